@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Varnok.Host.Maths;
+
+/// <summary>Vector and rotation helpers that System.Numerics lacks. Angles are in degrees. Any thread.</summary>
+public static class Geometry
+{
+    private const float TinyLength = 1e-5f;
+
+    /// <summary>The unit vector, or zero for one too short to have a direction.</summary>
+    public static Vector3 Normalized(this Vector3 vector) =>
+        vector.Length() is var length and > TinyLength ? vector / length : Vector3.Zero;
+
+    public static Vector2 Normalized(this Vector2 vector) =>
+        vector.Length() is var length and > TinyLength ? vector / length : Vector2.Zero;
+
+    public static bool IsFinite(this Vector3 vector) =>
+        float.IsFinite(vector.X) && float.IsFinite(vector.Y) && float.IsFinite(vector.Z);
+
+    public static Vector3 ClampLength(this Vector3 vector, float max) =>
+        vector.LengthSquared() > max * max ? vector * (max / vector.Length()) : vector;
+
+    public static Vector3 Rotate(this Quaternion rotation, Vector3 vector) => Vector3.Transform(vector, rotation);
+
+    /// <summary>Interpolates with <paramref name="t"/> clamped to 0..1.</summary>
+    public static Vector3 Lerp(Vector3 from, Vector3 to, float t) => Vector3.Lerp(from, to, Scalar.Clamp01(t));
+
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxStep) =>
+        current + (target - current).ClampLength(maxStep);
+
+    public static Vector3 ProjectOnPlane(Vector3 vector, Vector3 normal)
+    {
+        var unit = normal.Normalized();
+        return vector - unit * Vector3.Dot(vector, unit);
+    }
+
+    public static float Angle(Vector3 from, Vector3 to) =>
+        MathF.Atan2(Vector3.Cross(from, to).Length(), Vector3.Dot(from, to)) * Scalar.RadToDeg;
+
+    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis) =>
+        Angle(from, to) * Scalar.Sign(Vector3.Dot(axis, Vector3.Cross(from, to)));
+
+    public static float Angle(Quaternion from, Quaternion to) =>
+        2 * MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1)) * Scalar.RadToDeg;
+
+    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
+        axis.Normalized() is var unit && unit != Vector3.Zero
+            ? Quaternion.CreateFromAxisAngle(unit, degrees * Scalar.DegToRad)
+            : Quaternion.Identity;
+
+    /// <summary>Turns about z, then x, then y.</summary>
+    public static Quaternion Euler(float x, float y, float z) =>
+        Quaternion.CreateFromYawPitchRoll(y * Scalar.DegToRad, x * Scalar.DegToRad, z * Scalar.DegToRad);
+
+    public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+
+    /// <summary>The inverse of <see cref="Euler(Vector3)"/>, each angle in 0..360.</summary>
+    public static Vector3 EulerAngles(this Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        bool upright = MathF.Abs(m.M32) > 0.99999f;
+        float pitch = MathF.Asin(Scalar.Clamp(-m.M32, -1, 1));
+        float yaw = upright ? MathF.Atan2(-m.M13, m.M11) : MathF.Atan2(m.M31, m.M33);
+        float roll = upright ? 0 : MathF.Atan2(m.M12, m.M22);
+        return new Vector3(Wrap(pitch), Wrap(yaw), Wrap(roll));
+
+        static float Wrap(float radians) => Scalar.Repeat(radians * Scalar.RadToDeg, 360);
+    }
+
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+
+    /// <summary>The rotation whose z axis is <paramref name="forward"/> and whose y axis is nearest to up.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var z = forward.Normalized();
+        var x = Vector3.Cross(up, z).Normalized();
+        if (x == Vector3.Zero)
+            return FromTo(Vector3.UnitZ, z);
+
+        var y = Vector3.Cross(z, x);
+        var axes = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.CreateFromRotationMatrix(axes);
+    }
+
+    /// <summary>The shortest rotation that takes one direction to another.</summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var (a, b) = (from.Normalized(), to.Normalized());
+        float w = 1 + Vector3.Dot(a, b);
+        if (w > 1e-6f)
+            return Quaternion.Normalize(new Quaternion(Vector3.Cross(a, b), w));
+
+        return AngleAxis(180, Vector3.Cross(a, MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+    }
+
+    /// <summary>Scales, then turns, then moves.</summary>
+    public static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+        matrix.Translation = position;
+        return matrix;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Varnok.Host.Platform;
+
+public enum PlatformKind
+{
+    Desktop,
+    Android,
+    Ios,
+}
+
+/// <summary>Facts about the machine. Set by the back end at start-up, readable from any thread.</summary>
+public static class Device
+{
+    public static PlatformKind Platform { get; set; }
+    public static bool IsMobile => Platform != PlatformKind.Desktop;
+    public static int ProcessorCount => Environment.ProcessorCount;
+    public static int MemoryMegabytes { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20);
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Opens a web address in the system's browser; null where there is none.</summary>
+    public static Action<string>? OpenUrl { get; set; }
+
+    internal static int MainThreadId { get; set; }
+}

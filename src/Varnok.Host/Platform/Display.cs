@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Varnok.Host.Platform;
+
+/// <summary>The window: the back end writes its size, the game asks for a frame rate. Main thread.</summary>
+public static class Display
+{
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+    private const float DefaultDpi = 96;
+    private const float DefaultRefreshRate = 60;
+
+    public static int Width { get; set; } = DefaultWidth;
+    public static int Height { get; set; } = DefaultHeight;
+    public static Vector2 Size => new(Width, Height);
+    public static float Dpi { get; set; } = DefaultDpi;
+    public static float RefreshRate { get; set; } = DefaultRefreshRate;
+
+    /// <summary>Pixels that a notch or rounded corner covers: left, bottom, right, top.</summary>
+    public static Vector4 SafeInsets { get; set; }
+
+    /// <summary>Frames a second; 0 or less means no limit.</summary>
+    public static int TargetFrameRate { get; set; }
+
+    public static bool VerticalSync { get; set; } = true;
+    public static bool KeepAwake { get; set; }
+    public static bool CursorVisible { get; set; } = true;
+
+    internal static void Reset()
+    {
+        Width = DefaultWidth;
+        Height = DefaultHeight;
+        Dpi = DefaultDpi;
+        RefreshRate = DefaultRefreshRate;
+        SafeInsets = default;
+        TargetFrameRate = 0;
+        VerticalSync = true;
+        KeepAwake = false;
+        CursorVisible = true;
+    }
+}

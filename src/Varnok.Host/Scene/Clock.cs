@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Varnok.Host.Scene;
+
+/// <summary>The frame clock, in seconds. Advanced by the main thread, readable from any.</summary>
+public static class Clock
+{
+    /// <summary>A longer frame counts as this long in scaled time, so that a stall does not become a leap.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    private static long s_startTimestamp = Stopwatch.GetTimestamp();
+    private static double s_time;
+    private static double s_unscaledTime;
+
+    public static int FrameCount { get; private set; }
+    public static float TimeScale { get; set; } = 1;
+    public static float DeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get; private set; }
+    public static float Time => (float)s_time;
+    public static float UnscaledTime => (float)s_unscaledTime;
+
+    /// <summary>When set, every frame lasts this long and real time follows the frames, so a run repeats exactly.</summary>
+    public static float? FixedStep { get; set; }
+
+    /// <summary>Time since start-up. Unlike <see cref="UnscaledTime"/> it runs on within a frame.</summary>
+    public static float RealTime => (float)RealTimeAsDouble;
+
+    public static double RealTimeAsDouble =>
+        FixedStep is null ? Stopwatch.GetElapsedTime(s_startTimestamp).TotalSeconds : s_unscaledTime;
+
+    internal static void Advance()
+    {
+        double elapsed = FixedStep ?? Math.Max(0, RealTimeAsDouble - s_unscaledTime);
+        FrameCount++;
+        UnscaledDeltaTime = (float)elapsed;
+        DeltaTime = Math.Min(UnscaledDeltaTime, MaximumDeltaTime) * TimeScale;
+        s_unscaledTime += elapsed;
+        s_time += DeltaTime;
+    }
+
+    internal static void Reset()
+    {
+        s_startTimestamp = Stopwatch.GetTimestamp();
+        s_time = 0;
+        s_unscaledTime = 0;
+        FrameCount = 0;
+        TimeScale = 1;
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        FixedStep = null;
+    }
+}

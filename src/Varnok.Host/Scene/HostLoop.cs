@@ -1,0 +1,52 @@
+using Varnok.Host.Input;
+using Varnok.Host.Platform;
+
+namespace Varnok.Host.Scene;
+
+/// <summary>
+/// One run of the host: start, frames, stop. A back end feeds input before each frame and draws after it; with no
+/// back end the same frames run headless. It can be started again after it stops. Main thread.
+/// </summary>
+public static class HostLoop
+{
+    /// <summary>Raised when a frame's updates and destruction are done, just before it is drawn.</summary>
+    public static event Action? BeforeRender;
+
+    /// <param name="dataFolder">Where preferences and other player data are kept.</param>
+    /// <param name="fixedStep">The length of every frame, or null to follow the wall clock.</param>
+    public static void Start(string dataFolder, float? fixedStep = null)
+    {
+        Clock.Reset();
+        Clock.FixedStep = fixedStep;
+        Device.MainThreadId = Environment.CurrentManagedThreadId;
+        Folders.Data = dataFolder;
+        Prefs.Open(dataFolder);
+    }
+
+    public static void RunFrame()
+    {
+        Clock.Advance();
+        InputFeed.BeginFrame();
+        Stage.AdvanceLoading();
+        Scheduler.Update();
+        Routine.ResumeAll();
+        Scheduler.LateUpdate();
+        Scheduler.StartNewlyEnabled();
+        Stage.DestroyDoomed();
+        Guard.Raise(BeforeRender);
+    }
+
+    /// <summary>Tells the components that the application quits, destroys them all and saves the preferences.</summary>
+    public static void Stop()
+    {
+        Lifecycle.RaiseQuit();
+        Stage.Reset();
+        Prefs.Close();
+        Scheduler.Reset();
+        Routine.Reset();
+        InputFeed.Reset();
+        Lifecycle.Reset();
+        Display.Reset();
+        BeforeRender = null;
+    }
+}
