@@ -65,7 +65,7 @@ public sealed partial class Actor
     public Actor(int instance_id)
     {
         ar_instance_id = instance_id;
-        ar_mirand = ApproxMath.();
+        ar_mirand = ApproxMath.NextMirand();
         // PENDING Document: m_definition = def;
         // PENDING QorTerrain: m_terrain = terrain;
         ar_cinecam_node[0] = SimConstants.NODENUM_INVALID;
