@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using System.Threading;
 using Varnok.Game.Sim.Tuning;
@@ -222,13 +221,12 @@ public sealed class ThreadPool : IDisposable
     /// <returns>The next task, or null once this thread has been idle long enough to sleep.</returns>
     private Task? SpinForTask()
     {
-        long deadline =
-            Stopwatch.GetTimestamp() + Stopwatch.Frequency * Math.Max(0, EngineFixes.worker_spin_us) / 1_000_000;
+        long deadline = Ticks.Now + Ticks.FromUs(Math.Max(0, EngineFixes.worker_spin_us));
         bool holdsSlot = false;
         Task? task;
         while (!m_priority_taskqueue.TryDequeue(out task) && !m_taskqueue.TryDequeue(out task))
         {
-            if (!StaysHot(ref holdsSlot) && Stopwatch.GetTimestamp() >= deadline)
+            if (!StaysHot(ref holdsSlot) && Ticks.Now >= deadline)
                 return null;
             Thread.SpinWait(Task.SPIN_CYCLES);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sim.Maths;
 
 namespace Varnok.Game.Sim.Tuning;
 
@@ -227,8 +228,7 @@ public static partial class EngineFixes
     public static float RuntimeBeamLength(Vector3 a, Vector3 b)
     {
         float squared = Vector3.DistanceSquared(a, b);
-        // PENDING ApproxMath: return squared > 0f ? squared * ApproxMath.fast_invSqrt(squared) : 0f;
-        return MathF.Sqrt(squared);
+        return squared > 0f ? squared * ApproxMath.fast_invSqrt(squared) : 0f;
     }
 
     public static string Describe() => string.Join(' ', DescribedSwitches.Select(name => Switches[name]));
