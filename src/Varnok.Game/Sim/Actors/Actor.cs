@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Gfx;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
@@ -22,7 +23,8 @@ public sealed partial class Actor
     // PENDING Document: public readonly Document? m_definition;
     // PENDING QorTerrain: public readonly QorTerrain m_terrain;
     // PENDING CacheEntry: public CacheEntry? m_used_cache_entry;
-    // PENDING GfxActor: public GfxActor? m_gfx_actor;
+    public GfxActor? m_gfx_actor;
+
     // PENDING ModBuild: public ModBuild? m_mod_build;
     public bool m_mod_edit_all;
 
@@ -76,7 +78,8 @@ public sealed partial class Actor
 
     public int getInstanceId() => ar_instance_id;
 
-    // PENDING GfxActor: public GfxActor? GetGfxActor() => m_gfx_actor;
+    public GfxActor? GetGfxActor() => m_gfx_actor;
+
     // PENDING QorTerrain: public QorTerrain GetTerrain() => m_terrain;
     // PENDING CacheEntry: public CacheEntry? getUsedActorEntry() => m_used_cache_entry;
 
