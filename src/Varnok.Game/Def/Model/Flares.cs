@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varnok.Game.Sim;
+using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Def.Model;
 

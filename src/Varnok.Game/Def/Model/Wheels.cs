@@ -1,4 +1,4 @@
-using Varnok.Game.Sim;
+using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Def.Model;
 

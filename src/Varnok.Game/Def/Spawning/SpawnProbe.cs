@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Platform;
 
 namespace Varnok.Game.Def.Spawning;

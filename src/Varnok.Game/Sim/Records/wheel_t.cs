@@ -1,3 +1,5 @@
+using Varnok.Game.Def.Model;
+
 namespace Varnok.Game.Sim.Records;
 
 /// <summary>Which brakes act on a wheel.</summary>
@@ -69,7 +71,7 @@ public sealed class wheel_t
     public float wh_lock_torque;
 
     // The definition's arguments, kept so that the wheel can be rebuilt.
-    // PENDING Keyword: public Keyword wh_arg_keyword;
+    public Keyword wh_arg_keyword;
     public int wh_arg_num_rays;
     public int wh_arg_rigidity_node;
     public float wh_arg_rim_spring;
