@@ -22,7 +22,6 @@ public sealed partial class Actor
     public int m_anglesnap_request;
     public readonly Stopwatch m_reset_timer = Stopwatch.StartNew();
 
-    public volatile bool m_soa_dirty = true;
 
     public uint m_lightmask;
     public readonly List<Records.flare_t> ar_flares = [];

@@ -79,4 +79,16 @@ public struct beam_t
     public float initial_beam_strength;
     public float default_beam_deform;
     public float default_beam_diameter;
+
+    /// <summary>The actor's own beam pass evaluates it.</summary>
+    public readonly bool IsLive => !bm_disabled && !bm_inter_actor;
+
+    /// <summary>Nothing but a spring-damper that can yield.</summary>
+    public readonly bool IsPlain => bounded == SpecialBeam.NOSHOCK && bm_type == BeamType.BEAM_NORMAL;
+
+    /// <summary>It needs the actor's shocks or command keys, so the kernels leave it to the serial routine.</summary>
+    public readonly bool IsSpecial => bounded is SpecialBeam.SHOCK2 or SpecialBeam.SHOCK3 or SpecialBeam.TRIGGER;
+
+    /// <summary>Outside the beam pass, follow this with the actor's <c>SoaBeamDisabled</c>.</summary>
+    public void Break() => bm_disabled = bm_broken = true;
 }

@@ -5,7 +5,6 @@ namespace Varnok.Game.Sim.Records;
 
 /// <summary>
 /// One mass point of a soft body, stored inline in its actor's array. Owned by the thread that steps the actor.
-/// The kernels load each of the four leading vectors as 16 bytes, so their order matters.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct node_t
