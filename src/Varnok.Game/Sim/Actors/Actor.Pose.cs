@@ -22,7 +22,6 @@ public sealed partial class Actor
     public int m_anglesnap_request;
     public readonly Stopwatch m_reset_timer = Stopwatch.StartNew();
 
-
     public uint m_lightmask;
     public readonly List<Records.flare_t> ar_flares = [];
     public Records.GfxFlaresMode m_flares_mode;

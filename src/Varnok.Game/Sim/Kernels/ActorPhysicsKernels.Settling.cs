@@ -55,8 +55,12 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Settles the beams that yielded lately, and returns how many those are.</summary>
-    public static int CrushSet(ReadOnlySpan<node_t> nodes, Span<beam_t> beams, Span<PlainBeam> plain, in Settling set) =>
-        CrushSetAll(nodes, beams, plain, set, default);
+    public static int CrushSet(
+        ReadOnlySpan<node_t> nodes,
+        Span<beam_t> beams,
+        Span<PlainBeam> plain,
+        in Settling set
+    ) => CrushSetAll(nodes, beams, plain, set, default);
 
     /// <summary>As <see cref="CrushSet"/>, and settles the strained beams around them too.</summary>
     public static int CrushSetAll(

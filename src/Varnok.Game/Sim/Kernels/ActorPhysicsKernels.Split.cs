@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Threading;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Split;
 
 namespace Varnok.Game.Sim.Kernels;
 
@@ -82,7 +84,14 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Runs records c0 up to c1 into the outputs of one chunk. Chunks may run at the same time.</summary>
-    public static void PlainChunk(in BeamPass body, in PlainMirror mirror, int c0, int c1, in ChunkOutputs outputs, int chunk)
+    public static void PlainChunk(
+        in BeamPass body,
+        in PlainMirror mirror,
+        int c0,
+        int c1,
+        in ChunkOutputs outputs,
+        int chunk
+    )
     {
         outputs.chunk_break_count[chunk] = 0;
         outputs.chunk_disable_count[chunk] = 0;
@@ -113,7 +122,19 @@ public static partial class ActorPhysicsKernels
         }
     }
 
-    // PENDING SimTeamKernels: public static int RunSplitItems(in SplitBeamsJob job, ref long claim, int seq, ref int done, int max_items): claim with SimTeamKernels.ClaimNext, RunSplitItem, Interlocked.Increment(ref done)
+    /// <summary>Claims and runs items until none is left or the limit is reached, and returns how many it ran.</summary>
+    /// <param name="done">Grows atomically by one after each item.</param>
+    public static int RunSplitItems(in SplitBeamsJob job, ref long claim, int seq, ref int done, int max_items)
+    {
+        int ran = 0;
+        while (ran < max_items && SimTeamKernels.ClaimNext(ref claim, seq, SimTeam.KIND_BEAMS) is >= 0 and var item)
+        {
+            RunSplitItem(job, item);
+            Interlocked.Increment(ref done);
+            ran++;
+        }
+        return ran;
+    }
 
     /// <summary>Runs one item. Different items may run at the same time.</summary>
     public static void RunSplitItem(in SplitBeamsJob job, int item)

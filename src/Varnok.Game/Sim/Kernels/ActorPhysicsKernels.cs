@@ -1,5 +1,6 @@
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Split;
 using static Varnok.Game.Sim.Records.SimConstants;
 
 namespace Varnok.Game.Sim.Kernels;
@@ -36,9 +37,12 @@ public static partial class ActorPhysicsKernels
         CalcBeamsDeferred(ref pass, []);
         IntegrateNodes([], NODENUM_INVALID, default, mirand: 0);
         GatherNodesPerm([], [], [], []);
+        long claim = 0;
+        int done = 0;
+        RunSplitItems(default, ref claim, seq: 1, ref done, max_items: 1);
         FinishTeam(ref pass, default, default, default);
         CrushSet([], [], [], default);
-        // PENDING SimTeamKernels: SimTeamKernels.WarmUp();
+        SimTeamKernels.WarmUp();
     }
 
     /// <summary>Evaluates every beam but the special ones, in index order.</summary>

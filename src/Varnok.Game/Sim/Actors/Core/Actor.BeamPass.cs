@@ -1,3 +1,4 @@
+using Varnok.Game.Shell;
 using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Tuning;
 using static Varnok.Game.Sim.Kernels.ActorPhysicsKernels;
@@ -20,8 +21,7 @@ public sealed partial class Actor
     private float[] m_kernel_shock_sbd_damp = [];
     private bool m_kernel_prepared;
 
-    // PENDING App: => App.sim_kernel_physics.getBool();
-    public static bool UseKernelNodes() => true;
+    public static bool UseKernelNodes() => App.sim_kernel_physics.getBool();
 
     /// <summary>The kernels write no log, so beam debugging takes the serial path.</summary>
     public bool UseKernelBeams() => UseKernelNodes() && !m_beam_deform_debug_enabled && !m_beam_break_debug_enabled;

@@ -155,7 +155,11 @@ public sealed partial class Actor
         for (int j = 0; j < ar_num_buoycabs; j++)
         {
             ReadOnlySpan<int> corners = ar_cabs.AsSpan(3 * ar_buoycabs[j], 3);
-            if (ar_buoycab_types[j] != BuoyanceType.BUOY_DRAGONLY && corners.Contains(beam.p1) && corners.Contains(beam.p2))
+            if (
+                ar_buoycab_types[j] != BuoyanceType.BUOY_DRAGONLY
+                && corners.Contains(beam.p1)
+                && corners.Contains(beam.p2)
+            )
             {
                 // PENDING Buoyance: m_buoyance?.sink = true;
                 return;
