@@ -112,9 +112,9 @@ public static class ApproxMath
         return FromBits((state & MantissaMask) | BitsOfTwo);
     }
 
-    /// <summary>An infinite count would saturate to the bits of not-a-number, so it gives -0.</summary>
+    /// <summary>A count beyond 31 bits would saturate to the bits of not-a-number, so it gives -0.</summary>
     [MethodImpl(Inline)]
-    private static float FromBitCount(float bits) => float.IsPositiveInfinity(bits) ? -0f : FromBits((int)bits);
+    private static float FromBitCount(float bits) => bits >= int.MaxValue ? -0f : FromBits((int)bits);
 
     [MethodImpl(Inline)]
     private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
