@@ -1,3 +1,4 @@
+using Varnok.Host.Graphics;
 using Varnok.Host.Input;
 using Varnok.Host.Platform;
 
@@ -25,6 +26,7 @@ public static class HostLoop
 
     public static void RunFrame()
     {
+        GraphicsLoop.BeginFrame();
         Clock.Advance();
         InputFeed.BeginFrame();
         Stage.AdvanceLoading();
@@ -47,6 +49,7 @@ public static class HostLoop
         InputFeed.Reset();
         Lifecycle.Reset();
         Display.Reset();
+        GraphicsLoop.Reset();
         BeforeRender = null;
     }
 }

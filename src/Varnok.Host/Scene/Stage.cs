@@ -1,3 +1,4 @@
+using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 
 namespace Varnok.Host.Scene;
@@ -116,6 +117,7 @@ public static class Stage
         foreach (var root in RootList.FindAll(root => !root.Persistent))
             root.DestroyNow();
         DestroyDoomed();
+        SceneLighting.Current = new();
         Guard.Raise(SceneUnloaded);
 
         SceneName = load.SceneName;

@@ -1,0 +1,61 @@
+using Varnok.Host.Scene;
+
+namespace Varnok.Host.Assets;
+
+/// <summary>
+/// A texture, mesh, material, clip or other piece of plain data that is listed in the <see cref="AssetRegistry"/>.
+/// Any thread may make and fill one; once the scene uses it, it belongs to the main thread.
+/// </summary>
+public abstract class Asset : IDestroyable
+{
+    private readonly AssetRegistry.Entry m_entry;
+
+    protected Asset(string name)
+    {
+        Name = name;
+        m_entry = AssetRegistry.Add(this);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>A number that no other asset of this process has.</summary>
+    public int Id => m_entry.Id;
+
+    /// <summary>The memory that the asset's data takes.</summary>
+    public virtual long SizeBytes => 0;
+
+    /// <summary>True from the call of <see cref="Destroy"/> on.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True once the frame of the destruction has ended; until then the asset is still drawn.</summary>
+    internal bool IsReleased { get; private set; }
+
+    /// <summary>The back end's copy. It must not refer to the asset, or the asset would never count as unused.</summary>
+    internal IDisposable? DeviceCopy
+    {
+        get => m_entry.DeviceCopy;
+        set => m_entry.DeviceCopy = value;
+    }
+
+    /// <summary>Gives the asset up. Its memory is freed at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+            return;
+
+        IsDestroyed = true;
+        AssetRegistry.QueueRelease(this);
+    }
+
+    public override string ToString() => Name;
+
+    internal void Release()
+    {
+        IsReleased = true;
+        AssetRegistry.Remove(m_entry);
+        OnReleased();
+    }
+
+    /// <summary>Drops the asset's large arrays, for the sake of holders that keep the destroyed asset around.</summary>
+    protected virtual void OnReleased() { }
+}

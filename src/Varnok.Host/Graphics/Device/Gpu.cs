@@ -1,0 +1,40 @@
+using Varnok.Host.Maths;
+
+namespace Varnok.Host.Graphics;
+
+/// <summary>The game's way to the graphics device, which is absent in a headless run. Main thread.</summary>
+public static class Gpu
+{
+    private static readonly GpuFacts NoDevice = new();
+
+    /// <summary>Set by whoever owns the window.</summary>
+    public static IRenderBackend? Backend { get; set; }
+
+    public static GpuFacts Facts => Backend?.Facts ?? NoDevice;
+
+    /// <summary>The GPU's time for a recent frame, or 0 where it cannot be measured.</summary>
+    public static float FrameMilliseconds => Backend?.GpuFrameMilliseconds ?? 0;
+
+    internal static IRenderBackend RequiredBackend =>
+        Backend ?? throw new InvalidOperationException("There is no graphics device.");
+
+    /// <summary>Waits for the GPU and returns a target's pixels as stored, bottom row first; all zero without a device.</summary>
+    public static Color32[] ReadPixels(RenderTarget source)
+    {
+        var pixels = new Color32[source.Width * source.Height];
+        Backend?.ReadPixels(source, pixels);
+        return pixels;
+    }
+
+    /// <summary>Like <see cref="ReadPixels"/>, for half and float targets.</summary>
+    public static Color[] ReadFloatPixels(RenderTarget source)
+    {
+        var pixels = new Color[source.Width * source.Height];
+        Backend?.ReadPixels(source, pixels);
+        return pixels;
+    }
+
+    /// <summary>Reads without waiting. Needs <see cref="GpuFacts.SupportsDeferredReads"/>.</summary>
+    public static void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived) =>
+        RequiredBackend.ReadPixelsLater(source, arrived);
+}

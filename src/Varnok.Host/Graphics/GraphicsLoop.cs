@@ -1,0 +1,23 @@
+using Varnok.Host.Assets;
+
+namespace Varnok.Host.Graphics;
+
+/// <summary>The graphics' share of the host loop, with or without a device. Main thread.</summary>
+internal static class GraphicsLoop
+{
+    /// <summary>Forgets what was only meant for the frame that has just been drawn.</summary>
+    public static void BeginFrame()
+    {
+        Draw.Clear();
+        ScreenOverlay.Clear();
+        AssetRegistry.ReleaseDestroyed();
+    }
+
+    public static void Reset()
+    {
+        BeginFrame();
+        ShaderGlobals.Reset();
+        SceneLighting.Current = new();
+        RenderQuality.Current = new();
+    }
+}

@@ -1,0 +1,270 @@
+using System.Runtime.InteropServices;
+using Varnok.Host.Assets;
+using Varnok.Host.Maths;
+
+namespace Varnok.Host.Graphics;
+
+public enum Primitive
+{
+    /// <summary>Three indices each, clockwise seen from the front.</summary>
+    Triangles,
+
+    /// <summary>Two indices each, drawn one pixel wide.</summary>
+    Lines,
+}
+
+/// <summary>
+/// Vertices in up to four streams and an index list per submesh. The CPU copy stays readable, and the back end
+/// uploads what changed when the mesh is next drawn. Main thread, once in use.
+/// </summary>
+public sealed partial class Mesh(string name = "") : Asset(name)
+{
+    public const int MaxStreams = 4;
+
+    private readonly List<Submesh> m_submeshes = [];
+    private readonly GpuBuffer?[] m_streamBuffers = new GpuBuffer?[MaxStreams];
+    private readonly DeviceBytes[] m_streams = [new(), new(), new(), new()];
+    private VertexElement[] m_layout = [];
+
+    public int VertexCount { get; private set; }
+
+    /// <summary>The local box used for culling. Raw stream writes leave it alone.</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>A hint that the vertices change often.</summary>
+    public bool IsDynamic { get; set; }
+
+    /// <summary>The attributes, sorted by kind, which is also their order within a stream.</summary>
+    public ReadOnlySpan<VertexElement> Layout => m_layout;
+
+    public int StreamCount { get; private set; }
+
+    public int SubmeshCount
+    {
+        get => m_submeshes.Count;
+        set
+        {
+            if (value < m_submeshes.Count)
+                m_submeshes.RemoveRange(value, m_submeshes.Count - value);
+            while (m_submeshes.Count < value)
+                m_submeshes.Add(new Submesh());
+            IndexVersion++;
+        }
+    }
+
+    public override long SizeBytes =>
+        m_streams.Sum(stream => (long)stream.Length) + m_submeshes.Sum(submesh => (long)submesh.Count * sizeof(int));
+
+    internal int LayoutVersion { get; private set; }
+    internal int IndexVersion { get; private set; }
+
+    /// <summary>Whether the submesh exists, has indices and points at no vertex that is missing.</summary>
+    internal bool CanDraw(int submesh) =>
+        (uint)submesh < SubmeshCount && m_submeshes[submesh].Count > 0 && m_submeshes[submesh].Highest < VertexCount;
+
+    public bool Has(VertexKind kind) => Find(kind) is not null;
+
+    public VertexElement? Find(VertexKind kind)
+    {
+        foreach (var element in m_layout)
+        {
+            if (element.Kind == kind)
+                return element;
+        }
+        return null;
+    }
+
+    /// <summary>The attribute's byte offset within a vertex of its stream, or -1 when the mesh lacks it.</summary>
+    public int OffsetOf(VertexKind kind) => Find(kind) is { } element ? OffsetOf(m_layout, element) : -1;
+
+    public int Stride(int stream) => Stride(m_layout, stream);
+
+    /// <summary>
+    /// Sets the vertex count and the attributes. Attributes that the mesh had keep their values, converted where
+    /// the format changes; everything new is zero. A stream whose attributes stay as they were is not uploaded again.
+    /// </summary>
+    public void SetLayout(int vertexCount, params ReadOnlySpan<VertexElement> elements)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        if (!elements.SequenceEqual(m_layout))
+            Rearrange(SortedAndChecked(elements));
+
+        VertexCount = vertexCount;
+        for (int stream = 0; stream < MaxStreams; stream++)
+            m_streams[stream].Resize(vertexCount * Stride(stream));
+    }
+
+    /// <summary>The CPU copy of a stream. What a compute kernel wrote is not in it.</summary>
+    public ReadOnlySpan<byte> ReadStream(int stream) => m_streams[stream].Span;
+
+    /// <summary>Writes raw data into a stream, from element <paramref name="first"/> on, counted in units of T.</summary>
+    public void WriteStream<T>(int stream, ReadOnlySpan<T> data, int first = 0)
+        where T : unmanaged => data.CopyTo(EditStream<T>(stream, first, data.Length));
+
+    /// <summary>A range of a stream to fill in place; it is uploaded when the mesh is next used.</summary>
+    public unsafe Span<T> EditStream<T>(int stream, int first, int count)
+        where T : unmanaged =>
+        MemoryMarshal.Cast<byte, T>(m_streams[stream].Edit(first * sizeof(T), count * sizeof(T)));
+
+    /// <summary>A view of a stream on the GPU, for compute kernels to write in place. Destroying it leaves the mesh alone.</summary>
+    public GpuBuffer StreamBuffer(int stream)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(stream, StreamCount);
+        if (m_streamBuffers[stream] is not { IsDestroyed: false } view)
+            m_streamBuffers[stream] = view = new GpuBuffer(this, stream);
+        return view;
+    }
+
+    public ReadOnlySpan<int> Indices(int submesh) => m_submeshes[submesh].Span;
+
+    public int IndexCount(int submesh) => m_submeshes[submesh].Count;
+
+    public Primitive PrimitiveOf(int submesh) => m_submeshes[submesh].Primitive;
+
+    /// <summary>Replaces a submesh's indices; submeshes up to that one are added as needed.</summary>
+    public void SetIndices(int submesh, ReadOnlySpan<int> indices, Primitive primitive = Primitive.Triangles)
+    {
+        var target = ResizeSubmesh(submesh, indices.Length, primitive);
+        indices.CopyTo(target.Span);
+        target.FindHighest();
+    }
+
+    public void SetIndices(int submesh, ReadOnlySpan<ushort> indices, Primitive primitive = Primitive.Triangles)
+    {
+        var target = ResizeSubmesh(submesh, indices.Length, primitive);
+        for (int i = 0; i < indices.Length; i++)
+            target.Span[i] = indices[i];
+        target.FindHighest();
+    }
+
+    /// <summary>Removes all vertices, attributes and submeshes.</summary>
+    public void Clear()
+    {
+        SetLayout(0);
+        SubmeshCount = 0;
+        Bounds = default;
+    }
+
+    public Mesh Clone()
+    {
+        var copy = new Mesh(Name) { Bounds = Bounds, IsDynamic = IsDynamic };
+        copy.SetLayout(VertexCount, m_layout);
+        for (int stream = 0; stream < StreamCount; stream++)
+            copy.WriteStream(stream, ReadStream(stream));
+        for (int submesh = 0; submesh < SubmeshCount; submesh++)
+            copy.SetIndices(submesh, Indices(submesh), PrimitiveOf(submesh));
+        return copy;
+    }
+
+    internal DeviceBytes StreamBytes(int stream) => m_streams[stream];
+
+    protected override void OnReleased()
+    {
+        Clear();
+        foreach (var stream in m_streams)
+            stream.Free();
+    }
+
+    private Submesh ResizeSubmesh(int index, int count, Primitive primitive)
+    {
+        SubmeshCount = Math.Max(SubmeshCount, index + 1);
+        var submesh = m_submeshes[index];
+        submesh.Resize(count);
+        submesh.Primitive = primitive;
+        return submesh;
+    }
+
+    private void Rearrange(VertexElement[] layout)
+    {
+        var rebuilt = new DeviceBytes?[MaxStreams];
+        for (int stream = 0; stream < MaxStreams; stream++)
+        {
+            if (!layout.Where(e => e.Stream == stream).SequenceEqual(m_layout.Where(e => e.Stream == stream)))
+                rebuilt[stream] = BuildStream(layout, stream);
+        }
+
+        for (int stream = 0; stream < MaxStreams; stream++)
+            m_streams[stream] = rebuilt[stream] ?? m_streams[stream];
+        m_layout = layout;
+        StreamCount = layout.Length == 0 ? 0 : layout.Max(element => element.Stream) + 1;
+        LayoutVersion++;
+    }
+
+    private DeviceBytes BuildStream(VertexElement[] layout, int stream)
+    {
+        int stride = Stride(layout, stream);
+        var bytes = new DeviceBytes();
+        bytes.Resize(VertexCount * stride);
+        foreach (var element in layout)
+        {
+            if (element.Stream == stream && VertexCount > 0)
+                CopyOut(element, bytes.Edit(0, bytes.Length)[OffsetOf(layout, element)..], stride);
+        }
+        return bytes;
+    }
+
+    /// <summary>Copies the attribute of the wanted kind, if there is one, in the wanted storage.</summary>
+    private void CopyOut(VertexElement wanted, Span<byte> target, int targetStride)
+    {
+        if (VertexCount == 0 || Find(wanted.Kind) is not { } held)
+            return;
+
+        var source = ReadStream(held.Stream)[OffsetOf(m_layout, held)..];
+        held.CopyTo(source, Stride(held.Stream), wanted, target, targetStride, VertexCount);
+    }
+
+    private static VertexElement[] SortedAndChecked(ReadOnlySpan<VertexElement> elements)
+    {
+        var layout = elements.ToArray().OrderBy(element => element.Kind).ToArray();
+        foreach (var element in layout)
+        {
+            if (element.Stream is < 0 or >= MaxStreams || element.Dimension is < 1 or > 4 || element.SizeBytes == 0)
+                throw new ArgumentException($"Not a possible vertex attribute: {element}");
+        }
+        if (layout.DistinctBy(element => element.Kind).Count() != layout.Length)
+            throw new ArgumentException("A vertex layout names an attribute twice.");
+        return layout;
+    }
+
+    private static int Stride(VertexElement[] layout, int stream) =>
+        BytesBefore(layout, stream, (VertexKind)int.MaxValue);
+
+    private static int OffsetOf(VertexElement[] layout, VertexElement element) =>
+        BytesBefore(layout, element.Stream, element.Kind);
+
+    private static int BytesBefore(VertexElement[] layout, int stream, VertexKind kind)
+    {
+        int bytes = 0;
+        foreach (var element in layout)
+        {
+            if (element.Stream == stream && element.Kind < kind)
+                bytes += element.SizeBytes;
+        }
+        return bytes;
+    }
+
+    /// <summary>One index list, whose array is reused when it is rewritten.</summary>
+    private sealed class Submesh
+    {
+        private int[] m_indices = [];
+
+        public int Count { get; private set; }
+        public int Highest { get; private set; }
+        public Primitive Primitive { get; set; }
+        public Span<int> Span => m_indices.AsSpan(0, Count);
+
+        public void Resize(int count)
+        {
+            if (count > m_indices.Length)
+                m_indices = new int[Math.Max(count, Count + Count / 2)];
+            Count = count;
+        }
+
+        public void FindHighest()
+        {
+            Highest = 0;
+            foreach (int index in Span)
+                Highest = index < 0 ? int.MaxValue : Math.Max(Highest, index);
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Varnok.Host.Maths;
+
+namespace Varnok.Host.Graphics;
+
+/// <summary>A corner of an overlay triangle: pixels from the window's bottom left, an sRGB tint, a texture coordinate.</summary>
+public record struct OverlayVertex(Vector2 Position, Color32 Color, Vector2 Uv);
+
+/// <summary>
+/// The triangles drawn over this frame's picture at the window's full size, in the order given. They blend in sRGB,
+/// as interface designs expect, and textures hold straight alpha; an R8 texture is a coverage mask. Main thread.
+/// </summary>
+public static class ScreenOverlay
+{
+    private static readonly List<OverlayVertex> VertexList = [];
+    private static readonly List<int> IndexList = [];
+    private static readonly List<Batch> BatchList = [];
+
+    internal static ReadOnlySpan<OverlayVertex> Vertices => CollectionsMarshal.AsSpan(VertexList);
+    internal static ReadOnlySpan<int> Indices => CollectionsMarshal.AsSpan(IndexList);
+    internal static ReadOnlySpan<Batch> Batches => CollectionsMarshal.AsSpan(BatchList);
+
+    /// <summary>Adds triangles of either winding. Neighbours with the same texture, clip and material share a draw call.</summary>
+    /// <param name="clip">The pixels that may be touched; all when null.</param>
+    /// <param name="material">Replaces the standard interface shader; it gets the texture as "_MainTex".</param>
+    public static void Add(
+        ReadOnlySpan<OverlayVertex> vertices,
+        ReadOnlySpan<int> indices,
+        Texture? texture = null,
+        Rect? clip = null,
+        Material? material = null
+    )
+    {
+        if (indices.IsEmpty || clip is { IsEmpty: true })
+            return;
+
+        var look = new Look(texture ?? Texture.White, clip, material);
+        if (BatchList.Count == 0 || BatchList[^1].Look != look)
+            BatchList.Add(new(look, IndexList.Count, 0));
+
+        foreach (int index in indices)
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)vertices.Length);
+            IndexList.Add(VertexList.Count + index);
+        }
+        VertexList.AddRange(vertices);
+        BatchList[^1] = BatchList[^1] with { IndexCount = IndexList.Count - BatchList[^1].FirstIndex };
+    }
+
+    /// <summary>Adds a rectangle that shows a window of a texture, the whole of it by default.</summary>
+    public static void AddRect(
+        Rect pixels,
+        Color32 color,
+        Texture? texture = null,
+        Rect? window = null,
+        Rect? clip = null
+    )
+    {
+        var uv = window ?? Rect.Unit;
+        Add(
+            [
+                new(pixels.Min, color, uv.Min),
+                new(new(pixels.X, pixels.YMax), color, new(uv.X, uv.YMax)),
+                new(pixels.Max, color, uv.Max),
+                new(new(pixels.XMax, pixels.Y), color, new(uv.XMax, uv.Y)),
+            ],
+            [0, 1, 2, 0, 2, 3],
+            texture,
+            clip
+        );
+    }
+
+    internal static void Clear()
+    {
+        VertexList.Clear();
+        IndexList.Clear();
+        BatchList.Clear();
+    }
+
+    internal readonly record struct Look(Texture Texture, Rect? Clip, Material? Material);
+
+    internal readonly record struct Batch(Look Look, int FirstIndex, int IndexCount);
+}

@@ -1,0 +1,9 @@
+#pragma shader Standard/Lit
+#include "LitInputs.glsl"
+
+#ifdef FRAGMENT
+void surface(inout Surface s)
+{
+    standardSurface(s);
+}
+#endif

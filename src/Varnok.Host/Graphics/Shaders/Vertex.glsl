@@ -1,0 +1,67 @@
+// The standard vertex stage and what it hands on. A shader that defines CUSTOM_VERTEX before including this
+// supplies `void vertex(inout Vertex v)`, which may move the vertex and fill varyings of its own.
+#include "Frame.glsl"
+
+#ifdef VERTEX
+#define VARYING out
+#else
+#define VARYING in
+#endif
+
+VARYING vec3 vWorld;
+VARYING vec3 vNormal;
+VARYING vec4 vTangent;
+VARYING vec4 vColor;
+VARYING vec2 vUv;
+
+#ifdef VERTEX
+layout(location = 0) in vec3 aPosition;
+layout(location = 1) in vec3 aNormal;
+layout(location = 2) in vec4 aTangent;
+layout(location = 3) in vec4 aColor;
+layout(location = 4) in vec4 aUv0;
+layout(location = 5) in vec4 aUv1;
+layout(location = 6) in vec4 aUv2;
+layout(location = 7) in vec4 aUv3;
+layout(location = 8) in vec4 aUv4;
+layout(location = 9) in vec4 aUv5;
+layout(location = 10) in vec4 aUv6;
+layout(location = 11) in vec4 aUv7;
+
+#ifdef INSTANCED
+layout(location = 12) in mat4 aToWorld;
+#define toWorld aToWorld
+#else
+uniform mat4 uToWorld;
+#define toWorld uToWorld
+#endif
+
+// In world space.
+struct Vertex
+{
+    vec3 position;
+    vec3 normal;
+};
+
+#ifdef CUSTOM_VERTEX
+void vertex(inout Vertex v);
+#endif
+
+void main()
+{
+    mat3 axes = mat3(toWorld);
+    vec3 scaleSquared = vec3(dot(axes[0], axes[0]), dot(axes[1], axes[1]), dot(axes[2], axes[2]));
+    Vertex v;
+    v.position = (toWorld * vec4(aPosition, 1.0)).xyz;
+    v.normal = axes * (aNormal / max(scaleSquared, 1e-12));
+    vTangent = vec4(axes * aTangent.xyz, aTangent.w);
+    vColor = aColor;
+    vUv = aUv0.xy;
+#ifdef CUSTOM_VERTEX
+    vertex(v);
+#endif
+    vWorld = v.position;
+    vNormal = v.normal;
+    gl_Position = uViewProjection * vec4(v.position, 1.0);
+}
+#endif

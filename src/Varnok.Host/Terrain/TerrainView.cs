@@ -1,0 +1,160 @@
+using System.Numerics;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+
+namespace Varnok.Host.Terrain;
+
+/// <summary>One kind of ground: a seamless texture that repeats every <paramref name="TileMetres"/>.</summary>
+public sealed record TerrainLayer(Texture Albedo, float TileMetres = 4, float Smoothness = 0.1f)
+{
+    /// <summary>Multiplies the texture, in sRGB.</summary>
+    public Color Tint { get; init; } = Color.White;
+}
+
+/// <summary>
+/// Draws a heightmap from its owner's position towards +x and +z, neither turned nor scaled. Up close the triangles
+/// are exactly the heightmap's. Main thread.
+/// </summary>
+public sealed class TerrainView : Visual
+{
+    public const int MaxLayers = 4;
+    private const float SkirtMarginMetres = 0.5f;
+
+    private static readonly List<TerrainView> ActiveTerrains = [];
+    private static readonly PropertyId OriginId = "_TerrainOrigin";
+    private readonly List<Texture> m_ownTextures = [];
+    private readonly Material m_material = new(Shader.Get(Shader.TerrainName), "Terrain");
+    private TerrainPatches? m_patches;
+
+    /// <param name="layers">One to four kinds of ground.</param>
+    /// <param name="splat">The layers' weights in its four channels, linear, over the whole terrain; without it the first layer is everywhere.</param>
+    public TerrainView(Heightmap heightmap, IReadOnlyList<TerrainLayer>? layers = null, Texture? splat = null)
+    {
+        (Heightmap, Material) = (heightmap, m_material);
+        Layers = layers ?? [];
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(Layers.Count, MaxLayers);
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            m_material.SetTexture($"_Layer{i}", Layers[i].Albedo);
+            m_material.SetColor($"_LayerTint{i}", Layers[i].Tint.WithAlpha(Layers[i].Smoothness));
+            m_material.SetFloat($"_LayerScale{i}", 1 / Layers[i].TileMetres);
+        }
+        m_material.SetTexture("_Splat", splat);
+        m_material.SetKeyword("_SPLAT", splat is not null);
+    }
+
+    /// <summary>The enabled terrains.</summary>
+    public static IReadOnlyList<TerrainView> All => ActiveTerrains;
+
+    public Heightmap Heightmap { get; }
+    public IReadOnlyList<TerrainLayer> Layers { get; }
+
+    /// <summary>How many pixels the drawn ground may lie from the true one.</summary>
+    public float PixelError { get; set; } = 5;
+
+    /// <summary>Beyond this many metres the layers' fine grain is left out.</summary>
+    public float BasemapDistance { get; set; } = 250;
+
+    /// <summary>The reach of this terrain's <see cref="ScatterKind.Detail"/> scatter, in metres.</summary>
+    public float DetailDistance { get; set; } = 80;
+
+    /// <summary>The share of that scatter which is drawn.</summary>
+    public float DetailDensity { get; set; } = 1;
+
+    /// <summary>The reach of this terrain's <see cref="ScatterKind.Trees"/> scatter, in metres.</summary>
+    public float TreeDistance { get; set; } = 2000;
+
+    /// <summary>Whether all patches go in one draw call.</summary>
+    public bool DrawInstanced { get; set; } = true;
+
+    public override Bounds WorldBounds => Bounds.FromMinMax(Owner.Position, Owner.Position + Heightmap.Size);
+
+    /// <summary>The ground's height above the terrain's own position, below a point in world space.</summary>
+    public float SampleHeight(Vector3 world)
+    {
+        var fractions = (world - Owner.Position) / Heightmap.Size;
+        return Heightmap.HeightAt(fractions.X, fractions.Z);
+    }
+
+    internal override void Collect(DrawQueue queue, in Bounds worldBounds)
+    {
+        m_patches ??= PrepareForDrawing();
+        m_material.SetVector(OriginId, new Vector4(Owner.Position, BasemapDistance));
+        var run = new InstanceRun(queue);
+        CollectPatch(queue, ref run, m_patches.Root, m_patches.Root.Error);
+        if (!run.IsEmpty)
+            queue.Add(TerrainPatches.Grid, 0, m_material, run.Placement, Options);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        ActiveTerrains.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        ActiveTerrains.Remove(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        m_ownTextures.ForEach(texture => texture.Destroy());
+        m_material.Destroy();
+    }
+
+    private void CollectPatch(DrawQueue queue, ref InstanceRun run, TerrainPatches.Patch patch, float parentError)
+    {
+        var bounds = patch.Bounds with { Center = patch.Bounds.Center + Owner.Position };
+        if (!queue.Frustum.Touches(bounds))
+            return;
+
+        float distance = MathF.Sqrt(bounds.DistanceSquared(queue.Eye));
+        if (queue.ScreenShare(patch.Error, distance) * queue.Camera.PixelHeight > PixelError)
+        {
+            // Near children first, so that hills hide what lies behind them before it is shaded.
+            var toEye = queue.Eye - bounds.Center;
+            int nearest = patch.Children.Length < 4 ? 0 : (toEye.X > 0 ? 1 : 0) | (toEye.Z > 0 ? 2 : 0);
+            for (int i = 0; i < patch.Children.Length; i++)
+                CollectPatch(queue, ref run, patch.Children[i ^ nearest], patch.Error);
+            return;
+        }
+
+        var toSamples = Matrix4x4.CreateScale(patch.Step, 2 * parentError + SkirtMarginMetres, patch.Step);
+        toSamples.Translation = new(patch.X, 0, patch.Z);
+        if (DrawInstanced)
+            run.AddIfSeen(toSamples, bounds);
+        else
+            queue.Add(TerrainPatches.Grid, 0, m_material, new Placement(toSamples, bounds), Options);
+    }
+
+    /// <summary>Waits for the first draw, so that a headless run never pays for it.</summary>
+    private TerrainPatches PrepareForDrawing()
+    {
+        int side = Heightmap.Resolution;
+        Heightmap.Heights.CopyTo(AddTexture("_Heights", PixelFormat.RFloat, mipCount: 1).Edit<float>());
+        var normals = AddTexture("_Normals", PixelFormat.Rgba8, Texture.AllMips).Edit<Color32>();
+        for (int i = 0; i < normals.Length; i++)
+            normals[i] = Color.From(Heightmap.SampleNormal(i % side, i / side) * 0.5f + new Vector3(0.5f));
+
+        m_material.SetVector(
+            "_TerrainGrid",
+            new Vector4(Heightmap.Spacing.X, Heightmap.Size.Y, Heightmap.Spacing.Y, side)
+        );
+        return new TerrainPatches(Heightmap);
+    }
+
+    private Texture AddTexture(string property, PixelFormat format, int mipCount)
+    {
+        int side = Heightmap.Resolution;
+        var texture = new Texture(Heightmap.Name + property, side, side, format, mipCount, linear: true)
+        {
+            Wrap = TextureWrap.Clamp,
+            IgnoresMipLimit = true,
+        };
+        m_material.SetTexture(property, texture);
+        m_ownTextures.Add(texture);
+        return texture;
+    }
+}
