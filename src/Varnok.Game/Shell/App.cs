@@ -1,6 +1,9 @@
 using System.Reflection;
 using Varnok.Game.Shell.Variables;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Platform;
 using Console = Varnok.Game.Shell.Variables.Console;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Game.Shell;
 
@@ -9,6 +12,8 @@ public static partial class App
 {
     public static Console? g_console;
     public static GameContext? g_game_context;
+    public static ThreadPool? g_thread_pool;
+    private static int s_pool_workers_built;
 
     public static IEnumerable<CVar> BuiltinVariables =>
         typeof(App)
@@ -31,8 +36,39 @@ public static partial class App
 
     public static void CreateGameContext(GameContext context) => g_game_context = context;
 
+    public static ThreadPool? GetThreadPool() => g_thread_pool;
+
+    public static void CreateThreadPool()
+    {
+        if (g_thread_pool is not null)
+            throw new InvalidOperationException("ThreadPool already created");
+
+        s_pool_workers_built = EngineFixes.thread_pool_workers;
+        g_thread_pool = ThreadPool.DetectNumWorkersAndCreate();
+    }
+
+    public static void DestroyThreadPool()
+    {
+        g_thread_pool?.Dispose();
+        g_thread_pool = null;
+    }
+
+    /// <summary>Rebuilds the pool when its size switch has changed. No task may be running.</summary>
+    public static void MaintainThreadPoolSize()
+    {
+        if (g_thread_pool is null || EngineFixes.thread_pool_workers == s_pool_workers_built)
+            return;
+
+        DestroyThreadPool();
+        CreateThreadPool();
+        Log.Info(
+            $"[Qor|ThreadPool] rebuilt with {g_thread_pool!.GetNumThreads()} workers (thread_pool_workers {s_pool_workers_built})"
+        );
+    }
+
     public static void ResetStatics()
     {
+        DestroyThreadPool();
         g_console = null;
         g_game_context = null;
         foreach (var variable in BuiltinVariables)

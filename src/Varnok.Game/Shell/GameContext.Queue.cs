@@ -47,13 +47,9 @@ public sealed partial class GameContext
         lock (m_msg_mutex)
         {
             var head = m_msg_queue.Dequeue();
-            if (IsOrLeadsTo(head, m_msg_chain_end))
+            if (head == m_msg_chain_end)
                 m_msg_chain_end = null;
             return head;
         }
     }
-
-    /// <summary>A chain end below a popped message may never be queued, so nothing more may be hung on it.</summary>
-    private static bool IsOrLeadsTo(Message message, Message? end) =>
-        message == end || (message.chain.Count > 0 && IsOrLeadsTo(message.chain[^1], end));
 }

@@ -1,0 +1,30 @@
+using Varnok.Game.Shell.Controls;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Tuning;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
+
+namespace Varnok.Game.Shell;
+
+/// <summary>The game's load-time hooks, in the order they run. The host has started. Main thread.</summary>
+public static class GameBoot
+{
+    /// <summary>Puts every static back to its first value, so that the game can start again in one process.</summary>
+    public static void ResetStatics()
+    {
+        App.ResetStatics();
+        EngineFixes.ResetStatics();
+        ApproxMath.ResetStatics();
+        ThreadPool.ResetStatics();
+        InputEngine.ResetStatics();
+    }
+
+    public static void BeforeFirstScene()
+    {
+        EngineFixes.InitPlatformDefaults();
+    }
+
+    public static void AfterFirstScene()
+    {
+        EngineFixes.ApplyFixFile();
+    }
+}
