@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Gfx;
@@ -60,7 +61,7 @@ public sealed partial class GfxActor
         public int simbuf_num_gears;
         public float simbuf_engine_max_rpm;
 
-        // PENDING DiffType: public DiffType simbuf_diff_type;
+        public DiffType simbuf_diff_type;
 
         public uint simbuf_lightmask;
         public bool simbuf_parking_brake;

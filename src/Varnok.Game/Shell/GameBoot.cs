@@ -1,4 +1,5 @@
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
@@ -16,6 +17,7 @@ public static class GameBoot
         ApproxMath.ResetStatics();
         ThreadPool.ResetStatics();
         InputEngine.ResetStatics();
+        Airfoil.ResetStatics();
     }
 
     public static void BeforeFirstScene()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sim.Fluids;
 
 namespace Varnok.Game.World;
 
@@ -13,7 +14,8 @@ public sealed partial class QorTerrain
     // PENDING Collisions: public Collisions m_collisions;
     public float m_cur_gravity = -9.807f;
 
-    // PENDING Wavefield: public Wavefield? m_wavefield;
+    public Wavefield? m_wavefield;
+
     // PENDING RigidPropWorld: public RigidPropWorld? m_props;
     private readonly float m_standalone_flat_height;
     private readonly SceneMapHeightfield? m_scene_heightfield;
@@ -30,7 +32,8 @@ public sealed partial class QorTerrain
         : this(0) => m_scene_heightfield = heightfield;
 
     // PENDING Collisions: public Collisions GetCollisions() => m_collisions;
-    // PENDING Wavefield: public Wavefield? getWater() => m_wavefield;
+    public Wavefield? getWater() => m_wavefield;
+
     // PENDING RigidPropWorld: public RigidPropWorld? GetPropWorld() => m_props;
     public float getGravity() => m_cur_gravity;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Collision;
+using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Sim.Actors;
@@ -97,7 +98,7 @@ public sealed partial class Actor
     public readonly int[] ar_cabs_buoy_cache_ids = new int[3 * SimConstants.MAX_CABS];
     public int ar_num_buoycabs;
 
-    // PENDING Buoyance: public Buoyance? m_buoyance;
+    public Buoyance? m_buoyance;
     public bool m_water_contact;
     public bool m_water_flags_maybe_set = true;
 
@@ -106,7 +107,7 @@ public sealed partial class Actor
     /// <summary>The fuselage's drag, which every node gets alike.</summary>
     public Vector3 ar_fusedrag;
 
-    // PENDING Airfoil: public Airfoil? m_fusealge_airfoil;
+    public Airfoil? m_fusealge_airfoil;
     public int m_fusealge_front = SimConstants.NODENUM_INVALID;
     public int m_fusealge_back = SimConstants.NODENUM_INVALID;
     public float m_fusealge_width;

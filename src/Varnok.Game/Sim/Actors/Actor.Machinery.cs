@@ -1,3 +1,5 @@
+using Varnok.Game.Sim.Drivetrain;
+using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Sim.Actors;
@@ -8,13 +10,13 @@ public sealed partial class Actor
     /// <summary>Lost wheels are left out of the drivetrain and of the average position.</summary>
     public static bool s_detach_drive_fix = true;
 
-    // PENDING Engine: public Engine? ar_engine;
+    public Engine? ar_engine;
     public readonly wheel_t[] ar_wheels = new wheel_t[SimConstants.MAX_WHEELS];
     public int ar_num_wheels;
     public int m_wheel_node_count;
     public readonly List<wheeldetacher_t> ar_wheeldetachers = [];
 
-    // PENDING TyrePressure: public readonly TyrePressure m_tyre_pressure;
+    public readonly TyrePressure m_tyre_pressure;
 
     /// <summary>m/s at the driven wheels' tread.</summary>
     public float ar_wheel_speed;
@@ -29,15 +31,15 @@ public sealed partial class Actor
     public int m_num_proped_wheels;
     public float m_avg_proped_wheel_radius;
 
-    // PENDING Differential: public readonly Differential[] m_wheel_diffs = new Differential[SimConstants.MAX_WHEELS / 2];
+    public readonly Differential[] m_wheel_diffs = new Differential[SimConstants.MAX_WHEELS / 2];
     public int m_num_wheel_diffs;
 
     // The slot after the last counted one holds the transfer case's differential.
-    // PENDING Differential: public readonly Differential[] m_axle_diffs = new Differential[SimConstants.MAX_WHEELS / 2 + 1];
+    public readonly Differential[] m_axle_diffs = new Differential[SimConstants.MAX_WHEELS / 2 + 1];
     public int m_num_axle_diffs;
     public bool m_has_axles_section;
 
-    // PENDING TransferCase: public TransferCase? m_transfer_case;
+    public TransferCase? m_transfer_case;
 
     /// <summary>The foot brake, 0 to 1.</summary>
     public float ar_brake;
@@ -68,7 +70,7 @@ public sealed partial class Actor
     public int ar_aerial_flap;
     public int ar_airbrake_intensity;
 
-    // PENDING Screwprop: public readonly Screwprop[] ar_screwprops = new Screwprop[SimConstants.MAX_SCREWPROPS];
+    public readonly Screwprop[] ar_screwprops = new Screwprop[SimConstants.MAX_SCREWPROPS];
     public int ar_num_screwprops;
 
     /// <summary>Level of the driving aids; 0 is off.</summary>
@@ -141,7 +143,9 @@ public sealed partial class Actor
 
     public int getScrewpropCount() => ar_num_screwprops;
 
-    // PENDING Screwprop: public Screwprop? getScrewprop(int index) => (uint)index < ar_num_screwprops ? ar_screwprops[index] : null;
-    // PENDING TyrePressure: public TyrePressure getTyrePressure() => m_tyre_pressure;
-    // PENDING TransferCase: public TransferCase? getTransferCaseMode() => m_transfer_case;
+    public Screwprop? getScrewprop(int index) => (uint)index < ar_num_screwprops ? ar_screwprops[index] : null;
+
+    public TyrePressure getTyrePressure() => m_tyre_pressure;
+
+    public TransferCase? getTransferCaseMode() => m_transfer_case;
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Varnok.Game.Def.Model;
 using Varnok.Game.Gfx;
+using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.World;
 
 namespace Varnok.Game.Sim.Actors;
 
@@ -20,8 +23,9 @@ public sealed partial class Actor
     public string m_section_config = "";
     public readonly List<string> m_description = [];
 
-    // PENDING Document: public readonly Document? m_definition;
-    // PENDING QorTerrain: public readonly QorTerrain m_terrain;
+    public readonly Document? m_definition;
+    public readonly QorTerrain m_terrain;
+
     // PENDING CacheEntry: public CacheEntry? m_used_cache_entry;
     public GfxActor? m_gfx_actor;
 
@@ -63,15 +67,14 @@ public sealed partial class Actor
     /// <summary>State of the actor's own random generator, so that actors can be stepped in any order.</summary>
     public int ar_mirand;
 
-    // PENDING Document, QorTerrain: public Actor(int instance_id, Document? def, QorTerrain terrain)
-    public Actor(int instance_id)
+    public Actor(int instance_id, Document? def, QorTerrain terrain)
     {
         ar_instance_id = instance_id;
         ar_mirand = ApproxMath.NextMirand();
-        // PENDING Document: m_definition = def;
-        // PENDING QorTerrain: m_terrain = terrain;
+        m_definition = def;
+        m_terrain = terrain;
         ar_cinecam_node[0] = SimConstants.NODENUM_INVALID;
-        // PENDING TyrePressure: m_tyre_pressure = new TyrePressure(this);
+        m_tyre_pressure = new TyrePressure(this);
     }
 
     public bool IsDisposed => ar_state == ActorState.DISPOSED;
@@ -80,7 +83,8 @@ public sealed partial class Actor
 
     public GfxActor? GetGfxActor() => m_gfx_actor;
 
-    // PENDING QorTerrain: public QorTerrain GetTerrain() => m_terrain;
+    public QorTerrain GetTerrain() => m_terrain;
+
     // PENDING CacheEntry: public CacheEntry? getUsedActorEntry() => m_used_cache_entry;
 
     // PENDING CacheEntry: => m_used_cache_entry?.fname ?? ar_design_name;

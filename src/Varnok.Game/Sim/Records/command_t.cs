@@ -1,3 +1,5 @@
+using Varnok.Game.Sim.Controls;
+
 namespace Varnok.Game.Sim.Records;
 
 /// <summary>The latch shared by the contracting and extending halves of a command. Owned by the stepping thread.</summary>
@@ -41,8 +43,8 @@ public sealed class command_t
     public readonly List<commandbeam_t> beams = [];
     public readonly List<int> rotators = [];
     public string description = "";
-    // PENDING CmdKeyInertia: public readonly CmdKeyInertia rotator_inertia = new();
-    // PENDING CmdKeyInertia: public readonly CmdKeyInertia command_inertia = new();
+    public readonly CmdKeyInertia rotator_inertia = new();
+    public readonly CmdKeyInertia command_inertia = new();
 }
 
 /// <summary>Two keys that work one mechanism in opposite directions. Fixed after spawning.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sim.Controls;
 
 namespace Varnok.Game.Sim.Records;
 
@@ -64,7 +65,7 @@ public sealed class flare_t
     public float intensity;
     public bool uses_inertia;
 
-    // PENDING SimpleInertia: public readonly SimpleInertia inertia = new();
+    public readonly SimpleInertia inertia = new();
     public Vector3 fl_face_local;
     public bool fl_face_set;
     public bool fl_metric_offz;

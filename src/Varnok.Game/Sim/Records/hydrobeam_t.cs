@@ -1,3 +1,5 @@
+using Varnok.Game.Sim.Controls;
+
 namespace Varnok.Game.Sim.Records;
 
 /// <summary>The controls that a hydro follows.</summary>
@@ -23,5 +25,5 @@ public sealed class hydrobeam_t
     public HydroFlags hb_flags;
     public int hb_anim_flags;
     public float hb_anim_param;
-    // PENDING CmdKeyInertia: public readonly CmdKeyInertia hb_inertia = new();
+    public readonly CmdKeyInertia hb_inertia = new();
 }

@@ -55,13 +55,13 @@ public sealed partial class Actor
             case SpecialBeam.SHOCK1:
                 return BumpStop(beam, x, DEFAULT_SPRING, DEFAULT_DAMP);
             case SpecialBeam.SHOCK2:
-                // PENDING CalcShocks2: CalcShocks2(i, x, ref k, ref d, v);
+                CalcShocks2(i, x, ref k, ref d, v);
                 break;
             case SpecialBeam.SHOCK3:
-                // PENDING CalcShocks3: CalcShocks3(i, x, ref k, ref d, v);
+                CalcShocks3(i, x, ref k, ref d, v);
                 break;
             case SpecialBeam.TRIGGER:
-                // PENDING CalcTriggers: CalcTriggers(i, x, false);
+                CalcTriggers(i, x);
                 break;
             case SpecialBeam.SUPPORTBEAM when x > 0:
                 TearSupportBeamAtLimit(i, x);
@@ -161,7 +161,7 @@ public sealed partial class Actor
                 && corners.Contains(beam.p2)
             )
             {
-                // PENDING Buoyance: m_buoyance?.sink = true;
+                m_buoyance?.sink = true;
                 return;
             }
         }

@@ -20,8 +20,7 @@ public sealed partial class Actor
     /// <summary>What acts on all nodes alike in the current step.</summary>
     private NodeStep CurrentNodeStep(float gravity)
     {
-        // PENDING Airfoil: bool hasAirfoil = m_fusealge_airfoil != null;
-        bool hasAirfoil = false;
+        bool hasAirfoil = m_fusealge_airfoil != null;
         return new NodeStep(
             ar_origin,
             gravity,
