@@ -1,0 +1,49 @@
+using Varnok.Game.Sim.Records;
+
+namespace Varnok.Game.Sim.Actors;
+
+// The sound scripts that ride on the actor's nodes. Main thread.
+public sealed partial class Actor
+{
+    private const float KnotsPerMetrePerSecond = 1.9438f;
+
+    public readonly soundsource_t[] ar_soundsources = new soundsource_t[SimConstants.MAX_SOUNDSCRIPTS_PER_TRUCK];
+    public int ar_num_soundsources;
+    public int ar_exhaust_pos_node;
+    public int ar_exhaust_dir_node;
+    public bool ar_muted_by_peeropt;
+    public bool m_disable_default_sounds;
+
+    private ReadOnlySpan<soundsource_t> SoundSources => ar_soundsources.AsSpan(0, ar_num_soundsources);
+
+    public void updateSoundSources()
+    {
+        // PENDING SoundScriptManager: if (App.g_sound_script_mgr is not { disabled: false }) return;
+        // PENDING SoundScriptManager: foreach (soundsource_t source in SoundSources) { source.ssi?.setPosition(ar_nodes[source.nodenum].AbsPosition); source.ssi?.setVelocity(ar_nodes[source.nodenum].Velocity); }
+        // PENDING SoundScriptManager: SOUND_MODULATE(this, SS_MOD_AIRSPEED, ar_nodes[0].Velocity.Length() * KnotsPerMetrePerSecond);
+        // PENDING SoundScriptManager: SOUND_MODULATE(this, SS_MOD_WHEELSPEED, ar_wheel_speed * 3.6f);
+    }
+
+    public void muteAllSounds() => EnableSounds(false);
+
+    public void unmuteAllSounds() => EnableSounds(true);
+
+    public void NotifyActorCameraChanged() => EnableSounds(true);
+
+    /// <summary>Of the sounds, only those are enabled that can be heard from the current camera.</summary>
+    private void EnableSounds(bool enabled)
+    {
+        if (IsDisposed)
+            return;
+        // PENDING SoundScriptInstance: foreach (soundsource_t source in SoundSources) source.ssi?.setEnabled(enabled && (source.type == soundsource_t.EveryCamera || source.type == ar_current_cinecam));
+    }
+
+    public void DisposeSoundSources()
+    {
+        // PENDING SoundScriptManager: if (App.g_sound_script_mgr is not { } manager) return;
+        // PENDING SoundScriptManager: SOUND_STOP(this, trigger) for all 66 triggers;
+        muteAllSounds();
+        // PENDING SoundScriptManager: foreach (soundsource_t source in SoundSources) { if (source.ssi is { } instance) manager.removeInstance(instance); source.ssi = null; }
+        ar_num_soundsources = 0;
+    }
+}
