@@ -10,7 +10,7 @@ public static class ActorStepping
     /// <summary>Runs the steps as one task.</summary>
     public static void Step(this Actor actor, int steps = 1)
     {
-        // PENDING Collisions: actor.m_terrain.m_collisions.EnsureNativeData();
+        actor.m_terrain.m_collisions.EnsureNativeData();
         for (int i = 0; i < steps; i++)
             actor.CalcForcesEulerCompute(doUpdate: i == 0, steps);
         actor.FlushSoaBeams();

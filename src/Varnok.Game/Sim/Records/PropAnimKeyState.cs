@@ -1,3 +1,5 @@
+using Varnok.Game.Shell.Controls;
+
 namespace Varnok.Game.Sim.Records;
 
 /// <summary>A lever or button in the cabin that follows an input event. Main thread.</summary>
@@ -7,5 +9,5 @@ public sealed class PropAnimKeyState
     public bool eventlock_present;
     public bool event_active_prev;
     public bool anim_active;
-    // PENDING events: public events event_id = events.EV_MODE_LAST;
+    public events event_id = events.EV_MODE_LAST;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Threading;
+using Varnok.Game.Audio;
 using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
@@ -142,8 +143,8 @@ public sealed partial class Actor
 
     private void AnnounceBreak(float energy)
     {
-        // PENDING SoundScriptManager: SoundScriptManager.SOUND_MODULATE(ar_instance_id, SS_MOD_BREAK, energy);
-        // PENDING SoundScriptManager: SoundScriptManager.SOUND_PLAY_ONCE(ar_instance_id, SS_TRIG_BREAK);
+        ModulateSound(SoundModulation.SS_MOD_BREAK, energy);
+        PlaySoundOnce(SoundTrigger.SS_TRIG_BREAK);
         Interlocked.Increment(ref m_crash_break_count);
         m_wpd_armed = WPD_ARM_STEPS;
         m_pr_armed = PR_ARM_STEPS;

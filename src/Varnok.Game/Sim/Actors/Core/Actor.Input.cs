@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Records;
 
@@ -38,6 +39,6 @@ public sealed partial class Actor
         if (IsDisposed)
             return;
         ar_parking_brake = !ar_parking_brake;
-        // PENDING SoundScriptManager: if (ar_parking_brake) SOUND_START(this, SS_TRIG_PARK); else SOUND_STOP(this, SS_TRIG_PARK);
+        SwitchSound(SoundTrigger.SS_TRIG_PARK, ar_parking_brake);
     }
 }

@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Records;
 using Varnok.Host.Platform;
@@ -135,7 +136,7 @@ public sealed partial class Actor
             return;
 
         m_lightmask = (m_lightmask & ~LightMask.Blinkers) | bit.Value;
-        // PENDING SoundScriptManager: if (blink == BlinkType.BLINK_NONE) SOUND_STOP(this, SS_TRIG_TURN_SIGNAL); else SOUND_START(this, SS_TRIG_TURN_SIGNAL);
+        SwitchSound(SoundTrigger.SS_TRIG_TURN_SIGNAL, blink != BlinkType.BLINK_NONE);
     }
 
     private static BlinkType BlinkTypeOf(uint lightmask)
@@ -178,7 +179,7 @@ public sealed partial class Actor
             else if (flare.fl_type == FlareType.BLINKER_RIGHT)
                 m_blinker_right_lit = lit;
 
-            // PENDING SimpleInertia: if (flare.uses_inertia) flare.intensity = flare.inertia.CalcSimpleDelay(lit, dt); else
+            if (flare.uses_inertia) flare.intensity = flare.inertia.CalcSimpleDelay(lit, dt); else
             flare.intensity = lit ? 1 : 0;
         }
     }

@@ -54,7 +54,7 @@ public sealed partial class Actor
     private float LiftOnto(float miny)
     {
         float lift = miny - getMinHeight();
-        // PENDING Wavefield: if (m_terrain.getWater() is { } water) lift += MathF.Max(0, water.GetStaticWaterHeight() - miny);
+        if (m_terrain.getWater() is { } water) lift += MathF.Max(0, water.GetStaticWaterHeight() - miny);
         foreach (ref node_t node in Nodes[1..])
         {
             Vector3 p = node.AbsPosition;
@@ -80,8 +80,7 @@ public sealed partial class Actor
         return clearance;
     }
 
-    // PENDING Collisions: => m_terrain.m_collisions.collisionCorrect(ref point, false);
-    private bool IsInsideObject(Vector3 point) => false;
+    private bool IsInsideObject(Vector3 point) => m_terrain.m_collisions.collisionCorrect(ref point);
 
     public void requestRotation(float rotation, Vector3 center)
     {

@@ -75,8 +75,7 @@ public sealed partial class Actor
 
     /// <summary>The least clearance over the surfaces below <paramref name="height"/>; negative when sunk in.</summary>
     public float getHeightAboveGroundBelow(float height, bool skip_virtual_nodes = true) =>
-        // PENDING Collisions: p.Y - actor.m_terrain.m_collisions.getSurfaceHeightBelow(p.X, p.Z, from)
-        Lowest(skip_virtual_nodes, height, static (actor, p, from) => p.Y - actor.m_terrain.getHeightAt(p.X, p.Z));
+        Lowest(skip_virtual_nodes, height, static (actor, p, from) => p.Y - actor.m_terrain.m_collisions.getSurfaceHeightBelow(p.X, p.Z, from));
 
     private float Lowest(bool skipVirtual, float argument, Func<Actor, Vector3, float, float> measure)
     {

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
+using Varnok.Game.Sim.Drivetrain;
+using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
@@ -53,8 +55,8 @@ public sealed partial class Actor
         else
             RefreshPose();
 
-        // PENDING ResetCommandKeys: ResetCommandKeys();
-        // PENDING SlideNode: resetSlideNodes(); if (m_slidenodes_locked) toggleSlideNodeLock(null);
+        ResetCommandKeys();
+        resetSlideNodes(); if (m_slidenodes_locked) toggleSlideNodeLock(null);
         ForgetMotion();
         ClearBlownUpReadings();
         m_ongoing_reset = true;
@@ -101,7 +103,7 @@ public sealed partial class Actor
     private float DepthSunk()
     {
         float clearance = getHeightAboveGroundBelow(getMaxHeight());
-        // PENDING Wavefield: if (m_terrain.getWater() is { } water) clearance = MathF.Min(clearance, getMinHeight() - water.GetStaticWaterHeight());
+        if (m_terrain.getWater() is { } water) clearance = MathF.Min(clearance, getMinHeight() - water.GetStaticWaterHeight());
         return -clearance;
     }
 
@@ -114,7 +116,8 @@ public sealed partial class Actor
     private void ResetControls()
     {
         m_camera_local_gforces_cur = m_camera_local_gforces_max = ar_fusedrag = Vector3.Zero;
-        ar_hydro_dir_state = ar_hydro_dir_wheel_display = ar_steer_display = m_steer_display_v = 0;
+        ar_hydro_dir_state = ar_hydro_dir_wheel_display = 0;
+        ResetSteerDisplay();
         ar_hydro_aileron_state = ar_hydro_rudder_state = ar_hydro_elevator_state = 0;
         ar_wheel_speed = ar_wheel_spin = ar_avg_wheel_speed = 0;
         ar_static_collide = ar_parking_brake = cc_mode = false;
@@ -163,11 +166,18 @@ public sealed partial class Actor
 
     private void ResetMachinery()
     {
-        // PENDING Engine: if (App.sim_spawn_running.getBool()) ar_engine?.startEngine(); ar_engine?.setWheelSpin(0);
-        // PENDING Differential: zero the delta rotation of every axle differential (one more in 4WD mode) and wheel differential;
-        // PENDING Screwprop: reset each;
-        // PENDING Buoyance: m_buoyance?.sink = false;
-        // PENDING CmdKeyInertia: foreach (hydrobeam_t hydro in ar_hydros) hydro.hb_inertia.ResetCmdKeyDelay();
+        if (App.sim_spawn_running.getBool()) ar_engine?.startEngine(); ar_engine?.setWheelSpin(0);
+
+        int axleDiffs = m_num_axle_diffs + (m_transfer_case is { tr_4wd_mode: true } ? 1 : 0);
+        foreach (Differential? diff in m_axle_diffs.AsSpan(0, axleDiffs))
+            diff?.di_delta_rotation = 0;
+        foreach (Differential diff in m_wheel_diffs.AsSpan(0, m_num_wheel_diffs))
+            diff.di_delta_rotation = 0;
+
+        foreach (Screwprop screwprop in ar_screwprops.AsSpan(0, ar_num_screwprops))
+            screwprop.reset();
+        m_buoyance?.sink = false;
+        foreach (hydrobeam_t hydro in ar_hydros) hydro.hb_inertia.ResetCmdKeyDelay();
     }
 
     /// <summary>Keeps the jump to a new place from showing up as a velocity.</summary>

@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Sim.Actors;
@@ -6,6 +7,8 @@ namespace Varnok.Game.Sim.Actors;
 public sealed partial class Actor
 {
     private const float KnotsPerMetrePerSecond = 1.9438f;
+    private const float KmhPerMetrePerSecond = 3.6f;
+    private const int SoundTriggerCount = 66;
 
     public readonly soundsource_t[] ar_soundsources = new soundsource_t[SimConstants.MAX_SOUNDSCRIPTS_PER_TRUCK];
     public int ar_num_soundsources;
@@ -20,8 +23,8 @@ public sealed partial class Actor
     {
         // PENDING SoundScriptManager: if (App.g_sound_script_mgr is not { disabled: false }) return;
         // PENDING SoundScriptManager: foreach (soundsource_t source in SoundSources) { source.ssi?.setPosition(ar_nodes[source.nodenum].AbsPosition); source.ssi?.setVelocity(ar_nodes[source.nodenum].Velocity); }
-        // PENDING SoundScriptManager: SOUND_MODULATE(this, SS_MOD_AIRSPEED, ar_nodes[0].Velocity.Length() * KnotsPerMetrePerSecond);
-        // PENDING SoundScriptManager: SOUND_MODULATE(this, SS_MOD_WHEELSPEED, ar_wheel_speed * 3.6f);
+        ModulateSound(SoundModulation.SS_MOD_AIRSPEED, ar_nodes[0].Velocity.Length() * KnotsPerMetrePerSecond);
+        ModulateSound(SoundModulation.SS_MOD_WHEELSPEED, ar_wheel_speed * KmhPerMetrePerSecond);
     }
 
     public void muteAllSounds() => EnableSounds(false);
@@ -41,7 +44,8 @@ public sealed partial class Actor
     public void DisposeSoundSources()
     {
         // PENDING SoundScriptManager: if (App.g_sound_script_mgr is not { } manager) return;
-        // PENDING SoundScriptManager: SOUND_STOP(this, trigger) for all 66 triggers;
+        for (int trigger = 0; trigger < SoundTriggerCount; trigger++)
+            StopSound((SoundTrigger)trigger);
         muteAllSounds();
         // PENDING SoundScriptManager: foreach (soundsource_t source in SoundSources) { if (source.ssi is { } instance) manager.removeInstance(instance); source.ssi = null; }
         ar_num_soundsources = 0;

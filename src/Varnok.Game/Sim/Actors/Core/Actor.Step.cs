@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Collision;
 using Varnok.Game.Shell;
+using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
@@ -29,7 +30,7 @@ public sealed partial class Actor
             CalcBeams(doUpdate);
         }
         CalcCabCollisions();
-        // PENDING SlideNode: updateSlideNodeForces(PHYSICS_DT);
+        updateSlideNodeForces(PHYSICS_DT);
         // PENDING crash behaviours, in this order: wheel-pose detach, steering trim, panel release, bumper drag, panel covers;
     }
 
@@ -44,25 +45,98 @@ public sealed partial class Actor
         else
             IntegrateNodesSerial(step);
 
-        // PENDING Wavefield: if (m_terrain.getWater() is { } water) CalcWater(water);
+        if (m_terrain.getWater() is { } water) CalcWater(water);
     }
 
     private void CollideWithMap()
     {
-        // PENDING Collisions: static node and beam contact;
+        Collisions collisions = m_terrain.m_collisions;
+        // PENDING CollideNodesKernel: if (UseKernelNodes() && collisions.HasNativeData && m_terrain.TryGetNativeHeightmap(out var grid, out float[] heights)) CollideNodesKernel(collisions, grid, heights); else
+        CollideNodesSerial(collisions);
+        // PENDING CollideBeamsKernel: if (App.sim_beam_contacts.getBool() && collisions.HasNativeData) CollideBeamsKernel(collisions);
+    }
+
+    private void CollideNodesSerial(Collisions collisions)
+    {
+        foreach (ref node_t node in Nodes)
+        {
+            if (node.nd_no_ground_contact)
+                continue;
+
+            Vector3 before = node.AbsPosition;
+            bool onGround = collisions.groundCollision(ref node, PHYSICS_DT);
+            bool onObject = collisions.nodeCollision(ref node, PHYSICS_DT);
+            node.nd_has_ground_contact = onGround || onObject;
+            if (!node.nd_has_ground_contact && !node.nd_has_mesh_contact)
+                continue;
+
+            ar_last_fuzzy_ground_model = ground_model_t.ById(node.nd_last_collision_gm);
+            node.RelPosition += node.AbsPosition - before;
+        }
+    }
+
+    private void CalcWater(Wavefield water)
+    {
+        if (EngineFixes.water_skip && water.TryGetDryAbove(out float dryHeight) && AllNodesAbove(dryHeight))
+        {
+            DryNodes();
+            return;
+        }
+
+        m_water_flags_maybe_set = true;
+        for (int i = 0; i < ar_num_nodes; i++)
+        {
+            ar_nodes[i].nd_under_water = water.IsUnderWater(ar_nodes[i].AbsPosition);
+            if (ar_nodes[i].nd_under_water)
+                Submerge(i, water);
+        }
+    }
+
+    private bool AllNodesAbove(float height)
+    {
+        foreach (ref node_t node in Nodes)
+        {
+            if (!(node.AbsPosition.Y >= height))
+                return false;
+        }
+        return true;
+    }
+
+    private void DryNodes()
+    {
+        if (!m_water_flags_maybe_set)
+            return;
+        m_water_flags_maybe_set = false;
+        foreach (ref node_t node in Nodes)
+            node.nd_under_water = false;
+    }
+
+    private void Submerge(int i, Wavefield water)
+    {
+        m_water_contact = true;
+        if (i == ar_cinecam_node[0])
+            ar_engine?.stopEngine();
+
+        // A hull gets its lift and drag from its cabs instead.
+        if (ar_num_buoycabs > 0)
+            return;
+        ref node_t node = ref ar_nodes[i];
+        float speed = ApproxMath.approx_length(node.Velocity);
+        node.Forces -= node.Velocity * (speed * water.DragFactor(node.AbsPosition) * DEFAULT_WATERDRAG);
+        node.Forces.Y += node.buoyancy;
     }
 
     public void CalcControllers(bool doUpdate, int num_steps)
     {
-        // PENDING CalcAircraftForces: CalcAircraftForces(doUpdate);
-        // PENDING CalcFuseDrag: CalcFuseDrag();
-        // PENDING CalcBuoyance: CalcBuoyance(false);
-        // PENDING CalcDifferentials: CalcDifferentials();
-        // PENDING CalcWheels: CalcWheels(doUpdate, num_steps);
-        // PENDING CalcShocks: CalcShocks(doUpdate, num_steps);
-        // PENDING CalcHydros: CalcHydros();
-        // PENDING CalcCommands: CalcCommands(doUpdate);
-        // PENDING Engine: ar_engine?.UpdateEngine(PHYSICS_DT, doUpdate);
+        CalcAircraftForces();
+        CalcFuseDrag();
+        CalcBuoyance();
+        CalcDifferentials();
+        CalcWheels(doUpdate, num_steps);
+        CalcShocks(doUpdate, num_steps);
+        CalcHydros();
+        CalcCommands(doUpdate);
+        CalcTruckEngine(doUpdate);
     }
 
     /// <param name="trigger_hooks">This is the first step of its simulation task.</param>
