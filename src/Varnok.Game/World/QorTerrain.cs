@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Collision;
 using Varnok.Game.Sim.Fluids;
 
 namespace Varnok.Game.World;
@@ -7,11 +8,11 @@ namespace Varnok.Game.World;
 /// The loaded map as the simulation sees it. Built and disposed on the main thread while no simulation task runs;
 /// its heights, normals and water are read from any thread.
 /// </summary>
-public sealed partial class QorTerrain
+public sealed partial class QorTerrain : IGroundSurface
 {
     private static readonly float[] s_flat_height_data = new float[4];
 
-    // PENDING Collisions: public Collisions m_collisions;
+    public Collisions m_collisions;
     public float m_cur_gravity = -9.807f;
 
     public Wavefield? m_wavefield;
@@ -24,14 +25,15 @@ public sealed partial class QorTerrain
     public QorTerrain(float flat_height)
     {
         m_standalone_flat_height = flat_height;
-        // PENDING Collisions: m_collisions = new Collisions(this);
+        m_collisions = new Collisions(this);
     }
 
     /// <summary>A height grid without a map.</summary>
     public QorTerrain(SceneMapHeightfield heightfield)
         : this(0) => m_scene_heightfield = heightfield;
 
-    // PENDING Collisions: public Collisions GetCollisions() => m_collisions;
+    public Collisions GetCollisions() => m_collisions;
+
     public Wavefield? getWater() => m_wavefield;
 
     // PENDING RigidPropWorld: public RigidPropWorld? GetPropWorld() => m_props;

@@ -33,7 +33,10 @@ public sealed class ActorBuilder
     {
         var block = new ActorBuilder();
         for (int i = 0; i < nodes.X * nodes.Y * nodes.Z; i++)
-            block.AddNode(corner + spacing * new Vector3(i % nodes.X, i / nodes.X % nodes.Y, i / (nodes.X * nodes.Y)), mass);
+            block.AddNode(
+                corner + spacing * new Vector3(i % nodes.X, i / nodes.X % nodes.Y, i / (nodes.X * nodes.Y)),
+                mass
+            );
 
         for (int a = 0; a < block.NodeCount; a++)
         for (int b = a + 1; b < block.NodeCount; b++)
@@ -69,7 +72,14 @@ public sealed class ActorBuilder
     }
 
     /// <summary>A beam at rest between two nodes; set anything else through <see cref="Beam"/>.</summary>
-    public int AddBeam(int p1, int p2, float k = 1e6f, float d = 0, float deform = Unbreakable, float strength = Unbreakable)
+    public int AddBeam(
+        int p1,
+        int p2,
+        float k = 1e6f,
+        float d = 0,
+        float deform = Unbreakable,
+        float strength = Unbreakable
+    )
     {
         if (BeamCount == _beams.Length)
             Array.Resize(ref _beams, 2 * BeamCount);

@@ -66,8 +66,7 @@ public sealed partial class Engine
             return;
 
         Vector3 velocity = m_actor.ar_nodes[0].Velocity;
-        // PENDING GetCameraDir: Vector3 forward = m_actor.GetCameraDir();
-        Vector3 forward = Vector3.Zero;
+        Vector3 forward = m_actor.GetCameraDir();
         float speed = forward == Vector3.Zero ? velocity.Length() : Vector3.Dot(forward, velocity);
         m_ref_wheel_revolutions = speed / m_actor.ar_wheels[0].wh_radius * SimConstants.RAD_PER_SEC_TO_RPM;
     }

@@ -82,8 +82,7 @@ public sealed partial class Engine
         if (MathF.Abs(m_actor.ar_avg_wheel_speed) > StandstillSpeed)
             return;
 
-        // PENDING getDirection: float speed = Vector3.Dot(m_actor.getDirection(), m_actor.ar_nodes[0].Velocity);
-        float speed = 0f;
+        float speed = Vector3.Dot(m_actor.getDirection(), m_actor.ar_nodes[0].Velocity);
         if (speed < StandstillSpeed && brake > FirmPedal && accel < FirmPedal && m_cur_gear > 0)
             ChangeDirection(-1, autoswitch.REAR);
         else if (speed > -StandstillSpeed && brake < FirmPedal && accel > FirmPedal && m_cur_gear < 0)

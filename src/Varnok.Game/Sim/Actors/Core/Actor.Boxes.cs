@@ -65,12 +65,17 @@ public sealed partial class Actor
         }
 
         for (int g = 0; g < groups; g++)
-            (ar_collision_bounding_boxes[g], ar_predicted_coll_bounding_boxes[g]) = PaddedBoxes(m_coll_bbox_extremes[g]);
+            (ar_collision_bounding_boxes[g], ar_predicted_coll_bounding_boxes[g]) = PaddedBoxes(
+                m_coll_bbox_extremes[g]
+            );
     }
 
     private static (Bounds Current, Bounds Predicted) PaddedBoxes(in NodeExtremes extremes) =>
         (
             Bounds.FromMinMax(extremes.Min - BOUNDING_BOX_PADDING, extremes.Max + BOUNDING_BOX_PADDING),
-            Bounds.FromMinMax(extremes.PredictedMin - BOUNDING_BOX_PADDING, extremes.PredictedMax + BOUNDING_BOX_PADDING)
+            Bounds.FromMinMax(
+                extremes.PredictedMin - BOUNDING_BOX_PADDING,
+                extremes.PredictedMax + BOUNDING_BOX_PADDING
+            )
         );
 }

@@ -115,7 +115,8 @@ public sealed partial class Actor
 
     public BlinkType getBlinkType() => BlinkTypeOf(m_lightmask);
 
-    public void toggleBlinkType(BlinkType blink) => setBlinkType(blink == getBlinkType() ? BlinkType.BLINK_NONE : blink);
+    public void toggleBlinkType(BlinkType blink) =>
+        setBlinkType(blink == getBlinkType() ? BlinkType.BLINK_NONE : blink);
 
     public void setBlinkType(BlinkType blink)
     {
@@ -179,8 +180,10 @@ public sealed partial class Actor
             else if (flare.fl_type == FlareType.BLINKER_RIGHT)
                 m_blinker_right_lit = lit;
 
-            if (flare.uses_inertia) flare.intensity = flare.inertia.CalcSimpleDelay(lit, dt); else
-            flare.intensity = lit ? 1 : 0;
+            if (flare.uses_inertia)
+                flare.intensity = flare.inertia.CalcSimpleDelay(lit, dt);
+            else
+                flare.intensity = lit ? 1 : 0;
         }
     }
 

@@ -54,7 +54,8 @@ public sealed partial class Actor
     private float LiftOnto(float miny)
     {
         float lift = miny - getMinHeight();
-        if (m_terrain.getWater() is { } water) lift += MathF.Max(0, water.GetStaticWaterHeight() - miny);
+        if (m_terrain.getWater() is { } water)
+            lift += MathF.Max(0, water.GetStaticWaterHeight() - miny);
         foreach (ref node_t node in Nodes[1..])
         {
             Vector3 p = node.AbsPosition;

@@ -75,7 +75,9 @@ public sealed partial class Actor
 
     /// <summary>The least clearance over the surfaces below <paramref name="height"/>; negative when sunk in.</summary>
     public float getHeightAboveGroundBelow(float height, bool skip_virtual_nodes = true) =>
-        Lowest(skip_virtual_nodes, height, static (actor, p, from) => p.Y - actor.m_terrain.m_collisions.getSurfaceHeightBelow(p.X, p.Z, from));
+        Lowest(skip_virtual_nodes, height, static (actor, p, from) =>
+            p.Y - actor.m_terrain.m_collisions.getSurfaceHeightBelow(p.X, p.Z, from)
+        );
 
     private float Lowest(bool skipVirtual, float argument, Func<Actor, Vector3, float, float> measure)
     {
@@ -189,7 +191,10 @@ public sealed partial class Actor
             ) / gravity;
 
         if (m_reset_timer.ElapsedMilliseconds >= PeakGForceDelayMs)
-            m_camera_local_gforces_max = Vector3.MaxNumber(m_camera_local_gforces_max, Vector3.Abs(m_camera_local_gforces_cur));
+            m_camera_local_gforces_max = Vector3.MaxNumber(
+                m_camera_local_gforces_max,
+                Vector3.Abs(m_camera_local_gforces_cur)
+            );
     }
 
     /// <summary>False once when a node has strayed from its reference; the next call takes a new reference.</summary>

@@ -30,7 +30,9 @@ public sealed partial class Actor
     {
         if (IsDisposed)
             return;
-        RequestModify(keep_position ? ActorModifyRequest.Type.RESET_ON_SPOT : ActorModifyRequest.Type.RESET_ON_INIT_POS);
+        RequestModify(
+            keep_position ? ActorModifyRequest.Type.RESET_ON_SPOT : ActorModifyRequest.Type.RESET_ON_INIT_POS
+        );
     }
 
     /// <summary>Repairs everything, and leaves the body at its spawn pose or puts it back where it was.</summary>
@@ -56,7 +58,9 @@ public sealed partial class Actor
             RefreshPose();
 
         ResetCommandKeys();
-        resetSlideNodes(); if (m_slidenodes_locked) toggleSlideNodeLock(null);
+        resetSlideNodes();
+        if (m_slidenodes_locked)
+            toggleSlideNodeLock(null);
         ForgetMotion();
         ClearBlownUpReadings();
         m_ongoing_reset = true;
@@ -103,7 +107,8 @@ public sealed partial class Actor
     private float DepthSunk()
     {
         float clearance = getHeightAboveGroundBelow(getMaxHeight());
-        if (m_terrain.getWater() is { } water) clearance = MathF.Min(clearance, getMinHeight() - water.GetStaticWaterHeight());
+        if (m_terrain.getWater() is { } water)
+            clearance = MathF.Min(clearance, getMinHeight() - water.GetStaticWaterHeight());
         return -clearance;
     }
 
@@ -166,7 +171,9 @@ public sealed partial class Actor
 
     private void ResetMachinery()
     {
-        if (App.sim_spawn_running.getBool()) ar_engine?.startEngine(); ar_engine?.setWheelSpin(0);
+        if (App.sim_spawn_running.getBool())
+            ar_engine?.startEngine();
+        ar_engine?.setWheelSpin(0);
 
         int axleDiffs = m_num_axle_diffs + (m_transfer_case is { tr_4wd_mode: true } ? 1 : 0);
         foreach (Differential? diff in m_axle_diffs.AsSpan(0, axleDiffs))
@@ -177,7 +184,8 @@ public sealed partial class Actor
         foreach (Screwprop screwprop in ar_screwprops.AsSpan(0, ar_num_screwprops))
             screwprop.reset();
         m_buoyance?.sink = false;
-        foreach (hydrobeam_t hydro in ar_hydros) hydro.hb_inertia.ResetCmdKeyDelay();
+        foreach (hydrobeam_t hydro in ar_hydros)
+            hydro.hb_inertia.ResetCmdKeyDelay();
     }
 
     /// <summary>Keeps the jump to a new place from showing up as a velocity.</summary>

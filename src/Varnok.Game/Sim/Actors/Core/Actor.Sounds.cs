@@ -8,7 +8,6 @@ public sealed partial class Actor
 {
     private const float KnotsPerMetrePerSecond = 1.9438f;
     private const float KmhPerMetrePerSecond = 3.6f;
-    private const int SoundTriggerCount = 66;
 
     public readonly soundsource_t[] ar_soundsources = new soundsource_t[SimConstants.MAX_SOUNDSCRIPTS_PER_TRUCK];
     public int ar_num_soundsources;
@@ -44,8 +43,8 @@ public sealed partial class Actor
     public void DisposeSoundSources()
     {
         // PENDING SoundScriptManager: if (App.g_sound_script_mgr is not { } manager) return;
-        for (int trigger = 0; trigger < SoundTriggerCount; trigger++)
-            StopSound((SoundTrigger)trigger);
+        for (SoundTrigger trigger = 0; trigger < SoundTrigger.SS_MAX_TRIG; trigger++)
+            StopSound(trigger);
         muteAllSounds();
         // PENDING SoundScriptManager: foreach (soundsource_t source in SoundSources) { if (source.ssi is { } instance) manager.removeInstance(instance); source.ssi = null; }
         ar_num_soundsources = 0;

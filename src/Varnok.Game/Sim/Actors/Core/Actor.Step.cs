@@ -45,7 +45,8 @@ public sealed partial class Actor
         else
             IntegrateNodesSerial(step);
 
-        if (m_terrain.getWater() is { } water) CalcWater(water);
+        if (m_terrain.getWater() is { } water)
+            CalcWater(water);
     }
 
     private void CollideWithMap()

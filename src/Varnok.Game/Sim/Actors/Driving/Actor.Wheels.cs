@@ -57,8 +57,7 @@ public sealed partial class Actor
 
     private void StepWheels()
     {
-        // PENDING getDirection: float roadSpeed = Vector3.Dot(ar_nodes[0].Velocity, getDirection());
-        float roadSpeed = 0f;
+        float roadSpeed = Vector3.Dot(ar_nodes[0].Velocity, getDirection());
         int driven = DrivenWheelsLeft();
         foreach (wheel_t wheel in Wheels)
         {
