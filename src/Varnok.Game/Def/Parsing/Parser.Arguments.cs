@@ -11,11 +11,12 @@ public sealed partial class Parser
     private readonly string[] m_args = new string[LINE_MAX_ARGS];
     private int m_num_args;
 
-    /// <summary>The float that a text begins with; 0 when it begins with none.</summary>
+    /// <summary>The float that a text begins with; 0 when it begins with none, or with one too large to hold.</summary>
     internal static float ParseArgFloat(ReadOnlySpan<char> text)
     {
         text = text.TrimStart();
-        return NumberText.TryParseFloat(text[..NumberText.FloatLength(text)], out float value) ? value : 0;
+        bool read = NumberText.TryParseFloat(text[..NumberText.FloatLength(text)], out float value);
+        return read && float.IsFinite(value) ? value : 0;
     }
 
     /// <summary>The integer that a text begins with, wrapped to 32 bits; 0 when it begins with none.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Def.Model;
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
 using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Maths;
@@ -29,7 +30,7 @@ public sealed partial class Actor
     // PENDING CacheEntry: public CacheEntry? m_used_cache_entry;
     public GfxActor? m_gfx_actor;
 
-    // PENDING ModBuild: public ModBuild? m_mod_build;
+    public ModBuild? m_mod_build;
     public bool m_mod_edit_all;
 
     /// <summary>Each node's position in the definition's own coordinates.</summary>
