@@ -47,7 +47,13 @@ public sealed partial class ActorSpawner
     private void ProcessScrewprop(QorrDef.Screwprop def)
     {
         CheckLimit("Screwprop", m_actor.ar_num_screwprops + 1, SimConstants.MAX_SCREWPROPS);
-        var propeller = new Screwprop(m_actor, GetNodeIndexOrThrow(def.prop_node), GetNodeIndexOrThrow(def.back_node), GetNodeIndexOrThrow(def.top_node), def.power);
+        var propeller = new Screwprop(
+            m_actor,
+            GetNodeIndexOrThrow(def.prop_node),
+            GetNodeIndexOrThrow(def.back_node),
+            GetNodeIndexOrThrow(def.top_node),
+            def.power
+        );
         m_actor.ar_screwprops[m_actor.ar_num_screwprops++] = propeller;
         m_actor.ar_driveable = ActorType.BOAT;
     }

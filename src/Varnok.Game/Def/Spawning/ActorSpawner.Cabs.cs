@@ -21,7 +21,8 @@ public sealed partial class ActorSpawner
     ];
 
     /// <summary>The first name over the selected modules; empty when there is none.</summary>
-    public string GetSubmeshGroundmodelName() => m_selected_modules.SelectMany(module => module.submesh_groundmodel).FirstOrDefault("");
+    public string GetSubmeshGroundmodelName() =>
+        m_selected_modules.SelectMany(module => module.submesh_groundmodel).FirstOrDefault("");
 
     private Span<int> CornersOf(int cab) => m_actor.ar_cabs.AsSpan(3 * cab, 3);
 
@@ -126,7 +127,8 @@ public sealed partial class ActorSpawner
     private void ProcessCollisionRange(CollisionRange def) =>
         m_actor.ar_collision_range = def.node_collision_range >= 0 ? def.node_collision_range : DEFAULT_COLLISION_RANGE;
 
-    private void ProcessContacter(NodeRef reference) => m_actor.ar_nodes[GetNodeIndexOrThrow(reference)].nd_contacter = true;
+    private void ProcessContacter(NodeRef reference) =>
+        m_actor.ar_nodes[GetNodeIndexOrThrow(reference)].nd_contacter = true;
 
     /// <summary>A node is a contacter or contactable, never both; a body without collision cabs offers all its nodes.</summary>
     private void UpdateCollcabContacterNodes()

@@ -17,7 +17,11 @@ public sealed partial class ActorSpawner
         int camera = m_actor.ar_num_cameras;
         CheckLimit("Camera", camera + 1, SimConstants.MAX_CAMERAS);
         (m_actor.ar_camera_node_pos[camera], m_actor.ar_camera_node_dir[camera], m_actor.ar_camera_node_roll[camera]) =
-            (GetNodeIndexOrThrow(def.center_node), GetNodeIndexOrThrow(def.back_node), GetNodeIndexOrThrow(def.left_node));
+            (
+                GetNodeIndexOrThrow(def.center_node),
+                GetNodeIndexOrThrow(def.back_node),
+                GetNodeIndexOrThrow(def.left_node)
+            );
         m_actor.ar_num_cameras++;
     }
 
@@ -41,7 +45,13 @@ public sealed partial class ActorSpawner
 
         foreach (var anchor in def.nodes)
         {
-            ref beam_t beam = ref AddBeam(node.pos, GetNodeIndexOrThrow(anchor), def.beam_defaults, SimConstants.DEFAULT_DETACHER_GROUP, invisible: false);
+            ref beam_t beam = ref AddBeam(
+                node.pos,
+                GetNodeIndexOrThrow(anchor),
+                def.beam_defaults,
+                SimConstants.DEFAULT_DETACHER_GROUP,
+                invisible: false
+            );
             beam.k = def.spring;
             beam.d = def.damping;
         }
@@ -78,7 +88,9 @@ public sealed partial class ActorSpawner
     private void AimMainCameraAtFarthestNode()
     {
         Vector3 centre = PositionOf(m_actor.ar_main_camera_node_pos);
-        int farthest = Enumerable.Range(0, m_actor.ar_num_nodes).MaxBy(node => OgreMath.SquaredDistance(PositionOf(node), centre));
+        int farthest = Enumerable
+            .Range(0, m_actor.ar_num_nodes)
+            .MaxBy(node => OgreMath.SquaredDistance(PositionOf(node), centre));
         Vector3 offset = PositionOf(farthest) - centre;
         m_actor.ar_main_camera_node_dir = farthest;
         m_actor.ar_main_camera_dir_corr = OgreMath.FromAngleAxis(MathF.Atan2(offset.Z, offset.X), Vector3.UnitY);
@@ -135,6 +147,6 @@ public sealed partial class ActorSpawner
         int[] fore = Array.ConvertAll(def.fore, GetNodeIndexOrThrow);
         int[] aft = Array.ConvertAll(def.aft, GetNodeIndexOrThrow);
         int[] wheels = Array.ConvertAll(def.wheel, GetWheelIndexOrThrow);
-        m_actor.SetupSteerTrim(def.deg_per_state, fore, aft, wheels);
+        // PENDING Actor.SetupSteerTrim: m_actor.SetupSteerTrim(def.deg_per_state, fore, aft, wheels);
     }
 }

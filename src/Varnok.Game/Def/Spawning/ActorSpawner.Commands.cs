@@ -32,7 +32,12 @@ public sealed partial class ActorSpawner
     /// <summary>A slash or a dash holds the place of a curve name that is left out.</summary>
     private static string CurveName(string written) => written is "/" or "-" ? "" : written;
 
-    private static void _ProcessKeyInertia(Inertia own, Inertia? defaults, CmdKeyInertia contraction, CmdKeyInertia extension)
+    private static void _ProcessKeyInertia(
+        Inertia own,
+        Inertia? defaults,
+        CmdKeyInertia contraction,
+        CmdKeyInertia extension
+    )
     {
         if (own.start_delay_factor != 0 && own.stop_delay_factor != 0)
             SetDelays(own, CurveName(own.start_function), CurveName(own.stop_function));
@@ -42,8 +47,20 @@ public sealed partial class ActorSpawner
         void SetDelays(Inertia inertia, string startCurve, string stopCurve)
         {
             var curves = CmdKeyInertiaConfig.GetDefault();
-            contraction.SetCmdKeyDelay(curves, inertia.start_delay_factor, inertia.stop_delay_factor, startCurve, stopCurve);
-            extension.SetCmdKeyDelay(curves, inertia.start_delay_factor, inertia.stop_delay_factor, startCurve, stopCurve);
+            contraction.SetCmdKeyDelay(
+                curves,
+                inertia.start_delay_factor,
+                inertia.stop_delay_factor,
+                startCurve,
+                stopCurve
+            );
+            extension.SetCmdKeyDelay(
+                curves,
+                inertia.start_delay_factor,
+                inertia.stop_delay_factor,
+                startCurve,
+                stopCurve
+            );
         }
     }
 
@@ -54,7 +71,12 @@ public sealed partial class ActorSpawner
         ref beam_t beam = ref AddActiveBeam(def, node1, node2, invisible: IS_1(def.options, Hydro.OPTION_j_INVISIBLE));
         ApplyScaledDefaults(ref beam, def.beam_defaults);
 
-        var hydro = new hydrobeam_t { hb_beam_index = LastBeamIndex, hb_ref_length = beam.L, hb_speed = def.lenghtening_factor };
+        var hydro = new hydrobeam_t
+        {
+            hb_beam_index = LastBeamIndex,
+            hb_ref_length = beam.L,
+            hb_speed = def.lenghtening_factor,
+        };
         foreach (var (option, flags) in HydroInputs)
         {
             if (IS_1(def.options, option))
@@ -128,7 +150,11 @@ public sealed partial class ActorSpawner
         var keys = Unordered(def.contract_key, def.extend_key);
         if (!m_key_pairs.TryGetValue(keys, out var pair))
         {
-            m_key_pairs[keys] = pair = new UniqueCommandKeyPair { uckp_key1 = def.contract_key, uckp_key2 = def.extend_key };
+            m_key_pairs[keys] = pair = new UniqueCommandKeyPair
+            {
+                uckp_key1 = def.contract_key,
+                uckp_key2 = def.extend_key,
+            };
             m_actor.ar_unique_commandkey_pairs.Add(pair);
         }
 

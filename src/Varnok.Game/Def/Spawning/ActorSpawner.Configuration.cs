@@ -29,7 +29,9 @@ public sealed partial class ActorSpawner
         string reference = ModRegistry.RefOf(config);
         m_mod_build = ModRegistry.Resolve(vehicleFile, reference);
         SelectModules(document, ModRegistry.SectionOf(config));
-        foreach (var mesh in m_selected_modules.SelectMany(module => module.flexbodies.Concat<PlacedMesh>(module.props)))
+        foreach (
+            var mesh in m_selected_modules.SelectMany(module => module.flexbodies.Concat<PlacedMesh>(module.props))
+        )
             AddPartOption(mesh.part_slot, mesh.part_option);
 
         if (m_mod_build is not null)

@@ -39,7 +39,16 @@ public sealed partial class ActorSpawner
     private void ProcessEngine(QorrDef.Engine def)
     {
         m_actor.ar_driveable = ActorType.TRUCK;
-        m_actor.ar_engine = new Engine(def.shift_down_rpm, def.shift_up_rpm, def.torque, def.reverse_gear_ratio, def.neutral_gear_ratio, def.gear_ratios, def.global_gear_ratio, m_actor);
+        m_actor.ar_engine = new Engine(
+            def.shift_down_rpm,
+            def.shift_up_rpm,
+            def.torque,
+            def.reverse_gear_ratio,
+            def.neutral_gear_ratio,
+            def.gear_ratios,
+            def.global_gear_ratio,
+            m_actor
+        );
     }
 
     private void ProcessEngoption(QorrDef.Engoption def)
@@ -53,7 +62,19 @@ public sealed partial class ActorSpawner
         if (def.idle_rpm > 0 && def.stall_rpm > def.idle_rpm)
             AddWarning("Stall RPM is set higher than Idle RPM.");
 
-        engine.SetEngineOptions((char)def.type, def.inertia, def.clutch_force, def.clutch_time, def.shift_time, def.post_shift_time, def.idle_rpm, def.stall_rpm, def.max_idle_mixture, def.min_idle_mixture, def.braking_torque);
+        engine.SetEngineOptions(
+            (char)def.type,
+            def.inertia,
+            def.clutch_force,
+            def.clutch_time,
+            def.shift_time,
+            def.post_shift_time,
+            def.idle_rpm,
+            def.stall_rpm,
+            def.max_idle_mixture,
+            def.min_idle_mixture,
+            def.braking_torque
+        );
     }
 
     private void ProcessTorqueCurve(QorrDef.TorqueCurveDef def)
@@ -93,7 +114,9 @@ public sealed partial class ActorSpawner
     {
         bool ownHandbrake = def.parking_brake_force != QorrDef.Brakes.NotGiven;
         m_actor.ar_brake_force = def.default_braking_force;
-        m_actor.m_handbrake_force = ownHandbrake ? def.parking_brake_force : HandbrakeFactor * def.default_braking_force;
+        m_actor.m_handbrake_force = ownHandbrake
+            ? def.parking_brake_force
+            : HandbrakeFactor * def.default_braking_force;
     }
 
     private void ProcessAntiLockBrakes(QorrDef.AntiLockBrakes def)
@@ -138,7 +161,9 @@ public sealed partial class ActorSpawner
     private void ProcessAxle(QorrDef.Axle def)
     {
         CheckLimit("Axle", m_actor.m_num_wheel_diffs + 1, MaxAxles);
-        var axes = Array.ConvertAll(def.wheels, nodes => Unordered(GetNodeIndexOrThrow(nodes[0]), GetNodeIndexOrThrow(nodes[1])));
+        var axes = Array.ConvertAll(def.wheels, nodes =>
+            Unordered(GetNodeIndexOrThrow(nodes[0]), GetNodeIndexOrThrow(nodes[1]))
+        );
         int first = AssignWheelToAxle(axes[0], def.wheels[0]);
         int second = AssignWheelToAxle(axes[1], def.wheels[1]);
 
@@ -146,7 +171,11 @@ public sealed partial class ActorSpawner
         if (m_actor.ar_num_wheels == 0)
             throw new InvalidDataException("An axle needs wheels, skipping...");
 
-        var modes = ModesOf(def.options, "No differential defined, defaulting to Open & Locked", [DiffType.OPEN_DIFF, DiffType.LOCKED_DIFF]);
+        var modes = ModesOf(
+            def.options,
+            "No differential defined, defaulting to Open & Locked",
+            [DiffType.OPEN_DIFF, DiffType.LOCKED_DIFF]
+        );
         AddWheelDifferential(NewDifferential(first, second, modes));
     }
 
@@ -180,7 +209,10 @@ public sealed partial class ActorSpawner
         if (def.a2 < 0)
             AddNotice("No alternate axle defined, defaulting to 2WD only");
 
-        m_actor.m_transfer_case = new TransferCase(def.a1, def.a2, def.has_2wd, def.has_2wd_lo, def.gear_ratios) { tr_4wd_mode = !def.has_2wd };
+        m_actor.m_transfer_case = new TransferCase(def.a1, def.a2, def.has_2wd, def.has_2wd_lo, def.gear_ratios)
+        {
+            tr_4wd_mode = !def.has_2wd,
+        };
 
         foreach (var wheel in m_actor.Wheels)
             wheel.wh_propulsed = WheelPropulsion.NONE;
@@ -204,7 +236,9 @@ public sealed partial class ActorSpawner
             throw new InvalidDataException("Invalid 'interaxle' axle ids, skipping...");
         if (TransferCaseJoins(def.a1, def.a2))
         {
-            throw new InvalidDataException("You cannot have both an inter-axle differential and a transfercase between the same two axles, skipping...");
+            throw new InvalidDataException(
+                "You cannot have both an inter-axle differential and a transfercase between the same two axles, skipping..."
+            );
         }
 
         CheckLimit("Interaxle", m_actor.m_num_axle_diffs + 1, MaxAxles);
@@ -217,9 +251,11 @@ public sealed partial class ActorSpawner
     private bool TransferCaseJoins(int a1, int a2) =>
         m_actor.m_transfer_case is { } link && Unordered(link.tr_ax_1, link.tr_ax_2) == Unordered(a1, a2);
 
-    private void AddWheelDifferential(Differential differential) => m_actor.m_wheel_diffs[m_actor.m_num_wheel_diffs++] = differential;
+    private void AddWheelDifferential(Differential differential) =>
+        m_actor.m_wheel_diffs[m_actor.m_num_wheel_diffs++] = differential;
 
-    private void AddAxleDifferential(Differential differential) => m_actor.m_axle_diffs[m_actor.m_num_axle_diffs++] = differential;
+    private void AddAxleDifferential(Differential differential) =>
+        m_actor.m_axle_diffs[m_actor.m_num_axle_diffs++] = differential;
 
     private void AddDefaultDifferentials()
     {
@@ -231,7 +267,11 @@ public sealed partial class ActorSpawner
 
         // Not counted: the drivetrain reaches this slot only while four-wheel drive is engaged.
         if (m_actor.m_transfer_case is { tr_ax_2: >= 0 } link)
-            m_actor.m_axle_diffs[m_actor.m_num_axle_diffs] = NewDifferential(link.tr_ax_1, link.tr_ax_2, DiffType.LOCKED_DIFF);
+            m_actor.m_axle_diffs[m_actor.m_num_axle_diffs] = NewDifferential(
+                link.tr_ax_1,
+                link.tr_ax_2,
+                DiffType.LOCKED_DIFF
+            );
     }
 
     private void PairDrivenWheels()

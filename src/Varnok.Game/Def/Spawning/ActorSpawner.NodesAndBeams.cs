@@ -53,7 +53,8 @@ public sealed partial class ActorSpawner
         m_actor.ar_minimass_skip_loaded_nodes = def.option == MinimassOption.l_SKIP_LOADED;
     }
 
-    private void ProcessFixedNode(NodeRef reference) => m_actor.ar_nodes[GetNodeIndexOrThrow(reference)].nd_immovable = true;
+    private void ProcessFixedNode(NodeRef reference) =>
+        m_actor.ar_nodes[GetNodeIndexOrThrow(reference)].nd_immovable = true;
 
     private void ProcessNode(Node def)
     {
@@ -86,7 +87,9 @@ public sealed partial class ActorSpawner
 
         if (def.id_num < index)
         {
-            AddWarning($"Duplicate node number, previous definition will be overriden! - {def.id_num} (number of nodes at this point: {index})");
+            AddWarning(
+                $"Duplicate node number, previous definition will be overriden! - {def.id_num} (number of nodes at this point: {index})"
+            );
         }
 
         m_numbered_nodes[def.id_num] = index;
@@ -125,7 +128,9 @@ public sealed partial class ActorSpawner
     }
 
     private void AdjustNodeBuoyancy(ref node_t node, int options) =>
-        node.buoyancy = IS_1(options, Node.OPTION_b_EXTRA_BUOYANCY) ? ExtraBuoyancy : m_actor.ar_dry_mass / DryMassPerBuoyancy;
+        node.buoyancy = IS_1(options, Node.OPTION_b_EXTRA_BUOYANCY)
+            ? ExtraBuoyancy
+            : m_actor.ar_dry_mass / DryMassPerBuoyancy;
 
     private ref node_t GetAndInitFreeNode(Vector3 position, NodeDefaults defaults)
     {
@@ -147,7 +152,13 @@ public sealed partial class ActorSpawner
             return;
         }
 
-        ref beam_t beam = ref AddBeam(node1, node2, def.defaults, def.detacher_group, invisible: IS_1(def.options, Beam.OPTION_i_INVISIBLE));
+        ref beam_t beam = ref AddBeam(
+            node1,
+            node2,
+            def.defaults,
+            def.detacher_group,
+            invisible: IS_1(def.options, Beam.OPTION_i_INVISIBLE)
+        );
         ApplyScaledDefaults(ref beam, def.defaults);
         if (IS_1(def.options, Beam.OPTION_s_SUPPORT))
         {

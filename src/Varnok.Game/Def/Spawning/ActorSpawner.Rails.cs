@@ -63,7 +63,9 @@ public sealed partial class ActorSpawner
         if (def.railgroup_id_set)
         {
             return m_actor.m_railgroups.Find(rail => rail.rg_id == def.railgroup_id)
-                ?? throw new InvalidDataException($"Specified rail group id '{def.railgroup_id}' not found. Ignoring slidenode...");
+                ?? throw new InvalidDataException(
+                    $"Specified rail group id '{def.railgroup_id}' not found. Ignoring slidenode..."
+                );
         }
 
         if (def.rail_node_ranges.Count > 0)

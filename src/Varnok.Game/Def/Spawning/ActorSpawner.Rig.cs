@@ -62,7 +62,10 @@ public sealed partial class ActorSpawner
     private void AllocateNodesAndBeams()
     {
         int nodes = m_req_num_nodes;
-        m_actor.ar_nodes = Filled(nodes, new node_t { nd_coll_bbox_id = node_t.INVALID_BBOX, nd_last_collision_gm = -1 });
+        m_actor.ar_nodes = Filled(
+            nodes,
+            new node_t { nd_coll_bbox_id = node_t.INVALID_BBOX, nd_last_collision_gm = -1 }
+        );
         m_actor.ar_minimass = new float[nodes];
         m_actor.ar_nodes_default_loadweights = Filled(nodes, UnsetLoadWeight);
         m_actor.ar_nodes_override_loadweights = Filled(nodes, UnsetLoadWeight);

@@ -53,7 +53,13 @@ public sealed partial class ActorSpawner
 
     private void ProcessShock(Shock def)
     {
-        var shock = AddShock(def, SpecialBeam.SHOCK1, def.spring_rate, def.damping, metric: IS_1(def.options, Shock.OPTION_m_METRIC));
+        var shock = AddShock(
+            def,
+            SpecialBeam.SHOCK1,
+            def.spring_rate,
+            def.damping,
+            metric: IS_1(def.options, Shock.OPTION_m_METRIC)
+        );
         if (IS_1(def.options, Shock.OPTION_L_ACTIVE_LEFT))
             shock.flags |= SHOCK_FLAG_LACTIVE;
         if (IS_1(def.options, Shock.OPTION_R_ACTIVE_RIGHT))
@@ -107,7 +113,12 @@ public sealed partial class ActorSpawner
         int node2 = GetNodeIndexOrThrow(def.nodes[1]);
         float boundUnit = metric ? DistanceBetween(node1, node2) : 1;
 
-        ref beam_t beam = ref AddActiveBeam(def, node1, node2, invisible: IS_1(def.options, BaseShock.OPTION_i_INVISIBLE));
+        ref beam_t beam = ref AddActiveBeam(
+            def,
+            node1,
+            node2,
+            invisible: IS_1(def.options, BaseShock.OPTION_i_INVISIBLE)
+        );
         beam.bounded = kind;
         beam.strength *= ShockStrengthFactor;
         beam.k = spring;
@@ -130,14 +141,18 @@ public sealed partial class ActorSpawner
         beam.longbound = (beam.longbound - length) / length;
         if (beam.longbound < 0)
         {
-            AddWarning("Metric shock length calculation failed, 'long_bound' less than the spawn length. Resetting to the spawn length (long_bound = 0)");
+            AddWarning(
+                "Metric shock length calculation failed, 'long_bound' less than the spawn length. Resetting to the spawn length (long_bound = 0)"
+            );
             beam.longbound = 0;
         }
 
         beam.shortbound = (length - beam.shortbound) / length;
         if (beam.shortbound > 1)
         {
-            AddWarning("Metric shock length calculation failed, 'short_bound' less than 0 meters. Resetting to 0 meters (short_bound = 1)");
+            AddWarning(
+                "Metric shock length calculation failed, 'short_bound' less than 0 meters. Resetting to 0 meters (short_bound = 1)"
+            );
             beam.shortbound = 1;
         }
     }
@@ -152,7 +167,12 @@ public sealed partial class ActorSpawner
     /// <summary>A shock for the beam made last, whose bump stops are sprung by the defaults.</summary>
     private shock_t GetFreeShock(BeamDefaults defaults)
     {
-        var shock = new shock_t { beamid = LastBeamIndex, sbd_spring = defaults.springiness, sbd_damp = defaults.damping_constant };
+        var shock = new shock_t
+        {
+            beamid = LastBeamIndex,
+            sbd_spring = defaults.springiness,
+            sbd_damp = defaults.damping_constant,
+        };
         m_actor.ar_beams[shock.beamid].shock = m_actor.ar_shocks.Count;
         m_actor.ar_shocks.Add(shock);
         return shock;
@@ -173,7 +193,12 @@ public sealed partial class ActorSpawner
         }
 
         bool commandStyle = IS_1(def.options, Trigger.OPTION_c_COMMAND_STYLE);
-        ref beam_t beam = ref AddActiveBeam(def, node1, node2, invisible: IS_1(def.options, Trigger.OPTION_i_INVISIBLE));
+        ref beam_t beam = ref AddActiveBeam(
+            def,
+            node1,
+            node2,
+            invisible: IS_1(def.options, Trigger.OPTION_i_INVISIBLE)
+        );
         beam.bounded = SpecialBeam.TRIGGER;
         beam.shortbound = commandStyle ? MathF.Abs(def.contraction_trigger_limit - 1) : def.contraction_trigger_limit;
         beam.longbound = commandStyle ? def.expansion_trigger_limit - 1 : def.expansion_trigger_limit;
@@ -196,7 +221,10 @@ public sealed partial class ActorSpawner
                 trigger.flags |= flag;
         }
 
-        if (def.longbound_trigger_action == BlockKeyAction && IS_0(def.options, TriggerBlockerOptions | TriggerHookOptions))
+        if (
+            def.longbound_trigger_action == BlockKeyAction
+            && IS_0(def.options, TriggerBlockerOptions | TriggerHookOptions)
+        )
             trigger.flags |= SHOCK_FLAG_TRG_CMD_BLOCKER;
         else
             trigger.trigger_cmdlong = def.longbound_trigger_action;
@@ -204,10 +232,12 @@ public sealed partial class ActorSpawner
 
     private void SetInitialKeyBlocks(Trigger def)
     {
-        bool blocked = IS_1(def.options, Trigger.OPTION_b_KEY_BLOCKER) && IS_0(def.options, Trigger.OPTION_B_TRIGGER_BLOCKER);
+        bool blocked =
+            IS_1(def.options, Trigger.OPTION_b_KEY_BLOCKER) && IS_0(def.options, Trigger.OPTION_B_TRIGGER_BLOCKER);
         var keys = m_actor.ar_command_key;
         keys[def.shortbound_trigger_action].trigger_cmdkeyblock_state = blocked;
-        keys[def.longbound_trigger_action].trigger_cmdkeyblock_state = blocked || def.longbound_trigger_action == BlockKeyAction;
+        keys[def.longbound_trigger_action].trigger_cmdkeyblock_state =
+            blocked || def.longbound_trigger_action == BlockKeyAction;
     }
 
     /// <summary>A blocker's two actions count the beams after its own, and must not reach past the last.</summary>

@@ -69,7 +69,8 @@ public sealed partial class ActorSpawner
         foreach (ref node_t node in AddRing(layout, def, layout.Wheel.wh_nodes, halfARayOn, staggered: false))
         {
             bool firstSide = (node.pos - layout.FirstNode) % 2 == 0;
-            node.mass = (firstSide ? Wheel2FirstSideMassShare : Wheel2SecondSideMassShare) * def.mass / layout.RingNodes;
+            node.mass =
+                (firstSide ? Wheel2FirstSideMassShare : Wheel2SecondSideMassShare) * def.mass / layout.RingNodes;
             node.friction_coef = SimConstants.WHEEL_FRICTION_COEF * Wheel2Width;
             node.nd_tyre_node = node.nd_contacter = true;
         }
@@ -143,7 +144,13 @@ public sealed partial class ActorSpawner
         {
             int rim = layout.Inner(ray);
             int next = layout.Inner(ray + 1);
-            AddWheelBeams(springing, (layout.Axle1, rim), (layout.Axle2, rim + 1), (layout.Axle2, rim), (layout.Axle1, rim + 1));
+            AddWheelBeams(
+                springing,
+                (layout.Axle1, rim),
+                (layout.Axle2, rim + 1),
+                (layout.Axle2, rim),
+                (layout.Axle1, rim + 1)
+            );
             AddWheelBeams(springing, (rim, rim + 1), (rim, next), (rim + 1, next + 1), (rim + 1, next));
         }
     }

@@ -51,7 +51,12 @@ public sealed partial class ActorSpawner
     }
 
     private void ProcessMeshWheel(MeshWheel def) =>
-        BuildMeshWheel(def, Keyword.MESHWHEELS, new Springing(def.spring, def.damping, def.beam_defaults), spokeExtension: 0);
+        BuildMeshWheel(
+            def,
+            Keyword.MESHWHEELS,
+            new Springing(def.spring, def.damping, def.beam_defaults),
+            spokeExtension: 0
+        );
 
     private void ProcessMeshWheel2(MeshWheel2 def)
     {
@@ -125,7 +130,14 @@ public sealed partial class ActorSpawner
         return PositionOf(first).Z > PositionOf(second).Z ? (second, first) : (first, second);
     }
 
-    private void BuildSingleRingWheel(WheelLayout layout, BaseWheel def, float radius, Springing spokes, Springing ring, float spokeExtension)
+    private void BuildSingleRingWheel(
+        WheelLayout layout,
+        BaseWheel def,
+        float radius,
+        Springing spokes,
+        Springing ring,
+        float spokeExtension
+    )
     {
         layout.Wheel.wh_radius = radius;
         layout.Wheel.wh_arg_simple_spring = spokes.Spring;
@@ -177,7 +189,13 @@ public sealed partial class ActorSpawner
 
     private ref beam_t AddWheelBeam(int node1, int node2, Springing springing)
     {
-        ref beam_t beam = ref AddBeam(node1, node2, springing.Limits, SimConstants.DEFAULT_DETACHER_GROUP, invisible: true);
+        ref beam_t beam = ref AddBeam(
+            node1,
+            node2,
+            springing.Limits,
+            SimConstants.DEFAULT_DETACHER_GROUP,
+            invisible: true
+        );
         beam.k = springing.Spring;
         beam.d = springing.Damping;
         return ref beam;
@@ -220,6 +238,7 @@ public sealed partial class ActorSpawner
     /// <summary>How a group of a wheel's beams is sprung, and the defaults that say when they bend and break.</summary>
     private readonly record struct Springing(float Spring, float Damping, BeamDefaults Limits)
     {
-        public static Springing Of(BeamDefaults defaults) => new(defaults.springiness, defaults.damping_constant, defaults);
+        public static Springing Of(BeamDefaults defaults) =>
+            new(defaults.springiness, defaults.damping_constant, defaults);
     }
 }

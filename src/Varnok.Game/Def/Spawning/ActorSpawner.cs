@@ -224,7 +224,9 @@ public sealed partial class ActorSpawner
             return index;
         if (number < m_actor.ar_num_nodes)
             return number;
-        return Unresolved($"Failed to resolve node-ref (node index too big, node count is: {m_actor.ar_num_nodes}): {reference}");
+        return Unresolved(
+            $"Failed to resolve node-ref (node index too big, node count is: {m_actor.ar_num_nodes}): {reference}"
+        );
 
         int Unresolved(string why)
         {
@@ -234,7 +236,9 @@ public sealed partial class ActorSpawner
     }
 
     private int GetNodeIndexOrThrow(NodeRef reference) =>
-        ResolveNodeRef(reference) is not NoNode and var index ? index : throw new InvalidDataException($"Failed to retrieve required node: {reference}");
+        ResolveNodeRef(reference) is not NoNode and var index
+            ? index
+            : throw new InvalidDataException($"Failed to retrieve required node: {reference}");
 
     /// <summary>Resolves both ends of a beam, so that each bad one is reported.</summary>
     private bool TryResolveEnds(NodeRef[] ends, out int node1, out int node2)

@@ -11,7 +11,15 @@ namespace Varnok.Game.Def.Spawning;
 /// <param name="Rigidity">The node that steadies the wheel, or -1.</param>
 /// <param name="RigiditySide">0 when that node is nearer axle node 1, else 1.</param>
 /// <param name="Axis">The unit vector from axle node 1 to axle node 2.</param>
-internal sealed record WheelLayout(wheel_t Wheel, int Index, int FirstNode, int Rays, int Rigidity, int RigiditySide, Vector3 Axis)
+internal sealed record WheelLayout(
+    wheel_t Wheel,
+    int Index,
+    int FirstNode,
+    int Rays,
+    int Rigidity,
+    int RigiditySide,
+    Vector3 Axis
+)
 {
     public int Axle1 => Wheel.wh_axis_node_0;
     public int Axle2 => Wheel.wh_axis_node_1;
@@ -24,5 +32,6 @@ internal sealed record WheelLayout(wheel_t Wheel, int Index, int FirstNode, int 
     public int Outer(int ray) => Inner(ray) + RingNodes;
 
     /// <summary>The turn about the axis that divides a circle into so many steps.</summary>
-    public Quaternion Step(int stepsPerTurn) => OgreMath.FromAngleAxis(-360f / stepsPerTurn * ActorSpawner.DEG_TO_RAD, Axis);
+    public Quaternion Step(int stepsPerTurn) =>
+        OgreMath.FromAngleAxis(-360f / stepsPerTurn * ActorSpawner.DEG_TO_RAD, Axis);
 }

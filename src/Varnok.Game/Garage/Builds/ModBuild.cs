@@ -31,7 +31,8 @@ public sealed class ModBuild
     /// <summary>In drawing order.</summary>
     public List<ModLayer> layers = [];
 
-    public bool HasMaterialWork => paint.custom || rim.custom || livery.id.Length > 0 || decals.Count > 0 || layers.Count > 0;
+    public bool HasMaterialWork =>
+        paint.custom || rim.custom || livery.id.Length > 0 || decals.Count > 0 || layers.Count > 0;
 
     /// <summary>A complete build within the limits, or none; text that is no build is logged.</summary>
     public static ModBuild? FromJson(string? json)
@@ -90,9 +91,11 @@ public sealed class ModBuild
         return hash.ToString("x8");
     }
 
-    private static string OptionOrStock(string? option) => string.IsNullOrEmpty(option) ? Stock : option.ToLowerInvariant();
+    private static string OptionOrStock(string? option) =>
+        string.IsNullOrEmpty(option) ? Stock : option.ToLowerInvariant();
 
-    private static List<T> Present<T>(List<T>? entries, int limit = int.MaxValue) => [.. (entries ?? []).OfType<T>().Take(limit)];
+    private static List<T> Present<T>(List<T>? entries, int limit = int.MaxValue) =>
+        [.. (entries ?? []).OfType<T>().Take(limit)];
 
     private void Normalise()
     {

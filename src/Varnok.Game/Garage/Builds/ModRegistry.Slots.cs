@@ -31,7 +31,8 @@ public static partial class ModRegistry
     public static bool HasSlot(string? carFile, int slot) => LoadSlot(carFile, slot) is not null;
 
     /// <summary>The lowest slot without a file, or 0. A file that cannot be read may yet be the player's work.</summary>
-    public static int FreeSlot(string? carFile) => Enumerable.Range(1, MAX_SLOTS).FirstOrDefault(slot => !Lookup(carFile, slot).HasFile);
+    public static int FreeSlot(string? carFile) =>
+        Enumerable.Range(1, MAX_SLOTS).FirstOrDefault(slot => !Lookup(carFile, slot).HasFile);
 
     /// <summary>Stores a build and marks it as this car's. Without a picture the slot keeps its old thumbnail.</summary>
     public static bool SaveSlot(string? carFile, int slot, ModBuild? build, byte[]? jpeg)
@@ -72,14 +73,19 @@ public static partial class ModRegistry
     {
         string path = SlotJsonPath(carFile, slot);
         if (!s_slot_cache.TryGetValue(path, out var saved))
-            s_slot_cache[path] = saved = Path.Exists(path) ? new SavedSlot(HasFile: true, ReadBuild(path, slot)) : default;
+            s_slot_cache[path] = saved = Path.Exists(path)
+                ? new SavedSlot(HasFile: true, ReadBuild(path, slot))
+                : default;
         return saved;
     }
 
     private static ModBuild? ReadBuild(string path, int slot)
     {
         ModBuild? build = null;
-        TrySlotStep("load", slot, () => build = ModBuild.FromJson(File.ReadAllText(path)) ?? throw new InvalidDataException($"{path} holds no build"));
+        TrySlotStep("load", slot, () =>
+            build = ModBuild.FromJson(File.ReadAllText(path))
+                ?? throw new InvalidDataException($"{path} holds no build")
+        );
         return build;
     }
 

@@ -36,7 +36,8 @@ public static partial class ModRegistry
         s_slot_cache.Clear();
     }
 
-    public static void InitLiveParts() => LiveParts = LivePartsFor(Device.IsMobile, Device.MemoryMegabytes, IntPtr.Size);
+    public static void InitLiveParts() =>
+        LiveParts = LivePartsFor(Device.IsMobile, Device.MemoryMegabytes, IntPtr.Size);
 
     public static bool LivePartsFor(bool mobile, int memoryMb, int pointerSize) =>
         !mobile || (memoryMb >= LIVE_PARTS_MIN_MB && pointerSize >= sizeof(long));
@@ -72,7 +73,10 @@ public static partial class ModRegistry
             return EditBuild;
         if (reference.StartsWith(PRESET, StringComparison.Ordinal))
             return PresetProvider?.Invoke(Norm(carFile), reference[PRESET.Length..]);
-        if (reference.StartsWith(SLOT, StringComparison.Ordinal) && NumberText.TryParseInt(reference.AsSpan(SLOT.Length), out int slot))
+        if (
+            reference.StartsWith(SLOT, StringComparison.Ordinal)
+            && NumberText.TryParseInt(reference.AsSpan(SLOT.Length), out int slot)
+        )
             return LoadSlot(carFile, slot);
         return null;
     }
