@@ -1,3 +1,4 @@
+using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Input;
 using Varnok.Host.Platform;
@@ -35,6 +36,7 @@ public static class HostLoop
         Scheduler.LateUpdate();
         Scheduler.StartNewlyEnabled();
         Stage.DestroyDoomed();
+        Mixer.EndFrame(Clock.UnscaledDeltaTime);
         Guard.Raise(BeforeRender);
     }
 
@@ -49,6 +51,7 @@ public static class HostLoop
         InputFeed.Reset();
         Lifecycle.Reset();
         Display.Reset();
+        Mixer.Reset();
         GraphicsLoop.Reset();
         BeforeRender = null;
     }

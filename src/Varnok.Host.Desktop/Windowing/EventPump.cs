@@ -1,0 +1,116 @@
+using System.Numerics;
+using SDL;
+using Varnok.Host.Audio;
+using Varnok.Host.Input;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using static SDL.SDL_EventType;
+using static SDL.SDL3;
+
+namespace Varnok.Host.Desktop.Windowing;
+
+/// <summary>Turns the system's events into the host's input and lifecycle events. Main thread.</summary>
+internal sealed unsafe class EventPump
+{
+    private const float StandardGravity = 9.80665f;
+    private readonly GameWindow m_window;
+
+    public EventPump(GameWindow window)
+    {
+        m_window = window;
+        OpenAccelerometer();
+    }
+
+    public void Run()
+    {
+        m_window.PublishSize();
+        SDL_Event next;
+        while (SDL_PollEvent(&next))
+        {
+            FeedInput(&next);
+            FeedLifecycle(next.Type);
+        }
+    }
+
+    private static void OpenAccelerometer()
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_SENSOR))
+            return;
+
+        using var sensors = SDL_GetSensors();
+        for (int i = 0; i < sensors?.Count; i++)
+        {
+            if (SDL_GetSensorTypeForID(sensors[i]) == SDL_SensorType.SDL_SENSOR_ACCEL)
+                SDL_OpenSensor(sensors[i]);
+        }
+    }
+
+    private static void FeedLifecycle(SDL_EventType type)
+    {
+        switch (type)
+        {
+            case SDL_EVENT_QUIT:
+                Lifecycle.RaiseClose();
+                break;
+            case SDL_EVENT_WINDOW_FOCUS_GAINED:
+                Lifecycle.RaiseFocus(true);
+                break;
+            case SDL_EVENT_WINDOW_FOCUS_LOST:
+                InputFeed.ReleaseAll();
+                Lifecycle.RaiseFocus(false);
+                break;
+            case SDL_EVENT_WINDOW_MINIMIZED or SDL_EVENT_WINDOW_RESTORED:
+                Lifecycle.RaisePause(type == SDL_EVENT_WINDOW_MINIMIZED);
+                break;
+            case SDL_EVENT_LOW_MEMORY:
+                Lifecycle.RaiseLowMemory();
+                break;
+            case SDL_EVENT_AUDIO_DEVICE_FORMAT_CHANGED or SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                Mixer.RaiseDeviceChanged();
+                break;
+        }
+    }
+
+    private static MouseButton? ButtonOf(SDLButton button) =>
+        button switch
+        {
+            SDLButton.SDL_BUTTON_LEFT => MouseButton.Left,
+            SDLButton.SDL_BUTTON_RIGHT => MouseButton.Right,
+            SDLButton.SDL_BUTTON_MIDDLE => MouseButton.Middle,
+            _ => null,
+        };
+
+    private void FeedInput(SDL_Event* next)
+    {
+        switch (next->Type)
+        {
+            case SDL_EVENT_KEY_DOWN or SDL_EVENT_KEY_UP when !next->key.repeat:
+                InputFeed.Key((Key)next->key.scancode, next->key.down);
+                break;
+            case SDL_EVENT_MOUSE_MOTION:
+                InputFeed.MovePointer(ToPixels(next->motion.x, next->motion.y));
+                break;
+            case SDL_EVENT_MOUSE_BUTTON_DOWN
+            or SDL_EVENT_MOUSE_BUTTON_UP when ButtonOf(next->button.Button) is { } button:
+                InputFeed.MovePointer(ToPixels(next->button.x, next->button.y));
+                InputFeed.Button(button, next->button.down);
+                break;
+            case SDL_EVENT_MOUSE_WHEEL:
+                InputFeed.Scroll(new Vector2(next->wheel.x, next->wheel.y));
+                break;
+            case SDL_EVENT_FINGER_DOWN or SDL_EVENT_FINGER_MOTION or SDL_EVENT_FINGER_UP or SDL_EVENT_FINGER_CANCELED:
+                var place = new Vector2(next->tfinger.x, 1 - next->tfinger.y) * Display.Size;
+                bool down = next->Type is SDL_EVENT_FINGER_DOWN or SDL_EVENT_FINGER_MOTION;
+                InputFeed.Finger((int)((ulong)next->tfinger.fingerID & int.MaxValue), place, down);
+                break;
+            case SDL_EVENT_SENSOR_UPDATE:
+                // An accelerometer at rest reads the push that holds it up against gravity.
+                var reading = new Vector3(next->sensor.data[0], next->sensor.data[1], next->sensor.data[2]);
+                Motion.Gravity = -reading / StandardGravity;
+                break;
+        }
+    }
+
+    private Vector2 ToPixels(float x, float y) =>
+        new(x * m_window.PixelDensity, Display.Height - y * m_window.PixelDensity);
+}

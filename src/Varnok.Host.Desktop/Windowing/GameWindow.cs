@@ -1,0 +1,120 @@
+using SDL;
+using Varnok.Host.Platform;
+using static SDL.SDL3;
+
+namespace Varnok.Host.Desktop.Windowing;
+
+/// <summary>A native window with a current OpenGL context. Main thread.</summary>
+public sealed unsafe class GameWindow : IDisposable
+{
+    private const int LeastWidth = 640;
+    private const int LeastHeight = 400;
+    private const float UnscaledDpi = 96;
+
+    /// <summary>4.3 brings compute shaders; 4.1 is the floor.</summary>
+    private static readonly int[] MinorVersions = [3, 1];
+
+    private readonly SDL_Window* m_window;
+    private readonly SDL_GLContextState* m_context;
+    private bool? m_verticalSync;
+
+    /// <param name="title">The window's title.</param>
+    /// <param name="offScreen">Needs no display and shows nothing: for tests and pictures.</param>
+    /// <exception cref="GraphicsUnavailableException">There is no display, or no OpenGL 4.1.</exception>
+    public GameWindow(string title, int width, int height, bool offScreen = false)
+    {
+        StartVideo(offScreen);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, SDL_GL_CONTEXT_FORWARD_COMPATIBLE_FLAG);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 4);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
+        const SDL_WindowFlags Flags =
+            SDL_WindowFlags.SDL_WINDOW_OPENGL
+            | SDL_WindowFlags.SDL_WINDOW_RESIZABLE
+            | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        m_window = SDL_CreateWindow(title, width, height, Flags);
+        m_context = m_window is null ? null : CreateContext(m_window);
+        if (m_context is null)
+        {
+            string reason = SDL_GetError() ?? "";
+            Dispose();
+            throw new GraphicsUnavailableException(
+                $"OpenGL 4.1 is needed: install or update the graphics driver (on Linux, Mesa). ({reason})"
+            );
+        }
+
+        SDL_SetWindowMinimumSize(m_window, LeastWidth, LeastHeight);
+    }
+
+    public bool IsMinimised => SDL_GetWindowFlags(m_window).HasFlag(SDL_WindowFlags.SDL_WINDOW_MINIMIZED);
+
+    /// <summary>Pixels per unit of the system's mouse coordinates.</summary>
+    internal float PixelDensity => SDL_GetWindowPixelDensity(m_window);
+
+    public static nint GetProcAddress(string name) => SDL_GL_GetProcAddress(name);
+
+    /// <summary>Writes the window's size and its screen's facts to <see cref="Display"/>.</summary>
+    public void PublishSize()
+    {
+        int width;
+        int height;
+        SDL_GetWindowSizeInPixels(m_window, &width, &height);
+        Display.Width = Math.Max(1, width);
+        Display.Height = Math.Max(1, height);
+        Display.Dpi = UnscaledDpi * SDL_GetWindowDisplayScale(m_window);
+
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(m_window));
+        if (mode is not null && mode->refresh_rate > 0)
+            Display.RefreshRate = mode->refresh_rate;
+    }
+
+    public void Present()
+    {
+        if (m_verticalSync != Display.VerticalSync)
+            SDL_GL_SetSwapInterval(Display.VerticalSync ? 1 : 0);
+        m_verticalSync = Display.VerticalSync;
+        if (Display.KeepAwake == SDL_ScreenSaverEnabled())
+            _ = Display.KeepAwake ? SDL_DisableScreenSaver() : SDL_EnableScreenSaver();
+        SDL_GL_SwapWindow(m_window);
+    }
+
+    public void Dispose()
+    {
+        if (m_context is not null)
+            SDL_GL_DestroyContext(m_context);
+        if (m_window is not null)
+            SDL_DestroyWindow(m_window);
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+    }
+
+    private static void StartVideo(bool offScreen)
+    {
+        // Fingers reach the game as fingers only, and the mouse as the mouse.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0"u8);
+        SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1"u8);
+        if (offScreen)
+            SDL_SetHintWithPriority(SDL_HINT_VIDEO_DRIVER, "offscreen"u8, SDL_HintPriority.SDL_HINT_OVERRIDE);
+
+        // With no display, SDL falls back to a driver that shows nothing.
+        bool wanted = SDL_GetHint(SDL_HINT_VIDEO_DRIVER) is "offscreen";
+        bool started = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+        if (!started || (!wanted && SDL_GetCurrentVideoDriver() is "offscreen" or "dummy" or "evdev"))
+        {
+            throw new GraphicsUnavailableException(
+                "There is no display: start the game from a desktop session, or under xvfb-run."
+            );
+        }
+    }
+
+    private static SDL_GLContextState* CreateContext(SDL_Window* window)
+    {
+        foreach (int minor in MinorVersions)
+        {
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, minor);
+            var context = SDL_GL_CreateContext(window);
+            if (context is not null)
+                return context;
+        }
+        return null;
+    }
+}
