@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Collision;
+using Varnok.Game.Collision.Points;
 using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Records;
 
@@ -89,8 +90,8 @@ public sealed partial class Actor
     public bool ar_cab_wake_off;
     public bool m_cab_wake_pending;
 
-    // PENDING PointColDetector: public PointColDetector? m_inter_point_col_detector;
-    // PENDING PointColDetector: public PointColDetector? m_intra_point_col_detector;
+    public PointColDetector? m_inter_point_col_detector;
+    public PointColDetector? m_intra_point_col_detector;
 
     // The cabs that float.
     public readonly int[] ar_buoycabs = new int[SimConstants.MAX_CABS];

@@ -137,7 +137,7 @@ public sealed partial class Actor
             PlaceNode(ref node, ar_initial_node_positions[n]);
             node.Velocity = node.Forces = node.nd_velocity_lp = Vector3.Zero;
         }
-        // PENDING IntraPointTree: m_intra_point_tree?.ForceRebuild();
+        m_intra_point_tree?.ForceRebuild();
     }
 
     private void RestoreBeams()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Collision;
+using Varnok.Game.Collision.Cabs;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Kernels;
@@ -52,9 +53,16 @@ public sealed partial class Actor
     private void CollideWithMap()
     {
         Collisions collisions = m_terrain.m_collisions;
-        // PENDING CollideNodesKernel: if (UseKernelNodes() && collisions.HasNativeData && m_terrain.TryGetNativeHeightmap(out var grid, out float[] heights)) CollideNodesKernel(collisions, grid, heights); else
-        CollideNodesSerial(collisions);
-        // PENDING CollideBeamsKernel: if (App.sim_beam_contacts.getBool() && collisions.HasNativeData) CollideBeamsKernel(collisions);
+        if (
+            UseKernelNodes()
+            && collisions.HasNativeData
+            && m_terrain.TryGetNativeHeightmap(out var grid, out float[] heights)
+        )
+            CollideNodesKernel(collisions, grid, heights);
+        else
+            CollideNodesSerial(collisions);
+        if (App.sim_beam_contacts.getBool() && collisions.HasNativeData)
+            CollideBeamsKernel(collisions);
     }
 
     private void CollideNodesSerial(Collisions collisions)
@@ -158,11 +166,11 @@ public sealed partial class Actor
     {
         if (m_cab_wake_pending)
             WakeCabs();
-        // PENDING PointColDetector: with the point tree or the kernel glue, run that path and return;
 
-        foreach (ref node_t node in Nodes)
-            node.nd_has_mesh_contact = false;
-        // PENDING PointColDetector: with a self-contact detector, refresh its points and resolve, by kernel or serially;
+        if (m_intra_point_col_detector is { } detector)
+            CalcSelfContact(detector);
+        else
+            DynamicCollisionKernels.ClearMeshContacts(Nodes);
     }
 
     /// <summary>After a break loose parts fly about, so every cab is tested in every step for a while.</summary>

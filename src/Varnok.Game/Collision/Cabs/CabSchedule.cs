@@ -1,0 +1,49 @@
+using Varnok.Game.Sim.Records;
+
+namespace Varnok.Game.Collision.Cabs;
+
+/// <summary>
+/// Decides in which steps a cab is tested. Each test that finds nothing lengthens its next pause by a step, so a cab
+/// far from everything costs little. Runs on the thread that owns the schedule.
+/// </summary>
+internal static class CabSchedule
+{
+    private const int LongestPause = 12;
+
+    /// <summary>Counts a step of contact with other actors.</summary>
+    public static bool IsDueForOthers(this ref collcab_rate_t schedule)
+    {
+        if (schedule.Skips())
+            return false;
+
+        schedule.RepeatPause();
+        return true;
+    }
+
+    /// <summary>Counts a step of self contact. A hot cab has not paused, and keeps its negative rate.</summary>
+    public static bool IsDueForSelf(this ref collcab_rate_t schedule)
+    {
+        if (schedule.Skips())
+            return false;
+
+        if (schedule.distance > 0)
+            schedule.RepeatPause();
+        return true;
+    }
+
+    private static bool Skips(this ref collcab_rate_t schedule)
+    {
+        if (schedule.rate < 1)
+            return false;
+
+        schedule.rate--;
+        schedule.distance++;
+        return true;
+    }
+
+    private static void RepeatPause(this ref collcab_rate_t schedule)
+    {
+        schedule.rate = Math.Min(schedule.distance, LongestPause);
+        schedule.distance = 0;
+    }
+}

@@ -1,0 +1,254 @@
+using Varnok.Game.Collision.Points;
+using Varnok.Game.Def.Model;
+using Varnok.Game.Sim.Records;
+
+namespace Varnok.Game.Collision.Cabs;
+
+/// <summary>
+/// Contact of an actor's cabs with its own nodes, on the thread that steps it, and with other actors' nodes, on the
+/// simulation thread. The two settings are written before a task's steps begin.
+/// </summary>
+public static class DynamicCollisionKernels
+{
+    /// <summary>Ten seconds.</summary>
+    public const int DefaultHotSteps = 20000;
+
+    /// <summary>Metres: a dummy's light, fast nodes are looked for in a wider band than a vehicle's.</summary>
+    private const float DUMMY_BAND = 0.06f;
+
+    /// <summary>m/s, so that a deep contact does not fling a dummy.</summary>
+    private const float DUMMY_PUSH_CAP = 2f;
+
+    private static int s_cab_hot_steps;
+
+    public static int CabHotSteps => s_cab_hot_steps < 1 ? DefaultHotSteps : s_cab_hot_steps;
+
+    /// <summary>A collapsed cab touches nothing, instead of everything near it.</summary>
+    public static bool CabDegenerateSkip { get; private set; }
+
+    public static void SetCabHotSteps(int steps) => s_cab_hot_steps = steps;
+
+    public static void SetCabDegenerateSkip(bool skip) => CabDegenerateSkip = skip;
+
+    /// <summary>Runs each kernel once on nothing, so that the first step does not pay for compiling them.</summary>
+    public static void WarmUp()
+    {
+        // No kernel asks its detector anything while there are no cabs.
+        PointColDetector noDetector = null!;
+        var tree = new IntraPointTree();
+        var reports = new ContactRing();
+        ResolveIntra(default, default, default, noDetector);
+        ResolveInter(default, default, noDetector, [], reports);
+        PrepareIntraTree([], tree, rebuild: false);
+        ResolveIntraTree(default, default, default, tree, useCandidates: false);
+        new ContactPointTree().RefitContactTree([], rebuild: false);
+        ResolveInterTrees(default, default, [], reports);
+    }
+
+    /// <summary>The flags are raised again by contact with other actors, later in the step.</summary>
+    public static void ClearMeshContacts(Span<node_t> nodes)
+    {
+        foreach (ref node_t node in nodes)
+            node.nd_has_mesh_contact = false;
+    }
+
+    public static void PrepareIntra(Span<node_t> nodes, PointColDetector detector, bool refresh)
+    {
+        ClearMeshContacts(nodes);
+        detector.PrepareOwnPoints(nodes, refresh);
+    }
+
+    public static void PrepareIntraTree(Span<node_t> nodes, IntraPointTree tree, bool rebuild)
+    {
+        ClearMeshContacts(nodes);
+        tree.Prepare(nodes, rebuild);
+    }
+
+    /// <summary>Self contact through a detector whose points are the actor's own nodes.</summary>
+    public static void ResolveIntra(
+        in CabRun cabs,
+        in CabResponse response,
+        TyreFilter tyres,
+        PointColDetector detector
+    ) => new SelfContact(cabs, response, tyres, CabHotSteps, CabDegenerateSkip).Resolve(detector);
+
+    /// <summary>Self contact through the actor's tree.</summary>
+    public static void ResolveIntraTree(
+        in CabRun cabs,
+        in CabResponse response,
+        TyreFilter tyres,
+        IntraPointTree tree,
+        bool useCandidates
+    ) => new SelfContact(cabs, response, tyres, CabHotSteps, CabDegenerateSkip).Resolve(tree, useCandidates);
+
+    /// <summary>Contact with the partners' nodes, found through one detector over all of them.</summary>
+    public static void ResolveInter(
+        in CabRun cabs,
+        in CabResponse response,
+        PointColDetector detector,
+        ReadOnlySpan<InterPartnerNative> partners,
+        ContactRing reports
+    )
+    {
+        float reach = response.Range;
+        foreach (ref readonly InterPartnerNative partner in partners)
+            reach = MathF.Max(reach, ReachFor(partner, response));
+
+        var contact = new PartnerContact(cabs, response, reports);
+        for (int i = cabs.First; i < cabs.End; i++)
+        {
+            if (!cabs.Rates[i].IsDueForOthers())
+                continue;
+
+            ReadOnlySpan<int> hits = detector.query(cabs[i].BoundsIn(cabs.Nodes).Grown(reach));
+            if (hits.IsEmpty)
+                cabs.Rates[i].rate++;
+            else if (contact.TurnTo(i))
+                TryHitsByPartner(contact, detector, hits, partners);
+        }
+    }
+
+    /// <summary>Contact with the partners' nodes, found through each partner's own tree.</summary>
+    public static void ResolveInterTrees(
+        in CabRun cabs,
+        in CabResponse response,
+        ReadOnlySpan<InterTreePartnerNative> partners,
+        ContactRing reports
+    )
+    {
+        var contact = new PartnerContact(cabs, response, reports);
+        for (int i = cabs.First; i < cabs.End; i++)
+        {
+            if (!cabs.Rates[i].IsDueForOthers())
+                continue;
+
+            Aabb bounds = cabs[i].BoundsIn(cabs.Nodes);
+            bool foundAny = false;
+            for (int k = 0; k < partners.Length; k++)
+            {
+                (InterPartnerNative partner, ContactPointTree tree) = partners[k];
+                ReadOnlySpan<int> hits = partner.nodes is null
+                    ? []
+                    : tree.QueryTreeBox(bounds.Grown(ReachFor(partner, response)));
+                foundAny |= !hits.IsEmpty;
+                if (hits.IsEmpty || !contact.TurnTo(i))
+                    continue;
+
+                foreach (int point in hits)
+                    contact.Try(partner, k, tree.NodeOf(point));
+            }
+
+            if (!foundAny)
+                cabs.Rates[i].rate++;
+        }
+    }
+
+    private static float ReachFor(in InterPartnerNative partner, in CabResponse response) =>
+        partner.dummy ? MathF.Max(response.Range, DUMMY_BAND) : response.Range;
+
+    private static void TryHitsByPartner(
+        in PartnerContact contact,
+        PointColDetector detector,
+        ReadOnlySpan<int> hits,
+        ReadOnlySpan<InterPartnerNative> partners
+    )
+    {
+        foreach (int actorId in detector.ActorsOf(hits))
+        {
+            int k = IndexOfPartner(partners, actorId);
+            if (k < 0)
+                continue;
+
+            foreach (int hit in hits)
+            {
+                if (detector.PointOf(hit).actorid == actorId)
+                    contact.Try(partners[k], k, detector.PointOf(hit).nodenum);
+            }
+        }
+    }
+
+    private static int IndexOfPartner(ReadOnlySpan<InterPartnerNative> partners, int actorId)
+    {
+        for (int k = 0; k < partners.Length; k++)
+        {
+            if (partners[k].nodes is not null && partners[k].actor_id == actorId)
+                return k;
+        }
+        return -1;
+    }
+
+    /// <summary>Tries partners' nodes against one cab after another.</summary>
+    private ref struct PartnerContact(CabRun cabs, CabResponse response, ContactRing reports)
+    {
+        private readonly CabRun m_cabs = cabs;
+        private int m_index = -1;
+        private Cab m_cab;
+        private TriTransform m_transform;
+
+        /// <summary>Makes a cab the current one, and says whether it can be touched.</summary>
+        public bool TurnTo(int collcab)
+        {
+            if (collcab != m_index)
+            {
+                m_index = collcab;
+                m_cab = m_cabs[collcab];
+                m_transform = m_cab.TransformIn(m_cabs.Nodes);
+            }
+            return m_transform.ok || !CabDegenerateSkip;
+        }
+
+        public readonly void Try(in InterPartnerNative partner, int partnerIndex, int node)
+        {
+            ref node_t hit = ref partner.nodes![node];
+            TriangleCoord at = m_transform.Transform(hit.AbsPosition);
+            if (!at.InsideTriangleTest(partner.dummy ? DUMMY_BAND : response.Range))
+                return;
+
+            m_cabs.Rates[m_index].rate = 0;
+            bool backface = partner.dummy
+                ? Backface.DummyBackface(
+                    at.distance,
+                    m_transform,
+                    partner.NeighboursOf(node),
+                    partner.nodes,
+                    partner.centre
+                )
+                : Backface.BackfaceCollisionTest(at.distance, m_transform, partner.NeighboursOf(node), partner.nodes);
+            if ((backface ? -at.distance : at.distance) > response.Range)
+                return;
+
+            CabResponse forNode = response with
+            {
+                Mode = hit.nd_tyre_node || hit.nd_rim_node ? 0 : response.Mode,
+                PushCap = partner.dummy ? DUMMY_PUSH_CAP : 0f,
+            };
+            forNode.ResolveCollisionForces(
+                ref hit,
+                m_cabs.Nodes,
+                m_cab,
+                at,
+                m_transform.normal,
+                backface,
+                partner.remote
+            );
+            if (!hit.nd_tyre_node && (partner.options[node] & Node.OPTION_f_NO_SPARKS) == 0)
+            {
+                var cabVelocity = m_cab.VelocityAt(m_cabs.Nodes, at);
+                reports.Offer(
+                    new ContactReportNative(
+                        hit.AbsPosition,
+                        cabVelocity,
+                        hit.Velocity - cabVelocity,
+                        partnerIndex,
+                        node,
+                        m_cab
+                    )
+                );
+            }
+
+            hit.nd_last_collision_gm = response.SurfaceId;
+            hit.nd_has_mesh_contact = true;
+            m_cab.FlagContact(m_cabs.Nodes);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Varnok.Game.Collision.Points;
+using Varnok.Game.Def.Model;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Records;
+
+namespace Varnok.Game.Collision.Cabs;
+
+/// <summary>
+/// Cab contact straight from the actors, for when the kernels are off: their reference, without contact modes, push
+/// caps or rules for crash dummies. An actor without a cab ground model touches nothing.
+/// </summary>
+public static class DynamicCollisions
+{
+    /// <summary>An actor's cabs against its own contacters. Runs on the thread that steps it.</summary>
+    public static void ResolveIntraActorCollisions(Actor actor, PointColDetector detector, float dt)
+    {
+        if (ResponseOf(actor, dt) is not { } response)
+            return;
+
+        const int hotSteps = DynamicCollisionKernels.DefaultHotSteps;
+        new SelfContact(
+            actor.AllCabs(actor.IntraRates),
+            response,
+            actor.Tyres,
+            hotSteps,
+            skipDegenerate: false
+        ).Resolve(detector);
+    }
+
+    /// <summary>An actor's cabs against its partners' nodes. Simulation thread.</summary>
+    public static void ResolveInterActorCollisions(Actor actor, PointColDetector detector, float dt)
+    {
+        if (ResponseOf(actor, dt) is not { } response)
+            return;
+
+        Span<collcab_rate_t> rates = actor.InterRates;
+        for (int i = 0; i < rates.Length; i++)
+        {
+            if (!rates[i].IsDueForOthers())
+                continue;
+
+            Cab cab = actor.CollisionCab(i);
+            ReadOnlySpan<int> hits = detector.query(cab.BoundsIn(actor.ar_nodes).Grown(response.Range));
+            if (hits.IsEmpty)
+                rates[i].rate++;
+            else if (ResolveHits(actor, cab, response, detector, hits))
+                rates[i].rate = 0;
+        }
+    }
+
+    private static CabResponse? ResponseOf(Actor actor, float dt) =>
+        actor.ar_submesh_ground_model is { } gm
+            ? new CabResponse(new GroundModelNative(gm), gm.gm_id, actor.ar_collision_range, dt)
+            : null;
+
+    private static bool ResolveHits(
+        Actor actor,
+        Cab cab,
+        in CabResponse response,
+        PointColDetector detector,
+        ReadOnlySpan<int> hits
+    )
+    {
+        TriTransform transform = cab.TransformIn(actor.ar_nodes);
+        bool touched = false;
+        foreach (int actorId in detector.ActorsOf(hits))
+        {
+            if (detector.GetActorById(actorId) is not { } partner)
+                continue;
+
+            foreach (int hit in hits)
+            {
+                if (detector.PointOf(hit).actorid == actorId)
+                    touched |= ResolveNode(actor, cab, transform, response, partner, detector.PointOf(hit).nodenum);
+            }
+        }
+        return touched;
+    }
+
+    private static bool ResolveNode(
+        Actor actor,
+        Cab cab,
+        in TriTransform transform,
+        in CabResponse response,
+        Actor partner,
+        int node
+    )
+    {
+        ref node_t hit = ref partner.ar_nodes[node];
+        TriangleCoord at = transform.Transform(hit.AbsPosition);
+        if (!at.InsideTriangleTest(response.Range))
+            return false;
+
+        Span<int> neighbours = CollectionsMarshal.AsSpan(partner.ar_node_to_node_connections[node]);
+        bool backface = Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes);
+        bool remote = partner.ar_state == ActorState.NETWORKED_OK;
+        response.ResolveCollisionForces(ref hit, actor.ar_nodes, cab, at, transform.normal, backface, remote);
+        if (!hit.nd_tyre_node && (partner.ar_nodes_options[node] & Node.OPTION_f_NO_SPARKS) == 0)
+        {
+            Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
+            // PENDING CrashFx: CrashFx.ReportContact(hit.AbsPosition, cabVelocity, hit.Velocity - cabVelocity);
+            PaintContact(actor, cab, partner, node, (hit.Velocity - cabVelocity).Length());
+        }
+
+        hit.nd_last_collision_gm = response.SurfaceId;
+        hit.nd_has_mesh_contact = true;
+        cab.FlagContact(actor.ar_nodes);
+        return true;
+    }
+
+    private static void PaintContact(Actor actor, Cab cab, Actor partner, int node, float speed)
+    {
+        if (!Actor.InterPaintHits || speed < Actor.InterContactMinSpeed)
+            return;
+
+        partner.PaintHit(node, speed);
+        actor.PaintHit(cab, speed);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Varnok.Game.Sim.Maths;
+
+namespace Varnok.Game.Collision.Cabs;
+
+/// <summary>A point as weights of a triangle's corners a, b and c, and a distance along its normal. A plain value.</summary>
+public readonly record struct TriangleCoord(float alpha, float beta, float gamma, float distance)
+{
+    /// <summary>Whether the point lies over the triangle, no farther from it than the margin.</summary>
+    public bool InsideTriangleTest(float margin) =>
+        alpha >= 0f && beta >= 0f && gamma >= 0f && MathF.Abs(distance) <= margin;
+}
+
+/// <summary>Maps points into the coordinates of one triangle. A collapsed one maps all onto c. A plain value.</summary>
+public readonly struct TriTransform
+{
+    private const float MinDeterminant = 1e-6f;
+
+    public readonly Vector3 c;
+    public readonly Vector3 normal;
+
+    /// <summary>The triangle has not collapsed.</summary>
+    public readonly bool ok;
+
+    private readonly Vector3 m_alpha_row;
+    private readonly Vector3 m_beta_row;
+    private readonly Vector3 m_distance_row;
+
+    public TriTransform(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 u = a - c;
+        Vector3 v = b - c;
+        Vector3 w = Vector3.Cross(u, v);
+        this.c = c;
+        normal = OgreMath.NormalisedCopy(w);
+
+        Vector3 acrossV = Vector3.Cross(v, normal);
+        float determinant = Vector3.Dot(u, acrossV);
+        ok = MathF.Abs(determinant) > MinDeterminant;
+        if (MathF.Abs(determinant) <= MinDeterminant)
+            return;
+
+        m_alpha_row = acrossV / determinant;
+        m_beta_row = Vector3.Cross(normal, u) / determinant;
+        m_distance_row = w / determinant;
+    }
+
+    public TriangleCoord Transform(Vector3 point)
+    {
+        Vector3 offset = point - c;
+        float alpha = Vector3.Dot(m_alpha_row, offset);
+        float beta = Vector3.Dot(m_beta_row, offset);
+        return new TriangleCoord(alpha, beta, 1f - alpha - beta, Vector3.Dot(m_distance_row, offset));
+    }
+
+    public float HeightOf(Vector3 point) => Vector3.Dot(normal, point - c);
+}

@@ -1,0 +1,181 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using Varnok.Game.Sim.Records;
+
+namespace Varnok.Game.Collision.Points;
+
+/// <summary>
+/// A bounding-volume tree over some of one actor's nodes. Its shape is built now and then; in the steps between, only
+/// its boxes follow the nodes. One thread uses it at a time.
+/// </summary>
+public abstract class PointTree
+{
+    public const int INTRA_TREE_LEAF = 4;
+
+    private const int INTRA_TREE_STACK = 64;
+
+    // One entry per point, in tree order.
+    private Vector128<float>[] positions = [];
+    private int[] node_of = [];
+    private int[] hits = [];
+    private refelem_t[] build_scratch = [];
+
+    /// <summary>The children of branch i are 2i + 1 and 2i + 2.</summary>
+    private Branch[] m_branches = [];
+
+    /// <summary>One past the last branch of the last build; 0 before it.</summary>
+    private int num_used;
+    private int m_steps_to_rebuild;
+
+    private protected delegate bool NodeFilter(in node_t node);
+
+    /// <summary>-1 until the points have been collected.</summary>
+    public int num_points { get; private set; } = -1;
+
+    public bool IsBuilt => num_used > 0;
+
+    public ReadOnlySpan<Vector128<float>> Positions => positions.AsSpan(0, Math.Max(0, num_points));
+
+    private protected Span<int> Hits => hits;
+
+    public int NodeOf(int point) => node_of[point];
+
+    /// <summary>Makes the next update ask for a build.</summary>
+    public void ForceRebuild() => m_steps_to_rebuild = 0;
+
+    /// <summary>The points in a box, in tree order; valid until the next query.</summary>
+    [SkipLocalsInit]
+    public Span<int> QueryTreeBox(in Aabb box)
+    {
+        if (num_points < 1)
+            return [];
+
+        Aabb query = box;
+        Span<int> stack = stackalloc int[INTRA_TREE_STACK];
+        stack[0] = 0;
+        int found = 0;
+        for (int depth = 1; depth > 0; )
+        {
+            int index = stack[--depth];
+            ref readonly Branch branch = ref m_branches[index];
+            if (branch.Box.IsApartFrom(query))
+                continue;
+
+            if (!branch.IsLeaf)
+            {
+                stack[depth++] = 2 * index + 2;
+                stack[depth++] = 2 * index + 1;
+                continue;
+            }
+
+            for (int point = branch.Begin; point < branch.End; point++)
+            {
+                if (query.Contains(positions[point]))
+                    hits[found++] = point;
+            }
+        }
+        return hits.AsSpan(0, found);
+    }
+
+    /// <summary>Takes the first nodes that pass the filter, up to <paramref name="budget"/>, as the points.</summary>
+    private protected void CollectPoints(ReadOnlySpan<node_t> nodes, int budget, NodeFilter isPoint)
+    {
+        if (node_of.Length < budget)
+        {
+            node_of = new int[budget];
+            positions = new Vector128<float>[budget];
+            hits = new int[budget];
+            build_scratch = new refelem_t[budget];
+            m_branches = new Branch[refelem_t.TreeCapacity(budget)];
+        }
+
+        num_points = 0;
+        for (int i = 0; i < nodes.Length && num_points < budget; i++)
+        {
+            if (isPoint(nodes[i]))
+                node_of[num_points++] = i;
+        }
+        num_used = 0;
+        ForceRebuild();
+    }
+
+    /// <summary>Counts one step, and says whether it is the one in <paramref name="period"/> that builds.</summary>
+    private protected bool IsBuildDue(int period)
+    {
+        if (m_steps_to_rebuild-- >= 2)
+            return false;
+
+        m_steps_to_rebuild = Math.Max(1, period);
+        return true;
+    }
+
+    /// <summary>Moves the points and the boxes to the nodes; returns whether the tree was built anew first.</summary>
+    private protected bool Fit(ReadOnlySpan<node_t> nodes, bool rebuild)
+    {
+        if (num_points < 1)
+            return false;
+
+        rebuild |= !IsBuilt;
+        if (rebuild)
+            Build(nodes);
+        for (int point = 0; point < num_points; point++)
+            positions[point] = nodes[node_of[point]].AbsPosition.AsVector128();
+
+        // Children come after their parents, so walking backwards fits them first.
+        for (int index = num_used - 1; index >= 0; index--)
+        {
+            ref Branch branch = ref m_branches[index];
+            if (branch.IsUsed)
+                branch.Box = branch.IsLeaf
+                    ? BoxOf(branch)
+                    : m_branches[2 * index + 1].Box.Union(m_branches[2 * index + 2].Box);
+        }
+        return rebuild;
+    }
+
+    private Aabb BoxOf(in Branch leaf)
+    {
+        var box = new Aabb(positions[leaf.Begin], positions[leaf.Begin]);
+        for (int point = leaf.Begin + 1; point < leaf.End; point++)
+            box = box.Union(new Aabb(positions[point], positions[point]));
+        return box;
+    }
+
+    private void Build(ReadOnlySpan<node_t> nodes)
+    {
+        for (int point = 0; point < num_points; point++)
+            build_scratch[point] = new refelem_t(node_of[point], nodes[node_of[point]].AbsPosition);
+
+        // The shape depends on the point count alone, so a rebuild rewrites exactly the branches in use.
+        if (!IsBuilt)
+            Array.Clear(m_branches);
+        BuildTreeNode(0, 0, num_points, axis: 0);
+        for (int point = 0; point < num_points; point++)
+            node_of[point] = build_scratch[point].pidrefid;
+    }
+
+    private void BuildTreeNode(int index, int begin, int end, int axis)
+    {
+        m_branches[index] = new Branch { Begin = begin, End = end };
+        num_used = Math.Max(num_used, index + 1);
+        if (m_branches[index].IsLeaf)
+            return;
+
+        int half = (end - begin) / 2;
+        refelem_t.PartInTwo(build_scratch.AsSpan(begin..end), half, axis);
+        BuildTreeNode(2 * index + 1, begin, begin + half, refelem_t.NextAxis(axis));
+        BuildTreeNode(2 * index + 2, begin + half, end, refelem_t.NextAxis(axis));
+    }
+
+    /// <summary>A range of points and their box.</summary>
+    private struct Branch
+    {
+        public Aabb Box;
+        public int Begin;
+        public int End;
+
+        public readonly bool IsUsed => End > 0;
+
+        public readonly bool IsLeaf => End - Begin <= INTRA_TREE_LEAF;
+    }
+}
