@@ -56,8 +56,8 @@ public sealed partial class QorTerrain : IGroundSurface
     private TerrainHeightNative FlatParams() =>
         new()
         {
-            has_data = 1,
-            is_flat = 1,
+            has_data = true,
+            is_flat = true,
             size = 2,
             scale = 1,
             min_height = m_standalone_flat_height,
