@@ -1,3 +1,5 @@
+using Varnok.Game.Content;
+using Varnok.Game.Content.Materials;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Maths;
@@ -14,6 +16,8 @@ public static class GameBoot
     {
         App.ResetStatics();
         EngineFixes.ResetStatics();
+        ContentManager.ResetStatics();
+        ShaderKeeper.ResetSpawnHold();
         ApproxMath.ResetStatics();
         ThreadPool.ResetStatics();
         InputEngine.ResetStatics();
@@ -28,5 +32,6 @@ public static class GameBoot
     public static void AfterFirstScene()
     {
         EngineFixes.ApplyFixFile();
+        ShaderKeeper.PreloadSpawnShaders();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Content.Cache;
 
 namespace Varnok.Game.Def.Spawning;
 
@@ -17,7 +18,8 @@ public sealed class ActorSpawnRequest
         AI,
     }
 
-    // PENDING CacheEntry: /// <summary>When none, the handler looks <see cref="asr_filename"/> up.</summary> public CacheEntry? asr_cache_entry;
+    /// <summary>When none, the handler looks <see cref="asr_filename"/> up.</summary>
+    public CacheEntry? asr_cache_entry;
     public string asr_filename = "";
 
     /// <summary>A module name, optionally followed by "|mod:" and the reference of a garage build.</summary>

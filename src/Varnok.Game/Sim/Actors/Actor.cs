@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Content.Cache;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
@@ -27,7 +28,7 @@ public sealed partial class Actor
     public readonly Document? m_definition;
     public readonly QorTerrain m_terrain;
 
-    // PENDING CacheEntry: public CacheEntry? m_used_cache_entry;
+    public CacheEntry? m_used_cache_entry;
     public GfxActor? m_gfx_actor;
 
     public ModBuild? m_mod_build;
@@ -86,13 +87,11 @@ public sealed partial class Actor
 
     public QorTerrain GetTerrain() => m_terrain;
 
-    // PENDING CacheEntry: public CacheEntry? getUsedActorEntry() => m_used_cache_entry;
+    public CacheEntry? getUsedActorEntry() => m_used_cache_entry;
 
-    // PENDING CacheEntry: => m_used_cache_entry?.fname ?? ar_design_name;
-    public string getTruckFileName() => ar_design_name;
+    public string getTruckFileName() => m_used_cache_entry?.fname ?? ar_design_name;
 
-    // PENDING CacheEntry: => m_used_cache_entry?.resource_group ?? "";
-    public string getTruckFileResourceGroup() => "";
+    public string getTruckFileResourceGroup() => m_used_cache_entry?.resource_group ?? "";
 
     public string getTruckName() => ar_design_name;
 

@@ -48,8 +48,7 @@ public sealed class Airfoil
     /// <summary>The shared table of a file; an all-zero one when the file cannot be read.</summary>
     public static Airfoil Get(string fileName)
     {
-        // PENDING ResourceGroupManager: string? group = ResourceGroupManager.findGroupContainingResource(fileName);
-        string? group = null;
+        string? group = ResourceGroupManager.findGroupContainingResource(fileName);
         if (group is null)
             return Missing(fileName);
 
@@ -60,8 +59,7 @@ public sealed class Airfoil
                 return cached;
         }
 
-        // PENDING ResourceGroupManager: string? text = ResourceGroupManager.openResourceText(fileName, group);
-        string? text = null;
+        string? text = ResourceGroupManager.openResourceText(fileName, group);
         Airfoil loaded = text is null ? Missing(fileName) : new Airfoil(text);
         lock (s_cache_lock)
             return s_cache.TryAdd(key, loaded) ? loaded : s_cache[key];

@@ -160,7 +160,8 @@ public sealed class Wavefield
 
     private static string ReadConfig()
     {
-        // PENDING QorContent: if (QorContent.LoadText(QorContent.FindFile(QorContent.FindPack("config"), ConfigFile)) is { Length: > 0 } text) return text;
+        if (QorContent.LoadText(QorContent.FindFile(QorContent.FindPack("config"), ConfigFile)) is { Length: > 0 } text)
+            return text;
 
         string path = Path.Combine(App.sys_config_dir.getStr(), ConfigFile);
         return File.Exists(path) ? File.ReadAllText(path) : "";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Content.Entities;
 using Varnok.Game.Sim.Controls;
 
 namespace Varnok.Game.Sim.Records;
@@ -49,8 +50,8 @@ public sealed class flare_t
     public float offsety;
     public float offsetz;
 
-    // PENDING OgreBillboardSet: public OgreBillboardSet? bbs;
-    // PENDING OgreLight: public OgreLight? light;
+    public OgreBillboardSet? bbs;
+    public OgreLight? light;
     public FlareType fl_type;
 
     /// <summary>The custom light, 0 to 9, of a user flare.</summary>

@@ -218,7 +218,11 @@ public sealed partial class Actor
             _ => false,
         };
 
-    // PENDING OgreBillboardSet: public void forceAllFlaresOff(): hide the node of every flare's bbs;
+    public void forceAllFlaresOff()
+    {
+        foreach (var flare in ar_flares)
+            flare.bbs?.setNodeVisible(false);
+    }
 
     /// <summary>Once a frame.</summary>
     public void updateVisual()
