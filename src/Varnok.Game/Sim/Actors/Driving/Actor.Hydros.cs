@@ -1,3 +1,4 @@
+using Varnok.Host.Maths;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
@@ -44,20 +45,17 @@ public sealed partial class Actor
     {
         float lag = ar_hydro_dir_state - ar_steer_display;
         float wantedRate = OgreMath.Clamp(lag * STEER_DISPLAY_K, -STEER_DISPLAY_VMAX, STEER_DISPLAY_VMAX);
-        m_steer_display_v = StepTowards(m_steer_display_v, wantedRate, STEER_DISPLAY_AMAX * PHYSICS_DT);
+        m_steer_display_v = Scalar.MoveTowards(m_steer_display_v, wantedRate, STEER_DISPLAY_AMAX * PHYSICS_DT);
         ar_steer_display += m_steer_display_v * PHYSICS_DT;
         if (!float.IsFinite(ar_steer_display) || float.IsNaN(m_steer_display_v))
             ResetSteerDisplay();
     }
 
-    private static float StepTowards(float value, float target, float maxStep) =>
-        MathF.Abs(target - value) <= maxStep ? target : value + MathF.CopySign(maxStep, target - value);
-
     private float NextSteering(float state, float command)
     {
         float gap = command - state;
         if (ar_drive_assist > 0 && EngineFixes.assist_steer_rate)
-            return StepTowards(
+            return Scalar.MoveTowards(
                 state,
                 command,
                 (state * gap < 0f ? ar_steer_rate_back : ar_steer_rate_out) * PHYSICS_DT
@@ -77,7 +75,7 @@ public sealed partial class Actor
     {
         if (command != 0f)
             state += (state > command ? -ratePerSecond : ratePerSecond) * PHYSICS_DT;
-        return StepTowards(state, 0f, ControlReturnPerSecond * PHYSICS_DT);
+        return Scalar.MoveTowards(state, 0f, ControlReturnPerSecond * PHYSICS_DT);
     }
 
     private void SetHydroLength(hydrobeam_t hydro)

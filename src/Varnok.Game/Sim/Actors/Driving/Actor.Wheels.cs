@@ -241,6 +241,4 @@ public sealed partial class Actor
         float lever = OgreMath.PlaneProjectVector(Vector3.Normalize(axis), arm).Length();
         return lever > MinArmLever ? lever : -1f;
     }
-
-    private bool HasSpawnPositions => ar_initial_node_positions.Length >= ar_num_nodes;
 }
