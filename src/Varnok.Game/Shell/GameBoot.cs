@@ -1,6 +1,8 @@
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Controls;
 using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
@@ -22,6 +24,8 @@ public static class GameBoot
         ThreadPool.ResetStatics();
         InputEngine.ResetStatics();
         Airfoil.ResetStatics();
+        DriveAssist.ResetStatics();
+        Actor.ResetCrashStatics();
     }
 
     public static void BeforeFirstScene()

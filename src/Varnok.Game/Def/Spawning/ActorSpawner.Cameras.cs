@@ -147,6 +147,6 @@ public sealed partial class ActorSpawner
         int[] fore = Array.ConvertAll(def.fore, GetNodeIndexOrThrow);
         int[] aft = Array.ConvertAll(def.aft, GetNodeIndexOrThrow);
         int[] wheels = Array.ConvertAll(def.wheel, GetWheelIndexOrThrow);
-        // PENDING Actor.SetupSteerTrim: m_actor.SetupSteerTrim(def.deg_per_state, fore, aft, wheels);
+        m_actor.SetupSteerTrim(def.deg_per_state, fore, aft, wheels);
     }
 }

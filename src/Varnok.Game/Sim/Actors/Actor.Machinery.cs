@@ -1,3 +1,4 @@
+using Varnok.Game.Sim.Controls;
 using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Records;
@@ -76,7 +77,7 @@ public sealed partial class Actor
     /// <summary>Level of the driving aids; 0 is off.</summary>
     public int ar_drive_assist;
 
-    // PENDING DriveAssist: public DriveAssist.State? ar_assist;
+    public DriveAssist.State? ar_assist;
     public bool ar_arcade_controls;
 
     // Anti-lock brakes.

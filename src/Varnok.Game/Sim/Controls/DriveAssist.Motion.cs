@@ -2,8 +2,8 @@ using System.Numerics;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
-using Varnok.Host.Maths;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Maths;
 
 namespace Varnok.Game.Sim.Controls;
 
@@ -71,7 +71,11 @@ public static partial class DriveAssist
         if (EngineFixes.assist_rear_slip && speed is > StandstillSpeed and < RearSlipEndSpeed)
         {
             float rear = RearSlip(actor, state, forward, state.beta);
-            state.slide = Scalar.LerpAngle(rear, state.beta, Scalar.InverseLerp(RearSlipFullSpeed, RearSlipEndSpeed, speed));
+            state.slide = Scalar.LerpAngle(
+                rear,
+                state.beta,
+                Scalar.InverseLerp(RearSlipFullSpeed, RearSlipEndSpeed, speed)
+            );
         }
 
         float seconds = TrackYawAndShocks(state, clock, MathF.Atan2(forward.X, forward.Z), velocity);
@@ -146,7 +150,7 @@ public static partial class DriveAssist
         // The steering as it came in and as it went out, and its limit.
         public float u;
         public float cmd;
-        public float lock_ = 1f;
+        public float lock_;
 
         // The body's slide angle, and the one that the aids act on.
         public float beta;

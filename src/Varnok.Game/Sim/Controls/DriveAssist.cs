@@ -117,7 +117,9 @@ public static partial class DriveAssist
         state.u = actor.ar_hydro_dir_command;
         state.lock_ = SteeringLimit(state.wheelbase, preset, motion.Speed, highSpeed, degreesPerUnit);
 
-        float helpDegrees = motion.Forward ? Countersteer(state, preset, motion.Speed) - YawDamping(state, highSpeed) : 0f;
+        float helpDegrees = motion.Forward
+            ? Countersteer(state, preset, motion.Speed) - YawDamping(state, highSpeed)
+            : 0f;
         state.cmd = Scalar.Clamp(state.u * state.lock_ + helpDegrees / degreesPerUnit, -1f, 1f);
         actor.ar_hydro_dir_command = state.cmd;
 
@@ -144,7 +146,12 @@ public static partial class DriveAssist
     private static float Countersteer(State state, in P preset, float speed)
     {
         float size = MathF.Abs(state.beta);
-        if (!EngineFixes.assist_countersteer || speed <= CountersteerMinSpeed || size <= preset.beta_dead || size >= SpunOutDegrees)
+        if (
+            !EngineFixes.assist_countersteer
+            || speed <= CountersteerMinSpeed
+            || size <= preset.beta_dead
+            || size >= SpunOutDegrees
+        )
             return 0f;
 
         return preset.k_cs * CountersteerScale * MathF.CopySign(size - preset.beta_dead, state.beta);
@@ -181,7 +188,8 @@ public static partial class DriveAssist
 
         float slide = MathF.Abs(state.slide);
         float share = 1f - (1f - preset.cut_floor) * Scalar.InverseLerp(preset.cut_b0, preset.cut_b1, slide);
-        bool spinning = slide > preset.beta_dead && MathF.Abs(state.yaw_rate) > GripAcceleration / MathF.Max(motion.Speed, 5f);
+        bool spinning =
+            slide > preset.beta_dead && MathF.Abs(state.yaw_rate) > GripAcceleration / MathF.Max(motion.Speed, 5f);
         return spinning ? MathF.Min(share, 0.5f) : share;
     }
 

@@ -59,7 +59,12 @@ public struct BestRotation
             if (a[At(i, i)] > a[At(best, best)])
                 best = i;
         }
-        return new Quaternion((float)v[At(1, best)], (float)v[At(2, best)], (float)v[At(3, best)], (float)v[At(0, best)]);
+        return new Quaternion(
+            (float)v[At(1, best)],
+            (float)v[At(2, best)],
+            (float)v[At(3, best)],
+            (float)v[At(0, best)]
+        );
     }
 
     private static int At(int row, int column) => row * Size + column;

@@ -146,9 +146,7 @@ public sealed partial class Actor
         ModulateSound(SoundModulation.SS_MOD_BREAK, energy);
         PlaySoundOnce(SoundTrigger.SS_TRIG_BREAK);
         Interlocked.Increment(ref m_crash_break_count);
-        m_wpd_armed = WPD_ARM_STEPS;
-        m_pr_armed = PR_ARM_STEPS;
-        m_break_epoch++;
+        ArmWheelPoseDetach();
     }
 
     private void SinkIfHullIsHoled(in beam_t beam)

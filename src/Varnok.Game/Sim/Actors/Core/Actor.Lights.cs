@@ -157,7 +157,8 @@ public sealed partial class Actor
             return;
 
         float range = App.io_blink_lock_range.getFloat();
-        // PENDING DriveAssist: when ar_drive_assist > 0 and ar_assist's lock factor is above 0, range *= that factor;
+        if (ar_drive_assist > 0 && ar_assist is { lock_: > 0 } assist)
+            range *= assist.lock_;
         float turned = blink == BlinkType.BLINK_LEFT ? -ar_hydro_dir_state : ar_hydro_dir_state;
         if (turned > range)
             m_blinker_autoreset = true;

@@ -166,7 +166,9 @@ public sealed partial class Actor
 
     private void ResetCrashBehaviours()
     {
-        // PENDING crash behaviours: reset the wheel-pose detach, the steering trim and the panel release;
+        ResetWheelPoseDetach();
+        ResetSteerTrim();
+        ResetPanelRelease();
     }
 
     private void ResetMachinery()

@@ -32,7 +32,11 @@ public sealed partial class Actor
         }
         CalcCabCollisions();
         updateSlideNodeForces(PHYSICS_DT);
-        // PENDING crash behaviours, in this order: wheel-pose detach, steering trim, panel release, bumper drag, panel covers;
+        UpdateWheelPoseDetach();
+        UpdateSteerTrim();
+        UpdatePanelRelease();
+        UpdateBumperDrag();
+        UpdatePanelCover();
     }
 
     public void CalcNodes()

@@ -20,7 +20,9 @@ public sealed partial class Actor
 
     /// <summary>The detachers that name a wheel of this actor and a group that can be detached.</summary>
     private IEnumerable<wheeldetacher_t> WorkingDetachers =>
-        ar_wheeldetachers.Where(detacher => (uint)detacher.wd_wheel_id < ar_num_wheels && detacher.wd_detacher_group >= 1);
+        ar_wheeldetachers.Where(detacher =>
+            (uint)detacher.wd_wheel_id < ar_num_wheels && detacher.wd_detacher_group >= 1
+        );
 
     public static void ResetCrashStatics()
     {
@@ -62,7 +64,8 @@ public sealed partial class Actor
     private float PresentLength(in beam_t beam) => Vector3.Distance(PositionOf(beam.p1), PositionOf(beam.p2));
 
     /// <summary>Neither a shock nor a hydro.</summary>
-    private static bool IsOrdinary(in beam_t beam) => beam is { bm_type: BeamType.BEAM_NORMAL, bounded: SpecialBeam.NOSHOCK };
+    private static bool IsOrdinary(in beam_t beam) =>
+        beam is { bm_type: BeamType.BEAM_NORMAL, bounded: SpecialBeam.NOSHOCK };
 
     /// <summary>An ordinary beam of this actor that is in place and carries load.</summary>
     private static bool IsLoadBearing(in beam_t beam) =>

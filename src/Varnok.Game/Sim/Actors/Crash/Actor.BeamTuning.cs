@@ -78,7 +78,9 @@ public sealed partial class Actor
 
         RetuneBeams(
             (ref beam_t beam) =>
-                !spared[beam.p1] && !spared[beam.p2] && Soften(ref beam, (nose - (ahead[beam.p1] + ahead[beam.p2]) / 2f) / zone)
+                !spared[beam.p1]
+                && !spared[beam.p2]
+                && Soften(ref beam, (nose - (ahead[beam.p1] + ahead[beam.p2]) / 2f) / zone)
         );
     }
 
@@ -150,11 +152,17 @@ public sealed partial class Actor
     private Vector3 FrontAxis(Vector3[] hubs, Vector3 middle)
     {
         Vector3[] offsets = [.. hubs.Select(hub => hub - middle)];
-        double angle = 0.5 * Math.Atan2(2 * offsets.Sum(d => (double)d.X * d.Z), offsets.Sum(d => (double)d.X * d.X - (double)d.Z * d.Z));
+        double angle =
+            0.5
+            * Math.Atan2(
+                2 * offsets.Sum(d => (double)d.X * d.Z),
+                offsets.Sum(d => (double)d.X * d.X - (double)d.Z * d.Z)
+            );
         var axis = new Vector3((float)Math.Cos(angle), 0f, (float)Math.Sin(angle));
 
         float lead = GapToSteering(ahead: false) - GapToSteering(ahead: true);
-        bool backwards = MathF.Abs(lead) > SteeringTellsFrontMetres ? lead < 0f : Vector3.Dot(getDirection(), axis) < 0f;
+        bool backwards =
+            MathF.Abs(lead) > SteeringTellsFrontMetres ? lead < 0f : Vector3.Dot(getDirection(), axis) < 0f;
         return backwards ? -axis : axis;
 
         float GapToSteering(bool ahead) =>
@@ -217,7 +225,8 @@ public sealed partial class Actor
         if (beam.k <= TokenSpring || beam.initial_beam_strength < EngineFixes.part_rule_fuse_ratio * threshold)
             return false;
 
-        float wanted = EngineFixes.part_rule_ratio * threshold + EngineFixes.part_rule_margin * beam.k * PartRuleStretchMetres;
+        float wanted =
+            EngineFixes.part_rule_ratio * threshold + EngineFixes.part_rule_margin * beam.k * PartRuleStretchMetres;
         if (beam.initial_beam_strength >= wanted)
             return false;
 

@@ -90,7 +90,8 @@ public sealed partial class Actor
         float shortest = App.sim_damage_min_beam_len.getFloat();
         return [.. BeamNumbers.Where(i => IsStructure(ar_beams[i]))];
 
-        bool IsStructure(in beam_t beam) => IsLoadBearing(beam) && beam.refL >= shortest && !wheels[beam.p1] && !wheels[beam.p2];
+        bool IsStructure(in beam_t beam) =>
+            IsLoadBearing(beam) && beam.refL >= shortest && !wheels[beam.p1] && !wheels[beam.p2];
     }
 
     private bool AlreadyDeforms(int[] structure)

@@ -62,7 +62,9 @@ public sealed partial class Actor
             ar_cover_state[i] = state;
             changed = true;
             if (EngineFixes.panel_release_log)
-                Log.Info($"[Qor] panel cover '{ar_design_name}' {names[i]} -> {(state == CoverHidden ? "hide" : "show")}");
+                Log.Info(
+                    $"[Qor] panel cover '{ar_design_name}' {names[i]} -> {(state == CoverHidden ? "hide" : "show")}"
+                );
         }
 
         if (changed)
@@ -111,11 +113,11 @@ public sealed partial class Actor
         return [.. names.Select(name => PairWithBody(PanelNodes(name), body, frame))];
 
         int[] PanelNodes(string name) =>
-        [
-            .. (m_panel_flex_sets.Find(set => MeshEndsWith(set.Mesh, $"-{name}.mesh")).Nodes ?? []).Where(node =>
-                IsNodeNumber(node) && !isBody[node]
-            ),
-        ];
+            [
+                .. (m_panel_flex_sets.Find(set => MeshEndsWith(set.Mesh, $"-{name}.mesh")).Nodes ?? []).Where(node =>
+                    IsNodeNumber(node) && !isBody[node]
+                ),
+            ];
     }
 
     private CoverGroup? PairWithBody(int[] panel, int[] body, CoverFrame? frame)
@@ -123,7 +125,10 @@ public sealed partial class Actor
         if (panel.Length < MinPanelNodes)
             return null;
 
-        int[] nearest = [.. panel.Select(node => body.MinBy(other => Vector3.DistanceSquared(Spawn[node], Spawn[other])))];
+        int[] nearest =
+        [
+            .. panel.Select(node => body.MinBy(other => Vector3.DistanceSquared(Spawn[node], Spawn[other]))),
+        ];
         Vector3 centre = Centroid(panel, Spawn);
         return new CoverGroup(
             pn: panel,

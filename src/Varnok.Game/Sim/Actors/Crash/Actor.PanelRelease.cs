@@ -73,7 +73,10 @@ public sealed partial class Actor
         bool driving = ar_nodes[reference].Velocity.Length() > EngineFixes.panel_drag_speed;
         foreach (PanelData panel in m_panels)
         {
-            if (panel is { bumper: true, released: true, ghost: false } && (!panel.gone || EngineFixes.panel_bumper_ghost))
+            if (
+                panel is { bumper: true, released: true, ghost: false }
+                && (!panel.gone || EngineFixes.panel_bumper_ghost)
+            )
                 DragBumper(panel, driving && TouchesGround(panel.nodes));
         }
     }
@@ -123,7 +126,9 @@ public sealed partial class Actor
 
         ReleasePanel(panel);
         if (EngineFixes.panel_release_log)
-            Log.Info($"[Qor] panel release '{ar_design_name}' {panel.name}: {broken} of {panel.counted.Length} broken, {crushed} crushed");
+            Log.Info(
+                $"[Qor] panel release '{ar_design_name}' {panel.name}: {broken} of {panel.counted.Length} broken, {crushed} crushed"
+            );
     }
 
     private static float ReleaseFraction(PanelData panel) =>
@@ -186,7 +191,8 @@ public sealed partial class Actor
     }
 
     /// <summary>A beam that only limits a distance, like a strap.</summary>
-    private static bool IsTie(in beam_t beam) => beam is { bm_disabled: false, bounded: SpecialBeam.SHOCK1, k: 0f, d: 0f };
+    private static bool IsTie(in beam_t beam) =>
+        beam is { bm_disabled: false, bounded: SpecialBeam.SHOCK1, k: 0f, d: 0f };
 
     private int LongestTie(PanelData panel)
     {
@@ -216,7 +222,10 @@ public sealed partial class Actor
 
     private void DragBumper(PanelData bumper, bool scraping)
     {
-        bumper.drag_time = MathF.Max(0f, bumper.drag_time + (scraping ? BumperDragGainSeconds : -BumperDragDecaySeconds));
+        bumper.drag_time = MathF.Max(
+            0f,
+            bumper.drag_time + (scraping ? BumperDragGainSeconds : -BumperDragDecaySeconds)
+        );
         if (bumper.drag_time < EngineFixes.panel_drag_time)
             return;
 
@@ -230,7 +239,9 @@ public sealed partial class Actor
         if (EngineFixes.panel_bumper_ghost)
             SetGhost(bumper, true);
         if (EngineFixes.panel_release_log)
-            Log.Info($"[Qor] bumper dragged, let go '{ar_design_name}' {bumper.name}{(bumper.ghost ? " (ghost)" : "")}");
+            Log.Info(
+                $"[Qor] bumper dragged, let go '{ar_design_name}' {bumper.name}{(bumper.ghost ? " (ghost)" : "")}"
+            );
     }
 
     /// <summary>A ghost passes through the car, so a lost bumper cannot wedge under it.</summary>

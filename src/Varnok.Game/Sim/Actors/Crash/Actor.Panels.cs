@@ -13,7 +13,16 @@ public sealed partial class Actor
     private const int MinPanelNodes = 3;
     private const string BodyMeshSuffix = "-body.mesh";
     private const string BodyGlassMeshSuffix = "-bodyglass.mesh";
-    private static readonly string[] NonPanelWords = ["caliper", "wheel", "tyre", "tire", "light", "engine", "radiator"];
+    private static readonly string[] NonPanelWords =
+    [
+        "caliper",
+        "wheel",
+        "tyre",
+        "tire",
+        "light",
+        "engine",
+        "radiator",
+    ];
 
     /// <summary>Each selected deformable mesh with the nodes it is bound to, in definition order.</summary>
     public readonly List<(string Mesh, int[] Nodes)> m_panel_flex_sets = [];
@@ -84,7 +93,12 @@ public sealed partial class Actor
         int[] membership = new int[ar_num_nodes];
         List<string> names = FindPanels(free, membership);
         int[] adoption = AdoptLooseNodes(free, membership);
-        int[] parts = [.. NodeNumbers.Select(node => shell[node] && !wheels[node] ? PART_BODY : Math.Max(membership[node], adoption[node]))];
+        int[] parts =
+        [
+            .. NodeNumbers.Select(node =>
+                shell[node] && !wheels[node] ? PART_BODY : Math.Max(membership[node], adoption[node])
+            ),
+        ];
         m_node_part = parts;
         if (names.Count == 0)
             return;
@@ -97,16 +111,20 @@ public sealed partial class Actor
         ];
         if (EngineFixes.panel_release_log)
         {
-            IEnumerable<string> entries = m_panels.Select(panel => $" {panel.name}:{panel.counted.Length}/{panel.links.Length}");
+            IEnumerable<string> entries = m_panels.Select(panel =>
+                $" {panel.name}:{panel.counted.Length}/{panel.links.Length}"
+            );
             Log.Info($"[Qor] panels '{ar_design_name}':{string.Concat(entries)}");
         }
     }
 
     private PanelData? PanelAt(int index) => (uint)index < m_panels?.Length ? m_panels[index] : null;
 
-    private static bool MeshEndsWith(string mesh, string suffix) => mesh.EndsWith(suffix, StringComparison.OrdinalIgnoreCase);
+    private static bool MeshEndsWith(string mesh, string suffix) =>
+        mesh.EndsWith(suffix, StringComparison.OrdinalIgnoreCase);
 
-    private static bool IsShellMesh(string mesh) => MeshEndsWith(mesh, BodyMeshSuffix) || MeshEndsWith(mesh, BodyGlassMeshSuffix);
+    private static bool IsShellMesh(string mesh) =>
+        MeshEndsWith(mesh, BodyMeshSuffix) || MeshEndsWith(mesh, BodyGlassMeshSuffix);
 
     private static bool IsPanelMesh(string mesh) =>
         !IsShellMesh(mesh) && !NonPanelWords.Any(word => mesh.Contains(word, StringComparison.OrdinalIgnoreCase));

@@ -86,6 +86,7 @@ public sealed partial class Actor
         Vector3 forward = (origin - PositionOf(ar_main_camera_node_dir, positions)).Normalized();
         Vector3 up = Vector3.Cross(forward, PositionOf(ar_main_camera_node_roll, positions) - origin).Normalized();
         Vector3 along = PositionOf(m_st_fore[pair], positions) - PositionOf(m_st_aft[pair], positions);
-        return MathF.Atan2(Vector3.Dot(along, Vector3.Cross(up, forward)), Vector3.Dot(along, forward)) * Scalar.RadToDeg;
+        return MathF.Atan2(Vector3.Dot(along, Vector3.Cross(up, forward)), Vector3.Dot(along, forward))
+            * Scalar.RadToDeg;
     }
 }

@@ -82,9 +82,12 @@ public sealed partial class Actor
         float ownRise = rise - MathF.Max(frameShift.Y, 0f);
         float ownBack = back - MathF.Max(frameBack, 0f);
         float room = MathF.Max(wheel.clr0, 0f);
-        bool risen = intoArch && rise >= room + EngineFixes.wheel_climb_rise && ownRise >= room + EngineFixes.wheel_climb_rel;
+        bool risen =
+            intoArch && rise >= room + EngineFixes.wheel_climb_rise && ownRise >= room + EngineFixes.wheel_climb_rel;
         bool wedged =
-            ownRise >= EngineFixes.wheel_climb_up && ownBack >= EngineFixes.wheel_climb_back && linkChange >= EngineFixes.wheel_climb_dd;
+            ownRise >= EngineFixes.wheel_climb_up
+            && ownBack >= EngineFixes.wheel_climb_back
+            && linkChange >= EngineFixes.wheel_climb_dd;
         bool climbing = mounts < EngineFixes.wheel_climb_mount_max && (risen || wedged);
         if (s_climb_trace)
         {
@@ -113,7 +116,10 @@ public sealed partial class Actor
     {
         float largest = 0f;
         for (int i = 0; i < wheel.frame.Length; i++)
-            largest = MathF.Max(largest, MathF.Abs(Vector3.Distance(PositionOf(wheel.frame[i]), hub) - wheel.frame_d0[i]));
+            largest = MathF.Max(
+                largest,
+                MathF.Abs(Vector3.Distance(PositionOf(wheel.frame[i]), hub) - wheel.frame_d0[i])
+            );
         return largest;
     }
 
@@ -176,7 +182,9 @@ public sealed partial class Actor
 
     private ClimbWheel WatchClimb(Wheel wheel, int[] arch, bool[] isFrame)
     {
-        int[] frame = wheel.mounts.Any(node => isFrame[node]) ? [.. wheel.mounts.Where(node => isFrame[node])] : wheel.mounts;
+        int[] frame = wheel.mounts.Any(node => isFrame[node])
+            ? [.. wheel.mounts.Where(node => isFrame[node])]
+            : wheel.mounts;
         return new ClimbWheel(
             e: wheel,
             arch,

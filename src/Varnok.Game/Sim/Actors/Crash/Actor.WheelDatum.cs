@@ -82,11 +82,19 @@ public sealed partial class Actor
     {
         bool[] excluded = WheelNodeMask(withArms: false);
         foreach (wheel_t wheel in Wheels)
-            Mark(excluded, [.. ar_node_to_node_connections[wheel.wh_axis_node_0], .. ar_node_to_node_connections[wheel.wh_axis_node_1]]);
+            Mark(
+                excluded,
+                [
+                    .. ar_node_to_node_connections[wheel.wh_axis_node_0],
+                    .. ar_node_to_node_connections[wheel.wh_axis_node_1],
+                ]
+            );
 
         int[] braced =
         [
-            .. NodeNumbers.Where(node => !excluded[node] && !ar_nodes[node].nd_cinecam_node && GetNumActiveConnectedBeams(node) > 2),
+            .. NodeNumbers.Where(node =>
+                !excluded[node] && !ar_nodes[node].nd_cinecam_node && GetNumActiveConnectedBeams(node) > 2
+            ),
         ];
         int[] datum = [];
         for (int scan = 0; scan < DatumScans && datum.Length < MinDatumNodes; scan++)
@@ -171,7 +179,10 @@ public sealed partial class Actor
 
         int count = pose.datum.Length;
         for (int i = 0; i < count; i++)
-            pose.res[i] = Vector3.Distance(pose.translation + OgreMath.Rotate(pose.q, pose.datum_rest[i]), PositionOf(pose.datum[i]));
+            pose.res[i] = Vector3.Distance(
+                pose.translation + OgreMath.Rotate(pose.q, pose.datum_rest[i]),
+                PositionOf(pose.datum[i])
+            );
         pose.res.CopyTo(pose.res_sorted, 0);
         Array.Sort(pose.res_sorted);
 
@@ -235,7 +246,8 @@ public sealed partial class Actor
         public Vector3 translation;
 
         /// <summary>Where a present point would be if the datum stood as it did at spawn.</summary>
-        public Vector3 ToSpawnFrame(Vector3 point) => OgreMath.Rotate(Quaternion.Conjugate(q), point - translation) + rest_c;
+        public Vector3 ToSpawnFrame(Vector3 point) =>
+            OgreMath.Rotate(Quaternion.Conjugate(q), point - translation) + rest_c;
     }
 
     /// <summary>A wheel that can be torn off, as it stood at spawn.</summary>

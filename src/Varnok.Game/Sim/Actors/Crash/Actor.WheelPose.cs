@@ -75,7 +75,8 @@ public sealed partial class Actor
     private void CheckWheelPose(WheelPoseData pose, Wheel wheel, int neededChecks)
     {
         var (back, rise, mounts) = WheelOffsets(pose, wheel);
-        bool inArch = rise >= wheel.gap + EngineFixes.wheel_pose_arch_margin && back >= EngineFixes.wheel_pose_arch_back_min;
+        bool inArch =
+            rise >= wheel.gap + EngineFixes.wheel_pose_arch_margin && back >= EngineFixes.wheel_pose_arch_back_min;
         bool pushedIn = mounts >= EngineFixes.wheel_pose_mount_min && (back >= EngineFixes.wheel_pose_back || inArch);
         wheel.hold = pushedIn ? wheel.hold + 1 : 0;
         if (wheel.hold < neededChecks)

@@ -1,7 +1,7 @@
-using Varnok.Host.Maths;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Maths;
 using static Varnok.Game.Sim.Records.HydroFlags;
 using static Varnok.Game.Sim.Records.SimConstants;
 
