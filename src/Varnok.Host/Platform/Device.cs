@@ -19,5 +19,8 @@ public static class Device
     /// <summary>Opens a web address in the system's browser; null where there is none.</summary>
     public static Action<string>? OpenUrl { get; set; }
 
+    /// <summary>Null on a desktop.</summary>
+    public static IActivityLifecycle? Activity { get; set; }
+
     internal static int MainThreadId { get; set; }
 }
