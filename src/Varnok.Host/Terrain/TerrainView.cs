@@ -20,6 +20,9 @@ public sealed class TerrainView : Visual
     public const int MaxLayers = 4;
     private const float SkirtMarginMetres = 0.5f;
 
+    /// <summary>A patch with less relief than this shades nothing, and would only fill the shadow map.</summary>
+    private const float FlatPatchMetres = 0.5f;
+
     private static readonly List<TerrainView> ActiveTerrains = [];
     private static readonly PropertyId OriginId = "_TerrainOrigin";
     private readonly List<Texture> m_ownTextures = [];
@@ -107,7 +110,7 @@ public sealed class TerrainView : Visual
     private void CollectPatch(DrawQueue queue, ref InstanceRun run, TerrainPatches.Patch patch, float parentError)
     {
         var bounds = patch.Bounds with { Center = patch.Bounds.Center + Owner.Position };
-        if (!queue.Frustum.Touches(bounds))
+        if (!queue.Frustum.Touches(bounds) || (queue.IsShadowPass && bounds.Size.Y < FlatPatchMetres))
             return;
 
         float distance = MathF.Sqrt(bounds.DistanceSquared(queue.Eye));

@@ -14,6 +14,9 @@ public sealed class PropertyBag
 
     public bool IsEmpty => m_values.Count == 0;
 
+    /// <summary>Rises with every value that is set.</summary>
+    internal int Version { get; private set; }
+
     public bool Has(PropertyId id) => m_values.ContainsKey(id.Number);
 
     public void Clear() => m_values.Clear();
@@ -73,7 +76,11 @@ public sealed class PropertyBag
 
     internal bool TryGet(PropertyId id, out PropertyValue value) => m_values.TryGetValue(id.Number, out value);
 
-    internal void Set(PropertyId id, PropertyValue value) => m_values[id.Number] = value;
+    internal void Set(PropertyId id, PropertyValue value)
+    {
+        m_values[id.Number] = value;
+        Version++;
+    }
 
     private void SetArray<T>(PropertyId id, ReadOnlySpan<T> values) => SetArray(id.Number, values);
 

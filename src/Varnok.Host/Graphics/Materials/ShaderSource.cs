@@ -12,7 +12,8 @@ namespace Varnok.Host.Graphics;
 /// </summary>
 internal sealed partial class ShaderSource
 {
-    private readonly StringBuilder m_text = new();
+    private readonly StringBuilder m_text = new("#line 1\n");
+    private readonly List<(string File, int Line)> m_origins = [];
     private readonly Func<string, string?> m_readFile;
 
     public ShaderSource(string file, Func<string, string?> readFile)
@@ -25,7 +26,7 @@ internal sealed partial class ShaderSource
 
     public string Text { get; }
 
-    /// <summary>The files by the numbers that the text's <c>#line</c> directives give them.</summary>
+    /// <summary>The file itself, then what it includes. A file is included once, wherever it is first named.</summary>
     public List<string> Files { get; } = [];
 
     /// <summary>The macros with a leading underscore that the text tests for.</summary>
@@ -36,15 +37,22 @@ internal sealed partial class ShaderSource
     public PropertyBag Defaults { get; } = new();
     public int Queue { get; private set; } = RenderQueues.Opaque;
 
+    /// <summary>Where a line of the text, counted from 1 as a driver reports it, came from.</summary>
+    public (string File, int Line) Locate(int line) => m_origins[Math.Clamp(line - 1, 0, m_origins.Count - 1)];
+
+    private void AddLine(string line, string file, int lineNumber)
+    {
+        m_text.Append(line).Append('\n');
+        m_origins.Add((file, lineNumber));
+    }
+
     private void Include(string file)
     {
         if (Files.Contains(file))
             return;
 
         string text = m_readFile(file) ?? throw new FileNotFoundException($"Shader file {file} is missing.");
-        int fileNumber = Files.Count;
         Files.Add(file);
-        m_text.Append($"#line 1 {fileNumber}\n");
         int lineNumber = 0;
         foreach (string line in text.Split('\n'))
         {
@@ -55,14 +63,12 @@ internal sealed partial class ShaderSource
             {
                 case ["#include", var name]:
                     Include(name.Trim('"'));
-                    m_text.Append($"#line {lineNumber + 1} {fileNumber}\n");
                     break;
                 case ["#pragma", .. var words]:
-                    m_text.Append(ReadPragma(words) ?? throw new FormatException($"{file}:{lineNumber}: {line}"));
-                    m_text.Append('\n');
+                    AddLine(ReadPragma(words) ?? throw new FormatException($"{file}:{lineNumber}: {line}"), file, lineNumber);
                     break;
                 default:
-                    m_text.Append(line).Append('\n');
+                    AddLine(line, file, lineNumber);
                     break;
             }
         }

@@ -22,7 +22,10 @@
 void standardSurface(inout Surface s)
 {
     vec2 uv = vUv * _BaseMap_ST.xy + _BaseMap_ST.zw;
-    vec4 base = texture(_BaseMap, uv) * _BaseColor;
+    vec4 base = _BaseColor;
+#ifndef NO_BASE_MAP
+    base *= texture(_BaseMap, uv);
+#endif
 #ifdef _VERTEX_COLOR
     base *= vColor;
 #endif

@@ -15,7 +15,7 @@ struct Surface
     float smoothness;
     float occlusion;
     vec3 emission;
-    float coat; // a layer of clear lacquer, 0 to 1; needs _CLEARCOAT
+    float coat; // a layer of clear lacquer, 0 to 1; shows where the material's _ClearCoat is above 0
     float coatSmoothness;
 };
 
@@ -68,7 +68,7 @@ float highlight(vec3 normal, vec3 toLight, vec3 toEye, float smoothness)
 vec3 directLight(Surface s, vec3 diffuse, vec3 specular, vec3 toLight, vec3 toEye)
 {
     vec3 reflected = diffuse + specular * highlight(s.normal, toLight, toEye, s.smoothness);
-#ifdef _CLEARCOAT
+#ifdef CLEAR_COAT
     reflected += 0.04 * s.coat * highlight(s.normal, toLight, toEye, s.coatSmoothness);
 #endif
 #ifdef _FOLIAGE
@@ -121,7 +121,7 @@ vec3 shade(Surface s)
 #endif
     vec3 sheen = mix(specular, max(specular, vec3(s.smoothness * s.smoothness)), grazing);
     color += (ambientLight(s.normal) * diffuse + surroundings * sheen) * s.occlusion;
-#ifdef _CLEARCOAT
+#ifdef CLEAR_COAT
     float lacquer = s.coat * (0.05 + 0.95 * grazing);
     color = color * (1.0 - lacquer) + environmentLight(mirrored, s.coatSmoothness) * lacquer * s.occlusion;
 #endif

@@ -15,12 +15,12 @@ layout(std140) uniform Frame
     vec4 uShadow;                       // strength, 1 / map size, distance, 1 / fade length
     vec4 uEye;                          // position, seconds since the start
     vec4 uScreen;                       // width, height and their inverses
-    vec4 uToSun;
+    vec4 uToSun;                        // direction, 0 while the sky is captured for reflections
     vec4 uSunColor;
     vec4 uAmbientSky;
     vec4 uAmbientEquator;
     vec4 uAmbientGround;
-    vec4 uFogColor;
+    vec4 uFogColor;                     // colour, 1 with fog
     vec4 uFog;                          // exponential and squared density, linear scale and offset
     vec4 uLook;                         // exposure, 1 to tone map here, reflection intensity, last reflection mip
     vec4 uLightPlaces[MAX_LIGHTS];      // position and 1 / range squared; direction and 0 for a directional light
@@ -61,4 +61,9 @@ vec3 encodeOutput(vec3 color)
 vec3 macroTint(vec4 noise, float strength)
 {
     return 1.0 + strength * (2.0 * noise.r + noise.g * vec3(1.2, 0.2, -0.6));
+}
+
+vec3 toSrgb(vec3 linear)
+{
+    return mix(1.055 * pow(linear, vec3(1.0 / 2.4)) - 0.055, 12.92 * linear, lessThan(linear, vec3(0.0031308)));
 }

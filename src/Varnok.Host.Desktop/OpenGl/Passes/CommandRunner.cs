@@ -1,0 +1,117 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+using Varnok.Host.Graphics;
+
+namespace Varnok.Host.Desktop.OpenGl;
+
+/// <summary>Carries out command lists. Main thread.</summary>
+internal sealed class CommandRunner(Painter painter, CameraPass cameras)
+{
+    private const MemoryBarrierMask KernelWrites =
+        MemoryBarrierMask.ShaderStorageBarrierBit
+        | MemoryBarrierMask.VertexAttribArrayBarrierBit
+        | MemoryBarrierMask.BufferUpdateBarrierBit;
+
+    private readonly GlState m_state = painter.State;
+    private FrameUniforms m_frame;
+    private Matrix4x4 m_view;
+    private GlFramebuffer? m_withSecondTarget;
+    private bool m_hasTarget;
+
+    public void Execute(CommandList list)
+    {
+        try
+        {
+            foreach (ref readonly var command in list.Commands)
+                Run(list, command);
+        }
+        finally
+        {
+            DropSecondTarget();
+            m_hasTarget = false;
+        }
+    }
+
+    private void Run(CommandList list, in Command command)
+    {
+        var numbers = command.Value.Numbers;
+        switch (command.Kind)
+        {
+            case CommandKind.SetValue:
+                list.Values.Set(command.Id, command.Value);
+                break;
+            case CommandKind.SetInts:
+                list.Values.SetInts(command.Id, list.IntsOf(command));
+                break;
+            case CommandKind.Dispatch:
+                Dispatch((ComputeProgram)command.Subject!, command.Index, command.Numbers, list.Values);
+                break;
+            case CommandKind.SetTargets:
+                SetTargets((RenderTarget)command.Subject!, (RenderTarget?)command.Second);
+                break;
+            case CommandKind.GenerateMips:
+                GlTexture.Of(m_state, (RenderTarget)command.Subject!).GenerateMips();
+                break;
+            case var _ when !m_hasTarget:
+                throw new InvalidOperationException($"Command list '{list.Name}': {command.Kind} comes before any target.");
+            case CommandKind.SetViewport:
+                m_state.Gl.Viewport((int)numbers.X, (int)numbers.Y, (uint)numbers.Z, (uint)numbers.W);
+                break;
+            case CommandKind.Clear:
+                m_state.Clear(Maths.Color.From(numbers));
+                break;
+            case CommandKind.SetView:
+                m_view = command.Matrix;
+                break;
+            case CommandKind.SetProjection:
+                m_frame.SetView(m_view, command.Matrix);
+                painter.SetFrame(m_frame);
+                break;
+            case CommandKind.Draw:
+                Draw((Mesh)command.Subject!, command.Index, (Material)command.Second!, command.Matrix, list.Values);
+                break;
+        }
+    }
+
+    private void Dispatch(ComputeProgram compute, int kernel, (int X, int Y, int Z) groups, PropertyBag values)
+    {
+        if (!compute.IsSupported(kernel))
+            throw new InvalidOperationException($"Kernel {kernel} of {compute.Name} cannot run on this device.");
+
+        painter.Programs.Get(compute, kernel)!.Use(new PropertySources(values, null, compute.Source.Defaults));
+        m_state.Gl.DispatchCompute((uint)groups.X, (uint)groups.Y, (uint)groups.Z);
+        m_state.Gl.MemoryBarrier(KernelWrites);
+    }
+
+    private void SetTargets(RenderTarget first, RenderTarget? second)
+    {
+        DropSecondTarget();
+        if (!m_hasTarget)
+        {
+            m_frame = cameras.PrepareLighting(Light.FindSun());
+            m_frame.SetView(Matrix4x4.Identity, Matrix4x4.Identity);
+        }
+
+        m_hasTarget = true;
+        m_frame.SetScreen(first.Width, first.Height);
+        painter.SetFrame(m_frame);
+        var framebuffer = GlTexture.BindAsTarget(m_state, first);
+        if (second is null)
+            return;
+
+        framebuffer.SetSecondTarget(GlTexture.Of(m_state, second).Handle);
+        m_withSecondTarget = framebuffer;
+    }
+
+    private void DropSecondTarget()
+    {
+        m_withSecondTarget?.SetSecondTarget(0);
+        m_withSecondTarget = null;
+    }
+
+    private void Draw(Mesh mesh, int submesh, Material material, in Matrix4x4 toWorld, PropertyBag values)
+    {
+        if (mesh.CanDraw(submesh))
+            painter.DrawPlain(new(mesh, submesh, material, new(toWorld, default), new(Properties: values)));
+    }
+}

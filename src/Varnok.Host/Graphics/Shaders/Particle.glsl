@@ -1,0 +1,2 @@
+#pragma shader Standard/Particle
+#include "ParticleShading.glsl"
