@@ -84,7 +84,8 @@ public sealed unsafe class GlRenderer : IRenderBackend
     public void ReadLater(GpuBuffer buffer, int byteCount, ReadBackHandler arrived) =>
         m_readBacks.Add(buffer, byteCount, arrived);
 
-    public void ReadPixels(RenderTarget? source, Span<Color32> pixels) => ReadPixels(source, pixels, GLEnum.UnsignedByte);
+    public void ReadPixels(RenderTarget? source, Span<Color32> pixels) =>
+        ReadPixels(source, pixels, GLEnum.UnsignedByte);
 
     public void ReadPixels(RenderTarget source, Span<Color> pixels) => ReadPixels(source, pixels, GLEnum.Float);
 

@@ -117,7 +117,9 @@ internal sealed class GlState
         );
         Switch(GLEnum.CullFace, state.Culling != FaceCulling.Off);
         Gl.CullFace(state.Culling == FaceCulling.Front ? GLEnum.Front : GLEnum.Back);
-        Gl.DepthFunc(state.DepthTest == DepthTest.Disabled ? GLEnum.Always : GLEnum.Never + (state.DepthTest - DepthTest.Never));
+        Gl.DepthFunc(
+            state.DepthTest == DepthTest.Disabled ? GLEnum.Always : GLEnum.Never + (state.DepthTest - DepthTest.Never)
+        );
         Gl.DepthMask(state.DepthWrite);
         Switch(GLEnum.PolygonOffsetFill, state.DepthOffset != 0);
         Gl.PolygonOffset(state.DepthOffset, 2 * state.DepthOffset);

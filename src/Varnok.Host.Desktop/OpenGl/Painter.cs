@@ -83,7 +83,9 @@ internal sealed class Painter(GlState state) : IDisposable
         program.SetToWorld(placement.ToWorld);
         program.SetDraw(lamps, item.Options.ReceiveShadows, addsLight: renderState.Destination == BlendFactor.One);
         state.Apply(renderState, mirrored: placement.ToWorld.GetDeterminant() < 0);
-        GlMesh.Of(state, item.Mesh).Draw(item.Mesh, item.Submesh, m_instances, placement.FirstInstance, placement.InstanceCount);
+        GlMesh
+            .Of(state, item.Mesh)
+            .Draw(item.Mesh, item.Submesh, m_instances, placement.FirstInstance, placement.InstanceCount);
     }
 
     /// <summary>Leaves out the lookups that a surface's values make pointless, which a software device pays dearly for.</summary>

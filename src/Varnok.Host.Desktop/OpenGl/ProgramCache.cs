@@ -75,7 +75,9 @@ internal sealed partial class ProgramCache(GlState state) : IDisposable
     private GlProgram? Link(ShaderSource source, params (GLEnum Type, string Text)[] stages)
     {
         uint program = m_gl.CreateProgram();
-        string? failure = stages.Select(stage => Compile(program, stage.Type, stage.Text)).FirstOrDefault(log => log is not null);
+        string? failure = stages
+            .Select(stage => Compile(program, stage.Type, stage.Text))
+            .FirstOrDefault(log => log is not null);
         if (failure is null)
         {
             m_gl.LinkProgram(program);
@@ -115,14 +117,11 @@ internal sealed partial class ProgramCache(GlState state) : IDisposable
 
     private static string WithFileNames(string log, ShaderSource source) =>
         PlaceInLog()
-            .Replace(
-                log.TrimEnd(),
-                place =>
-                {
-                    var (file, line) = source.Locate(int.Parse(place.Groups[1].Value));
-                    return $"{file}:{line}";
-                }
-            );
+            .Replace(log.TrimEnd(), place =>
+            {
+                var (file, line) = source.Locate(int.Parse(place.Groups[1].Value));
+                return $"{file}:{line}";
+            });
 
     /// <summary>Drivers write a place as "0:12" or as "0(12)".</summary>
     [GeneratedRegex(@"(?<=^(?:ERROR: |WARNING: )?)\d+[:(](\d+)\)?", RegexOptions.Multiline)]

@@ -62,7 +62,18 @@ internal sealed class GlFramebuffer(GlState state, int width, int height) : IDis
     {
         bool stretches = content == ClearBufferMask.ColorBufferBit && (targetWidth, targetHeight) != (width, height);
         m_gl.BindFramebuffer(GLEnum.ReadFramebuffer, m_handle);
-        m_gl.BlitFramebuffer(0, 0, width, height, 0, 0, targetWidth, targetHeight, content, stretches ? GLEnum.Linear : GLEnum.Nearest);
+        m_gl.BlitFramebuffer(
+            0,
+            0,
+            width,
+            height,
+            0,
+            0,
+            targetWidth,
+            targetHeight,
+            content,
+            stretches ? GLEnum.Linear : GLEnum.Nearest
+        );
     }
 
     public void Dispose()

@@ -76,7 +76,14 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
             var (type, normalised) = ComponentType(element.Format);
             var offset = (void*)mesh.OffsetOf(element.Kind);
             m_gl.BindBuffer(GLEnum.ArrayBuffer, Stream(element.Stream).Handle);
-            m_gl.VertexAttribPointer(location, element.Dimension, type, normalised, (uint)mesh.Stride(element.Stream), offset);
+            m_gl.VertexAttribPointer(
+                location,
+                element.Dimension,
+                type,
+                normalised,
+                (uint)mesh.Stride(element.Stream),
+                offset
+            );
             m_gl.EnableVertexAttribArray(location);
         }
     }
@@ -100,7 +107,14 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
         for (uint row = 0; row < 4; row++)
         {
             var offset = (void*)(first * sizeof(Matrix4x4) + row * sizeof(Vector4));
-            m_gl.VertexAttribPointer(FirstInstanceLocation + row, 4, GLEnum.Float, false, (uint)sizeof(Matrix4x4), offset);
+            m_gl.VertexAttribPointer(
+                FirstInstanceLocation + row,
+                4,
+                GLEnum.Float,
+                false,
+                (uint)sizeof(Matrix4x4),
+                offset
+            );
             m_gl.VertexAttribDivisor(FirstInstanceLocation + row, 1);
             m_gl.EnableVertexAttribArray(FirstInstanceLocation + row);
         }

@@ -140,9 +140,18 @@ internal sealed unsafe class GlTexture(GlState state, GLEnum target) : IDisposab
             PixelFormat.RgbaHalf => (GLEnum.Rgba16f, GLEnum.Rgba, GLEnum.HalfFloat),
             PixelFormat.RgbaFloat => (GLEnum.Rgba32f, GLEnum.Rgba, GLEnum.Float),
             PixelFormat.Depth => (GLEnum.DepthComponent24, GLEnum.DepthComponent, GLEnum.UnsignedInt),
-            PixelFormat.Bc1 => Blocks(InternalFormat.CompressedRgbaS3TCDxt1Ext, InternalFormat.CompressedSrgbAlphaS3TCDxt1Ext),
-            PixelFormat.Bc2 => Blocks(InternalFormat.CompressedRgbaS3TCDxt3Ext, InternalFormat.CompressedSrgbAlphaS3TCDxt3Ext),
-            PixelFormat.Bc3 => Blocks(InternalFormat.CompressedRgbaS3TCDxt5Ext, InternalFormat.CompressedSrgbAlphaS3TCDxt5Ext),
+            PixelFormat.Bc1 => Blocks(
+                InternalFormat.CompressedRgbaS3TCDxt1Ext,
+                InternalFormat.CompressedSrgbAlphaS3TCDxt1Ext
+            ),
+            PixelFormat.Bc2 => Blocks(
+                InternalFormat.CompressedRgbaS3TCDxt3Ext,
+                InternalFormat.CompressedSrgbAlphaS3TCDxt3Ext
+            ),
+            PixelFormat.Bc3 => Blocks(
+                InternalFormat.CompressedRgbaS3TCDxt5Ext,
+                InternalFormat.CompressedSrgbAlphaS3TCDxt5Ext
+            ),
             PixelFormat.Bc4 => (GLEnum.CompressedRedRgtc1, default, default),
             _ => (GLEnum.CompressedRGRgtc2, default, default),
         };
@@ -170,7 +179,10 @@ internal sealed unsafe class GlTexture(GlState state, GLEnum target) : IDisposab
             int anisotropy = quality.Anisotropic switch
             {
                 AnisotropicFiltering.PerTexture => texture.Anisotropy,
-                AnisotropicFiltering.Forced when !texture.IgnoresMipLimit => Math.Max(texture.Anisotropy, ForcedAnisotropy),
+                AnisotropicFiltering.Forced when !texture.IgnoresMipLimit => Math.Max(
+                    texture.Anisotropy,
+                    ForcedAnisotropy
+                ),
                 _ => 1,
             };
             var minify = texture.Filter switch

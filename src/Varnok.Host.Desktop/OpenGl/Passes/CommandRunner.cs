@@ -53,7 +53,9 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
                 GlTexture.Of(m_state, (RenderTarget)command.Subject!).GenerateMips();
                 break;
             case var _ when !m_hasTarget:
-                throw new InvalidOperationException($"Command list '{list.Name}': {command.Kind} comes before any target.");
+                throw new InvalidOperationException(
+                    $"Command list '{list.Name}': {command.Kind} comes before any target."
+                );
             case CommandKind.SetViewport:
                 m_state.Gl.Viewport((int)numbers.X, (int)numbers.Y, (uint)numbers.Z, (uint)numbers.W);
                 break;

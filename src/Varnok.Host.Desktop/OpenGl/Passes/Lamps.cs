@@ -58,7 +58,10 @@ internal sealed class Lamps
             light.Kind == LightKind.Directional
                 ? new(-light.Owner.Forward, 0)
                 : new(light.Owner.Position, 1 / MathF.Max(light.Range * light.Range, 0.0001f));
-        frame.LightColors[index] = new(light.Color.Linear.Rgb * light.Intensity, coneScale > 0 ? -outer * coneScale : 1);
+        frame.LightColors[index] = new(
+            light.Color.Linear.Rgb * light.Intensity,
+            coneScale > 0 ? -outer * coneScale : 1
+        );
         frame.LightCones[index] = new(light.Owner.Forward * coneScale, 0);
     }
 

@@ -69,5 +69,6 @@ internal sealed class PostEffects(Painter painter)
         painter.DrawScreen(m_blur);
     }
 
-    private static RenderTarget BloomLevel(ViewBuffers view, int shift) => view.Scratch("Bloom", shift, PixelFormat.RgbaHalf);
+    private static RenderTarget BloomLevel(ViewBuffers view, int shift) =>
+        view.Scratch("Bloom", shift, PixelFormat.RgbaHalf);
 }

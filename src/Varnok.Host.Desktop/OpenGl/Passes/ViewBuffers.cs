@@ -44,7 +44,11 @@ internal sealed class ViewBuffers : IDisposable
             return;
 
         m_resolved.Bind();
-        m_multisampled.CopyOut(Format.Width, Format.Height, ClearBufferMask.ColorBufferBit | (depth ? ClearBufferMask.DepthBufferBit : 0));
+        m_multisampled.CopyOut(
+            Format.Width,
+            Format.Height,
+            ClearBufferMask.ColorBufferBit | (depth ? ClearBufferMask.DepthBufferBit : 0)
+        );
     }
 
     /// <summary>Stretches the resolved colour or depth over the bound target.</summary>

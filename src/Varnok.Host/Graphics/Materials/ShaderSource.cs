@@ -65,7 +65,11 @@ internal sealed partial class ShaderSource
                     Include(name.Trim('"'));
                     break;
                 case ["#pragma", .. var words]:
-                    AddLine(ReadPragma(words) ?? throw new FormatException($"{file}:{lineNumber}: {line}"), file, lineNumber);
+                    AddLine(
+                        ReadPragma(words) ?? throw new FormatException($"{file}:{lineNumber}: {line}"),
+                        file,
+                        lineNumber
+                    );
                     break;
                 default:
                     AddLine(line, file, lineNumber);
