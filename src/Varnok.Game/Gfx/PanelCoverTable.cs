@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Varnok.Host.Assets;
 using Varnok.Host.Platform;
 
 namespace Varnok.Game.Gfx;
@@ -63,9 +64,7 @@ public sealed class PanelCoverTable(string[] names, byte[] tri)
     {
         try
         {
-            // PENDING Assets: the packaged resource's bytes in place of null;
-            byte[]? bytes = null;
-            if (bytes == null)
+            if (Packaged.LoadBytes(resource) is not { } bytes)
                 return null;
             PanelCoverTable? table = Parse(bytes);
             if (table == null)

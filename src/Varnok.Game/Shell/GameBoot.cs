@@ -1,5 +1,8 @@
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Gfx;
+using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Controls;
@@ -24,6 +27,10 @@ public static class GameBoot
         ThreadPool.ResetStatics();
         InputEngine.ResetStatics();
         Airfoil.ResetStatics();
+        FlexBody.ResetStatics();
+        FlexGpuSkin.ResetStatics();
+        PanelCoverTable.InitStatics();
+        RestPoseGate.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
     }
@@ -31,6 +38,7 @@ public static class GameBoot
     public static void BeforeFirstScene()
     {
         EngineFixes.InitPlatformDefaults();
+        FlexGpuSkin.LoadStoredSwitch();
     }
 
     public static void AfterFirstScene()

@@ -7,6 +7,10 @@ public static class Lifecycle
 {
     public static event Action? LowMemory;
 
+    /// <summary>For listeners that are not components; raised after the components have been told.</summary>
+    public static event Action<bool>? FocusChanged;
+    public static event Action? Quitting;
+
     /// <summary>Raised when a link opens the application while it runs.</summary>
     public static event Action<string>? LinkOpened;
 
@@ -43,17 +47,24 @@ public static class Lifecycle
     {
         HasFocus = focused;
         Broadcast(component => component.OnAppFocus(focused));
+        Guard.Raise(FocusChanged, focused);
     }
 
     public static void RaiseLowMemory() => Guard.Raise(LowMemory);
 
     public static void RaiseLink(string link) => Guard.Raise(LinkOpened, link);
 
-    internal static void RaiseQuit() => Broadcast(component => component.OnAppQuit());
+    internal static void RaiseQuit()
+    {
+        Broadcast(component => component.OnAppQuit());
+        Guard.Raise(Quitting);
+    }
 
     internal static void Reset()
     {
         LowMemory = null;
+        FocusChanged = null;
+        Quitting = null;
         LinkOpened = null;
         CloseHandler = null;
         LaunchArguments = [];

@@ -15,6 +15,9 @@ public static class Gpu
     /// <summary>The GPU's time for a recent frame, or 0 where it cannot be measured.</summary>
     public static float FrameMilliseconds => Backend?.GpuFrameMilliseconds ?? 0;
 
+    /// <summary>The CPU's time for handing the latest frame to the GPU. Set by whoever owns the window.</summary>
+    public static float SubmitMilliseconds { get; set; }
+
     internal static IRenderBackend RequiredBackend =>
         Backend ?? throw new InvalidOperationException("There is no graphics device.");
 

@@ -62,7 +62,7 @@ public static partial class FlexBodyKernels
         );
 
     /// <summary>Summed from the first node, so that distance from the world's origin costs no digits.</summary>
-    private static Vector3 Centroid(ReadOnlySpan<NodeSB> nodes, ReadOnlySpan<int> ids)
+    public static Vector3 Centroid(ReadOnlySpan<NodeSB> nodes, ReadOnlySpan<int> ids)
     {
         Vector3 first = nodes[ids[0]].AbsPosition;
         Vector3 sum = Vector3.Zero;

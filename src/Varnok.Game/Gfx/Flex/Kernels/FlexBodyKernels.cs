@@ -41,13 +41,10 @@ public static partial class FlexBodyKernels
         if (lengthSq > 1e-24f)
             return flat / MathF.Sqrt(lengthSq);
 
-        Vector3 any = Vector3.Cross(n, AuxiliaryAxis(n));
+        Vector3 any = Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         lengthSq = any.LengthSquared();
         return lengthSq > SmallestNormalFloat ? any / MathF.Sqrt(lengthSq) : Vector3.Zero;
     }
-
-    /// <summary>An axis that is far from parallel to the normal.</summary>
-    public static Vector3 AuxiliaryAxis(Vector3 n) => MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
 
     /// <summary>A locator's two edges as they are now, and their unit normal.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
