@@ -7,7 +7,10 @@ using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Controls;
 using Varnok.Game.Sim.Fluids;
+using Varnok.Game.Sim.Loop;
+using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
@@ -25,6 +28,10 @@ public static class GameBoot
         ShaderKeeper.ResetSpawnHold();
         ApproxMath.ResetStatics();
         ThreadPool.ResetStatics();
+        MobileThreadBoost.ResetStatics();
+        ActorManager.ResetStatics();
+        AdaptiveRenderScale.ResetStatics();
+        HitchProbe.ResetStatics();
         InputEngine.ResetStatics();
         Airfoil.ResetStatics();
         FlexBody.ResetStatics();
@@ -38,6 +45,7 @@ public static class GameBoot
     public static void BeforeFirstScene()
     {
         EngineFixes.InitPlatformDefaults();
+        MobileThreadBoost.Init();
         FlexGpuSkin.LoadStoredSwitch();
     }
 

@@ -26,8 +26,12 @@ public static class Display
     public static bool KeepAwake { get; set; }
     public static bool CursorVisible { get; set; } = true;
 
+    /// <summary>What the last frame drawn cost; null while nothing is drawn.</summary>
+    public static FrameTiming? LastFrameTiming { get; internal set; }
+
     internal static void Reset()
     {
+        LastFrameTiming = null;
         Width = DefaultWidth;
         Height = DefaultHeight;
         Dpi = DefaultDpi;

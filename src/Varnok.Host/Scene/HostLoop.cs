@@ -14,6 +14,9 @@ public static class HostLoop
     /// <summary>Raised when a frame's updates and destruction are done, just before it is drawn.</summary>
     public static event Action? BeforeRender;
 
+    /// <summary>Raised when a back end has drawn the frame.</summary>
+    public static event Action? AfterRender;
+
     /// <param name="dataFolder">Where preferences and other player data are kept.</param>
     /// <param name="fixedStep">The length of every frame, or null to follow the wall clock.</param>
     public static void Start(string dataFolder, float? fixedStep = null)
@@ -40,6 +43,14 @@ public static class HostLoop
         Guard.Raise(BeforeRender);
     }
 
+    // PENDING desktop frame loop: HostLoop.FrameDrawn(new FrameTiming(gpuMs, frameMs, drawMs, presentMs)); after each present
+    /// <summary>Called by a back end once it has drawn and presented the frame.</summary>
+    public static void FrameDrawn(FrameTiming timing)
+    {
+        Display.LastFrameTiming = timing;
+        Guard.Raise(AfterRender);
+    }
+
     /// <summary>Tells the components that the application quits, destroys them all and saves the preferences.</summary>
     public static void Stop()
     {
@@ -54,5 +65,6 @@ public static class HostLoop
         Mixer.Reset();
         GraphicsLoop.Reset();
         BeforeRender = null;
+        AfterRender = null;
     }
 }

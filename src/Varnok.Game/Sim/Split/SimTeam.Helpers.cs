@@ -1,4 +1,5 @@
 using System.Threading;
+using Varnok.Game.Sim.Threading.Placement;
 
 namespace Varnok.Game.Sim.Split;
 
@@ -12,7 +13,7 @@ public sealed partial class SimTeam
 
     private void HelperBody(int slot)
     {
-        // PENDING MobileThreadBoost: MobileThreadBoost.OnSplitThreadStart(slot);
+        MobileThreadBoost.OnSplitThreadStart(slot);
         try
         {
             int seenTask = 0;
@@ -26,7 +27,7 @@ public sealed partial class SimTeam
         }
         finally
         {
-            // PENDING MobileThreadBoost: MobileThreadBoost.OnSplitThreadExit(slot);
+            MobileThreadBoost.OnSplitThreadExit();
         }
     }
 
@@ -85,6 +86,7 @@ public sealed partial class SimTeam
 
         Volatile.Write(ref stats.Busy, false);
         stats.Phases++;
-        // PENDING MobileThreadBoost: if (stats.Phases % PhasesPerCpuSample == 0) MobileThreadBoost.SampleSplitCpu(slot);
+        if (stats.Phases % PhasesPerCpuSample == 0)
+            MobileThreadBoost.SampleSplitCpu(slot);
     }
 }

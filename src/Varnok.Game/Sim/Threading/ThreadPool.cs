@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using System.Threading;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Platform;
 
@@ -141,9 +143,12 @@ public sealed class ThreadPool : IDisposable
         if (EngineFixes.thread_pool_workers >= 1)
             return Math.Min(EngineFixes.thread_pool_workers, spareCores);
 
-        // PENDING App: int wanted = App.app_num_workers.getInt(); if (wanted >= 1 && wanted <= cores) return wanted;
+        int wanted = App.app_num_workers.getInt();
+        if (wanted >= 1 && wanted <= cores)
+            return wanted;
+
         int count = Math.Min(spareCores, MaxAutomaticWorkers);
-        // PENDING App: App.app_num_workers.setVal(count);
+        App.app_num_workers.setVal(count);
         return count;
     }
 
@@ -201,8 +206,15 @@ public sealed class ThreadPool : IDisposable
 
     private void ThreadBody()
     {
-        // PENDING ThreadPlacement: start and exit hooks;
-        ThreadLoop();
+        MobileThreadBoost.OnPoolThreadStart(m_role);
+        try
+        {
+            ThreadLoop();
+        }
+        finally
+        {
+            MobileThreadBoost.OnPoolThreadExit();
+        }
     }
 
     private void ThreadLoop()

@@ -77,8 +77,7 @@ public static partial class EngineFixes
     // The last write time that the poll saw; the zero time until it has seen one.
     private static DateTime s_fix_file_time;
 
-    // PENDING DataFolder: the file lies in the data folder;
-    private static string FixFilePath => FixFileName;
+    private static string FixFilePath => Path.Combine(Folders.Data, FixFileName);
 
     public static bool FixFileAllowed(string name) =>
         LiveNames.Contains(name) || LivePrefixes.Any(prefix => name.StartsWith(prefix, StringComparison.Ordinal));

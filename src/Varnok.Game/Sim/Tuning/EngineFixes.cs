@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Sim.Maths;
+using Varnok.Host.Platform;
 
 namespace Varnok.Game.Sim.Tuning;
 
@@ -95,11 +96,9 @@ public static partial class EngineFixes
     /// <summary>Adjusts the release values for phones. Runs once, before the first scene loads.</summary>
     public static void InitPlatformDefaults()
     {
-        // PENDING Device: if (Device.IsMobile) ApplyMobileDefaults();
-    }
+        if (!Device.IsMobile)
+            return;
 
-    private static void ApplyMobileDefaults()
-    {
         flex_smooth_k = 4;
         flex_surface_interval = FLEX_SURFACE_INTERVAL_MOBILE;
         worker_spin_us = WORKER_SPIN_US_MOBILE;

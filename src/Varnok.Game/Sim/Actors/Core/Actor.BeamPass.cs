@@ -8,10 +8,6 @@ namespace Varnok.Game.Sim.Actors;
 // The beam pass on the kernel path, and the flat tables that it reads.
 public sealed partial class Actor
 {
-    /// <summary>With fewer plain beams, sharing them among threads costs more than it saves.</summary>
-    public const int BEAM_SPLIT_MIN_BEAMS = 1024;
-    public const int BEAM_SPLIT_MAX = 8;
-
     private readonly List<int> m_kernel_special_beams = [];
     private readonly int[] m_kernel_break_list = new int[BREAK_LIST_CAPACITY];
     private readonly float[] m_kernel_break_energy = new float[BREAK_LIST_CAPACITY];
@@ -50,9 +46,11 @@ public sealed partial class Actor
         if (EngineFixes.beam_soa)
         {
             bool nodesReady = BeginMirrorPass(parts: false, trigger_hooks);
-            // PENDING CalcBeamsSplit: int chunks = s_beam_split_now ? Math.Min(EngineFixes.beam_split, BEAM_SPLIT_MAX) : 0;
-            // PENDING CalcBeamsSplit: if (chunks >= 1 && m_soa_num_plain >= BEAM_SPLIT_MIN_BEAMS && App.GetThreadPool() is { } pool) CalcBeamsSplit(ref pass, chunks, pool, nodesReady); else
-            CalcBeamsSoA(ref pass, Mirror, m_soa_force, OtherBeams, nodesReady);
+            int chunks = s_beam_split_now ? Math.Min(EngineFixes.beam_split, EngineFixes.BEAM_SPLIT_MAX) : 0;
+            if (chunks >= 1 && m_soa_num_plain >= EngineFixes.BEAM_SPLIT_MIN_BEAMS && App.GetThreadPool() is { } pool)
+                CalcBeamsSplit(ref pass, chunks, pool, nodesReady);
+            else
+                CalcBeamsSoA(ref pass, Mirror, m_soa_force, OtherBeams, nodesReady);
         }
         else
         {
@@ -87,7 +85,7 @@ public sealed partial class Actor
     /// <summary>The serial end of every kernel pass: settling, the special beams, and what the breaks set off.</summary>
     private void EndBeamPass(int breakCount)
     {
-        // PENDING CrushSetPass: CrushSetPass();
+        CrushSetPass();
         foreach (int b in m_kernel_special_beams)
             CalcBeam(b);
         for (int j = 0; j < breakCount; j++)

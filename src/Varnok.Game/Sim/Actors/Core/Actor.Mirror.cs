@@ -147,7 +147,8 @@ public sealed partial class Actor
 
     private void SyncSoaBeamsParts()
     {
-        // PENDING BuildSplitLayout: if (m_team_built_nodes != ar_num_nodes || m_team_built_beams != ar_num_beams) BuildSplitLayout();
+        if (!SplitLayoutReady)
+            BuildSplitLayout();
         StartMirror(parts: true);
 
         int item = 0;

@@ -25,7 +25,11 @@ public sealed partial class Actor
     {
         CalcNodes();
         UpdateBoundingBoxes();
-        // PENDING CalcControllersAndBeamsSplit: if (UseSplitLayout()) CalcControllersAndBeamsSplit(doUpdate, num_steps); else
+        if (UseSplitLayout())
+        {
+            CalcControllersAndBeamsSplit(doUpdate, num_steps);
+        }
+        else
         {
             CalcControllers(doUpdate, num_steps);
             CalcBeams(doUpdate);
@@ -43,15 +47,20 @@ public sealed partial class Actor
     {
         m_water_contact = false;
         NodeStep step = CurrentNodeStep(m_terrain.getGravity());
-        // PENDING CalcNodesTeam: when the node kernels are usable and the team takes this actor's nodes, CalcNodesTeam(...) in place of the next two statements;
+        if (!CalcNodesTeam(step))
+            CalcNodesAlone(step);
+
+        if (m_terrain.getWater() is { } water)
+            CalcWater(water);
+    }
+
+    private void CalcNodesAlone(in NodeStep step)
+    {
         CollideWithMap();
         if (UseKernelNodes())
             IntegrateNodesKernel(step);
         else
             IntegrateNodesSerial(step);
-
-        if (m_terrain.getWater() is { } water)
-            CalcWater(water);
     }
 
     private void CollideWithMap()
