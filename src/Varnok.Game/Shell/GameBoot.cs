@@ -3,6 +3,7 @@ using Varnok.Game.Content.Materials;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
+using Varnok.Game.Collision;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Controls;
@@ -27,6 +28,7 @@ public static class GameBoot
         ContentManager.ResetStatics();
         ShaderKeeper.ResetSpawnHold();
         ApproxMath.ResetStatics();
+        CollisionStatics.ResetStatics();
         ThreadPool.ResetStatics();
         MobileThreadBoost.ResetStatics();
         ActorManager.ResetStatics();

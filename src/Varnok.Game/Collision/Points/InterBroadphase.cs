@@ -1,5 +1,4 @@
 using Varnok.Game.Sim.Actors;
-using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Collision.Points;
 
@@ -28,7 +27,7 @@ public sealed class InterBroadphase
         {
             Actor actor = actors[i];
             m_moving[i] = actor.ar_update_physics;
-            m_awake[i] = m_moving[i] || (actor.ar_static_collide && actor.ar_state == ActorState.LOCAL_SLEEPING);
+            m_awake[i] = m_moving[i] || actor.IsSleepingObstacle;
             if (m_awake[i])
                 m_box[i] = actor.ContactBox;
         }

@@ -35,11 +35,39 @@ public sealed partial class Actor
     public static float InterContactMinSpeed =>
         InterPaintHits ? MathF.Min(EngineFixes.paint_contact_min_speed, EffectContactSpeed) : EffectContactSpeed;
 
+    /// <summary>The actor sleeps, but others still collide with it.</summary>
+    internal bool IsSleepingObstacle =>
+        ar_static_collide && !ar_update_physics && ar_state == ActorState.LOCAL_SLEEPING;
+
     private CabResponse PartnerResponse => KernelCabResponse(ContactInterMode(), pushCap: 0f);
 
     public int ContactInterMode() => HasPlainContact ? 0 : EngineFixes.contact_inter_mode;
 
     public ContactPointTree? GetContactTree() => m_contact_tree;
+
+    /// <summary>The actor's turn in a step's pass of contact between actors: chooses its partners, and then a path.</summary>
+    /// <param name="broadphase">Filled for this step; none when it is switched off.</param>
+    public void CollideWithPartners(InterBroadphase? broadphase, long stepSerial)
+    {
+        bool isObstacle = broadphase is not null && IsSleepingObstacle;
+        if (isObstacle)
+            DiscardForces();
+        if (m_inter_point_col_detector is not { } detector || !(ar_update_physics || isObstacle))
+            return;
+
+        bool useKernels = UseKernelCabCollisions();
+        bool useTrees = useKernels && EngineFixes.inter_point_trees;
+        useTrees &= detector.UpdateInterPoint(broadphase, skipKd: useTrees);
+        if (!ar_collision_relevant || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
+            return;
+
+        if (useTrees)
+            ResolveInterActorCollisionsTrees(detector, stepSerial);
+        else if (useKernels)
+            ResolveInterActorCollisionsKernel(detector);
+        else
+            DynamicCollisions.ResolveInterActorCollisions(this, detector, SimConstants.PHYSICS_DT);
+    }
 
     /// <summary>One step of contact with the partners that the detector has just chosen, through its kd-tree.</summary>
     public void ResolveInterActorCollisionsKernel(PointColDetector detector)
@@ -143,6 +171,13 @@ public sealed partial class Actor
         s_inter_partners.Clear();
         s_tree_partners.Clear();
         s_inter_partner_actors.Clear();
+    }
+
+    /// <summary>A sleeping obstacle gathers reactions that it never integrates.</summary>
+    private void DiscardForces()
+    {
+        foreach (ref node_t node in Nodes)
+            node.Forces = Vector3.Zero;
     }
 
     private void EnsureConnectionsCsr()
