@@ -1,4 +1,6 @@
 using System.Globalization;
+using Varnok.Game.Content;
+using Varnok.Host.Platform;
 
 namespace Varnok.Game.Collision;
 
@@ -16,7 +18,21 @@ public sealed partial class Collisions
     public ground_model_t? getGroundModelByString(string? name) =>
         name is null ? null : ground_models.GetValueOrDefault(name);
 
-    // PENDING ResourceGroupManager: loadGroundModelsConfigFile (collide)
+    /// <summary>Reads more models from a resource; false, with an error in the log, when it cannot be read.</summary>
+    public bool loadGroundModelsConfigFile(string filename)
+    {
+        if (
+            ResourceGroupManager.openResourceText(filename, ResourceGroupManager.AUTODETECT_RESOURCE_GROUP_NAME)
+            is not { } text
+        )
+        {
+            Log.Error($"[Qor|Collisions] Error while loading ground model config file: {filename}");
+            return false;
+        }
+
+        parseGroundConfig(text);
+        return true;
+    }
 
     /// <summary>Adds or updates the models that the text names. Lines that make no sense are skipped.</summary>
     public void parseGroundConfig(string text)

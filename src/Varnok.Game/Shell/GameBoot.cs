@@ -1,9 +1,9 @@
+using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
-using Varnok.Game.Collision;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Controls;

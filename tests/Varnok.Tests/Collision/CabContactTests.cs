@@ -1,0 +1,438 @@
+using System.Numerics;
+using Varnok.Game.Collision;
+using Varnok.Game.Collision.Cabs;
+using Varnok.Game.Collision.Points;
+using Varnok.Game.Def.Model;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Tests.Sim;
+
+namespace Varnok.Tests.Collision;
+
+public sealed class CabContactTests : ContactTest
+{
+    private readonly Crowd _crowd = new();
+
+    public enum Route
+    {
+        PointTree,
+        KdTree,
+        FullScan,
+        Objects,
+    }
+
+    public static TheoryData<Route> Routes => [.. Enum.GetValues<Route>()];
+
+    [Theory, MemberData(nameof(Routes))]
+    public void Two_bodies_meeting_head_on_dent_stay_apart_and_keep_their_momentum(Route route)
+    {
+        Take(route);
+        (Actor left, Actor right) = HeadOn();
+
+        for (int task = 0; task < 30; task++)
+        {
+            _crowd.Step(20);
+            Assert.InRange(right.Centre().X - left.Centre().X, 0.5f, 10);
+        }
+
+        float each = 20 * left.ar_total_mass;
+        Scenery.AssertNear(Vector3.Zero, left.Momentum() + right.Momentum(), 0.001f * each);
+        Assert.InRange(left.Momentum().X, -0.6f * each, 0);
+        foreach (Actor body in _crowd.Actors)
+        {
+            Assert.InRange(body.Beams.ToArray().Min(beam => beam.L / beam.refL), 0.2f, 0.9f);
+            Assert.InRange(body.m_paint_hit!.Max(), 10, 45);
+        }
+    }
+
+    [Theory, MemberData(nameof(Routes))]
+    public void A_crash_allocates_nothing_once_the_bodies_have_met(Route route)
+    {
+        Take(route);
+        (Actor left, _) = HeadOn();
+        while (!left.Nodes.ToArray().Any(node => node.nd_has_mesh_contact))
+            _crowd.Step();
+        _crowd.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _crowd.Step(100);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Every_route_finds_the_contacts_that_a_search_of_every_node_and_cab_finds()
+    {
+        static Crowd Tangle()
+        {
+            var crowd = new Crowd();
+            var random = new Random(5);
+            for (int i = 0; i < 3; i++)
+                Crumple(crowd.AddCube(random.Point(0.3f)), random, 0.2f).UpdateBoundingBoxes();
+            return crowd;
+        }
+
+        List<Actor> pose = Tangle().Actors;
+        bool[] hotCabs = HotCabs(pose);
+        bool[] touchedNodes = TouchedNodes(pose);
+        Assert.InRange(hotCabs.Count(hot => hot), 10, 300);
+        Assert.InRange(touchedNodes.Count(touched => touched), 20, 190);
+
+        foreach (Route route in Enum.GetValues<Route>())
+        {
+            Take(route);
+            EngineFixes.col_grow_only = route != Route.FullScan;
+            Crowd crowd = Tangle();
+            crowd.Actors.ForEach(actor => actor.CalcCabCollisions());
+            Assert.Equal(
+                hotCabs,
+                crowd.Actors.SelectMany(actor => actor.IntraRates.ToArray()).Select(cab => cab.rate < 0)
+            );
+
+            crowd.Collide();
+            Assert.Equal(
+                touchedNodes,
+                crowd.Actors.SelectMany(actor => actor.Nodes.ToArray()).Select(node => node.nd_has_mesh_contact)
+            );
+        }
+    }
+
+    [Fact]
+    public void The_trees_and_the_candidate_cache_answer_like_a_search_while_a_body_flies_and_crumples()
+    {
+        var random = new Random(9);
+        Actor body = _crowd.AddCube(Vector3.Zero);
+        var tree = new IntraPointTree();
+        PointColDetector kd = body.m_intra_point_col_detector!;
+        for (int step = 0; step < 60; step++)
+        {
+            for (int node = 0; node < body.ar_num_nodes; node++)
+                body.Displace(node, new Vector3(0.02f, 0, 0) + random.Point(step < 30 ? 0.004f : 0.03f));
+            if (step == 50)
+                body.Displace(21, new Vector3(float.NaN));
+            tree.Prepare(body.Nodes, tree.Update(body, skipTyres: false));
+            kd.UpdateIntraPoint(contactables: false, skipTyres: false);
+
+            for (int cab = 0; cab < body.ar_num_collcabs; cab++)
+            {
+                Aabb box = body.CollisionCab(cab).BoundsIn(body.Nodes).Grown(0.02f);
+                int[] inside =
+                [
+                    .. Enumerable
+                        .Range(0, body.ar_num_nodes)
+                        .Where(node => box.Contains(body.ar_nodes[node].AbsPosition)),
+                ];
+
+                Assert.Equal(inside, tree.QueryTreeCand(cab, box).ToArray().Select(tree.NodeOf).Order());
+                int[] byKd = [.. kd.query(box).ToArray().Select(point => kd.PointOf(point).nodenum).Order()];
+                if (step < 50)
+                    Assert.Equal(inside, byKd);
+            }
+        }
+    }
+
+    [Theory, MemberData(nameof(Routes))]
+    public void A_loose_node_does_not_fall_through_its_own_panel(Route route)
+    {
+        Take(route);
+        ActorBuilder rig = Panel();
+        int loose = rig.AddNode(new Vector3(0.3f, 0.2f, 0.3f), mass: 1);
+        Actor body = _crowd.Add(rig, 0, 1, 2);
+        body.ar_nodes[loose].Velocity = body.ar_nodes[loose].nd_velocity_lp = -2 * Vector3.UnitY;
+
+        _crowd.Step(400);
+
+        Assert.InRange(body.ar_nodes[loose].AbsPosition.Y, 0, 1);
+        Assert.InRange(body.ar_intra_collcabrate[0].rate, -20000, -19000);
+    }
+
+    [Fact]
+    public void A_cab_near_nothing_is_tested_ever_more_rarely_down_to_one_step_in_fourteen()
+    {
+        Actor body = _crowd.Add(Panel(), 0, 1, 2);
+        var tested = new List<int>();
+        for (int step = 0; step < 120; step++)
+        {
+            if (body.ar_intra_collcabrate[0].rate < 1)
+                tested.Add(step);
+            _crowd.Step();
+        }
+
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 14], tested.Zip(tested.Skip(1), (a, b) => b - a));
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f, false)]
+    [InlineData(true, 0.5f, true)]
+    [InlineData(true, 0.4f, false)]
+    public void A_tyre_touches_its_own_body_only_when_allowed_and_never_its_arch(
+        bool allowed,
+        float hubHeight,
+        bool touches
+    )
+    {
+        EngineFixes.tyre_self_collision = allowed;
+        ActorBuilder rig = Panel();
+        int axle = rig.AddNode(new Vector3(0.3f, hubHeight, 0.2f));
+        rig.AddNode(new Vector3(0.3f, hubHeight, 0.4f));
+        int tread = rig.AddNode(new Vector3(0.3f, hubHeight - 0.3f, 0.3f));
+        rig.Node(tread).nd_tyre_node = true;
+        Actor body = _crowd.Add(rig, 0, 1, 2);
+        body.ar_wheels[body.ar_num_wheels++] = new wheel_t
+        {
+            wh_axis_node_0 = axle,
+            wh_axis_node_1 = axle + 1,
+            wh_num_nodes = 1,
+        };
+        body.ar_wheels[0].wh_nodes[0] = tread;
+        body.BuildTyreSelfCollisionData();
+
+        body.Displace(tread, (0.31f - hubHeight) * Vector3.UnitY);
+        body.CalcCabCollisions();
+
+        Assert.Equal(touches, body.ar_intra_collcabrate[0].rate < 0);
+    }
+
+    [Theory]
+    [InlineData(false, 3, -1)]
+    [InlineData(false, 4, 1)]
+    [InlineData(true, 1, 1)]
+    public void A_node_that_has_crossed_a_cab_is_pulled_back_when_its_body_is_still_in_front(
+        bool dummy,
+        int neighbours,
+        int pushed
+    )
+    {
+        _crowd.Add(Panel(), 0, 1, 2);
+        var rig = new ActorBuilder();
+        rig.AddNode(new Vector3(0.3f, -0.01f, 0.3f));
+        for (int i = 0; i < neighbours; i++)
+            rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, 0.5f, 0.3f)));
+        Actor other = _crowd.Add(rig);
+        other.ar_crash_dummy = dummy;
+        other.ar_nodes[0].Velocity = -pushed * Vector3.UnitY;
+
+        _crowd.Collide();
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    [Theory]
+    [InlineData(12f, 3)]
+    [InlineData(20f, 2)]
+    [InlineData(40f, 0)]
+    public void Only_the_cabs_near_a_dummy_look_more_often_the_faster_it_flies(float speed, int longestPause)
+    {
+        ActorBuilder car = Panel();
+        for (int i = 0; i < 3; i++)
+            car.AddNode(car.Node(i).AbsPosition + 5 * Vector3.UnitX);
+        Actor body = _crowd.Add(car, 0, 1, 2, 3, 4, 5);
+        Actor dummy = _crowd.Add(Point(0.09f));
+        dummy.ar_crash_dummy = true;
+        dummy.Launch(speed * 0.99f * Vector3.UnitZ);
+        body.InterRates.Fill(new collcab_rate_t { rate = 12 });
+        var broadphase = new InterBroadphase();
+        broadphase.Fill(_crowd.Actors);
+
+        Assert.True(body.m_inter_point_col_detector!.UpdateInterPoint(broadphase, skipKd: true));
+
+        Assert.Equal([longestPause, 12], body.InterRates.ToArray().Select(cab => cab.rate));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_sleeping_body_is_in_the_way_only_as_a_static_collider(bool staticCollider, bool blocks)
+    {
+        Actor sleeper = _crowd.Add(Panel(), 0, 1, 2);
+        sleeper.ar_state = ActorState.LOCAL_SLEEPING;
+        sleeper.ar_update_physics = false;
+        sleeper.ar_static_collide = staticCollider;
+        Actor falling = _crowd.Add(Point(0.2f));
+        falling.Launch(-2 * Vector3.UnitY);
+
+        _crowd.Step(400);
+
+        Assert.Equal(blocks, falling.Centre().Y > 0);
+    }
+
+    [Theory]
+    [InlineData(0, 8f, 0.35f * 8)]
+    [InlineData(0, 2f, 0f)]
+    [InlineData(Node.OPTION_f_NO_SPARKS, 8f, 0f)]
+    public void A_hard_enough_contact_marks_the_paint_of_both_actors(int options, float speed, float mark)
+    {
+        Actor panel = _crowd.Add(Panel(), 0, 1, 2);
+        Actor other = _crowd.Add(Point(0.01f));
+        other.ar_nodes_options[0] = options;
+        other.Launch(-speed * Vector3.UnitY);
+
+        _crowd.Collide();
+
+        Assert.True(other.ar_nodes[0].Forces.Y > 0);
+        Assert.All(panel.m_paint_hit!.Concat(other.m_paint_hit!), hit => Assert.Equal(mark, hit, 1e-3f));
+    }
+
+    [Fact]
+    public void An_overflowing_ring_hands_on_its_newest_reports_in_order()
+    {
+        var ring = new ContactRing();
+        for (int i = 0; i < 1100; i++)
+            ring.Offer(default(ContactReportNative) with { hit_node = i });
+
+        Assert.Equal(Enumerable.Range(76, 1024), Enumerable.Range(0, ring.Count).Select(i => ring[i].hit_node));
+    }
+
+    [Fact]
+    public void Replays_on_copies_agree_between_the_kernels_and_leave_the_actors_alone()
+    {
+        ActorBuilder rig = Panel();
+        rig.AddNode(new Vector3(0.2f, 0.01f, 0.2f));
+        Actor body = _crowd.Add(rig, 0, 1, 2);
+        Actor other = _crowd.Add(Point(0.01f));
+        body.ar_nodes[3].Velocity = other.ar_nodes[0].Velocity = -8 * Vector3.UnitY;
+        node_t[][] byKd =
+        [
+            [.. body.ar_nodes],
+            [.. other.ar_nodes],
+        ];
+        node_t[][] byTree =
+        [
+            [.. body.ar_nodes],
+            [.. other.ar_nodes],
+        ];
+        (PointColDetector own, PointColDetector partners) = (
+            body.m_intra_point_col_detector!,
+            body.m_inter_point_col_detector!
+        );
+        var tree = new IntraPointTree();
+        own.UpdateIntraPointSet(contactables: false, skipTyres: false);
+        partners.UpdateInterPoint(ignoreState: false);
+        tree.Update(body, skipTyres: false);
+
+        Assert.Throws<InvalidOperationException>(() => body.ResolveCabTreeForTest(byTree[0], [default], tree, 0, 1));
+        Assert.Throws<ArgumentException>(() => body.ResolveCabKdForTest(byKd[0], [], own, 0, 1));
+        tree.Prepare(byTree[0], rebuild: true);
+        body.PrepareCabKdForTest(byKd[0], own, refresh: true);
+        body.ResolveCabKdForTest(byKd[0], [default], own, 0, 1);
+        body.ResolveCabTreeForTest(byTree[0], [default], tree, 0, 1);
+        ContactRing kdReports = body.ResolveInterKdForTest(byKd, [default], partners, _crowd.Actors, 0, 1);
+        ContactRing treeReports = body.ResolveInterTreesForTest(
+            byTree,
+            [null, other.RefitContactTree(1)],
+            [default],
+            [other],
+            _crowd.Actors,
+            0,
+            1
+        );
+
+        Assert.Equal((1, kdReports[0]), (treeReports.Count, treeReports[0]));
+        Assert.Equal(byKd.SelectMany(Forces), byTree.SelectMany(Forces));
+        Assert.DoesNotContain(Vector3.Zero, byKd.SelectMany(Forces));
+        Assert.All(Forces([.. body.ar_nodes, .. other.ar_nodes]), force => Assert.Equal(Vector3.Zero, force));
+
+        static IEnumerable<Vector3> Forces(node_t[] nodes) => nodes.Select(node => node.Forces);
+    }
+
+    [Theory]
+    [InlineData(0.2f, 2f, 0.2f, 4f)]
+    [InlineData(-1f, 0f, -2f, 5f)]
+    [InlineData(3f, 0f, -1f, 5f)]
+    [InlineData(-1f, 0f, 3f, 5f)]
+    [InlineData(0.5f, 1f, -2f, 5f)]
+    [InlineData(-2f, 1f, 0.5f, 5f)]
+    [InlineData(1f, 0f, 1f, 0.5f)]
+    public void The_distance_to_a_triangle_is_to_its_face_or_nearest_edge_or_corner(
+        float x,
+        float y,
+        float z,
+        float squared
+    ) =>
+        Assert.Equal(
+            squared,
+            Actor.PointTriangleDistanceSq(new Vector3(x, y, z), Vector3.Zero, Vector3.UnitX, Vector3.UnitZ),
+            1e-5f
+        );
+
+    private static void Take(Route route)
+    {
+        EngineFixes.cab_point_tree = EngineFixes.inter_point_trees = route == Route.PointTree;
+        EngineFixes.inter_broadphase = route != Route.FullScan;
+        PointColDetector.s_diag_reference = route == Route.FullScan;
+        App.sim_kernel_cabcoll.setVal(route != Route.Objects);
+    }
+
+    /// <summary>Three heavy, fixed nodes in the plane y = 0.</summary>
+    private static ActorBuilder Panel()
+    {
+        var rig = new ActorBuilder();
+        foreach (Vector3 corner in new[] { Vector3.Zero, Vector3.UnitZ, Vector3.UnitX })
+            rig.AddNode(corner, mass: 1000, immovable: true);
+        return rig;
+    }
+
+    /// <summary>One node above the panel.</summary>
+    private static ActorBuilder Point(float height)
+    {
+        var rig = new ActorBuilder();
+        rig.AddNode(new Vector3(0.3f, height, 0.3f));
+        return rig;
+    }
+
+    private static Actor Crumple(Actor body, Random random, float metres)
+    {
+        for (int node = 0; node < body.ar_num_nodes; node++)
+            body.Displace(node, random.Point(metres));
+        return body;
+    }
+
+    private static IEnumerable<(int Cab, int Node)> Contacts(Actor owner, Actor other) =>
+        from cab in Enumerable.Range(0, owner.ar_num_collcabs)
+        from node in Enumerable.Range(0, other.ar_num_nodes)
+        where owner != other || !owner.CollisionCab(cab).Has(node)
+        let at = owner.CollisionCab(cab).TransformIn(owner.ar_nodes).Transform(other.ar_nodes[node].AbsPosition)
+        where at.InsideTriangleTest(owner.ar_collision_range)
+        select (cab, node);
+
+    /// <summary>For every cab of every actor, whether one of the actor's own nodes touches it.</summary>
+    private static bool[] HotCabs(List<Actor> actors) =>
+        [
+            .. from actor in actors
+            let hot = Contacts(actor, actor).Select(contact => contact.Cab).ToHashSet()
+            from cab in Enumerable.Range(0, actor.ar_num_collcabs)
+            select hot.Contains(cab),
+        ];
+
+    /// <summary>For every node of every actor, whether it is part of a contact between two actors.</summary>
+    private static bool[] TouchedNodes(List<Actor> actors)
+    {
+        var touched = new HashSet<(Actor, int)>();
+        foreach ((Actor owner, Actor other) in actors.SelectMany(a => actors.Where(b => b != a).Select(b => (a, b))))
+        {
+            foreach ((int cab, int node) in Contacts(owner, other))
+            {
+                (int no, int na, int nb) = owner.CollisionCab(cab);
+                touched.UnionWith([(other, node), (owner, no), (owner, na), (owner, nb)]);
+            }
+        }
+        return
+        [
+            .. actors.SelectMany(actor =>
+                Enumerable.Range(0, actor.ar_num_nodes).Select(node => touched.Contains((actor, node)))
+            ),
+        ];
+    }
+
+    /// <summary>Two cubes about to meet at 20 m/s each, a little off centre.</summary>
+    private (Actor Left, Actor Right) HeadOn()
+    {
+        Actor left = _crowd.AddCube(Vector3.Zero);
+        Actor right = _crowd.AddCube(new Vector3(1.5f, 0.07f, 0.11f));
+        left.Launch(20 * Vector3.UnitX);
+        right.Launch(-20 * Vector3.UnitX);
+        return (left, right);
+    }
+}
