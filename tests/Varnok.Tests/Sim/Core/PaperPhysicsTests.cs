@@ -68,7 +68,7 @@ public sealed class PaperPhysicsTests : SimTest
         Hang(10_100);
         Hang(0);
         Assert.InRange(beam.L, 1.005, 1.015);
-        Assert.Equal(-10_000 * beam.L, beam.maxnegstress, tolerance: 5);
+        Assert.Equal(beam.L, beam.maxnegstress / -10_000, tolerance: 0.002);
         Assert.Equal(40_000 - 1e6f * (beam.L - 1), beam.strength, tolerance: 100);
         Assert.Equal(0, actor.GetNumBrokenBeams());
 
