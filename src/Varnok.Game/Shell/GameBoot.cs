@@ -4,6 +4,7 @@ using Varnok.Game.Content.Materials;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
+using Varnok.Game.Props.Rigid;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Controls;
@@ -36,6 +37,7 @@ public static class GameBoot
         HitchProbe.ResetStatics();
         InputEngine.ResetStatics();
         Airfoil.ResetStatics();
+        RigidPropWorld.ResetStatics();
         FlexBody.ResetStatics();
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Collision;
+using Varnok.Game.Props.Rigid;
 using Varnok.Game.Sim.Fluids;
 
 namespace Varnok.Game.World;
@@ -17,7 +18,7 @@ public sealed partial class QorTerrain : IGroundSurface
 
     public Wavefield? m_wavefield;
 
-    // PENDING RigidPropWorld: public RigidPropWorld? m_props;
+    public RigidPropWorld? m_props;
     private readonly float m_standalone_flat_height;
     private readonly SceneMapHeightfield? m_scene_heightfield;
 
@@ -36,7 +37,8 @@ public sealed partial class QorTerrain : IGroundSurface
 
     public Wavefield? getWater() => m_wavefield;
 
-    // PENDING RigidPropWorld: public RigidPropWorld? GetPropWorld() => m_props;
+    public RigidPropWorld? GetPropWorld() => m_props;
+
     public float getGravity() => m_cur_gravity;
 
     public void setGravity(float value) => m_cur_gravity = value;

@@ -93,13 +93,13 @@ internal sealed class Painter(GlState state) : IDisposable
     {
         var material = item.Material;
         var sources = new PropertySources(item.Options.Properties, material.Values, material.Shader.Defaults);
-        var features = sources.Find(Props.ClearCoat).Numbers.X > 0 ? Features.ClearCoat : Features.None;
+        var features = sources.Find(ShaderProps.ClearCoat).Numbers.X > 0 ? Features.ClearCoat : Features.None;
         if (material.Shader != m_lit)
             return features;
 
-        if (sources.Find(Props.Smoothness).Numbers.X <= MattSmoothness)
+        if (sources.Find(ShaderProps.Smoothness).Numbers.X <= MattSmoothness)
             features |= Features.Matt;
-        object? baseMap = sources.Find(Props.BaseMap).Reference;
+        object? baseMap = sources.Find(ShaderProps.BaseMap).Reference;
         return baseMap is null || baseMap == Graphics.Texture.White ? features | Features.NoBaseMap : features;
     }
 

@@ -28,15 +28,15 @@ public sealed class MaterialRecord
 
     public static MaterialRecord Lit(Color color, float smoothness = 0.3f, float metallic = 0, string? map = null) =>
         new MaterialRecord()
-            .With(Props.BaseColor, color)
-            .With(Props.Smoothness, smoothness)
-            .With(Props.Metallic, metallic)
-            .WithTexture(Props.BaseMap, map);
+            .With(ShaderProps.BaseColor, color)
+            .With(ShaderProps.Smoothness, smoothness)
+            .With(ShaderProps.Metallic, metallic)
+            .WithTexture(ShaderProps.BaseMap, map);
 
     public static MaterialRecord Unlit(Color color, string? map = null) =>
         new MaterialRecord { Shader = Graphics.Shader.UnlitName }
-            .With(Props.BaseColor, color)
-            .WithTexture(Props.BaseMap, map);
+            .With(ShaderProps.BaseColor, color)
+            .WithTexture(ShaderProps.BaseMap, map);
 
     public static Material Read(byte[] file, string name) => Json.Read<MaterialRecord>(file).ToMaterial(name);
 
@@ -54,19 +54,20 @@ public sealed class MaterialRecord
 
     public MaterialRecord WithKeyword(string keyword) => Changed(() => Keywords.Add(keyword));
 
-    public MaterialRecord WithNormalMap(string path) => WithTexture(Props.BumpMap, path).WithKeyword("_NORMALMAP");
+    public MaterialRecord WithNormalMap(string path) =>
+        WithTexture(ShaderProps.BumpMap, path).WithKeyword("_NORMALMAP");
 
     public MaterialRecord Glowing(Color color, string? map = null) =>
-        With(Props.EmissionColor, color).WithTexture(Props.EmissionMap, map).WithKeyword("_EMISSION");
+        With(ShaderProps.EmissionColor, color).WithTexture(ShaderProps.EmissionMap, map).WithKeyword("_EMISSION");
 
-    public MaterialRecord DoubleSided() => With(Props.Cull, (int)FaceCulling.Off);
+    public MaterialRecord DoubleSided() => With(ShaderProps.Cull, (int)FaceCulling.Off);
 
     /// <summary>Leaves out whatever has less alpha than the cutoff.</summary>
     public MaterialRecord Cutout(float cutoff = 0.5f)
     {
         Queue = RenderQueues.AlphaTested;
         Tags["RenderType"] = "TransparentCutout";
-        return With("_AlphaClip", 1).With(Props.Cutoff, cutoff).WithKeyword("_ALPHATEST_ON");
+        return With("_AlphaClip", 1).With(ShaderProps.Cutoff, cutoff).WithKeyword("_ALPHATEST_ON");
     }
 
     /// <summary>Blends by alpha, without writing depth or casting shadows.</summary>
@@ -76,9 +77,9 @@ public sealed class MaterialRecord
         Tags["RenderType"] = "Transparent";
         DisabledPasses.Add(Material.ShadowPass);
         return With("_Surface", 1)
-            .With(Props.SrcBlend, (int)BlendFactor.SrcAlpha)
-            .With(Props.DstBlend, (int)destination)
-            .With(Props.ZWrite, 0)
+            .With(ShaderProps.SrcBlend, (int)BlendFactor.SrcAlpha)
+            .With(ShaderProps.DstBlend, (int)destination)
+            .With(ShaderProps.ZWrite, 0)
             .WithKeyword("_SURFACE_TYPE_TRANSPARENT");
     }
 

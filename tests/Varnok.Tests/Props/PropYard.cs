@@ -39,7 +39,9 @@ public abstract class PropYard : SimTest
     }
 
     protected SceneMapRigidBox AddCrate(Vector3 position, bool awake = false, float mass = 60) =>
-        new SceneObject("Crate", Map) { Position = position }.Add(new SceneMapRigidBox { startAwake = awake, mass = mass });
+        new SceneObject("Crate", Map) { Position = position }.Add(
+            new SceneMapRigidBox { startAwake = awake, mass = mass }
+        );
 
     protected SceneObject AddMachine(Vector3 position, SceneMapMover machine, SceneMapMoverShape shape)
     {
@@ -52,7 +54,14 @@ public abstract class PropYard : SimTest
     /// <summary>A 600 kg block of 1.2 x 0.6 x 1.2 m that dents, standing on the ground around a point.</summary>
     protected Actor AddCar(float x)
     {
-        var block = ActorBuilder.Block((5, 3, 5), new Vector3(x - 0.6f, 0, -0.6f), spacing: 0.3f, mass: 8, d: 600, deform: 12_000);
+        var block = ActorBuilder.Block(
+            (5, 3, 5),
+            new Vector3(x - 0.6f, 0, -0.6f),
+            spacing: 0.3f,
+            mass: 8,
+            d: 600,
+            deform: 12_000
+        );
         Actors.Add(block.Build(Terrain, id: Actors.Count));
         return Actors[^1];
     }

@@ -118,8 +118,8 @@ public sealed class OgreBillboardSet
     {
         if (m_material?.GetRenderMaterial() is not { } material)
             return;
-        var colour = m_base_colour ??= material.GetColor(Props.BaseColor);
-        material.SetColor(Props.BaseColor, colour.WithAlpha(colour.A * Scalar.Clamp01(factor)));
+        var colour = m_base_colour ??= material.GetColor(ShaderProps.BaseColor);
+        material.SetColor(ShaderProps.BaseColor, colour.WithAlpha(colour.A * Scalar.Clamp01(factor)));
     }
 
     public void destroy() => m_node.Destroy();

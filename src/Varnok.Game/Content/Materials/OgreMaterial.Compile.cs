@@ -68,8 +68,8 @@ public sealed partial class OgreMaterial
 
     private static void SetBaseTexture(Material material, Texture? texture)
     {
-        material.SetTexture(Props.BaseMap, texture);
-        material.SetTexture(Props.MainTex, texture);
+        material.SetTexture(ShaderProps.BaseMap, texture);
+        material.SetTexture(ShaderProps.MainTex, texture);
     }
 
     private static void SwitchEmission(Material material, bool on)
@@ -116,8 +116,11 @@ public sealed partial class OgreMaterial
     private static void SetTiling(Material material, OgreTextureUnitState? unit)
     {
         var scale = unit?.scale ?? Vector2.One;
-        material.SetTextureScale(Props.BaseMap, new(scale.X == 0 ? 1 : 1 / scale.X, scale.Y == 0 ? 1 : 1 / scale.Y));
-        material.SetTextureOffset(Props.BaseMap, unit?.scroll ?? Vector2.Zero);
+        material.SetTextureScale(
+            ShaderProps.BaseMap,
+            new(scale.X == 0 ? 1 : 1 / scale.X, scale.Y == 0 ? 1 : 1 / scale.Y)
+        );
+        material.SetTextureOffset(ShaderProps.BaseMap, unit?.scroll ?? Vector2.Zero);
     }
 
     private static void SetColour(Material material, OgrePass pass, Color colour)
@@ -126,21 +129,21 @@ public sealed partial class OgreMaterial
             colour *= pass.diffuse;
         if (!pass.colourWrite)
             colour.A = 0;
-        material.SetColor(Props.BaseColor, colour);
-        material.SetColor(Props.Color, colour);
+        material.SetColor(ShaderProps.BaseColor, colour);
+        material.SetColor(ShaderProps.Color, colour);
     }
 
     private static void SetLighting(Material material, OgrePass pass, Texture? texture)
     {
         bool glows = !Tracks(pass, OgrePass.TVC_EMISSIVE) && pass.selfIllumination.MaxComponent > 0;
-        material.SetColor(Props.EmissionColor, glows ? pass.selfIllumination : Color.Black);
-        material.SetTexture(Props.EmissionMap, glows ? texture : null);
+        material.SetColor(ShaderProps.EmissionColor, glows ? pass.selfIllumination : Color.Black);
+        material.SetTexture(ShaderProps.EmissionMap, glows ? texture : null);
         SwitchEmission(material, glows);
 
         bool glossy = Tracks(pass, OgrePass.TVC_SPECULAR) || pass.specular.MaxComponent > 0;
         float gloss = LeastGlossySmoothness + GlossySmoothnessRange * Scalar.Clamp01(pass.shininess / FullShininess);
-        material.SetFloat(Props.Smoothness, glossy ? gloss : MatteSmoothness);
-        material.SetFloat(Props.Metallic, 0);
+        material.SetFloat(ShaderProps.Smoothness, glossy ? gloss : MatteSmoothness);
+        material.SetFloat(ShaderProps.Metallic, 0);
     }
 
     /// <summary>A ready-made material is used as it comes, until the game changes the first pass at run time.</summary>
@@ -173,22 +176,26 @@ public sealed partial class OgreMaterial
 
     private void OverlayEmission(Material material, OgrePass pass, Material readyMade)
     {
-        if (!pass.lightingEnabled || Tracks(pass, OgrePass.TVC_EMISSIVE) || !material.HasProperty(Props.EmissionColor))
+        if (
+            !pass.lightingEnabled
+            || Tracks(pass, OgrePass.TVC_EMISSIVE)
+            || !material.HasProperty(ShaderProps.EmissionColor)
+        )
             return;
 
         if (pass.selfIllumination.MaxComponent > 0)
         {
-            material.SetColor(Props.EmissionColor, pass.selfIllumination);
+            material.SetColor(ShaderProps.EmissionColor, pass.selfIllumination);
             material.SetTexture(
-                Props.EmissionMap,
-                material.GetTexture(Props.EmissionMap) ?? material.GetTexture(Props.BaseMap)
+                ShaderProps.EmissionMap,
+                material.GetTexture(ShaderProps.EmissionMap) ?? material.GetTexture(ShaderProps.BaseMap)
             );
             SwitchEmission(material, true);
         }
         else if (m_flare_bound && EngineFixes.flare_fix)
         {
             // A lamp that its flare has switched off goes dark, even though it was made glowing.
-            material.SetColor(Props.EmissionColor, Color.Black);
+            material.SetColor(ShaderProps.EmissionColor, Color.Black);
             SwitchEmission(material, false);
         }
         else

@@ -38,11 +38,11 @@ internal readonly record struct Surface(SurfaceBlend? Blend, float? Cutoff, bool
         material.SetFloat("_Surface", IsTransparent ? 1 : 0);
         material.SetFloat("_Blend", (int)(Blend ?? SurfaceBlend.Alpha));
         material.SetFloat("_AlphaClip", Cutoff is null ? 0 : 1);
-        material.SetFloat(Props.Cutoff, Cutoff ?? DefaultCutoff);
+        material.SetFloat(ShaderProps.Cutoff, Cutoff ?? DefaultCutoff);
         material.SetFloat("_BlendModePreserveSpecular", 0);
         material.SetFloat("_ReceiveShadows", receiveShadows ? 1 : 0);
-        material.SetFloat(Props.Cull, (int)CulledFaces());
-        material.SetFloat(Props.ZWrite, DepthWrite ? 1 : 0);
+        material.SetFloat(ShaderProps.Cull, (int)CulledFaces());
+        material.SetFloat(ShaderProps.ZWrite, DepthWrite ? 1 : 0);
         SetBlendFactors(material);
         SetQueue(material);
 
@@ -90,10 +90,10 @@ internal readonly record struct Surface(SurfaceBlend? Blend, float? Cutoff, bool
             SurfaceBlend.Alpha => (SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha),
             _ => (One, Zero, One, Zero),
         };
-        material.SetFloat(Props.SrcBlend, (int)source);
-        material.SetFloat(Props.DstBlend, (int)destination);
-        material.SetFloat(Props.SrcBlendAlpha, (int)sourceAlpha);
-        material.SetFloat(Props.DstBlendAlpha, (int)destinationAlpha);
+        material.SetFloat(ShaderProps.SrcBlend, (int)source);
+        material.SetFloat(ShaderProps.DstBlend, (int)destination);
+        material.SetFloat(ShaderProps.SrcBlendAlpha, (int)sourceAlpha);
+        material.SetFloat(ShaderProps.DstBlendAlpha, (int)destinationAlpha);
     }
 
     private void SetQueue(Material material)

@@ -194,8 +194,8 @@ public sealed partial class FlexBody
             && (
                 material.HasKeyword("_NORMALMAP")
                 || (
-                    material.HasProperty(Host.Graphics.Props.BumpMap)
-                    && material.GetTexture(Host.Graphics.Props.BumpMap) != null
+                    material.HasProperty(Host.Graphics.ShaderProps.BumpMap)
+                    && material.GetTexture(Host.Graphics.ShaderProps.BumpMap) != null
                 )
             );
     }

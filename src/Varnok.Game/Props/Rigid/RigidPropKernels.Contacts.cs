@@ -101,7 +101,8 @@ public static partial class RigidPropKernels
         }
     }
 
-    private static bool NeedsSample(int index, int hits) => index < SAMPLES && (index != Corners || hits < SteadyContacts);
+    private static bool NeedsSample(int index, int hits) =>
+        index < SAMPLES && (index != Corners || hits < SteadyContacts);
 
     private static float MixFriction(float a, float b) => MathF.Sqrt(MathF.Max(a, 0) * MathF.Max(b, 0));
 
@@ -112,7 +113,13 @@ public static partial class RigidPropKernels
         int hits = 0;
         for (int i = 0; NeedsSample(i, hits); i++)
         {
-            bool onTerrain = TerrainContact(terrain, surroundings.Heights, world.GroundGm, points[i], out StaticHit hit);
+            bool onTerrain = TerrainContact(
+                terrain,
+                surroundings.Heights,
+                world.GroundGm,
+                points[i],
+                out StaticHit hit
+            );
             if (onTerrain)
                 AddWorldContact(ctx, a, points[i], hit, world);
             bool onObject = StaticContact(world, points[i], out hit);
@@ -225,7 +232,10 @@ public static partial class RigidPropKernels
         int hits = 0;
         for (int i = 0; NeedsSample(i, hits); i++)
         {
-            if (!ctx.aabbs[b].Contains(points[i]) || !ctx.bodies[b].PointInside(points[i], out Vector3 normal, out float depth))
+            if (
+                !ctx.aabbs[b].Contains(points[i])
+                || !ctx.bodies[b].PointInside(points[i], out Vector3 normal, out float depth)
+            )
                 continue;
             AddContact(ctx, a, b, points[i], normal, depth, mu, dt);
             hits++;

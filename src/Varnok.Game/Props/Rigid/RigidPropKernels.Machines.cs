@@ -118,7 +118,12 @@ public static partial class RigidPropKernels
         new(machine.pivot + machine.axis * distance, machine.rot, machine.axis * speed, Vector3.Zero);
 
     private static MachinePose Turned(in MoverNative machine, float angle, float rate) =>
-        new(machine.pivot, Quaternion.CreateFromAxisAngle(machine.axis, angle) * machine.rot, Vector3.Zero, machine.axis * rate);
+        new(
+            machine.pivot,
+            Quaternion.CreateFromAxisAngle(machine.axis, angle) * machine.rot,
+            Vector3.Zero,
+            machine.axis * rate
+        );
 
     /// <summary>The share of its travel that a press has made, and its rate per cycle: it falls, and rises smoothly.</summary>
     private static (float Stroke, float Rate) PressStroke(Vector4 timing, float cycle)

@@ -38,7 +38,12 @@ public struct PropContactNative
 }
 
 /// <summary>What the boxes fall through and land on, fixed for one simulation task.</summary>
-public readonly record struct PropSurroundings(float Gravity, TerrainHeightNative Terrain, float[] Heights, NativeWorld World);
+public readonly record struct PropSurroundings(
+    float Gravity,
+    TerrainHeightNative Terrain,
+    float[] Heights,
+    NativeWorld World
+);
 
 // The body step: sequential impulses with friction, then integration and sleeping.
 public static partial class RigidPropKernels
@@ -165,7 +170,16 @@ public static partial class RigidPropKernels
         return ref ctx.iw[i];
     }
 
-    private static void AddContact(Ctx ctx, int a, int b, Vector3 point, Vector3 normal, float depth, float mu, float dt)
+    private static void AddContact(
+        Ctx ctx,
+        int a,
+        int b,
+        Vector3 point,
+        Vector3 normal,
+        float depth,
+        float mu,
+        float dt
+    )
     {
         bool againstBody = b != PropContactNative.StaticWorld;
         bool aDynamic = ctx.bodies[a].Dynamic;
@@ -205,7 +219,9 @@ public static partial class RigidPropKernels
     private static Vector3 RelativeVelocity(Ctx ctx, in PropContactNative contact)
     {
         Vector3 velocity = ctx.bodies[contact.a].VelAt(contact.ra);
-        return contact.b == PropContactNative.StaticWorld ? velocity : velocity - ctx.bodies[contact.b].VelAt(contact.rb);
+        return contact.b == PropContactNative.StaticWorld
+            ? velocity
+            : velocity - ctx.bodies[contact.b].VelAt(contact.rb);
     }
 
     private static void Solve(Ctx ctx, ref PropContactNative contact)

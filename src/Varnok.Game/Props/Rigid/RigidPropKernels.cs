@@ -92,8 +92,11 @@ public static partial class RigidPropKernels
             Vector3 arm = point - body.x;
             Vector3 bodyVelocity = dynamic || body.IsKinematic ? body.VelAt(arm) : Vector3.Zero;
             var contact = new StrongestContact(point, bodyVelocity, node.Velocity - bodyVelocity);
-            float mobility = (node.nd_immovable ? 0 : 1 / node.mass) + (dynamic ? body.Mobility(invInertia, arm, normal) : 0);
-            if (!(mobility > 0) || !TryPush(ref node, ref body, surface, contact.RelativeVelocity, 1 / mobility, normal))
+            float mobility =
+                (node.nd_immovable ? 0 : 1 / node.mass) + (dynamic ? body.Mobility(invInertia, arm, normal) : 0);
+            if (
+                !(mobility > 0) || !TryPush(ref node, ref body, surface, contact.RelativeVelocity, 1 / mobility, normal)
+            )
                 continue;
 
             wake |= IsHardEnoughToWake(contact.RelativeVelocity, normal, wakeSpeed);
@@ -146,7 +149,13 @@ public static partial class RigidPropKernels
     /// Lets one soft-body step pass for the boxes, and lists those whose turn it is: touched and fast ones always,
     /// the rest every <paramref name="farTick"/> steps or, when slow, half as often.
     /// </summary>
-    public static int SelectStepping(Span<PropBodyNative> boxes, long step, int farTick, Span<int> selected, out int awake)
+    public static int SelectStepping(
+        Span<PropBodyNative> boxes,
+        long step,
+        int farTick,
+        Span<int> selected,
+        out int awake
+    )
     {
         float fastSpeed = MaxTravelPerTick / (farTick * SimConstants.PHYSICS_DT);
         int count = 0;

@@ -65,8 +65,14 @@ public sealed partial class RigidPropWorld
         Func<SceneMapMover, bool>? include_movers = null
     )
     {
-        SceneMapRigidBox[] boxes = [.. EnabledBelow<SceneMapRigidBox>(map).Where(include ?? (_ => true)).Where(IsSound)];
-        SceneMapMover[] machines = [.. EnabledBelow<SceneMapMover>(map).Where(include_movers ?? (_ => true)).Where(IsSound)];
+        SceneMapRigidBox[] boxes =
+        [
+            .. EnabledBelow<SceneMapRigidBox>(map).Where(include ?? (_ => true)).Where(IsSound),
+        ];
+        SceneMapMover[] machines =
+        [
+            .. EnabledBelow<SceneMapMover>(map).Where(include_movers ?? (_ => true)).Where(IsSound),
+        ];
         if (boxes.Length == 0 && machines.Length == 0)
             return null;
 
@@ -85,7 +91,15 @@ public sealed partial class RigidPropWorld
         IsSound(box, box.size.Length(), box.mass, box.friction, box.restitution);
 
     private static bool IsSound(SceneMapMover machine) =>
-        IsSound(machine, machine.axis.Length(), machine.amplitude, machine.period, machine.phase, machine.friction, machine.pressTiming.Length());
+        IsSound(
+            machine,
+            machine.axis.Length(),
+            machine.amplitude,
+            machine.period,
+            machine.phase,
+            machine.friction,
+            machine.pressTiming.Length()
+        );
 
     private static bool IsSound(SceneMapMoverShape shape) =>
         IsSound(shape, shape.size.Length(), shape.center.Length(), shape.Owner.WorldScale.Length());
@@ -188,5 +202,6 @@ public sealed partial class RigidPropWorld
         return sweep.Grown(SWEEP_MARGIN);
     }
 
-    private int GroundModelId(string name) => (m_collisions.getGroundModelByString(name) ?? m_collisions.defaultgm).gm_id;
+    private int GroundModelId(string name) =>
+        (m_collisions.getGroundModelByString(name) ?? m_collisions.defaultgm).gm_id;
 }

@@ -212,7 +212,8 @@ public sealed partial class RigidPropWorld
                 continue;
             foreach (MoverShapeNative shape in m_shapes.AsSpan(m_movers[i].Shapes))
             {
-                Aabb reach = m_aabbs[shape.body].Grown(KIN_MARGIN + m_bodies[shape.body].TopSpeed * StepsAhead * PHYSICS_DT);
+                Aabb reach = m_aabbs[shape.body]
+                    .Grown(KIN_MARGIN + m_bodies[shape.body].TopSpeed * StepsAhead * PHYSICS_DT);
                 foreach (int j in m_mover_boxes[i])
                 {
                     if (IsPresentIn(j, reach))
@@ -231,7 +232,13 @@ public sealed partial class RigidPropWorld
 
     private void StepBoxes()
     {
-        int count = RigidPropKernels.SelectStepping(m_bodies.AsSpan(0, NumBoxes), m_step, FAR_TICK, m_step_idx, out int awake);
+        int count = RigidPropKernels.SelectStepping(
+            m_bodies.AsSpan(0, NumBoxes),
+            m_step,
+            FAR_TICK,
+            m_step_idx,
+            out int awake
+        );
         m_maybe_awake = awake > 0;
         if (count == 0)
             return;

@@ -94,7 +94,7 @@ public sealed partial class RigidPropWorld
     {
         foreach (Batch batch in m_batches)
         {
-            var options = new DrawOptions { CastShadows = batch.shadows };
+            var options = new DrawOptions(CastShadows: batch.shadows);
             ReadOnlySpan<Matrix4x4> all = CollectionsMarshal.AsSpan(batch.matrices);
             for (int first = 0; first < all.Length; first += BATCH_MAX)
             {
@@ -115,7 +115,10 @@ public sealed partial class RigidPropWorld
             return OwnObject;
 
         view.Enabled = false;
-        int[] batches = [.. materials.Select((material, submesh) => BatchOf(mesh, submesh, material!, view.CastShadows))];
+        int[] batches =
+        [
+            .. materials.Select((material, submesh) => BatchOf(mesh, submesh, material!, view.CastShadows)),
+        ];
         foreach (int batch in batches)
             m_batches[batch].boxes.Add(index);
         return batches[0];
@@ -123,7 +126,9 @@ public sealed partial class RigidPropWorld
 
     private int BatchOf(Mesh mesh, int submesh, Material material, ShadowCasting shadows)
     {
-        int found = m_batches.FindIndex(b => (b.mesh, b.submesh, b.material, b.shadows) == (mesh, submesh, material, shadows));
+        int found = m_batches.FindIndex(b =>
+            (b.mesh, b.submesh, b.material, b.shadows) == (mesh, submesh, material, shadows)
+        );
         if (found >= 0)
             return found;
         m_batches.Add(new Batch(mesh, submesh, material, shadows));

@@ -70,7 +70,8 @@ public sealed partial class RigidPropWorld : IDisposable
         ListMachineRegions();
     }
 
-    public void PoseMachines(double clock) => RigidPropKernels.UpdateMovers(m_movers, m_shapes, m_bodies, m_aabbs, clock);
+    public void PoseMachines(double clock) =>
+        RigidPropKernels.UpdateMovers(m_movers, m_shapes, m_bodies, m_aabbs, clock);
 
     /// <summary>Wakes the sleeping vehicles that a machine or a moving box may reach. Once a frame.</summary>
     public void WakeActors(IReadOnlyList<Actor> actors, float frameTime)

@@ -44,7 +44,7 @@ public sealed partial class ActorManager
             s_hud_log.AddFrame(m_player_actor);
         AdaptiveRenderScale.Update();
         App.MaintainThreadPoolSize();
-        // PENDING RigidPropWorld: m_terrain?.m_props?.SyncVisuals(m_sim_clock);
+        m_terrain?.m_props?.SyncVisuals(m_sim_clock);
         if (!EngineFixes.sim_time_consumers || m_actors.Count == 0)
             StepWaves(Clock.DeltaTime * simulationSpeed);
 
@@ -81,7 +81,8 @@ public sealed partial class ActorManager
             StepWaves(simulated);
         HitchProbe.Switch(HitchProbe.SLEEP);
         UpdateSleepingState(m_player_actor, simulated);
-        // PENDING RigidPropWorld: if (EngineFixes.rigid_props) m_terrain?.m_props?.WakeActors(m_actors, simulated);
+        if (EngineFixes.rigid_props)
+            m_terrain?.m_props?.WakeActors(m_actors, simulated);
         CountActors();
         HitchProbe.Switch(HitchProbe.PER_ACTOR);
         ForEachActorGuarded(UpdateOnMainThread, simulated);

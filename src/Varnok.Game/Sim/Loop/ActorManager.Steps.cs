@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Threading;
 using Varnok.Game.Collision.Cabs;
 using Varnok.Game.Collision.Points;
+using Varnok.Game.Props.Rigid;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Loop.Probes;
@@ -22,7 +23,7 @@ public sealed partial class ActorManager
     private readonly InterBroadphase m_inter_broadphase = new();
     private readonly StepPhaseTimer m_phase_task = new();
 
-    // PENDING RigidPropWorld: private RigidPropWorld? m_task_props;
+    private RigidPropWorld? m_task_props;
     private int m_physics_steps = 2000;
     private long m_step_serial;
     private long m_sim_task_start_ticks;
@@ -71,8 +72,8 @@ public sealed partial class ActorManager
         DynamicCollisionKernels.SetCabDegenerateSkip(EngineFixes.contact_cab_degenerate);
         if (App.sim_kernel_physics.getBool())
             m_terrain?.m_collisions.EnsureNativeData();
-        // PENDING RigidPropWorld: m_task_props = EngineFixes.rigid_props ? m_terrain?.m_props : null;
-        // PENDING RigidPropWorld: m_task_props?.BeginTask(m_sim_clock);
+        m_task_props = EngineFixes.rigid_props ? m_terrain?.m_props : null;
+        m_task_props?.BeginTask(m_sim_clock);
         foreach (var actor in m_actors)
             actor.UpdatePhysicsOrigin();
     }
@@ -142,7 +143,7 @@ public sealed partial class ActorManager
         m_step_serial++;
         ResolveContactBetweenActors();
         m_phase_task.EndPhase(StepPhase.Inter);
-        // PENDING RigidPropWorld: m_task_props?.Step(step, m_actors);
+        m_task_props?.Step(step, m_actors);
         m_phase_task.EndPhase(StepPhase.Props);
     }
 

@@ -1,6 +1,7 @@
 using Varnok.Game.Collision.Cabs;
 using Varnok.Game.Collision.Kernels;
 using Varnok.Game.Gfx;
+using Varnok.Game.Props.Rigid;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Records;
@@ -129,7 +130,7 @@ public sealed partial class ActorManager : Component
         ActorPhysicsKernels.WarmUp();
         CollisionKernels.WarmUp();
         DynamicCollisionKernels.WarmUp();
-        // PENDING RigidPropKernels: RigidPropKernels.WarmUp();
+        RigidPropKernels.WarmUp();
         GetTerrain();
         if (autoSpawn)
             SpawnTestVehicle();

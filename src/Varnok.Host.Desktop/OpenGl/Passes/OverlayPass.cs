@@ -58,7 +58,7 @@ internal sealed class OverlayPass(Painter painter)
         var clip = look.Clip?.Intersection(window) ?? window;
         var (min, max) = (Vector2.Round(clip.Min), Vector2.Round(clip.Max));
         painter.State.Gl.Scissor((int)min.X, (int)min.Y, (uint)(max.X - min.X), (uint)(max.Y - min.Y));
-        m_texture.SetTexture(Props.MainTex, look.Texture);
+        m_texture.SetTexture(ShaderProps.MainTex, look.Texture);
         var item = new DrawItem(
             m_mesh,
             index,

@@ -64,7 +64,7 @@ internal sealed class PostEffects(Painter painter)
     {
         m_blur.SetTexture(SourceId, source);
         m_blur.SetFloat(ThresholdId, threshold);
-        m_blur.SetFloat(Props.DstBlend, (int)(add ? BlendFactor.One : BlendFactor.Zero));
+        m_blur.SetFloat(ShaderProps.DstBlend, (int)(add ? BlendFactor.One : BlendFactor.Zero));
         GlTexture.BindAsTarget(painter.State, target);
         painter.DrawScreen(m_blur);
     }

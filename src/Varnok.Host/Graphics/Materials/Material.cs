@@ -55,10 +55,10 @@ public sealed class Material(Shader shader, string name = "") : Asset(name)
     public static Material Lit(Color color, float smoothness = 0.3f, float metallic = 0, Texture? map = null)
     {
         var material = new Material(Shader.Lit);
-        material.SetColor(Props.BaseColor, color);
-        material.SetFloat(Props.Smoothness, smoothness);
-        material.SetFloat(Props.Metallic, metallic);
-        material.SetTexture(Props.BaseMap, map);
+        material.SetColor(ShaderProps.BaseColor, color);
+        material.SetFloat(ShaderProps.Smoothness, smoothness);
+        material.SetFloat(ShaderProps.Metallic, metallic);
+        material.SetTexture(ShaderProps.BaseMap, map);
         return material;
     }
 
@@ -66,8 +66,8 @@ public sealed class Material(Shader shader, string name = "") : Asset(name)
     public static Material Unlit(Color color, Texture? map = null)
     {
         var material = new Material(Shader.Unlit);
-        material.SetColor(Props.BaseColor, color);
-        material.SetTexture(Props.BaseMap, map);
+        material.SetColor(ShaderProps.BaseColor, color);
+        material.SetTexture(ShaderProps.BaseMap, map);
         return material;
     }
 
@@ -75,9 +75,9 @@ public sealed class Material(Shader shader, string name = "") : Asset(name)
     public Material MakeTransparent(BlendFactor destination = BlendFactor.OneMinusSrcAlpha)
     {
         SetFloat("_Surface", 1);
-        SetFloat(Props.SrcBlend, (int)BlendFactor.SrcAlpha);
-        SetFloat(Props.DstBlend, (int)destination);
-        SetFloat(Props.ZWrite, 0);
+        SetFloat(ShaderProps.SrcBlend, (int)BlendFactor.SrcAlpha);
+        SetFloat(ShaderProps.DstBlend, (int)destination);
+        SetFloat(ShaderProps.ZWrite, 0);
         SetKeyword("_SURFACE_TYPE_TRANSPARENT", true);
         SetPassEnabled(ShadowPass, false);
         Queue = RenderQueues.Transparent;

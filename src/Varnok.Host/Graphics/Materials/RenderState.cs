@@ -78,13 +78,13 @@ internal readonly record struct RenderState(
 
     public static RenderState Of(Material material) =>
         new(
-            (BlendFactor)material.FloatOr(Props.SrcBlend, (int)BlendFactor.One),
-            (BlendFactor)material.FloatOr(Props.DstBlend, (int)BlendFactor.Zero),
-            (BlendFactor)material.FloatOr(Props.SrcBlendAlpha, (int)BlendFactor.One),
-            (BlendFactor)material.FloatOr(Props.DstBlendAlpha, (int)BlendFactor.OneMinusSrcAlpha),
-            (FaceCulling)material.FloatOr(Props.Cull, (int)FaceCulling.Back),
-            (DepthTest)material.FloatOr(Props.ZTest, (int)DepthTest.LessOrEqual),
-            material.FloatOr(Props.ZWrite, 1) > 0.5f,
-            material.FloatOr(Props.DepthOffset, 0)
+            (BlendFactor)material.FloatOr(ShaderProps.SrcBlend, (int)BlendFactor.One),
+            (BlendFactor)material.FloatOr(ShaderProps.DstBlend, (int)BlendFactor.Zero),
+            (BlendFactor)material.FloatOr(ShaderProps.SrcBlendAlpha, (int)BlendFactor.One),
+            (BlendFactor)material.FloatOr(ShaderProps.DstBlendAlpha, (int)BlendFactor.OneMinusSrcAlpha),
+            (FaceCulling)material.FloatOr(ShaderProps.Cull, (int)FaceCulling.Back),
+            (DepthTest)material.FloatOr(ShaderProps.ZTest, (int)DepthTest.LessOrEqual),
+            material.FloatOr(ShaderProps.ZWrite, 1) > 0.5f,
+            material.FloatOr(ShaderProps.DepthOffset, 0)
         );
 }

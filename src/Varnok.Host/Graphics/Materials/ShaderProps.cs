@@ -1,7 +1,7 @@
 namespace Varnok.Host.Graphics;
 
 /// <summary>The properties that the standard shaders and the render state read. Any thread.</summary>
-public static class Props
+public static class ShaderProps
 {
     public static readonly PropertyId BaseMap = "_BaseMap";
     public static readonly PropertyId BaseColor = "_BaseColor";
