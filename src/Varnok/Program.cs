@@ -1,1 +1,4 @@
-return 0;
+using Varnok.Game.Shell;
+using Varnok.Host.Desktop;
+
+return DesktopHost.Run("Varnok", args, () => GameBoot.Start("MainMenu"));

@@ -1,4 +1,7 @@
 using System.Reflection;
+using Varnok.Game.Content.Cache;
+using Varnok.Game.Gfx;
+using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Variables;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Platform;
@@ -12,6 +15,9 @@ public static partial class App
 {
     public static Console? g_console;
     public static GameContext? g_game_context;
+    public static CacheSystem? g_cache_system;
+    public static CameraManager? g_camera_manager;
+    public static GfxScene? g_gfx_scene;
     public static ThreadPool? g_thread_pool;
     private static int s_pool_workers_built;
 
@@ -32,9 +38,11 @@ public static partial class App
 
     public static GameContext GetGameContext() => g_game_context!;
 
-    public static void CreateConsole(Console console) => g_console = console;
+    public static CacheSystem GetCacheSystem() => g_cache_system!;
 
-    public static void CreateGameContext(GameContext context) => g_game_context = context;
+    public static CameraManager GetCameraManager() => g_camera_manager!;
+
+    public static GfxScene GetGfxScene() => g_gfx_scene!;
 
     public static ThreadPool? GetThreadPool() => g_thread_pool;
 
@@ -70,6 +78,9 @@ public static partial class App
     {
         DestroyThreadPool();
         g_console = null;
+        g_cache_system = null;
+        g_camera_manager = null;
+        g_gfx_scene = null;
         g_game_context = null;
         foreach (var variable in BuiltinVariables)
             variable.RestoreDefault();

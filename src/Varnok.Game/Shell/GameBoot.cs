@@ -5,7 +5,9 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Controls;
 using Varnok.Game.Sim.Fluids;
@@ -14,6 +16,8 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Game.Shell;
@@ -21,6 +25,15 @@ namespace Varnok.Game.Shell;
 /// <summary>The game's load-time hooks, in the order they run. The host has started. Main thread.</summary>
 public static class GameBoot
 {
+    /// <summary>Starts the game in the scene of that name.</summary>
+    public static void Start(string firstScene)
+    {
+        ResetStatics();
+        BeforeFirstScene();
+        Stage.LoadNow(firstScene);
+        AfterFirstScene();
+    }
+
     /// <summary>Puts every static back to its first value, so that the game can start again in one process.</summary>
     public static void ResetStatics()
     {
@@ -36,6 +49,11 @@ public static class GameBoot
         AdaptiveRenderScale.ResetStatics();
         HitchProbe.ResetStatics();
         InputEngine.ResetStatics();
+        Main.ResetStatics();
+        CameraManager.ResetStatics();
+        SafeRepair.Forget();
+        SceneMap.ResetStatics();
+        TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         FlexBody.ResetStatics();
@@ -46,14 +64,14 @@ public static class GameBoot
         Actor.ResetCrashStatics();
     }
 
-    public static void BeforeFirstScene()
+    private static void BeforeFirstScene()
     {
         EngineFixes.InitPlatformDefaults();
         MobileThreadBoost.Init();
         FlexGpuSkin.LoadStoredSwitch();
     }
 
-    public static void AfterFirstScene()
+    private static void AfterFirstScene()
     {
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varnok.Game.Collision;
 using Varnok.Game.Collision.Kernels;
+using Varnok.Host.Platform;
+using Varnok.Host.Terrain;
 
 namespace Varnok.Game.World;
 
@@ -34,6 +36,23 @@ public sealed class SceneMapHeightfield
     }
 
     public float[] HeightData => m_heights;
+
+    public static SceneMapHeightfield CopyOf(TerrainView terrain, float outside_height)
+    {
+        var (origin, size) = (terrain.Owner.Position, terrain.Heightmap.Size);
+        if (MathF.Abs(size.X - size.Z) > 0.01f)
+        {
+            Log.Warning(
+                "[Qor|SceneMap] The terrain isn't square - Qor heights are stretched along Z: "
+                    + $"({size.X:0.00}, {size.Y:0.00}, {size.Z:0.00})"
+            );
+        }
+
+        float[] heights = [.. terrain.Heightmap.Heights];
+        foreach (ref float height in heights.AsSpan())
+            height = origin.Y + size.Y * height;
+        return new SceneMapHeightfield(heights, size.X, origin, outside_height);
+    }
 
     public TerrainHeightNative GetNativeParams() => m_grid;
 

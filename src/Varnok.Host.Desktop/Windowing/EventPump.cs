@@ -21,6 +21,13 @@ internal sealed unsafe class EventPump
         OpenAccelerometer();
     }
 
+    /// <summary>Any thread.</summary>
+    public static void PostClose()
+    {
+        var close = new SDL_Event { type = (uint)SDL_EVENT_QUIT };
+        SDL_PushEvent(&close);
+    }
+
     public void Run()
     {
         m_window.PublishSize();

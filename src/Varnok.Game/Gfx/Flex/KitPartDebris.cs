@@ -1,3 +1,4 @@
+using Varnok.Game.Sim.Tuning;
 using System.Numerics;
 using Varnok.Game.Shell;
 using Varnok.Host.Maths;
@@ -88,7 +89,7 @@ public sealed class KitPartDebris : Component
     {
         if (App.SimPaused)
             return 0;
-        // PENDING ActorManager: if (App.g_game_context?.GetActorManager() is { } manager) return EngineFixes.sim_time_consumers ? manager.GetFrameTimeScale() : manager.GetSimulationSpeed();
+        if (App.g_game_context?.GetActorManager() is { } manager) return EngineFixes.sim_time_consumers ? manager.GetFrameTimeScale() : manager.GetSimulationSpeed();
         return 1;
     }
 

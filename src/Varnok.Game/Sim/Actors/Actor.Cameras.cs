@@ -1,3 +1,7 @@
+using Varnok.Game.Shell;
+using Varnok.Game.Shell.Cameras;
+using Varnok.Game.Content.Materials;
+using static Varnok.Game.Content.Materials.OgreSceneBlendFactor;
 using System.Numerics;
 using static Varnok.Game.Sim.Records.SimConstants;
 
@@ -34,12 +38,34 @@ public sealed partial class Actor
     public int ar_forced_cinecam = -1;
     public int ar_custom_camera_node = NODENUM_INVALID;
 
-    // PENDING PerVehicleCameraContext: public readonly PerVehicleCameraContext ar_camera_context = new();
+    public readonly PerVehicleCameraContext ar_camera_context = new();
     public float ar_extcam_scale = 1;
     public float ar_extcam_target_back;
     public readonly int[] ar_camera_rail = new int[MAX_CAMERARAIL];
     public int ar_num_camera_rails;
     public float m_min_camera_radius;
+
+    /// <summary>Readies the camera and the driver's seat for a view from inside the vehicle, or from outside again.</summary>
+    public void prepareInside(bool inside)
+    {
+        App.g_camera_manager?.GetCamera()?.NearClip = inside ? 0.1f : 0.5f;
+        if (MaterialManager.getByName("driversseat") is not { } seat)
+            return;
+
+        if (inside)
+            SetMaterialDepthWriteAndBlending(seat, false, SBF_SOURCE_ALPHA, SBF_ONE_MINUS_SOURCE_ALPHA);
+        else
+            SetMaterialDepthWriteAndBlending(seat, true, SBF_ONE, SBF_ZERO);
+    }
+
+    private static void SetMaterialDepthWriteAndBlending(OgreMaterial material, bool depthWrite, OgreSceneBlendFactor source, OgreSceneBlendFactor destination)
+    {
+        foreach (var pass in material.getTechniques().SelectMany(technique => technique.getPasses()))
+        {
+            pass.setDepthWriteEnabled(depthWrite);
+            pass.setSceneBlending(source, destination);
+        }
+    }
 
     public float getMinCameraRadius() => m_min_camera_radius;
 

@@ -100,7 +100,7 @@ public sealed class StepPathTests : SimTest
     public void An_exploding_body_asks_once_to_be_reset(StepPath path, float speed)
     {
         Use(path);
-        App.CreateGameContext(new GameContext());
+        App.g_game_context = new GameContext();
         using var log = new LogCapture();
         var rig = new ActorBuilder();
         rig.AddNode(Vector3.Zero);

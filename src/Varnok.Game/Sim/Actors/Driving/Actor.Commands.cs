@@ -64,8 +64,7 @@ public sealed partial class Actor
         }
     }
 
-    // PENDING GameContext: => App.g_game_context?.GetPlayerActor() == this;
-    private bool IsPlayersActor => false;
+    private bool IsPlayersActor => App.g_game_context?.GetPlayerActor() == this;
 
     private int[] FindKeysWithBeams() => [.. AllCommandKeys.Where(key => ar_command_key[key].beams.Count > 0)];
 

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Varnok.Game.Collision;
+using Varnok.Game.Content.Cache;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Fluids;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+
+namespace Varnok.Game.World;
+
+// The terrain of a map: building it from the scene, and letting it go.
+public sealed partial class QorTerrain
+{
+    /// <summary>A sight range from here up means no limit.</summary>
+    public const int UNLIMITED_SIGHTRANGE = 4999;
+
+    private readonly CacheEntry m_cache_entry = new();
+    private readonly QorrTerrainDocument m_def = new();
+    private readonly SceneMap? m_scene_map;
+
+    /// <summary>It has no collision world until <see cref="initializeSceneMap"/>.</summary>
+    public QorTerrain(CacheEntry entry, QorrTerrainDocument def, SceneMap scene_map)
+    {
+        m_cache_entry = entry;
+        m_def = def;
+        m_scene_map = scene_map;
+        m_standalone_flat_height = scene_map.groundHeight;
+        m_collisions = null!;
+        if (scene_map.terrain is { } terrain)
+            m_scene_heightfield = SceneMapHeightfield.CopyOf(terrain, scene_map.groundHeight);
+    }
+
+    public SceneMap? GetSceneMap() => m_scene_map;
+
+    public QorrTerrainDocument GetDef() => m_def;
+
+    public CacheEntry getCacheEntry() => m_cache_entry;
+
+    public string getTerrainFileName() => m_cache_entry.fname;
+
+    public string getTerrainFileResourceGroup() => m_cache_entry.resource_group;
+
+    public string getTerrainName() => m_def.name;
+
+    public string getGUID() => m_def.guid;
+
+    public int getVersion() => m_def.version;
+
+    public Vector3 getSpawnPos() => m_def.start_position;
+
+    public float getSpawnRot() => m_def.start_rotation;
+
+    public float getWaterHeight() => m_def.water_height;
+
+    public Vector3 getMaxTerrainSize() => m_scene_map?.GetMaxTerrainSize() ?? Vector3.Zero;
+
+    public AxisAlignedBox getTerrainCollisionAAB() => m_collisions.getCollisionAAB();
+
+    public void initializeSceneMap()
+    {
+        var map = m_scene_map!;
+        m_cur_gravity = m_def.gravity;
+        LimitSight(map, App.gfx_sight_range.getInt());
+        m_wavefield = CreateWater(map);
+
+        m_collisions = new Collisions(this, getMaxTerrainSize());
+        m_collisions.defaultgroundgm = m_collisions.getGroundModelByString(map.groundModel) ?? m_collisions.defaultgroundgm;
+        map.RegisterCollisions(m_collisions);
+        // PENDING RigidPropWorld: m_props = RigidPropWorld.Create(map, this, m_collisions); and add RebuildPropWorld(include, include_movers);
+
+        App.sim_terrain_name.setStr(getTerrainFileName());
+        App.sim_terrain_gui_name.setStr(getTerrainName());
+    }
+
+    public void dispose()
+    {
+        if (App.app_state.getEnum<AppState>() == AppState.SHUTDOWN)
+            return;
+
+        // PENDING RigidPropWorld: m_props?.Dispose(); m_props = null;
+        if (EngineFixes.mem_unload_release)
+            m_collisions?.ReleaseOnUnload();
+        m_collisions = null!;
+        m_wavefield = null;
+    }
+
+    private static void LimitSight(SceneMap map, int sightRange)
+    {
+        float farClip = sightRange >= UNLIMITED_SIGHTRANGE ? map.cameraFarClip : MathF.Min(map.cameraFarClip, sightRange);
+        // PENDING WeatherSystem: farClip = MathF.Min(farClip, WeatherSystem.FarClipCap);
+        Camera.Main?.FarClip = farClip;
+    }
+
+    private static Wavefield? CreateWater(SceneMap map)
+    {
+        if (map.waterSurface is null || map.terrain is null || map.waterSurfaceResolution <= 0)
+            return null;
+
+        var origin = map.terrain.Owner.Position;
+        return new Wavefield(map.GetMaxTerrainSize())
+        {
+            m_water_height = SceneMapWaterSurface.DRY,
+            SurfaceDragScale = map.waterDrag,
+            m_surface = new SceneMapWaterSurface(map.waterSurface, map.waterSurfaceResolution, map.waterSurfaceCell, origin),
+        };
+    }
+}

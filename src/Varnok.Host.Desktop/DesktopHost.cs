@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Varnok.Host.Desktop.OpenGl;
+using Varnok.Host.Desktop.Windowing;
+using Varnok.Host.Graphics;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using static SDL.SDL3;
+
+namespace Varnok.Host.Desktop;
+
+/// <summary>Runs the host in a native window, with sound and a log file, until it quits. Main thread.</summary>
+public static class DesktopHost
+{
+    private const int MinimisedFrameRate = 10;
+
+    /// <param name="title">The window's title.</param>
+    /// <param name="arguments">The launch arguments.</param>
+    /// <param name="boot">Builds the first scene, once the host has started.</param>
+    /// <returns>The process's exit code.</returns>
+    public static int Run(string title, string[] arguments, Action boot)
+    {
+        string dataFolder = Folders.UserData();
+        using var log = OpenLog(dataFolder);
+        Log.Output = log;
+        try
+        {
+            using var window = new GameWindow(title, Display.Width, Display.Height);
+            using var renderer = new GlRenderer(GameWindow.GetProcAddress);
+            using var audio = new AudioOutput();
+            Gpu.Backend = renderer;
+            Log.Info($"Drawing with {renderer.Facts.DeviceName}");
+            Device.OpenUrl = url => SDL_OpenURL(url);
+            Lifecycle.LaunchArguments = arguments;
+            window.PublishSize();
+
+            HostLoop.Start(dataFolder);
+            boot();
+            RunFrames(window, renderer);
+            HostLoop.Stop();
+            return 0;
+        }
+        catch (GraphicsUnavailableException exception)
+        {
+            Console.Error.WriteLine(exception.Message);
+            return 1;
+        }
+        finally
+        {
+            Log.Output = null;
+        }
+    }
+
+    private static void RunFrames(GameWindow window, GlRenderer renderer)
+    {
+        var events = new EventPump(window);
+        var limiter = new FrameLimiter();
+        using var interrupt = CloseOn(PosixSignal.SIGINT);
+        using var terminate = CloseOn(PosixSignal.SIGTERM);
+        while (!Lifecycle.QuitRequested)
+        {
+            events.Run();
+            HostLoop.RunFrame();
+            if (window.IsMinimised)
+            {
+                limiter.Wait(MinimisedFrameRate);
+                continue;
+            }
+
+            renderer.RenderFrame(Display.Width, Display.Height);
+            window.Present();
+            limiter.Wait(Display.TargetFrameRate);
+        }
+    }
+
+    /// <summary>Lets the signal close the game as the window's own button does.</summary>
+    private static PosixSignalRegistration CloseOn(PosixSignal signal) =>
+        PosixSignalRegistration.Create(
+            signal,
+            context =>
+            {
+                context.Cancel = true;
+                EventPump.PostClose();
+            }
+        );
+
+    private static TextWriter OpenLog(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var file = new FileStream(Path.Combine(folder, "varnok.log"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            return new StreamWriter(file, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log goes to the terminal: {exception.Message}");
+            return Console.Error;
+        }
+    }
+}
