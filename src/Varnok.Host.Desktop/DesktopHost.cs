@@ -75,21 +75,23 @@ public static class DesktopHost
 
     /// <summary>Lets the signal close the game as the window's own button does.</summary>
     private static PosixSignalRegistration CloseOn(PosixSignal signal) =>
-        PosixSignalRegistration.Create(
-            signal,
-            context =>
-            {
-                context.Cancel = true;
-                EventPump.PostClose();
-            }
-        );
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            EventPump.PostClose();
+        });
 
     private static TextWriter OpenLog(string folder)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            var file = new FileStream(Path.Combine(folder, "varnok.log"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            var file = new FileStream(
+                Path.Combine(folder, "varnok.log"),
+                FileMode.Create,
+                FileAccess.Write,
+                FileShare.ReadWrite
+            );
             return new StreamWriter(file, new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)

@@ -131,15 +131,16 @@ public sealed partial class GameContext
     {
         string name = request.asr_filename;
         if (request.asr_origin == Origin.TERRAIN_DEF)
-            Log.Warning($"[Qor] Could not load vehicle '{name}': Truckfile not found in ModCache (probably not installed)");
+            Log.Warning(
+                $"[Qor] Could not load vehicle '{name}': Truckfile not found in ModCache (probably not installed)"
+            );
         else
             ReportError(VehicleErrorTitle, "Vehicle not found: " + name);
     }
 
     private static Document ReadDefinition(CacheEntry entry)
     {
-        string text =
-            App.GetCacheSystem().OpenResourceText(entry, entry.fname)
+        string text = App.GetCacheSystem().OpenResourceText(entry, entry.fname)
             ?? throw new FileNotFoundException("Vehicle not found: " + entry.fname);
         var document = Parser.ParseText(text, out var messages);
         foreach (string message in messages)

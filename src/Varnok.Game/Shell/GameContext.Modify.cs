@@ -148,6 +148,8 @@ public sealed partial class GameContext
             $"[Qor] explosion loop '{actor.ar_design_name}': "
                 + $"{actor.m_explosion_loop_count} explosion resets in a row - swapped for a fresh copy"
         );
-        SceneMap.Find(App.sim_terrain_name.getStr())?.ReplacePlayerVehicle(actor.m_used_cache_entry, actor.m_section_config);
+        SceneMap
+            .Find(App.sim_terrain_name.getStr())
+            ?.ReplacePlayerVehicle(actor.m_used_cache_entry, actor.m_section_config);
     }
 }

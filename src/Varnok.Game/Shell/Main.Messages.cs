@@ -35,7 +35,8 @@ public sealed partial class Main
     }
 
     private static bool HoldAfterTerrain(GameContext context) =>
-        context.PeekMessageType(out var type) && type is MSG_SIM_LOAD_TERRAIN_REQUESTED or MSG_SIM_SPAWN_ACTOR_REQUESTED;
+        context.PeekMessageType(out var type)
+        && type is MSG_SIM_LOAD_TERRAIN_REQUESTED or MSG_SIM_SPAWN_ACTOR_REQUESTED;
 
     private static bool HoldWhilePaused(GameContext context)
     {

@@ -1,4 +1,3 @@
-using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Gfx;
@@ -7,6 +6,7 @@ using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Messages;
 using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Loop;
+using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
@@ -167,11 +167,15 @@ public sealed partial class Main : Component
     private void Recover()
     {
         Log.Warning("[Qor] Scripting domain was reloaded during play mode - restarting the application state");
-        foreach (var orphan in Stage.FindAll<Component>(includeInactive: true).Where(c => c is ActorManager or GfxActor))
+        foreach (
+            var orphan in Stage.FindAll<Component>(includeInactive: true).Where(c => c is ActorManager or GfxActor)
+        )
             orphan.Owner.Destroy();
         foreach (var root in Stage.Roots.Where(root => IsRuntimeScenery(root.Name)))
             root.Destroy();
-        foreach (var light in Stage.FindAll<Light>(includeInactive: true).Where(light => light.Kind == LightKind.Directional))
+        foreach (
+            var light in Stage.FindAll<Light>(includeInactive: true).Where(light => light.Kind == LightKind.Directional)
+        )
             light.Enabled = true;
         StartUp();
     }

@@ -66,7 +66,8 @@ public sealed partial class QorTerrain
         m_wavefield = CreateWater(map);
 
         m_collisions = new Collisions(this, getMaxTerrainSize());
-        m_collisions.defaultgroundgm = m_collisions.getGroundModelByString(map.groundModel) ?? m_collisions.defaultgroundgm;
+        m_collisions.defaultgroundgm = m_collisions.getGroundModelByString(map.groundModel)
+            ?? m_collisions.defaultgroundgm;
         map.RegisterCollisions(m_collisions);
         // PENDING RigidPropWorld: m_props = RigidPropWorld.Create(map, this, m_collisions); and add RebuildPropWorld(include, include_movers);
 
@@ -88,7 +89,8 @@ public sealed partial class QorTerrain
 
     private static void LimitSight(SceneMap map, int sightRange)
     {
-        float farClip = sightRange >= UNLIMITED_SIGHTRANGE ? map.cameraFarClip : MathF.Min(map.cameraFarClip, sightRange);
+        float farClip =
+            sightRange >= UNLIMITED_SIGHTRANGE ? map.cameraFarClip : MathF.Min(map.cameraFarClip, sightRange);
         // PENDING WeatherSystem: farClip = MathF.Min(farClip, WeatherSystem.FarClipCap);
         Camera.Main?.FarClip = farClip;
     }
@@ -103,7 +105,12 @@ public sealed partial class QorTerrain
         {
             m_water_height = SceneMapWaterSurface.DRY,
             SurfaceDragScale = map.waterDrag,
-            m_surface = new SceneMapWaterSurface(map.waterSurface, map.waterSurfaceResolution, map.waterSurfaceCell, origin),
+            m_surface = new SceneMapWaterSurface(
+                map.waterSurface,
+                map.waterSurfaceResolution,
+                map.waterSurfaceCell,
+                origin
+            ),
         };
     }
 }

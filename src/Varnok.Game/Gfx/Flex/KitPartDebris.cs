@@ -1,6 +1,6 @@
-using Varnok.Game.Sim.Tuning;
 using System.Numerics;
 using Varnok.Game.Shell;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 
@@ -89,7 +89,8 @@ public sealed class KitPartDebris : Component
     {
         if (App.SimPaused)
             return 0;
-        if (App.g_game_context?.GetActorManager() is { } manager) return EngineFixes.sim_time_consumers ? manager.GetFrameTimeScale() : manager.GetSimulationSpeed();
+        if (App.g_game_context?.GetActorManager() is { } manager)
+            return EngineFixes.sim_time_consumers ? manager.GetFrameTimeScale() : manager.GetSimulationSpeed();
         return 1;
     }
 

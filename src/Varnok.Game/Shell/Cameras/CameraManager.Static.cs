@@ -119,7 +119,8 @@ public sealed partial class CameraManager
         }
 
         if (vehicle.m_ongoing_reset)
-            m_staticcam_force_update |= Vector3.Distance(vehicle.m_avg_node_position, m_staticcam_look_at) > ResetJumpMetres;
+            m_staticcam_force_update |=
+                Vector3.Distance(vehicle.m_avg_node_position, m_staticcam_look_at) > ResetJumpMetres;
         m_staticcam_look_at = vehicle.m_avg_node_position;
 
         var heading = vehicle.ar_nodes[0].Velocity * m_cct_sim_speed;
@@ -170,13 +171,23 @@ public sealed partial class CameraManager
         if (!Mouse.right)
             return false;
 
-        m_staticcam_fov_exponent = Math.Clamp(m_staticcam_fov_exponent + Mouse.Z_rel * 0.0002f * FineFactor, 0.8f, 1.5f);
+        m_staticcam_fov_exponent = Math.Clamp(
+            m_staticcam_fov_exponent + Mouse.Z_rel * 0.0002f * FineFactor,
+            0.8f,
+            1.5f
+        );
         App.gfx_static_cam_fov_exp.setVal(m_staticcam_fov_exponent);
         return true;
     }
 
     /// <summary>What the roadside camera watches. The angle lies between the line of sight and the target's motion.</summary>
-    private readonly record struct StaticTarget(Vector3 Position, Vector3 Heading, float Speed, float Radius, float Angle)
+    private readonly record struct StaticTarget(
+        Vector3 Position,
+        Vector3 Heading,
+        float Speed,
+        float Radius,
+        float Angle
+    )
     {
         public float Reach => MathF.Max(Radius, App.gfx_camera_height.getFloat() / 7);
 

@@ -27,7 +27,9 @@ public sealed class QorCameraController : Component
             return;
 
         ReadMouse();
-        var target = QorSpace.ToRender(vehicle.m_gfx_actor?.GetSimDataBuffer().simbuf_pos ?? vehicle.m_avg_node_position);
+        var target = QorSpace.ToRender(
+            vehicle.m_gfx_actor?.GetSimDataBuffer().simbuf_pos ?? vehicle.m_avg_node_position
+        );
         Owner.Position = target - Geometry.Euler(pitch, yaw, 0).Rotate(Vector3.UnitZ) * distance;
         Owner.LookAt(target);
     }

@@ -26,7 +26,14 @@ public static partial class SafeRepair
     private static Vector3 HalfFootprint => (s_hi - s_lo) / 2;
 
     /// <summary>With an <paramref name="eye"/>, the place must also be visible from there.</summary>
-    private static bool Fits(QorTerrain terrain, Actor actor, Candidate place, float margin, Vector3? eye, out float bottom)
+    private static bool Fits(
+        QorTerrain terrain,
+        Actor actor,
+        Candidate place,
+        float margin,
+        Vector3? eye,
+        out float bottom
+    )
     {
         bottom = 0;
         if (!SampleGround(terrain, place) || !GroundIsEven())
@@ -115,7 +122,10 @@ public static partial class SafeRepair
                 continue;
 
             var box = other.ar_bounding_box;
-            if (Vector3.LessThanAll(bounds.mMinimum, box.Max + pad) && Vector3.GreaterThanAll(bounds.mMaximum, box.Min - pad))
+            if (
+                Vector3.LessThanAll(bounds.mMinimum, box.Max + pad)
+                && Vector3.GreaterThanAll(bounds.mMaximum, box.Min - pad)
+            )
                 return true;
         }
         return false;

@@ -53,7 +53,14 @@ public static partial class SafeRepair
     private static Pose? RememberedPose(Actor actor) =>
         actor == s_pose_actor && Clock.Time - s_pose_time <= POSE_MAX_AGE ? s_pose : null;
 
-    private static Spot? SearchAround(QorTerrain terrain, Actor actor, Candidate here, Vector3 eye, string why, long started)
+    private static Spot? SearchAround(
+        QorTerrain terrain,
+        Actor actor,
+        Candidate here,
+        Vector3 eye,
+        string why,
+        long started
+    )
     {
         ListCandidates(here);
         int tries = Math.Min(s_candidates.Count, MAX_TRIES);

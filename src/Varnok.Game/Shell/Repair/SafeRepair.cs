@@ -186,7 +186,8 @@ public static partial class SafeRepair
 
     private static Vector3 Flat(Vector3 point) => point with { Y = 0 };
 
-    private static bool IsFinite(Vector3 point) => Vector3.LessThanAll(Vector3.Abs(point), new Vector3(LargestCoordinate));
+    private static bool IsFinite(Vector3 point) =>
+        Vector3.LessThanAll(Vector3.Abs(point), new Vector3(LargestCoordinate));
 
     private readonly record struct TrailPoint(Vector3 center, float ground, float rot);
 

@@ -1,8 +1,8 @@
+using System.Numerics;
+using Varnok.Game.Content.Materials;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
-using Varnok.Game.Content.Materials;
 using static Varnok.Game.Content.Materials.OgreSceneBlendFactor;
-using System.Numerics;
 using static Varnok.Game.Sim.Records.SimConstants;
 
 namespace Varnok.Game.Sim.Actors;
@@ -58,7 +58,12 @@ public sealed partial class Actor
             SetMaterialDepthWriteAndBlending(seat, true, SBF_ONE, SBF_ZERO);
     }
 
-    private static void SetMaterialDepthWriteAndBlending(OgreMaterial material, bool depthWrite, OgreSceneBlendFactor source, OgreSceneBlendFactor destination)
+    private static void SetMaterialDepthWriteAndBlending(
+        OgreMaterial material,
+        bool depthWrite,
+        OgreSceneBlendFactor source,
+        OgreSceneBlendFactor destination
+    )
     {
         foreach (var pass in material.getTechniques().SelectMany(technique => technique.getPasses()))
         {

@@ -53,7 +53,9 @@ public sealed partial class SceneMap
             yield break;
         }
 
-        var points = Array.ConvertAll(mesh.GetPositions(), local => QorSpace.FromRender(marker.Owner.TransformPoint(local)));
+        var points = Array.ConvertAll(mesh.GetPositions(), local =>
+            QorSpace.FromRender(marker.Owner.TransformPoint(local))
+        );
         for (int submesh = 0; submesh < mesh.SubmeshCount; submesh++)
         {
             int[] indices = [.. mesh.Indices(submesh)];

@@ -124,7 +124,10 @@ public sealed partial class SceneMap : Component
             water_height = groundHeight,
             water_bottom_height = groundHeight,
             telepoints = GetSpawnPoints()
-                .ConvertAll(point => new QorrTerrainTelepoint(QorSpace.FromRender(point.Owner.Position), point.displayName)),
+                .ConvertAll(point => new QorrTerrainTelepoint(
+                    QorSpace.FromRender(point.Owner.Position),
+                    point.displayName
+                )),
         };
     }
 

@@ -42,7 +42,15 @@ public sealed class ProceduralRoad(QorTerrain terrain)
     public void setCollisionEnabled(bool enabled) => collision = enabled;
 
     /// <summary>Pillar type 0 has none, 1 a stout one under each raised block, 2 a slim one under every fifth.</summary>
-    public void addBlock(Vector3 pos, Quaternion rot, RoadType type, float width, float bwidth, float bheight, int pillartype = 1)
+    public void addBlock(
+        Vector3 pos,
+        Quaternion rot,
+        RoadType type,
+        float width,
+        float bwidth,
+        float bheight,
+        int pillartype = 1
+    )
     {
         m_current = new RoadBlock(pos, rot, type, width, bwidth, bheight);
         if (type == ROAD_AUTOMATIC)
@@ -186,7 +194,12 @@ public sealed class ProceduralRoad(QorTerrain terrain)
 
         foreach (int[] triangle in Split(flip).Chunk(3))
         {
-            int index = collisions.addCollisionTri(corners[triangle[0]], corners[triangle[1]], corners[triangle[2]], model);
+            int index = collisions.addCollisionTri(
+                corners[triangle[0]],
+                corners[triangle[1]],
+                corners[triangle[2]],
+                model
+            );
             if (index >= 0)
                 registeredCollTris.Add(index);
         }

@@ -16,7 +16,14 @@ public enum RoadType
 }
 
 /// <summary>One cross-section of a road in simulation space; its own z runs across the road.</summary>
-internal readonly record struct RoadBlock(Vector3 pos, Quaternion rot, RoadType type, float width, float bwidth, float bheight)
+internal readonly record struct RoadBlock(
+    Vector3 pos,
+    Quaternion rot,
+    RoadType type,
+    float width,
+    float bwidth,
+    float bheight
+)
 {
     private const float AutomaticWidth = 10;
     private const float AutomaticReach = 6.4f;
