@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Varnok.Host.Assets;
+using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 
 namespace Varnok.Forge.Frame;
@@ -40,7 +41,10 @@ public sealed class ForgeOutput(string forgeFolder, string contentFolder)
     public string WriteMaterial(string path, MaterialRecord material) =>
         WritePackaged(path, MaterialRecord.Extension, Json.Write(material));
 
-    /// <summary>A file in a format that <see cref="Packaged"/> knows by its extension, such as ".jpg" or ".wav".</summary>
+    public string WriteClip(string path, SoundClip clip) =>
+        WritePackaged(path, ClipFile.Extension, ClipFile.Write(clip));
+
+    /// <summary>A file in a format that <see cref="Packaged"/> knows by its extension, such as ".jpg".</summary>
     public string WritePackaged(string path, string extension, ReadOnlySpan<byte> bytes)
     {
         WriteFile($"packaged/{path}{extension}", bytes);

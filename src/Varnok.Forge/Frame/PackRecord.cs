@@ -1,7 +1,7 @@
 namespace Varnok.Forge.Frame;
 
 /// <summary>What a pack is for, named as in the game's content index.</summary>
-public enum PackKind
+internal enum PackKind
 {
     Mod,
     Resources,
@@ -9,7 +9,7 @@ public enum PackKind
 }
 
 /// <summary>What a pack file is stored as, named as in the game's content index.</summary>
-public enum PackFileType
+internal enum PackFileType
 {
     Text,
     Binary,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
 using Varnok.Host.Assets;
+using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 
 namespace Varnok.Forge.Frame;
@@ -33,6 +34,14 @@ public sealed class PackWriter
 
     public string AddTexture(string name, Texture texture) =>
         Add(name, PackFileType.Texture, m_output.WriteTexture(PathOf(name), texture));
+
+    /// <summary>The clip of "horn.wav" is also packaged by itself, as "Sounds/horn" below the pack's path.</summary>
+    public string AddClip(string name, SoundClip clip) =>
+        Add(
+            name,
+            PackFileType.Audio,
+            m_output.WriteClip(PathOf("Sounds/" + Path.GetFileNameWithoutExtension(name)), clip)
+        );
 
     /// <summary>Adds every file of a folder among the Forge's sources as text.</summary>
     public void AddSourceTexts(string relativeFolder)
@@ -67,8 +76,7 @@ public sealed class PackWriter
         return path;
     }
 
-    /// <summary>Lists an asset that is already written, such as a clip.</summary>
-    public string Add(string name, PackFileType type, string path)
+    private string Add(string name, PackFileType type, string path)
     {
         lock (Record)
             Record.files.Add(new PackFile(name, path, type));

@@ -1,3 +1,4 @@
+using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -20,7 +21,7 @@ public static class Packaged
         new(typeof(Texture), ".jpg", ReadPicture),
         new(typeof(Mesh), MeshFile.Extension, MeshFile.Read),
         new(typeof(Material), MaterialRecord.Extension, MaterialRecord.Read),
-        // PENDING AudioClip: new(typeof(AudioClip), ".wav", (bytes, name) => the clip),
+        new(typeof(SoundClip), ClipFile.Extension, ClipFile.Read),
     ];
 
     private static readonly Lock Gate = new();
