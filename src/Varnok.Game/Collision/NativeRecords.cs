@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Maths;
 
 namespace Varnok.Game.Collision;
@@ -39,6 +40,7 @@ public record struct CollisionTriNative
     public readonly Aabb Bounds => new(aab_min, aab_max);
 
     /// <summary>The point's shares of the two edges, and its signed distance from the plane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 CoordinatesOf(Vector3 point) => forward * (point - a);
 }
 
@@ -60,6 +62,7 @@ public readonly record struct HashElemNative(uint cell_id, int element_index, sh
 
     public bool OutsideY(float y) => OutsideSpanY(y, y);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool OutsideSpanY(float lo, float hi) =>
         (y_lo != NoLowerLimit && hi < y_lo * HASH_Y_INV) || (y_hi != NoUpperLimit && lo > y_hi * HASH_Y_INV);
 
@@ -86,6 +89,7 @@ public readonly record struct NativeWorld(
 )
 {
     /// <summary>The entries of a bucket, which may belong to several cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<HashElemNative> Bucket(int bucket) =>
         HashElems.AsSpan(HashStart[bucket], HashStart[bucket + 1] - HashStart[bucket]);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Collision.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
@@ -143,6 +144,7 @@ public static partial class CollisionKernels
             return new StaticContactResult(lastGroundModel, m_forced_camera);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly bool groundCollision(ref node_t node, int mode)
         {
             Vector3 position = node.AbsPosition;
@@ -159,6 +161,7 @@ public static partial class CollisionKernels
         }
 
         /// <summary>A node that was caught on a wall slides free of it while its countdown runs.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private bool CollideWithSnag(ref node_t node, int mode)
         {
             int countdown = node.nd_snag & SnagCountdown;
@@ -206,6 +209,7 @@ public static partial class CollisionKernels
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void OfferTriangle(int index, Vector3 position, bool skipWalls)
         {
             ref readonly CollisionTriNative tri = ref m_world.Tris[index];

@@ -40,6 +40,7 @@ public static partial class CollisionKernels
         );
 
     /// <summary>The height at shares of the grid's sides. Each cell is two triangles; the diagonal alternates by row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float getHeightAtTerrainPosition(int size, ReadOnlySpan<float> heights, float tx, float tz)
     {
         // A share just below 1 can round up to the far edge, which has no cell of its own.

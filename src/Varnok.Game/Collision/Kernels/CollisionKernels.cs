@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
@@ -108,6 +109,7 @@ public static partial class CollisionKernels
     }
 
     /// <summary>How hard the solid pushes along its normal; nothing happens unless this is positive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float NormalLoad(in Contact contact, float depth, float pushCap)
     {
         float pushOut = DepthRemovedPerStep * depth / contact.Dt;
@@ -122,6 +124,7 @@ public static partial class CollisionKernels
         return (pushCap > 0f && speed > pushCap) || contact.Has(CONTACT_APPROACH_ONLY) ? 0f : -contact.NormalForce;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 SolidForce(ref node_t node, in GroundModelNative gm, in Contact contact, float load)
     {
         Vector3 slipDirection = contact.Velocity - contact.Normal * contact.NormalSpeed;

@@ -41,6 +41,7 @@ internal struct TriangleSearch(bool thinShells)
     }
 
     /// <summary>Considers a triangle, given the point's coordinates in it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Offer(int tri, Vector3 uvw)
     {
         bool isBehind = IsOver(uvw, 0f) && uvw.Z < 0f && uvw.Z > -collision_tri_t.Thickness;
@@ -74,6 +75,7 @@ internal struct TriangleSearch(bool thinShells)
         return best.Tri;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsOver(Vector3 uvw, float slack) =>
         uvw.X >= -slack && uvw.Y >= -slack && uvw.X + uvw.Y <= 1f + slack;
 

@@ -174,42 +174,10 @@ public sealed partial class ActorManager
 
     private void ResolveContactBetweenActors()
     {
-        bool broadphase = EngineFixes.inter_broadphase;
-        if (broadphase)
-            m_inter_broadphase.Fill(m_actors);
+        var broadphase = EngineFixes.inter_broadphase ? m_inter_broadphase : null;
+        broadphase?.Fill(m_actors);
         foreach (var actor in m_actors)
-        {
-            // A sleeping wreck is a wall: it pushes back, and forgets the forces it receives.
-            bool isWall =
-                broadphase
-                && actor is { ar_static_collide: true, ar_update_physics: false, ar_state: ActorState.LOCAL_SLEEPING };
-            if (isWall)
-                SleepPass.ClearForces(actor);
-            if (isWall || actor.ar_update_physics)
-                ResolveContactOf(actor, broadphase);
-        }
-    }
-
-    private void ResolveContactOf(Actor actor, bool broadphase)
-    {
-        if (actor.m_inter_point_col_detector is not { } detector)
-            return;
-
-        bool kernels = actor.UseKernelCabCollisions();
-        bool trees = broadphase && kernels && EngineFixes.inter_point_trees;
-        if (broadphase)
-            trees &= detector.UpdateInterPoint(m_inter_broadphase, trees);
-        else
-            detector.UpdateInterPoint(ignoreState: false);
-        if (!actor.ar_collision_relevant || (actor.ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
-            return;
-
-        if (trees)
-            actor.ResolveInterActorCollisionsTrees(detector, m_step_serial);
-        else if (kernels)
-            actor.ResolveInterActorCollisionsKernel(detector);
-        else
-            DynamicCollisions.ResolveInterActorCollisions(actor, detector, PHYSICS_DT);
+            actor.CollideWithPartners(broadphase, m_step_serial);
     }
 
     private void FinishActor(Actor actor)

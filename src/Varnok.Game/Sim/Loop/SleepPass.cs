@@ -48,12 +48,6 @@ internal sealed class SleepPass(List<Actor> actors)
         );
     }
 
-    public static void ClearForces(Actor actor)
-    {
-        foreach (ref var node in actor.Nodes)
-            node.Forces = Vector3.Zero;
-    }
-
     public void Update(Actor? player, float dt)
     {
         if (!ForcedAwake)
@@ -161,7 +155,7 @@ internal sealed class SleepPass(List<Actor> actors)
             return false;
 
         sleeper.ar_static_collide = false;
-        ClearForces(sleeper);
+        sleeper.DiscardForces();
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnok.Game.Sim.Maths;
 
@@ -17,6 +18,7 @@ public struct Matrix3
     public float m21;
     public float m22;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator *(in Matrix3 m, Vector3 v) =>
         new(
             m.m00 * v.X + m.m01 * v.Y + m.m02 * v.Z,

@@ -159,6 +159,13 @@ public sealed partial class Actor
         m_contact_tree = null;
     }
 
+    /// <summary>A sleeping obstacle gathers reactions that it never integrates.</summary>
+    internal void DiscardForces()
+    {
+        foreach (ref node_t node in Nodes)
+            node.Forces = Vector3.Zero;
+    }
+
     internal void PaintHit(Cab cab, float speed)
     {
         PaintHit(cab.No, speed);
@@ -171,13 +178,6 @@ public sealed partial class Actor
         s_inter_partners.Clear();
         s_tree_partners.Clear();
         s_inter_partner_actors.Clear();
-    }
-
-    /// <summary>A sleeping obstacle gathers reactions that it never integrates.</summary>
-    private void DiscardForces()
-    {
-        foreach (ref node_t node in Nodes)
-            node.Forces = Vector3.Zero;
     }
 
     private void EnsureConnectionsCsr()
