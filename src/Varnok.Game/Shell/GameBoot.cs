@@ -6,6 +6,8 @@ using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Shell.Cameras;
+using Varnok.Game.Def.Spawning;
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Actors;
@@ -62,6 +64,8 @@ public static class GameBoot
         RestPoseGate.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
+        SpawnProbe.ResetStatics();
+        ModRegistry.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -69,6 +73,7 @@ public static class GameBoot
         EngineFixes.InitPlatformDefaults();
         MobileThreadBoost.Init();
         FlexGpuSkin.LoadStoredSwitch();
+        ModRegistry.InitLiveParts();
     }
 
     private static void AfterFirstScene()

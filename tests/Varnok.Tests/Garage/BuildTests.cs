@@ -1,0 +1,115 @@
+using Varnok.Game.Garage.Builds;
+using Varnok.Tests.Def;
+
+namespace Varnok.Tests.Garage;
+
+public sealed class BuildTests : IDisposable
+{
+    private const string Car = "Cart.qorr";
+
+    private readonly Workshop m_shop = new();
+
+    public void Dispose() => m_shop.Dispose();
+
+    [Fact]
+    public void The_stored_form_lists_every_field_in_order()
+    {
+        const string Stored =
+            """{"v":1,"car":"","name":"","parts":[{"slot":"hood","option":"stock"}],"wheels":"stock","paint":{"custom":false,"color":{"r":0.74,"g":0.06,"b":0.09,"a":1},"finish":0,"flake":0.5},"rim":{"custom":false,"color":{"r":0.8,"g":0.8,"b":0.82,"a":1},"finish":0},"livery":{"id":"","color1":{"r":1,"g":1,"b":1,"a":1},"color2":{"r":0,"g":0,"b":0,"a":1}},"decals":[],"layers":[]}""";
+        var build = new ModBuild();
+        build.SetPart("Hood", "");
+
+        Assert.Equal(Stored, build.ToJson());
+        Assert.Equal(Stored, ModBuild.FromJson(Stored)!.ToJson());
+    }
+
+    [Fact]
+    public void A_hash_ignores_the_name_and_nothing_else()
+    {
+        var plain = new ModBuild();
+
+        Assert.Matches("^[0-9a-f]{8}$", plain.ContentHash());
+        Assert.Equal(plain.ContentHash(), new ModBuild { name = "Mine" }.ContentHash());
+        Assert.NotEqual(plain.ContentHash(), new ModBuild { layers = [new ModLayer()] }.ContentHash());
+    }
+
+    [Fact]
+    public void Reading_fills_in_what_is_missing_and_drops_what_is_null_or_too_much()
+    {
+        string many = "[null" + string.Concat(Enumerable.Repeat(""",{"id":null}""", 120)) + "]";
+
+        var build = ModBuild.FromJson($$"""{"parts":[null,{"slot":"Hood","option":"VENTED"}],"wheels":null,"paint":null,"decals":{{many}},"layers":{{many}}}""")!;
+
+        Assert.Equal(("vented", "stock", 0.5f), (build.Part("HOOD"), build.wheels, build.paint.flake));
+        Assert.Equal((1, 8, 100), (build.parts.Count, build.decals.Count, build.layers.Count));
+        Assert.Equal(("", "door"), (build.decals[0].id, build.decals[0].anchor));
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[1]")]
+    [InlineData("""{"name":5}""")]
+    [InlineData("""{"name":"\ud800"}""")]
+    [InlineData("""{"paint":{"color":null}}""")]
+    public void Text_that_is_no_build_gives_none_and_a_warning(string json)
+    {
+        Assert.Null(ModBuild.FromJson(json));
+        Assert.StartsWith("[Qor|Mods] bad build json: ", Assert.Single(m_shop.Log.Problems));
+    }
+
+    [Theory]
+    [InlineData("van|mod:slot:03", "saved")]
+    [InlineData("|mod:editall", "edited")]
+    [InlineData("|mod:preset:a|mod:b", "cart.qorr/a|mod:b")]
+    [InlineData("|mod:EDIT", null)]
+    [InlineData("|mod:slot:7", null)]
+    [InlineData("slot:3", null)]
+    public void A_configuration_names_a_build(string config, string? name)
+    {
+        ModRegistry.SaveSlot(Car, 3, new ModBuild { name = "saved" }, null);
+        ModRegistry.EditBuild = new ModBuild { name = "edited" };
+        ModRegistry.PresetProvider = (car, id) => new ModBuild { name = $"{car}/{id}" };
+
+        Assert.Equal(name, ModRegistry.ResolveConfig(Car, config)?.name);
+    }
+
+    [Fact]
+    public void A_saved_build_outlives_the_run_and_deleting_it_frees_its_slot()
+    {
+        for (int slot = 1; slot <= ModRegistry.MAX_SLOTS; slot++)
+            ModRegistry.SaveSlot(Car, slot, new ModBuild { name = $"No. {slot}" }, [1]);
+        ModRegistry.ResetStatics();
+
+        Assert.Equal((0, "No. 4", "cart.qorr"), (ModRegistry.FreeSlot(Car), ModRegistry.LoadSlot(Car, 4)!.name, ModRegistry.LoadSlot(Car, 4)!.car));
+        ModRegistry.DeleteSlot(Car, 4);
+        Assert.Equal((4, false), (ModRegistry.FreeSlot(Car), File.Exists(ModRegistry.SlotThumbPath(Car, 4))));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_old_build_but_a_failed_thumbnail_keeps_the_new()
+    {
+        int changes = 0;
+        ModRegistry.SlotsChanged += _ => changes++;
+        ModRegistry.SaveSlot(Car, 1, new ModBuild { name = "first" }, null);
+
+        Directory.CreateDirectory(ModRegistry.SlotThumbPath(Car, 1));
+        Assert.True(ModRegistry.SaveSlot(Car, 1, new ModBuild { name = "second" }, [1]));
+        Directory.CreateDirectory(ModRegistry.SlotJsonPath(Car, 1) + ".tmp");
+        Assert.False(ModRegistry.SaveSlot(Car, 1, new ModBuild { name = "third" }, null));
+
+        Assert.Equal(("second", 2, 2), (ModRegistry.LoadSlot(Car, 1)!.name, changes, m_shop.Log.Problems.Count));
+        Assert.Contains("second", File.ReadAllText(ModRegistry.SlotJsonPath(Car, 1)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ torn")]
+    public void An_unreadable_slot_is_logged_and_not_offered_as_free(string content)
+    {
+        Directory.CreateDirectory(ModRegistry.CarDir(Car));
+        File.WriteAllText(ModRegistry.SlotJsonPath(Car, 1), content);
+
+        Assert.Equal((false, 2), (ModRegistry.HasSlot(Car, 1), ModRegistry.FreeSlot(Car)));
+        Assert.StartsWith("[Qor|Mods] load slot 1 failed", m_shop.Log.Problems[^1]);
+    }
+}
