@@ -66,6 +66,7 @@ public static class GameBoot
         Actor.ResetCrashStatics();
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
+        ModPresets.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -74,6 +75,7 @@ public static class GameBoot
         MobileThreadBoost.Init();
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
+        ModPresets.Register();
     }
 
     private static void AfterFirstScene()

@@ -23,7 +23,7 @@ public sealed partial class ActorSpawner
         m_actor.ar_dry_mass = def.dry_mass;
         m_actor.ar_load_mass = def.cargo_mass;
         if (def.material_name.Length > 0)
-            m_actor.ar_cab_material_name = def.material_name;
+            ChooseCabMaterial(def.material_name);
     }
 
     private void ProcessFusedrag(QorrDef.Fusedrag def)

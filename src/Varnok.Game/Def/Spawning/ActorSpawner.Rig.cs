@@ -26,7 +26,7 @@ public sealed partial class ActorSpawner
         CalcMemoryRequirements();
         AllocateNodesAndBeams();
         InitializeControls();
-        // PENDING ActorSpawner visuals (def): InitializeMaterials();
+        InitializeMaterials();
 
         m_actor.ar_design_name = m_file.name;
         m_actor.m_disable_default_sounds = m_file.disable_default_sounds;

@@ -63,13 +63,13 @@ public sealed partial class ActorSpawner
 
         Timed("init_rig", InitializeRig);
         BuildSettings();
-        // PENDING ActorSpawner visuals (def): CreateVisualComponent();
+        CreateVisualComponent();
         BuildNodesAndWheels();
         BuildBeams();
         BuildFittings();
         Timed("finalize_rig", FinalizeRig);
-        // PENDING ActorSpawner visuals (def): Timed("cab_visual", CreateCabVisual);
-        // PENDING ActorSpawner visuals (def): Timed("finalize_gfx", FinalizeGfxSetup);
+        Timed("cab_visual", CreateCabVisual);
+        Timed("finalize_gfx", FinalizeGfxSetup);
     }
 
     public void AddMessage(MessageType type, string text)
@@ -115,7 +115,7 @@ public sealed partial class ActorSpawner
     {
         ProcessElements(Keyword.MINIMASS, module => module.minimass, ProcessMinimass);
         ProcessElements(Keyword.SET_COLLISION_RANGE, module => module.set_collision_range, ProcessCollisionRange);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.MANAGEDMATERIALS, module => module.managedmaterials, ProcessManagedMaterial);
+        ProcessElements(Keyword.MANAGEDMATERIALS, module => module.managedmaterials, ProcessManagedMaterial);
         ProcessElements(Keyword.GLOBALS, module => module.globals, ProcessGlobals);
         ProcessElements(Keyword.ENGINE, module => module.engine, ProcessEngine);
         ProcessElements(Keyword.ENGOPTION, module => module.engoption, ProcessEngoption);
@@ -151,9 +151,9 @@ public sealed partial class ActorSpawner
     private void BuildFittings()
     {
         ProcessElements(Keyword.ANTILOCKBRAKES, module => module.antilockbrakes, ProcessAntiLockBrakes);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.FLARES2, module => module.flares2, ProcessFlare2);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.FLARES3, module => module.flares3, ProcessFlare3);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.FLAREGROUPS_NO_IMPORT, module => module.flaregroups_no_import, ProcessFlaregroupNoImport);
+        ProcessElements(Keyword.FLARES2, module => module.flares2, ProcessFlare2);
+        ProcessElements(Keyword.FLARES3, module => module.flares3, ProcessFlare3);
+        ProcessElements(Keyword.FLAREGROUPS_NO_IMPORT, module => module.flaregroups_no_import, ProcessFlaregroupNoImport);
         ProcessElements(Keyword.AXLES, module => module.axles, ProcessAxle);
         ProcessElements(Keyword.TRANSFERCASE, module => module.transfercase, ProcessTransferCase);
         ProcessElements(Keyword.INTERAXLES, module => module.interaxles, ProcessInterAxle);

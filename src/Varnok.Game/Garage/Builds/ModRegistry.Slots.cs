@@ -1,4 +1,6 @@
 using System.Text;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 
 namespace Varnok.Game.Garage.Builds;
@@ -63,7 +65,19 @@ public static partial class ModRegistry
         TrySlotStep("delete", slot, () => SlotsChanged?.Invoke(Norm(carFile)));
     }
 
-    // PENDING ImageFile: public static Texture? LoadSlotThumb(string? carFile, int slot)
+    /// <summary>A new texture, which the caller destroys; none when the slot has no usable picture.</summary>
+    public static Texture? LoadSlotThumb(string? carFile, int slot)
+    {
+        string path = SlotThumbPath(carFile, slot);
+        try
+        {
+            return File.Exists(path) ? ImageCodec.Decode(File.ReadAllBytes(path))?.ToTexture(path, PixelFormat.Rgb8) : null;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     public static void WriteAtomic(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
 
