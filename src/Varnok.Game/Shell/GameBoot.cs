@@ -1,6 +1,8 @@
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Def.Spawning;
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;

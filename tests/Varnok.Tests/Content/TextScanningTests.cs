@@ -14,7 +14,12 @@ public class TextScanningTests
     [InlineData("7.25", "%d%f", 2, "7 0.25")]
     [InlineData("1e -INF", "%f%c%g", 3, "1 e -Infinity")]
     [InlineData("99999999999999999999 rest", "%d %s", 2, "0 rest")]
-    public void The_scanner_stores_what_it_can_and_says_how_far_it_got(string input, string format, int count, string values)
+    public void The_scanner_stores_what_it_can_and_says_how_far_it_got(
+        string input,
+        string format,
+        int count,
+        string values
+    )
     {
         var slots = new object?[4];
 
@@ -26,7 +31,11 @@ public class TextScanningTests
     public void A_config_file_falls_back_where_a_value_is_missing_or_unreadable()
     {
         var config = new ConfigFile();
-        config.load("top = a=b\r\n# n = 1\nno separator\n[s]\nn = 7\nn = 8\nv = 1 2\n[t]\n[s]\nc = 1,0.5,0\nb = Off", "=", trim: true);
+        config.load(
+            "top = a=b\r\n# n = 1\nno separator\n[s]\nn = 7\nn = 8\nv = 1 2\n[t]\n[s]\nc = 1,0.5,0\nb = Off",
+            "=",
+            trim: true
+        );
 
         Assert.Equal("a=b", config.getString("top"));
         Assert.Equal((7, -1), (config.getInt("n", "s"), config.getInt("n", fallback: -1)));

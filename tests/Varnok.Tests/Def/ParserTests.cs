@@ -22,11 +22,17 @@ public class ParserTests
         Assert.Empty(messages);
         Assert.Equal("nodes", document.name);
         Assert.True(document.rollon);
-        Assert.Equal([new Vector3(1.5f, -0.5f, 1000), Vector3.UnitX], document.root_module.nodes.Select(node => node.position));
+        Assert.Equal(
+            [new Vector3(1.5f, -0.5f, 1000), Vector3.UnitX],
+            document.root_module.nodes.Select(node => node.position)
+        );
     }
 
     [Theory]
-    [InlineData("nodes\n1, 2", "WARNING (line 3, block 'NODES', module '_Root_'): Not enough arguments (got 2, 4 needed), skipping line")]
+    [InlineData(
+        "nodes\n1, 2",
+        "WARNING (line 3, block 'NODES', module '_Root_'): Not enough arguments (got 2, 4 needed), skipping line"
+    )]
     [InlineData("section 1 kit\nsection 1 kit", "ERROR (line 3, block 'INVALID', module 'kit'): Attempt to re-enter")]
     [InlineData("end_section", "Misplaced keyword 'end_section'")]
     [InlineData("beams\nnodes ; not a keyword", "ignoring invalid option 'n'")]
@@ -34,7 +40,10 @@ public class ParserTests
     [InlineData("nodes\n12abc 0 0 0", "Integer argument [1] has invalid trailing characters")]
     [InlineData("nodes\n0 0 0 0 n 55", "option 'l' is not present")]
     [InlineData("slopebrake 1\n1\n2", "'slope_brake' is not supported yet")]
-    [InlineData("author\nauthor me\nauthor you", "(line 3, block 'INVALID', module '_Root_'): 'author' is not supported")]
+    [InlineData(
+        "author\nauthor me\nauthor you",
+        "(line 3, block 'INVALID', module '_Root_'): 'author' is not supported"
+    )]
     [InlineData("set_beam_defaults_scale 1 2 3", "(got 4, 5 needed)")]
     [InlineData("fixes\n,", "(got 0, 1 needed)")]
     [InlineData("cab\n1 2 3", "must come after 'submesh'")]
@@ -85,7 +94,10 @@ public class ParserTests
         var kit = document.user_modules["kit"].nodes;
         var after = kit[0];
         Assert.Equal((5, 0.5f), (before.node_defaults.load_weight, before.node_defaults.friction));
-        Assert.Equal((20, 1, Node.OPTION_c_NO_GROUND_CONTACT), (after.node_defaults.load_weight, after.node_defaults.friction, after.node_defaults.options));
+        Assert.Equal(
+            (20, 1, Node.OPTION_c_NO_GROUND_CONTACT),
+            (after.node_defaults.load_weight, after.node_defaults.friction, after.node_defaults.options)
+        );
         Assert.Equal((100, 10), (before.beam_defaults.GetScaledSpringiness(), before.beam_defaults.GetScaledDamping()));
         Assert.Equal((18e6f, 30), (after.beam_defaults.GetScaledSpringiness(), after.beam_defaults.GetScaledDamping()));
         Assert.Equal([4, 0], kit.Select(node => node.detacher_group));
@@ -105,7 +117,11 @@ public class ParserTests
     {
         var flexbody = Parser.ParseText("Car\n" + Flexbody + directive, out var messages).root_module.flexbodies[0];
 
-        string?[] items = [.. flexbody.node_list.Select(node => node.Str), .. flexbody.forvert.Select(bound => $"{bound.vert_index}")];
+        string?[] items =
+        [
+            .. flexbody.node_list.Select(node => node.Str),
+            .. flexbody.forvert.Select(bound => $"{bound.vert_index}"),
+        ];
         Assert.Equal(expected, string.Join(' ', items));
         Assert.Equal(warnings, messages.Count);
     }
@@ -146,9 +162,18 @@ public class ParserTests
         var prop = module.props[0];
         var animation = Assert.Single(prop.animations);
         Assert.Equal(("hood", "vented"), (module.flexbodies[0].part_slot, module.flexbodies[0].part_option));
-        Assert.Equal(("cabin", SpecialProp.DASHBOARD_RIGHT, 0), (prop.part_slot, prop.special, prop.camera_settings.mode));
-        Assert.Equal((new Vector3(1, 2, 3), 90), (prop.special_prop_dashboard.offset, prop.special_prop_dashboard.rotation_angle));
-        Assert.Equal((Animation.SOURCE_TACHO, Animation.MODE_ROTATION_Y | Animation.MODE_BOUNCE, "TRUCK_HORN"), (animation.source, animation.mode, animation.event_name));
+        Assert.Equal(
+            ("cabin", SpecialProp.DASHBOARD_RIGHT, 0),
+            (prop.part_slot, prop.special, prop.camera_settings.mode)
+        );
+        Assert.Equal(
+            (new Vector3(1, 2, 3), 90),
+            (prop.special_prop_dashboard.offset, prop.special_prop_dashboard.rotation_angle)
+        );
+        Assert.Equal(
+            (Animation.SOURCE_TACHO, Animation.MODE_ROTATION_Y | Animation.MODE_BOUNCE, "TRUCK_HORN"),
+            (animation.source, animation.mode, animation.event_name)
+        );
         Assert.Equal([new(Animation.MotorSource.SOURCE_AERO_THROTTLE, 1)], animation.motor_sources);
         Assert.Equal("Alloy:1.mesh", Assert.Single(module.rim_options).mesh_swap["STEEL.mesh"]);
     }
@@ -174,13 +199,35 @@ public class ParserTests
         ).root_module;
 
         var command = module.commands2[0];
-        Assert.Equal((0.3f, 4, "linear", 0.5f, false, false), (command.lengthen_rate, command.extend_key, command.inertia.stop_function, command.affect_engine, command.needs_engine, command.plays_sound));
+        Assert.Equal(
+            (0.3f, 4, "linear", 0.5f, false, false),
+            (
+                command.lengthen_rate,
+                command.extend_key,
+                command.inertia.stop_function,
+                command.affect_engine,
+                command.needs_engine,
+                command.plays_sound
+            )
+        );
         Assert.Equal(
             [(1, FlareType.USER, 3, "", 250, "glow"), (0.3f, FlareType.DASHBOARD, -1, "parkingbrake", -2, "")],
-            module.flares2.Select(flare => (flare.offset.Z, flare.type, flare.control_number, flare.dashboard_link, flare.blink_delay_milis, flare.material_name))
+            module.flares2.Select(flare =>
+                (
+                    flare.offset.Z,
+                    flare.type,
+                    flare.control_number,
+                    flare.dashboard_link,
+                    flare.blink_delay_milis,
+                    flare.material_name
+                )
+            )
         );
         Assert.Equal(["wing.afl", "hull.afl"], module.fusedrag.Select(drag => drag.airfoil_name));
-        Assert.Equal([("", "c.dds"), ("", "b.dds")], module.managedmaterials.Select(material => (material.damaged_diffuse_map, material.specular_map)));
+        Assert.Equal(
+            [("", "c.dds"), ("", "b.dds")],
+            module.managedmaterials.Select(material => (material.damaged_diffuse_map, material.specular_map))
+        );
     }
 
     private static Document Parse(string text)

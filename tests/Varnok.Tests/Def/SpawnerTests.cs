@@ -10,19 +10,28 @@ namespace Varnok.Tests.Def;
 public sealed class SpawnerTests : IDisposable
 {
     private const string Cinecam = "0, 1, 2, 3, 4, 5, 6, 7\n";
-    private static readonly string Wheels = Workshop.FourWheels("wheels", "0.4, 0.2, 4, {0}, 9999, 1, 1, 8, 60, 1, 1, tracks/wheelface, tracks/wheelband1");
+    private static readonly string Wheels = Workshop.FourWheels(
+        "wheels",
+        "0.4, 0.2, 4, {0}, 9999, 1, 1, 8, 60, 1, 1, tracks/wheelface, tracks/wheelband1"
+    );
 
     private readonly Workshop m_shop = new();
 
     public void Dispose() => m_shop.Dispose();
 
     [Theory]
-    [InlineData("beams\n0, 99", "Cart (beams): Failed to resolve node-ref (node index too big, node count is: 12): 99 (line 88)")]
+    [InlineData(
+        "beams\n0, 99",
+        "Cart (beams): Failed to resolve node-ref (node index too big, node count is: 12): 99 (line 88)"
+    )]
     [InlineData("shocks\n0, tail, 1, 1, 1, 1, 1", "(shocks): Failed to resolve node-ref (node not found):tail")]
     [InlineData("fixes\n-2147483648", "(fixes): Failed to resolve node-ref")]
     [InlineData("nodes2\nnose 0 0 0\nnose 1 1 1", "Duplicate name: nose")]
     [InlineData("triggers\n0, 1, 0.1, 0.1, 0, 1", "must be between 1 and 84")]
-    [InlineData("engine\n800 6000 200 3 2 1 3\ntorquecurve\n2000, 1\n1000, 1", "Points (rpm) must be in an ascending order")]
+    [InlineData(
+        "engine\n800 6000 200 3 2 1 3\ntorquecurve\n2000, 1\n1000, 1",
+        "Points (rpm) must be in an ascending order"
+    )]
     [InlineData("axles\nw1(0 1), w2(2 3)", "Couldn't find wheel with axis nodes '0 (line 88)' and '1 (line 88)'")]
     [InlineData("transfercase\n1, 2", "Invalid 'transfercase' axle ids")]
     [InlineData("slidenodes\n0, g7", "rail group id '7' not found")]
@@ -41,7 +50,9 @@ public sealed class SpawnerTests : IDisposable
     [Fact]
     public void A_file_without_nodes_fails_as_a_whole()
     {
-        var failure = Assert.Throws<InvalidDataException>(() => m_shop.Spawn(Parser.ParseText("Ghost\nbeams\n0, 1", out _)));
+        var failure = Assert.Throws<InvalidDataException>(() =>
+            m_shop.Spawn(Parser.ParseText("Ghost\nbeams\n0, 1", out _))
+        );
 
         Assert.Equal("Vehicle 'Ghost' has no nodes", failure.Message);
     }
@@ -61,12 +72,17 @@ public sealed class SpawnerTests : IDisposable
     [Fact]
     public void Nodes_are_found_by_name_or_number_and_carry_their_load()
     {
-        var cart = m_shop.Spawn("nodes\n40, 0, 2, 0, lb, 55\nset_node_defaults 7\nnodes2\nmast, 0, 3, 0, x\nbeams\n-40, mast, rs, 3");
+        var cart = m_shop.Spawn(
+            "nodes\n40, 0, 2, 0, lb, 55\nset_node_defaults 7\nnodes2\nmast, 0, 3, 0, x\nbeams\n-40, mast, rs, 3"
+        );
 
         var beam = cart.Beams[^1];
         Assert.Equal((12, 13, SpecialBeam.SUPPORTBEAM, 3), (beam.p1, beam.p2, beam.bounded, beam.longbound));
         Assert.Equal([-1, 55, 7], cart.ar_nodes_override_loadweights[11..]);
-        Assert.Equal((10000, 400f / 15, 13), (cart.ar_nodes[12].buoyancy, cart.ar_nodes[13].buoyancy, cart.ar_exhaust_pos_node));
+        Assert.Equal(
+            (10000, 400f / 15, 13),
+            (cart.ar_nodes[12].buoyancy, cart.ar_nodes[13].buoyancy, cart.ar_exhaust_pos_node)
+        );
     }
 
     [Fact]
@@ -93,7 +109,10 @@ public sealed class SpawnerTests : IDisposable
 
         var beams = cart.ar_shocks.ConvertAll(shock => cart.ar_beams[shock.beamid]);
         Assert.Equal([12, 80, 385, 1153], cart.ar_shocks.Select(shock => (int)shock.flags));
-        Assert.Equal([(0.25f, 0.5f), (0.25f, 0.5f), (0.25f, 0.25f), (0.75f, 1.25f)], beams.Select(beam => (beam.shortbound, beam.longbound)));
+        Assert.Equal(
+            [(0.25f, 0.5f), (0.25f, 0.5f), (0.25f, 0.25f), (0.75f, 1.25f)],
+            beams.Select(beam => (beam.shortbound, beam.longbound))
+        );
         Assert.Equal(3, beams[0].L, 0.01);
         Assert.Equal(1, cart.ar_shocks[2].trigger_cmdlong);
         Assert.Equal([2, 6, 4], cart.ar_hydros.Select(hydro => (int)hydro.hb_flags));
@@ -104,13 +123,38 @@ public sealed class SpawnerTests : IDisposable
 
     [Theory]
     [InlineData("", "0-1 VISCOUS_DIFF, 2-3 VISCOUS_DIFF", "0-1 VISCOUS_DIFF", 4)]
-    [InlineData("axles\nw1(1 0), w2(2 3), d(sl)\nw2(6 7), w1(4 5)", "0-1 SPLIT_DIFF, 2-3 OPEN_DIFF", "0-1 LOCKED_DIFF", 4)]
-    [InlineData("axles\nw1(0 1), w2(2 3)\nw1(4 5), w2(6 7)\ninteraxles\n2, 1, d(v)", "0-1 OPEN_DIFF, 2-3 OPEN_DIFF", "1-0 VISCOUS_DIFF", 4)]
-    [InlineData("axles\nw1(0 1), w2(2 3)\nw1(4 5), w2(6 7)\ntransfercase\n2, 1", "0-1 OPEN_DIFF, 2-3 OPEN_DIFF", "1-0 LOCKED_DIFF", 2)]
-    public void Driven_wheels_are_joined_by_differentials(string sections, string betweenWheels, string betweenAxles, int driven)
+    [InlineData(
+        "axles\nw1(1 0), w2(2 3), d(sl)\nw2(6 7), w1(4 5)",
+        "0-1 SPLIT_DIFF, 2-3 OPEN_DIFF",
+        "0-1 LOCKED_DIFF",
+        4
+    )]
+    [InlineData(
+        "axles\nw1(0 1), w2(2 3)\nw1(4 5), w2(6 7)\ninteraxles\n2, 1, d(v)",
+        "0-1 OPEN_DIFF, 2-3 OPEN_DIFF",
+        "1-0 VISCOUS_DIFF",
+        4
+    )]
+    [InlineData(
+        "axles\nw1(0 1), w2(2 3)\nw1(4 5), w2(6 7)\ntransfercase\n2, 1",
+        "0-1 OPEN_DIFF, 2-3 OPEN_DIFF",
+        "1-0 LOCKED_DIFF",
+        2
+    )]
+    public void Driven_wheels_are_joined_by_differentials(
+        string sections,
+        string betweenWheels,
+        string betweenAxles,
+        int driven
+    )
     {
         static string Describe(Differential[] table) =>
-            string.Join(", ", table.OfType<Differential>().Select(diff => $"{diff.di_idx_1}-{diff.di_idx_2} {diff.GetActiveDiffType()}"));
+            string.Join(
+                ", ",
+                table
+                    .OfType<Differential>()
+                    .Select(diff => $"{diff.di_idx_1}-{diff.di_idx_2} {diff.GetActiveDiffType()}")
+            );
 
         var cart = m_shop.Spawn(Wheels + sections);
 
@@ -125,7 +169,10 @@ public sealed class SpawnerTests : IDisposable
     {
         var cart = m_shop.Spawn("antilockbrakes 30, 18, 50, mode: NoToggle & OFF\ntractioncontrol 5, 1\nbrakes\n4000");
 
-        Assert.Equal((20, 5, 0.02f, false, true), (cart.alb_ratio, cart.alb_minspeed, cart.alb_pulse_time, cart.alb_mode, cart.alb_notoggle));
+        Assert.Equal(
+            (20, 5, 0.02f, false, true),
+            (cart.alb_ratio, cart.alb_minspeed, cart.alb_pulse_time, cart.alb_mode, cart.alb_notoggle)
+        );
         Assert.Equal((false, 0.0005f, 8000), (cart.tc_mode, cart.tc_pulse_time, cart.m_handbrake_force));
     }
 
@@ -136,7 +183,10 @@ public sealed class SpawnerTests : IDisposable
 
         Assert.Equal([0, 1, 2, 8, 9, 10, 8, 9, 10, 9, 8, 10], cart.ar_cabs[..(3 * cart.ar_num_cabs)]);
         Assert.Equal([1, 2, 3, 4], cart.ar_cab_submeshes.Select(submesh => submesh.cabs_pos));
-        Assert.Equal((1, 4, 3, 1), (cart.ar_num_collcabs, cart.ar_num_buoycabs, cart.ar_num_contactable_nodes, cart.ar_num_contacters));
+        Assert.Equal(
+            (1, 4, 3, 1),
+            (cart.ar_num_collcabs, cart.ar_num_buoycabs, cart.ar_num_contactable_nodes, cart.ar_num_contacters)
+        );
     }
 
     [Theory]
@@ -173,8 +223,14 @@ public sealed class SpawnerTests : IDisposable
         var loop = cart.m_railgroups[0].rg_segments;
         var single = Assert.Single(cart.m_railgroups[1].rg_segments);
         Assert.Equal([loop[1], loop[2], loop[0]], loop.Select(segment => segment.rs_next));
-        Assert.Equal((1, 5, null), (cart.ar_beams[single.rs_beam].p1, cart.ar_beams[single.rs_beam].p2, single.rs_prev));
-        Assert.Equal([(true, true), (false, true)], cart.m_slidenodes.Select(slider => (slider.sn_attach_self, slider.sn_attach_foreign)));
+        Assert.Equal(
+            (1, 5, null),
+            (cart.ar_beams[single.rs_beam].p1, cart.ar_beams[single.rs_beam].p2, single.rs_prev)
+        );
+        Assert.Equal(
+            [(true, true), (false, true)],
+            cart.m_slidenodes.Select(slider => (slider.sn_attach_self, slider.sn_attach_foreign))
+        );
     }
 
     [Fact]
@@ -189,6 +245,9 @@ public sealed class SpawnerTests : IDisposable
             SpawnProbe.Entry("e", ms);
         SpawnProbe.End();
 
-        Assert.Matches(@"^\[Qor\|Spawn\] cart \d+ ms \| \| top e 10 e 9 e 8 e 7 e 6 e 5 e 4 e 3$", m_shop.Log.Lines[^1]);
+        Assert.Matches(
+            @"^\[Qor\|Spawn\] cart \d+ ms \| \| top e 10 e 9 e 8 e 7 e 6 e 5 e 4 e 3$",
+            m_shop.Log.Lines[^1]
+        );
     }
 }

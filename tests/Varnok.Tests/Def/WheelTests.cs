@@ -12,10 +12,30 @@ public sealed class WheelTests : IDisposable
     public static readonly TheoryData<string, string, int, int> Kinds = new()
     {
         { "wheels", "0.4, 0.2, 12, {0}, 9999, 1, 1, 8, 60, 400000, 300, tracks/wheelface, tracks/wheelband1", 2, 8 },
-        { "wheels2", "0.25, 0.4, 0.2, 12, {0}, 9999, 1, 1, 8, 120, 400000, 150, 150000, 80, tracks/wheelface, tracks/wheelband1", 4, 24 },
-        { "meshwheels", "0.4, 0.25, 0.2, 12, {0}, 9999, 1, 1, 8, 60, 400000, 300, l, steel.mesh, tracks/wheelband1", 2, 8 },
-        { "meshwheels2", "0.4, 0.25, 0.2, 12, {0}, 9999, 1, 1, 8, 60, 400000, 300, r, steel.mesh, tracks/wheelband1", 2, 8 },
-        { "flexbodywheels", "0.4, 0.25, 0.2, 12, {0}, 9999, 1, 1, 8, 120, 300000, 150, 600000, 150, l, steel.mesh, tyre.mesh", 4, 20 },
+        {
+            "wheels2",
+            "0.25, 0.4, 0.2, 12, {0}, 9999, 1, 1, 8, 120, 400000, 150, 150000, 80, tracks/wheelface, tracks/wheelband1",
+            4,
+            24
+        },
+        {
+            "meshwheels",
+            "0.4, 0.25, 0.2, 12, {0}, 9999, 1, 1, 8, 60, 400000, 300, l, steel.mesh, tracks/wheelband1",
+            2,
+            8
+        },
+        {
+            "meshwheels2",
+            "0.4, 0.25, 0.2, 12, {0}, 9999, 1, 1, 8, 60, 400000, 300, r, steel.mesh, tracks/wheelband1",
+            2,
+            8
+        },
+        {
+            "flexbodywheels",
+            "0.4, 0.25, 0.2, 12, {0}, 9999, 1, 1, 8, 120, 300000, 150, 600000, 150, l, steel.mesh, tyre.mesh",
+            4,
+            20
+        },
     };
 
     private readonly Workshop m_shop = new();
@@ -49,12 +69,20 @@ public sealed class WheelTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Kinds))]
-    public void A_rigidity_node_is_tied_to_its_own_side_of_every_ray(string kind, string line, int nodesPerRay, int beamsPerRay)
+    public void A_rigidity_node_is_tied_to_its_own_side_of_every_ray(
+        string kind,
+        string line,
+        int nodesPerRay,
+        int beamsPerRay
+    )
     {
         var cart = m_shop.Spawn($"{kind}\n{string.Format(line, "1, 0").Replace("9999", "2")}");
 
         var ties = cart.Beams.ToArray().Where(beam => beam.bm_type == BeamType.BEAM_VIRTUAL).ToList();
-        Assert.Equal((Rays * nodesPerRay, Rays * (beamsPerRay + 1)), (cart.ar_num_nodes - Workshop.FrameNodes, cart.ar_num_beams - Workshop.FrameBeams));
+        Assert.Equal(
+            (Rays * nodesPerRay, Rays * (beamsPerRay + 1)),
+            (cart.ar_num_nodes - Workshop.FrameNodes, cart.ar_num_beams - Workshop.FrameBeams)
+        );
         Assert.Equal((0, 1), (cart.ar_wheels[0].wh_axis_node_0, cart.ar_wheels[0].wh_axis_node_1));
         Assert.Equal(Rays, ties.Select(tie => tie.p2).Distinct().Count());
         Assert.All(ties, tie => Assert.Equal(0.6f, cart.ar_nodes[tie.p2].AbsPosition.Z, 1e-4));
@@ -72,7 +100,10 @@ public sealed class WheelTests : IDisposable
         var cart = m_shop.Spawn($"wheels2\n0.25, 0.4, 0.2, {raysToArm}, 120, 1, 1, 1, 1, a, b");
 
         Assert.Contains(error, m_shop.Log.Errors[^1]);
-        Assert.Equal((0, 0, Workshop.FrameNodes, Workshop.FrameBeams), (cart.ar_num_wheels, cart.m_num_proped_wheels, cart.ar_num_nodes, cart.ar_num_beams));
+        Assert.Equal(
+            (0, 0, Workshop.FrameNodes, Workshop.FrameBeams),
+            (cart.ar_num_wheels, cart.m_num_proped_wheels, cart.ar_num_nodes, cart.ar_num_beams)
+        );
         Assert.InRange(cart.ar_nodes.Length, 0, Workshop.FrameNodes + 100);
     }
 

@@ -22,28 +22,33 @@ public sealed class Workshop : IDisposable
 
     private static readonly string Frame =
         """
-        Cart
-        globals
-        400, 0
-        minimass
-        20
-        set_beam_defaults 2000000, 500
-        nodes
-        0, -1, 0.45, 0.6
-        1, -1, 0.45, 0.9
-        2, -1, 0.45, -0.6
-        3, -1, 0.45, -0.9
-        4, 1, 0.45, 0.6
-        5, 1, 0.45, 0.9
-        6, 1, 0.45, -0.6
-        7, 1, 0.45, -0.9
-        8, -1, 1, 0.5
-        9, -1, 1, -0.5
-        10, 1, 1, 0.5
-        11, 1, 1, -0.5
-        beams
+            Cart
+            globals
+            400, 0
+            minimass
+            20
+            set_beam_defaults 2000000, 500
+            nodes
+            0, -1, 0.45, 0.6
+            1, -1, 0.45, 0.9
+            2, -1, 0.45, -0.6
+            3, -1, 0.45, -0.9
+            4, 1, 0.45, 0.6
+            5, 1, 0.45, 0.9
+            6, 1, 0.45, -0.6
+            7, 1, 0.45, -0.9
+            8, -1, 1, 0.5
+            9, -1, 1, -0.5
+            10, 1, 1, 0.5
+            11, 1, 1, -0.5
+            beams
 
-        """ + string.Concat(from a in Enumerable.Range(0, FrameNodes) from b in Enumerable.Range(0, a) select $"{b}, {a}\n");
+            """
+        + string.Concat(
+            from a in Enumerable.Range(0, FrameNodes)
+            from b in Enumerable.Range(0, a)
+            select $"{b}, {a}\n"
+        );
 
     private readonly DirectoryInfo m_folder = Directory.CreateTempSubdirectory("varnok-workshop");
     private int m_next_id;
@@ -64,7 +69,8 @@ public sealed class Workshop : IDisposable
     }
 
     /// <summary>A wheel section with a line for each axle, where <c>{0}</c> stands for the axle's nodes.</summary>
-    public static string FourWheels(string section, string line) => $"{section}\n{string.Join('\n', Axles.Select(axle => string.Format(line, axle)))}\n";
+    public static string FourWheels(string section, string line) =>
+        $"{section}\n{string.Join('\n', Axles.Select(axle => string.Format(line, axle)))}\n";
 
     public Actor Spawn(string sections, string config = "") => Spawn(Cart(sections), config);
 

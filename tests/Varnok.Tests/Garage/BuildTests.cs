@@ -38,7 +38,9 @@ public sealed class BuildTests : IDisposable
     {
         string many = "[null" + string.Concat(Enumerable.Repeat(""",{"id":null}""", 120)) + "]";
 
-        var build = ModBuild.FromJson($$"""{"parts":[null,{"slot":"Hood","option":"VENTED"}],"wheels":null,"paint":null,"decals":{{many}},"layers":{{many}}}""")!;
+        var build = ModBuild.FromJson(
+            $$"""{"parts":[null,{"slot":"Hood","option":"VENTED"}],"wheels":null,"paint":null,"decals":{{many}},"layers":{{many}}}"""
+        )!;
 
         Assert.Equal(("vented", "stock", 0.5f), (build.Part("HOOD"), build.wheels, build.paint.flake));
         Assert.Equal((1, 8, 100), (build.parts.Count, build.decals.Count, build.layers.Count));
@@ -80,7 +82,10 @@ public sealed class BuildTests : IDisposable
             ModRegistry.SaveSlot(Car, slot, new ModBuild { name = $"No. {slot}" }, [1]);
         ModRegistry.ResetStatics();
 
-        Assert.Equal((0, "No. 4", "cart.qorr"), (ModRegistry.FreeSlot(Car), ModRegistry.LoadSlot(Car, 4)!.name, ModRegistry.LoadSlot(Car, 4)!.car));
+        Assert.Equal(
+            (0, "No. 4", "cart.qorr"),
+            (ModRegistry.FreeSlot(Car), ModRegistry.LoadSlot(Car, 4)!.name, ModRegistry.LoadSlot(Car, 4)!.car)
+        );
         ModRegistry.DeleteSlot(Car, 4);
         Assert.Equal((4, false), (ModRegistry.FreeSlot(Car), File.Exists(ModRegistry.SlotThumbPath(Car, 4))));
     }

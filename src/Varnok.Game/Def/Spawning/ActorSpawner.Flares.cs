@@ -83,7 +83,13 @@ public sealed partial class ActorSpawner
         var flare = AddBaseFlare(def);
         var fade = def.inertia_defaults;
         flare.uses_inertia = true;
-        flare.inertia.SetSimpleDelay(CmdKeyInertiaConfig.GetDefault(), fade.start_delay_factor, fade.stop_delay_factor, CurveName(fade.start_function), CurveName(fade.stop_function));
+        flare.inertia.SetSimpleDelay(
+            CmdKeyInertiaConfig.GetDefault(),
+            fade.start_delay_factor,
+            fade.stop_delay_factor,
+            CurveName(fade.start_function),
+            CurveName(fade.stop_function)
+        );
 
         // Fading changes the material, so each such flare needs one of its own.
         if (flare.bbs?.getMaterial() is { } shared)
@@ -187,7 +193,9 @@ public sealed partial class ActorSpawner
     }
 
     private IEnumerable<MaterialFlareBinding> FlareBindingsOf(string materialName) =>
-        m_selected_modules.SelectMany(module => module.materialflarebindings).Where(binding => binding.material_name == materialName);
+        m_selected_modules
+            .SelectMany(module => module.materialflarebindings)
+            .Where(binding => binding.material_name == materialName);
 
     private void CreateMaterialFlares()
     {
@@ -209,12 +217,20 @@ public sealed partial class ActorSpawner
         pass.setSelfIllumination(Color.Black);
         material.m_flare_bound = true;
 
-        var others = FlareBindingsOf(first.material_name).Where(other => EngineFixes.flare_fix && other.flare_number != first.flare_number);
+        var others = FlareBindingsOf(first.material_name)
+            .Where(other => EngineFixes.flare_fix && other.flare_number != first.flare_number);
         foreach (var binding in others.Prepend(first))
         {
-            Gfx.m_flare_materials.Add(new FlareMaterial { flare_index = binding.flare_number, mat_instance = material, emissive_color = glow });
+            // PENDING FlareMaterial: Gfx.m_flare_materials.Add(new FlareMaterial { flare_index = binding.flare_number, mat_instance = material, emissive_color = glow });
         }
     }
 
-    private readonly record struct LightSettings(Color Colour, float RangeMetres, float Constant = 1, float Linear = 0, float Quadratic = 0, bool Spot = true);
+    private readonly record struct LightSettings(
+        Color Colour,
+        float RangeMetres,
+        float Constant = 1,
+        float Linear = 0,
+        float Quadratic = 0,
+        bool Spot = true
+    );
 }

@@ -36,7 +36,10 @@ public sealed partial class ActorSpawner
         {
             if (simple is not null)
                 part.setMaterial(simple);
-            else if (part.getMaterial() is not null && FindOrCreateCustomizedMaterial(part.getMaterialName(), entity.getMeshGroup()) is { } own)
+            else if (
+                part.getMaterial() is not null
+                && FindOrCreateCustomizedMaterial(part.getMaterialName(), entity.getMeshGroup()) is { } own
+            )
                 part.setMaterial(own);
         }
     }

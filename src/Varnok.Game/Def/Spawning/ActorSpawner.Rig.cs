@@ -99,6 +99,6 @@ public sealed partial class ActorSpawner
         ProcessElements(Keyword.EXTCAM_SCALE, module => module.extcam_scale, ProcessExtcamScale);
         ProcessElements(Keyword.STEER_TRIM, module => module.steer_trim, ProcessSteerTrim);
         UpdateCollcabContacterNodes();
-        // PENDING ActorSpawner visuals (def): Gfx.SortFlexbodies();
+        Gfx.SortFlexbodies();
     }
 }

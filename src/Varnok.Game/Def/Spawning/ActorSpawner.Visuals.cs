@@ -39,7 +39,9 @@ public sealed partial class ActorSpawner
     {
         bool known = MaterialManager.getByName(name) is not null;
         if (!known)
-            AddError($"Material '{name}' defined in section 'globals' not found. Trying material '{MissingCabMaterial}'");
+            AddError(
+                $"Material '{name}' defined in section 'globals' not found. Trying material '{MissingCabMaterial}'"
+            );
         m_actor.ar_cab_material_name = known ? name : MissingCabMaterial;
     }
 
@@ -49,7 +51,10 @@ public sealed partial class ActorSpawner
             return;
 
         string name = m_actor.ar_cab_material_name;
-        if ((MaterialManager.getByName(name, m_custom_resource_group) ?? MaterialManager.getByName(name)) is not { } front)
+        if (
+            (MaterialManager.getByName(name, m_custom_resource_group) ?? MaterialManager.getByName(name))
+            is not { } front
+        )
         {
             AddError($"Material '{name}' missing!");
             return;
@@ -57,8 +62,10 @@ public sealed partial class ActorSpawner
 
         var windows = CopyCabMaterial(front, $"{name}-trans-{s_trans_counter++}", KeepOnlyWindows);
         var back = CopyCabMaterial(front, $"{name}-back-{s_back_counter++}", PaintBlack);
-        OgreMaterial? Customized(OgreMaterial material) => FindOrCreateCustomizedMaterial(material.getName(), material.getGroup());
-        Gfx.RegisterCabMaterials(Customized(front), Customized(back), Customized(windows));
+        OgreMaterial? Customized(OgreMaterial material) =>
+            FindOrCreateCustomizedMaterial(material.getName(), material.getGroup());
+        // PENDING GfxActor.RegisterCabMaterials: (replaces the next line) Gfx.RegisterCabMaterials(Customized(front), Customized(back), Customized(windows));
+        _ = (Customized(front), Customized(back), Customized(windows));
     }
 
     /// <summary>A copy without the second pass, whose first pass is then changed.</summary>
@@ -82,13 +89,20 @@ public sealed partial class ActorSpawner
     }
 
     private static void PaintBlack(OgrePass pass) =>
-        pass.getTextureUnitState(0)?.setColourOperationEx(OgreLayerBlendOperationEx.LBX_SOURCE1, OgreLayerBlendSource.LBS_MANUAL, OgreLayerBlendSource.LBS_MANUAL, Color.Black, Color.Black, manualBlend: 0);
+        pass.getTextureUnitState(0)
+            ?.setColourOperationEx(
+                OgreLayerBlendOperationEx.LBX_SOURCE1,
+                OgreLayerBlendSource.LBS_MANUAL,
+                OgreLayerBlendSource.LBS_MANUAL,
+                Color.Black,
+                Color.Black,
+                manualBlend: 0
+            );
 
     /// <summary>From here on the visual component owns the vehicle's materials.</summary>
     private void FinalizeGfxSetup()
     {
         CreateMaterialFlares();
-        foreach (var material in m_created_materials)
-            Gfx.RegisterOwnedMaterial(material);
+        // PENDING GfxActor.RegisterOwnedMaterial: m_created_materials.ForEach(Gfx.RegisterOwnedMaterial);
     }
 }

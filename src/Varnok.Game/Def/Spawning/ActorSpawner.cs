@@ -153,7 +153,11 @@ public sealed partial class ActorSpawner
         ProcessElements(Keyword.ANTILOCKBRAKES, module => module.antilockbrakes, ProcessAntiLockBrakes);
         ProcessElements(Keyword.FLARES2, module => module.flares2, ProcessFlare2);
         ProcessElements(Keyword.FLARES3, module => module.flares3, ProcessFlare3);
-        ProcessElements(Keyword.FLAREGROUPS_NO_IMPORT, module => module.flaregroups_no_import, ProcessFlaregroupNoImport);
+        ProcessElements(
+            Keyword.FLAREGROUPS_NO_IMPORT,
+            module => module.flaregroups_no_import,
+            ProcessFlaregroupNoImport
+        );
         ProcessElements(Keyword.AXLES, module => module.axles, ProcessAxle);
         ProcessElements(Keyword.TRANSFERCASE, module => module.transfercase, ProcessTransferCase);
         ProcessElements(Keyword.INTERAXLES, module => module.interaxles, ProcessInterAxle);
@@ -170,7 +174,7 @@ public sealed partial class ActorSpawner
         ProcessElements(Keyword.COLLISIONBOXES, module => module.collisionboxes, ProcessCollisionBox);
         ProcessElements(Keyword.SCREWPROPS, module => module.screwprops, ProcessScrewprop);
         ProcessElements(Keyword.FIXES, module => module.fixes, ProcessFixedNode);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.FLEXBODIES, module => module.flexbodies, ProcessFlexbody);
+        ProcessElements(Keyword.FLEXBODIES, module => module.flexbodies, ProcessFlexbody);
         // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.SOUNDSOURCES, module => module.soundsources, ProcessSoundSource);
         // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.SOUNDSOURCES2, module => module.soundsources2, ProcessSoundSource2);
     }

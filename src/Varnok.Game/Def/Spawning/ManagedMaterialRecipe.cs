@@ -7,7 +7,13 @@ namespace Varnok.Game.Def.Spawning;
 /// were really found, which the shared document cannot say. Immutable.
 /// </summary>
 /// <param name="PlainSpecular">A plain specular pass instead of the "nicemetal" one.</param>
-internal sealed record ManagedMaterialRecipe(ManagedMaterial Definition, string Diffuse, string? Damage, string? Specular, bool PlainSpecular)
+internal sealed record ManagedMaterialRecipe(
+    ManagedMaterial Definition,
+    string Diffuse,
+    string? Damage,
+    string? Specular,
+    bool PlainSpecular
+)
 {
     private const string BasePass = "BaseRender";
     private const string SpecularUnit = "Specular_Map";

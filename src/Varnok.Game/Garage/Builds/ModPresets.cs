@@ -71,7 +71,10 @@ public static class ModPresets
 
     private static bool TryNormalise(Preset? preset, string carFile)
     {
-        if (preset is not { id.Length: > 0, build: not null } || ModBuild.FromJson(preset.build.ToJson()) is not { } build)
+        if (
+            preset is not { id.Length: > 0, build: not null }
+            || ModBuild.FromJson(preset.build.ToJson()) is not { } build
+        )
             return false;
 
         build.car = ModRegistry.Norm(carFile);

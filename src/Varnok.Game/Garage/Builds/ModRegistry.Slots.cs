@@ -71,7 +71,9 @@ public static partial class ModRegistry
         string path = SlotThumbPath(carFile, slot);
         try
         {
-            return File.Exists(path) ? ImageCodec.Decode(File.ReadAllBytes(path))?.ToTexture(path, PixelFormat.Rgb8) : null;
+            return File.Exists(path)
+                ? ImageCodec.Decode(File.ReadAllBytes(path))?.ToTexture(path, PixelFormat.Rgb8)
+                : null;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {

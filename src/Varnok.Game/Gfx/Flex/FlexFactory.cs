@@ -52,7 +52,7 @@ public sealed class FlexFactory(ActorSpawner rig_spawner)
         FlexBody body;
         try
         {
-            SetUp(entity, FlexbodyColour);
+            m_rig_spawner.SetupNewEntity(entity, FlexbodyColour);
             Lap("fb.setup", ref started);
             Quaternion turn = RotationFromDegrees(rotation);
             body = new FlexBody(Gfx, entity, ref_node, x_node, y_node, offset, turn, node_indices, forvert_data);
@@ -64,7 +64,7 @@ public sealed class FlexFactory(ActorSpawner rig_spawner)
             throw;
         }
 
-        // PENDING ActorSpawner visuals: entity.GetSceneObject().SetParent(m_rig_spawner.m_flexbodies_parent_scenenode, keepWorldPose: true);
+        entity.GetSceneObject().SetParent(m_rig_spawner.m_flexbodies_parent_scenenode, keepWorldPose: true);
         body.m_id = flexbody_id;
         return body;
     }
@@ -75,7 +75,7 @@ public sealed class FlexFactory(ActorSpawner rig_spawner)
     // PENDING FlexMeshWheel:     string group = Gfx.GetResourceGroup(); bool smoothSpin = m_rig_spawner.GetActor().m_definition?.smooth_wheel_spin == true;
     // PENDING FlexMeshWheel:     var wheel = new FlexMeshWheel(rim, node, Gfx, axis_node_1_index, axis_node_2_index, nstart, nrays, m_rig_spawner.ComposeName("tire @ *wheel*", wheel_index), group, tire_material_name, tire_material_rg, rim_radius, rim_reverse, smoothSpin);
     // PENDING FlexMeshWheel:     var tyre = new OgreEntity(m_rig_spawner.ComposeName("tire entity @ *wheel*", wheel_index), wheel.GetRenderMesh(), [tire_material_name], [tire_material_rg], group);
-    // PENDING FlexMeshWheel:     SetUp(tyre, WheelColour); wheel.m_tire_entity = tyre; return wheel; }
+    // PENDING FlexMeshWheel:     m_rig_spawner.SetupNewEntity(tyre, WheelColour); wheel.m_tire_entity = tyre; return wheel; }
 
     /// <summary>A hidden rim that the garage can switch a wheel to.</summary>
     public OgreEntity CreateRimOptionEntity(int wheel_index, string option, string rim_mesh_name, string rim_mesh_rg)
@@ -97,7 +97,7 @@ public sealed class FlexFactory(ActorSpawner rig_spawner)
         var rim = new OgreEntity(name, MeshManager.load(meshName, meshGroup), $"{meshName} @ {name}", meshGroup);
         try
         {
-            SetUp(rim, WheelColour);
+            m_rig_spawner.SetupNewEntity(rim, WheelColour);
             return rim;
         }
         catch
@@ -105,10 +105,5 @@ public sealed class FlexFactory(ActorSpawner rig_spawner)
             rim.destroy();
             throw;
         }
-    }
-
-    private void SetUp(OgreEntity entity, Color colour)
-    {
-        // PENDING ActorSpawner visuals: m_rig_spawner.SetupNewEntity(entity, colour);
     }
 }
