@@ -8,8 +8,6 @@ using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Shell.Cameras;
-using Varnok.Game.Def.Spawning;
-using Varnok.Game.Garage.Builds;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Actors;
