@@ -263,6 +263,7 @@ ivec2 readPair(int pair)
     return ivec2(st[SEC_PAIRS + 2 * pair], st[SEC_PAIRS + 2 * pair + 1]);
 }
 
+// The corners were wound in render space, of which this is the mirror image.
 vec3 sumFaceNormals(int i)
 {
     vec3 here = readPosition(i);
@@ -271,7 +272,7 @@ vec3 sumFaceNormals(int i)
     for (int pair = int(st[SEC_PAIROFS + i]); pair < end; pair++)
     {
         ivec2 corners = readPair(pair);
-        sum += cross(readPosition(corners.x) - here, readPosition(corners.y) - here);
+        sum += cross(readPosition(corners.y) - here, readPosition(corners.x) - here);
     }
     return sum;
 }

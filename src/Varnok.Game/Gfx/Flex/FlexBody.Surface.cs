@@ -109,7 +109,7 @@ public sealed partial class FlexBody
         {
             ReadOnlySpan<int> face = tris.AsSpan(corner - corner % 3, 3);
             faceCounts[group[tris[corner]]]++;
-            faceNormals[group[tris[corner]]] += Vector3.Cross(V[face[1]] - V[face[0]], V[face[2]] - V[face[0]]);
+            faceNormals[group[tris[corner]]] += FlexBodyKernels.FaceNormal(V[face[0]], V[face[1]], V[face[2]]);
         }
 
         m_sf_pair_ofs = new int[m_vertex_count + 1];

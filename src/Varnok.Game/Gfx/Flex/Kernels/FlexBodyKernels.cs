@@ -46,6 +46,13 @@ public static partial class FlexBodyKernels
         return lengthSq > SmallestNormalFloat ? any / MathF.Sqrt(lengthSq) : Vector3.Zero;
     }
 
+    /// <summary>
+    /// The outward normal, times twice the area, of a render mesh's triangle whose corners are given in simulation
+    /// space. That space is a mirror image of the one that the corners were wound in.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(c - a, b - a);
+
     /// <summary>A locator's two edges as they are now, and their unit normal.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Axes LocatorFrame(ReadOnlySpan<NodeSB> nodes, in Locator_t locator, out Vector3 origin)
@@ -348,7 +355,7 @@ public static partial class FlexBodyKernels
         {
             Vector3 next = pos[int.CreateTruncating(pairs[2 * p])];
             Vector3 previous = pos[int.CreateTruncating(pairs[2 * p + 1])];
-            sum += Vector3.Cross(next - here, previous - here);
+            sum += FaceNormal(here, next, previous);
         }
         return sum;
     }
