@@ -1,0 +1,201 @@
+using System.Numerics;
+using Varnok.Game.Props.Rigid;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.World;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Varnok.Tests.Sim;
+using Kind = Varnok.Game.World.Maps.SceneMapMoverShape.Kind;
+using Motion = Varnok.Game.World.Maps.SceneMapMover.Motion;
+
+namespace Varnok.Tests.Props;
+
+public sealed class RigidPropTests : PropYard
+{
+    [Theory, InlineData(0), InlineData(2)]
+    public void A_stack_of_crates_settles_and_sleeps_on_the_ground_and_on_a_mesh_floor(float floor)
+    {
+        if (floor > 0)
+            Terrain.m_collisions.addCollisionTri(new(-9, floor, -9), new(-9, floor, 20), new(20, floor, -9), null);
+        Vector3[] pyramid =
+        [
+            .. from level in Enumerable.Range(0, 4)
+            from place in Enumerable.Range(0, 4 - level)
+            select new Vector3(-3 + 1.05f * (place + level / 2f), floor + 0.5f + level, 3),
+        ];
+        foreach (Vector3 rest in pyramid)
+            AddCrate(rest + new Vector3(0, 0.05f + 0.02f * (rest.Y - floor), 0), awake: true);
+
+        Run(seconds: 3);
+
+        Assert.Equal(0, RigidPropWorld.s_stat_awake);
+        Assert.InRange(pyramid.Zip(Map.Children, (rest, crate) => Vector3.Distance(rest, crate.Position)).Max(), 0, 0.05);
+    }
+
+    [Fact]
+    public void A_car_scatters_a_stack_and_is_slowed_by_it_without_allocating()
+    {
+        for (int level = 0; level < 3; level++)
+            AddCrate(new Vector3(3, 0.5f + 0.99f * level, 0), mass: 150);
+        Actor car = AddCar(x: 0);
+        Actor unhindered = AddCar(x: -100);
+        Actors.ForEach(actor => actor.Launch(new Vector3(15, 0, 0)));
+
+        Run(seconds: 0.2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Run(seconds: 0.2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.InRange(Speed(unhindered) - Speed(car), 2, 8);
+
+        Run(seconds: 1.5f);
+        Assert.Equal(3, World.CountMoved(Map, distance: 1));
+        World.Reset();
+        Assert.Equal(0, World.CountMoved(Map, distance: 0));
+    }
+
+    [Fact]
+    public void A_blow_in_free_space_hands_the_crate_exactly_the_momentum_that_the_car_loses()
+    {
+        Terrain = ActorBuilder.Void();
+        AddCrate(new Vector3(2, 0.4f, 0.2f), mass: 300);
+        Actor car = AddCar(x: 0);
+        World.Wake(0);
+        car.Launch(new Vector3(8, 0, 0));
+        Game.Shell.App.sim_node_damping.setVal(0f);
+
+        Run(seconds: 0.25f);
+
+        Assert.InRange(World.GetBody(0).v.X, 4, 11);
+        Assert.InRange((600 * Speed(car) + 300 * World.GetBody(0).v.X) / (600 * 8), 0.995, 1.0001);
+    }
+
+    [Fact]
+    public void A_press_wakes_a_sleeping_car_and_dents_it()
+    {
+        AddMachine(
+            new Vector3(0, 3, 0),
+            new() { motion = Motion.Press, axis = -Vector3.UnitY, amplitude = 2.1f, period = 2 },
+            new() { size = new Vector3(3, 1, 3) }
+        );
+        Actor car = AddCar(x: 0);
+        Actor bystander = AddCar(x: 10);
+        Actors.ForEach(actor => actor.ar_state = ActorState.LOCAL_SLEEPING);
+
+        Run(seconds: 1.6f);
+
+        Assert.Equal((ActorState.LOCAL_SIMULATED, ActorState.LOCAL_SLEEPING), (car.ar_state, bystander.ar_state));
+        Assert.InRange(car.getMaxHeight() - car.getMinHeight(), 0.3, 0.52);
+    }
+
+    // Each machine's tool starts clear to the left of the target, and first moves towards +x.
+    [Theory]
+    [InlineData(Motion.Pendulum, Kind.Sphere, true), InlineData(Motion.Pendulum, Kind.Sphere, false)]
+    [InlineData(Motion.Rotor, Kind.Box, true), InlineData(Motion.Rotor, Kind.Box, false)]
+    [InlineData(Motion.Slider, Kind.Box, true), InlineData(Motion.Slider, Kind.Box, false)]
+    public void A_machine_pushes_cars_and_sleeping_crates_along_its_motion(Motion motion, Kind tool, bool car)
+    {
+        var (arm, axis, amplitude) = motion switch
+        {
+            Motion.Pendulum => (new Vector3(0, -12, 0), Vector3.UnitZ, 20),
+            Motion.Rotor => (new Vector3(0, 0, 6), Vector3.UnitY, 0),
+            _ => (Vector3.Zero, Vector3.UnitX, 3),
+        };
+        AddMachine(
+            new Vector3(-1.8f, 0.4f, 0) - arm,
+            new() { motion = motion, axis = axis, amplitude = amplitude, period = motion == Motion.Rotor ? 8 : 4 },
+            new() { kind = tool, size = new Vector3(2), center = arm }
+        );
+        if (car)
+            AddCar(x: 0);
+        else
+            AddCrate(new Vector3(0, 0.5f, 0));
+
+        Run(seconds: 0.8f);
+
+        // No tool here is faster than 6.6 m/s, and a blow gives at most twice that.
+        Assert.InRange(car ? Actors[0].getPosition().X : World.GetBody(0).x.X, 1.5, 2 * 6.6 * 0.8);
+    }
+
+    [Theory, InlineData(Motion.Pendulum), InlineData(Motion.Rotor), InlineData(Motion.Press), InlineData(Motion.Slider)]
+    public void A_machine_shape_is_where_its_object_is_drawn_and_has_the_velocity_of_its_motion(Motion motion)
+    {
+        var centre = new Vector3(1, -2, 3);
+        SceneObject owner = AddMachine(
+            new Vector3(4, 9, 5),
+            new() { motion = motion, axis = new Vector3(1, 2, 3), amplitude = 5, period = -3, phase = 0.3f },
+            new() { center = centre }
+        );
+        owner.Rotation = Quaternion.CreateFromYawPitchRoll(1, 2, 3);
+        Vector3 CornerAt(double t)
+        {
+            World.PoseMachines(t);
+            return World.GetBody(0).x + Vector3.Transform(Vector3.One, World.GetBody(0).q);
+        }
+
+        for (double t = 9000; t < 9003; t += 0.23)
+        {
+            Vector3 measured = (CornerAt(t + 0.001) - CornerAt(t - 0.001)) / 0.002f;
+            Vector3 corner = CornerAt(t);
+            World.SyncVisuals(t);
+            Assert.InRange(Vector3.Distance(measured, World.GetBody(0).VelAt(corner - World.GetBody(0).x)), 0, 0.02);
+            Vector3 drawn = owner.TransformPoint(centre + new Vector3(1, 1, -1));
+            Assert.InRange(Vector3.Distance(drawn with { Z = -drawn.Z }, corner), 0, 1e-4);
+        }
+    }
+
+    [Fact]
+    public void A_machine_blocks_its_whole_sweep_or_only_its_present_place_and_idles_when_alone()
+    {
+        AddMachine(Vector3.UnitY, new() { motion = Motion.Slider, axis = Vector3.UnitX, amplitude = 10 }, new());
+        bool Blocked(float x, bool sweeps) => World.Blocks(new Vector3(x, 0, 0), new Vector3(x + 1, 2, 1), sweeps);
+
+        Assert.Equal([true, false, true, false], [Blocked(0, false), Blocked(12, false), Blocked(12, true), Blocked(13, true)]);
+        Run(seconds: 0.1f);
+        Assert.Equal((1, 0), (RigidPropWorld.s_stat_movers, RigidPropWorld.s_stat_active_movers));
+    }
+
+    [Fact]
+    public void Plain_crates_are_drawn_in_batches_and_fallen_ones_vanish_until_a_reset()
+    {
+        Terrain = ActorBuilder.Void(gravity: -10);
+        var (cube, paint) = (Shapes.Cube(), Material.Lit(Color.White));
+        for (int i = 0; i < 502; i++)
+            AddCrate(new Vector3(2 * i, -199, 0), awake: i < 2).Owner.Add(new MeshView(cube, paint));
+        SceneObject stretched = Map.Children[0];
+        stretched.LocalScale = new Vector3(1, 1, 1.01f);
+        (int Draws, bool OwnObjectShown) Frame()
+        {
+            World.SyncVisuals(0);
+            HostLoop.RunFrame();
+            return (Draw.Count, stretched.ActiveSelf);
+        }
+
+        Assert.Equal((2, true), Frame());
+        Assert.Single(Map.GetAllInChildren<MeshView>(), view => view.Enabled);
+        Run(seconds: 0.6f);
+        Assert.Equal((1, false), Frame());
+        World.Reset();
+        Assert.Equal((2, true), Frame());
+
+        World.Dispose();
+        Assert.Equal((0, true), Frame());
+        Assert.All(Map.GetAllInChildren<MeshView>(), view => Assert.True(view.Enabled));
+    }
+
+    [Fact]
+    public void Props_with_numbers_that_are_not_finite_are_dropped_with_a_warning()
+    {
+        using var log = new LogCapture();
+        AddCrate(new Vector3(float.NaN, 0, 0));
+        AddMachine(Vector3.Zero, new() { amplitude = float.PositiveInfinity }, new());
+
+        Assert.Null(RigidPropWorld.Create(Map, "Yard", Terrain));
+        Assert.Equal(2, log.Problems.Count);
+    }
+
+    private static float Speed(Actor actor) => actor.ar_nodes.Average(node => node.Velocity.X);
+}
