@@ -64,6 +64,7 @@ public static class GameBoot
         RestPoseGate.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
+        Actor.ResetMirrorStatics();
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();

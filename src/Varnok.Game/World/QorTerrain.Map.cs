@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Collision;
 using Varnok.Game.Content.Cache;
+using Varnok.Game.Props.Rigid;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Maths;
@@ -69,10 +70,23 @@ public sealed partial class QorTerrain
         m_collisions.defaultgroundgm = m_collisions.getGroundModelByString(map.groundModel)
             ?? m_collisions.defaultgroundgm;
         map.RegisterCollisions(m_collisions);
-        // PENDING RigidPropWorld: m_props = RigidPropWorld.Create(map, this, m_collisions); and add RebuildPropWorld(include, include_movers);
+        RebuildPropWorld();
 
         App.sim_terrain_name.setStr(getTerrainFileName());
         App.sim_terrain_gui_name.setStr(getTerrainName());
+    }
+
+    /// <summary>Builds the props anew from the map's markers that the filters admit. No simulation task may run.</summary>
+    public void RebuildPropWorld(
+        Func<SceneMapRigidBox, bool>? include = null,
+        Func<SceneMapMover, bool>? include_movers = null
+    )
+    {
+        m_props?.Dispose();
+        m_props =
+            m_scene_map is { } map && m_collisions is not null
+                ? RigidPropWorld.Create(map.Owner, map.mapName, this, include, include_movers)
+                : null;
     }
 
     public void dispose()
@@ -80,7 +94,8 @@ public sealed partial class QorTerrain
         if (App.app_state.getEnum<AppState>() == AppState.SHUTDOWN)
             return;
 
-        // PENDING RigidPropWorld: m_props?.Dispose(); m_props = null;
+        m_props?.Dispose();
+        m_props = null;
         if (EngineFixes.mem_unload_release)
             m_collisions?.ReleaseOnUnload();
         m_collisions = null!;

@@ -33,7 +33,11 @@ public sealed class RigidPropTests : PropYard
         Run(seconds: 3);
 
         Assert.Equal(0, RigidPropWorld.s_stat_awake);
-        Assert.InRange(pyramid.Zip(Map.Children, (rest, crate) => Vector3.Distance(rest, crate.Position)).Max(), 0, 0.05);
+        Assert.InRange(
+            pyramid.Zip(Map.Children, (rest, crate) => Vector3.Distance(rest, crate.Position)).Max(),
+            0,
+            0.05
+        );
     }
 
     [Fact]
@@ -78,7 +82,13 @@ public sealed class RigidPropTests : PropYard
     {
         AddMachine(
             new Vector3(0, 3, 0),
-            new() { motion = Motion.Press, axis = -Vector3.UnitY, amplitude = 2.1f, period = 2 },
+            new()
+            {
+                motion = Motion.Press,
+                axis = -Vector3.UnitY,
+                amplitude = 2.1f,
+                period = 2,
+            },
             new() { size = new Vector3(3, 1, 3) }
         );
         Actor car = AddCar(x: 0);
@@ -106,8 +116,19 @@ public sealed class RigidPropTests : PropYard
         };
         AddMachine(
             new Vector3(-1.8f, 0.4f, 0) - arm,
-            new() { motion = motion, axis = axis, amplitude = amplitude, period = motion == Motion.Rotor ? 8 : 4 },
-            new() { kind = tool, size = new Vector3(2), center = arm }
+            new()
+            {
+                motion = motion,
+                axis = axis,
+                amplitude = amplitude,
+                period = motion == Motion.Rotor ? 8 : 4,
+            },
+            new()
+            {
+                kind = tool,
+                size = new Vector3(2),
+                center = arm,
+            }
         );
         if (car)
             AddCar(x: 0);
@@ -126,7 +147,14 @@ public sealed class RigidPropTests : PropYard
         var centre = new Vector3(1, -2, 3);
         SceneObject owner = AddMachine(
             new Vector3(4, 9, 5),
-            new() { motion = motion, axis = new Vector3(1, 2, 3), amplitude = 5, period = -3, phase = 0.3f },
+            new()
+            {
+                motion = motion,
+                axis = new Vector3(1, 2, 3),
+                amplitude = 5,
+                period = -3,
+                phase = 0.3f,
+            },
             new() { center = centre }
         );
         owner.Rotation = Quaternion.CreateFromYawPitchRoll(1, 2, 3);
@@ -150,10 +178,22 @@ public sealed class RigidPropTests : PropYard
     [Fact]
     public void A_machine_blocks_its_whole_sweep_or_only_its_present_place_and_idles_when_alone()
     {
-        AddMachine(Vector3.UnitY, new() { motion = Motion.Slider, axis = Vector3.UnitX, amplitude = 10 }, new());
+        AddMachine(
+            Vector3.UnitY,
+            new()
+            {
+                motion = Motion.Slider,
+                axis = Vector3.UnitX,
+                amplitude = 10,
+            },
+            new()
+        );
         bool Blocked(float x, bool sweeps) => World.Blocks(new Vector3(x, 0, 0), new Vector3(x + 1, 2, 1), sweeps);
 
-        Assert.Equal([true, false, true, false], [Blocked(0, false), Blocked(12, false), Blocked(12, true), Blocked(13, true)]);
+        Assert.Equal(
+            [true, false, true, false],
+            [Blocked(0, false), Blocked(12, false), Blocked(12, true), Blocked(13, true)]
+        );
         Run(seconds: 0.1f);
         Assert.Equal((1, 0), (RigidPropWorld.s_stat_movers, RigidPropWorld.s_stat_active_movers));
     }

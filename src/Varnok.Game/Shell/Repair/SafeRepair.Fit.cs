@@ -51,7 +51,8 @@ public static partial class SafeRepair
         bool moving = margin >= 0;
         if (TouchesAnotherActor(actor, bounds, moving ? ACTOR_MARGIN : 0))
             return Reject("vehicle");
-        // PENDING RigidPropWorld: if (terrain.GetPropWorld()?.Blocks(bounds.mMinimum, bounds.mMaximum, sweeps: moving) == true) return Reject("prop");
+        if (terrain.GetPropWorld()?.Blocks(bounds.mMinimum, bounds.mMaximum, sweeps: moving) == true)
+            return Reject("prop");
         if (eye is { } from && terrain.GetCollisions().SegmentHitsGeometry(from, centre))
             return Reject("out of sight");
         return true;

@@ -121,7 +121,10 @@ public sealed partial class SceneMap
 
     public void ResetRigidProps()
     {
-        // PENDING RigidPropWorld: if (App.g_game_context?.GetTerrain()?.GetPropWorld() is not { } props) return; Context.GetActorManager()?.SyncWithSimThread(); props.Reset();
+        if (App.g_game_context?.GetTerrain()?.GetPropWorld() is not { } props)
+            return;
+        Context.GetActorManager()?.SyncWithSimThread();
+        props.Reset();
     }
 
     public void ResetMapActors()

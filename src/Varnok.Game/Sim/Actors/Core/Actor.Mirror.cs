@@ -64,6 +64,8 @@ public sealed partial class Actor
 
     private ReadOnlySpan<int> OtherBeams => m_soa_other.AsSpan(0, m_soa_num_other);
 
+    public static void ResetMirrorStatics() => s_soa_rebuilds = s_soa_check_runs = s_soa_check_mismatches = 0;
+
     /// <summary>Has the mirror rebuilt before the next beam pass.</summary>
     public void MarkSoaBeamsDirty()
     {
