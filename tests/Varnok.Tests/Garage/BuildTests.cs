@@ -1,4 +1,5 @@
 using Varnok.Game.Garage.Builds;
+using Varnok.Host.Assets;
 using Varnok.Tests.Def;
 
 namespace Varnok.Tests.Garage;
@@ -116,5 +117,31 @@ public sealed class BuildTests : IDisposable
 
         Assert.Equal((false, 2), (ModRegistry.HasSlot(Car, 1), ModRegistry.FreeSlot(Car)));
         Assert.StartsWith("[Qor|Mods] load slot 1 failed", m_shop.Log.Problems[^1]);
+    }
+
+    [Fact]
+    public void A_thumbnail_is_read_back_and_a_spoilt_one_is_none()
+    {
+        ModRegistry.SaveSlot(Car, 1, new ModBuild(), ImageCodec.EncodeJpeg(new Picture(16, 9)));
+        ModRegistry.SaveSlot(Car, 1, new ModBuild(), jpeg: null);
+        ModRegistry.SaveSlot(Car, 2, new ModBuild(), [1, 2, 3]);
+
+        Assert.Equal(16, ModRegistry.LoadSlotThumb(Car, 1)?.Width);
+        Assert.Null(ModRegistry.LoadSlotThumb(Car, 2));
+    }
+
+    [Fact]
+    public void Presets_are_normalised_and_a_later_row_replaces_an_earlier_one()
+    {
+        var cars = ModPresets.Read(
+            """
+            {"cars":[null, {"car":"cart.qorr","presets":[{"id":"old"}]}, {"car":"van.qorr","presets":null},
+              {"car":"CART.qorr","presets":[null, {"id":""}, {"id":"void","build":null},
+                {"id":"rally","name":"Rally","build":{"wheels":"","parts":[null]}}]}]}
+            """
+        );
+
+        var build = Assert.Single(Assert.Single(cars).Value).build;
+        Assert.Equal(("cart.qorr", "Rally", "stock", 0), (build.car, build.name, build.wheels, build.parts.Count));
     }
 }
