@@ -36,6 +36,11 @@ public sealed partial class Actor
         }
         CalcCabCollisions();
         updateSlideNodeForces(PHYSICS_DT);
+        UpdateCrashBehaviours();
+    }
+
+    internal void UpdateCrashBehaviours()
+    {
         UpdateWheelPoseDetach();
         UpdateSteerTrim();
         UpdatePanelRelease();
