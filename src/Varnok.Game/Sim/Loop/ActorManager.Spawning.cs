@@ -121,23 +121,6 @@ public sealed partial class ActorManager
         // PENDING ActorSpawner sounds (def): else ActorSpawner.SetupDefaultSoundSources(actor);
     }
 
-    private static void CacheBuoyantNodes(Actor actor)
-    {
-        if (actor.m_buoyance is not { } buoyance)
-            return;
-
-        foreach (int cab in actor.ar_buoycabs.AsSpan(0, actor.ar_num_buoycabs))
-        {
-            for (int corner = 3 * cab; corner < 3 * cab + 3; corner++)
-                actor.ar_cabs_buoy_cache_ids[corner] = buoyance.cacheBuoycabNode(
-                    actor.ar_nodes[actor.ar_cabs[corner]].pos
-                );
-        }
-
-        buoyance.buoy_projected_nodes.Clear();
-        buoyance.buoy_projected_nodes.AddRange(buoyance.buoy_cached_nodes);
-    }
-
     /// <returns>Whether the rig has fixed nodes.</returns>
     private bool BuildRig(Actor actor, Document def, Vector3 position)
     {
@@ -198,7 +181,7 @@ public sealed partial class ActorManager
         EndSpawnPhase("engine");
         // PENDING GfxActor: actor.m_gfx_actor?.Init(actor);
         EndSpawnPhase("gfx_init");
-        CacheBuoyantNodes(actor);
+        actor.CacheBuoyantNodes();
     }
 
     private void SetStartingState(Actor actor, Quaternion rotation)

@@ -79,7 +79,13 @@ public sealed class CrumpleTuningTests : SimTest
     [InlineData(1, 1000, Actor.DamageModelState.SKIPPED, Deform, Deform)]
     [InlineData(1, 100, Actor.DamageModelState.APPLIED, 2500, 8000)]
     [InlineData(0, 1000, Actor.DamageModelState.WAITING, Deform, Deform)]
-    public void At_rest_thresholds_drop_to_what_the_car_needs(int mode, float mass, Actor.DamageModelState state, float idle, float loaded)
+    public void At_rest_thresholds_drop_to_what_the_car_needs(
+        int mode,
+        float mass,
+        Actor.DamageModelState state,
+        float idle,
+        float loaded
+    )
     {
         App.sim_damage_model.setVal(mode);
         Actor.ar_total_mass = mass;

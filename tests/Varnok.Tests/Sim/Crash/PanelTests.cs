@@ -17,7 +17,10 @@ public sealed class PanelTests : SimTest
     [Fact]
     public void Panels_are_found_from_their_meshes_and_doors_know_their_latch()
     {
-        Assert.Equal([("door_l", 4, 5), ("bumper_f", 4, 6)], Actor.m_panels!.Select(p => (p.name, p.counted.Length, p.links.Length)));
+        Assert.Equal(
+            [("door_l", 4, 5), ("bumper_f", 4, 6)],
+            Actor.m_panels!.Select(p => (p.name, p.counted.Length, p.links.Length))
+        );
         Assert.Equal((1, 0, -1), (Actor.DoorPanelCount(), Actor.DoorPanel(0), Actor.DoorPanel(1)));
         Assert.Equal(m_car.Door, Actor.DoorPanelNodes(0));
         Assert.False(Actor.DoorPanelLatchOpen(0));
@@ -69,7 +72,10 @@ public sealed class PanelTests : SimTest
         Assert.All(m_car.Bumper, node => Assert.True(Actor.ar_nodes[node].nd_no_self_contact));
 
         Actor.SyncReset(reset_position: true);
-        Assert.Equal((false, false, false), (Bumper.released, Bumper.gone, Actor.ar_nodes[m_car.Bumper[0]].nd_no_self_contact));
+        Assert.Equal(
+            (false, false, false),
+            (Bumper.released, Bumper.gone, Actor.ar_nodes[m_car.Bumper[0]].nd_no_self_contact)
+        );
     }
 
     [Theory]
@@ -77,7 +83,11 @@ public sealed class PanelTests : SimTest
     [InlineData(1, 0.02, Actor.CoverUntouched)]
     [InlineData(2, 0.02, Actor.CoverHidden)]
     [InlineData(4, 0.5, Actor.CoverShownAgain)]
-    public void A_cover_hides_under_a_shifted_panel_and_shows_again_when_the_panel_is_gone(int nodes, float metres, byte state)
+    public void A_cover_hides_under_a_shifted_panel_and_shows_again_when_the_panel_is_gone(
+        int nodes,
+        float metres,
+        byte state
+    )
     {
         Actor.SetupPanelCover(["bonnet", "door_l"]);
         m_car.Move(m_car.Door[..nodes], new Vector3(0, 0, metres));
@@ -89,5 +99,6 @@ public sealed class PanelTests : SimTest
         Assert.Equal(state == Actor.CoverUntouched ? 0 : 1, Actor.ar_cover_epoch);
     }
 
-    private int[] Intact(int[] beams, bool intact = true) => [.. beams.Where(beam => Actor.ar_beams[beam].bm_broken != intact)];
+    private int[] Intact(int[] beams, bool intact = true) =>
+        [.. beams.Where(beam => Actor.ar_beams[beam].bm_broken != intact)];
 }

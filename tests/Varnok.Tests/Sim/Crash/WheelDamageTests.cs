@@ -54,7 +54,12 @@ public sealed class WheelDamageTests : SimTest
     [InlineData(0, 0.15, 0, false)]
     [InlineData(0.15, 0.15, 0, true)]
     [InlineData(0, 0.27, 0.2, false)]
-    public void A_wheel_that_climbs_into_its_arch_is_torn_off_when_that_rule_is_on(float back, float rise, float frameRise, bool lost)
+    public void A_wheel_that_climbs_into_its_arch_is_torn_off_when_that_rule_is_on(
+        float back,
+        float rise,
+        float frameRise,
+        bool lost
+    )
     {
         m_car.Move(m_car.FrontLeftHub, new Vector3(back, rise, 0));
         m_car.Move(Wreck.FrontLeftMounts, new Vector3(0, frameRise, 0));

@@ -27,7 +27,13 @@ public sealed class Wreck
     public Wreck()
     {
         int[] body = [.. Enumerable.Range(0, m_rig.NodeCount)];
-        wheel_t[] wheels = [Wheel(x: 2, z: 2, group: 1), Wheel(x: 2, z: 0, group: 2), Wheel(x: 7, z: 2, group: 0), Wheel(x: 7, z: 0, group: 0)];
+        wheel_t[] wheels =
+        [
+            Wheel(x: 2, z: 2, group: 1),
+            Wheel(x: 2, z: 0, group: 2),
+            Wheel(x: 7, z: 2, group: 0),
+            Wheel(x: 7, z: 0, group: 0),
+        ];
         Door = Panel([Body(4, 0, 2), Body(5, 0, 2), Body(4, 1, 2), Body(5, 1, 2)], new Vector3(0, 0, 0.1f));
         Bumper = Panel([Body(0, 0, 0), Body(0, 0, 2), Body(0, 1, 0), Body(0, 1, 2)], new Vector3(-0.1f, 0, 0));
         Latch = Link(Door[0], Body(3, 0, 2), LatchGroup);
@@ -93,7 +99,14 @@ public sealed class Wreck
         Link(hub[0], hub[1]);
         Link(hub[0], Body(x, 0, z), group);
         Link(hub[1], Body(x, 1, z), group);
-        return new wheel_t { wh_axis_node_0 = hub[0], wh_axis_node_1 = hub[1], wh_arm_node = hub[0], wh_radius = 0.3f, wh_width = 0.2f };
+        return new wheel_t
+        {
+            wh_axis_node_0 = hub[0],
+            wh_axis_node_1 = hub[1],
+            wh_arm_node = hub[0],
+            wh_radius = 0.3f,
+            wh_width = 0.2f,
+        };
     }
 
     /// <summary>Four joined nodes, each fastened to one body node.</summary>

@@ -23,7 +23,14 @@ public sealed class ActiveBeamTests : SimTest
     [InlineData(SpecialBeam.SHOCK3, SHOCK_FLAG_NORMAL, 0, 0.5, 200, 40)]
     [InlineData(SpecialBeam.SHOCK3, SHOCK_FLAG_NORMAL, 0, 4, 200, 17.5)]
     [InlineData(SpecialBeam.SHOCK3, SHOCK_FLAG_NORMAL, 0.7, 1, 2000, 20)]
-    public void A_shock_stiffens_with_travel_or_speed(SpecialBeam kind, ShockFlags flags, float x, float v, float spring, float damping)
+    public void A_shock_stiffens_with_travel_or_speed(
+        SpecialBeam kind,
+        ShockFlags flags,
+        float x,
+        float v,
+        float spring,
+        float damping
+    )
     {
         Actor actor = Rods(
             new shock_t
@@ -73,7 +80,11 @@ public sealed class ActiveBeamTests : SimTest
     [Theory]
     [InlineData(SHOCK_FLAG_TRG_BLOCKER, 0.3, 0)]
     [InlineData(SHOCK_FLAG_TRG_BLOCKER_A, 0, 0.3)]
-    public void A_blocker_that_counts_past_the_last_beam_blocks_those_there_are(ShockFlags kind, float blocking, float releasing)
+    public void A_blocker_that_counts_past_the_last_beam_blocks_those_there_are(
+        ShockFlags kind,
+        float blocking,
+        float releasing
+    )
     {
         Actor actor = Rods(Trigger(kind, int.MaxValue, 50), Trigger(0, Retract, Extend));
 
@@ -101,7 +112,10 @@ public sealed class ActiveBeamTests : SimTest
         actor.CalcTriggers(1, 0.3f);
         actor.CalcTriggers(1, -0.3f);
 
-        Assert.Equal((1, 0), (actor.ar_command_key[Retract].triggerInputValue, actor.ar_command_key[Extend].triggerInputValue));
+        Assert.Equal(
+            (1, 0),
+            (actor.ar_command_key[Retract].triggerInputValue, actor.ar_command_key[Extend].triggerInputValue)
+        );
     }
 
     [Fact]
@@ -158,7 +172,10 @@ public sealed class ActiveBeamTests : SimTest
         Assert.Equal(0.25, After(seconds: 0.25f, input: 0), 0.01);
 
         float After(float seconds, float input) =>
-            Enumerable.Range(0, Steps(seconds)).Select(_ => inertia.CalcCmdKeyDelay(input, SimConstants.PHYSICS_DT)).ToArray()[^1];
+            Enumerable
+                .Range(0, Steps(seconds))
+                .Select(_ => inertia.CalcCmdKeyDelay(input, SimConstants.PHYSICS_DT))
+                .ToArray()[^1];
     }
 
     [Fact]
@@ -205,7 +222,12 @@ public sealed class ActiveBeamTests : SimTest
     private static Actor Ram(Action<commandbeam_t> options)
     {
         Actor actor = Rods(new shock_t());
-        var extending = new commandbeam_t { cmb_speed = 1, cmb_center_length = 1, cmb_boundary_length = 1.5f };
+        var extending = new commandbeam_t
+        {
+            cmb_speed = 1,
+            cmb_center_length = 1,
+            cmb_boundary_length = 1.5f,
+        };
         options(extending);
         commandbeam_t retracting = extending.Clone();
         (retracting.cmb_is_contraction, retracting.cmb_boundary_length) = (true, 0.5f);

@@ -28,13 +28,25 @@ public sealed class DrivetrainTests : SimTest
     [InlineData(DiffType.OPEN_DIFF, 2, 100, 10, 90)]
     [InlineData(DiffType.VISCOUS_DIFF, 1, 0, -9950, 10050)]
     [InlineData(DiffType.LOCKED_DIFF, 1, 0, -10450, 10550)]
-    public void A_differential_shares_torque_by_its_type(DiffType type, float speed0, float speed1, float out0, float out1)
+    public void A_differential_shares_torque_by_its_type(
+        DiffType type,
+        float speed0,
+        float speed1,
+        float out0,
+        float out1
+    )
     {
         var diff = new Differential();
         diff.AddDifferentialType(DiffType.INVALID_DIFF);
         diff.AddDifferentialType(type);
         diff.ToggleDifferentialMode();
-        DifferentialData data = new() { speed0 = speed0, speed1 = speed1, in_torque = 100, dt = SimConstants.PHYSICS_DT };
+        DifferentialData data = new()
+        {
+            speed0 = speed0,
+            speed1 = speed1,
+            in_torque = 100,
+            dt = SimConstants.PHYSICS_DT,
+        };
 
         diff.CalcAxleTorque(ref data);
 
@@ -61,8 +73,11 @@ public sealed class DrivetrainTests : SimTest
     [Fact]
     public void The_low_range_needs_four_wheel_drive_and_is_left_with_it()
     {
-        Actor actor = new TestCar("axles\nw1(12 13), w2(14 15), d(o)\nw1(16 17), w2(19 20), d(o)\ntransfercase\n1, 2, 1, 0, 2.5").Actor;
-        (string, int, float) State() => (actor.getTransferCaseName(), actor.m_num_proped_wheels, actor.ar_engine!.getDriveRatio());
+        Actor actor = new TestCar(
+            "axles\nw1(12 13), w2(14 15), d(o)\nw1(16 17), w2(19 20), d(o)\ntransfercase\n1, 2, 1, 0, 2.5"
+        ).Actor;
+        (string, int, float) State() =>
+            (actor.getTransferCaseName(), actor.m_num_proped_wheels, actor.ar_engine!.getDriveRatio());
 
         actor.toggleTransferCaseGearRatio();
         Assert.Equal(("2WD Hi", 2, 12), State());

@@ -38,7 +38,10 @@ public sealed class SlideNodeTests : SimTest
     [Theory]
     [InlineData(true, 500)]
     [InlineData(false, 0)]
-    public void Another_actors_rail_is_pulled_only_in_the_serial_pass_and_only_while_it_is_stepped(bool stepped, float reaction)
+    public void Another_actors_rail_is_pulled_only_in_the_serial_pass_and_only_while_it_is_stepped(
+        bool stepped,
+        float reaction
+    )
     {
         Actor track = Track(beadAt: Vector3.Zero);
         track.ar_update_physics = stepped;

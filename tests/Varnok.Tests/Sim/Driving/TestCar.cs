@@ -142,7 +142,10 @@ public sealed class TestCar
     {
         for (float seconds = 0; !reached(); seconds += FrameSeconds)
         {
-            Assert.True(seconds < withinSeconds, $"Not reached: {Speed} m/s, gear {Engine.getGear()}, {Engine.getRPM()} RPM");
+            Assert.True(
+                seconds < withinSeconds,
+                $"Not reached: {Speed} m/s, gear {Engine.getGear()}, {Engine.getRPM()} RPM"
+            );
             Drive(FrameSeconds, eachFrame);
         }
     }

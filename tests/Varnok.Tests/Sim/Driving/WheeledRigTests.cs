@@ -42,7 +42,11 @@ public sealed class WheeledRigTests : SimTest
         var car = new TestCar();
         float highestRpm = 0;
         car.Pedals(throttle: 0.3f);
-        car.DriveUntil(() => car.Engine.getGear() == 3, 20, () => highestRpm = MathF.Max(highestRpm, car.Engine.getRPM()));
+        car.DriveUntil(
+            () => car.Engine.getGear() == 3,
+            20,
+            () => highestRpm = MathF.Max(highestRpm, car.Engine.getRPM())
+        );
         car.Drive(1.5f);
         Assert.InRange(highestRpm, 2600, 3300);
         float cruisingRpm = car.Engine.getRPM();
@@ -98,11 +102,13 @@ public sealed class WheeledRigTests : SimTest
     [InlineData(-1)]
     public void Steering_turns_it_to_that_side_and_letting_go_straightens_it(float side)
     {
-        var car = Rolling(5);
-        car.Steering = side;
-        car.Pedals(throttle: 0.3f);
-        car.DriveUntil(() => car.Actor.getDirection().X > 0, withinSeconds: 3);
-        Assert.InRange(-side * car.Position.Z, 4, 9);
+        // Slowly and with an open differential, so that the tyres roll where they point.
+        var car = new TestCar("axles\nw1(12 13), w2(14 15), d(o)", allWheelDrive: false) { Steering = side };
+        car.Pedals(throttle: 0.15f);
+        car.DriveUntil(() => car.Actor.getDirection().X > 0, withinSeconds: 10);
+
+        // A quarter turn with 26 degrees of lock on a 2.6 m wheelbase takes the middle of the car 6.6 m aside.
+        Assert.InRange(-side * car.Position.Z, 5.6, 7.6);
 
         car.Steering = 0;
         car.Drive(0.8f);
@@ -181,7 +187,9 @@ public sealed class WheeledRigTests : SimTest
             car.Pedals(throttle: 1);
             car.Steering = 0.3f;
             float worst = 0;
-            car.Drive(4, () => worst = MathF.Max(worst, Geometry.Angle(car.Actor.getDirection(), car.Actor.m_avg_node_velocity)));
+            car.Drive(4, () =>
+                worst = MathF.Max(worst, Geometry.Angle(car.Actor.getDirection(), car.Actor.m_avg_node_velocity))
+            );
             return worst;
         }
     }

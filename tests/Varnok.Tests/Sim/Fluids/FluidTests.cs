@@ -44,13 +44,30 @@ public sealed class FluidTests : SimTest
     [InlineData(-0.1, -0.3, 0, -300, 0)]
     [InlineData(-0.1, 1, 2, 707, 707)]
     [InlineData(0.001, 1, 0, 0, 0)]
-    public void A_propeller_pushes_along_its_rudder_while_it_is_under_water(float y, float throttle, float rudder, float x, float z)
+    public void A_propeller_pushes_along_its_rudder_while_it_is_under_water(
+        float y,
+        float throttle,
+        float rudder,
+        float x,
+        float z
+    )
     {
         var rig = new ActorBuilder();
         var screwAt = new Vector3(0, y, 0);
-        int[] nodes = [rig.AddNode(screwAt), rig.AddNode(screwAt + Vector3.UnitX), rig.AddNode(screwAt + Vector3.UnitY)];
+        int[] nodes =
+        [
+            rig.AddNode(screwAt),
+            rig.AddNode(screwAt + Vector3.UnitX),
+            rig.AddNode(screwAt + Vector3.UnitY),
+        ];
         Actor boat = rig.Build(Sea());
-        var screw = boat.ar_screwprops[boat.ar_num_screwprops++] = new Screwprop(boat, nodes[0], nodes[1], nodes[2], 1000);
+        var screw = boat.ar_screwprops[boat.ar_num_screwprops++] = new Screwprop(
+            boat,
+            nodes[0],
+            nodes[1],
+            nodes[2],
+            1000
+        );
         screw.setThrottle(throttle);
         screw.setRudder(rudder);
 
@@ -69,7 +86,10 @@ public sealed class FluidTests : SimTest
 
         App.gfx_water_waves.setVal(true);
         Assert.Equal(0.5, sea.CalcWavesHeight(crest), 1e-4);
-        Assert.Equal((true, false), (sea.IsUnderWater(crest with { Y = 0.4f }), sea.IsUnderWater(-crest with { Y = -0.4f })));
+        Assert.Equal(
+            (true, false),
+            (sea.IsUnderWater(crest with { Y = 0.4f }), sea.IsUnderWater(-crest with { Y = -0.4f }))
+        );
         Assert.False(sea.TryGetDryAbove(out _));
 
         float rising = sea.CalcWavesVelocity(Vector3.Zero).Y;
@@ -134,13 +154,24 @@ public sealed class FluidTests : SimTest
         var rig = new ActorBuilder();
         for (int corner = 0; corner < 8; corner++)
         {
-            rig.AddNode(new Vector3(HullMetres * (corner & 1), 0.6f * (corner >> 2), HullMetres * (corner >> 1 & 1)), kilograms / 8);
+            rig.AddNode(
+                new Vector3(HullMetres * (corner & 1), 0.6f * (corner >> 2), HullMetres * (corner >> 1 & 1)),
+                kilograms / 8
+            );
             for (int other = 0; other < corner; other++)
                 rig.AddBeam(other, corner, k: 5e6f, d: 2000);
         }
 
         Actor hull = rig.Build(Sea());
-        int[][] faces = [[0, 1, 3, 2], [4, 6, 7, 5], [0, 4, 5, 1], [2, 3, 7, 6], [0, 2, 6, 4], [1, 5, 7, 3]];
+        int[][] faces =
+        [
+            [0, 1, 3, 2],
+            [4, 6, 7, 5],
+            [0, 4, 5, 1],
+            [2, 3, 7, 6],
+            [0, 2, 6, 4],
+            [1, 5, 7, 3],
+        ];
         int[] cabs = [.. faces.SelectMany(face => new[] { face[0], face[1], face[2], face[0], face[2], face[3] })];
         cabs.CopyTo(hull.ar_cabs, 0);
         hull.ar_num_cabs = hull.ar_num_buoycabs = cabs.Length / 3;
