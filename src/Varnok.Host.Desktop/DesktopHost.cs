@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Varnok.Host.Desktop.OpenGl;
@@ -67,7 +68,9 @@ public static class DesktopHost
                 continue;
             }
 
+            long drawing = Stopwatch.GetTimestamp();
             renderer.RenderFrame(Display.Width, Display.Height);
+            Gpu.SubmitMilliseconds = (float)Stopwatch.GetElapsedTime(drawing).TotalMilliseconds;
             window.Present();
             limiter.Wait(Display.TargetFrameRate);
         }

@@ -102,6 +102,13 @@ public sealed partial class GfxActor
         using var _ = s_pm_flex_gpu.Sample();
         if (!m_gpu_flush_skip)
             m_gpu_skin.Flush();
+
+        // After the flush, so that the search for tears reads this frame's pose, which may be the last before rest.
+        foreach (FlexBody body in m_flexbodies)
+        {
+            if (IsReshaped(body) && body.IsGpuDrawn())
+                body.finishGpuFrame();
+        }
         if (m_gpu_rest_update && (m_gpu_flush_skip || m_gpu_skin.NumDrawn == 0))
             m_gpu_skin.RestTick();
     }
@@ -169,6 +176,8 @@ public sealed partial class GfxActor
         m_flexbodies.Clear();
         m_cover_body = null;
     }
+
+    private static bool IsReshaped(FlexBody body) => body.isVisible() && !body.rest_skip && !body.m_rigid;
 
     private void RefreshGpuSkin()
     {
@@ -245,11 +254,7 @@ public sealed partial class GfxActor
         using var _ = s_pm_flex_upload.Sample();
         foreach (FlexBody body in m_flexbodies)
         {
-            if (!body.isVisible() || body.rest_skip || body.m_rigid)
-                continue;
-            if (body.IsGpuDrawn())
-                body.finishGpuFrame();
-            else
+            if (IsReshaped(body) && !body.IsGpuDrawn())
                 body.updateFlexbodyVertexBuffers();
         }
     }

@@ -27,12 +27,12 @@ public sealed class FlexRig : IDisposable
     public const float FrameSeconds = 1f / 60;
     public static readonly Vector3 Middle = new(0.9f, 0, 0.6f);
 
-    private readonly DirectoryInfo m_folder = Directory.CreateTempSubdirectory("varnok-flex");
+    private readonly HeadlessHost m_host;
 
     public FlexRig()
     {
         GameBoot.ResetStatics();
-        HostLoop.Start(m_folder.FullName, FrameSeconds);
+        m_host = new HeadlessHost(FrameSeconds);
         App.g_thread_pool = new ThreadPool(2);
         Actor = new Actor(0, null, new QorTerrain(flat_height: 0))
         {
@@ -46,7 +46,7 @@ public sealed class FlexRig : IDisposable
         Gfx.Enabled = false;
     }
 
-    public LogCapture Log { get; } = new();
+    public LogCapture Log => m_host.Log;
     public Actor Actor { get; }
     public GfxActor Gfx { get; }
     public static List<int> AllNodes => [.. Enumerable.Range(0, Columns * Rows)];
@@ -172,7 +172,7 @@ public sealed class FlexRig : IDisposable
     {
         for (int frame = 0; frame < count; frame++)
         {
-            HostLoop.RunFrame();
+            m_host.Run();
             Gfx.GetSimDataBuffer().simbuf_sim_time += FrameSeconds;
             Gfx.UpdateSimNodeBuffer();
             Gfx.UpdateFlexbodies(rest);
@@ -186,11 +186,9 @@ public sealed class FlexRig : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
         Gfx.DestroyFlexbodies();
-        HostLoop.Stop();
+        m_host.Dispose();
         App.g_thread_pool!.Dispose();
         GameBoot.ResetStatics();
-        m_folder.Delete(recursive: true);
     }
 }
