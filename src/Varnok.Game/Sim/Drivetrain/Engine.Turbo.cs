@@ -27,7 +27,7 @@ public sealed partial class Engine
     private int m_turbo_ver = 1;
     private int m_num_turbos = 1;
     private int m_max_turbo_rpm = 200000;
-    private float m_turbo_inertia_factor = 1f;
+    public float m_turbo_inertia_factor = 1f;
 
     /// <summary>The engine RPM from which boost builds.</summary>
     private float m_turbo_engine_rpm_operation;
