@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Def.Model;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.World;
@@ -103,10 +104,10 @@ public sealed class ActorBuilder
     }
 
     /// <summary>Every call gives a separate actor with the same random generator state.</summary>
-    public Actor Build(QorTerrain? terrain = null, int id = 1)
+    public Actor Build(QorTerrain? terrain = null, int id = 1, Document? definition = null)
     {
         node_t[] nodes = _nodes[..NodeCount];
-        var actor = new Actor(id, null, terrain ?? Void())
+        var actor = new Actor(id, definition, terrain ?? Void())
         {
             ar_design_name = "rig",
             ar_state = ActorState.LOCAL_SIMULATED,

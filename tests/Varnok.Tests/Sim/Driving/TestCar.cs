@@ -59,7 +59,7 @@ public sealed class TestCar
     public Vector3 Position => Actor.ar_nodes[0].AbsPosition;
 
     // Nodes 0 to 15 are a rigid frame. Each front wheel's carrier (16 to 18, 19 to 21) turns on two of them.
-    private static string Definition(int frontDrive) =>
+    public static string Definition(int frontDrive = 1) =>
         $"""
             Buggy
             globals

@@ -1,0 +1,76 @@
+using System.Threading;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Tuning;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
+
+namespace Varnok.Tests.Sim.Threading;
+
+public sealed class ThreadPoolTests : SimTest
+{
+    [Theory, InlineData(true, 0), InlineData(true, 2000), InlineData(false, 0)]
+    public void Every_action_of_every_batch_runs_exactly_once(bool hotCap, int spinUs)
+    {
+        (EngineFixes.thread_hot_cap, EngineFixes.worker_spin_us) = (hotCap, spinUs);
+        using var pool = new ThreadPool(3);
+        int[] runs = new int[6];
+        Action[] batch = [.. Enumerable.Range(0, runs.Length).Select(i => (Action)(() => runs[i]++))];
+
+        for (int round = 1; round <= 200; round++)
+        {
+            pool.Parallelize(batch);
+            Assert.All(runs, count => Assert.Equal(round, count));
+        }
+    }
+
+    [Fact]
+    public void A_batch_runs_on_several_threads_at_once()
+    {
+        using var pool = new ThreadPool(2);
+        using var meeting = new Barrier(3);
+        Action meet = () => Assert.True(meeting.SignalAndWait(TimeSpan.FromMinutes(1)));
+
+        pool.Parallelize([meet, meet, meet]);
+    }
+
+    [Fact]
+    public void A_batch_finishes_all_its_actions_before_it_reports_the_first_failure()
+    {
+        using var pool = new ThreadPool(2);
+        bool ran = false;
+
+        Assert.Throws<FormatException>(() => pool.Parallelize([() => throw new FormatException(), () => throw new IOException(), () => ran = true]));
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void A_failed_task_reports_once_and_can_be_used_again_and_queued_work_outlives_disposal()
+    {
+        var pool = new ThreadPool(1);
+        var task = pool.RunTask(() => throw new IOException());
+        var error = Assert.Throws<InvalidOperationException>(task.join);
+        task.join();
+        bool ran = false;
+
+        Assert.Same(task, pool.RunTask(() => ran = true, task));
+        pool.Dispose();
+
+        Assert.Equal("Task failed on Qor worker 0", error.Message);
+        Assert.IsType<IOException>(error.InnerException);
+        Assert.True(ran);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 6, 5)]
+    [InlineData(0, 0, 12, 8)]
+    [InlineData(0, 0, 1, 1)]
+    [InlineData(0, 6, 6, 6)]
+    [InlineData(0, 7, 6, 5)]
+    [InlineData(20, 2, 6, 5)]
+    public void The_worker_count_comes_from_the_switch_or_the_variable_or_the_machine(int tuned, int variable, int cores, int expected)
+    {
+        EngineFixes.thread_pool_workers = tuned;
+        App.app_num_workers.setVal(variable);
+
+        Assert.Equal(expected, ThreadPool.ChooseWorkerCount(cores));
+    }
+}
