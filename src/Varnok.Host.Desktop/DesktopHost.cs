@@ -60,6 +60,7 @@ public static class DesktopHost
         using var terminate = CloseOn(PosixSignal.SIGTERM);
         while (!Lifecycle.QuitRequested)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             events.Run();
             HostLoop.RunFrame();
             if (window.IsMinimised)
@@ -68,13 +69,30 @@ public static class DesktopHost
                 continue;
             }
 
-            long drawing = Stopwatch.GetTimestamp();
-            renderer.RenderFrame(Display.Width, Display.Height);
-            Gpu.SubmitMilliseconds = (float)Stopwatch.GetElapsedTime(drawing).TotalMilliseconds;
-            window.Present();
+            Draw(window, renderer, frameStart);
             limiter.Wait(Display.TargetFrameRate);
         }
     }
+
+    private static void Draw(GameWindow window, GlRenderer renderer, long frameStart)
+    {
+        long drawing = Stopwatch.GetTimestamp();
+        renderer.RenderFrame(Display.Width, Display.Height);
+        Gpu.SubmitMilliseconds = MillisecondsSince(drawing);
+
+        long presenting = Stopwatch.GetTimestamp();
+        window.Present();
+        HostLoop.FrameDrawn(
+            new FrameTiming(
+                GpuMs: 0,
+                MillisecondsSince(frameStart),
+                Gpu.SubmitMilliseconds,
+                MillisecondsSince(presenting)
+            )
+        );
+    }
+
+    private static float MillisecondsSince(long start) => (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
     /// <summary>Lets the signal close the game as the window's own button does.</summary>
     private static PosixSignalRegistration CloseOn(PosixSignal signal) =>

@@ -43,7 +43,6 @@ public static class HostLoop
         Guard.Raise(BeforeRender);
     }
 
-    // PENDING desktop frame loop: HostLoop.FrameDrawn(new FrameTiming(gpuMs, frameMs, drawMs, presentMs)); after each present
     /// <summary>Called by a back end once it has drawn and presented the frame.</summary>
     public static void FrameDrawn(FrameTiming timing)
     {

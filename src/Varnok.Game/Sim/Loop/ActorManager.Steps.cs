@@ -136,8 +136,7 @@ public sealed partial class ActorManager
         var bins = ShareOutForces(step, pool);
         m_phase_task.EndPhase(StepPhase.Pre);
         pool.Parallelize(bins);
-        foreach (var actor in m_bins.Active)
-            actor.updateForeignSlideNodeForces(PHYSICS_DT);
+        PullOnForeignRails();
         m_phase_task.EndPhase(StepPhase.Forces);
 
         m_step_serial++;
@@ -170,6 +169,16 @@ public sealed partial class ActorManager
         }
 
         return bins;
+    }
+
+    // A slide node on another actor's rail writes that actor's forces too, so it cannot run in a bin.
+    private void PullOnForeignRails()
+    {
+        foreach (var actor in m_actors)
+        {
+            if (actor.ar_update_physics)
+                actor.updateForeignSlideNodeForces(PHYSICS_DT);
+        }
     }
 
     private void ResolveContactBetweenActors()

@@ -129,7 +129,7 @@ public sealed class ActorManagerTests : LoopTest
         Actor thrower = Add(ActorBuilder.Block((6, 5, 5), new Vector3(0, 50, 0)));
         Actor exploder = Add(ActorBuilder.Block((4, 4, 4), new Vector3(10, 50, 0)));
         Actor healthy = Add(ActorBuilder.Block((4, 4, 4), new Vector3(20, 50, 0)));
-        thrower.ar_num_screwprops = 1; // A propeller that was never built.
+        thrower.m_slidenodes.Add(null!);
         exploder.ar_nodes[3].Velocity.X = float.NaN;
 
         Run();
@@ -141,7 +141,10 @@ public sealed class ActorManagerTests : LoopTest
         Assert.Equal(0.5, Manager.GetSimClock(), 0.001);
         Assert.All([healthy, exploder], actor => Assert.InRange(actor.m_avg_node_velocity.Y, -5, -4));
         Assert.Equal(5, Host.Log.Errors.Count);
-        Assert.Equal(("actor_step", nameof(IndexOutOfRangeException)), Assert.Single(reports.Select(r => (r.Where, r.Type))));
+        Assert.Equal(
+            ("actor_step", nameof(NullReferenceException)),
+            Assert.Single(reports.Select(r => (r.Where, r.Type)))
+        );
     }
 
     [Fact]
@@ -212,8 +215,14 @@ public sealed class ActorManagerTests : LoopTest
 
         Run(3);
 
-        Assert.Equal((1f, true, 0.5f), (car.ar_hydro_dir_command, car.ar_parking_brake, car.ar_command_key[2].playerInputValue));
-        Assert.Equal((0f, false, 0f), (other.ar_hydro_dir_command, other.ar_parking_brake, other.ar_command_key[2].playerInputValue));
+        Assert.Equal(
+            (1f, true, 0.5f),
+            (car.ar_hydro_dir_command, car.ar_parking_brake, car.ar_command_key[2].playerInputValue)
+        );
+        Assert.Equal(
+            (0f, false, 0f),
+            (other.ar_hydro_dir_command, other.ar_parking_brake, other.ar_command_key[2].playerInputValue)
+        );
         Assert.True(car.getCustomLightVisible(2));
     }
 
@@ -221,15 +230,20 @@ public sealed class ActorManagerTests : LoopTest
     public void The_light_key_cycles_through_side_lights_headlights_and_high_beams()
     {
         Actor car = new TestCar().Actor;
-        car.ar_flares.AddRange(new flare_t { fl_type = FlareType.SIDELIGHT }, new flare_t { fl_type = FlareType.HIGH_BEAM });
+        car.ar_flares.AddRange(
+            new flare_t { fl_type = FlareType.SIDELIGHT },
+            new flare_t { fl_type = FlareType.HIGH_BEAM }
+        );
         InputEngine.setEventOverride(events.EV_COMMON_CYCLE_TRUCK_LIGHTS, 1);
 
-        var stages = Enumerable.Range(0, 4).Select(_ =>
-        {
-            InputEngine.updateKeyBounces(1);
-            VehicleInput.UpdateCommonInputEvents(car, [car]);
-            return (car.getSideLightsVisible(), car.getHeadlightsVisible(), car.getHighBeamsVisible());
-        });
+        var stages = Enumerable
+            .Range(0, 4)
+            .Select(_ =>
+            {
+                InputEngine.updateKeyBounces(1);
+                VehicleInput.UpdateCommonInputEvents(car, [car]);
+                return (car.getSideLightsVisible(), car.getHeadlightsVisible(), car.getHighBeamsVisible());
+            });
 
         Assert.Equal([(true, false, false), (true, true, false), (true, true, true), (false, false, false)], stages);
     }
@@ -241,14 +255,20 @@ public sealed class ActorManagerTests : LoopTest
     [InlineData(10, 2, 0.35f, 0)]
     [InlineData(-10, 0, 0.35f, 0)]
     [InlineData(10, 0, 0, 0)]
-    public void An_automatic_holds_the_car_until_the_clutch_carries_it(float pitch, float carried, float wheelRadius, float brake)
+    public void An_automatic_holds_the_car_until_the_clutch_carries_it(
+        float pitch,
+        float carried,
+        float wheelRadius,
+        float brake
+    )
     {
         Actor car = new TestCar().Actor;
         var noseUp = Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, float.DegreesToRadians(pitch));
         foreach (ref node_t node in car.Nodes)
             node.AbsPosition = node.RelPosition = Vector3.Transform(node.AbsPosition, noseUp);
         car.m_avg_proped_wheel_radius = wheelRadius;
-        car.ar_engine!.m_cur_clutch_torque = carried * 9.807f * car.getTotalMass() * MathF.Sin(float.DegreesToRadians(pitch)) * wheelRadius;
+        car.ar_engine!.m_cur_clutch_torque =
+            carried * 9.807f * car.getTotalMass() * MathF.Sin(float.DegreesToRadians(pitch)) * wheelRadius;
 
         TruckFeatures.UpdateTruckFeatures(car, 0.02f);
 

@@ -32,12 +32,21 @@ public sealed class FrameProbeTests : LoopTest
     [InlineData("O..c..", 0.1f, 3)]
     [InlineData("O......", 0, 3)]
     [InlineData("O...o.....", 0.1f, 6)]
-    public void The_render_scale_drops_while_the_GPU_is_behind_and_recovers_warily(string seconds, float drop, float wait)
+    public void The_render_scale_drops_while_the_GPU_is_behind_and_recovers_warily(
+        string seconds,
+        float drop,
+        float wait
+    )
     {
         var governor = new RenderScaleGovernor();
         foreach (char second in seconds)
         {
-            float load = second switch { '.' => 0.9f, 'O' => 1.4f, _ => 1.2f };
+            float load = second switch
+            {
+                '.' => 0.9f,
+                'O' => 1.4f,
+                _ => 1.2f,
+            };
             governor.Age(1);
             governor.Decide(1, load, load, gpuBound: second != 'c', AdaptiveRenderScale.MaxDrop(userScale: 1));
         }

@@ -35,7 +35,12 @@ public abstract class LoopTest : SimTest
         List<int> ids = [];
         while (App.GetGameContext().HasMessages())
         {
-            if (App.GetGameContext().PopMessage().payload is ActorModifyRequest { amr_type: ActorModifyRequest.Type.RESET_EXPLODED } request)
+            if (
+                App.GetGameContext().PopMessage().payload is ActorModifyRequest
+                {
+                    amr_type: ActorModifyRequest.Type.RESET_EXPLODED
+                } request
+            )
                 ids.Add(request.amr_actor);
         }
         return ids;
@@ -61,7 +66,11 @@ public abstract class LoopTest : SimTest
     protected Actor SpawnCar(Vector3 position = default, string sections = "")
     {
         Manager.SyncWithSimThread();
-        return Manager.CreateNewActor(Parser.ParseText(TestCar.Definition() + sections, out _), position, Quaternion.Identity);
+        return Manager.CreateNewActor(
+            Parser.ParseText(TestCar.Definition() + sections, out _),
+            position,
+            Quaternion.Identity
+        );
     }
 
     /// <summary>Runs frames, and joins the last one's task so that the test may look at the actors.</summary>

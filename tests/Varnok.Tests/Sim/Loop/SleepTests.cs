@@ -32,7 +32,12 @@ public sealed class SleepTests : LoopTest
     [InlineData(false, false, 9.5f, false)]
     [InlineData(false, false, 10.5f, true)]
     [InlineData(true, true, 10.5f, false)]
-    public void A_loose_load_sleeps_after_its_rest_time_unless_forced_awake(bool tiers, bool forced, float seconds, bool sleeps)
+    public void A_loose_load_sleeps_after_its_rest_time_unless_forced_awake(
+        bool tiers,
+        bool forced,
+        float seconds,
+        bool sleeps
+    )
     {
         EngineFixes.sleep_tiers = tiers;
         Manager.SetTrucksForcedAwake(forced);

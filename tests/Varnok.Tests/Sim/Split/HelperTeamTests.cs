@@ -18,12 +18,23 @@ public sealed class HelperTeamTests : SimTest
         {
             team.PrepareTask(helpers: task, nodes: false);
             for (int phase = 0; phase < 50; phase++)
-                Assert.True(team.WaitDone(work.RunTeamItems(team, SimTeam.KIND_NODES, team.Open(SimTeam.KIND_NODES, work, runs.Length), true)));
+                Assert.True(
+                    team.WaitDone(
+                        work.RunTeamItems(
+                            team,
+                            SimTeam.KIND_NODES,
+                            team.Open(SimTeam.KIND_NODES, work, runs.Length),
+                            true
+                        )
+                    )
+                );
             team.EndTask();
         }
 
         Assert.All(runs, count => Assert.Equal(200, count));
-        Assert.Throws<ArgumentOutOfRangeException>("count", () => team.Open(SimTeam.KIND_NODES, work, SimTeam.MAX_ITEMS + 1));
+        Assert.Throws<ArgumentOutOfRangeException>("count", () =>
+            team.Open(SimTeam.KIND_NODES, work, SimTeam.MAX_ITEMS + 1)
+        );
     }
 
     [Fact]
@@ -31,7 +42,8 @@ public sealed class HelperTeamTests : SimTest
     {
         EngineFixes.split_wait_ms = 1;
         using var team = new SimTeam(1);
-        using ManualResetEventSlim claimed = new(), released = new();
+        using ManualResetEventSlim claimed = new(),
+            released = new();
         bool written = false;
         var work = new Work(_ =>
         {
@@ -57,7 +69,12 @@ public sealed class HelperTeamTests : SimTest
     [InlineData(8, 7.9, 16, "  sp1 -20%")]
     [InlineData(8, 6, 16, "  sp2 -40%")]
     [InlineData(8, 6, 18, "  sp0")]
-    public void The_tuner_keeps_helpers_only_when_they_clearly_help(double oneHelperMs, double twoHelpersMs, float helpedFrameMs, string hud)
+    public void The_tuner_keeps_helpers_only_when_they_clearly_help(
+        double oneHelperMs,
+        double twoHelpersMs,
+        float helpedFrameMs,
+        string hud
+    )
     {
         var tuner = new SplitAuto();
         double[] simMs = [10, oneHelperMs, twoHelpersMs];
@@ -76,7 +93,19 @@ public sealed class HelperTeamTests : SimTest
             for (int frame = 0; frame < count; frame++)
             {
                 int config = tuner.ConfigForNextTask;
-                tuner.EndTask(new SplitSample(config, 33, 33, simMs[config], availableMs, false, 0, null, (config > 0 ? helpedFrameMs : 16) / 1000));
+                tuner.EndTask(
+                    new SplitSample(
+                        config,
+                        33,
+                        33,
+                        simMs[config],
+                        availableMs,
+                        false,
+                        0,
+                        null,
+                        (config > 0 ? helpedFrameMs : 16) / 1000
+                    )
+                );
             }
         }
     }

@@ -131,12 +131,18 @@ public sealed class SplitStepTests : LoopTest
     public void The_partition_cuts_a_long_body_across_into_falling_shares()
     {
         // A ladder of 100 rungs, and ten nodes that hang on nothing.
-        (int, int)[] edges = [.. Enumerable.Range(0, 198).Select(n => (n, n + 2)), .. Enumerable.Range(0, 100).Select(rung => (2 * rung, 2 * rung + 1))];
+        (int, int)[] edges =
+        [
+            .. Enumerable.Range(0, 198).Select(n => (n, n + 2)),
+            .. Enumerable.Range(0, 100).Select(rung => (2 * rung, 2 * rung + 1)),
+        ];
 
         int[] partOf = NodePartition.Split(210, edges, parts: 4);
 
         Assert.InRange(edges.Count(edge => partOf[edge.Item1] != partOf[edge.Item2]), 6, 9);
-        Assert.All(Enumerable.Range(0, 4), part => Assert.InRange(partOf[..200].Count(p => p == part) - 20 * (4 - part), -6, 6));
+        Assert.All(Enumerable.Range(0, 4), part =>
+            Assert.InRange(partOf[..200].Count(p => p == part) - 20 * (4 - part), -6, 6)
+        );
     }
 
     [Theory, InlineData(false), InlineData(true)]
@@ -149,8 +155,16 @@ public sealed class SplitStepTests : LoopTest
         float Dent(bool detachers)
         {
             var post = new ActorBuilder();
-            post.AddBeam(post.AddNode(Vector3.Zero, immovable: true), post.AddNode(Vector3.UnitX), k: 200_000, d: 200, deform: 3000);
-            Actor actor = post.Build(definition: Parser.ParseText(allBeams ? "Post\ncrush_set_all\n" : "Post\n", out _));
+            post.AddBeam(
+                post.AddNode(Vector3.Zero, immovable: true),
+                post.AddNode(Vector3.UnitX),
+                k: 200_000,
+                d: 200,
+                deform: 3000
+            );
+            Actor actor = post.Build(
+                definition: Parser.ParseText(allBeams ? "Post\ncrush_set_all\n" : "Post\n", out _)
+            );
             if (detachers)
                 actor.ar_wheeldetachers.Add(new wheeldetacher_t(0, 99));
             actor.ar_nodes[1].Velocity.X = -8;
@@ -173,7 +187,14 @@ public sealed class SplitStepTests : LoopTest
     {
         Restart();
         if (thinObstacle)
-            Manager.GetTerrain().m_collisions.addCollisionTri(new(0.6f, 0, 0.4f), new(0.6f, 2, 0.4f), new(0.65f, 0, 0.4f), Manager.GetTerrain().m_collisions.defaultgm);
+            Manager
+                .GetTerrain()
+                .m_collisions.addCollisionTri(
+                    new(0.6f, 0, 0.4f),
+                    new(0.6f, 2, 0.4f),
+                    new(0.65f, 0, 0.4f),
+                    Manager.GetTerrain().m_collisions.defaultgm
+                );
         Actor body = Add(CrashingBody());
         body.ar_disable_aerodyn_turbulent_drag = false;
         body.ar_main_camera_node_pos = 77;

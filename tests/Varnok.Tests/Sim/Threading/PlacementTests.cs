@@ -25,20 +25,35 @@ public sealed class PlacementTests : LoopTest
         base.Dispose();
     }
 
-    [Theory, InlineData("0-3,6", 0x4FUL), InlineData("0-3,x", 0UL), InlineData("5-2", 0UL), InlineData("62-70", 3UL << 62), InlineData("", 0UL)]
-    public void A_list_of_cores_becomes_a_mask(string list, ulong mask) => Assert.Equal(mask, CpuTopology.ParseCpuList(list));
+    [
+        Theory,
+        InlineData("0-3,6", 0x4FUL),
+        InlineData("0-3,x", 0UL),
+        InlineData("5-2", 0UL),
+        InlineData("62-70", 3UL << 62),
+        InlineData("", 0UL)
+    ]
+    public void A_list_of_cores_becomes_a_mask(string list, ulong mask) =>
+        Assert.Equal(mask, CpuTopology.ParseCpuList(list));
 
     [Fact]
     public void Fast_cores_are_told_by_capacity_or_else_by_frequency()
     {
-        Assert.Equal("cpus 0xff perf 0xf0 (capacity) little 0xf sim core 7 little speed 0.45", CpuTopology.ReadTopology(_phone, 0.6f).ToString());
+        Assert.Equal(
+            "cpus 0xff perf 0xf0 (capacity) little 0xf sim core 7 little speed 0.45",
+            CpuTopology.ReadTopology(_phone, 0.6f).ToString()
+        );
 
         for (int cpu = 0; cpu < 8; cpu++)
         {
             _phone.Files.Remove($"/sys/devices/system/cpu/cpu{cpu}/cpu_capacity");
-            _phone.Files[$"/sys/devices/system/cpu/cpu{cpu}/cpufreq/cpuinfo_max_freq"] = cpu == 6 ? "3000000" : "2400000";
+            _phone.Files[$"/sys/devices/system/cpu/cpu{cpu}/cpufreq/cpuinfo_max_freq"] =
+                cpu == 6 ? "3000000" : "2400000";
         }
-        Assert.Equal("cpus 0xff perf 0x40 (frequency) little 0xbf sim core 6 little speed 1.00", CpuTopology.ReadTopology(_phone, 0.6f).ToString());
+        Assert.Equal(
+            "cpus 0xff perf 0x40 (frequency) little 0xbf sim core 6 little speed 1.00",
+            CpuTopology.ReadTopology(_phone, 0.6f).ToString()
+        );
     }
 
     [Theory]
@@ -130,7 +145,10 @@ public sealed class PlacementTests : LoopTest
         MobileThreadBoost.OnPoolThreadStart(ThreadRole.Worker);
 
         Assert.StartsWith("[Qor|Boost] off after thread start", Assert.Single(Host.Log.Problems));
-        Assert.Equal((false, 0, 1f), (MobileThreadBoost.HasStatus, MobileThreadBoost.PerfCoreCount, MobileThreadBoost.WorkerSpeed));
+        Assert.Equal(
+            (false, 0, 1f),
+            (MobileThreadBoost.HasStatus, MobileThreadBoost.PerfCoreCount, MobileThreadBoost.WorkerSpeed)
+        );
     }
 
     [Fact]
@@ -145,7 +163,13 @@ public sealed class PlacementTests : LoopTest
         {
             int id = system.CurrentThreadId;
             int core = CpuTopology.Cpus(system.GetMask(id)).First();
-            seen = (core, system.SetMask(id, 1UL << core), system.CurrentCpu, system.ListThreads().Contains(id), system.CurrentThreadCpuNanos);
+            seen = (
+                core,
+                system.SetMask(id, 1UL << core),
+                system.CurrentCpu,
+                system.ListThreads().Contains(id),
+                system.CurrentThreadCpuNanos
+            );
         });
         thread.Start();
         thread.Join();

@@ -38,7 +38,9 @@ public sealed class ThreadPoolTests : SimTest
         using var pool = new ThreadPool(2);
         bool ran = false;
 
-        Assert.Throws<FormatException>(() => pool.Parallelize([() => throw new FormatException(), () => throw new IOException(), () => ran = true]));
+        Assert.Throws<FormatException>(() =>
+            pool.Parallelize([() => throw new FormatException(), () => throw new IOException(), () => ran = true])
+        );
         Assert.True(ran);
     }
 
@@ -66,7 +68,12 @@ public sealed class ThreadPoolTests : SimTest
     [InlineData(0, 6, 6, 6)]
     [InlineData(0, 7, 6, 5)]
     [InlineData(20, 2, 6, 5)]
-    public void The_worker_count_comes_from_the_switch_or_the_variable_or_the_machine(int tuned, int variable, int cores, int expected)
+    public void The_worker_count_comes_from_the_switch_or_the_variable_or_the_machine(
+        int tuned,
+        int variable,
+        int cores,
+        int expected
+    )
     {
         EngineFixes.thread_pool_workers = tuned;
         App.app_num_workers.setVal(variable);

@@ -13,15 +13,32 @@ public sealed class EngineFixesTests : LoopTest
     {
         File.WriteAllLines(
             FixFile,
-            ["split_team = 1 # on", "traffic_sound=True", "split_margin=0.25", "split_parts=", "= 3", "just words", "sleep_time=1", "split_nothing=1", "thread_profile=9", "split_margin = 0.5"]
+            [
+                "split_team = 1 # on",
+                "traffic_sound=True",
+                "split_margin=0.25",
+                "split_parts=",
+                "= 3",
+                "just words",
+                "sleep_time=1",
+                "split_nothing=1",
+                "thread_profile=9",
+                "split_margin = 0.5",
+            ]
         );
 
         EngineFixes.ApplyFixFile();
 
-        Assert.Equal((true, false, 0.5f), (EngineFixes.split_team, EngineFixes.traffic_sound, EngineFixes.split_margin));
+        Assert.Equal(
+            (true, false, 0.5f),
+            (EngineFixes.split_team, EngineFixes.traffic_sound, EngineFixes.split_margin)
+        );
         Assert.Equal((4, 4f), (EngineFixes.split_parts, EngineFixes.sleep_time));
         Assert.Equal((6, 3), (EngineFixes.thread_profile, EngineFixes.thread_pool_workers));
-        Assert.Equal(["split_parts=", "sleep_time", "split_nothing"], Host.Log.Problems.Select(line => line.Split('\'')[1]));
+        Assert.Equal(
+            ["split_parts=", "sleep_time", "split_nothing"],
+            Host.Log.Problems.Select(line => line.Split('\'')[1])
+        );
         Assert.Equal(
             "[Qor] qor_fix.txt applied: split_team=True traffic_sound=False split_margin=0.25 thread_profile=9 split_margin=0.5",
             Host.Log.Lines[^1]
@@ -63,7 +80,10 @@ public sealed class EngineFixesTests : LoopTest
 
         EngineFixes.SetDefaults();
 
-        Assert.Equal((6, true, 50), (EngineFixes.contact_mode, EngineFixes.rest_skip_after_build, EngineFixes.worker_spin_us));
+        Assert.Equal(
+            (6, true, 50),
+            (EngineFixes.contact_mode, EngineFixes.rest_skip_after_build, EngineFixes.worker_spin_us)
+        );
         Assert.Equal(0.5f, EngineFixes.diag_render_scale);
     }
 }
