@@ -21,6 +21,8 @@ public static class HostLoop
     /// <param name="fixedStep">The length of every frame, or null to follow the wall clock.</param>
     public static void Start(string dataFolder, float? fixedStep = null)
     {
+        // Objects made while no host ran (by a tool, or a test of the simulation alone) do not belong to this run.
+        Stage.DestroyStrays();
         Clock.Reset();
         Clock.FixedStep = fixedStep;
         Device.MainThreadId = Environment.CurrentManagedThreadId;

@@ -103,13 +103,19 @@ public static class Stage
     internal static void Reset()
     {
         Loads.Clear();
-        while (RootList.Count > 0)
-            RootList[^1].DestroyNow();
-        DestroyDoomed();
+        DestroyStrays();
         Builders.Clear();
         SceneName = "";
         SceneUnloaded = null;
         SceneLoaded = null;
+    }
+
+    /// <summary>Destroys every root object at once, such as those made while no host was running.</summary>
+    internal static void DestroyStrays()
+    {
+        while (RootList.Count > 0)
+            RootList[^1].DestroyNow();
+        DestroyDoomed();
     }
 
     private static void SwitchTo(SceneLoad load, SceneObject content)
