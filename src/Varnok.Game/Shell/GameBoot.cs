@@ -1,6 +1,7 @@
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
@@ -61,6 +62,7 @@ public static class GameBoot
         FlexBody.ResetStatics();
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
+        LampGlowData.ResetStatics();
         RestPoseGate.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
@@ -77,6 +79,7 @@ public static class GameBoot
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
         ModPresets.Register();
+        LampGlow.InitStatics();
     }
 
     private static void AfterFirstScene()
