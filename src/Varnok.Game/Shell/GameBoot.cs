@@ -7,6 +7,7 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -68,6 +69,7 @@ public static class GameBoot
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
+        GameSettings.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -83,5 +85,6 @@ public static class GameBoot
     {
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
+        GameSettings.ApplyOnStartup();
     }
 }
