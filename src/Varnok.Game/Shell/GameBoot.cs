@@ -7,6 +7,7 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
@@ -69,6 +70,7 @@ public static class GameBoot
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
+        GameSettings.ResetStatics();
         MapCatalog.ResetStatics();
         VehicleCatalog.ResetStatics();
         MinimapImages.ResetStatics();
@@ -87,5 +89,6 @@ public static class GameBoot
     {
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
+        GameSettings.ApplyOnStartup();
     }
 }
