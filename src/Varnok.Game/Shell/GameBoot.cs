@@ -7,6 +7,8 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -68,6 +70,10 @@ public static class GameBoot
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
+        GameSettings.ResetStatics();
+        MapCatalog.ResetStatics();
+        VehicleCatalog.ResetStatics();
+        MinimapImages.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -83,5 +89,6 @@ public static class GameBoot
     {
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
+        GameSettings.ApplyOnStartup();
     }
 }
