@@ -20,6 +20,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
@@ -83,6 +84,7 @@ public static class GameBoot
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
         ModPresets.Register();
+        GameSession.Init();
     }
 
     private static void AfterFirstScene()
