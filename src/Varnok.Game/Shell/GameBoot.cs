@@ -85,6 +85,7 @@ public static class GameBoot
         ModRegistry.InitLiveParts();
         ModPresets.Register();
         GameSession.Init();
+        DeepLinks.Init();
     }
 
     private static void AfterFirstScene()
