@@ -7,6 +7,8 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -18,6 +20,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
@@ -69,6 +72,10 @@ public static class GameBoot
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
+        GameSettings.ResetStatics();
+        MapCatalog.ResetStatics();
+        VehicleCatalog.ResetStatics();
+        MinimapImages.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -78,11 +85,13 @@ public static class GameBoot
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
         ModPresets.Register();
+        GameSession.Init();
     }
 
     private static void AfterFirstScene()
     {
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
+        GameSettings.ApplyOnStartup();
     }
 }
