@@ -62,6 +62,7 @@ public static class GameBoot
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         FlexBody.ResetStatics();
+        GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
         RestPoseGate.ResetStatics();
