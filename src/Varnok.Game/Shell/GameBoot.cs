@@ -8,6 +8,8 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -19,6 +21,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
@@ -60,6 +63,7 @@ public static class GameBoot
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         FlexBody.ResetStatics();
+        GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
         LampGlowData.ResetStatics();
@@ -70,6 +74,10 @@ public static class GameBoot
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
+        GameSettings.ResetStatics();
+        MapCatalog.ResetStatics();
+        VehicleCatalog.ResetStatics();
+        MinimapImages.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -80,11 +88,14 @@ public static class GameBoot
         ModRegistry.InitLiveParts();
         ModPresets.Register();
         LampGlow.InitStatics();
+        GameSession.Init();
+        DeepLinks.Init();
     }
 
     private static void AfterFirstScene()
     {
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
+        GameSettings.ApplyOnStartup();
     }
 }
