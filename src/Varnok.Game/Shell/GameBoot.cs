@@ -86,6 +86,7 @@ public static class GameBoot
         ModRegistry.InitLiveParts();
         ModPresets.Register();
         GameSession.Init();
+        DeepLinks.Init();
     }
 
     private static void AfterFirstScene()
