@@ -61,6 +61,7 @@ public sealed partial class GfxActor
         long started = SpawnProbe.Now;
         UpdateSimDataBuffer();
         SpawnProbe.Add("gi.base", started);
+        CreateLamps(lenses: null);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
@@ -93,6 +94,7 @@ public sealed partial class GfxActor
     {
         ResetFlexbodyDamage();
         InvalidateRestGates();
+        ResetLamps();
     }
 
     public void InvalidateRestGates()
@@ -124,6 +126,7 @@ public sealed partial class GfxActor
                 FinishWheelUpdates();
             FinishFlexbodyTasks();
         }
+        UpdateLamps();
 
         if (EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
@@ -134,6 +137,7 @@ public sealed partial class GfxActor
     {
         DestroyFlexbodies();
         DestroyWheels();
+        DestroyLamps();
     }
 
     /// <summary>
