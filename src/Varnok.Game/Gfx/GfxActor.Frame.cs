@@ -61,6 +61,7 @@ public sealed partial class GfxActor
         long started = SpawnProbe.Now;
         UpdateSimDataBuffer();
         SpawnProbe.Add("gi.base", started);
+        CreatePaint();
         CreateLamps(lenses: null);
     }
 
@@ -95,6 +96,7 @@ public sealed partial class GfxActor
         ResetFlexbodyDamage();
         InvalidateRestGates();
         ResetLamps();
+        ResetPaint();
     }
 
     public void InvalidateRestGates()
@@ -127,6 +129,7 @@ public sealed partial class GfxActor
             FinishFlexbodyTasks();
         }
         UpdateLamps();
+        UpdatePaint();
 
         if (EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
@@ -138,6 +141,7 @@ public sealed partial class GfxActor
         DestroyFlexbodies();
         DestroyWheels();
         DestroyLamps();
+        DestroyPaint();
     }
 
     /// <summary>

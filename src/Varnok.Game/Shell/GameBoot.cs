@@ -2,6 +2,7 @@ using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
@@ -67,6 +68,7 @@ public static class GameBoot
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
         LampGlowData.ResetStatics();
+        CarPaintDamage.ResetStatics();
         RestPoseGate.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
