@@ -88,10 +88,16 @@ public sealed partial class GlassDebris
                 Cut();
                 CrumbPoints();
             }
-            for (int t = 0; crumb_at.Count == 0 && t < Math.Min(Triangles, CrumbPointCount); t++)
-                crumb_at.Add((b.pos[3 * t] + b.pos[3 * t + 1] + b.pos[3 * t + 2]) / 3);
+            if (crumb_at.Count == 0)
+                AddCentroids();
             ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             return this;
+        }
+
+        private void AddCentroids()
+        {
+            for (int t = 0; t < Math.Min(Triangles, CrumbPointCount); t++)
+                crumb_at.Add((b.pos[3 * t] + b.pos[3 * t + 1] + b.pos[3 * t + 2]) / 3);
         }
 
         private void PlaneAxes(Vector3 n)
