@@ -1,6 +1,7 @@
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
@@ -62,6 +63,7 @@ public static class GameBoot
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
         RestPoseGate.ResetStatics();
+        GlassDebris.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
         Actor.ResetMirrorStatics();
