@@ -137,7 +137,12 @@ public sealed partial class GlassDamage
                 continue;
             Vector3 center = WebCenter(pane, 0, nodes);
             Vector3 far = FarthestVertex(pane.parts[0], center, nodes);
-            Crack(pane, center + (far - center) * DebugSecondWebShift, Math.Clamp(severity, 0, DebugSeverityCap), nodes);
+            Crack(
+                pane,
+                center + (far - center) * DebugSecondWebShift,
+                Math.Clamp(severity, 0, DebugSeverityCap),
+                nodes
+            );
             count++;
         }
         ApplyMeshChanges();

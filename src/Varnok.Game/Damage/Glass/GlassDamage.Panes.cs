@@ -258,7 +258,8 @@ public sealed partial class GlassDamage
     private void ClassifyPanes()
     {
         Vector3 forward = ForwardDirection();
-        bool usable = float.IsFinite(forward.X + forward.Y + forward.Z) && forward.LengthSquared() > UnusableDirectionSq;
+        bool usable =
+            float.IsFinite(forward.X + forward.Y + forward.Z) && forward.LengthSquared() > UnusableDirectionSq;
         Vector3 c = NodeCenter(m_gfx.GetSimNodeBuffer());
         var score = new float?[m_panes.Count];
         float best = float.NegativeInfinity;

@@ -108,7 +108,12 @@ public sealed partial class GlassDamage
             text.Append(" (settling)");
         foreach (Pane pane in peaks ? m_panes : [])
         {
-            text.Append(' ').Append(pane.lens ? "L" : pane.laminated ? "W" : "");
+            text.Append(' ')
+                .Append(
+                    pane.lens ? "L"
+                    : pane.laminated ? "W"
+                    : ""
+                );
             text.Append(pane.peak.ToString("F3", CultureInfo.CurrentCulture))
                 .Append('/')
                 .Append(pane.peak_dv.ToString("F0", CultureInfo.CurrentCulture));
@@ -123,7 +128,10 @@ public sealed partial class GlassDamage
         for (int i = 0; i < m_panes.Count; i++)
         {
             Pane pane = m_panes[i];
-            string kind = pane.lens ? "lens" : pane.laminated ? "laminated" : "tempered";
+            string kind =
+                pane.lens ? "lens"
+                : pane.laminated ? "laminated"
+                : "tempered";
             text.Append('#').Append(i).Append(' ').Append(kind);
             text.Append(" area=").Append(pane.area.ToString("F3", CultureInfo.CurrentCulture));
             text.Append(" state=").Append(pane.state).Append(" webs=").Append(pane.webs).Append(" sheets:");

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Host.Graphics;
@@ -13,7 +14,7 @@ namespace Varnok.Game.Damage.Glass;
 /// watch the distances of a few nodes, crack and shatter. Created, stepped, reset and destroyed by the vehicle's
 /// visual component. Main thread.
 /// </summary>
-public sealed partial class GlassDamage
+public sealed partial class GlassDamage : LampDamage.ILenses
 {
     public const float MIN_PANE_AREA = 0.0015f;
     private const float SAME_GLASS_COS = 0.97f;
@@ -42,7 +43,10 @@ public sealed partial class GlassDamage
         @"glass|window|windscreen|windshield|(^|[_\-\s\d])wind|scheibe|lens|fara|matte__[0-9a-f]{2}000000_.*trans",
         Names
     );
-    private static readonly Regex s_exclude_re = new("invis|badge|black_glass|band|mirror|chrome|rubber|seal|frame", Names);
+    private static readonly Regex s_exclude_re = new(
+        "invis|badge|black_glass|band|mirror|chrome|rubber|seal|frame",
+        Names
+    );
     private static readonly Regex s_lens_re = new(
         "light|lens|lamp|gauge|indicator|blink|signal|fog|head|tail|brake|revers|detail_glass|flare|dash|speedo|tacho|fara",
         Names

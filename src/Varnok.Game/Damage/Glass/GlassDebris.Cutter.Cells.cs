@@ -256,13 +256,11 @@ public sealed partial class GlassDebris
         private void ClipTriangle(int t, List<Vector2> polygon, List<Corner> corners)
         {
             clip_a.Clear();
-            clip_a.AddRange(
-                [
-                    new BPoint(q[3 * t], Vector3.UnitX),
-                    new BPoint(q[3 * t + 1], Vector3.UnitY),
-                    new BPoint(q[3 * t + 2], Vector3.UnitZ),
-                ]
-            );
+            clip_a.AddRange([
+                new BPoint(q[3 * t], Vector3.UnitX),
+                new BPoint(q[3 * t + 1], Vector3.UnitY),
+                new BPoint(q[3 * t + 2], Vector3.UnitZ),
+            ]);
             for (int e = 0; e < polygon.Count && clip_a.Count >= 3; e++)
             {
                 Vector2 a = polygon[e];
@@ -335,7 +333,10 @@ public sealed partial class GlassDebris
             WeldFront(corners, cell);
             float area = FrontTriangles(cell, out Vector3 centroids);
             int n = cell.pos.Count;
-            Vector3 center = area > 0 ? centroids / area : n > 0 ? cell.pos[0] : Vector3.Zero;
+            Vector3 center =
+                area > 0 ? centroids / area
+                : n > 0 ? cell.pos[0]
+                : Vector3.Zero;
             WriteCrackChannels(cell);
 
             for (int k = 0; k < n; k++)

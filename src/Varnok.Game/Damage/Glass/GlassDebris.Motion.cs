@@ -271,7 +271,9 @@ public sealed partial class GlassDebris
             piece.vel = (piece.vel + GRAVITY * dt) * damp;
             float turn = piece.spin.Length();
             if (turn > SpinFloor)
-                rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(piece.spin / turn, turn * dt) * rotation);
+                rotation = Quaternion.Normalize(
+                    Quaternion.CreateFromAxisAngle(piece.spin / turn, turn * dt) * rotation
+                );
             piece.flight += dt;
             position += piece.vel * dt;
         }
@@ -335,7 +337,11 @@ public sealed partial class GlassDebris
     {
         Vector3 f = Vector3.Transform(piece.face, rotation);
         Vector3 target = f.Y >= 0 ? Vector3.UnitY : -Vector3.UnitY;
-        Quaternion correction = Quaternion.Slerp(Quaternion.Identity, Geometry.FromTo(f, target), MathF.Min(1, FaceSettleRate * dt));
+        Quaternion correction = Quaternion.Slerp(
+            Quaternion.Identity,
+            Geometry.FromTo(f, target),
+            MathF.Min(1, FaceSettleRate * dt)
+        );
         return Quaternion.Normalize(correction * rotation);
     }
 
@@ -364,7 +370,14 @@ public sealed partial class GlassDebris
             s_pts[j] = piece.go.TransformPoint(piece.hull[j - 1]);
         for (int j = 0; j < n; j++)
             s_vel[j] = piece.vel * 0.3f;
-        EmitGlassShards(n, true, Vector3.UnitY, piece.ground, Math.Clamp(piece.area * CRUMBS_PER_M2 * 1.4f, 10, 50), piece.tint);
+        EmitGlassShards(
+            n,
+            true,
+            Vector3.UnitY,
+            piece.ground,
+            Math.Clamp(piece.area * CRUMBS_PER_M2 * 1.4f, 10, 50),
+            piece.tint
+        );
         PlayGlassDebris(piece.go.Position, 0.4f);
         s_stat_bursts++;
         Release(piece);

@@ -183,7 +183,10 @@ public sealed partial class GlassDebris : Component
             if (job.task.IsCompletedSuccessfully)
                 Finish(job, job.task.Result, speed);
             else
-                Log.Warning("[Qor] GlassDebris: cut failed: " + (job.task.Exception?.GetBaseException().ToString() ?? "cancelled"));
+                Log.Warning(
+                    "[Qor] GlassDebris: cut failed: "
+                        + (job.task.Exception?.GetBaseException().ToString() ?? "cancelled")
+                );
         }
         for (int i = 0; i < m_pieces.Count; i++)
         {

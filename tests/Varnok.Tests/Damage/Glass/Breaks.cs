@@ -22,7 +22,14 @@ public static class Breaks
         for (int i = 0; i < cuts; i++)
         {
             for (int j = 0; j < cuts; j++)
-                pos.AddRange([Corner(i, j), Corner(i + 1, j), Corner(i, j + 1), Corner(i + 1, j), Corner(i + 1, j + 1), Corner(i, j + 1)]);
+                pos.AddRange([
+                    Corner(i, j),
+                    Corner(i + 1, j),
+                    Corner(i, j + 1),
+                    Corner(i + 1, j),
+                    Corner(i + 1, j + 1),
+                    Corner(i, j + 1),
+                ]);
         }
         int n = pos.Count;
         var nodes = new[] { 0, 6, 28, 34 };
@@ -41,7 +48,15 @@ public static class Breaks
             uv3 = Enumerable.Repeat(new Vector4(-10), n).ToArray(),
             uv4 = new Vector4[n],
             nodes = gfx == null ? null : nodes,
-            node_pos = gfx == null ? null : [.. nodes.Select(node => Varnok.Game.Sim.Maths.QorSpace.ToRender(gfx.GetSimNodeBuffer()[node].AbsPosition))],
+            node_pos =
+                gfx == null
+                    ? null
+                    :
+                    [
+                        .. nodes.Select(node =>
+                            Varnok.Game.Sim.Maths.QorSpace.ToRender(gfx.GetSimNodeBuffer()[node].AbsPosition)
+                        ),
+                    ],
         };
     }
 }

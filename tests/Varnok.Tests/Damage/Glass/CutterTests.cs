@@ -19,11 +19,24 @@ public sealed class CutterTests
     {
         for (int seed = 1; seed < 40; seed++)
         {
-            Break b = Breaks.Flat(kind, width: kind == Kind.Lens ? 0.2f : 0.8f, height: kind == Kind.Lens ? 0.12f : 0.5f);
+            Break b = Breaks.Flat(
+                kind,
+                width: kind == Kind.Lens ? 0.2f : 0.8f,
+                height: kind == Kind.Lens ? 0.12f : 0.5f
+            );
             Cutter cut = Cut(b, seed: seed);
 
             Assert.InRange(Kept(cut) + cut.crumb_area, b.area * 0.999f, b.area * 1.001f);
-            Assert.InRange(cut.loose.Count, 1, kind switch { Kind.Tempered => 6, Kind.Laminated => 4, _ => 3 });
+            Assert.InRange(
+                cut.loose.Count,
+                1,
+                kind switch
+                {
+                    Kind.Tempered => 6,
+                    Kind.Laminated => 4,
+                    _ => 3,
+                }
+            );
             Assert.Equal(32, cut.crumb_at.Count);
             Assert.All(cut.crumb_at, point => Assert.Equal(0, point.Z, 4));
         }
@@ -52,7 +65,8 @@ public sealed class CutterTests
         }
     }
 
-    private static int Key(Vector3 p) => HashCode.Combine(MathF.Round(p.X * 1e4f), MathF.Round(p.Y * 1e4f), MathF.Round(p.Z * 1e4f));
+    private static int Key(Vector3 p) =>
+        HashCode.Combine(MathF.Round(p.X * 1e4f), MathF.Round(p.Y * 1e4f), MathF.Round(p.Z * 1e4f));
 
     [Fact]
     public void The_same_break_and_seed_cut_the_same_cells()

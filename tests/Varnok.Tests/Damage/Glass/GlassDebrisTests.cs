@@ -172,7 +172,9 @@ public sealed class GlassDebrisTests : IDisposable
         m_hub.Shatter(broken);
         m_rig.Cuts();
 
-        Assert.Contains(m_rig.Flex.Log.Problems, line => line.Contains("[Qor] GlassDebris: cut failed: System.IndexOutOfRangeException"));
+        Assert.Contains(m_rig.Flex.Log.Problems, line =>
+            line.Contains("[Qor] GlassDebris: cut failed: System.IndexOutOfRangeException")
+        );
     }
 
     [Fact]

@@ -82,7 +82,8 @@ public sealed class GlassRig : IDisposable
         return material;
     }
 
-    public GlassDamage Build() => Glass = GlassDamage.Create(Flex.Gfx) ?? throw new InvalidOperationException("no glass");
+    public GlassDamage Build() =>
+        Glass = GlassDamage.Create(Flex.Gfx) ?? throw new InvalidOperationException("no glass");
 
     /// <summary>Frames of the meshes, then of the glass, with the physics live or asleep.</summary>
     public void Frames(int count = 1, bool live = true)
@@ -147,7 +148,9 @@ public sealed class GlassRig : IDisposable
             for (int column = 0; column < Slab.Cuts; column++)
             {
                 int a = first + row * side + column;
-                int[] quad = flip ? [a, a + 1, a + side, a + 1, a + side + 1, a + side] : [a, a + side, a + 1, a + 1, a + side, a + side + 1];
+                int[] quad = flip
+                    ? [a, a + 1, a + side, a + 1, a + side + 1, a + side]
+                    : [a, a + side, a + 1, a + 1, a + side, a + side + 1];
                 indices.AddRange(quad);
             }
         }
