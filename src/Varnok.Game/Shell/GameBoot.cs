@@ -7,6 +7,7 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
@@ -79,6 +80,7 @@ public static class GameBoot
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
         ModPresets.Register();
+        MapScenes.RegisterAll();
     }
 
     private static void AfterFirstScene()
