@@ -65,6 +65,8 @@ public static class HostLoop
         Display.Reset();
         Mixer.Reset();
         GraphicsLoop.Reset();
+        // Code that runs between hosts, such as a simulation stepped by a tool, must not see the last run's frame.
+        Clock.Reset();
         BeforeRender = null;
         AfterRender = null;
     }
