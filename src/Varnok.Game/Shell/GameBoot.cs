@@ -1,6 +1,7 @@
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
@@ -9,6 +10,7 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -70,6 +72,7 @@ public static class GameBoot
         LampGlowData.ResetStatics();
         CarPaintDamage.ResetStatics();
         RestPoseGate.ResetStatics();
+        GlassDebris.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
         Actor.ResetMirrorStatics();
@@ -89,6 +92,7 @@ public static class GameBoot
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
         ModPresets.Register();
+        MapScenes.RegisterAll();
         LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();
