@@ -1,12 +1,15 @@
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Glass;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -20,6 +23,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
@@ -61,9 +65,12 @@ public static class GameBoot
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         FlexBody.ResetStatics();
+        GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
+        LampGlowData.ResetStatics();
         RestPoseGate.ResetStatics();
+        GlassDebris.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
         Actor.ResetMirrorStatics();
@@ -83,6 +90,10 @@ public static class GameBoot
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
         ModPresets.Register();
+        MapScenes.RegisterAll();
+        LampGlow.InitStatics();
+        GameSession.Init();
+        DeepLinks.Init();
     }
 
     private static void AfterFirstScene()
