@@ -37,7 +37,12 @@ internal static class CrashClips
         var random = new Random(3000 + take);
         var mix = new float[Signal.Samples(1.7f)];
         Signal.Add(mix, Thump(random.Range(65, 80), random.Range(34, 42), 0.22f, 1.2f), 1);
-        Signal.Add(mix, Thump(random.Range(110, 140), random.Range(60, 75), 0.08f, 0.5f), 0.5f, Signal.Samples(random.Range(0.03f, 0.06f)));
+        Signal.Add(
+            mix,
+            Thump(random.Range(110, 140), random.Range(60, 75), 0.08f, 0.5f),
+            0.5f,
+            Signal.Samples(random.Range(0.03f, 0.06f))
+        );
         Signal.Add(mix, Panel(random, random.Range(140, 240), 0.6f, 1.5f), 0.55f);
         Signal.Add(mix, Panel(random, random.Range(500, 800), 0.3f, 1), 0.25f, Signal.Samples(0.02f));
         Signal.Add(mix, Crumple(random, 0.55f, 800, 1.5f), 0.75f, Signal.Samples(0.008f));
@@ -101,7 +106,12 @@ internal static class CrashClips
         var run = new float[Signal.Samples(0.12f)];
         for (int i = 0; i < 25; i++)
             run[random.Next(run.Length)] = random.Range(-1, 1);
-        Signal.Add(mix, Mode.Ring(run, [new(5200, 0.006f, 1), new(7600, 0.004f, 0.6f), new(3100, 0.008f, 0.4f)]), 0.4f, Signal.Samples(0.01f));
+        Signal.Add(
+            mix,
+            Mode.Ring(run, [new(5200, 0.006f, 1), new(7600, 0.004f, 0.6f), new(3100, 0.008f, 0.4f)]),
+            0.4f,
+            Signal.Samples(0.01f)
+        );
         return Finish(mix);
     }
 
@@ -116,10 +126,19 @@ internal static class CrashClips
         {
             float at = 0.35f * MathF.Pow(random.NextSingle(), 2);
             float level = 1 - at / 0.4f;
-            Signal.Add(mix, Glass(random, random.Range(2200, 7000), random.Range(0.03f, 0.15f), 0.3f), level * random.Range(0.2f, 0.5f), Signal.Samples(at));
+            Signal.Add(
+                mix,
+                Glass(random, random.Range(2200, 7000), random.Range(0.03f, 0.15f), 0.3f),
+                level * random.Range(0.2f, 0.5f),
+                Signal.Samples(at)
+            );
         }
         var burst = Signal.Decay(Signal.Band(Signal.Noise(mix.Length, random), 2500, 11000), 0.08f);
-        Signal.Add(mix, Mode.Ring(burst, [new(4300, 0.01f, 1), new(6900, 0.008f, 0.8f), new(9100, 0.005f, 0.6f)]), 0.35f);
+        Signal.Add(
+            mix,
+            Mode.Ring(burst, [new(4300, 0.01f, 1), new(6900, 0.008f, 0.8f), new(9100, 0.005f, 0.6f)]),
+            0.35f
+        );
         return Finish(mix, drive: 1.4f);
     }
 
@@ -133,7 +152,12 @@ internal static class CrashClips
         {
             float at = 1.5f * MathF.Pow(random.NextSingle(), 1.6f);
             float level = 1 - at / 1.7f;
-            Signal.Add(mix, Glass(random, random.Range(3000, 8500), random.Range(0.02f, 0.08f), 0.15f), level * random.Range(0.3f, 1), Signal.Samples(at));
+            Signal.Add(
+                mix,
+                Glass(random, random.Range(3000, 8500), random.Range(0.02f, 0.08f), 0.15f),
+                level * random.Range(0.3f, 1),
+                Signal.Samples(at)
+            );
         }
         return Finish(mix);
     }
@@ -149,7 +173,11 @@ internal static class CrashClips
             var detent = Machinery.Knock(
                 0.08f,
                 random.Next(),
-                [new(random.Range(2400, 3200), 0.01f, 1), new(random.Range(4800, 6200), 0.006f, 0.6f), new(random.Range(600, 900), 0.015f, 0.5f)],
+                [
+                    new(random.Range(2400, 3200), 0.01f, 1),
+                    new(random.Range(4800, 6200), 0.006f, 0.6f),
+                    new(random.Range(600, 900), 0.015f, 0.5f),
+                ],
                 0.0008f
             );
             Signal.Add(mix, detent, random.Range(0.6f, 1), Signal.Samples(at));
@@ -191,7 +219,10 @@ internal static class CrashClips
         Signal.Add(mix, rough, 0.8f * Signal.Rms(ring) / MathF.Max(Signal.Rms(rough), 1e-6f));
         for (int i = 0; i < length; i++)
             mix[i] *= 0.8f + 0.2f * MathF.Sin(2 * MathF.PI * (take + 2) * i / length);
-        return Signal.Normalise(Signal.Periodic(mix, samples => Signal.LowPass(Signal.LowPass(Signal.HighPass(samples, 60), 5000), 5000)), 0.85f);
+        return Signal.Normalise(
+            Signal.Periodic(mix, samples => Signal.LowPass(Signal.LowPass(Signal.HighPass(samples, 60), 5000), 5000)),
+            0.85f
+        );
     }
 
     /// <summary>A falling sine: the thud of mass being stopped.</summary>
@@ -218,7 +249,11 @@ internal static class CrashClips
         for (int m = 0; m < set.Length; m++)
         {
             float ratio = PlateRatios[m] * random.Range(0.96f, 1.04f);
-            set[m] = new Mode(fundamental * ratio, decaySeconds / MathF.Sqrt(ratio), random.Range(0.4f, 1) / MathF.Sqrt(m + 1));
+            set[m] = new Mode(
+                fundamental * ratio,
+                decaySeconds / MathF.Sqrt(ratio),
+                random.Range(0.4f, 1) / MathF.Sqrt(m + 1)
+            );
         }
         return Strike(random, set, seconds, burstSeconds: 0.002f);
     }
@@ -229,7 +264,11 @@ internal static class CrashClips
         for (int m = 0; m < set.Length; m++)
         {
             float ratio = GlassRatios[m] * random.Range(0.97f, 1.03f);
-            set[m] = new Mode(fundamental * ratio, decaySeconds / MathF.Pow(ratio, 0.7f), random.Range(0.5f, 1) / (m + 1));
+            set[m] = new Mode(
+                fundamental * ratio,
+                decaySeconds / MathF.Pow(ratio, 0.7f),
+                random.Range(0.5f, 1) / (m + 1)
+            );
         }
         return Strike(random, set, seconds, burstSeconds: 0.0004f);
     }

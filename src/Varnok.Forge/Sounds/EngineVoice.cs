@@ -43,7 +43,8 @@ internal sealed record EngineVoice(
                 float slot = (cylinder + FiringOffsets[cylinder % FiringOffsets.Length]) / Cylinders;
                 float jitter = (random.NextSingle() - 0.5f) * Roughness * 0.08f / Cylinders;
                 float at = (cycle + slot + jitter) * cycleSamples;
-                float weight = FiringWeights[cylinder % FiringWeights.Length] * (1 + (random.NextSingle() - 0.5f) * Roughness);
+                float weight =
+                    FiringWeights[cylinder % FiringWeights.Length] * (1 + (random.NextSingle() - 0.5f) * Roughness);
                 Fire(pulses, clicks, breath, at, weight, cycleSamples / Cylinders);
             }
         }

@@ -21,7 +21,9 @@ internal static class Machinery
             float whine = MathF.Sin(2 * MathF.PI * motorHertz * t) + 0.5f * MathF.Sin(4 * MathF.PI * motorHertz * t);
             motor[i] = whine * (1.2f - load) * 0.5f + (2 * random.NextSingle() - 1) * 0.3f * load;
         }
-        var gears = Signal.Periodic(motor, samples => Mode.Ring(samples, [new(820, 0.01f, 0.6f), new(1900, 0.006f, 0.4f)]).CopyTo(samples, 0));
+        var gears = Signal.Periodic(motor, samples =>
+            Mode.Ring(samples, [new(820, 0.01f, 0.6f), new(1900, 0.006f, 0.4f)]).CopyTo(samples, 0)
+        );
         var body = Signal.Periodic(motor, samples => Signal.LowPass(samples, 400));
         var mix = new float[length];
         Signal.Add(mix, gears);
@@ -48,7 +50,10 @@ internal static class Machinery
     public static float[] TurnSignal()
     {
         var loop = new float[Signal.Samples(0.66f)];
-        Signal.Add(loop, Knock(0.06f, 31, [new(2800, 0.008f, 1), new(5200, 0.004f, 0.5f), new(900, 0.01f, 0.3f)], 0.0006f));
+        Signal.Add(
+            loop,
+            Knock(0.06f, 31, [new(2800, 0.008f, 1), new(5200, 0.004f, 0.5f), new(900, 0.01f, 0.3f)], 0.0006f)
+        );
         Signal.Add(
             loop,
             Knock(0.06f, 32, [new(2200, 0.007f, 1), new(4100, 0.004f, 0.4f), new(700, 0.01f, 0.3f)], 0.0006f),
@@ -59,7 +64,8 @@ internal static class Machinery
     }
 
     /// <summary>Two electric horns a minor third apart, their diaphragms buzzing into a trumpet.</summary>
-    public static float[] Horn() => Tones([420, 500], seconds: 0.5f, formants: [new(1500, 0.004f, 1), new(2900, 0.002f, 0.6f)]);
+    public static float[] Horn() =>
+        Tones([420, 500], seconds: 0.5f, formants: [new(1500, 0.004f, 1), new(2900, 0.002f, 0.6f)]);
 
     /// <summary>A wailing siren whose sweep ends where it began.</summary>
     public static float[] Siren()
@@ -112,7 +118,10 @@ internal static class Machinery
         int length = Signal.Samples(seconds);
         var random = new Random(seed);
         var rush = Signal.Band(Signal.Noise(length, random), low, high);
-        var cavity = Mode.Ring(Signal.Noise(length, random), [new(whistle, 0.02f, 0.4f), new(whistle * 2.3f, 0.01f, 0.2f)]);
+        var cavity = Mode.Ring(
+            Signal.Noise(length, random),
+            [new(whistle, 0.02f, 0.4f), new(whistle * 2.3f, 0.01f, 0.2f)]
+        );
         Signal.Add(rush, cavity, 0.3f);
         var envelope = Envelope(length, attack, release: seconds * 0.6f);
         for (int i = 0; i < length; i++)
@@ -155,7 +164,9 @@ internal static class Machinery
             float t = (float)i / Signal.Rate;
             whine[i] = MathF.Sin(2 * MathF.PI * tone * t) + 0.25f * MathF.Sin(2 * MathF.PI * 2 * tone * t);
         }
-        var rush = Signal.Periodic(Signal.Noise(length, new Random(seed)), samples => Signal.Band(samples, tone * 0.4f, tone * 1.6f));
+        var rush = Signal.Periodic(Signal.Noise(length, new Random(seed)), samples =>
+            Signal.Band(samples, tone * 0.4f, tone * 1.6f)
+        );
         Signal.Add(whine, rush, 2.5f);
         return Signal.Normalise(whine, 0.6f);
     }
@@ -185,7 +196,12 @@ internal static class Machinery
         var loop = new float[Signal.Samples(1)];
         int period = loop.Length / (int)hertz;
         for (int beat = 0; beat < (int)hertz; beat++)
-            Signal.Add(loop, Knock(0.03f, seed + beat, [new(180, 0.02f, 1), new(950, 0.008f, 0.5f)], 0.002f), 1, beat * period);
+            Signal.Add(
+                loop,
+                Knock(0.03f, seed + beat, [new(180, 0.02f, 1), new(950, 0.008f, 0.5f)], 0.002f),
+                1,
+                beat * period
+            );
         return Signal.Normalise(loop, 0.6f);
     }
 

@@ -36,18 +36,67 @@ internal sealed class SoundPack : IRecipe
     {
         const string Revs = "pitch_source engine_rpm";
         const string Load = "gain_source injector_ratio";
-        templates.Add(Engine("tracks/default_car", Engines.Coupe, Engines.CarRpm, 1, clips, Revs, Load, "gain_factors 0.45 0.55"));
-        templates.Add(Engine("tracks/compact_car", Engines.Compact, Engines.CarRpm, 1, clips, Revs, Load, "gain_factors 0.45 0.55"));
-        templates.Add(Engine("tracks/default_diesel", Engines.Diesel, Engines.DieselRpm, 1, clips, Revs, Load, "gain_factors 0.55 0.45"));
-        templates.Add(Engine("tracks/default_force", Engines.DieselLoad, Engines.DieselRpm, 1, clips, Revs, Load, "gain_factors -0.1 0.8"));
+        templates.Add(
+            Engine("tracks/default_car", Engines.Coupe, Engines.CarRpm, 1, clips, Revs, Load, "gain_factors 0.45 0.55")
+        );
+        templates.Add(
+            Engine(
+                "tracks/compact_car",
+                Engines.Compact,
+                Engines.CarRpm,
+                1,
+                clips,
+                Revs,
+                Load,
+                "gain_factors 0.45 0.55"
+            )
+        );
+        templates.Add(
+            Engine(
+                "tracks/default_diesel",
+                Engines.Diesel,
+                Engines.DieselRpm,
+                1,
+                clips,
+                Revs,
+                Load,
+                "gain_factors 0.55 0.45"
+            )
+        );
+        templates.Add(
+            Engine(
+                "tracks/default_force",
+                Engines.DieselLoad,
+                Engines.DieselRpm,
+                1,
+                clips,
+                Revs,
+                Load,
+                "gain_factors -0.1 0.8"
+            )
+        );
 
         // A boat's engine is driven by its propeller's throttle, which reads 50 to 100.
         const string Throttle = "pitch_source engine_rpm";
         templates.Add(
-            Engine("tracks/default_marine_small", Engines.Outboard, Engines.MarineThrottle, Engines.OutboardRpmPerThrottle, clips, Throttle)
+            Engine(
+                "tracks/default_marine_small",
+                Engines.Outboard,
+                Engines.MarineThrottle,
+                Engines.OutboardRpmPerThrottle,
+                clips,
+                Throttle
+            )
         );
         templates.Add(
-            Engine("tracks/default_marine_large", Engines.Inboard, Engines.MarineThrottle, Engines.InboardRpmPerThrottle, clips, Throttle)
+            Engine(
+                "tracks/default_marine_large",
+                Engines.Inboard,
+                Engines.MarineThrottle,
+                Engines.InboardRpmPerThrottle,
+                clips,
+                Throttle
+            )
         );
     }
 
@@ -77,7 +126,14 @@ internal sealed class SoundPack : IRecipe
 
         Clip("starter_c090.wav", Machinery.StarterEngage);
         Clip("starter_crank.wav", Machinery.StarterCrank);
-        templates.Add(new("tracks/default_starter", "trigger_source starter", "start_sound 0 starter_c090.wav", "sound 0 starter_crank.wav"));
+        templates.Add(
+            new(
+                "tracks/default_starter",
+                "trigger_source starter",
+                "start_sound 0 starter_c090.wav",
+                "sound 0 starter_crank.wav"
+            )
+        );
 
         Clip("shift.wav", Machinery.ShiftClunk);
         templates.Add(new("tracks/default_shift", "trigger_source shift", "start_sound 0 shift.wav"));
@@ -92,18 +148,34 @@ internal sealed class SoundPack : IRecipe
 
         Clip("screech.wav", Machinery.Screech);
         templates.Add(
-            new("tracks/default_screetch", "trigger_source screetch", "gain_source screetch", "gain_factors 0.2 0.08", "sound 0 screech.wav")
+            new(
+                "tracks/default_screetch",
+                "trigger_source screetch",
+                "gain_source screetch",
+                "gain_factors 0.2 0.08",
+                "sound 0 screech.wav"
+            )
         );
 
         Clip("brake_squeal.wav", Machinery.BrakeSqueal);
         Clip("air_brake_release.wav", () => Machinery.Air(0.9f, 700, 9000, 1900, 81));
         templates.Add(
-            new("tracks/default_brakes", "trigger_source brake", "start_sound 0 brake_squeal.wav", "stop_sound 0 air_brake_release.wav")
+            new(
+                "tracks/default_brakes",
+                "trigger_source brake",
+                "start_sound 0 brake_squeal.wav",
+                "stop_sound 0 air_brake_release.wav"
+            )
         );
         Clip("park_brake_on.wav", () => Machinery.Air(0.5f, 600, 7000, 1400, 91, attack: 0.004f));
         Clip("park_brake_off.wav", () => Machinery.Air(0.7f, 900, 9000, 2300, 95));
         templates.Add(
-            new("tracks/default_parkbrakes", "trigger_source parking_brake", "start_sound 0 park_brake_on.wav", "stop_sound 0 park_brake_off.wav")
+            new(
+                "tracks/default_parkbrakes",
+                "trigger_source parking_brake",
+                "start_sound 0 park_brake_on.wav",
+                "stop_sound 0 park_brake_off.wav"
+            )
         );
         Clip("reverse_beep.wav", Machinery.ReverseBeep);
         templates.Add(new("tracks/default_reverse_beep", "trigger_source reverse_gear", "sound 0 reverse_beep.wav"));
@@ -117,16 +189,34 @@ internal sealed class SoundPack : IRecipe
         templates.Add(new("tracks/default_pump", "trigger_source pump", "sound 0 pump.wav"));
         Clip("hydraulic_extend.wav", () => Machinery.Pump(520, 131));
         Clip("hydraulic_retract.wav", () => Machinery.Pump(440, 141));
-        templates.Add(new("tracks/linked/default_command/extend", "trigger_source linked_command", "sound 0 hydraulic_extend.wav"));
-        templates.Add(new("tracks/linked/default_command/retract", "trigger_source linked_command", "sound 0 hydraulic_retract.wav"));
+        templates.Add(
+            new("tracks/linked/default_command/extend", "trigger_source linked_command", "sound 0 hydraulic_extend.wav")
+        );
+        templates.Add(
+            new(
+                "tracks/linked/default_command/retract",
+                "trigger_source linked_command",
+                "sound 0 hydraulic_retract.wav"
+            )
+        );
 
         Clip("antilock.wav", () => Machinery.Pulsing(14, 151));
         templates.Add(new("tracks/default_antilock", "trigger_source antilock", "sound 0 antilock.wav"));
         Clip("tractioncontrol.wav", () => Machinery.Pulsing(9, 161));
-        templates.Add(new("tracks/default_tractioncontrol", "trigger_source tractioncontrol", "sound 0 tractioncontrol.wav"));
+        templates.Add(
+            new("tracks/default_tractioncontrol", "trigger_source tractioncontrol", "sound 0 tractioncontrol.wav")
+        );
 
         Clip("break.wav", () => CrashClips.PartBreak(9));
-        templates.Add(new("tracks/default_break", "trigger_source break", "gain_source break", "gain_factors 0.4 0.0001", "sound 0 break.wav"));
+        templates.Add(
+            new(
+                "tracks/default_break",
+                "trigger_source break",
+                "gain_source break",
+                "gain_factors 0.4 0.0001",
+                "sound 0 break.wav"
+            )
+        );
         Clip("creak.wav", () => Machinery.Creak(171));
         templates.Add(new("tracks/default_creak", "trigger_source creak", "sound 0 creak.wav"));
     }
@@ -155,7 +245,11 @@ internal sealed class SoundPack : IRecipe
         templates.Add(new("tracks/default_turbo_bov", "trigger_source turbo_BOV", "start_sound 0 turbo_bov.wav"));
         clips["wastegate_flutter.wav"] = Machinery.WastegateFlutter;
         templates.Add(
-            new("tracks/default_wastegate_flutter", "trigger_source turbo_waste_gate", "start_sound 0 wastegate_flutter.wav")
+            new(
+                "tracks/default_wastegate_flutter",
+                "trigger_source turbo_waste_gate",
+                "start_sound 0 wastegate_flutter.wav"
+            )
         );
     }
 
@@ -190,14 +284,11 @@ internal sealed class SoundPack : IRecipe
             ("IgnitionKey", CrashClips.IgnitionKey, LoopTakes),
         ];
         var takes = folders.SelectMany(folder => Enumerable.Range(1, folder.Takes).Select(take => (folder, take)));
-        Parallel.ForEach(
-            takes,
-            item =>
-            {
-                string name = $"{item.folder.Folder}_{item.take}";
-                var clip = new SoundClip(name, item.folder.Take(item.take), Signal.Rate);
-                output.WriteClip($"CrashSounds/{item.folder.Folder}/{name}", clip);
-            }
-        );
+        Parallel.ForEach(takes, item =>
+        {
+            string name = $"{item.folder.Folder}_{item.take}";
+            var clip = new SoundClip(name, item.folder.Take(item.take), Signal.Rate);
+            output.WriteClip($"CrashSounds/{item.folder.Folder}/{name}", clip);
+        });
     }
 }

@@ -332,7 +332,8 @@ public sealed partial class CrashAudio
                 : state.scrape_gain + MathF.CopySign(step, target - state.scrape_gain);
 
         source.Owner.Position = position;
-        source.Volume = state.scrape_gain * CATEGORY_GAIN[(int)Category.MetalScrape] * App.audio_master_volume.getFloat();
+        source.Volume =
+            state.scrape_gain * CATEGORY_GAIN[(int)Category.MetalScrape] * App.audio_master_volume.getFloat();
         source.Pitch = ScrapeBasePitch + ScrapePitchRange * state.scrape_gain;
         source.LowPassCutoff =
             state.scrape_gain < 0

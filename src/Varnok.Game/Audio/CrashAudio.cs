@@ -308,7 +308,14 @@ public sealed partial class CrashAudio : Component
 
         bool heavy = tier == 2;
         float crunchDelay = Dice.Range(CRUNCH_DELAY_MIN, CRUNCH_DELAY_MAX);
-        PlayLater(Category.Crunch, pos, strength, crunchDelay, heavy ? HeavyCrunchPitch : 1, heavy ? 1 : MediumCrunchGain);
+        PlayLater(
+            Category.Crunch,
+            pos,
+            strength,
+            crunchDelay,
+            heavy ? HeavyCrunchPitch : 1,
+            heavy ? 1 : MediumCrunchGain
+        );
         if (heavy)
             PlayLater(Category.Debris, pos, strength, Dice.Range(DEBRIS_DELAY_MIN, DEBRIS_DELAY_MAX));
     }

@@ -44,8 +44,7 @@ public sealed partial class SoundManager
         public static Magic Of(ReadOnlySpan<byte> bytes) => new(BinaryPrimitives.ReadUInt32LittleEndian(bytes));
 
         public bool Is(string text) =>
-            text.Length == 4
-            && Value == (uint)(text[0] | text[1] << 8 | text[2] << 16 | text[3] << 24);
+            text.Length == 4 && Value == (uint)(text[0] | text[1] << 8 | text[2] << 16 | text[3] << 24);
     }
 
     /// <summary>0 with the clip, or 1 with none after one log line that says why.</summary>
@@ -56,9 +55,10 @@ public sealed partial class SoundManager
             return 1;
 
         Log.Info("Loading WAV file " + filename);
-        string? group = resource_group_name.Length > 0
-            ? resource_group_name
-            : ResourceGroupManager.findGroupContainingResource(filename);
+        string? group =
+            resource_group_name.Length > 0
+                ? resource_group_name
+                : ResourceGroupManager.findGroupContainingResource(filename);
         if (group is null)
             return Fail(ReadFailure + filename);
 
@@ -162,9 +162,10 @@ public sealed partial class SoundManager
             for (int channel = 0; channel < channels; channel++)
             {
                 int at = (frame * channels + channel) * bytesPerSample;
-                sum += bits == 8
-                    ? (data[at] - 128) * EightBitScale
-                    : BinaryPrimitives.ReadInt16LittleEndian(data[at..]) * SixteenBitScale;
+                sum +=
+                    bits == 8
+                        ? (data[at] - 128) * EightBitScale
+                        : BinaryPrimitives.ReadInt16LittleEndian(data[at..]) * SixteenBitScale;
             }
             samples[frame] = sum / channels;
         }

@@ -183,8 +183,7 @@ public sealed class SoundScriptInstance
 
     public float getStopSoundPitchgain() => stop_sound_pitchgain;
 
-    public float getSoundPitchgain(int index) =>
-        index >= 0 && index < templ.free_sound ? sounds_pitchgain[index] : 0;
+    public float getSoundPitchgain(int index) => index >= 0 && index < templ.free_sound ? sounds_pitchgain[index] : 0;
 
     public int getActorInstanceId() => actor_id;
 

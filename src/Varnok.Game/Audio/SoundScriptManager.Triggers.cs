@@ -249,7 +249,10 @@ public sealed partial class SoundScriptManager
 
         for (int k = 0; k < free_pitches[mod]; k++)
         {
-            if (pitches[mod + k * Modulations] is not { } instance || !Matches(instance, actor_id, linkType, linkItemID))
+            if (
+                pitches[mod + k * Modulations] is not { } instance
+                || !Matches(instance, actor_id, linkType, linkItemID)
+            )
                 continue;
             var templ = instance.templ;
             float pitch = templ.pitch_offset + templ.pitch_multiplier * value + templ.pitch_square * value * value;
@@ -258,5 +261,7 @@ public sealed partial class SoundScriptManager
     }
 
     private static bool Matches(SoundScriptInstance instance, int actor_id, int linkType, int linkItemID) =>
-        instance.actor_id == actor_id && instance.sound_link_type == linkType && instance.sound_link_item_id == linkItemID;
+        instance.actor_id == actor_id
+        && instance.sound_link_type == linkType
+        && instance.sound_link_item_id == linkItemID;
 }

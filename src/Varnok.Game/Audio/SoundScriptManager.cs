@@ -97,7 +97,9 @@ public sealed partial class SoundScriptManager
     {
         if (templates.ContainsKey(name))
         {
-            Log.Info($"SoundScriptManager::createTemplate(): SoundScript with name [{name}] already exists, skipping...");
+            Log.Info(
+                $"SoundScriptManager::createTemplate(): SoundScript with name [{name}] already exists, skipping..."
+            );
             return null;
         }
 
@@ -135,14 +137,7 @@ public sealed partial class SoundScriptManager
         }
 
         string name = $"{templ.file_name}-{actor_id}-{instance_counter}";
-        var instance = new SoundScriptInstance(
-            actor_id,
-            templ,
-            sound_manager!,
-            name,
-            soundLinkType,
-            soundLinkItemId
-        );
+        var instance = new SoundScriptInstance(actor_id, templ, sound_manager!, name, soundLinkType, soundLinkItemId);
         instances.Add(instance);
         instance_counter++;
 
@@ -206,7 +201,13 @@ public sealed partial class SoundScriptManager
             sound_manager.pauseAllSounds();
     }
 
-    private static void Register(SoundScriptInstance?[] table, int[] counts, int stride, int key, SoundScriptInstance instance)
+    private static void Register(
+        SoundScriptInstance?[] table,
+        int[] counts,
+        int stride,
+        int key,
+        SoundScriptInstance instance
+    )
     {
         table[key + counts[key] * stride] = instance;
         counts[key]++;

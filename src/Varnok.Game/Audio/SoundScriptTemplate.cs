@@ -125,10 +125,30 @@ public sealed class SoundScriptTemplate
             "trigger_source" when tokens.Count >= 2 => SetTrigger(tokens[1]),
             "pitch_source" when tokens.Count >= 2 => SetModulation(tokens[1], ref pitch_source),
             "gain_source" when tokens.Count >= 2 => SetModulation(tokens[1], ref gain_source),
-            "pitch_factors" when tokens.Count >= 3 => SetFactors(tokens, ref pitch_offset, ref pitch_multiplier, ref pitch_square),
-            "gain_factors" when tokens.Count >= 3 => SetFactors(tokens, ref gain_offset, ref gain_multiplier, ref gain_square),
-            "start_sound" when tokens.Count >= 3 => SetEndSound(tokens, ref start_sound_pitch, ref start_sound_name, ref has_start_sound),
-            "stop_sound" when tokens.Count >= 3 => SetEndSound(tokens, ref stop_sound_pitch, ref stop_sound_name, ref has_stop_sound),
+            "pitch_factors" when tokens.Count >= 3 => SetFactors(
+                tokens,
+                ref pitch_offset,
+                ref pitch_multiplier,
+                ref pitch_square
+            ),
+            "gain_factors" when tokens.Count >= 3 => SetFactors(
+                tokens,
+                ref gain_offset,
+                ref gain_multiplier,
+                ref gain_square
+            ),
+            "start_sound" when tokens.Count >= 3 => SetEndSound(
+                tokens,
+                ref start_sound_pitch,
+                ref start_sound_name,
+                ref has_start_sound
+            ),
+            "stop_sound" when tokens.Count >= 3 => SetEndSound(
+                tokens,
+                ref stop_sound_pitch,
+                ref stop_sound_name,
+                ref has_stop_sound
+            ),
             "sound" when tokens.Count >= 3 => AddSound(Console.ParseReal(tokens[1]), tokens[2]),
             _ => false,
         };
@@ -183,7 +203,12 @@ public sealed class SoundScriptTemplate
     }
 
     /// <summary>The square is taken only from a line of exactly four words.</summary>
-    private static bool SetFactors(IReadOnlyList<string> tokens, ref float offset, ref float multiplier, ref float square)
+    private static bool SetFactors(
+        IReadOnlyList<string> tokens,
+        ref float offset,
+        ref float multiplier,
+        ref float square
+    )
     {
         offset = Console.ParseReal(tokens[1]);
         multiplier = Console.ParseReal(tokens[2]);
@@ -205,7 +230,9 @@ public sealed class SoundScriptTemplate
     {
         if (free_sound == SoundScriptManager.MAX_SOUNDS_PER_SCRIPT)
         {
-            Log.Info($"SoundScriptManager: Reached MAX_SOUNDS_PER_SCRIPT limit ({SoundScriptManager.MAX_SOUNDS_PER_SCRIPT})");
+            Log.Info(
+                $"SoundScriptManager: Reached MAX_SOUNDS_PER_SCRIPT limit ({SoundScriptManager.MAX_SOUNDS_PER_SCRIPT})"
+            );
             return false;
         }
 

@@ -1,5 +1,5 @@
-using Varnok.Game.Audio;
 using System.Numerics;
+using Varnok.Game.Audio;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Def.Parsing;

@@ -74,7 +74,14 @@ public sealed class SoundScriptTests : IDisposable
         Assert.Equal((int)SoundTrigger.SS_TRIG_HORN, template.trigger_source);
         Assert.Equal(16, template.getNumSounds());
         Assert.Contains("SoundScriptManager: Reached MAX_SOUNDS_PER_SCRIPT limit (16)", m_bench.Log.Lines);
-        string[] refused = ["trigger_source creak", "trigger_source Engine", "pitch_source rpm", "volume 1", "sound 1700 s17.wav"];
+        string[] refused =
+        [
+            "trigger_source creak",
+            "trigger_source Engine",
+            "pitch_source rpm",
+            "volume 1",
+            "sound 1700 s17.wav",
+        ];
         foreach (string line in refused)
             Assert.Contains($"Bad SoundScript attribute line: '{line}' in bench.soundscript", m_bench.Log.Lines);
     }
@@ -91,13 +98,19 @@ public sealed class SoundScriptTests : IDisposable
     public void A_name_is_the_whole_line_and_the_first_of_a_name_stays()
     {
         m_bench.Script("first one {\nignored words\n{\ntrigger_source horn\n}\nsecond\n{\ntrigger_source brake");
-        m_bench.Script("first one {\n{\ntrigger_source pump\n}\nthird\n{\ntrigger_source shift\n}", "other.soundscript");
+        m_bench.Script(
+            "first one {\n{\ntrigger_source pump\n}\nthird\n{\ntrigger_source shift\n}",
+            "other.soundscript"
+        );
 
         var templates = m_bench.Manager.getAllTemplates();
         Assert.Equal(["first one {", "second", "third"], templates.Keys.Order());
         Assert.Equal((int)SoundTrigger.SS_TRIG_HORN, templates["first one {"].trigger_source);
         Assert.Equal((int)SoundTrigger.SS_TRIG_BRAKE, templates["second"].trigger_source);
         Assert.Equal((int)SoundTrigger.SS_TRIG_SHIFT, templates["third"].trigger_source);
-        Assert.Contains("SoundScriptManager: Error, this sound script is already defined: first one {", m_bench.Log.Lines);
+        Assert.Contains(
+            "SoundScriptManager: Error, this sound script is already defined: first one {",
+            m_bench.Log.Lines
+        );
     }
 }

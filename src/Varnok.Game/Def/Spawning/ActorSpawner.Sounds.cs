@@ -27,7 +27,12 @@ public sealed partial class ActorSpawner
 
         for (int command = 0; command < actor.m_num_command_beams; command++)
         {
-            var extend = manager.createInstance(CommandExtendScript, actor.ar_instance_id, SoundScriptManager.SL_COMMAND, command);
+            var extend = manager.createInstance(
+                CommandExtendScript,
+                actor.ar_instance_id,
+                SoundScriptManager.SL_COMMAND,
+                command
+            );
             AddSoundSource(actor, extend, 0, soundsource_t.EveryCamera);
             var retract = manager.createInstance(
                 CommandRetractScript,

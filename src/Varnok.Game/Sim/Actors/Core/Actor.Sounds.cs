@@ -44,7 +44,9 @@ public sealed partial class Actor
         if (IsDisposed)
             return;
         foreach (soundsource_t source in SoundSources)
-            source.ssi?.setEnabled(enabled && (source.type == soundsource_t.EveryCamera || source.type == ar_current_cinecam));
+            source.ssi?.setEnabled(
+                enabled && (source.type == soundsource_t.EveryCamera || source.type == ar_current_cinecam)
+            );
     }
 
     public void DisposeSoundSources()
