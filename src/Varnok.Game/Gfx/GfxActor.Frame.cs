@@ -1,3 +1,4 @@
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
@@ -32,6 +33,7 @@ public sealed partial class GfxActor
     private bool m_initialized;
     private bool m_in_live_list;
     private bool m_visuals_pending = true;
+    private GlassDamage? m_glass;
 
     public static void ResetStatics()
     {
@@ -39,6 +41,8 @@ public sealed partial class GfxActor
         s_frustum_valid = false;
         s_ignore_camera_view = false;
     }
+
+    public GlassDamage? GetGlassDamage() => m_glass;
 
     public bool IsActorLive() => m_actor.ar_state < ActorState.LOCAL_SLEEPING;
 
@@ -63,6 +67,8 @@ public sealed partial class GfxActor
         long started = SpawnProbe.Now;
         UpdateSimDataBuffer();
         SpawnProbe.Add("gi.base", started);
+        m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
+        CreateLamps(lenses: m_glass);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
@@ -95,6 +101,8 @@ public sealed partial class GfxActor
     {
         ResetFlexbodyDamage();
         InvalidateRestGates();
+        m_glass?.Reset();
+        ResetLamps();
     }
 
     public void InvalidateRestGates()
@@ -127,6 +135,8 @@ public sealed partial class GfxActor
             if (drawing)
                 FinishDrawing();
         }
+        UpdateGlass();
+        UpdateLamps();
 
         if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
@@ -135,6 +145,8 @@ public sealed partial class GfxActor
 
     protected override void OnDestroyed()
     {
+        m_glass?.Destroy();
+        m_glass = null;
         DestroyFlexbodies();
         DestroyWheels();
         foreach (var prop in m_props)
@@ -147,6 +159,7 @@ public sealed partial class GfxActor
         }
         m_actor.ar_flares.Clear();
         m_flare_materials.Clear();
+        DestroyLamps();
     }
 
     /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>
@@ -167,6 +180,13 @@ public sealed partial class GfxActor
         using (s_pm_finish_wheels.Sample())
             FinishWheelUpdates();
         FinishFlexbodyTasks();
+    }
+
+    /// <summary>The glass follows simulated time, and breaks only while this vehicle's physics runs.</summary>
+    private void UpdateGlass()
+    {
+        bool live = m_simbuf.simbuf_actor_state <= ActorState.LOCAL_REPLAY && !m_simbuf.simbuf_physics_paused;
+        m_glass?.Update(SimTime, live);
     }
 
     /// <summary>

@@ -1,12 +1,15 @@
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Glass;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -65,7 +68,9 @@ public static class GameBoot
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
+        LampGlowData.ResetStatics();
         RestPoseGate.ResetStatics();
+        GlassDebris.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
         Actor.ResetMirrorStatics();
@@ -85,6 +90,8 @@ public static class GameBoot
         FlexGpuSkin.LoadStoredSwitch();
         ModRegistry.InitLiveParts();
         ModPresets.Register();
+        MapScenes.RegisterAll();
+        LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();
     }
