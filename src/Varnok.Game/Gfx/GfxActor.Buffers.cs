@@ -1,6 +1,10 @@
 using System.Numerics;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Drivetrain;
+using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Maths;
 
 namespace Varnok.Game.Gfx;
 
@@ -12,11 +16,16 @@ public sealed partial class GfxActor
     private const int FLEX_CRASH_HIST = 8;
     private const float SlowSpeedSq = 0.01f;
     private const float MinCrashWindowSeconds = 0.001f;
+    private const int CommandKeys = 84;
+
+    /// <summary>Metres added on every side of the node box for the camera test.</summary>
+    private static readonly Vector3 VIEW_BOUNDS_MARGIN = new(3);
 
     private readonly ActorSB m_simbuf = new();
     private int m_simbuf_serial;
     private bool m_rest_slow;
     private float m_rest_floor;
+    private Bounds m_view_bounds;
 
     private readonly Vector3[] m_flex_crash_v = new Vector3[FLEX_CRASH_HIST];
     private readonly double[] m_flex_crash_t = new double[FLEX_CRASH_HIST];
@@ -52,6 +61,37 @@ public sealed partial class GfxActor
         m_flex_crash_head = 0;
     }
 
+    /// <summary>Copies the actor's state and nodes. Main thread, while no simulation task runs for the actor.</summary>
+    public void UpdateSimDataBuffer()
+    {
+        ActorSB buffer = m_simbuf;
+        buffer.simbuf_actor_state = m_actor.ar_state;
+        buffer.simbuf_physics_paused = m_actor.ar_physics_paused;
+        buffer.simbuf_cur_cinecam = m_actor.ar_current_cinecam;
+        buffer.simbuf_pos = m_actor.getRotationCenter();
+        buffer.simbuf_node0_velo = m_actor.ar_nodes[0].Velocity;
+        buffer.simbuf_rotation = m_actor.getRotation();
+        buffer.simbuf_wheel_speed = m_actor.ar_wheel_speed;
+        AdvanceBufferedClock();
+        buffer.simbuf_driveable = m_actor.ar_driveable;
+        buffer.simbuf_top_speed = m_actor.ar_top_speed;
+
+        UpdateSimNodeBuffer();
+        CopyScrewprops();
+        for (int key = 1; key <= CommandKeys; key++)
+            buffer.simbuf_commandkey[key] = m_actor.ar_command_key[key].commandValue;
+        CopyPropAnimationKeys();
+
+        buffer.simbuf_hydro_dir_state = m_actor.ar_hydro_dir_state;
+        buffer.simbuf_steer_display = m_actor.ar_steer_display;
+        buffer.simbuf_brake = m_actor.ar_brake;
+        if (m_actor.ar_engine is { } engine)
+            CopyEngine(engine);
+        if (m_actor.m_num_wheel_diffs > 0)
+            buffer.simbuf_diff_type = m_actor.m_wheel_diffs[0].GetActiveDiffType();
+        CopyLightsAndDials();
+    }
+
     public void UpdateSimNodeBuffer()
     {
         ReadOnlySpan<node_t> live = m_actor.Nodes;
@@ -83,11 +123,87 @@ public sealed partial class GfxActor
 
         Vector3 meanVelocity = velocitySum / live.Length;
         UpdateFlexCrashMode(meanVelocity);
-        // PENDING CarPaintDamage: m_paint?.Accumulate(m_actor.ar_nodes, m_simbuf.simbuf_nodes, SimTime);
-        // PENDING CarFluidLeak: m_leak?.Accumulate(m_simbuf.simbuf_nodes, SimTime);
-        // PENDING m_view_bounds: set from min and max, in render space, with VIEW_BOUNDS_MARGIN;
+        SetViewBounds(min, max);
         if (EngineFixes.rest_gfx_skip)
             UpdateRestSignals(meanVelocity, Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)));
+    }
+
+    /// <summary>Whole physics steps of the last task, unless this actor was paused.</summary>
+    private void AdvanceBufferedClock()
+    {
+        if (m_actor.ar_physics_paused || App.g_game_context?.GetActorManager() is not { } manager)
+            return;
+        m_simbuf.simbuf_sim_time += manager.GetPhysicsSteps() * (double)SimConstants.PHYSICS_DT;
+    }
+
+    private void CopyScrewprops()
+    {
+        List<ScrewpropSB> copies = m_simbuf.simbuf_screwprops;
+        while (copies.Count < m_actor.ar_num_screwprops)
+            copies.Add(default);
+        for (int i = 0; i < m_actor.ar_num_screwprops; i++)
+        {
+            var prop = m_actor.ar_screwprops[i];
+            copies[i] = new ScrewpropSB
+            {
+                simbuf_sp_rudder = prop.getRudder(),
+                simbuf_sp_throttle = prop.getThrottle(),
+            };
+        }
+    }
+
+    private void CopyPropAnimationKeys()
+    {
+        List<bool> copies = m_simbuf.simbuf_prop_anim_keys;
+        var keys = m_actor.m_prop_anim_key_states;
+        while (copies.Count < keys.Count)
+            copies.Add(false);
+        for (int i = 0; i < keys.Count; i++)
+            copies[i] = keys[i].anim_active;
+    }
+
+    private void CopyEngine(Engine engine)
+    {
+        ActorSB buffer = m_simbuf;
+        buffer.simbuf_has_engine = true;
+        buffer.simbuf_gear = engine.m_cur_gear;
+        buffer.simbuf_engine_ignition = engine.m_contact;
+        buffer.simbuf_engine_rpm = engine.m_cur_engine_rpm;
+        buffer.simbuf_engine_turbo_psi = engine.getTurboPSI();
+        buffer.simbuf_engine_accel = engine.m_cur_acc;
+        buffer.simbuf_engine_crankfactor = engine.getCrankFactor();
+        buffer.simbuf_clutch = engine.m_cur_clutch;
+        buffer.simbuf_num_gears = engine.m_num_gears;
+        buffer.simbuf_engine_max_rpm = engine.m_engine_max_rpm;
+        buffer.simbuf_engine_torque = engine.m_cur_engine_torque;
+        buffer.simbuf_inputshaft_rpm = engine.getInputShaftRPM();
+        buffer.simbuf_drive_ratio = engine.getDriveRatio();
+    }
+
+    private void CopyLightsAndDials()
+    {
+        ActorSB buffer = m_simbuf;
+        buffer.simbuf_lightmask = m_actor.m_lightmask;
+        buffer.simbuf_hydro_aileron_state = m_actor.ar_hydro_aileron_state;
+        buffer.simbuf_hydro_elevator_state = m_actor.ar_hydro_elevator_state;
+        buffer.simbuf_hydro_aero_rudder_state = m_actor.ar_hydro_rudder_state;
+        buffer.simbuf_aero_flap_state = m_actor.ar_aerial_flap;
+        buffer.simbuf_airbrake_state = m_actor.ar_airbrake_intensity;
+        buffer.simbuf_speedo_highest_kph = m_actor.ar_guisettings_speedo_max_kph;
+        buffer.simbuf_speedo_use_engine_max_rpm = m_actor.ar_guisettings_use_engine_max_rpm;
+        buffer.simbuf_shifter_anim_time = m_actor.ar_guisettings_shifter_anim_time;
+        buffer.simbuf_parking_brake = m_actor.ar_parking_brake;
+    }
+
+    /// <summary>The node box in render space, where z flips, grown by the margin.</summary>
+    private void SetViewBounds(Vector3 min, Vector3 max)
+    {
+        Vector3 a = QorSpace.ToRender(min);
+        Vector3 b = QorSpace.ToRender(max);
+        m_view_bounds = Bounds.FromMinMax(
+            Vector3.Min(a, b) - VIEW_BOUNDS_MARGIN,
+            Vector3.Max(a, b) + VIEW_BOUNDS_MARGIN
+        );
     }
 
     private void UpdateRestSignals(Vector3 meanVelocity, Vector3 reach)

@@ -70,8 +70,8 @@ public sealed partial class GameContext
 
     private static void RefreshVisuals(Actor actor)
     {
-        // PENDING GfxActor: actor.m_gfx_actor?.UpdateSimDataBuffer();
-        // PENDING GfxActor: actor.m_gfx_actor?.RequestVisualUpdate();
+        actor.m_gfx_actor?.UpdateSimDataBuffer();
+        actor.m_gfx_actor?.RequestVisualUpdate();
     }
 
     private static SafeRepair.Spot? TryFindSpot(Actor actor, bool exploded)

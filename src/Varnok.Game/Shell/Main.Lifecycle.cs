@@ -1,3 +1,4 @@
+using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.World.Maps;
@@ -137,7 +138,8 @@ public sealed partial class Main
 
     private void OnLowMemory()
     {
-        // PENDING GameSession: if (GameSession.IsLoading) return;
+        if (GameSession.IsLoading)
+            return;
         if (Clock.RealTime - m_low_memory_time < LowMemoryIntervalSeconds)
             return;
         if (App.g_game_context is not { } context || App.g_cache_system is not { } cache)

@@ -1,6 +1,7 @@
 using Varnok.Game.Content;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Gfx;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Messages;
@@ -89,7 +90,7 @@ public sealed partial class Main : Component
     private static void ApplyMobileSettings()
     {
         Display.VerticalSync = false;
-        // PENDING GameSettings: Display.TargetFrameRate = GameSettings.TargetFrameRate;
+        Display.TargetFrameRate = GameSettings.TargetFrameRate;
         Display.KeepAwake = true;
         Log.Info($"[Qor] async upload buffer persistent={EngineFixes.UploadBufferPersistent()} ptr={nint.Size}");
     }

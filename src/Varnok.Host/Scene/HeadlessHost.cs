@@ -1,8 +1,13 @@
+using System.Diagnostics;
+using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 
 namespace Varnok.Host.Scene;
 
-/// <summary>The host without a window, on a fixed clock and a temporary data folder, with its log captured.</summary>
+/// <summary>
+/// The host without a window, on a fixed clock and a temporary data folder, with its log captured. Where a back end is
+/// set (an off-screen window, for pictures), every frame is also drawn. Main thread.
+/// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultStep = 1f / 60;
@@ -21,7 +26,10 @@ public sealed class HeadlessHost : IDisposable
     public void Run(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
+        {
             HostLoop.RunFrame();
+            Draw();
+        }
     }
 
     public void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Clock.FixedStep!.Value));
@@ -31,5 +39,16 @@ public sealed class HeadlessHost : IDisposable
         HostLoop.Stop();
         Log.Dispose();
         m_temporary?.Delete(recursive: true);
+    }
+
+    private static void Draw()
+    {
+        if (Gpu.Backend is not { } backend)
+            return;
+
+        long start = Stopwatch.GetTimestamp();
+        backend.RenderFrame(Display.Width, Display.Height);
+        float milliseconds = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        HostLoop.FrameDrawn(new FrameTiming(backend.GpuFrameMilliseconds, milliseconds, milliseconds, 0));
     }
 }

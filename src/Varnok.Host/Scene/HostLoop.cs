@@ -2,6 +2,7 @@ using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Input;
 using Varnok.Host.Platform;
+using Varnok.Host.Ui;
 
 namespace Varnok.Host.Scene;
 
@@ -35,12 +36,14 @@ public static class HostLoop
         GraphicsLoop.BeginFrame();
         Clock.Advance();
         InputFeed.BeginFrame();
+        UiSystem.BeforeUpdates();
         Stage.AdvanceLoading();
         Scheduler.Update();
         Routine.ResumeAll();
         Scheduler.LateUpdate();
         Scheduler.StartNewlyEnabled();
         Stage.DestroyDoomed();
+        UiSystem.AfterUpdates();
         Mixer.EndFrame(Clock.UnscaledDeltaTime);
         Guard.Raise(BeforeRender);
     }
@@ -61,10 +64,13 @@ public static class HostLoop
         Scheduler.Reset();
         Routine.Reset();
         InputFeed.Reset();
+        UiSystem.Reset();
         Lifecycle.Reset();
         Display.Reset();
         Mixer.Reset();
         GraphicsLoop.Reset();
+        // Code that runs between hosts, such as a simulation stepped by a tool, must not see the last run's frame.
+        Clock.Reset();
         BeforeRender = null;
         AfterRender = null;
     }

@@ -146,8 +146,9 @@ public sealed partial class ActorSpawner
     private void AddGlowAndLight(flare_t flare, string materialName)
     {
         int number = m_actor.ar_flares.Count;
-        // PENDING LampGlowData: only `if (m_lamp_spawn is null)`; a lamp table draws the glow itself.
-        flare.bbs = CreateFlareBillboard(number, materialName);
+        // A lamp table draws the glow itself.
+        if (m_lamp_spawn is null)
+            flare.bbs = CreateFlareBillboard(number, materialName);
         if (flare.size > LeastLitFlareSize && LightOf(flare.fl_type, m_actor.m_flares_mode) is { } settings)
             flare.light = CreateLight(ComposeName("Flare", number), settings);
     }
@@ -201,11 +202,17 @@ public sealed partial class ActorSpawner
     {
         foreach (var (material, binding) in m_material_substitutions.Values)
         {
-            // PENDING LampGlowData: also skip when `m_lamp_spawn is { } lamps && (!EngineFixes.lamp_keep_bindings || lamps.table.FindMat(binding.material_name.ToLowerInvariant()) is not null)`.
-            if (binding is not null)
+            if (binding is not null && !CoveredByLampTable(binding))
                 CreateMaterialFlare(binding, material);
         }
     }
+
+    /// <summary>A lamp table takes over the binding's material, unless it is asked to keep those it does not list.</summary>
+    private bool CoveredByLampTable(MaterialFlareBinding binding) =>
+        m_lamp_spawn is { } lamps
+        && (
+            !EngineFixes.lamp_keep_bindings || lamps.table.FindMat(binding.material_name.ToLowerInvariant()) is not null
+        );
 
     /// <summary>Takes the glow out of a material and hands it to the flares that are to light it.</summary>
     private void CreateMaterialFlare(MaterialFlareBinding first, OgreMaterial material)

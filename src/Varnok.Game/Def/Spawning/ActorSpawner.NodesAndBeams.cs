@@ -62,7 +62,7 @@ public sealed partial class ActorSpawner
             return;
 
         ref node_t node = ref GetAndInitFreeNode(m_spawn_position + def.position, def.node_defaults);
-        // PENDING LampGlowData: m_lamp_spawn?.SetNodeFilePos(node.pos, def.position);
+        m_lamp_spawn?.SetNodeFilePos(node.pos, def.position);
         WidenFuselage(def.position);
         m_actor.ar_minimass[node.pos] = def.default_minimass?.min_mass_Kg ?? m_state_global_minimass;
         node.nd_lockgroup = m_file.lockgroup_default_nolock ? NoLockGroup : (short)SimConstants.NODE_LOCKGROUP_DEFAULT;

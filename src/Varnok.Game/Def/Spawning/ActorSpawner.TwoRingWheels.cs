@@ -40,7 +40,13 @@ public sealed partial class ActorSpawner
             AddWheel2TyreBeams(layout, ray, new Springing(def.tyre_springiness, def.tyre_damping, limits));
         }
 
-        // PENDING ActorSpawner visuals (def): CreateWheelVisuals(layout, def.face_material_name, def.band_material_name, def.rim_radius / def.tyre_radius, separateRim: true);
+        CreateWheelVisuals(
+            layout,
+            def.face_material_name,
+            def.band_material_name,
+            def.rim_radius / def.tyre_radius,
+            separateRim: true
+        );
     }
 
     private WheelLayout BeginTwoRingWheel(BaseWheel2 def, Keyword kind)
@@ -119,7 +125,7 @@ public sealed partial class ActorSpawner
         AddFlexBodyRimBeams(layout, new Springing(def.rim_springiness, def.rim_damping, def.beam_defaults));
         AddFlexBodyTyreBeams(layout, sidewall, tread: Springing.Of(def.beam_defaults), rigidity: tyre);
         AddFlexBodySupportBeams(layout, sidewall, 1 - TyreStopRimFraction * def.rim_radius / def.tyre_radius);
-        // PENDING ActorSpawner visuals (def): CreateFlexBodyWheelVisuals(layout, def);
+        CreateFlexBodyWheelVisuals(layout, def);
     }
 
     private void AddFlexBodyWheelNodes(WheelLayout layout, FlexBodyWheel def)

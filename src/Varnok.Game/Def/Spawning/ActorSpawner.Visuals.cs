@@ -1,4 +1,5 @@
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Gfx;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
@@ -22,11 +23,13 @@ public sealed partial class ActorSpawner
 
     private GfxActor Gfx => m_actor.m_gfx_actor!;
 
+    /// <summary>With a lamp-glow table the lamp materials glow themselves, in place of flare billboards.</summary>
+    private LampGlowData.Spawn? m_lamp_spawn => m_actor.m_gfx_actor?.GetLampGlowSpawn();
+
     private void CreateVisualComponent()
     {
         Timed("gfx_create", () => m_actor.m_gfx_actor = GfxActor.Create(m_actor, m_custom_resource_group));
-        // PENDING LampGlowData: Timed("lamp_table", () => Gfx.BeginLampGlowSpawn(m_spawn_position));
-        // PENDING LampGlowData: declare `private LampGlowData.Spawn? m_lamp_spawn => Gfx.GetLampGlowSpawn();`
+        Timed("lamp_table", () => Gfx.BeginLampGlowSpawn(m_spawn_position));
 
         SceneObject Group(string name) => new(ComposeName(name), Gfx.Owner);
         m_flexbodies_parent_scenenode = Group("Flexbodies");
@@ -103,6 +106,6 @@ public sealed partial class ActorSpawner
     private void FinalizeGfxSetup()
     {
         CreateMaterialFlares();
-        // PENDING GfxActor.RegisterOwnedMaterial: m_created_materials.ForEach(Gfx.RegisterOwnedMaterial);
+        m_created_materials.ForEach(Gfx.RegisterOwnedMaterial);
     }
 }

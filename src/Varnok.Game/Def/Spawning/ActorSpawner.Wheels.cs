@@ -47,7 +47,7 @@ public sealed partial class ActorSpawner
         var layout = BeginWheel(def);
         var springing = new Springing(def.springiness, def.damping, def.beam_defaults);
         BuildSingleRingWheel(layout, def, def.radius, springing, springing, spokeExtension: 0);
-        // PENDING ActorSpawner visuals (def): CreateWheelVisuals(layout, def.face_material_name, def.band_material_name, rimRatio: 1, separateRim: false);
+        CreateWheelVisuals(layout, def.face_material_name, def.band_material_name, rimRatio: 1, separateRim: false);
     }
 
     private void ProcessMeshWheel(MeshWheel def) =>
@@ -77,7 +77,14 @@ public sealed partial class ActorSpawner
         wheel.wh_arg_side = def.side;
         wheel.wh_arg_media1 = RimMesh(def.mesh_name);
         wheel.wh_arg_media2 = def.material_name;
-        // PENDING ActorSpawner visuals (def): CreateMeshWheelVisuals(layout, def.side, wheel.wh_arg_media1, def.rim_radius, def.material_name);
+        CreateMeshWheelVisuals(
+            layout,
+            def.side,
+            wheel.wh_arg_media1,
+            def.rim_radius,
+            def.material_name,
+            m_custom_resource_group
+        );
         return wheel;
     }
 

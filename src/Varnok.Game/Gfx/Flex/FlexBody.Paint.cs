@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Content.Meshes;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
@@ -113,10 +114,20 @@ public sealed partial class FlexBody
 
     private void BuildLampAttribute(Mesh mesh, OgreMeshData data, NodeSB[] nodes, Quaternion rot)
     {
-        // PENDING LampGlowData: if (m_gfx_actor.GetLampGlowSpawn() is not { } lamp || m_vertex_count < 1) return;
-        // PENDING LampGlowData: if (!lamp.BeginMesh(data.name) || IsWheelForset(m_forset_nodes)) return;
-        // PENDING LampGlowData: bool framed = m_node_center >= 0; Vector3 FilePos(int node) => lamp.FilePos(nodes[framed ? node : 0].AbsPosition);
-        // PENDING LampGlowData: var placement = LampGlowData.MakePlacement(framed, FilePos(m_node_center), FilePos(m_node_x), FilePos(m_node_y), m_center_offset, rot);
-        // PENDING LampGlowData: m_lamp_attr = lamp.WriteMesh(mesh, data, placement);
+        if (m_gfx_actor.GetLampGlowSpawn() is not { } lamp || m_vertex_count < 1)
+            return;
+        if (!lamp.BeginMesh(data.name) || IsWheelForset(m_forset_nodes))
+            return;
+        bool framed = m_node_center >= 0;
+        Vector3 FilePos(int node) => lamp.FilePos(framed ? node : 0, nodes[framed ? node : 0].AbsPosition);
+        var placement = LampGlowData.MakePlacement(
+            framed,
+            FilePos(m_node_center),
+            FilePos(m_node_x),
+            FilePos(m_node_y),
+            m_center_offset,
+            rot
+        );
+        m_lamp_attr = lamp.WriteMesh(mesh, data, placement);
     }
 }

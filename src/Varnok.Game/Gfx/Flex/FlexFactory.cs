@@ -2,8 +2,10 @@ using System.Numerics;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Meshes;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Gfx.Wheels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Maths;
+using Varnok.Host.Scene;
 
 namespace Varnok.Game.Gfx.Flex;
 
@@ -69,13 +71,52 @@ public sealed class FlexFactory(ActorSpawner rig_spawner)
         return body;
     }
 
-    // PENDING FlexMeshWheel: public FlexMeshWheel CreateFlexMeshWheel(int wheel_index, int axis_node_1_index, int axis_node_2_index, int nstart, int nrays, float rim_radius, bool rim_reverse, string rim_mesh_name, string rim_mesh_rg, string tire_material_name, string tire_material_rg) {
-    // PENDING FlexMeshWheel:     OgreEntity rim = CreateRimEntity("rim @ *wheel*", wheel_index, rim_mesh_name, rim_mesh_rg);
-    // PENDING FlexMeshWheel:     var node = new SceneObject(m_rig_spawner.ComposeName("*wheel*", wheel_index), m_rig_spawner.m_wheels_parent_scenenode);
-    // PENDING FlexMeshWheel:     string group = Gfx.GetResourceGroup(); bool smoothSpin = m_rig_spawner.GetActor().m_definition?.smooth_wheel_spin == true;
-    // PENDING FlexMeshWheel:     var wheel = new FlexMeshWheel(rim, node, Gfx, axis_node_1_index, axis_node_2_index, nstart, nrays, m_rig_spawner.ComposeName("tire @ *wheel*", wheel_index), group, tire_material_name, tire_material_rg, rim_radius, rim_reverse, smoothSpin);
-    // PENDING FlexMeshWheel:     var tyre = new OgreEntity(m_rig_spawner.ComposeName("tire entity @ *wheel*", wheel_index), wheel.GetRenderMesh(), [tire_material_name], [tire_material_rg], group);
-    // PENDING FlexMeshWheel:     m_rig_spawner.SetupNewEntity(tyre, WheelColour); wheel.m_tire_entity = tyre; return wheel; }
+    /// <summary>
+    /// A rim that turns with the wheel, under its own scene object, and the tyre generated from the wheel's tyre nodes.
+    /// </summary>
+    public FlexMeshWheel CreateFlexMeshWheel(
+        int wheel_index,
+        int axis_node_1_index,
+        int axis_node_2_index,
+        int nstart,
+        int nrays,
+        float rim_radius,
+        bool rim_reverse,
+        string rim_mesh_name,
+        string rim_mesh_rg,
+        string tire_material_name,
+        string tire_material_rg
+    )
+    {
+        OgreEntity rim = CreateRimEntity("rim @ *wheel*", wheel_index, rim_mesh_name, rim_mesh_rg);
+        var rimNode = new SceneObject(m_rig_spawner.ComposeName("*wheel*", wheel_index));
+        rimNode.SetParent(m_rig_spawner.m_wheels_parent_scenenode, keepWorldPose: false);
+        var wheel = new FlexMeshWheel(
+            rim,
+            rimNode,
+            Gfx,
+            axis_node_1_index,
+            axis_node_2_index,
+            nstart,
+            nrays,
+            m_rig_spawner.ComposeName("tire @ *wheel*", wheel_index),
+            tire_material_name,
+            tire_material_rg,
+            rim_radius,
+            rim_reverse,
+            m_rig_spawner.GetDocument().smooth_wheel_spin
+        );
+        var tyre = new OgreEntity(
+            m_rig_spawner.ComposeName("tire entity @ *wheel*", wheel_index),
+            wheel.GetTireMesh(),
+            [tire_material_name],
+            [tire_material_rg],
+            Gfx.GetResourceGroup()
+        );
+        m_rig_spawner.SetupNewEntity(tyre, WheelColour);
+        wheel.m_tire_entity = tyre;
+        return wheel;
+    }
 
     /// <summary>A hidden rim that the garage can switch a wheel to.</summary>
     public OgreEntity CreateRimOptionEntity(int wheel_index, string option, string rim_mesh_name, string rim_mesh_rg)

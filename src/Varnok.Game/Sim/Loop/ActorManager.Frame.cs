@@ -98,11 +98,13 @@ public sealed partial class ActorManager
 
     private static void FillVisualBuffers(Actor actor)
     {
-        // PENDING GfxActor: if (actor.m_gfx_actor is not { } visuals) return;
-        // PENDING GfxActor: visuals.m_in_live_list = visuals.IsActorLive() || !visuals.m_initialized;
-        // PENDING GfxActor: if (!visuals.m_in_live_list) return;
-        // PENDING GfxActor: visuals.UpdateSimDataBuffer();
-        // PENDING GfxActor: visuals.InitializeActor();
+        if (actor.m_gfx_actor is not { } visuals)
+            return;
+        visuals.SetInLiveList(visuals.IsActorLive() || !visuals.IsActorInitialized());
+        if (!visuals.IsInLiveList())
+            return;
+        visuals.UpdateSimDataBuffer();
+        visuals.InitializeActor();
     }
 
     private static void UpdateOnMainThread(Actor actor, float dt)

@@ -179,7 +179,7 @@ public sealed partial class ActorManager
         EndSpawnPhase("crush_rules");
         SetStartingState(actor, rotation);
         EndSpawnPhase("engine");
-        // PENDING GfxActor: actor.m_gfx_actor?.Init(actor);
+        actor.m_gfx_actor?.Init();
         EndSpawnPhase("gfx_init");
         actor.CacheBuoyantNodes();
     }

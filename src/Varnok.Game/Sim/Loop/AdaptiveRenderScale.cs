@@ -1,3 +1,4 @@
+using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
@@ -24,11 +25,10 @@ public static class AdaptiveRenderScale
     private static int s_play_frames;
     private static int s_play_slow;
 
-    // PENDING GameSettings: && GameSettings.WeakGpu in place of && Device.IsMobile
-    public static bool Enabled => EngineFixes.adaptive_scale && EngineFixes.diag_render_scale <= 0 && Device.IsMobile;
+    public static bool Enabled =>
+        EngineFixes.adaptive_scale && EngineFixes.diag_render_scale <= 0 && GameSettings.WeakGpu;
 
-    // PENDING GameSettings: private static float UserScale => GameSettings.RenderScale;
-    private static float UserScale => 1;
+    private static float UserScale => GameSettings.RenderScale;
 
     public static void ResetStatics()
     {

@@ -49,7 +49,7 @@ public sealed partial class Actor
         RestoreWheels();
         ResetCrashBehaviours();
         ResetMachinery();
-        // PENDING GfxActor.ResetFlexbodies: m_gfx_actor?.ResetFlexbodies();
+        m_gfx_actor?.ResetFlexbodies();
 
         bool poseIsSane = Vector4.LessThanAll(Vector4.Abs(new Vector4(place, heading)), new Vector4(SanePoseLimit));
         if (!reset_position && poseIsSane)

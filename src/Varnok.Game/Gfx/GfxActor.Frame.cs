@@ -1,0 +1,155 @@
+using Varnok.Game.Def.Spawning;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Loop.Probes;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Frustum = Varnok.Host.Maths.Frustum;
+
+namespace Varnok.Game.Gfx;
+
+// The life of the visual component: set up once the rig is built, a late update that turns the buffered frame into
+// visuals, the vehicle's reset and the destruction.
+public sealed partial class GfxActor
+{
+    private static readonly ProfileMarker s_pm_start_flex = new("GfxActor.StartFlexTasks");
+    private static readonly ProfileMarker s_pm_finish_wheels = new("GfxActor.FinishWheels");
+
+    private static Frustum s_frustum;
+    private static int s_frustum_frame = -1;
+    private static bool s_frustum_valid;
+
+    /// <summary>Every vehicle counts as in view, for work that warms vehicles outside the camera.</summary>
+    public static bool s_ignore_camera_view;
+
+    private bool m_initialized;
+    private bool m_in_live_list;
+    private bool m_visuals_pending = true;
+
+    public static void ResetStatics()
+    {
+        s_frustum_frame = -1;
+        s_frustum_valid = false;
+        s_ignore_camera_view = false;
+    }
+
+    public bool IsActorLive() => m_actor.ar_state < ActorState.LOCAL_SLEEPING;
+
+    public bool IsInLiveList() => m_in_live_list;
+
+    public void SetInLiveList(bool live) => m_in_live_list = live;
+
+    public bool IsActorInitialized() => m_initialized;
+
+    public void InitializeActor() => m_initialized = true;
+
+    /// <summary>Redraws a vehicle outside the live list the next time it is in view.</summary>
+    public void RequestVisualUpdate() => m_visuals_pending = true;
+
+    /// <summary>Rest gates may hold still meshes only while the world is let to fall asleep.</summary>
+    public static bool RestGatesActive() =>
+        EngineFixes.rest_gfx_skip && App.g_game_context?.GetActorManager()?.AreTrucksForcedAwake() != true;
+
+    /// <summary>Called once by the actor manager, after the spawner has filled the meshes and wheels.</summary>
+    public void Init()
+    {
+        long started = SpawnProbe.Now;
+        UpdateSimDataBuffer();
+        SpawnProbe.Add("gi.base", started);
+        CreateLamps(lenses: null);
+    }
+
+    /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
+    public bool IsInCameraView()
+    {
+        if (s_ignore_camera_view)
+            return true;
+
+        if (s_frustum_frame != Clock.FrameCount)
+        {
+            Camera? main = Camera.Main;
+            s_frustum_valid = main is not null;
+            if (main is not null)
+                s_frustum = main.Frustum;
+            s_frustum_frame = Clock.FrameCount;
+        }
+        return !s_frustum_valid || s_frustum.Touches(m_view_bounds);
+    }
+
+    /// <summary>The camera's place in simulation space, for the lamps that face it.</summary>
+    public static System.Numerics.Vector3 GetCameraPosition()
+    {
+        if (App.g_camera_manager is { } cameras)
+            return cameras.GetCameraNode().getPosition();
+        return Camera.Main is { } main ? QorSpace.FromRender(main.Owner.Position) : default;
+    }
+
+    /// <summary>The visuals' share of a vehicle reset: every mesh and gate starts again from the reset pose.</summary>
+    public void ResetFlexbodies()
+    {
+        ResetFlexbodyDamage();
+        InvalidateRestGates();
+        ResetLamps();
+    }
+
+    public void InvalidateRestGates()
+    {
+        InvalidateWheelGates();
+        foreach (var body in m_flexbodies)
+            body.InvalidateRestGate();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        HitchProbe.Switch(HitchProbe.GFX);
+        bool drawing = DecideDrawing();
+        bool rest = drawing && RestGatesActive();
+        if (!drawing)
+            return;
+
+        try
+        {
+            using (s_pm_start_flex.Sample())
+            {
+                UpdateWheelVisuals(rest);
+                UpdateFlexbodies(rest);
+            }
+        }
+        finally
+        {
+            using (s_pm_finish_wheels.Sample())
+                FinishWheelUpdates();
+            FinishFlexbodyTasks();
+        }
+        UpdateLamps();
+
+        if (EngineFixes.rest_skip_after_build && FlexBuildsPending())
+            m_visuals_pending = true;
+        FlushChangedFlexbodies();
+    }
+
+    protected override void OnDestroyed()
+    {
+        DestroyFlexbodies();
+        DestroyWheels();
+        DestroyLamps();
+    }
+
+    /// <summary>
+    /// A live vehicle is drawn whenever it is in view; one outside the live list only once something asked for it.
+    /// </summary>
+    private bool DecideDrawing()
+    {
+        if (m_in_live_list)
+            m_visuals_pending = true;
+        if (!m_visuals_pending || !IsInCameraView())
+            return false;
+        m_visuals_pending = false;
+        return true;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+
+namespace Varnok.Game.Gfx;
+
+// The vehicle's paint and lamp damage: the lamp-glow record of the spawn, the materials made for this vehicle alone,
+// and the per-car objects that show damage on them.
+public sealed partial class GfxActor
+{
+    /// <summary>The materials made for this vehicle; the component owns them.</summary>
+    public readonly List<OgreMaterial> m_owned_materials = [];
+
+    private LampGlowData.Spawn? m_lamp_spawn;
+    private LampDamage? m_lamp_damage;
+    private LampGlow? m_lamp_glow;
+
+    public void RegisterOwnedMaterial(OgreMaterial material) => m_owned_materials.Add(material);
+
+    /// <summary>Without a usable lamp-glow table the vehicle keeps its flare billboards.</summary>
+    public void BeginLampGlowSpawn(Vector3 spawn_position)
+    {
+        if (EngineFixes.lamp_glow)
+            m_lamp_spawn = LampGlowData.BeginSpawn(m_actor.getTruckFileName(), spawn_position);
+    }
+
+    public LampGlowData.Spawn? GetLampGlowSpawn() => m_lamp_spawn;
+
+    public LampDamage? GetLampDamage() => m_lamp_damage;
+
+    public LampGlow? GetLampGlow() => m_lamp_glow;
+
+    /// <summary>The flare facing pass, lamp damage and lamp glow, in that order; each may fail alone.</summary>
+    private void CreateLamps(LampDamage.ILenses? lenses)
+    {
+        if (EngineFixes.flare_fix)
+            FlareFacing.Setup(m_actor);
+        if (EngineFixes.lamp_damage)
+            m_lamp_damage = SetUpOptional("Lamp setup", () => LampDamage.Create(this, lenses));
+        m_lamp_glow = SetUpOptional("Lamp glow setup", () => LampGlow.Create(this));
+        LampGlowData.ReleaseScratch();
+    }
+
+    private void UpdateLamps()
+    {
+        bool live = m_simbuf.simbuf_actor_state <= ActorState.LOCAL_REPLAY && !m_simbuf.simbuf_physics_paused;
+        m_lamp_damage?.Update(SimTime, live);
+        m_lamp_glow?.Update(LampFrameTime());
+    }
+
+    /// <summary>Scaled frame time while the simulation runs this vehicle, else 0, so that blinking pauses with it.</summary>
+    private float LampFrameTime()
+    {
+        if (!App.SimRunning || m_simbuf.simbuf_physics_paused)
+            return 0;
+        float scale = App.g_game_context?.GetActorManager()?.GetFrameTimeScale() ?? 1;
+        return Clock.DeltaTime * scale;
+    }
+
+    private void ResetLamps()
+    {
+        m_lamp_damage?.Reset();
+        m_lamp_glow?.Reset();
+    }
+
+    private void DestroyLamps()
+    {
+        m_lamp_glow?.Destroy();
+        m_lamp_glow = null;
+        m_lamp_damage = null;
+        m_lamp_spawn = null;
+    }
+
+    /// <summary>A failed set-up costs the vehicle that one effect and is logged.</summary>
+    private T? SetUpOptional<T>(string what, Func<T?> create)
+        where T : class
+    {
+        try
+        {
+            return create();
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"[Qor] {what} failed for '{m_actor.ar_design_name}': {exception}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+
+namespace Varnok.Host.Ui;
+
+/// <summary>
+/// The interface's share of each frame: before the updates it lays the canvases out and delivers the pointers'
+/// events, after them it lays out again and draws into the <see cref="ScreenOverlay"/>. Main thread.
+/// </summary>
+public static class UiSystem
+{
+    private static OverlayVertex[] s_vertices = new OverlayVertex[1024];
+
+    /// <summary>The visual that a window position would hit, or null.</summary>
+    public static UiVisual? HitTest(Vector2 screen)
+    {
+        for (int i = UiCanvas.All.Count - 1; i >= 0; i--)
+        {
+            var canvas = UiCanvas.All[i];
+            if (canvas.TakesPointers && HitTest(canvas.Owner, screen, clip: null) is { } hit)
+                return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Places every rectangle of the enabled canvases where its anchors and layouts say.</summary>
+    public static void LayOut()
+    {
+        foreach (var canvas in UiCanvas.All)
+        {
+            canvas.Fit();
+            LayOut(canvas.Owner);
+        }
+    }
+
+    internal static void BeforeUpdates()
+    {
+        LayOut();
+        UiPointers.Update();
+    }
+
+    internal static void AfterUpdates()
+    {
+        LayOut();
+        foreach (var canvas in UiCanvas.All)
+            Draw(canvas.Owner, alpha: 1, clip: null);
+    }
+
+    internal static void Reset() => UiPointers.Reset();
+
+    private static void LayOut(SceneObject item)
+    {
+        item.Get<UiRect>()?.Place();
+        foreach (var component in item.Components)
+        {
+            if (component is IUiLayout { } layout && component.IsActiveAndEnabled)
+                layout.Arrange();
+        }
+        foreach (var child in item.Children)
+        {
+            if (child.ActiveInHierarchy)
+                LayOut(child);
+        }
+    }
+
+    private static void Draw(SceneObject item, float alpha, Rect? clip)
+    {
+        if (item.Get<UiGroup>() is { IsActiveAndEnabled: true } group)
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        if (alpha <= 0)
+            return;
+
+        foreach (var component in item.Components)
+        {
+            if (component is UiVisual { IsActiveAndEnabled: true } visual)
+                Emit(visual, alpha, clip);
+        }
+        if (item.Get<UiClip>() is { IsActiveAndEnabled: true } own)
+            clip = clip?.Intersection(own.Frame.ScreenRect) ?? own.Frame.ScreenRect;
+        foreach (var child in item.Children)
+        {
+            if (child.ActiveInHierarchy)
+                Draw(child, alpha, clip);
+        }
+    }
+
+    private static void Emit(UiVisual visual, float alpha, Rect? clip)
+    {
+        ref readonly var toWorld = ref visual.Owner.LocalToWorld;
+        float pixelsPerUnit = new Vector2(toWorld.M21, toWorld.M22).Length();
+        var mesh = visual.MeshFor(pixelsPerUnit);
+        var tint = visual.Tint;
+        alpha *= visual.FadeAlpha * tint.A;
+        if (mesh.VertexCount == 0 || alpha <= 0)
+            return;
+
+        var snap = visual.SnapsToPixels
+            ? Vector2.Round(toWorld.Translation.AsVector2()) - toWorld.Translation.AsVector2()
+            : Vector2.Zero;
+        if (s_vertices.Length < mesh.VertexCount)
+            s_vertices = new OverlayVertex[Math.Max(mesh.VertexCount, s_vertices.Length * 2)];
+        var vertices = s_vertices.AsSpan(0, mesh.VertexCount);
+        var source = mesh.Vertices;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var corner = source[i];
+            var at = Vector3.Transform(new Vector3(corner.Position, 0), toWorld).AsVector2() + snap;
+            var color = new Color32(
+                Scale(corner.Color.R, tint.R),
+                Scale(corner.Color.G, tint.G),
+                Scale(corner.Color.B, tint.B),
+                Scale(corner.Color.A, alpha)
+            );
+            vertices[i] = new OverlayVertex(at, color, corner.Uv);
+        }
+        ScreenOverlay.Add(vertices, mesh.Indices, visual.MainTexture, clip, visual.Material);
+    }
+
+    private static byte Scale(byte channel, float factor) => (byte)MathF.Round(channel * Math.Clamp(factor, 0, 1));
+
+    /// <summary>Looks at the children last drawn first, then at the object's own visuals.</summary>
+    private static UiVisual? HitTest(SceneObject item, Vector2 screen, Rect? clip)
+    {
+        if (item.Get<UiGroup>() is { IsActiveAndEnabled: true, BlocksPointer: false })
+            return null;
+
+        var ownClip = clip;
+        if (item.Get<UiClip>() is { IsActiveAndEnabled: true } clipper)
+            ownClip = clip?.Intersection(clipper.Frame.ScreenRect) ?? clipper.Frame.ScreenRect;
+        if (ownClip is not { } area || area.Contains(screen))
+        {
+            for (int i = item.Children.Count - 1; i >= 0; i--)
+            {
+                var child = item.Children[i];
+                if (child.ActiveInHierarchy && HitTest(child, screen, ownClip) is { } hit)
+                    return hit;
+            }
+        }
+
+        if (clip is { } outer && !outer.Contains(screen))
+            return null;
+        for (int i = item.Components.Count - 1; i >= 0; i--)
+        {
+            if (
+                item.Components[i] is UiVisual { IsActiveAndEnabled: true, PointerTarget: true } visual
+                && Hits(visual, screen)
+            )
+                return visual;
+        }
+        return null;
+    }
+
+    private static bool Hits(UiVisual visual, Vector2 screen) =>
+        visual.Frame.ScreenToLocal(screen) is { } local && visual.Frame.Rect.Contains(local) && visual.Hits(local);
+}

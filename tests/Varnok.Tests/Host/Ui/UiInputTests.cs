@@ -1,0 +1,147 @@
+using System.Numerics;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+
+namespace Varnok.Tests.Host.Ui;
+
+public sealed class UiInputTests : IDisposable
+{
+    private static readonly Vector2 OnButton = new(150, 120);
+    private static readonly Vector2 Elsewhere = new(900, 600);
+    private readonly UiStage m_stage = new();
+    private readonly UiButton m_button;
+    private int m_clicks;
+
+    public UiInputTests()
+    {
+        m_button = m_stage.Box("Button", new(100, 100), new(200, 50)).Owner.Add<UiButton>();
+        m_button.Clicked += () => m_clicks++;
+        m_stage.Run();
+    }
+
+    public void Dispose() => m_stage.Dispose();
+
+    [Fact]
+    public void A_press_and_release_on_a_button_clicks_it_once_and_a_release_elsewhere_does_not()
+    {
+        m_stage.MoveMouse(OnButton);
+        Assert.True(m_button.IsHovered);
+        Assert.True(UiPointers.IsMouseOverUi);
+
+        m_stage.Click(OnButton);
+        Assert.Equal(1, m_clicks);
+
+        m_stage.Press(OnButton);
+        Assert.True(m_button.IsPressed);
+        m_stage.Release(Elsewhere);
+        Assert.Equal(1, m_clicks);
+        Assert.False(m_button.IsPressed || m_button.IsHovered || UiPointers.IsMouseOverUi);
+    }
+
+    [Theory]
+    [InlineData("group not interactable")]
+    [InlineData("button switched off")]
+    [InlineData("covered")]
+    public void A_button_that_cannot_respond_is_not_clicked(string why)
+    {
+        switch (why)
+        {
+            case "group not interactable":
+                m_button.Owner.Add<UiGroup>().Interactable = false;
+                break;
+            case "button switched off":
+                m_button.Interactable = false;
+                break;
+            default:
+                m_stage.Box("Cover", new(0, 0), new(400, 400));
+                break;
+        }
+        m_stage.Click(OnButton);
+        Assert.Equal(0, m_clicks);
+    }
+
+    [Fact]
+    public void Pointers_pass_through_a_group_that_does_not_block_them_and_visuals_that_are_not_targets()
+    {
+        var cover = m_stage.Box("Cover", new(0, 0), new(400, 400));
+        cover.Owner.Add<UiGroup>().BlocksPointer = false;
+        var label = m_stage.Box("Label", new(0, 0), new(400, 400));
+        label.PointerTarget = false;
+
+        m_stage.Click(OnButton);
+        Assert.Equal(1, m_clicks);
+    }
+
+    [Fact]
+    public void A_drag_keeps_its_slider_when_the_pointer_leaves_it_and_a_capture_takes_it_over()
+    {
+        var track = m_stage.Box("Track", new(100, 300), new(400, 20));
+        var slider = track.Owner.Add<UiSlider>();
+        var changes = new List<float>();
+        slider.Changed += changes.Add;
+        m_stage.Run();
+
+        m_stage.Drag(new(200, 310), new(400, 500));
+        Assert.Equal(0.75f, slider.Value, 3);
+        Assert.Equal(0.25f, changes[0], 3);
+
+        var other = m_stage.Box("Catcher", new(700, 100), new(100, 100)).Owner.Add<DragCounter>();
+        m_stage.Press(new(200, 310));
+        Assert.True(UiPointers.Capture(UiPointers.MouseLeft, other.Owner));
+        m_stage.MoveMouse(new(480, 310));
+        m_stage.Release(new(480, 310));
+        Assert.Equal(0.25f, slider.Value, 3);
+        Assert.Equal((1, 1), (other.Moves, other.Ends));
+    }
+
+    [Fact]
+    public void Dragging_a_list_scrolls_it_and_it_springs_back_from_its_ends()
+    {
+        var view = m_stage.Box("View", new(600, 100), new(300, 400));
+        view.Owner.Add<UiClip>();
+        var content = new SceneObject("Content", view.Owner).Add<UiRect>();
+        content.Pin(new(0, 1), default, new(300, 1200));
+        var scroll = view.Owner.Add<UiScroll>();
+        (scroll.Content, scroll.Horizontal, scroll.Inertia) = (content, false, false);
+        m_stage.Run();
+        Assert.Equal(1, scroll.NormalizedPosition.Y, 3);
+
+        m_stage.Drag(new(700, 150), new(700, 350));
+        Assert.Equal(1 - 200 / 800f, scroll.NormalizedPosition.Y, 2);
+
+        m_stage.Drag(new(700, 450), new(700, 150));
+        Assert.True(scroll.NormalizedPosition.Y > 0.99f);
+        m_stage.Run(60);
+        Assert.Equal(1, scroll.NormalizedPosition.Y, 2);
+
+        scroll.NormalizedPosition = new(0, 0);
+        Assert.Equal(100, content.ScreenRect.Y, 2);
+    }
+
+    [Fact]
+    public void What_is_clipped_away_is_neither_drawn_nor_hit()
+    {
+        var window = m_stage.Box("Window", new(600, 100), new(100, 100));
+        window.Owner.Add<UiClip>();
+        var inside = UiStage.Box(window.Frame, "Child", new(50, 50), new(200, 200));
+        m_stage.Run();
+
+        Assert.Equal(inside, UiSystem.HitTest(new(680, 180)));
+        Assert.Equal(window, UiSystem.HitTest(new(620, 120)));
+        Assert.Null(UiSystem.HitTest(new(750, 250)));
+        Assert.Contains(ScreenOverlay.Batches.ToArray(), batch => batch.Look.Clip == window.Frame.ScreenRect);
+    }
+
+    private sealed class DragCounter : Component, IDragMove, IDragEnd, IPointerUp
+    {
+        public int Moves { get; private set; }
+        public int Ends { get; private set; }
+
+        public void OnDragMove(PointerEvent pointer) => Moves++;
+
+        public void OnDragEnd(PointerEvent pointer) => Ends++;
+
+        public void OnPointerUp(PointerEvent pointer) { }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Varnok.Game.Sessions;
+using Varnok.Game.Shell;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
+
+namespace Varnok.Tests.Sessions;
+
+public sealed class LoadRoutineTests : IDisposable
+{
+    private readonly HeadlessGame m_game = new();
+
+    public LoadRoutineTests()
+    {
+        m_game.WithVehicle("buggy.qorr", TestCar.Definition());
+        Stage.Register(GameSession.MainMenuScene, BuildMenu);
+        Stage.Register("Flatland", root => BuildMap(root, "buggy.qorr"));
+        Stage.Register("Broken", root => BuildMap(root, "missing.qorr"));
+        m_game.Boot(GameSession.MainMenuScene);
+    }
+
+    public void Dispose() => m_game.Dispose();
+
+    [Fact]
+    public void A_map_is_loaded_with_the_selected_car_and_left_again_for_the_menu()
+    {
+        GameSession.SelectVehicle("buggy.qorr", "");
+        var progress = new List<float>();
+
+        GameSession.StartFreeroam("Flatland");
+        Assert.True(m_game.RunUntil(() => Watch(progress), seconds: 20));
+
+        Assert.Equal("Flatland", Stage.SceneName);
+        Assert.Equal("buggy.qorr", m_game.Player.m_used_cache_entry!.fname);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.True(progress.Count > 2 && progress[^1] > 0.4f, string.Join(", ", progress));
+
+        GameSession.ReturnToMainMenu("cars");
+        Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 20));
+        Assert.Equal((GameSession.MainMenuScene, "cars"), (Stage.SceneName, GameSession.PendingMenuScreen));
+        Assert.Null(App.GetGameContext().GetTerrain());
+    }
+
+    [Fact]
+    public void A_map_whose_car_never_comes_returns_to_the_menu_and_says_why()
+    {
+        GameSession.StartFreeroam("Broken");
+        Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 40));
+
+        Assert.Equal(GameSession.MainMenuScene, Stage.SceneName);
+        Assert.Contains(m_game.Log.Problems, line => line.Contains("map 'Broken' did not start"));
+        Assert.Null(App.GetGameContext().GetTerrain());
+        Assert.False(LoadingOverlay.IsShown);
+    }
+
+    private static bool Watch(List<float> progress)
+    {
+        if (LoadingOverlay.IsShown)
+            progress.Add(LoadingOverlay.Instance.Progress);
+        return !GameSession.IsLoading;
+    }
+
+    private static IEnumerable<float> BuildMenu(SceneObject root)
+    {
+        new SceneObject("Menu Camera", root).Add<Camera>();
+        if (Stage.Find<Main>(includeInactive: true) is null)
+            Main.Create();
+        yield break;
+    }
+
+    private static IEnumerable<float> BuildMap(SceneObject root, string vehicle)
+    {
+        new SceneObject("Main Camera", root).Add<Camera>();
+        var map = new SceneObject("Map", root).Add<SceneMap>();
+        map.mapName = root.Name;
+        map.defaultVehicles = [vehicle];
+        map.playerSpawn = new SceneObject("Start", map.Owner);
+        map.playerSpawn.SetPose(new Vector3(200, 0, -1000), Quaternion.Identity);
+        yield break;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Varnok.Game.Scenes.Hud;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Ui.Hud;
+using Varnok.Host.Input;
+using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
+
+namespace Varnok.Tests.Ui.Hud;
+
+public sealed class HudKeyboardTests : IDisposable
+{
+    private readonly HeadlessGame m_game;
+
+    public HudKeyboardTests()
+    {
+        m_game = new HeadlessGame().WithVehicle("buggy.qorr", TestCar.Definition());
+        m_game.BootOnFlatGround("buggy.qorr", map => HudScene.Build(map.Owner));
+        m_game.RunSeconds(1);
+    }
+
+    private HudController Hud => HudController.Current!;
+
+    private Vector3 Position => QorSpace.ToRender(m_game.Player.m_avg_node_position);
+
+    public void Dispose() => m_game.Dispose();
+
+    [Fact]
+    public void W_drives_forwards_D_turns_to_the_right_and_A_to_the_left()
+    {
+        var start = Position;
+        var forward = Heading();
+        Hold(Key.W, seconds: 3);
+        Assert.True(Vector3.Dot(Position - start, forward) > 3, $"W moved the car by {Position - start}");
+
+        Assert.True(TurnWhileDriving(Key.D) > 0.1f, "D did not turn the car right");
+        Assert.True(TurnWhileDriving(Key.A) < -0.1f, "A did not turn the car left");
+    }
+
+    [Fact]
+    public void S_brakes_a_moving_car_and_then_backs_it_up()
+    {
+        var forward = Heading();
+        Hold(Key.W, seconds: 3);
+        float moving = Speed(forward);
+        Hold(Key.S, seconds: 1);
+        Assert.True(Speed(forward) < moving / 2, $"S left the car at {Speed(forward)} m/s from {moving}");
+
+        Hold(Key.S, seconds: 4);
+        Assert.True(Speed(forward) < -0.5f, $"S did not back the car up: {Speed(forward)} m/s");
+    }
+
+    [Fact]
+    public void Escape_pauses_and_a_second_escape_drives_on()
+    {
+        Tap(Key.Escape);
+        m_game.Settle();
+        Assert.True((App.SimPaused, Hud.pausePanel!.ActiveSelf, Hud.IsDriving) == (true, true, false));
+
+        Tap(Key.Escape);
+        m_game.Settle();
+        Assert.True((App.SimPaused, Hud.pausePanel.ActiveSelf, Hud.IsDriving) == (false, false, true));
+    }
+
+    /// <summary>How far the car turned to its right, as the sine of the turn.</summary>
+    private float TurnWhileDriving(Key steer)
+    {
+        var before = Heading();
+        InputFeed.Key(steer, true);
+        Hold(Key.W, seconds: 1.5f);
+        InputFeed.Key(steer, false);
+        return Vector3.Dot(Heading(), Vector3.Cross(Vector3.UnitY, before));
+    }
+
+    private float Speed(Vector3 forward) => Vector3.Dot(QorSpace.ToRender(m_game.Player.m_avg_node_velocity), forward);
+
+    private Vector3 Heading() => Vector3.Normalize(QorSpace.ToRender(m_game.Player.getDirection()) with { Y = 0 });
+
+    private void Hold(Key key, float seconds)
+    {
+        InputFeed.Key(key, true);
+        m_game.RunSeconds(seconds);
+        InputFeed.Key(key, false);
+        m_game.Run();
+    }
+
+    private void Tap(Key key)
+    {
+        InputFeed.Key(key, true);
+        m_game.Run();
+        InputFeed.Key(key, false);
+    }
+}
