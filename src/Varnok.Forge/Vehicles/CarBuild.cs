@@ -102,10 +102,10 @@ internal sealed class CarBuild
             float x = Design.Glass.Cowl + 0.16f;
             float y = Design.Body.Shoulder[x] + 0.1f;
             var housing = new Vector3(x, y, side * (Design.Body.HalfWidth[x] + 0.1f));
-            var anchors = Frame.Nearest(housing, 3, node => node.Part == FrameBuilder.Body);
-            var frame = CarParts.Place(anchors[0], anchors[1], anchors[2], housing);
+            var frame = CarParts.PropFrame(Frame, housing, node => node.Part == FrameBuilder.Body);
             var rotation = CarParts.FrameRotation(frame);
-            var local = Matrix4x4.CreateTranslation(-housing) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+            var local =
+                Matrix4x4.CreateTranslation(-housing) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
             var mesh = new MeshBuilder().Append(CarParts.Mirror(Materials, housing, side), local);
             string name = $"{Design.Key}-{(side > 0 ? "left" : "right")}mirror.mesh";
             props.Add((new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" }, mesh));
@@ -125,8 +125,18 @@ internal sealed class CarBuild
             var tail = Surface.Point(Surface.Rear - 0.12f, lampRow, side);
             var headFrame = CarParts.FlareFrame(Frame, head, Vector3.UnitX, OnBody);
             var tailFrame = CarParts.FlareFrame(Frame, tail, -Vector3.UnitX, OnBody);
-            var frontTurn = CarParts.FlareFrame(Frame, Surface.Point(Surface.Front + 0.26f, lampRow, side), Vector3.UnitX, OnBody);
-            var rearTurn = CarParts.FlareFrame(Frame, Surface.Point(Surface.Rear - 0.26f, lampRow, side), -Vector3.UnitX, OnBody);
+            var frontTurn = CarParts.FlareFrame(
+                Frame,
+                Surface.Point(Surface.Front + 0.26f, lampRow, side),
+                Vector3.UnitX,
+                OnBody
+            );
+            var rearTurn = CarParts.FlareFrame(
+                Frame,
+                Surface.Point(Surface.Rear - 0.26f, lampRow, side),
+                -Vector3.UnitX,
+                OnBody
+            );
             char turn = side > 0 ? 'l' : 'r';
             flares.Add(new(headFrame, 'f', 1));
             flares.Add(new(tailFrame, 't', 0.5f));

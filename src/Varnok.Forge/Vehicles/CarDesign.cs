@@ -160,7 +160,7 @@ public sealed record Chassis
     public required float Mass { get; init; }
 
     /// <summary>Weight of one wheel with its tyre.</summary>
-    public float WheelMass { get; init; } = 22;
+    public float WheelMass { get; init; } = 40;
 
     /// <summary>Vertical rate of each corner's spring in N/m, and its damping in N s/m.</summary>
     public required float Spring { get; init; }
@@ -193,7 +193,8 @@ public sealed record Powertrain
     public float EngineMass { get; init; } = 170;
 
     /// <summary>Pairs of rpm and torque fraction.</summary>
-    public float[] TorqueCurve { get; init; } = [1000, 0.55f, 2500, 0.8f, 4000, 0.97f, 5000, 1, 6000, 0.93f, 7000, 0.8f];
+    public float[] TorqueCurve { get; init; } =
+    [1000, 0.55f, 2500, 0.8f, 4000, 0.97f, 5000, 1, 6000, 0.93f, 7000, 0.8f];
 }
 
 /// <summary>Where the driver sits: the eye, from which the seat, wheel and floor are laid out.</summary>

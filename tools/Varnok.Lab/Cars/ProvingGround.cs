@@ -28,5 +28,26 @@ internal sealed class ProvingGround : IDisposable
         }
     }
 
+    /// <summary>Holds the pedals and the wheel as the player would, from -1 (left) to 1 (right).</summary>
+    public void Pedals(float throttle = 0, float brake = 0, float steer = 0)
+    {
+        var manager = Game.Context.GetActorManager()!;
+        (manager.testAccelerate, manager.testBrake, manager.testSteer) = (throttle, brake, steer);
+    }
+
+    /// <summary>Forward speed in m/s.</summary>
+    public float Speed => Vector3.Dot(Car.ar_nodes[0].Velocity, Car.getDirection());
+
+    public int BrokenBeams
+    {
+        get
+        {
+            int broken = 0;
+            for (int b = 0; b < Car.ar_num_beams; b++)
+                broken += Car.ar_beams[b].bm_broken ? 1 : 0;
+            return broken;
+        }
+    }
+
     public void Dispose() => Game.Dispose();
 }

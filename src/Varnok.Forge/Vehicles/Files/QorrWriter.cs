@@ -158,7 +158,16 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         var power = design.Power;
         Section(
             "engine",
-            Numbers([power.ShiftDownRpm, power.ShiftUpRpm, power.Torque, power.FinalDrive, power.Reverse, 1, .. power.Gears, -1])
+            Numbers([
+                power.ShiftDownRpm,
+                power.ShiftUpRpm,
+                power.Torque,
+                power.FinalDrive,
+                power.Reverse,
+                1,
+                .. power.Gears,
+                -1,
+            ])
         );
         Section("engoption", $"{Number(power.Inertia)}, c, 5000, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}");
         Line("torquecurve");
@@ -166,14 +175,16 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line(Numbers(power.TorqueCurve[i], power.TorqueCurve[i + 1]));
         Section("brakes", Numbers(design.Chassis.BrakeForce, design.Chassis.BrakeForce * 1.6f));
         Line("antilockbrakes 4, 8, 40, mode: on");
-        Line("tractioncontrol 2, 0.15, 1, 40, mode: on");
+        Line("tractioncontrol 10, 0.08, 1, 60, mode: on");
     }
 
     /// <summary>Springs and dampers, and the length limits that bumpers dangle from once their ties are gone.</summary>
     private void WriteSprings()
     {
         var chassis = design.Chassis;
-        foreach (var group in frame.Beams.Where(beam => beam.Role == BeamRole.Spring).GroupBy(beam => beam.DetacherGroup))
+        foreach (
+            var group in frame.Beams.Where(beam => beam.Role == BeamRole.Spring).GroupBy(beam => beam.DetacherGroup)
+        )
         {
             if (group.Key != 0)
                 Line($"detacher_group {group.Key}");
@@ -209,7 +220,9 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
 
     private void WriteSteering()
     {
-        foreach (var group in frame.Beams.Where(beam => beam.Role == BeamRole.Steering).GroupBy(beam => beam.DetacherGroup))
+        foreach (
+            var group in frame.Beams.Where(beam => beam.Role == BeamRole.Steering).GroupBy(beam => beam.DetacherGroup)
+        )
         {
             if (group.Key != 0)
                 Line($"detacher_group {group.Key}");
@@ -236,7 +249,9 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             );
         }
 
-        var detached = frame.Wheels.Select((wheel, index) => (wheel, index)).Where(pair => pair.wheel.DetacherGroup > 0);
+        var detached = frame
+            .Wheels.Select((wheel, index) => (wheel, index))
+            .Where(pair => pair.wheel.DetacherGroup > 0);
         Section("wheeldetachers", [.. detached.Select(pair => $"{pair.index}, {pair.wheel.DetacherGroup}")]);
 
         var steered = frame.Wheels.Select((wheel, index) => (wheel, index)).Where(pair => pair.wheel.Front).ToList();

@@ -56,10 +56,8 @@ internal static class CarParts
                     var direction = Geometry.AngleAxis(turn + split, Vector3.UnitY).Rotate(Vector3.UnitZ);
                     var from = direction * 0.06f + Vector3.UnitY * face;
                     var to = direction * (r - 0.012f) + Vector3.UnitY * (half - 0.03f);
-                    rim.Within(
-                        (from + to) / 2,
-                        Geometry.LookRotation(to - from, Vector3.UnitY),
-                        () => rim.RoundedBox(Vector3.Zero, new(0.022f, 0.024f, Vector3.Distance(from, to)), 0.008f, 2)
+                    rim.Within((from + to) / 2, Geometry.LookRotation(to - from, Vector3.UnitY), () =>
+                        rim.RoundedBox(Vector3.Zero, new(0.022f, 0.024f, Vector3.Distance(from, to)), 0.008f, 2)
                     );
                 }
             }
@@ -76,8 +74,7 @@ internal static class CarParts
     }
 
     /// <summary>A tyre's texture as the game lays it round the wheel: sidewall, tread, sidewall across v.</summary>
-    public static Picture TyrePicture() =>
-        Pictures.Generate(256, 128, (u, v) =>
+    public static Picture TyrePicture() => Pictures.Generate(256, 128, (u, v) =>
         {
             var rubber = Color.FromHex(0x1F2022);
             var dark = Color.FromHex(0x0D0D0E);
@@ -107,7 +104,12 @@ internal static class CarParts
         mesh.Use(materials.Carpet);
         float front = design.Glass.Cowl - 0.1f;
         float back = design.Glass.RoofRear + 0.15f;
-        mesh.Quad(new(front, floor, -width), new(front, floor, width), new(back, floor, width), new(back, floor, -width));
+        mesh.Quad(
+            new(front, floor, -width),
+            new(front, floor, width),
+            new(back, floor, width),
+            new(back, floor, -width)
+        );
         float toe = eye.X - 1.2f;
         mesh.Quad(
             new(toe, floor, width),
@@ -121,11 +123,13 @@ internal static class CarParts
 
         mesh.Use(materials.Dash);
         float dashFace = eye.X - 0.69f;
+        float dashWidth = design.Body.RailHalfWidth[dashFace] - 0.06f;
         float dashTop = eye.Y - 0.28f;
         float dashLow = eye.Y - 0.62f;
+        float dashFront = design.Glass.Cowl + 0.14f;
         mesh.RoundedBox(
-            new((dashFace + design.Glass.Cowl) / 2 - 0.06f, (dashTop + dashLow) / 2, 0),
-            new(dashFace - design.Glass.Cowl + 0.12f, dashTop - dashLow, 2 * width),
+            new((dashFace + dashFront) / 2, (dashTop + dashLow) / 2, 0),
+            new(dashFace - dashFront, dashTop - dashLow, 2 * dashWidth),
             0.06f
         );
         mesh.Use(materials.Cabin);
@@ -133,8 +137,10 @@ internal static class CarParts
         mesh.RoundedBox(new(dashFace + 0.35f, floor + 0.14f, 0), new(0.8f, 0.28f, 0.26f), 0.05f);
         mesh.Use(materials.Bright);
         foreach (float dial in (float[])[-0.07f, 0.07f])
-            mesh.Within(new(dashFace + 0.045f, eye.Y - 0.41f, eye.Z + dial), Geometry.FromTo(Vector3.UnitY, Vector3.UnitX), () =>
-                mesh.Torus(0.045f, 0.004f, 20, 6)
+            mesh.Within(
+                new(dashFace + 0.045f, eye.Y - 0.41f, eye.Z + dial),
+                Geometry.FromTo(Vector3.UnitY, Vector3.UnitX),
+                () => mesh.Torus(0.045f, 0.004f, 20, 6)
             );
         return mesh;
     }
@@ -144,7 +150,11 @@ internal static class CarParts
         const float Recline = 26;
         mesh.Use(materials.Seat);
         mesh.RoundedBox(new(hip.X - 0.22f, hip.Y - 0.06f, hip.Z), new(0.5f, 0.12f, 0.5f), 0.05f);
-        mesh.RoundedBox(new(hip.X - 0.22f, (hip.Y - 0.12f + floor) / 2, hip.Z), new(0.42f, hip.Y - 0.12f - floor, 0.36f), 0.03f);
+        mesh.RoundedBox(
+            new(hip.X - 0.22f, (hip.Y - 0.12f + floor) / 2, hip.Z),
+            new(0.42f, hip.Y - 0.12f - floor, 0.36f),
+            0.03f
+        );
         var lean = Geometry.AngleAxis(-Recline, Vector3.UnitZ);
         var backCentre = new Vector3(hip.X + 0.1f, hip.Y, hip.Z) + lean.Rotate(new Vector3(0, 0.34f, 0));
         mesh.Within(backCentre, lean, () => mesh.RoundedBox(Vector3.Zero, new(0.13f, 0.66f, 0.52f), 0.05f));
@@ -162,7 +172,7 @@ internal static class CarParts
         mesh.Use(materials.Metal);
         mesh.RoundedBox((min + max) / 2, max - min, 0.05f);
         mesh.Use(materials.Blackout);
-        mesh.RoundedBox(new((min.X + max.X) / 2, max.Y + 0.05f, 0), new(max.X - min.X - 0.1f, 0.08f, 0.34f), 0.03f);
+        mesh.RoundedBox(new((min.X + max.X) / 2, max.Y + 0.03f, 0), new(max.X - min.X - 0.1f, 0.06f, 0.34f), 0.03f);
 
         var chassis = design.Chassis;
         float radiatorX = design.Panels.FrontBumper + 0.06f;
@@ -174,7 +184,7 @@ internal static class CarParts
         foreach (int side in (int[])[1, -1])
         {
             float z = side * (chassis.HalfTrack - 0.3f);
-            float wingTop = design.Body.Shoulder[chassis.FrontAxle] - 0.04f;
+            float wingTop = design.Body.Shoulder[chassis.FrontAxle] - 0.14f;
             float floor = design.Body.Underside[chassis.FrontAxle] + 0.12f;
             mesh.RoundedBox(
                 new(chassis.FrontAxle, (wingTop + floor) / 2, z),
@@ -204,7 +214,11 @@ internal static class CarParts
     }
 
     /// <summary>A tail pipe ending at each exhaust tip, and a silencer under the tail between them.</summary>
-    public static void Exhaust(MeshBuilder body, CarMaterials materials, IEnumerable<(Vector3 Tip, Vector3 Direction)> pipes)
+    public static void Exhaust(
+        MeshBuilder body,
+        CarMaterials materials,
+        IEnumerable<(Vector3 Tip, Vector3 Direction)> pipes
+    )
     {
         var tips = pipes.ToList();
         if (tips.Count == 0)
@@ -230,14 +244,59 @@ internal static class CarParts
         var dy = y.Position - r;
         var normal = Vector3.Normalize(Vector3.Cross(dy, dx));
         var matrix = new Matrix4x4(
-            dx.X, dx.Y, dx.Z, 0,
-            dy.X, dy.Y, dy.Z, 0,
-            normal.X, normal.Y, normal.Z, 0,
-            0, 0, 0, 1
+            dx.X,
+            dx.Y,
+            dx.Z,
+            0,
+            dy.X,
+            dy.Y,
+            dy.Z,
+            0,
+            normal.X,
+            normal.Y,
+            normal.Z,
+            0,
+            0,
+            0,
+            0,
+            1
         );
         Matrix4x4.Invert(matrix, out var inverse);
         var offset = Vector3.Transform(point - r, inverse);
         return new NodeFrame(reference, x, y, alongNormal ? offset : offset with { Z = 0 });
+    }
+
+    /// <summary>Three nodes near a point that span a frame well: far enough apart and close to square.</summary>
+    public static NodeFrame PropFrame(CarFrame frame, Vector3 point, Func<FrameNode, bool> eligible)
+    {
+        var near = frame.Nearest(point, 8, eligible);
+        NodeFrame? best = null;
+        float bestScore = float.MinValue;
+        foreach (var r in near.Take(3))
+        {
+            foreach (var x in near)
+            {
+                foreach (var y in near)
+                {
+                    if (x == r || y == r || x == y)
+                        continue;
+                    var dx = x.Position - r.Position;
+                    var dy = y.Position - r.Position;
+                    if (dx.Length() < 0.15f || dy.Length() < 0.15f)
+                        continue;
+                    float square = Vector3.Cross(dx, dy).Length() / (dx.Length() * dy.Length());
+                    var placed = Place(r, x, y, point);
+                    float reach = MathF.Max(MathF.Abs(placed.Offset.X), MathF.Abs(placed.Offset.Y));
+                    float score = square - 0.3f * MathF.Max(reach - 1, 0);
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        best = placed;
+                    }
+                }
+            }
+        }
+        return best ?? throw new InvalidOperationException($"No three nodes near {point} span a frame.");
     }
 
     /// <summary>The rotation of a prop frame: x along the first node vector, y along the normal.</summary>
@@ -247,12 +306,7 @@ internal static class CarParts
         var dy = frame.Y.Position - frame.Reference.Position;
         var normal = Vector3.Normalize(Vector3.Cross(dy, dx));
         var z = Vector3.Cross(dx, normal);
-        var matrix = new Matrix4x4(
-            dx.X, dx.Y, dx.Z, 0,
-            normal.X, normal.Y, normal.Z, 0,
-            z.X, z.Y, z.Z, 0,
-            0, 0, 0, 1
-        );
+        var matrix = new Matrix4x4(dx.X, dx.Y, dx.Z, 0, normal.X, normal.Y, normal.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
         return Quaternion.CreateFromRotationMatrix(matrix);
     }
 
@@ -281,7 +335,8 @@ internal static class CarParts
                     var normal = Vector3.Normalize(cross);
                     if (Vector3.Dot(normal, facing) < 0.5f)
                         continue;
-                    float score = MathF.Abs(Vector3.Dot(point - r.Position, normal)) - 0.1f * Vector3.Dot(normal, facing);
+                    float score =
+                        MathF.Abs(Vector3.Dot(point - r.Position, normal)) - 0.1f * Vector3.Dot(normal, facing);
                     if (score < bestScore)
                     {
                         bestScore = score;

@@ -67,12 +67,13 @@ internal sealed class CarSkin
     public void Build()
     {
         Mesher.Build();
-        Mesher.Layer((_, _, cell) =>
-            cell.Material == m_materials.HeadLamp || cell.Material == m_materials.Indicator
-                ? (cell.Mesh, m_materials.HeadLens, LensDepth)
-            : cell.Material == m_materials.TailLamp || cell.Material == m_materials.ReverseLamp
-                ? (cell.Mesh, m_materials.TailLens, LensDepth)
-            : null
+        Mesher.Layer(
+            (_, _, cell) =>
+                cell.Material == m_materials.HeadLamp || cell.Material == m_materials.Indicator
+                    ? (cell.Mesh, m_materials.HeadLens, LensDepth)
+                : cell.Material == m_materials.TailLamp || cell.Material == m_materials.ReverseLamp
+                    ? (cell.Mesh, m_materials.TailLens, LensDepth)
+                : null
         );
         Mesher.Layer(CabinLining, inwards: true);
         foreach (var panel in m_panels)
@@ -148,9 +149,10 @@ internal sealed class CarSkin
                 var point = originals[i, j];
                 if (!InArch(point) || !TouchesKeptCell(i, j))
                     continue;
-                float axle = MathF.Abs(point.X - chassis.FrontAxle) < MathF.Abs(point.X - chassis.RearAxle)
-                    ? chassis.FrontAxle
-                    : chassis.RearAxle;
+                float axle =
+                    MathF.Abs(point.X - chassis.FrontAxle) < MathF.Abs(point.X - chassis.RearAxle)
+                        ? chassis.FrontAxle
+                        : chassis.RearAxle;
                 var centre = new Vector2(axle, chassis.TyreRadius);
                 var radial = new Vector2(point.X, point.Y) - centre;
                 Vector3 moved;
@@ -251,7 +253,7 @@ internal sealed class CarSkin
     {
         bool face = x - m_surface.Front < FaceDepth;
         bool upper = t > SectionRows.LampLow && t < SectionRows.LampHigh;
-        bool lower = t > 2.65f && t < 4;
+        bool lower = t > SectionRows.Sill && t < SectionRows.SideMiddle;
         return face && (upper || lower);
     }
 

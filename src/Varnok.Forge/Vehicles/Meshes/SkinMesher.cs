@@ -212,7 +212,11 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate)
         foreach (var (ni, nj, from, to) in edges)
         {
             bool inside = ni >= 0 && ni < grid.Columns && nj >= 0 && nj < grid.Rows;
-            if (inside && CellAt(ni, nj, side) is { Use: CellUse.Recess } neighbour && neighbour.RecessKey == cell.RecessKey)
+            if (
+                inside
+                && CellAt(ni, nj, side) is { Use: CellUse.Recess } neighbour
+                && neighbour.RecessKey == cell.RecessKey
+            )
                 continue;
             if (!inside && (nj < 0 || nj >= grid.Rows))
                 continue;

@@ -28,8 +28,7 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
     public bool OnSide(int side) => Side == 0 || Side == side;
 
     /// <summary>Inside, edges included, except that the centre line is inside a panel that spans both halves.</summary>
-    public bool Contains(float x, float t, int side) =>
-        OnSide(side) && x >= X0 && x <= X1 && t >= T0 && t <= T1;
+    public bool Contains(float x, float t, int side) => OnSide(side) && x >= X0 && x <= X1 && t >= T0 && t <= T1;
 
     /// <summary>Strictly inside; the centre line counts as inside for a panel across both halves.</summary>
     public bool Encloses(float x, float t, int side) =>
@@ -48,11 +47,27 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
         {
             new("bumper_f", body.Front, openings.FrontBumper, 0, SectionRows.BumperTop, 0, HingeEdge.None),
             new("bumper_r", openings.RearBumper, body.Rear, 0, SectionRows.BumperTop, 0, HingeEdge.None),
-            new("hood", openings.BonnetFront, design.Glass.Cowl, SectionRows.PanelEdge, BodySurface.Top, 0, HingeEdge.Rear)
+            new(
+                "hood",
+                openings.BonnetFront,
+                design.Glass.Cowl,
+                SectionRows.PanelEdge,
+                BodySurface.Top,
+                0,
+                HingeEdge.Rear
+            )
             {
                 LatchGroup = 49,
             },
-            new("boot", design.Glass.Deck, openings.BootRear, SectionRows.PanelEdge, BodySurface.Top, 0, HingeEdge.Front)
+            new(
+                "boot",
+                design.Glass.Deck,
+                openings.BootRear,
+                SectionRows.PanelEdge,
+                BodySurface.Top,
+                0,
+                HingeEdge.Front
+            )
             {
                 LatchGroup = 50,
             },
@@ -60,7 +75,15 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
         foreach (var (suffix, side, group) in new[] { ("l", 1, 45), ("r", -1, 46) })
         {
             panels.Add(
-                new($"door_f{suffix}", openings.DoorFront, openings.DoorRear, SectionRows.Sill, SectionRows.Belt, side, HingeEdge.Front)
+                new(
+                    $"door_f{suffix}",
+                    openings.DoorFront,
+                    openings.DoorRear,
+                    SectionRows.Sill,
+                    SectionRows.Belt,
+                    side,
+                    HingeEdge.Front
+                )
                 {
                     LatchGroup = group,
                 }
@@ -68,7 +91,15 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
             if (openings.RearDoorRear is { } rearDoorRear)
             {
                 panels.Add(
-                    new($"door_r{suffix}", openings.DoorRear, rearDoorRear, SectionRows.Sill, SectionRows.Belt, side, HingeEdge.Front)
+                    new(
+                        $"door_r{suffix}",
+                        openings.DoorRear,
+                        rearDoorRear,
+                        SectionRows.Sill,
+                        SectionRows.Belt,
+                        side,
+                        HingeEdge.Front
+                    )
                     {
                         LatchGroup = group + 2,
                     }

@@ -12,12 +12,12 @@ public static class SectionRows
     /// <summary>Bottom edge of the doors; the rocker below stays with the body.</summary>
     public const float Sill = 2.3f;
 
-    public const float SideMiddle = 3.7f;
+    public const float SideMiddle = 3.35f;
 
     /// <summary>Top edge of the bumpers, and bottom edge of the lamps.</summary>
-    public const float BumperTop = 4.3f;
+    public const float BumperTop = 3.7f;
 
-    public const float LampLow = 4.45f;
+    public const float LampLow = 3.85f;
     public const float Upper = 4.85f;
     public const float LampHigh = 5.65f;
 
@@ -39,9 +39,43 @@ public static class SectionRows
     /// <summary>Rows of the skin meshes.</summary>
     public static readonly float[] Skin =
     [
-        0, 0.4f, 0.7f, 1, 1.3f, 1.65f, 2, Sill, 2.65f, 3, 3.35f, SideMiddle, 4, BumperTop, LampLow, 4.65f, Upper,
-        5.05f, 5.25f, 5.45f, LampHigh, PanelEdge, Belt, SideGlassLow, 6.35f, 6.5f, 6.65f, SideGlassHigh, Rail,
-        ScreenEdge, 7.4f, 7.65f, 7.9f, 8.15f, 8.4f, 8.7f, Crown,
+        0,
+        0.4f,
+        0.7f,
+        1,
+        1.3f,
+        1.65f,
+        2,
+        Sill,
+        2.65f,
+        3,
+        SideMiddle,
+        BumperTop,
+        LampLow,
+        4.05f,
+        4.3f,
+        4.6f,
+        Upper,
+        5.05f,
+        5.25f,
+        5.45f,
+        LampHigh,
+        PanelEdge,
+        Belt,
+        SideGlassLow,
+        6.35f,
+        6.5f,
+        6.65f,
+        SideGlassHigh,
+        Rail,
+        ScreenEdge,
+        7.4f,
+        7.65f,
+        7.9f,
+        8.15f,
+        8.4f,
+        8.7f,
+        Crown,
     ];
 
     /// <summary>Rows of the node lattice.</summary>

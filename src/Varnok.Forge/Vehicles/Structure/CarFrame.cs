@@ -174,9 +174,14 @@ public sealed class CarFrame
         var ordered = new List<FrameNode>();
         for (int id = 0; ordered.Count < Nodes.Count; id++)
         {
-            var node = reserved.TryGetValue(id, out var claimant) ? claimant : rest.Count > 0 ? rest.Dequeue() : null;
+            var node =
+                reserved.TryGetValue(id, out var claimant) ? claimant
+                : rest.Count > 0 ? rest.Dequeue()
+                : null;
             if (node is null)
-                throw new InvalidOperationException($"Node number {id} is reserved, but the lattice has too few nodes.");
+                throw new InvalidOperationException(
+                    $"Node number {id} is reserved, but the lattice has too few nodes."
+                );
             node.Id = id;
             ordered.Add(node);
         }

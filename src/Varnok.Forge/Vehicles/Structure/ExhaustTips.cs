@@ -69,7 +69,11 @@ public static class ExhaustTips
     /// Moves the numbered nodes as little as it can from where they start so that each tip lands on its target, by
     /// damped least squares. Returns the largest miss in metres.
     /// </summary>
-    public static float Solve(IReadOnlyList<ExhaustTip> tips, IReadOnlyList<Vector3> targets, Dictionary<int, Vector3> nodes)
+    public static float Solve(
+        IReadOnlyList<ExhaustTip> tips,
+        IReadOnlyList<Vector3> targets,
+        Dictionary<int, Vector3> nodes
+    )
     {
         const float Stay = 0.05f;
         const float Step = 1e-4f;

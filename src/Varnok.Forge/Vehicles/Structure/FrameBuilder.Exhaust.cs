@@ -33,7 +33,9 @@ internal sealed partial class FrameBuilder
         {
             float miss = ExhaustTips.Solve(nodeTips, targets, start);
             if (miss > 0.02f)
-                throw new InvalidOperationException($"{design.File}: the exhaust tips miss their pipes by {miss:F3} m.");
+                throw new InvalidOperationException(
+                    $"{design.File}: the exhaust tips miss their pipes by {miss:F3} m."
+                );
         }
 
         foreach (var (id, position) in start)

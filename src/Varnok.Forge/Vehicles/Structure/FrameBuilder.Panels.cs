@@ -29,8 +29,13 @@ internal sealed partial class FrameBuilder
             for (int r = 0; r < rows.Length; r++)
             {
                 float t = rows[r];
-                bool centre = panel.Side == 0 && (t == 0 || t == BodySurface.Top || x <= surface.Front || x >= surface.Rear);
-                foreach (int side in centre ? [1] : panel.Side == 0 ? [1, -1] : (int[])[panel.Side])
+                bool centre =
+                    panel.Side == 0 && (t == 0 || t == BodySurface.Top || x <= surface.Front || x >= surface.Rear);
+                foreach (
+                    int side in centre ? [1]
+                    : panel.Side == 0 ? [1, -1]
+                    : (int[])[panel.Side]
+                )
                 {
                     var point = surface.Point(x, t, side);
                     if (centre)
@@ -69,7 +74,10 @@ internal sealed partial class FrameBuilder
 
         foreach (var node in nodes)
         {
-            var role = hinge.Contains(node) ? BeamRole.Hinge : latch.Contains(node) ? BeamRole.Latch : BeamRole.Tie;
+            var role =
+                hinge.Contains(node) ? BeamRole.Hinge
+                : latch.Contains(node) ? BeamRole.Latch
+                : BeamRole.Tie;
             int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
             foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
             {
@@ -130,7 +138,7 @@ internal sealed partial class FrameBuilder
     }
 
     private static float[] PanelRows(PanelRegion panel) =>
-        panel.IsBumper ? [1.3f, 2.8f, 4.15f]
+        panel.IsBumper ? [1.3f, 2.5f, 3.55f]
         : panel.IsDoor ? [2.45f, 4, 5.7f]
         : [5.95f, 7.4f, BodySurface.Top];
 }

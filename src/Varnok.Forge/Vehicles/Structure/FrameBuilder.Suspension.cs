@@ -12,6 +12,9 @@ internal sealed partial class FrameBuilder
     private const float HubMass = 12;
     private const float CarrierMass = 3;
 
+    /// <summary>Weight of each body node that an arm, a spring or a track rod bears on, so that their damping stays stable.</summary>
+    private const float MountMass = 4;
+
     /// <summary>Height of the spring's upper seat above the hub.</summary>
     private const float SpringTop = 0.42f;
 
@@ -103,6 +106,7 @@ internal sealed partial class FrameBuilder
     {
         var anchors = m_frame.Nearest(position, 4, IsBody);
         var node = m_frame.Add(position, Body);
+        node.Mass = MountMass;
         foreach (var anchor in anchors)
             m_frame.Join(node, anchor, BeamRole.Body).Stiffness = design.Frame.CabinStiffness;
         return node;

@@ -195,11 +195,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private void BuildEngine()
     {
         var chassis = design.Chassis;
-        float centreX = design.Power.Driven == DrivenAxles.Rear
-            ? chassis.FrontAxle + 0.3f
-            : chassis.FrontAxle + 0.12f;
-        float centreY = design.Body.Underside[centreX] + 0.38f;
-        var size = new Vector3(0.5f, 0.42f, 0.5f);
+        float centreX = chassis.FrontAxle + 0.12f;
+        float centreY = design.Body.Underside[centreX] + 0.3f;
+        var size = new Vector3(0.5f, 0.36f, 0.5f);
         var block = new List<FrameNode>();
         foreach (float dx in (float[])[-0.5f, 0.5f])
         {
