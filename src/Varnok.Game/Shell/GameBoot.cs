@@ -8,6 +8,7 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
+using Varnok.Game.Scenes.Menu;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -90,6 +91,7 @@ public static class GameBoot
         LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();
+        MainMenuScene.Register();
     }
 
     private static void AfterFirstScene()
