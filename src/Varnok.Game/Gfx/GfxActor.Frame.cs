@@ -1,3 +1,4 @@
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
@@ -30,6 +31,7 @@ public sealed partial class GfxActor
     private bool m_initialized;
     private bool m_in_live_list;
     private bool m_visuals_pending = true;
+    private GlassDamage? m_glass;
 
     public static void ResetStatics()
     {
@@ -37,6 +39,8 @@ public sealed partial class GfxActor
         s_frustum_valid = false;
         s_ignore_camera_view = false;
     }
+
+    public GlassDamage? GetGlassDamage() => m_glass;
 
     public bool IsActorLive() => m_actor.ar_state < ActorState.LOCAL_SLEEPING;
 
@@ -61,7 +65,8 @@ public sealed partial class GfxActor
         long started = SpawnProbe.Now;
         UpdateSimDataBuffer();
         SpawnProbe.Add("gi.base", started);
-        CreateLamps(lenses: null);
+        m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
+        CreateLamps(lenses: m_glass);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
@@ -94,6 +99,7 @@ public sealed partial class GfxActor
     {
         ResetFlexbodyDamage();
         InvalidateRestGates();
+        m_glass?.Reset();
         ResetLamps();
     }
 
@@ -110,7 +116,10 @@ public sealed partial class GfxActor
         bool drawing = DecideDrawing();
         bool rest = drawing && RestGatesActive();
         if (!drawing)
+        {
+            UpdateGlass();
             return;
+        }
 
         try
         {
@@ -126,6 +135,7 @@ public sealed partial class GfxActor
                 FinishWheelUpdates();
             FinishFlexbodyTasks();
         }
+        UpdateGlass();
         UpdateLamps();
 
         if (EngineFixes.rest_skip_after_build && FlexBuildsPending())
@@ -135,9 +145,18 @@ public sealed partial class GfxActor
 
     protected override void OnDestroyed()
     {
+        m_glass?.Destroy();
+        m_glass = null;
         DestroyFlexbodies();
         DestroyWheels();
         DestroyLamps();
+    }
+
+    /// <summary>The glass follows simulated time, and breaks only while this vehicle's physics runs.</summary>
+    private void UpdateGlass()
+    {
+        bool live = m_simbuf.simbuf_actor_state <= ActorState.LOCAL_REPLAY && !m_simbuf.simbuf_physics_paused;
+        m_glass?.Update(SimTime, live);
     }
 
     /// <summary>

@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Varnok.Forge.Frame;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Textures;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Maps.Kit;
+
+/// <summary>
+/// Collects one map while it is laid out and packages it: its meshes under "Maps/" and the scene's name, and its
+/// record in the folder that the game's map loader lists. Meshes are built in render space, with the materials of
+/// <see cref="MapPalette"/> by name. One thread.
+/// </summary>
+public sealed class MapSheet(ForgeOutput output, string scene)
+{
+    public const string RecordFolder = "Maps/Scenes";
+
+    private readonly HashSet<string> m_names = [];
+
+    public string Scene => scene;
+    public MapData Data { get; } = new();
+    private string Folder => $"Maps/{scene}";
+
+    /// <summary>Something that is only seen, such as a tree or a sign.</summary>
+    public void Visual(string name, MeshBuilder mesh, Pose? pose = null, bool castShadows = true) =>
+        Data.Visuals.Add(VisualOf(name, mesh, pose, castShadows, groundModel: ""));
+
+    /// <summary>Something seen and felt alike, such as a ramp or a wall: the drawn faces are the solid ones.</summary>
+    public void Body(string name, MeshBuilder mesh, string groundModel, Pose? pose = null, bool castShadows = true) =>
+        Data.Visuals.Add(VisualOf(name, mesh, pose, castShadows, groundModel));
+
+    /// <summary>Faces that are only felt, such as the simple hull of something finely drawn.</summary>
+    public void Solid(string name, MeshBuilder mesh, string groundModel, Pose? pose = null) =>
+        Data.Solids.Add(new SolidData(name, WriteMesh(name, mesh), groundModel, pose ?? Pose.Origin));
+
+    /// <summary>A loose box of the map's props. Crates of one look and size share one mesh.</summary>
+    public void Crate(string look, MeshBuilder mesh, Vector3 size, Pose pose, float mass, string groundModel = "rock")
+    {
+        string name = $"crate-{look}";
+        string path = m_names.Contains(name) ? $"{Folder}/Meshes/{name}" : WriteMesh(name, mesh);
+        Data.Crates.Add(new CrateData(path, MaterialsOf(mesh), pose, size, mass, 0.6f, 0.15f, groundModel, false));
+    }
+
+    public MachineData Machine(string name, string motion, Pose pose)
+    {
+        var machine = new MachineData
+        {
+            Name = name,
+            Motion = motion,
+            Pose = pose,
+        };
+        Data.Machines.Add(machine);
+        return machine;
+    }
+
+    /// <summary>A visual of a machine, placed in the machine's own frame.</summary>
+    public void MachinePart(MachineData machine, string name, MeshBuilder mesh, Pose? pose = null) =>
+        machine.Visuals.Add(VisualOf($"{machine.Name}-{name}", mesh, pose, castShadows: true, groundModel: ""));
+
+    public void Lamp(Pose pose, Color color, float intensity, float range, float spotAngle = 0) =>
+        Data.Lamps.Add(new LampData(spotAngle > 0, pose, color, intensity, range, spotAngle, spotAngle * 0.7f));
+
+    /// <summary>Copies of a model, with a plainer one beyond the first level's distance.</summary>
+    public void Scatter(
+        string name,
+        string kind,
+        IEnumerable<Matrix4x4> placements,
+        params (float Distance, MeshBuilder Mesh)[] levels
+    ) =>
+        Data.Scatters.Add(
+            new ScatterData(
+                name,
+                kind,
+                [
+                    .. levels.Select(
+                        (level, i) =>
+                            new ScatterLevelData(
+                                level.Distance,
+                                WriteMesh($"{name}-{i}", level.Mesh),
+                                MaterialsOf(level.Mesh)
+                            )
+                    ),
+                ],
+                [.. placements]
+            )
+        );
+
+    public void Point(string title, string info, string tag, Vector3 position, float yawDegrees) =>
+        Data.Points.Add(new TravelPoint(title, info, tag, position, yawDegrees));
+
+    /// <summary>A square height grid whose first sample lies at <paramref name="origin"/>.</summary>
+    /// <param name="heightAt">Metres above the origin at render-space x and z.</param>
+    /// <param name="weightsAt">The four ground layers' weights at render-space x and z.</param>
+    public void Terrain(
+        int resolution,
+        float side,
+        float heightRange,
+        Vector3 origin,
+        Func<float, float, float> heightAt,
+        IReadOnlyList<GroundLayer> layers,
+        Func<float, float, Vector4> weightsAt
+    )
+    {
+        float spacing = side / (resolution - 1);
+        var samples = new byte[resolution * resolution * sizeof(ushort)];
+        Parallel.For(0, resolution, row =>
+        {
+            for (int column = 0; column < resolution; column++)
+            {
+                float height = heightAt(origin.X + column * spacing, origin.Z + row * spacing);
+                float fraction = Scalar.Clamp01(height / heightRange);
+                var slot = samples.AsSpan((row * resolution + column) * sizeof(ushort));
+                BinaryPrimitives.WriteUInt16LittleEndian(slot, (ushort)MathF.Round(fraction * ushort.MaxValue));
+            }
+        });
+        string heights = output.WriteBytes($"{Folder}/Heights", samples);
+
+        var splat = Pictures.Generate(resolution, resolution, (u, v) =>
+            Color.From(weightsAt(origin.X + u * side, origin.Z + v * side))
+        );
+        string splatPath = output.WriteTexture(
+            $"{Folder}/Splat",
+            splat.ToSurfaceTexture(TextureWrap.Clamp, linear: true)
+        );
+        Data.Terrain = new TerrainData(
+            heights,
+            resolution,
+            new Vector3(side, heightRange, side),
+            origin,
+            [.. layers],
+            splatPath
+        );
+    }
+
+    /// <summary>The sky's look: its colours and clouds, as properties of the sky shader.</summary>
+    public void Sky(Color zenith, Color horizon, float cloudCover)
+    {
+        var sky = new MaterialRecord { Shader = Shader.SkyName }
+            .With("_Zenith", zenith)
+            .With("_Horizon", horizon)
+            .With("_CloudCover", cloudCover);
+        Data.Lighting.Sky = output.WriteMaterial($"{Folder}/Sky", sky);
+    }
+
+    public void Write() => output.WriteRecord($"{RecordFolder}/{scene}", Data);
+
+    private VisualData VisualOf(string name, MeshBuilder mesh, Pose? pose, bool castShadows, string groundModel) =>
+        new(name, WriteMesh(name, mesh), MaterialsOf(mesh), pose ?? Pose.Origin, castShadows, groundModel);
+
+    private static List<string> MaterialsOf(MeshBuilder mesh) => [.. mesh.Materials.Select(MapPalette.PathOf)];
+
+    private string WriteMesh(string name, MeshBuilder mesh)
+    {
+        if (!m_names.Add(name))
+            throw new InvalidOperationException($"Map {scene} has two meshes named '{name}'.");
+        if (mesh.TriangleCount == 0)
+            throw new InvalidOperationException($"Map {scene}: the mesh '{name}' is empty.");
+        return output.WriteMesh($"{Folder}/Meshes/{name}", mesh.ToMesh(name));
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Varnok.Forge.Frame;
+using Varnok.Forge.Maps.Kit;
+using Varnok.Forge.Textures;
+using Varnok.Host.Maths;
+using static Varnok.Forge.Maps.Kit.Ground;
+
+namespace Varnok.Forge.Maps.Map5;
+
+/// <summary>
+/// The crash-test ground, the game's default map: a fenced square of paved test areas on flat grass, with hills
+/// around it. Each area is laid out in a file of its own. One thread.
+/// </summary>
+internal sealed partial class CrashGround : IRecipe
+{
+    public const string Scene = "Map5";
+
+    /// <summary>The side of the map and of its terrain, in metres.</summary>
+    private const float Side = 1024;
+
+    /// <summary>The flat, fenced ground; the hills begin outside it.</summary>
+    private const float FlatFrom = 140;
+    private const float FlatTo = 884;
+    private const float HillMetres = 95;
+    private const int TerrainResolution = 257;
+
+    private MapSheet m_sheet = null!;
+
+    public void Build(ForgeOutput output)
+    {
+        m_sheet = new MapSheet(output, Scene);
+        var data = m_sheet.Data;
+        data.MapName = Scene;
+        data.DisplayName = "Crash Test Ground";
+        data.MapSize = new Vector2(Side);
+        data.GroundModel = "grass";
+        data.CameraFarClip = 2500;
+
+        BuildSky();
+        BuildTerrain();
+        BuildRunUp();
+        BuildRampPark();
+        BuildGripLanes();
+        data.Start = Pose.At(data.Points[0].Position, data.Points[0].Yaw);
+        m_sheet.Write();
+    }
+
+    private void BuildSky()
+    {
+        m_sheet.Sky(zenith: Color.FromHex(0x2F62B4), horizon: Color.FromHex(0xB5CDE6), cloudCover: 0.42f);
+        var lighting = m_sheet.Data.Lighting;
+        lighting.SunDirection = Vector3.Normalize(new Vector3(0.5f, -0.62f, 0.6f));
+        lighting.FogColor = Color.FromHex(0xB9CADB);
+        lighting.FogDensity = 0.0011f;
+    }
+
+    private void BuildTerrain()
+    {
+        GroundLayer[] layers =
+        [
+            new(MapPalette.TexturePathOf("grass"), 5, 0.06f, Color.White),
+            new(MapPalette.TexturePathOf("dirt"), 4, 0.05f, Color.White),
+            new(MapPalette.TexturePathOf("rock"), 9, 0.1f, Color.White),
+            new(MapPalette.TexturePathOf("gravel"), 3, 0.05f, Color.White),
+        ];
+        m_sheet.Terrain(
+            TerrainResolution,
+            Side,
+            heightRange: 2 * HillMetres,
+            origin: At(0, Side),
+            heightAt: (x, z) => HillHeight(x, -z),
+            layers,
+            weightsAt: (x, z) => GroundWeights(x, -z)
+        );
+    }
+
+    /// <summary>Zero on the test ground; outside it, hills that grow towards the map's edge.</summary>
+    private static float HillHeight(float east, float south)
+    {
+        float outside = MathF.Max(Outside(east), Outside(south));
+        if (outside <= 0)
+            return 0;
+
+        float rise = Scalar.Smooth(outside / 90) * 0.35f + Scalar.Smooth(outside / 140) * 0.65f;
+        float ridges = SeamlessNoise.Fractal(east / Side, south / Side, 5, 4, seed: 5);
+        return HillMetres * rise * (0.45f + 0.9f * ridges);
+    }
+
+    private static float Outside(float metres) => MathF.Max(FlatFrom - metres, metres - FlatTo);
+
+    private static Vector4 GroundWeights(float east, float south)
+    {
+        float height = HillHeight(east, south);
+        float rock = Scalar.SmoothStep(35, 70, height);
+        float dirt = 0.6f * Scalar.SmoothStep(0.58f, 0.7f, SeamlessNoise.Fractal(east / Side, south / Side, 12, 3, 9));
+        return new Vector4(1 - rock, dirt * (1 - rock), rock, 0);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Varnok.Forge.Frame;
+using Varnok.Forge.Kit;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Textures;
+
+/// <summary>
+/// The materials that every map draws with, by name, and the textures under them. Maps name a material when they
+/// build a mesh and find its packaged path here. Any thread.
+/// </summary>
+public static class MapPalette
+{
+    public const string Folder = "Maps/Common";
+
+    // Roads and pads are drawn a little nearer than the ground they lie on, and their paint nearer still.
+    private const float PavingDepthOffset = -1;
+    private const float PaintDepthOffset = -2;
+
+    private static readonly Dictionary<string, Func<Picture>> PictureMakers = new()
+    {
+        ["grass"] = GroundPictures.Grass,
+        ["dirt"] = GroundPictures.Dirt,
+        ["gravel"] = GroundPictures.Gravel,
+        ["asphalt"] = GroundPictures.Asphalt,
+        ["concrete"] = GroundPictures.Concrete,
+        ["snow"] = GroundPictures.Snow,
+        ["ice"] = GroundPictures.Ice,
+        ["rock"] = GroundPictures.Rock,
+        ["hazard"] = PaintPictures.Hazard,
+        ["kerb"] = PaintPictures.Kerb,
+        ["paint"] = PaintPictures.Paint,
+        ["cladding"] = PaintPictures.Cladding,
+        ["crate"] = PaintPictures.Crate,
+        ["rubber"] = PaintPictures.Rubber,
+        ["checker"] = PaintPictures.Checker,
+        ["steel"] = PaintPictures.Steel,
+        ["foliage"] = PaintPictures.Foliage,
+        ["bark"] = PaintPictures.Bark,
+    };
+
+    private static readonly Dictionary<string, MaterialRecord> Materials = new()
+    {
+        ["asphalt"] = Paving("asphalt", 8, 0.2f),
+        ["concrete"] = Paving("concrete", 4, 0.12f),
+        ["gravel"] = Paving("gravel", 3, 0.04f),
+        ["grass"] = Paving("grass", 4, 0.06f),
+        ["dirt"] = Paving("dirt", 4, 0.05f),
+        ["snow"] = Paving("snow", 4, 0.35f),
+        ["ice"] = Paving("ice", 6, 0.85f),
+        ["paint_white"] = Paint(Color.White),
+        ["paint_yellow"] = Paint(Color.FromHex(0xF2C21B)),
+        ["wall"] = Surface("concrete", 3, 0.1f),
+        ["hazard"] = Surface("hazard", 1.2f, 0.35f),
+        ["kerb"] = Surface("kerb", 2, 0.3f),
+        ["cladding"] = Surface("cladding", 4, 0.4f, metallic: 0.3f),
+        ["cladding_blue"] = Surface("cladding", 4, 0.4f, Color.FromHex(0x4F78A8), metallic: 0.3f),
+        ["roof"] = Surface("cladding", 4, 0.3f, Color.FromHex(0x5A5F66), metallic: 0.4f),
+        ["steel"] = Surface("steel", 2, 0.5f, Color.FromHex(0x9AA0A6), metallic: 0.7f),
+        ["steel_yellow"] = Surface("steel", 2, 0.45f, Color.FromHex(0xE0A81C), metallic: 0.15f),
+        ["steel_red"] = Surface("steel", 2, 0.45f, Color.FromHex(0xB3261E), metallic: 0.15f),
+        ["crate"] = Surface("crate", 1, 0.15f),
+        ["rubber"] = Surface("rubber", 1, 0.15f),
+        ["checker"] = Surface("checker", 1, 0.3f),
+        ["rock"] = Surface("rock", 6, 0.1f),
+        ["foliage"] = Surface("foliage", 3, 0.05f),
+        ["bark"] = Surface("bark", 1.5f, 0.05f),
+        ["glass"] = MaterialRecord.Lit(Color.FromHex(0x22303C), smoothness: 0.92f, metallic: 0.1f),
+        ["lamp"] = MaterialRecord.Lit(Color.White, smoothness: 0.8f).Glowing(new Color(4, 3.8f, 3.4f)),
+        ["dark"] = MaterialRecord.Lit(Color.FromHex(0x1C1D1F), smoothness: 0.3f),
+    };
+
+    /// <summary>The names that <see cref="PathOf"/> knows.</summary>
+    public static IEnumerable<string> Names => Materials.Keys;
+
+    /// <summary>The packaged path of a material. A name that the palette lacks is a mistake in a map.</summary>
+    public static string PathOf(string material) =>
+        Materials.ContainsKey(material)
+            ? $"{Folder}/Materials/{material}"
+            : throw new KeyNotFoundException($"The map palette has no material '{material}'.");
+
+    /// <summary>The packaged path of a texture, such as a terrain layer's.</summary>
+    public static string TexturePathOf(string picture) =>
+        PictureMakers.ContainsKey(picture)
+            ? $"{Folder}/Textures/{picture}"
+            : throw new KeyNotFoundException($"The map palette has no texture '{picture}'.");
+
+    internal static void WriteAll(ForgeOutput output)
+    {
+        Parallel.ForEach(PictureMakers, maker =>
+            output.WriteTexture(TexturePathOf(maker.Key), maker.Value().ToSurfaceTexture())
+        );
+        foreach (var (name, material) in Materials)
+            output.WriteMaterial(PathOf(name), material);
+    }
+
+    private static MaterialRecord Surface(
+        string picture,
+        float tileMetres,
+        float smoothness,
+        Color? tint = null,
+        float metallic = 0
+    ) =>
+        MaterialRecord
+            .Lit(tint ?? Color.White, smoothness, metallic, TexturePathOf(picture))
+            .WithTiling(ShaderProps.BaseMap, new Vector2(1 / tileMetres));
+
+    private static MaterialRecord Paving(string picture, float tileMetres, float smoothness) =>
+        Surface(picture, tileMetres, smoothness)
+            .With(ShaderProps.DepthOffset, PavingDepthOffset)
+            .WithKeyword("_MACRO_VARIATION");
+
+    private static MaterialRecord Paint(Color color) =>
+        Surface("paint", 2, 0.3f, color).With(ShaderProps.DepthOffset, PaintDepthOffset).Cutout(0.35f);
+}
+
+/// <summary>Packages the map palette once for every map.</summary>
+internal sealed class MapPaletteRecipe : IRecipe
+{
+    public void Build(ForgeOutput output) => MapPalette.WriteAll(output);
+}

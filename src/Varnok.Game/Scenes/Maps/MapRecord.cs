@@ -1,0 +1,199 @@
+using System.Numerics;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Maths;
+using Varnok.Host.Terrain;
+
+namespace Varnok.Game.Scenes.Maps;
+
+/// <summary>
+/// A map as it is packaged: every value of its scene, with meshes, materials and textures by their packaged paths.
+/// Positions and rotations are in render space. Read on the main thread while the map's scene is built.
+/// </summary>
+public sealed class MapRecord
+{
+    /// <summary>The packaged folder of map records; each record's name there is its scene's.</summary>
+    public const string Folder = "Maps/Scenes";
+
+    public string mapName = "";
+    public string displayName = "";
+    public float groundHeight;
+    public string groundModel = "concrete";
+    public Vector2 mapSize = new(2200, 2200);
+    public float cameraFarClip = 3000;
+    public float gravity = -9.807f;
+    public List<string> defaultVehicles = [];
+    public MapPose start = new();
+    public MapTerrainRecord? terrain;
+    public MapLightingRecord lighting = new();
+
+    /// <summary>The travel points, in the order in which they are offered.</summary>
+    public List<MapPointRecord> points = [];
+    public List<MapVisualRecord> visuals = [];
+    public List<MapSolidRecord> solids = [];
+    public List<MapCrateRecord> crates = [];
+    public List<MapMachineRecord> machines = [];
+    public List<MapLampRecord> lamps = [];
+    public List<MapScatterRecord> scatters = [];
+}
+
+/// <summary>Where an object stands below its parent.</summary>
+public sealed class MapPose
+{
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 scale = Vector3.One;
+}
+
+/// <summary>The map's height grid and how its ground looks.</summary>
+public sealed class MapTerrainRecord
+{
+    /// <summary>Little-endian unsigned 16-bit fractions of the height range, rows along z.</summary>
+    public string heights = "";
+    public int resolution;
+
+    /// <summary>Width along x, height range, length along z, in metres.</summary>
+    public Vector3 size;
+
+    /// <summary>The corner of the grid with the least x and z.</summary>
+    public Vector3 origin;
+    public List<MapGroundLayer> layers = [];
+
+    /// <summary>The layers' weights, one per channel; "" puts the first layer everywhere.</summary>
+    public string splat = "";
+}
+
+/// <summary>One kind of ground on a terrain.</summary>
+public sealed class MapGroundLayer
+{
+    public string albedo = "";
+    public float tileMetres = 4;
+    public float smoothness = 0.1f;
+    public Color tint = Color.White;
+}
+
+/// <summary>The sun, sky, ambient light and fog of a map. Colours are sRGB.</summary>
+public sealed class MapLightingRecord
+{
+    /// <summary>The way the sunlight travels.</summary>
+    public Vector3 sunDirection = new(0.4f, -0.6f, 0.7f);
+    public Color sunColor = new(1, 0.96f, 0.88f);
+    public float sunIntensity = 1.3f;
+    public Color ambientSky = new(0.56f, 0.65f, 0.8f);
+    public Color ambientEquator = new(0.53f, 0.56f, 0.6f);
+    public Color ambientGround = new(0.36f, 0.34f, 0.3f);
+
+    /// <summary>A material of the sky shader, or "" for the camera's plain background.</summary>
+    public string sky = "";
+    public bool fog = true;
+    public Color fogColor = new(0.76f, 0.83f, 0.91f);
+
+    /// <summary>Per metre; the fog is exponential.</summary>
+    public float fogDensity = 0.0016f;
+    public float exposure = 1;
+    public float bloom = 0.25f;
+}
+
+/// <summary>A place that the player can travel to, facing <see cref="yaw"/> degrees about the up axis from +z.</summary>
+public sealed class MapPointRecord
+{
+    public string title = "";
+    public string info = "";
+    public string tag = "";
+    public Vector3 position;
+    public float yaw;
+}
+
+/// <summary>A drawn mesh, its materials going with its submeshes in order. With a ground model its faces are solid too.</summary>
+public sealed class MapVisualRecord
+{
+    public string name = "";
+    public string mesh = "";
+    public List<string> materials = [];
+    public MapPose pose = new();
+    public bool castShadows = true;
+
+    /// <summary>"" for a mesh that is only seen.</summary>
+    public string groundModel = "";
+}
+
+/// <summary>A mesh that is only felt, on the front of its faces.</summary>
+public sealed class MapSolidRecord
+{
+    public string name = "";
+    public string mesh = "";
+    public string groundModel = "concrete";
+    public MapPose pose = new();
+}
+
+/// <summary>A loose box of the map's props, drawn by a mesh of exactly its size.</summary>
+public sealed class MapCrateRecord
+{
+    public string mesh = "";
+    public List<string> materials = [];
+    public MapPose pose = new();
+    public Vector3 size = Vector3.One;
+    public float mass = 60;
+    public float friction = 0.6f;
+    public float restitution = 0.15f;
+    public string groundModel = "rock";
+    public bool startAwake;
+}
+
+/// <summary>A moving machine: its motion, what it looks like, and the shapes that it hits with, in its own frame.</summary>
+public sealed class MapMachineRecord
+{
+    public string name = "";
+    public MapPose pose = new();
+
+    public SceneMapMover.Motion motion = SceneMapMover.Motion.Pendulum;
+    public Vector3 axis = Vector3.UnitZ;
+    public float amplitude = 55;
+    public float period = 4;
+    public float phase;
+    public Vector4 pressTiming = new(0.12f, 0.22f, 0.4f, 0.26f);
+    public string groundModel = "metal";
+    public float friction = 0.5f;
+    public List<MapVisualRecord> visuals = [];
+    public List<MapMachineShapeRecord> shapes = [];
+}
+
+/// <summary>One collision shape of a machine; a sphere's diameter is <see cref="size"/> x.</summary>
+public sealed class MapMachineShapeRecord
+{
+    public SceneMapMoverShape.Kind kind = SceneMapMoverShape.Kind.Box;
+    public Vector3 size = Vector3.One;
+    public Vector3 center;
+}
+
+/// <summary>A point or spot light, such as a floodlight.</summary>
+public sealed class MapLampRecord
+{
+    public bool spot;
+    public MapPose pose = new();
+    public Color color = Color.White;
+    public float intensity = 1;
+    public float range = 10;
+    public float spotAngle = 30;
+    public float innerSpotAngle = 20;
+}
+
+/// <summary>Many fixed copies of one model, such as trees, each placed by a matrix in world space.</summary>
+public sealed class MapScatterRecord
+{
+    public string name = "";
+
+    /// <summary>Which of the terrain's drawing distances it obeys.</summary>
+    public ScatterKind kind = ScatterKind.Trees;
+
+    /// <summary>Nearest first.</summary>
+    public List<MapScatterLevel> levels = [];
+    public List<Matrix4x4> placements = [];
+}
+
+/// <summary>How a scatter's copies look up to <see cref="distance"/> metres away.</summary>
+public sealed class MapScatterLevel
+{
+    public float distance;
+    public string mesh = "";
+    public List<string> materials = [];
+}

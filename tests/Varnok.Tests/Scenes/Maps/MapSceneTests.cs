@@ -1,0 +1,75 @@
+using System.Numerics;
+using Varnok.Game.Scenes.Maps;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+using Varnok.Host.Terrain;
+using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
+
+namespace Varnok.Tests.Scenes.Maps;
+
+public sealed class MapSceneTests
+{
+    private const string Buggy = "buggy.qorr";
+
+    public static TheoryData<string> Maps => [.. MapScenes.Names()];
+
+    [Theory, MemberData(nameof(Maps))]
+    public void A_map_loads_by_name_and_puts_the_car_on_its_ground_at_the_first_travel_point(string scene)
+    {
+        using var game = Boot(scene);
+
+        var map = SceneMap.Find("SCENE:" + scene.ToLowerInvariant())!;
+        var terrain = game.Context.GetTerrain()!;
+        Assert.Same(map, terrain.GetSceneMap());
+        Assert.True(game.Log.Problems.Count == 0, string.Join('\n', game.Log.Problems));
+
+        var first = map.GetSpawnPoints()[0].Owner.Position;
+        var car = game.Player.getPosition();
+        Assert.InRange(Vector2.Distance(new(car.X, car.Z), new(first.X, -first.Z)), 0, 3);
+        float ground = terrain.GetCollisions().getSurfaceHeightBelow(car.X, car.Z, car.Y);
+        Assert.InRange(car.Y - ground, 0, 1.5f);
+        Assert.True(game.Player.ar_nodes.All(node => node.AbsPosition.Y > ground - 0.1f));
+    }
+
+    [Theory, MemberData(nameof(Maps))]
+    public void A_map_is_lit_drawn_and_solid_where_it_says(string scene)
+    {
+        using var game = Boot(scene);
+
+        var lighting = SceneLighting.Current;
+        Assert.NotNull(lighting.Sky);
+        Assert.Equal(LightKind.Directional, lighting.Sun?.Kind);
+        Assert.NotNull(Camera.Main);
+        var views = Stage.FindAll<MeshView>();
+        Assert.All(views, view => Assert.True(view.Mesh!.SubmeshCount <= view.Materials.Length, view.Owner.Name));
+        Assert.Single(TerrainView.All);
+
+        // Every solid face lies where the simulation can hash it: at x and z of 0 or more.
+        var triangles = game.Context.GetTerrain()!.GetCollisions().getCollisionTriangles();
+        Assert.NotEmpty(triangles);
+        Assert.All(triangles.SelectMany(tri => (Vector3[])[tri.a, tri.b, tri.c]), corner =>
+            Assert.True(corner.X >= 0 && corner.Z >= 0, $"{corner}")
+        );
+    }
+
+    [Fact]
+    public void The_crash_ground_offers_its_places_with_the_crash_test_first()
+    {
+        using var game = Boot("Map5");
+
+        var points = game.Map.GetSpawnPoints();
+        Assert.True(points.Count >= 5);
+        Assert.Equal("Crash Test", points[0].displayName);
+        Assert.Equal(points.Count, points.Select(point => point.displayName).Distinct().Count());
+    }
+
+    private static HeadlessGame Boot(string scene)
+    {
+        var game = new HeadlessGame().WithVehicle(Buggy, TestCar.Definition());
+        // Starting the game forgets any request, and the map asks for its vehicle a frame after its scene opens.
+        Stage.SceneLoaded += _ => SceneMap.RequestedVehicle = Buggy;
+        return game.Boot(scene);
+    }
+}
