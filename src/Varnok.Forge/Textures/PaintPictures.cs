@@ -65,7 +65,7 @@ internal static class PaintPictures
     /// <summary>Painted steel that has chipped and rusted at random.</summary>
     public static Picture Steel() => Pictures.Generate(Side, Side, (u, v) =>
         {
-            float rust = Scalar.SmoothStep(0.64f, 0.74f, SeamlessNoise.Fractal(u, v, 6, 4, seed: 121));
+            float rust = 0.8f * Scalar.SmoothStep(0.72f, 0.8f, SeamlessNoise.Fractal(u, v, 6, 4, seed: 121));
             float brushed = SeamlessNoise.Value(u * 0.05f, v, 128, seed: 122);
             return Color.Lerp(Color.White * (0.9f + 0.1f * brushed), Color.FromHex(0x7A4A2A), rust);
         });

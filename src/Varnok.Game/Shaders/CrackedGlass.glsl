@@ -125,11 +125,14 @@ float web(vec2 disc, float diameter, float level, float salt)
     return max(cover, max(tex, net) * (1.0 - smoothstep(0.8, 1.0, r / radius)));
 }
 
-// The crazing of tempered glass: the edges of a jittered cell pattern, one cell per tile.
+// The crazing of tempered glass: the edges of a jittered pattern of small cells, a few to each tile.
 float craze(vec2 tile, float tileMetres, float level)
 {
-    vec2 base = floor(tile);
-    vec2 f = fract(tile);
+    const float CELLS = 3.0;
+    vec2 cells = tile * CELLS;
+    float cellMetres = tileMetres / CELLS;
+    vec2 base = floor(cells);
+    vec2 f = fract(cells);
     float nearest = 8.0;
     float second = 8.0;
     for (int y = -1; y <= 1; y++)
@@ -150,10 +153,10 @@ float craze(vec2 tile, float tileMetres, float level)
             }
         }
     }
-    float metres = (second - nearest) * 0.5 * tileMetres;
-    float footprint = max(fwidth(tile.x) * tileMetres, 1e-5);
+    float metres = (second - nearest) * 0.5 * cellMetres;
+    float footprint = max(fwidth(cells.x) * cellMetres, 1e-5);
     float tex = field(_CrackTex, tile, _CrackRange);
-    return max(line(metres, footprint, LINE_METRES * 0.8), tex) * (0.55 + 0.45 * level);
+    return max(line(metres, footprint, LINE_METRES * 0.5), tex) * (0.45 + 0.45 * level);
 }
 
 void main()

@@ -41,6 +41,9 @@ internal sealed partial class CrashGround : IRecipe
         BuildRunUp();
         BuildRampPark();
         BuildGripLanes();
+        BuildStunts();
+        BuildMachineAlley();
+        BuildCrateYard();
         data.Start = Pose.At(data.Points[0].Position, data.Points[0].Yaw);
         m_sheet.Write();
     }

@@ -175,8 +175,8 @@ public sealed partial class ActorSpawner
         ProcessElements(Keyword.SCREWPROPS, module => module.screwprops, ProcessScrewprop);
         ProcessElements(Keyword.FIXES, module => module.fixes, ProcessFixedNode);
         ProcessElements(Keyword.FLEXBODIES, module => module.flexbodies, ProcessFlexbody);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.SOUNDSOURCES, module => module.soundsources, ProcessSoundSource);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.SOUNDSOURCES2, module => module.soundsources2, ProcessSoundSource2);
+        ProcessElements(Keyword.SOUNDSOURCES, module => module.soundsources, ProcessSoundSource);
+        ProcessElements(Keyword.SOUNDSOURCES2, module => module.soundsources2, ProcessSoundSource2);
     }
 
     private void ProcessElements<T>(Keyword keyword, Func<Document.Module, List<T>> section, Action<T> build)
