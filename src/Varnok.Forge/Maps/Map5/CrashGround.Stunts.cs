@@ -33,18 +33,19 @@ internal sealed partial class CrashGround
 
     private void BuildBigJump()
     {
-        const float RunIn = 150;
+        const float JumpEast = 165;
+        const float RunIn = 135;
         const float Height = 4.5f;
         var pad = new MeshBuilder().Pad(10, RunIn, PadThickness, "asphalt");
-        m_sheet.Body("jump-runin", pad, "asphalt", Pose.At(At(150, JumpSouth), East));
-        m_sheet.Visual("jump-paint", CentreLine(RunIn, 10), Pose.At(At(150, JumpSouth), East), castShadows: false);
+        m_sheet.Body("jump-runin", pad, "asphalt", Pose.At(At(JumpEast, JumpSouth), East));
+        m_sheet.Visual("jump-paint", CentreLine(RunIn, 10), Pose.At(At(JumpEast, JumpSouth), East), castShadows: false);
 
         var kicker = new MeshBuilder().Ramp(9, 14, Height, 1.5f, "concrete", "wall");
         kicker.Use("hazard").Block(new(-4.5f, Height - 0.01f, 13.8f), new(4.5f, Height + 0.02f, 14), "hazard");
-        m_sheet.Body("jump-kicker", kicker, "concrete", Pose.At(At(150 + RunIn - 10, JumpSouth), East));
+        m_sheet.Body("jump-kicker", kicker, "concrete", Pose.At(At(JumpEast + RunIn - 10, JumpSouth), East));
 
         // A deck to land on, then a long slope down, 16 m past the kicker's lip.
-        float deck = 150 + RunIn + 4 + 16;
+        float deck = JumpEast + RunIn + 4 + 16;
         var landing = new MeshBuilder().Table(12, 14, Height, "concrete", "wall");
         landing.Within(new Vector3(0, 0, 14 + 45), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), () =>
             landing.Ramp(12, 45, Height, 1, "concrete", "wall")
@@ -53,9 +54,9 @@ internal sealed partial class CrashGround
 
         m_sheet.Point(
             "Big Jump",
-            "150 m of run-in to a 4.5 m kicker. Land it on the deck.",
+            "135 m of run-in to a 4.5 m kicker. Land it on the deck.",
             "STUNT",
-            At(158, JumpSouth),
+            At(JumpEast + 8, JumpSouth),
             East
         );
     }

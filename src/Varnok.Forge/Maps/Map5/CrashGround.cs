@@ -44,6 +44,7 @@ internal sealed partial class CrashGround : IRecipe
         BuildStunts();
         BuildMachineAlley();
         BuildCrateYard();
+        BuildSurroundings();
         data.Start = Pose.At(data.Points[0].Position, data.Points[0].Yaw);
         m_sheet.Write();
     }
