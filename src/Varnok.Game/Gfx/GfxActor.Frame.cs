@@ -68,6 +68,7 @@ public sealed partial class GfxActor
         UpdateSimDataBuffer();
         SpawnProbe.Add("gi.base", started);
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
+        CreatePaint();
         CreateLamps(lenses: m_glass);
     }
 
@@ -103,6 +104,7 @@ public sealed partial class GfxActor
         InvalidateRestGates();
         m_glass?.Reset();
         ResetLamps();
+        ResetPaint();
     }
 
     public void InvalidateRestGates()
@@ -137,6 +139,7 @@ public sealed partial class GfxActor
         }
         UpdateGlass();
         UpdateLamps();
+        UpdatePaint();
 
         if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
@@ -160,6 +163,7 @@ public sealed partial class GfxActor
         m_actor.ar_flares.Clear();
         m_flare_materials.Clear();
         DestroyLamps();
+        DestroyPaint();
     }
 
     /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>

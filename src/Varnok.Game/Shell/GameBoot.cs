@@ -3,6 +3,7 @@ using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
@@ -69,6 +70,7 @@ public static class GameBoot
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
         LampGlowData.ResetStatics();
+        CarPaintDamage.ResetStatics();
         RestPoseGate.ResetStatics();
         GlassDebris.ResetStatics();
         DriveAssist.ResetStatics();
