@@ -73,6 +73,7 @@ public static class MapPalette
         ["shutter"] = Surface("shutter", 5, 0.35f, metallic: 0.2f),
         ["glass"] = MaterialRecord.Lit(Color.FromHex(0x22303C), smoothness: 0.92f, metallic: 0.1f),
         ["lamp"] = MaterialRecord.Lit(Color.White, smoothness: 0.8f).Glowing(new Color(4, 3.8f, 3.4f)),
+        ["cone"] = MaterialRecord.Lit(Color.FromHex(0xF2571B), smoothness: 0.55f),
         ["dark"] = MaterialRecord.Lit(Color.FromHex(0x1C1D1F), smoothness: 0.3f),
     };
 

@@ -56,3 +56,6 @@ internal sealed class Map5AerialShot()
 
 internal sealed class Map5HallsShot()
     : MapShot("map5-halls", "Map5", new Vector3(600, 6, -240), new Vector3(700, 5, -180));
+
+internal sealed class Map5StartShot()
+    : MapShot("map5-start", "Map5", new Vector3(150, 2.2f, -292), new Vector3(200, 1.5f, -300));
