@@ -119,7 +119,7 @@ public sealed partial class ActorSpawner
         AddSpecialParts(prop, def, index);
         SetupNewEntity(prop.pp_mesh_obj?.getEntity(), PropColour);
         if (selected)
-            CountPropInLampTable(prop, def);
+            CountPropLamps(prop);
         foreach (Animation animation in def.animations)
             prop.pp_animations.Add(BuildPropAnim(prop, def, animation));
 
@@ -277,34 +277,6 @@ public sealed partial class ActorSpawner
         billboard.setMaterialName(material, ResourceGroupManager.AUTODETECT_RESOURCE_GROUP_NAME);
         billboard.setVisible(false);
         return billboard;
-    }
-
-    /// <summary>A lamp table with default-unit materials counts the prop's lamp triangles where it stands.</summary>
-    private void CountPropInLampTable(VisualProp prop, Model.Prop def)
-    {
-        if (
-            m_lamp_spawn is not { } lamps
-            || !lamps.table.any_default
-            || prop.pp_mesh_obj?.getEntity() is not { } entity
-        )
-            return;
-        try
-        {
-            Vector3 FilePos(int node) => lamps.FilePos(node, m_actor.ar_nodes[node].AbsPosition);
-            var placement = LampGlowData.MakePlacement(
-                true,
-                FilePos(prop.pp_node_ref),
-                FilePos(prop.pp_node_x),
-                FilePos(prop.pp_node_y),
-                prop.pp_offset_orig,
-                prop.pp_rot
-            );
-            lamps.AddProp(entity.GetRenderMesh(), entity.getMesh(), placement);
-        }
-        catch (Exception failure)
-        {
-            AddWarning($"lamp table: prop '{def.mesh_name}' not counted: {failure.Message}");
-        }
     }
 
     private PropAnim BuildPropAnim(VisualProp prop, Model.Prop def, Animation animation)
