@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
@@ -67,6 +68,8 @@ public sealed partial class GfxActor
         SpawnProbe.Add("gi.base", started);
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreateLamps(lenses: m_glass);
+        if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
+            CrashAudio.Get();
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
@@ -101,6 +104,7 @@ public sealed partial class GfxActor
         InvalidateRestGates();
         m_glass?.Reset();
         ResetLamps();
+        CrashAudio.OnActorReset(m_actor);
     }
 
     public void InvalidateRestGates()
