@@ -85,6 +85,25 @@ internal static class PaintPictures
             return Color.Lerp(Color.FromHex(0x2E241B), Color.FromHex(0x6B5A47), furrows);
         });
 
+    /// <summary>Galvanised wire woven in diamonds, clear between the wires: four diamonds across the square.</summary>
+    public static Picture ChainLink() => Pictures.Generate(Side, Side, (u, v) =>
+        {
+            float a = Scalar.PingPong(4 * (u + v), 0.5f);
+            float b = Scalar.PingPong(4 * (u - v) + 8, 0.5f);
+            float wire = MathF.Max(Scalar.SmoothStep(0.06f, 0.02f, a), Scalar.SmoothStep(0.06f, 0.02f, b));
+            return Color.FromHex(0xA9AEB2).WithAlpha(wire);
+        });
+
+    /// <summary>A sheet-metal door of horizontal slats.</summary>
+    public static Picture Shutter() => Pictures.Generate(Side, Side, (u, v) =>
+        {
+            float slat = Scalar.PingPong(16 * v, 0.5f);
+            float grime = SeamlessNoise.Fractal(u, v, 6, 3, seed: 161);
+            return Color.FromHex(0xC9CCCE)
+                * (0.75f + 0.3f * Scalar.SmoothStep(0.05f, 0.2f, slat))
+                * (0.85f + 0.2f * grime);
+        });
+
     /// <summary>Grime that collects in the corners of a surface, darkening a colour with noise.</summary>
     private static Color Worn(Color color, float u, float v) =>
         color * (0.88f + 0.14f * SeamlessNoise.Fractal(u, v, 8, 3, seed: 151));

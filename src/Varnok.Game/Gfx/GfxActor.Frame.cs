@@ -21,6 +21,8 @@ public sealed partial class GfxActor
 {
     private static readonly ProfileMarker s_pm_start_flex = new("GfxActor.StartFlexTasks");
     private static readonly ProfileMarker s_pm_finish_wheels = new("GfxActor.FinishWheels");
+    private static readonly ProfileMarker s_pm_prop_animations = new("GfxActor.PropAnimations");
+    private static readonly ProfileMarker s_pm_props_flares = new("GfxActor.Props+Flares");
 
     private static Frustum s_frustum;
     private static int s_frustum_frame = -1;
@@ -64,9 +66,16 @@ public sealed partial class GfxActor
     public void Init()
     {
         long started = SpawnProbe.Now;
+        CreateBeamsMesh();
+        if (m_flexbodies.Count > 0 || m_props.Count > 0)
+            showBeams = false;
+        if (m_actor.ar_cab_texcoords.Count > 0 && m_actor.ar_num_cabs > 0)
+            CreateCabVisual();
         UpdateSimDataBuffer();
+        UpdateRods();
         SpawnProbe.Add("gi.base", started);
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
+        CreatePaint();
         CreateLamps(lenses: m_glass);
         if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
             CrashAudio.Get();
@@ -104,7 +113,11 @@ public sealed partial class GfxActor
         InvalidateRestGates();
         m_glass?.Reset();
         ResetLamps();
+<<<<<<< HEAD
         CrashAudio.OnActorReset(m_actor);
+=======
+        ResetPaint();
+>>>>>>> main
     }
 
     public void InvalidateRestGates()
@@ -117,32 +130,35 @@ public sealed partial class GfxActor
     protected override void OnLateUpdate()
     {
         HitchProbe.Switch(HitchProbe.GFX);
+        float dt = Clock.DeltaTime;
+        bool isPlayer = App.g_game_context?.GetPlayerActor() == m_actor;
         bool drawing = DecideDrawing();
         bool rest = drawing && RestGatesActive();
-        if (!drawing)
-        {
-            UpdateGlass();
+        if (m_mesh is not { IsDestroyed: false })
             return;
-        }
 
         try
         {
-            using (s_pm_start_flex.Sample())
+            if (drawing)
+                StartDrawing(rest, dt);
+            if (m_beams_renderer is { } beams && beams.Enabled != showBeams)
+                beams.Enabled = showBeams;
+            using (s_pm_props_flares.Sample())
             {
-                UpdateWheelVisuals(rest);
-                UpdateFlexbodies(rest);
+                UpdateProps(dt, isPlayer);
+                UpdateFlares(isPlayer);
             }
         }
         finally
         {
-            using (s_pm_finish_wheels.Sample())
-                FinishWheelUpdates();
-            FinishFlexbodyTasks();
+            if (drawing)
+                FinishDrawing();
         }
         UpdateGlass();
         UpdateLamps();
+        UpdatePaint();
 
-        if (EngineFixes.rest_skip_after_build && FlexBuildsPending())
+        if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
         FlushChangedFlexbodies();
     }
@@ -153,7 +169,43 @@ public sealed partial class GfxActor
         m_glass = null;
         DestroyFlexbodies();
         DestroyWheels();
+        foreach (var prop in m_props)
+            prop.destroy();
+        m_props.Clear();
+        foreach (flare_t flare in m_actor.ar_flares)
+        {
+            flare.bbs?.destroy();
+            flare.light?.destroy();
+        }
+        m_actor.ar_flares.Clear();
+        m_flare_materials.Clear();
         DestroyLamps();
+        DestroyCabAndBeams();
+        DestroyPaint();
+    }
+
+    /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>
+    private void StartDrawing(bool rest, float dt)
+    {
+        using (s_pm_start_flex.Sample())
+        {
+            UpdateWheelVisuals(rest);
+            UpdateFlexbodies(rest);
+        }
+        if (showBeams)
+            UpdateRods();
+        if (HasCabMesh())
+            UpdateCabMesh(rest);
+        using (s_pm_prop_animations.Sample())
+            UpdatePropAnimations(dt);
+    }
+
+    /// <summary>Joins every task that the start began, also when a step after it threw.</summary>
+    private void FinishDrawing()
+    {
+        using (s_pm_finish_wheels.Sample())
+            FinishWheelUpdates();
+        FinishFlexbodyTasks();
     }
 
     /// <summary>The glass follows simulated time, and breaks only while this vehicle's physics runs.</summary>

@@ -3,6 +3,7 @@ using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
@@ -10,6 +11,7 @@ using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Scenes.Maps;
+using Varnok.Game.Scenes.Menu;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -69,6 +71,7 @@ public static class GameBoot
         FlexGpuSkin.ResetStatics();
         PanelCoverTable.InitStatics();
         LampGlowData.ResetStatics();
+        CarPaintDamage.ResetStatics();
         RestPoseGate.ResetStatics();
         GlassDebris.ResetStatics();
         DriveAssist.ResetStatics();
@@ -94,6 +97,7 @@ public static class GameBoot
         LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();
+        MainMenuScene.Register();
     }
 
     private static void AfterFirstScene()

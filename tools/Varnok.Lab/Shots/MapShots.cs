@@ -50,3 +50,12 @@ internal sealed class Map5AlleyShot()
 
 internal sealed class Map5OvalShot()
     : MapShot("map5-oval", "Map5", new Vector3(700, 25, -700), new Vector3(770, 0, -560));
+
+internal sealed class Map5AerialShot()
+    : MapShot("map5-aerial", "Map5", new Vector3(200, 160, -980), new Vector3(512, 0, -480));
+
+internal sealed class Map5HallsShot()
+    : MapShot("map5-halls", "Map5", new Vector3(600, 6, -240), new Vector3(700, 5, -180));
+
+internal sealed class Map5StartShot()
+    : MapShot("map5-start", "Map5", new Vector3(150, 2.2f, -292), new Vector3(200, 1.5f, -300));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Varnok.Game.Gfx;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Tuning;
@@ -67,6 +68,10 @@ public sealed partial class GlassDebris : Component
     private readonly List<Piece> m_pieces = [];
     private readonly Dictionary<Material, Material> m_craze = [];
     private readonly Dictionary<Material, Material> m_webbed = [];
+
+    /// <summary>For panes without a material of their own: made once per kind, not once per pane.</summary>
+    private Material? m_bare_craze;
+    private Material? m_bare_webbed;
     private bool m_prune_pending;
     private int m_quality = DefaultQuality;
 
@@ -143,7 +148,7 @@ public sealed partial class GlassDebris : Component
             PruneMaterials(m_craze);
             PruneMaterials(m_webbed);
         }
-        // PENDING GameSettings: m_quality = Math.Clamp(GameSettings.GetInt(SettingKey.Quality), 0, 3);
+        m_quality = Math.Clamp(GameSettings.GetInt(SettingKey.Quality), 0, MAX_PIECES.Length - 1);
         if (m_cam is null && Camera.Main is { } main)
             m_cam = main.Owner;
 
@@ -157,6 +162,8 @@ public sealed partial class GlassDebris : Component
             s_instance = null;
         foreach (Material material in m_craze.Values.Concat(m_webbed.Values))
             material.Destroy();
+        m_bare_craze?.Destroy();
+        m_bare_webbed?.Destroy();
         foreach (Piece piece in m_pieces)
             piece.mesh.Destroy();
     }
@@ -224,7 +231,11 @@ public sealed partial class GlassDebris : Component
 
         Material? orig = b.source ?? b.material;
         Dictionary<Material, Material> cache = web ? m_webbed : m_craze;
-        if (orig != null && cache.TryGetValue(orig, out Material? cached) && !cached.IsDestroyed)
+        Material? cached =
+            orig != null ? cache.GetValueOrDefault(orig)
+            : web ? m_bare_webbed
+            : m_bare_craze;
+        if (cached is { IsDestroyed: false })
         {
             GlassDamage.ApplyNet(cached);
             return cached;
@@ -237,6 +248,10 @@ public sealed partial class GlassDebris : Component
             Craze(made, orig);
         if (orig != null)
             cache[orig] = made;
+        else if (web)
+            m_bare_webbed = made;
+        else
+            m_bare_craze = made;
         return made;
     }
 

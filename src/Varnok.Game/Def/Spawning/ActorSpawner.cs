@@ -165,7 +165,7 @@ public sealed partial class ActorSpawner
         ProcessElements(Keyword.CONTACTERS, module => module.contacters, ProcessContacter);
         ProcessElements(Keyword.CAMERAS, module => module.cameras, ProcessCamera);
         ProcessElements(Keyword.FUSEDRAG, module => module.fusedrag, ProcessFusedrag);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.PROPS, module => module.props, ProcessProp);
+        ProcessElements(Keyword.PROPS, module => module.props, ProcessProp);
         ProcessElements(Keyword.TRACTIONCONTROL, module => module.tractioncontrol, ProcessTractionControl);
         ProcessElements(Keyword.RAILGROUPS, module => module.railgroups, ProcessRailGroup);
         ProcessElements(Keyword.SLIDENODES, module => module.slidenodes, ProcessSlidenode);

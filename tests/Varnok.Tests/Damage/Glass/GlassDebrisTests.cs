@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Damage.Glass;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
@@ -16,6 +17,8 @@ public sealed class GlassDebrisTests : IDisposable
     public GlassDebrisTests() => m_hub.m_ground = _ => -2;
 
     public void Dispose() => m_rig.Dispose();
+
+    private static int Cap => MAX_PIECES[GameSettings.GetInt(SettingKey.Quality)];
 
     private List<Piece> Live(bool rim) => [.. m_hub.Pieces.Where(piece => piece.live && (piece.rim != null) == rim)];
 
@@ -42,7 +45,7 @@ public sealed class GlassDebrisTests : IDisposable
     }
 
     [Fact]
-    public void Pieces_reuse_one_crazed_or_webbed_material_per_source_material()
+    public void Pieces_reuse_one_crazed_or_webbed_material_per_source_material_or_for_all_without_one()
     {
         Material source = GlassRig.Clear("side glass");
         Break First(Kind kind, Material? current)
@@ -57,9 +60,12 @@ public sealed class GlassDebrisTests : IDisposable
         m_hub.Shatter(First(Kind.Laminated, source));
         Material cracked = GlassDamage.CreateCrackMaterial(source)!;
         m_hub.Shatter(First(Kind.Laminated, cracked));
-        Break bare = First(Kind.Tempered, null);
-        bare.source = null;
-        m_hub.Shatter(bare);
+        for (int i = 0; i < 2; i++)
+        {
+            Break bare = First(Kind.Tempered, null);
+            bare.source = null;
+            m_hub.Shatter(bare);
+        }
 
         Material?[] used = [.. m_hub.Jobs.Select(job => job.mat)];
         Assert.Equal("side glass (crazed)", used[0]!.Name);
@@ -69,6 +75,7 @@ public sealed class GlassDebrisTests : IDisposable
         Assert.Equal("side glass (cracked)", used[2]!.Name);
         Assert.Same(cracked, used[3]);
         Assert.Equal("glass (crazed)", used[4]!.Name);
+        Assert.Same(used[4], used[5]);
     }
 
     [Fact]
@@ -133,13 +140,13 @@ public sealed class GlassDebrisTests : IDisposable
         for (int i = 0; i < 6; i++)
             m_hub.Shatter(Breaks.Flat(Kind.Laminated));
         m_rig.Cuts();
-        Assert.Equal(MAX_PIECES[2], Live(rim: false).Count(piece => piece.fade < 0));
+        Assert.Equal(Cap, Live(rim: false).Count(piece => piece.fade < 0));
 
         m_rig.Frames(240);
         m_hub.Shatter(Breaks.Flat(Kind.Laminated));
         m_rig.Cuts();
         Assert.Contains(Live(rim: false), piece => piece.fade >= 0);
-        Assert.Equal(MAX_PIECES[2], Live(rim: false).Count(piece => piece.fade < 0));
+        Assert.Equal(Cap, Live(rim: false).Count(piece => piece.fade < 0));
     }
 
     [Fact]
