@@ -113,11 +113,8 @@ public sealed partial class GfxActor
         InvalidateRestGates();
         m_glass?.Reset();
         ResetLamps();
-<<<<<<< HEAD
-        CrashAudio.OnActorReset(m_actor);
-=======
         ResetPaint();
->>>>>>> main
+        CrashAudio.OnActorReset(m_actor);
     }
 
     public void InvalidateRestGates()
