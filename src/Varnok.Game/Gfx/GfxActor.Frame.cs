@@ -79,6 +79,8 @@ public sealed partial class GfxActor
         CreateLamps(lenses: m_glass);
         if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
             CrashAudio.Get();
+        if (m_actor.m_mod_edit_all)
+            ApplyPartsLive(m_actor.m_mod_build);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
