@@ -39,6 +39,8 @@ public static class MapPalette
         ["steel"] = PaintPictures.Steel,
         ["foliage"] = PaintPictures.Foliage,
         ["bark"] = PaintPictures.Bark,
+        ["chainlink"] = PaintPictures.ChainLink,
+        ["shutter"] = PaintPictures.Shutter,
     };
 
     private static readonly Dictionary<string, MaterialRecord> Materials = new()
@@ -67,8 +69,11 @@ public static class MapPalette
         ["rock"] = Surface("rock", 6, 0.1f),
         ["foliage"] = Surface("foliage", 3, 0.05f),
         ["bark"] = Surface("bark", 1.5f, 0.05f),
+        ["chainlink"] = Surface("chainlink", 1.2f, 0.4f, metallic: 0.5f).Cutout(0.5f).DoubleSided(),
+        ["shutter"] = Surface("shutter", 5, 0.35f, metallic: 0.2f),
         ["glass"] = MaterialRecord.Lit(Color.FromHex(0x22303C), smoothness: 0.92f, metallic: 0.1f),
         ["lamp"] = MaterialRecord.Lit(Color.White, smoothness: 0.8f).Glowing(new Color(4, 3.8f, 3.4f)),
+        ["cone"] = MaterialRecord.Lit(Color.FromHex(0xF2571B), smoothness: 0.55f),
         ["dark"] = MaterialRecord.Lit(Color.FromHex(0x1C1D1F), smoothness: 0.3f),
     };
 

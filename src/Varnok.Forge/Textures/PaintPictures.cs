@@ -65,7 +65,7 @@ internal static class PaintPictures
     /// <summary>Painted steel that has chipped and rusted at random.</summary>
     public static Picture Steel() => Pictures.Generate(Side, Side, (u, v) =>
         {
-            float rust = Scalar.SmoothStep(0.64f, 0.74f, SeamlessNoise.Fractal(u, v, 6, 4, seed: 121));
+            float rust = 0.8f * Scalar.SmoothStep(0.72f, 0.8f, SeamlessNoise.Fractal(u, v, 6, 4, seed: 121));
             float brushed = SeamlessNoise.Value(u * 0.05f, v, 128, seed: 122);
             return Color.Lerp(Color.White * (0.9f + 0.1f * brushed), Color.FromHex(0x7A4A2A), rust);
         });
@@ -83,6 +83,25 @@ internal static class PaintPictures
         {
             float furrows = SeamlessNoise.Fractal(u, v * 0.15f, 24, 3, seed: 141);
             return Color.Lerp(Color.FromHex(0x2E241B), Color.FromHex(0x6B5A47), furrows);
+        });
+
+    /// <summary>Galvanised wire woven in diamonds, clear between the wires: four diamonds across the square.</summary>
+    public static Picture ChainLink() => Pictures.Generate(Side, Side, (u, v) =>
+        {
+            float a = Scalar.PingPong(4 * (u + v), 0.5f);
+            float b = Scalar.PingPong(4 * (u - v) + 8, 0.5f);
+            float wire = MathF.Max(Scalar.SmoothStep(0.06f, 0.02f, a), Scalar.SmoothStep(0.06f, 0.02f, b));
+            return Color.FromHex(0xA9AEB2).WithAlpha(wire);
+        });
+
+    /// <summary>A sheet-metal door of horizontal slats.</summary>
+    public static Picture Shutter() => Pictures.Generate(Side, Side, (u, v) =>
+        {
+            float slat = Scalar.PingPong(16 * v, 0.5f);
+            float grime = SeamlessNoise.Fractal(u, v, 6, 3, seed: 161);
+            return Color.FromHex(0xC9CCCE)
+                * (0.75f + 0.3f * Scalar.SmoothStep(0.05f, 0.2f, slat))
+                * (0.85f + 0.2f * grime);
         });
 
     /// <summary>Grime that collects in the corners of a surface, darkening a colour with noise.</summary>

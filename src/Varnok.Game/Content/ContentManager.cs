@@ -1,9 +1,11 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Content.Meshes;
 using Varnok.Game.Content.Scripts;
 using Varnok.Game.Content.Skeletons;
 using Varnok.Game.Content.Textures;
+using Varnok.Game.Shell;
 using Varnok.Host.Platform;
 
 namespace Varnok.Game.Content;
@@ -35,9 +37,11 @@ public static class ContentManager
         InitManagedMaterials(RGN_MANAGED_MATS);
 
         Log.Info("[Qor|ContentManager] Creating Sound Manager");
-        // PENDING SoundScriptManager: var sounds = new SoundScriptManager { loading_base = true }; App.SetSoundScriptManager(sounds);
+        var sounds = new SoundScriptManager();
+        App.g_sound_script_mgr = sounds;
+        sounds.setLoadingBaseSounds(true);
         AddResourcePack(ResourcePack.SOUNDS);
-        // PENDING SoundScriptManager: sounds.loading_base = false;
+        sounds.setLoadingBaseSounds(false);
     }
 
     /// <summary>Adds the packs that a map needs; only the first call does anything.</summary>

@@ -2,6 +2,7 @@ using Varnok.Game.Content.Materials;
 using Varnok.Game.Content.Meshes;
 using Varnok.Game.Content.Scripts;
 using Varnok.Game.Content.Textures;
+using Varnok.Game.Shell;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 
@@ -62,7 +63,8 @@ public static class ResourceGroupManager
             name,
             OgreScriptCompiler.parseScript
         );
-        // PENDING SoundScriptManager: if (App.GetSoundScriptManager() is { } sounds) ParseScripts(Scripts(group, ".soundscript"), name, sounds.parseScript);
+        if (App.g_sound_script_mgr is { } sounds)
+            ParseScripts(Scripts(group, ".soundscript"), name, sounds.parseScript);
         group.initialised = true;
     }
 

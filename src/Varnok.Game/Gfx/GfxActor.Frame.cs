@@ -1,3 +1,4 @@
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
@@ -19,6 +20,8 @@ public sealed partial class GfxActor
 {
     private static readonly ProfileMarker s_pm_start_flex = new("GfxActor.StartFlexTasks");
     private static readonly ProfileMarker s_pm_finish_wheels = new("GfxActor.FinishWheels");
+    private static readonly ProfileMarker s_pm_prop_animations = new("GfxActor.PropAnimations");
+    private static readonly ProfileMarker s_pm_props_flares = new("GfxActor.Props+Flares");
 
     private static Frustum s_frustum;
     private static int s_frustum_frame = -1;
@@ -30,6 +33,7 @@ public sealed partial class GfxActor
     private bool m_initialized;
     private bool m_in_live_list;
     private bool m_visuals_pending = true;
+    private GlassDamage? m_glass;
 
     public static void ResetStatics()
     {
@@ -37,6 +41,8 @@ public sealed partial class GfxActor
         s_frustum_valid = false;
         s_ignore_camera_view = false;
     }
+
+    public GlassDamage? GetGlassDamage() => m_glass;
 
     public bool IsActorLive() => m_actor.ar_state < ActorState.LOCAL_SLEEPING;
 
@@ -61,7 +67,9 @@ public sealed partial class GfxActor
         long started = SpawnProbe.Now;
         UpdateSimDataBuffer();
         SpawnProbe.Add("gi.base", started);
-        CreateLamps(lenses: null);
+        m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
+        CreatePaint();
+        CreateLamps(lenses: m_glass);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
@@ -94,7 +102,9 @@ public sealed partial class GfxActor
     {
         ResetFlexbodyDamage();
         InvalidateRestGates();
+        m_glass?.Reset();
         ResetLamps();
+        ResetPaint();
     }
 
     public void InvalidateRestGates()
@@ -107,37 +117,80 @@ public sealed partial class GfxActor
     protected override void OnLateUpdate()
     {
         HitchProbe.Switch(HitchProbe.GFX);
+        float dt = Clock.DeltaTime;
+        bool isPlayer = App.g_game_context?.GetPlayerActor() == m_actor;
         bool drawing = DecideDrawing();
         bool rest = drawing && RestGatesActive();
-        if (!drawing)
-            return;
 
         try
         {
-            using (s_pm_start_flex.Sample())
+            if (drawing)
+                StartDrawing(rest, dt);
+            using (s_pm_props_flares.Sample())
             {
-                UpdateWheelVisuals(rest);
-                UpdateFlexbodies(rest);
+                UpdateProps(dt, isPlayer);
+                UpdateFlares(isPlayer);
             }
         }
         finally
         {
-            using (s_pm_finish_wheels.Sample())
-                FinishWheelUpdates();
-            FinishFlexbodyTasks();
+            if (drawing)
+                FinishDrawing();
         }
+        UpdateGlass();
         UpdateLamps();
+        UpdatePaint();
 
-        if (EngineFixes.rest_skip_after_build && FlexBuildsPending())
+        if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
         FlushChangedFlexbodies();
     }
 
     protected override void OnDestroyed()
     {
+        m_glass?.Destroy();
+        m_glass = null;
         DestroyFlexbodies();
         DestroyWheels();
+        foreach (var prop in m_props)
+            prop.destroy();
+        m_props.Clear();
+        foreach (flare_t flare in m_actor.ar_flares)
+        {
+            flare.bbs?.destroy();
+            flare.light?.destroy();
+        }
+        m_actor.ar_flares.Clear();
+        m_flare_materials.Clear();
         DestroyLamps();
+        DestroyPaint();
+    }
+
+    /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>
+    private void StartDrawing(bool rest, float dt)
+    {
+        using (s_pm_start_flex.Sample())
+        {
+            UpdateWheelVisuals(rest);
+            UpdateFlexbodies(rest);
+        }
+        using (s_pm_prop_animations.Sample())
+            UpdatePropAnimations(dt);
+    }
+
+    /// <summary>Joins every task that the start began, also when a step after it threw.</summary>
+    private void FinishDrawing()
+    {
+        using (s_pm_finish_wheels.Sample())
+            FinishWheelUpdates();
+        FinishFlexbodyTasks();
+    }
+
+    /// <summary>The glass follows simulated time, and breaks only while this vehicle's physics runs.</summary>
+    private void UpdateGlass()
+    {
+        bool live = m_simbuf.simbuf_actor_state <= ActorState.LOCAL_REPLAY && !m_simbuf.simbuf_physics_paused;
+        m_glass?.Update(SimTime, live);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Damage.Paint;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
@@ -17,6 +18,9 @@ public sealed partial class GfxActor
     public readonly List<OgreMaterial> m_owned_materials = [];
 
     private LampGlowData.Spawn? m_lamp_spawn;
+    private Vector3 m_spawn_pos;
+    private CarPaintDamage.RestFrame? m_paint_frame;
+    private CarPaintDamage? m_paint;
     private LampDamage? m_lamp_damage;
     private LampGlow? m_lamp_glow;
 
@@ -25,6 +29,7 @@ public sealed partial class GfxActor
     /// <summary>Without a usable lamp-glow table the vehicle keeps its flare billboards.</summary>
     public void BeginLampGlowSpawn(Vector3 spawn_position)
     {
+        m_spawn_pos = spawn_position;
         if (EngineFixes.lamp_glow)
             m_lamp_spawn = LampGlowData.BeginSpawn(m_actor.getTruckFileName(), spawn_position);
     }
@@ -32,6 +37,32 @@ public sealed partial class GfxActor
     public LampGlowData.Spawn? GetLampGlowSpawn() => m_lamp_spawn;
 
     public LampDamage? GetLampDamage() => m_lamp_damage;
+
+    public CarPaintDamage? GetPaintDamage() => m_paint;
+
+    /// <summary>The paint rest frame of the nodes as first buffered, taken once.</summary>
+    public CarPaintDamage.RestFrame GetPaintRestFrame() =>
+        m_paint_frame ??= CarPaintDamage.ComputeRestFrame(GetSimNodeBuffer());
+
+    /// <summary>The rest shapes that the exterior pass read are not needed once paint damage exists.</summary>
+    private void CreatePaint()
+    {
+        m_paint = SetUpOptional("Paint setup", () => CarPaintDamage.Create(this));
+        foreach (var body in m_flexbodies)
+            body.ReleaseExteriorInput();
+    }
+
+    private void AccumulatePaint() => m_paint?.Accumulate(m_actor.ar_nodes, m_simbuf.simbuf_nodes, SimTime);
+
+    private void UpdatePaint() => m_paint?.Update();
+
+    private void ResetPaint() => m_paint?.Reset();
+
+    private void DestroyPaint()
+    {
+        m_paint?.Destroy();
+        m_paint = null;
+    }
 
     public LampGlow? GetLampGlow() => m_lamp_glow;
 

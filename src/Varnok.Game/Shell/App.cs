@@ -1,4 +1,5 @@
 using System.Reflection;
+using Varnok.Game.Audio;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Gfx;
 using Varnok.Game.Shell.Cameras;
@@ -19,6 +20,7 @@ public static partial class App
     public static CameraManager? g_camera_manager;
     public static GfxScene? g_gfx_scene;
     public static ThreadPool? g_thread_pool;
+    public static SoundScriptManager? g_sound_script_mgr;
     private static int s_pool_workers_built;
 
     public static IEnumerable<CVar> BuiltinVariables =>
@@ -45,6 +47,8 @@ public static partial class App
     public static GfxScene GetGfxScene() => g_gfx_scene!;
 
     public static ThreadPool? GetThreadPool() => g_thread_pool;
+
+    public static SoundScriptManager? GetSoundScriptManager() => g_sound_script_mgr;
 
     public static void CreateThreadPool()
     {
@@ -82,6 +86,7 @@ public static partial class App
         g_camera_manager = null;
         g_gfx_scene = null;
         g_game_context = null;
+        g_sound_script_mgr = null;
         foreach (var variable in BuiltinVariables)
             variable.RestoreDefault();
     }

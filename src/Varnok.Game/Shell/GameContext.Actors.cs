@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Audio;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Def.Parsing;
@@ -58,7 +59,11 @@ public sealed partial class GameContext
     {
         var previous = GetPlayerActor();
         m_actor_manager!.SetPlayerActor(actor);
-        // PENDING SoundScriptManager: if (previous is not null) { trigStop(previous, SS_TRIG_AIR); trigStop(previous, SS_TRIG_PUMP); }
+        if (previous is not null)
+        {
+            SoundScriptManager.SOUND_STOP(previous, SoundTrigger.SS_TRIG_AIR);
+            SoundScriptManager.SOUND_STOP(previous, SoundTrigger.SS_TRIG_PUMP);
+        }
         if (previous is not null && actor is null)
             GetOutOf(previous);
         if (previous is not null || actor is not null)

@@ -170,6 +170,7 @@ public sealed partial class Main
         App.GetCacheSystem().ReleaseResourceGroups(keep);
         App.sim_terrain_name.setStr("");
         App.sim_terrain_gui_name.setStr("");
-        // PENDING SoundScriptManager: App.GetSoundScriptManager().SetListener(Vector3.Zero, Vector3.Zero, Vector3.UnitY, Vector3.Zero); then SoundManager.CleanUp();
+        App.g_sound_script_mgr?.SetListener(Vector3.Zero, Vector3.Zero, Vector3.UnitY, Vector3.Zero);
+        App.g_sound_script_mgr?.getSoundManager()?.CleanUp();
     }
 }

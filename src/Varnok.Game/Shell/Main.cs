@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Gfx;
@@ -60,9 +61,10 @@ public sealed partial class Main : Component
         float dt = Clock.UnscaledDeltaTime;
         if (dt != 0)
             FeedInput(context, dt);
-        // PENDING SoundScriptManager: App.GetSoundScriptManager().update(dt);
+        App.g_sound_script_mgr?.update(dt);
         if (App.InSimulation)
             App.GetGfxScene().BufferSimulationData();
+        CrashAudio.CaptureContacts();
         if (context.GetActorManager() is { } actors)
             RunSimulation(actors);
     }

@@ -19,6 +19,7 @@ public sealed class MapSheet(ForgeOutput output, string scene)
     public const string RecordFolder = "Maps/Scenes";
 
     private readonly HashSet<string> m_names = [];
+    private readonly Dictionary<string, string> m_materials = [];
 
     public string Scene => scene;
     public MapData Data { get; } = new();
@@ -145,12 +146,27 @@ public sealed class MapSheet(ForgeOutput output, string scene)
         Data.Lighting.Sky = output.WriteMaterial($"{Folder}/Sky", sky);
     }
 
+    /// <summary>
+    /// A material of this map alone, such as a sign's face, over a picture of its own. Meshes name it as they name the
+    /// palette's materials.
+    /// </summary>
+    public string Material(string name, Picture picture, float smoothness = 0.3f)
+    {
+        string texture = output.WriteTexture($"{Folder}/Textures/{name}", picture.ToSurfaceTexture(TextureWrap.Clamp));
+        m_materials[name] = output.WriteMaterial(
+            $"{Folder}/Materials/{name}",
+            MaterialRecord.Lit(Color.White, smoothness, map: texture)
+        );
+        return name;
+    }
+
     public void Write() => output.WriteRecord($"{RecordFolder}/{scene}", Data);
 
     private VisualData VisualOf(string name, MeshBuilder mesh, Pose? pose, bool castShadows, string groundModel) =>
         new(name, WriteMesh(name, mesh), MaterialsOf(mesh), pose ?? Pose.Origin, castShadows, groundModel);
 
-    private static List<string> MaterialsOf(MeshBuilder mesh) => [.. mesh.Materials.Select(MapPalette.PathOf)];
+    private List<string> MaterialsOf(MeshBuilder mesh) =>
+        [.. mesh.Materials.Select(name => m_materials.GetValueOrDefault(name) ?? MapPalette.PathOf(name))];
 
     private string WriteMesh(string name, MeshBuilder mesh)
     {

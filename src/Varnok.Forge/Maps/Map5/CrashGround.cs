@@ -41,6 +41,11 @@ internal sealed partial class CrashGround : IRecipe
         BuildRunUp();
         BuildRampPark();
         BuildGripLanes();
+        BuildStunts();
+        BuildMachineAlley();
+        BuildCrateYard();
+        BuildSurroundings();
+        BuildSigns();
         data.Start = Pose.At(data.Points[0].Position, data.Points[0].Yaw);
         m_sheet.Write();
     }
@@ -92,7 +97,10 @@ internal sealed partial class CrashGround : IRecipe
     {
         float height = HillHeight(east, south);
         float rock = Scalar.SmoothStep(35, 70, height);
-        float dirt = 0.6f * Scalar.SmoothStep(0.58f, 0.7f, SeamlessNoise.Fractal(east / Side, south / Side, 12, 3, 9));
-        return new Vector4(1 - rock, dirt * (1 - rock), rock, 0);
+        float dirt = 0.9f * Scalar.SmoothStep(0.56f, 0.68f, SeamlessNoise.Fractal(east / Side, south / Side, 14, 3, 9));
+        // A strip of gravel under the barrier, where nothing is mown.
+        float edge = MathF.Max(Outside(east), Outside(south));
+        float verge = Scalar.SmoothStep(-6, -2, edge) * (1 - Scalar.SmoothStep(2, 6, edge));
+        return new Vector4(1 - rock, dirt * (1 - rock), rock, verge);
     }
 }

@@ -228,7 +228,14 @@ public sealed partial class ActorSpawner
             .Where(other => EngineFixes.flare_fix && other.flare_number != first.flare_number);
         foreach (var binding in others.Prepend(first))
         {
-            // PENDING FlareMaterial: Gfx.m_flare_materials.Add(new FlareMaterial { flare_index = binding.flare_number, mat_instance = material, emissive_color = glow });
+            Gfx.m_flare_materials.Add(
+                new FlareMaterial
+                {
+                    flare_index = binding.flare_number,
+                    mat_instance = material,
+                    emissive_color = glow,
+                }
+            );
         }
     }
 

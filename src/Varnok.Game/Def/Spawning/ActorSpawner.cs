@@ -165,7 +165,7 @@ public sealed partial class ActorSpawner
         ProcessElements(Keyword.CONTACTERS, module => module.contacters, ProcessContacter);
         ProcessElements(Keyword.CAMERAS, module => module.cameras, ProcessCamera);
         ProcessElements(Keyword.FUSEDRAG, module => module.fusedrag, ProcessFusedrag);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.PROPS, module => module.props, ProcessProp);
+        ProcessElements(Keyword.PROPS, module => module.props, ProcessProp);
         ProcessElements(Keyword.TRACTIONCONTROL, module => module.tractioncontrol, ProcessTractionControl);
         ProcessElements(Keyword.RAILGROUPS, module => module.railgroups, ProcessRailGroup);
         ProcessElements(Keyword.SLIDENODES, module => module.slidenodes, ProcessSlidenode);
@@ -175,8 +175,8 @@ public sealed partial class ActorSpawner
         ProcessElements(Keyword.SCREWPROPS, module => module.screwprops, ProcessScrewprop);
         ProcessElements(Keyword.FIXES, module => module.fixes, ProcessFixedNode);
         ProcessElements(Keyword.FLEXBODIES, module => module.flexbodies, ProcessFlexbody);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.SOUNDSOURCES, module => module.soundsources, ProcessSoundSource);
-        // PENDING ActorSpawner visuals (def): ProcessElements(Keyword.SOUNDSOURCES2, module => module.soundsources2, ProcessSoundSource2);
+        ProcessElements(Keyword.SOUNDSOURCES, module => module.soundsources, ProcessSoundSource);
+        ProcessElements(Keyword.SOUNDSOURCES2, module => module.soundsources2, ProcessSoundSource2);
     }
 
     private void ProcessElements<T>(Keyword keyword, Func<Document.Module, List<T>> section, Action<T> build)

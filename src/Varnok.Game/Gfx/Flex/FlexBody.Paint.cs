@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content.Meshes;
 using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Damage.Paint;
 using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
@@ -109,7 +110,9 @@ public sealed partial class FlexBody
     {
         if (m_vertex_count < 1 || num_nodes > MaxPaintNodes)
             return;
-        // PENDING CarPaintDamage: if (Materials.Any(CarPaintDamage.IsPaintMaterial) && m_gfx_actor.GetPaintRestFrame() is { ok: true } frame) WritePaintAttribute(mesh, V, frame.origin, new Axes(frame.ax, frame.ay, frame.az), frame.scale);
+        if (!Materials.Any(CarPaintDamage.IsPaintMaterial) || m_gfx_actor.GetPaintRestFrame() is not { ok: true } frame)
+            return;
+        WritePaintAttribute(mesh, V, frame.origin, new Axes(frame.ax, frame.ay, frame.az), frame.scale);
     }
 
     private void BuildLampAttribute(Mesh mesh, OgreMeshData data, NodeSB[] nodes, Quaternion rot)

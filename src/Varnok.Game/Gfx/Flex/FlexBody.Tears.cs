@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
@@ -67,8 +68,9 @@ public sealed partial class FlexBody
 
         m_tear_sub_start = starts;
         m_tear_sub_ok = new bool[mesh.SubmeshCount];
-        // PENDING GlassDamage: glass is broken, not torn, so each entry is !GlassDamage.IsGlassSubmesh(m_scene_entity, submesh, out _);
-        Array.Fill(m_tear_sub_ok, true);
+        // Glass is broken, not torn.
+        for (int submesh = 0; submesh < m_tear_sub_ok.Length; submesh++)
+            m_tear_sub_ok[submesh] = !GlassDamage.IsGlassSubmesh(m_scene_entity, submesh, out _);
 
         m_tris = tris;
         m_tear_rest_len = new float[3 * starts[^1]];

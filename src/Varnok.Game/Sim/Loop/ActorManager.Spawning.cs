@@ -117,8 +117,10 @@ public sealed partial class ActorManager
 
     private static void AttachSounds(Actor actor)
     {
-        // PENDING ActorSpawner sounds (def): if (actor.m_disable_default_sounds) ActorSpawner.EnsureTurnSignalSound(actor);
-        // PENDING ActorSpawner sounds (def): else ActorSpawner.SetupDefaultSoundSources(actor);
+        if (actor.m_disable_default_sounds)
+            ActorSpawner.EnsureTurnSignalSound(actor);
+        else
+            ActorSpawner.SetupDefaultSoundSources(actor);
     }
 
     /// <returns>Whether the rig has fixed nodes.</returns>

@@ -158,7 +158,8 @@ internal static class VehicleInput
     {
         if (!truck.ar_is_police)
             truck.SwitchSound(SoundTrigger.SS_TRIG_HORN, getEventBoolValue(EV_TRUCK_HORN));
-        // PENDING SoundScriptManager: else if (getEventBoolValueBounce(EV_TRUCK_HORN)) SoundScriptManager.SOUND_TOGGLE(truck, SoundTrigger.SS_TRIG_HORN);
+        else if (getEventBoolValueBounce(EV_TRUCK_HORN))
+            SoundScriptManager.SOUND_TOGGLE(truck, SoundTrigger.SS_TRIG_HORN);
     }
 
     private static void SwitchDrivingAids(Actor truck)

@@ -1,3 +1,5 @@
+using Varnok.Game.Audio;
+
 namespace Varnok.Game.Sim.Records;
 
 /// <summary>A sound script that rides on a node. Main thread.</summary>
@@ -6,7 +8,7 @@ public sealed class soundsource_t
     /// <summary>The <see cref="type"/> of a source that is heard from every camera.</summary>
     public const int EveryCamera = -2;
 
-    // PENDING SoundScriptInstance: public SoundScriptInstance? ssi;
+    public SoundScriptInstance? ssi;
     public int nodenum;
 
     /// <summary>The interior camera from which it is heard, or <see cref="EveryCamera"/>.</summary>

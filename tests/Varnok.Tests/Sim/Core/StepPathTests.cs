@@ -82,6 +82,11 @@ public sealed class StepPathTests : SimTest
     [Theory, MemberData(nameof(Paths))]
     public void A_step_allocates_nothing(StepPath path)
     {
+        // A first crash runs every path once, so that the runtime's one-time set-up of them is not counted.
+        Actor warmUp = Crash(path);
+        warmUp.ar_nodes[0].Velocity = new Vector3(0, 150, 0);
+        warmUp.Step(50);
+
         Actor actor = Crash(path);
         actor.ar_nodes[0].Velocity = new Vector3(0, 150, 0);
         int brokenBefore = actor.GetNumBrokenBeams();

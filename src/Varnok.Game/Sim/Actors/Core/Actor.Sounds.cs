@@ -1,4 +1,5 @@
 using Varnok.Game.Audio;
+using Varnok.Game.Shell;
 using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Sim.Actors;
@@ -20,8 +21,13 @@ public sealed partial class Actor
 
     public void updateSoundSources()
     {
-        // PENDING SoundScriptManager: if (App.g_sound_script_mgr is not { disabled: false }) return;
-        // PENDING SoundScriptManager: foreach (soundsource_t source in SoundSources) { source.ssi?.setPosition(ar_nodes[source.nodenum].AbsPosition); source.ssi?.setVelocity(ar_nodes[source.nodenum].Velocity); }
+        if (App.g_sound_script_mgr is not { } manager || manager.isDisabled())
+            return;
+        foreach (soundsource_t source in SoundSources)
+        {
+            source.ssi?.setPosition(ar_nodes[source.nodenum].AbsPosition);
+            source.ssi?.setVelocity(ar_nodes[source.nodenum].Velocity);
+        }
         ModulateSound(SoundModulation.SS_MOD_AIRSPEED, ar_nodes[0].Velocity.Length() * KnotsPerMetrePerSecond);
         ModulateSound(SoundModulation.SS_MOD_WHEELSPEED, ar_wheel_speed * KmhPerMetrePerSecond);
     }
@@ -37,16 +43,25 @@ public sealed partial class Actor
     {
         if (IsDisposed)
             return;
-        // PENDING SoundScriptInstance: foreach (soundsource_t source in SoundSources) source.ssi?.setEnabled(enabled && (source.type == soundsource_t.EveryCamera || source.type == ar_current_cinecam));
+        foreach (soundsource_t source in SoundSources)
+            source.ssi?.setEnabled(
+                enabled && (source.type == soundsource_t.EveryCamera || source.type == ar_current_cinecam)
+            );
     }
 
     public void DisposeSoundSources()
     {
-        // PENDING SoundScriptManager: if (App.g_sound_script_mgr is not { } manager) return;
+        if (App.g_sound_script_mgr is not { } manager)
+            return;
         for (SoundTrigger trigger = 0; trigger < SoundTrigger.SS_MAX_TRIG; trigger++)
             StopSound(trigger);
         muteAllSounds();
-        // PENDING SoundScriptManager: foreach (soundsource_t source in SoundSources) { if (source.ssi is { } instance) manager.removeInstance(instance); source.ssi = null; }
+        foreach (soundsource_t source in SoundSources)
+        {
+            if (source.ssi is { } instance)
+                manager.removeInstance(instance);
+            source.ssi = null;
+        }
         ar_num_soundsources = 0;
     }
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Varnok.Forge.Kit;
+
+namespace Varnok.Forge.Maps.Kit;
+
+/// <summary>
+/// Roads along a centre line of render-space points, flat across: the surface, its bevelled edges and its paint. A
+/// closed line runs back to its first point, as the lanes of traffic will need. One thread.
+/// </summary>
+public static class Roads
+{
+    private const float Bevel = 0.3f;
+    private const float PaintLift = 0.005f;
+
+    /// <summary>Points every <paramref name="step"/> metres around a rectangle whose corners are rounded.</summary>
+    public static List<Vector3> RoundedRectangle(Vector3 min, Vector3 max, float cornerRadius, float step)
+    {
+        var points = new List<Vector3>();
+        Vector3[] centres =
+        [
+            new(max.X - cornerRadius, min.Y, min.Z + cornerRadius),
+            new(max.X - cornerRadius, min.Y, max.Z - cornerRadius),
+            new(min.X + cornerRadius, min.Y, max.Z - cornerRadius),
+            new(min.X + cornerRadius, min.Y, min.Z + cornerRadius),
+        ];
+        for (int corner = 0; corner < 4; corner++)
+        {
+            // Each corner's arc, then the straight side to the next one.
+            float from = -MathF.PI / 2 + corner * MathF.PI / 2;
+            int arcSteps = Math.Max(2, (int)(cornerRadius * MathF.PI / 2 / step));
+            for (int i = 0; i < arcSteps; i++)
+            {
+                float angle = from + MathF.PI / 2 * i / arcSteps;
+                points.Add(centres[corner] + cornerRadius * new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)));
+            }
+            var start = centres[corner] + cornerRadius * Direction(from + MathF.PI / 2);
+            var end = centres[(corner + 1) % 4] + cornerRadius * Direction(from + MathF.PI / 2);
+            int sideSteps = Math.Max(1, (int)(Vector3.Distance(start, end) / step));
+            for (int i = 0; i < sideSteps; i++)
+                points.Add(Vector3.Lerp(start, end, (float)i / sideSteps));
+        }
+        return points;
+    }
+
+    /// <summary>The running surface, <paramref name="thickness"/> above the centre line, with its edges bevelled down.</summary>
+    public static MeshBuilder Surface(
+        IReadOnlyList<Vector3> centre,
+        float width,
+        float thickness,
+        bool closed,
+        string material
+    )
+    {
+        var mesh = new MeshBuilder().Use(material);
+        var left = Offset(centre, -width / 2, closed);
+        var right = Offset(centre, width / 2, closed);
+        var leftFoot = Offset(centre, -width / 2 - Bevel, closed);
+        var rightFoot = Offset(centre, width / 2 + Bevel, closed);
+        var lift = new Vector3(0, thickness, 0);
+        int count = closed ? centre.Count : centre.Count - 1;
+        for (int i = 0; i < count; i++)
+        {
+            int next = (i + 1) % centre.Count;
+            mesh.Face(Vector3.UnitY, left[i] + lift, right[i] + lift, right[next] + lift, left[next] + lift);
+            mesh.Face(Vector3.UnitY, leftFoot[i], left[i] + lift, left[next] + lift, leftFoot[next]);
+            mesh.Face(Vector3.UnitY, right[i] + lift, rightFoot[i], rightFoot[next], right[next] + lift);
+        }
+        return mesh;
+    }
+
+    /// <summary>A solid line at each edge and a dashed one down the middle.</summary>
+    public static MeshBuilder Paint(IReadOnlyList<Vector3> centre, float width, float thickness, bool closed)
+    {
+        var mesh = new MeshBuilder().Use("paint_white");
+        float edge = width / 2 - 0.35f;
+        Line(mesh, centre, -edge, 0.15f, thickness, closed, dash: 0);
+        Line(mesh, centre, edge, 0.15f, thickness, closed, dash: 0);
+        Line(mesh, centre, 0, 0.15f, thickness, closed, dash: 3);
+        return mesh;
+    }
+
+    /// <summary>A painted line beside the centre line; a dash length above 0 leaves twice that between dashes.</summary>
+    public static void Line(
+        MeshBuilder mesh,
+        IReadOnlyList<Vector3> centre,
+        float across,
+        float lineWidth,
+        float thickness,
+        bool closed,
+        float dash
+    )
+    {
+        var near = Offset(centre, across - lineWidth / 2, closed);
+        var far = Offset(centre, across + lineWidth / 2, closed);
+        var lift = new Vector3(0, thickness + PaintLift, 0);
+        int count = closed ? centre.Count : centre.Count - 1;
+        float travelled = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int next = (i + 1) % centre.Count;
+            float length = Vector3.Distance(centre[i], centre[next]);
+            // A dashed line paints the segments that start inside a dash.
+            bool painted = dash <= 0 || travelled % (3 * dash) < dash;
+            travelled += length;
+            if (painted)
+                mesh.Face(Vector3.UnitY, near[i] + lift, far[i] + lift, far[next] + lift, near[next] + lift);
+        }
+    }
+
+    /// <summary>The centre line moved sideways, to the right of its direction of travel for a positive distance.</summary>
+    public static Vector3[] Offset(IReadOnlyList<Vector3> centre, float across, bool closed)
+    {
+        var moved = new Vector3[centre.Count];
+        for (int i = 0; i < centre.Count; i++)
+        {
+            var before = centre[
+                i > 0 ? i - 1
+                : closed ? centre.Count - 1
+                : 0
+            ];
+            var after = centre[
+                i < centre.Count - 1 ? i + 1
+                : closed ? 0
+                : i
+            ];
+            var along = Vector3.Normalize(new Vector3(after.X - before.X, 0, after.Z - before.Z));
+            // Facing +z the right is +x: the right of a direction is that direction turned a quarter about y.
+            var right = new Vector3(along.Z, 0, -along.X);
+            moved[i] = centre[i] + right * across;
+        }
+        return moved;
+    }
+
+    private static Vector3 Direction(float angle) => new(MathF.Cos(angle), 0, MathF.Sin(angle));
+}

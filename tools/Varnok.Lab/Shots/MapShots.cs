@@ -1,0 +1,61 @@
+using System.Numerics;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// A view of a packaged map from a fixed place, through a camera of its own that outranks the game's, once the map
+/// has loaded and settled. Main thread.
+/// </summary>
+internal abstract class MapShot(string name, string scene, Vector3 from, Vector3 at) : IShot
+{
+    private const int SettleFrames = 90;
+
+    public string Name => name;
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot(scene);
+        var game = Camera.Main!;
+        var camera = new SceneObject("Shot camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                Clear = game.Clear,
+                PostProcessing = true,
+            }
+        );
+        studio.Run(SettleFrames);
+        studio.Aim(from, at);
+        studio.Run();
+    }
+}
+
+/// <summary>The crash-test ground from above its run-up, looking along it to the targets and the hills.</summary>
+internal sealed class Map5Shot() : MapShot("map5", "Map5", new Vector3(140, 14, -345), new Vector3(420, 0, -310));
+
+internal sealed class Map5TargetsShot()
+    : MapShot("map5-targets", "Map5", new Vector3(520, 3, -300), new Vector3(562, 1, -318));
+
+internal sealed class Map5RampsShot()
+    : MapShot("map5-ramps", "Map5", new Vector3(300, 8, -580), new Vector3(320, 0, -470));
+
+internal sealed class Map5StuntsShot()
+    : MapShot("map5-stunts", "Map5", new Vector3(470, 12, -700), new Vector3(540, 4, -655));
+
+internal sealed class Map5AlleyShot()
+    : MapShot("map5-alley", "Map5", new Vector3(420, 9, -775), new Vector3(520, 2, -790));
+
+internal sealed class Map5OvalShot()
+    : MapShot("map5-oval", "Map5", new Vector3(700, 25, -700), new Vector3(770, 0, -560));
+
+internal sealed class Map5AerialShot()
+    : MapShot("map5-aerial", "Map5", new Vector3(200, 160, -980), new Vector3(512, 0, -480));
+
+internal sealed class Map5HallsShot()
+    : MapShot("map5-halls", "Map5", new Vector3(600, 6, -240), new Vector3(700, 5, -180));
+
+internal sealed class Map5StartShot()
+    : MapShot("map5-start", "Map5", new Vector3(150, 2.2f, -292), new Vector3(200, 1.5f, -300));
