@@ -11,6 +11,7 @@ using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Scenes.Maps;
+using Varnok.Game.Scenes.Menu;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -96,6 +97,7 @@ public static class GameBoot
         LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();
+        MainMenuScene.Register();
     }
 
     private static void AfterFirstScene()

@@ -1,0 +1,37 @@
+using System.Text.Json.Nodes;
+using Varnok.Forge.Frame;
+
+namespace Varnok.Forge.Ui;
+
+/// <summary>
+/// The catalogues of the vehicles and maps that the menus offer, from the readable lists in "Ui/Catalogs", with the
+/// pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG files in "Ui/Pictures".
+/// </summary>
+internal sealed class MenuCatalogs : IRecipe
+{
+    private const string PictureFolder = "Skelvig/Pictures/";
+
+    public void Build(ForgeOutput output)
+    {
+        var vehicles = Read(output, "vehicles.json");
+        foreach (var vehicle in vehicles["vehicles"]!.AsArray())
+        {
+            string name = Path.GetFileNameWithoutExtension((string)vehicle!["file"]!);
+            if (Picture(output, "Vehicles", name) is { } thumbnail)
+                vehicle["thumbnail"] = thumbnail;
+        }
+        output.WriteRecord("Skelvig/VehicleCatalog", vehicles);
+    }
+
+    private static JsonNode Read(ForgeOutput output, string file) =>
+        JsonNode.Parse(File.ReadAllText(output.SourcePath(Path.Combine("Ui", "Catalogs", file))))!;
+
+    /// <summary>Packages a kept picture and gives its path, or null where there is none yet.</summary>
+    private static string? Picture(ForgeOutput output, string kind, string name)
+    {
+        string source = output.SourcePath(Path.Combine("Ui", "Pictures", kind, name + ".jpg"));
+        return File.Exists(source)
+            ? output.WritePackaged(PictureFolder + kind + "/" + name, ".jpg", File.ReadAllBytes(source))
+            : null;
+    }
+}

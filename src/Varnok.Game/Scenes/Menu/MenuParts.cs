@@ -1,0 +1,196 @@
+using System.Numerics;
+using Varnok.Game.Ui.Widgets;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+
+namespace Varnok.Game.Scenes.Menu;
+
+/// <summary>A button made by <see cref="MenuParts.Button"/>: its face, its label and its icon.</summary>
+internal sealed record MenuButton(UiButton Button, SlantedGraphic Face, UiText Label, UiImage? Icon)
+{
+    public UiRect Frame => Face.Frame;
+}
+
+/// <summary>Makes the pieces that every menu screen is built of, in the menus' style. Main thread.</summary>
+internal static class MenuParts
+{
+    public const string IconFolder = "Skelvig/Icons/";
+
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 BottomLeft = new(0, 0);
+    public static readonly Vector2 BottomRight = new(1, 0);
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static UiRect Node(string name, SceneObject parent) => new SceneObject(name, parent).Add<UiRect>();
+
+    /// <summary>Covers the parent, inset by the margins.</summary>
+    public static UiRect Filling(
+        string name,
+        SceneObject parent,
+        float left = 0,
+        float bottom = 0,
+        float right = 0,
+        float top = 0
+    )
+    {
+        var rect = Node(name, parent);
+        rect.Fill(left, bottom, right, top);
+        return rect;
+    }
+
+    /// <summary>Anchored and pivoted at one point of the parent.</summary>
+    public static UiRect Pinned(string name, SceneObject parent, Vector2 point, Vector2 position, Vector2 size)
+    {
+        var rect = Node(name, parent);
+        rect.Pin(point, position, size);
+        return rect;
+    }
+
+    public static SlantedGraphic Panel(UiRect at, Color color, float slant = 0.04f, float radius = 10)
+    {
+        var panel = at.Owner.Add(new SlantedGraphic { slant = slant, cornerRadius = radius });
+        panel.Color = color;
+        panel.bottomTint = MenuStyle.PanelShade;
+        panel.PointerTarget = false;
+        return panel;
+    }
+
+    public static UiText Label(
+        UiRect at,
+        string text,
+        float size,
+        bool bold = false,
+        UiAlign align = UiAlign.Left,
+        Color? color = null
+    )
+    {
+        var label = at.Owner.Add(
+            new UiText
+            {
+                Text = text,
+                FontSize = size,
+                Font = bold ? UiFont.Bold : UiFont.Regular,
+                Align = align,
+                ShrinkToFit = true,
+                PointerTarget = false,
+            }
+        );
+        label.Color = color ?? MenuStyle.White;
+        return label;
+    }
+
+    /// <summary>A text over the whole of a new child rectangle.</summary>
+    public static UiText Text(
+        SceneObject parent,
+        string name,
+        string text,
+        float size,
+        bool bold = false,
+        UiAlign align = UiAlign.Left,
+        Color? color = null
+    ) => Label(Filling(name, parent), text, size, bold, align, color);
+
+    public static Texture? IconTexture(string name) => Packaged.Load<Texture>(IconFolder + name);
+
+    public static UiImage Icon(UiRect at, string name, Color color)
+    {
+        var image = at.Owner.Add(new UiImage { PreserveAspect = true, PointerTarget = false });
+        if (IconTexture(name) is { } texture)
+            image.Sprite = new UiSprite(texture);
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A slanted button with an optional icon before its label; the accent one is for the screen's main action.</summary>
+    public static MenuButton Button(
+        SceneObject parent,
+        string name,
+        string label,
+        string? icon,
+        bool accent,
+        Vector2 size
+    )
+    {
+        var frame = Node(name, parent);
+        frame.SetSize(size);
+        var face = frame.Owner.Add(
+            new SlantedGraphic
+            {
+                slant = MenuStyle.Slant * 0.5f,
+                cornerRadius = 8,
+                outlineWidth = accent ? 0 : 1.5f,
+                outlineColor = MenuStyle.Faint,
+            }
+        );
+        face.Color = accent ? MenuStyle.Accent : MenuStyle.PanelRaised;
+        face.bottomTint = MenuStyle.PanelShade;
+        var ink = accent ? MenuStyle.OnAccent : MenuStyle.White;
+
+        float iconSide = size.Y * 0.46f;
+        float textLeft = icon is null ? 0 : size.Y * 0.5f + iconSide;
+        UiImage? image = null;
+        if (icon is not null)
+            image = Icon(
+                Pinned(
+                    "Icon",
+                    frame.Owner,
+                    new Vector2(0, 0.5f),
+                    new Vector2(size.Y * 0.45f, 0),
+                    new Vector2(iconSide)
+                ),
+                icon,
+                ink
+            );
+        var text = Label(
+            Filling("Label", frame.Owner, textLeft + 18, 0, 18, 0),
+            label,
+            MenuStyle.Button,
+            bold: true,
+            icon is null ? UiAlign.Middle : UiAlign.Left,
+            ink
+        );
+
+        var button = frame.Owner.Add(new UiButton());
+        frame.Owner.Add(new UIHoverScale());
+        return new MenuButton(button, face, text, image);
+    }
+
+    /// <summary>The band of a screen with the back button and the title, at the top left.</summary>
+    public static (MenuButton Back, UiRect Header) Header(SceneObject screen, string title)
+    {
+        var header = Pinned("Header", screen, TopLeft, new Vector2(MenuStyle.Margin, -48), new Vector2(1200, 84));
+        var back = Button(header.Owner, "Back", "BACK", "back", accent: false, new Vector2(214, 76));
+        back.Frame.Pin(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(214, 76));
+        var titleRect = Pinned("Title", header.Owner, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(940, 80));
+        Label(titleRect, title, MenuStyle.Title, bold: true);
+        var stripe = Pinned("Stripe", header.Owner, new Vector2(0, 0), new Vector2(252, -14), new Vector2(90, 8));
+        Panel(stripe, MenuStyle.Accent, slant: -1.2f, radius: 0);
+        return (back, header);
+    }
+
+    public static UiScroll Scroller(UiRect viewport, bool vertical, out UiRect content)
+    {
+        viewport.Owner.Add<UiClip>();
+        var catcher = viewport.Owner.Add(new UiImage { Color = Color.Clear });
+        catcher.PointerTarget = true;
+        content = Node("Content", viewport.Owner);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(vertical ? 1 : 0, 1);
+        content.Pivot = new Vector2(0, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        return viewport.Owner.Add(
+            new UiScroll
+            {
+                Content = content,
+                Horizontal = !vertical,
+                Vertical = vertical,
+                Viewport = viewport,
+            }
+        );
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Menus;
+using Varnok.Game.Ui.Widgets;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+using static Varnok.Game.Scenes.Menu.MenuParts;
+
+namespace Varnok.Game.Scenes.Menu;
+
+/// <summary>The start-point picker: the chosen map from above with its numbered points, their list and Start. Main thread.</summary>
+internal static class StartScreen
+{
+    public const string Id = "start";
+
+    private const float MapTop = 170;
+    private const float ListLeft = 40;
+    private static readonly Vector2 PinSize = new(54);
+    private const float RowHeight = 96;
+
+    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
+    {
+        var root = Filling("Start", canvas);
+        var screen = root.Owner.Add(new MenuScreen { id = Id });
+        var (back, header) = Header(root.Owner, "START POINT");
+        back.Button.Clicked += navigator.Back;
+
+        var content = Filling("Content", root.Owner, MenuStyle.Margin, 0, MenuStyle.Margin, 0);
+        var mapFrame = Pinned("Map", content.Owner, TopLeft, new Vector2(0, -MapTop), new Vector2(760));
+        content.Owner.Add(
+            new StartScreenFit
+            {
+                map = mapFrame,
+                top = MapTop,
+                reserve = MenuStyle.Margin - 10,
+                titleGap = 0,
+                titleHeight = 0,
+            }
+        );
+        Panel(mapFrame, MenuStyle.Panel, slant: 0, radius: 12);
+        var picture = Filling("Picture", mapFrame.Owner, 12, 12, 12, 12);
+        var travel = root.Owner.Add(
+            new FastTravelMap
+            {
+                mode = FastTravelMap.Mode.StartPicker,
+                mapImage = picture.Owner.Add(new UiPicture { PointerTarget = false }),
+                markerLayer = Filling("Pins", picture.Owner),
+                pinFactory = MakePin,
+                rowFactory = MakeRow,
+            }
+        );
+
+        var side = Node("Side", content.Owner);
+        side.AnchorMin = new Vector2(0, 0);
+        side.AnchorMax = new Vector2(1, 1);
+        side.Pivot = new Vector2(0, 1);
+        side.OffsetMin = new Vector2(0, MenuStyle.Margin);
+        side.OffsetMax = new Vector2(0, -MapTop);
+        side.Owner.Add(new SideOfSquare { square = mapFrame, gap = ListLeft });
+        Panel(side, MenuStyle.Panel, slant: 0.02f, radius: 12);
+
+        travel.mapTitle = Label(
+            Pinned("MapTitle", side.Owner, TopLeft, new Vector2(30, -22), new Vector2(700, 40)),
+            "",
+            MenuStyle.Caption,
+            bold: true,
+            color: MenuStyle.Accent
+        );
+        travel.titleLabel = Label(
+            Pinned("PointTitle", side.Owner, TopLeft, new Vector2(30, -60), new Vector2(740, 56)),
+            "",
+            MenuStyle.Heading,
+            bold: true
+        );
+        var info = Pinned("PointInfo", side.Owner, TopLeft, new Vector2(30, -118), new Vector2(740, 60));
+        travel.infoLabel = Label(info, "", MenuStyle.Body, color: MenuStyle.Dim);
+        travel.infoLabel.Wrap = true;
+
+        var viewport = Filling("List", side.Owner, 20, 120, 20, 196);
+        travel.listScroll = Scroller(viewport, vertical: true, out var list);
+        list.Owner.Add(
+            new UiRow
+            {
+                Vertical = true,
+                Spacing = 10,
+                StretchAcross = true,
+                FitContent = true,
+            }
+        );
+        travel.listContent = list;
+
+        var start = Button(
+            side.Owner,
+            "Start",
+            "START HERE",
+            "flag",
+            accent: true,
+            new Vector2(420, MenuStyle.ButtonHeight)
+        );
+        start.Frame.Pin(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(420, MenuStyle.ButtonHeight));
+        travel.confirmButton = start.Button;
+
+        var marker = Pinned("Player", picture.Owner, Centre, Vector2.Zero, new Vector2(40));
+        Icon(marker, "play", MenuStyle.Accent);
+        travel.playerMarker = marker;
+
+        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
+        screen.elements.Add(
+            new MenuScreen.Element
+            {
+                target = mapFrame,
+                offset = new(-60, 0),
+                delay = 0.06f,
+            }
+        );
+        screen.elements.Add(
+            new MenuScreen.Element
+            {
+                target = side,
+                offset = new(60, 0),
+                delay = 0.12f,
+            }
+        );
+        screen.firstSelected = start.Button;
+        return screen;
+    }
+
+    private static FastTravelItem MakePin(UiRect layer)
+    {
+        var pin = Pinned("Pin", layer.Owner, Centre, Vector2.Zero, PinSize);
+        var face = pin.Owner.Add(
+            new SlantedGraphic
+            {
+                slant = 0,
+                cornerRadius = PinSize.X / 2,
+                outlineWidth = 3,
+            }
+        );
+        face.Color = MenuStyle.Charcoal;
+        face.outlineColor = MenuStyle.White;
+        var ring = Filling("Selected", pin.Owner, -6, -6, -6, -6);
+        var glow = ring.Owner.Add(
+            new SlantedGraphic
+            {
+                slant = 0,
+                cornerRadius = PinSize.X / 2 + 6,
+                fill = false,
+                outlineWidth = 5,
+            }
+        );
+        glow.outlineColor = MenuStyle.Accent;
+        glow.PointerTarget = false;
+        var tag = Filling("Tag", pin.Owner, 8, 8, 8, 8);
+        var fill = tag.Owner.Add(new SlantedGraphic { slant = 0, cornerRadius = PinSize.X / 2 - 8 });
+        fill.PointerTarget = false;
+        return pin.Owner.Add(
+            new FastTravelItem
+            {
+                button = pin.Owner.Add(new UiButton()),
+                number = Text(pin.Owner, "Number", "", MenuStyle.Body, bold: true, UiAlign.Middle, MenuStyle.Charcoal),
+                tagFill = fill,
+                highlight = ring.Owner,
+            }
+        );
+    }
+
+    private static FastTravelItem MakeRow(UiRect list)
+    {
+        var row = Node("Row", list.Owner);
+        row.SetSize(new Vector2(700, RowHeight));
+        var face = Panel(row, MenuStyle.PanelRaised, slant: 0.05f, radius: 8);
+        face.PointerTarget = true;
+        var badge = Pinned("Badge", row.Owner, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(56));
+        var badgeFace = badge.Owner.Add(new SlantedGraphic { slant = 0.1f, cornerRadius = 6 });
+        badgeFace.PointerTarget = false;
+        var highlightRect = Filling("Highlight", row.Owner);
+        var highlight = highlightRect.Owner.Add(
+            new SlantedGraphic
+            {
+                slant = 0.05f,
+                cornerRadius = 8,
+                fill = false,
+                outlineWidth = 4,
+            }
+        );
+        highlight.outlineColor = MenuStyle.Accent;
+        highlight.PointerTarget = false;
+        var tag = Pinned("Tag", row.Owner, new Vector2(1, 1), new Vector2(-20, -14), new Vector2(160, 28));
+        return row.Owner.Add(
+            new FastTravelItem
+            {
+                button = row.Owner.Add(new UiButton()),
+                number = Text(
+                    badge.Owner,
+                    "Number",
+                    "",
+                    MenuStyle.Body,
+                    bold: true,
+                    UiAlign.Middle,
+                    MenuStyle.Charcoal
+                ),
+                tagFill = badgeFace,
+                title = Label(
+                    Pinned("Title", row.Owner, TopLeft, new Vector2(92, -12), new Vector2(420, 36)),
+                    "",
+                    MenuStyle.Body,
+                    bold: true
+                ),
+                info = Label(
+                    Pinned("Info", row.Owner, TopLeft, new Vector2(92, -50), new Vector2(580, 32)),
+                    "",
+                    MenuStyle.Caption,
+                    color: MenuStyle.Dim
+                ),
+                tagLabel = Label(tag, "", MenuStyle.Caption, bold: true, UiAlign.Right),
+                highlight = highlightRect.Owner,
+            }
+        );
+    }
+}

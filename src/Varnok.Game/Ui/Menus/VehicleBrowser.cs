@@ -1,0 +1,231 @@
+using System.Globalization;
+using Varnok.Game.Content.Cache;
+using Varnok.Game.Garage.Builds;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Shell;
+using Varnok.Game.Ui.Widgets;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+
+namespace Varnok.Game.Ui.Menus;
+
+/// <summary>
+/// The car list: a scrolling grid of vehicle tiles under class tabs, a detail area with picture, title, subtitle and
+/// four stat bars, and a Drive button. In the main menu Drive stores the choice and starts free roam on the chosen
+/// map; during play it swaps the player's vehicle. Main thread.
+/// </summary>
+public sealed class VehicleBrowser : Component
+{
+    public enum Mode
+    {
+        Menu = 0,
+        InGame = 1,
+    }
+
+    /// <summary>The stats' full bars: mass, torque, gears, wheels.</summary>
+    private const float FullMassKg = 5000;
+    private const float FullTorqueNm = 1500;
+    private const float FullGears = 10;
+    private const float FullWheels = 12;
+
+    /// <summary>The shortest bar, as a share of the full one, so that an unknown stat still shows its bar.</summary>
+    private const float ShortestBar = 0.04f;
+
+    public Mode mode;
+
+    /// <summary>Makes a tile under the grid's content rectangle.</summary>
+    public Func<UiRect, VehicleTile>? tileFactory;
+    public UiRect? content;
+    public UiScroll? scroll;
+
+    /// <summary>Tab 0 lists every class, tab i the class i - 1.</summary>
+    public UITabGroup? classTabs;
+    public UiText? countLabel;
+    public UiPicture? preview;
+    public float previewAspect = 2.4f;
+    public UiText? titleLabel;
+    public UiText? infoLabel;
+
+    /// <summary>Mass, torque, gears and wheels.</summary>
+    public UiText?[] statValues = new UiText?[4];
+    public UiRect?[] statFills = new UiRect?[4];
+    public UiButton? driveButton;
+    public Texture? placeholder;
+
+    /// <summary>Raised after Drive.</summary>
+    public event Action? onDrive;
+
+    private readonly List<VehicleTile> m_tiles = [];
+    private VehicleInfo? m_selected;
+    private int m_filter = -1;
+    private bool m_built;
+    private string m_open_file = "";
+    private string m_open_cfg = "";
+
+    public VehicleInfo? Selected => m_selected;
+    public IReadOnlyList<VehicleTile> Tiles => m_tiles;
+
+    /// <summary>Stores the chosen vehicle and drives it: on the chosen map from the menu, in place of the current one in play.</summary>
+    public void Drive()
+    {
+        if (m_selected is not { } car)
+            return;
+
+        string config = SelectedConfig();
+        GameSession.SelectVehicle(car.file, config);
+        if (mode == Mode.InGame)
+            SwapInPlace(car.file, config);
+        else
+            GameSession.StartFreeroam(GameSession.SelectedMap);
+        Guard.Raise(onDrive);
+    }
+
+    protected override void OnCreated() => driveButton?.Clicked += Drive;
+
+    protected override void OnEnabled()
+    {
+        if (!m_built)
+            Build();
+
+        var (file, config) = CurrentCar();
+        m_open_file = file;
+        m_open_cfg = config;
+        var tile = m_tiles.Find(tile => string.Equals(tile.info!.file, file, StringComparison.OrdinalIgnoreCase));
+        Select(tile ?? m_tiles.FirstOrDefault(), bringIntoView: true);
+    }
+
+    protected override void OnUpdate()
+    {
+        int filter = classTabs?.selected ?? 0;
+        if (filter == m_filter)
+            return;
+        m_filter = filter;
+        ApplyFilter();
+    }
+
+    private void Build()
+    {
+        m_built = true;
+        if (tileFactory is null || content is null)
+            return;
+        if (VehicleCatalog.Instance is not { } catalog)
+        {
+            Log.Warning("[Skelvig] No vehicle catalog (Resources/Skelvig/VehicleCatalog)");
+            return;
+        }
+
+        foreach (var car in catalog.vehicles)
+        {
+            var tile = tileFactory(content);
+            tile.Owner.Name = "Tile_" + car.file;
+            tile.Bind(car, placeholder);
+            tile.button?.Clicked += () => Select(tile, bringIntoView: false);
+            m_tiles.Add(tile);
+        }
+        LayoutClassTabs();
+    }
+
+    /// <summary>Shows a class's tab only when a vehicle of that class is listed.</summary>
+    private void LayoutClassTabs()
+    {
+        if (classTabs is null || VehicleCatalog.Instance is not { } catalog)
+            return;
+        for (int i = 1; i < classTabs.tabs.Count; i++)
+        {
+            bool any = catalog.vehicles.Exists(car => (int)car.vehicleClass == i - 1);
+            classTabs.tabs[i].button?.Owner.SetActive(any);
+            if (!any && classTabs.selected == i)
+                classTabs.Select(0);
+        }
+    }
+
+    private void ApplyFilter()
+    {
+        int shown = 0;
+        foreach (var tile in m_tiles)
+        {
+            bool show = m_filter < 1 || m_filter == (int)tile.info!.vehicleClass + 1;
+            tile.Owner.SetActive(show);
+            shown += show ? 1 : 0;
+        }
+        countLabel?.Text = string.Create(CultureInfo.InvariantCulture, $"SHOWING {shown} OF {m_tiles.Count} VEHICLES");
+        scroll?.NormalizedPosition = scroll.NormalizedPosition with { Y = 1 };
+    }
+
+    /// <summary>The car driven now in play, else the session's choice.</summary>
+    private (string File, string Config) CurrentCar()
+    {
+        if (
+            mode == Mode.InGame
+            && App.g_game_context?.GetPlayerActor() is { } actor
+            && actor.getUsedActorEntry() is { } entry
+        )
+            return (entry.fname, actor.getSectionConfig());
+        return (GameSession.SelectedVehicle, GameSession.SelectedVehicleConfig);
+    }
+
+    private void Select(VehicleTile? tile, bool bringIntoView)
+    {
+        foreach (var other in m_tiles)
+            other.SetSelected(other == tile);
+        m_selected = tile?.info;
+        if (m_selected is null)
+            return;
+
+        ShowCarDetail(m_selected);
+        if (bringIntoView && scroll is not null && content is not null)
+            UiSystem.LayOut();
+    }
+
+    private void ShowCarDetail(VehicleInfo car)
+    {
+        titleLabel?.Text = car.title;
+        infoLabel?.Text = car.Subtitle;
+        if (preview is not null && (car.thumbnail ?? placeholder) is { } picture)
+        {
+            preview.Texture = picture;
+            preview.UvWindow = previewAspect > 0 ? UISelectGroup.Envelope(picture, previewAspect) : Rect.Unit;
+        }
+
+        SetStat(0, car.massKg > 0 ? VehicleInfo.FormatKg(car.massKg) : "-", car.massKg / FullMassKg);
+        SetStat(
+            1,
+            car.torqueNm > 0 ? Scalar.RoundToInt(car.torqueNm).ToString(CultureInfo.InvariantCulture) + " NM" : "-",
+            car.torqueNm / FullTorqueNm
+        );
+        SetStat(2, car.gears >= 1 ? car.gears.ToString(CultureInfo.InvariantCulture) : "-", car.gears / FullGears);
+        SetStat(3, car.wheels >= 1 ? car.wheels.ToString(CultureInfo.InvariantCulture) : "-", car.wheels / FullWheels);
+    }
+
+    private void SetStat(int i, string text, float fill)
+    {
+        statValues[i]?.Text = text;
+        if (statFills[i] is { } bar)
+        {
+            bar.AnchorMax = new(Scalar.Clamp(fill, ShortestBar, 1), 1);
+        }
+    }
+
+    /// <summary>The open configuration when it names a build of the selected car, else the car's own.</summary>
+    private string SelectedConfig()
+    {
+        if (m_selected is not { } car)
+            return "";
+        bool openCar = string.Equals(car.file, m_open_file, StringComparison.OrdinalIgnoreCase);
+        return openCar && m_open_cfg.Contains(ModRegistry.SEP, StringComparison.Ordinal) ? m_open_cfg : car.config;
+    }
+
+    private static void SwapInPlace(string file, string config)
+    {
+        var entry = App.g_cache_system?.FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, file);
+        if (entry is not null && Stage.Find<SceneMap>() is { } map)
+            map.ReplacePlayerVehicle(entry, SceneMap.DefaultConfig(entry, config));
+        else
+            Log.Warning("[Skelvig] Can't spawn " + file);
+    }
+}

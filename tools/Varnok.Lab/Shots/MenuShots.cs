@@ -1,0 +1,30 @@
+using Varnok.Game.Ui.Menus;
+using Varnok.Host.Scene;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>The main menu on one of its screens, once the screen has come to rest. Main thread.</summary>
+internal abstract class MenuShot(string name, string screen) : IShot
+{
+    /// <summary>Long enough for a screen's elements to have slid in and the backdrop to have faded.</summary>
+    private const float SettleSeconds = 1.2f;
+
+    public string Name => name;
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("MainMenu");
+        studio.Game.RunSeconds(SettleSeconds);
+        if (screen.Length > 0)
+            global::Varnok.Host.Scene.Stage.Find<MenuNavigator>()!.Open(screen);
+        studio.Game.RunSeconds(SettleSeconds);
+    }
+}
+
+internal sealed class MenuHomeShot() : MenuShot("menu-home", "");
+
+internal sealed class MenuCarsShot() : MenuShot("menu-cars", "cars");
+
+internal sealed class MenuMapsShot() : MenuShot("menu-maps", "maps");
+
+internal sealed class MenuSettingsShot() : MenuShot("menu-settings", "settings");
