@@ -34,28 +34,6 @@ internal sealed partial class CrashGround
             castShadows: false
         );
         BuildTargets();
-
-        m_sheet.Point(
-            "Crash Test",
-            "A 400 m run-up to the striped wall. Floor it.",
-            "CRASH",
-            At(RunUpEast + 8, LaneCentre(2)),
-            East
-        );
-        m_sheet.Point(
-            "Offset Barrier",
-            "Hit the block with one side of the car.",
-            "CRASH",
-            At(RunUpEast + 8, LaneCentre(1)),
-            East
-        );
-        m_sheet.Point(
-            "Pole Test",
-            "A steel pole at the end of the lane.",
-            "CRASH",
-            At(RunUpEast + 8, LaneCentre(0)),
-            East
-        );
     }
 
     /// <summary>Edge lines, dashed lane lines, a start line and distance bars, in the pad's frame (z along the run).</summary>
