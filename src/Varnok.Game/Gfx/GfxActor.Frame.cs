@@ -76,6 +76,8 @@ public sealed partial class GfxActor
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreatePaint();
         CreateLamps(lenses: m_glass);
+        if (m_actor.m_mod_edit_all)
+            ApplyPartsLive(m_actor.m_mod_build);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
