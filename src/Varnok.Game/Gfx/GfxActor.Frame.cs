@@ -20,6 +20,7 @@ public sealed partial class GfxActor
 {
     private static readonly ProfileMarker s_pm_start_flex = new("GfxActor.StartFlexTasks");
     private static readonly ProfileMarker s_pm_finish_wheels = new("GfxActor.FinishWheels");
+    private static readonly ProfileMarker s_pm_particles = new("GfxActor.Particles");
     private static readonly ProfileMarker s_pm_prop_animations = new("GfxActor.PropAnimations");
     private static readonly ProfileMarker s_pm_props_flares = new("GfxActor.Props+Flares");
 
@@ -131,6 +132,8 @@ public sealed partial class GfxActor
         bool rest = drawing && RestGatesActive();
         if (m_mesh is not { IsDestroyed: false })
             return;
+        using (s_pm_particles.Sample())
+            UpdateScrapes();
 
         try
         {
