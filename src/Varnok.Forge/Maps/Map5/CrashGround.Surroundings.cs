@@ -23,6 +23,7 @@ internal sealed partial class CrashGround
         BuildPerimeter();
         BuildHalls();
         BuildFloodlights();
+        BuildContainers();
         BuildTrees();
     }
 
@@ -174,6 +175,33 @@ internal sealed partial class CrashGround
                 new(-x + 1.5f, height - 0.8f, -0.05f)
             );
         return mesh;
+    }
+
+    /// <summary>Shipping containers by the halls, some of them stacked two high.</summary>
+    private void BuildContainers()
+    {
+        string[] colours = ["container_red", "container_blue", "container_green", "container_orange"];
+        (float East, float South, float Heading, int High)[] rows =
+        [
+            (335, 815, North, 2),
+            (350, 815, North, 1),
+            (365, 815, North, 2),
+            (604, 205, East, 1),
+            (604, 214, East, 2),
+            (604, 223, East, 1),
+        ];
+        var random = new Random(TreeSeed);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (east, south, heading, high) = rows[i];
+            var box = new MeshBuilder();
+            for (int level = 0; level < high; level++)
+            {
+                string colour = colours[random.Next(colours.Length)];
+                box.Block(new(-1.22f, 2.6f * level, 0), new(1.22f, 2.6f * level + 2.59f, 12.2f), colour);
+            }
+            m_sheet.Body($"container-{i}", box, "metal", Pose.At(At(east, south), heading));
+        }
     }
 
     private void BuildFloodlights()

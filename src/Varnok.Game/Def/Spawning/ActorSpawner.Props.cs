@@ -117,6 +117,8 @@ public sealed partial class ActorSpawner
         AddPropMesh(prop, def, index);
         AddSpecialParts(prop, def, index);
         SetupNewEntity(prop.pp_mesh_obj?.getEntity(), PropColour);
+        if (selected)
+            CountPropLamps(prop);
         foreach (Animation animation in def.animations)
             prop.pp_animations.Add(BuildPropAnim(prop, def, animation));
 

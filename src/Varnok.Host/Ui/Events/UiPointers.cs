@@ -116,8 +116,9 @@ public static class UiPointers
 
     private static void UpdateFingers()
     {
-        foreach (var finger in Fingers.All)
+        for (int i = 0; i < Fingers.All.Count; i++)
         {
+            var finger = Fingers.All[i];
             var hovered = finger.Phase == FingerPhase.Ended ? null : UiSystem.HitTest(finger.Position)?.Owner;
             if (!Touches.TryGetValue(finger.Id, out var pointer))
             {
@@ -304,9 +305,9 @@ public static class UiPointers
     private static bool Answers<T>(SceneObject item)
         where T : class
     {
-        foreach (var component in item.Components)
+        for (int i = 0; i < item.Components.Count; i++)
         {
-            if (component is T and Component { IsActiveAndEnabled: true })
+            if (item.Components[i] is T and Component { IsActiveAndEnabled: true })
                 return true;
         }
         return false;
