@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
@@ -20,6 +21,7 @@ public sealed partial class GfxActor
 {
     private static readonly ProfileMarker s_pm_start_flex = new("GfxActor.StartFlexTasks");
     private static readonly ProfileMarker s_pm_finish_wheels = new("GfxActor.FinishWheels");
+    private static readonly ProfileMarker s_pm_particles = new("GfxActor.Particles");
     private static readonly ProfileMarker s_pm_prop_animations = new("GfxActor.PropAnimations");
     private static readonly ProfileMarker s_pm_props_flares = new("GfxActor.Props+Flares");
 
@@ -76,6 +78,8 @@ public sealed partial class GfxActor
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreatePaint();
         CreateLamps(lenses: m_glass);
+        if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
+            CrashAudio.Get();
         if (m_actor.m_mod_edit_all)
             ApplyPartsLive(m_actor.m_mod_build);
     }
@@ -113,6 +117,7 @@ public sealed partial class GfxActor
         m_glass?.Reset();
         ResetLamps();
         ResetPaint();
+        CrashAudio.OnActorReset(m_actor);
     }
 
     public void InvalidateRestGates()
@@ -131,6 +136,8 @@ public sealed partial class GfxActor
         bool rest = drawing && RestGatesActive();
         if (m_mesh is not { IsDestroyed: false })
             return;
+        using (s_pm_particles.Sample())
+            UpdateScrapes();
 
         try
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Entities;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Props;
