@@ -11,12 +11,12 @@ internal abstract class MenuShot(string name, string screen) : IShot
 
     public string Name => name;
 
-    public void Stage(Studio studio)
+    public void SetUp(Studio studio)
     {
         studio.Game.Boot("MainMenu");
         studio.Game.RunSeconds(SettleSeconds);
         if (screen.Length > 0)
-            global::Varnok.Host.Scene.Stage.Find<MenuNavigator>()!.Open(screen);
+            Stage.Find<MenuNavigator>()!.Open(screen);
         studio.Game.RunSeconds(SettleSeconds);
     }
 }
