@@ -20,7 +20,7 @@ internal abstract class CarShot : IShot
 
     protected virtual float FieldOfView => 40;
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         studio.Game.BootOnFlatGround(DefaultCar);
         var game = Camera.Main!;

@@ -168,7 +168,7 @@ internal sealed class GlassCrackedShot : IShot
 {
     public string Name => "glass-cracked";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var bench = new GlassBench();
         bench.Glass.DebugCrackAll(0.6f);
@@ -183,7 +183,7 @@ internal sealed class GlassShatteredShot : IShot
 {
     public string Name => "glass-shattered";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var bench = new GlassBench();
         GlassBench.Aim(studio);

@@ -5,7 +5,7 @@ namespace Varnok.Lab.Shots;
 /// needs. Main thread.
 /// </summary>
 /// <remarks>
-/// <see cref="SetUp"/> gets a host that runs on a fixed clock of 60 frames a second and a temporary data folder, with an
+/// <see cref="Stage"/> gets a host that runs on a fixed clock of 60 frames a second and a temporary data folder, with an
 /// off-screen window of 1280 x 720 whose every frame is drawn. It sets the scene up in any of these ways, then returns:
 /// <list type="bullet">
 /// <item>boot the game into a registered scene: <c>studio.Game.Boot("MainMenu")</c>;</item>
@@ -21,5 +21,5 @@ internal interface IShot
     string Name { get; }
 
     /// <summary>Builds the scene and runs it up to the moment of the picture.</summary>
-    void SetUp(Studio studio);
+    void Stage(Studio studio);
 }

@@ -14,7 +14,7 @@ internal abstract class MapShot(string name, string scene, Vector3 from, Vector3
 
     public string Name => name;
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         studio.Game.Boot(scene);
         var game = Camera.Main!;

@@ -11,12 +11,12 @@ internal abstract class MenuShot(string name, string screen) : IShot
 
     public string Name => name;
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         studio.Game.Boot("MainMenu");
         studio.Game.RunSeconds(SettleSeconds);
         if (screen.Length > 0)
-            Stage.Find<MenuNavigator>()!.Open(screen);
+            global::Varnok.Host.Scene.Stage.Find<MenuNavigator>()!.Open(screen);
         studio.Game.RunSeconds(SettleSeconds);
     }
 }

@@ -242,7 +242,7 @@ internal sealed class PaintCleanShot : IShot
 {
     public string Name => "paint-clean";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var bench = new NoseBench();
         NoseBench.Aim(studio);
@@ -255,7 +255,7 @@ internal sealed class PaintWarmShot : IShot
 {
     public string Name => "paint-warm";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var bench = new NoseBench();
         NoseBench.Aim(studio);
@@ -269,7 +269,7 @@ internal sealed class PaintScrapedShot : IShot
 {
     public string Name => "paint-scraped";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var bench = new NoseBench();
         NoseBench.Aim(studio);
@@ -283,7 +283,7 @@ internal sealed class LampsShot : IShot
 {
     public string Name => "lamps";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var bench = new NoseBench();
         NoseBench.Aim(studio);
@@ -299,7 +299,7 @@ internal sealed class LampsLitShot : IShot
 {
     public string Name => "lamps-lit";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var bench = new NoseBench();
         NoseBench.Aim(studio);

@@ -57,7 +57,7 @@ internal sealed class ShotsCommand : ILabCommand
         {
             Display.Width = Width;
             Display.Height = Height;
-            shot.SetUp(new Studio(game));
+            shot.Stage(new Studio(game));
             game.Run();
             File.WriteAllBytes(path, ImageCodec.EncodePng(ReadFrame()));
             Console.Error.WriteLine($"{path}  {Stopwatch.GetElapsedTime(start).TotalSeconds:0.0} s");

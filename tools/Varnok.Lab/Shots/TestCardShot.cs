@@ -5,5 +5,5 @@ internal sealed class TestCardShot : IShot
 {
     public string Name => "test-card";
 
-    public void SetUp(Studio studio) => TestCard.Build();
+    public void Stage(Studio studio) => TestCard.Build();
 }

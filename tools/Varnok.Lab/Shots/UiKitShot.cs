@@ -14,7 +14,7 @@ internal sealed class UiKitShot : IShot
 
     public string Name => "ui-kit";
 
-    public void SetUp(Studio studio)
+    public void Stage(Studio studio)
     {
         var canvas = new SceneObject("Canvas").Add<UiCanvas>();
         canvas.Owner.Add<UiScaler>().Match = 1;
