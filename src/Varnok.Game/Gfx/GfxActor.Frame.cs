@@ -20,6 +20,7 @@ public sealed partial class GfxActor
 {
     private static readonly ProfileMarker s_pm_start_flex = new("GfxActor.StartFlexTasks");
     private static readonly ProfileMarker s_pm_finish_wheels = new("GfxActor.FinishWheels");
+    private static readonly ProfileMarker s_pm_particles = new("GfxActor.Particles");
     private static readonly ProfileMarker s_pm_prop_animations = new("GfxActor.PropAnimations");
     private static readonly ProfileMarker s_pm_props_flares = new("GfxActor.Props+Flares");
 
@@ -76,6 +77,8 @@ public sealed partial class GfxActor
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreatePaint();
         CreateLamps(lenses: m_glass);
+        if (m_actor.m_mod_edit_all)
+            ApplyPartsLive(m_actor.m_mod_build);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
@@ -129,6 +132,8 @@ public sealed partial class GfxActor
         bool rest = drawing && RestGatesActive();
         if (m_mesh is not { IsDestroyed: false })
             return;
+        using (s_pm_particles.Sample())
+            UpdateScrapes();
 
         try
         {

@@ -35,8 +35,12 @@ internal abstract class CarShot : IShot
         );
         studio.Game.RunSeconds(3);
         Aim(studio);
+        Prepare(studio);
         studio.Run();
     }
+
+    /// <summary>What a shot does to the settled car before its picture.</summary>
+    protected virtual void Prepare(Studio studio) { }
 
     protected void Aim(Studio studio)
     {

@@ -307,3 +307,52 @@ internal sealed class LampsLitShot : IShot
         bench.Run(studio, 10);
     }
 }
+
+/// <summary>The default car from the front left with its paint held on the paint shader: it must match car-front.</summary>
+internal sealed class CarPaintWarmShot : CarShot
+{
+    public override string Name => "car-paint-warm";
+    protected override Vector3 Eye => new(4.2f, 3.1f, 1.45f);
+
+    protected override void Prepare(Studio studio)
+    {
+        studio.Game.Player.m_gfx_actor!.GetPaintDamage()!.DebugHoldWarmState(hold: true);
+        studio.Run(2);
+    }
+}
+
+/// <summary>The default car's left flank after a slide along a wall: scuffs and bare metal low on its side.</summary>
+internal sealed class CarPaintScrapedShot : CarShot
+{
+    public override string Name => "paint-scraped-car";
+    protected override Vector3 Eye => new(1.6f, 4.6f, 1.1f);
+    protected override Vector3 Target => new(0, 0, 0.55f);
+
+    protected override void Prepare(Studio studio)
+    {
+        Actor car = studio.Game.Player;
+        Vector3 forward = Vector3.Normalize(car.getDirection() with { Y = 0 });
+        Vector3 left = Vector3.Cross(Vector3.UnitY, forward);
+        var centre = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            centre += car.ar_nodes[i].AbsPosition;
+        centre /= car.ar_num_nodes;
+
+        // The slide touched the side below the shoulder, from the front wheel to the rear door.
+        var core = new List<int>();
+        var edge = new List<int>();
+        for (int i = 0; i < car.ar_num_nodes; i++)
+        {
+            Vector3 d = car.ar_nodes[i].AbsPosition - centre;
+            float side = Vector3.Dot(d, left);
+            float along = Vector3.Dot(d, forward);
+            if (side < 0.6f || along < -1.3f || along > 1.5f || car.ar_nodes[i].AbsPosition.Y > 0.85f)
+                continue;
+            (car.ar_nodes[i].AbsPosition.Y < 0.6f && along < 1.1f ? core : edge).Add(i);
+        }
+        var paint = car.m_gfx_actor!.GetPaintDamage()!;
+        paint.DebugScrape(core, scuff: 1, gouge: 0.8f, dir: forward, rest: false);
+        paint.DebugScrape(edge, scuff: 0.7f, gouge: 0.1f, dir: forward, rest: false);
+        studio.Run(2);
+    }
+}
