@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
@@ -77,6 +78,8 @@ public sealed partial class GfxActor
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreatePaint();
         CreateLamps(lenses: m_glass);
+        if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
+            CrashAudio.Get();
         if (m_actor.m_mod_edit_all)
             ApplyPartsLive(m_actor.m_mod_build);
     }
@@ -114,6 +117,7 @@ public sealed partial class GfxActor
         m_glass?.Reset();
         ResetLamps();
         ResetPaint();
+        CrashAudio.OnActorReset(m_actor);
     }
 
     public void InvalidateRestGates()
