@@ -119,7 +119,7 @@ public static class UiPointers
         for (int i = 0; i < Fingers.All.Count; i++)
         {
             var finger = Fingers.All[i];
-            var hovered = finger.Phase == FingerPhase.Ended ? null : UiSystem.HitTest(finger.Position)?.Owner;
+            var hovered = UiSystem.HitTest(finger.Position)?.Owner;
             if (!Touches.TryGetValue(finger.Id, out var pointer))
             {
                 if (finger.Phase == FingerPhase.Ended)
@@ -129,14 +129,17 @@ public static class UiPointers
             }
 
             Follow(pointer, finger.Position, hovered);
-            Hover(finger.Id, pointer, hovered);
+            if (finger.Phase != FingerPhase.Ended)
+                Hover(finger.Id, pointer, hovered);
             if (finger.Phase == FingerPhase.Began)
                 Press(pointer);
             if (pointer.IsPressed)
                 Move(pointer);
             if (finger.Phase == FingerPhase.Ended)
             {
+                // A lifted finger clicks what it was lifted over, and then leaves it.
                 Release(pointer);
+                Hover(finger.Id, pointer, null);
                 Lifted.Add(finger.Id);
             }
         }
