@@ -356,3 +356,58 @@ internal sealed class CarPaintScrapedShot : CarShot
         studio.Run(2);
     }
 }
+
+/// <summary>The default car after it was thrown into a roll at speed: the paint is worn where it slid on the ground.</summary>
+internal sealed class CarPaintRolledShot : IShot
+{
+    public string Name => "paint-rolled";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(CarShot.DefaultCar);
+        studio.Game.RunSeconds(2);
+        Actor car = studio.Game.Player;
+        Vector3 forward = Vector3.Normalize(car.getDirection() with { Y = 0 });
+        var centre = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            centre += car.ar_nodes[i].AbsPosition;
+        centre /= car.ar_num_nodes;
+        // Sideways at speed and rolling over its left side, as after a kerb strike.
+        Vector3 left = Vector3.Cross(Vector3.UnitY, forward);
+        Vector3 spin = forward * 5;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+        {
+            ref var node = ref car.ar_nodes[i];
+            node.Velocity = left * 9 + Vector3.UnitY * 3 + Vector3.Cross(spin, node.AbsPosition - centre);
+        }
+        studio.Game.RunSeconds(4);
+
+        // Look at the worn paint from outside the car.
+        var paint = car.m_gfx_actor!.GetPaintDamage()!;
+        var worn = Enumerable.Range(0, car.ar_num_nodes).Where(i => paint.GetScuff(i) > 0.05f).ToList();
+        Vector3 now = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            now += car.ar_nodes[i].AbsPosition;
+        now /= car.ar_num_nodes;
+        Vector3 spot =
+            worn.Count > 0
+                ? worn.Aggregate(Vector3.Zero, (sum, i) => sum + car.ar_nodes[i].AbsPosition) / worn.Count
+                : now;
+        Vector3 outward = spot - now;
+        outward = outward.LengthSquared() > 1e-4f ? Vector3.Normalize(outward) : left;
+        Vector3 eye = spot + outward * 3.2f + Vector3.UnitY * 1.2f;
+        var game = Camera.Main!;
+        var shot = new SceneObject("Shot camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                Clear = game.Clear,
+                PostProcessing = true,
+            }
+        );
+        shot.FieldOfView = 45;
+        shot.Owner.SetPose(QorSpace.ToRender(eye), Geometry.LookRotation(QorSpace.ToRender(spot - eye)));
+        studio.Run();
+    }
+}

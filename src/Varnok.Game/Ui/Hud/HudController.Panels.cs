@@ -135,5 +135,6 @@ public sealed partial class HudController
     {
         m_sim_speed_index = (m_sim_speed_index + 1) % k_SimSpeeds.Length;
         App.g_game_context?.GetActorManager()?.SetSimulationSpeed(k_SimSpeeds[m_sim_speed_index]);
+        slowMotionLabel?.Text = k_SimSpeedNames[m_sim_speed_index];
     }
 }

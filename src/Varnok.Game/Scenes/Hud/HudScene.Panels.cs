@@ -1,0 +1,34 @@
+using System.Numerics;
+using Varnok.Game.Ui.Hud;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+using static Varnok.Game.Scenes.Hud.HudKit;
+
+namespace Varnok.Game.Scenes.Hud;
+
+/// <summary>The panels over the game: pause, settings, vehicles and map. Main thread.</summary>
+public static partial class HudScene
+{
+    private static void BuildPanels(HudController hud, SceneObject owner)
+    {
+        hud.pausePanel = Panel(owner, "Pause Panel");
+        var card = Card(hud.pausePanel, "Pause Card", "PAUSED", new Vector2(600, 600));
+        hud.resumeButton = WideButton(card, "Resume", "resume", "RESUME", "ESC", -150);
+        hud.pauseSettingsButton = WideButton(card, "Settings", "settings", "SETTINGS", "", -250);
+        hud.restartButton = WideButton(card, "Restart", "restart", "RESTART", "", -350);
+        hud.mainMenuButton = WideButton(card, "Main Menu", "home", "MAIN MENU", "", -450);
+
+        hud.settingsPanel = Panel(owner, "Settings Panel");
+        hud.vehiclePanel = Panel(owner, "Vehicle Panel");
+        hud.mapPanel = Panel(owner, "Map Panel");
+    }
+
+    /// <summary>A full-screen panel that dims the game behind it; hidden until opened.</summary>
+    private static SceneObject Panel(SceneObject owner, string name)
+    {
+        var panel = Stretch(owner, name, active: false);
+        Image(panel, null, Dim, pointerTarget: true);
+        return panel;
+    }
+}
