@@ -102,4 +102,3 @@ public sealed class CrashClipTests : IDisposable
         static SoundClip Named(string name) => new(name, [0, 0.5f, -0.5f, 0], Rate);
     }
 }
-
