@@ -181,7 +181,10 @@ public sealed class SoundScriptInstanceTests : IDisposable
     [Fact]
     public void A_broken_file_silences_only_its_own_sound()
     {
-        File.WriteAllBytes(Path.Combine(Varnok.Host.Platform.Folders.Streaming, "broken.wav"), "RIFF....JUNKfmt "u8.ToArray());
+        File.WriteAllBytes(
+            Path.Combine(Varnok.Host.Platform.Folders.Streaming, "broken.wav"),
+            "RIFF....JUNKfmt "u8.ToArray()
+        );
         m_bench.Script("pair\n{\ntrigger_source horn\nsound 0 broken.wav\nsound 0 fine.wav\n}");
 
         var pair = Manager.createInstance("pair", Vehicle)!;
