@@ -27,6 +27,10 @@ public static class DesktopHost
         try
         {
             using var window = new GameWindow(title, Display.Width, Display.Height);
+
+            // From the window on, so that a signal during a long first load still closes the game in order.
+            using var interrupt = CloseOn(PosixSignal.SIGINT);
+            using var terminate = CloseOn(PosixSignal.SIGTERM);
             using var renderer = new GlRenderer(GameWindow.GetProcAddress);
             using var audio = new AudioOutput();
             Gpu.Backend = renderer;
@@ -56,8 +60,6 @@ public static class DesktopHost
     {
         var events = new EventPump(window);
         var limiter = new FrameLimiter();
-        using var interrupt = CloseOn(PosixSignal.SIGINT);
-        using var terminate = CloseOn(PosixSignal.SIGTERM);
         while (!Lifecycle.QuitRequested)
         {
             long frameStart = Stopwatch.GetTimestamp();

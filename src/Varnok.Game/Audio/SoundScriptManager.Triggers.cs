@@ -35,13 +35,16 @@ public sealed partial class SoundScriptManager
         float value
     );
 
+    /// <summary>Room for the calls of a busy frame, so that raising them from the simulation allocates nothing.</summary>
+    private const int DeferredCapacity = 1024;
+
     private readonly int m_main_thread_id;
     private readonly System.Threading.Lock m_deferred_lock = new();
-    private readonly Dictionary<StateKey, bool> state_map = [];
-    private List<DeferredCall> m_deferred_calls = [];
-    private List<DeferredCall> m_deferred_calls_processing = [];
-    private readonly HashSet<StateKey> m_deferred_once = [];
-    private readonly Dictionary<StateKey, int> m_deferred_modulate = [];
+    private readonly Dictionary<StateKey, bool> state_map = new(DeferredCapacity);
+    private List<DeferredCall> m_deferred_calls = new(DeferredCapacity);
+    private List<DeferredCall> m_deferred_calls_processing = new(DeferredCapacity);
+    private readonly HashSet<StateKey> m_deferred_once = new(DeferredCapacity);
+    private readonly Dictionary<StateKey, int> m_deferred_modulate = new(DeferredCapacity);
 
     public bool IsMainThread() => Environment.CurrentManagedThreadId == m_main_thread_id;
 

@@ -35,7 +35,7 @@ public sealed partial class SoundScriptManager
     private const int Modulations = (int)SoundModulation.SS_MAX_MOD;
     private static readonly Vector3 CameraForward = -Vector3.UnitZ;
 
-    private readonly bool disabled = true;
+    private readonly bool m_started;
     private bool loading_base;
     private int instance_counter;
     private readonly List<string> script_patterns = [];
@@ -71,12 +71,15 @@ public sealed partial class SoundScriptManager
             return;
         }
 
-        disabled = false;
+        m_started = true;
         Log.Info($"SoundScriptManager: Sound Manager started with {sound_manager.getNumHardwareSources()} sources");
         script_patterns.Add("*.soundscript");
     }
 
     public bool isDisabled() => disabled;
+
+    /// <summary>Until the sound manager has started, and once its host objects are gone, nothing is done.</summary>
+    private bool disabled => !m_started || sound_manager!.isDisabled();
 
     public SoundManager? getSoundManager() => sound_manager;
 

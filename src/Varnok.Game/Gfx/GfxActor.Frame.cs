@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
@@ -20,6 +21,7 @@ public sealed partial class GfxActor
 {
     private static readonly ProfileMarker s_pm_start_flex = new("GfxActor.StartFlexTasks");
     private static readonly ProfileMarker s_pm_finish_wheels = new("GfxActor.FinishWheels");
+    private static readonly ProfileMarker s_pm_particles = new("GfxActor.Particles");
     private static readonly ProfileMarker s_pm_prop_animations = new("GfxActor.PropAnimations");
     private static readonly ProfileMarker s_pm_props_flares = new("GfxActor.Props+Flares");
 
@@ -65,11 +67,21 @@ public sealed partial class GfxActor
     public void Init()
     {
         long started = SpawnProbe.Now;
+        CreateBeamsMesh();
+        if (m_flexbodies.Count > 0 || m_props.Count > 0)
+            showBeams = false;
+        if (m_actor.ar_cab_texcoords.Count > 0 && m_actor.ar_num_cabs > 0)
+            CreateCabVisual();
         UpdateSimDataBuffer();
+        UpdateRods();
         SpawnProbe.Add("gi.base", started);
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreatePaint();
         CreateLamps(lenses: m_glass);
+        if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
+            CrashAudio.Get();
+        if (m_actor.m_mod_edit_all)
+            ApplyPartsLive(m_actor.m_mod_build);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>
@@ -105,6 +117,7 @@ public sealed partial class GfxActor
         m_glass?.Reset();
         ResetLamps();
         ResetPaint();
+        CrashAudio.OnActorReset(m_actor);
     }
 
     public void InvalidateRestGates()
@@ -121,11 +134,17 @@ public sealed partial class GfxActor
         bool isPlayer = App.g_game_context?.GetPlayerActor() == m_actor;
         bool drawing = DecideDrawing();
         bool rest = drawing && RestGatesActive();
+        if (m_mesh is not { IsDestroyed: false })
+            return;
+        using (s_pm_particles.Sample())
+            UpdateScrapes(m_simbuf.simbuf_physics_paused ? 0 : dt);
 
         try
         {
             if (drawing)
                 StartDrawing(rest, dt);
+            if (m_beams_renderer is { } beams && beams.Enabled != showBeams)
+                beams.Enabled = showBeams;
             using (s_pm_props_flares.Sample())
             {
                 UpdateProps(dt, isPlayer);
@@ -163,6 +182,7 @@ public sealed partial class GfxActor
         m_actor.ar_flares.Clear();
         m_flare_materials.Clear();
         DestroyLamps();
+        DestroyCabAndBeams();
         DestroyPaint();
     }
 
@@ -174,6 +194,10 @@ public sealed partial class GfxActor
             UpdateWheelVisuals(rest);
             UpdateFlexbodies(rest);
         }
+        if (showBeams)
+            UpdateRods();
+        if (HasCabMesh())
+            UpdateCabMesh(rest);
         using (s_pm_prop_animations.Sample())
             UpdatePropAnimations(dt);
     }

@@ -10,9 +10,11 @@ using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Loop;
 using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Ui.Hud;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Console = Varnok.Game.Shell.Variables.Console;
 
 namespace Varnok.Game.Shell;
@@ -34,11 +36,9 @@ public sealed partial class Main : Component
     public static Main Create(string presetTerrain = "") =>
         new SceneObject("Qor Runtime") { Persistent = true }.Add(new Main { presetTerrain = presetTerrain });
 
-    public static bool IsPointerOverUi()
-    {
-        // PENDING UiEvents: return whether the mouse is over the interface (the camera-drag area does not count);
-        return false;
-    }
+    /// <summary>Whether the mouse is over the interface; the HUD's camera-drag area leaves the camera its mouse.</summary>
+    public static bool IsPointerOverUi() =>
+        UiPointers.Find(UiPointers.MouseLeft)?.Hovered is { } hovered && hovered.Get<HudCameraDrag>() is null;
 
     protected override void OnCreated() => StartUp();
 

@@ -26,7 +26,7 @@ public sealed unsafe class GlRenderer : IRenderBackend
     private readonly FrameTimer m_timer;
     private (int Width, int Height) m_window;
 
-    /// <exception cref="NotSupportedException">The context is too old.</exception>
+    /// <exception cref="Windowing.GraphicsUnavailableException">The context is too old.</exception>
     public GlRenderer(Func<string, nint> getProcAddress)
     {
         m_gl = GL.GetApi(getProcAddress);
@@ -144,7 +144,9 @@ public sealed unsafe class GlRenderer : IRenderBackend
         string device = gl.GetStringS(GLEnum.Renderer);
         var version = new Version(gl.GetInteger(GLEnum.MajorVersion), gl.GetInteger(GLEnum.MinorVersion));
         if (version < Floor)
-            throw new NotSupportedException($"OpenGL {Floor} is needed, but {device} offers {version}.");
+            throw new Windowing.GraphicsUnavailableException(
+                $"OpenGL {Floor} is needed, but {device} offers {version}: install or update the graphics driver."
+            );
 
         bool compute = version >= WithCompute;
         return new GpuFacts

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Host.Maths;
 
 namespace Varnok.Host.Platform;
 
@@ -18,6 +19,10 @@ public static class Display
 
     /// <summary>Pixels that a notch or rounded corner covers: left, bottom, right, top.</summary>
     public static Vector4 SafeInsets { get; set; }
+
+    /// <summary>The part of the window that nothing covers, in pixels from the bottom left.</summary>
+    public static Rect SafeArea =>
+        new(SafeInsets.X, SafeInsets.Y, Width - SafeInsets.X - SafeInsets.Z, Height - SafeInsets.Y - SafeInsets.W);
 
     /// <summary>Frames a second; 0 or less means no limit.</summary>
     public static int TargetFrameRate { get; set; }

@@ -28,10 +28,11 @@ public static class UiSystem
     /// <summary>Places every rectangle of the enabled canvases where its anchors and layouts say.</summary>
     public static void LayOut()
     {
-        foreach (var canvas in UiCanvas.All)
+        // Indexing, not enumerating, keeps the interface's share of a frame free of allocations.
+        for (int i = 0; i < UiCanvas.All.Count; i++)
         {
-            canvas.Fit();
-            LayOut(canvas.Owner);
+            UiCanvas.All[i].Fit();
+            LayOut(UiCanvas.All[i].Owner);
         }
     }
 
@@ -44,8 +45,8 @@ public static class UiSystem
     internal static void AfterUpdates()
     {
         LayOut();
-        foreach (var canvas in UiCanvas.All)
-            Draw(canvas.Owner, alpha: 1, clip: null);
+        for (int i = 0; i < UiCanvas.All.Count; i++)
+            Draw(UiCanvas.All[i].Owner, alpha: 1, clip: null);
     }
 
     internal static void Reset() => UiPointers.Reset();
@@ -53,15 +54,15 @@ public static class UiSystem
     private static void LayOut(SceneObject item)
     {
         item.Get<UiRect>()?.Place();
-        foreach (var component in item.Components)
+        for (int i = 0; i < item.Components.Count; i++)
         {
-            if (component is IUiLayout { } layout && component.IsActiveAndEnabled)
+            if (item.Components[i] is IUiLayout { } layout && item.Components[i].IsActiveAndEnabled)
                 layout.Arrange();
         }
-        foreach (var child in item.Children)
+        for (int i = 0; i < item.Children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
-                LayOut(child);
+            if (item.Children[i].ActiveInHierarchy)
+                LayOut(item.Children[i]);
         }
     }
 
@@ -72,17 +73,17 @@ public static class UiSystem
         if (alpha <= 0)
             return;
 
-        foreach (var component in item.Components)
+        for (int i = 0; i < item.Components.Count; i++)
         {
-            if (component is UiVisual { IsActiveAndEnabled: true } visual)
+            if (item.Components[i] is UiVisual { IsActiveAndEnabled: true } visual)
                 Emit(visual, alpha, clip);
         }
         if (item.Get<UiClip>() is { IsActiveAndEnabled: true } own)
             clip = clip?.Intersection(own.Frame.ScreenRect) ?? own.Frame.ScreenRect;
-        foreach (var child in item.Children)
+        for (int i = 0; i < item.Children.Count; i++)
         {
-            if (child.ActiveInHierarchy)
-                Draw(child, alpha, clip);
+            if (item.Children[i].ActiveInHierarchy)
+                Draw(item.Children[i], alpha, clip);
         }
     }
 

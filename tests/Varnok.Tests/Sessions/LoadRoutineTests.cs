@@ -16,9 +16,10 @@ public sealed class LoadRoutineTests : IDisposable
     public LoadRoutineTests()
     {
         m_game.WithVehicle("buggy.qorr", TestCar.Definition());
+        m_game.WithVehicle("hollow.qorr", "Hollow\nend\n");
         Stage.Register(GameSession.MainMenuScene, BuildMenu);
         Stage.Register("Flatland", root => BuildMap(root, "buggy.qorr"));
-        Stage.Register("Broken", root => BuildMap(root, "missing.qorr"));
+        Stage.Register("Broken", root => BuildMap(root, "hollow.qorr"));
         m_game.Boot(GameSession.MainMenuScene);
     }
 
@@ -47,6 +48,7 @@ public sealed class LoadRoutineTests : IDisposable
     [Fact]
     public void A_map_whose_car_never_comes_returns_to_the_menu_and_says_why()
     {
+        GameSession.SelectVehicle("hollow.qorr", "");
         GameSession.StartFreeroam("Broken");
         Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 40));
 

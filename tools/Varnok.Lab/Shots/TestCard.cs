@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
@@ -39,7 +40,13 @@ internal sealed class TestCard
 
     private const float GlassAlpha = 0.6f;
 
-    public static void Build()
+    /// <summary>A black label in the window's top left corner, in pixels, with white letters on it.</summary>
+    public static readonly Rect Label = new(20, 620, 300, 80);
+
+    public const string LabelText = "Varnok 1234";
+
+    /// <summary>Builds the card and gives its camera.</summary>
+    public static Camera Build()
     {
         var root = new SceneObject("Test card");
         Light(root);
@@ -72,6 +79,19 @@ internal sealed class TestCard
         camera.Background = new Color(0.1f, 0.1f, 0.12f);
         camera.FieldOfView = 50;
         camera.Owner.SetPose(CameraAt, Geometry.LookRotation(LooksAt - CameraAt));
+        Caption();
+        return camera;
+    }
+
+    private static void Caption()
+    {
+        var canvas = new SceneObject("Caption").Add<UiCanvas>();
+        var box = new SceneObject("Label", canvas.Owner).Add<UiImage>();
+        box.Color = Color.Black;
+        box.Frame.Pin(Vector2.Zero, Label.Min, Label.Size);
+        var text = new SceneObject("Text", box.Owner).Add<UiText>();
+        (text.Text, text.FontSize, text.Font, text.Align) = (LabelText, 44, UiFont.Bold, UiAlign.Middle);
+        text.Frame.Fill();
     }
 
     private static void Light(SceneObject root)

@@ -89,9 +89,6 @@ public sealed class MapSheet(ForgeOutput output, string scene)
             )
         );
 
-    public void Point(string title, string info, string tag, Vector3 position, float yawDegrees) =>
-        Data.Points.Add(new TravelPoint(title, info, tag, position, yawDegrees));
-
     /// <summary>A square height grid whose first sample lies at <paramref name="origin"/>.</summary>
     /// <param name="heightAt">Metres above the origin at render-space x and z.</param>
     /// <param name="weightsAt">The four ground layers' weights at render-space x and z.</param>

@@ -79,7 +79,10 @@ public static class Roads
         return mesh;
     }
 
-    /// <summary>A painted line beside the centre line; a dash length above 0 leaves twice that between dashes.</summary>
+    /// <summary>
+    /// A painted line beside the centre line. A dash length above 0 leaves twice that between dashes; it should be the
+    /// spacing of the centre line's points, since a dash is whole segments.
+    /// </summary>
     public static void Line(
         MeshBuilder mesh,
         IReadOnlyList<Vector3> centre,

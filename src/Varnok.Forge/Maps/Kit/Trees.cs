@@ -6,12 +6,12 @@ namespace Varnok.Forge.Maps.Kit;
 /// <summary>Trees standing at the origin, about 10 to 14 m tall, finely for near views or plainly for far ones.</summary>
 public static class Trees
 {
-    public static MeshBuilder Pine(bool detailed)
+    public static MeshBuilder Pine(bool detailed, string foliage = "foliage")
     {
         int segments = detailed ? 10 : 5;
         var mesh = new MeshBuilder().Use("bark");
         mesh.Cylinder(Vector3.Zero, new(0, 4, 0), 0.28f, segments: detailed ? 8 : 4, endRadius: 0.2f);
-        mesh.Use("foliage");
+        mesh.Use(foliage);
         int tiers = detailed ? 4 : 2;
         for (int tier = 0; tier < tiers; tier++)
         {
@@ -29,12 +29,12 @@ public static class Trees
         return mesh;
     }
 
-    public static MeshBuilder Broadleaf(bool detailed)
+    public static MeshBuilder Broadleaf(bool detailed, string foliage = "foliage")
     {
         int segments = detailed ? 10 : 6;
         var mesh = new MeshBuilder().Use("bark");
         mesh.Cylinder(Vector3.Zero, new(0, 5, 0), 0.32f, segments: detailed ? 8 : 4, endRadius: 0.22f);
-        mesh.Use("foliage");
+        mesh.Use(foliage);
         if (!detailed)
             return mesh.Ellipsoid(new(0, 7.5f, 0), new(3.8f, 3.4f, 3.8f), segments);
 

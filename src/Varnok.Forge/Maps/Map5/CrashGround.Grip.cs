@@ -39,13 +39,5 @@ internal sealed partial class CrashGround
             Stripe(paint, -width / 2 + line * GripLaneWidth, 0, GripLength, 0.2f);
         paint.Edit(vertex => vertex with { Position = vertex.Position + new Vector3(0, 0.02f, 0) });
         m_sheet.Visual("grip-paint", paint, Pose.At(At(GripEast, GripNorthEdge + width / 2), East), castShadows: false);
-
-        m_sheet.Point(
-            "Grip Lanes",
-            "Six lanes side by side: asphalt, concrete, gravel, grass, snow and ice.",
-            "STUNT",
-            At(GripEast + 6, GripNorthEdge + GripLaneWidth * 5.5f),
-            East
-        );
     }
 }

@@ -32,13 +32,6 @@ internal sealed partial class CrashGround
         BuildRotor(AlleyEast + 100);
         BuildPress(AlleyEast + 150);
         BuildSlider(AlleyEast + 200);
-        m_sheet.Point(
-            "Machine Alley",
-            "A pendulum, a rotor, a press and a slider. Time your run.",
-            "CRASH",
-            At(AlleyEast + 8, AlleySouth),
-            East
-        );
     }
 
     private void BuildPendulum(float east)
@@ -158,12 +151,5 @@ internal sealed partial class CrashGround
         Stack(East0 + 40, South0 + 45, wide: 1, high: 6, pyramid: false);
         Stack(East0 + 60, South0 + 45, wide: 4, high: 4, pyramid: true);
         Stack(East0 + 80, South0 + 20, wide: 6, high: 2, pyramid: false);
-        m_sheet.Point(
-            "Crate Yard",
-            "Stacks and walls of crates to plough through.",
-            "CRASH",
-            At(East0 + 35, South0 + 72),
-            North
-        );
     }
 }

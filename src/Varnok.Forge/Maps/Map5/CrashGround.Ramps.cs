@@ -45,14 +45,6 @@ internal sealed partial class CrashGround
 
         var tilt = new MeshBuilder().TiltRamp(3, 5, 1.1f, "hazard", "wall");
         m_sheet.Body("tilt-ramp", tilt, "concrete", Pose.At(At(east + 30, RampRowSouth), North));
-
-        m_sheet.Point(
-            "Ramp Park",
-            "Ramps of every size, a table jump and a ramp that rolls you over.",
-            "STUNT",
-            At(ParkEast + 90, ParkSouth + ParkLength - 12),
-            North
-        );
     }
 
     /// <summary>Up a ramp, across a flat top and down another ramp, along z from 0.</summary>

@@ -34,28 +34,6 @@ internal sealed partial class CrashGround
             castShadows: false
         );
         BuildTargets();
-
-        m_sheet.Point(
-            "Crash Test",
-            "A 400 m run-up to the striped wall. Floor it.",
-            "CRASH",
-            At(RunUpEast + 8, LaneCentre(2)),
-            East
-        );
-        m_sheet.Point(
-            "Offset Barrier",
-            "Hit the block with one side of the car.",
-            "CRASH",
-            At(RunUpEast + 8, LaneCentre(1)),
-            East
-        );
-        m_sheet.Point(
-            "Pole Test",
-            "A steel pole at the end of the lane.",
-            "CRASH",
-            At(RunUpEast + 8, LaneCentre(0)),
-            East
-        );
     }
 
     /// <summary>Edge lines, dashed lane lines, a start line and distance bars, in the pad's frame (z along the run).</summary>
@@ -126,11 +104,19 @@ internal sealed partial class CrashGround
         var runOff = new MeshBuilder().Pad(LaneWidth * Lanes + 8, 60, PadThickness, "gravel");
         m_sheet.Body("runoff-gravel", runOff, "gravel", Pose.At(At(TargetEast + 3, RunUpNorthEdge + 15), East));
 
-        var barrier = new MeshBuilder().Block(
-            At(TargetEast + 63, RunUpNorthEdge + 36, 0),
-            At(TargetEast + 66, RunUpNorthEdge - 6, 1.2f),
-            "rubber"
-        );
-        m_sheet.Body("tyre-barrier", barrier, "rubber");
+        // Old tyres stacked five high in two rows, held in place by a block inside them.
+        var barrierMin = At(TargetEast + 63, RunUpNorthEdge + 36, 0);
+        var barrierMax = At(TargetEast + 66, RunUpNorthEdge - 6, 1.2f);
+        m_sheet.Solid("tyre-barrier", new MeshBuilder().Block(barrierMin, barrierMax, "rubber"), "concrete");
+        var tyres = new MeshBuilder().Use("rubber");
+        for (float z = barrierMin.Z + 0.35f; z < barrierMax.Z; z += 0.72f)
+        {
+            foreach (float x in (float[])[barrierMin.X + 0.7f, barrierMin.X + 2.2f])
+            {
+                for (int layer = 0; layer < 5; layer++)
+                    tyres.Cylinder(new(x, 0.25f * layer, z), new(x, 0.25f * layer + 0.24f, z), 0.36f, segments: 12);
+            }
+        }
+        m_sheet.Visual("tyre-stacks", tyres);
     }
 }

@@ -13,44 +13,23 @@ internal sealed partial class CrashGround
 
     private void BuildSigns()
     {
-        Board(
-            "crash-test",
-            "Crash Test",
-            "400 m run-up  /  wall  /  offset  /  pole",
-            RunUpEast + 18,
-            RunUpNorthEdge - 7,
-            East
-        );
-        Board(
-            "grip",
-            "Grip Lanes",
-            "Asphalt  concrete  gravel  grass  snow  ice",
-            GripEast + 14,
-            GripNorthEdge - 6,
-            East
-        );
+        Board("crash-test", "Crash Test", "Wall  /  offset  /  pole", RunUpEast + 18, RunUpNorthEdge - 7, East);
+        Board("grip", "Grip Lanes", "Six surfaces side by side", GripEast + 14, GripNorthEdge - 6, East);
         Board(
             "ramps",
             "Ramp Park",
-            "Wedges  /  kicker  /  table  /  roll-over",
+            "Kickers  /  table  /  roll-over",
             ParkEast + 20,
             ParkSouth + ParkLength + 7,
             North
         );
-        Board("jump", "Big Jump", "4.5 m kicker  /  land on the deck", 190, JumpSouth - 10, East);
+        Board("jump", "Big Jump", "Land on the deck", 190, JumpSouth - 10, East);
         Board("loop", "Loop", "80 km/h or more", LoopEast - 70, LoopSouth - 8, East);
         Board("oval", "Banked Oval", "Two 28 degree turns", OvalWest - 12, OvalSouth - 20, North);
-        Board(
-            "alley",
-            "Machine Alley",
-            "Pendulum  /  rotor  /  press  /  slider",
-            AlleyEast + 20,
-            AlleySouth - 10,
-            East
-        );
-        Board("yard", "Crate Yard", "Plough through the stacks", 705, 856, North);
+        Board("alley", "Machine Alley", "Time your run", AlleyEast + 20, AlleySouth - 10, East);
+        Board("yard", "Crate Yard", "Plough through", 705, 856, North);
         Board("rough", "Rough Ground", "Stairs and mounds", 190, 730, East);
-        Board("kerbs", "Kerb Strikes", "Ten kerbs, left and right", 455, 396, East);
+        Board("kerbs", "Kerb Strikes", "Left and right", 455, 396, East);
 
         foreach (int metres in (int[])[300, 200, 100, 50])
         {

@@ -33,7 +33,6 @@ internal sealed partial class CrashGround
 
     private void BuildBigJump()
     {
-        const float JumpEast = 165;
         const float RunIn = 135;
         const float Height = 4.5f;
         var pad = new MeshBuilder().Pad(10, RunIn, PadThickness, "asphalt");
@@ -51,22 +50,13 @@ internal sealed partial class CrashGround
             landing.Ramp(12, 45, Height, 1, "concrete", "wall")
         );
         m_sheet.Body("jump-landing", landing, "concrete", Pose.At(At(deck, JumpSouth), East));
-
-        m_sheet.Point(
-            "Big Jump",
-            "135 m of run-in to a 4.5 m kicker. Land it on the deck.",
-            "STUNT",
-            At(JumpEast + 8, JumpSouth),
-            East
-        );
     }
 
     private void BuildLoop()
     {
-        const float Approach = 110;
         var lift = new Vector3(0, PadThickness, 0);
-        var entry = new MeshBuilder().Pad(LoopWidth + 1, Approach, PadThickness, "asphalt");
-        m_sheet.Body("loop-entry", entry, "asphalt", Pose.At(At(LoopEast - Approach, LoopSouth), East));
+        var entry = new MeshBuilder().Pad(LoopWidth + 1, LoopApproach, PadThickness, "asphalt");
+        m_sheet.Body("loop-entry", entry, "asphalt", Pose.At(At(LoopEast - LoopApproach, LoopSouth), East));
         var exit = new MeshBuilder().Pad(LoopWidth + 1, 60, PadThickness, "asphalt");
         m_sheet.Body("loop-exit", exit, "asphalt", Pose.At(At(LoopEast, LoopSouth + LoopShift), East));
 
@@ -81,14 +71,6 @@ internal sealed partial class CrashGround
                 legs.Cylinder(new(x, 0, z), new(x, LoopRadius, z), 0.25f, segments: 12);
         }
         m_sheet.Visual("loop-legs", legs, Pose.At(At(LoopEast, LoopSouth), East));
-
-        m_sheet.Point(
-            "Loop",
-            "A 15 m loop. Hit it at 80 km/h or more.",
-            "STUNT",
-            At(LoopEast - Approach + 8, LoopSouth),
-            East
-        );
     }
 
     private void BuildOval()
@@ -119,14 +101,6 @@ internal sealed partial class CrashGround
             var turn = new MeshBuilder().BankedTurn(radius, OvalWidth, 180, OvalBankDegrees, "asphalt", "wall");
             m_sheet.Body($"oval-turn-{heading}", turn, "asphalt", Pose.At(from + lift, heading));
         }
-
-        m_sheet.Point(
-            "Banked Turn",
-            "An oval with two 28 degree banked turns. Keep it pinned.",
-            "STUNT",
-            At(OvalWest, OvalSouth - 8),
-            North
-        );
     }
 
     private void BuildStairsAndRough()
@@ -149,14 +123,6 @@ internal sealed partial class CrashGround
 
         var rough = new MeshBuilder().Rough(44, 0.6f, seed: 7, "dirt");
         m_sheet.Body("rough-ground", rough, "gravel", Pose.At(At(300, 742), East));
-
-        m_sheet.Point(
-            "Rough Ground",
-            "Steps that thump the suspension, then a field of mounds.",
-            "OFFROAD",
-            At(196, 720),
-            East
-        );
     }
 
     private void BuildKerbLane()
@@ -175,13 +141,6 @@ internal sealed partial class CrashGround
             kerbs.Within(new Vector3(x, PadThickness, z), Quaternion.Identity, () => Kerb(kerbs, Width / 2));
         }
         m_sheet.Body("kerb-strikes", kerbs, "concrete", Pose.At(At(440, 406), East));
-        m_sheet.Point(
-            "Kerb Strikes",
-            "Ten kerbs, left and right, to knock the wheels out of line.",
-            "CRASH",
-            At(446, 406),
-            East
-        );
     }
 
     /// <summary>A kerb lying across the way: a 0.15 m hump with sloped faces before and after.</summary>

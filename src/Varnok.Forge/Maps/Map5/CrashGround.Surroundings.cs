@@ -23,6 +23,7 @@ internal sealed partial class CrashGround
         BuildPerimeter();
         BuildHalls();
         BuildFloodlights();
+        BuildContainers();
         BuildTrees();
     }
 
@@ -122,58 +123,34 @@ internal sealed partial class CrashGround
             ("workshop", 470, 180, 40, 24, 8, South, "cladding"),
         ];
         foreach (var (name, east, south, width, depth, height, heading, walls) in halls)
-            m_sheet.Body(name, Hall(width, depth, height, walls), "concrete", Pose.At(At(east, south), heading));
+            m_sheet.Body(name, Halls.Shed(width, depth, height, walls), "concrete", Pose.At(At(east, south), heading));
     }
 
-    /// <summary>A shed with a pitched roof, whose door and windows face -z; its origin is the middle of its front.</summary>
-    private static MeshBuilder Hall(float width, float depth, float height, string walls)
+    /// <summary>Shipping containers by the halls, some of them stacked two high.</summary>
+    private void BuildContainers()
     {
-        float x = width / 2;
-        float ridge = height + width * 0.12f;
-        var mesh = new MeshBuilder();
-        mesh.Block(new(-x, 0, 0), new(x, height, depth), normal => normal.Y > 0.5f ? "roof" : walls);
-        mesh.Use(walls);
-        mesh.Face(-Vector3.UnitZ, new(-x, height, 0), new(x, height, 0), new(0, ridge, 0));
-        mesh.Face(Vector3.UnitZ, new(-x, height, depth), new(x, height, depth), new(0, ridge, depth));
-        mesh.Use("roof");
-        mesh.Face(
-            new(-1, 3, 0),
-            new(-x - 0.5f, height - 0.2f, -0.5f),
-            new(0, ridge, -0.5f),
-            new(0, ridge, depth + 0.5f),
-            new(-x - 0.5f, height - 0.2f, depth + 0.5f)
-        );
-        mesh.Face(
-            new(1, 3, 0),
-            new(x + 0.5f, height - 0.2f, -0.5f),
-            new(0, ridge, -0.5f),
-            new(0, ridge, depth + 0.5f),
-            new(x + 0.5f, height - 0.2f, depth + 0.5f)
-        );
-
-        // Two doors and a band of windows on the front, standing just proud of the wall.
-        float doorWidth = MathF.Min(10, width / 3.5f);
-        float doorHeight = MathF.Min(6, height - 2.5f);
-        foreach (float centre in (float[])[-width / 4, width / 4])
+        string[] colours = ["container_red", "container_blue", "container_green", "container_orange"];
+        (float East, float South, float Heading, int High)[] rows =
+        [
+            (335, 815, North, 2),
+            (350, 815, North, 1),
+            (365, 815, North, 2),
+            (604, 205, East, 1),
+            (604, 214, East, 2),
+            (604, 223, East, 1),
+        ];
+        var random = new Random(TreeSeed);
+        for (int i = 0; i < rows.Length; i++)
         {
-            mesh.Use("shutter")
-                .Face(
-                    -Vector3.UnitZ,
-                    new(centre - doorWidth / 2, 0, -0.05f),
-                    new(centre + doorWidth / 2, 0, -0.05f),
-                    new(centre + doorWidth / 2, doorHeight, -0.05f),
-                    new(centre - doorWidth / 2, doorHeight, -0.05f)
-                );
+            var (east, south, heading, high) = rows[i];
+            var box = new MeshBuilder();
+            for (int level = 0; level < high; level++)
+            {
+                string colour = colours[random.Next(colours.Length)];
+                box.Block(new(-1.22f, 2.6f * level, 0), new(1.22f, 2.6f * level + 2.59f, 12.2f), colour);
+            }
+            m_sheet.Body($"container-{i}", box, "metal", Pose.At(At(east, south), heading));
         }
-        mesh.Use("glass")
-            .Face(
-                -Vector3.UnitZ,
-                new(-x + 1.5f, height - 1.8f, -0.05f),
-                new(x - 1.5f, height - 1.8f, -0.05f),
-                new(x - 1.5f, height - 0.8f, -0.05f),
-                new(-x + 1.5f, height - 0.8f, -0.05f)
-            );
-        return mesh;
     }
 
     private void BuildFloodlights()

@@ -36,6 +36,7 @@ internal sealed partial class CrashGround : IRecipe
         data.GroundModel = "grass";
         data.CameraFarClip = 2500;
 
+        data.Points.AddRange(Entry.Points);
         BuildSky();
         BuildTerrain();
         BuildRunUp();

@@ -36,6 +36,7 @@ public sealed partial class GlassDebris : Component
     private const float CrazeTexel = 0.00390625f;
     private const float CrazeSmoothness = 0.85f;
     private const float CullBackFaces = 2;
+    private const float GroundSearchMetres = 0.5f;
 
     /// <summary>The kind of glass.</summary>
     public enum Kind
@@ -326,10 +327,12 @@ public sealed partial class GlassDebris : Component
         // PENDING CrashFx: CrashFx.Get().PlayGlassDebris(point, volume);
     }
 
+    /// <summary>The height of the collision surface below a point in render space, from half a metre above it.</summary>
     private static float Ground(Vector3 point)
     {
-        // PENDING CrashFx: return CrashFx.Ground(point);
-        return float.NegativeInfinity;
+        if (App.g_game_context?.GetTerrain()?.m_collisions is not { } collisions)
+            return float.NegativeInfinity;
+        return collisions.getSurfaceHeightBelow(point.X, -point.Z, point.Y + GroundSearchMetres);
     }
 
     /// <summary>Drops every cached material whose source is gone, with the pieces that draw it.</summary>

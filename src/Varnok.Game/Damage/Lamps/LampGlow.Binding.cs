@@ -141,7 +141,7 @@ public sealed partial class LampGlow
             notes.Append($" triangles selected on '{name}' which has no mat row;");
         foreach (Unit unit in m_table.units)
         {
-            if (!HasTriangles(unit.index) && !m_table.mats.Exists(mat => mat.unit == unit.index))
+            if (!HasTriangles(unit.index) && !IsDefaultUnit(unit.index))
                 notes.Append($" unit '{unit.name}' has no triangle;");
         }
         m_notes = notes.ToString();
@@ -172,6 +172,8 @@ public sealed partial class LampGlow
         om.m_lamp_apply = row.apply;
         ApplyInputs(material, mat);
     }
+
+    private bool IsDefaultUnit(int unit) => m_table.mats.Exists(mat => mat.unit == unit);
 
     private bool HasTriangles(int unit) => m_inst.Any(inst => inst.unit == unit && inst.tris + inst.def_tris > 0);
 

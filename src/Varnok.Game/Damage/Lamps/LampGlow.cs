@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Gfx;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
@@ -124,6 +125,15 @@ public sealed partial class LampGlow
     public static void InitStatics()
     {
         s_force = -1;
+        s_gain_pushed = float.NaN;
+        PushGain();
+        GameSettings.Changed -= OnSettingsChanged;
+        GameSettings.Changed += OnSettingsChanged;
+    }
+
+    /// <summary>Any change of the player's settings pushes the gain again.</summary>
+    public static void OnSettingsChanged(SettingKey key)
+    {
         s_gain_pushed = float.NaN;
         PushGain();
     }

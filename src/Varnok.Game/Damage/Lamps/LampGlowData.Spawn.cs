@@ -11,8 +11,9 @@ public static partial class LampGlowData
     private const int Slots = STATE_WIDTH;
     private const int LampUvSet = 6;
 
-    /// <summary>A node's computed place snaps to its written one within 5 mm, squared.</summary>
-    private const double FILE_POS_TOL_SQ = 2.5e-5;
+    /// <summary>Metres within which a node's computed place snaps to its written one.</summary>
+    public const double FILE_POS_TOL = 0.005;
+    private const double FILE_POS_TOL_SQ = FILE_POS_TOL * FILE_POS_TOL;
     private const double DegenerateLength = 1e-12;
 
     // Shared by every spawn, which never overlap. Main thread.

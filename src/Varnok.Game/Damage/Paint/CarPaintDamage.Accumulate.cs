@@ -165,10 +165,7 @@ public sealed partial class CarPaintDamage
     {
         if (m_dir_sum.Length() <= MIN_DIR_SUM)
             return;
-        Vector3 d = Vector3.Normalize(m_dir_sum);
-        if (Vector3.Dot(d, CanonReference) < 0)
-            d = -d;
-        ushort code = DirCode(d);
+        ushort code = DirCode(CanonAxis(Vector3.Normalize(m_dir_sum)));
         if (code == 0)
             return;
         for (int k = 0; k < m_dir_count; k++)
@@ -181,6 +178,9 @@ public sealed partial class CarPaintDamage
                 (m_dir_code[node], m_dir_w[node]) = (code, w);
         }
     }
+
+    /// <summary>A direction made unsigned, since a scrape looks the same both ways.</summary>
+    private static Vector3 CanonAxis(Vector3 d) => Vector3.Dot(d, CanonReference) < 0 ? -d : d;
 
     /// <summary>An octahedral code of a unit vector in 16 bits, in steps of 8 per byte; 0 only for no direction.</summary>
     public static ushort DirCode(Vector3 d)

@@ -74,7 +74,7 @@ public sealed partial class CarPaintDamage
             s_paint_shader = null;
         SpawnProbe.Add("shader.CarPaint", started);
         if (s_paint_shader == null)
-            Log.Warning($"[Qor] CarPaintDamage: shader {PAINT_SHADER} missing or not supported, no paint scratches");
+            Log.Warning("[Qor] CarPaintDamage: shader Qor/CarPaint missing or not supported, no paint scratches");
         return s_paint_shader;
     }
 

@@ -135,10 +135,7 @@ public sealed partial class CarPaintDamage
         ushort code = 0;
         if (d.Length() >= MIN_DIR)
         {
-            d = System.Numerics.Vector3.Normalize(d);
-            if (System.Numerics.Vector3.Dot(d, CanonReference) < 0)
-                d = -d;
-            code = DirCode(d);
+            code = DirCode(CanonAxis(System.Numerics.Vector3.Normalize(d)));
         }
         foreach (int node in nodes)
         {

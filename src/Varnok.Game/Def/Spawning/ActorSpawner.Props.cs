@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Entities;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Props;
@@ -117,6 +118,8 @@ public sealed partial class ActorSpawner
         AddPropMesh(prop, def, index);
         AddSpecialParts(prop, def, index);
         SetupNewEntity(prop.pp_mesh_obj?.getEntity(), PropColour);
+        if (selected)
+            CountPropLamps(prop);
         foreach (Animation animation in def.animations)
             prop.pp_animations.Add(BuildPropAnim(prop, def, animation));
 

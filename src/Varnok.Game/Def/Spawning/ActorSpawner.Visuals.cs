@@ -67,8 +67,7 @@ public sealed partial class ActorSpawner
         var back = CopyCabMaterial(front, $"{name}-back-{s_back_counter++}", PaintBlack);
         OgreMaterial? Customized(OgreMaterial material) =>
             FindOrCreateCustomizedMaterial(material.getName(), material.getGroup());
-        // PENDING GfxActor.RegisterCabMaterials: (replaces the next line) Gfx.RegisterCabMaterials(Customized(front), Customized(back), Customized(windows));
-        _ = (Customized(front), Customized(back), Customized(windows));
+        Gfx.RegisterCabMaterials(Customized(front), Customized(back), Customized(windows));
     }
 
     /// <summary>A copy without the second pass, whose first pass is then changed.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Varnok.Game.Scenes.Hud;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Assets;
 using Varnok.Host.Audio;
@@ -54,6 +55,7 @@ public static partial class MapSceneBuilder
         camera.Owner.Add<SoundListener>();
         camera.Owner.SetPose(record.start.position + CameraLift, record.start.rotation);
         MapAtmosphere.AddTo(root, record.lighting);
+        HudScene.Build(root);
     }
 
     private static readonly Vector3 CameraLift = new(0, 2, 0);

@@ -83,7 +83,16 @@ public sealed class GfxCharacter
 
     private void Sit(GfxActor? visuals, bool justSeated)
     {
-        // PENDING GfxActor props: var state = visuals?.GetSimDataBuffer().simbuf_actor_state; if (state == ActorState.NETWORKED_HIDDEN) xc_entity.setVisible(false); else if (justSeated || state == ActorState.NETWORKED_OK) xc_entity.setVisible(visuals?.HasDriverSeatProp() == true); if (!xc_entity.isVisible()) return; var (seat, rotation) = visuals!.CalculateDriverPos(); Place(seat + OgreMath.Rotate(rotation, SeatToFeet), rotation);
+        ActorState? state = visuals?.GetSimDataBuffer().simbuf_actor_state;
+        if (state == ActorState.NETWORKED_HIDDEN)
+            xc_entity.setVisible(false);
+        else if (justSeated || state == ActorState.NETWORKED_OK)
+            xc_entity.setVisible(visuals?.HasDriverSeatProp() == true);
+        if (!xc_entity.isVisible())
+            return;
+
+        var (seat, rotation) = visuals!.CalculateDriverPos();
+        Place(seat + OgreMath.Rotate(rotation, SeatToFeet), rotation);
     }
 
     private void Place(Vector3 position, Quaternion rotation) =>

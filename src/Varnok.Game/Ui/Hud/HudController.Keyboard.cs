@@ -1,6 +1,8 @@
 using Varnok.Game.Sessions;
 using Varnok.Host.Input;
+using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 
 namespace Varnok.Game.Ui.Hud;
 
@@ -17,9 +19,14 @@ public sealed partial class HudController
     private void UpdateKeyboard()
     {
         if (InputReady)
+        {
             DriveByKeys(input!);
+            PressShortcuts();
+        }
         else
+        {
             ClearKeyboard();
+        }
 
         if (Keys.WasPressed(Key.P) && CanTakeBackKey())
         {
@@ -55,6 +62,31 @@ public sealed partial class HudController
         m_kb_steer =
             MathF.Abs(target - m_kb_steer) <= step ? target : m_kb_steer + MathF.CopySign(step, target - m_kb_steer);
         driver.TargetHorizontal = m_kb_steer;
+    }
+
+    private void PressShortcuts()
+    {
+        if (!Keys.AnyPressed)
+            return;
+
+        PressOn(Key.C, cameraButton);
+        PressOn(Key.K, chaseLockButton);
+        PressOn(Key.R, resetButton);
+        PressOn(Key.F, repairButton);
+        PressOn(Key.E, engineButton);
+        PressOn(Key.L, lightsButton);
+        PressOn(Key.Z, signalLeftButton);
+        PressOn(Key.X, signalRightButton);
+        PressOn(Key.H, signalHazardButton);
+        PressOn(Key.Q, slowMotionButton);
+        PressOn(Key.V, vehicleButton);
+        PressOn(Key.M, mapButton);
+    }
+
+    private static void PressOn(Key key, UiButton? button)
+    {
+        if (Keys.WasPressed(key))
+            Press(button);
     }
 
     private void ClearKeyboard()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
@@ -5,13 +6,14 @@ using Varnok.Game.Sim.Loop;
 using Varnok.Game.Ui.Touch;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 
 namespace Varnok.Game.Ui.Hud;
 
 /// <summary>
 /// The in-game screen of a map: the driving controls, the action buttons, the panels that pause the game and the
-/// keyboard's shortcuts. It applies the control settings and keeps the simulation paused while a panel is open. Main
-/// thread.
+/// keyboard's shortcuts. It applies the control settings and keeps the simulation paused while a panel is open. Every
+/// reference may be missing, and the feature that needs it is then skipped. Main thread.
 /// </summary>
 public sealed partial class HudController : Component
 {
@@ -32,25 +34,65 @@ public sealed partial class HudController : Component
     public MobileVehicleInput? input;
     public SteerAssist? steerAssist;
     public SceneObject? drivingControls;
+    public SceneObject? wheelGroup;
+    public SteerWheelUI? steerWheel;
+    public SceneObject? arrowGroup;
+    public ButtonCustom? steerLeft;
+    public ButtonCustom? steerRight;
+    public ButtonCustom? accelerator;
+    public ButtonCustom? brake;
+    public ButtonCustom? handbrake;
+
+    public UiButton? pauseButton;
+    public UiButton? vehicleButton;
+    public UiButton? cameraButton;
+    public UiButton? repairButton;
+    public UiButton? resetButton;
+    public UiButton? engineButton;
+    public UiButton? slowMotionButton;
+    public UiButton? lightsButton;
+    public UiButton? chaseLockButton;
+    public UiButton? signalLeftButton;
+    public UiButton? signalRightButton;
+    public UiButton? signalHazardButton;
+    public UiButton? mapButton;
+    public UiButton? resumeButton;
+    public UiButton? pauseSettingsButton;
+    public UiButton? restartButton;
+    public UiButton? mainMenuButton;
+
+    public UiImage? chaseLockIcon;
+    public UiSprite? chaseLockedSprite;
+    public UiSprite? chaseUnlockedSprite;
+    public UiText? cameraToast;
+    public UiText? slowMotionLabel;
+    public SceneObject? minimap;
+    public SceneObject? mapIcon;
     public SceneObject? hudRoot;
     public SceneObject? pausePanel;
     public SceneObject? settingsPanel;
     public SceneObject? vehiclePanel;
     public SceneObject? mapPanel;
-    public SceneObject? minimap;
-    public SceneObject? mapIcon;
+    public UiGroup? controlsAlpha;
+    public List<SceneObject> scaledGroups = [];
+    public SceneObject? tiltBrakeSlot;
+    public SceneObject? tiltHandbrakeSlot;
 
     /// <summary>Steering range units a second; the settings overwrite it.</summary>
     public float arrowSteerSpeed = 3.5f;
 
     private const float DefaultTiltLock = 27;
+    private const float ToastFadeSeconds = 0.35f;
 
     private int m_sim_speed_index;
+    private float m_arrow_steer;
     private bool m_tilt;
     private float m_tilt_lock = DefaultTiltLock;
     private ActorManager? m_applied_am;
     private bool m_had_terrain;
+    private readonly List<Vector3> m_base_scales = [];
     private bool m_chase_locked;
+    private float m_toast_timer;
     private SceneObject? m_external;
 
     /// <summary>Raised after the HUD reset or restarted the player's vehicle.</summary>
@@ -61,10 +103,26 @@ public sealed partial class HudController : Component
     /// <summary>Whether the driving screen is up, not a panel.</summary>
     public bool IsDriving => hudRoot is null || hudRoot.ActiveSelf;
 
+    /// <summary>Whether a finger or the mouse holds a pedal, an arrow or the wheel.</summary>
+    public bool ControlsHeld =>
+        accelerator is { Pressed: true }
+        || brake is { Pressed: true }
+        || handbrake is { Pressed: true }
+        || steerLeft is { Pressed: true }
+        || steerRight is { Pressed: true }
+        || steerWheel is { IsActiveAndEnabled: true, IsPressed: true };
+
     /// <summary>The HUD of the loaded scene, or null.</summary>
     public static HudController? Current => Stage.Find<HudController>();
 
-    protected override void OnCreated() => SetPanel(null);
+    protected override void OnCreated()
+    {
+        BindButtons();
+        BindPedals();
+        foreach (var group in scaledGroups)
+            m_base_scales.Add(group.LocalScale);
+        SetPanel(null);
+    }
 
     protected override void OnEnabled()
     {
@@ -95,10 +153,12 @@ public sealed partial class HudController : Component
     {
         NoteMapLoaded();
         KeepSimulationSpeed();
-        ReadTilt();
+        ChooseSteering();
         UpdateKeyboard();
+        UpdateGauges();
         UpdateChaseCamera();
         UpdateBackKey();
+        UpdateFrameRate();
     }
 
     private void NoteMapLoaded()
@@ -120,15 +180,57 @@ public sealed partial class HudController : Component
         m_applied_am = actors;
     }
 
-    private void ReadTilt()
+    /// <summary>The arrows, else the wheel, else tilt: whichever is in use steers this frame.</summary>
+    private void ChooseSteering()
     {
-        if (m_tilt && input is not null && drivingControls is { ActiveSelf: true })
+        if (input is null)
+            return;
+
+        if (arrowGroup is { ActiveSelf: true })
+        {
+            float goal = (steerRight is { Pressed: true } ? 1 : 0) - (steerLeft is { Pressed: true } ? 1 : 0);
+            m_arrow_steer = Scalar.MoveTowards(m_arrow_steer, goal, arrowSteerSpeed * Clock.UnscaledDeltaTime);
+            input.TargetHorizontal = m_arrow_steer;
+        }
+        else if (wheelGroup is { ActiveSelf: true } && steerWheel is not null)
+        {
+            m_arrow_steer = 0;
+            input.TargetHorizontal = steerWheel.HorizontalControl;
+        }
+        else if (m_tilt && drivingControls is { ActiveSelf: true })
+        {
+            m_arrow_steer = 0;
             input.TargetHorizontal = TiltSteer.Read(m_tilt_lock, Clock.UnscaledDeltaTime);
+        }
     }
 
     private void UpdateChaseCamera()
     {
-        App.g_camera_manager?.SetChaseLocked(m_chase_locked);
+        if (App.g_camera_manager is { } camera)
+        {
+            camera.SetChaseLocked(m_chase_locked);
+            chaseLockButton?.Owner.SetActive(
+                camera.GetCurrentBehavior() == Shell.Cameras.CameraBehaviors.CAMERA_BEHAVIOR_VEHICLE
+            );
+        }
+        if (cameraToast is null || !cameraToast.Owner.ActiveSelf)
+            return;
+
+        m_toast_timer -= Clock.UnscaledDeltaTime;
+        cameraToast.FadeTo(Math.Clamp(m_toast_timer / ToastFadeSeconds, 0, 1), 0);
+        if (m_toast_timer <= 0)
+            cameraToast.Owner.SetActive(false);
+    }
+
+    private void ShowCameraToast(string text)
+    {
+        if (cameraToast is null)
+            return;
+
+        cameraToast.Text = text;
+        cameraToast.Owner.SetActive(true);
+        cameraToast.FadeTo(1, 0);
+        m_toast_timer = TOAST_TIME;
     }
 
     private void ReleaseInputs()
@@ -139,6 +241,7 @@ public sealed partial class HudController : Component
             controls.SetActive(true);
         }
         ClearKeyboard();
+        m_arrow_steer = 0;
         TouchVehicleInput.Reset();
     }
 

@@ -18,6 +18,8 @@ public abstract class UiControl
 {
     public bool Interactable { get; set; } = true;
 
+    public UiRect Frame => Owner.GetOrAdd<UiRect>();
+
     /// <summary>The visual that shows the state; the first one on the object when not set.</summary>
     public UiVisual? Target
     {

@@ -3,16 +3,19 @@ namespace Varnok.Host.Ui;
 // What components of interface objects can answer. An event goes to the nearest object, from the one under the
 // pointer up to its canvas, that has a component which answers it, and there to every such component.
 
+/// <summary>The pointer came over the object or one of its children.</summary>
 public interface IPointerEnter
 {
     void OnPointerEnter(PointerEvent pointer);
 }
 
+/// <summary>The pointer left the object and its children.</summary>
 public interface IPointerExit
 {
     void OnPointerExit(PointerEvent pointer);
 }
 
+/// <summary>A button or finger went down over the object.</summary>
 public interface IPointerDown
 {
     void OnPointerDown(PointerEvent pointer);
@@ -36,21 +39,25 @@ public interface IDragPending
     void OnDragPending(PointerEvent pointer);
 }
 
+/// <summary>The pressed pointer began to drag.</summary>
 public interface IDragStart
 {
     void OnDragStart(PointerEvent pointer);
 }
 
+/// <summary>The dragging pointer moved; the object that answers this is what a press drags.</summary>
 public interface IDragMove
 {
     void OnDragMove(PointerEvent pointer);
 }
 
+/// <summary>The dragging pointer was let go.</summary>
 public interface IDragEnd
 {
     void OnDragEnd(PointerEvent pointer);
 }
 
+/// <summary>The mouse wheel turned over the object.</summary>
 public interface IScrollWheel
 {
     void OnScrollWheel(PointerEvent pointer);
@@ -62,6 +69,7 @@ public interface IFocusGained
     void OnFocusGained();
 }
 
+/// <summary>The input focus went elsewhere.</summary>
 public interface IFocusLost
 {
     void OnFocusLost();

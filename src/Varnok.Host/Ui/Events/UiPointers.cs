@@ -116,9 +116,10 @@ public static class UiPointers
 
     private static void UpdateFingers()
     {
-        foreach (var finger in Fingers.All)
+        for (int i = 0; i < Fingers.All.Count; i++)
         {
-            var hovered = finger.Phase == FingerPhase.Ended ? null : UiSystem.HitTest(finger.Position)?.Owner;
+            var finger = Fingers.All[i];
+            var hovered = UiSystem.HitTest(finger.Position)?.Owner;
             if (!Touches.TryGetValue(finger.Id, out var pointer))
             {
                 if (finger.Phase == FingerPhase.Ended)
@@ -128,14 +129,17 @@ public static class UiPointers
             }
 
             Follow(pointer, finger.Position, hovered);
-            Hover(finger.Id, pointer, hovered);
+            if (finger.Phase != FingerPhase.Ended)
+                Hover(finger.Id, pointer, hovered);
             if (finger.Phase == FingerPhase.Began)
                 Press(pointer);
             if (pointer.IsPressed)
                 Move(pointer);
             if (finger.Phase == FingerPhase.Ended)
             {
+                // A lifted finger clicks what it was lifted over, and then leaves it.
                 Release(pointer);
+                Hover(finger.Id, pointer, null);
                 Lifted.Add(finger.Id);
             }
         }
@@ -304,9 +308,9 @@ public static class UiPointers
     private static bool Answers<T>(SceneObject item)
         where T : class
     {
-        foreach (var component in item.Components)
+        for (int i = 0; i < item.Components.Count; i++)
         {
-            if (component is T and Component { IsActiveAndEnabled: true })
+            if (item.Components[i] is T and Component { IsActiveAndEnabled: true })
                 return true;
         }
         return false;

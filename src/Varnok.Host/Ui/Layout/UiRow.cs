@@ -80,10 +80,10 @@ public sealed class UiRow : Component, IUiLayout
     internal static void Collect(SceneObject owner, List<UiRect> children)
     {
         children.Clear();
-        foreach (var child in owner.Children)
+        for (int i = 0; i < owner.Children.Count; i++)
         {
-            if (UiLayoutItem.IsPlaced(child))
-                children.Add(child.Get<UiRect>()!);
+            if (UiLayoutItem.IsPlaced(owner.Children[i]))
+                children.Add(owner.Children[i].Get<UiRect>()!);
         }
     }
 

@@ -8,7 +8,13 @@ namespace Varnok.Host.Ui;
 
 /// <summary>A letter drawn at one pixel size: where its picture lies around the pen, in pixels, and in the atlas.</summary>
 /// <param name="Offset">The picture's bottom left corner from the pen on the baseline, in whole pixels, y up.</param>
-internal readonly record struct Glyph(Vector2 Offset, Vector2 Size, Rect Uv, float Advance);
+/// <param name="Size">The picture's size in pixels; zero for a letter that shows nothing, such as a space.</param>
+/// <param name="Uv">Where the picture lies in <see cref="UiFont.Atlas"/>.</param>
+/// <param name="Advance">How far the pen moves on, in pixels.</param>
+public readonly record struct Glyph(Vector2 Offset, Vector2 Size, Rect Uv, float Advance)
+{
+    public bool IsEmpty => Size.X <= 0 || Size.Y <= 0;
+}
 
 /// <summary>
 /// The letters of every font at every pixel size that the interface has drawn, packed in one coverage texture. When

@@ -1,4 +1,6 @@
+using System.Text;
 using SkiaSharp;
+using Varnok.Host.Graphics;
 
 namespace Varnok.Host.Ui;
 
@@ -45,6 +47,22 @@ public sealed class UiFont
     public float LineHeight => Ascent + Descent + LineGap;
 
     internal SKTypeface Typeface { get; }
+
+    /// <summary>The coverage texture that holds the letters of every font; it may be emptied when it fills up.</summary>
+    public static Texture Atlas => GlyphAtlas.Texture;
+
+    /// <summary>Changes whenever <see cref="Atlas"/> is emptied, after which earlier glyphs no longer hold.</summary>
+    public static int AtlasGeneration => GlyphAtlas.Generation;
+
+    /// <summary>A letter at a pixel size, drawn into the atlas when first asked for.</summary>
+    public Glyph GetGlyph(Rune letter, int pixelSize) => GlyphAtlas.Get(this, pixelSize, letter);
+
+    /// <summary>Draws the letters of a text into the atlas at a pixel size.</summary>
+    public void Prepare(string text, int pixelSize)
+    {
+        foreach (var letter in text.EnumerateRunes())
+            GlyphAtlas.Get(this, pixelSize, letter);
+    }
 
     /// <summary>Null for bytes that hold no font.</summary>
     public static UiFont? FromBytes(string name, byte[] file)

@@ -165,7 +165,9 @@ public sealed class GlassDebrisTests : IDisposable
         Assert.True(Live(rim: false).Count > loose);
 
         m_hub.Shatter(Framed(Kind.Tempered, owner));
+        var dropped = m_hub.Jobs[^1].task!;
         Drop(owner, all: true);
+        System.Threading.SpinWait.SpinUntil(() => dropped.IsCompleted, TimeSpan.FromSeconds(10));
         Assert.Empty(m_hub.Jobs);
         Assert.Empty(Live(rim: false));
     }

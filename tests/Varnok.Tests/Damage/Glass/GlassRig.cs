@@ -125,6 +125,9 @@ public sealed class GlassRig : IDisposable
 
     public void Dispose()
     {
+        // A cut still running on the pool would go on allocating into the tests that follow.
+        foreach (GlassDebris.Job job in GlassDebris.Get().Jobs)
+            System.Threading.SpinWait.SpinUntil(() => job.task!.IsCompleted, TimeSpan.FromSeconds(10));
         Glass?.Destroy();
         Flex.Dispose();
         GlassDebris.ResetStatics();

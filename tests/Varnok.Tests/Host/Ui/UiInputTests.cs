@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Host.Graphics;
+using Varnok.Host.Input;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -37,6 +38,47 @@ public sealed class UiInputTests : IDisposable
         m_stage.Release(Elsewhere);
         Assert.Equal(1, m_clicks);
         Assert.False(m_button.IsPressed || m_button.IsHovered || UiPointers.IsMouseOverUi);
+    }
+
+    [Fact]
+    public void Two_fingers_press_two_buttons_at_once_and_each_event_names_its_finger()
+    {
+        var second = m_stage.Box("Second", new(600, 100), new(200, 50)).Owner.Add<Recorder>();
+        var first = m_button.Owner.Add<Recorder>();
+        m_stage.Run();
+
+        InputFeed.Finger(7, OnButton, down: true);
+        InputFeed.Finger(9, new(650, 120), down: true);
+        m_stage.Run();
+        Assert.True(UiPointers.IsOverUi(7) && UiPointers.IsOverUi(9) && !UiPointers.IsMouseOverUi);
+        InputFeed.Finger(7, OnButton, down: false);
+        InputFeed.Finger(9, new(650, 120), down: false);
+        m_stage.Run();
+
+        Assert.Equal(1, m_clicks);
+        Assert.Equal(["enter 7", "down 7", "up 7", "exit 7"], first.Calls);
+        Assert.Equal(["enter 9", "down 9", "up 9", "exit 9"], second.Calls);
+        Assert.False(UiPointers.IsOverUi(7));
+    }
+
+    [Fact]
+    public void A_press_gives_the_focus_and_a_toggle_flips_with_each_click()
+    {
+        var toggle = m_stage.Box("Toggle", new(600, 100), new(100, 100)).Owner.Add<UiToggle>();
+        var mark = UiStage.Box(toggle.Frame, "Mark", default, new(50, 50));
+        toggle.Mark = mark;
+        var states = new List<bool>();
+        toggle.Changed += states.Add;
+
+        m_stage.Click(new(650, 150));
+        Assert.True(toggle.IsFocused && mark.Enabled);
+        m_stage.Click(OnButton);
+        Assert.False(toggle.IsFocused);
+        Assert.True(m_button.IsFocused);
+        m_stage.Click(new(650, 150));
+
+        Assert.Equal([true, false], states);
+        Assert.False(mark.Enabled);
     }
 
     [Theory]
@@ -131,6 +173,19 @@ public sealed class UiInputTests : IDisposable
         Assert.Equal(window, UiSystem.HitTest(new(620, 120)));
         Assert.Null(UiSystem.HitTest(new(750, 250)));
         Assert.Contains(ScreenOverlay.Batches.ToArray(), batch => batch.Look.Clip == window.Frame.ScreenRect);
+    }
+
+    private sealed class Recorder : Component, IPointerEnter, IPointerExit, IPointerDown, IPointerUp
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OnPointerEnter(PointerEvent pointer) => Calls.Add($"enter {pointer.FingerId}");
+
+        public void OnPointerExit(PointerEvent pointer) => Calls.Add($"exit {pointer.FingerId}");
+
+        public void OnPointerDown(PointerEvent pointer) => Calls.Add($"down {pointer.PointerId}");
+
+        public void OnPointerUp(PointerEvent pointer) => Calls.Add($"up {pointer.PointerId}");
     }
 
     private sealed class DragCounter : Component, IDragMove, IDragEnd, IPointerUp

@@ -54,6 +54,28 @@ public sealed class MapSceneTests
         );
     }
 
+    [Theory, MemberData(nameof(Maps))]
+    public void Every_travel_point_puts_the_car_upright_on_clear_ground(string scene)
+    {
+        using var game = Boot(scene);
+
+        foreach (var point in game.Map.GetSpawnPoints())
+        {
+            game.Map.TeleportTo(point);
+            game.RunSeconds(2);
+
+            // The buggy's node 9 sits 0.55 m above its node 0.
+            var nodes = game.Player.ar_nodes;
+            var there = point.Owner.Position;
+            Assert.True(nodes[9].AbsPosition.Y > nodes[0].AbsPosition.Y + 0.4f, point.displayName + " tips the car");
+            var car = game.Player.getPosition();
+            Assert.True(Vector2.Distance(new(car.X, car.Z), new(there.X, -there.Z)) < 2, point.displayName);
+            game.RunSeconds(0.5f);
+            float moved = Vector3.Distance(game.Player.getPosition(), car);
+            Assert.True(moved < 0.2f, $"{point.displayName} is not clear: the car moved {moved} m");
+        }
+    }
+
     [Fact]
     public void The_crash_ground_offers_its_places_with_the_crash_test_first()
     {

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Varnok.Game.Scenes.Hud;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
+using Varnok.Game.Ui.Menus;
 using Varnok.Host.Input;
+using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 using Varnok.Tests.Sim.Driving;
 
@@ -76,6 +79,112 @@ public sealed class HudKeyboardTests : IDisposable
     private float Speed(Vector3 forward) => Vector3.Dot(QorSpace.ToRender(m_game.Player.m_avg_node_velocity), forward);
 
     private Vector3 Heading() => Vector3.Normalize(QorSpace.ToRender(m_game.Player.getDirection()) with { Y = 0 });
+
+    [Fact]
+    public void Shortcut_keys_press_the_buttons_of_lights_slow_motion_and_camera()
+    {
+        var camera = App.GetCameraManager().GetCurrentBehavior();
+        Tap(Key.L);
+        m_game.Run(2);
+        Assert.True(Varnok.Game.Shell.Controls.TouchVehicleInput.HeadlightsOn);
+
+        Tap(Key.Q);
+        m_game.Run();
+        Assert.Equal(
+            (0.5f, "0.5x"),
+            (App.GetGameContext().GetActorManager()!.simulationSpeed, Hud.slowMotionLabel!.Text)
+        );
+        Tap(Key.Q);
+        Tap(Key.Q);
+        m_game.Run();
+        Assert.Equal((1f, "1x"), (App.GetGameContext().GetActorManager()!.simulationSpeed, Hud.slowMotionLabel.Text));
+
+        Tap(Key.C);
+        m_game.Run(2);
+        Assert.NotEqual(camera, App.GetCameraManager().GetCurrentBehavior());
+    }
+
+    [Fact]
+    public void A_hidden_button_ignores_its_key_and_the_settings_panel_leads_back_to_the_paused_pause_panel()
+    {
+        Hud.lightsButton!.Owner.SetActive(false);
+        Tap(Key.L);
+        m_game.Run(2);
+        Assert.False(Varnok.Game.Shell.Controls.TouchVehicleInput.HeadlightsOn);
+
+        Hud.pauseButton!.Click();
+        Hud.pauseSettingsButton!.Click();
+        m_game.Settle();
+        Assert.True(Hud.settingsPanel!.ActiveSelf && App.SimPaused);
+
+        Tap(Key.Escape);
+        m_game.Settle();
+        Assert.True(Hud.pausePanel!.ActiveSelf && !Hud.settingsPanel.ActiveSelf && App.SimPaused);
+
+        Hud.resumeButton!.Click();
+        m_game.Settle();
+        Assert.True(Hud.IsDriving && !App.SimPaused);
+    }
+
+    [Fact]
+    public void The_settings_the_vehicles_and_the_map_each_lead_back_out_of_the_pause()
+    {
+        Hud.pauseButton!.Click();
+        Hud.pauseSettingsButton!.Click();
+        Hud.settingsPanel!.GetInChildren<SettingsPanel>()!.Close();
+        Assert.True(Hud.pausePanel!.ActiveSelf && !Hud.settingsPanel.ActiveSelf);
+
+        Tap(Key.Escape);
+        m_game.Settle();
+        Tap(Key.V);
+        m_game.Settle();
+        Assert.True(Hud.vehiclePanel!.ActiveSelf && App.SimPaused);
+        Hud.vehiclePanel.GetInChildren<VehicleBrowser>()!.Drive();
+        m_game.Settle();
+        Assert.True(Hud.IsDriving && !App.SimPaused);
+    }
+
+    [Theory]
+    [InlineData(0, 270, 2)]
+    [InlineData(1, 110, 6)]
+    public void The_sensitivity_sets_the_wheel_lock_and_the_arrow_speed(
+        float sensitivity,
+        float wheelLock,
+        float arrows
+    )
+    {
+        GameSettings.Set(SettingKey.SteeringSensitivity, sensitivity);
+
+        Assert.Equal((wheelLock, arrows), (Hud.steerWheel!.MaxSteerWheelAngle, Hud.arrowSteerSpeed));
+    }
+
+    [Fact]
+    public void Tilt_without_a_motion_sensor_keeps_the_wheel_and_arrows_hide_it()
+    {
+        GameSettings.Set(SettingKey.SteeringMode, 2);
+        Assert.True(Hud.wheelGroup!.ActiveSelf && !Hud.arrowGroup!.ActiveSelf);
+
+        GameSettings.Set(SettingKey.SteeringMode, 1);
+        Assert.True(!Hud.wheelGroup.ActiveSelf && Hud.arrowGroup!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hiding_a_held_pedal_lets_it_go_before_it_stops_hovering()
+    {
+        var calls = new List<string>();
+        var pedal = Hud.accelerator!;
+        pedal.OnPointerUpAction.Add(() => calls.Add("up"));
+        pedal.OnPointerExitAction.Add(() => calls.Add("exit"));
+        Hud.input!.SetAcceleration(1);
+        var finger = new PointerEvent(1, fingerId: 1, MouseButton.Left);
+        pedal.OnPointerEnter(finger);
+        pedal.OnPointerDown(finger);
+
+        Tap(Key.Escape);
+
+        Assert.Equal(["up", "exit"], calls);
+        Assert.Equal(0, Hud.input.Acceleration);
+    }
 
     private void Hold(Key key, float seconds)
     {

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Varnok.Forge.Frame;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles.Files;
+using Varnok.Forge.Vehicles.Meshes;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Forge.Vehicles.Structure;
+using Varnok.Host.Graphics;
+
+namespace Varnok.Forge.Vehicles;
+
+/// <summary>Everything made from one car's design, from the surface to the vehicle file. One thread at a time.</summary>
+internal sealed class CarBuild
+{
+    /// <summary>The wheel of the base pack, whose rim the seated driver measures.</summary>
+    private const string SteeringWheelMesh = "dirwheel.mesh";
+
+    /// <summary>Degrees the steering wheel turns per unit of steering.</summary>
+    private const float SteeringWheelTurn = 450;
+
+    /// <summary>Tilt of the steering column from the vertical, in degrees: the wheel faces the driver's chest.</summary>
+    private const float ColumnTilt = 68;
+
+    public CarBuild(CarDesign design)
+    {
+        Design = design;
+        Surface = new BodySurface(design.Body);
+        var frameBuilder = new FrameBuilder(design, Surface);
+        Frame = frameBuilder.Build();
+        FrameTuning.Tune(Frame, design);
+        Panels = frameBuilder.Panels;
+        Pipes = frameBuilder.Pipes;
+        Materials = new CarMaterials(design.Key);
+        Skin = new CarSkin(design, Surface, Panels, Materials);
+        Skin.Build();
+        CarParts.Exhaust(Skin.Mesher.MeshOf(Skin.BodyMesh), Materials, Pipes);
+        Skin.Mesher.MeshOf(Skin.InteriorMesh).Append(CarParts.Interior(design, Materials));
+    }
+
+    public CarDesign Design { get; }
+    public BodySurface Surface { get; }
+    public CarFrame Frame { get; }
+    public IReadOnlyList<PanelRegion> Panels { get; }
+    public IReadOnlyList<(Vector3 Tip, Vector3 Direction)> Pipes { get; }
+    public CarMaterials Materials { get; }
+    public CarSkin Skin { get; }
+
+    public string PackName => Path.GetFileNameWithoutExtension(Design.File);
+    public string EngineMesh => $"{Design.Key}-engine.mesh";
+    public string RimMesh => $"{Design.Key}-rim.mesh";
+
+    /// <summary>Every deformable mesh and the nodes it follows.</summary>
+    public List<(FlexbodyEntry Entry, MeshBuilder Mesh)> Flexbodies()
+    {
+        bool Body(FrameNode node) => node.Part is FrameBuilder.Body or FrameBuilder.Exhaust;
+        var cabin = Frame.Nodes.Where(node =>
+            node.Part == FrameBuilder.Body
+            && node.Position.X > Design.Glass.Cowl - 0.3f
+            && node.Position.X < Design.Glass.Deck + 0.3f
+        );
+        var bay = Frame.Nodes.Where(node =>
+            node.Part == "engine" || (node.Part == FrameBuilder.Body && node.Position.X < Design.Glass.Cowl + 0.1f)
+        );
+        var list = new List<(FlexbodyEntry, MeshBuilder)>
+        {
+            (new(Skin.BodyMesh, [.. Frame.Nodes.Where(Body)]), Skin.Mesher.MeshOf(Skin.BodyMesh)),
+            (new(Skin.InteriorMesh, [.. cabin]), Skin.Mesher.MeshOf(Skin.InteriorMesh)),
+            (new(EngineMesh, [.. bay]), CarParts.EngineBay(Design, Materials, Frame)),
+        };
+        foreach (var panel in Panels)
+        {
+            list.Add(
+                (
+                    new(Skin.PanelMesh(panel), Frame.Panels[panel.Name], panel.GarageSlot),
+                    Skin.Mesher.MeshOf(Skin.PanelMesh(panel))
+                )
+            );
+        }
+        return list;
+    }
+
+    /// <summary>The steering wheel and the door mirrors, each with its mesh in its prop frame.</summary>
+    public List<(PropEntry Entry, MeshBuilder? Mesh)> Props()
+    {
+        var cabin = Design.Cabin;
+        var hub = new Vector3(cabin.EyeX - 0.47f, cabin.EyeY - 0.32f, cabin.EyeZ);
+        var wheel = CarParts.Place(Frame.Centre!, Frame.Back!, Frame.Left!, hub);
+        var props = new List<(PropEntry, MeshBuilder?)>
+        {
+            (
+                new PropEntry(wheel, new(0, 0, -ColumnTilt), SteeringWheelMesh)
+                {
+                    SteeringDegrees = SteeringWheelTurn,
+                    PartSlot = "steering",
+                },
+                null
+            ),
+        };
+
+        foreach (int side in (int[])[1, -1])
+        {
+            float x = Design.Glass.Cowl + 0.16f;
+            float y = Design.Body.Shoulder[x] + 0.1f;
+            var housing = new Vector3(x, y, side * (Design.Body.HalfWidth[x] + 0.1f));
+            var frame = CarParts.PropFrame(Frame, housing, node => node.Part == FrameBuilder.Body);
+            var rotation = CarParts.FrameRotation(frame);
+            var local =
+                Matrix4x4.CreateTranslation(-housing) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+            var mesh = new MeshBuilder().Append(CarParts.Mirror(Materials, housing, side), local);
+            string name = $"{Design.Key}-{(side > 0 ? "left" : "right")}mirror.mesh";
+            props.Add((new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" }, mesh));
+        }
+        return props;
+    }
+
+    /// <summary>A flare at every lamp, on three body nodes of the lamp's own side.</summary>
+    public List<FlareEntry> Flares()
+    {
+        var flares = new List<FlareEntry>();
+        float lampRow = (SectionRows.LampLow + SectionRows.LampHigh) / 2;
+        bool OnBody(FrameNode node) => node.Part == FrameBuilder.Body;
+        foreach (int side in (int[])[1, -1])
+        {
+            var head = Surface.Point(Surface.Front + 0.12f, lampRow, side);
+            var tail = Surface.Point(Surface.Rear - 0.12f, lampRow, side);
+            var headFrame = CarParts.FlareFrame(Frame, head, Vector3.UnitX, OnBody);
+            var tailFrame = CarParts.FlareFrame(Frame, tail, -Vector3.UnitX, OnBody);
+            var frontTurn = CarParts.FlareFrame(
+                Frame,
+                Surface.Point(Surface.Front + 0.26f, lampRow, side),
+                Vector3.UnitX,
+                OnBody
+            );
+            var rearTurn = CarParts.FlareFrame(
+                Frame,
+                Surface.Point(Surface.Rear - 0.26f, lampRow, side),
+                -Vector3.UnitX,
+                OnBody
+            );
+            char turn = side > 0 ? 'l' : 'r';
+            flares.Add(new(headFrame, 'f', 1));
+            flares.Add(new(tailFrame, 't', 0.5f));
+            flares.Add(new(tailFrame, 'b', 0.6f));
+            flares.Add(new(rearTurn, 'R', 0.4f));
+            flares.Add(new(frontTurn, turn, 0.45f));
+            flares.Add(new(rearTurn, turn, 0.45f));
+        }
+        return flares;
+    }
+
+    public void WriteTo(ForgeOutput output)
+    {
+        var pack = output.ModPack(PackName);
+        string tyreTexture = pack.AddTexture($"{Design.Key}_tyre.png", CarParts.TyrePicture().ToSurfaceTexture());
+        Materials.AddTo(pack, Design.Paint, tyreTexture);
+
+        var flexbodies = Flexbodies();
+        foreach (var (entry, mesh) in flexbodies)
+            pack.AddMesh(entry.Mesh, mesh);
+        var props = Props();
+        foreach (var (entry, mesh) in props)
+        {
+            if (mesh is not null)
+                pack.AddMesh(entry.Mesh, mesh);
+        }
+        pack.AddMesh(RimMesh, CarParts.Rim(Design, Materials));
+
+        var parts = new VehicleParts(
+            [.. flexbodies.Select(flexbody => flexbody.Entry)],
+            [.. props.Select(prop => prop.Entry)],
+            Flares(),
+            RimMesh,
+            Materials.Tyre
+        );
+        pack.AddText(Design.File, new QorrWriter(Design, Frame, parts).Write());
+    }
+}

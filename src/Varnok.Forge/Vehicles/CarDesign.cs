@@ -1,0 +1,221 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+/// <summary>The tab of the vehicle browser that a car is offered under, numbered as the catalogue stores it.</summary>
+public enum VehicleClass
+{
+    Car,
+    Offroad,
+    Truck,
+}
+
+/// <summary>Which axles the engine drives.</summary>
+public enum DrivenAxles
+{
+    Front,
+    Rear,
+    All,
+}
+
+/// <summary>
+/// The compact description of one car, from which the Forge builds its vehicle file, meshes and tables. Lengths in
+/// metres in the vehicle file's space: y up, the nose towards -x, the car's left towards +z. Immutable.
+/// </summary>
+public sealed record CarDesign
+{
+    /// <summary>The vehicle file, such as "vq_arden_c.qorr".</summary>
+    public required string File { get; init; }
+
+    /// <summary>The prefix of the car's meshes and materials, such as "arden".</summary>
+    public required string Key { get; init; }
+
+    public required string Title { get; init; }
+    public required string Description { get; init; }
+    public required VehicleClass Class { get; init; }
+    public required BodyLines Body { get; init; }
+    public required Glasshouse Glass { get; init; }
+    public required Openings Panels { get; init; }
+    public required Chassis Chassis { get; init; }
+    public required Powertrain Power { get; init; }
+    public required Cockpit Cabin { get; init; }
+    public required FrameStiffness Frame { get; init; }
+
+    /// <summary>Where each exhaust tip of the game's exhaust table ends, in the order of its rows.</summary>
+    public Vector3[] ExhaustOutlets { get; init; } = [];
+
+    /// <summary>The one flat key colour of the paint, in sRGB.</summary>
+    public required Color Paint { get; init; }
+
+    /// <summary>Spokes of the rim.</summary>
+    public int Spokes { get; init; } = 5;
+
+    /// <summary>The label that the vehicle browser shows, such as "RWD".</summary>
+    public string DrivetrainLabel =>
+        Power.Driven switch
+        {
+            DrivenAxles.Front => "FWD",
+            DrivenAxles.Rear => "RWD",
+            _ => "4WD",
+        };
+}
+
+/// <summary>
+/// The outer surface as curves along the length. Each is a <see cref="Profile"/> over x. Heights are above the ground
+/// with the car at rest; widths are half widths.
+/// </summary>
+public sealed record BodyLines
+{
+    /// <summary>x of the nose and of the tail.</summary>
+    public required float Front { get; init; }
+
+    public required float Rear { get; init; }
+
+    /// <summary>Height of the flat underside.</summary>
+    public required Profile Underside { get; init; }
+
+    /// <summary>Height of the shoulder crease, where the glasshouse or the bonnet begins.</summary>
+    public required Profile Shoulder { get; init; }
+
+    /// <summary>Height on the centre line: bonnet, roof and deck.</summary>
+    public required Profile Crown { get; init; }
+
+    /// <summary>The widest half width of the body side.</summary>
+    public required Profile HalfWidth { get; init; }
+
+    /// <summary>Half width and height of the roof rail; ahead of and behind the cabin, the edge of bonnet and deck.</summary>
+    public required Profile RailHalfWidth { get; init; }
+
+    public required Profile RailHeight { get; init; }
+
+    /// <summary>How far in from the shoulder the glasshouse starts, in metres.</summary>
+    public required Profile ShoulderStep { get; init; }
+
+    /// <summary>Length over which the plan view rounds off to the centre line at each end.</summary>
+    public float NoseRounding { get; init; } = 0.42f;
+
+    public float TailRounding { get; init; } = 0.36f;
+
+    /// <summary>Exponent of the rounding: higher is a squarer corner and a flatter face.</summary>
+    public float Squareness { get; init; } = 3;
+}
+
+/// <summary>Where the glass is, along x. The section positions are those of <see cref="SectionRows"/>.</summary>
+public sealed record Glasshouse
+{
+    /// <summary>Base of the windscreen and front edge of the roof.</summary>
+    public required float Cowl { get; init; }
+
+    public required float RoofFront { get; init; }
+
+    /// <summary>Rear edge of the roof and base of the rear window.</summary>
+    public required float RoofRear { get; init; }
+
+    public required float Deck { get; init; }
+
+    /// <summary>x of the pillar between door glass and rear side glass.</summary>
+    public required float BPillar { get; init; }
+
+    /// <summary>Rear end of the rear side glass.</summary>
+    public required float QuarterEnd { get; init; }
+}
+
+/// <summary>The bolt-on panels along x: bumpers, bonnet, doors, boot.</summary>
+public sealed record Openings
+{
+    /// <summary>Rear edge of the front bumper and front edge of the rear bumper.</summary>
+    public required float FrontBumper { get; init; }
+
+    public required float RearBumper { get; init; }
+
+    /// <summary>Leading edge of the bonnet and trailing edge of the boot lid.</summary>
+    public required float BonnetFront { get; init; }
+
+    public required float BootRear { get; init; }
+
+    /// <summary>Front and rear edge of each front door, and of each rear door for a four-door car.</summary>
+    public required float DoorFront { get; init; }
+
+    public required float DoorRear { get; init; }
+
+    public float? RearDoorRear { get; init; }
+}
+
+/// <summary>Wheels, suspension and weight.</summary>
+public sealed record Chassis
+{
+    public required float FrontAxle { get; init; }
+    public required float RearAxle { get; init; }
+
+    /// <summary>Distance of each wheel's centre plane from the centre line.</summary>
+    public required float HalfTrack { get; init; }
+
+    public required float TyreRadius { get; init; }
+    public required float RimRadius { get; init; }
+    public required float TyreWidth { get; init; }
+
+    /// <summary>Weight of the whole car in kilograms.</summary>
+    public required float Mass { get; init; }
+
+    /// <summary>Weight of one wheel with its tyre.</summary>
+    public float WheelMass { get; init; } = 40;
+
+    /// <summary>Vertical rate of each corner's spring in N/m, and its damping in N s/m.</summary>
+    public required float Spring { get; init; }
+
+    public required float Damping { get; init; }
+
+    /// <summary>Radial stiffness of the tyre's spokes in N/m.</summary>
+    public float TyreSpring { get; init; } = 500_000;
+
+    public float TyreDamping { get; init; } = 150;
+
+    /// <summary>Steering angle at full lock, in degrees.</summary>
+    public float SteeringLock { get; init; } = 32;
+
+    public float BrakeForce { get; init; } = 6000;
+}
+
+/// <summary>Engine and gearbox.</summary>
+public sealed record Powertrain
+{
+    public required DrivenAxles Driven { get; init; }
+    public required float Torque { get; init; }
+    public required float ShiftDownRpm { get; init; }
+    public required float ShiftUpRpm { get; init; }
+    public required float FinalDrive { get; init; }
+    public required float[] Gears { get; init; }
+    public float Reverse { get; init; } = 3.3f;
+    public float Inertia { get; init; } = 0.12f;
+    public float IdleRpm { get; init; } = 850;
+    public float EngineMass { get; init; } = 170;
+
+    /// <summary>Pairs of rpm and torque fraction.</summary>
+    public float[] TorqueCurve { get; init; } =
+    [1000, 0.55f, 2500, 0.8f, 4000, 0.97f, 5000, 1, 6000, 0.93f, 7000, 0.8f];
+}
+
+/// <summary>Where the driver sits: the eye, from which the seat, wheel and floor are laid out.</summary>
+public sealed record Cockpit
+{
+    public required float EyeX { get; init; }
+    public required float EyeY { get; init; }
+
+    /// <summary>The driver sits on the left.</summary>
+    public required float EyeZ { get; init; }
+}
+
+/// <summary>How stiff and how strong the frame is, as factors on a base that suits a car of ordinary weight.</summary>
+public sealed record FrameStiffness
+{
+    /// <summary>Stiffness of the cabin cage against that of the crumple zones.</summary>
+    public float CabinStiffness { get; init; } = 2.5f;
+
+    /// <summary>Stiffness of the front and rear crumple zones.</summary>
+    public float CrumpleStiffness { get; init; } = 0.85f;
+
+    /// <summary>Strain at which the frame yields.</summary>
+    public float YieldStrain { get; init; } = 0.01f;
+}

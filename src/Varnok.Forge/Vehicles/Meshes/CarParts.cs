@@ -1,0 +1,350 @@
+using System.Numerics;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles.Files;
+using Varnok.Forge.Vehicles.Structure;
+using Varnok.Host.Assets;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles.Meshes;
+
+/// <summary>The meshes of a car besides its skin: rims, cabin furniture, engine bay, mirrors and exhaust. Any thread.</summary>
+internal static class CarParts
+{
+    /// <summary>
+    /// A spoked rim with its brake disc, in the wheel's own frame: the axle along x and the face towards +x, which the
+    /// game turns outwards on either side of the car.
+    /// </summary>
+    public static MeshBuilder Rim(CarDesign design, CarMaterials materials)
+    {
+        var chassis = design.Chassis;
+        float r = chassis.RimRadius;
+        float half = chassis.TyreWidth / 2;
+        var rim = new MeshBuilder();
+        var alongX = Geometry.FromTo(Vector3.UnitY, Vector3.UnitX);
+        rim.Within(Vector3.Zero, alongX, () =>
+        {
+            rim.Use(materials.Rim);
+            rim.Lathe(
+                [
+                    new(r - 0.03f, -half),
+                    new(r + 0.012f, -half),
+                    new(r + 0.012f, -half + 0.012f),
+                    new(r, -half + 0.02f),
+                    new(r, half - 0.02f),
+                    new(r + 0.014f, half - 0.008f),
+                    new(r + 0.008f, half + 0.002f),
+                    new(r - 0.02f, half - 0.004f),
+                ],
+                segments: 36
+            );
+            float face = half - 0.035f;
+            rim.Lathe(
+                [
+                    new(0, face + 0.012f),
+                    new(0.035f, face + 0.012f),
+                    new(0.062f, face + 0.004f),
+                    new(0.075f, face - 0.01f),
+                    new(0.075f, face - 0.04f),
+                ],
+                segments: 20
+            );
+            for (int spoke = 0; spoke < design.Spokes; spoke++)
+            {
+                float turn = 360f * spoke / design.Spokes;
+                foreach (float split in (float[])[-7, 7])
+                {
+                    var direction = Geometry.AngleAxis(turn + split, Vector3.UnitY).Rotate(Vector3.UnitZ);
+                    var from = direction * 0.06f + Vector3.UnitY * face;
+                    var to = direction * (r - 0.012f) + Vector3.UnitY * (half - 0.03f);
+                    rim.Within((from + to) / 2, Geometry.LookRotation(to - from, Vector3.UnitY), () =>
+                        rim.RoundedBox(Vector3.Zero, new(0.022f, 0.024f, Vector3.Distance(from, to)), 0.008f, 2)
+                    );
+                }
+            }
+            rim.Use(materials.Metal);
+            for (int nut = 0; nut < 5; nut++)
+            {
+                var at = Geometry.AngleAxis(72 * nut + 36, Vector3.UnitY).Rotate(Vector3.UnitZ * 0.045f);
+                rim.Cylinder(at + Vector3.UnitY * (face + 0.004f), at + Vector3.UnitY * (face + 0.02f), 0.008f, 8);
+            }
+            rim.Use(materials.Disc);
+            rim.Cylinder(new(0, -0.012f, 0), new(0, 0.012f, 0), r - 0.05f, 32);
+        });
+        return rim;
+    }
+
+    /// <summary>A tyre's texture as the game lays it round the wheel: sidewall, tread, sidewall across v.</summary>
+    public static Picture TyrePicture() => Pictures.Generate(256, 128, (u, v) =>
+        {
+            var rubber = Color.FromHex(0x1F2022);
+            var dark = Color.FromHex(0x0D0D0E);
+            float across = MathF.Abs(v - 0.5f) * 2;
+            if (across > 0.48f)
+            {
+                float wall = (across - 0.48f) / 0.52f;
+                float ring = MathF.Abs(MathF.Sin(wall * 9)) > 0.96f ? 0.5f : 0;
+                float letters = wall > 0.45f && wall < 0.62f && MathF.Sin(u * 180) > 0.6f ? 0.35f : 0;
+                return Color.Lerp(rubber, Color.FromHex(0x3A3B3E), ring + letters);
+            }
+            float groove = MathF.Abs(MathF.Sin(across * 7.5f)) < 0.18f ? 1 : 0;
+            float sipe = MathF.Abs(MathF.Sin((u * 90 + across * 3) * MathF.PI)) < 0.12f && across > 0.12f ? 0.6f : 0;
+            return Color.Lerp(rubber, dark, MathF.Max(groove, sipe));
+        });
+
+    /// <summary>Seats, dashboard, console and carpet, laid out from the driver's eye.</summary>
+    public static MeshBuilder Interior(CarDesign design, CarMaterials materials)
+    {
+        var cabin = design.Cabin;
+        var eye = new Vector3(cabin.EyeX, cabin.EyeY, cabin.EyeZ);
+        float floor = eye.Y - 1.03f;
+        float cushion = eye.Y - 0.76f;
+        float width = design.Body.HalfWidth[eye.X] - 0.12f;
+        var mesh = new MeshBuilder();
+
+        mesh.Use(materials.Carpet);
+        float front = design.Glass.Cowl - 0.1f;
+        float back = design.Glass.RoofRear + 0.15f;
+        mesh.Quad(
+            new(front, floor, -width),
+            new(front, floor, width),
+            new(back, floor, width),
+            new(back, floor, -width)
+        );
+        float toe = eye.X - 1.2f;
+        mesh.Quad(
+            new(toe, floor, width),
+            new(toe, floor, -width),
+            new(toe - 0.12f, eye.Y - 0.6f, -width),
+            new(toe - 0.12f, eye.Y - 0.6f, width)
+        );
+
+        foreach (int side in (int[])[1, -1])
+            Seat(mesh, materials, new Vector3(eye.X, cushion, side * cabin.EyeZ), floor);
+
+        mesh.Use(materials.Dash);
+        float dashFace = eye.X - 0.69f;
+        float dashWidth = design.Body.RailHalfWidth[dashFace] - 0.06f;
+        float dashTop = eye.Y - 0.28f;
+        float dashLow = eye.Y - 0.62f;
+        float dashFront = design.Glass.Cowl + 0.14f;
+        mesh.RoundedBox(
+            new((dashFace + dashFront) / 2, (dashTop + dashLow) / 2, 0),
+            new(dashFace - dashFront, dashTop - dashLow, 2 * dashWidth),
+            0.06f
+        );
+        mesh.Use(materials.Cabin);
+        mesh.RoundedBox(new(dashFace + 0.02f, eye.Y - 0.42f, eye.Z), new(0.05f, 0.16f, 0.34f), 0.02f);
+        mesh.RoundedBox(new(dashFace + 0.35f, floor + 0.14f, 0), new(0.8f, 0.28f, 0.26f), 0.05f);
+        mesh.Use(materials.Bright);
+        foreach (float dial in (float[])[-0.07f, 0.07f])
+            mesh.Within(
+                new(dashFace + 0.045f, eye.Y - 0.41f, eye.Z + dial),
+                Geometry.FromTo(Vector3.UnitY, Vector3.UnitX),
+                () => mesh.Torus(0.045f, 0.004f, 20, 6)
+            );
+        return mesh;
+    }
+
+    private static void Seat(MeshBuilder mesh, CarMaterials materials, Vector3 hip, float floor)
+    {
+        const float Recline = 26;
+        mesh.Use(materials.Seat);
+        mesh.RoundedBox(new(hip.X - 0.22f, hip.Y - 0.06f, hip.Z), new(0.5f, 0.12f, 0.5f), 0.05f);
+        mesh.RoundedBox(
+            new(hip.X - 0.22f, (hip.Y - 0.12f + floor) / 2, hip.Z),
+            new(0.42f, hip.Y - 0.12f - floor, 0.36f),
+            0.03f
+        );
+        var lean = Geometry.AngleAxis(-Recline, Vector3.UnitZ);
+        var backCentre = new Vector3(hip.X + 0.1f, hip.Y, hip.Z) + lean.Rotate(new Vector3(0, 0.34f, 0));
+        mesh.Within(backCentre, lean, () => mesh.RoundedBox(Vector3.Zero, new(0.13f, 0.66f, 0.52f), 0.05f));
+        var headrest = new Vector3(hip.X + 0.1f, hip.Y, hip.Z) + lean.Rotate(new Vector3(0.02f, 0.8f, 0));
+        mesh.Within(headrest, lean, () => mesh.RoundedBox(Vector3.Zero, new(0.1f, 0.2f, 0.28f), 0.05f));
+    }
+
+    /// <summary>The engine block, radiator and inner wings, which show once the bonnet is gone.</summary>
+    public static MeshBuilder EngineBay(CarDesign design, CarMaterials materials, CarFrame frame)
+    {
+        var mesh = new MeshBuilder();
+        var block = frame.OfPart("engine").Select(node => node.Position).ToList();
+        var min = block.Aggregate(Vector3.Min);
+        var max = block.Aggregate(Vector3.Max);
+        mesh.Use(materials.Metal);
+        mesh.RoundedBox((min + max) / 2, max - min, 0.05f);
+        mesh.Use(materials.Blackout);
+        mesh.RoundedBox(new((min.X + max.X) / 2, max.Y + 0.03f, 0), new(max.X - min.X - 0.1f, 0.06f, 0.34f), 0.03f);
+
+        var chassis = design.Chassis;
+        float radiatorX = design.Panels.FrontBumper + 0.06f;
+        float low = design.Body.Underside[radiatorX] + 0.12f;
+        float top = design.Body.Shoulder[radiatorX] - 0.06f;
+        mesh.Use(materials.Grille);
+        mesh.RoundedBox(new(radiatorX, (low + top) / 2, 0), new(0.06f, top - low, 1.1f), 0.01f);
+        mesh.Use(materials.Liner);
+        foreach (int side in (int[])[1, -1])
+        {
+            float z = side * (chassis.HalfTrack - 0.3f);
+            float wingTop = design.Body.Shoulder[chassis.FrontAxle] - 0.14f;
+            float floor = design.Body.Underside[chassis.FrontAxle] + 0.12f;
+            mesh.RoundedBox(
+                new(chassis.FrontAxle, (wingTop + floor) / 2, z),
+                new(2 * (chassis.TyreRadius + 0.08f), wingTop - floor, 0.03f),
+                0.01f
+            );
+        }
+        return mesh;
+    }
+
+    /// <summary>A door mirror in the car's space, its glass facing back and its stalk reaching in to the door.</summary>
+    public static MeshBuilder Mirror(CarMaterials materials, Vector3 housing, int side)
+    {
+        var mesh = new MeshBuilder();
+        mesh.Use(materials.Paint);
+        mesh.RoundedBox(housing, new(0.1f, 0.11f, 0.2f), 0.045f);
+        mesh.RoundedBox(housing + new Vector3(0.02f, -0.05f, -side * 0.1f), new(0.06f, 0.03f, 0.08f), 0.012f);
+        mesh.Use(materials.Mirror);
+        var glass = housing + new Vector3(0.05f, 0, 0);
+        mesh.Quad(
+            glass + new Vector3(0, -0.043f, side * 0.085f),
+            glass + new Vector3(0, -0.043f, -side * 0.085f),
+            glass + new Vector3(0, 0.043f, -side * 0.085f),
+            glass + new Vector3(0, 0.043f, side * 0.085f)
+        );
+        return mesh;
+    }
+
+    /// <summary>A tail pipe ending at each exhaust tip, and a silencer under the tail between them.</summary>
+    public static void Exhaust(
+        MeshBuilder body,
+        CarMaterials materials,
+        IEnumerable<(Vector3 Tip, Vector3 Direction)> pipes
+    )
+    {
+        var tips = pipes.ToList();
+        if (tips.Count == 0)
+            return;
+        body.Use(materials.Steel);
+        foreach (var (tip, direction) in tips)
+        {
+            body.Cylinder(tip - direction * 0.28f, tip, 0.034f, 14, 0.036f);
+            body.Use(materials.Shut);
+            body.Cylinder(tip - direction * 0.004f, tip + direction * 0.001f, 0.029f, 14);
+            body.Use(materials.Steel);
+        }
+        var centre = tips.Aggregate(Vector3.Zero, (sum, pipe) => sum + pipe.Tip) / tips.Count;
+        body.Use(materials.Metal);
+        body.RoundedBox(centre - new Vector3(0.45f, 0, 0) + new Vector3(0, 0.02f, 0), new(0.35f, 0.14f, 0.55f), 0.05f);
+    }
+
+    /// <summary>Offsets that place a point in the frame of three nodes, as props and flares are placed.</summary>
+    public static NodeFrame Place(FrameNode reference, FrameNode x, FrameNode y, Vector3 point, bool alongNormal = true)
+    {
+        var r = reference.Position;
+        var dx = x.Position - r;
+        var dy = y.Position - r;
+        var normal = Vector3.Normalize(Vector3.Cross(dy, dx));
+        var matrix = new Matrix4x4(
+            dx.X,
+            dx.Y,
+            dx.Z,
+            0,
+            dy.X,
+            dy.Y,
+            dy.Z,
+            0,
+            normal.X,
+            normal.Y,
+            normal.Z,
+            0,
+            0,
+            0,
+            0,
+            1
+        );
+        Matrix4x4.Invert(matrix, out var inverse);
+        var offset = Vector3.Transform(point - r, inverse);
+        return new NodeFrame(reference, x, y, alongNormal ? offset : offset with { Z = 0 });
+    }
+
+    /// <summary>Three nodes near a point that span a frame well: far enough apart and close to square.</summary>
+    public static NodeFrame PropFrame(CarFrame frame, Vector3 point, Func<FrameNode, bool> eligible)
+    {
+        var near = frame.Nearest(point, 8, eligible);
+        NodeFrame? best = null;
+        float bestScore = float.MinValue;
+        foreach (var r in near.Take(3))
+        {
+            foreach (var x in near)
+            {
+                foreach (var y in near)
+                {
+                    if (x == r || y == r || x == y)
+                        continue;
+                    var dx = x.Position - r.Position;
+                    var dy = y.Position - r.Position;
+                    if (dx.Length() < 0.15f || dy.Length() < 0.15f)
+                        continue;
+                    float square = Vector3.Cross(dx, dy).Length() / (dx.Length() * dy.Length());
+                    var placed = Place(r, x, y, point);
+                    float reach = MathF.Max(MathF.Abs(placed.Offset.X), MathF.Abs(placed.Offset.Y));
+                    float score = square - 0.3f * MathF.Max(reach - 1, 0);
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        best = placed;
+                    }
+                }
+            }
+        }
+        return best ?? throw new InvalidOperationException($"No three nodes near {point} span a frame.");
+    }
+
+    /// <summary>The rotation of a prop frame: x along the first node vector, y along the normal.</summary>
+    public static Quaternion FrameRotation(NodeFrame frame)
+    {
+        var dx = Vector3.Normalize(frame.X.Position - frame.Reference.Position);
+        var dy = frame.Y.Position - frame.Reference.Position;
+        var normal = Vector3.Normalize(Vector3.Cross(dy, dx));
+        var z = Vector3.Cross(dx, normal);
+        var matrix = new Matrix4x4(dx.X, dx.Y, dx.Z, 0, normal.X, normal.Y, normal.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.CreateFromRotationMatrix(matrix);
+    }
+
+    /// <summary>
+    /// Three body nodes near a point whose normal faces the given way, for a flare: the point lies closest to their
+    /// plane.
+    /// </summary>
+    public static NodeFrame FlareFrame(CarFrame frame, Vector3 point, Vector3 facing, Func<FrameNode, bool> eligible)
+    {
+        var near = frame.Nearest(point, 9, eligible);
+        NodeFrame? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var r in near.Take(3))
+        {
+            foreach (var x in near)
+            {
+                foreach (var y in near)
+                {
+                    if (x == r || y == r || x == y)
+                        continue;
+                    var dx = x.Position - r.Position;
+                    var dy = y.Position - r.Position;
+                    var cross = Vector3.Cross(dy, dx);
+                    if (cross.Length() < 0.25f * dx.Length() * dy.Length())
+                        continue;
+                    var normal = Vector3.Normalize(cross);
+                    if (Vector3.Dot(normal, facing) < 0.5f)
+                        continue;
+                    float score =
+                        MathF.Abs(Vector3.Dot(point - r.Position, normal)) - 0.1f * Vector3.Dot(normal, facing);
+                    if (score < bestScore)
+                    {
+                        bestScore = score;
+                        best = Place(r, x, y, point, alongNormal: false);
+                    }
+                }
+            }
+        }
+        return best ?? throw new InvalidOperationException($"No three nodes near {point} face {facing}.");
+    }
+}

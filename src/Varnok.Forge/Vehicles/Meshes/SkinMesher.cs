@@ -1,0 +1,236 @@
+using System.Numerics;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles.Shape;
+
+namespace Varnok.Forge.Vehicles.Meshes;
+
+/// <summary>What becomes of one cell of the skin: which mesh takes it and how.</summary>
+public enum CellUse
+{
+    /// <summary>Left out: an opening, such as a wheel arch.</summary>
+    Hole,
+
+    /// <summary>The surface itself, in the cell's material.</summary>
+    Skin,
+
+    /// <summary>Sunk below the surface, with walls round its edge: glass, lamps, grilles.</summary>
+    Recess,
+}
+
+/// <summary>The fate of one cell: its mesh, its use, its material and, for a recess, its depth and wall material.</summary>
+public readonly record struct Cell(string Mesh, CellUse Use, string Material, float Depth = 0, string Wall = "")
+{
+    public static readonly Cell None = new("", CellUse.Hole, "");
+
+    /// <summary>Cells of one recess share a key, so that only its outer edge gets walls.</summary>
+    public string RecessKey => $"{Mesh}|{Material}|{Depth}";
+}
+
+/// <summary>
+/// Turns a skin grid into meshes, cell by cell: each cell's fate comes from a function of its centre. Vertices are
+/// shared within a mesh and layer, so every sheet is welded and smooth. One thread at a time.
+/// </summary>
+public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate)
+{
+    /// <summary>Width of a shut line drawn along a panel's edge, and how far it stands off the surface.</summary>
+    private const float ShutWidth = 0.0045f;
+
+    private const float ShutLift = 0.0012f;
+
+    private readonly Dictionary<string, MeshBuilder> m_meshes = [];
+    private readonly Dictionary<(string Mesh, int I, int J, int Side, float Depth), int> m_vertices = [];
+    private Cell[,,]? m_cells;
+
+    public IReadOnlyDictionary<string, MeshBuilder> Meshes => m_meshes;
+
+    public MeshBuilder MeshOf(string name) =>
+        m_meshes.TryGetValue(name, out var mesh) ? mesh : m_meshes[name] = new MeshBuilder();
+
+    /// <summary>The fate of every cell on both sides, index side 0 for the left and 1 for the right.</summary>
+    public Cell CellAt(int i, int j, int side) => Cells()[i, j, side > 0 ? 0 : 1];
+
+    public void Build()
+    {
+        for (int s = 0; s < 2; s++)
+        {
+            int side = s == 0 ? 1 : -1;
+            for (int i = 0; i < grid.Columns; i++)
+            {
+                for (int j = 0; j < grid.Rows; j++)
+                {
+                    var cell = CellAt(i, j, side);
+                    if (cell.Use == CellUse.Hole)
+                        continue;
+                    Quad(cell.Mesh, cell.Material, i, j, side, cell.Use == CellUse.Recess ? cell.Depth : 0);
+                    if (cell.Use == CellUse.Recess)
+                        Walls(cell, i, j, side);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The same cells again, offset along the normal, in another material of another mesh; turned inwards, they line
+    /// the inside of the shell.
+    /// </summary>
+    public void Layer(Func<int, int, Cell, (string Mesh, string Material, float Depth)?> overlay, bool inwards = false)
+    {
+        for (int s = 0; s < 2; s++)
+        {
+            int side = s == 0 ? 1 : -1;
+            for (int i = 0; i < grid.Columns; i++)
+            {
+                for (int j = 0; j < grid.Rows; j++)
+                {
+                    if (overlay(i, j, CellAt(i, j, side)) is var (mesh, material, depth))
+                        Quad(mesh, material, i, j, side, depth, inwards);
+                }
+            }
+        }
+    }
+
+    /// <summary>A thin dark strip along every edge between a mesh's cells and another mesh's skin.</summary>
+    public void ShutLines(string mesh, string material)
+    {
+        var builder = MeshOf(mesh);
+        builder.Material = material;
+        for (int s = 0; s < 2; s++)
+        {
+            int side = s == 0 ? 1 : -1;
+            for (int i = 0; i < grid.Columns; i++)
+            {
+                for (int j = 0; j < grid.Rows; j++)
+                {
+                    if (CellAt(i, j, side).Mesh != mesh)
+                        continue;
+                    if (IsOtherSkin(i - 1, j, side, mesh))
+                        Strip(builder, (i, j), (i, j + 1), side);
+                    if (IsOtherSkin(i + 1, j, side, mesh))
+                        Strip(builder, (i + 1, j), (i + 1, j + 1), side);
+                    if (IsOtherSkin(i, j - 1, side, mesh))
+                        Strip(builder, (i, j), (i + 1, j), side);
+                    if (IsOtherSkin(i, j + 1, side, mesh))
+                        Strip(builder, (i, j + 1), (i + 1, j + 1), side);
+                }
+            }
+        }
+    }
+
+    private Cell[,,] Cells()
+    {
+        if (m_cells is not null)
+            return m_cells;
+        m_cells = new Cell[grid.Columns, grid.Rows, 2];
+        for (int i = 0; i < grid.Columns; i++)
+        {
+            for (int j = 0; j < grid.Rows; j++)
+            {
+                m_cells[i, j, 0] = fate(i, j, 1);
+                m_cells[i, j, 1] = fate(i, j, -1);
+            }
+        }
+        return m_cells;
+    }
+
+    private bool IsOtherSkin(int i, int j, int side, string mesh)
+    {
+        if (i < 0 || i >= grid.Columns || j >= grid.Rows)
+            return false;
+        if (j < 0)
+            return false;
+        var cell = CellAt(i, j, side);
+        return cell.Use == CellUse.Skin && cell.Mesh != mesh;
+    }
+
+    private void Strip(MeshBuilder builder, (int I, int J) from, (int I, int J) to, int side)
+    {
+        var a = grid.Position(from.I, from.J, side);
+        var b = grid.Position(to.I, to.J, side);
+        var na = grid.Normal(from.I, from.J, side);
+        var nb = grid.Normal(to.I, to.J, side);
+        var along = b - a;
+        if (along.LengthSquared() < 1e-8f)
+            return;
+        var acrossA = Vector3.Normalize(Vector3.Cross(na, along)) * ShutWidth;
+        var acrossB = Vector3.Normalize(Vector3.Cross(nb, along)) * ShutWidth;
+        int v0 = builder.AddVertex(a - acrossA + na * ShutLift, na);
+        int v1 = builder.AddVertex(b - acrossB + nb * ShutLift, nb);
+        int v2 = builder.AddVertex(b + acrossB + nb * ShutLift, nb);
+        int v3 = builder.AddVertex(a + acrossA + na * ShutLift, na);
+        AddFacing(builder, v0, v1, v2, v3, (na + nb) / 2);
+    }
+
+    /// <summary>A quad whose face points along the given direction, whichever way its corners run.</summary>
+    private static void AddFacing(MeshBuilder builder, int a, int b, int c, int d, Vector3 facing)
+    {
+        var p = builder.Vertices;
+        var normal = Vector3.Cross(p[b].Position - p[a].Position, p[c].Position - p[a].Position);
+        if (Vector3.Dot(normal, facing) >= 0)
+            builder.AddQuad(a, b, c, d);
+        else
+            builder.AddQuad(a, d, c, b);
+    }
+
+    private int Vertex(string mesh, int i, int j, int side, float depth, bool inwards)
+    {
+        var key = (mesh, i, j, side, inwards ? -depth : depth);
+        if (m_vertices.TryGetValue(key, out int index))
+            return index;
+        var normal = grid.Normal(i, j, side);
+        var position = grid.Position(i, j, side) - normal * depth;
+        var uv = new Vector2(grid.Positions[i, j].X, grid.Positions[i, j].Y);
+        return m_vertices[key] = MeshOf(mesh).AddVertex(position, inwards ? -normal : normal, uv);
+    }
+
+    private void Quad(string mesh, string material, int i, int j, int side, float depth, bool inwards = false)
+    {
+        var builder = MeshOf(mesh);
+        builder.Material = material;
+        int a = Vertex(mesh, i, j, side, depth, inwards);
+        int b = Vertex(mesh, i + 1, j, side, depth, inwards);
+        int c = Vertex(mesh, i + 1, j + 1, side, depth, inwards);
+        int d = Vertex(mesh, i, j + 1, side, depth, inwards);
+        if ((side > 0) != inwards)
+            builder.AddQuad(a, b, c, d);
+        else
+            builder.AddQuad(a, d, c, b);
+    }
+
+    /// <summary>Walls from the surface down to a recess's floor, on each edge that the recess does not share.</summary>
+    private void Walls(Cell cell, int i, int j, int side)
+    {
+        var builder = MeshOf(cell.Mesh);
+        builder.Material = cell.Wall;
+        (int, int, (int, int), (int, int))[] edges =
+        [
+            (i - 1, j, (i, j), (i, j + 1)),
+            (i + 1, j, (i + 1, j), (i + 1, j + 1)),
+            (i, j - 1, (i, j), (i + 1, j)),
+            (i, j + 1, (i, j + 1), (i + 1, j + 1)),
+        ];
+        var centre = (grid.Position(i, j, side) + grid.Position(i + 1, j + 1, side)) / 2;
+        foreach (var (ni, nj, from, to) in edges)
+        {
+            bool inside = ni >= 0 && ni < grid.Columns && nj >= 0 && nj < grid.Rows;
+            if (
+                inside
+                && CellAt(ni, nj, side) is { Use: CellUse.Recess } neighbour
+                && neighbour.RecessKey == cell.RecessKey
+            )
+                continue;
+            if (!inside && (nj < 0 || nj >= grid.Rows))
+                continue;
+            var a = grid.Position(from.Item1, from.Item2, side);
+            var b = grid.Position(to.Item1, to.Item2, side);
+            var na = grid.Normal(from.Item1, from.Item2, side);
+            var nb = grid.Normal(to.Item1, to.Item2, side);
+            var inward = centre - (a + b) / 2;
+            var wallNormal = Vector3.Normalize(inward - na * Vector3.Dot(inward, na) + na * 1e-4f);
+            int v0 = builder.AddVertex(a, wallNormal);
+            int v1 = builder.AddVertex(b, wallNormal);
+            int v2 = builder.AddVertex(b - nb * cell.Depth, wallNormal);
+            int v3 = builder.AddVertex(a - na * cell.Depth, wallNormal);
+            AddFacing(builder, v0, v1, v2, v3, wallNormal);
+        }
+    }
+}

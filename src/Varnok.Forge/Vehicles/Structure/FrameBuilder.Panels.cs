@@ -1,0 +1,144 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+
+namespace Varnok.Forge.Vehicles.Structure;
+
+// Each panel has a small lattice of its own, held to the body by a hinge, a latch and weak ties.
+internal sealed partial class FrameBuilder
+{
+    /// <summary>How far a panel's nodes stay inside its edges, in metres along x.</summary>
+    private const float PanelInset = 0.04f;
+
+    /// <summary>How far a door's inner skin lies behind its outer skin.</summary>
+    private const float DoorDepth = 0.08f;
+
+    /// <summary>How far a dangling bumper may hang from its tie, as a share of the tie's length.</summary>
+    private const float DangleSlack = 0.5f;
+
+    private void BuildPanel(PanelRegion panel)
+    {
+        var columns = PanelColumns(panel);
+        float[] rows = PanelRows(panel);
+        var nodes = new List<FrameNode>();
+        var grid = new Dictionary<(int Station, int Row, int Side), FrameNode>();
+        var hinge = new HashSet<FrameNode>();
+        var latch = new HashSet<FrameNode>();
+        for (int c = 0; c < columns.Length; c++)
+        {
+            float x = columns[c];
+            for (int r = 0; r < rows.Length; r++)
+            {
+                float t = rows[r];
+                bool centre =
+                    panel.Side == 0 && (t == 0 || t == BodySurface.Top || x <= surface.Front || x >= surface.Rear);
+                foreach (
+                    int side in centre ? [1]
+                    : panel.Side == 0 ? [1, -1]
+                    : (int[])[panel.Side]
+                )
+                {
+                    var point = surface.Point(x, t, side);
+                    if (centre)
+                        point.Z = 0;
+                    var node = m_frame.Add(point, panel.Name);
+                    nodes.Add(node);
+                    grid[(c, r, centre ? 0 : side)] = node;
+                    if (IsHingeColumn(panel, c, columns.Length))
+                        hinge.Add(node);
+                    else if (IsHingeColumn(panel, columns.Length - 1 - c, columns.Length))
+                        latch.Add(node);
+                }
+            }
+            if (panel.IsDoor)
+            {
+                float t = rows[rows.Length / 2];
+                var inner = surface.Point(x, t, panel.Side) - surface.Normal(x, t, panel.Side) * DoorDepth;
+                nodes.Add(m_frame.Add(inner, panel.Name));
+            }
+        }
+
+        if (panel.IsBumper)
+        {
+            foreach (var node in nodes)
+                node.Contacter = true;
+        }
+
+        for (int a = 0; a < nodes.Count; a++)
+        {
+            for (int b = a + 1; b < nodes.Count; b++)
+            {
+                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= PanelReach)
+                    m_frame.Join(nodes[a], nodes[b], BeamRole.Panel);
+            }
+        }
+
+        foreach (var node in nodes)
+        {
+            var role =
+                hinge.Contains(node) ? BeamRole.Hinge
+                : latch.Contains(node) ? BeamRole.Latch
+                : BeamRole.Tie;
+            int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
+            foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
+            {
+                if (Vector3.Distance(anchor.Position, node.Position) <= TieReach)
+                    m_frame.Join(node, anchor, role, group);
+            }
+        }
+
+        if (panel.IsBumper)
+            HangBumper(panel, nodes);
+        AddCabs(grid, columns.Length, rows);
+        m_frame.Panels[panel.Name] = nodes;
+    }
+
+    /// <summary>Length limits from the bumper's inner edge to the body, from which it dangles once its ties break.</summary>
+    private void HangBumper(PanelRegion panel, List<FrameNode> nodes)
+    {
+        float innerEdge = panel.X0 == surface.Front ? panel.X1 : panel.X0;
+        var edge = nodes.OrderBy(node => MathF.Abs(node.Position.X - innerEdge)).Take(6);
+        foreach (var node in edge)
+        {
+            var anchor = m_frame.Nearest(node.Position, 1, IsBody)[0];
+            var dangle = m_frame.Join(node, anchor, BeamRole.Dangle);
+            dangle.ShortBound = 0.9f;
+            dangle.LongBound = DangleSlack;
+        }
+    }
+
+    private static bool IsHingeColumn(PanelRegion panel, int column, int count) =>
+        panel.Hinge switch
+        {
+            HingeEdge.Front => column == 0,
+            HingeEdge.Rear => column == count - 1,
+            _ => false,
+        };
+
+    /// <summary>Stations of a panel's nodes. A bumper wraps round the end of the car, so its stations crowd there.</summary>
+    private float[] PanelColumns(PanelRegion panel)
+    {
+        if (panel.IsBumper)
+        {
+            bool front = panel.X0 == surface.Front;
+            float end = front ? surface.Front : surface.Rear;
+            float sign = front ? 1 : -1;
+            float inner = front ? panel.X1 - PanelInset : panel.X0 + PanelInset;
+            float[] steps = [0, 0.02f, 0.08f, MathF.Abs(inner - end)];
+            return [.. steps.Select(step => end + sign * step).Order()];
+        }
+
+        float length = panel.X1 - panel.X0;
+        int count = Math.Max(2, (int)MathF.Round(length / 0.42f) + 1);
+        return
+        [
+            .. Enumerable
+                .Range(0, count)
+                .Select(k => float.Lerp(panel.X0 + PanelInset, panel.X1 - PanelInset, (float)k / (count - 1))),
+        ];
+    }
+
+    private static float[] PanelRows(PanelRegion panel) =>
+        panel.IsBumper ? [1.3f, 2.5f, 3.55f]
+        : panel.IsDoor ? [2.45f, 4, 5.7f]
+        : [5.95f, 7.4f, BodySurface.Top];
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Varnok.Forge.Vehicles.Structure;
+
+// Each corner is a double wishbone: a stiff wheel carrier on four arms, a spring and damper to the body above, and a
+// track rod. The front corners hang in detacher groups 1 and 2, so that a hard hit tears them off.
+internal sealed partial class FrameBuilder
+{
+    public const string Carrier = "carrier";
+    public const string Wheel = "wheel";
+
+    private const float HubMass = 12;
+    private const float CarrierMass = 6;
+
+    /// <summary>Toe-in of the rear wheels, in degrees, which keeps a rear-driven car straight under power.</summary>
+    private const float RearToeIn = 0.5f;
+
+    /// <summary>How far behind the hub the upper ball joint sits: caster, so that the front wheels centre themselves.</summary>
+    private const float CasterOffset = 0.045f;
+
+    /// <summary>Weight of each body node that an arm, a spring or a track rod bears on, so that their damping stays stable.</summary>
+    private const float MountMass = 4;
+
+    /// <summary>Height of the spring's upper seat above the hub.</summary>
+    private const float SpringTop = 0.42f;
+
+    private void BuildSuspension()
+    {
+        var chassis = design.Chassis;
+        int group = 1;
+        foreach (bool front in (bool[])[true, false])
+        {
+            foreach (int side in (int[])[1, -1])
+            {
+                bool driven = design.Power.Driven switch
+                {
+                    DrivenAxles.Front => front,
+                    DrivenAxles.Rear => !front,
+                    _ => true,
+                };
+                BuildCorner(front ? chassis.FrontAxle : chassis.RearAxle, side, front, driven, front ? group++ : 0);
+            }
+        }
+    }
+
+    private void BuildCorner(float axle, int side, bool front, bool driven, int group)
+    {
+        var chassis = design.Chassis;
+        float halfTrack = chassis.HalfTrack;
+        float hubHeight = chassis.TyreRadius;
+        float halfWidth = chassis.TyreWidth / 2;
+        Vector3 At(float dx, float dy, float fromCentre) => new(axle + dx, hubHeight + dy, side * fromCentre);
+
+        var inner = Heavy(At(0, 0, halfTrack - halfWidth), Wheel, HubMass);
+        float toe = front ? 0 : chassis.TyreWidth * MathF.Sin(RearToeIn * MathF.PI / 180);
+        var outer = Heavy(At(-toe, 0, halfTrack + halfWidth), Wheel, HubMass);
+        var lower = Heavy(At(0, -0.13f, halfTrack - 0.05f), Carrier, CarrierMass);
+        var upper = Heavy(At(front ? CasterOffset : 0, 0.19f, halfTrack - 0.11f), Carrier, CarrierMass);
+        var fore = Heavy(At(-0.12f, 0, halfTrack - 0.07f), Carrier, CarrierMass);
+        var aft = Heavy(At(0.14f, -0.02f, halfTrack - 0.07f), Carrier, CarrierMass);
+        FrameNode[] carrier = [inner, outer, lower, upper, fore, aft];
+        for (int a = 0; a < carrier.Length; a++)
+        {
+            for (int b = a + 1; b < carrier.Length; b++)
+                m_frame.Join(carrier[a], carrier[b], BeamRole.Carrier).Stiffness = 2;
+        }
+
+        var lowerFront = Mount(At(-0.22f, -0.15f, halfTrack - 0.48f));
+        var lowerRear = Mount(At(0.22f, -0.15f, halfTrack - 0.48f));
+        float caster = front ? CasterOffset : 0;
+        var upperFront = Mount(At(caster - 0.14f, 0.18f, halfTrack - 0.4f));
+        var upperRear = Mount(At(caster + 0.14f, 0.18f, halfTrack - 0.4f));
+        var springTop = Mount(At(0.02f, SpringTop, halfTrack - 0.3f));
+        var rack = Mount(At(0.14f, -0.02f, halfTrack - 0.52f));
+
+        m_frame.Join(lower, lowerFront, BeamRole.Carrier, group);
+        m_frame.Join(lower, lowerRear, BeamRole.Carrier, group);
+        m_frame.Join(upper, upperFront, BeamRole.Carrier, group);
+        m_frame.Join(upper, upperRear, BeamRole.Carrier, group);
+        var spring = m_frame.Join(lower, springTop, BeamRole.Spring, group);
+        spring.ShortBound = 0.35f;
+        spring.LongBound = 0.3f;
+        if (front)
+        {
+            var rod = m_frame.Join(aft, rack, BeamRole.Steering, group);
+            float arm = Vector2.Distance(new(aft.Position.X, aft.Position.Z), new(lower.Position.X, lower.Position.Z));
+            float travel = arm * MathF.Sin(design.Chassis.SteeringLock * MathF.PI / 180);
+            rod.SteeringFactor = -side * travel / rod.Length;
+        }
+        else
+        {
+            m_frame.Join(aft, rack, BeamRole.Carrier, group);
+        }
+
+        m_frame.Wheels.Add(
+            new FrameWheel(inner, outer, lower, driven, front, side)
+            {
+                DetacherGroup = group,
+                Fore = fore,
+                Aft = aft,
+            }
+        );
+    }
+
+    private FrameNode Heavy(Vector3 position, string part, float mass)
+    {
+        var node = m_frame.Add(position, part);
+        node.Mass = mass;
+        return node;
+    }
+
+    /// <summary>A body node for an arm, a spring or a track rod, braced to the four body nodes nearest to it.</summary>
+    private FrameNode Mount(Vector3 position)
+    {
+        var anchors = m_frame.Nearest(position, 4, IsBody);
+        var node = m_frame.Add(position, Body);
+        node.Mass = MountMass;
+        foreach (var anchor in anchors)
+            m_frame.Join(node, anchor, BeamRole.Body).Stiffness = design.Frame.CabinStiffness;
+        return node;
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+
+namespace Varnok.Forge.Vehicles.Structure;
+
+/// <summary>
+/// Lays the node lattice of a car on its body surface, gives each bolt-on panel a lattice of its own, and adds the
+/// inner frame: rails, firewall, floor and the cabin cage. One thread at a time.
+/// </summary>
+internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface)
+{
+    public const string Body = "body";
+
+    /// <summary>Spacing of the lattice stations along x.</summary>
+    private const float StationSpacing = 0.36f;
+
+    /// <summary>Stations nearer than this to a required one give way to it.</summary>
+    private const float StationMerge = 0.14f;
+
+    /// <summary>How far the lattice stays from the nose and the tail, where the section closes.</summary>
+    private const float EndInset = 0.05f;
+
+    /// <summary>Body nodes closer than this are joined.</summary>
+    private const float BodyReach = 0.62f;
+
+    private const float PanelReach = 0.75f;
+    private const float TieReach = 0.45f;
+
+    private readonly CarFrame m_frame = new();
+    private readonly List<PanelRegion> m_panels = PanelRegion.Of(design);
+
+    /// <summary>The skin lattice's node at (station, row, side); side 0 for the centre line.</summary>
+    private readonly Dictionary<(int Station, int Row, int Side), FrameNode> m_lattice = [];
+
+    private float[] m_stations = [];
+
+    public IReadOnlyList<PanelRegion> Panels => m_panels;
+
+    public CarFrame Build()
+    {
+        BuildLattice();
+        BuildInnerFrame();
+        BuildCameraFrame();
+        BuildEngine();
+        JoinBody();
+        BuildCage();
+        foreach (var panel in m_panels)
+            BuildPanel(panel);
+        AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
+        BuildSuspension();
+        BuildEyeAnchors();
+        BuildExhaust();
+        m_frame.Number();
+        return m_frame;
+    }
+
+    private bool IsBody(FrameNode node) => node.Part == Body;
+
+    /// <summary>
+    /// Two collision triangles for every quad of a grid of nodes whose corners all exist, wound outwards on each
+    /// side. Side 0 is the centre line, shared by both halves.
+    /// </summary>
+    private void AddCabs(Dictionary<(int Station, int Row, int Side), FrameNode> grid, int stations, float[] rows)
+    {
+        foreach (int side in (int[])[1, -1])
+        {
+            for (int i = 0; i + 1 < stations; i++)
+            {
+                for (int j = 0; j + 1 < rows.Length; j++)
+                {
+                    var a = Corner(grid, i, j, side, rows);
+                    var b = Corner(grid, i + 1, j, side, rows);
+                    var c = Corner(grid, i + 1, j + 1, side, rows);
+                    var d = Corner(grid, i, j + 1, side, rows);
+                    if (a is null || b is null || c is null || d is null)
+                        continue;
+                    m_frame.Cabs.Add(side > 0 ? (a, b, c) : (a, c, b));
+                    m_frame.Cabs.Add(side > 0 ? (a, c, d) : (a, d, c));
+                }
+            }
+        }
+    }
+
+    private static FrameNode? Corner(
+        Dictionary<(int Station, int Row, int Side), FrameNode> grid,
+        int station,
+        int row,
+        int side,
+        float[] rows
+    )
+    {
+        bool centre = rows[row] == 0 || rows[row] == BodySurface.Top;
+        if (grid.TryGetValue((station, row, centre ? 0 : side), out var node))
+            return node;
+        return grid.GetValueOrDefault((station, row, 0));
+    }
+
+    private void BuildLattice()
+    {
+        m_stations = LatticeStations();
+        float[] rows = SectionRows.Lattice;
+        for (int i = 0; i < m_stations.Length; i++)
+        {
+            float x = m_stations[i];
+            for (int j = 0; j < rows.Length; j++)
+            {
+                bool centre = rows[j] == 0 || rows[j] == BodySurface.Top;
+                foreach (int side in centre ? [0] : (int[])[1, -1])
+                {
+                    if (m_panels.Exists(panel => panel.Encloses(x, rows[j], side == 0 ? 1 : side)))
+                        continue;
+                    m_lattice[(i, j, side)] = m_frame.Add(surface.Point(x, rows[j], side == 0 ? 1 : side), Body);
+                }
+            }
+        }
+    }
+
+    private float[] LatticeStations()
+    {
+        var glass = design.Glass;
+        var openings = design.Panels;
+        var chassis = design.Chassis;
+        float[] required =
+        [
+            openings.FrontBumper,
+            chassis.FrontAxle,
+            glass.Cowl,
+            openings.DoorFront,
+            glass.BPillar,
+            openings.DoorRear,
+            .. openings.RearDoorRear is { } rear ? [rear] : Array.Empty<float>(),
+            glass.RoofRear,
+            chassis.RearAxle,
+            glass.Deck,
+            openings.RearBumper,
+        ];
+        float first = surface.Front + EndInset;
+        float last = surface.Rear - EndInset;
+        var stations = new List<float> { first, last };
+        foreach (float x in required.Order())
+        {
+            if (stations.TrueForAll(station => MathF.Abs(station - x) > 0.06f))
+                stations.Add(x);
+        }
+        int count = (int)MathF.Ceiling((last - first) / StationSpacing);
+        for (int k = 1; k < count; k++)
+        {
+            float x = float.Lerp(first, last, (float)k / count);
+            if (stations.TrueForAll(station => MathF.Abs(station - x) > StationMerge))
+                stations.Add(x);
+        }
+        return [.. stations.Order()];
+    }
+
+    /// <summary>Rails, crash beams, firewall and floor tunnel, in the body.</summary>
+    private void BuildInnerFrame()
+    {
+        var openings = design.Panels;
+        float railHalf(float x) => Math.Clamp(design.Body.HalfWidth[x] - 0.45f, 0.3f, 0.5f);
+        foreach (float x in m_stations)
+        {
+            bool front = x >= openings.FrontBumper - 0.01f && x <= design.Glass.Cowl + 0.01f;
+            bool rear = x >= design.Chassis.RearAxle - 0.55f && x <= openings.RearBumper + 0.01f;
+            if (!front && !rear)
+                continue;
+            float floor = design.Body.Underside[x];
+            foreach (int side in (int[])[1, -1])
+            {
+                m_frame.Add(new(x, floor + 0.12f, side * railHalf(x)), Body);
+                m_frame.Add(new(x, floor + 0.34f, side * railHalf(x)), Body);
+            }
+        }
+
+        float cowl = design.Glass.Cowl + 0.04f;
+        float cowlFloor = design.Body.Underside[cowl];
+        m_frame.Add(new(cowl, cowlFloor + 0.5f, 0), Body);
+        foreach (int side in (int[])[1, -1])
+            m_frame.Add(new(cowl, cowlFloor + 0.42f, side * 0.36f), Body);
+
+        for (float x = cowl + 0.3f; x < design.Glass.RoofRear; x += StationSpacing)
+            m_frame.Add(new(x, design.Body.Underside[x] + 0.2f, 0), Body);
+    }
+
+    /// <summary>Node 0 and the two nodes straight behind it and to its left, on the cabin floor.</summary>
+    private void BuildCameraFrame()
+    {
+        float x = design.Cabin.EyeX - 0.25f;
+        float y = design.Body.Underside[x] + 0.12f;
+        m_frame.Centre = m_frame.Add(new(x, y, 0), Body);
+        m_frame.Back = m_frame.Add(new(x + 0.6f, y, 0), Body);
+        m_frame.Left = m_frame.Add(new(x, y, 0.45f), Body);
+    }
+
+    /// <summary>The engine as a heavy block on mounts between the front rails.</summary>
+    private void BuildEngine()
+    {
+        var chassis = design.Chassis;
+        float centreX = chassis.FrontAxle + 0.12f;
+        float centreY = design.Body.Underside[centreX] + 0.3f;
+        var size = new Vector3(0.5f, 0.36f, 0.5f);
+        var block = new List<FrameNode>();
+        foreach (float dx in (float[])[-0.5f, 0.5f])
+        {
+            foreach (float dy in (float[])[-0.5f, 0.5f])
+            {
+                foreach (float dz in (float[])[-0.5f, 0.5f])
+                {
+                    var node = m_frame.Add(new Vector3(centreX, centreY, 0) + size * new Vector3(dx, dy, dz), "engine");
+                    node.Mass = design.Power.EngineMass / 8;
+                    node.Contacter = true;
+                    block.Add(node);
+                }
+            }
+        }
+        for (int a = 0; a < block.Count; a++)
+        {
+            for (int b = a + 1; b < block.Count; b++)
+                m_frame.Join(block[a], block[b], BeamRole.Mount).Stiffness = 3;
+        }
+        foreach (var node in block)
+        {
+            foreach (var anchor in m_frame.Nearest(node.Position, 3, IsBody))
+                m_frame.Join(node, anchor, BeamRole.Mount);
+        }
+    }
+
+    /// <summary>Joins every pair of body nodes within reach, stiffer in the cabin than in the crumple zones.</summary>
+    private void JoinBody()
+    {
+        var body = m_frame.Nodes.Where(IsBody).ToList();
+        for (int a = 0; a < body.Count; a++)
+        {
+            for (int b = a + 1; b < body.Count; b++)
+            {
+                if (Vector3.Distance(body[a].Position, body[b].Position) > BodyReach)
+                    continue;
+                var beam = m_frame.Join(body[a], body[b], BeamRole.Body);
+                beam.Stiffness = ZoneStiffness(body[a], body[b]);
+                beam.Crumple = beam.Stiffness == design.Frame.CrumpleStiffness;
+            }
+        }
+    }
+
+    private float ZoneStiffness(FrameNode a, FrameNode b)
+    {
+        float x = (a.Position.X + b.Position.X) / 2;
+        bool cabin = x > design.Glass.Cowl - 0.05f && x < design.Glass.Deck;
+        return cabin ? design.Frame.CabinStiffness : design.Frame.CrumpleStiffness;
+    }
+
+    /// <summary>Cross braces between the roof rails and the opposite sills: a roll cage that nothing shows.</summary>
+    private void BuildCage()
+    {
+        int rail = Array.IndexOf(SectionRows.Lattice, SectionRows.Rail);
+        int sill = Array.IndexOf(SectionRows.Lattice, SectionRows.Sill);
+        int floorEdge = Array.IndexOf(SectionRows.Lattice, SectionRows.FloorEdge);
+        for (int i = 0; i < m_stations.Length; i++)
+        {
+            float x = m_stations[i];
+            if (x < design.Glass.Cowl - 0.01f || x > design.Glass.Deck + 0.01f)
+                continue;
+            Brace(i, rail, 1, i, sill, -1);
+            Brace(i, rail, -1, i, sill, 1);
+            Brace(i, rail, 1, i, rail, -1);
+            Brace(i, sill, 1, i, sill, -1);
+            Brace(i, floorEdge, 1, i, floorEdge, -1);
+            Brace(i, rail, 1, i + 1, sill, 1);
+            Brace(i, rail, -1, i + 1, sill, -1);
+            Brace(i + 1, rail, 1, i, sill, 1);
+            Brace(i + 1, rail, -1, i, sill, -1);
+        }
+    }
+
+    private void Brace(int stationA, int rowA, int sideA, int stationB, int rowB, int sideB)
+    {
+        if (
+            !m_lattice.TryGetValue((stationA, rowA, sideA), out var a)
+            || !m_lattice.TryGetValue((stationB, rowB, sideB), out var b)
+            || m_frame.AreJoined(a, b)
+        )
+            return;
+        m_frame.Join(a, b, BeamRole.Body).Stiffness = design.Frame.CabinStiffness;
+    }
+
+    /// <summary>Nodes of the cabin that the interior camera hangs on: the eight nearest to the eye.</summary>
+    private void BuildEyeAnchors()
+    {
+        var eye = new Vector3(design.Cabin.EyeX, design.Cabin.EyeY, design.Cabin.EyeZ);
+        m_frame.EyeAnchors.AddRange(m_frame.Nearest(eye, 8, IsBody));
+    }
+}

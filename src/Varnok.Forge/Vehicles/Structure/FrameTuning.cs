@@ -1,0 +1,131 @@
+namespace Varnok.Forge.Vehicles.Structure;
+
+/// <summary>
+/// Gives every beam its spring, damping, yield and strength, and keeps each node within what the 0.5 ms step
+/// integrates stably: summed springs under 8e6 and summed damping under 2000 times the node's weight. Yield levels
+/// are those that the game's recalibration at rest would set, so that a car crashes alike before and after it.
+/// One thread at a time.
+/// </summary>
+internal static class FrameTuning
+{
+    /// <summary>Weight that the game gives a node that carries no beam; the vehicle file's minimum mass.</summary>
+    public const float MinimumMass = 1.5f;
+
+    /// <summary>Shares of the stability limits that a node may use.</summary>
+    private const float SpringMargin = 0.65f;
+
+    private const float DampingMargin = 0.6f;
+    private const float SpringLimit = 8e6f;
+    private const float DampingLimit = 2000;
+    private const float Gravity = 9.807f;
+
+    /// <summary>Share of the weight floor at which the crumple zones yield: below it, the recalibration leaves them.</summary>
+    private const float CrumpleFloor = 0.45f;
+
+    /// <summary>Mass of the interior camera's node, in kilograms.</summary>
+    public const float EyeMass = 5;
+
+    /// <summary>Spring and damping of a plain body beam of a car of ordinary weight.</summary>
+    private const float BodySpring = 2.2e6f;
+
+    private const float BodyDamping = 260;
+
+    public static void Tune(CarFrame frame, CarDesign design)
+    {
+        float dry = DryMass(frame, design);
+        var masses = EstimateMasses(frame, dry);
+        foreach (var beam in frame.Beams)
+            SetSpring(beam);
+        LimitForStability(frame, masses);
+        float weightFloor = design.Chassis.Mass * Gravity * 0.5f;
+        foreach (var beam in frame.Beams)
+            SetStrength(beam, design, weightFloor);
+    }
+
+    /// <summary>The weight left to spread along the beams once engine, hubs, wheels and the camera node are counted.</summary>
+    public static float DryMass(CarFrame frame, CarDesign design)
+    {
+        float fixedMass = frame.Nodes.Sum(node => node.Mass ?? 0);
+        float wheels = frame.Wheels.Count * design.Chassis.WheelMass;
+        return MathF.Max(design.Chassis.Mass - fixedMass - wheels - EyeMass, design.Chassis.Mass * 0.3f);
+    }
+
+    /// <summary>Each node's weight as the game will reckon it: its own weight plus half of each beam's share.</summary>
+    public static Dictionary<FrameNode, float> EstimateMasses(CarFrame frame, float dryMass)
+    {
+        var carried = frame.Nodes.ToDictionary(node => node, _ => 0f);
+        float total = 0;
+        foreach (var beam in frame.Beams)
+        {
+            carried[beam.A] += beam.Length / 2;
+            carried[beam.B] += beam.Length / 2;
+            total += beam.Length;
+        }
+        return frame.Nodes.ToDictionary(
+            node => node,
+            node => MathF.Max((node.Mass ?? 0) + carried[node] * dryMass / total, MinimumMass)
+        );
+    }
+
+    private static void SetSpring(FrameBeam beam)
+    {
+        (beam.Spring, beam.Damping) = beam.Role switch
+        {
+            BeamRole.Body => (BodySpring * beam.Stiffness, BodyDamping * MathF.Sqrt(beam.Stiffness)),
+            BeamRole.Panel => (BodySpring * 0.7f, BodyDamping * 0.7f),
+            BeamRole.Tie => (BodySpring * 0.35f, BodyDamping * 0.4f),
+            BeamRole.Hinge or BeamRole.Latch => (BodySpring, BodyDamping),
+            BeamRole.Dangle => (0, 0),
+            BeamRole.Carrier => (BodySpring * 1.5f * beam.Stiffness, BodyDamping * beam.Stiffness),
+            BeamRole.Steering => (BodySpring * 1.5f, BodyDamping),
+            BeamRole.Mount => (BodySpring * beam.Stiffness, BodyDamping),
+            _ => (beam.Spring, beam.Damping),
+        };
+    }
+
+    /// <summary>Softens the beams of any node whose summed spring or damping its weight cannot carry.</summary>
+    private static void LimitForStability(CarFrame frame, Dictionary<FrameNode, float> masses)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var springs = frame.Nodes.ToDictionary(node => node, _ => 0f);
+            var dampings = frame.Nodes.ToDictionary(node => node, _ => 0f);
+            foreach (var beam in frame.Beams)
+            {
+                springs[beam.A] += beam.Spring;
+                springs[beam.B] += beam.Spring;
+                dampings[beam.A] += beam.Damping;
+                dampings[beam.B] += beam.Damping;
+            }
+
+            float SpringShare(FrameNode node) =>
+                MathF.Min(1, SpringMargin * SpringLimit * masses[node] / MathF.Max(springs[node], 1));
+            float DampingShare(FrameNode node) =>
+                MathF.Min(1, DampingMargin * DampingLimit * masses[node] / MathF.Max(dampings[node], 1));
+
+            foreach (var beam in frame.Beams)
+            {
+                if (beam.Role == BeamRole.Spring)
+                    continue;
+                beam.Spring *= MathF.Min(SpringShare(beam.A), SpringShare(beam.B));
+                beam.Damping *= MathF.Min(DampingShare(beam.A), DampingShare(beam.B));
+            }
+        }
+    }
+
+    private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
+    {
+        float floor = beam.Crumple ? CrumpleFloor * weightFloor : weightFloor;
+        float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
+        (beam.Deform, beam.Strength) = beam.Role switch
+        {
+            BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),
+            BeamRole.Tie => (yieldAt, 2.2f * yieldAt),
+            BeamRole.Hinge => (yieldAt, 4.5f * yieldAt),
+            BeamRole.Latch => (yieldAt, 3.5f * yieldAt),
+            BeamRole.Dangle => (weightFloor, 12_000),
+            BeamRole.Carrier or BeamRole.Mount or BeamRole.Steering => (40 * yieldAt, 400 * yieldAt),
+            _ => (yieldAt, 20 * yieldAt),
+        };
+    }
+}

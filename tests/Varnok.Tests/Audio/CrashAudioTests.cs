@@ -1,0 +1,63 @@
+using System.Numerics;
+using Varnok.Game.Audio;
+using Varnok.Game.Shell.Controls;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
+
+namespace Varnok.Tests.Audio;
+
+public sealed class CrashAudioTests : IDisposable
+{
+    private const string Vehicle = "buggy.qorr";
+    private const float WallFace = 249;
+
+    /// <summary>A bumper ahead of the front wheels, so that the body meets the wall first.</summary>
+    private const string Bumper = "nodes\n100, -1.75, 0.45, 0\nbeams\n100, 4\n100, 5\n100, 6\n100, 7\n";
+
+    private readonly HeadlessGame m_game = new HeadlessGame().WithVehicle(Vehicle, TestCar.Definition() + Bumper);
+    private readonly List<(float Time, string Clip)> m_played = [];
+
+    public CrashAudioTests()
+    {
+        m_game.BootOnFlatGround(Vehicle, BuildWall);
+        CrashAudio.s_on_play = (clip, _) => m_played.Add((Clock.Time, clip));
+    }
+
+    public void Dispose()
+    {
+        CrashAudio.s_on_play = null;
+        m_game.Dispose();
+    }
+
+    /// <summary>A concrete block across the road, 50 m ahead of the start.</summary>
+    private static void BuildWall(SceneMap map)
+    {
+        var wall = new SceneObject("Wall", map.Owner) { Position = new Vector3(WallFace + 1, 2, -1000) };
+        wall.LocalScale = new Vector3(2, 4, 30);
+        wall.Add<SceneMapCollision>().collisionMesh = Shapes.Cube();
+    }
+
+    [Fact]
+    public void Driving_into_a_wall_sounds_a_heavy_impact_then_a_crunch_then_the_debris()
+    {
+        var player = m_game.Player;
+        TouchVehicleInput.Acceleration = 1;
+        bool Touching() => player.Nodes.ToArray().Max(node => node.AbsPosition.X) >= WallFace - 0.05f;
+        Assert.True(m_game.RunUntil(Touching, seconds: 10));
+        float contact = Clock.Time;
+        TouchVehicleInput.Acceleration = 0;
+        m_game.RunSeconds(1.2f);
+
+        Assert.True(m_played.Count >= 3, string.Join(", ", m_played));
+        var (impact, crunch, debris) = (Find("ImpactHeavy"), Find("Crunch"), Find("Debris"));
+        Assert.InRange(impact - contact, 0.05f, 0.15f);
+        Assert.InRange(crunch - impact, CrashAudio.CRUNCH_DELAY_MIN - 0.02f, CrashAudio.CRUNCH_DELAY_MAX + 0.02f);
+        Assert.InRange(debris - impact, CrashAudio.DEBRIS_DELAY_MIN - 0.02f, CrashAudio.DEBRIS_DELAY_MAX + 0.02f);
+        Assert.StartsWith(" ImpactHeavy:", CrashAudio.s_stat_log);
+    }
+
+    private float Find(string category) => m_played.First(play => play.Clip.StartsWith(category)).Time;
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Varnok.Lab.Window;
+
+namespace Varnok.Tests.Host.Desktop;
+
+/// <summary>Runs the real programs in real windows on a virtual screen, driven by real key and mouse events.</summary>
+public sealed class RealWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly string Binaries = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", ".."));
+    private static readonly string Lab = Path.Combine(Binaries, "Varnok.Lab", "release", "Varnok.Lab.dll");
+    private static readonly string Game = Path.Combine(Binaries, "Varnok", "release", "Varnok.dll");
+    private readonly DirectoryInfo m_data = Directory.CreateTempSubdirectory("varnok-window-");
+
+    public void Dispose() => m_data.Delete(recursive: true);
+
+    [Fact]
+    public void Keys_and_a_click_from_the_system_reach_a_component_and_a_button_and_closing_pauses_then_quits()
+    {
+        // Start the program, wait for its first frame, point at the button, type, click, then close it.
+        string script = $"""
+            dotnet "{Lab}" window > "$1" 2>&1 &
+            pid=$!
+            for i in $(seq 300); do grep -q ready "$1" && break; sleep 0.1; done
+            window=$(xdotool search --onlyvisible --name "{WindowCommand.Title}" | head -1)
+            xdotool mousemove --window "$window" 640 360
+            xdotool windowfocus "$window"
+            sleep 0.3
+            xdotool key --delay 80 a space
+            xdotool click 1
+            sleep 0.5
+            kill -TERM $pid
+            wait $pid
+            echo "exit $?" >> "$1"
+            """;
+
+        var lines = OnVirtualScreen(script);
+
+        Assert.Equal(["ready", "key A", "key Space", "clicked", "pause", "quit", "exit 0"], lines);
+    }
+
+    [Fact]
+    public void The_game_opens_its_window_and_closes_when_asked()
+    {
+        string script = $"""
+            dotnet "{Game}" > "$1" 2>&1 &
+            pid=$!
+            for i in $(seq 300); do xdotool search --onlyvisible --name "^Varnok$" >/dev/null && break; sleep 0.1; done
+            xdotool search --onlyvisible --name "^Varnok$" >/dev/null && echo "window" >> "$1"
+            sleep 1
+            kill -TERM $pid
+            wait $pid
+            echo "exit $?" >> "$1"
+            """;
+
+        var lines = OnVirtualScreen(script);
+
+        Assert.Equal(["window", "exit 0"], lines);
+        Assert.True(File.Exists(Path.Combine(m_data.FullName, "varnok.log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_fails()
+    {
+        var run = Start("dotnet", [Game], withDisplay: false);
+        string errors = run.StandardError.ReadToEnd();
+        string output = run.StandardOutput.ReadToEnd();
+        Assert.True(run.WaitForExit(Patience));
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("xvfb-run", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", output);
+    }
+
+    /// <summary>Runs a script under a virtual screen and gives the lines that it wrote to the file "$1".</summary>
+    private List<string> OnVirtualScreen(string script)
+    {
+        string output = Path.Combine(m_data.FullName, "output.txt");
+        string file = Path.Combine(m_data.FullName, "script.sh");
+        File.WriteAllText(file, script);
+        var run = Start("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "bash", file, output], withDisplay: true);
+        string errors = run.StandardError.ReadToEnd();
+        Assert.True(run.WaitForExit(Patience), "The virtual screen's run did not end.");
+        Assert.True(run.ExitCode == 0, $"xvfb-run failed with {run.ExitCode}: {errors}");
+        return [.. File.ReadAllLines(output).Where(line => line.Length > 0)];
+    }
+
+    private Process Start(string program, string[] arguments, bool withDisplay)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+        start.Environment["VARNOK_DATA"] = m_data.FullName;
+        start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        start.Environment.Remove("SDL_VIDEO_DRIVER");
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        return Process.Start(start)!;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Varnok.Host.Assets;
+using Varnok.Host.Maths;
+using Varnok.Lab.Shots;
+
+namespace Varnok.Tests.Host.Graphics;
+
+/// <summary>The test card, drawn once by the real renderer.</summary>
+public sealed class TestCardPicture
+{
+    public TestCardPicture()
+    {
+        var (picture, points, log) = OffScreen.Take(() =>
+        {
+            TestCard.Build();
+            return new()
+            {
+                ["grey"] = TestCard.GreyPatch,
+                ["front"] = TestCard.FrontFacing,
+                ["back"] = TestCard.BackFacing,
+                ["shadow"] = TestCard.InShadow,
+                ["sun"] = TestCard.InSun,
+                ["glass"] = TestCard.Glass + new Vector3(0.3f, 0.3f, 0),
+            };
+        });
+        (Picture, Points, Problems) = (picture, points, log.Problems);
+    }
+
+    public Picture Picture { get; }
+    public Dictionary<string, Vector2> Points { get; }
+    public IReadOnlyList<string> Problems { get; }
+
+    public Color32 At(string point)
+    {
+        var at = Points[point];
+        return Picture[(int)at.X, (int)at.Y];
+    }
+}
+
+public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCardPicture>
+{
+    [Fact]
+    public void The_card_draws_without_complaint() => Assert.Empty(card.Problems);
+
+    [Fact]
+    public void X_runs_right_y_up_and_z_away_from_the_camera()
+    {
+        var red = Find(pixel => pixel.R > 200 && pixel.G < 90 && pixel.B < 90);
+        var green = Find(pixel => pixel.G > 200 && pixel.R < 90 && pixel.B < 90);
+        var blue = Find(pixel => pixel.B > 200 && pixel.R < 90 && pixel.G < 90);
+
+        Assert.True(red.Centre.X > card.Picture.Width / 2f, $"Red is at {red.Centre}");
+        Assert.True(green.Centre.Y > card.Picture.Height / 2f, $"Green is at {green.Centre}");
+        // Blue stands further along z than red stands along x, so it is seen, and smaller.
+        Assert.InRange(blue.Count, 100, red.Count - 1);
+    }
+
+    [Fact]
+    public void Front_faces_wind_clockwise_and_back_faces_are_culled()
+    {
+        Assert.True(card.At("front") is { R: > 200, G: > 200, B: < 90 }, $"The front face shows {card.At("front")}");
+        Assert.Equal(0, Find(pixel => pixel.R > 200 && pixel.B > 200 && pixel.G < 90).Count);
+    }
+
+    [Fact]
+    public void An_srgb_mid_grey_comes_out_as_mid_grey() =>
+        Assert.Equal(new Color32(128, 128, 128), card.At("grey"), Close);
+
+    [Fact]
+    public void The_post_throws_a_shadow_away_from_the_sun()
+    {
+        var (shadow, sun) = (card.At("shadow"), card.At("sun"));
+        Assert.True(Brightness(shadow) < Brightness(sun) * 0.8f, $"Shadow {shadow}, sun {sun}");
+    }
+
+    [Fact]
+    public void Near_glass_is_blended_over_far_glass()
+    {
+        var glass = card.At("glass");
+        Assert.True(glass.R > glass.B + 30, $"The glass shows {glass}");
+        Assert.True(glass.B > 100, $"No blue shows through: {glass}");
+    }
+
+    [Fact]
+    public void Text_is_drawn_sharp_inside_its_label()
+    {
+        var label = TestCard.Label;
+        int lit = 0;
+        int full = 0;
+        int outside = 0;
+        for (int y = (int)label.Y; y < label.YMax; y++)
+        {
+            for (int x = (int)label.X; x < label.XMax; x++)
+            {
+                int value = card.Picture[x, y].R;
+                lit += value > 128 ? 1 : 0;
+                full += value > 250 ? 1 : 0;
+            }
+            outside += card.Picture[(int)label.X + 2, y].R > 8 ? 1 : 0;
+        }
+
+        // Letters of 44 pixels cover a few thousand pixels, and their stems reach full white.
+        Assert.InRange(lit, 1500, 8000);
+        Assert.True(full > lit / 3, $"{full} of {lit} lit pixels are fully white");
+        Assert.Equal(0, outside);
+    }
+
+    private static readonly IEqualityComparer<Color32> Close = EqualityComparer<Color32>.Create(
+        (a, b) => Math.Abs(a.R - b.R) <= 4 && Math.Abs(a.G - b.G) <= 4 && Math.Abs(a.B - b.B) <= 4,
+        color => 0
+    );
+
+    private static float Brightness(Color32 pixel) => pixel.R + pixel.G + pixel.B;
+
+    private (int Count, Vector2 Centre) Find(Func<Color32, bool> matches)
+    {
+        var sum = Vector2.Zero;
+        int count = 0;
+        for (int y = 0; y < card.Picture.Height; y++)
+        {
+            for (int x = 0; x < card.Picture.Width; x++)
+            {
+                if (!matches(card.Picture[x, y]))
+                    continue;
+                sum += new Vector2(x, y);
+                count++;
+            }
+        }
+        return (count, count == 0 ? default : sum / count);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Varnok.Game.Sim.Maths;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>The default car at rest on flat ground, seen from where a buyer would look. Main thread.</summary>
+internal abstract class CarShot : IShot
+{
+    public const string DefaultCar = "vq_arden_c.qorr";
+
+    public abstract string Name { get; }
+
+    /// <summary>Where the camera stands: metres ahead of the car's centre, to its left and above the ground.</summary>
+    protected abstract Vector3 Eye { get; }
+
+    /// <summary>Where it looks, in the same terms.</summary>
+    protected virtual Vector3 Target => new(0, 0.55f, 0);
+
+    protected virtual float FieldOfView => 40;
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(DefaultCar);
+        var game = Camera.Main!;
+        new SceneObject("Shot camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                Clear = game.Clear,
+                PostProcessing = true,
+            }
+        );
+        studio.Game.RunSeconds(3);
+        Aim(studio);
+        Prepare(studio);
+        studio.Run();
+    }
+
+    /// <summary>What a shot does to the settled car before its picture.</summary>
+    protected virtual void Prepare(Studio studio) { }
+
+    protected void Aim(Studio studio)
+    {
+        var car = studio.Game.Player;
+        var centre = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            centre += car.ar_nodes[i].AbsPosition;
+        centre = QorSpace.ToRender(centre / car.ar_num_nodes) with { Y = 0 };
+        var forward = Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 });
+        var left = Vector3.Cross(forward, Vector3.UnitY);
+        Vector3 Place(Vector3 local) => centre + forward * local.X + left * local.Y + Vector3.UnitY * local.Z;
+        studio.Aim(Place(Eye), Place(Target), FieldOfView);
+    }
+}
+
+/// <summary>Three quarters from the front left.</summary>
+internal sealed class CarFrontShot : CarShot
+{
+    public override string Name => "car-front";
+    protected override Vector3 Eye => new(4.2f, 3.1f, 1.45f);
+}
+
+/// <summary>Three quarters from the rear right.</summary>
+internal sealed class CarRearShot : CarShot
+{
+    public override string Name => "car-rear";
+    protected override Vector3 Eye => new(-4.4f, -3f, 1.6f);
+}
+
+/// <summary>Through the open side window into the cabin.</summary>
+internal sealed class CarCabinShot : CarShot
+{
+    public override string Name => "car-cabin";
+    protected override Vector3 Eye => new(0.4f, 1.6f, 1.25f);
+    protected override Vector3 Target => new(0.1f, 0, 0.75f);
+    protected override float FieldOfView => 60;
+}
