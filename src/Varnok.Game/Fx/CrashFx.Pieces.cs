@@ -110,9 +110,7 @@ public sealed partial class CrashFx
             float length = d.Length();
             var normal = length <= MinEdgeLength ? Vector3.Zero : new Vector3(d.Y / length, -d.X / length, 0);
             int s = positions.Count;
-            positions.AddRange(
-                [new(from, half), new(to, half), new(to, -half), new(from, -half)]
-            );
+            positions.AddRange([new(from, half), new(to, half), new(to, -half), new(from, -half)]);
             normals.AddRange([normal, normal, normal, normal]);
             indices.AddRange([s, s + 2, s + 1, s, s + 3, s + 2]);
         }

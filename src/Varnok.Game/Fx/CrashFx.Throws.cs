@@ -66,13 +66,7 @@ public sealed partial class CrashFx
                 + Vector3.UnitY * U(0, 1);
             float k = U(0.85f, 1.1f);
             var colour = new Color(tint.R * k, tint.G * k, tint.B * k, tint.A * U(0.8f, 1));
-            var shard = new Particle(
-                points[g] + Dice.InsideUnitSphere * 0.02f,
-                velocity,
-                U(7, 11),
-                0,
-                (Color32)colour
-            )
+            var shard = new Particle(points[g] + Dice.InsideUnitSphere * 0.02f, velocity, U(7, 11), 0, (Color32)colour)
             {
                 Size = ShardSize() * new Vector3(U(0.75f, 1.25f), U(0.75f, 1.25f), U(0.75f, 1.25f)),
                 Rotation = new Vector3(U(0, 360), U(0, 360), U(0, 360)),
@@ -124,13 +118,7 @@ public sealed partial class CrashFx
     {
         if (m_drips is null || m_drips.Count >= DripLimitByLevel[m_quality_level])
             return;
-        m_drips.Emit(
-            position,
-            velocity + new Vector3(0, -0.2f, 0),
-            MathF.Max(lifetime, 0.05f),
-            size,
-            (Color32)colour
-        );
+        m_drips.Emit(position, velocity + new Vector3(0, -0.2f, 0), MathF.Max(lifetime, 0.05f), size, (Color32)colour);
     }
 
     /// <summary>The next number of the debris pieces' own sequence, in [0, 1); the same in every run.</summary>

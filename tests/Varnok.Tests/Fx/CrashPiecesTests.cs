@@ -126,7 +126,10 @@ public sealed class CrashPiecesTests : IDisposable
         var again = CrashFx.Get();
         m_host.Run();
         again.EmitDebris(60, new Vector3(0, 1, 0), Vector3.Zero, Vector3.UnitX, 0, red);
-        Assert.Equal(first.Select(p => (p.Position, p.MeshIndex)), AllDebris(again).Select(p => (p.Position, p.MeshIndex)));
+        Assert.Equal(
+            first.Select(p => (p.Position, p.MeshIndex)),
+            AllDebris(again).Select(p => (p.Position, p.MeshIndex))
+        );
     }
 
     [Fact]
@@ -142,7 +145,14 @@ public sealed class CrashPiecesTests : IDisposable
         EngineFixes.crash_debris = true;
         var hub = CrashFx.Get();
         m_host.Run();
-        var thrown = new CarPaintDamage.DebrisThrow(8, new Vector3(0, 1, 0), Vector3.Zero, Vector3.UnitY, 0, Color.White);
+        var thrown = new CarPaintDamage.DebrisThrow(
+            8,
+            new Vector3(0, 1, 0),
+            Vector3.Zero,
+            Vector3.UnitY,
+            0,
+            Color.White
+        );
         CrashFx.OnPaintDebris(thrown);
 
         Assert.Equal(8, hub.LiveDebris);
