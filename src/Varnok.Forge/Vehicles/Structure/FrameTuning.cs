@@ -19,6 +19,9 @@ internal static class FrameTuning
     private const float DampingLimit = 2000;
     private const float Gravity = 9.807f;
 
+    /// <summary>Share of the weight floor at which the crumple zones yield: below it, the recalibration leaves them.</summary>
+    private const float CrumpleFloor = 0.45f;
+
     /// <summary>Mass of the interior camera's node, in kilograms.</summary>
     public const float EyeMass = 5;
 
@@ -39,12 +42,21 @@ internal static class FrameTuning
             SetStrength(beam, design, weightFloor);
     }
 
-    /// <summary>The weight left to spread along the beams once engine, hubs, wheels and the camera node are counted.</summary>
+    /// <summary>
+    /// The weight left to spread along the beams once engine, hubs, wheels, the camera node and the nodes that the
+    /// game raises to the minimum mass are counted.
+    /// </summary>
     public static float DryMass(CarFrame frame, CarDesign design)
     {
-        float fixedMass = frame.Nodes.Sum(node => node.Mass ?? 0);
         float wheels = frame.Wheels.Count * design.Chassis.WheelMass;
-        return MathF.Max(design.Chassis.Mass - fixedMass - wheels - EyeMass, design.Chassis.Mass * 0.3f);
+        float target = design.Chassis.Mass - wheels - EyeMass;
+        float dry = target - frame.Nodes.Sum(node => node.Mass ?? 0);
+        for (int pass = 0; pass < 8; pass++)
+        {
+            float total = EstimateMasses(frame, dry).Values.Sum();
+            dry = MathF.Max(dry + target - total, design.Chassis.Mass * 0.2f);
+        }
+        return dry;
     }
 
     /// <summary>Each node's weight as the game will reckon it: its own weight plus half of each beam's share.</summary>
@@ -112,7 +124,8 @@ internal static class FrameTuning
 
     private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
     {
-        float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, weightFloor), 1000);
+        float floor = beam.Crumple ? CrumpleFloor * weightFloor : weightFloor;
+        float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
         (beam.Deform, beam.Strength) = beam.Role switch
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),
