@@ -78,6 +78,7 @@ public static class MapPalette
         ["sand"] = Paving("dirt", 5, 0.05f),
         ["chainlink"] = Surface("chainlink", 1.2f, 0.4f, metallic: 0.5f).Cutout(0.5f).DoubleSided(),
         ["shutter"] = Surface("shutter", 5, 0.35f, metallic: 0.2f),
+        ["water"] = MaterialRecord.Lit(Color.FromHex(0x2C6A7E).WithAlpha(0.82f), smoothness: 0.94f).Transparent(),
         ["glass"] = MaterialRecord.Lit(Color.FromHex(0x22303C), smoothness: 0.92f, metallic: 0.1f),
         ["lamp"] = MaterialRecord.Lit(Color.White, smoothness: 0.8f).Glowing(new Color(4, 3.8f, 3.4f)),
         ["cone"] = MaterialRecord.Lit(Color.FromHex(0xF2571B), smoothness: 0.55f),
