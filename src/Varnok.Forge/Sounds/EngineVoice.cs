@@ -68,7 +68,22 @@ internal sealed record EngineVoice(
 
         var levelled = Signal.Periodic(mix, samples => Signal.LowPass(Signal.HighPass(samples, 25), 7000));
         Signal.Scale(levelled, LoudnessTarget / MathF.Max(Signal.Rms(levelled), 1e-6f));
-        return Signal.Saturate(levelled, 1.2f);
+        return StartAtRest(Signal.Saturate(levelled, 1.2f));
+    }
+
+    /// <summary>
+    /// Turns the loop to begin where it is quietest. A recording that the cross-fade brings back in starts from its
+    /// beginning, and there it then enters without a click.
+    /// </summary>
+    private static float[] StartAtRest(float[] loop)
+    {
+        int quietest = 0;
+        for (int i = 1; i < loop.Length; i++)
+        {
+            if (MathF.Abs(loop[i]) < MathF.Abs(loop[quietest]))
+                quietest = i;
+        }
+        return [.. loop[quietest..], .. loop[..quietest]];
     }
 
     /// <summary>Events near the loop's ends continue across its seam.</summary>

@@ -214,7 +214,7 @@ public sealed record FrameStiffness
     public float CabinStiffness { get; init; } = 2.5f;
 
     /// <summary>Stiffness of the front and rear crumple zones.</summary>
-    public float CrumpleStiffness { get; init; } = 1;
+    public float CrumpleStiffness { get; init; } = 0.85f;
 
     /// <summary>Strain at which the frame yields.</summary>
     public float YieldStrain { get; init; } = 0.01f;

@@ -161,11 +161,11 @@ public static class Roster
             Power = new Powertrain
             {
                 Driven = DrivenAxles.Rear,
-                Torque = 390,
+                Torque = 360,
                 ShiftDownRpm = 3200,
                 ShiftUpRpm = 6800,
                 FinalDrive = 3.42f,
-                Gears = [2.9f, 1.95f, 1.46f, 1.15f, 0.94f, 0.79f],
+                Gears = [2.2f, 1.62f, 1.26f, 1.02f, 0.85f, 0.72f],
                 EngineMass = 180,
             },
             Cabin = new Cockpit

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Materials;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Gfx.Props;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
@@ -234,19 +235,21 @@ public sealed partial class GfxActor
             flare.bbs!.SetAlphaFactor(flare.intensity);
     }
 
-    /// <summary>The lamp point and the normal of a flare's node frame.</summary>
-    private static (Vector3 Point, Vector3 Normal) FlareFrame(flare_t flare, NodeSB[] nodes)
+    /// <summary>The lamp point, the normal and the x edge of a flare's node frame.</summary>
+    private static (Vector3 Point, Vector3 Normal, Vector3 EdgeX) FlareFrame(flare_t flare, NodeSB[] nodes)
     {
         Vector3 r = nodes[flare.noderef].AbsPosition;
         Vector3 dx = nodes[flare.nodex].AbsPosition - r;
         Vector3 dy = nodes[flare.nodey].AbsPosition - r;
-        return (r + flare.offsetx * dx + flare.offsety * dy, OgreMath.NormalisedCopy(Vector3.Cross(dy, dx)));
+        return (r + flare.offsetx * dx + flare.offsety * dy, OgreMath.NormalisedCopy(Vector3.Cross(dy, dx)), dx);
     }
 
     private static void PlaceFlare(flare_t flare, NodeSB[] nodes, Vector3 eye)
     {
-        var (point, normal) = FlareFrame(flare, nodes);
-        Vector3 facing = normal;
+        var (point, normal, edgeX) = FlareFrame(flare, nodes);
+
+        // The stored facing is the way the lamp shines; the billboard test looks back along it.
+        Vector3 facing = flare.fl_face_set ? -FlareFacing.Outward(flare, edgeX, normal) : normal;
         float pull = flare.offsetz;
         if (flare.fl_metric_offz)
         {
@@ -288,7 +291,7 @@ public sealed partial class GfxActor
         for (int i = 0; i < m_actor.ar_flares.Count; i++)
         {
             flare_t flare = m_actor.ar_flares[i];
-            var (point, normal) = FlareFrame(flare, nodes);
+            var (point, normal, _) = FlareFrame(flare, nodes);
             float distance = Vector3.Distance(eye, point);
             bool lit = flare.intensity > 0;
             bool allowed = lit && ShouldEnableLightSource(flare.fl_type, is_player);

@@ -137,7 +137,7 @@ public sealed partial class GfxActor
         if (m_mesh is not { IsDestroyed: false })
             return;
         using (s_pm_particles.Sample())
-            UpdateScrapes();
+            UpdateScrapes(m_simbuf.simbuf_physics_paused ? 0 : dt);
 
         try
         {

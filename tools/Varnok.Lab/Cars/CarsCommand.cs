@@ -1,6 +1,9 @@
 namespace Varnok.Lab.Cars;
 
-/// <summary>Runs every car of the roster through the proving ground and prints what it measured.</summary>
+/// <summary>
+/// Runs every car of the roster through the proving ground, prints a table of what it measured and fails when a
+/// figure is out of its range.
+/// </summary>
 internal sealed class CarsCommand : ILabCommand
 {
     public string Name => "cars";
@@ -9,26 +12,19 @@ internal sealed class CarsCommand : ILabCommand
     public int Run(string[] arguments)
     {
         string word = arguments.FirstOrDefault() ?? "";
+        int failures = 0;
         foreach (var design in Varnok.Forge.Vehicles.Roster.Cars.Where(car => car.File.Contains(word)))
         {
-            using var ground = ProvingGround.With(design.File);
-            var car = ground.Car;
-            ground.Game.RunSeconds(3);
-            Console.WriteLine(
-                $"{design.File}: {car.ar_num_nodes} nodes, {car.ar_num_beams} beams, {car.ar_total_mass:F0} kg"
-            );
-            ground.Pedals(throttle: 1);
-            for (int second = 1; second <= 14; second++)
+            Console.WriteLine(design.File);
+            foreach (var figure in CarTrials.Run(design))
             {
-                ground.Game.RunSeconds(1);
+                string verdict = figure.InRange ? "ok" : "OUT";
                 Console.WriteLine(
-                    $"  {second} s: {ground.Speed * 3.6f:F1} km/h gear {car.ar_engine!.getGear()} rpm {car.ar_engine.getRPM():F0} broken {ground.BrokenBeams} at {car.ar_nodes[0].AbsPosition} heading {car.getDirection()} steer {car.ar_hydro_dir_state:F2} wheel speed {car.ar_wheel_speed:F1}"
+                    $"  {figure.Name, -18} {figure.Value, 10:0.###} {figure.Unit, -5} [{figure.Low:0.###} .. {figure.High:0.###}]  {verdict}"
                 );
+                failures += figure.InRange ? 0 : 1;
             }
-            ground.Pedals();
-            foreach (string problem in ground.Game.Log.Problems.Take(40))
-                Console.WriteLine("  " + problem);
         }
-        return 0;
+        return failures == 0 ? 0 : 1;
     }
 }

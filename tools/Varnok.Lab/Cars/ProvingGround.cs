@@ -1,20 +1,36 @@
 using System.Numerics;
+using Varnok.Forge.Kit;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Cars;
 
 /// <summary>
-/// One car in the real game, headless, on flat asphalt: spawned, settled, and measured. Main thread, between frames.
+/// One car in the real game, headless, on flat asphalt with a rigid wall ahead of its start: spawned, driven,
+/// braked and crashed, and measured. Main thread, between frames.
 /// </summary>
 internal sealed class ProvingGround : IDisposable
 {
+    /// <summary>How far ahead of the start the wall's face stands, along the car's heading.</summary>
+    public const float WallDistance = 400;
+
+    private const float WallHeight = 3;
+    private const float WallWidth = 12;
+    private const float WallThickness = 2;
+
     private ProvingGround(HeadlessGame game) => Game = game;
 
     public HeadlessGame Game { get; }
     public Actor Car => Game.Player;
 
-    public static ProvingGround With(string vehicle) => new(HeadlessGame.OnFlatGround(vehicle));
+    /// <summary>The wall's face, in the simulation's space.</summary>
+    public static float WallFaceX => HeadlessGame.FlatStart.X + WallDistance;
+
+    public static ProvingGround With(string vehicle) => new(HeadlessGame.OnFlatGround(vehicle, AddWall));
 
     /// <summary>The mean of the car's node positions, in the simulation's space.</summary>
     public Vector3 Centre
@@ -28,15 +44,10 @@ internal sealed class ProvingGround : IDisposable
         }
     }
 
-    /// <summary>Holds the pedals and the wheel as the player would, from -1 (left) to 1 (right).</summary>
-    public void Pedals(float throttle = 0, float brake = 0, float steer = 0)
-    {
-        var manager = Game.Context.GetActorManager()!;
-        (manager.testAccelerate, manager.testBrake, manager.testSteer) = (throttle, brake, steer);
-    }
-
     /// <summary>Forward speed in m/s.</summary>
     public float Speed => Vector3.Dot(Car.ar_nodes[0].Velocity, Car.getDirection());
+
+    public bool Sleeping => Car.ar_state == ActorState.LOCAL_SLEEPING;
 
     public int BrokenBeams
     {
@@ -49,5 +60,58 @@ internal sealed class ProvingGround : IDisposable
         }
     }
 
+    /// <summary>Holds the pedals and the wheel as the player would, from -1 (left) to 1 (right).</summary>
+    public void Pedals(float throttle = 0, float brake = 0, float steer = 0)
+    {
+        var manager = Game.Context.GetActorManager()!;
+        (manager.testAccelerate, manager.testBrake, manager.testSteer) = (throttle, brake, steer);
+    }
+
+    /// <summary>Length of the car's nodes along its heading, tyres left out.</summary>
+    public float Length(Func<int, bool>? among = null)
+    {
+        var heading = Car.getDirection();
+        float least = float.MaxValue;
+        float most = float.MinValue;
+        for (int i = 0; i < Car.ar_num_nodes; i++)
+        {
+            ref var node = ref Car.ar_nodes[i];
+            if (node.nd_tyre_node || node.nd_rim_node || (among is not null && !among(i)))
+                continue;
+            float along = Vector3.Dot(node.AbsPosition, heading);
+            least = MathF.Min(least, along);
+            most = MathF.Max(most, along);
+        }
+        return most - least;
+    }
+
+    /// <summary>Puts the car just short of the wall and sends every node at it at one speed, as a launch sled would.</summary>
+    public void LaunchAtWall(float metresPerSecond)
+    {
+        var heading = Car.getDirection() with { Y = 0 };
+        heading = Vector3.Normalize(heading);
+        float nose = float.MinValue;
+        for (int i = 0; i < Car.ar_num_nodes; i++)
+            nose = MathF.Max(nose, Vector3.Dot(Car.ar_nodes[i].AbsPosition, heading));
+        float gap = WallFaceX - 0.3f - nose;
+        Car.resetPosition(Car.ar_nodes[0].AbsPosition + heading * gap, setInitPosition: false);
+        for (int i = 0; i < Car.ar_num_nodes; i++)
+            Car.ar_nodes[i].Velocity = heading * metresPerSecond;
+        Car.ar_sleep_counter = 0;
+        Car.ar_state = ActorState.LOCAL_SIMULATED;
+    }
+
     public void Dispose() => Game.Dispose();
+
+    private static void AddWall(SceneMap map)
+    {
+        var start = HeadlessGame.FlatStart;
+        // The start is in render space, as the wall's pose is.
+        var centre = new Vector3(start.X + WallDistance + WallThickness / 2, WallHeight / 2, start.Z);
+        var mesh = new MeshBuilder().Box(Vector3.Zero, new(WallThickness, WallHeight, WallWidth)).ToMesh("wall");
+        var wall = new SceneObject("Wall", map.Owner);
+        wall.SetPose(centre, Quaternion.Identity);
+        wall.Add<MeshView>().Mesh = mesh;
+        wall.Add<SceneMapCollision>();
+    }
 }

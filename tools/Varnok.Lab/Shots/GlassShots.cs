@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Collision;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Meshes;
 using Varnok.Game.Damage.Glass;
@@ -164,9 +165,9 @@ internal sealed class GlassBench
 }
 
 /// <summary>Two crack webs on a side window: one struck in the middle, one grown towards the rear edge. Main thread.</summary>
-internal sealed class GlassCrackedShot : IShot
+internal sealed class GlassWindowCrackedShot : IShot
 {
-    public string Name => "glass-cracked";
+    public string Name => "glass-window-cracked";
 
     public void Stage(Studio studio)
     {
@@ -179,9 +180,9 @@ internal sealed class GlassCrackedShot : IShot
 }
 
 /// <summary>The same window a moment after it shattered: teeth left in the frame, slabs tumbling out. Main thread.</summary>
-internal sealed class GlassShatteredShot : IShot
+internal sealed class GlassWindowShatteredShot : IShot
 {
-    public string Name => "glass-shattered";
+    public string Name => "glass-window-shattered";
 
     public void Stage(Studio studio)
     {
@@ -193,5 +194,122 @@ internal sealed class GlassShatteredShot : IShot
         hub.m_ground = _ => 0;
         studio.Game.RunUntil(() => hub.Jobs.Count == 0, seconds: 5);
         studio.Run(18);
+    }
+}
+
+/// <summary>
+/// The default car driven into a concrete wall on flat ground, its glass broken by its own strain and impacts.
+/// Main thread.
+/// </summary>
+internal static class WallCrash
+{
+    /// <summary>How far ahead of the car's nose the wall stands, in metres.</summary>
+    private const float Gap = 2.5f;
+
+    public static Actor Run(Studio studio, float speed, float seconds)
+    {
+        studio.Game.BootOnFlatGround(CarShot.DefaultCar);
+        var game = Camera.Main!;
+        new SceneObject("Shot camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                Clear = game.Clear,
+                PostProcessing = true,
+            }
+        );
+        studio.Game.RunSeconds(2.5f);
+        Actor car = studio.Game.Player;
+        Wall(studio, car);
+
+        // Launched at once rather than driven up to speed, so the glass must not read the launch as an impact.
+        for (int node = 0; node < car.ar_num_nodes; node++)
+            car.ar_nodes[node].Velocity = new Vector3(speed, 0, 0);
+        foreach (GlassDamage.Pane pane in car.m_gfx_actor!.GetGlassDamage()!.Panes)
+            pane.ClearImpact();
+
+        int frames = (int)(seconds * 60);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            // The cuts run in real time, the game on its fixed clock: give them the time a frame would take.
+            if (GlassDebris.Get().Jobs.Count > 0)
+                System.Threading.Thread.Sleep(16);
+            studio.Run();
+        }
+        return car;
+    }
+
+    /// <summary>Points the camera at the car, from metres ahead of its centre, to its left and above the ground.</summary>
+    public static void Aim(Studio studio, Actor car, Vector3 eye, Vector3 target, float fieldOfView = 38)
+    {
+        var centre = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            centre += car.ar_nodes[i].AbsPosition;
+        centre = QorSpace.ToRender(centre / car.ar_num_nodes) with { Y = 0 };
+        Vector3 forward = Vector3.UnitX;
+        Vector3 left = Vector3.Cross(forward, Vector3.UnitY);
+        Vector3 Place(Vector3 local) => centre + forward * local.X + left * local.Y + Vector3.UnitY * local.Z;
+        studio.Aim(Place(eye), Place(target), fieldOfView);
+    }
+
+    private static void Wall(Studio studio, Actor car)
+    {
+        float front = float.MinValue;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            front = MathF.Max(front, car.ar_nodes[i].AbsPosition.X);
+        Vector3 middle = car.getPosition();
+        var collisions = studio.Game.Context.GetTerrain()!.m_collisions;
+        collisions.addCollisionBox(
+            new CollisionBoxDef(new Vector3(front + Gap, 0, middle.Z), new Vector3(0, -1, -3), new Vector3(1, 1.6f, 3))
+        );
+        collisions.EnsureNativeData();
+
+        var concrete = Material.Lit(new Color(0.62f, 0.6f, 0.56f), smoothness: 0.15f);
+        var wall = new SceneObject("Wall")
+        {
+            Position = new Vector3(front + Gap + 0.5f, 0.3f, -middle.Z),
+            LocalScale = new Vector3(1, 2.6f, 6),
+        };
+        wall.Add(new MeshView(Shapes.Cube(), concrete));
+
+        // The flat map's ground is drawn by nothing of its own; the pieces need something to be seen on.
+        var asphalt = Material.Lit(new Color(0.2f, 0.2f, 0.21f), smoothness: 0.25f);
+        var road = new SceneObject("Road")
+        {
+            Position = new Vector3(front, -0.02f, -middle.Z),
+            LocalScale = new Vector3(40, 0.04f, 40),
+        };
+        road.Add(new MeshView(Shapes.Cube(), asphalt));
+    }
+}
+
+/// <summary>The car after a crash at 36 km/h: a cracked windscreen and broken headlamps. Main thread.</summary>
+internal sealed class GlassCrackedShot : IShot
+{
+    public string Name => "glass-cracked";
+
+    public void Stage(Studio studio)
+    {
+        Actor car = WallCrash.Run(studio, speed: 10, seconds: 1.5f);
+        WallCrash.Aim(studio, car, eye: new Vector3(1.3f, 2.6f, 1.9f), target: new Vector3(0.7f, 0, 1.0f));
+    }
+}
+
+/// <summary>The car after a crash at 58 km/h: its side windows gone, teeth in the frames, pieces on the road. Main thread.</summary>
+internal sealed class GlassShatteredShot : IShot
+{
+    public string Name => "glass-shattered";
+
+    public void Stage(Studio studio)
+    {
+        Actor car = WallCrash.Run(studio, speed: 16, seconds: 2.5f);
+        WallCrash.Aim(
+            studio,
+            car,
+            eye: new Vector3(0.6f, 2.4f, 1.5f),
+            target: new Vector3(0.2f, 0, 0.95f),
+            fieldOfView: 44
+        );
     }
 }

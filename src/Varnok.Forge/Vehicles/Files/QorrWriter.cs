@@ -175,7 +175,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line(Numbers(power.TorqueCurve[i], power.TorqueCurve[i + 1]));
         Section("brakes", Numbers(design.Chassis.BrakeForce, design.Chassis.BrakeForce * 1.6f));
         Line("antilockbrakes 4, 8, 40, mode: on");
-        Line("tractioncontrol 10, 0.08, 1, 60, mode: on");
+        Line("tractioncontrol 4, 0.12, 1, 30, mode: on");
     }
 
     /// <summary>Springs and dampers, and the length limits that bumpers dangle from once their ties are gone.</summary>
@@ -192,9 +192,10 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line("shocks");
             foreach (var spring in group)
             {
-                float precompression = 1 + CornerSag(spring) / spring.Length;
+                float share = IsFront(spring) ? FrontSpringShare : RearSpringShare;
+                float precompression = 1 + CornerSag(spring) / share / spring.Length;
                 Line(
-                    $"{Ids(spring.A, spring.B)}, {Numbers(chassis.Spring, chassis.Damping, spring.ShortBound, spring.LongBound, precompression)}"
+                    $"{Ids(spring.A, spring.B)}, {Numbers(chassis.Spring * share, chassis.Damping * share, spring.ShortBound, spring.LongBound, precompression)}"
                 );
             }
             if (group.Key != 0)
@@ -207,14 +208,21 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line($"{Ids(dangle.A, dangle.B)}, 0, 0, {Numbers(dangle.ShortBound, dangle.LongBound)}, 1, i");
     }
 
-    /// <summary>How far a corner sinks under its share of the weight, which its spring is preloaded to hold.</summary>
+    /// <summary>Shares of the corner spring rate: a stiffer front keeps the tail behind the nose under power.</summary>
+    private const float FrontSpringShare = 1.3f;
+
+    private const float RearSpringShare = 0.8f;
+
+    private bool IsFront(FrameBeam spring) =>
+        MathF.Abs(spring.A.Position.X - design.Chassis.FrontAxle)
+        < MathF.Abs(spring.A.Position.X - design.Chassis.RearAxle);
+
+    /// <summary>How far a corner would sink under its share of the weight at the base rate; its spring is preloaded to hold it.</summary>
     private float CornerSag(FrameBeam spring)
     {
         var chassis = design.Chassis;
-        float wheelbase = chassis.RearAxle - chassis.FrontAxle;
         float frontShare = 0.53f;
-        bool front = MathF.Abs(spring.A.Position.X - chassis.FrontAxle) < wheelbase / 2;
-        float load = chassis.Mass * 9.807f * (front ? frontShare : 1 - frontShare) / 2;
+        float load = chassis.Mass * 9.807f * (IsFront(spring) ? frontShare : 1 - frontShare) / 2;
         return load / chassis.Spring;
     }
 

@@ -10,7 +10,13 @@ internal sealed partial class FrameBuilder
     public const string Wheel = "wheel";
 
     private const float HubMass = 12;
-    private const float CarrierMass = 3;
+    private const float CarrierMass = 6;
+
+    /// <summary>Toe-in of the rear wheels, in degrees, which keeps a rear-driven car straight under power.</summary>
+    private const float RearToeIn = 0.5f;
+
+    /// <summary>How far behind the hub the upper ball joint sits: caster, so that the front wheels centre themselves.</summary>
+    private const float CasterOffset = 0.045f;
 
     /// <summary>Weight of each body node that an arm, a spring or a track rod bears on, so that their damping stays stable.</summary>
     private const float MountMass = 4;
@@ -46,9 +52,10 @@ internal sealed partial class FrameBuilder
         Vector3 At(float dx, float dy, float fromCentre) => new(axle + dx, hubHeight + dy, side * fromCentre);
 
         var inner = Heavy(At(0, 0, halfTrack - halfWidth), Wheel, HubMass);
-        var outer = Heavy(At(0, 0, halfTrack + halfWidth), Wheel, HubMass);
+        float toe = front ? 0 : chassis.TyreWidth * MathF.Sin(RearToeIn * MathF.PI / 180);
+        var outer = Heavy(At(-toe, 0, halfTrack + halfWidth), Wheel, HubMass);
         var lower = Heavy(At(0, -0.13f, halfTrack - 0.05f), Carrier, CarrierMass);
-        var upper = Heavy(At(0, 0.19f, halfTrack - 0.11f), Carrier, CarrierMass);
+        var upper = Heavy(At(front ? CasterOffset : 0, 0.19f, halfTrack - 0.11f), Carrier, CarrierMass);
         var fore = Heavy(At(-0.12f, 0, halfTrack - 0.07f), Carrier, CarrierMass);
         var aft = Heavy(At(0.14f, -0.02f, halfTrack - 0.07f), Carrier, CarrierMass);
         FrameNode[] carrier = [inner, outer, lower, upper, fore, aft];
@@ -60,8 +67,9 @@ internal sealed partial class FrameBuilder
 
         var lowerFront = Mount(At(-0.22f, -0.15f, halfTrack - 0.48f));
         var lowerRear = Mount(At(0.22f, -0.15f, halfTrack - 0.48f));
-        var upperFront = Mount(At(-0.14f, 0.18f, halfTrack - 0.4f));
-        var upperRear = Mount(At(0.14f, 0.18f, halfTrack - 0.4f));
+        float caster = front ? CasterOffset : 0;
+        var upperFront = Mount(At(caster - 0.14f, 0.18f, halfTrack - 0.4f));
+        var upperRear = Mount(At(caster + 0.14f, 0.18f, halfTrack - 0.4f));
         var springTop = Mount(At(0.02f, SpringTop, halfTrack - 0.3f));
         var rack = Mount(At(0.14f, -0.02f, halfTrack - 0.52f));
 

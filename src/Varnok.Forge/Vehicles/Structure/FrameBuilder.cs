@@ -234,7 +234,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             {
                 if (Vector3.Distance(body[a].Position, body[b].Position) > BodyReach)
                     continue;
-                m_frame.Join(body[a], body[b], BeamRole.Body).Stiffness = ZoneStiffness(body[a], body[b]);
+                var beam = m_frame.Join(body[a], body[b], BeamRole.Body);
+                beam.Stiffness = ZoneStiffness(body[a], body[b]);
+                beam.Crumple = beam.Stiffness == design.Frame.CrumpleStiffness;
             }
         }
     }

@@ -19,6 +19,9 @@ internal static class FrameTuning
     private const float DampingLimit = 2000;
     private const float Gravity = 9.807f;
 
+    /// <summary>Share of the weight floor at which the crumple zones yield: below it, the recalibration leaves them.</summary>
+    private const float CrumpleFloor = 0.45f;
+
     /// <summary>Mass of the interior camera's node, in kilograms.</summary>
     public const float EyeMass = 5;
 
@@ -112,7 +115,8 @@ internal static class FrameTuning
 
     private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
     {
-        float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, weightFloor), 1000);
+        float floor = beam.Crumple ? CrumpleFloor * weightFloor : weightFloor;
+        float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
         (beam.Deform, beam.Strength) = beam.Role switch
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),

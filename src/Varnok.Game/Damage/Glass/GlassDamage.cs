@@ -88,6 +88,9 @@ public sealed partial class GlassDamage : LampDamage.ILenses
 
     public int GetNumPanes() => m_panes.Count;
 
+    /// <summary>The panes, by pane index; whoever moves a car by hand clears their impacts.</summary>
+    public IReadOnlyList<Pane> Panes => m_panes;
+
     public bool GetPaneKind(int pane, out bool lens, out bool laminated, out float area)
     {
         (lens, laminated, area) = (false, false, 0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Fx;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Maths;
@@ -53,8 +54,7 @@ public sealed class KitPartDebris : Component
     /// <summary>The ground's height under a point, looking from that far above it; minus infinity for none.</summary>
     internal static float GroundUnder(Vector3 point, float searchHeight)
     {
-        // PENDING CrashFx: return CrashFx.GroundNear(point, searchHeight);
-        return float.NegativeInfinity;
+        return CrashFx.GroundNear(point, searchHeight);
     }
 
     /// <summary>Moves the part against the floor heights as they stand.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Game.Collision;
+using Varnok.Game.Fx;
 using Varnok.Game.Sim.Actors;
 using static Varnok.Game.Sim.Records.SimConstants;
 
@@ -167,9 +168,7 @@ public sealed partial class RigidPropWorld
         s_node_ticks += Stopwatch.GetTimestamp() - started;
 
         if ((m_step & FX_STEP_MASK) == 0 && machineHit.SpeedSquared > FxSpeed * FxSpeed)
-        {
-            // PENDING CrashFx: CrashFx.ReportContact(machineHit.Position, machineHit.BodyVelocity, machineHit.RelativeVelocity);
-        }
+            CrashFx.ReportContact(machineHit.Position, machineHit.BodyVelocity, machineHit.RelativeVelocity);
     }
 
     /// <returns>The hardest contact with a machine.</returns>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Varnok.Game.Scenes.Menu;
 using Varnok.Game.Ui.Hud;
+using Varnok.Game.Ui.Menus;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
@@ -20,8 +22,15 @@ public static partial class HudScene
         hud.mainMenuButton = WideButton(card, "Main Menu", "home", "MAIN MENU", "", -450);
 
         hud.settingsPanel = Panel(owner, "Settings Panel");
+        SettingsScreen.Build(hud.settingsPanel, hud.CloseSettings);
+
         hud.vehiclePanel = Panel(owner, "Vehicle Panel");
+        var cars = CarsScreen.Build(hud.vehiclePanel, hud.ClosePanels, VehicleBrowser.Mode.InGame);
+        cars.Owner.Get<VehicleBrowser>()!.onDrive += hud.ClosePanels;
+
         hud.mapPanel = Panel(owner, "Map Panel");
+        var travel = StartScreen.Build(hud.mapPanel, hud.ClosePanels, FastTravelMap.Mode.InGame);
+        travel.Owner.Get<FastTravelMap>()!.onTravel += hud.ClosePanels;
     }
 
     /// <summary>A full-screen panel that dims the game behind it; hidden until opened.</summary>

@@ -26,12 +26,16 @@ internal static class CarsScreen
         ("wheel", "WHEELS"),
     ];
 
-    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
+    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator) =>
+        Build(canvas, navigator.Back, VehicleBrowser.Mode.Menu);
+
+    /// <summary>The screen with a way back of its own, in the menu or, for the driving HUD, in a running map.</summary>
+    public static MenuScreen Build(SceneObject canvas, Action goBack, VehicleBrowser.Mode mode)
     {
         var root = Filling("Cars", canvas);
         var screen = root.Owner.Add(new MenuScreen { id = Id });
         var (back, header) = Header(root.Owner, "VEHICLES");
-        back.Button.Clicked += navigator.Back;
+        back.Button.Clicked += goBack;
 
         var list = Filling(
             "List",
@@ -48,7 +52,9 @@ internal static class CarsScreen
         detail.OffsetMin = new Vector2(-MenuStyle.Margin - DetailWidth, MenuStyle.Margin);
         detail.OffsetMax = new Vector2(-MenuStyle.Margin, -MenuStyle.HeaderHeight - 20);
 
-        var browser = root.Owner.Add(new VehicleBrowser { placeholder = UIKit.Instance?.vehiclePlaceholder });
+        var browser = root.Owner.Add(
+            new VehicleBrowser { mode = mode, placeholder = UIKit.Instance?.vehiclePlaceholder }
+        );
         BuildList(list, browser);
         BuildDetail(detail, browser);
 

@@ -91,12 +91,15 @@ internal static class SettingsScreen
         ),
     ];
 
-    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
+    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator) => Build(canvas, navigator.Back);
+
+    /// <summary>The screen with a way back of its own, as the driving HUD's settings panel uses it.</summary>
+    public static MenuScreen Build(SceneObject canvas, Action goBack)
     {
         var root = Filling("Settings", canvas);
         var screen = root.Owner.Add(new MenuScreen { id = Id });
         var panel = root.Owner.Add(new SettingsPanel());
-        panel.onClose += navigator.Back;
+        panel.onClose += goBack;
         var (back, header) = Header(root.Owner, "SETTINGS");
         back.Button.Clicked += panel.Close;
 

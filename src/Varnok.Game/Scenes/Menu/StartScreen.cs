@@ -19,12 +19,16 @@ internal static class StartScreen
     private static readonly Vector2 PinSize = new(54);
     private const float RowHeight = 96;
 
-    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
+    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator) =>
+        Build(canvas, navigator.Back, FastTravelMap.Mode.StartPicker);
+
+    /// <summary>The screen with a way back of its own, as a start picker or, for the driving HUD, to travel.</summary>
+    public static MenuScreen Build(SceneObject canvas, Action goBack, FastTravelMap.Mode mode)
     {
         var root = Filling("Start", canvas);
         var screen = root.Owner.Add(new MenuScreen { id = Id });
-        var (back, header) = Header(root.Owner, "START POINT");
-        back.Button.Clicked += navigator.Back;
+        var (back, header) = Header(root.Owner, mode == FastTravelMap.Mode.InGame ? "TRAVEL" : "START POINT");
+        back.Button.Clicked += goBack;
 
         var content = Filling("Content", root.Owner, MenuStyle.Margin, 0, MenuStyle.Margin, 0);
         var mapFrame = Pinned("Map", content.Owner, TopLeft, new Vector2(0, -MapTop), new Vector2(760));
@@ -43,7 +47,7 @@ internal static class StartScreen
         var travel = root.Owner.Add(
             new FastTravelMap
             {
-                mode = FastTravelMap.Mode.StartPicker,
+                mode = mode,
                 mapImage = picture.Owner.Add(new UiPicture { PointerTarget = false }),
                 markerLayer = Filling("Pins", picture.Owner),
                 pinFactory = MakePin,
@@ -93,7 +97,7 @@ internal static class StartScreen
         var start = Button(
             side.Owner,
             "Start",
-            "START HERE",
+            mode == FastTravelMap.Mode.InGame ? "TRAVEL HERE" : "START HERE",
             "flag",
             accent: true,
             new Vector2(420, MenuStyle.ButtonHeight)

@@ -67,7 +67,7 @@ public sealed partial class HudController
             context.PushMessage(new Message(MsgType.MSG_SIM_UNPAUSE_REQUESTED));
     }
 
-    private void OpenPause()
+    internal void OpenPause()
     {
         SetSimPaused(true);
         SetPanel(pausePanel);
@@ -80,7 +80,7 @@ public sealed partial class HudController
     }
 
     /// <summary>Back to the pause panel, still paused.</summary>
-    private void CloseSettings() => SetPanel(pausePanel);
+    internal void CloseSettings() => SetPanel(pausePanel);
 
     private void OpenVehicles()
     {
@@ -97,7 +97,7 @@ public sealed partial class HudController
         SetPanel(mapPanel);
     }
 
-    private void ClosePanels()
+    internal void ClosePanels()
     {
         if (m_external is not null && vehiclePanel is { ActiveSelf: true })
         {

@@ -4,6 +4,7 @@ using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
+using Varnok.Game.Ui.Menus;
 using Varnok.Host.Input;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
@@ -121,6 +122,24 @@ public sealed class HudKeyboardTests : IDisposable
         Assert.True(Hud.pausePanel!.ActiveSelf && !Hud.settingsPanel.ActiveSelf && App.SimPaused);
 
         Hud.resumeButton!.Click();
+        m_game.Settle();
+        Assert.True(Hud.IsDriving && !App.SimPaused);
+    }
+
+    [Fact]
+    public void The_settings_the_vehicles_and_the_map_each_lead_back_out_of_the_pause()
+    {
+        Hud.pauseButton!.Click();
+        Hud.pauseSettingsButton!.Click();
+        Hud.settingsPanel!.GetInChildren<SettingsPanel>()!.Close();
+        Assert.True(Hud.pausePanel!.ActiveSelf && !Hud.settingsPanel.ActiveSelf);
+
+        Tap(Key.Escape);
+        m_game.Settle();
+        Tap(Key.V);
+        m_game.Settle();
+        Assert.True(Hud.vehiclePanel!.ActiveSelf && App.SimPaused);
+        Hud.vehiclePanel.GetInChildren<VehicleBrowser>()!.Drive();
         m_game.Settle();
         Assert.True(Hud.IsDriving && !App.SimPaused);
     }

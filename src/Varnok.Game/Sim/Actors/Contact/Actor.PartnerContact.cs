@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Game.Collision.Cabs;
 using Varnok.Game.Collision.Points;
+using Varnok.Game.Fx;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
 
@@ -201,7 +202,7 @@ public sealed partial class Actor
         for (int i = 0; i < s_inter_contacts.Count; i++)
         {
             ref readonly ContactReportNative report = ref s_inter_contacts[i];
-            // PENDING CrashFx: CrashFx.ReportContact(report.pos, report.base_vel, report.rel_vel);
+            CrashFx.ReportContact(report.pos, report.base_vel, report.rel_vel);
             if (InterPaintHits)
                 PaintContact(report, s_inter_partner_actors[report.hit_partner]);
         }

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Varnok.Game.Sessions;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Loop.Probes;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Particles;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Interlocked = System.Threading.Interlocked;
+using Volatile = System.Threading.Volatile;
+
+namespace Varnok.Game.Fx;
+
+/// <summary>
+/// The scene's crash effects hub: turns the simulation's fast contacts and the visuals' scrape offers into sparks,
+/// and offers the effects' shared services. Main thread, but for <see cref="ReportContact"/>, which the simulation
+/// thread calls.
+/// </summary>
+public sealed partial class CrashFx : Component
+{
+    public const int CONTACT_QUEUE = 256;
+    public const float CONTACT_MIN_SPEED = 5.5f;
+    public const int CONTACT_SLOTS_PER_FRAME = 8;
+    public const int SCRAPE_SLOTS_PER_FRAME = 10;
+    public const float SCRAPE_MIN_SLIP = 5;
+    public const float SCRAPE_MIN_AVG_SLIP = 5;
+    public const float MAX_FX_DISTANCE = 90;
+    public const int MAX_SPARKS = 420;
+
+    private const int ContactMask = CONTACT_QUEUE - 1;
+    private const int FloatsPerContact = 9;
+    private const float SearchAbovePoint = 0.5f;
+
+    // The ring: nine floats a record, written whole by one simulation thread and published by the counter.
+    private static readonly float[] s_contacts = new float[CONTACT_QUEUE * FloatsPerContact];
+    private static int s_contact_write;
+    private static int s_contact_read;
+    private static CrashFx? s_instance;
+
+    private ParticleEmitter? m_sparks;
+    private float m_quality = 1;
+    private int m_quality_level = 2;
+    private float m_sim_speed = 1;
+    private SceneObject? m_cam;
+    private readonly SparkOffer[] m_scrape_slots = new SparkOffer[SCRAPE_SLOTS_PER_FRAME];
+    private int m_scrape_offers;
+
+    /// <summary>The hub of the current scene, made on first use.</summary>
+    public static CrashFx Get()
+    {
+        if (s_instance is { Owner.IsDestroyed: false } hub)
+            return hub;
+        hub = new SceneObject("Qor CrashFx").Add(new CrashFx());
+        s_instance = hub;
+        hub.Init();
+        return hub;
+    }
+
+    public static bool HasInstance() => s_instance is { Owner.IsDestroyed: false };
+
+    /// <summary>Records a fast contact for sparks. Simulation thread; it never waits.</summary>
+    public static void ReportContact(Vector3 pos, Vector3 base_vel, Vector3 rel_vel)
+    {
+        if (rel_vel.LengthSquared() < CONTACT_MIN_SPEED * CONTACT_MIN_SPEED)
+            return;
+
+        int n = Volatile.Read(ref s_contact_write);
+        Span<float> slot = s_contacts.AsSpan((n & ContactMask) * FloatsPerContact, FloatsPerContact);
+        Store(slot, 0, pos);
+        Store(slot, 3, base_vel);
+        Store(slot, 6, rel_vel);
+        Interlocked.MemoryBarrier();
+        Volatile.Write(ref s_contact_write, n + 1);
+    }
+
+    /// <summary>The height of the collision surface below a render-space point, or minus infinity without a map.</summary>
+    public static float Ground(Vector3 point) => GroundNear(point, SearchAbovePoint);
+
+    public static float GroundNear(Vector3 point, float searchHeight)
+    {
+        if (App.g_game_context?.GetTerrain()?.GetCollisions() is not { } collisions)
+            return float.NegativeInfinity;
+        return collisions.getSurfaceHeightBelow(point.X, -point.Z, point.Y + searchHeight);
+    }
+
+    /// <summary>An effect shader by name, or the standard unlit one with a warning.</summary>
+    public static Shader FindShader(string name)
+    {
+        if (Shader.Find(name) is { } shader)
+            return shader;
+        Log.Warning($"[Qor] CrashFx: shader '{name}' not found, using {Shader.Unlit.Name}");
+        return Shader.Unlit;
+    }
+
+    public bool IsWithin(Vector3 point, float distance) =>
+        m_cam is not { IsDestroyed: false } camera
+        || Vector3.DistanceSquared(camera.Position, point) < distance * distance;
+
+    public int GetQualityLevel() => m_quality_level;
+
+    public float GetSimSpeed() => m_sim_speed;
+
+    /// <summary>Keeps an even sample of ten among all the scrapes that a frame offers.</summary>
+    public void OfferScrapeSpark(Vector3 position, Vector3 velocity, float slip)
+    {
+        int made = m_scrape_offers++;
+        int slot = made < SCRAPE_SLOTS_PER_FRAME ? made : RandInt(0, made + 1);
+        if (slot >= SCRAPE_SLOTS_PER_FRAME)
+            return;
+        m_scrape_slots[slot] = new SparkOffer(
+            QorSpace.ToRender(position),
+            QorSpace.ToRender(velocity),
+            (slip - SCRAPE_MIN_SLIP) * 0.12f + 0.6f
+        );
+    }
+
+    protected override void OnLateUpdate()
+    {
+        HitchProbe.Switch(HitchProbe.CRASHFX);
+        UpdateQuality();
+        if (m_cam is null && Camera.Main is { } main)
+            m_cam = main.Owner;
+
+        float speed = FrameSimulationSpeed();
+        if (speed != m_sim_speed)
+        {
+            m_sim_speed = speed;
+            m_sparks!.Speed = MathF.Max(speed, 0.001f);
+        }
+
+        bool paused = MathF.Min(speed, Clock.TimeScale) <= 0;
+        float spawn = m_quality * Math.Clamp(speed * Clock.DeltaTime * 60, 0, 2);
+        int kept = Math.Min(m_scrape_offers, SCRAPE_SLOTS_PER_FRAME);
+        m_scrape_offers = 0;
+        for (int i = 0; !paused && i < kept; i++)
+            MakeScrapeSparks(m_scrape_slots[i], spawn);
+        ReadContacts(paused, spawn);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    private static void Store(Span<float> slot, int at, Vector3 value)
+    {
+        Volatile.Write(ref slot[at], value.X);
+        Volatile.Write(ref slot[at + 1], value.Y);
+        Volatile.Write(ref slot[at + 2], value.Z);
+    }
+
+    private static Vector3 Load(int slot, int at)
+    {
+        int first = slot * FloatsPerContact + at;
+        return new Vector3(
+            Volatile.Read(ref s_contacts[first]),
+            Volatile.Read(ref s_contacts[first + 1]),
+            Volatile.Read(ref s_contacts[first + 2])
+        );
+    }
+
+    private static float U(float low, float high) => low + (high - low) * Dice.Value;
+
+    private static int RandInt(int low, int high) => low + (int)(Dice.Value * (high - low));
+
+    /// <summary>A whole number whose average is the given fraction.</summary>
+    private static int RoundRandom(float x)
+    {
+        int whole = (int)x;
+        return Dice.Value < x - whole ? whole + 1 : whole;
+    }
+
+    /// <summary>Contacts reported before the hub existed make no sparks.</summary>
+    private void Init()
+    {
+        m_sparks = CreateSparkSystem(Owner);
+        int written = Volatile.Read(ref s_contact_write);
+        Interlocked.MemoryBarrier();
+        s_contact_read = written;
+    }
+
+    private void UpdateQuality()
+    {
+        int q = GameSettings.GetInt(SettingKey.Quality);
+        m_quality = q switch
+        {
+            < 1 => 0.45f,
+            1 => 0.7f,
+            2 => 1,
+            _ => 1.25f,
+        };
+        m_quality_level = Math.Clamp(q, 0, 3);
+    }
+
+    /// <summary>The speed of simulated time this frame, so that sparks slow down and freeze with it.</summary>
+    private static float FrameSimulationSpeed()
+    {
+        if (App.g_game_context?.GetActorManager() is not { } manager)
+            return 1;
+        if (!EngineFixes.sim_time_consumers)
+            return manager.simulationSpeed;
+
+        float speed = manager.GetFrameTimeScale();
+        if (speed == manager.simulationSpeed)
+            return speed;
+        if (speed <= 0)
+            return 0;
+        return MathF.Max(MathF.Round(speed * 32, MidpointRounding.ToEven) / 32, 1f / 32);
+    }
+
+    private bool IsNearCamera(Vector3 point) => IsWithin(point, MAX_FX_DISTANCE);
+
+    private void MakeScrapeSparks(in SparkOffer offer, float spawn)
+    {
+        if (!IsNearCamera(offer.pos))
+            return;
+        int count = RoundRandom(MathF.Min(spawn * offer.power, MAX_SPARKS));
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 velocity =
+                offer.vel * U(0.35f, 0.85f) + Dice.InsideUnitSphere * 2.2f + Vector3.UnitY * U(0.6f, 2.8f);
+            EmitSpark(offer.pos, velocity);
+        }
+    }
+
+    /// <summary>Reads an even sample of the unread contacts, oldest first, and marks them all as read.</summary>
+    private void ReadContacts(bool paused, float spawn)
+    {
+        int written = Volatile.Read(ref s_contact_write);
+        Interlocked.MemoryBarrier();
+        int backlog = unchecked(written - s_contact_read);
+        if (backlog > CONTACT_QUEUE)
+        {
+            s_contact_read = unchecked(written - CONTACT_QUEUE);
+            backlog = CONTACT_QUEUE;
+        }
+
+        if (backlog >= 1 && !paused)
+        {
+            int sampled = Math.Max((int)MathF.Round(CONTACT_SLOTS_PER_FRAME * m_quality, MidpointRounding.ToEven), 2);
+            int count = Math.Min(backlog, sampled);
+            float step = (float)backlog / count;
+            for (int i = 0; i < count; i++)
+                MakeContactSparks(unchecked(s_contact_read + (int)(step * i)) & ContactMask, spawn);
+        }
+        s_contact_read = written;
+    }
+
+    private void MakeContactSparks(int slot, float spawn)
+    {
+        Vector3 point = QorSpace.ToRender(Load(slot, 0));
+        if (!IsNearCamera(point))
+            return;
+
+        Vector3 surface = QorSpace.ToRender(Load(slot, 3));
+        Vector3 relative = Load(slot, 6);
+        float force = Math.Clamp((relative.Length() - CONTACT_MIN_SPEED) * 0.25f + 0.8f, 0.8f, 4);
+        int count = RoundRandom(spawn * force);
+        Vector3 thrown = QorSpace.ToRender(relative);
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 velocity =
+                surface + thrown * U(0.25f, 0.65f) + Dice.InsideUnitSphere * 3 + Vector3.UnitY * U(0.5f, 2);
+            EmitSpark(point, velocity);
+        }
+    }
+
+    private void EmitSpark(Vector3 position, Vector3 velocity)
+    {
+        float t = Math.Clamp(Dice.Value, 0, 1);
+        var colour = (Color32)new Color(1, 0.82f - 0.3f * t, 0.4f - 0.28f * t, 1);
+        m_sparks!.Emit(position, velocity, U(0.18f, 0.55f), U(0.016f, 0.038f), colour);
+    }
+
+    /// <summary>One scrape kept for sparks this frame, in render space.</summary>
+    private readonly record struct SparkOffer(Vector3 pos, Vector3 vel, float power);
+}

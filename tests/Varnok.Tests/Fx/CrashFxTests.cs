@@ -1,0 +1,56 @@
+using System.Numerics;
+using Varnok.Game.Fx;
+using Varnok.Game.Shell;
+using Varnok.Host.Particles;
+using Varnok.Host.Scene;
+
+namespace Varnok.Tests.Fx;
+
+public sealed class CrashFxTests : IDisposable
+{
+    private readonly HeadlessHost m_host;
+
+    public CrashFxTests()
+    {
+        GameBoot.ResetStatics();
+        m_host = new HeadlessHost();
+    }
+
+    public void Dispose() => m_host.Dispose();
+
+    [Theory]
+    [InlineData(5.49f, false)]
+    [InlineData(5.5f, true)]
+    [InlineData(30f, true)]
+    public void Only_a_contact_of_at_least_five_and_a_half_metres_a_second_throws_sparks(float speed, bool sparks)
+    {
+        var hub = CrashFx.Get();
+        for (int i = 0; i < 20; i++)
+        {
+            CrashFx.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(speed, 0, 0));
+            m_host.Run();
+        }
+
+        Assert.Equal(sparks, SparksOf(hub) > 0);
+    }
+
+    [Fact]
+    public void Contacts_from_before_the_hub_and_from_a_paused_frame_throw_nothing()
+    {
+        for (int i = 0; i < 300; i++)
+            CrashFx.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(40, 0, 0));
+        var hub = CrashFx.Get();
+        m_host.Run();
+        Assert.Equal(0, SparksOf(hub));
+
+        Clock.TimeScale = 0;
+        for (int i = 0; i < 10; i++)
+            CrashFx.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(40, 0, 0));
+        m_host.Run();
+        Clock.TimeScale = 1;
+        m_host.Run();
+        Assert.Equal(0, SparksOf(hub));
+    }
+
+    private static int SparksOf(CrashFx hub) => hub.Owner.GetInChildren<ParticleEmitter>()!.Count;
+}
