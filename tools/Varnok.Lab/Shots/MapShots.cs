@@ -32,7 +32,7 @@ internal abstract class MapShot(string name, string scene, Vector3 from, Vector3
         studio.Run(SettleFrames);
 
         // A picture of the map, without the driving interface over it.
-        foreach (var canvas in Stage.FindAll<UiCanvas>())
+        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
             canvas.Enabled = false;
         var ground = studio.Game.Context.GetTerrain()!;
         studio.Aim(
