@@ -71,7 +71,7 @@ internal sealed partial class CoastTown : IRecipe
         GroundLayer[] layers =
         [
             new(MapPalette.TexturePathOf("grass"), 5, 0.06f, Color.White),
-            new(MapPalette.TexturePathOf("dirt"), 5, 0.05f, Color.FromHex(0xF3E4C6)),
+            new(MapPalette.TexturePathOf("sand"), 5, 0.05f, Color.White),
             new(MapPalette.TexturePathOf("rock"), 9, 0.1f, Color.White),
             new(MapPalette.TexturePathOf("gravel"), 3, 0.05f, Color.White),
         ];
