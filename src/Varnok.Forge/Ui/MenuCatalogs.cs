@@ -5,7 +5,8 @@ namespace Varnok.Forge.Ui;
 
 /// <summary>
 /// The catalogues of the vehicles and maps that the menus offer, from the readable lists in "Ui/Catalogs", with the
-/// pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG files in "Ui/Pictures".
+/// pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG files in "Ui/Pictures": a vehicle's
+/// tile, a map's view from above and from the ground, and the menu's backgrounds.
 /// </summary>
 internal sealed class MenuCatalogs : IRecipe
 {
@@ -21,6 +22,23 @@ internal sealed class MenuCatalogs : IRecipe
                 vehicle["thumbnail"] = thumbnail;
         }
         output.WriteRecord("Skelvig/VehicleCatalog", vehicles);
+
+        var maps = Read(output, "maps.json");
+        foreach (var map in maps["maps"]!.AsArray())
+        {
+            string scene = (string)map!["scene"]!;
+            if (Picture(output, "TopDown", scene) is { } topDown)
+                map["topDown"] = topDown;
+            Picture(output, "Maps", scene);
+        }
+        output.WriteRecord("Skelvig/MapCatalog", maps);
+
+        foreach (
+            string background in Directory
+                .GetFiles(output.SourcePath("Ui/Pictures/Backgrounds"), "*.jpg")
+                .Order(StringComparer.Ordinal)
+        )
+            Picture(output, "Backgrounds", Path.GetFileNameWithoutExtension(background));
     }
 
     private static JsonNode Read(ForgeOutput output, string file) =>

@@ -173,5 +173,19 @@ internal sealed class CarBuild
             Materials.Tyre
         );
         pack.AddText(Design.File, new QorrWriter(Design, Frame, parts).Write());
+        WriteTables(output, flexbodies);
+    }
+
+    /// <summary>The lamp-glow and panel-cover tables and the paint description, under the vehicle file's key.</summary>
+    private void WriteTables(ForgeOutput output, List<(FlexbodyEntry Entry, MeshBuilder Mesh)> flexbodies)
+    {
+        string key = CarTables.KeyFor(Design.File);
+        output.WriteText("LampGlow/" + key, CarTables.LampGlow(Skin.BodyMesh, Materials));
+        var panels = Panels.Select(panel => (panel.Name, Skin.Mesher.MeshOf(Skin.PanelMesh(panel)))).ToList();
+        output.WriteBytes("PanelCover/" + key, CarTables.PanelCovers(Skin.Mesher.MeshOf(Skin.BodyMesh), panels));
+        output.WriteRecord(
+            "QorContent/ModPaint/Cars/" + PackName.ToLowerInvariant(),
+            CarTables.PaintDescription(Design)
+        );
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Game.Audio;
 using Varnok.Host.Audio;
 using Varnok.Host.Scene;
@@ -78,6 +79,26 @@ public sealed class CrashClipTests : IDisposable
     {
         for (var cat = CrashAudio.Category.ImpactLight; cat <= CrashAudio.Category.GlassDebris; cat++)
             Assert.True(m_crash.HasClips(cat), cat.ToString());
-        Assert.True(m_crash.Play(CrashAudio.Category.GlassShatter, System.Numerics.Vector3.Zero, 1));
+        Assert.True(m_crash.Play(CrashAudio.Category.GlassShatter, Vector3.Zero, 1));
+    }
+
+    [Fact]
+    public void A_light_impact_with_one_clip_borrows_the_medium_ones_and_never_repeats_itself()
+    {
+        var heard = new List<string>();
+        CrashAudio.s_on_play = (clip, _) => heard.Add(clip);
+        m_crash.SetClips(CrashAudio.Category.ImpactLight, [Named("light")]);
+        m_crash.SetClips(CrashAudio.Category.ImpactMedium, [Named("a"), Named("b"), Named("c")]);
+        m_crash.SetClips(CrashAudio.Category.PartBreak, null);
+
+        for (int i = 0; i < 200; i++)
+            Assert.True(m_crash.Play(CrashAudio.Category.ImpactLight, Vector3.Zero, 0.5f));
+        CrashAudio.s_on_play = null;
+
+        Assert.Equal(["a", "b", "c", "light"], heard.Distinct().Order());
+        Assert.DoesNotContain(heard.Zip(heard.Skip(1)), pair => pair.First == pair.Second);
+        Assert.False(m_crash.Play(CrashAudio.Category.PartBreak, Vector3.Zero, 1));
+
+        static SoundClip Named(string name) => new(name, [0, 0.5f, -0.5f, 0], Rate);
     }
 }

@@ -28,3 +28,5 @@ internal sealed class MenuCarsShot() : MenuShot("menu-cars", "cars");
 internal sealed class MenuMapsShot() : MenuShot("menu-maps", "maps");
 
 internal sealed class MenuSettingsShot() : MenuShot("menu-settings", "settings");
+
+internal sealed class MenuStartShot() : MenuShot("menu-start", "start");

@@ -70,7 +70,13 @@ public sealed class CarMaterials(string key)
     private static MaterialRecord Glass(Color tint) =>
         MaterialRecord.Lit(tint, smoothness: 0.96f, metallic: 0.1f).Transparent().DoubleSided();
 
-    /// <summary>Opaque and lit, with a faint glow of its own until the lamp shader takes it over.</summary>
-    private static MaterialRecord Lamp(Color colour, Color glow) =>
-        MaterialRecord.Lit(colour, smoothness: 0.9f, metallic: 0.6f).Glowing(glow);
+    /// <summary>Opaque and lit, on the lamp shader, which makes it glow as the lamp table says.</summary>
+    private static MaterialRecord Lamp(Color colour, Color glow)
+    {
+        var lamp = MaterialRecord.Lit(colour, smoothness: 0.9f, metallic: 0.6f).Glowing(glow);
+        lamp.Shader = LampShader;
+        return lamp;
+    }
+
+    private const string LampShader = "Qor/CarLamp";
 }

@@ -4,8 +4,8 @@ using Varnok.Host.Ui;
 namespace Varnok.Game.Scenes.Menu;
 
 /// <summary>
-/// Keeps a panel's left edge beside a square whose size follows the screen, so that the panel takes the width that
-/// is left. Runs after the square is sized. Main thread.
+/// Keeps a panel, stretched across its parent and pivoted on its left edge, beside a square whose size follows the
+/// screen, so that the panel takes the width that is left. Runs after the square is sized. Main thread.
 /// </summary>
 internal sealed class SideOfSquare : Component
 {
@@ -20,7 +20,7 @@ internal sealed class SideOfSquare : Component
             return;
         var rect = Owner.GetOrAdd<UiRect>();
         float left = square.AnchoredPosition.X + square.Width + gap;
-        if (rect.OffsetMin.X != left)
-            rect.OffsetMin = rect.OffsetMin with { X = left };
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = left };
+        rect.SizeDelta = rect.SizeDelta with { X = -left };
     }
 }

@@ -55,7 +55,9 @@ internal static class StartScreen
             }
         );
 
-        var side = Node("Side", content.Owner);
+        // The side panel's left edge follows the map's size, so the slide of the screen moves a holder around it.
+        var holder = Filling("SideHolder", content.Owner);
+        var side = Node("Side", holder.Owner);
         side.AnchorMin = new Vector2(0, 0);
         side.AnchorMax = new Vector2(1, 1);
         side.Pivot = new Vector2(0, 1);

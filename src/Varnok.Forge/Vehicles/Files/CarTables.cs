@@ -1,0 +1,182 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles.Meshes;
+
+namespace Varnok.Forge.Vehicles.Files;
+
+/// <summary>
+/// The small per-car resources that the game looks up by the vehicle file's key: the lamp-glow table, the panel-cover
+/// table of the body mesh and the paint description for the garage. Any thread.
+/// </summary>
+internal static class CarTables
+{
+    /// <summary>Body triangles nearer than this to a panel's skin lie under its edge.</summary>
+    private const float CoverReach = 0.03f;
+
+    /// <summary>The name under which the game looks up a vehicle's tables: small letters and digits, "_" for the rest.</summary>
+    public static string KeyFor(string vehicleFile) =>
+        string.Concat(vehicleFile.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToLowerInvariant(c) : '_'));
+
+    /// <summary>
+    /// One unit per lamp kind, each lit on both sides by the signals its glow channels name: white for head and
+    /// reversing lamps, red for tail and brake, amber for the turn signals.
+    /// </summary>
+    public static string LampGlow(string bodyMesh, CarMaterials materials)
+    {
+        string mesh = Path.GetFileNameWithoutExtension(bodyMesh);
+        var table = new StringBuilder();
+        table.Append("lampglow 1\n");
+        table.Append("unit head side=auto g=lights*0.75+high\n");
+        table.Append("unit turn_front side=auto b=turn\n");
+        table.Append("unit tail side=auto r=lights*0.3+brake\n");
+        table.Append("unit rear side=auto g=reverse b=turn\n");
+        table.Append($"mat {materials.HeadLamp} white=1,0.96,0.88 albedo=0.25\n");
+        table.Append($"mat {materials.Indicator} amber=1,0.45,0.03 albedo=0.25\n");
+        table.Append($"mat {materials.TailLamp} red=1,0.04,0.02 albedo=0.3\n");
+        table.Append($"mat {materials.ReverseLamp} white=1,0.97,0.92 amber=1,0.45,0.03 albedo=0.25\n");
+        foreach (var (unit, material) in Units(materials))
+            table.Append($"sel {unit} mesh={mesh} mat={material}\n");
+        return table.ToString();
+    }
+
+    private static IEnumerable<(string Unit, string Material)> Units(CarMaterials materials) =>
+        [
+            ("head", materials.HeadLamp),
+            ("turn_front", materials.Indicator),
+            ("tail", materials.TailLamp),
+            ("rear", materials.ReverseLamp),
+        ];
+
+    /// <summary>
+    /// The panel-cover table of the body mesh: every body triangle along a panel's edge belongs to that panel's
+    /// group, so that it is hidden while the panel stands out of place.
+    /// </summary>
+    public static byte[] PanelCovers(MeshBuilder body, IReadOnlyList<(string Name, MeshBuilder Mesh)> panels)
+    {
+        var near = new Dictionary<(int, int, int), List<(int Panel, Vector3 Point)>>();
+        for (int p = 0; p < panels.Count; p++)
+        {
+            foreach (var vertex in panels[p].Mesh.Vertices)
+            {
+                var cell = Cell(vertex.Position);
+                if (!near.TryGetValue(cell, out var list))
+                    near[cell] = list = [];
+                list.Add((p, vertex.Position));
+            }
+        }
+
+        var groups = new List<byte>();
+        foreach (string material in body.Materials)
+        {
+            var indices = body.IndicesOf(material);
+            for (int i = 0; i < indices.Count; i += 3)
+            {
+                var centre =
+                    (
+                        body.Vertices[indices[i]].Position
+                        + body.Vertices[indices[i + 1]].Position
+                        + body.Vertices[indices[i + 2]].Position
+                    ) / 3;
+                groups.Add((byte)(NearestPanel(near, centre) + 1));
+            }
+        }
+        return Encode([.. panels.Select(panel => panel.Name)], groups);
+    }
+
+    private static (int, int, int) Cell(Vector3 point) =>
+        (
+            (int)MathF.Floor(point.X / CoverReach),
+            (int)MathF.Floor(point.Y / CoverReach),
+            (int)MathF.Floor(point.Z / CoverReach)
+        );
+
+    private static int NearestPanel(Dictionary<(int, int, int), List<(int Panel, Vector3 Point)>> near, Vector3 point)
+    {
+        var (cx, cy, cz) = Cell(point);
+        int best = -1;
+        float bestDistance = CoverReach;
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    if (!near.TryGetValue((cx + dx, cy + dy, cz + dz), out var list))
+                        continue;
+                    foreach (var (panel, other) in list)
+                    {
+                        float distance = Vector3.Distance(point, other);
+                        if (distance < bestDistance)
+                            (best, bestDistance) = (panel, distance);
+                    }
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>"QCV1", the triangle and name counts, the names, then the groups as runs of one value.</summary>
+    private static byte[] Encode(string[] names, List<byte> groups)
+    {
+        var bytes = new List<byte>("QCV1"u8.ToArray());
+        AddInt(bytes, groups.Count);
+        AddInt(bytes, names.Length);
+        foreach (string name in names)
+        {
+            bytes.Add((byte)name.Length);
+            bytes.AddRange(Encoding.ASCII.GetBytes(name));
+        }
+
+        var runs = new List<(ushort Length, byte Value)>();
+        foreach (byte value in groups)
+        {
+            if (runs.Count > 0 && runs[^1].Value == value && runs[^1].Length < ushort.MaxValue)
+                runs[^1] = (checked((ushort)(runs[^1].Length + 1)), value);
+            else
+                runs.Add((1, value));
+        }
+        AddInt(bytes, runs.Count);
+        foreach (var (length, value) in runs)
+        {
+            Span<byte> run = stackalloc byte[2];
+            BinaryPrimitives.WriteUInt16LittleEndian(run, length);
+            bytes.AddRange(run.ToArray());
+            bytes.Add(value);
+        }
+        return [.. bytes];
+    }
+
+    private static void AddInt(List<byte> bytes, int value)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(word, value);
+        bytes.AddRange(word.ToArray());
+    }
+
+    /// <summary>
+    /// The garage's paint description: the body's key colour, and the box that a livery covers, in the garage's kit
+    /// space (x towards the nose, y across, z up).
+    /// </summary>
+    public static object PaintDescription(CarDesign design)
+    {
+        var paint = design.Paint;
+        int Byte(float channel) => (int)MathF.Round(Math.Clamp(channel, 0, 1) * 255);
+        return new
+        {
+            v = 1,
+            paint_srgb = new[] { Byte(paint.R), Byte(paint.G), Byte(paint.B) },
+            paint_tol = 0.22f,
+            mask = "color",
+            livery = new
+            {
+                x0 = -design.Body.Rear,
+                x1 = -design.Body.Front,
+                ztop = design.Body.Crown[0] + 0.02f,
+                zbot = design.Body.Underside[0],
+                ymax = design.Body.HalfWidth[0] + 0.05f,
+            },
+        };
+    }
+}

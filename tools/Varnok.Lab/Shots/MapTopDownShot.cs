@@ -1,0 +1,46 @@
+using System.Numerics;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// A map from straight above through an orthographic camera, with +z at the top and no haze, for the catalogue's
+/// top-down picture: the middle square of the frame is the map's square. Main thread.
+/// </summary>
+internal abstract class MapTopDownShot(string name, string scene, Vector2 worldMin, float worldSize) : IShot
+{
+    private const int SettleFrames = 90;
+    private const float Height = 2000;
+
+    public string Name => name;
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot(scene);
+        var game = Camera.Main!;
+        var centre = worldMin + new Vector2(worldSize / 2);
+        var camera = new SceneObject("Top-down camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                Orthographic = true,
+                OrthographicSize = worldSize / 2,
+                NearClip = 1,
+                FarClip = 2 * Height,
+                Clear = game.Clear,
+                Shadows = true,
+            }
+        );
+        camera.Owner.SetPose(
+            new Vector3(centre.X, Height, centre.Y),
+            Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ)
+        );
+        studio.Run(SettleFrames);
+        SceneLighting.Current.Fog = false;
+        studio.Run();
+    }
+}
+
+internal sealed class Map5TopDownShot() : MapTopDownShot("map5-topdown", "Map5", new Vector2(0, -1024), 1024);
