@@ -75,10 +75,7 @@ public sealed class BeamContactTests : ContactTest
         body.Step();
         body.Launch(10 * Vector3.UnitX);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        body.Step(1000);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => body.Step(1000)));
         Assert.NotNull(body.ar_last_fuzzy_ground_model);
     }
 

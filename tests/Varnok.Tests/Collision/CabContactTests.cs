@@ -56,10 +56,7 @@ public sealed class CabContactTests : ContactTest
             _crowd.Step();
         _crowd.Step(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _crowd.Step(100);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => _crowd.Step(100)));
     }
 
     [Fact]

@@ -50,9 +50,7 @@ public sealed class RigidPropTests : PropYard
         Actors.ForEach(actor => actor.Launch(new Vector3(15, 0, 0)));
 
         Run(seconds: 0.2f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        Run(seconds: 0.2f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(0, Allocations.Of(() => Run(seconds: 0.2f)));
         Assert.InRange(Speed(unhindered) - Speed(car), 2, 8);
 
         Run(seconds: 1.5f);

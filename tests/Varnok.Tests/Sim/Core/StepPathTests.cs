@@ -90,11 +90,7 @@ public sealed class StepPathTests : SimTest
         Actor actor = Crash(path);
         actor.ar_nodes[0].Velocity = new Vector3(0, 150, 0);
         int brokenBefore = actor.GetNumBrokenBeams();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-
-        actor.Step(50);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => actor.Step(50)));
         Assert.True(actor.GetNumBrokenBeams() > brokenBefore);
     }
 

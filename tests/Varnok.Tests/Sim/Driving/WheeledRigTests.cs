@@ -202,10 +202,14 @@ public sealed class WheeledRigTests : SimTest
         var car = Rolling(8);
         Assert.InRange(Vector3.Distance(withKernel, car.Position), 0, 0.2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int step = 0; step < 400; step++)
-            car.Actor.CalcForcesEulerCompute(doUpdate: true, num_steps: 1);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(
+            0,
+            Allocations.Of(() =>
+            {
+                for (int step = 0; step < 400; step++)
+                    car.Actor.CalcForcesEulerCompute(doUpdate: true, num_steps: 1);
+            })
+        );
     }
 
     private static TestCar Rolling(float speed)
