@@ -177,4 +177,21 @@ public sealed class SoundScriptInstanceTests : IDisposable
         Assert.NotNull(Manager.createInstance("hum", 999));
         Assert.Equal(256, Manager.getAllInstances().Count);
     }
+
+    [Fact]
+    public void A_broken_file_silences_only_its_own_sound()
+    {
+        File.WriteAllBytes(
+            Path.Combine(Varnok.Host.Platform.Folders.Streaming, "broken.wav"),
+            "RIFF....JUNKfmt "u8.ToArray()
+        );
+        m_bench.Script("pair\n{\ntrigger_source horn\nsound 0 broken.wav\nsound 0 fine.wav\n}");
+
+        var pair = Manager.createInstance("pair", Vehicle)!;
+        Manager.trigStart(Vehicle, (int)SoundTrigger.SS_TRIG_HORN);
+
+        Assert.Null(pair.getSound(0));
+        Assert.True(pair.getSound(1)!.isPlaying());
+        Assert.Contains("Invalid WAV file (no WAVE): broken.wav", m_bench.Log.Lines);
+    }
 }

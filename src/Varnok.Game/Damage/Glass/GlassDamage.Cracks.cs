@@ -247,7 +247,7 @@ public sealed partial class GlassDamage
     {
         if (Shader.Find(CrackedGlassShader) is not { } shader)
         {
-            Log.Warning($"[Qor] GlassDamage: shader '{CrackedGlassShader}' not in the build (QorShaderKeeper)");
+            Log.Warning("[Qor] GlassDamage: shader 'Qor/CrackedGlass' not in the build (QorShaderKeeper)");
             return null;
         }
         var material = new Material(shader, (intact?.Name ?? "glass") + " (cracked)");

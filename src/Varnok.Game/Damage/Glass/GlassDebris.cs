@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
@@ -36,7 +37,6 @@ public sealed partial class GlassDebris : Component
     private const float CrazeTexel = 0.00390625f;
     private const float CrazeSmoothness = 0.85f;
     private const float CullBackFaces = 2;
-    private const float GroundSearchMetres = 0.5f;
 
     /// <summary>The kind of glass.</summary>
     public enum Kind
@@ -80,7 +80,7 @@ public sealed partial class GlassDebris : Component
     public SceneObject? m_cam;
 
     /// <summary>The height of the ground under a point, or minus infinity.</summary>
-    internal Func<Vector3, float> m_ground = Ground;
+    internal Func<Vector3, float> m_ground = CrashFx.Ground;
 
     /// <summary>The hub, made on first use.</summary>
     public static GlassDebris Get() =>
@@ -325,14 +325,6 @@ public sealed partial class GlassDebris : Component
     private static void PlayGlassDebris(Vector3 point, float volume)
     {
         // PENDING CrashFx: CrashFx.Get().PlayGlassDebris(point, volume);
-    }
-
-    /// <summary>The height of the collision surface below a point in render space, from half a metre above it.</summary>
-    private static float Ground(Vector3 point)
-    {
-        if (App.g_game_context?.GetTerrain()?.m_collisions is not { } collisions)
-            return float.NegativeInfinity;
-        return collisions.getSurfaceHeightBelow(point.X, -point.Z, point.Y + GroundSearchMetres);
     }
 
     /// <summary>Drops every cached material whose source is gone, with the pieces that draw it.</summary>
