@@ -25,16 +25,30 @@ internal sealed class CarBuild
     {
         Design = design;
         Surface = new BodySurface(design.Body);
-        var frameBuilder = new FrameBuilder(design, Surface);
-        Frame = frameBuilder.Build();
+        (Frame, Panels, Pipes) = Lattice(design);
         FrameTuning.Tune(Frame, design);
-        Panels = frameBuilder.Panels;
-        Pipes = frameBuilder.Pipes;
         Materials = new CarMaterials(design.Key);
         Skin = new CarSkin(design, Surface, Panels, Materials);
         Skin.Build();
         CarParts.Exhaust(Skin.Mesher.MeshOf(Skin.BodyMesh), Materials, Pipes);
         Skin.Mesher.MeshOf(Skin.InteriorMesh).Append(CarParts.Interior(design, Materials));
+    }
+
+    /// <summary>Most nodes of a car's own, besides the wheels' and the camera's.</summary>
+    private const int NodeBudget = 420;
+
+    /// <summary>The first lattice, from the finest spacing up, that stays within the node budget.</summary>
+    private (CarFrame Frame, IReadOnlyList<PanelRegion> Panels, List<(Vector3 Tip, Vector3 Direction)> Pipes) Lattice(
+        CarDesign design
+    )
+    {
+        for (float spacing = 0.36f; ; spacing += 0.03f)
+        {
+            var builder = new FrameBuilder(design, Surface, spacing);
+            var frame = builder.Build();
+            if (frame.Nodes.Count <= NodeBudget || spacing > 0.6f)
+                return (frame, builder.Panels, builder.Pipes);
+        }
     }
 
     public CarDesign Design { get; }

@@ -7,12 +7,9 @@ namespace Varnok.Forge.Vehicles.Structure;
 /// Lays the node lattice of a car on its body surface, gives each bolt-on panel a lattice of its own, and adds the
 /// inner frame: rails, firewall, floor and the cabin cage. One thread at a time.
 /// </summary>
-internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface)
+internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface, float stationSpacing)
 {
     public const string Body = "body";
-
-    /// <summary>Spacing of the lattice stations along x.</summary>
-    private const float StationSpacing = 0.36f;
 
     /// <summary>Stations nearer than this to a required one give way to it.</summary>
     private const float StationMerge = 0.14f;
@@ -142,11 +139,11 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             if (stations.TrueForAll(station => MathF.Abs(station - x) > 0.06f))
                 stations.Add(x);
         }
-        int count = (int)MathF.Ceiling((last - first) / StationSpacing);
+        int count = (int)MathF.Ceiling((last - first) / stationSpacing);
         for (int k = 1; k < count; k++)
         {
             float x = float.Lerp(first, last, (float)k / count);
-            if (stations.TrueForAll(station => MathF.Abs(station - x) > StationMerge))
+            if (stations.TrueForAll(station => MathF.Abs(station - x) > StationMerge * stationSpacing / 0.36f))
                 stations.Add(x);
         }
         return [.. stations.Order()];
@@ -177,7 +174,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         foreach (int side in (int[])[1, -1])
             m_frame.Add(new(cowl, cowlFloor + 0.42f, side * 0.36f), Body);
 
-        for (float x = cowl + 0.3f; x < design.Glass.RoofRear; x += StationSpacing)
+        for (float x = cowl + 0.3f; x < design.Glass.RoofRear; x += stationSpacing)
             m_frame.Add(new(x, design.Body.Underside[x] + 0.2f, 0), Body);
     }
 

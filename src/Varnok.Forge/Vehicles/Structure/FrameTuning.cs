@@ -42,12 +42,21 @@ internal static class FrameTuning
             SetStrength(beam, design, weightFloor);
     }
 
-    /// <summary>The weight left to spread along the beams once engine, hubs, wheels and the camera node are counted.</summary>
+    /// <summary>
+    /// The weight left to spread along the beams once engine, hubs, wheels, the camera node and the nodes that the
+    /// game raises to the minimum mass are counted.
+    /// </summary>
     public static float DryMass(CarFrame frame, CarDesign design)
     {
-        float fixedMass = frame.Nodes.Sum(node => node.Mass ?? 0);
         float wheels = frame.Wheels.Count * design.Chassis.WheelMass;
-        return MathF.Max(design.Chassis.Mass - fixedMass - wheels - EyeMass, design.Chassis.Mass * 0.3f);
+        float target = design.Chassis.Mass - wheels - EyeMass;
+        float dry = target - frame.Nodes.Sum(node => node.Mass ?? 0);
+        for (int pass = 0; pass < 8; pass++)
+        {
+            float total = EstimateMasses(frame, dry).Values.Sum();
+            dry = MathF.Max(dry + target - total, design.Chassis.Mass * 0.2f);
+        }
+        return dry;
     }
 
     /// <summary>Each node's weight as the game will reckon it: its own weight plus half of each beam's share.</summary>
