@@ -146,13 +146,14 @@ internal sealed class SoundPack : IRecipe
         Clip("siren.wav", Machinery.Siren);
         templates.Add(new("tracks/default_police", "trigger_source horn", "sound 0 siren.wav"));
 
+        // A tyre's slip reads 0 where it starts to screech and 1 at twice that.
         Clip("screech.wav", Machinery.Screech);
         templates.Add(
             new(
                 "tracks/default_screetch",
                 "trigger_source screetch",
                 "gain_source screetch",
-                "gain_factors 0.2 0.08",
+                "gain_factors 0.3 0.7",
                 "sound 0 screech.wav"
             )
         );
