@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using Thread = System.Threading.Thread;
+
+namespace Varnok.Tests.Ui.Hud;
+
+/// <summary>The real executable in a real window on a virtual screen, driven with real key presses.</summary>
+public sealed class RealWindowDrivingTests : IDisposable
+{
+    private const string Title = "Varnok drive check";
+
+    /// <summary>A map whose start puts the car on open road.</summary>
+    private const string Scene = "Map4";
+    private static readonly TimeSpan Boot = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    private readonly string m_data = Directory.CreateTempSubdirectory("varnok-window-").FullName;
+    private readonly List<string> m_lines = [];
+    private readonly Process m_screen;
+    private readonly Process m_game;
+    private readonly string m_display;
+
+    public RealWindowDrivingTests()
+    {
+        // The lowest quality keeps a software renderer's frames short enough to drive.
+        File.WriteAllText(
+            Path.Combine(m_data, "preferences.json"),
+            """
+            { "Ints": {}, "Strings": {}, "Floats": { "zt.settings.Quality": 0, "zt.settings.RenderScale": 0,
+                "zt.settings.Shadows": 0, "zt.settings.ViewDistance": 0, "zt.settings.PostEffects": 0 } }
+            """
+        );
+        (m_display, m_screen) = StartScreen();
+        string lab = Path.GetFullPath(
+            Path.Combine(AppContext.BaseDirectory, "../../Varnok.Lab/release/Varnok.Lab.dll")
+        );
+        var start = new ProcessStartInfo("dotnet", [lab, "drive", Scene])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DISPLAY"] = m_display;
+        start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        start.Environment["VARNOK_DATA"] = m_data;
+        m_game = Process.Start(start)!;
+        m_game.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is { } text)
+            {
+                lock (m_lines)
+                    m_lines.Add(text);
+            }
+        };
+        m_game.BeginOutputReadLine();
+        m_game.BeginErrorReadLine();
+    }
+
+    public void Dispose()
+    {
+        if (!m_game.HasExited)
+            m_game.Kill(entireProcessTree: true);
+        m_screen.Kill();
+        m_game.WaitForExit();
+        m_screen.WaitForExit();
+        Directory.Delete(m_data, recursive: true);
+    }
+
+    [Fact]
+    public void W_drives_D_and_A_turn_S_brakes_Escape_pauses_and_the_game_closes_cleanly()
+    {
+        Assert.True(WaitFor(line => line == "ready", Boot), "The game never showed a car:\n" + Log());
+        var start = Latest();
+
+        Assert.True(HoldUntil(now => now.Speed > 3, "w"), "W did not drive the car:\n" + Log());
+        var moving = Latest();
+        Assert.True(
+            HoldUntil(now => Turn(moving.Heading, now.Heading) > 4, "w", "d"),
+            "D did not turn right:\n" + Log()
+        );
+        var right = Latest();
+        Assert.True(
+            HoldUntil(now => Turn(right.Heading, now.Heading) < -4, "w", "a"),
+            "A did not turn left:\n" + Log()
+        );
+        float fastest = Latest().Speed;
+        Assert.True(HoldUntil(now => now.Speed < fastest / 2, "s"), "S did not brake:\n" + Log());
+        Assert.True(start.Distance(Latest()) > 5);
+
+        Xdo("windowfocus", "--sync", WindowId());
+        Xdo("key", "Escape");
+        Assert.True(
+            WaitFor(line => line.EndsWith(" paused", StringComparison.Ordinal), Patience),
+            "Escape did not pause"
+        );
+
+        // Without a window manager no close button can be pressed; the terminal's polite stop closes it the same way.
+        Process.Start("kill", ["-TERM", m_game.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+        Assert.True(m_game.WaitForExit(60_000), "The game did not close");
+        Assert.Equal(0, m_game.ExitCode);
+        string log = File.ReadAllText(Path.Combine(m_data, "varnok.log"));
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    private readonly record struct Sample(float Speed, float Heading, float X, float Z)
+    {
+        public float Distance(Sample other) =>
+            MathF.Sqrt((X - other.X) * (X - other.X) + (Z - other.Z) * (Z - other.Z));
+    }
+
+    /// <summary>Degrees clockwise seen from above, -180..180.</summary>
+    private static float Turn(float from, float to) => ((to - from) % 360 + 540) % 360 - 180;
+
+    /// <summary>
+    /// Holds the keys, as real presses into the focused window, until the car's reports meet the goal; a slow
+    /// software screen may take its time.
+    /// </summary>
+    private bool HoldUntil(Func<Sample, bool> goal, params string[] keys)
+    {
+        Xdo("windowfocus", "--sync", WindowId());
+        Xdo(["keydown", .. keys]);
+        var clock = Stopwatch.StartNew();
+        bool met = false;
+        while (!met && clock.Elapsed < Patience && !m_game.HasExited)
+        {
+            Thread.Sleep(250);
+            met = goal(Latest());
+        }
+        Xdo(["keyup", .. keys]);
+        return met;
+    }
+
+    private Sample Latest()
+    {
+        lock (m_lines)
+        {
+            string line = m_lines.Last(text => text.StartsWith("car ", StringComparison.Ordinal));
+            float[] numbers =
+            [
+                .. line.Split(' ')[1..5].Select(part => float.Parse(part, CultureInfo.InvariantCulture)),
+            ];
+            return new Sample(numbers[0], numbers[1], numbers[2], numbers[3]);
+        }
+    }
+
+    private bool WaitFor(Func<string, bool> match, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit && !m_game.HasExited)
+        {
+            lock (m_lines)
+            {
+                if (m_lines.Any(match))
+                    return true;
+            }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private string WindowId() => Xdo("search", "--sync", "--name", Title).Split('\n')[0].Trim();
+
+    private string Xdo(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true };
+        start.Environment["DISPLAY"] = m_display;
+        using var xdotool = Process.Start(start)!;
+        string output = xdotool.StandardOutput.ReadToEnd();
+        xdotool.WaitForExit();
+        return output;
+    }
+
+    private string Log()
+    {
+        lock (m_lines)
+            return string.Join('\n', m_lines.TakeLast(20));
+    }
+
+    /// <summary>A virtual screen on the first free display number.</summary>
+    private static (string, Process) StartScreen()
+    {
+        for (int number = 90; number < 140; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock"))
+                continue;
+
+            var screen = Process.Start(
+                new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+                {
+                    RedirectStandardError = true,
+                }
+            )!;
+            Thread.Sleep(1000);
+            if (!screen.HasExited)
+                return ($":{number}", screen);
+        }
+        throw new InvalidOperationException("No display number is free for a virtual screen.");
+    }
+}
