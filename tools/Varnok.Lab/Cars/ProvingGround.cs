@@ -22,7 +22,9 @@ internal sealed class ProvingGround : IDisposable
     private const float WallWidth = 12;
     private const float WallThickness = 2;
 
-    private ProvingGround(HeadlessGame game) => Game = game;
+    private readonly bool m_owned;
+
+    private ProvingGround(HeadlessGame game, bool owned) => (Game, m_owned) = (game, owned);
 
     public HeadlessGame Game { get; }
     public Actor Car => Game.Player;
@@ -30,7 +32,11 @@ internal sealed class ProvingGround : IDisposable
     /// <summary>The wall's face, in the simulation's space.</summary>
     public static float WallFaceX => HeadlessGame.FlatStart.X + WallDistance;
 
-    public static ProvingGround With(string vehicle) => new(HeadlessGame.OnFlatGround(vehicle, AddWall));
+    public static ProvingGround With(string vehicle) => new(HeadlessGame.OnFlatGround(vehicle, AddWall), owned: true);
+
+    /// <summary>The proving ground in a game that someone else owns and ends, such as a shot's.</summary>
+    public static ProvingGround In(HeadlessGame game, string vehicle) =>
+        new(game.BootOnFlatGround(vehicle, AddWall), owned: false);
 
     /// <summary>The mean of the car's node positions, in the simulation's space.</summary>
     public Vector3 Centre
@@ -101,7 +107,11 @@ internal sealed class ProvingGround : IDisposable
         Car.ar_state = ActorState.LOCAL_SIMULATED;
     }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        if (m_owned)
+            Game.Dispose();
+    }
 
     private static void AddWall(SceneMap map)
     {

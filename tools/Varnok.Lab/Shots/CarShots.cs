@@ -20,9 +20,19 @@ internal abstract class CarShot : IShot
 
     protected virtual float FieldOfView => 40;
 
-    public void Stage(Studio studio)
+    public virtual void Stage(Studio studio)
     {
         studio.Game.BootOnFlatGround(DefaultCar);
+        OwnCamera();
+        studio.Game.RunSeconds(3);
+        Aim(studio);
+        Prepare(studio);
+        studio.Run();
+    }
+
+    /// <summary>A camera that outranks the game's, which would otherwise take its own pose back.</summary>
+    protected static void OwnCamera()
+    {
         var game = Camera.Main!;
         new SceneObject("Shot camera").Add(
             new Camera
@@ -33,10 +43,6 @@ internal abstract class CarShot : IShot
                 PostProcessing = true,
             }
         );
-        studio.Game.RunSeconds(3);
-        Aim(studio);
-        Prepare(studio);
-        studio.Run();
     }
 
     /// <summary>What a shot does to the settled car before its picture.</summary>
