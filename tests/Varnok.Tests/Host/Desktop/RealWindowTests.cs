@@ -63,12 +63,25 @@ public sealed class RealWindowTests : IDisposable
     public void Without_a_display_the_game_says_so_in_one_line_and_fails()
     {
         var run = Start("dotnet", [Game], withDisplay: false);
+        AssertOneLineFailure(run, "xvfb-run");
+    }
+
+    [Fact]
+    public void With_an_opengl_older_than_4_1_the_game_says_so_in_one_line_and_fails()
+    {
+        // The software renderer can be told to offer an older version.
+        var run = Start("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Game], true, openGlVersion: "3.3");
+        AssertOneLineFailure(run, "OpenGL 4.1 is needed");
+    }
+
+    private static void AssertOneLineFailure(Process run, string advice)
+    {
         string errors = run.StandardError.ReadToEnd();
         string output = run.StandardOutput.ReadToEnd();
         Assert.True(run.WaitForExit(Patience));
 
         Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains("xvfb-run", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains(advice, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal("", output);
     }
 
@@ -85,7 +98,7 @@ public sealed class RealWindowTests : IDisposable
         return [.. File.ReadAllLines(output).Where(line => line.Length > 0)];
     }
 
-    private Process Start(string program, string[] arguments, bool withDisplay)
+    private Process Start(string program, string[] arguments, bool withDisplay, string? openGlVersion = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -98,6 +111,8 @@ public sealed class RealWindowTests : IDisposable
         start.Environment["VARNOK_DATA"] = m_data.FullName;
         start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         start.Environment.Remove("SDL_VIDEO_DRIVER");
+        if (openGlVersion is not null)
+            start.Environment["MESA_GL_VERSION_OVERRIDE"] = openGlVersion;
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
