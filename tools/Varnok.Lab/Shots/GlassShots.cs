@@ -206,7 +206,8 @@ internal static class WallCrash
     /// <summary>How far ahead of the car's nose the wall stands, in metres.</summary>
     private const float Gap = 2.5f;
 
-    public static Actor Run(Studio studio, float speed, float seconds)
+    /// <summary>Crashes the car and points the camera at it, before the crash too: glass is cut only near the camera.</summary>
+    public static Actor Run(Studio studio, float speed, float seconds, Vector3 eye, Vector3 target, float fieldOfView)
     {
         studio.Game.BootOnFlatGround(CarShot.DefaultCar);
         var game = Camera.Main!;
@@ -222,6 +223,7 @@ internal static class WallCrash
         studio.Game.RunSeconds(2.5f);
         Actor car = studio.Game.Player;
         Wall(studio, car);
+        Aim(studio, car, eye, target, fieldOfView);
 
         // Launched at once rather than driven up to speed, so the glass must not read the launch as an impact.
         for (int node = 0; node < car.ar_num_nodes; node++)
@@ -237,11 +239,12 @@ internal static class WallCrash
                 System.Threading.Thread.Sleep(16);
             studio.Run();
         }
+        Aim(studio, car, eye, target, fieldOfView);
         return car;
     }
 
     /// <summary>Points the camera at the car, from metres ahead of its centre, to its left and above the ground.</summary>
-    public static void Aim(Studio studio, Actor car, Vector3 eye, Vector3 target, float fieldOfView = 38)
+    private static void Aim(Studio studio, Actor car, Vector3 eye, Vector3 target, float fieldOfView)
     {
         var centre = Vector3.Zero;
         for (int i = 0; i < car.ar_num_nodes; i++)
@@ -287,12 +290,14 @@ internal static class WallCrash
 /// <summary>The car after a crash at 36 km/h: a cracked windscreen and broken headlamps. Main thread.</summary>
 internal sealed class GlassCrackedShot : IShot
 {
+    public static readonly Vector3 Eye = new(1.3f, 2.6f, 1.9f);
+    public static readonly Vector3 Target = new(0.7f, 0, 1.0f);
+
     public string Name => "glass-cracked";
 
     public void Stage(Studio studio)
     {
-        Actor car = WallCrash.Run(studio, speed: 10, seconds: 1.5f);
-        WallCrash.Aim(studio, car, eye: new Vector3(1.3f, 2.6f, 1.9f), target: new Vector3(0.7f, 0, 1.0f));
+        WallCrash.Run(studio, speed: 10, seconds: 1.5f, Eye, Target, fieldOfView: 38);
     }
 }
 
@@ -301,15 +306,13 @@ internal sealed class GlassShatteredShot : IShot
 {
     public string Name => "glass-shattered";
 
-    public void Stage(Studio studio)
-    {
-        Actor car = WallCrash.Run(studio, speed: 16, seconds: 2.5f);
-        WallCrash.Aim(
+    public void Stage(Studio studio) =>
+        WallCrash.Run(
             studio,
-            car,
+            speed: 16,
+            seconds: 2.5f,
             eye: new Vector3(0.6f, 2.4f, 1.5f),
             target: new Vector3(0.2f, 0, 0.95f),
             fieldOfView: 44
         );
-    }
 }
