@@ -1,4 +1,5 @@
 using System.Collections;
+using Varnok.Game.Audio;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
@@ -140,6 +141,7 @@ public static partial class GameSession
         {
             foreach (var step in WaitWhilePausing(any: true))
                 yield return step;
+            CrashAudio.Get();
             yield return null;
         }
 
