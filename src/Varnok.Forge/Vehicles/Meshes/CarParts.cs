@@ -316,7 +316,7 @@ internal static class CarParts
     /// </summary>
     public static NodeFrame FlareFrame(CarFrame frame, Vector3 point, Vector3 facing, Func<FrameNode, bool> eligible)
     {
-        var near = frame.Nearest(point, 9, eligible);
+        var near = frame.Nearest(point, 12, eligible);
         NodeFrame? best = null;
         float bestScore = float.MaxValue;
         foreach (var r in near.Take(3))
