@@ -54,6 +54,20 @@ internal static class GroundPictures
             return Color.Lerp(Color.FromHex(0x4A4844), slab, joint);
         });
 
+    /// <summary>Fine pale sand with darker grains and ripples.</summary>
+    public static Picture Sand() => Pictures.Generate(Side, Side, (u, v) =>
+        {
+            float ripple =
+                0.5f + 0.5f * MathF.Sin(MathF.Tau * (6 * v + 0.6f * SeamlessNoise.Fractal(u, v, 4, 2, seed: 55)));
+            float grain = SeamlessNoise.Value(u, v, 256, seed: 56);
+            var tone = Color.Lerp(
+                Color.FromHex(0xB9A47E),
+                Color.FromHex(0xDCCAA4),
+                SeamlessNoise.Fractal(u, v, 5, 3, seed: 57)
+            );
+            return tone * (0.9f + 0.08f * ripple + 0.1f * grain);
+        });
+
     public static Picture Snow() => Pictures.Generate(Side, Side, (u, v) =>
         {
             float drift = SeamlessNoise.Fractal(u, v, 5, 4, seed: 51);

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
 /// <summary>
 /// A view of a packaged map from a fixed place, through a camera of its own that outranks the game's, once the map
-/// has loaded and settled. Main thread.
+/// has loaded and settled, with the interface hidden. The heights of both points are above the map's ground, so that a view stays clear of the
+/// hills as they change. Main thread.
 /// </summary>
 internal abstract class MapShot(string name, string scene, Vector3 from, Vector3 at) : IShot
 {
@@ -28,7 +30,15 @@ internal abstract class MapShot(string name, string scene, Vector3 from, Vector3
             }
         );
         studio.Run(SettleFrames);
-        studio.Aim(from, at);
+
+        // A picture of the map, without the driving interface over it.
+        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
+            canvas.Enabled = false;
+        var ground = studio.Game.Context.GetTerrain()!;
+        studio.Aim(
+            from + Vector3.UnitY * ground.getHeightAt(from.X, -from.Z),
+            at + Vector3.UnitY * ground.getHeightAt(at.X, -at.Z)
+        );
         studio.Run();
     }
 }
@@ -64,7 +74,13 @@ internal sealed class Map5StartShot()
 internal sealed class Map4Shot() : MapShot("map4", "Map4", new Vector3(640, 40, -1860), new Vector3(900, 20, -1500));
 
 internal sealed class Map4OverpassShot()
-    : MapShot("map4-overpass", "Map4", new Vector3(930, 45, -770), new Vector3(1000, 45, -700));
+    : MapShot("map4-overpass", "Map4", new Vector3(930, 30, -790), new Vector3(1000, 6, -700));
 
 internal sealed class Map4DownhillShot()
-    : MapShot("map4-downhill", "Map4", new Vector3(1000, 140, -200), new Vector3(1000, 60, -500));
+    : MapShot("map4-downhill", "Map4", new Vector3(985, 12, -215), new Vector3(1000, 2, -420));
+
+/// <summary>The bay from the hill road, over the town to the bridge and the sea.</summary>
+internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(1120, 45, -740), new Vector3(700, 0, -1150));
+
+internal sealed class Map3TownShot()
+    : MapShot("map3-town", "Map3", new Vector3(1190, 6, -930), new Vector3(1160, 2, -1060));

@@ -32,6 +32,9 @@ public sealed record TerrainData(
     string Splat
 );
 
+/// <summary>The water of a map: a grid of levels in centimetres, 0xFFFF where it is dry, from the terrain's corner.</summary>
+public sealed record WaterData(string Levels, int Resolution, float Cell, float Drag);
+
 public sealed class LightingData
 {
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.45f, -0.55f, 0.7f));
@@ -125,6 +128,7 @@ public sealed class MapData
     public List<string> DefaultVehicles { get; } = [];
     public Pose Start { get; set; } = Pose.Origin;
     public TerrainData? Terrain { get; set; }
+    public WaterData? Water { get; set; }
     public LightingData Lighting { get; } = new();
     public List<TravelPoint> Points { get; } = [];
     public List<VisualData> Visuals { get; } = [];

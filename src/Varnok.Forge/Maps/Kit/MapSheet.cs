@@ -133,6 +133,24 @@ public sealed class MapSheet(ForgeOutput output, string scene)
         );
     }
 
+    /// <summary>Water where the terrain lies below <paramref name="level"/>, in square cells from the terrain's corner.</summary>
+    public void Water(int resolution, float cell, float level, Func<float, float, float> groundAt, float drag = 0.2f)
+    {
+        var origin = Data.Terrain?.Origin ?? throw new InvalidOperationException("Water needs the terrain first.");
+        var levels = new byte[resolution * resolution * sizeof(ushort)];
+        ushort wet = (ushort)MathF.Round(level * 100);
+        for (int row = 0; row < resolution; row++)
+        {
+            for (int column = 0; column < resolution; column++)
+            {
+                bool under = groundAt(origin.X + column * cell, origin.Z + row * cell) < level;
+                var slot = levels.AsSpan((row * resolution + column) * sizeof(ushort));
+                BinaryPrimitives.WriteUInt16LittleEndian(slot, under ? wet : ushort.MaxValue);
+            }
+        }
+        Data.Water = new WaterData(output.WriteBytes($"{Folder}/Water", levels), resolution, cell, drag);
+    }
+
     /// <summary>The sky's look: its colours and clouds, as properties of the sky shader.</summary>
     public void Sky(Color zenith, Color horizon, float cloudCover)
     {

@@ -42,6 +42,43 @@ public static class Roads
         return points;
     }
 
+    /// <summary>A smooth centre line through control points, with a point every <paramref name="step"/> metres.</summary>
+    public static List<Vector3> Through(IReadOnlyList<Vector3> controls, bool closed, float step)
+    {
+        const int SamplesPerSpan = 24;
+        var fine = new List<Vector3>();
+        int spans = closed ? controls.Count : controls.Count - 1;
+        for (int span = 0; span < spans; span++)
+        {
+            var a = controls[Wrap(span - 1)];
+            var (b, c) = (controls[Wrap(span)], controls[Wrap(span + 1)]);
+            var d = controls[Wrap(span + 2)];
+            for (int i = 0; i < SamplesPerSpan; i++)
+            {
+                float s = (float)i / SamplesPerSpan;
+                fine.Add(b + 0.5f * s * (c - a + s * (2 * a - 5 * b + 4 * c - d + s * (3 * (b - c) + d - a))));
+            }
+        }
+        if (!closed)
+            fine.Add(controls[^1]);
+
+        var even = new List<Vector3> { fine[0] };
+        float travelled = 0;
+        for (int i = 1; i < fine.Count; i++)
+        {
+            travelled += Vector3.Distance(fine[i - 1], fine[i]);
+            if (travelled >= step)
+            {
+                even.Add(fine[i]);
+                travelled = 0;
+            }
+        }
+        return even;
+
+        int Wrap(int i) =>
+            closed ? (i % controls.Count + controls.Count) % controls.Count : Math.Clamp(i, 0, controls.Count - 1);
+    }
+
     /// <summary>The running surface, <paramref name="thickness"/> above the centre line, with its edges bevelled down.</summary>
     public static MeshBuilder Surface(
         IReadOnlyList<Vector3> centre,
@@ -132,6 +169,21 @@ public static class Roads
             moved[i] = centre[i] + right * across;
         }
         return moved;
+    }
+
+    /// <summary>A low concrete wall from one point to the next on a road's edge, its foot <paramref name="depth"/> below the road.</summary>
+    public static void Parapet(MeshBuilder mesh, Vector3 from, Vector3 to, float lift, float depth)
+    {
+        const float Height = 0.9f;
+        const float Thickness = 0.3f;
+        var along = Vector3.Normalize(to - from);
+        var across = Vector3.Normalize(new Vector3(along.Z, 0, -along.X)) * (Thickness / 2);
+        var up = new Vector3(0, lift + Height, 0);
+        var foot = new Vector3(0, -depth, 0);
+        mesh.Use("wall");
+        mesh.Face(across, from + across + foot, to + across + foot, to + across + up, from + across + up);
+        mesh.Face(-across, from - across + foot, to - across + foot, to - across + up, from - across + up);
+        mesh.Face(Vector3.UnitY, from - across + up, to - across + up, to + across + up, from + across + up);
     }
 
     private static Vector3 Direction(float angle) => new(MathF.Cos(angle), 0, MathF.Sin(angle));

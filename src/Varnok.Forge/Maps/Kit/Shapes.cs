@@ -255,4 +255,29 @@ public static class Shapes
             return new Vector3((v - 0.5f) * side, amplitude * fade * bumps, u * side);
         });
     }
+
+    /// <summary>Walls that nobody sees, <paramref name="inset"/> inside a square map's edge, facing in.</summary>
+    public static MeshBuilder EdgeWalls(float side, float inset, float floor, float top)
+    {
+        var wall = new MeshBuilder().Use("wall");
+        var (low, high) = (inset, side - inset);
+        Vector3[] corners = [Ground.At(low, low), Ground.At(high, low), Ground.At(high, high), Ground.At(low, high)];
+        var middle = Ground.At(side / 2, side / 2);
+        for (int i = 0; i < 4; i++)
+        {
+            var (a, b) = (corners[i] + new Vector3(0, floor, 0), corners[(i + 1) % 4] + new Vector3(0, floor, 0));
+            var inward = middle - (a + b) / 2;
+            wall.Face(
+                inward with
+                {
+                    Y = 0,
+                },
+                a,
+                b,
+                b + new Vector3(0, top - floor, 0),
+                a + new Vector3(0, top - floor, 0)
+            );
+        }
+        return wall;
+    }
 }

@@ -252,24 +252,6 @@ internal sealed partial class DryCountry
         );
     }
 
-    /// <summary>Walls that nobody sees, a little inside the map's edge, facing in.</summary>
-    private void BuildEdge()
-    {
-        const float Inset = 12;
-        const float Top = 320;
-        var wall = new MeshBuilder().Use("wall");
-        var (low, high) = (Inset, Side - Inset);
-        Vector3[] corners = [At(low, low), At(high, low), At(high, high), At(low, high)];
-        var middle = At(Side / 2, Side / 2);
-        for (int i = 0; i < 4; i++)
-        {
-            var (a, b) = (
-                corners[i] + new Vector3(0, TerrainFloor, 0),
-                corners[(i + 1) % 4] + new Vector3(0, TerrainFloor, 0)
-            );
-            var inward = middle - (a + b) / 2;
-            wall.Face(inward with { Y = 0 }, a, b, b + new Vector3(0, Top, 0), a + new Vector3(0, Top, 0));
-        }
-        m_sheet.Solid("edge", wall, "rock");
-    }
+    private void BuildEdge() =>
+        m_sheet.Solid("edge", Shapes.EdgeWalls(Side, inset: 12, TerrainFloor, TerrainFloor + TerrainRange), "rock");
 }

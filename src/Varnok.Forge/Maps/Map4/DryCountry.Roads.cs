@@ -104,7 +104,7 @@ internal sealed partial class DryCountry
             if (MathF.Abs(-line[i].Z - HighwayNorth) > 70)
                 continue;
             foreach (var side in (Vector3[][])[left, right])
-                Parapet(walls, side[i], side[i + 1], RoadThickness + RoadSink);
+                Roads.Parapet(walls, side[i], side[i + 1], RoadThickness + RoadSink, depth: DeckDepth);
             var slab = new Vector3(0, RoadSink - DeckDepth, 0);
             walls.Face(-Vector3.UnitY, left[i] + slab, right[i] + slab, right[i + 1] + slab, left[i + 1] + slab);
         }
@@ -124,21 +124,6 @@ internal sealed partial class DryCountry
             );
         }
         m_sheet.Body("overpass-piers", piers, "concrete");
-    }
-
-    /// <summary>A low concrete wall from one point to the next, standing on the road's edge.</summary>
-    private static void Parapet(MeshBuilder mesh, Vector3 from, Vector3 to, float lift)
-    {
-        const float Height = 0.9f;
-        const float Thickness = 0.3f;
-        var along = Vector3.Normalize(to - from);
-        var across = Vector3.Normalize(new Vector3(along.Z, 0, -along.X)) * (Thickness / 2);
-        var up = new Vector3(0, lift + Height, 0);
-        var foot = new Vector3(0, lift - RoadThickness - RoadSink - DeckDepth, 0);
-        mesh.Use("wall");
-        mesh.Face(across, from + across + foot, to + across + foot, to + across + up, from + across + up);
-        mesh.Face(-across, from - across + foot, to - across + foot, to - across + up, from - across + up);
-        mesh.Face(Vector3.UnitY, from - across + up, to - across + up, to + across + up, from + across + up);
     }
 
     /// <summary>Kickers on the way down the mountain, tipped to the slope of the road where they stand.</summary>

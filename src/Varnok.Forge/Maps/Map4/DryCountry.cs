@@ -68,7 +68,7 @@ internal sealed partial class DryCountry : IRecipe
     {
         GroundLayer[] layers =
         [
-            new(MapPalette.TexturePathOf("dirt"), 6, 0.05f, Color.FromHex(0xF2E6D2)),
+            new(MapPalette.TexturePathOf("sand"), 6, 0.05f, Color.White),
             new(MapPalette.TexturePathOf("grass"), 5, 0.05f, Color.FromHex(0xD9CB98)),
             new(MapPalette.TexturePathOf("rock"), 10, 0.1f, Color.FromHex(0xD3A583)),
             new(MapPalette.TexturePathOf("gravel"), 3, 0.05f, Color.FromHex(0xE6D6BE)),

@@ -24,6 +24,7 @@ public sealed class MapRecord
     public List<string> defaultVehicles = [];
     public MapPose start = new();
     public MapTerrainRecord? terrain;
+    public MapWaterRecord? water;
     public MapLightingRecord lighting = new();
 
     /// <summary>The travel points, in the order in which they are offered.</summary>
@@ -60,6 +61,16 @@ public sealed class MapTerrainRecord
 
     /// <summary>The layers' weights, one per channel; "" puts the first layer everywhere.</summary>
     public string splat = "";
+}
+
+/// <summary>The water grid of a map, which needs its terrain: its cells start at the terrain's corner.</summary>
+public sealed class MapWaterRecord
+{
+    /// <summary>Little-endian unsigned 16-bit water heights in centimetres, 0xFFFF for a dry cell, rows along z.</summary>
+    public string levels = "";
+    public int resolution;
+    public float cell = 2;
+    public float drag = 0.2f;
 }
 
 /// <summary>One kind of ground on a terrain.</summary>

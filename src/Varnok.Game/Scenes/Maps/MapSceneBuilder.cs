@@ -29,6 +29,13 @@ public static partial class MapSceneBuilder
         var map = AddMap(root, record);
         if (record.terrain is { } terrain)
             map.terrain = AddTerrain(map.Owner, terrain);
+        if (record.water is { } water)
+        {
+            map.waterSurface = Require(Packaged.LoadBytes(water.levels), water.levels);
+            map.waterSurfaceResolution = water.resolution;
+            map.waterSurfaceCell = water.cell;
+            map.waterDrag = water.drag;
+        }
         yield return 0.25f;
 
         int total = record.visuals.Count + record.solids.Count + record.crates.Count + record.machines.Count;

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Maps.Kit;
+using Varnok.Host.Maths;
+using static Varnok.Forge.Maps.Kit.Ground;
+
+namespace Varnok.Forge.Maps.Map3;
+
+// The coast road round the bay with its bridge, the hairpins up the hill, and the dirt track in the woods.
+internal sealed partial class CoastTown
+{
+    private const float CoastWidth = 10;
+    private const float HairpinWidth = 8;
+    private const float TrackWidth = 7;
+
+    /// <summary>How high the bridge's deck stands over the water.</summary>
+    private const float BridgeHeight = 9;
+
+    private static readonly Vector2[] CoastControls =
+    [
+        new(380, 820),
+        new(520, 700),
+        new(760, 650),
+        new(1000, 700),
+        new(1120, 860),
+        new(1160, 1080),
+        new(1110, 1300),
+        new(960, 1460),
+        new(720, 1520),
+        new(500, 1470),
+        new(370, 1330),
+        new(330, 1080),
+    ];
+
+    private static readonly Vector2[] HairpinControls =
+    [
+        new(1040, 760),
+        new(1230, 720),
+        new(1290, 650),
+        new(1110, 610),
+        new(1100, 540),
+        new(1330, 520),
+        new(1370, 450),
+        new(1190, 420),
+        new(1200, 350),
+        new(1400, 330),
+    ];
+
+    private List<Vector3> m_coast = [];
+    private List<Vector3> m_hairpins = [];
+    private List<Vector3> m_track = [];
+
+    /// <summary>The coast road's centre line, a closed loop that traffic lanes are made from.</summary>
+    public static List<Vector3> CoastPlan() =>
+        Roads.Through([.. CoastControls.Select(point => At(point.X, point.Y))], closed: true, step: 4);
+
+    private void LayRoads()
+    {
+        m_coast = Corridor.Settle(CoastPlan(), (x, z) => MathF.Max(NaturalHeight(x, -z), 2), window: 20, closed: true);
+        m_coast = m_coast.ConvertAll(point => point with { Y = point.Y + BridgeLift(point, point.Y) });
+        m_hairpins = Corridor.Settle(
+            Roads.Through([.. HairpinControls.Select(point => At(point.X, point.Y))], closed: false, step: 4),
+            (x, z) => NaturalHeight(x, -z),
+            window: 6,
+            closed: false
+        );
+        var ring = Enumerable
+            .Range(0, 180)
+            .Select(i => At(1560 + 130 * MathF.Cos(i * MathF.Tau / 180), 1300 + 90 * MathF.Sin(i * MathF.Tau / 180)));
+        m_track = Corridor.Settle([.. ring], (x, z) => NaturalHeight(x, -z), window: 10, closed: true);
+
+        m_corridors.Add(new Corridor(m_track, closed: true, flatMetres: TrackWidth / 2 + 1, blendMetres: 20));
+        m_corridors.Add(new Corridor(m_hairpins, closed: false, flatMetres: HairpinWidth / 2 + 1.5f, blendMetres: 22));
+        m_corridors.Add(new Corridor(m_coast, closed: true, flatMetres: CoastWidth / 2 + 1.5f, blendMetres: 35));
+    }
+
+    /// <summary>How far the coast road climbs above its ground as it crosses the bay's mouth.</summary>
+    private static float BridgeLift(Vector3 point, float settled)
+    {
+        var flat = new Vector2(point.X, -point.Z);
+        var along = MouthTo - MouthFrom;
+        float t = Math.Clamp(Vector2.Dot(flat - MouthFrom, along) / along.LengthSquared(), 0, 1);
+        float distance = Vector2.Distance(flat, MouthFrom + along * t);
+        return MathF.Max(BridgeHeight - settled, 0) * Scalar.Smooth(1 - (distance - MouthWidth / 2) / 140);
+    }
+
+    private void BuildRoads()
+    {
+        float top = RoadThickness + RoadSink;
+        var coast = Sunk(m_coast);
+        m_sheet.Body("coast-road", Roads.Surface(coast, CoastWidth, top, closed: true, "asphalt"), "asphalt");
+        m_sheet.Visual("coast-paint", Roads.Paint(coast, CoastWidth, top, closed: true), castShadows: false);
+
+        var hairpins = Sunk(m_hairpins);
+        m_sheet.Body("hairpins", Roads.Surface(hairpins, HairpinWidth, top, closed: false, "asphalt"), "asphalt");
+        m_sheet.Visual("hairpin-paint", Roads.Paint(hairpins, HairpinWidth, top, closed: false), castShadows: false);
+        m_sheet.Body("guard-rails", GuardRails(hairpins, HairpinWidth, top), "metal");
+
+        m_sheet.Body("forest-track", Roads.Surface(Sunk(m_track), TrackWidth, top, closed: true, "dirt"), "gravel");
+        BuildBridge(coast, top);
+    }
+
+    /// <summary>A steel rail on posts along whichever edge of the road looks down the slope.</summary>
+    private static MeshBuilder GuardRails(List<Vector3> line, float width, float top)
+    {
+        var rails = new MeshBuilder().Use("steel");
+        var left = Roads.Offset(line, -width / 2 - 0.4f, closed: false);
+        var right = Roads.Offset(line, width / 2 + 0.4f, closed: false);
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            bool leftIsLower = NaturalHeight(left[i].X, -left[i].Z) < NaturalHeight(right[i].X, -right[i].Z);
+            var side = leftIsLower ? left : right;
+            var lift = new Vector3(0, top, 0);
+            rails.Cylinder(
+                side[i] + lift - Vector3.UnitY * 0.3f,
+                side[i] + lift + Vector3.UnitY * 0.75f,
+                0.06f,
+                segments: 6
+            );
+            var (a, b) = (side[i] + lift, side[i + 1] + lift);
+            var out1 = Vector3.Normalize(new Vector3(b.Z - a.Z, 0, a.X - b.X)) * 0.04f;
+            rails.Face(
+                leftIsLower ? out1 : -out1,
+                a + 0.45f * Vector3.UnitY,
+                b + 0.45f * Vector3.UnitY,
+                b + 0.78f * Vector3.UnitY,
+                a + 0.78f * Vector3.UnitY
+            );
+            rails.Face(
+                leftIsLower ? -out1 : out1,
+                a + 0.45f * Vector3.UnitY,
+                b + 0.45f * Vector3.UnitY,
+                b + 0.78f * Vector3.UnitY,
+                a + 0.78f * Vector3.UnitY
+            );
+        }
+        return rails;
+    }
+
+    /// <summary>Parapets and a deck along the stretch that stands over the water, and piers down to the sea bed.</summary>
+    private void BuildBridge(List<Vector3> line, float top)
+    {
+        var bridge = new MeshBuilder();
+        var left = Roads.Offset(line, -CoastWidth / 2 - 0.2f, closed: true);
+        var right = Roads.Offset(line, CoastWidth / 2 + 0.2f, closed: true);
+        for (int i = 0; i < line.Count; i++)
+        {
+            int next = (i + 1) % line.Count;
+            // The bridge is where the channel falls away under the road.
+            if (MouthCut(m_coast[i].X, -m_coast[i].Z) > m_coast[i].Y - 1.5f)
+                continue;
+            foreach (var side in (Vector3[][])[left, right])
+                Roads.Parapet(bridge, side[i], side[next], top, depth: 1);
+            var slab = new Vector3(0, -1, 0);
+            bridge
+                .Use("wall")
+                .Face(-Vector3.UnitY, left[i] + slab, right[i] + slab, right[next] + slab, left[next] + slab);
+            if (i % 10 == 0)
+            {
+                var foot = m_coast[i] with { Y = -10 };
+                bridge.Cylinder(foot, m_coast[i] - Vector3.UnitY * 1.1f, 1.1f, segments: 14);
+            }
+        }
+        m_sheet.Body("bay-bridge", bridge, "concrete");
+    }
+
+    private static List<Vector3> Sunk(List<Vector3> line) =>
+        line.ConvertAll(point => point - new Vector3(0, RoadSink, 0));
+}
