@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Damage.Paint;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Loop.Probes;
@@ -34,6 +35,9 @@ public sealed partial class CrashFx : Component
     private const int FloatsPerContact = 9;
     private const float SearchAbovePoint = 0.5f;
 
+    // A particle system is never given a speed of exactly zero.
+    private const float MinSystemSpeed = 0.001f;
+
     // The ring: nine floats a record, written whole by one simulation thread and published by the counter.
     private static readonly float[] s_contacts = new float[CONTACT_QUEUE * FloatsPerContact];
     private static int s_contact_write;
@@ -60,6 +64,15 @@ public sealed partial class CrashFx : Component
     }
 
     public static bool HasInstance() => s_instance is { Owner.IsDestroyed: false };
+
+    /// <summary>Forgets the scene's hub and listens again for the paint damage's debris.</summary>
+    public static void ResetStatics()
+    {
+        s_instance = null;
+        s_debris_rng = DebrisSeed;
+        CarPaintDamage.DebrisThrown -= OnPaintDebris;
+        CarPaintDamage.DebrisThrown += OnPaintDebris;
+    }
 
     /// <summary>Records a fast contact for sparks. Simulation thread; it never waits.</summary>
     public static void ReportContact(Vector3 pos, Vector3 base_vel, Vector3 rel_vel)
@@ -128,7 +141,7 @@ public sealed partial class CrashFx : Component
         if (speed != m_sim_speed)
         {
             m_sim_speed = speed;
-            m_sparks!.Speed = MathF.Max(speed, 0.001f);
+            SetSystemSpeeds(speed);
         }
 
         bool paused = MathF.Min(speed, Clock.TimeScale) <= 0;
@@ -178,6 +191,7 @@ public sealed partial class CrashFx : Component
     private void Init()
     {
         m_sparks = CreateSparkSystem(Owner);
+        CreateShardSystems();
         int written = Volatile.Read(ref s_contact_write);
         Interlocked.MemoryBarrier();
         s_contact_read = written;

@@ -5,6 +5,7 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
@@ -74,6 +75,7 @@ public static class GameBoot
         CarPaintDamage.ResetStatics();
         RestPoseGate.ResetStatics();
         GlassDebris.ResetStatics();
+        CrashFx.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
         Actor.ResetMirrorStatics();

@@ -319,7 +319,7 @@ public sealed partial class GlassDebris : Component
 
     private static void EmitGlassShards(int count, bool cubes, Vector3 normal, float floor, float amount, Color tint)
     {
-        // PENDING CrashFx: CrashFx.Get().EmitGlassShards(s_pts, s_vel, count, cubes, normal, floor, amount, tint);
+        CrashFx.Get().EmitGlassShards(s_pts, s_vel, count, cubes, normal, floor, amount, tint);
     }
 
     private static void PlayGlassDebris(Vector3 point, float volume)
