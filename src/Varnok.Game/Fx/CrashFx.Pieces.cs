@@ -1,4 +1,6 @@
 using System.Numerics;
+using Varnok.Game.Audio;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 
@@ -56,6 +58,25 @@ public sealed partial class CrashFx
     private static Material? s_shard_material;
     private static Material? s_debris_material;
     private static Material? s_drip_material;
+
+    /// <summary>Makes the effects' shared materials, meshes, clips and texture builds ahead of the first crash.</summary>
+    public static void PrewarmStatic()
+    {
+        SparkMaterial();
+        ShardMaterial();
+        ShardMeshes();
+        EnsureGlassClips();
+        CrashAudio.SynthScrape();
+        if (EngineFixes.paint_scratch)
+            PrewarmScratchTexture();
+        if (EngineFixes.crash_debris)
+        {
+            DebrisMaterial();
+            DebrisMeshes();
+        }
+        if (EngineFixes.fluid_leak)
+            DripMaterial();
+    }
 
     private static Mesh[] ShardMeshes() => s_shard_meshes ??= Array.ConvertAll(ShardShapes, Prism);
 

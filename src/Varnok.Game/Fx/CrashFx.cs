@@ -70,6 +70,7 @@ public sealed partial class CrashFx : Component
     {
         s_instance = null;
         s_debris_rng = DebrisSeed;
+        ResetGlassSounds();
         CarPaintDamage.DebrisThrown -= OnPaintDebris;
         CarPaintDamage.DebrisThrown += OnPaintDebris;
     }

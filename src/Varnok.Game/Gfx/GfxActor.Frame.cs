@@ -1,6 +1,7 @@
 using Varnok.Game.Audio;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Fx;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Loop.Probes;
@@ -79,9 +80,27 @@ public sealed partial class GfxActor
         CreatePaint();
         CreateLamps(lenses: m_glass);
         if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
-            CrashAudio.Get();
+            SetUpCrashEffects();
         if (m_actor.m_mod_edit_all)
             ApplyPartsLive(m_actor.m_mod_build);
+    }
+
+    /// <summary>A drivable vehicle makes the crash sounds and effects ready before its first crash.</summary>
+    private void SetUpCrashEffects()
+    {
+        CrashAudio.Get();
+        if (!EngineFixes.fx_prewarm)
+            return;
+        long started = SpawnProbe.Now;
+        try
+        {
+            CrashFx.PrewarmStatic();
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"[Qor] Crash effects prewarm failed for '{m_actor.ar_design_name}': {exception}");
+        }
+        SpawnProbe.Add("gi.fx_prewarm", started);
     }
 
     /// <summary>Whether the vehicle's bounds meet the main camera's view, taken once a frame for every vehicle.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Widgets;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -20,6 +23,7 @@ public sealed class LoadingOverlay : Component
     private const int DotsPerSecond = 3;
 
     private static readonly Color Backdrop = new(0.02f, 0.02f, 0.025f, 1);
+    private static readonly Color WallpaperTint = new(0.45f, 0.45f, 0.47f, 1);
     private static readonly Color TrackColor = new(1, 1, 1, 0.12f);
     private static readonly Color FillColor = new(1, 0.69f, 0.1f, 1);
 
@@ -27,6 +31,7 @@ public sealed class LoadingOverlay : Component
     private UiCanvas? m_canvas;
     private UiRect? m_bar;
     private UiText? m_label;
+    private UiPicture? m_wallpaper;
     private float m_progress;
 
     public static LoadingOverlay Instance
@@ -77,6 +82,7 @@ public sealed class LoadingOverlay : Component
         if (m_canvas is not { Enabled: true } || m_label is null)
             return;
 
+        CoverScreen();
         int dots = (int)(DotsPerSecond * Clock.UnscaledTime) % 4;
         m_label.Text = LoadingText + new string('.', dots);
     }
@@ -90,6 +96,7 @@ public sealed class LoadingOverlay : Component
         var background = Child("Background").Add<UiImage>();
         background.Color = Backdrop;
         background.Owner.Get<UiRect>()!.Fill();
+        AddWallpaper();
 
         var label = Child("Label");
         label.Get<UiRect>()!.Pin(Vector2.Zero, new Vector2(Inset, 120), new Vector2(900, 90));
@@ -113,6 +120,25 @@ public sealed class LoadingOverlay : Component
         m_bar = fill.Add<UiRect>();
         var fillImage = fill.Add<UiImage>();
         (fillImage.Color, fillImage.PointerTarget) = (FillColor, false);
+    }
+
+    /// <summary>The kit's loading picture, dimmed, cropped to cover the screen.</summary>
+    private void AddWallpaper()
+    {
+        if (UIKit.Instance?.loadingWallpaper is not { } picture)
+            return;
+
+        var item = Child("Wallpaper");
+        item.Get<UiRect>()!.Fill();
+        m_wallpaper = item.Add<UiPicture>();
+        (m_wallpaper.Texture, m_wallpaper.Color, m_wallpaper.PointerTarget) = (picture, WallpaperTint, false);
+        CoverScreen();
+    }
+
+    private void CoverScreen()
+    {
+        if (m_wallpaper?.Texture is { } picture)
+            m_wallpaper.UvWindow = UISelectGroup.Envelope(picture, (float)Display.Width / Math.Max(Display.Height, 1));
     }
 
     private SceneObject Child(string name)

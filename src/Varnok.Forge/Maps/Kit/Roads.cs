@@ -45,7 +45,7 @@ public static class Roads
     /// <summary>A smooth centre line through control points, with a point every <paramref name="step"/> metres.</summary>
     public static List<Vector3> Through(IReadOnlyList<Vector3> controls, bool closed, float step)
     {
-        const int SamplesPerSpan = 24;
+        // Samples a quarter of a step apart, so that the even points fall within a quarter step of where they belong.
         var fine = new List<Vector3>();
         int spans = closed ? controls.Count : controls.Count - 1;
         for (int span = 0; span < spans; span++)
@@ -53,9 +53,10 @@ public static class Roads
             var a = controls[Wrap(span - 1)];
             var (b, c) = (controls[Wrap(span)], controls[Wrap(span + 1)]);
             var d = controls[Wrap(span + 2)];
-            for (int i = 0; i < SamplesPerSpan; i++)
+            int samples = Math.Max(4, (int)MathF.Ceiling(4 * Vector3.Distance(b, c) / step));
+            for (int i = 0; i < samples; i++)
             {
-                float s = (float)i / SamplesPerSpan;
+                float s = (float)i / samples;
                 fine.Add(b + 0.5f * s * (c - a + s * (2 * a - 5 * b + 4 * c - d + s * (3 * (b - c) + d - a))));
             }
         }

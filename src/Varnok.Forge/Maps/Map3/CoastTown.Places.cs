@@ -48,11 +48,11 @@ internal sealed partial class CoastTown
                 continue;
             var next = m_coast[(i + 1) % m_coast.Count];
             var along = Vector3.Normalize(next - point with { Y = next.Y });
-            var inland = new Vector3(along.Z, 0, -along.X);
+            var bayward = new Vector3(along.Z, 0, -along.X);
             float setback = 14 + 4 * random.NextSingle();
-            var spot = point + inland * setback;
+            var spot = point + bayward * setback;
             float ground = GroundHeight(spot.X, -spot.Z);
-            float heading = MathF.Atan2(-inland.X, -inland.Z) * 180 / MathF.PI;
+            float heading = MathF.Atan2(-bayward.X, -bayward.Z) * 180 / MathF.PI;
             var shed = Halls.Shed(
                 9 + 3 * random.NextSingle(),
                 8,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Fx;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -57,7 +58,9 @@ public sealed partial class GlassDamage
         foreach (Part sheet in pane.parts)
             ApplyCrackMaterial(sheet.sub);
         GrowCrack(pane, 0, severity);
-        // PENDING CrashFx: CrashFx.Get().PlayGlassSound(ToRender(center), false, pane.laminated ? CrackVolumeLaminated : CrackVolumeTempered);
+        CrashFx
+            .Get()
+            .PlayGlassSound(ToRender(center), false, pane.laminated ? CrackVolumeLaminated : CrackVolumeTempered);
     }
 
     /// <summary>Grows a web to the level of a severity, when that is above the level it already has.</summary>
@@ -251,7 +254,7 @@ public sealed partial class GlassDamage
             return null;
         }
         var material = new Material(shader, (intact?.Name ?? "glass") + " (cracked)");
-        // PENDING CrashFx: material.SetTexture("_CrackTex", CrashFx.Get().CrackTexture());
+        material.SetTexture("_CrackTex", CrashFx.Get().CrackTexture());
         material.SetFloat("_CrackRange", CrackRange);
         material.SetFloat("_CrackTexel", CrackTexel);
         ApplyNet(material);
@@ -270,7 +273,7 @@ public sealed partial class GlassDamage
             material.SetFloat("_NetOn", 0);
             return;
         }
-        // PENDING CrashFx: material.SetTexture("_NetTex", CrashFx.Get().NetTexture());
+        material.SetTexture("_NetTex", CrashFx.Get().NetTexture());
         material.SetFloat("_NetTile", NetTile);
         material.SetFloat("_NetRange", CrackRange);
         material.SetFloat("_NetTexel", CrackTexel);

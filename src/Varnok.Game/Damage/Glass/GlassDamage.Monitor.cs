@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Fx;
 using Varnok.Game.Sim.Maths;
 using static Varnok.Game.Gfx.GfxActor;
 
@@ -181,7 +182,7 @@ public sealed partial class GlassDamage
 
     private void Settle(float dt, bool live)
     {
-        // PENDING CrashFx: CrashFx.Get().FinishCrackTexture();
+        CrashFx.Get().FinishCrackTexture();
         if (live)
             m_settle_time += dt;
         NodeSB[] nodes = m_gfx.GetSimNodeBuffer();

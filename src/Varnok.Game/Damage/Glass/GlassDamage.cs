@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Host.Graphics;
@@ -82,7 +83,7 @@ public sealed partial class GlassDamage : LampDamage.ILenses
         var glass = new GlassDamage(gfx);
         if (glass.m_panes.Count == 0)
             return null;
-        // PENDING CrashFx: CrashFx.Get().PrewarmCrackTexture();
+        CrashFx.Get().PrewarmCrackTexture();
         return glass;
     }
 

@@ -100,7 +100,10 @@ public sealed partial class GlassDebris : Component
     /// <summary>Takes a shattered pane: plays its sound and starts cutting it, when it is near enough to be seen.</summary>
     public void Shatter(Break b)
     {
-        // PENDING CrashFx: if (b.kind == Kind.Lens) CrashFx.Get().PlayLensSound(b.hit, true); else CrashFx.Get().PlayGlassSound(b.hit, true, Math.Clamp(b.area, 0, 1) * AreaVolume + BaseVolume);
+        if (b.kind == Kind.Lens)
+            CrashFx.Get().PlayLensSound(b.hit, true);
+        else
+            CrashFx.Get().PlayGlassSound(b.hit, true, Math.Clamp(b.area, 0, 1) * AreaVolume + BaseVolume);
         if (b.pos.Length < 3 || !NearCamera(b.hit) || !WithinReach(b))
             return;
 
@@ -259,7 +262,7 @@ public sealed partial class GlassDebris : Component
     private static void Craze(Material made, Material? orig)
     {
         made.Name = (orig?.Name ?? "glass") + " (crazed)";
-        // PENDING CrashFx: made.SetTexture("_CrackTex", CrashFx.Get().CrazeTexture());
+        made.SetTexture("_CrackTex", CrashFx.Get().CrazeTexture());
         made.SetFloat("_CrackRange", CrazeRange);
         made.SetFloat("_CrackTexel", CrazeTexel);
         made.SetFloat("_Tiled", 1);
@@ -324,7 +327,7 @@ public sealed partial class GlassDebris : Component
 
     private static void PlayGlassDebris(Vector3 point, float volume)
     {
-        // PENDING CrashFx: CrashFx.Get().PlayGlassDebris(point, volume);
+        CrashFx.Get().PlayGlassDebris(point, volume);
     }
 
     /// <summary>Drops every cached material whose source is gone, with the pieces that draw it.</summary>

@@ -74,12 +74,12 @@ internal static class StartScreen
             color: MenuStyle.Accent
         );
         travel.titleLabel = Label(
-            Pinned("PointTitle", side.Owner, TopLeft, new Vector2(30, -60), new Vector2(740, 56)),
+            Pinned("PointTitle", side.Owner, TopLeft, new Vector2(30, -66), new Vector2(740, 56)),
             "",
             MenuStyle.Heading,
             bold: true
         );
-        var info = Pinned("PointInfo", side.Owner, TopLeft, new Vector2(30, -118), new Vector2(740, 60));
+        var info = Pinned("PointInfo", side.Owner, TopLeft, new Vector2(30, -126), new Vector2(740, 60));
         travel.infoLabel = Label(info, "", MenuStyle.Body, color: MenuStyle.Dim);
         travel.infoLabel.Wrap = true;
 

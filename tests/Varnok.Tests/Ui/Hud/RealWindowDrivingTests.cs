@@ -59,9 +59,11 @@ public sealed class RealWindowDrivingTests : IDisposable
     {
         if (!m_game.HasExited)
             m_game.Kill(entireProcessTree: true);
-        m_screen.Kill();
         m_game.WaitForExit();
-        m_screen.WaitForExit();
+        // A polite stop lets the screen remove its lock file, so that its display number can be used again.
+        Signal(m_screen, "-TERM");
+        if (!m_screen.WaitForExit(10_000))
+            m_screen.Kill();
         Directory.Delete(m_data, recursive: true);
     }
 
@@ -94,7 +96,7 @@ public sealed class RealWindowDrivingTests : IDisposable
         );
 
         // Without a window manager no close button can be pressed; the terminal's polite stop closes it the same way.
-        Process.Start("kill", ["-TERM", m_game.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+        Signal(m_game, "-TERM");
         Assert.True(m_game.WaitForExit(60_000), "The game did not close");
         Assert.Equal(0, m_game.ExitCode);
         string log = File.ReadAllText(Path.Combine(m_data, "varnok.log"));
@@ -175,14 +177,14 @@ public sealed class RealWindowDrivingTests : IDisposable
             return string.Join('\n', m_lines.TakeLast(20));
     }
 
-    /// <summary>A virtual screen on the first free display number.</summary>
+    private static void Signal(Process process, string signal) =>
+        Process.Start("kill", [signal, process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+
+    /// <summary>A virtual screen on the first free display number; a screen refuses a number that a live one holds.</summary>
     private static (string, Process) StartScreen()
     {
-        for (int number = 90; number < 140; number++)
+        for (int number = 90; number < 190; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock"))
-                continue;
-
             var screen = Process.Start(
                 new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
                 {

@@ -1,0 +1,57 @@
+using Varnok.Game.Ui.Menus;
+using Varnok.Host.Maths;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Tests.Ui.Menus;
+
+public sealed class MenuLayoutTests
+{
+    public static TheoryData<int, int, string> Screens()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (width, height) in ((int, int)[])[(1024, 768), (3440, 1440)])
+        {
+            foreach (string screen in (string[])["home", "cars", "maps", "start", "settings"])
+                data.Add(width, height, screen);
+        }
+        return data;
+    }
+
+    [Theory, MemberData(nameof(Screens))]
+    public void No_words_overlap_or_leave_the_window(int width, int height, string screen)
+    {
+        using var game = new HeadlessGame();
+        Display.Width = width;
+        Display.Height = height;
+        game.Boot("MainMenu");
+        game.RunSeconds(0.5f);
+        Stage.Find<MenuNavigator>()!.Open(screen);
+        game.RunSeconds(1.5f);
+
+        var shown = Stage.Find<MenuNavigator>()!.current!;
+        Assert.Equal(screen, shown.id);
+        var window = new Rect(-1, -1, width + 2, height + 2);
+        // Scrolled lists are clipped to their view, and a map's pins stand where their points are, however close.
+        var pins = Stage.FindAll<FastTravelMap>().SelectMany(map => map.Pins).Select(pin => pin.Owner).ToHashSet();
+        var texts = shown
+            .Owner.GetAllInChildren<UiText>()
+            .Where(text => text.Text.Length > 0 && text.Owner.GetInParents<UiScroll>() is null)
+            .Where(text => !pins.Contains(text.Owner.Parent!))
+            .Select(text => (text, area: text.Frame.ScreenRect))
+            .ToList();
+        Assert.NotEmpty(texts);
+        foreach (var (text, area) in texts)
+            Assert.True(window.Intersection(area) == area, $"'{text.Text}' at {area} leaves the window");
+        foreach (var (a, areaA) in texts)
+        {
+            foreach (var (b, areaB) in texts)
+            {
+                if (a != b && !a.Owner.IsWithin(b.Owner) && !b.Owner.IsWithin(a.Owner))
+                    Assert.False(areaA.Overlaps(areaB), $"'{a.Text}' at {areaA} overlaps '{b.Text}' at {areaB}");
+            }
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// A vehicle at the crash-test ground's first start point, seen from the front three-quarters, for its tile in the
+/// vehicle list: crop the middle of the frame to the tile's aspect. Main thread.
+/// </summary>
+internal abstract class VehicleTileShot(string name, string vehicle) : IShot
+{
+    private const int SettleFrames = 120;
+
+    /// <summary>From the car's centre: ahead along +x, up, and to its left.</summary>
+    private static readonly Vector3 Eye = new(7.4f, 1.9f, 5.4f);
+    private static readonly Vector3 Look = new(0, 0.55f, 0);
+
+    public string Name => name;
+
+    public void Stage(Studio studio)
+    {
+        SceneMap.RequestedVehicle = vehicle;
+        studio.Game.Boot("Map5");
+        var game = Camera.Main!;
+        new SceneObject("Tile camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                PostProcessing = true,
+            }
+        );
+        studio.Run(SettleFrames);
+        var centre = studio.Game.Player.getPosition();
+        var car = QorSpace.ToRender(centre);
+        studio.Aim(car + Eye, car + Look, fieldOfView: 30);
+        // The picture is of the car alone, without the driving screen over it.
+        foreach (var canvas in UiCanvas.All.ToArray())
+            canvas.Enabled = false;
+        studio.Run();
+    }
+}
+
+internal sealed class ArdenTileShot() : VehicleTileShot("tile-vq_arden_c", "vq_arden_c.qorr");
