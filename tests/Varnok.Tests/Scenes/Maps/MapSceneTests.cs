@@ -94,7 +94,10 @@ public sealed class MapSceneTests
             game.RunSeconds(3.5f);
             manager.testAccelerate = 0;
 
-            float moved = Vector2.Distance(new(start.X, start.Z), new(game.Player.getPosition().X, game.Player.getPosition().Z));
+            float moved = Vector2.Distance(
+                new(start.X, start.Z),
+                new(game.Player.getPosition().X, game.Player.getPosition().Z)
+            );
             Assert.True(moved > 5, $"{point.displayName}: the car went {moved} m");
         }
     }
