@@ -42,5 +42,7 @@ public sealed class VehicleSoundTests : IDisposable
 
     private SoundScriptInstance Instance(string template) =>
         App.g_sound_script_mgr!.getAllInstances()
-            .Single(sound => sound.actor_id == m_game.Player.ar_instance_id && sound.getTemplate().getName() == template);
+            .Single(sound =>
+                sound.actor_id == m_game.Player.ar_instance_id && sound.getTemplate().getName() == template
+            );
 }

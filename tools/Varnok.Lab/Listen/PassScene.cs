@@ -32,25 +32,22 @@ internal sealed class PassScene : IListening
         int from = session.Now;
         bool passed = false;
         float clock = 0;
-        session.Run(
-            14,
-            () =>
+        session.Run(14, () =>
+        {
+            var car = QorSpace.ToRender(session.Ground.Centre);
+            float offset = car.X - ears.Position.X;
+            clock += Clock.FixedStep!.Value;
+            if (!passed && offset >= 0)
             {
-                var car = QorSpace.ToRender(session.Ground.Centre);
-                float offset = car.X - ears.Position.X;
-                clock += Clock.FixedStep!.Value;
-                if (!passed && offset >= 0)
-                {
-                    passed = true;
-                    session.Note($"the car passes at {session.Ground.Speed * 3.6f:0} km/h");
-                }
-                if (clock < Window)
-                    return;
-                clock = 0;
-                session.NoteLoudness($"car {offset:0} m along, {Vector3.Distance(car, ears.Position):0} m away", from);
-                from = session.Now;
+                passed = true;
+                session.Note($"the car passes at {session.Ground.Speed * 3.6f:0} km/h");
             }
-        );
+            if (clock < Window)
+                return;
+            clock = 0;
+            session.NoteLoudness($"car {offset:0} m along, {Vector3.Distance(car, ears.Position):0} m away", from);
+            from = session.Now;
+        });
         session.Ground.Pedals();
     }
 }

@@ -21,27 +21,24 @@ internal abstract class RevsScene : IListening
         int gear = engine.getGear();
         float next = 0;
         float clock = 0;
-        session.Run(
-            Seconds,
-            () =>
+        session.Run(Seconds, () =>
+        {
+            clock += Varnok.Host.Scene.Clock.FixedStep!.Value;
+            if (engine.getGear() != gear)
             {
-                clock += Varnok.Host.Scene.Clock.FixedStep!.Value;
-                if (engine.getGear() != gear)
-                {
-                    gear = engine.getGear();
-                    Note(session, engine, "gear change");
-                }
-                else if (clock >= next)
-                {
-                    Note(session, engine, "");
-                }
-                else
-                {
-                    return;
-                }
-                next = clock + NoteEverySeconds;
+                gear = engine.getGear();
+                Note(session, engine, "gear change");
             }
-        );
+            else if (clock >= next)
+            {
+                Note(session, engine, "");
+            }
+            else
+            {
+                return;
+            }
+            next = clock + NoteEverySeconds;
+        });
         session.Ground.Pedals();
     }
 

@@ -27,24 +27,22 @@ internal sealed class ScrapeScene : IListening
         bool sliding = false;
         bool scraping = false;
         int from = session.Now;
-        session.Run(
-            4.5f,
-            () =>
-            {
-                bool heard = loops.Any(source => source.IsPlaying && source.Volume > 0);
-                if (heard != scraping)
-                    session.Note(heard ? "the scrape loop sounds" : "the scrape loop is silent");
-                scraping = heard;
-                bool now = Sliding(session) >= CrashAudio.SCRAPE_MIN_NODES
-                    && session.Velocity.Length() >= CrashAudio.SCRAPE_MIN_VEHICLE_SPEED;
-                if (now == sliding)
-                    return;
-                session.NoteLoudness(sliding ? "while sliding" : "before", from);
-                session.Note(now ? "the body slides" : "the body stops sliding");
-                sliding = now;
-                from = session.Now;
-            }
-        );
+        session.Run(4.5f, () =>
+        {
+            bool heard = loops.Any(source => source.IsPlaying && source.Volume > 0);
+            if (heard != scraping)
+                session.Note(heard ? "the scrape loop sounds" : "the scrape loop is silent");
+            scraping = heard;
+            bool now =
+                Sliding(session) >= CrashAudio.SCRAPE_MIN_NODES
+                && session.Velocity.Length() >= CrashAudio.SCRAPE_MIN_VEHICLE_SPEED;
+            if (now == sliding)
+                return;
+            session.NoteLoudness(sliding ? "while sliding" : "before", from);
+            session.Note(now ? "the body slides" : "the body stops sliding");
+            sliding = now;
+            from = session.Now;
+        });
         session.NoteLoudness(sliding ? "while sliding" : "after", from);
     }
 

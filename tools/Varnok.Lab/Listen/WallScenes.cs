@@ -31,17 +31,14 @@ internal class WallScene : IListening
 
         session.Ground.LaunchAtWall(ImpactKmh / 3.6f);
         int contact = -1;
-        session.Run(
-            2.5f,
-            () =>
+        session.Run(2.5f, () =>
+        {
+            if (contact < 0 && Touching(session))
             {
-                if (contact < 0 && Touching(session))
-                {
-                    contact = session.Now;
-                    session.Note("the body touches the wall");
-                }
+                contact = session.Now;
+                session.Note("the body touches the wall");
             }
-        );
+        });
 
         int onset = session.Recording.FirstAbove(OnsetOverIdle * idlePeak, Math.Max(contact, 0));
         session.Note($"heard {Recording.Seconds(onset - contact) * 1000:0} ms after the touch");
