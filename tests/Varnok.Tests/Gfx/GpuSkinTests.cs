@@ -47,9 +47,15 @@ public sealed class GpuSkinTests : IDisposable
         ground.LaunchAtWall(56 / 3.6f);
         m_game.RunSeconds(4);
 
-        Assert.Contains(m_game.Log.Lines, line => line.StartsWith("[Qor] flex gpu skin: on (", StringComparison.Ordinal));
-        Assert.Contains(m_game.Log.Lines, line => line.StartsWith("[Qor] flex gpu self-check legacy ok", StringComparison.Ordinal));
-        Assert.DoesNotContain(m_game.Log.Problems, line => line.Contains("GPU skinning off") || line.Contains("disabled"));
+        Assert.Contains(m_game.Log.Lines, line =>
+            line.StartsWith("[Qor] flex gpu skin: on (", StringComparison.Ordinal)
+        );
+        Assert.Contains(m_game.Log.Lines, line =>
+            line.StartsWith("[Qor] flex gpu self-check legacy ok", StringComparison.Ordinal)
+        );
+        Assert.DoesNotContain(m_game.Log.Problems, line =>
+            line.Contains("GPU skinning off") || line.Contains("disabled")
+        );
         List<FlexBody> bodies = ground.Car.m_gfx_actor!.m_flexbodies;
         Assert.All(bodies, body => Assert.True(body.IsGpuOwned(), body.getGpuInfo()));
         Assert.Contains(bodies, body => body.isV4Latched());
@@ -78,7 +84,12 @@ public sealed class GpuSkinTests : IDisposable
         var eye = centre + forward * 3.2f + left * 2.6f + Vector3.UnitY * 1.1f;
         var game = Camera.Main!;
         var camera = new SceneObject("Test camera").Add(
-            new Camera { Order = game.Order + 1, FarClip = game.FarClip, FieldOfView = 45 }
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                FieldOfView = 45,
+            }
         );
         camera.Owner.SetPose(eye, Geometry.LookRotation(centre - eye));
     }

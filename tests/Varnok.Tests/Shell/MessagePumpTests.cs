@@ -24,7 +24,9 @@ public sealed class MessagePumpTests : IDisposable
         Context.PushMessage(load);
         m_game.Settle();
 
-        Assert.Contains(m_game.Log.Problems, line => line.Contains("Terrain loading error: Terrain not found: scene:Nowhere"));
+        Assert.Contains(m_game.Log.Problems, line =>
+            line.Contains("Terrain loading error: Terrain not found: scene:Nowhere")
+        );
         Assert.True(App.SimRunning);
         AssertTheGameGoesOn();
     }
@@ -33,7 +35,12 @@ public sealed class MessagePumpTests : IDisposable
     public void A_replacement_car_that_fails_to_spawn_is_reported_and_the_old_car_stays()
     {
         var old = m_game.Player;
-        var ghost = new CacheEntry { fname = "ghost.qorr", fname_without_uid = "ghost.qorr", fext = "qorr" };
+        var ghost = new CacheEntry
+        {
+            fname = "ghost.qorr",
+            fname_without_uid = "ghost.qorr",
+            fext = "qorr",
+        };
 
         m_game.Map.ReplacePlayerVehicle(ghost, "");
         m_game.Settle();
