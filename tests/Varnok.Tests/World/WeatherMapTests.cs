@@ -115,9 +115,24 @@ public sealed class WeatherMapTests
         public bool Equals(Look? other) =>
             other is not null
             && (SunColor, SunIntensity, SunShadow, AmbientSky, AmbientEquator, AmbientGround)
-                == (other.SunColor, other.SunIntensity, other.SunShadow, other.AmbientSky, other.AmbientEquator, other.AmbientGround)
+                == (
+                    other.SunColor,
+                    other.SunIntensity,
+                    other.SunShadow,
+                    other.AmbientSky,
+                    other.AmbientEquator,
+                    other.AmbientGround
+                )
             && (FogColor, FogDensity, CustomReflection, Reflection, ReflectionIntensity, Sky, FarClip)
-                == (other.FogColor, other.FogDensity, other.CustomReflection, other.Reflection, other.ReflectionIntensity, other.Sky, other.FarClip)
+                == (
+                    other.FogColor,
+                    other.FogDensity,
+                    other.CustomReflection,
+                    other.Reflection,
+                    other.ReflectionIntensity,
+                    other.Sky,
+                    other.FarClip
+                )
             && Roads.SequenceEqual(other.Roads)
             && Tints.SequenceEqual(other.Tints);
 
@@ -127,6 +142,11 @@ public sealed class WeatherMapTests
     private sealed record RoadState(Material Material, Shader Shader, Color BaseColor, bool ReflectionsOff)
     {
         public RoadState(Material material)
-            : this(material, material.Shader, material.GetColor("_BaseColor"), material.HasKeyword(WeatherSystem.ENV_OFF)) { }
+            : this(
+                material,
+                material.Shader,
+                material.GetColor("_BaseColor"),
+                material.HasKeyword(WeatherSystem.ENV_OFF)
+            ) { }
     }
 }

@@ -56,5 +56,7 @@ public sealed class WeatherWetTests
     }
 
     private static IEnumerable<(float x, float z)> Points() =>
-        from i in Enumerable.Range(0, 40) from j in Enumerable.Range(0, 40) select (i * 3.7f, j * 3.7f);
+        from i in Enumerable.Range(0, 40)
+        from j in Enumerable.Range(0, 40)
+        select (i * 3.7f, j * 3.7f);
 }

@@ -50,7 +50,13 @@ internal abstract class WeatherShot(string name, string scene, int weather, Vect
 
 /// <summary>A storm over the coast town's main street: rain, a wet road, and a forked bolt over the bay.</summary>
 internal sealed class WeatherStormShot()
-    : WeatherShot("weather-storm", "Map3", WeatherSystem.Storm, new Vector3(1190, 6, -930), new Vector3(1160, 2, -1060));
+    : WeatherShot(
+        "weather-storm",
+        "Map3",
+        WeatherSystem.Storm,
+        new Vector3(1190, 6, -930),
+        new Vector3(1160, 2, -1060)
+    );
 
 /// <summary>Fog on the dry country's highway.</summary>
 internal sealed class WeatherFogShot()

@@ -56,7 +56,10 @@ public sealed partial class MapTierFog : Component
         m_map ??= Owner.Get<SceneMap>();
         float mapFar = m_map?.cameraFarClip ?? DefaultMapFarClip;
         m_far = MathF.Min(MathF.Min(GameSettings.ViewDistance, mapFar), WeatherSystem.FarClipCap);
-        m_density = MathF.Max(MathF.Max(fogDensityFit, fogFarFloor / MathF.Max(m_far, 1)), WeatherSystem.FogDensityFloor);
+        m_density = MathF.Max(
+            MathF.Max(fogDensityFit, fogFarFloor / MathF.Max(m_far, 1)),
+            WeatherSystem.FogDensityFloor
+        );
         m_shadow = ShadowDistance;
         m_camera = Camera.Main;
         m_camera?.FarClip = m_far;

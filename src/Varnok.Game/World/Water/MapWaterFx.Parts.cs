@@ -77,7 +77,13 @@ public sealed partial class MapWaterFx
         {
             m_overlay?.Destroy();
             m_overlay = new SceneObject("UnderwaterOverlay", camera.Owner);
-            m_overlay.Add(new MeshView(OverlayQuad(), underwaterMaterial) { CastShadows = ShadowCasting.Off, ReceiveShadows = false });
+            m_overlay.Add(
+                new MeshView(OverlayQuad(), underwaterMaterial)
+                {
+                    CastShadows = ShadowCasting.Off,
+                    ReceiveShadows = false,
+                }
+            );
             m_overlay.SetActive(m_underwater);
         }
         float near = camera.NearClip + OverlayGap;

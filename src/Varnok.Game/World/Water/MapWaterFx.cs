@@ -77,7 +77,12 @@ public sealed partial class MapWaterFx : Component
     {
         if (s_submerged is not { m_underwater: true } water)
             return;
-        (water.m_saved_fog, water.m_saved_mode, water.m_saved_color, water.m_saved_density) = (on, mode, color, density);
+        (water.m_saved_fog, water.m_saved_mode, water.m_saved_color, water.m_saved_density) = (
+            on,
+            mode,
+            color,
+            density
+        );
     }
 
     /// <summary>The loaded map's water grid, if it has one.</summary>
@@ -115,8 +120,12 @@ public sealed partial class MapWaterFx : Component
         var lighting = SceneLighting.Current;
         if (on)
         {
-            (m_saved_fog, m_saved_mode, m_saved_color, m_saved_density) =
-                (lighting.Fog, lighting.FogMode, lighting.FogColor, lighting.FogDensity);
+            (m_saved_fog, m_saved_mode, m_saved_color, m_saved_density) = (
+                lighting.Fog,
+                lighting.FogMode,
+                lighting.FogColor,
+                lighting.FogDensity
+            );
             lighting.Fog = true;
             lighting.FogMode = FogMode.Exponential;
             lighting.FogColor = underwaterFogColor;
@@ -125,8 +134,12 @@ public sealed partial class MapWaterFx : Component
         }
         else
         {
-            (lighting.Fog, lighting.FogMode, lighting.FogColor, lighting.FogDensity) =
-                (m_saved_fog, m_saved_mode, m_saved_color, m_saved_density);
+            (lighting.Fog, lighting.FogMode, lighting.FogColor, lighting.FogDensity) = (
+                m_saved_fog,
+                m_saved_mode,
+                m_saved_color,
+                m_saved_density
+            );
             if (s_submerged == this)
                 s_submerged = null;
         }
@@ -192,7 +205,13 @@ public sealed partial class MapWaterFx : Component
         }
     }
 
-    private void UpdateActor(Actor actor, Gfx.GfxActor.NodeSB[] nodes, SceneMapWaterSurface surface, Vector3 eye, float dt)
+    private void UpdateActor(
+        Actor actor,
+        Gfx.GfxActor.NodeSB[] nodes,
+        SceneMapWaterSurface surface,
+        Vector3 eye,
+        float dt
+    )
     {
         int stride = Math.Max(nodes.Length / MAX_SAMPLES, 1);
         if (Vector3.DistanceSquared(AveragePosition(nodes, stride), eye) > actorRange * actorRange)

@@ -38,7 +38,8 @@ public sealed class WeatherAudio : Component
     public bool HasRain => m_rain is not null;
     public int PendingThunders => m_pending.Count;
 
-    public static SoundClip RainClip => s_rain ??= Packaged.LoadAll<SoundClip>(RainFolder).FirstOrDefault() ?? SynthesiseRain();
+    public static SoundClip RainClip =>
+        s_rain ??= Packaged.LoadAll<SoundClip>(RainFolder).FirstOrDefault() ?? SynthesiseRain();
 
     public static SoundClip[] ThunderClips =>
         s_thunder ??= Packaged.LoadAll<SoundClip>(ThunderFolder) is { Count: > 0 } packaged

@@ -80,7 +80,11 @@ public sealed class WeatherLens : Component
         int tier = WeatherSystem.EffectsTier;
         m_scale_applied = EngineFixes.weather_lens_scale;
         float rain = Scalar.Clamp(0.45f + 0.55f * (m_weather?.Preset.rain ?? 0), 0.6f, 1.35f);
-        int n = Scalar.Clamp((int)MathF.Round(Scalar.Clamp(m_scale_applied, 0, 3) * rain * k_TierCount[tier]), 0, MaxDrops);
+        int n = Scalar.Clamp(
+            (int)MathF.Round(Scalar.Clamp(m_scale_applied, 0, 3) * rain * k_TierCount[tier]),
+            0,
+            MaxDrops
+        );
         if (n == m_max && m_drops.Length > 0)
             return;
         m_max = n;
@@ -165,7 +169,9 @@ public sealed class WeatherLens : Component
         {
             var v = (eye - m_cam_prev) / dt;
             m_cam_speed =
-                v.LengthSquared() > CutSpeedSq ? 0 : m_cam_speed + (MathF.Max(Vector3.Dot(forward, v), 0) - m_cam_speed) * 0.2f;
+                v.LengthSquared() > CutSpeedSq
+                    ? 0
+                    : m_cam_speed + (MathF.Max(Vector3.Dot(forward, v), 0) - m_cam_speed) * 0.2f;
         }
         m_cam_prev = eye;
         m_has_prev = true;
@@ -273,7 +279,12 @@ public sealed class WeatherLens : Component
             m_uvs[v + 1] = new(u0, v0 + 0.5f);
             m_uvs[v + 2] = new(u0 + 0.5f, v0 + 0.5f);
             m_uvs[v + 3] = new(u0 + 0.5f, v0);
-            var color = new Color32(red, green, blue, (byte)(Scalar.Clamp01(m_show * drop.alpha * fadeIn * fadeOut) * 255));
+            var color = new Color32(
+                red,
+                green,
+                blue,
+                (byte)(Scalar.Clamp01(m_show * drop.alpha * fadeIn * fadeOut) * 255)
+            );
             m_cols[v] = m_cols[v + 1] = m_cols[v + 2] = m_cols[v + 3] = color;
         }
         m_mesh!.SetPositions(m_verts, updateBounds: false);

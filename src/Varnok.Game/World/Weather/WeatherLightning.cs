@@ -193,7 +193,10 @@ public sealed class WeatherLightning : Component
         BuildRibbons(eye - strikeBase);
         m_mesh!.SetPositions(m_v, updateBounds: false);
         m_mesh.SetColors(m_c);
-        m_mesh.Bounds = new Bounds(new Vector3(0, 0.5f * height, 0), new Vector3(0.8f * height, 0.65f * height, 0.8f * height));
+        m_mesh.Bounds = new Bounds(
+            new Vector3(0, 0.5f * height, 0),
+            new Vector3(0.8f * height, 0.65f * height, 0.8f * height)
+        );
         m_tr!.Position = strikeBase;
         m_tr.Rotation = Quaternion.Identity;
         BuildGlow(eye - strikeBase, height);
@@ -324,9 +327,7 @@ public sealed class WeatherLightning : Component
     private (SceneObject, MeshView) NewRenderer(string name, Mesh mesh, Material material)
     {
         var holder = new SceneObject(name, Owner);
-        var view = holder.Add(
-            new MeshView(mesh, material) { CastShadows = ShadowCasting.Off, ReceiveShadows = false }
-        );
+        var view = holder.Add(new MeshView(mesh, material) { CastShadows = ShadowCasting.Off, ReceiveShadows = false });
         view.Enabled = false;
         return (holder, view);
     }

@@ -68,7 +68,12 @@ public static class WeatherPresets
     {
         k = Scalar.Clamp01(k);
         float grey = Luminance(color);
-        return new(color.R + k * (grey - color.R), color.G + k * (grey - color.G), color.B + k * (grey - color.B), color.A);
+        return new(
+            color.R + k * (grey - color.R),
+            color.G + k * (grey - color.G),
+            color.B + k * (grey - color.B),
+            color.A
+        );
     }
 
     /// <summary>Red, green and blue times <paramref name="k"/>; alpha stays.</summary>

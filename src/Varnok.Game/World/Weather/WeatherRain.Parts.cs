@@ -303,7 +303,8 @@ public sealed partial class WeatherRain
                 for (int k = 0; k < 5; k++)
                 {
                     float across = MathF.Max(rho, 0.05f) * (phi - theta[k]);
-                    float spike = MathF.Exp(-across * across / 0.006f) * Scalar.Clamp01((length[k] - rho) / 0.2f) * 0.45f;
+                    float spike =
+                        MathF.Exp(-across * across / 0.006f) * Scalar.Clamp01((length[k] - rho) / 0.2f) * 0.45f;
                     alpha = MathF.Max(alpha, spike);
                 }
                 pixels[i * 64 + j] = White(alpha);

@@ -280,8 +280,7 @@ public sealed partial class WeatherRain : Component
         }
     }
 
-    private Color32 RoundedColor(float alpha) =>
-        new(Byte(m_color.R), Byte(m_color.G), Byte(m_color.B), Byte(alpha));
+    private Color32 RoundedColor(float alpha) => new(Byte(m_color.R), Byte(m_color.G), Byte(m_color.B), Byte(alpha));
 
     private static byte Byte(float value) => (byte)MathF.Round(Scalar.Clamp01(value) * 255);
 
@@ -343,7 +342,13 @@ public sealed partial class WeatherRain : Component
     {
         float fade = 1 - 0.6f * ahead / SPLASH_FAR;
         float spread = 0.85f + 0.3f * r2;
-        m_rings!.Emit(new Vector3(x, h + 0.025f, z), Vector3.Zero, RING_LIFE * spread, 0.11f + 0.11f * r2, RoundedColor(0.22f * fade));
+        m_rings!.Emit(
+            new Vector3(x, h + 0.025f, z),
+            Vector3.Zero,
+            RING_LIFE * spread,
+            0.11f + 0.11f * r2,
+            RoundedColor(0.22f * fade)
+        );
         float crown = 0.045f + 0.045f * Next();
         m_crowns!.Emit(
             new Vector3(x, h + 0.42f * crown, z),

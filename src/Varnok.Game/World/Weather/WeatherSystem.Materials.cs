@@ -63,10 +63,12 @@ public sealed partial class WeatherSystem
     public bool WetReflect => m_wet_reflect;
 
     /// <summary>The car-rain switches as one number, so that a change can be noticed.</summary>
-    public static int CarRainState => 2 * (EngineFixes.weather_glass_drops ? 1 : 0) + (EngineFixes.weather_car_wet ? 1 : 0);
+    public static int CarRainState =>
+        2 * (EngineFixes.weather_glass_drops ? 1 : 0) + (EngineFixes.weather_car_wet ? 1 : 0);
 
     /// <summary>The effects tier of the quality setting, 0 LOW to 3 ULTRA.</summary>
-    public static int EffectsTier => GameSettings.EffectsQuality(Scalar.Clamp(GameSettings.GetInt(SettingKey.Quality), 0, 3));
+    public static int EffectsTier =>
+        GameSettings.EffectsQuality(Scalar.Clamp(GameSettings.GetInt(SettingKey.Quality), 0, 3));
 
     public static int SavedIndex(Material material) => s_saved.FindIndex(save => save.mat == material);
 
@@ -244,7 +246,9 @@ public sealed partial class WeatherSystem
             ? new Vector4(Scalar.Clamp01(m_p.wet), 1, tier > 1 ? 1 : 0, BeadTiling)
             : new Vector4(0, 0, 0, BeadTiling);
         ShaderGlobals.Values.SetVector(CarRainId, carRain);
-        var glassRain = glassDrops ? new Vector4(1, tier > 1 ? 1 : 0, 0, GlassTiling) : new Vector4(0, 0, 0, GlassTiling);
+        var glassRain = glassDrops
+            ? new Vector4(1, tier > 1 ? 1 : 0, 0, GlassTiling)
+            : new Vector4(0, 0, 0, GlassTiling);
         ShaderGlobals.Values.SetVector(GlassRainId, glassRain);
         CarPaintDamage.s_rain_hold = carWet;
         GlassDrops = glassDrops;

@@ -85,7 +85,9 @@ public static class WeatherWet
                 float r5 = Next(random);
                 if (r1 > 0.56f)
                     continue;
-                beads.Add(new((j + 0.2f + 0.6f * r2) * BeadCell, (i + 0.2f + 0.6f * r3) * BeadCell, 1.7f + 2.5f * r4 * r4, r5));
+                beads.Add(
+                    new((j + 0.2f + 0.6f * r2) * BeadCell, (i + 0.2f + 0.6f * r3) * BeadCell, 1.7f + 2.5f * r4 * r4, r5)
+                );
             }
         }
         for (int k = 0; k < LargeBeads; k++)
@@ -202,7 +204,10 @@ public static class WeatherWet
         for (int r = 0; r < Size; r++)
         {
             for (int c = 0; c < Size; c++)
-                pixels[r * Size + c] = RippleTexel(points, new Vector2((c + 0.5f) / Size, (r + 0.5f) / Size) * RippleCells);
+                pixels[r * Size + c] = RippleTexel(
+                    points,
+                    new Vector2((c + 0.5f) / Size, (r + 0.5f) / Size) * RippleCells
+                );
         }
         var texture = NewTexture("Qor RainRipples", PixelFormat.Rgba8, TextureFilter.Bilinear);
         texture.SetPixels(pixels);
