@@ -20,8 +20,10 @@ public sealed class WeatherWetTests
         var bytes = WeatherWet.PuddleTexture.ReadRaw().ToArray();
 
         var counts = bytes.GroupBy(value => value).ToDictionary(group => group.Key, group => group.Count());
+        // Rank k of 65536 gets k x 255 / 65535, so only the very highest texel reaches 255.
         Assert.Equal(256, counts.Count);
-        Assert.InRange(counts.Values.Min(), 255, 258);
+        Assert.All(counts.Where(count => count.Key < 255), count => Assert.InRange(count.Value, 256, 258));
+        Assert.Equal(1, counts[255]);
     }
 
     [Fact]
