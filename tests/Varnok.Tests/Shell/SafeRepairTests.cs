@@ -21,7 +21,9 @@ public sealed class SafeRepairTests
 
         Repair(ground.Game);
 
-        Assert.Contains(ground.Game.Log.Lines, line => line.StartsWith("[Qor|SafeRepair] stuck on the spot (geometry)"));
+        Assert.Contains(ground.Game.Log.Lines, line =>
+            line.StartsWith("[Qor|SafeRepair] stuck on the spot (geometry)")
+        );
         AssertUprightAndClear(ground.Game, upright);
         Assert.True(Furthest(ground.Car, Vector3.UnitX) < ProvingGround.WallFaceX - 0.05f);
     }
@@ -73,7 +75,10 @@ public sealed class SafeRepairTests
         Assert.InRange(Upright(car) / upright, 0.97f, 1.03f);
         game.RunSeconds(1.5f);
         Assert.InRange(Upright(car) / upright, 0.97f, 1.03f);
-        float moved = Vector2.Distance(new(placed.X, placed.Z), new(car.getRotationCenter().X, car.getRotationCenter().Z));
+        float moved = Vector2.Distance(
+            new(placed.X, placed.Z),
+            new(car.getRotationCenter().X, car.getRotationCenter().Z)
+        );
         Assert.True(moved < 0.1f, $"The repaired car moved {moved} m");
     }
 
