@@ -58,7 +58,13 @@ internal static class WeatherRow
 
     private static void AddTile(UiRect row, WeatherPicker picker, int weather)
     {
-        var tile = Pinned(WeatherPicker.Names[weather], row.Owner, TopLeft, new Vector2(weather * (Tile + Gap), 0), new Vector2(Tile));
+        var tile = Pinned(
+            WeatherPicker.Names[weather],
+            row.Owner,
+            TopLeft,
+            new Vector2(weather * (Tile + Gap), 0),
+            new Vector2(Tile)
+        );
         var face = tile.Owner.Add(
             new SlantedGraphic
             {
@@ -83,7 +89,11 @@ internal static class WeatherRow
         );
         ring.Color = MenuStyle.Accent with { A = 0.12f };
 
-        var icon = Icon(Pinned("Icon", tile.Owner, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(IconSide)), Icons[weather], MenuStyle.Dim);
+        var icon = Icon(
+            Pinned("Icon", tile.Owner, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(IconSide)),
+            Icons[weather],
+            MenuStyle.Dim
+        );
         var label = Label(
             Pinned("Label", tile.Owner, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(Tile - 8, 22)),
             WeatherPicker.Names[weather],
