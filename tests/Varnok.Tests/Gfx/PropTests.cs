@@ -129,4 +129,48 @@ public sealed class PropTests
 
         Assert.Equal(Quaternion.Identity, prop.pp_rot);
     }
+
+    [Fact]
+    public void Needles_and_a_shifter_follow_the_revs_the_speed_and_the_gear()
+    {
+        using var rig = new FlexRig();
+        rig.Actor.ar_engine = new Engine(800, 6000, 200, -3, 0, [3, 2, 1.4f], 3.7f, rig.Actor);
+        Prop Gauge(ulong source)
+        {
+            var prop = new Prop();
+            prop.pp_animations.Add(
+                new PropAnim
+                {
+                    animratio = 100,
+                    animFlags = source,
+                    animMode = PROP_ANIM_MODE_ROTA_X,
+                    animOpt3 = (float)ShifterPropAnim.SHIFTERMAN2,
+                    lower_limit = -180,
+                    upper_limit = 180,
+                }
+            );
+            rig.Gfx.m_props.Add(prop);
+            return prop;
+        }
+        Prop tacho = Gauge(PROP_ANIM_FLAG_TACHO);
+        Prop speedo = Gauge(PROP_ANIM_FLAG_SPEEDO);
+        Prop shifter = Gauge(PROP_ANIM_FLAG_SHIFTER);
+        var buffer = rig.Gfx.GetSimDataBuffer();
+        (buffer.simbuf_engine_rpm, buffer.simbuf_engine_max_rpm) = (3000, 6000);
+        (buffer.simbuf_wheel_speed, buffer.simbuf_speedo_highest_kph) = (35, 140);
+        (buffer.simbuf_gear, buffer.simbuf_shifter_anim_time) = (1, 0.4f);
+
+        rig.Gfx.UpdatePropAnimations(Frame);
+        float halfway = Turned(shifter);
+        for (int frame = 0; frame < 30; frame++)
+            rig.Gfx.UpdatePropAnimations(Frame);
+
+        Assert.Equal(50, Turned(tacho), 0.01f);
+        Assert.Equal(75, Turned(speedo), 0.01f);
+        Assert.InRange(halfway, 1, 99);
+        Assert.Equal(100, Turned(shifter), 0.01f);
+    }
+
+    /// <summary>How far the prop has turned from its rest, in degrees.</summary>
+    private static float Turned(Prop prop) => 2 * MathF.Acos(MathF.Min(1, MathF.Abs(prop.pp_rot.W))) * 180 / MathF.PI;
 }
