@@ -7,7 +7,8 @@ namespace Varnok.Forge.Vehicles;
 /// <summary>The game's own cars, each described by its lines, glass, panels, chassis and drivetrain.</summary>
 public static class Roster
 {
-    public static IReadOnlyList<CarDesign> Cars { get; } = [Arden(), Kite(), Ironclad(), Grizzly(), Mammoth(), Drover()];
+    public static IReadOnlyList<CarDesign> Cars { get; } =
+    [Arden(), Kite(), Ironclad(), Grizzly(), Mammoth(), Drover()];
 
     /// <summary>A long-bonnet rear-drive coupé with a fastback roof, good for well over 220 km/h.</summary>
     private static CarDesign Arden()
@@ -474,7 +475,22 @@ public static class Roster
                 Front = Front,
                 Rear = Rear,
                 Underside = new(Front, 0.5f, -2.3f, 0.36f, -1.9f, 0.33f, 1.9f, 0.33f, 2.3f, 0.38f, Rear, 0.5f),
-                Shoulder = new(Front, 1.02f, -2.4f, 1.1f, -1.6f, 1.13f, -1.05f, 1.14f, 0.4f, 1.16f, 2.3f, 1.17f, Rear, 1.14f),
+                Shoulder = new(
+                    Front,
+                    1.02f,
+                    -2.4f,
+                    1.1f,
+                    -1.6f,
+                    1.13f,
+                    -1.05f,
+                    1.14f,
+                    0.4f,
+                    1.16f,
+                    2.3f,
+                    1.17f,
+                    Rear,
+                    1.14f
+                ),
                 Crown = new(
                     Front,
                     1.06f,
@@ -752,7 +768,20 @@ public static class Roster
                 Front = Front,
                 Rear = Rear,
                 Underside = new(Front, 0.62f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.55f),
-                Shoulder = new(Front, 1.05f, -2.8f, 1.35f, -2.5f, 1.52f, -1.75f, 1.58f, -1.5f, Box - 0.1f, Rear, Box - 0.1f),
+                Shoulder = new(
+                    Front,
+                    1.05f,
+                    -2.8f,
+                    1.35f,
+                    -2.5f,
+                    1.52f,
+                    -1.75f,
+                    1.58f,
+                    -1.5f,
+                    Box - 0.1f,
+                    Rear,
+                    Box - 0.1f
+                ),
                 Crown = new(
                     Front,
                     1.12f,
@@ -772,20 +801,7 @@ public static class Roster
                     Box - 0.04f
                 ),
                 HalfWidth = new(Front, 0.96f, -2.6f, 1.02f, -1.7f, 1.03f, -1.5f, 1.1f, Rear, 1.1f),
-                RailHalfWidth = new(
-                    Front,
-                    0.7f,
-                    -2.5f,
-                    0.86f,
-                    -2.15f,
-                    0.92f,
-                    -1.7f,
-                    0.94f,
-                    -1.5f,
-                    1.06f,
-                    Rear,
-                    1.06f
-                ),
+                RailHalfWidth = new(Front, 0.7f, -2.5f, 0.86f, -2.15f, 0.92f, -1.7f, 0.94f, -1.5f, 1.06f, Rear, 1.06f),
                 RailHeight = new(
                     Front,
                     1.1f,
