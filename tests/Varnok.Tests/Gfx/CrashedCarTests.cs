@@ -29,9 +29,8 @@ public sealed class CrashedCarTests
         var after = Snapshot(ground.Car);
 
         Assert.True(MostMoved(before, crashed) > 0.1f, "The crash left no dent");
-        Assert.Contains(
-            Enumerable.Range(0, before.Count),
-            body => !before[body].Indices.SequenceEqual(crashed[body].Indices)
+        Assert.Contains(Enumerable.Range(0, before.Count), body =>
+            !before[body].Indices.SequenceEqual(crashed[body].Indices)
         );
         Assert.InRange(MostMoved(before, after), 0, 0.001f);
         Assert.All(Enumerable.Range(0, before.Count), body => Assert.Equal(before[body].Indices, after[body].Indices));
@@ -59,7 +58,10 @@ public sealed class CrashedCarTests
             {
                 Mesh mesh = body.getEntity()!.GetRenderMesh();
                 var positions = MemoryMarshal.Cast<byte, Vector3>(mesh.ReadStream(0)).ToArray();
-                var indices = Enumerable.Range(0, mesh.SubmeshCount).SelectMany(s => mesh.Indices(s).ToArray()).ToArray();
+                var indices = Enumerable
+                    .Range(0, mesh.SubmeshCount)
+                    .SelectMany(s => mesh.Indices(s).ToArray())
+                    .ToArray();
                 return (positions, indices);
             }),
         ];
@@ -67,5 +69,7 @@ public sealed class CrashedCarTests
     private static float MostMoved(
         List<(Vector3[] Positions, int[] Indices)> a,
         List<(Vector3[] Positions, int[] Indices)> b
-    ) => a.Zip(b).Max(pair => pair.First.Positions.Zip(pair.Second.Positions).Max(p => Vector3.Distance(p.First, p.Second)));
+    ) =>
+        a.Zip(b)
+            .Max(pair => pair.First.Positions.Zip(pair.Second.Positions).Max(p => Vector3.Distance(p.First, p.Second)));
 }
