@@ -1,12 +1,14 @@
 using System.Text.Json.Nodes;
 using Varnok.Forge.Frame;
+using Varnok.Forge.Maps;
+using Varnok.Forge.Maps.Kit;
 
 namespace Varnok.Forge.Ui;
 
 /// <summary>
-/// The catalogues of the vehicles and maps that the menus offer, from the readable lists in "Ui/Catalogs", with the
-/// pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG files in "Ui/Pictures": a vehicle's
-/// tile, a map's view from above and from the ground, and the menu's backgrounds.
+/// The catalogues of the vehicles and maps that the menus offer, from the readable list in "Ui/Catalogs" and the
+/// Forge's own list of maps, with the pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG
+/// files in "Ui/Pictures": a vehicle's tile, a map's view from above and from the ground, and the menu's backgrounds.
 /// </summary>
 internal sealed class MenuCatalogs : IRecipe
 {
@@ -23,15 +25,8 @@ internal sealed class MenuCatalogs : IRecipe
         }
         output.WriteRecord("Skelvig/VehicleCatalog", vehicles);
 
-        var maps = Read(output, "maps.json");
-        foreach (var map in maps["maps"]!.AsArray())
-        {
-            string scene = (string)map!["scene"]!;
-            if (Picture(output, "TopDown", scene) is { } topDown)
-                map["topDown"] = topDown;
-            Picture(output, "Maps", scene);
-        }
-        output.WriteRecord("Skelvig/MapCatalog", maps);
+        var maps = new JsonArray([.. MapList.All.Select(map => Map(output, map))]);
+        output.WriteRecord("Skelvig/MapCatalog", new JsonObject { ["maps"] = maps });
 
         foreach (
             string background in Directory
@@ -40,6 +35,34 @@ internal sealed class MenuCatalogs : IRecipe
         )
             Picture(output, "Backgrounds", Path.GetFileNameWithoutExtension(background));
     }
+
+    /// <summary>A map's entry as the menus read it: its names, its square from above and its travel points.</summary>
+    private static JsonObject Map(ForgeOutput output, MapEntry map)
+    {
+        var entry = new JsonObject
+        {
+            ["scene"] = map.Scene,
+            ["title"] = map.Title.ToUpperInvariant(),
+            ["subtitle"] = map.Subtitle,
+            ["worldMin"] = new JsonArray(map.WorldMin.X, map.WorldMin.Z),
+            ["worldSize"] = map.WorldSize,
+            ["points"] = new JsonArray([.. map.Points.Select(Point)]),
+        };
+        if (Picture(output, "TopDown", map.Scene) is { } topDown)
+            entry["topDown"] = topDown;
+        Picture(output, "Maps", map.Scene);
+        return entry;
+    }
+
+    private static JsonObject Point(TravelPoint point) =>
+        new()
+        {
+            ["title"] = point.Title,
+            ["info"] = point.Info,
+            ["tag"] = point.Tag,
+            ["position"] = new JsonArray(point.Position.X, point.Position.Y, point.Position.Z),
+            ["yaw"] = point.Yaw,
+        };
 
     private static JsonNode Read(ForgeOutput output, string file) =>
         JsonNode.Parse(File.ReadAllText(output.SourcePath(Path.Combine("Ui", "Catalogs", file))))!;

@@ -160,7 +160,7 @@ internal static class SettingsScreen
             }
         );
         foreach (var row in rows)
-            BuildRow(list, row);
+            BuildRow(list.Owner, row, PanelWidth - 60);
         return new UITabGroup.Tab
         {
             button = tab.Owner.Add(new UiButton()),
@@ -170,10 +170,14 @@ internal static class SettingsScreen
         };
     }
 
-    private static void BuildRow(UiRect list, Row row)
+    /// <summary>A row with an on/off switch for one setting, in the settings screen's look.</summary>
+    public static UiRect SwitchRow(SceneObject parent, string label, SettingKey key, float width) =>
+        BuildRow(parent, new Row(label, key, Kind.Switch), width);
+
+    private static UiRect BuildRow(SceneObject parent, Row row, float width)
     {
-        var frame = Node("Row_" + row.Key, list.Owner);
-        frame.SetSize(new Vector2(PanelWidth - 60, MenuStyle.RowHeight));
+        var frame = Node("Row_" + row.Key, parent);
+        frame.SetSize(new Vector2(width, MenuStyle.RowHeight));
         Panel(frame, MenuStyle.PanelRaised.WithAlpha(0.6f), slant: 0.02f, radius: 6);
         Label(
             Pinned("Label", frame.Owner, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(520, 44)),
@@ -205,6 +209,7 @@ internal static class SettingsScreen
                 break;
         }
         frame.Owner.Add(binding);
+        return frame;
     }
 
     private static UITabGroup Segments(UiRect control, string[] options)
