@@ -6,9 +6,10 @@ using Varnok.Forge.Maps.Kit;
 namespace Varnok.Forge.Ui;
 
 /// <summary>
-/// The catalogues of the vehicles and maps that the menus offer, from the readable list in "Ui/Catalogs" and the
-/// Forge's own list of maps, with the pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG
-/// files in "Ui/Pictures": a vehicle's tile, a map's view from above and from the ground, and the menu's backgrounds.
+/// The catalogue of the maps that the menus offer, from the Forge's own list of maps, with the pictures that
+/// <c>./lab shots</c> rendered and that are kept as JPEG files in "Ui/Pictures": a map's view from above and from the
+/// ground, and the menu's backgrounds. The vehicles' catalogue comes from the vehicle generator, which uses the same
+/// kept pictures for the vehicles' tiles.
 /// </summary>
 internal sealed class MenuCatalogs : IRecipe
 {
@@ -16,15 +17,6 @@ internal sealed class MenuCatalogs : IRecipe
 
     public void Build(ForgeOutput output)
     {
-        var vehicles = Read(output, "vehicles.json");
-        foreach (var vehicle in vehicles["vehicles"]!.AsArray())
-        {
-            string name = Path.GetFileNameWithoutExtension((string)vehicle!["file"]!);
-            if (Picture(output, "Vehicles", name) is { } thumbnail)
-                vehicle["thumbnail"] = thumbnail;
-        }
-        output.WriteRecord("Skelvig/VehicleCatalog", vehicles);
-
         var maps = new JsonArray([.. MapList.All.Select(map => Map(output, map))]);
         output.WriteRecord("Skelvig/MapCatalog", new JsonObject { ["maps"] = maps });
 
@@ -64,11 +56,8 @@ internal sealed class MenuCatalogs : IRecipe
             ["yaw"] = point.Yaw,
         };
 
-    private static JsonNode Read(ForgeOutput output, string file) =>
-        JsonNode.Parse(File.ReadAllText(output.SourcePath(Path.Combine("Ui", "Catalogs", file))))!;
-
     /// <summary>Packages a kept picture and gives its path, or null where there is none yet.</summary>
-    private static string? Picture(ForgeOutput output, string kind, string name)
+    public static string? Picture(ForgeOutput output, string kind, string name)
     {
         string source = output.SourcePath(Path.Combine("Ui", "Pictures", kind, name + ".jpg"));
         return File.Exists(source)
