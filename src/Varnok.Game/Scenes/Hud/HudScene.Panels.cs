@@ -17,6 +17,7 @@ public static partial class HudScene
     private const float PauseCardHeight = 600;
     private const float OptionsCardWidth = 560;
     private const float CardGap = 40;
+    private const float WeatherControlWidth = 300;
 
     /// <summary>Canvas units from the options card's top to its first row, below the card's title.</summary>
     private const float OptionsRowsTop = 124;
@@ -52,9 +53,25 @@ public static partial class HudScene
         frame.Pivot = Top;
         frame.AnchoredPosition = new Vector2((OptionsCardWidth + CardGap) / 2, PauseCardHeight / 2);
         var options = card.Add(new PauseQuickOptions { card = frame, rowsTop = OptionsRowsTop });
-        var dummy = SettingsScreen.SwitchRow(card, "CRASH-TEST DUMMY", SettingKey.CrashDummy, OptionsCardWidth - 48);
-        (dummy.AnchorMin, dummy.AnchorMax, dummy.Pivot) = (Top, Top, Top);
-        options.rows.Add(dummy);
+        float rowWidth = OptionsCardWidth - 48;
+        var (weatherRow, weather) = SettingsScreen.StepperRow(
+            card,
+            "Weather",
+            "WEATHER",
+            WeatherPicker.Names,
+            rowWidth,
+            WeatherControlWidth
+        );
+        (options.weatherRow, options.weather) = (weatherRow, weather);
+        AddRow(options, weatherRow);
+        AddRow(options, SettingsScreen.SwitchRow(card, "CRASH-TEST DUMMY", SettingKey.CrashDummy, rowWidth));
+    }
+
+    /// <summary>Hangs a row from the card's top, where the options stack it.</summary>
+    private static void AddRow(PauseQuickOptions options, UiRect row)
+    {
+        (row.AnchorMin, row.AnchorMax, row.Pivot) = (Top, Top, Top);
+        options.rows.Add(row);
     }
 
     /// <summary>A full-screen panel that dims the game behind it; hidden until opened.</summary>
