@@ -4,6 +4,7 @@ using Varnok.Game.Shell;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
+using Varnok.Game.World.Weather;
 
 namespace Varnok.Game.Sessions;
 
@@ -161,6 +162,7 @@ public static partial class GameSession
             return;
 
         PendingMenuScreen = screen ?? "";
+        WeatherSystem.ClearRunWeather();
         StartLoad(MainMenuScene, unload: true, adPlacement: null);
     }
 
