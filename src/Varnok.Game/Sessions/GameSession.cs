@@ -2,9 +2,9 @@ using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
-using Varnok.Game.World.Weather;
 
 namespace Varnok.Game.Sessions;
 
