@@ -1,12 +1,15 @@
 using System.Text.Json.Nodes;
 using Varnok.Forge.Frame;
+using Varnok.Forge.Maps;
+using Varnok.Forge.Maps.Kit;
 
 namespace Varnok.Forge.Ui;
 
 /// <summary>
 /// The catalogues of the vehicles and maps that the menus offer, from the readable lists in "Ui/Catalogs", with the
 /// pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG files in "Ui/Pictures": a vehicle's
-/// tile, a map's view from above and from the ground, and the menu's backgrounds.
+/// tile, a map's view from above and from the ground, and the menu's backgrounds. The maps are listed by scene, in the
+/// menu's order; all else that the menu shows of a map comes from the map itself.
 /// </summary>
 internal sealed class MenuCatalogs : IRecipe
 {
@@ -27,6 +30,7 @@ internal sealed class MenuCatalogs : IRecipe
         foreach (var map in maps["maps"]!.AsArray())
         {
             string scene = (string)map!["scene"]!;
+            Describe(map, MapList.All.Single(entry => entry.Scene == scene));
             if (Picture(output, "TopDown", scene) is { } topDown)
                 map["topDown"] = topDown;
             Picture(output, "Maps", scene);
@@ -39,6 +43,25 @@ internal sealed class MenuCatalogs : IRecipe
                 .Order(StringComparer.Ordinal)
         )
             Picture(output, "Backgrounds", Path.GetFileNameWithoutExtension(background));
+    }
+
+    /// <summary>The map's names, the square that its picture from above covers, and its travel points.</summary>
+    private static void Describe(JsonNode map, MapEntry entry)
+    {
+        map["title"] = entry.Title.ToUpperInvariant();
+        map["subtitle"] = entry.Subtitle;
+        map["worldMin"] = new JsonArray(entry.WorldMin.X, entry.WorldMin.Z);
+        map["worldSize"] = entry.WorldSize;
+        map["points"] = new JsonArray([
+            .. entry.Points.Select(point => new JsonObject
+            {
+                ["title"] = point.Title,
+                ["info"] = point.Info,
+                ["tag"] = point.Tag,
+                ["position"] = new JsonArray(point.Position.X, point.Position.Y, point.Position.Z),
+                ["yaw"] = point.Yaw,
+            }),
+        ]);
     }
 
     private static JsonNode Read(ForgeOutput output, string file) =>

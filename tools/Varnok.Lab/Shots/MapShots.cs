@@ -82,5 +82,6 @@ internal sealed class Map4DownhillShot()
 /// <summary>The bay from the hill road, over the town to the bridge and the sea.</summary>
 internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(1120, 45, -740), new Vector3(700, 0, -1150));
 
+/// <summary>The street through the harbour town, from above its pavement.</summary>
 internal sealed class Map3TownShot()
-    : MapShot("map3-town", "Map3", new Vector3(1190, 6, -930), new Vector3(1160, 2, -1060));
+    : MapShot("map3-town", "Map3", new Vector3(1131, 7, -905), new Vector3(1162, 2, -1040));
