@@ -172,6 +172,9 @@ public sealed record Chassis
 
     public float TyreDamping { get; init; } = 150;
 
+    /// <summary>Friction of the tread against the road's, as a factor.</summary>
+    public float TyreGrip { get; init; } = 1.15f;
+
     /// <summary>Steering angle at full lock, in degrees.</summary>
     public float SteeringLock { get; init; } = 32;
 
@@ -191,6 +194,14 @@ public sealed record Powertrain
     public float Inertia { get; init; } = 0.12f;
     public float IdleRpm { get; init; } = 850;
     public float EngineMass { get; init; } = 170;
+
+    /// <summary>The engine's kind as the vehicle file writes it: 'c' for a car's, 't' for a lorry's diesel.</summary>
+    public char EngineType { get; init; } = 'c';
+
+    /// <summary>
+    /// The sound script of the engine's note, in place of the one that the game gives the engine's kind, or null.
+    /// </summary>
+    public string? EngineSound { get; init; }
 
     /// <summary>Pairs of rpm and torque fraction.</summary>
     public float[] TorqueCurve { get; init; } =

@@ -8,6 +8,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -156,7 +157,7 @@ public sealed partial class GfxActor
         if (m_mesh is not { IsDestroyed: false })
             return;
         using (s_pm_particles.Sample())
-            UpdateScrapes(m_simbuf.simbuf_physics_paused ? 0 : dt);
+            UpdateScrapes(m_simbuf.simbuf_physics_paused || !App.SimRunning ? 0 : dt);
 
         try
         {
@@ -176,6 +177,8 @@ public sealed partial class GfxActor
                 FinishDrawing();
         }
         UpdateGlass();
+        if (WeatherSystem.GlassDrops && m_glass is not null)
+            WeatherGlass.Draw(this, m_glass);
         UpdateLamps();
         UpdatePaint();
 
