@@ -70,8 +70,8 @@ internal sealed class Map5HallsShot()
 internal sealed class Map5StartShot()
     : MapShot("map5-start", "Map5", new Vector3(150, 2.2f, -292), new Vector3(200, 1.5f, -300));
 
-/// <summary>Dry country from above the highway's south side, looking over the plain to the mountain.</summary>
-internal sealed class Map4Shot() : MapShot("map4", "Map4", new Vector3(640, 40, -1860), new Vector3(900, 20, -1500));
+/// <summary>Dry country from beside the highway's south side, looking along it past its signs to the plain.</summary>
+internal sealed class Map4Shot() : MapShot("map4", "Map4", new Vector3(650, 9, -1818), new Vector3(830, 3, -1780));
 
 internal sealed class Map4OverpassShot()
     : MapShot("map4-overpass", "Map4", new Vector3(930, 30, -790), new Vector3(1000, 6, -700));
