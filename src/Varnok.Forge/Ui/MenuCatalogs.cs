@@ -6,10 +6,9 @@ using Varnok.Forge.Maps.Kit;
 namespace Varnok.Forge.Ui;
 
 /// <summary>
-/// The catalogue of the maps that the menus offer, from the readable list in "Ui/Catalogs", with the pictures that
+/// The catalogue of the maps that the menus offer, from the Forge's own list of maps, with the pictures that
 /// <c>./lab shots</c> rendered and that are kept as JPEG files in "Ui/Pictures": a map's view from above and from the
-/// ground, and the menu's backgrounds. The maps are listed by scene, in the menu's order; all else that the menu shows
-/// of a map comes from the map itself. The vehicles' catalogue comes from the vehicle generator, which uses the same
+/// ground, and the menu's backgrounds. The vehicles' catalogue comes from the vehicle generator, which uses the same
 /// kept pictures for the vehicles' tiles.
 /// </summary>
 internal sealed class MenuCatalogs : IRecipe
@@ -18,16 +17,8 @@ internal sealed class MenuCatalogs : IRecipe
 
     public void Build(ForgeOutput output)
     {
-        var maps = Read(output, "maps.json");
-        foreach (var map in maps["maps"]!.AsArray())
-        {
-            string scene = (string)map!["scene"]!;
-            Describe(map, MapList.All.Single(entry => entry.Scene == scene));
-            if (Picture(output, "TopDown", scene) is { } topDown)
-                map["topDown"] = topDown;
-            Picture(output, "Maps", scene);
-        }
-        output.WriteRecord("Skelvig/MapCatalog", maps);
+        var maps = new JsonArray([.. MapList.All.Select(map => Map(output, map))]);
+        output.WriteRecord("Skelvig/MapCatalog", new JsonObject { ["maps"] = maps });
 
         foreach (
             string background in Directory
@@ -37,27 +28,33 @@ internal sealed class MenuCatalogs : IRecipe
             Picture(output, "Backgrounds", Path.GetFileNameWithoutExtension(background));
     }
 
-    /// <summary>The map's names, the square that its picture from above covers, and its travel points.</summary>
-    private static void Describe(JsonNode map, MapEntry entry)
+    /// <summary>A map's entry as the menus read it: its names, its square from above and its travel points.</summary>
+    private static JsonObject Map(ForgeOutput output, MapEntry map)
     {
-        map["title"] = entry.Title.ToUpperInvariant();
-        map["subtitle"] = entry.Subtitle;
-        map["worldMin"] = new JsonArray(entry.WorldMin.X, entry.WorldMin.Z);
-        map["worldSize"] = entry.WorldSize;
-        map["points"] = new JsonArray([
-            .. entry.Points.Select(point => new JsonObject
-            {
-                ["title"] = point.Title,
-                ["info"] = point.Info,
-                ["tag"] = point.Tag,
-                ["position"] = new JsonArray(point.Position.X, point.Position.Y, point.Position.Z),
-                ["yaw"] = point.Yaw,
-            }),
-        ]);
+        var entry = new JsonObject
+        {
+            ["scene"] = map.Scene,
+            ["title"] = map.Title.ToUpperInvariant(),
+            ["subtitle"] = map.Subtitle,
+            ["worldMin"] = new JsonArray(map.WorldMin.X, map.WorldMin.Z),
+            ["worldSize"] = map.WorldSize,
+            ["points"] = new JsonArray([.. map.Points.Select(Point)]),
+        };
+        if (Picture(output, "TopDown", map.Scene) is { } topDown)
+            entry["topDown"] = topDown;
+        Picture(output, "Maps", map.Scene);
+        return entry;
     }
 
-    private static JsonNode Read(ForgeOutput output, string file) =>
-        JsonNode.Parse(File.ReadAllText(output.SourcePath(Path.Combine("Ui", "Catalogs", file))))!;
+    private static JsonObject Point(TravelPoint point) =>
+        new()
+        {
+            ["title"] = point.Title,
+            ["info"] = point.Info,
+            ["tag"] = point.Tag,
+            ["position"] = new JsonArray(point.Position.X, point.Position.Y, point.Position.Z),
+            ["yaw"] = point.Yaw,
+        };
 
     /// <summary>Packages a kept picture and gives its path, or null where there is none yet.</summary>
     public static string? Picture(ForgeOutput output, string kind, string name)

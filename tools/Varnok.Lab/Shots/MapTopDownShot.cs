@@ -2,13 +2,12 @@ using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
-using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
 /// <summary>
 /// A map from straight above through an orthographic camera, with +z at the top and no haze, for the catalogue's
-/// top-down picture, without the driving interface: the middle square of the frame is the map's square. Main thread.
+/// top-down picture: the middle square of the frame is the map's square. Main thread.
 /// </summary>
 internal abstract class MapTopDownShot(string name, string scene, Vector2 worldMin, float worldSize) : IShot
 {
@@ -40,14 +39,12 @@ internal abstract class MapTopDownShot(string name, string scene, Vector2 worldM
         );
         studio.Run(SettleFrames);
         SceneLighting.Current.Fog = false;
-        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
-            canvas.Enabled = false;
         studio.Run();
     }
 }
 
 internal sealed class Map5TopDownShot() : MapTopDownShot("map5-topdown", "Map5", new Vector2(0, -1024), 1024);
 
-internal sealed class Map3TopDownShot() : MapTopDownShot("map3-topdown", "Map3", new Vector2(0, -2048), 2048);
-
 internal sealed class Map4TopDownShot() : MapTopDownShot("map4-topdown", "Map4", new Vector2(0, -2048), 2048);
+
+internal sealed class Map3TopDownShot() : MapTopDownShot("map3-topdown", "Map3", new Vector2(0, -2048), 2048);
