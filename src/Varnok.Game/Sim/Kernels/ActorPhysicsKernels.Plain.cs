@@ -184,9 +184,10 @@ public static partial class ActorPhysicsKernels
 
     /// <summary>
     /// Evaluates four records at once, to the same bits as <see cref="Cut1"/>. False, with nothing written, when one
-    /// of them is disabled or beyond its elastic range; such a group is evaluated one by one.
+    /// of them is disabled or beyond its elastic range; such a group is evaluated one by one. The callers are too
+    /// large for it to be inlined everywhere, so it is compiled at full speed from its first call as well.
     /// </summary>
-    [MethodImpl(Inline)]
+    [MethodImpl(Inline | Hot)]
     private static unsafe bool TryElastic4(
         PlainBeam* four,
         Vector4* pos,
