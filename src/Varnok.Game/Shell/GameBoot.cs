@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
@@ -28,6 +29,7 @@ using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
@@ -76,6 +78,7 @@ public static class GameBoot
         RestPoseGate.ResetStatics();
         GlassDebris.ResetStatics();
         CrashFx.ResetStatics();
+        CrashAudio.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
         Actor.ResetMirrorStatics();
@@ -84,6 +87,7 @@ public static class GameBoot
         ModPresets.ResetStatics();
         GameSettings.ResetStatics();
         MapCatalog.ResetStatics();
+        WeatherSystem.ResetStatics();
         VehicleCatalog.ResetStatics();
         MinimapImages.ResetStatics();
     }
