@@ -16,7 +16,10 @@ internal sealed class CrashBenchmark : IBenchmark
 
     public IEnumerable<Figure> Measure()
     {
-        yield return new Figure("crash_worst_ms", Sampling.Median(Enumerable.Range(0, Games).Select(_ => WorstFrame())));
+        yield return new Figure(
+            "crash_worst_ms",
+            Sampling.Median(Enumerable.Range(0, Games).Select(_ => WorstFrame()))
+        );
     }
 
     private static double WorstFrame()

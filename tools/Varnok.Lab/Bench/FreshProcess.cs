@@ -24,7 +24,10 @@ internal static class FreshProcess
         try
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (string argument in (string[])[typeof(FreshProcess).Assembly.Location, "bench", Switch, probe, .. arguments])
+            foreach (
+                string argument in (string[])
+                    [typeof(FreshProcess).Assembly.Location, "bench", Switch, probe, .. arguments]
+            )
                 start.ArgumentList.Add(argument);
             start.Environment["VARNOK_DATA"] = data.FullName;
             start.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
@@ -56,15 +59,11 @@ internal static class FreshProcess
             return 2;
         }
 
-        return DesktopHost.Run(
-            "Varnok",
-            [],
-            () =>
-            {
-                GameBoot.Start(MenuProbe.MenuScene);
-                new SceneObject("Bench probe") { Persistent = true }.Add(new ProbeRunner(probe));
-            }
-        );
+        return DesktopHost.Run("Varnok", [], () =>
+        {
+            GameBoot.Start(MenuProbe.MenuScene);
+            new SceneObject("Bench probe") { Persistent = true }.Add(new ProbeRunner(probe));
+        });
     }
 
     public static void Report(double value)

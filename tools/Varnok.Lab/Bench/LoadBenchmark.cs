@@ -39,7 +39,9 @@ internal sealed class LoadBenchmark : IBenchmark
         long start = Stopwatch.GetTimestamp();
         GameSession.StartFreeroam(scene);
         if (!game.RunUntil(() => !GameSession.IsLoading && GameSession.MapStarted(Stage.Find<SceneMap>()), MostSeconds))
-            throw new InvalidOperationException($"{scene} did not start. The log says:\n{string.Join('\n', game.Log.Problems)}");
+            throw new InvalidOperationException(
+                $"{scene} did not start. The log says:\n{string.Join('\n', game.Log.Problems)}"
+            );
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
         GameSession.ReturnToMainMenu();

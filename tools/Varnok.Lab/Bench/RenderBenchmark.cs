@@ -26,7 +26,10 @@ internal sealed class RenderBenchmark : IBenchmark
     {
         using var window = new GameWindow("Varnok bench", ShotsCommand.Width, ShotsCommand.Height, offScreen: true);
         using var renderer = new GlRenderer(GameWindow.GetProcAddress);
-        yield return new Figure("software_fps", MapScenes.Names().Min(scene => FramesPerSecond(scene, window, renderer)));
+        yield return new Figure(
+            "software_fps",
+            MapScenes.Names().Min(scene => FramesPerSecond(scene, window, renderer))
+        );
     }
 
     /// <summary>The map is loaded without drawing, since the wait for it is measured elsewhere.</summary>

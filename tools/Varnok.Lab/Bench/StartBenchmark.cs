@@ -78,7 +78,8 @@ internal sealed class MapMemoryProbe(string scene) : IProbe
 
     private static double PeakResidentBytes()
     {
-        string line = File.ReadLines("/proc/self/status").First(text => text.StartsWith("VmHWM:", StringComparison.Ordinal));
+        string line = File.ReadLines("/proc/self/status")
+            .First(text => text.StartsWith("VmHWM:", StringComparison.Ordinal));
         return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * BytesPerKilobyte;
     }
 }

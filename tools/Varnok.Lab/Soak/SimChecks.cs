@@ -24,7 +24,9 @@ internal sealed class SimChecks
             int frames = HasNaN(actor) ? m_nanFrames.GetValueOrDefault(actor) + 1 : 0;
             m_nanFrames[actor] = frames;
             if (frames == NaNFramesAllowed)
-                report.Failures.Add($"NaN: '{actor.ar_design_name}' has had a node that is not a number for {frames} frames");
+                report.Failures.Add(
+                    $"NaN: '{actor.ar_design_name}' has had a node that is not a number for {frames} frames"
+                );
         }
     }
 
