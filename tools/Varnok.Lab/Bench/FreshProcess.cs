@@ -51,6 +51,7 @@ internal static class FreshProcess
         {
             MenuProbe.Name => () => new MenuProbe(),
             MapMemoryProbe.Name => () => new MapMemoryProbe(arguments.ElementAtOrDefault(1) ?? ""),
+            SettingsChurnProbe.Name => () => new SettingsChurnProbe(),
             _ => () => null,
         };
         if (make() is not { } probe)

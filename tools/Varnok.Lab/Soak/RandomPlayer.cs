@@ -5,6 +5,7 @@ using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Input;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -14,7 +15,7 @@ namespace Varnok.Lab.Soak;
 
 /// <summary>
 /// A player who knows nothing of the game: random keys held for a while, random clicks, and now and then a crash, a
-/// change of car, map or setting. The same seed plays the same game. Main thread, between frames.
+/// change of car, map, weather or setting. The same seed plays the same game. Main thread, between frames.
 /// </summary>
 internal sealed class RandomPlayer(HeadlessGame game, Random dice)
 {
@@ -25,6 +26,7 @@ internal sealed class RandomPlayer(HeadlessGame game, Random dice)
     private const double SettingChance = 1.0 / 600;
     private const double CarChance = 1.0 / 900;
     private const double MapChance = 1.0 / 1800;
+    private const double WeatherChance = 1.0 / 1200;
     private const double MenuChance = 1.0 / 3600;
 
     private const int LongestHoldFrames = 90;
@@ -50,6 +52,7 @@ internal sealed class RandomPlayer(HeadlessGame game, Random dice)
         Maybe(SettingChance, ChangeSetting);
         Maybe(CarChance, ChangeCar);
         Maybe(MapChance, ChangeMap);
+        Maybe(WeatherChance, ChangeWeather);
         Maybe(MenuChance, () => GameSession.ReturnToMainMenu());
     }
 
@@ -133,6 +136,9 @@ internal sealed class RandomPlayer(HeadlessGame game, Random dice)
         if (game.Context.GetTerrain() is not null)
             Stage.Find<SceneMap>()?.ReplacePlayerVehicle(GameContext.FindVehicle(choice.file), choice.config);
     }
+
+    private void ChangeWeather() =>
+        WeatherSystem.Pick(Stage.Find<SceneMap>(), dice.Next(WeatherSystem.Clear, WeatherSystem.Storm + 1));
 
     private void ChangeMap()
     {

@@ -16,8 +16,8 @@ internal sealed class SoakCommand : ILabCommand
     public string Name => "soak";
 
     public string Usage =>
-        "SECONDS [SEED]  plays the game headless with random keys, clicks, crashes and changes of car, map and "
-        + "settings; prints frames, errors, explosions and rss_growth_mb, and fails on an exception, a NaN, a hang or "
+        "SECONDS [SEED]  plays the game headless with random keys, clicks, crashes and changes of car, map, "
+        + "weather and settings; prints frames, errors, explosions and rss_growth_mb, and fails on an exception, a NaN, a hang or "
         + "steady growth";
 
     public int Run(string[] arguments)
