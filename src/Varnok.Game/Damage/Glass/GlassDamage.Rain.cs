@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.World.Weather;
+using Varnok.Host.Graphics;
 
 namespace Varnok.Game.Damage.Glass;
 
@@ -90,6 +92,27 @@ public sealed partial class GlassDamage
                 return sub.flex.renderer.Owner.Position;
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Draws the rain pass over every rain-carrying submesh in reach, for one camera, without shadows; stops where the
+    /// rain material is missing. Gives the number drawn.
+    /// </summary>
+    public int DrawRain(Camera camera, Vector3 eye, float distanceSq, PropertyBag properties)
+    {
+        int drawn = 0;
+        foreach (Sub sub in m_subs)
+        {
+            if (!RainSub(sub) || DistanceSquared(sub.flex.renderer.WorldBounds, eye) >= distanceSq)
+                continue;
+            if (WeatherGlass.Mat(RainCull(sub)) is not { } material)
+                break;
+            var renderer = sub.flex.renderer;
+            var options = new DrawOptions(renderer.Owner.Layer, ShadowCasting.Off, false, properties, camera);
+            Draw.Mesh(sub.flex.mesh, sub.index, material, renderer.Owner.LocalToWorld, options);
+            drawn++;
+        }
+        return drawn;
     }
 
     // PENDING FxWarm: m_warm_done || !EngineFixes.fx_pipeline_warm, once the warm-up can draw.
