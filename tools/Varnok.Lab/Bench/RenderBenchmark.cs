@@ -18,8 +18,8 @@ internal sealed class RenderBenchmark : IBenchmark
 {
     private const int MediumQuality = 1;
     private const float Throttle = 0.35f;
-    private const int SettleFrames = 20;
-    private const int Batches = 5;
+    private const int SettleFrames = 12;
+    private const int Batches = 3;
     private const int FramesPerBatch = 4;
 
     public IEnumerable<Figure> Measure()

@@ -50,7 +50,7 @@ internal sealed class MapMemoryProbe(string scene) : IProbe
     public const string Name = "map-memory";
 
     private const float Throttle = 0.5f;
-    private const float DriveSeconds = 5;
+    private const float DriveSeconds = 3;
     private const double BytesPerKilobyte = 1024;
 
     private bool m_asked;

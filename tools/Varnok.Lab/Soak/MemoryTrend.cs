@@ -13,21 +13,25 @@ internal sealed class MemoryTrend
     private const int Quarters = 4;
     private const double BytesPerMegabyte = 1 << 20;
     private const double AllowedRiseMegabytes = 64;
-    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
 
     private readonly double[] m_floors = [.. Enumerable.Repeat(double.MaxValue, Quarters)];
-    private readonly Stopwatch m_sinceSample = Stopwatch.StartNew();
     private double m_first = double.NaN;
     private double m_last = double.NaN;
 
-    /// <param name="progress">How much of the soak has passed, from 0 to 1.</param>
-    public void Sample(double progress)
+    /// <summary>The process's resident memory now.</summary>
+    public static double CurrentMegabytes()
     {
-        if (progress < WarmUpShare || m_sinceSample.Elapsed < Interval)
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64 / BytesPerMegabyte;
+    }
+
+    /// <param name="progress">How much of the soak has passed, from 0 to 1.</param>
+    /// <param name="megabytes">The resident memory at that moment.</param>
+    public void Add(double progress, double megabytes)
+    {
+        if (progress < WarmUpShare)
             return;
 
-        m_sinceSample.Restart();
-        double megabytes = CurrentRss() / BytesPerMegabyte;
         if (double.IsNaN(m_first))
             m_first = megabytes;
         m_last = megabytes;
@@ -45,11 +49,5 @@ internal sealed class MemoryTrend
         double rise = m_floors[^1] - m_floors[0];
         if (rising && rise > AllowedRiseMegabytes)
             report.Failures.Add($"steady growth: the memory's floor rose in every quarter, by {rise:0} MB in all");
-    }
-
-    private static double CurrentRss()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.WorkingSet64;
     }
 }

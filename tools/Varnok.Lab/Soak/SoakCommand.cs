@@ -12,6 +12,7 @@ namespace Varnok.Lab.Soak;
 internal sealed class SoakCommand : ILabCommand
 {
     private const int DefaultSeed = 1;
+    private static readonly TimeSpan MemoryInterval = TimeSpan.FromSeconds(1);
 
     public string Name => "soak";
 
@@ -46,6 +47,7 @@ internal sealed class SoakCommand : ILabCommand
         var player = new RandomPlayer(game, new Random(seed));
         var checks = new SimChecks();
         var clock = Stopwatch.StartNew();
+        var sinceSample = Stopwatch.StartNew();
         while (clock.Elapsed < length && report.Failures.Count == 0)
         {
             try
@@ -60,7 +62,11 @@ internal sealed class SoakCommand : ILabCommand
             watchdog.Beat();
             report.Frames++;
             checks.AfterFrame(report);
-            memory.Sample(clock.Elapsed / length);
+            if (sinceSample.Elapsed >= MemoryInterval)
+            {
+                memory.Add(clock.Elapsed / length, MemoryTrend.CurrentMegabytes());
+                sinceSample.Restart();
+            }
         }
 
         report.TakeLog(game.Log);
