@@ -54,10 +54,11 @@ public sealed class WindowSteadinessTests : IDisposable
     [Fact]
     public void Closing_the_window_while_a_map_loads_ends_the_game_in_order()
     {
+        // The window is open and listening for the close once it says what draws it; the map's load follows at once.
         string script = $"""
             dotnet "{Lab}" drive Map3 >> "$1" 2>&1 &
             pid=$!
-            for i in $(seq 1200); do xdotool search --name "{DriveCommand.Title}" >/dev/null && break; sleep 0.05; done
+            for i in $(seq 1200); do grep -qs "Drawing with" "{LogFile}" && break; sleep 0.05; done
             kill -TERM $pid
             wait $pid
             echo "exit $?" >> "$1"
