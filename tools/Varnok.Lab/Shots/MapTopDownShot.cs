@@ -2,12 +2,13 @@ using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
 /// <summary>
 /// A map from straight above through an orthographic camera, with +z at the top and no haze, for the catalogue's
-/// top-down picture: the middle square of the frame is the map's square. Main thread.
+/// top-down picture, without the driving interface: the middle square of the frame is the map's square. Main thread.
 /// </summary>
 internal abstract class MapTopDownShot(string name, string scene, Vector2 worldMin, float worldSize) : IShot
 {
@@ -39,6 +40,8 @@ internal abstract class MapTopDownShot(string name, string scene, Vector2 worldM
         );
         studio.Run(SettleFrames);
         SceneLighting.Current.Fog = false;
+        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
+            canvas.Enabled = false;
         studio.Run();
     }
 }
