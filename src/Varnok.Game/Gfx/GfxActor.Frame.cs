@@ -78,6 +78,7 @@ public sealed partial class GfxActor
         SpawnProbe.Add("gi.base", started);
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreatePaint();
+        CreateDrivingEffects();
         CreateLamps(lenses: m_glass);
         if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
             SetUpCrashEffects();
@@ -136,6 +137,7 @@ public sealed partial class GfxActor
         m_glass?.Reset();
         ResetLamps();
         ResetPaint();
+        ResetDrivingEffects();
         CrashAudio.OnActorReset(m_actor);
     }
 
@@ -178,6 +180,7 @@ public sealed partial class GfxActor
         UpdateGlass();
         UpdateLamps();
         UpdatePaint();
+        UpdateDrivingEffects();
 
         if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
@@ -203,6 +206,7 @@ public sealed partial class GfxActor
         DestroyLamps();
         DestroyCabAndBeams();
         DestroyPaint();
+        DestroyDrivingEffects();
     }
 
     /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>

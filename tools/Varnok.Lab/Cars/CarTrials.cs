@@ -25,6 +25,8 @@ internal static class CarTrials
             yield return figure;
         foreach (var figure in WallCrash(design, 15))
             yield return figure;
+        foreach (var figure in EffectTrials.Run(design))
+            yield return figure;
     }
 
     /// <summary>Spawns without a warning, weighs what its class does, settles level and goes to sleep.</summary>
