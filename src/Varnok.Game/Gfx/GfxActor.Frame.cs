@@ -158,7 +158,7 @@ public sealed partial class GfxActor
         if (m_mesh is not { IsDestroyed: false })
             return;
         using (s_pm_particles.Sample())
-            UpdateScrapes(m_simbuf.simbuf_physics_paused ? 0 : dt);
+            UpdateScrapes(m_simbuf.simbuf_physics_paused || !App.SimRunning ? 0 : dt);
 
         try
         {

@@ -121,9 +121,9 @@ public sealed partial class GfxActor
         if (Has(PROP_ANIM_FLAG_PBRAKE) && buffer.simbuf_parking_brake)
             c -= 1;
         if (Has(PROP_ANIM_FLAG_SPEEDO))
-            c -= 3 * MathF.Abs(buffer.simbuf_wheel_speed) / buffer.simbuf_speedo_highest_kph;
+            c -= Share(3 * MathF.Abs(buffer.simbuf_wheel_speed), buffer.simbuf_speedo_highest_kph);
         if (engine && Has(PROP_ANIM_FLAG_TACHO))
-            c -= buffer.simbuf_engine_rpm / buffer.simbuf_engine_max_rpm;
+            c -= Share(buffer.simbuf_engine_rpm, buffer.simbuf_engine_max_rpm);
         if (engine && Has(PROP_ANIM_FLAG_TURBO))
             c += buffer.simbuf_engine_turbo_psi * -3.34f / 67;
         if (Has(PROP_ANIM_FLAG_BRAKE))
@@ -154,7 +154,7 @@ public sealed partial class GfxActor
         if (anim.shifterSmooth == anim.shifterTarget)
             return anim.shifterSmooth;
 
-        anim.shifterSmooth += dt / m_simbuf.simbuf_shifter_anim_time * anim.shifterStep;
+        anim.shifterSmooth += Share(dt, m_simbuf.simbuf_shifter_anim_time) * anim.shifterStep;
         bool passed =
             (anim.shifterStep < 0 && anim.shifterSmooth < anim.shifterTarget)
             || (anim.shifterStep > 0 && anim.shifterSmooth > anim.shifterTarget);
@@ -162,6 +162,9 @@ public sealed partial class GfxActor
             anim.shifterSmooth = anim.shifterTarget;
         return anim.shifterSmooth;
     }
+
+    /// <summary>A gauge or lever whose vehicle gives it no scale to divide by stays where it is, rather than vanish.</summary>
+    private static float Share(float value, float scale) => scale == 0 ? 0 : value / scale;
 
     /// <summary>The turn about x, then y, then z, in degrees, as one rotation.</summary>
     public static Quaternion RotationFromDegrees(Vector3 degrees) =>

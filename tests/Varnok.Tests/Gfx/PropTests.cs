@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Gfx.Props;
+using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Records;
 using Varnok.Host.Scene;
 using Varnok.Tests.Gfx.Flex;
@@ -97,5 +98,35 @@ public sealed class PropTests
         using var rig = new FlexRig();
         var anim = new PropAnim { animFlags = PROP_ANIM_FLAG_DIFFLOCK };
         Assert.Equal(0.5f, rig.Gfx.CalcPropAnimation(anim, Frame));
+    }
+
+    [Theory]
+    [InlineData(PROP_ANIM_FLAG_SPEEDO)]
+    [InlineData(PROP_ANIM_FLAG_TACHO)]
+    [InlineData(PROP_ANIM_FLAG_SHIFTER)]
+    public void A_gauge_or_lever_without_a_scale_stays_at_rest_instead_of_vanishing(ulong source)
+    {
+        using var rig = new FlexRig();
+        rig.Actor.ar_engine = new Engine(800, 6000, 200, -3, 0, [3, 2, 1.4f], 3.7f, rig.Actor);
+        var anim = new PropAnim
+        {
+            animratio = 1,
+            animFlags = source,
+            animMode = PROP_ANIM_MODE_ROTA_X,
+            animOpt3 = (float)ShifterPropAnim.SHIFTERMAN2,
+            lower_limit = -180,
+            upper_limit = 180,
+        };
+        var prop = new Prop();
+        prop.pp_animations.Add(anim);
+        rig.Gfx.m_props.Add(prop);
+        var buffer = rig.Gfx.GetSimDataBuffer();
+        (buffer.simbuf_wheel_speed, buffer.simbuf_engine_rpm, buffer.simbuf_gear) = (20, 3000, 1);
+        (buffer.simbuf_speedo_highest_kph, buffer.simbuf_engine_max_rpm, buffer.simbuf_shifter_anim_time) = (0, 0, 0);
+
+        // A frame of no time, as while paused, is the one that made the lever's smoothing divide nothing by nothing.
+        rig.Gfx.UpdatePropAnimations(0);
+
+        Assert.Equal(Quaternion.Identity, prop.pp_rot);
     }
 }

@@ -11,15 +11,16 @@ namespace Varnok.Forge.Maps.Kit;
 /// </summary>
 public static class Shapes
 {
-    /// <summary>A face whose corners may come in either order: it is turned to face along <paramref name="outward"/>.</summary>
+    /// <summary>
+    /// A face whose corners may come in either order: it is turned to face along <paramref name="outward"/>. The
+    /// caller's corners keep their order, since shapes go on to pair them with others by index.
+    /// </summary>
     public static MeshBuilder Face(this MeshBuilder mesh, Vector3 outward, params Vector3[] corners)
     {
         var normal = Vector3.Zero;
         for (int i = 1; i + 1 < corners.Length; i++)
             normal += Vector3.Cross(corners[i] - corners[0], corners[i + 1] - corners[0]);
-        if (Vector3.Dot(normal, outward) < 0)
-            Array.Reverse(corners);
-        return mesh.Polygon(corners);
+        return mesh.Polygon(Vector3.Dot(normal, outward) < 0 ? [.. corners.Reverse()] : corners);
     }
 
     /// <summary>A box from one corner to the other, each face in the material that its outward axis picks.</summary>

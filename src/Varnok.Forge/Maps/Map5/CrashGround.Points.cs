@@ -40,9 +40,9 @@ internal sealed partial class CrashGround
                 ),
                 new(
                     "Grip Lanes",
-                    "Six lanes side by side: asphalt, concrete, gravel, grass, snow and ice.",
+                    "Six lanes side by side, from dry asphalt to sheer ice.",
                     "STUNT",
-                    At(GripEast + 6, GripNorthEdge + GripLaneWidth * 5.5f),
+                    At(GripEast + 6, GripNorthEdge + GripLaneWidth * 0.5f),
                     East
                 ),
                 new(

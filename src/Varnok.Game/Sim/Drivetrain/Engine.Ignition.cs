@@ -38,6 +38,9 @@ public sealed partial class Engine
 
     public bool isCranking() => m_key_time > 0f || m_crank_time > 0f || m_settle_time > 0f;
 
+    /// <summary>A start of its own is under way, whose starter runs until the engine catches, key or no key.</summary>
+    private bool IsStarting => m_key_time > 0f || m_crank_time > 0f;
+
     /// <summary>Whether the key was turned since the last call. Any thread.</summary>
     public bool consumeKeySound() => Interlocked.Exchange(ref m_key_sound, false);
 

@@ -111,10 +111,10 @@ public sealed partial class Engine
             toggleContact();
 
         m_starter = InputEngine.getEventBoolValue(events.EV_TRUCK_STARTER) && m_contact && !m_engine_is_running;
-        if (!m_starter)
-            m_actor.StopSound(SoundTrigger.SS_TRIG_STARTER);
-        else if (!m_engine_is_electric)
+        if (m_starter && !m_engine_is_electric)
             m_actor.StartSound(SoundTrigger.SS_TRIG_STARTER);
+        else if (!m_starter && !IsStarting)
+            m_actor.StopSound(SoundTrigger.SS_TRIG_STARTER);
     }
 
     private void ReadShiftKeys()

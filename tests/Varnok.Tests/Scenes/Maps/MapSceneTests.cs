@@ -77,6 +77,31 @@ public sealed class MapSceneTests
         }
     }
 
+    [Theory, MemberData(nameof(Maps))]
+    public void The_default_car_drives_off_from_every_travel_point_under_full_throttle(string scene)
+    {
+        using var game = new HeadlessGame().Boot(scene);
+        var manager = game.Context.GetActorManager()!;
+
+        foreach (var point in game.Map.GetSpawnPoints())
+        {
+            if (point.order > 0)
+                game.Map.TeleportTo(point);
+            game.RunSeconds(1);
+            var start = game.Player.getPosition();
+
+            manager.testAccelerate = 1;
+            game.RunSeconds(3.5f);
+            manager.testAccelerate = 0;
+
+            float moved = Vector2.Distance(
+                new(start.X, start.Z),
+                new(game.Player.getPosition().X, game.Player.getPosition().Z)
+            );
+            Assert.True(moved > 5, $"{point.displayName}: the car went {moved} m");
+        }
+    }
+
     [Fact]
     public void The_crash_ground_offers_its_places_with_the_crash_test_first()
     {

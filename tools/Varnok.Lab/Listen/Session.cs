@@ -1,0 +1,52 @@
+using System.Numerics;
+using Varnok.Lab.Cars;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Lab.Listen;
+
+/// <summary>One scene being recorded: the game, the recording and the notes, each stamped with the recording's clock.</summary>
+internal sealed class Session(ProvingGround ground, Recording recording, TextWriter notes)
+{
+    public ProvingGround Ground => ground;
+    public HeadlessGame Game => ground.Game;
+    public Recording Recording => recording;
+
+    /// <summary>Where the recording is now, in frames of the mixer.</summary>
+    public int Now => recording.Count;
+
+    public void Note(string text) => notes.WriteLine($"{Recording.Seconds(recording.Count):0.000} s  {text}");
+
+    /// <summary>Runs the game frame by frame, with something to do after each.</summary>
+    public void Run(float seconds, Action? eachFrame = null)
+    {
+        float step = Varnok.Host.Scene.Clock.FixedStep!.Value;
+        for (float t = 0; t < seconds; t += step)
+        {
+            Game.Run();
+            eachFrame?.Invoke();
+        }
+    }
+
+    /// <summary>Notes the loudness of the left and right channel since a frame of the recording.</summary>
+    public void NoteLoudness(string what, int since)
+    {
+        var channels = recording.ChannelRms(since, recording.Count);
+        Note(
+            $"{what}: peak {recording.Peak(since):0.000}, loudness {recording.Rms(since):0.000}, "
+                + $"left {channels.X:0.000}, right {channels.Y:0.000}"
+        );
+    }
+
+    /// <summary>The mean velocity of the player's car, in the simulation's space.</summary>
+    public Vector3 Velocity
+    {
+        get
+        {
+            var car = ground.Car;
+            var sum = Vector3.Zero;
+            for (int i = 0; i < car.ar_num_nodes; i++)
+                sum += car.ar_nodes[i].Velocity;
+            return sum / car.ar_num_nodes;
+        }
+    }
+}
