@@ -8,6 +8,7 @@ using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using static Varnok.Game.Gfx.GfxActor;
+using Volatile = System.Threading.Volatile;
 
 namespace Varnok.Game.Fx;
 
@@ -122,9 +123,9 @@ public sealed partial class CarVehicleFx
         for (int k = 0; k < wheel.wh_num_nodes; k++)
         {
             int node = wheel.wh_nodes[k];
-            ref readonly node_t live = ref m_actor.ar_nodes[node];
-            bool touching = live.nd_has_ground_contact;
-            int gm = live.nd_last_collision_gm;
+            ref node_t live = ref m_actor.ar_nodes[node];
+            bool touching = Volatile.Read(ref live.nd_has_ground_contact);
+            int gm = Volatile.Read(ref live.nd_last_collision_gm);
             Vector3 slipVector = live.nd_last_collision_slip;
             if (!touching || gm < 0 || ground_model_t.ById(gm) is not { } model)
                 continue;
