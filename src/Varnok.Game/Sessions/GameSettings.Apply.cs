@@ -1,4 +1,5 @@
 using Varnok.Game.Sim.Loop;
+using Varnok.Game.World.Tiers;
 using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
@@ -74,6 +75,7 @@ public static partial class GameSettings
             if (light.Kind == LightKind.Directional)
                 light.Shadows = style;
         }
+        MapTierFog.ApplyTerrainTier(Math.Clamp(GetInt(SettingKey.Quality), 0, Ultra));
     }
 
     /// <summary>Runs once the first scene has loaded; from then on every scene load gets the scene settings.</summary>

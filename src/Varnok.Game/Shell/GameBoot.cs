@@ -28,6 +28,7 @@ using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
@@ -84,6 +85,7 @@ public static class GameBoot
         ModPresets.ResetStatics();
         GameSettings.ResetStatics();
         MapCatalog.ResetStatics();
+        WeatherSystem.ResetStatics();
         VehicleCatalog.ResetStatics();
         MinimapImages.ResetStatics();
     }

@@ -7,6 +7,7 @@ using Varnok.Game.Sim.Fluids;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 
 namespace Varnok.Game.World;
@@ -106,7 +107,7 @@ public sealed partial class QorTerrain
     {
         float farClip =
             sightRange >= UNLIMITED_SIGHTRANGE ? map.cameraFarClip : MathF.Min(map.cameraFarClip, sightRange);
-        // PENDING WeatherSystem: farClip = MathF.Min(farClip, WeatherSystem.FarClipCap);
+        farClip = MathF.Min(farClip, WeatherSystem.FarClipCap);
         Camera.Main?.FarClip = farClip;
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Varnok.Game.Scenes.Hud;
+using Varnok.Game.World;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Assets;
 using Varnok.Host.Audio;
@@ -48,6 +49,7 @@ public static partial class MapSceneBuilder
         AddLamps(map.Owner, record.lamps);
         AddScatters(map.Owner, record.scatters, map.terrain);
         AddPoints(map, record);
+        MapEffects.AddTo(map, record.lighting.fogDensity);
     }
 
     /// <summary>

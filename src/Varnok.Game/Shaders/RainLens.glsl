@@ -1,0 +1,34 @@
+#pragma shader Qor/RainLens
+// Drops on the camera lens. Each quad comes in screen coordinates from -1 to 1 and is placed a metre ahead of the eye,
+// where the projection puts it back on those coordinates. The atlas holds a highlight in red and coverage in alpha.
+#pragma queue 3080
+#pragma property texture _MainTex white
+#pragma state _SrcBlend 5
+#pragma state _DstBlend 10
+#pragma state _Cull 0
+#pragma state _ZWrite 0
+#pragma state _ZTest 8
+#define CUSTOM_VERTEX
+#include "Vertex.glsl"
+
+#ifdef VERTEX
+const float LENS_DISTANCE = 1.0;
+
+void vertex(inout Vertex v)
+{
+    vec3 inView = vec3(aPosition.x / uProjection[0][0], aPosition.y / uProjection[1][1], 1.0) * LENS_DISTANCE;
+    v.position = uEye.xyz + transpose(mat3(uView)) * inView;
+}
+#endif
+
+#ifdef FRAGMENT
+out vec4 fragment;
+
+void main()
+{
+    vec4 drop = texture(_MainTex, vUv);
+    // A drop darkens what lies behind its thick middle a little and catches the light at its rim.
+    vec3 color = vColor.rgb * (0.35 + 1.4 * drop.r);
+    fragment = vec4(encodeOutput(color), drop.a * vColor.a);
+}
+#endif

@@ -1,0 +1,152 @@
+using Varnok.Game.Shell;
+using Varnok.Game.World.Tiers;
+using Varnok.Game.World.Water;
+using Varnok.Game.World.Weather;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Tests.World;
+
+/// <summary>Weather on packaged maps: the crash-test ground of the map catalogue, and the coast with its water.</summary>
+public sealed class WeatherMapTests
+{
+    private const string Ground = "Map5";
+    private const string Coast = "Map3";
+
+    [Fact]
+    public void A_storm_wets_the_roads_and_back_on_clear_every_material_and_light_has_its_first_value()
+    {
+        using var game = new HeadlessGame().Boot(Ground);
+        game.Run(5);
+        var before = Look.Take();
+        // The weather changes the very materials that the map draws with.
+        Assert.Contains(Stage.FindAll<MeshView>(), view => view.Materials.Contains(before.Roads[0].Material));
+
+        WeatherSystem.Pick(game.Map, WeatherSystem.Storm);
+        game.Run(5);
+
+        var storm = WeatherSystem.Instance!;
+        Assert.Equal(WeatherSystem.Storm, WeatherSystem.Active);
+        Assert.NotNull(storm.RainFx);
+        Assert.NotNull(storm.LensFx);
+        Assert.NotNull(storm.BoltFx);
+        Assert.NotNull(storm.AudioFx);
+        Assert.True(storm.WetRoads);
+        Assert.Equal(1, WeatherSystem.RoadWetness);
+        Assert.True(WeatherSystem.GlassDrops);
+        Assert.True(float.IsFinite(WeatherSystem.FarClipCap));
+        Assert.All(before.Roads, road => Assert.Equal(WeatherSystem.WetShaderName, road.Material.Shader.Name));
+        Assert.All(before.Tints, tint => Assert.NotEqual(tint.BaseColor, tint.Material.GetColor("_BaseColor")));
+        Assert.NotEqual(before.SunIntensity, SceneLighting.Current.Sun!.Intensity);
+        Assert.NotEqual(before.FogColor, SceneLighting.Current.FogColor);
+
+        WeatherSystem.Pick(game.Map, WeatherSystem.Clear);
+        game.Run(5);
+
+        Assert.Equal(WeatherSystem.Clear, WeatherSystem.Active);
+        Assert.Equal(0, WeatherSystem.RoadWetness);
+        Assert.False(WeatherSystem.GlassDrops);
+        Assert.True(float.IsPositiveInfinity(WeatherSystem.FarClipCap));
+        Assert.Equal(before, Look.Take() with { Sky = before.Sky });
+        Assert.True(game.Log.Problems.Count == 0, string.Join('\n', game.Log.Problems));
+    }
+
+    [Fact]
+    public void Choosing_a_weather_under_water_keeps_the_maps_own_fog_for_when_the_camera_surfaces()
+    {
+        using var game = new HeadlessGame().Boot(Coast);
+        game.Run(5);
+        var water = game.Map.Owner.Get<MapWaterFx>()!;
+        var own = (SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity);
+
+        water.SetUnderwater(true);
+        WeatherSystem.Set(game.Map, WeatherSystem.Rain);
+        WeatherSystem.Set(game.Map, WeatherSystem.Clear);
+        water.SetUnderwater(false);
+
+        Assert.Equal(own, (SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity));
+    }
+
+    /// <summary>What the weather changes of the scene, to compare before and after.</summary>
+    private sealed record Look(
+        Color SunColor,
+        float SunIntensity,
+        float SunShadow,
+        Color AmbientSky,
+        Color AmbientEquator,
+        Color AmbientGround,
+        Color FogColor,
+        float FogDensity,
+        bool CustomReflection,
+        Texture? Reflection,
+        float ReflectionIntensity,
+        Material? Sky,
+        float FarClip,
+        IReadOnlyList<RoadState> Roads,
+        IReadOnlyList<RoadState> Tints
+    )
+    {
+        public static Look Take()
+        {
+            var lighting = SceneLighting.Current;
+            var sun = lighting.Sun!;
+            var assets = Varnok.Host.Assets.Packaged.Load<WeatherMapAssets>("Weather/" + Stage.SceneName)!;
+            return new(
+                sun.Color,
+                sun.Intensity,
+                sun.ShadowStrength,
+                lighting.AmbientSky,
+                lighting.AmbientEquator,
+                lighting.AmbientGround,
+                lighting.FogColor,
+                lighting.FogDensity,
+                lighting.UsesCustomReflection,
+                lighting.ReflectionCube,
+                lighting.ReflectionIntensity,
+                lighting.Sky,
+                Camera.Main!.FarClip,
+                [.. assets.roads.Select(material => new RoadState(material!))],
+                [.. assets.farTint.Select(material => new RoadState(material!))]
+            );
+        }
+
+        public bool Equals(Look? other) =>
+            other is not null
+            && (SunColor, SunIntensity, SunShadow, AmbientSky, AmbientEquator, AmbientGround)
+                == (
+                    other.SunColor,
+                    other.SunIntensity,
+                    other.SunShadow,
+                    other.AmbientSky,
+                    other.AmbientEquator,
+                    other.AmbientGround
+                )
+            && (FogColor, FogDensity, CustomReflection, Reflection, ReflectionIntensity, Sky, FarClip)
+                == (
+                    other.FogColor,
+                    other.FogDensity,
+                    other.CustomReflection,
+                    other.Reflection,
+                    other.ReflectionIntensity,
+                    other.Sky,
+                    other.FarClip
+                )
+            && Roads.SequenceEqual(other.Roads)
+            && Tints.SequenceEqual(other.Tints);
+
+        public override int GetHashCode() => SunIntensity.GetHashCode();
+    }
+
+    private sealed record RoadState(Material Material, Shader Shader, Color BaseColor, bool ReflectionsOff)
+    {
+        public RoadState(Material material)
+            : this(
+                material,
+                material.Shader,
+                material.GetColor("_BaseColor"),
+                material.HasKeyword(WeatherSystem.ENV_OFF)
+            ) { }
+    }
+}
