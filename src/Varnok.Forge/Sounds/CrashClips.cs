@@ -12,6 +12,13 @@ internal static class CrashClips
     /// <summary>Glass rings higher and longer, with its own spread of modes.</summary>
     private static readonly float[] GlassRatios = [1, 1.71f, 2.33f, 2.98f, 3.87f, 4.41f];
 
+    /// <summary>Modes above this would only whistle; real sheet and glass lose them in the first milliseconds.</summary>
+    private const float HighestRingHertz = 12500;
+
+    /// <summary>A plate's modes come in near pairs that beat against each other, which gives metal its shimmer.</summary>
+    private const float PartnerDetune = 0.006f;
+    private const float PartnerWeight = 0.7f;
+
     public static float[] ImpactLight(int take)
     {
         var random = new Random(1000 + take);
@@ -56,7 +63,7 @@ internal static class CrashClips
         var mix = new float[Signal.Samples(0.8f)];
         var crack = Signal.HighPass(Signal.Decay(Signal.Noise(Signal.Samples(0.03f), random), 0.003f), 1800);
         Signal.Add(mix, crack, 1.2f);
-        Signal.Add(mix, Panel(random, random.Range(520, 900), 0.28f, 0.7f, modes: 5), 0.55f, Signal.Samples(0.002f));
+        Signal.Add(mix, Panel(random, random.Range(520, 900), 0.16f, 0.7f, modes: 5), 0.55f, Signal.Samples(0.002f));
         Signal.Add(mix, Thump(random.Range(150, 190), random.Range(100, 120), 0.05f, 0.3f), 0.5f);
         Signal.Add(mix, Crumple(random, 0.08f, 300, 0.3f), 0.3f, Signal.Samples(0.01f));
         return Finish(mix);
@@ -101,7 +108,9 @@ internal static class CrashClips
     {
         var random = new Random(7000 + take);
         var mix = new float[Signal.Samples(0.6f)];
-        Signal.Add(mix, Glass(random, random.Range(2800, 4200), 0.12f, 0.4f), 1);
+        var tick = Signal.HighPass(Signal.Decay(Signal.Noise(Signal.Samples(0.02f), random), 0.002f), 2500);
+        Signal.Add(mix, tick, 0.8f);
+        Signal.Add(mix, Glass(random, random.Range(2000, 3200), 0.05f, 0.4f), 0.8f);
         Signal.Add(mix, Thump(random.Range(180, 230), random.Range(120, 150), 0.03f, 0.15f), 0.4f);
         var run = new float[Signal.Samples(0.12f)];
         for (int i = 0; i < 25; i++)
@@ -128,7 +137,7 @@ internal static class CrashClips
             float level = 1 - at / 0.4f;
             Signal.Add(
                 mix,
-                Glass(random, random.Range(2200, 7000), random.Range(0.03f, 0.15f), 0.3f),
+                Glass(random, random.Range(1800, 5000), random.Range(0.02f, 0.07f), 0.3f),
                 level * random.Range(0.2f, 0.5f),
                 Signal.Samples(at)
             );
@@ -154,7 +163,7 @@ internal static class CrashClips
             float level = 1 - at / 1.7f;
             Signal.Add(
                 mix,
-                Glass(random, random.Range(3000, 8500), random.Range(0.02f, 0.08f), 0.15f),
+                Glass(random, random.Range(2500, 6000), random.Range(0.015f, 0.05f), 0.15f),
                 level * random.Range(0.3f, 1),
                 Signal.Samples(at)
             );
@@ -245,17 +254,17 @@ internal static class CrashClips
     /// <summary>A struck steel panel: plate modes from <paramref name="fundamental"/>, higher ones dying sooner.</summary>
     private static float[] Panel(Random random, float fundamental, float decaySeconds, float seconds, int modes = 10)
     {
-        var set = new Mode[Math.Min(modes, PlateRatios.Length)];
-        for (int m = 0; m < set.Length; m++)
+        var set = new List<Mode>();
+        for (int m = 0; m < Math.Min(modes, PlateRatios.Length); m++)
         {
             float ratio = PlateRatios[m] * random.Range(0.96f, 1.04f);
-            set[m] = new Mode(
-                fundamental * ratio,
-                decaySeconds / MathF.Sqrt(ratio),
-                random.Range(0.4f, 1) / MathF.Sqrt(m + 1)
-            );
+            float decay = decaySeconds / MathF.Sqrt(ratio);
+            float weight = random.Range(0.4f, 1) / MathF.Sqrt(m + 1);
+            float partner = 1 + PartnerDetune * random.Range(0.6f, 1.5f);
+            set.Add(new Mode(fundamental * ratio, decay, weight));
+            set.Add(new Mode(fundamental * ratio * partner, decay, weight * PartnerWeight));
         }
-        return Strike(random, set, seconds, burstSeconds: 0.002f);
+        return Strike(random, Audible(set), seconds, burstSeconds: 0.002f);
     }
 
     private static float[] Glass(Random random, float fundamental, float decaySeconds, float seconds)
@@ -270,8 +279,10 @@ internal static class CrashClips
                 random.Range(0.5f, 1) / (m + 1)
             );
         }
-        return Strike(random, set, seconds, burstSeconds: 0.0004f);
+        return Strike(random, Audible(set), seconds, burstSeconds: 0.0004f);
     }
+
+    private static Mode[] Audible(IEnumerable<Mode> modes) => [.. modes.Where(mode => mode.Hertz <= HighestRingHertz)];
 
     private static float[] Strike(Random random, Mode[] modes, float seconds, float burstSeconds)
     {

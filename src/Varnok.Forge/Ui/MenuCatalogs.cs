@@ -4,9 +4,10 @@ using Varnok.Forge.Frame;
 namespace Varnok.Forge.Ui;
 
 /// <summary>
-/// The catalogues of the vehicles and maps that the menus offer, from the readable lists in "Ui/Catalogs", with the
-/// pictures that <c>./lab shots</c> rendered of each and that are kept as JPEG files in "Ui/Pictures": a vehicle's
-/// tile, a map's view from above and from the ground, and the menu's backgrounds.
+/// The catalogue of the maps that the menus offer, from the readable list in "Ui/Catalogs", with the pictures that
+/// <c>./lab shots</c> rendered and that are kept as JPEG files in "Ui/Pictures": a map's view from above and from the
+/// ground, and the menu's backgrounds. The vehicles' catalogue comes from the vehicle generator, which uses the same
+/// kept pictures for the vehicles' tiles.
 /// </summary>
 internal sealed class MenuCatalogs : IRecipe
 {
@@ -14,15 +15,6 @@ internal sealed class MenuCatalogs : IRecipe
 
     public void Build(ForgeOutput output)
     {
-        var vehicles = Read(output, "vehicles.json");
-        foreach (var vehicle in vehicles["vehicles"]!.AsArray())
-        {
-            string name = Path.GetFileNameWithoutExtension((string)vehicle!["file"]!);
-            if (Picture(output, "Vehicles", name) is { } thumbnail)
-                vehicle["thumbnail"] = thumbnail;
-        }
-        output.WriteRecord("Skelvig/VehicleCatalog", vehicles);
-
         var maps = Read(output, "maps.json");
         foreach (var map in maps["maps"]!.AsArray())
         {
@@ -45,7 +37,7 @@ internal sealed class MenuCatalogs : IRecipe
         JsonNode.Parse(File.ReadAllText(output.SourcePath(Path.Combine("Ui", "Catalogs", file))))!;
 
     /// <summary>Packages a kept picture and gives its path, or null where there is none yet.</summary>
-    private static string? Picture(ForgeOutput output, string kind, string name)
+    public static string? Picture(ForgeOutput output, string kind, string name)
     {
         string source = output.SourcePath(Path.Combine("Ui", "Pictures", kind, name + ".jpg"));
         return File.Exists(source)

@@ -172,6 +172,9 @@ public sealed record Chassis
 
     public float TyreDamping { get; init; } = 150;
 
+    /// <summary>Friction of the tread against the road's, as a factor.</summary>
+    public float TyreGrip { get; init; } = 1.15f;
+
     /// <summary>Steering angle at full lock, in degrees.</summary>
     public float SteeringLock { get; init; } = 32;
 

@@ -292,7 +292,7 @@ public static class Roster
                 TyreRadius = 0.3f,
                 RimRadius = 0.2f,
                 TyreWidth = 0.195f,
-                Mass = 1080,
+                Mass = 1120,
                 Spring = 30_000,
                 Damping = 2_100,
                 BrakeForce = 5_000,

@@ -54,10 +54,27 @@ public sealed partial class CrashAudio : Component
     private const float MediumCrunchGain = 0.55f;
     private const int MeasureFrames = 1024;
 
-    public static float IMPACT_LIGHT = 1.8f;
-    public static float IMPACT_MEDIUM = 4.5f;
-    public static float IMPACT_HEAVY = 7;
-    public static float[] CATEGORY_GAIN = [0.55f, 0.8f, 1.0f, 0.5f, 0.55f, 0.4f, 0.57f, 0.7f, 0.4f, 0.24f];
+    private const float DefaultImpactLight = 1.8f;
+    private const float DefaultImpactMedium = 4.5f;
+    private const float DefaultImpactHeavy = 7;
+    private static readonly float[] DefaultCategoryGain =
+    [
+        0.55f,
+        0.8f,
+        1.0f,
+        0.5f,
+        0.55f,
+        0.4f,
+        0.57f,
+        0.7f,
+        0.4f,
+        0.24f,
+    ];
+
+    public static float IMPACT_LIGHT = DefaultImpactLight;
+    public static float IMPACT_MEDIUM = DefaultImpactMedium;
+    public static float IMPACT_HEAVY = DefaultImpactHeavy;
+    public static float[] CATEGORY_GAIN = [.. DefaultCategoryGain];
 
     /// <summary>Told the clip's name and volume before every play.</summary>
     public static Action<string, float>? s_on_play;
@@ -116,6 +133,21 @@ public sealed partial class CrashAudio : Component
         s_instance = host.Add<CrashAudio>();
         s_instance.Init();
         return s_instance;
+    }
+
+    /// <summary>Puts the tuning and the statistics back to their first values, for a game started again.</summary>
+    public static void ResetStatics()
+    {
+        IMPACT_LIGHT = DefaultImpactLight;
+        IMPACT_MEDIUM = DefaultImpactMedium;
+        IMPACT_HEAVY = DefaultImpactHeavy;
+        CATEGORY_GAIN = [.. DefaultCategoryGain];
+        s_on_play = null;
+        Array.Clear(s_stat_played);
+        s_stat_log = "";
+        s_measure = false;
+        s_stat_output_rms = 0;
+        s_stat_output_rms_quiet = 0;
     }
 
     /// <summary>True when played or too far to be heard; false when the category has no clip at all.</summary>

@@ -1,3 +1,4 @@
+using Varnok.Game.Audio;
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
@@ -77,6 +78,7 @@ public static class GameBoot
         RestPoseGate.ResetStatics();
         GlassDebris.ResetStatics();
         CrashFx.ResetStatics();
+        CrashAudio.ResetStatics();
         DriveAssist.ResetStatics();
         Actor.ResetCrashStatics();
         Actor.ResetMirrorStatics();

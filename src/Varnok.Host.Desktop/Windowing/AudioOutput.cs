@@ -12,6 +12,9 @@ namespace Varnok.Host.Desktop.Windowing;
 internal sealed unsafe class AudioOutput : IDisposable
 {
     private const int BlockFrames = 256;
+
+    /// <summary>About 11 ms: a hit is heard with its picture, and a frame's hitch still does not starve the device.</summary>
+    private static ReadOnlySpan<byte> DeviceFrames => "512"u8;
     private readonly SDL_AudioStream* m_stream;
 
     public AudioOutput()
@@ -22,6 +25,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             channels = 2,
             freq = Mixer.SampleRate,
         };
+        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceFrames);
         if (SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &Fill, 0);
         Mixer.HasDevice = m_stream is not null && SDL_ResumeAudioStreamDevice(m_stream);

@@ -53,7 +53,10 @@ public sealed class CrashAudioTests : IDisposable
 
         Assert.True(m_played.Count >= 3, string.Join(", ", m_played));
         var (impact, crunch, debris) = (Find("ImpactHeavy"), Find("Crunch"), Find("Debris"));
-        Assert.InRange(impact - contact, 0.05f, 0.15f);
+        // A frame passes before the body is seen at the wall and another before the jolt tells; then the hit is
+        // weighed for its window.
+        float frame = Clock.FixedStep!.Value;
+        Assert.InRange(impact - contact, CrashAudio.IMPACT_GATHER_TIME, CrashAudio.IMPACT_GATHER_TIME + 2.5f * frame);
         Assert.InRange(crunch - impact, CrashAudio.CRUNCH_DELAY_MIN - 0.02f, CrashAudio.CRUNCH_DELAY_MAX + 0.02f);
         Assert.InRange(debris - impact, CrashAudio.DEBRIS_DELAY_MIN - 0.02f, CrashAudio.DEBRIS_DELAY_MAX + 0.02f);
         Assert.StartsWith(" ImpactHeavy:", CrashAudio.s_stat_log);

@@ -34,6 +34,8 @@ internal static class CarTrials
     {
         using var ground = ProvingGround.With(design.File);
         var car = ground.Car;
+        // The player's car never sleeps; a parked one that the driver has left does.
+        ground.Game.Context.ChangePlayerActor(null);
         bool slept = ground.Game.RunUntil(() => ground.Sleeping, seconds: 20);
         var heading = car.getDirection();
         yield return new("warnings", ground.Game.Log.Problems.Count, 0, 0, "");

@@ -24,10 +24,12 @@ internal sealed class ProvingGround : IDisposable
 
     private readonly bool m_owned;
 
-    private ProvingGround(HeadlessGame game, bool owned) => (Game, m_owned) = (game, owned);
+    private ProvingGround(HeadlessGame game, bool owned) => (Game, Car, m_owned) = (game, game.Player, owned);
 
     public HeadlessGame Game { get; }
-    public Actor Car => Game.Player;
+
+    /// <summary>The car on trial, spawned as the player's; it stays the car on trial when the player leaves it.</summary>
+    public Actor Car { get; }
 
     /// <summary>The wall's face, in the simulation's space.</summary>
     public static float WallFaceX => HeadlessGame.FlatStart.X + WallDistance;
@@ -91,18 +93,19 @@ internal sealed class ProvingGround : IDisposable
         return most - least;
     }
 
-    /// <summary>Puts the car just short of the wall and sends every node at it at one speed, as a launch sled would.</summary>
+    /// <summary>
+    /// Puts the car just short of the wall and sends every node square at it at one speed, as a launch sled would.
+    /// The wall faces the start along x; the car's own heading may be off by a degree after it settles.
+    /// </summary>
     public void LaunchAtWall(float metresPerSecond)
     {
-        var heading = Car.getDirection() with { Y = 0 };
-        heading = Vector3.Normalize(heading);
         float nose = float.MinValue;
         for (int i = 0; i < Car.ar_num_nodes; i++)
-            nose = MathF.Max(nose, Vector3.Dot(Car.ar_nodes[i].AbsPosition, heading));
+            nose = MathF.Max(nose, Car.ar_nodes[i].AbsPosition.X);
         float gap = WallFaceX - 0.3f - nose;
-        Car.resetPosition(Car.ar_nodes[0].AbsPosition + heading * gap, setInitPosition: false);
+        Car.resetPosition(Car.ar_nodes[0].AbsPosition + Vector3.UnitX * gap, setInitPosition: false);
         for (int i = 0; i < Car.ar_num_nodes; i++)
-            Car.ar_nodes[i].Velocity = heading * metresPerSecond;
+            Car.ar_nodes[i].Velocity = Vector3.UnitX * metresPerSecond;
         Car.ar_sleep_counter = 0;
         Car.ar_state = ActorState.LOCAL_SIMULATED;
     }

@@ -248,6 +248,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
     {
         var chassis = design.Chassis;
         Line("set_beam_defaults 800000, 150, 4000000, 9000000, 0.05, tracks/beam, 0");
+        Line($"set_node_defaults -1, {Number(chassis.TyreGrip)}, 1, 1");
         Line("meshwheels2");
         foreach (var wheel in frame.Wheels)
         {
@@ -256,6 +257,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
                 $"{Numbers(chassis.TyreRadius, chassis.RimRadius, chassis.TyreWidth)}, {Rays}, {Ids(wheel.Inner, wheel.Outer)}, 9999, 1, {(wheel.Driven ? 1 : 0)}, {Id(wheel.Arm)}, {Numbers(chassis.WheelMass, chassis.TyreSpring, chassis.TyreDamping)}, {side}, {parts.RimMesh}, {parts.TyreMaterial}"
             );
         }
+        Line("set_node_defaults -1, 1, 1, 1");
 
         var detached = frame
             .Wheels.Select((wheel, index) => (wheel, index))

@@ -19,7 +19,15 @@ internal sealed partial class FrameBuilder
     private const float CasterOffset = 0.045f;
 
     /// <summary>Weight of each body node that an arm, a spring or a track rod bears on, so that their damping stays stable.</summary>
-    private const float MountMass = 4;
+    private const float MountMass = 6;
+
+    /// <summary>
+    /// Body nodes that each mount is braced to. Driving and braking forces pass through these braces, so there are
+    /// enough of them that none of them yields under the hardest launch.
+    /// </summary>
+    private const int MountAnchors = 8;
+
+    private const float MountBraceStiffness = 1.2f;
 
     /// <summary>Height of the spring's upper seat above the hub.</summary>
     private const float SpringTop = 0.42f;
@@ -89,7 +97,10 @@ internal sealed partial class FrameBuilder
         }
         else
         {
-            m_frame.Join(aft, rack, BeamRole.Carrier, group);
+            // Two toe links, ahead of and behind the hub, so that drive and brake forces cannot steer the axle.
+            var foreRack = Mount(At(-0.12f, -0.02f, halfTrack - 0.52f));
+            m_frame.Join(aft, rack, BeamRole.Carrier, group).Stiffness = 2;
+            m_frame.Join(fore, foreRack, BeamRole.Carrier, group).Stiffness = 2;
         }
 
         m_frame.Wheels.Add(
@@ -109,14 +120,14 @@ internal sealed partial class FrameBuilder
         return node;
     }
 
-    /// <summary>A body node for an arm, a spring or a track rod, braced to the four body nodes nearest to it.</summary>
+    /// <summary>A body node for an arm, a spring or a track rod, braced to the body nodes nearest to it.</summary>
     private FrameNode Mount(Vector3 position)
     {
-        var anchors = m_frame.Nearest(position, 4, IsBody);
+        var anchors = m_frame.Nearest(position, MountAnchors, IsBody);
         var node = m_frame.Add(position, Body);
         node.Mass = MountMass;
         foreach (var anchor in anchors)
-            m_frame.Join(node, anchor, BeamRole.Body).Stiffness = design.Frame.CabinStiffness;
+            m_frame.Join(node, anchor, BeamRole.Body).Stiffness = MountBraceStiffness;
         return node;
     }
 }
