@@ -1,12 +1,16 @@
+using System.Numerics;
 using Varnok.Game.Audio;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Sim.Maths;
+using Varnok.Host.Audio;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
+using Varnok.Lab.Listen;
 
 namespace Varnok.Tests.Audio;
 
-/// <summary>The sound scripts of a car in the real game, as its machinery drives them.</summary>
+/// <summary>A car's sounds in the real game, from its machinery and its body to the mixer's output.</summary>
 public sealed class VehicleSoundTests : IDisposable
 {
     private const string Car = "vq_arden_c.qorr";
@@ -14,6 +18,8 @@ public sealed class VehicleSoundTests : IDisposable
     private readonly HeadlessGame m_game = HeadlessGame.OnFlatGround(Car);
 
     public void Dispose() => m_game.Dispose();
+
+    private static float Frame => Clock.FixedStep!.Value;
 
     [Fact]
     public void A_pedal_start_cranks_the_starter_until_the_engine_catches()
@@ -35,9 +41,67 @@ public sealed class VehicleSoundTests : IDisposable
         m_game.Run();
 
         Assert.True(engine.isRunning());
-        float crankSeconds = cranking * Clock.FixedStep!.Value;
-        Assert.InRange(crankSeconds, 0.8f * engine.getCrankTime(), engine.getCrankTime() + 0.1f);
+        Assert.InRange(cranking * Frame, 0.8f * engine.getCrankTime(), engine.getCrankTime() + 0.1f);
         Assert.False(crank.isPlaying());
+    }
+
+    [Fact]
+    public void A_roof_slide_scrapes_for_as_long_as_the_body_slides()
+    {
+        var car = m_game.Player;
+        car.ar_engine!.offStart();
+        m_game.RunSeconds(0.5f);
+        Stunts.RoofSlide(car, speed: 16);
+
+        var (slid, heard) = (new List<float>(), new List<float>());
+        for (int frame = 0; frame < 4 / Frame; frame++)
+        {
+            m_game.Run();
+            if (Stunts.Scraping(car))
+                slid.Add(Clock.Time);
+            if (Stunts.ScrapeHeard())
+                heard.Add(Clock.Time);
+        }
+
+        Assert.True(slid.Count * Frame > 0.8f, $"slid for {slid.Count} frames");
+        Assert.InRange(
+            heard[0] - slid[0],
+            CrashAudio.SCRAPE_HOLD_TIME - Frame,
+            CrashAudio.SCRAPE_HOLD_TIME + 3 * Frame
+        );
+        Assert.InRange(heard[^1] - slid[^1], 0, 0.3f);
+        Assert.True(heard.Count > 0.6f * slid.Count, $"heard {heard.Count} of {slid.Count} frames");
+    }
+
+    [Fact]
+    public void A_car_driving_past_is_heard_from_the_left_then_the_right_and_loudest_close_by()
+    {
+        const float Along = 40;
+        var ears = new SceneObject("Roadside ears")
+        {
+            Position = HeadlessGame.FlatStart + new Vector3(Along, 1.2f, -8),
+        };
+        ears.Add<SoundListener>();
+        using var recording = new Recording();
+        TouchVehicleInput.Acceleration = 1;
+
+        var passes = new List<(float Offset, int Frame)>();
+        while (passes.Count == 0 || passes[^1].Offset < 20 && passes.Count < 20 / Frame)
+        {
+            m_game.Run();
+            float offset = QorSpace.ToRender(Stunts.MeanPosition(m_game.Player)).X - ears.Position.X;
+            passes.Add((offset, recording.Count));
+        }
+
+        Vector2 Heard(float from, float to) =>
+            recording.ChannelRms(
+                passes.First(pass => pass.Offset >= from).Frame,
+                passes.First(pass => pass.Offset >= to).Frame
+            );
+        var (far, coming, close, going) = (Heard(-35, -25), Heard(-15, -8), Heard(-3, 3), Heard(8, 15));
+        Assert.True(coming.X > 2 * coming.Y, $"coming {coming}");
+        Assert.True(going.Y > 2 * going.X, $"going {going}");
+        Assert.True(close.X + close.Y > 2 * (far.X + far.Y), $"close {close}, far {far}");
     }
 
     private SoundScriptInstance Instance(string template) =>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
-using Varnok.Game.Sim.Records;
 using Varnok.Game.World.Maps;
 using Varnok.Lab.Cars;
 
@@ -68,9 +67,6 @@ internal sealed class PileupScene : IListening
             nose = MathF.Max(nose, car.ar_nodes[i].AbsPosition.X);
         float gap = ProvingGround.WallFaceX - 0.3f - nose;
         car.resetPosition(car.ar_nodes[0].AbsPosition + heading * gap, setInitPosition: false);
-        for (int i = 0; i < car.ar_num_nodes; i++)
-            car.ar_nodes[i].Velocity = heading * metresPerSecond;
-        car.ar_sleep_counter = 0;
-        car.ar_state = ActorState.LOCAL_SIMULATED;
+        Stunts.Send(car, heading * metresPerSecond);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varnok.Lab.Cars;
 using Varnok.Lab.Harness;
 
@@ -35,18 +34,5 @@ internal sealed class Session(ProvingGround ground, Recording recording, TextWri
             $"{what}: peak {recording.Peak(since):0.000}, loudness {recording.Rms(since):0.000}, "
                 + $"left {channels.X:0.000}, right {channels.Y:0.000}"
         );
-    }
-
-    /// <summary>The mean velocity of the player's car, in the simulation's space.</summary>
-    public Vector3 Velocity
-    {
-        get
-        {
-            var car = ground.Car;
-            var sum = Vector3.Zero;
-            for (int i = 0; i < car.ar_num_nodes; i++)
-                sum += car.ar_nodes[i].Velocity;
-            return sum / car.ar_num_nodes;
-        }
     }
 }
