@@ -8,6 +8,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -178,6 +179,8 @@ public sealed partial class GfxActor
                 FinishDrawing();
         }
         UpdateGlass();
+        if (WeatherSystem.GlassDrops && m_glass is not null)
+            WeatherGlass.Draw(this, m_glass);
         UpdateLamps();
         UpdatePaint();
         UpdateDrivingEffects();

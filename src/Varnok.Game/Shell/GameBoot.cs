@@ -88,6 +88,7 @@ public static class GameBoot
         GameSettings.ResetStatics();
         MapCatalog.ResetStatics();
         WeatherSystem.ResetStatics();
+        WeatherGlass.ResetStatics();
         VehicleCatalog.ResetStatics();
         MinimapImages.ResetStatics();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Audio;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Maths;
@@ -102,6 +103,25 @@ public sealed class VehicleSoundTests : IDisposable
         Assert.True(coming.X > 2 * coming.Y, $"coming {coming}");
         Assert.True(going.Y > 2 * going.X, $"going {going}");
         Assert.True(close.X + close.Y > 2 * (far.X + far.Y), $"close {close}, far {far}");
+    }
+
+    [Fact]
+    public void The_volume_setting_scales_what_is_heard()
+    {
+        using var recording = new Recording();
+        float Idling(float volume)
+        {
+            GameSettings.Set(SettingKey.MasterVolume, volume);
+            m_game.RunSeconds(0.1f);
+            int from = recording.Count;
+            m_game.RunSeconds(0.5f);
+            return recording.Rms(from);
+        }
+
+        float full = Idling(0.8f);
+        Assert.True(full > 0.02f, $"the idling engine is heard at {full}");
+        Assert.Equal(0.5f, Idling(0.4f) / full, 0.02f);
+        Assert.True(Idling(0) < 1e-6f);
     }
 
     private SoundScriptInstance Instance(string template) =>

@@ -69,6 +69,33 @@ public sealed class WeatherMapTests
         Assert.Equal(own, (SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity));
     }
 
+    [Fact]
+    public void A_strike_flashes_the_sun_shows_a_forked_bolt_and_thunder_follows_at_the_speed_of_sound()
+    {
+        using var game = new HeadlessGame().Boot(Ground);
+        WeatherSystem.Pick(game.Map, WeatherSystem.Storm);
+        game.Run(3);
+        var storm = WeatherSystem.Instance!;
+        float dim = SceneLighting.Current.Sun!.Intensity;
+        int strikes = WeatherSystem.s_stat_strikes;
+        int thunders = WeatherAudio.s_stat_thunders;
+
+        storm.DebugStrike();
+        game.Run(2);
+
+        Assert.Equal(strikes + 1, WeatherSystem.s_stat_strikes);
+        Assert.True(storm.BoltFx!.Live);
+        Assert.Contains(storm.BoltFx.Owner.GetAllInChildren<MeshView>(), view => view.Enabled);
+        Assert.True(SceneLighting.Current.Sun!.Intensity > dim + 0.3f);
+        Assert.Equal(1, storm.AudioFx!.PendingThunders);
+
+        // A strike is over within a second and a half; the next comes six seconds later at the soonest.
+        game.RunSeconds(1.5f);
+        Assert.False(storm.BoltFx.Live);
+        Assert.Equal(dim, SceneLighting.Current.Sun!.Intensity);
+        Assert.True(game.RunUntil(() => WeatherAudio.s_stat_thunders > thunders, seconds: 6.5f));
+    }
+
     /// <summary>What the weather changes of the scene, to compare before and after.</summary>
     private sealed record Look(
         Color SunColor,

@@ -14,6 +14,7 @@ internal abstract class WeatherShot(string name, string scene, int weather, Vect
 {
     private const int SettleFrames = 60;
     private const int RainFrames = 150;
+    private const int StrikeAttempts = 12;
 
     public string Name => name;
 
@@ -39,12 +40,23 @@ internal abstract class WeatherShot(string name, string scene, int weather, Vect
         studio.Aim(eye, target);
         WeatherSystem.Set(studio.Game.Map, WeatherSystem.Resolve(weather));
         studio.Run(RainFrames);
-        if (WeatherSystem.Instance is { BoltFx: not null } storm)
+        if (WeatherSystem.Instance is { BoltFx: { } bolt } storm)
+            StrikeInView(studio, storm, bolt, Camera.Main!);
+        studio.Run();
+    }
+
+    /// <summary>Strikes until a bolt lands within the middle of the view; each strike is over in about a second.</summary>
+    private static void StrikeInView(Studio studio, WeatherSystem storm, WeatherLightning bolt, Camera camera)
+    {
+        for (int attempt = 0; attempt < StrikeAttempts; attempt++)
         {
             storm.DebugStrike();
-            studio.Game.RunUntil(() => storm.BoltFx!.Live, seconds: 1);
+            studio.Game.RunUntil(() => bolt.Live, seconds: 1);
+            var onScreen = camera.WorldToViewport(bolt.Base);
+            if (onScreen.Z > 0 && onScreen.X is > 0.2f and < 0.8f)
+                return;
+            studio.Game.RunUntil(() => !bolt.Live, seconds: 2);
         }
-        studio.Run();
     }
 }
 

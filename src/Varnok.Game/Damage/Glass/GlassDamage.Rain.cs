@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Varnok.Game.Fx;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 
 namespace Varnok.Game.Damage.Glass;
@@ -96,6 +97,27 @@ public sealed partial class GlassDamage
         return Vector3.Zero;
     }
 
+    /// <summary>
+    /// Draws the rain pass over every rain-carrying submesh in reach, for one camera, without shadows; stops where the
+    /// rain material is missing. Gives the number drawn.
+    /// </summary>
+    public int DrawRain(Camera camera, Vector3 eye, float distanceSq, PropertyBag properties)
+    {
+        int drawn = 0;
+        foreach (Sub sub in m_subs)
+        {
+            if (!RainSub(sub) || DistanceSquared(sub.flex.renderer.WorldBounds, eye) >= distanceSq)
+                continue;
+            if (WeatherGlass.Mat(RainCull(sub)) is not { } material)
+                break;
+            var renderer = sub.flex.renderer;
+            var options = new DrawOptions(renderer.Owner.Layer, ShadowCasting.Off, false, properties, camera);
+            Draw.Mesh(sub.flex.mesh, sub.index, material, renderer.Owner.LocalToWorld, options);
+            drawn++;
+        }
+        return drawn;
+    }
+
     public bool IsWarmDone() => m_warm_done || !EngineFixes.fx_pipeline_warm;
 
     /// <summary>"panes/cracked/shattered", and with peaks each pane's highest strain and impact.</summary>
@@ -171,14 +193,14 @@ public sealed partial class GlassDamage
         {
             if (sub.flex.renderer.IsDestroyed || sub.flex.mesh.IsDestroyed)
                 continue;
-            // PENDING WeatherSystem: while WeatherSystem.GlassDrops and RainSub(sub), draw the submesh with
-            // WeatherGlass.Mat(RainCull(sub)) through FxWarm.Draw first.
+            int layer = sub.flex.renderer.Owner.Layer;
+            if (WeatherSystem.GlassDrops && RainSub(sub))
+                FxWarm.Draw(sub.flex.mesh, sub.index, WeatherGlass.Mat(RainCull(sub)), point, layer);
             if (
                 sub.index >= sub.flex.renderer.Materials.Length
                 || sub.flex.renderer.Materials[sub.index] is not { } material
             )
                 continue;
-            int layer = sub.flex.renderer.Owner.Layer;
             Material? crack = FxWarm.CrackMaterial(FxWarm.CullOf(material));
             FxWarm.Draw(sub.flex.mesh, sub.index, crack, point, layer);
             FxWarm.Draw(piece, 0, crack, point, layer);

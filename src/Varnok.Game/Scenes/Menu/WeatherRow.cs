@@ -1,0 +1,111 @@
+using System.Numerics;
+using Varnok.Game.Ui.Menus;
+using Varnok.Game.Ui.Widgets;
+using Varnok.Game.World.Maps;
+using Varnok.Game.World.Weather;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+using static Varnok.Game.Scenes.Menu.MenuParts;
+
+namespace Varnok.Game.Scenes.Menu;
+
+/// <summary>
+/// The start screen's row of weather buttons under the map, with its title. In a running map a pick changes the
+/// weather at once. Main thread.
+/// </summary>
+internal static class WeatherRow
+{
+    public const float TitleHeight = 30;
+    public const float TitleGap = 12;
+    public const float Height = 76;
+
+    private const float Tile = 76;
+    private const float Gap = 8;
+    private const float IconSide = 34;
+    private static readonly string[] Icons =
+    [
+        "weather-clear",
+        "weather-cloudy",
+        "weather-fog",
+        "weather-rain",
+        "weather-storm",
+    ];
+
+    /// <summary>The room that the title and the row take below the map.</summary>
+    public const float Reserve = TitleGap + TitleHeight + 10 + Height;
+
+    public static (UiRect Title, UiRect Row) Build(SceneObject content, bool inGame)
+    {
+        var title = Pinned("WeatherTitle", content, TopLeft, Vector2.Zero, new Vector2(400, TitleHeight));
+        Label(title, "WEATHER", MenuStyle.Caption, bold: true, color: MenuStyle.Dim);
+        var row = Pinned("Weather", content, TopLeft, Vector2.Zero, new Vector2(5 * Tile + 4 * Gap, Height));
+        var picker = new WeatherPicker
+        {
+            buttons = new UiButton?[WeatherPicker.Count],
+            highlights = new SceneObject?[WeatherPicker.Count],
+            icons = new UiVisual?[WeatherPicker.Count],
+            labels = new UiText?[WeatherPicker.Count],
+            accent = MenuStyle.Accent,
+            idle = MenuStyle.Dim,
+        };
+        for (int i = 0; i < WeatherPicker.Count; i++)
+            AddTile(row, picker, i);
+        if (inGame)
+            picker.picked = weather => WeatherSystem.Pick(Stage.Find<SceneMap>(), weather);
+        row.Owner.Add(picker);
+        return (title, row);
+    }
+
+    private static void AddTile(UiRect row, WeatherPicker picker, int weather)
+    {
+        var tile = Pinned(
+            WeatherPicker.Names[weather],
+            row.Owner,
+            TopLeft,
+            new Vector2(weather * (Tile + Gap), 0),
+            new Vector2(Tile)
+        );
+        var face = tile.Owner.Add(
+            new SlantedGraphic
+            {
+                slant = MenuStyle.Slant * 0.3f,
+                cornerRadius = 8,
+                outlineWidth = 1.5f,
+                outlineColor = MenuStyle.Faint,
+            }
+        );
+        face.Color = MenuStyle.PanelRaised;
+        face.bottomTint = MenuStyle.PanelShade;
+
+        var highlight = Filling("Highlight", tile.Owner);
+        var ring = highlight.Owner.Add(
+            new SlantedGraphic
+            {
+                slant = MenuStyle.Slant * 0.3f,
+                cornerRadius = 8,
+                outlineWidth = 3,
+                outlineColor = MenuStyle.Accent,
+            }
+        );
+        ring.Color = MenuStyle.Accent with { A = 0.12f };
+
+        var icon = Icon(
+            Pinned("Icon", tile.Owner, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(IconSide)),
+            Icons[weather],
+            MenuStyle.Dim
+        );
+        var label = Label(
+            Pinned("Label", tile.Owner, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(Tile - 8, 22)),
+            WeatherPicker.Names[weather],
+            MenuStyle.Caption * 0.8f,
+            bold: true,
+            UiAlign.Middle,
+            MenuStyle.Dim
+        );
+        picker.buttons[weather] = tile.Owner.Add(new UiButton());
+        tile.Owner.Add(new UIHoverScale());
+        picker.highlights[weather] = highlight.Owner;
+        picker.icons[weather] = icon;
+        picker.labels[weather] = label;
+    }
+}

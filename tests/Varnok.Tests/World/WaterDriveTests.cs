@@ -1,0 +1,87 @@
+using System.Numerics;
+using Varnok.Game.World;
+using Varnok.Game.World.Water;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Tests.World;
+
+/// <summary>The coast map's bay, driven into from its beach.</summary>
+public sealed class WaterDriveTests
+{
+    private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
+
+    [Fact]
+    public void Driving_into_the_bay_splashes_and_drags_the_car_to_a_crawl()
+    {
+        using var game = new HeadlessGame().Boot("Map3");
+        var water = game.Map.Owner.Get<MapWaterFx>()!;
+        var beach = game.Map.GetSpawnPoints().Find(point => point.displayName == "Beach")!;
+        game.Map.TeleportTo(beach);
+        game.RunSeconds(1);
+        var manager = game.Context.GetActorManager()!;
+
+        manager.testAccelerate = 1;
+        int sprayed = 0;
+        bool entered = game.RunUntil(
+            () =>
+            {
+                sprayed = Math.Max(sprayed, water.SprayCount);
+                return game.Player.m_water_contact;
+            },
+            seconds: 25
+        );
+        Assert.True(entered, "the car never reached the water");
+        game.RunUntil(() => (sprayed = Math.Max(sprayed, water.SprayCount)) > 20, seconds: 2);
+        game.RunSeconds(6);
+        manager.testAccelerate = 0;
+
+        Assert.True(sprayed > 20, $"{sprayed} spray particles");
+        Assert.Contains(water.Ripples.ToArray(), ripple => ripple.Z > 0 && ripple.W > 0);
+        // The water holds the car back even under full throttle.
+        Assert.True(game.Player.getVelocity().Length() < 3, $"still at {game.Player.getVelocity().Length()} m/s");
+    }
+
+    [Fact]
+    public void Below_the_surface_the_view_turns_to_water_and_comes_back_above_it()
+    {
+        using var game = new HeadlessGame().Boot("Map3");
+        var water = game.Map.Owner.Get<MapWaterFx>()!;
+        var surface = MapWaterFx.Surface()!;
+        var wet = FindWater(surface);
+        var own = (SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity);
+        var camera = new SceneObject("Diver").Add(new Camera { Order = Camera.Main!.Order + 1 });
+        float level = surface.HeightAtRender(wet.X, wet.Y);
+
+        camera.Owner.Position = new Vector3(wet.X, level - 0.02f, wet.Y);
+        game.Run(2);
+        Assert.False(water.IsUnderwater);
+
+        camera.Owner.Position = new Vector3(wet.X, level - 0.5f, wet.Y);
+        game.Run(2);
+        Assert.True(water.IsUnderwater);
+        Assert.Equal(1, ShaderGlobals.Values.GetFloat(UnderwaterId));
+        Assert.Equal(water.underwaterFogColor, SceneLighting.Current.FogColor);
+        Assert.Contains(camera.Owner.Children, child => child.Name == "UnderwaterOverlay" && child.ActiveSelf);
+
+        camera.Owner.Position = new Vector3(wet.X, level + 2, wet.Y);
+        game.Run(3);
+        Assert.False(water.IsUnderwater);
+        Assert.Equal(0, ShaderGlobals.Values.GetFloat(UnderwaterId));
+        Assert.Equal(own, (SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity));
+    }
+
+    private static Vector2 FindWater(SceneMapWaterSurface surface)
+    {
+        for (float x = 0; x < 2200; x += 20)
+        {
+            for (float z = -2200; z < 0; z += 20)
+            {
+                if (surface.HeightAtRender(x, z) != SceneMapWaterSurface.DRY)
+                    return new(x, z);
+            }
+        }
+        throw new InvalidOperationException("The map has no water.");
+    }
+}
