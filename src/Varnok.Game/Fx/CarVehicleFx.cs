@@ -5,6 +5,7 @@ using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using static Varnok.Game.Gfx.GfxActor;
@@ -13,7 +14,8 @@ using Volatile = System.Threading.Volatile;
 namespace Varnok.Game.Fx;
 
 /// <summary>
-/// One vehicle's driving effects: skid marks and ruts under each wheel, and exhaust smoke and backfire at its tips.
+/// One vehicle's driving effects: skid marks and ruts under each wheel, spray on wet roads, and exhaust smoke and
+/// backfire at its tips.
 /// Everything it lays down goes through the scene's <see cref="VehicleFx"/>. Main thread; owned by the visuals.
 /// </summary>
 public sealed partial class CarVehicleFx
@@ -83,6 +85,8 @@ public sealed partial class CarVehicleFx
                 UpdateSkids(hub, buffer, dt);
             if (EngineFixes.vehicle_fx_exhaust && m_data is not null && m_actor.ar_engine is not null)
                 UpdateExhaust(hub, buffer, dt);
+            if (EngineFixes.weather_spray && WeatherSystem.RoadWetness > 0)
+                UpdateSpray(hub, buffer, dt);
         }
         catch (Exception exception)
         {
@@ -240,6 +244,9 @@ public sealed partial class CarVehicleFx
         Vector3 last_l,
         Vector3 last_r,
         byte last_a,
-        float last_v
+        float last_v,
+        float spray_acc,
+        float drop_acc,
+        bool in_puddle
     );
 }
