@@ -39,7 +39,7 @@ internal sealed class ListenCommand : ILabCommand
         using var ground = ProvingGround.With(scene.Vehicle);
         using var recording = new Recording();
         var session = new Session(ground, recording, log);
-        CrashAudio.s_on_play = (clip, volume) => session.Note($"play {clip} at volume {volume:0.00}");
+        CrashAudio.s_on_play = session.Played;
         try
         {
             scene.Play(session);

@@ -15,6 +15,16 @@ internal sealed class Session(ProvingGround ground, Recording recording, TextWri
 
     public void Note(string text) => notes.WriteLine($"{Recording.Seconds(recording.Count):0.000} s  {text}");
 
+    /// <summary>Every crash clip played so far, with the frame of the recording at which it starts.</summary>
+    public List<(int Frame, string Clip)> Plays { get; } = [];
+
+    /// <summary>Crash audio plays a clip: it is heard from the frames that the mixer renders next.</summary>
+    public void Played(string clip, float volume)
+    {
+        Plays.Add((Now, clip));
+        Note($"play {clip} at volume {volume:0.00}");
+    }
+
     /// <summary>Runs the game frame by frame, with something to do after each.</summary>
     public void Run(float seconds, Action? eachFrame = null)
     {

@@ -41,9 +41,17 @@ internal class WallScene : IListening
         });
 
         int onset = session.Recording.FirstAbove(OnsetOverIdle * idlePeak, Math.Max(contact, 0));
-        session.Note($"heard {Recording.Seconds(onset - contact) * 1000:0} ms after the touch");
+        session.Note($"the output rises {Milliseconds(onset - contact)} after the touch");
+        foreach (string layer in (ReadOnlySpan<string>)["Impact", "Crunch", "Debris"])
+        {
+            var play = session.Plays.FirstOrDefault(play => play.Frame >= contact && play.Clip.StartsWith(layer));
+            if (play.Clip is not null)
+                session.Note($"{play.Clip} starts {Milliseconds(play.Frame - contact)} after the touch");
+        }
         session.NoteLoudness("crash", contact);
     }
+
+    private static string Milliseconds(int frames) => $"{Recording.Seconds(frames) * 1000:0} ms";
 
     private static bool Touching(Session session)
     {
