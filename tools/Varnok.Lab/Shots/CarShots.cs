@@ -1,7 +1,11 @@
 using System.Numerics;
+using Varnok.Forge.Kit;
+using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Sim.Maths;
+using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Shots;
 
@@ -23,6 +27,7 @@ internal abstract class CarShot : IShot
     public virtual void Stage(Studio studio)
     {
         studio.Game.BootOnFlatGround(DefaultCar);
+        Surroundings();
         OwnCamera();
         studio.Game.RunSeconds(3);
         Aim(studio);
@@ -39,11 +44,46 @@ internal abstract class CarShot : IShot
             {
                 Order = game.Order + 1,
                 FarClip = game.FarClip,
-                Clear = game.Clear,
+                Clear = CameraClear.Sky,
                 PostProcessing = true,
             }
         );
     }
+
+    /// <summary>
+    /// What the flat map lacks for a picture: an asphalt apron for the car to stand and cast its shadow on, a low
+    /// afternoon sun from the front left, and a sky for the paint and glass to reflect. The wall of a crash, which the
+    /// map only collides with, gets a face of concrete.
+    /// </summary>
+    protected static void Surroundings()
+    {
+        var studio = new SceneObject("Studio");
+        MapAtmosphere.AddTo(
+            studio,
+            new MapLightingRecord
+            {
+                sunDirection = new Vector3(-0.55f, -0.55f, 0.63f),
+                sunIntensity = 1.45f,
+                sky = "Maps/Map4/Sky",
+                fogDensity = 0.0012f,
+            }
+        );
+
+        var centre = HeadlessGame.FlatStart;
+        var corners = new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, 1), new Vector2(1, -1) };
+        var apron = new MeshBuilder()
+            .Polygon([.. corners.Select(corner => centre + ApronHalfSide * new Vector3(corner.X, 0, corner.Y))])
+            .ToMesh("Studio apron");
+        new SceneObject("Apron", studio).Add(new MeshView(apron, Surface("asphalt")));
+        if (Varnok.Host.Scene.Stage.FindObject("Wall") is { } wall)
+            wall.Get<MeshView>()!.Materials = [Surface("concrete")];
+    }
+
+    private const float ApronHalfSide = 600;
+
+    private static Material Surface(string name) =>
+        Packaged.Load<Material>($"Maps/Common/Materials/{name}")
+        ?? throw new FileNotFoundException($"The studio needs the map material '{name}'.");
 
     /// <summary>What a shot does to the settled car before its picture.</summary>
     protected virtual void Prepare(Studio studio) { }

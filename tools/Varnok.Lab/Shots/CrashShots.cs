@@ -14,6 +14,7 @@ internal abstract class WallCrashShot : CarShot
     public override void Stage(Studio studio)
     {
         var ground = ProvingGround.In(studio.Game, DefaultCar);
+        Surroundings();
         OwnCamera();
         studio.Game.RunSeconds(2);
         ground.LaunchAtWall(ImpactKmh / 3.6f);
@@ -36,5 +37,8 @@ internal sealed class CarDentedShot : WallCrashShot
 {
     public override string Name => "car-dented";
     protected override float After => 2.5f;
-    protected override Vector3 Eye => new(3.2f, 2.6f, 1.4f);
+
+    // Beside the wall's end, so that the wall stands behind the crumpled nose rather than around the camera.
+    protected override Vector3 Eye => new(1.4f, 4.2f, 1.5f);
+    protected override Vector3 Target => new(0.5f, 0, 0.5f);
 }
