@@ -195,6 +195,14 @@ public sealed record Powertrain
     public float IdleRpm { get; init; } = 850;
     public float EngineMass { get; init; } = 170;
 
+    /// <summary>The engine's kind as the vehicle file writes it: 'c' for a car's, 't' for a lorry's diesel.</summary>
+    public char EngineType { get; init; } = 'c';
+
+    /// <summary>
+    /// The sound script of the engine's note, in place of the one that the game gives the engine's kind, or null.
+    /// </summary>
+    public string? EngineSound { get; init; }
+
     /// <summary>Pairs of rpm and torque fraction.</summary>
     public float[] TorqueCurve { get; init; } =
     [1000, 0.55f, 2500, 0.8f, 4000, 0.97f, 5000, 1, 6000, 0.93f, 7000, 0.8f];

@@ -7,7 +7,8 @@ namespace Varnok.Forge.Vehicles;
 /// <summary>The game's own cars, each described by its lines, glass, panels, chassis and drivetrain.</summary>
 public static class Roster
 {
-    public static IReadOnlyList<CarDesign> Cars { get; } = [Arden(), Kite(), Ironclad(), Mammoth()];
+    public static IReadOnlyList<CarDesign> Cars { get; } =
+    [Arden(), Kite(), Ironclad(), Grizzly(), Mammoth(), Drover()];
 
     /// <summary>A long-bonnet rear-drive coupé with a fastback roof, good for well over 220 km/h.</summary>
     private static CarDesign Arden()
@@ -306,6 +307,7 @@ public static class Roster
                 FinalDrive = 4.1f,
                 Gears = [3.3f, 2, 1.36f, 1.05f, 0.84f],
                 EngineMass = 120,
+                EngineSound = "tracks/compact_car",
             },
             Cabin = new Cockpit
             {
@@ -454,6 +456,161 @@ public static class Roster
         };
     }
 
+    /// <summary>A crew-cab pickup on four-wheel drive, with a covered bed behind a tall, square cab.</summary>
+    private static CarDesign Grizzly()
+    {
+        const float Front = -2.65f;
+        const float Rear = 2.65f;
+        return new CarDesign
+        {
+            File = "vq_grizzly.qorr",
+            Key = "grizzly",
+            Title = "Grizzly",
+            Description = "Four-wheel-drive crew-cab pickup",
+            Class = VehicleClass.Offroad,
+            Paint = Color.FromHex(0xB4531D),
+            Spokes = 6,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                Underside = new(Front, 0.5f, -2.3f, 0.36f, -1.9f, 0.33f, 1.9f, 0.33f, 2.3f, 0.38f, Rear, 0.5f),
+                Shoulder = new(
+                    Front,
+                    1.02f,
+                    -2.4f,
+                    1.1f,
+                    -1.6f,
+                    1.13f,
+                    -1.05f,
+                    1.14f,
+                    0.4f,
+                    1.16f,
+                    2.3f,
+                    1.17f,
+                    Rear,
+                    1.14f
+                ),
+                Crown = new(
+                    Front,
+                    1.06f,
+                    -2.45f,
+                    1.14f,
+                    -1.8f,
+                    1.18f,
+                    -1.05f,
+                    1.2f,
+                    -0.45f,
+                    1.82f,
+                    0.05f,
+                    1.87f,
+                    0.3f,
+                    1.85f,
+                    0.5f,
+                    1.22f,
+                    2.4f,
+                    1.22f,
+                    Rear,
+                    1.16f
+                ),
+                HalfWidth = new(Front, 0.9f, -2.2f, 0.96f, -1.6f, 0.98f, 1.6f, 0.98f, 2.3f, 0.97f, Rear, 0.93f),
+                RailHalfWidth = new(
+                    Front,
+                    0.6f,
+                    -1.5f,
+                    0.64f,
+                    -1.05f,
+                    0.66f,
+                    -0.45f,
+                    0.8f,
+                    0.3f,
+                    0.8f,
+                    0.5f,
+                    0.9f,
+                    2.4f,
+                    0.9f,
+                    Rear,
+                    0.86f
+                ),
+                RailHeight = new(
+                    Front,
+                    1.06f,
+                    -1.5f,
+                    1.16f,
+                    -1.05f,
+                    1.19f,
+                    -0.45f,
+                    1.78f,
+                    0.05f,
+                    1.81f,
+                    0.3f,
+                    1.79f,
+                    0.5f,
+                    1.2f,
+                    2.4f,
+                    1.2f,
+                    Rear,
+                    1.15f
+                ),
+                ShoulderStep = new(Front, 0.04f, -1.05f, 0.05f, -0.45f, 0.07f, 0.3f, 0.07f, 0.5f, 0.02f, Rear, 0.02f),
+                NoseRounding = 0.3f,
+                TailRounding = 0.2f,
+                Squareness = 4,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -1.05f,
+                RoofFront = -0.45f,
+                RoofRear = 0.32f,
+                Deck = 0.5f,
+                BPillar = -0.02f,
+                QuarterEnd = 0.26f,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.3f,
+                RearBumper = Rear - 0.22f,
+                BonnetFront = Front + 0.06f,
+                BootRear = Rear - 0.04f,
+                DoorFront = -1.08f,
+                DoorRear = -0.02f,
+                RearDoorRear = 0.3f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.62f,
+                RearAxle = 1.6f,
+                HalfTrack = 0.84f,
+                TyreRadius = 0.39f,
+                RimRadius = 0.23f,
+                TyreWidth = 0.265f,
+                Mass = 2200,
+                WheelMass = 50,
+                Spring = 58_000,
+                Damping = 4_000,
+                BrakeForce = 9_000,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.All,
+                Torque = 500,
+                ShiftDownRpm = 2300,
+                ShiftUpRpm = 5200,
+                FinalDrive = 3.9f,
+                Gears = [3.4f, 2.1f, 1.45f, 1.05f, 0.82f],
+                EngineMass = 250,
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = -0.32f,
+                EyeY = 1.46f,
+                EyeZ = 0.42f,
+            },
+            Frame = new FrameStiffness(),
+            ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
+        };
+    }
+
     /// <summary>A tall, square four-wheel-drive wagon on big tyres, with four doors and a near-vertical tail.</summary>
     private static CarDesign Mammoth()
     {
@@ -585,6 +742,142 @@ public static class Roster
             },
             Frame = new FrameStiffness(),
             ExhaustOutlets = [new(Rear - 0.04f, 0.4f, 0.5f), new(Rear - 0.04f, 0.4f, -0.5f)],
+        };
+    }
+
+    /// <summary>
+    /// A box lorry: a short-nosed cab under the box's peak, a tall square box behind it, twin rear tyres' worth of
+    /// weight on big single wheels, and a diesel that pulls from low revs.
+    /// </summary>
+    private static CarDesign Drover()
+    {
+        const float Front = -3.05f;
+        const float Rear = 3.15f;
+        const float Box = 2.92f;
+        return new CarDesign
+        {
+            File = "vq_drover.qorr",
+            Key = "drover",
+            Title = "Drover",
+            Description = "Box lorry",
+            Class = VehicleClass.Truck,
+            Paint = Color.FromHex(0xE8E6E0),
+            Spokes = 8,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                Underside = new(Front, 0.62f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.55f),
+                Shoulder = new(
+                    Front,
+                    1.05f,
+                    -2.8f,
+                    1.35f,
+                    -2.5f,
+                    1.52f,
+                    -1.75f,
+                    1.58f,
+                    -1.5f,
+                    Box - 0.1f,
+                    Rear,
+                    Box - 0.1f
+                ),
+                Crown = new(
+                    Front,
+                    1.12f,
+                    -2.8f,
+                    1.45f,
+                    -2.5f,
+                    1.6f,
+                    -2.15f,
+                    2.32f,
+                    -2.02f,
+                    2.75f,
+                    -1.85f,
+                    Box,
+                    Rear - 0.05f,
+                    Box,
+                    Rear,
+                    Box - 0.04f
+                ),
+                HalfWidth = new(Front, 0.96f, -2.6f, 1.02f, -1.7f, 1.03f, -1.5f, 1.1f, Rear, 1.1f),
+                RailHalfWidth = new(Front, 0.7f, -2.5f, 0.86f, -2.15f, 0.92f, -1.7f, 0.94f, -1.5f, 1.06f, Rear, 1.06f),
+                RailHeight = new(
+                    Front,
+                    1.1f,
+                    -2.5f,
+                    1.58f,
+                    -2.15f,
+                    2.26f,
+                    -1.72f,
+                    2.3f,
+                    -1.5f,
+                    Box - 0.05f,
+                    Rear,
+                    Box - 0.05f
+                ),
+                ShoulderStep = new(Front, 0.04f, -2.5f, 0.05f, -1.72f, 0.06f, -1.5f, 0.015f, Rear, 0.015f),
+                NoseRounding = 0.28f,
+                TailRounding = 0.12f,
+                Squareness = 5,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -2.5f,
+                RoofFront = -2.15f,
+                RoofRear = Rear - 0.5f,
+                Deck = Rear - 0.5f,
+                BPillar = -1.72f,
+                QuarterEnd = -1.7f,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.28f,
+                RearBumper = Rear - 0.2f,
+                BonnetFront = Front + 0.05f,
+                BootRear = Rear - 0.03f,
+                DoorFront = -2.48f,
+                DoorRear = -1.66f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.95f,
+                RearAxle = 1.85f,
+                HalfTrack = 0.96f,
+                TyreRadius = 0.46f,
+                RimRadius = 0.29f,
+                TyreWidth = 0.29f,
+                Mass = 4600,
+                WheelMass = 80,
+                Spring = 130_000,
+                Damping = 9_000,
+                TyreSpring = 800_000,
+                TyreDamping = 240,
+                SteeringLock = 36,
+                BrakeForce = 20_000,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Rear,
+                Torque = 820,
+                ShiftDownRpm = 1400,
+                ShiftUpRpm = 3100,
+                FinalDrive = 4.3f,
+                Gears = [4.8f, 2.9f, 1.9f, 1.36f, 1, 0.78f],
+                Inertia = 0.4f,
+                IdleRpm = 650,
+                EngineType = 't',
+                EngineMass = 450,
+                TorqueCurve = [600, 0.6f, 1200, 0.95f, 1600, 1, 2200, 0.97f, 2800, 0.85f, 3400, 0.6f],
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = -1.74f,
+                EyeY = 2.08f,
+                EyeZ = 0.5f,
+            },
+            Frame = new FrameStiffness(),
+            ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
         };
     }
 }

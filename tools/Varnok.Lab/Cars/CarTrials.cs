@@ -10,6 +10,13 @@ internal sealed record Figure(string Name, float Value, float Low, float High, s
     public bool InRange => float.IsFinite(Value) && Value >= Low && Value <= High;
 }
 
+/// <summary>What a car must do to pass, by its class: a lorry is slower to speed and to a stop, and crushes deeper.</summary>
+internal sealed record TrialRanges(float MaxSeconds, float MinStop, float MaxStop, float MaxCrush)
+{
+    public static TrialRanges For(CarDesign design) =>
+        design.Class == VehicleClass.Truck ? new(40, 40, 75, 1.1f) : new(14, 34, 50, 0.8f);
+}
+
 /// <summary>The trials of the proving ground, each on a freshly spawned car. Main thread.</summary>
 internal static class CarTrials
 {
@@ -53,15 +60,16 @@ internal static class CarTrials
         ground.Game.RunSeconds(2);
         ground.Pedals(throttle: 1);
         float start = Clock.UnscaledTime;
-        bool reached = ground.Game.RunUntil(() => ground.Speed >= 100 * KmhToMs, seconds: 25);
+        bool reached = ground.Game.RunUntil(() => ground.Speed >= 100 * KmhToMs, seconds: 45);
         float seconds = reached ? Clock.UnscaledTime - start : float.NaN;
-        yield return new("0-100", seconds, 4, 14, "s");
+        var ranges = TrialRanges.For(design);
+        yield return new("0-100", seconds, 4, ranges.MaxSeconds, "s");
 
         var brakingFrom = ground.Centre;
         ground.Pedals(brake: 1);
         bool stopped = reached && ground.Game.RunUntil(() => ground.Speed < 0.3f, seconds: 15);
         float metres = stopped ? Vector3.Distance(brakingFrom with { Y = 0 }, ground.Centre with { Y = 0 }) : float.NaN;
-        yield return new("100-0", metres, 34, 50, "m");
+        yield return new("100-0", metres, ranges.MinStop, ranges.MaxStop, "m");
         yield return new("drive breaks", ground.BrokenBeams, 0, 0, "beams");
     }
 
@@ -82,7 +90,8 @@ internal static class CarTrials
         }
         string tag = $"wall {kmh:0}";
         float crush = length - ground.Length();
-        yield return new($"{tag} crush", crush, kmh > 30 ? 0.35f : 0, kmh > 30 ? 0.8f : 0.15f, "m");
+        float most = TrialRanges.For(design).MaxCrush;
+        yield return new($"{tag} crush", crush, kmh > 30 ? 0.35f : 0, kmh > 30 ? most : 0.15f, "m");
         yield return new($"{tag} cabin", 1 - ground.Length(cabin.Contains) / cabinLength, -0.01f, 0.1f, "");
         yield return new($"{tag} rebound", rebound / (kmh * KmhToMs), 0, 0.25f, "");
     }

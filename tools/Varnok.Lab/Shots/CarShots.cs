@@ -36,7 +36,7 @@ internal abstract class CarShot : IShot
     }
 
     /// <summary>A camera that outranks the game's, which would otherwise take its own pose back.</summary>
-    protected static void OwnCamera()
+    internal static void OwnCamera()
     {
         var game = Camera.Main!;
         new SceneObject("Shot camera").Add(

@@ -65,6 +65,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         WriteCabs();
         Section("contacters", [.. frame.Nodes.Where(node => node.Contacter).Select(node => Id(node))]);
         Section("fusedrag", Ids(frame.Centre!, frame.Back!) + ", autocalc, 0.55");
+        WriteSounds();
         Line("end");
         return m_text.ToString();
     }
@@ -169,13 +170,42 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
                 -1,
             ])
         );
-        Section("engoption", $"{Number(power.Inertia)}, c, 5000, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}");
+        Section(
+            "engoption",
+            $"{Number(power.Inertia)}, {power.EngineType}, 5000, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}"
+        );
         Line("torquecurve");
         for (int i = 0; i + 1 < power.TorqueCurve.Length; i += 2)
             Line(Numbers(power.TorqueCurve[i], power.TorqueCurve[i + 1]));
         Section("brakes", Numbers(design.Chassis.BrakeForce, design.Chassis.BrakeForce * 1.6f));
         Line("antilockbrakes 4, 8, 40, mode: on");
         Line("tractioncontrol 4, 0.12, 1, 30, mode: on");
+    }
+
+    /// <summary>
+    /// The sounds that the game gives a car's engine, in its order, with the car's own engine note in place of the
+    /// one its kind would get.
+    /// </summary>
+    private static readonly string[] CarSounds =
+    [
+        "tracks/default_starter",
+        "tracks/default_turn_signal",
+        "tracks/default_horn",
+        "tracks/default_shift",
+        "tracks/default_antilock",
+        "tracks/default_tractioncontrol",
+        "tracks/default_screetch",
+        "tracks/default_break",
+        "tracks/default_creak",
+    ];
+
+    private void WriteSounds()
+    {
+        if (design.Power.EngineSound is not { } engine)
+            return;
+        string node = Id(frame.Centre!);
+        Line("disabledefaultsounds");
+        Section("soundsources", [.. new[] { engine }.Concat(CarSounds).Select(script => $"{node}, {script}")]);
     }
 
     /// <summary>Springs and dampers, and the length limits that bumpers dangle from once their ties are gone.</summary>
@@ -221,10 +251,19 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
     private float CornerSag(FrameBeam spring)
     {
         var chassis = design.Chassis;
-        float frontShare = 0.53f;
-        float load = chassis.Mass * 9.807f * (IsFront(spring) ? frontShare : 1 - frontShare) / 2;
+        float load = chassis.Mass * 9.807f * (IsFront(spring) ? m_frontShare.Value : 1 - m_frontShare.Value) / 2;
         return load / chassis.Spring;
     }
+
+    /// <summary>The share of the car's weight on its front axle, from where the lattice's weight lies.</summary>
+    private readonly Lazy<float> m_frontShare = new(() =>
+    {
+        var masses = FrameTuning.EstimateMasses(frame, FrameTuning.DryMass(frame, design));
+        float total = masses.Values.Sum();
+        float centre = masses.Sum(pair => pair.Key.Position.X * pair.Value) / total;
+        var chassis = design.Chassis;
+        return Math.Clamp((chassis.RearAxle - centre) / (chassis.RearAxle - chassis.FrontAxle), 0.3f, 0.7f);
+    });
 
     private void WriteSteering()
     {

@@ -67,7 +67,7 @@ internal sealed partial class FrameBuilder
         {
             for (int b = a + 1; b < nodes.Count; b++)
             {
-                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= PanelReach)
+                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= PanelReach * m_reachScale)
                     m_frame.Join(nodes[a], nodes[b], BeamRole.Panel);
             }
         }
@@ -81,7 +81,7 @@ internal sealed partial class FrameBuilder
             int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
             foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
             {
-                if (Vector3.Distance(anchor.Position, node.Position) <= TieReach)
+                if (Vector3.Distance(anchor.Position, node.Position) <= TieReach * m_reachScale)
                     m_frame.Join(node, anchor, role, group);
             }
         }

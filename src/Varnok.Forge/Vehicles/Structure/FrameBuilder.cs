@@ -20,6 +20,12 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     /// <summary>Body nodes closer than this are joined.</summary>
     private const float BodyReach = 0.62f;
 
+    /// <summary>How far beyond the longest step between lattice neighbours the body's beams reach.</summary>
+    private const float LatticeNeighbourReach = 1.05f;
+
+    /// <summary>The most by which the reach between any two body nodes grows on a large body.</summary>
+    private const float MaxReachScale = 1.25f;
+
     private const float PanelReach = 0.75f;
     private const float TieReach = 0.45f;
 
@@ -30,6 +36,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private readonly Dictionary<(int Station, int Row, int Side), FrameNode> m_lattice = [];
 
     private float[] m_stations = [];
+
+    /// <summary>How much farther than on a car of ordinary size beams reach on this body, whose rows lie farther apart.</summary>
+    private float m_reachScale = 1;
 
     public IReadOnlyList<PanelRegion> Panels => m_panels;
 
@@ -225,17 +234,57 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private void JoinBody()
     {
         var body = m_frame.Nodes.Where(IsBody).ToList();
+        m_reachScale = MathF.Max(1, LatticeNeighbourReach * LongestLatticeStep() / BodyReach);
+        float reach = BodyReach * MathF.Min(m_reachScale, MaxReachScale);
         for (int a = 0; a < body.Count; a++)
         {
             for (int b = a + 1; b < body.Count; b++)
             {
-                if (Vector3.Distance(body[a].Position, body[b].Position) > BodyReach)
-                    continue;
-                var beam = m_frame.Join(body[a], body[b], BeamRole.Body);
-                beam.Stiffness = ZoneStiffness(body[a], body[b]);
-                beam.Crumple = beam.Stiffness == design.Frame.CrumpleStiffness;
+                if (Vector3.Distance(body[a].Position, body[b].Position) <= reach)
+                    JoinBodyPair(body[a], body[b]);
             }
         }
+
+        // On a large body the rows lie farther apart than any reach that keeps the beam count in bounds.
+        foreach (var ((station, row, side), node) in m_lattice)
+        {
+            foreach (var step in LatticeSteps)
+            {
+                if (
+                    m_lattice.TryGetValue((station + step.Station, row + step.Row, side), out var neighbour)
+                    && !m_frame.AreJoined(node, neighbour)
+                )
+                    JoinBodyPair(node, neighbour);
+            }
+        }
+    }
+
+    /// <summary>The neighbours of a lattice node along its station, to the next station and across each quad.</summary>
+    private static readonly (int Station, int Row)[] LatticeSteps = [(1, 0), (0, 1), (1, 1), (1, -1)];
+
+    private void JoinBodyPair(FrameNode a, FrameNode b)
+    {
+        var beam = m_frame.Join(a, b, BeamRole.Body);
+        beam.Stiffness = ZoneStiffness(a, b);
+        beam.Crumple = beam.Stiffness == design.Frame.CrumpleStiffness;
+    }
+
+    /// <summary>
+    /// The longest step between neighbouring nodes of the skin lattice, along a station or from one station to the
+    /// next. On a tall or wide body the rows lie far apart, and every such step must still be a beam.
+    /// </summary>
+    private float LongestLatticeStep()
+    {
+        float longest = 0;
+        foreach (var ((station, row, side), node) in m_lattice)
+        {
+            foreach (var next in (ValueTuple<int, int, int>[])[(station + 1, row, side), (station, row + 1, side)])
+            {
+                if (m_lattice.TryGetValue(next, out var neighbour))
+                    longest = MathF.Max(longest, Vector3.Distance(node.Position, neighbour.Position));
+            }
+        }
+        return longest;
     }
 
     private float ZoneStiffness(FrameNode a, FrameNode b)

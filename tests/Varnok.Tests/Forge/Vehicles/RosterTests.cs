@@ -29,7 +29,7 @@ public sealed class RosterTests
         var build = new CarBuild(design);
 
         Assert.Equal(
-            Varnok.Forge.Vehicles.Structure.ExhaustTips.Of(file).Count(tip => tip.ByNodes),
+            Varnok.Forge.Vehicles.Structure.ExhaustTips.Of(file).Count,
             build.Pipes.Count(pipe => design.ExhaustOutlets.Any(outlet => (outlet - pipe.Tip).Length() < 0.02f))
         );
     }
