@@ -24,6 +24,14 @@ internal sealed record EngineVoice(
     private const float LoopSeconds = 1.2f;
     private const float LoudnessTarget = 0.22f;
 
+    /// <summary>The intake breathes mostly while a cylinder draws; only this much of its noise runs on between.</summary>
+    private const float IntakeFloor = 0.1f;
+
+    /// <summary>At these revs the intake is as loud as its weight says; it roars louder above and whispers below.</summary>
+    private const float IntakeFullRpm = 4000;
+    private const float QuietestIntake = 0.35f;
+    private const float LoudestIntake = 1.25f;
+
     /// <summary>A mono loop at <paramref name="rpm"/> that joins its own start without a click.</summary>
     public float[] Render(float rpm)
     {
@@ -60,11 +68,12 @@ internal sealed record EngineVoice(
 
         var noise = Signal.Noise(length, random);
         for (int i = 0; i < length; i++)
-            noise[i] *= 0.25f + breath[i];
+            noise[i] *= IntakeFloor + breath[i];
         // The intake roars at the resonances of its box and snorkel, not as a hiss.
         Mode[] airbox = [new(AirboxHertz, 0.012f, 1), new(SnorkelHertz, 0.006f, 0.5f)];
         var intake = Signal.Periodic(noise, samples => Ring(samples, airbox));
-        Signal.Add(mix, intake, IntakeWeight * Signal.Rms(exhaust) / MathF.Max(Signal.Rms(intake), 1e-6f));
+        float roar = Math.Clamp(rpm / IntakeFullRpm, QuietestIntake, LoudestIntake);
+        Signal.Add(mix, intake, roar * IntakeWeight * Signal.Rms(exhaust) / MathF.Max(Signal.Rms(intake), 1e-6f));
 
         var levelled = Signal.Periodic(mix, samples => Signal.LowPass(Signal.HighPass(samples, 25), 7000));
         Signal.Scale(levelled, LoudnessTarget / MathF.Max(Signal.Rms(levelled), 1e-6f));
