@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Varnok.Forge.Ui.IconInk;
 
 namespace Varnok.Forge.Hud;
 
@@ -52,11 +53,11 @@ internal static class HudIcons
     /// <summary>A sporty three-spoke wheel with a grip ring, a hub and a mark at the top of the rim.</summary>
     public static void SteeringWheel(SKCanvas canvas)
     {
-        using var rim = Outline(13);
+        using var rim = Stroke(13);
         canvas.DrawCircle(64, 64, 54, rim);
-        using var solid = Solid();
+        using var solid = Fill();
         canvas.DrawCircle(64, 64, 15, solid);
-        using var spoke = Outline(11);
+        using var spoke = Stroke(11);
         canvas.DrawLine(64, 64, 14, 70, spoke);
         canvas.DrawLine(64, 64, 114, 70, spoke);
         canvas.DrawLine(64, 64, 64, 114, spoke);
@@ -69,65 +70,33 @@ internal static class HudIcons
         mark.Style = SKPaintStyle.Stroke;
         using var top = new SKPathBuilder();
         top.AddArc(new SKRect(10, 10, 118, 118), 262, 16);
-        canvas.Paint(top, mark);
+        canvas.DrawPath(top, mark);
     }
 
     private static void Disc(SKCanvas canvas)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         canvas.DrawCircle(64, 64, 63, paint);
     }
 
     /// <summary>The band of the rev dial, just inside the disc's edge.</summary>
     private static void DialRing(SKCanvas canvas)
     {
-        using var band = Outline(9);
+        using var band = Stroke(9);
         band.StrokeCap = SKStrokeCap.Butt;
         canvas.DrawCircle(64, 64, 55, band);
     }
 
-    private static SKPaint Outline(float width = Pen) =>
-        new()
-        {
-            Color = SKColors.White,
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = width,
-            StrokeCap = SKStrokeCap.Round,
-            StrokeJoin = SKStrokeJoin.Round,
-        };
-
-    private static void Paint(this SKCanvas canvas, SKPathBuilder builder, SKPaint paint)
-    {
-        using var path = builder.Detach();
-        canvas.DrawPath(path, paint);
-    }
-
-    private static SKPaint Solid() => new() { Color = SKColors.White, IsAntialias = true };
-
-    private static SKPaint Eraser() => new() { BlendMode = SKBlendMode.Clear, IsAntialias = true };
-
-    private static SKPathBuilder Polygon(bool closed, params ReadOnlySpan<float> xy)
-    {
-        var path = new SKPathBuilder();
-        path.MoveTo(xy[0], xy[1]);
-        for (int i = 2; i < xy.Length; i += 2)
-            path.LineTo(xy[i], xy[i + 1]);
-        if (closed)
-            path.Close();
-        return path;
-    }
-
     private static void Pause(SKCanvas canvas)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         canvas.DrawRoundRect(new SKRect(34, 26, 56, 102), 6, 6, paint);
         canvas.DrawRoundRect(new SKRect(72, 26, 94, 102), 6, 6, paint);
     }
 
     private static void Camera(SKCanvas canvas)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         canvas.DrawRoundRect(new SKRect(14, 38, 114, 104), 12, 12, paint);
         canvas.DrawRoundRect(new SKRect(42, 26, 86, 44), 6, 6, paint);
         using var eraser = Eraser();
@@ -137,31 +106,31 @@ internal static class HudIcons
 
     private static void Wrench(SKCanvas canvas)
     {
-        using var handle = Outline(18);
+        using var handle = Stroke(18);
         canvas.DrawLine(44, 84, 96, 32, handle);
-        using var paint = Solid();
+        using var paint = Fill();
         canvas.DrawCircle(36, 92, 24, paint);
         using var eraser = Eraser();
-        using var jaw = Polygon(true, 20, 86, 34, 72, 50, 88, 36, 102, 18, 116, 6, 100);
-        canvas.Paint(jaw, eraser);
+        using var jaw = Through(true, 20, 86, 34, 72, 50, 88, 36, 102, 18, 116, 6, 100);
+        canvas.DrawPath(jaw, eraser);
     }
 
     private static void Reset(SKCanvas canvas)
     {
-        using var paint = Outline(12);
+        using var paint = Stroke(12);
         using var arc = new SKPathBuilder();
         arc.AddArc(new SKRect(22, 22, 106, 106), -40, 290);
-        canvas.Paint(arc, paint);
-        using var head = Solid();
-        using var tip = Polygon(true, 112, 14, 112, 52, 76, 40);
-        canvas.Paint(tip, head);
+        canvas.DrawPath(arc, paint);
+        using var head = Fill();
+        using var tip = Through(true, 112, 14, 112, 52, 76, 40);
+        canvas.DrawPath(tip, head);
     }
 
     private static void Engine(SKCanvas canvas)
     {
-        using var paint = Solid();
-        using var block = Polygon(true, 26, 44, 88, 44, 100, 58, 112, 58, 112, 92, 100, 92, 88, 104, 40, 104, 26, 90);
-        canvas.Paint(block, paint);
+        using var paint = Fill();
+        using var block = Through(true, 26, 44, 88, 44, 100, 58, 112, 58, 112, 92, 100, 92, 88, 104, 40, 104, 26, 90);
+        canvas.DrawPath(block, paint);
         canvas.DrawRect(new SKRect(44, 28, 78, 40), paint);
         canvas.DrawRect(new SKRect(8, 60, 24, 86), paint);
         using var eraser = Eraser();
@@ -170,38 +139,38 @@ internal static class HudIcons
 
     private static void Hourglass(SKCanvas canvas)
     {
-        using var frame = Outline(9);
+        using var frame = Stroke(9);
         canvas.DrawLine(30, 16, 98, 16, frame);
         canvas.DrawLine(30, 112, 98, 112, frame);
-        using var glass = Polygon(true, 38, 18, 90, 18, 66, 64, 90, 110, 38, 110, 62, 64);
-        canvas.Paint(glass, frame);
-        using var sand = Solid();
-        using var heap = Polygon(true, 46, 108, 82, 108, 64, 86);
-        canvas.Paint(heap, sand);
+        using var glass = Through(true, 38, 18, 90, 18, 66, 64, 90, 110, 38, 110, 62, 64);
+        canvas.DrawPath(glass, frame);
+        using var sand = Fill();
+        using var heap = Through(true, 46, 108, 82, 108, 64, 86);
+        canvas.DrawPath(heap, sand);
     }
 
     private static void Headlight(SKCanvas canvas)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         using var lamp = new SKPathBuilder();
         lamp.MoveTo(58, 24);
         lamp.CubicTo(14, 24, 14, 104, 58, 104);
         lamp.Close();
-        canvas.Paint(lamp, paint);
-        using var beam = Outline(9);
+        canvas.DrawPath(lamp, paint);
+        using var beam = Stroke(9);
         for (int ray = 0; ray < 4; ray++)
             canvas.DrawLine(72, 34 + ray * 20, 116, 34 + ray * 20, beam);
     }
 
     private static void Padlock(SKCanvas canvas, bool open)
     {
-        using var shackle = Outline(12);
+        using var shackle = Stroke(12);
         using var arc = new SKPathBuilder();
         arc.AddArc(new SKRect(36, 16, 92, 72), 180, 180);
-        canvas.Paint(arc, shackle);
+        canvas.DrawPath(arc, shackle);
         canvas.DrawLine(36, 44, 36, open ? 30 : 60, shackle);
         canvas.DrawLine(92, 44, 92, 60, shackle);
-        using var body = Solid();
+        using var body = Fill();
         canvas.DrawRoundRect(new SKRect(24, 56, 104, 114), 10, 10, body);
         using var eraser = Eraser();
         canvas.DrawCircle(64, 80, 9, eraser);
@@ -210,20 +179,20 @@ internal static class HudIcons
 
     private static void Hammer(SKCanvas canvas)
     {
-        using var handle = Outline(14);
+        using var handle = Stroke(14);
         canvas.DrawLine(52, 58, 104, 110, handle);
-        using var head = Solid();
-        using var shape = Polygon(true, 14, 46, 54, 8, 84, 38, 70, 52, 60, 44, 30, 72);
-        canvas.Paint(shape, head);
+        using var head = Fill();
+        using var shape = Through(true, 14, 46, 54, 8, 84, 38, 70, 52, 60, 44, 30, 72);
+        canvas.DrawPath(shape, head);
     }
 
     private static void SignalArrow(SKCanvas canvas, int direction)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         float tip = 64 + direction * 52;
         float shoulder = 64 + direction * 8;
         float tail = 64 - direction * 48;
-        using var arrow = Polygon(
+        using var arrow = Through(
             true,
             tip,
             64,
@@ -240,31 +209,31 @@ internal static class HudIcons
             shoulder,
             106
         );
-        canvas.Paint(arrow, paint);
+        canvas.DrawPath(arrow, paint);
     }
 
     private static void Hazard(SKCanvas canvas)
     {
-        using var outer = Outline(12);
-        using var triangle = Polygon(true, 64, 16, 114, 106, 14, 106);
-        canvas.Paint(triangle, outer);
-        using var inner = Outline(8);
-        using var small = Polygon(true, 64, 54, 84, 90, 44, 90);
-        canvas.Paint(small, inner);
+        using var outer = Stroke(12);
+        using var triangle = Through(true, 64, 16, 114, 106, 14, 106);
+        canvas.DrawPath(triangle, outer);
+        using var inner = Stroke(8);
+        using var small = Through(true, 64, 54, 84, 90, 44, 90);
+        canvas.DrawPath(small, inner);
     }
 
     private static void FoldedMap(SKCanvas canvas)
     {
-        using var paint = Outline(10);
-        using var sheet = Polygon(true, 14, 30, 46, 18, 82, 30, 114, 18, 114, 98, 82, 110, 46, 98, 14, 110);
-        canvas.Paint(sheet, paint);
+        using var paint = Stroke(10);
+        using var sheet = Through(true, 14, 30, 46, 18, 82, 30, 114, 18, 114, 98, 82, 110, 46, 98, 14, 110);
+        canvas.DrawPath(sheet, paint);
         canvas.DrawLine(46, 18, 46, 98, paint);
         canvas.DrawLine(82, 30, 82, 110, paint);
     }
 
     private static void Car(SKCanvas canvas)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         using var body = new SKPathBuilder();
         body.MoveTo(10, 88);
         body.LineTo(12, 68);
@@ -276,22 +245,22 @@ internal static class HudIcons
         body.QuadTo(118, 60, 118, 70);
         body.LineTo(118, 88);
         body.Close();
-        canvas.Paint(body, paint);
+        canvas.DrawPath(body, paint);
         using var eraser = Eraser();
         canvas.DrawCircle(38, 90, 18, eraser);
         canvas.DrawCircle(94, 90, 18, eraser);
         canvas.DrawCircle(38, 90, 12, paint);
         canvas.DrawCircle(94, 90, 12, paint);
-        using var glass = Polygon(true, 52, 56, 64, 44, 76, 43, 76, 56);
-        canvas.Paint(glass, eraser);
+        using var glass = Through(true, 52, 56, 64, 44, 76, 43, 76, 56);
+        canvas.DrawPath(glass, eraser);
     }
 
     private static void Pedal(SKCanvas canvas, bool wide)
     {
         var plate = wide ? new SKRect(16, 34, 112, 106) : new SKRect(36, 10, 92, 118);
-        using var paint = Solid();
+        using var paint = Fill();
         canvas.DrawRoundRect(plate, 14, 14, paint);
-        using var rib = Outline(7);
+        using var rib = Stroke(7);
         rib.BlendMode = SKBlendMode.Clear;
         for (float y = plate.Top + 16; y < plate.Bottom - 10; y += 16)
             canvas.DrawLine(plate.Left + 14, y, plate.Right - 14, y, rib);
@@ -299,55 +268,55 @@ internal static class HudIcons
 
     private static void Handbrake(SKCanvas canvas)
     {
-        using var ring = Outline(10);
+        using var ring = Stroke(10);
         canvas.DrawCircle(64, 64, 46, ring);
-        using var arcs = Outline(8);
+        using var arcs = Stroke(8);
         using var left = new SKPathBuilder();
         left.AddArc(new SKRect(4, 4, 124, 124), 125, 110);
-        canvas.Paint(left, arcs);
+        canvas.DrawPath(left, arcs);
         using var right = new SKPathBuilder();
         right.AddArc(new SKRect(4, 4, 124, 124), -55, 110);
-        canvas.Paint(right, arcs);
-        using var letter = Outline(11);
+        canvas.DrawPath(right, arcs);
+        using var letter = Stroke(11);
         canvas.DrawLine(52, 90, 52, 38, letter);
         using var bowl = new SKPathBuilder();
         bowl.MoveTo(52, 38);
         bowl.LineTo(66, 38);
         bowl.ArcTo(new SKRect(54, 38, 82, 66), 270, 180, false);
         bowl.LineTo(52, 66);
-        canvas.Paint(bowl, letter);
+        canvas.DrawPath(bowl, letter);
     }
 
     private static void Chevron(SKCanvas canvas, int direction)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         float tip = 64 + direction * 44;
         float back = 64 - direction * 36;
-        using var arrow = Polygon(true, tip, 64, back, 14, back + direction * 16, 64, back, 114);
-        canvas.Paint(arrow, paint);
+        using var arrow = Through(true, tip, 64, back, 14, back + direction * 16, 64, back, 114);
+        canvas.DrawPath(arrow, paint);
     }
 
     private static void Heading(SKCanvas canvas)
     {
-        using var paint = Solid();
-        using var arrow = Polygon(true, 64, 10, 108, 114, 64, 90, 20, 114);
-        canvas.Paint(arrow, paint);
+        using var paint = Fill();
+        using var arrow = Through(true, 64, 10, 108, 114, 64, 90, 20, 114);
+        canvas.DrawPath(arrow, paint);
     }
 
     private static void Resume(SKCanvas canvas)
     {
-        using var paint = Solid();
+        using var paint = Fill();
         paint.PathEffect = SKPathEffect.CreateCorner(10);
-        using var triangle = Polygon(true, 38, 20, 108, 64, 38, 108);
-        canvas.Paint(triangle, paint);
+        using var triangle = Through(true, 38, 20, 108, 64, 38, 108);
+        canvas.DrawPath(triangle, paint);
     }
 
     private static void Cog(SKCanvas canvas)
     {
         const int Teeth = 8;
-        using var paint = Solid();
+        using var paint = Fill();
         canvas.DrawCircle(64, 64, 44, paint);
-        using var tooth = Outline(18);
+        using var tooth = Stroke(18);
         tooth.StrokeCap = SKStrokeCap.Butt;
         for (int i = 0; i < Teeth; i++)
         {
@@ -360,9 +329,9 @@ internal static class HudIcons
 
     private static void Home(SKCanvas canvas)
     {
-        using var paint = Solid();
-        using var house = Polygon(true, 64, 14, 116, 60, 100, 60, 100, 112, 28, 112, 28, 60, 12, 60);
-        canvas.Paint(house, paint);
+        using var paint = Fill();
+        using var house = Through(true, 64, 14, 116, 60, 100, 60, 100, 112, 28, 112, 28, 60, 12, 60);
+        canvas.DrawPath(house, paint);
         using var eraser = Eraser();
         canvas.DrawRect(new SKRect(54, 80, 74, 112), eraser);
     }

@@ -79,7 +79,9 @@ public static class MapPalette
         ["sand"] = Paving("sand", 5, 0.05f),
         ["chainlink"] = Surface("chainlink", 1.2f, 0.4f, metallic: 0.5f).Cutout(0.5f).DoubleSided(),
         ["shutter"] = Surface("shutter", 5, 0.35f, metallic: 0.2f),
-        ["water"] = MaterialRecord.Lit(Color.FromHex(0x2C6A7E).WithAlpha(0.82f), smoothness: 0.94f).Transparent(),
+        ["water"] = Water(
+            MaterialRecord.Lit(Color.FromHex(0x2C6A7E).WithAlpha(0.82f), smoothness: 0.94f).Transparent()
+        ),
         ["glass"] = MaterialRecord.Lit(Color.FromHex(0x22303C), smoothness: 0.92f, metallic: 0.1f),
         ["lamp"] = MaterialRecord.Lit(Color.White, smoothness: 0.8f).Glowing(new Color(4, 3.8f, 3.4f)),
         ["cone"] = MaterialRecord.Lit(Color.FromHex(0xF2571B), smoothness: 0.55f),
@@ -125,6 +127,13 @@ public static class MapPalette
         Surface(picture, tileMetres, smoothness)
             .With(ShaderProps.DepthOffset, PavingDepthOffset)
             .WithKeyword("_MACRO_VARIATION");
+
+    /// <summary>The game's water shader, which ripples where vehicles splash.</summary>
+    private static MaterialRecord Water(MaterialRecord material)
+    {
+        material.Shader = "Qor/Water";
+        return material;
+    }
 
     private static MaterialRecord Paint(Color color) =>
         Surface("paint", 2, 0.3f, color).With(ShaderProps.DepthOffset, PaintDepthOffset).Cutout(0.35f);

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Varnok.Forge.Kit;
 using Varnok.Host.Assets;
+using static Varnok.Forge.Ui.IconInk;
 
 namespace Varnok.Forge.Ui;
 
@@ -44,47 +45,9 @@ internal static class MenuIcons
             All[name](canvas);
         });
 
-    private static SKPaint Stroke(float width = Line) =>
-        new()
-        {
-            Color = SKColors.White,
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = width,
-            StrokeCap = SKStrokeCap.Round,
-            StrokeJoin = SKStrokeJoin.Round,
-        };
-
-    private static SKPaint Fill() =>
-        new()
-        {
-            Color = SKColors.White,
-            IsAntialias = true,
-            Style = SKPaintStyle.Fill,
-        };
-
-    /// <summary>A path through the points, closed or open.</summary>
-    private static SKPathBuilder Through(bool closed, params ReadOnlySpan<float> xy)
-    {
-        var path = new SKPathBuilder();
-        path.MoveTo(xy[0], xy[1]);
-        for (int i = 2; i < xy.Length; i += 2)
-            path.LineTo(xy[i], xy[i + 1]);
-        if (closed)
-            path.Close();
-        return path;
-    }
-
-    private static void DrawPath(this SKCanvas canvas, SKPathBuilder builder, SKPaint paint)
-    {
-        using var path = builder.Detach();
-        canvas.DrawPath(path, paint);
-        builder.Dispose();
-    }
-
     private static void Back(SKCanvas canvas)
     {
-        using var paint = Stroke();
+        using var paint = Stroke(Line);
         canvas.DrawPath(Through(false, 104, 64, 26, 64), paint);
         canvas.DrawPath(Through(false, 58, 32, 26, 64, 58, 96), paint);
     }

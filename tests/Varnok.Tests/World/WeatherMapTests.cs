@@ -24,10 +24,14 @@ public sealed class WeatherMapTests
         // The weather changes the very materials that the map draws with.
         Assert.Contains(Stage.FindAll<MeshView>(), view => view.Materials.Contains(before.Roads[0].Material));
 
+        int glassDraws = WeatherGlass.s_stat_draws;
         WeatherSystem.Pick(game.Map, WeatherSystem.Storm);
         game.Run(5);
 
         var storm = WeatherSystem.Instance!;
+        Assert.True(WeatherGlass.s_stat_draws > glassDraws, "no drops were drawn on the car's windows");
+        Assert.True(storm.RainFx!.Alive > 0);
+        Assert.True(storm.RainFx.Splashes > 0);
         Assert.Equal(WeatherSystem.Storm, WeatherSystem.Active);
         Assert.NotNull(storm.RainFx);
         Assert.NotNull(storm.LensFx);

@@ -1,13 +1,13 @@
 namespace Varnok.Lab.Shots;
 
-/// <summary>The driving HUD on the default map. Main thread.</summary>
+/// <summary>The driving HUD on a map, once the camera has come round behind the car. Main thread.</summary>
 internal sealed class HudShot : IShot
 {
     public string Name => "hud";
 
     public void Stage(Studio studio)
     {
-        studio.Game.Boot("Map5");
-        studio.Run(20);
+        studio.Game.Boot("Map4");
+        studio.Run(60);
     }
 }

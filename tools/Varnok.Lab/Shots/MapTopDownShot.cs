@@ -44,3 +44,7 @@ internal abstract class MapTopDownShot(string name, string scene, Vector2 worldM
 }
 
 internal sealed class Map5TopDownShot() : MapTopDownShot("map5-topdown", "Map5", new Vector2(0, -1024), 1024);
+
+internal sealed class Map4TopDownShot() : MapTopDownShot("map4-topdown", "Map4", new Vector2(0, -2048), 2048);
+
+internal sealed class Map3TopDownShot() : MapTopDownShot("map3-topdown", "Map3", new Vector2(0, -2048), 2048);

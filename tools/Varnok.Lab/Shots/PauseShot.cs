@@ -2,15 +2,15 @@ using Varnok.Host.Input;
 
 namespace Varnok.Lab.Shots;
 
-/// <summary>The pause panel over the default map. Main thread.</summary>
+/// <summary>The pause panel over a map, once the camera has come round behind the car. Main thread.</summary>
 internal sealed class PauseShot : IShot
 {
     public string Name => "pause";
 
     public void Stage(Studio studio)
     {
-        studio.Game.Boot("Map5");
-        studio.Run(10);
+        studio.Game.Boot("Map4");
+        studio.Run(60);
         InputFeed.Key(Key.Escape, true);
         studio.Run(2);
         InputFeed.Key(Key.Escape, false);

@@ -32,10 +32,7 @@ internal static class CarsScreen
     /// <summary>The screen with a way back of its own, in the menu or, for the driving HUD, in a running map.</summary>
     public static MenuScreen Build(SceneObject canvas, Action goBack, VehicleBrowser.Mode mode)
     {
-        var root = Filling("Cars", canvas);
-        var screen = root.Owner.Add(new MenuScreen { id = Id });
-        var (back, header) = Header(root.Owner, "VEHICLES");
-        back.Button.Clicked += goBack;
+        var (root, screen, _, header) = Screen(canvas, Id, "Cars", "VEHICLES", goBack);
 
         var list = Filling(
             "List",

@@ -23,10 +23,7 @@ internal static class MapsScreen
 
     public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
     {
-        var root = Filling("Maps", canvas);
-        var screen = root.Owner.Add(new MenuScreen { id = Id });
-        var (back, header) = Header(root.Owner, "CHOOSE A MAP");
-        back.Button.Clicked += navigator.Back;
+        var (root, screen, _, header) = Screen(canvas, Id, "Maps", "CHOOSE A MAP", navigator.Back);
 
         var maps = MapCatalog.Instance?.maps ?? [];
         var list = Node("List", root.Owner);

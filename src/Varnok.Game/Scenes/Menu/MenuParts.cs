@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
@@ -157,6 +158,25 @@ internal static class MenuParts
         var button = frame.Owner.Add(new UiButton());
         frame.Owner.Add(new UIHoverScale());
         return new MenuButton(button, face, text, image);
+    }
+
+    /// <summary>
+    /// A screen's root over the canvas with its navigator entry and, at the top left, the band with the back button,
+    /// bound to <paramref name="goBack"/>, and the title.
+    /// </summary>
+    public static (UiRect Root, MenuScreen Screen, MenuButton Back, UiRect Header) Screen(
+        SceneObject canvas,
+        string id,
+        string name,
+        string title,
+        Action goBack
+    )
+    {
+        var root = Filling(name, canvas);
+        var screen = root.Owner.Add(new MenuScreen { id = id });
+        var (back, header) = Header(root.Owner, title);
+        back.Button.Clicked += goBack;
+        return (root, screen, back, header);
     }
 
     /// <summary>The band of a screen with the back button and the title, at the top left.</summary>

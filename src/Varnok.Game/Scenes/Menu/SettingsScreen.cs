@@ -160,7 +160,7 @@ internal static class SettingsScreen
             }
         );
         foreach (var row in rows)
-            BuildRow(list, row);
+            BuildRow(list.Owner, row, PanelWidth - 60);
         return new UITabGroup.Tab
         {
             button = tab.Owner.Add(new UiButton()),
@@ -170,14 +170,38 @@ internal static class SettingsScreen
         };
     }
 
-    private static void BuildRow(UiRect list, Row row)
+    /// <summary>A row with an on/off switch for one setting, in the settings screen's look.</summary>
+    public static UiRect SwitchRow(SceneObject parent, string label, SettingKey key, float width) =>
+        BuildRow(parent, new Row(label, key, Kind.Switch), width);
+
+    /// <summary>A row with a stepper through the options that stores nothing itself, in the settings screen's look.</summary>
+    public static (UiRect Frame, UIStepper Stepper) StepperRow(
+        SceneObject parent,
+        string name,
+        string label,
+        string[] options,
+        float width,
+        float controlWidth
+    )
     {
-        var frame = Node("Row_" + row.Key, list.Owner);
-        frame.SetSize(new Vector2(PanelWidth - 60, MenuStyle.RowHeight));
+        var (frame, control) = RowFrame(parent, name, label, width, controlWidth);
+        return (frame, Stepper(control, options, controlWidth));
+    }
+
+    private static (UiRect Frame, UiRect Control) RowFrame(
+        SceneObject parent,
+        string name,
+        string label,
+        float width,
+        float controlWidth
+    )
+    {
+        var frame = Node(name, parent);
+        frame.SetSize(new Vector2(width, MenuStyle.RowHeight));
         Panel(frame, MenuStyle.PanelRaised.WithAlpha(0.6f), slant: 0.02f, radius: 6);
         Label(
             Pinned("Label", frame.Owner, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(520, 44)),
-            row.Label,
+            label,
             MenuStyle.Body,
             bold: true
         );
@@ -186,8 +210,14 @@ internal static class SettingsScreen
             frame.Owner,
             new Vector2(1, 0.5f),
             new Vector2(-24, 0),
-            new Vector2(ControlWidth, 60)
+            new Vector2(controlWidth, 60)
         );
+        return (frame, control);
+    }
+
+    private static UiRect BuildRow(SceneObject parent, Row row, float width)
+    {
+        var (frame, control) = RowFrame(parent, "Row_" + row.Key, row.Label, width, ControlWidth);
         var binding = new SettingBinding { key = row.Key };
         switch (row.Kind)
         {
@@ -195,7 +225,7 @@ internal static class SettingsScreen
                 binding.segmented = Segments(control, row.Options!);
                 break;
             case Kind.Steps:
-                binding.stepper = Stepper(control, row.Options!);
+                binding.stepper = Stepper(control, row.Options!, ControlWidth);
                 break;
             case Kind.Switch:
                 binding.toggle = Switch(control);
@@ -205,6 +235,7 @@ internal static class SettingsScreen
                 break;
         }
         frame.Owner.Add(binding);
+        return frame;
     }
 
     private static UITabGroup Segments(UiRect control, string[] options)
@@ -242,14 +273,14 @@ internal static class SettingsScreen
         return group;
     }
 
-    private static UIStepper Stepper(UiRect control, string[] options)
+    private static UIStepper Stepper(UiRect control, string[] options, float width)
     {
         Panel(control, MenuStyle.Charcoal, slant: 0.1f, radius: 6);
         var prev = Button(control.Owner, "Prev", "", "prev", accent: false, new Vector2(64, 52));
         prev.Frame.Pin(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(64, 52));
         var next = Button(control.Owner, "Next", "", "next", accent: false, new Vector2(64, 52));
         next.Frame.Pin(new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(64, 52));
-        var value = Pinned("Value", control.Owner, Centre, Vector2.Zero, new Vector2(ControlWidth - 160, 50));
+        var value = Pinned("Value", control.Owner, Centre, Vector2.Zero, new Vector2(width - 160, 50));
         return control.Owner.Add(
             new UIStepper
             {

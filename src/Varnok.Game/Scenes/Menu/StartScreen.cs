@@ -25,10 +25,8 @@ internal static class StartScreen
     /// <summary>The screen with a way back of its own, as a start picker or, for the driving HUD, to travel.</summary>
     public static MenuScreen Build(SceneObject canvas, Action goBack, FastTravelMap.Mode mode)
     {
-        var root = Filling("Start", canvas);
-        var screen = root.Owner.Add(new MenuScreen { id = Id });
-        var (back, header) = Header(root.Owner, mode == FastTravelMap.Mode.InGame ? "TRAVEL" : "START POINT");
-        back.Button.Clicked += goBack;
+        string title = mode == FastTravelMap.Mode.InGame ? "TRAVEL" : "START POINT";
+        var (root, screen, _, header) = Screen(canvas, Id, "Start", title, goBack);
 
         var content = Filling("Content", root.Owner, MenuStyle.Margin, 0, MenuStyle.Margin, 0);
         var mapFrame = Pinned("Map", content.Owner, TopLeft, new Vector2(0, -MapTop), new Vector2(760));

@@ -30,6 +30,9 @@ public sealed partial class MapWaterFx : Component
 
     private static readonly PropertyId RipplesId = new("_QorRipples");
     private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
+
+    /// <summary>Seconds since the scene was loaded, the clock of the ripples, for the water shader.</summary>
+    private static readonly PropertyId WaterClockId = new("_QorWaterClock");
     private static readonly List<Actor> s_dead = [];
     private static Mesh? s_quad;
 
@@ -179,6 +182,7 @@ public sealed partial class MapWaterFx : Component
         m_splash!.Speed = k;
         UpdateActors(surface, eye, Clock.DeltaTime * k);
         ShaderGlobals.Values.SetVectors(RipplesId, m_ripples);
+        ShaderGlobals.Values.SetFloat(WaterClockId, Clock.Time - m_scene_start);
         float level = surface.HeightAtRender(eye.X, eye.Z);
         UpdateOverlay(camera);
         SetUnderwater(level != SceneMapWaterSurface.DRY && eye.Y < level - UnderwaterDepth);

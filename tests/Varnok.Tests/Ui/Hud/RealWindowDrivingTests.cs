@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Varnok.Tests.Host.Desktop;
 using Thread = System.Threading.Thread;
 
 namespace Varnok.Tests.Ui.Hud;
@@ -16,9 +17,8 @@ public sealed class RealWindowDrivingTests : IDisposable
 
     private readonly string m_data = Directory.CreateTempSubdirectory("varnok-window-").FullName;
     private readonly List<string> m_lines = [];
-    private readonly Process m_screen;
+    private readonly VirtualScreen m_screen = new();
     private readonly Process m_game;
-    private readonly string m_display;
 
     public RealWindowDrivingTests()
     {
@@ -30,7 +30,6 @@ public sealed class RealWindowDrivingTests : IDisposable
                 "zt.settings.Shadows": 0, "zt.settings.ViewDistance": 0, "zt.settings.PostEffects": 0 } }
             """
         );
-        (m_display, m_screen) = StartScreen();
         string lab = Path.GetFullPath(
             Path.Combine(AppContext.BaseDirectory, "../../Varnok.Lab/release/Varnok.Lab.dll")
         );
@@ -39,7 +38,7 @@ public sealed class RealWindowDrivingTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.Environment["DISPLAY"] = m_display;
+        start.Environment["DISPLAY"] = m_screen.Display;
         start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         start.Environment["VARNOK_DATA"] = m_data;
         m_game = Process.Start(start)!;
@@ -60,10 +59,7 @@ public sealed class RealWindowDrivingTests : IDisposable
         if (!m_game.HasExited)
             m_game.Kill(entireProcessTree: true);
         m_game.WaitForExit();
-        // A polite stop lets the screen remove its lock file, so that its display number can be used again.
-        Signal(m_screen, "-TERM");
-        if (!m_screen.WaitForExit(10_000))
-            m_screen.Kill();
+        m_screen.Dispose();
         Directory.Delete(m_data, recursive: true);
     }
 
@@ -88,15 +84,15 @@ public sealed class RealWindowDrivingTests : IDisposable
         Assert.True(HoldUntil(now => now.Speed < fastest / 2, "s"), "S did not brake:\n" + Log());
         Assert.True(start.Distance(Latest()) > 5);
 
-        Xdo("windowfocus", "--sync", WindowId());
-        Xdo("key", "Escape");
+        m_screen.Xdo("windowfocus", "--sync", WindowId());
+        m_screen.Xdo("key", "Escape");
         Assert.True(
             WaitFor(line => line.EndsWith(" paused", StringComparison.Ordinal), Patience),
             "Escape did not pause"
         );
 
         // Without a window manager no close button can be pressed; the terminal's polite stop closes it the same way.
-        Signal(m_game, "-TERM");
+        VirtualScreen.Signal(m_game, "-TERM");
         Assert.True(m_game.WaitForExit(60_000), "The game did not close");
         Assert.Equal(0, m_game.ExitCode);
         string log = File.ReadAllText(Path.Combine(m_data, "varnok.log"));
@@ -118,8 +114,8 @@ public sealed class RealWindowDrivingTests : IDisposable
     /// </summary>
     private bool HoldUntil(Func<Sample, bool> goal, params string[] keys)
     {
-        Xdo("windowfocus", "--sync", WindowId());
-        Xdo(["keydown", .. keys]);
+        m_screen.Xdo("windowfocus", "--sync", WindowId());
+        m_screen.Xdo(["keydown", .. keys]);
         var clock = Stopwatch.StartNew();
         bool met = false;
         while (!met && clock.Elapsed < Patience && !m_game.HasExited)
@@ -127,7 +123,7 @@ public sealed class RealWindowDrivingTests : IDisposable
             Thread.Sleep(250);
             met = goal(Latest());
         }
-        Xdo(["keyup", .. keys]);
+        m_screen.Xdo(["keyup", .. keys]);
         return met;
     }
 
@@ -159,42 +155,11 @@ public sealed class RealWindowDrivingTests : IDisposable
         return false;
     }
 
-    private string WindowId() => Xdo("search", "--sync", "--name", Title).Split('\n')[0].Trim();
-
-    private string Xdo(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true };
-        start.Environment["DISPLAY"] = m_display;
-        using var xdotool = Process.Start(start)!;
-        string output = xdotool.StandardOutput.ReadToEnd();
-        xdotool.WaitForExit();
-        return output;
-    }
+    private string WindowId() => m_screen.WindowId(Title);
 
     private string Log()
     {
         lock (m_lines)
             return string.Join('\n', m_lines.TakeLast(20));
-    }
-
-    private static void Signal(Process process, string signal) =>
-        Process.Start("kill", [signal, process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
-
-    /// <summary>A virtual screen on the first free display number; a screen refuses a number that a live one holds.</summary>
-    private static (string, Process) StartScreen()
-    {
-        for (int number = 90; number < 190; number++)
-        {
-            var screen = Process.Start(
-                new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-                {
-                    RedirectStandardError = true,
-                }
-            )!;
-            Thread.Sleep(1000);
-            if (!screen.HasExited)
-                return ($":{number}", screen);
-        }
-        throw new InvalidOperationException("No display number is free for a virtual screen.");
     }
 }

@@ -1,0 +1,57 @@
+using Varnok.Game.Ui.Hud;
+using Varnok.Game.World.Weather;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
+
+namespace Varnok.Tests.Ui.Hud;
+
+public sealed class PauseQuickOptionsTests
+{
+    [Fact]
+    public void The_weather_changes_once_the_stepping_rests_or_the_pause_panel_closes()
+    {
+        using var game = new HeadlessGame().Boot("Map4");
+        game.RunSeconds(1);
+        var options = OpenPause(game);
+        Assert.True(options.weatherRow!.Owner.ActiveSelf);
+        Assert.Equal(WeatherSystem.Clear, options.weather!.index);
+
+        for (int step = 0; step < 3; step++)
+        {
+            options.weather.Step(1);
+            game.RunSeconds(0.2f);
+        }
+        Assert.Equal(WeatherSystem.Clear, WeatherSystem.Active);
+        game.RunSeconds(0.3f);
+        Assert.Equal(WeatherSystem.Rain, WeatherSystem.Active);
+
+        options.weather.Step(1);
+        game.Run();
+        HudController.Current!.resumeButton!.Click();
+        game.Run();
+        Assert.Equal(WeatherSystem.Storm, WeatherSystem.Active);
+    }
+
+    [Fact]
+    public void Where_the_weather_may_not_change_its_row_is_hidden_and_the_card_shrinks_by_one_step()
+    {
+        using var game = new HeadlessGame().WithVehicle("buggy.qorr", TestCar.Definition());
+        game.BootOnFlatGround("buggy.qorr", map => Game.Scenes.Hud.HudScene.Build(map.Owner));
+        game.RunSeconds(1);
+        var options = OpenPause(game);
+
+        Assert.False(options.weatherRow!.Owner.ActiveSelf);
+        float oneRow = options.rowsTop + options.rowStep - options.rowGap + options.bottomPad;
+        Assert.Equal(oneRow, options.card!.Size.Y, 3);
+        Assert.Equal(-options.rowsTop, options.rows[1].AnchoredPosition.Y, 3);
+    }
+
+    private static PauseQuickOptions OpenPause(HeadlessGame game)
+    {
+        HudController.Current!.pauseButton!.Click();
+        game.Settle();
+        return Stage.Find<PauseQuickOptions>()!;
+    }
+}
