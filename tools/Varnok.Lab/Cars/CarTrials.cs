@@ -32,8 +32,23 @@ internal static class CarTrials
             yield return figure;
         foreach (var figure in WallCrash(design, 15))
             yield return figure;
+        foreach (var figure in OffsetCrash(design))
+            yield return figure;
         foreach (var figure in EffectTrials.Run(design))
             yield return figure;
+    }
+
+    /// <summary>Two fifths of the car's width into the wall's edge at 100 km/h: a panel lets go, a front wheel tears off.</summary>
+    private static IEnumerable<Figure> OffsetCrash(CarDesign design)
+    {
+        using var ground = ProvingGround.With(design.File);
+        ground.Game.RunSeconds(2);
+        ground.LaunchAtWall(100 * KmhToMs, overlap: 0.4f);
+        ground.Game.RunSeconds(3);
+        var car = ground.Car;
+        int torn = Enumerable.Range(0, car.ar_num_wheels).Count(wheel => car.ar_wheels[wheel].wh_is_detached);
+        yield return new("offset panels", car.m_panel_releases, 1, 99, "");
+        yield return new("offset wheels", torn, 1, 2, "");
     }
 
     /// <summary>Spawns without a warning, weighs what its class does, settles level and goes to sleep.</summary>

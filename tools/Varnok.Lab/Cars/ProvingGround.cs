@@ -97,13 +97,25 @@ internal sealed class ProvingGround : IDisposable
     /// Puts the car just short of the wall and sends every node square at it at one speed, as a launch sled would.
     /// The wall faces the start along x; the car's own heading may be off by a degree after it settles.
     /// </summary>
-    public void LaunchAtWall(float metresPerSecond)
+    /// <param name="overlap">The share of the car's width that meets the wall; the rest passes its left edge.</param>
+    public void LaunchAtWall(float metresPerSecond, float overlap = 1)
     {
         float nose = float.MinValue;
+        (float right, float left) = (float.MaxValue, float.MinValue);
         for (int i = 0; i < Car.ar_num_nodes; i++)
-            nose = MathF.Max(nose, Car.ar_nodes[i].AbsPosition.X);
+        {
+            var position = Car.ar_nodes[i].AbsPosition;
+            nose = MathF.Max(nose, position.X);
+            (right, left) = (MathF.Min(right, position.Z), MathF.Max(left, position.Z));
+        }
         float gap = WallFaceX - 0.3f - nose;
-        Car.resetPosition(Car.ar_nodes[0].AbsPosition + Vector3.UnitX * gap, setInitPosition: false);
+        // The wall's left edge, in the simulation's space, where z is the render space's negated.
+        float edge = -HeadlessGame.FlatStart.Z + WallWidth / 2;
+        float aside = overlap < 1 ? edge - (right + overlap * (left - right)) : 0;
+        Car.resetPosition(
+            Car.ar_nodes[0].AbsPosition + Vector3.UnitX * gap + Vector3.UnitZ * aside,
+            setInitPosition: false
+        );
         for (int i = 0; i < Car.ar_num_nodes; i++)
             Car.ar_nodes[i].Velocity = Vector3.UnitX * metresPerSecond;
         Car.ar_sleep_counter = 0;

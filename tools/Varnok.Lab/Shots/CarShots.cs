@@ -55,7 +55,7 @@ internal abstract class CarShot : IShot
     /// afternoon sun from the front left, and a sky for the paint and glass to reflect. The wall of a crash, which the
     /// map only collides with, gets a face of concrete.
     /// </summary>
-    protected static void Surroundings()
+    internal static void Surroundings()
     {
         var studio = new SceneObject("Studio");
         MapAtmosphere.AddTo(

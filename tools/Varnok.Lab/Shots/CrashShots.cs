@@ -1,12 +1,19 @@
 using System.Numerics;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
 using Varnok.Lab.Cars;
+using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Shots;
 
 /// <summary>The default car sent at the proving ground's rigid wall at 56 km/h. Main thread.</summary>
 internal abstract class WallCrashShot : CarShot
 {
-    private const float ImpactKmh = 56;
+    protected virtual float ImpactKmh => 56;
+
+    /// <summary>The share of the car's width that meets the wall.</summary>
+    protected virtual float Overlap => 1;
 
     /// <summary>Seconds from the launch, 0.3 m short of the wall, to the picture.</summary>
     protected abstract float After { get; }
@@ -17,7 +24,7 @@ internal abstract class WallCrashShot : CarShot
         Surroundings();
         OwnCamera();
         studio.Game.RunSeconds(2);
-        ground.LaunchAtWall(ImpactKmh / 3.6f);
+        ground.LaunchAtWall(ImpactKmh / 3.6f, Overlap);
         studio.Game.RunSeconds(After);
         Aim(studio);
         studio.Run();
@@ -41,4 +48,51 @@ internal sealed class CarDentedShot : WallCrashShot
     // Beside the wall's end, so that the wall stands behind the crumpled nose rather than around the camera.
     protected override Vector3 Eye => new(1.4f, 4.2f, 1.5f);
     protected override Vector3 Target => new(0.5f, 0, 0.5f);
+}
+
+/// <summary>Two fifths of the car's width into the wall's edge at 100 km/h, a moment after the hit.</summary>
+internal sealed class CrashOffsetShot : WallCrashShot
+{
+    public override string Name => "crash-offset";
+    protected override float ImpactKmh => 100;
+    protected override float Overlap => 0.4f;
+    protected override float After => 0.5f;
+    protected override Vector3 Eye => new(3.5f, 5.8f, 2.4f);
+}
+
+/// <summary>The default car driven at 60 km/h into the side of a parked hatchback, just after the hit.</summary>
+internal sealed class CrashTwoCarsShot : CarShot
+{
+    private const string Parked = "vq_kite_h.qorr";
+    private const float ImpactKmh = 60;
+
+    /// <summary>How far ahead of the start the parked car stands, side on.</summary>
+    private const float Ahead = 14;
+
+    public override string Name => "crash-two-cars";
+    protected override Vector3 Eye => new(4.5f, 6.5f, 2.6f);
+    protected override Vector3 Target => new(2.2f, 0, 0.6f);
+
+    public override void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(DefaultCar, Park);
+        Surroundings();
+        OwnCamera();
+        studio.Game.RunSeconds(2);
+        var car = studio.Game.Player;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            car.ar_nodes[i].Velocity = Vector3.UnitX * (ImpactKmh / 3.6f);
+        studio.Game.RunSeconds(0.8f);
+        Aim(studio);
+        studio.Run();
+    }
+
+    private static void Park(SceneMap map)
+    {
+        var marker = new SceneObject(Parked, map.Owner);
+        marker.SetPose(HeadlessGame.FlatStart + new Vector3(Ahead, 0, 0), Geometry.LookRotation(Vector3.UnitZ));
+        var spawn = marker.Add<SceneMapActorSpawn>();
+        spawn.filename = Parked;
+        spawn.node0Offset = Vector3.Zero;
+    }
 }

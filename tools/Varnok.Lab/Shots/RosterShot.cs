@@ -19,6 +19,7 @@ internal sealed class RosterShot : IShot
     public void Stage(Studio studio)
     {
         studio.Game.BootOnFlatGround(furnish: Park);
+        CarShot.Surroundings();
         CarShot.OwnCamera();
         studio.Game.RunSeconds(3);
         var centre = ParkedCentre(studio.Game);
