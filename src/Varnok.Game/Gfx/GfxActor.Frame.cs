@@ -210,6 +210,7 @@ public sealed partial class GfxActor
         DestroyCabAndBeams();
         DestroyPaint();
         DestroyDrivingEffects();
+        DestroyOwnedMaterials();
     }
 
     /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>
