@@ -2,6 +2,7 @@ using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
@@ -161,6 +162,7 @@ public static partial class GameSession
             return;
 
         PendingMenuScreen = screen ?? "";
+        WeatherSystem.ClearRunWeather();
         StartLoad(MainMenuScene, unload: true, adPlacement: null);
     }
 

@@ -58,6 +58,22 @@ public sealed class LoadRoutineTests : IDisposable
         Assert.False(LoadingOverlay.IsShown);
     }
 
+    [Fact]
+    public void A_stored_vehicle_that_is_no_longer_installed_gives_way_to_the_default_one()
+    {
+        GameSession.SelectVehicle("gone.qorr", "gone_section");
+
+        GameSession.StartFreeroam("Flatland");
+
+        Assert.Equal(
+            (GameSession.DefaultVehicle, ""),
+            (GameSession.SelectedVehicle, GameSession.SelectedVehicleConfig)
+        );
+        Assert.Equal(GameSession.DefaultVehicle, SceneMap.RequestedVehicle);
+        Assert.Contains(m_game.Log.Problems, line => line.Contains("'gone.qorr' is not installed"));
+        Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 20));
+    }
+
     private static bool Watch(List<float> progress)
     {
         if (LoadingOverlay.IsShown)

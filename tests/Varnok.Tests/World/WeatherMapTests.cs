@@ -100,6 +100,59 @@ public sealed class WeatherMapTests
         Assert.True(game.RunUntil(() => WeatherAudio.s_stat_thunders > thunders, seconds: 6.5f));
     }
 
+    [Theory]
+    [InlineData(true, 499.2f)]
+    [InlineData(false, float.PositiveInfinity)]
+    public void Rain_on_linear_fog_ends_the_fog_inside_the_view_and_caps_the_far_clip_just_beyond(bool cap, float far)
+    {
+        using var game = new HeadlessGame().Boot(Ground);
+        // A view of 500 m on a map that allows more.
+        Varnok.Game.Sessions.GameSettings.Set(Varnok.Game.Sessions.SettingKey.ViewDistance, 100f / 2600);
+        Varnok.Game.Sim.Tuning.EngineFixes.weather_far_cap = cap;
+        SceneLighting.Current.FogMode = FogMode.Linear;
+
+        WeatherSystem.Set(game.Map, WeatherSystem.Rain);
+
+        Assert.Equal(480, SceneLighting.Current.FogEnd, 3);
+        Assert.Equal(30, SceneLighting.Current.FogStart, 3);
+        Assert.Equal(far, WeatherSystem.FarClipCap, 3);
+    }
+
+    [Fact]
+    public void Weather_never_thins_a_maps_own_thick_fog_nor_caps_the_view_below_150_m()
+    {
+        using var game = new HeadlessGame().Boot(Ground);
+        SceneLighting.Current.FogDensity = 0.05f;
+
+        WeatherSystem.Set(game.Map, WeatherSystem.Fog);
+
+        Assert.Equal(0.05f, WeatherSystem.FogDensityFloor);
+        Assert.Equal(150, WeatherSystem.FarClipCap);
+        Assert.True(SceneLighting.Current.FogDensity >= 0.05f);
+    }
+
+    [Fact]
+    public void A_one_run_weather_holds_for_its_own_scene_and_goes_when_another_loads_and_a_forced_one_beats_both()
+    {
+        using var game = new HeadlessGame().Boot(Ground);
+
+        WeatherSystem.SetRunWeather(Ground, WeatherSystem.Rain);
+        WeatherSystem.OnMapLoaded(game.Map);
+        WeatherSystem.OnMapLoaded(game.Map);
+        Assert.Equal(WeatherSystem.Rain, WeatherSystem.Active);
+
+        Varnok.Game.Sim.Tuning.EngineFixes.weather_force = WeatherSystem.Fog;
+        WeatherSystem.OnMapLoaded(game.Map);
+        Assert.Equal(WeatherSystem.Fog, WeatherSystem.Active);
+        Assert.False(WeatherSystem.CanChange(game.Map));
+        Varnok.Game.Sim.Tuning.EngineFixes.weather_force = -1;
+
+        WeatherSystem.SetRunWeather("Elsewhere", WeatherSystem.Storm);
+        WeatherSystem.OnMapLoaded(game.Map);
+        Assert.Equal(-1, WeatherSystem.s_run_weather);
+        Assert.Equal(WeatherSystem.Clear, WeatherSystem.Active);
+    }
+
     /// <summary>What the weather changes of the scene, to compare before and after.</summary>
     private sealed record Look(
         Color SunColor,

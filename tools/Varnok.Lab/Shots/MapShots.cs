@@ -70,8 +70,8 @@ internal sealed class Map5HallsShot()
 internal sealed class Map5StartShot()
     : MapShot("map5-start", "Map5", new Vector3(150, 2.2f, -292), new Vector3(200, 1.5f, -300));
 
-/// <summary>Dry country from above the highway's south side, looking over the plain to the mountain.</summary>
-internal sealed class Map4Shot() : MapShot("map4", "Map4", new Vector3(640, 40, -1860), new Vector3(900, 20, -1500));
+/// <summary>Dry country from beside the highway's south side, looking along it past its signs to the plain.</summary>
+internal sealed class Map4Shot() : MapShot("map4", "Map4", new Vector3(650, 9, -1818), new Vector3(830, 3, -1780));
 
 internal sealed class Map4OverpassShot()
     : MapShot("map4-overpass", "Map4", new Vector3(930, 30, -790), new Vector3(1000, 6, -700));
@@ -82,5 +82,6 @@ internal sealed class Map4DownhillShot()
 /// <summary>The bay from the hill road, over the town to the bridge and the sea.</summary>
 internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(1120, 45, -740), new Vector3(700, 0, -1150));
 
+/// <summary>The street through the harbour town, from above its pavement.</summary>
 internal sealed class Map3TownShot()
-    : MapShot("map3-town", "Map3", new Vector3(1190, 6, -930), new Vector3(1160, 2, -1060));
+    : MapShot("map3-town", "Map3", new Vector3(1131, 7, -905), new Vector3(1162, 2, -1040));

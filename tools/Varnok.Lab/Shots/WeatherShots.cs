@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
@@ -7,10 +8,10 @@ using Varnok.Host.Ui;
 namespace Varnok.Lab.Shots;
 
 /// <summary>
-/// A map under one weather, from a fixed place through a camera of its own, once the rain has built up; a storm is
-/// taken at the first pulse of a lightning strike. Main thread.
+/// A map under one weather, over the player's car at the map's first travel point through a camera of its own, once
+/// the rain has built up; a storm is taken at the first pulse of a lightning strike in view. Main thread.
 /// </summary>
-internal abstract class WeatherShot(string name, string scene, int weather, Vector3 from, Vector3 at) : IShot
+internal abstract class WeatherShot(string name, string scene, int weather) : IShot
 {
     private const int SettleFrames = 60;
     private const int RainFrames = 150;
@@ -34,15 +35,23 @@ internal abstract class WeatherShot(string name, string scene, int weather, Vect
         studio.Run(SettleFrames);
         foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
             canvas.Enabled = false;
-        var ground = studio.Game.Context.GetTerrain()!;
-        var eye = from + Vector3.UnitY * ground.getHeightAt(from.X, -from.Z);
-        var target = at + Vector3.UnitY * ground.getHeightAt(at.X, -at.Z);
-        studio.Aim(eye, target);
+        AimPast(studio);
         WeatherSystem.Set(studio.Game.Map, WeatherSystem.Resolve(weather));
         studio.Run(RainFrames);
         if (WeatherSystem.Instance is { BoltFx: { } bolt } storm)
             StrikeInView(studio, storm, bolt, Camera.Main!);
         studio.Run();
+    }
+
+    /// <summary>Looks along the road over the player's car, which stands at the map's first travel point.</summary>
+    private static void AimPast(Studio studio)
+    {
+        var car = QorSpace.ToRender(studio.Game.Player.getPosition());
+        var point = studio.Game.Map.GetSpawnPoints()[0].Owner;
+        var ahead = point.Forward with { Y = 0 };
+        ahead = Vector3.Normalize(ahead);
+        var right = Vector3.Cross(Vector3.UnitY, ahead);
+        studio.Aim(car - 6.5f * ahead + 1.8f * right + new Vector3(0, 2.2f, 0), car + 14 * ahead, fieldOfView: 60);
     }
 
     /// <summary>Strikes until a bolt lands within the middle of the view; each strike is over in about a second.</summary>
@@ -60,16 +69,8 @@ internal abstract class WeatherShot(string name, string scene, int weather, Vect
     }
 }
 
-/// <summary>A storm over the coast town's main street: rain, a wet road, and a forked bolt over the bay.</summary>
-internal sealed class WeatherStormShot()
-    : WeatherShot(
-        "weather-storm",
-        "Map3",
-        WeatherSystem.Storm,
-        new Vector3(1190, 6, -930),
-        new Vector3(1160, 2, -1060)
-    );
+/// <summary>A storm on the coast road: rain, a wet road with puddles, drops on the car, and a forked bolt.</summary>
+internal sealed class WeatherStormShot() : WeatherShot("weather-storm", "Map3", WeatherSystem.Storm);
 
 /// <summary>Fog on the dry country's highway.</summary>
-internal sealed class WeatherFogShot()
-    : WeatherShot("weather-fog", "Map4", WeatherSystem.Fog, new Vector3(640, 8, -1860), new Vector3(900, 2, -1500));
+internal sealed class WeatherFogShot() : WeatherShot("weather-fog", "Map4", WeatherSystem.Fog);

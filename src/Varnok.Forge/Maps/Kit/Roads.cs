@@ -9,7 +9,11 @@ namespace Varnok.Forge.Maps.Kit;
 /// </summary>
 public static class Roads
 {
-    private const float Bevel = 0.3f;
+    /// <summary>
+    /// How far beyond its edge a road's surface slopes down to the ground: wide enough that a wheel that leaves the
+    /// road rolls back onto it rather than meeting a step.
+    /// </summary>
+    public const float Bevel = 1.2f;
     private const float PaintLift = 0.005f;
 
     /// <summary>Points every <paramref name="step"/> metres around a rectangle whose corners are rounded.</summary>

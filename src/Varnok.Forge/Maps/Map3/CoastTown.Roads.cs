@@ -54,15 +54,22 @@ internal sealed partial class CoastTown
     public static List<Vector3> CoastPlan() =>
         Roads.Through([.. CoastControls.Select(point => At(point.X, point.Y))], closed: true, step: 4);
 
+    /// <summary>The coast road's centre line with its heights: over the land, and up onto the bridge.</summary>
+    private static List<Vector3> CoastLine() =>
+        Corridor
+            .Settle(CoastPlan(), (x, z) => MathF.Max(NaturalHeight(x, -z), 2), window: 20, closed: true)
+            .ConvertAll(point => point with { Y = point.Y + BridgeLift(point, point.Y) });
+
     private void LayRoads()
     {
-        m_coast = Corridor.Settle(CoastPlan(), (x, z) => MathF.Max(NaturalHeight(x, -z), 2), window: 20, closed: true);
-        m_coast = m_coast.ConvertAll(point => point with { Y = point.Y + BridgeLift(point, point.Y) });
-        m_hairpins = Corridor.Settle(
-            Roads.Through([.. HairpinControls.Select(point => At(point.X, point.Y))], closed: false, step: 4),
-            (x, z) => NaturalHeight(x, -z),
-            window: 6,
-            closed: false
+        m_coast = CoastLine();
+        m_hairpins = JoinCoast(
+            Corridor.Settle(
+                Roads.Through([.. HairpinControls.Select(point => At(point.X, point.Y))], closed: false, step: 4),
+                (x, z) => NaturalHeight(x, -z),
+                window: 6,
+                closed: false
+            )
         );
         var ring = Enumerable
             .Range(0, 180)
@@ -73,6 +80,27 @@ internal sealed partial class CoastTown
         m_corridors.Add(new Corridor(m_hairpins, closed: false, flatMetres: HairpinWidth / 2 + 1.5f, blendMetres: 22));
         m_corridors.Add(new Corridor(m_coast, closed: true, flatMetres: CoastWidth / 2 + 1.5f, blendMetres: 35));
     }
+
+    /// <summary>
+    /// The hill road as it leaves the coast road: it starts at the coast road's edge, at its height, and climbs away
+    /// from it over the next stretch, so that the two meet without a step.
+    /// </summary>
+    private List<Vector3> JoinCoast(List<Vector3> hill)
+    {
+        var coast = new Corridor(m_coast, closed: true, flatMetres: JoinMetres, blendMetres: 0);
+        float Reach(Vector3 point) => coast.TryNearest(point.X, point.Z, out float d, out _) ? d : float.MaxValue;
+        var joined = hill.SkipWhile(point => Reach(point) < CoastWidth / 2).ToList();
+        return joined.ConvertAll(point =>
+        {
+            if (!coast.TryNearest(point.X, point.Z, out float distance, out float road))
+                return point;
+            float away = Scalar.SmoothStep(CoastWidth / 2, JoinMetres, distance);
+            return point with { Y = float.Lerp(road, point.Y, away) };
+        });
+    }
+
+    /// <summary>How far from the coast road's centre the hill road has left its height behind.</summary>
+    private const float JoinMetres = 45;
 
     /// <summary>How far the coast road climbs above its ground as it crosses the bay's mouth.</summary>
     private static float BridgeLift(Vector3 point, float settled)
@@ -94,14 +122,19 @@ internal sealed partial class CoastTown
         var hairpins = Sunk(m_hairpins);
         m_sheet.Body("hairpins", Roads.Surface(hairpins, HairpinWidth, top, closed: false, "asphalt"), "asphalt");
         m_sheet.Visual("hairpin-paint", Roads.Paint(hairpins, HairpinWidth, top, closed: false), castShadows: false);
-        m_sheet.Body("guard-rails", GuardRails(hairpins, HairpinWidth, top), "metal");
+        var coastCorridor = new Corridor(m_coast, closed: true, flatMetres: CoastWidth, blendMetres: 0);
+        var rails = GuardRails(hairpins, HairpinWidth, top, point =>
+            !coastCorridor.TryNearest(point.X, point.Z, out _, out _)
+        );
+        m_sheet.Body("guard-rails", rails, "metal");
 
         m_sheet.Body("forest-track", Roads.Surface(Sunk(m_track), TrackWidth, top, closed: true, "dirt"), "gravel");
         BuildBridge(coast, top);
     }
 
     /// <summary>A steel rail on posts along whichever edge of the road looks down the slope.</summary>
-    private static MeshBuilder GuardRails(List<Vector3> line, float width, float top)
+    /// <param name="free">Whether a rail may stand at a point, which it may not on another road.</param>
+    private static MeshBuilder GuardRails(List<Vector3> line, float width, float top, Func<Vector3, bool> free)
     {
         var rails = new MeshBuilder().Use("steel");
         var left = Roads.Offset(line, -width / 2 - 0.4f, closed: false);
@@ -110,6 +143,8 @@ internal sealed partial class CoastTown
         {
             bool leftIsLower = NaturalHeight(left[i].X, -left[i].Z) < NaturalHeight(right[i].X, -right[i].Z);
             var side = leftIsLower ? left : right;
+            if (!free(side[i]) || !free(side[i + 1]))
+                continue;
             var lift = new Vector3(0, top, 0);
             rails.Cylinder(
                 side[i] + lift - Vector3.UnitY * 0.3f,

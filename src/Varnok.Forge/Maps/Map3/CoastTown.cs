@@ -26,6 +26,9 @@ internal sealed partial class CoastTown : IRecipe
 
     private static readonly Vector2 BayCentre = new(700, 1100);
     private const float BayRadius = 280;
+
+    /// <summary>How high the land lies where it meets the bay's beach.</summary>
+    private const float ShoreHeight = 2.5f;
     private const float SeaEdge = 250;
     private static readonly Vector2 MouthFrom = new(470, 1290);
     private static readonly Vector2 MouthTo = new(180, 1380);
@@ -112,8 +115,13 @@ internal sealed partial class CoastTown : IRecipe
         float shore = south > 900 ? Scalar.SmoothStep(-40, 70, toSea) : Scalar.SmoothStep(-6, 8, toSea);
         height = float.Lerp(-12, height, shore);
 
-        float fromBay = Vector2.Distance(new(east, south), BayCentre);
-        float bay = Scalar.SmoothStep(BayRadius + 40, BayRadius - 30, fromBay);
+        // The bay's shore winds in and out, and the land comes down to it gently, as to a beach.
+        var fromCentre = new Vector2(east, south) - BayCentre;
+        float angle = MathF.Atan2(fromCentre.Y, fromCentre.X);
+        float reach = BayRadius * (1 + 0.12f * MathF.Sin(3 * angle + 1.3f) + 0.07f * MathF.Sin(5 * angle + 0.4f));
+        float fromBay = fromCentre.Length();
+        height = float.Lerp(ShoreHeight, height, Scalar.SmoothStep(reach - 10, reach + 260, fromBay));
+        float bay = Scalar.SmoothStep(reach + 25, reach - 45, fromBay);
         return float.Lerp(height, -10, bay);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
 using Varnok.Forge.Maps.Kit;
+using Varnok.Forge.Textures;
 using Varnok.Host.Maths;
 using static Varnok.Forge.Maps.Kit.Ground;
 
@@ -81,7 +82,60 @@ internal sealed partial class DryCountry
         Roads.Line(paint, line, -0.12f, 0.12f, top, true, dash: 0);
         Roads.Line(paint, line, 0.12f, 0.12f, top, true, dash: 0);
         m_sheet.Visual("highway-paint", paint, castShadows: false);
+
+        // Marker posts along both edges, left out where the overpass's piers stand.
+        var posts = new MeshBuilder();
+        var crossing = At(DownhillEastAt(HighwayNorth), HighwayNorth);
+        foreach (float side in (float[])[-1, 1])
+        {
+            posts.Append(
+                Street.Along(
+                    Street.MarkerPost(),
+                    line,
+                    side * (HighwayWidth / 2 + Roads.Bevel + 0.6f),
+                    every: 12,
+                    closed: true,
+                    (_, at) => Vector2.Distance(new(at.X, at.Z), new(crossing.X, crossing.Z)) > 20,
+                    Ground
+                )
+            );
+        }
+        m_sheet.Body("highway-posts", posts, "metal");
+        BuildHighwaySigns(line);
     }
+
+    /// <summary>Big boards on the right-hand shoulder, each facing the traffic that comes towards it.</summary>
+    private void BuildHighwaySigns(List<Vector3> line)
+    {
+        var crossing = At(DownhillEastAt(HighwayNorth), HighwayNorth);
+        (string Title, string Subtitle)[] boards =
+        [
+            ("Interstate 4", "Dry Country loop"),
+            ("Services", "Fuel & Food 1 km"),
+            ("Quarry", "Next right, trucks"),
+            ("Mountain Road", "Steep descent, jumps"),
+        ];
+        for (int k = 0; k < boards.Length; k++)
+        {
+            int i = (k * line.Count / boards.Length + line.Count / 8) % line.Count;
+            // Clear of the overpass, whose piers stand on the shoulders.
+            while (Vector2.Distance(new(line[i].X, line[i].Z), new(crossing.X, crossing.Z)) < 60)
+                i = (i + 10) % line.Count;
+            var along = Vector3.Normalize((line[(i + 1) % line.Count] - line[i]) with { Y = 0 });
+            var right = new Vector3(along.Z, 0, -along.X);
+            var spot = line[i] + right * (HighwayWidth / 2 + Roads.Bevel + 3);
+            var face = m_sheet.Material($"sign-highway-{k}", SignPictures.Board(boards[k].Title, boards[k].Subtitle));
+            m_sheet.Body(
+                $"sign-highway-{k}",
+                Signs.Board(face, 7, 2.2f),
+                "metal",
+                Pose.At(spot with { Y = Ground(spot.X, spot.Z) - 0.2f }, MathF.Atan2(along.X, along.Z) * 180 / MathF.PI)
+            );
+        }
+    }
+
+    /// <summary>The map's ground at render-space x and z.</summary>
+    private float Ground(float x, float z) => GroundHeight(x, -z);
 
     private void BuildDownhill()
     {

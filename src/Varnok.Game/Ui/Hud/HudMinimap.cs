@@ -56,15 +56,23 @@ public sealed class HudMinimap : Component
         float aspect = size.Y > 1 ? size.X / size.Y : FallbackAspect;
         float w = viewWidth / m_world_size;
         float h = viewWidth / aspect / m_world_size;
-        float x = (position.X - m_world_min.X) / m_world_size - w / 2;
-        float y = (position.Z - m_world_min.Y) / m_world_size - h / 2;
+        var spot = new Vector2(position.X - m_world_min.X, position.Z - m_world_min.Y) / m_world_size;
+        float x = InsidePicture(spot.X - w / 2, w);
+        float y = InsidePicture(spot.Y - h / 2, h);
         mapImage.UvWindow = new Rect(x, y, w, h);
-        if (arrow is not null)
-            arrow.Owner.LocalRotation = Quaternion.CreateFromAxisAngle(
-                Vector3.UnitZ,
-                -MathF.Atan2(forward.X, forward.Z)
-            );
+        if (arrow is null)
+            return;
+
+        arrow.AnchoredPosition = new Vector2((spot.X - x) / w - 0.5f, (spot.Y - y) / h - 0.5f) * size;
+        arrow.Owner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.Atan2(forward.X, forward.Z));
     }
+
+    /// <summary>
+    /// Where a window onto the picture starts, as a fraction of it. Near the map's edge the window stops at the
+    /// picture's edge, where there is nothing more to show, and the arrow leaves the middle instead.
+    /// </summary>
+    private static float InsidePicture(float start, float extent) =>
+        extent >= 1 ? (1 - extent) / 2 : Math.Clamp(start, 0, 1 - extent);
 
     protected override void OnDestroyed() => Release();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Shell;
+using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
@@ -47,6 +48,19 @@ public sealed class CrashGroundTests : IDisposable
         var car = m_game.Player.getPosition();
         Assert.InRange(car.Y, height, height + 1.2f);
         Assert.InRange(Vector2.Distance(new(car.X, car.Z), new(top.X, -top.Z)), 0, 3);
+    }
+
+    [Fact]
+    public void Near_the_edge_the_minimap_stays_on_its_picture_and_the_arrow_leaves_the_middle()
+    {
+        // The crash test's start lies 168 m from the map's west edge, nearer than half the minimap's width.
+        m_game.Run(3);
+        var minimap = Stage.Find<HudMinimap>()!;
+        var window = minimap.mapImage!.UvWindow;
+
+        Assert.InRange(window.X, 0, 1 - window.Width);
+        Assert.InRange(window.Y, 0, 1 - window.Height);
+        Assert.True(minimap.arrow!.AnchoredPosition.X < -10, $"the arrow is at {minimap.arrow.AnchoredPosition}");
     }
 
     [Fact]

@@ -69,12 +69,43 @@ public sealed class MapSceneTests
             var there = point.Owner.Position;
             Assert.True(nodes[9].AbsPosition.Y > nodes[0].AbsPosition.Y + 0.4f, point.displayName + " tips the car");
             var car = game.Player.getPosition();
-            Assert.True(Vector2.Distance(new(car.X, car.Z), new(there.X, -there.Z)) < 2, point.displayName);
+            Assert.True(
+                Vector2.Distance(new(car.X, car.Z), new(there.X, -there.Z)) < 2,
+                $"{point.displayName}: the car is at {car}, not at {there}"
+            );
             // Settled on the ground, neither falling nor thrown about; on a slope it may roll.
             game.RunSeconds(0.5f);
             float dropped = MathF.Abs(game.Player.getPosition().Y - car.Y);
             Assert.True(dropped < 0.1f, $"{point.displayName} is not clear: the car moved {dropped} m up or down");
         }
+    }
+
+    [Theory, MemberData(nameof(Maps))]
+    public void The_drawn_terrain_lies_where_the_simulation_feels_it_on_slopes(string scene)
+    {
+        using var game = Boot(scene);
+        var terrain = game.Context.GetTerrain()!;
+        var view = Assert.Single(TerrainView.All);
+        var (corner, size) = (view.Owner.Position, view.Heightmap.Size);
+
+        var random = new Random(7);
+        int slopes = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var (u, v) = (random.NextSingle(), random.NextSingle());
+            var (x, z) = (corner.X + u * size.X, -(corner.Z + v * size.Z));
+            float felt = terrain.getHeightAt(x, z);
+            if (terrain.GetNormalAt(x, felt, z).Y > 0.95f)
+                continue;
+
+            slopes++;
+            float drawn = corner.Y + view.Heightmap.HeightAt(u, v);
+            Assert.True(
+                MathF.Abs(drawn - felt) < 0.01f,
+                $"at {x}, {z} the ground is drawn at {drawn} m, felt at {felt} m"
+            );
+        }
+        Assert.True(slopes > 100, $"{slopes} points on slopes");
     }
 
     [Theory, MemberData(nameof(Maps))]
