@@ -18,7 +18,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private const float EndInset = 0.05f;
 
     /// <summary>Body nodes closer than this are joined.</summary>
-    private const float BodyReach = 0.68f;
+    private const float BodyReach = 0.62f;
 
     /// <summary>How far beyond the longest step between lattice neighbours the body's beams reach.</summary>
     private const float LatticeNeighbourReach = 1.05f;
