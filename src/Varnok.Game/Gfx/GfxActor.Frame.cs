@@ -206,6 +206,7 @@ public sealed partial class GfxActor
         DestroyLamps();
         DestroyCabAndBeams();
         DestroyPaint();
+        DestroyOwnedMaterials();
     }
 
     /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>

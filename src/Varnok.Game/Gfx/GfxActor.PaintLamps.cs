@@ -26,6 +26,17 @@ public sealed partial class GfxActor
 
     public void RegisterOwnedMaterial(OgreMaterial material) => m_owned_materials.Add(material);
 
+    /// <summary>
+    /// Their names carry the actor's instance id, which the next map's actors use again, and the vehicle's resource
+    /// group outlives the actor while another of its kind is on the map.
+    /// </summary>
+    private void DestroyOwnedMaterials()
+    {
+        foreach (var material in m_owned_materials)
+            MaterialManager.remove(material);
+        m_owned_materials.Clear();
+    }
+
     /// <summary>Without a usable lamp-glow table the vehicle keeps its flare billboards.</summary>
     public void BeginLampGlowSpawn(Vector3 spawn_position)
     {

@@ -96,6 +96,7 @@ public sealed class WeatherMapTests
         // A strike is over within a second and a half; the next comes six seconds later at the soonest.
         game.RunSeconds(1.5f);
         Assert.False(storm.BoltFx.Live);
+        Assert.True(storm.LensFx!.Alive > 0, "no drops landed on the lens");
         Assert.Equal(dim, SceneLighting.Current.Sun!.Intensity);
         Assert.True(game.RunUntil(() => WeatherAudio.s_stat_thunders > thunders, seconds: 6.5f));
     }

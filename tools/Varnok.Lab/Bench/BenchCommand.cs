@@ -10,6 +10,9 @@ internal sealed class BenchCommand : ILabCommand
 
     public int Run(string[] arguments)
     {
+        if (arguments.FirstOrDefault() == FreshProcess.Switch)
+            return FreshProcess.RunProbe(arguments[1..]);
+
         string word = arguments.FirstOrDefault() ?? "";
         var chosen = Discover
             .All<IBenchmark>()

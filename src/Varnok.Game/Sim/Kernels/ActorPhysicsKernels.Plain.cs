@@ -15,6 +15,12 @@ public static partial class ActorPhysicsKernels
     /// <summary>Compiled at full speed from the first call: a slow first second would cost simulated time.</summary>
     private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
 
+    /// <summary>
+    /// A loop over many records that is compiled on its own, so that the compiler's inlining budget goes to the
+    /// four-lane evaluation inside it rather than to the callers that it would otherwise be folded into.
+    /// </summary>
+    private const MethodImplOptions HotLoop = Hot | MethodImplOptions.NoInlining;
+
     /// <summary>What the elastic evaluation needs of one plain beam. The four floats are loaded as one vector.</summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct PlainBeam
@@ -102,7 +108,7 @@ public static partial class ActorPhysicsKernels
     /// Adds the forces of records that share no node. The four-lane form checks no index: a beam with a bad node is
     /// alone in its segment, and so meets the checks of the one-lane form.
     /// </summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(HotLoop)]
     private static unsafe void PlainSegment(
         ref BeamPass pass,
         scoped in PlainMirror mirror,
@@ -130,7 +136,7 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Stores the force of each record from j up to end, whose nodes are all valid, in a slot of its own.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(HotLoop)]
     private static unsafe void CutRun(
         ref BeamPass pass,
         scoped in PlainMirror mirror,
@@ -184,9 +190,10 @@ public static partial class ActorPhysicsKernels
 
     /// <summary>
     /// Evaluates four records at once, to the same bits as <see cref="Cut1"/>. False, with nothing written, when one
-    /// of them is disabled or beyond its elastic range; such a group is evaluated one by one.
+    /// of them is disabled or beyond its elastic range; such a group is evaluated one by one. Where a caller has
+    /// no inlining budget left it is called, so it is compiled at full speed from its first call as well.
     /// </summary>
-    [MethodImpl(Inline)]
+    [MethodImpl(Inline | Hot)]
     private static unsafe bool TryElastic4(
         PlainBeam* four,
         Vector4* pos,

@@ -1,0 +1,29 @@
+using Varnok.Lab.Soak;
+
+namespace Varnok.Tests.Lab;
+
+public sealed class SoakTests
+{
+    /// <summary>Resident memory in MB over a soak's progress from 0 to 1.</summary>
+    public static TheoryData<string, Func<double, double>, bool> Runs =>
+        new()
+        {
+            { "a leak of 300 MB", progress => 500 + 300 * progress, true },
+            { "map loads that swing by 400 MB", progress => 500 + (progress * 10 % 1 < 0.5 ? 0 : 400), false },
+            { "a floor that creeps up by 20 MB", progress => 500 + 20 * progress + (progress * 7 % 1) * 300, false },
+            { "one crash at the end", progress => progress > 0.97 ? 900 : 500, false },
+        };
+
+    [Theory, MemberData(nameof(Runs))]
+    public void Only_a_floor_that_keeps_rising_is_steady_growth(string run, Func<double, double> megabytes, bool leak)
+    {
+        var trend = new MemoryTrend();
+        for (int sample = 0; sample <= 400; sample++)
+            trend.Add(sample / 400.0, megabytes(sample / 400.0));
+
+        var report = new SoakReport();
+        trend.Judge(report);
+
+        Assert.True(leak == report.Failures.Count > 0, $"{run}: {string.Join(", ", report.Failures)}");
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Numerics;
+using Varnok.Game.Def.Spawning;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Loop;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Lab.Bench;
+
+/// <summary>
+/// Many default cars on flat ground, headless: eight that crash into each other, and sixteen that roll apart, against
+/// one; and what spawning one of them costs. Main thread.
+/// </summary>
+internal sealed class CrowdBenchmark : IBenchmark
+{
+    private const int PileupCars = 8;
+    private const int ScalingCars = 16;
+    private const float PileupRadius = 16;
+    private const float ScalingRadius = 12;
+    private const float ClosingSpeed = 12;
+    private const float PartingSpeed = 10;
+    private const float SettleSeconds = 0.5f;
+
+    // From the launch: the cars meet after about a second, and are still tangled two seconds later.
+    private const float PileupFromSeconds = 1;
+    private const float PileupToSeconds = 3;
+
+    private readonly List<double> m_spawnMilliseconds = [];
+
+    public IEnumerable<Figure> Measure()
+    {
+        yield return new Figure("pileup_realtime", PileupRealtime());
+        double one = PartingStepMicroseconds(1);
+        double many = PartingStepMicroseconds(ScalingCars);
+        yield return new Figure("scaling_16_vs_1", many / one);
+        yield return new Figure("spawn_ms", Sampling.Median(m_spawnMilliseconds));
+    }
+
+    /// <summary>Simulated seconds per second of the whole game's frames, through the crash, as the window runs them.</summary>
+    private double PileupRealtime()
+    {
+        using var game = Ring(PileupCars, PileupRadius, facingOut: false);
+        var manager = game.Context.GetActorManager()!;
+        Launch(manager, ClosingSpeed, outwards: false);
+
+        double launched = manager.GetSimClock();
+        game.RunSeconds(PileupFromSeconds);
+        var rates = new List<double>();
+        while (manager.GetSimClock() - launched < PileupToSeconds)
+        {
+            double before = manager.GetSimClock();
+            double seconds = Sampling.Milliseconds(() => game.Host.Run()) / 1000;
+            rates.Add((manager.GetSimClock() - before) / seconds);
+        }
+        manager.SyncWithSimThread();
+        return Sampling.Median(rates);
+    }
+
+    private double PartingStepMicroseconds(int cars)
+    {
+        using var game = Ring(cars, ScalingRadius, facingOut: true);
+        var manager = game.Context.GetActorManager()!;
+        Launch(manager, PartingSpeed, outwards: true);
+        return Sampling.Median(() =>
+        {
+            double microseconds = Sampling.Microseconds(() =>
+            {
+                manager.UpdateActors(HeadlessHost.DefaultStep);
+                manager.SyncWithSimThread();
+            });
+            return microseconds / Math.Max(1, manager.GetPhysicsSteps());
+        });
+    }
+
+    /// <summary>The player's car at the flat ground's start, and the others on a ring around it, all settled.</summary>
+    private HeadlessGame Ring(int cars, float radius, bool facingOut)
+    {
+        var game = HeadlessGame.OnFlatGround();
+        var centre = QorSpace.FromRender(HeadlessGame.FlatStart);
+        for (int i = 0; i < cars; i++)
+        {
+            float angle = i * 2 * MathF.PI / cars;
+            var outwards = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            var forward = facingOut ? outwards : -outwards;
+            Spawn(game, centre + radius * outwards, forward);
+        }
+        game.RunSeconds(SettleSeconds);
+        return game;
+    }
+
+    private void Spawn(HeadlessGame game, Vector3 place, Vector3 forward)
+    {
+        var request = new ActorSpawnRequest
+        {
+            asr_filename = GameSession.DefaultVehicle,
+            asr_position = place,
+            asr_rotation = SceneMap.ActorRotation(QorSpace.ToRender(forward)),
+            asr_origin = ActorSpawnRequest.Origin.CONFIG_FILE,
+        };
+        long start = Stopwatch.GetTimestamp();
+        var actor = game.Context.SpawnActor(request) ?? throw new InvalidOperationException("The car did not spawn.");
+        m_spawnMilliseconds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        actor.ar_state = ActorState.LOCAL_SIMULATED;
+    }
+
+    /// <summary>Sends every car's nodes away from the ring's centre, or towards it, as a launch sled would.</summary>
+    private static void Launch(ActorManager manager, float speed, bool outwards)
+    {
+        var centre = QorSpace.FromRender(HeadlessGame.FlatStart);
+        foreach (var car in manager.GetActors())
+        {
+            var away = car.getPosition() - centre;
+            away.Y = 0;
+            var heading = Vector3.Normalize(away) * (outwards ? 1 : -1);
+            for (int i = 0; i < car.ar_num_nodes; i++)
+                car.ar_nodes[i].Velocity = heading * speed;
+            car.ar_sleep_counter = 0;
+            car.ar_state = ActorState.LOCAL_SIMULATED;
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using Varnok.Game.Sessions;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Lab.Soak;
+
+/// <summary>
+/// Plays the real game headless for a while with a seeded random player, and says whether it stayed steady: no
+/// exception, no NaN, no hang and no steady growth of memory. Main thread.
+/// </summary>
+internal sealed class SoakCommand : ILabCommand
+{
+    private const int DefaultSeed = 1;
+    private static readonly TimeSpan MemoryInterval = TimeSpan.FromSeconds(1);
+
+    public string Name => "soak";
+
+    public string Usage =>
+        "SECONDS [SEED]  plays the game headless with random keys, clicks, crashes and changes of car, map, "
+        + "weather and settings; prints frames, errors, explosions and rss_growth_mb, and fails on an exception, a NaN, a hang or "
+        + "steady growth";
+
+    public int Run(string[] arguments)
+    {
+        if (
+            !double.TryParse(arguments.FirstOrDefault(), CultureInfo.InvariantCulture, out double seconds)
+            || seconds <= 0
+        )
+        {
+            Console.Error.WriteLine($"./lab soak {Usage}");
+            return 2;
+        }
+        int seed = arguments.Length > 1 ? int.Parse(arguments[1], CultureInfo.InvariantCulture) : DefaultSeed;
+
+        using var watchdog = new Watchdog();
+        var report = Play(TimeSpan.FromSeconds(seconds), seed, watchdog);
+        report.Print(Console.Out);
+        return report.Failures.Count == 0 ? 0 : 1;
+    }
+
+    private static SoakReport Play(TimeSpan length, int seed, Watchdog watchdog)
+    {
+        var report = new SoakReport();
+        var memory = new MemoryTrend();
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        var player = new RandomPlayer(game, new Random(seed));
+        var checks = new SimChecks();
+        var clock = Stopwatch.StartNew();
+        var sinceSample = Stopwatch.StartNew();
+        while (clock.Elapsed < length && report.Failures.Count == 0)
+        {
+            try
+            {
+                player.Act();
+                game.Run();
+            }
+            catch (Exception exception)
+            {
+                report.Failures.Add($"exception: {exception}");
+            }
+            watchdog.Beat();
+            report.Frames++;
+            checks.AfterFrame(report);
+            if (sinceSample.Elapsed >= MemoryInterval)
+            {
+                memory.Add(clock.Elapsed / length, MemoryTrend.CurrentMegabytes());
+                sinceSample.Restart();
+            }
+        }
+
+        report.TakeLog(game.Log);
+        memory.Judge(report);
+        return report;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+using Varnok.Host.Platform;
+
+namespace Varnok.Lab.Soak;
+
+/// <summary>What a soak counted and what went wrong in it. Main thread.</summary>
+internal sealed class SoakReport
+{
+    private const string ExplosionLine = "explosion reset";
+
+    public long Frames { get; set; }
+    public int Errors { get; private set; }
+    public int Explosions { get; private set; }
+    public double RssGrowthMegabytes { get; set; }
+    public List<string> Failures { get; } = [];
+
+    /// <summary>Counts the errors and explosions that the game logged; every error is also a failure.</summary>
+    public void TakeLog(LogCapture log)
+    {
+        Explosions = log.Problems.Count(line => line.Contains(ExplosionLine, StringComparison.Ordinal));
+        Errors = log.Errors.Count;
+        Failures.AddRange(log.Errors.Select(line => $"error: {line}"));
+    }
+
+    public void Print(TextWriter output)
+    {
+        var invariant = CultureInfo.InvariantCulture;
+        output.WriteLine($"frames {Frames}");
+        output.WriteLine($"errors {Errors}");
+        output.WriteLine($"explosions {Explosions}");
+        output.WriteLine(string.Format(invariant, "rss_growth_mb {0:0.0}", RssGrowthMegabytes));
+        foreach (string failure in Failures)
+            Console.Error.WriteLine(failure);
+    }
+}
