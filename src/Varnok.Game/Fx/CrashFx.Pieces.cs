@@ -75,7 +75,10 @@ public sealed partial class CrashFx
             DebrisMeshes();
         }
         if (EngineFixes.fluid_leak)
+        {
             DripMaterial();
+            FluidPuddles.PuddleMaterial();
+        }
     }
 
     private static Mesh[] ShardMeshes() => s_shard_meshes ??= Array.ConvertAll(ShardShapes, Prism);

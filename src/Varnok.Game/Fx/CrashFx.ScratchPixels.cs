@@ -85,7 +85,7 @@ public sealed partial class CrashFx
     }
 
     /// <summary>Smooth value noise over k x k cells that repeats across the tile's edges.</summary>
-    private static float[] TileNoise(Random rng, int cells)
+    internal static float[] TileNoise(Random rng, int cells)
     {
         const int size = SCRATCH_TEX_SIZE;
         float[] grid = Draws(rng, cells * cells);
@@ -153,7 +153,7 @@ public sealed partial class CrashFx
         static int Wrap(int v) => ((v % size) + size) % size;
     }
 
-    private static float[] Draws(Random rng, int count)
+    internal static float[] Draws(Random rng, int count)
     {
         var draws = new float[count];
         for (int i = 0; i < count; i++)
@@ -161,7 +161,7 @@ public sealed partial class CrashFx
         return draws;
     }
 
-    private static byte UnitByte(float v) => (byte)MathF.Floor(Math.Clamp(v, 0, 1) * 255 + 0.5f);
+    internal static byte UnitByte(float v) => (byte)MathF.Floor(Math.Clamp(v, 0, 1) * 255 + 0.5f);
 
     private readonly record struct ScratchStroke(
         System.Numerics.Vector2 Start,

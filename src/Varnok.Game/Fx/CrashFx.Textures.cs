@@ -96,13 +96,14 @@ public sealed partial class CrashFx
     /// One procedural texture: not started, then building on the background pool, then uploaded and kept. Main
     /// thread, but for the build itself.
     /// </summary>
-    private sealed class TextureBuild(
+    internal sealed class TextureBuild(
         string name,
         int size,
         TextureWrap wrap,
         string label,
         Func<byte[]> pixels,
-        Action? made = null
+        Action? made = null,
+        string? failure = null
     )
     {
         private Tasks.Task<byte[][]>? m_task;
@@ -140,7 +141,8 @@ public sealed partial class CrashFx
             }
             catch (Exception error)
             {
-                Log.Warning($"[Qor] CrashFx: {label} worker failed, building it here: {error.Message}");
+                string what = failure ?? $"[Qor] CrashFx: {label} worker failed";
+                Log.Warning($"{what}, building it here: {error.Message}");
                 chain = BuildMips(pixels());
             }
             m_task = null;

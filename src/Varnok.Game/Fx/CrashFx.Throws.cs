@@ -108,10 +108,12 @@ public sealed partial class CrashFx
             system.Emit(DebrisPiece(position, baseVelocity, normal, paint));
     }
 
-    /// <summary>Makes the drip system ahead of a leak.</summary>
+    /// <summary>Makes the drip system and the puddles ahead of a leak, and readies the puddles' shader there.</summary>
     public void PrewarmLeak(Vector3 point)
     {
         m_drips ??= CreateDripSystem();
+        m_puddles ??= new FluidPuddles(Owner);
+        m_puddles.Warm(point);
     }
 
     public void EmitDrip(Vector3 position, Vector3 velocity, float lifetime, float size, Color colour)

@@ -51,6 +51,9 @@ public sealed partial class CrashFx : Component
     private SceneObject? m_cam;
     private readonly SparkOffer[] m_scrape_slots = new SparkOffer[SCRAPE_SLOTS_PER_FRAME];
     private int m_scrape_offers;
+    private FluidPuddles? m_puddles;
+    private int m_warm_key;
+    private int m_warm_left;
 
     /// <summary>The hub of the current scene, made on first use.</summary>
     public static CrashFx Get()
@@ -71,6 +74,9 @@ public sealed partial class CrashFx : Component
         s_instance = null;
         s_debris_rng = DebrisSeed;
         ResetGlassSounds();
+        FxWarm.ResetStatics();
+        CarFluidLeak.ResetStatics();
+        VehicleFx.ResetStatics();
         CarPaintDamage.DebrisThrown -= OnPaintDebris;
         CarPaintDamage.DebrisThrown += OnPaintDebris;
     }
@@ -117,6 +123,8 @@ public sealed partial class CrashFx : Component
 
     public float GetSimSpeed() => m_sim_speed;
 
+    public FluidPuddles? GetPuddles() => m_puddles;
+
     /// <summary>Keeps an even sample of ten among all the scrapes that a frame offers.</summary>
     public void OfferScrapeSpark(Vector3 position, Vector3 velocity, float slip)
     {
@@ -137,6 +145,7 @@ public sealed partial class CrashFx : Component
         UpdateQuality();
         if (m_cam is null && Camera.Main is { } main)
             m_cam = main.Owner;
+        UpdatePipelineWarm();
 
         float speed = FrameSimulationSpeed();
         if (speed != m_sim_speed)
@@ -146,6 +155,7 @@ public sealed partial class CrashFx : Component
         }
 
         bool paused = MathF.Min(speed, Clock.TimeScale) <= 0;
+        m_puddles?.Step(paused ? 0 : speed * Clock.DeltaTime, m_quality_level);
         float spawn = m_quality * Math.Clamp(speed * Clock.DeltaTime * 60, 0, 2);
         int kept = Math.Min(m_scrape_offers, SCRAPE_SLOTS_PER_FRAME);
         m_scrape_offers = 0;
@@ -156,6 +166,8 @@ public sealed partial class CrashFx : Component
 
     protected override void OnDestroyed()
     {
+        m_puddles?.Destroy();
+        m_puddles = null;
         if (s_instance == this)
             s_instance = null;
     }
@@ -211,11 +223,16 @@ public sealed partial class CrashFx : Component
         m_quality_level = Math.Clamp(q, 0, 3);
     }
 
-    /// <summary>The speed of simulated time this frame, so that sparks slow down and freeze with it.</summary>
+    /// <summary>
+    /// The speed of simulated time this frame, so that sparks, pieces and leaks slow down and freeze with it; none
+    /// while the game is paused.
+    /// </summary>
     private static float FrameSimulationSpeed()
     {
         if (App.g_game_context?.GetActorManager() is not { } manager)
             return 1;
+        if (App.SimPaused)
+            return 0;
         if (!EngineFixes.sim_time_consumers)
             return manager.simulationSpeed;
 

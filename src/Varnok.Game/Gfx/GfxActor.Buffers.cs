@@ -124,6 +124,7 @@ public sealed partial class GfxActor
         Vector3 meanVelocity = velocitySum / live.Length;
         UpdateFlexCrashMode(meanVelocity);
         AccumulatePaint();
+        AccumulateLeak();
         SetViewBounds(min, max);
         if (EngineFixes.rest_gfx_skip)
             UpdateRestSignals(meanVelocity, Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)));

@@ -79,6 +79,7 @@ public sealed partial class GfxActor
         SpawnProbe.Add("gi.base", started);
         m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
         CreatePaint();
+        CreateDrivingEffects();
         CreateLamps(lenses: m_glass);
         if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
             SetUpCrashEffects();
@@ -137,6 +138,7 @@ public sealed partial class GfxActor
         m_glass?.Reset();
         ResetLamps();
         ResetPaint();
+        ResetDrivingEffects();
         CrashAudio.OnActorReset(m_actor);
     }
 
@@ -181,6 +183,7 @@ public sealed partial class GfxActor
             WeatherGlass.Draw(this, m_glass);
         UpdateLamps();
         UpdatePaint();
+        UpdateDrivingEffects();
 
         if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
@@ -206,6 +209,7 @@ public sealed partial class GfxActor
         DestroyLamps();
         DestroyCabAndBeams();
         DestroyPaint();
+        DestroyDrivingEffects();
         DestroyOwnedMaterials();
     }
 

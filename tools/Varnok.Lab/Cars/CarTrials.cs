@@ -34,6 +34,8 @@ internal static class CarTrials
             yield return figure;
         foreach (var figure in OffsetCrash(design))
             yield return figure;
+        foreach (var figure in EffectTrials.Run(design))
+            yield return figure;
     }
 
     /// <summary>Two fifths of the car's width into the wall's edge at 100 km/h: a panel lets go, a front wheel tears off.</summary>

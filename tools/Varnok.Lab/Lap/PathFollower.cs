@@ -115,9 +115,8 @@ internal sealed class PathFollower(HeadlessGame game, IReadOnlyList<Vector3> cen
     private float TightestRadius(int index, float metres)
     {
         float tightest = float.MaxValue;
-        int span = Ahead(index, 12) - index;
-        span = (span + m_lane.Length) % m_lane.Length;
-        span = Math.Max(span, 2);
+        // Three points some 12 m apart measure the bend that they lie on.
+        int span = Math.Max(2, (Ahead(index, 12) - index + m_lane.Length) % m_lane.Length);
         for (int i = index; Distance(index, i) < metres; i++)
         {
             var (a, b, c) = (Flat(At(i)), Flat(At(i + span)), Flat(At(i + 2 * span)));

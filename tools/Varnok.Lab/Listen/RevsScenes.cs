@@ -59,3 +59,9 @@ internal sealed class HatchbackRevs : RevsScene
     public override string Name => "revs-hatchback";
     public override string Vehicle => "vq_kite_h.qorr";
 }
+
+internal sealed class LorryRevs : RevsScene
+{
+    public override string Name => "revs-lorry";
+    public override string Vehicle => "vq_drover.qorr";
+}

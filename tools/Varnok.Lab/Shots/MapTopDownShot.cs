@@ -1,13 +1,16 @@
 using System.Numerics;
+using Varnok.Game.World.Tiers;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
 /// <summary>
 /// A map from straight above through an orthographic camera, with +z at the top and no haze, for the catalogue's
-/// top-down picture: the middle square of the frame is the map's square. Main thread.
+/// top-down picture, without the driving interface: the middle square of the frame is the map's square. Main thread.
 /// </summary>
 internal abstract class MapTopDownShot(string name, string scene, Vector2 worldMin, float worldSize) : IShot
 {
@@ -38,7 +41,16 @@ internal abstract class MapTopDownShot(string name, string scene, Vector2 worldM
             Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ)
         );
         studio.Run(SettleFrames);
+        // The map's fog tiers and its weather keep the haze and the cameras' reach as they want them for driving;
+        // from 2 km up they would hide the map.
+        foreach (var tiers in Varnok.Host.Scene.Stage.FindAll<MapTierFog>())
+            tiers.Enabled = false;
+        foreach (var weather in Varnok.Host.Scene.Stage.FindAll<WeatherSystem>())
+            weather.Enabled = false;
         SceneLighting.Current.Fog = false;
+        camera.FarClip = 2 * Height;
+        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
+            canvas.Enabled = false;
         studio.Run();
     }
 }

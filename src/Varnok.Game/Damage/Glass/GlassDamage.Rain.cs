@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Varnok.Game.Fx;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
@@ -23,6 +24,8 @@ public sealed partial class GlassDamage
     private static readonly Regex s_rain_cabin_re = new("interior|salon|cabin", Names);
 
     private int m_warm_wait;
+    private int m_warm_frames;
+    private bool m_warm_done;
 
     /// <summary>Whether a submesh is drawn double-sided with duplicate triangles, whose drops then show once.</summary>
     public static int RainCull(Sub sub)
@@ -115,8 +118,7 @@ public sealed partial class GlassDamage
         return drawn;
     }
 
-    // PENDING FxWarm: m_warm_done || !EngineFixes.fx_pipeline_warm, once the warm-up can draw.
-    public bool IsWarmDone() => !EngineFixes.fx_pipeline_warm;
+    public bool IsWarmDone() => m_warm_done || !EngineFixes.fx_pipeline_warm;
 
     /// <summary>"panes/cracked/shattered", and with peaks each pane's highest strain and impact.</summary>
     public string GetStats(bool peaks)
@@ -173,12 +175,40 @@ public sealed partial class GlassDamage
     {
         if (!EngineFixes.fx_pipeline_warm)
             return;
-        m_warm_wait++;
-        if (m_warm_wait <= WARM_WAIT_MAX && m_flexes.Exists(flex => !flex.fb.UploadLayoutSettled()))
+        if (m_warm_done)
             return;
-        // PENDING FxWarm: if (FxWarm.Target() is not { } point) return; then log, draw each submesh with
-        // FxWarm.CrackMaterial(FxWarm.CullOf(material)) and GlassDebris.WarmMesh(), the rain material while
-        // WeatherSystem.GlassDrops, count the frame and set m_warm_done after the sixth.
+        if (m_warm_frames == 0)
+        {
+            m_warm_wait++;
+            if (m_warm_wait <= WARM_WAIT_MAX && m_flexes.Exists(flex => !flex.fb.UploadLayoutSettled()))
+                return;
+        }
+        if (FxWarm.Target() is not { } point)
+            return;
+        if (m_warm_frames == 0)
+            FxWarm.Log($"glass: {m_subs.Count} submeshes of {m_flexes.Count} meshes after {m_warm_wait} updates");
+
+        Mesh piece = GlassDebris.WarmMesh();
+        foreach (Sub sub in m_subs)
+        {
+            if (sub.flex.renderer.IsDestroyed || sub.flex.mesh.IsDestroyed)
+                continue;
+            int layer = sub.flex.renderer.Owner.Layer;
+            if (WeatherSystem.GlassDrops && RainSub(sub))
+                FxWarm.Draw(sub.flex.mesh, sub.index, WeatherGlass.Mat(RainCull(sub)), point, layer);
+            if (
+                sub.index >= sub.flex.renderer.Materials.Length
+                || sub.flex.renderer.Materials[sub.index] is not { } material
+            )
+                continue;
+            Material? crack = FxWarm.CrackMaterial(FxWarm.CullOf(material));
+            FxWarm.Draw(sub.flex.mesh, sub.index, crack, point, layer);
+            FxWarm.Draw(piece, 0, crack, point, layer);
+            if (sub.lens)
+                FxWarm.Draw(piece, 0, material, point, layer);
+        }
+        if (++m_warm_frames >= FxWarm.FRAMES)
+            m_warm_done = true;
     }
 
     private static float DistanceSquared(Host.Maths.Bounds bounds, Vector3 point)

@@ -1,5 +1,6 @@
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Fx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
@@ -189,6 +190,8 @@ public sealed partial class CarPaintDamage
         material.SetFloat("_ScratchStyle", m_v2_on ? 1 : 0);
         material.SetFloat("_ScratchTileAlong", SCRATCH_TILE_ALONG);
         material.SetFloat("_ScratchTileAcross", SCRATCH_TILE_ACROSS);
+        if (m_active)
+            material.SetTexture("_ScratchTex", m_v2_on ? PaintScratchTexture.Get() : CrashFx.ScratchTexture());
         if (m_v2_on)
         {
             material.SetColor("_ScratchMetal", FromLinear(0.56f, 0.57f, 0.58f, 0.62f));

@@ -1,3 +1,4 @@
+using Varnok.Game.Fx;
 using Varnok.Game.Sim.Tuning;
 
 namespace Varnok.Game.Damage.Paint;
@@ -27,6 +28,10 @@ public sealed partial class CarPaintDamage
             Upload();
         if (m_active)
             return;
+        if (m_v2_on)
+            PaintScratchTexture.Finish();
+        else
+            CrashFx.FinishScratchTexture();
         if (m_has_damage)
         {
             Activate();
@@ -44,6 +49,8 @@ public sealed partial class CarPaintDamage
             return;
         m_dirty |= v2 != m_v2_on;
         (m_mask_on, m_v2_on) = (mask, v2);
+        if (v2)
+            PaintScratchTexture.Prewarm();
         if (m_active || m_warm_on)
         {
             for (int k = 0; k < m_mats.Count; k++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
@@ -268,6 +269,7 @@ public sealed partial class CarPaintDamage
             m_actor.m_debris_ring = new Actor.DebrisBreak[DEBRIS_RING];
             m_ring_read = m_actor.m_debris_write;
             RequestPaintColor();
+            CrashFx.Get().PrewarmDebris();
         }
         TrackBodyBeams();
         if (m_mats.Count == 0)
@@ -290,6 +292,8 @@ public sealed partial class CarPaintDamage
         BuildWarmKey();
         m_mask_on = m_vq && EngineFixes.paint_vq_mask;
         m_v2_on = EngineFixes.paint_look_v2;
+        if (m_v2_on)
+            PaintScratchTexture.Prewarm();
         m_dir_code = new ushort[m_n];
         m_show_code = new ushort[m_n];
         m_dir_w = new float[m_n];
