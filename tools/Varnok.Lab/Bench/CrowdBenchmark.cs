@@ -65,6 +65,9 @@ internal sealed class CrowdBenchmark : IBenchmark
     {
         using var game = Ring(cars, ScalingRadius, facingOut: true);
         var manager = game.Context.GetActorManager()!;
+
+        // Cars that leave the player behind would be sent to sleep, and a sleeping car costs next to nothing.
+        manager.SetTrucksForcedAwake(true);
         Launch(manager, PartingSpeed, outwards: true);
         return Sampling.Median(() =>
         {

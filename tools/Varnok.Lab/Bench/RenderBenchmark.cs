@@ -18,9 +18,9 @@ internal sealed class RenderBenchmark : IBenchmark
 {
     private const int MediumQuality = 1;
     private const float Throttle = 0.35f;
-    private const int SettleFrames = 12;
+    private const int SettleFrames = 6;
     private const int Batches = 3;
-    private const int FramesPerBatch = 4;
+    private const int FramesPerBatch = 2;
 
     public IEnumerable<Figure> Measure()
     {
