@@ -1,0 +1,76 @@
+using Varnok.Game.Fx;
+using Varnok.Game.Gfx;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Actors;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Tests.Fx;
+
+/// <summary>The leaks, marks and smoke of a real car on flat ground.</summary>
+public sealed class DrivingEffectsTests : IDisposable
+{
+    private const int Coolant = 0;
+    private readonly HeadlessGame m_game = HeadlessGame.OnFlatGround("vq_arden_c.qorr");
+
+    public void Dispose()
+    {
+        App.sim_state.setEnum(SimState.RUNNING);
+        m_game.Dispose();
+    }
+
+    private Actor Car => m_game.Player;
+    private GfxActor Gfx => Car.GetGfxActor()!;
+
+    [Fact]
+    public void A_forced_leak_drains_into_a_puddle_freezes_while_paused_and_ends_with_a_reset()
+    {
+        m_game.RunSeconds(1);
+        var leak = Gfx.GetFluidLeak()!;
+        Assert.All([0, 1, 2], zone => Assert.True(leak.IsZoneOn(zone)));
+
+        leak.DebugForceLeak(Coolant, 1);
+        Assert.Equal(5, leak.GetVolume(Coolant), 3);
+        m_game.RunSeconds(3);
+        float drained = leak.GetVolume(Coolant);
+        Assert.InRange(drained, 4, 4.95f);
+        Assert.True(leak.GetPuddle(Coolant) >= 0);
+        Assert.Equal(1, CrashFx.Get().GetPuddles()!.PuddlesInUse);
+
+        // The hubs take the pause at their next step, so one frame may still drain.
+        App.sim_state.setEnum(SimState.PAUSED);
+        m_game.Run();
+        drained = leak.GetVolume(Coolant);
+        m_game.RunSeconds(2);
+        Assert.Equal(drained, leak.GetVolume(Coolant));
+        App.sim_state.setEnum(SimState.RUNNING);
+
+        Gfx.ResetFlexbodies();
+        Assert.False(leak.IsLeaking(Coolant));
+        Assert.Equal(0, leak.GetVolume(Coolant));
+    }
+
+    [Fact]
+    public void The_idling_engine_smokes_from_each_of_its_four_tips()
+    {
+        m_game.RunSeconds(2);
+        var effects = Gfx.GetVehicleFx()!;
+
+        Assert.Equal(4, effects.GetTipCount());
+        Assert.True(VehicleFx.Get().SmokeAlive > 0);
+    }
+
+    [Theory]
+    [InlineData(1f, false, 1f)]
+    [InlineData(0.25f, false, 0.25f)]
+    [InlineData(1f, true, 0f)]
+    public void The_effects_follow_slow_motion_and_stop_while_paused(float speed, bool paused, float expected)
+    {
+        m_game.RunSeconds(0.5f);
+        m_game.Context.GetActorManager()!.simulationSpeed = speed;
+        App.sim_state.setEnum(paused ? SimState.PAUSED : SimState.RUNNING);
+        m_game.Run(3);
+
+        Assert.Equal(expected, CrashFx.Get().GetSimSpeed());
+        Assert.Equal(expected, VehicleFx.Get().GetSimSpeed());
+    }
+}
