@@ -8,8 +8,8 @@ using Varnok.Host.Ui;
 namespace Varnok.Lab.Shots;
 
 /// <summary>
-/// A map under one weather, over the player's car at the map's first travel point through a camera of its own, once
-/// the rain has built up; a storm is taken at the first pulse of a lightning strike in view. Main thread.
+/// A map under one weather through a camera of its own, once the rain has built up; a storm is taken at the first
+/// pulse of a lightning strike in view. Main thread.
 /// </summary>
 internal abstract class WeatherShot(string name, string scene, int weather) : IShot
 {
@@ -35,7 +35,7 @@ internal abstract class WeatherShot(string name, string scene, int weather) : IS
         studio.Run(SettleFrames);
         foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
             canvas.Enabled = false;
-        AimPast(studio);
+        Aim(studio);
         WeatherSystem.Set(studio.Game.Map, WeatherSystem.Resolve(weather));
         studio.Run(RainFrames);
         if (WeatherSystem.Instance is { BoltFx: { } bolt } storm)
@@ -43,8 +43,11 @@ internal abstract class WeatherShot(string name, string scene, int weather) : IS
         studio.Run();
     }
 
+    /// <summary>Points the shot camera once the map has settled.</summary>
+    protected abstract void Aim(Studio studio);
+
     /// <summary>Looks along the road over the player's car, which stands at the map's first travel point.</summary>
-    private static void AimPast(Studio studio)
+    protected static void AimPast(Studio studio)
     {
         var car = QorSpace.ToRender(studio.Game.Player.getPosition());
         var point = studio.Game.Map.GetSpawnPoints()[0].Owner;
@@ -70,7 +73,23 @@ internal abstract class WeatherShot(string name, string scene, int weather) : IS
 }
 
 /// <summary>A storm on the coast road: rain, a wet road with puddles, drops on the car, and a forked bolt.</summary>
-internal sealed class WeatherStormShot() : WeatherShot("weather-storm", "Map3", WeatherSystem.Storm);
+internal sealed class WeatherStormShot() : WeatherShot("weather-storm", "Map3", WeatherSystem.Storm)
+{
+    protected override void Aim(Studio studio) => AimPast(studio);
+}
 
-/// <summary>Fog on the dry country's highway.</summary>
-internal sealed class WeatherFogShot() : WeatherShot("weather-fog", "Map4", WeatherSystem.Fog);
+/// <summary>Fog on the dry country's highway, from above its south side.</summary>
+internal sealed class WeatherFogShot() : WeatherShot("weather-fog", "Map4", WeatherSystem.Fog)
+{
+    private static readonly Vector3 From = new(640, 8, -1860);
+    private static readonly Vector3 At = new(900, 2, -1500);
+
+    protected override void Aim(Studio studio)
+    {
+        var ground = studio.Game.Context.GetTerrain()!;
+        studio.Aim(
+            From + Vector3.UnitY * ground.getHeightAt(From.X, -From.Z),
+            At + Vector3.UnitY * ground.getHeightAt(At.X, -At.Z)
+        );
+    }
+}
