@@ -301,7 +301,7 @@ public static class Roster
             Power = new Powertrain
             {
                 Driven = DrivenAxles.Front,
-                Torque = 170,
+                Torque = 205,
                 ShiftDownRpm = 2800,
                 ShiftUpRpm = 6200,
                 FinalDrive = 4.1f,
@@ -740,7 +740,7 @@ public static class Roster
                 EyeY = 1.37f,
                 EyeZ = 0.4f,
             },
-            Frame = new FrameStiffness(),
+            Frame = new FrameStiffness { CabinStiffness = 3.5f },
             ExhaustOutlets = [new(Rear - 0.04f, 0.4f, 0.5f), new(Rear - 0.04f, 0.4f, -0.5f)],
         };
     }
