@@ -338,8 +338,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     {
         int[] rows =
         [
-            .. new[] { SectionRows.Keel, SectionRows.FloorEdge, SectionRows.Sill, SectionRows.Rail }.Select(
-                row => Array.IndexOf(SectionRows.Lattice, row)
+            .. new[] { SectionRows.Keel, SectionRows.FloorEdge, SectionRows.Sill, SectionRows.Rail }.Select(row =>
+                Array.IndexOf(SectionRows.Lattice, row)
             ),
         ];
         for (int i = 0; i < m_stations.Length; i++)
