@@ -330,15 +330,17 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     }
 
     /// <summary>
-    /// Sills, floor, keel and roof rails run through the cabin as continuous members, each spanning a few stations. A
+    /// Sills, floor edges and keel run through the cabin as continuous members, each spanning a few stations. A
     /// long member yields at a higher force than the short beams of the skin for the same share of its nodes' spring
-    /// budget, so the cabin outlasts the crumple zones that lie ahead of it and behind it.
+    /// budget, so the cabin outlasts the crumple zones that lie ahead of it and behind it. The roof keeps only its skin:
+    /// roof rails as stiff as the sills hold the windscreen's top edge while the cowl gives, and the screen bursts in a
+    /// light knock.
     /// </summary>
     private void BuildCabinMembers()
     {
         int[] rows =
         [
-            .. new[] { SectionRows.Keel, SectionRows.FloorEdge, SectionRows.Sill, SectionRows.Rail }.Select(row =>
+            .. new[] { SectionRows.Keel, SectionRows.FloorEdge, SectionRows.Sill }.Select(row =>
                 Array.IndexOf(SectionRows.Lattice, row)
             ),
         ];
