@@ -195,6 +195,25 @@ public sealed class WheeledRigTests : SimTest
     }
 
     [Fact]
+    public void A_braked_car_at_a_standstill_holds_its_wheels_without_hammering_the_brakes()
+    {
+        var car = new TestCar(allWheelDrive: false);
+        car.Pedals(brake: 1);
+        car.Drive(2);
+
+        // The front wheels are not driven, so all their torque is the brake's, and the ground holds them still.
+        float worst = 0;
+        for (int step = 0; step < 2000; step++)
+        {
+            car.Actor.Step();
+            worst = MathF.Max(worst, MathF.Abs(car.Actor.ar_wheels[0].wh_last_torque));
+            worst = MathF.Max(worst, MathF.Abs(car.Actor.ar_wheels[1].wh_last_torque));
+        }
+        Assert.InRange(worst, 0, 200);
+        Assert.InRange(car.Speed, -0.01, 0.01);
+    }
+
+    [Fact]
     public void The_wheel_kernel_drives_like_the_serial_loop_and_a_step_allocates_nothing()
     {
         Vector3 withKernel = Rolling(8).Position;

@@ -147,8 +147,10 @@ public sealed partial class Actor
             : PushTyreNodes(wheel, axis, torquePerNode);
         float speed = speedSum / wheel.wh_num_nodes;
 
+        // What the ground and the body did to the wheel beyond its own torque, as a torque at the hub. Left as a
+        // force at the tread, it fed a held wheel's brake three times what the ground gave back, and the brake chattered.
         float expected = wheel.wh_speed + wheel.wh_last_torque / wheel.wh_radius / wheel.wh_mass * PHYSICS_DT;
-        wheel.wh_last_retorque = wheel.wh_mass * (speed - expected) / PHYSICS_DT;
+        wheel.wh_last_retorque = wheel.wh_mass * (speed - expected) / PHYSICS_DT * wheel.wh_radius;
         wheel.wh_speed = speed;
 
         // The weights add up to more than 1, so this settles at ten times the speed. Brakes are tuned to that.
