@@ -79,8 +79,8 @@ internal sealed class Map4OverpassShot()
 internal sealed class Map4DownhillShot()
     : MapShot("map4-downhill", "Map4", new Vector3(985, 12, -215), new Vector3(1000, 2, -420));
 
-/// <summary>The bay from the hill road, over the town to the bridge and the sea.</summary>
-internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(1120, 45, -740), new Vector3(700, 0, -1150));
+/// <summary>The bay's mouth from off the coast: the bridge, the bay behind it, the town and the hill beyond.</summary>
+internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(190, 34, -1235), new Vector3(560, 12, -1215));
 
 /// <summary>The street through the harbour town, from above its pavement.</summary>
 internal sealed class Map3TownShot()
