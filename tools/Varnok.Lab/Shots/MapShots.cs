@@ -76,6 +76,10 @@ internal sealed class Map4Shot() : MapShot("map4", "Map4", new Vector3(650, 9, -
 internal sealed class Map4OverpassShot()
     : MapShot("map4-overpass", "Map4", new Vector3(930, 30, -790), new Vector3(1000, 6, -700));
 
+/// <summary>The service station from the corner of its forecourt: the canopy over the pumps, and the shop behind.</summary>
+internal sealed class Map4StationShot()
+    : MapShot("map4-station", "Map4", new Vector3(1080, 6, -1705), new Vector3(995, 3, -1632));
+
 internal sealed class Map4DownhillShot()
     : MapShot("map4-downhill", "Map4", new Vector3(985, 12, -215), new Vector3(1000, 2, -420));
 
