@@ -39,6 +39,9 @@ public sealed class HudKeyboardTests : IDisposable
         Assert.True(Vector3.Dot(Position - start, forward) > 3, $"W moved the car by {Position - start}");
 
         Assert.True(TurnWhileDriving(Key.D) > 0.1f, "D did not turn the car right");
+
+        // Out of a hard right turn under full throttle the tail may still be sliding, so A is judged once the car runs straight.
+        Hold(Key.W, seconds: 1);
         Assert.True(TurnWhileDriving(Key.A) < -0.1f, "A did not turn the car left");
     }
 
