@@ -133,7 +133,13 @@ internal static class DriveTrials
         yield return new("hard breaks", ground.BrokenBeams, 0, 0, "beams");
         yield return new("hard panes", panes.Count(pane => pane.state != 0), 0, 0, "");
         yield return new("hard lamps", lamps?.Groups.Count(group => group.dead) ?? 0, 0, 0, "");
-        yield return new("hard glass strain", panes.Where(pane => !pane.lens).Select(pane => pane.peak).DefaultIfEmpty(0).Max(), 0, 0.009f, "");
+        yield return new(
+            "hard glass strain",
+            panes.Where(pane => !pane.lens).Select(pane => pane.peak).DefaultIfEmpty(0).Max(),
+            0,
+            0.009f,
+            ""
+        );
         yield return new("hard seconds", driver.Seconds, 50, 90, "s");
     }
 }
