@@ -113,8 +113,9 @@ public sealed partial class CarVehicleFx
     private readonly record struct Contact(int n, float slip, float height, int surface, Vector3 M, Vector3 V);
 
     /// <summary>
-    /// The wheel's contact, reading each live node value once. A node counts only with a known ground model, so a
-    /// missing model is no contact.
+    /// The wheel's contact over the frame: a node counts when it touched the ground in any contact pass since the last
+    /// copy, since a tyre on the road is in and out of it from one pass to the next. Each live value is read once,
+    /// and a node counts only with a known ground model, so a missing model is no contact.
     /// </summary>
     private Contact? WheelContact(wheel_t wheel, NodeSB[] buffer)
     {
@@ -127,11 +128,12 @@ public sealed partial class CarVehicleFx
         for (int k = 0; k < wheel.wh_num_nodes; k++)
         {
             int node = wheel.wh_nodes[k];
+            if (!buffer[node].nd_ground_contact)
+                continue;
             ref node_t live = ref m_actor.ar_nodes[node];
-            bool touching = Volatile.Read(ref live.nd_has_ground_contact);
             int gm = Volatile.Read(ref live.nd_last_collision_gm);
             Vector3 slipVector = live.nd_last_collision_slip;
-            if (!touching || gm < 0 || ground_model_t.ById(gm) is not { } model)
+            if (gm < 0 || ground_model_t.ById(gm) is not { } model)
                 continue;
             n++;
             slip += slipVector.Length();

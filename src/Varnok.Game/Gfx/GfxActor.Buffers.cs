@@ -94,7 +94,7 @@ public sealed partial class GfxActor
 
     public void UpdateSimNodeBuffer()
     {
-        ReadOnlySpan<node_t> live = m_actor.Nodes;
+        Span<node_t> live = m_actor.Nodes;
         bool unchanged = EngineFixes.rest_gfx_skip && m_simbuf.simbuf_nodes?.Length == live.Length;
         if (m_simbuf.simbuf_nodes?.Length != live.Length)
             m_simbuf.simbuf_nodes = new NodeSB[live.Length];
@@ -104,12 +104,15 @@ public sealed partial class GfxActor
         var velocitySum = Vector3.Zero;
         for (int i = 0; i < live.Length; i++)
         {
-            ref readonly node_t node = ref live[i];
+            ref node_t node = ref live[i];
             ref NodeSB copy = ref m_simbuf.simbuf_nodes[i];
             bool contact = node.nd_has_ground_contact || node.nd_has_mesh_contact;
             unchanged = unchanged && copy.AbsPosition == node.AbsPosition && copy.nd_has_contact == contact;
             copy.AbsPosition = node.AbsPosition;
             copy.nd_has_contact = contact;
+            copy.nd_ground_contact = node.nd_ground_contact_latch;
+            // The copy is the latch's only reader; the next task starts it afresh.
+            node.nd_ground_contact_latch = false;
             copy.Velocity = node.Velocity;
             min = Vector3.MinNative(min, node.AbsPosition);
             max = Vector3.MaxNative(max, node.AbsPosition);

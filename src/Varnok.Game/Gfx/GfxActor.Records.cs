@@ -14,6 +14,9 @@ public sealed partial class GfxActor
 
         /// <summary>The node touches the ground or a collision mesh.</summary>
         public bool nd_has_contact;
+
+        /// <summary>The node touched the ground or a static element in any contact pass since the last copy.</summary>
+        public bool nd_ground_contact;
         public bool nd_is_wet;
         public Vector3 Velocity;
     }

@@ -31,7 +31,7 @@ public sealed unsafe class GlRenderer : IRenderBackend
     {
         m_gl = GL.GetApi(getProcAddress);
         Facts = ReadFacts(m_gl);
-        m_painter = new Painter(new GlState(m_gl));
+        m_painter = new Painter(new GlState(m_gl, Facts.IsSoftware));
         m_cameras = new CameraPass(m_painter);
         m_overlay = new OverlayPass(m_painter);
         m_commands = new CommandRunner(m_painter, m_cameras);
@@ -55,6 +55,7 @@ public sealed unsafe class GlRenderer : IRenderBackend
         try
         {
             RenderCameras(width, height);
+            PassProfile.Enter(m_gl, "interface");
             m_overlay.Render(width, height);
         }
         catch (Exception exception)
@@ -64,6 +65,7 @@ public sealed unsafe class GlRenderer : IRenderBackend
         m_timer.End();
         m_cameras.EndFrame();
         m_painter.State.BindTarget(0, width, height);
+        PassProfile.Enter(m_gl, "between frames");
     }
 
     public void Render(Camera camera, RenderTarget target)
@@ -72,7 +74,12 @@ public sealed unsafe class GlRenderer : IRenderBackend
             m_cameras.Render(camera, target, target.Width, target.Height);
     }
 
-    public void Execute(CommandList commands) => m_commands.Execute(commands);
+    public void Execute(CommandList commands)
+    {
+        string running = PassProfile.Enter(m_gl, "commands", commands.Name);
+        m_commands.Execute(commands);
+        PassProfile.Enter(m_gl, running);
+    }
 
     public bool Supports(Shader shader) => Programs.Get(shader, default) is not null;
 

@@ -31,7 +31,11 @@ internal sealed class GlState
     private uint m_vertexArray;
     private int m_activeUnit;
 
-    public GlState(GL gl)
+    /// <param name="software">
+    /// The pictures are computed by the CPU, where an anisotropic lookup costs some thirty times the plain one that it
+    /// refines: no texture is then filtered anisotropically.
+    /// </param>
+    public GlState(GL gl, bool software)
     {
         Gl = gl;
         gl.Enable(GLEnum.DepthTest);
@@ -42,9 +46,10 @@ internal sealed class GlState
         gl.VertexAttrib4((uint)VertexKind.Normal, 0f, 1, 0, 0);
         gl.VertexAttrib4((uint)VertexKind.Tangent, 1f, 0, 0, 1);
         gl.VertexAttrib4((uint)VertexKind.Color, 1f, 1, 1, 1);
-        MaxAnisotropy = gl.IsExtensionPresent("GL_EXT_texture_filter_anisotropic")
-            ? (int)gl.GetFloat(GLEnum.MaxTextureMaxAnisotropy)
-            : 1;
+        MaxAnisotropy =
+            !software && gl.IsExtensionPresent("GL_EXT_texture_filter_anisotropic")
+                ? (int)gl.GetFloat(GLEnum.MaxTextureMaxAnisotropy)
+                : 1;
     }
 
     public GL Gl { get; }

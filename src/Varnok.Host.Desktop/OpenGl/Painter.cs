@@ -86,6 +86,11 @@ internal sealed class Painter(GlState state) : IDisposable
         GlMesh
             .Of(state, item.Mesh)
             .Draw(item.Mesh, item.Submesh, m_instances, placement.FirstInstance, placement.InstanceCount);
+        PassProfile.Drew(
+            state.Gl,
+            material.Shader.Name,
+            item.Mesh.IndexCount(item.Submesh) / 3 * Math.Max(placement.InstanceCount, 1)
+        );
     }
 
     /// <summary>Leaves out the lookups that a surface's values make pointless, which a software device pays dearly for.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Shell;
@@ -57,6 +58,32 @@ public sealed class DrivingEffectsTests : IDisposable
 
         Assert.Equal(4, effects.GetTipCount());
         Assert.True(VehicleFx.Get().SmokeAlive > 0);
+    }
+
+    [Fact]
+    public void Locked_wheels_lay_unbroken_rubber_as_the_car_stops()
+    {
+        m_game.RunSeconds(1);
+        var hub = VehicleFx.Get();
+        int before = VehicleFx.s_stat_skids;
+        Vector3 forward = Vector3.Normalize(Car.getDirection() with { Y = 0 });
+        for (int i = 0; i < Car.ar_num_nodes; i++)
+            Car.ar_nodes[i].Velocity = forward * 15;
+        Car.ar_parking_brake = true;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Car.ar_brake = 1;
+            m_game.Run();
+        }
+
+        // About 12 m of sliding under four wheels: each wheel's mark goes on in short quads, frame after frame.
+        int quads = VehicleFx.s_stat_skids - before;
+        Assert.InRange(quads, 4 * 12 / 0.5f, hub.SkidSegments);
+        for (int q = 0; q < quads; q++)
+        {
+            ReadOnlySpan<VehicleFx.SkidVertex> quad = hub.SkidVertices.Slice(4 * q, 4);
+            Assert.InRange(Vector3.Distance(quad[0].pos, quad[2].pos), CarVehicleFx.SKID_SEG, 0.6f);
+        }
     }
 
     [Theory]

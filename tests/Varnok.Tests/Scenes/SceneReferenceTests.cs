@@ -27,6 +27,11 @@ public sealed class SceneReferenceTests
         "SettingBinding.slider",
         // Unset, the object's own rectangle scales.
         "UIHoverScale.target",
+        // The HUD's wheel controls feed the wheel alone: its pedals are bound by the HUD, whose handbrake holds on
+        // while the finger slides off it.
+        "SteerWheelControls.AccelerationBtn",
+        "SteerWheelControls.BrakeReverseBtn",
+        "SteerWheelControls.HandBrakeBtn",
     ];
 
     [Theory]

@@ -18,7 +18,7 @@ internal sealed class RenderBenchmark : IBenchmark
 {
     private const int MediumQuality = 1;
     private const float Throttle = 0.35f;
-    private const int SettleFrames = 6;
+    public const int SettleFrames = 6;
     private const int Batches = 3;
     private const int FramesPerBatch = 2;
 
@@ -35,13 +35,7 @@ internal sealed class RenderBenchmark : IBenchmark
     /// <summary>The map is loaded without drawing, since the wait for it is measured elsewhere.</summary>
     private static double FramesPerSecond(string scene, GameWindow window, GlRenderer renderer)
     {
-        using var game = new HeadlessGame();
-        Display.Width = ShotsCommand.Width;
-        Display.Height = ShotsCommand.Height;
-        Display.VerticalSync = false;
-        GameSettings.Set(SettingKey.Quality, MediumQuality);
-        game.Boot(scene);
-        game.Context.GetActorManager()!.testAccelerate = Throttle;
+        using var game = Stage(scene);
         Gpu.Backend = renderer;
         try
         {
@@ -58,8 +52,21 @@ internal sealed class RenderBenchmark : IBenchmark
         }
     }
 
+    /// <summary>The game booted in the map at the figure's size and quality, with the default car driving off.</summary>
+    public static HeadlessGame Stage(string scene)
+    {
+        var game = new HeadlessGame();
+        Display.Width = ShotsCommand.Width;
+        Display.Height = ShotsCommand.Height;
+        Display.VerticalSync = false;
+        GameSettings.Set(SettingKey.Quality, MediumQuality);
+        game.Boot(scene);
+        game.Context.GetActorManager()!.testAccelerate = Throttle;
+        return game;
+    }
+
     /// <summary>Runs and shows frames, then reads the last one back, so that the renderer has finished them all.</summary>
-    private static void Draw(HeadlessGame game, GameWindow window, int frames)
+    public static void Draw(HeadlessGame game, GameWindow window, int frames)
     {
         for (int i = 0; i < frames; i++)
         {

@@ -72,15 +72,7 @@ internal static class CarTables
         {
             var indices = body.IndicesOf(material);
             for (int i = 0; i < indices.Count; i += 3)
-            {
-                var centre =
-                    (
-                        body.Vertices[indices[i]].Position
-                        + body.Vertices[indices[i + 1]].Position
-                        + body.Vertices[indices[i + 2]].Position
-                    ) / 3;
-                groups.Add((byte)(NearestPanel(near, centre) + 1));
-            }
+                groups.Add((byte)(PanelNearTriangle(near, body, indices, i) + 1));
         }
         return Encode([.. panels.Select(panel => panel.Name)], groups);
     }
@@ -92,11 +84,32 @@ internal static class CarTables
             (int)MathF.Floor(point.Z / CoverReach)
         );
 
-    private static int NearestPanel(Dictionary<(int, int, int), List<(int Panel, Vector3 Point)>> near, Vector3 point)
+    /// <summary>
+    /// The panel nearest to any corner of a triangle. Judged by corners, both halves of a quad that reaches under a
+    /// panel's edge go with it, so that the hidden strip ends along a row of vertices and not in a saw-tooth.
+    /// </summary>
+    private static int PanelNearTriangle(
+        Dictionary<(int, int, int), List<(int Panel, Vector3 Point)>> near,
+        MeshBuilder body,
+        IReadOnlyList<int> indices,
+        int first
+    )
     {
-        var (cx, cy, cz) = Cell(point);
         int best = -1;
         float bestDistance = CoverReach;
+        for (int corner = first; corner < first + 3; corner++)
+            NearestPanel(near, body.Vertices[indices[corner]].Position, ref best, ref bestDistance);
+        return best;
+    }
+
+    private static void NearestPanel(
+        Dictionary<(int, int, int), List<(int Panel, Vector3 Point)>> near,
+        Vector3 point,
+        ref int best,
+        ref float bestDistance
+    )
+    {
+        var (cx, cy, cz) = Cell(point);
         for (int dx = -1; dx <= 1; dx++)
         {
             for (int dy = -1; dy <= 1; dy++)
@@ -114,7 +127,6 @@ internal static class CarTables
                 }
             }
         }
-        return best;
     }
 
     /// <summary>"QCV1", the triangle and name counts, the names, then the groups as runs of one value.</summary>

@@ -195,22 +195,64 @@ internal static class CarParts
         return mesh;
     }
 
+    // A door mirror's housing, in metres: depth along the car, height and reach out from the door.
+    private static readonly Vector3 MirrorHousing = new(0.1f, 0.11f, 0.2f);
+    private const float MirrorRounding = 0.02f;
+    private const float MirrorRim = 0.003f;
+    private const float MirrorGlassProud = 0.002f;
+
+    /// <summary>The radius, in metres, of the sphere whose normals the glass takes.</summary>
+    private const float MirrorConvexRadius = 0.12f;
+
+    private const int MirrorGlassRows = 4;
+    private const int MirrorGlassColumns = 6;
+
     /// <summary>A door mirror in the car's space, its glass facing back and its stalk reaching in to the door.</summary>
     public static MeshBuilder Mirror(CarMaterials materials, Vector3 housing, int side)
     {
         var mesh = new MeshBuilder();
         mesh.Use(materials.Paint);
-        mesh.RoundedBox(housing, new(0.1f, 0.11f, 0.2f), 0.045f);
+        mesh.RoundedBox(housing, MirrorHousing, MirrorRounding);
         mesh.RoundedBox(housing + new Vector3(0.02f, -0.05f, -side * 0.1f), new(0.06f, 0.03f, 0.08f), 0.012f);
+
+        // The glass stands just proud of the flat of the housing's back, within a thin painted rim, so that it
+        // neither fights the paint for depth nor overhangs the rounded edges.
+        var flat = MirrorHousing / 2 - new Vector3(MirrorRounding);
+        var glass = housing + Vector3.UnitX * (MirrorHousing.X / 2 + MirrorGlassProud);
+        float up = flat.Y - MirrorRim;
+        float across = side * (flat.Z - MirrorRim);
         mesh.Use(materials.Mirror);
-        var glass = housing + new Vector3(0.05f, 0, 0);
-        mesh.Quad(
-            glass + new Vector3(0, -0.043f, side * 0.085f),
-            glass + new Vector3(0, -0.043f, -side * 0.085f),
-            glass + new Vector3(0, 0.043f, -side * 0.085f),
-            glass + new Vector3(0, 0.043f, side * 0.085f)
-        );
+        ConvexGlass(mesh, glass, up, across);
         return mesh;
+    }
+
+    /// <summary>
+    /// Flat mirror glass whose normals bow outwards as a convex door mirror's do, so that its reflection spans sky and
+    /// road instead of one colour. Its face looks along +x; <paramref name="across"/> carries the side's sign.
+    /// </summary>
+    private static void ConvexGlass(MeshBuilder mesh, Vector3 centre, float up, float across)
+    {
+        int first = mesh.Vertices.Count;
+        for (int row = 0; row <= MirrorGlassRows; row++)
+        {
+            for (int column = 0; column <= MirrorGlassColumns; column++)
+            {
+                float v = 2f * row / MirrorGlassRows - 1;
+                float u = 2f * column / MirrorGlassColumns - 1;
+                var offset = new Vector3(0, v * up, -u * across);
+                var normal = Vector3.Normalize(Vector3.UnitX * MirrorConvexRadius + offset);
+                mesh.AddVertex(centre + offset, normal, new Vector2((u + 1) / 2, (v + 1) / 2));
+            }
+        }
+        int stride = MirrorGlassColumns + 1;
+        for (int row = 0; row < MirrorGlassRows; row++)
+        {
+            for (int column = 0; column < MirrorGlassColumns; column++)
+            {
+                int corner = first + row * stride + column;
+                mesh.AddQuad(corner, corner + 1, corner + stride + 1, corner + stride);
+            }
+        }
     }
 
     /// <summary>A tail pipe ending at each exhaust tip, and a silencer under the tail between them.</summary>

@@ -22,6 +22,18 @@ public sealed record ExhaustTip(int Reference, int X, int Y, Vector3 Offset, Vec
         normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.Zero;
         return r + Offset.X * dx + Offset.Y * dy + Offset.Z * normal;
     }
+
+    /// <summary>The sine of the angle between the edges to nodes X and Y; 1 for a tip without nodes.</summary>
+    public float FrameSine(IReadOnlyDictionary<int, Vector3> nodes)
+    {
+        if (!ByNodes)
+            return 1;
+        var r = nodes[Reference];
+        var dx = nodes[X] - r;
+        var dy = nodes[Y] - r;
+        float lengths = dx.Length() * dy.Length();
+        return lengths > 1e-9f ? Vector3.Cross(dx, dy).Length() / lengths : 0;
+    }
 }
 
 /// <summary>
@@ -34,6 +46,12 @@ public static class ExhaustTips
     public static readonly int[] Reserved = [58, 59, 61, 62, 63, 98, 118, 119];
 
     private static readonly Vector3 Back = Vector3.UnitX;
+
+    /// <summary>
+    /// The least sine of the angle between a tip's two node edges. Nearer to parallel, the normal that the tip hangs
+    /// on swings round when the body flexes by a few millimetres, and the smoke leaves from beside the pipe.
+    /// </summary>
+    public const float MinFrameSine = 0.7f;
 
     private static readonly Dictionary<string, ExhaustTip[]> s_rows = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -77,6 +95,8 @@ public static class ExhaustTips
     {
         const float Stay = 0.05f;
         const float Step = 1e-4f;
+        // How much a lack of sine between a tip's two edges weighs against a miss in metres.
+        const float Upright = 0.5f;
         int[] free = [.. nodes.Keys.Order()];
         var start = nodes.ToDictionary(pair => pair.Key, pair => pair.Value);
         int unknowns = free.Length * 3;
@@ -88,6 +108,7 @@ public static class ExhaustTips
             {
                 var miss = tips[k].Place(nodes) - targets[k];
                 residuals.AddRange([miss.X, miss.Y, miss.Z]);
+                residuals.Add(Math.Max(0, MinFrameSine - tips[k].FrameSine(nodes)) * Upright);
             }
             foreach (int id in free)
             {

@@ -138,6 +138,7 @@ public static partial class CollisionKernels
 
                 int mode = node.nd_tyre_node || node.nd_rim_node ? wheelMode : bodyMode;
                 node.nd_has_ground_contact = groundCollision(ref node, mode) | CollideWithSnag(ref node, mode);
+                node.nd_ground_contact_latch |= node.nd_has_ground_contact;
                 if (node.nd_has_ground_contact || node.nd_has_mesh_contact)
                     lastGroundModel = node.nd_last_collision_gm;
             }

@@ -87,6 +87,8 @@ public static partial class HudScene
         var wheel = At(hud.wheelGroup, "Wheel", Middle, Vector2.Zero, new Vector2(380, 380));
         Image(wheel, "steering_wheel", new Color(1, 1, 1, 0.9f), pointerTarget: true);
         hud.steerWheel = wheel.Add<SteerWheelUI>();
+        // The pedals keep the HUD's own bindings, whose handbrake holds on while a finger slides off it.
+        hud.wheelGroup.Add(new SteerWheelControls { SteerWheelUI = hud.steerWheel });
 
         hud.arrowGroup = Stretch(left, "Arrow Group", active: false);
         hud.steerLeft = Pedal(

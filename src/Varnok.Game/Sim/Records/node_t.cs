@@ -40,6 +40,12 @@ public struct node_t
     public bool nd_contacter;
     public bool nd_contactable;
     public bool nd_has_ground_contact;
+
+    /// <summary>
+    /// Set by every contact pass in which <see cref="nd_has_ground_contact"/> was set, and cleared only when the
+    /// visuals copy the node, so that it says whether the node touched anything static during a whole frame.
+    /// </summary>
+    public bool nd_ground_contact_latch;
     public bool nd_has_mesh_contact;
     public bool nd_immovable;
     public bool nd_loaded_mass;

@@ -30,6 +30,8 @@ internal sealed class CameraPass(Painter painter) : IDisposable
     public void Render(Camera camera, RenderTarget? target, int width, int height)
     {
         var lighting = SceneLighting.Current;
+        string view = target?.Name ?? "view";
+        PassProfile.Enter(painter.State.Gl, view, "shadows");
         var buffers = BuffersOf(FormatFor(camera, target, width, height));
         var frustum = camera.Frustum;
         var sun = Light.FindSun();
@@ -41,12 +43,14 @@ internal sealed class CameraPass(Painter painter) : IDisposable
         m_lamps.Gather(ref frame, frustum, sun);
         m_shadows.Render(camera, sun, ref frame);
 
+        PassProfile.Enter(painter.State.Gl, view, "opaque");
         painter.SetFrame(frame);
         buffers.BindForDrawing();
         painter.State.Clear(camera.Background.Linear);
         m_queue.Fill(camera, frustum, shadowPass: false);
-        DrawQueue(camera.Clear == CameraClear.Sky && lighting.Sky is { IsReleased: false } sky ? sky : null);
+        DrawQueue(view, camera.Clear == CameraClear.Sky && lighting.Sky is { IsReleased: false } sky ? sky : null);
         m_queue.Clear();
+        PassProfile.Enter(painter.State.Gl, view, "post");
         Finish(camera, buffers, target, width, height);
     }
 
@@ -71,14 +75,16 @@ internal sealed class CameraPass(Painter painter) : IDisposable
         m_reflection.Dispose();
     }
 
-    private void DrawQueue(Material? sky)
+    private void DrawQueue(string view, Material? sky)
     {
         painter.SetInstances(m_queue);
         int next = 0;
         for (; next < m_queue.Count && m_queue[next].Material.Queue <= RenderQueues.LastOpaque; next++)
             Draw(m_queue[next]);
+        PassProfile.Enter(painter.State.Gl, view, "sky");
         if (sky is not null)
             painter.DrawScreen(sky);
+        PassProfile.Enter(painter.State.Gl, view, "blended");
         for (; next < m_queue.Count; next++)
             Draw(m_queue[next]);
     }

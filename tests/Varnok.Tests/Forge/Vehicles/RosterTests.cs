@@ -33,4 +33,31 @@ public sealed class RosterTests
             build.Pipes.Count(pipe => design.ExhaustOutlets.Any(outlet => (outlet - pipe.Tip).Length() < 0.02f))
         );
     }
+
+    /// <summary>
+    /// A tip hangs on the normal of two node edges. When the edges lie nearly parallel, a few millimetres of body
+    /// flex swing that normal round and the smoke leaves from beside the pipe.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void An_exhaust_tip_stays_on_its_pipe_when_the_body_flexes_a_little(string file)
+    {
+        const float Flex = 0.004f;
+        var build = new CarBuild(Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file));
+        var nodes = build.Frame.Nodes.ToDictionary(node => node.Id, node => node.Position);
+        float worst = 0;
+        foreach (var tip in Varnok.Forge.Vehicles.Structure.ExhaustTips.Of(file).Where(tip => tip.ByNodes))
+        {
+            var rest = tip.Place(nodes);
+            foreach (int id in (int[])[tip.Reference, tip.X, tip.Y])
+            {
+                foreach (var push in (System.Numerics.Vector3[])[new(Flex, 0, 0), new(0, Flex, 0), new(0, 0, Flex)])
+                {
+                    var flexed = new Dictionary<int, System.Numerics.Vector3>(nodes) { [id] = nodes[id] + push };
+                    worst = MathF.Max(worst, (tip.Place(flexed) - rest).Length());
+                }
+            }
+        }
+
+        Assert.InRange(worst, 0, 0.012f);
+    }
 }

@@ -6,6 +6,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Menus;
 using Varnok.Host.Input;
+using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 using Varnok.Tests.Sim.Driving;
@@ -39,6 +40,16 @@ public sealed class HudKeyboardTests : IDisposable
 
         Assert.True(TurnWhileDriving(Key.D) > 0.1f, "D did not turn the car right");
         Assert.True(TurnWhileDriving(Key.A) < -0.1f, "A did not turn the car left");
+    }
+
+    [Fact]
+    public void After_the_window_lost_focus_the_keys_still_steer_over_the_untouched_wheel()
+    {
+        Lifecycle.RaiseFocus(false);
+        Lifecycle.RaiseFocus(true);
+        m_game.Run();
+
+        Assert.True(TurnWhileDriving(Key.D) > 0.1f, "D did not turn the car right");
     }
 
     [Fact]

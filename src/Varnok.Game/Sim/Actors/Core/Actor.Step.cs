@@ -94,6 +94,7 @@ public sealed partial class Actor
             bool onGround = collisions.groundCollision(ref node, PHYSICS_DT);
             bool onObject = collisions.nodeCollision(ref node, PHYSICS_DT);
             node.nd_has_ground_contact = onGround || onObject;
+            node.nd_ground_contact_latch |= node.nd_has_ground_contact;
             if (!node.nd_has_ground_contact && !node.nd_has_mesh_contact)
                 continue;
 

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Silk.NET.OpenGL;
+
+namespace Varnok.Host.Desktop.OpenGl;
+
+/// <summary>
+/// Where the frames' time goes, pass by pass, for the developers' profile. While it is on, the driver finishes each
+/// pass before the next begins, so that the CPU's clock sees what the device spent on it; that costs some speed, and
+/// is off in the game. With <see cref="PerDraw"/> every draw is finished and charged to its shader as well, which
+/// costs far more but tells the shaders apart. Main thread.
+/// </summary>
+public static class PassProfile
+{
+    private static readonly Dictionary<string, Section> s_sections = [];
+    private static string s_current = "";
+    private static long s_since;
+
+    public static bool Enabled { get; set; }
+
+    public static bool PerDraw { get; set; }
+
+    /// <summary>Seconds, draw calls and triangles of each pass since the last <see cref="Reset"/>, the costliest first.</summary>
+    public static IEnumerable<(string Pass, double Seconds, int Draws, long Triangles)> Sections =>
+        s_sections
+            .OrderByDescending(pair => pair.Value.Seconds)
+            .Select(pair => (pair.Key, pair.Value.Seconds, pair.Value.Draws, pair.Value.Triangles));
+
+    public static void Reset()
+    {
+        s_sections.Clear();
+        s_current = "";
+    }
+
+    /// <summary>Ends the pass that was running, which it returns, and starts <paramref name="pass"/>.</summary>
+    internal static string Enter(GL gl, string pass)
+    {
+        string previous = s_current;
+        if (!Enabled)
+            return previous;
+
+        gl.Finish();
+        long now = Stopwatch.GetTimestamp();
+        if (previous.Length > 0)
+            SectionOf(previous).Seconds += Stopwatch.GetElapsedTime(s_since, now).TotalSeconds;
+        s_current = pass;
+        s_since = Stopwatch.GetTimestamp();
+        return previous;
+    }
+
+    /// <summary>Ends the pass that was running, which it returns, and starts one named by a view and a step of it.</summary>
+    internal static string Enter(GL gl, string view, string step) =>
+        Enabled ? Enter(gl, string.Concat(view, " ", step)) : s_current;
+
+    /// <summary>Counts a draw call and its triangles in the running pass, and with <see cref="PerDraw"/> times it under its shader.</summary>
+    internal static void Drew(GL gl, string shader, int triangles)
+    {
+        if (!Enabled)
+            return;
+
+        SectionOf(s_current).Draws++;
+        SectionOf(s_current).Triangles += triangles;
+        if (!PerDraw)
+            return;
+
+        string pass = s_current;
+        long start = s_since;
+        gl.Finish();
+        long now = Stopwatch.GetTimestamp();
+        SectionOf(pass).Seconds += Stopwatch.GetElapsedTime(start, now).TotalSeconds;
+        var byShader = SectionOf(string.Concat("  shader ", shader));
+        byShader.Seconds += Stopwatch.GetElapsedTime(start, now).TotalSeconds;
+        byShader.Draws++;
+        byShader.Triangles += triangles;
+        s_since = Stopwatch.GetTimestamp();
+    }
+
+    private static Section SectionOf(string pass)
+    {
+        if (!s_sections.TryGetValue(pass, out var section))
+            s_sections[pass] = section = new Section();
+        return section;
+    }
+
+    private sealed class Section
+    {
+        public double Seconds;
+        public int Draws;
+        public long Triangles;
+    }
+}
