@@ -29,6 +29,17 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private const float PanelReach = 0.75f;
     private const float TieReach = 0.45f;
 
+    /// <summary>A cabin member joins stations at least this many apart, and no farther apart than its reach.</summary>
+    private const int MemberSkip = 2;
+
+    private const float MemberReach = 1.1f;
+
+    /// <summary>How far the passenger cell reaches behind its last door: rear seats and a parcel shelf, no more.</summary>
+    private const float CellBehindDoors = 1;
+
+    /// <summary>How much stiffer a cabin member is than the cabin's skin beams.</summary>
+    private const float MemberStiffness = 3;
+
     private readonly CarFrame m_frame = new();
     private readonly List<PanelRegion> m_panels = PanelRegion.Of(design);
 
@@ -315,6 +326,58 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             Brace(i + 1, rail, 1, i, sill, 1);
             Brace(i + 1, rail, -1, i, sill, -1);
         }
+        BuildCabinMembers();
+    }
+
+    /// <summary>
+    /// Sills, floor edges and keel run through the cabin as continuous members, each spanning a few stations. A
+    /// long member yields at a higher force than the short beams of the skin for the same share of its nodes' spring
+    /// budget, so the cabin outlasts the crumple zones that lie ahead of it and behind it. The roof keeps only its skin:
+    /// roof rails as stiff as the sills hold the windscreen's top edge while the cowl gives, and the screen bursts in a
+    /// light knock.
+    /// </summary>
+    private void BuildCabinMembers()
+    {
+        int[] rows =
+        [
+            .. new[] { SectionRows.Keel, SectionRows.FloorEdge, SectionRows.Sill }.Select(row =>
+                Array.IndexOf(SectionRows.Lattice, row)
+            ),
+        ];
+        for (int i = 0; i < m_stations.Length; i++)
+        {
+            if (!InCabin(m_stations[i]))
+                continue;
+            for (int j = i + MemberSkip; j < m_stations.Length && InCabin(m_stations[j]); j++)
+            {
+                if (m_stations[j] - m_stations[i] > MemberReach)
+                    break;
+                foreach (int row in rows)
+                {
+                    foreach (int side in (int[])[1, -1, 0])
+                        Member(i, row, side, j);
+                }
+            }
+        }
+    }
+
+    private bool InCabin(float x) => x >= design.Glass.Cowl - 0.01f && x <= CellRear + 0.01f;
+
+    /// <summary>
+    /// The rear of the passenger cell: the deck, or not far behind the last door where a load bed or box follows.
+    /// </summary>
+    private float CellRear =>
+        MathF.Min(design.Glass.Deck, (design.Panels.RearDoorRear ?? design.Panels.DoorRear) + CellBehindDoors);
+
+    private void Member(int station, int row, int side, int to)
+    {
+        if (
+            !m_lattice.TryGetValue((station, row, side), out var a)
+            || !m_lattice.TryGetValue((to, row, side), out var b)
+            || m_frame.AreJoined(a, b)
+        )
+            return;
+        m_frame.Join(a, b, BeamRole.Body).Stiffness = design.Frame.CabinStiffness * MemberStiffness;
     }
 
     private void Brace(int stationA, int rowA, int sideA, int stationB, int rowB, int sideB)

@@ -130,8 +130,8 @@ internal static class FrameTuning
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),
             BeamRole.Tie => (yieldAt, 2.2f * yieldAt),
-            BeamRole.Hinge => (yieldAt, 4.5f * yieldAt),
-            BeamRole.Latch => (yieldAt, 3.5f * yieldAt),
+            // A latch holds as well as a hinge: a bonnet that pops when the nose touches the road is no steel.
+            BeamRole.Hinge or BeamRole.Latch => (yieldAt, 4.5f * yieldAt),
             BeamRole.Dangle => (weightFloor, 12_000),
             BeamRole.Carrier or BeamRole.Mount or BeamRole.Steering => (40 * yieldAt, 400 * yieldAt),
             _ => (yieldAt, 20 * yieldAt),
