@@ -220,7 +220,7 @@ internal static class CarParts
         var flat = MirrorHousing / 2 - new Vector3(MirrorRounding);
         var glass = housing + Vector3.UnitX * (MirrorHousing.X / 2 + MirrorGlassProud);
         float up = flat.Y - MirrorRim;
-        float across = side * (flat.Z - MirrorRim);
+        float across = flat.Z - MirrorRim;
         mesh.Use(materials.Mirror);
         ConvexGlass(mesh, glass, up, across);
         return mesh;
@@ -228,7 +228,7 @@ internal static class CarParts
 
     /// <summary>
     /// Flat mirror glass whose normals bow outwards as a convex door mirror's do, so that its reflection spans sky and
-    /// road instead of one colour. Its face looks along +x; <paramref name="across"/> carries the side's sign.
+    /// road instead of one colour. Its face looks along +x on either side of the car.
     /// </summary>
     private static void ConvexGlass(MeshBuilder mesh, Vector3 centre, float up, float across)
     {
