@@ -19,6 +19,9 @@ public static class MapPalette
     private const float PavingDepthOffset = -1;
     private const float PaintDepthOffset = -2;
 
+    /// <summary>The materials that take their colour from their meshes too, so that one serves many houses.</summary>
+    private const string VertexColor = "_VERTEX_COLOR";
+
     private static readonly Dictionary<string, Func<Picture>> PictureMakers = new()
     {
         ["grass"] = GroundPictures.Grass,
@@ -42,6 +45,9 @@ public static class MapPalette
         ["bark"] = PaintPictures.Bark,
         ["chainlink"] = PaintPictures.ChainLink,
         ["shutter"] = PaintPictures.Shutter,
+        ["plaster"] = BuildingPictures.Plaster,
+        ["tiles"] = BuildingPictures.Tiles,
+        ["brick"] = BuildingPictures.Brick,
     };
 
     private static readonly Dictionary<string, MaterialRecord> Materials = new()
@@ -82,6 +88,10 @@ public static class MapPalette
         ["water"] = Water(
             MaterialRecord.Lit(Color.FromHex(0x2C6A7E).WithAlpha(0.82f), smoothness: 0.94f).Transparent()
         ),
+        ["plaster"] = Surface("plaster", 3, 0.12f).WithKeyword(VertexColor),
+        ["tiles"] = Surface("tiles", 2, 0.3f).WithKeyword(VertexColor),
+        ["brick"] = Surface("brick", 1, 0.1f),
+        ["trim"] = MaterialRecord.Lit(Color.White, smoothness: 0.45f).WithKeyword(VertexColor),
         ["glass"] = MaterialRecord.Lit(Color.FromHex(0x22303C), smoothness: 0.92f, metallic: 0.1f),
         ["lamp"] = MaterialRecord.Lit(Color.White, smoothness: 0.8f).Glowing(new Color(4, 3.8f, 3.4f)),
         ["cone"] = MaterialRecord.Lit(Color.FromHex(0xF2571B), smoothness: 0.55f),

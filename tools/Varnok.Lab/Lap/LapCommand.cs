@@ -18,7 +18,7 @@ internal sealed class LapCommand : ILabCommand
     private static readonly Dictionary<string, MainRoad[]> s_roads = new(StringComparer.OrdinalIgnoreCase)
     {
         ["Map3"] = [new("coast road", CoastTown.CoastPlan, LaneOffset: 1.75f)],
-        ["Map4"] = [new("highway", DryCountry.HighwayPlan, LaneOffset: 1.75f)],
+        ["Map4"] = [new("highway", DryCountry.HighwayPlan, LaneOffset: 5.25f)],
     };
 
     public string Name => "lap";

@@ -76,11 +76,19 @@ internal sealed class Map4Shot() : MapShot("map4", "Map4", new Vector3(650, 9, -
 internal sealed class Map4OverpassShot()
     : MapShot("map4-overpass", "Map4", new Vector3(930, 30, -790), new Vector3(1000, 6, -700));
 
+/// <summary>The service station from the corner of its forecourt: the canopy over the pumps, and the shop behind.</summary>
+internal sealed class Map4StationShot()
+    : MapShot("map4-station", "Map4", new Vector3(1080, 6, -1705), new Vector3(995, 3, -1632));
+
 internal sealed class Map4DownhillShot()
     : MapShot("map4-downhill", "Map4", new Vector3(985, 12, -215), new Vector3(1000, 2, -420));
 
-/// <summary>The bay from the hill road, over the town to the bridge and the sea.</summary>
-internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(1120, 45, -740), new Vector3(700, 0, -1150));
+/// <summary>The bay's mouth from off the coast: the bridge, the bay behind it, the town and the hill beyond.</summary>
+internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(190, 34, -1235), new Vector3(560, 12, -1215));
+
+/// <summary>The hill road's hairpins, from below, with their rails along the drop.</summary>
+internal sealed class Map3HairpinsShot()
+    : MapShot("map3-hairpins", "Map3", new Vector3(1050, 22, -700), new Vector3(1240, 4, -600));
 
 /// <summary>The street through the harbour town, from above its pavement.</summary>
 internal sealed class Map3TownShot()

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
+using Varnok.Host.Maths;
 
 namespace Varnok.Forge.Maps.Kit;
 
-/// <summary>Buildings: big sheds with doors and windows. One thread.</summary>
+/// <summary>Buildings: big sheds with doors and windows, and shops with glazed fronts. One thread.</summary>
 public static class Halls
 {
     /// <summary>A shed with a pitched roof, whose door and windows face -z; its origin is the middle of its front.</summary>
@@ -54,6 +55,63 @@ public static class Halls
                 new(x - 1.5f, height - 0.8f, -0.05f),
                 new(-x + 1.5f, height - 0.8f, -0.05f)
             );
+        return mesh;
+    }
+
+    /// <summary>
+    /// A flat-roofed shop with a parapet, a glazed front under a fascia in <paramref name="fascia"/> with a white
+    /// stripe, a pair of glass doors and a paved step along its front. Its front faces -z; its origin is the middle of
+    /// its front.
+    /// </summary>
+    public static MeshBuilder Shop(float width, float depth, float height, Color fascia)
+    {
+        const float FasciaDepth = 1.4f;
+        const float Mullions = 2.5f;
+        float x = width / 2;
+        var mesh = new MeshBuilder();
+        mesh.Color = Color.FromHex(0xE4E1DA);
+        mesh.Block(new(-x, -0.5f, 0), new(x, height, depth), "plaster");
+        mesh.Color = Color32.White;
+        mesh.Block(new(-x - 0.15f, height, -0.15f), new(x + 0.15f, height + 0.6f, depth + 0.15f), "wall");
+        mesh.Block(new(-x - 0.5f, -0.3f, -3), new(x + 0.5f, 0.15f, 0), "wall");
+
+        float glassTop = height - FasciaDepth;
+        mesh.Use("glass")
+            .Face(
+                -Vector3.UnitZ,
+                new(-x + 0.8f, 0.15f, -0.03f),
+                new(x - 0.8f, 0.15f, -0.03f),
+                new(x - 0.8f, glassTop, -0.03f),
+                new(-x + 0.8f, glassTop, -0.03f)
+            );
+        mesh.Color = Color.FromHex(0x3A3D42);
+        for (float at = -x + 0.8f; at <= x - 0.8f + 0.01f; at += Mullions)
+            mesh.Block(new(at - 0.06f, 0.15f, -0.08f), new(at + 0.06f, glassTop, -0.02f), "trim");
+        mesh.Block(new(-x + 0.8f, glassTop - 0.1f, -0.08f), new(x - 0.8f, glassTop, -0.02f), "trim");
+        mesh.Block(new(-1.3f, 0.15f, -0.09f), new(1.3f, 2.5f, -0.05f), _ => "trim");
+        mesh.Color = Color32.White;
+        mesh.Use("glass")
+            .Face(
+                -Vector3.UnitZ,
+                new(-1.2f, 0.2f, -0.1f),
+                new(1.2f, 0.2f, -0.1f),
+                new(1.2f, 2.4f, -0.1f),
+                new(-1.2f, 2.4f, -0.1f)
+            );
+
+        mesh.Color = fascia;
+        mesh.Block(new(-x - 0.2f, glassTop, -0.6f), new(x + 0.2f, height + 0.6f, 0), "trim");
+        mesh.Color = Color.White;
+        float stripe = glassTop + 0.35f;
+        mesh.Use("trim")
+            .Face(
+                -Vector3.UnitZ,
+                new(-x - 0.2f, stripe, -0.62f),
+                new(x + 0.2f, stripe, -0.62f),
+                new(x + 0.2f, stripe + 0.25f, -0.62f),
+                new(-x - 0.2f, stripe + 0.25f, -0.62f)
+            );
+        mesh.Color = Color32.White;
         return mesh;
     }
 }

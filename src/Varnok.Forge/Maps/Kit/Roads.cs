@@ -191,5 +191,46 @@ public static class Roads
         mesh.Face(Vector3.UnitY, from - across + up, to - across + up, to + across + up, from + across + up);
     }
 
+    /// <summary>
+    /// A concrete barrier down a line, of the safety profile: a steep foot, then a slope in to a narrow top, so that a
+    /// wheel that meets it is turned back rather than climbing it. Its foot stands <paramref name="lift"/> above the line.
+    /// </summary>
+    public static MeshBuilder Barrier(IReadOnlyList<Vector3> line, float lift, bool closed)
+    {
+        (float Across, float Up)[] profile = [(0.3f, -0.05f), (0.27f, 0.25f), (0.1f, 0.82f)];
+        var mesh = new MeshBuilder().Use("wall");
+        var rows = profile
+            .SelectMany(point => (Vector3[][])[Offset(line, -point.Across, closed), Offset(line, point.Across, closed)])
+            .ToArray();
+        int count = closed ? line.Count : line.Count - 1;
+        for (int i = 0; i < count; i++)
+        {
+            int next = (i + 1) % line.Count;
+            for (int side = 0; side < 2; side++)
+            {
+                for (int step = 0; step + 1 < profile.Length; step++)
+                {
+                    var (low, high) = (rows[2 * step + side], rows[2 * step + 2 + side]);
+                    var (from, to) = (
+                        Vector3.UnitY * (lift + profile[step].Up),
+                        Vector3.UnitY * (lift + profile[step + 1].Up)
+                    );
+                    var outward = (low[i] - line[i]) with { Y = 0 };
+                    mesh.Face(
+                        outward + Vector3.UnitY * 0.2f,
+                        low[i] + from,
+                        low[next] + from,
+                        high[next] + to,
+                        high[i] + to
+                    );
+                }
+            }
+            var (left, right) = (rows[^2], rows[^1]);
+            var top = Vector3.UnitY * (lift + profile[^1].Up);
+            mesh.Face(Vector3.UnitY, left[i] + top, right[i] + top, right[next] + top, left[next] + top);
+        }
+        return mesh;
+    }
+
     private static Vector3 Direction(float angle) => new(MathF.Cos(angle), 0, MathF.Sin(angle));
 }

@@ -3,7 +3,10 @@ using Varnok.Forge.Kit;
 
 namespace Varnok.Forge.Maps.Kit;
 
-/// <summary>Trees standing at the origin, about 10 to 14 m tall, finely for near views or plainly for far ones.</summary>
+/// <summary>
+/// Trees standing at the origin, about 10 to 14 m tall, and the low plants of dry country, finely for near views or
+/// plainly for far ones.
+/// </summary>
 public static class Trees
 {
     public static MeshBuilder Pine(bool detailed, string foliage = "foliage")
@@ -48,6 +51,49 @@ public static class Trees
         ];
         foreach (var (centre, radius) in crowns)
             mesh.Ellipsoid(centre, new(radius, radius * 0.85f, radius), segments);
+        return mesh;
+    }
+
+    /// <summary>A thorn tree of dry country, about 6 m tall: a leaning trunk that forks under a wide, flat crown.</summary>
+    public static MeshBuilder Thorn(bool detailed, string foliage = "foliage_dry")
+    {
+        var mesh = new MeshBuilder().Use("bark");
+        var fork = new Vector3(0.3f, 2.6f, 0.1f);
+        mesh.Cylinder(Vector3.Zero, fork, 0.22f, segments: detailed ? 7 : 4, endRadius: 0.16f);
+        Vector3[] limbs = [new(-1.6f, 4.6f, 0.5f), new(1.9f, 4.8f, -0.4f), new(0.2f, 5f, 1.5f)];
+        foreach (var limb in detailed ? limbs : limbs[..2])
+            mesh.Cylinder(fork, limb, 0.13f, segments: detailed ? 6 : 3, endRadius: 0.07f);
+        mesh.Use(foliage);
+        if (!detailed)
+            return mesh.Ellipsoid(new(0.2f, 5.2f, 0.3f), new(3.6f, 0.9f, 3.4f), 7);
+        (Vector3 Centre, Vector3 Radii)[] crowns =
+        [
+            (new(0.2f, 5.3f, 0.3f), new(2.6f, 0.75f, 2.5f)),
+            (new(-1.7f, 4.9f, 0.6f), new(1.8f, 0.6f, 1.6f)),
+            (new(2, 5.1f, -0.4f), new(1.9f, 0.6f, 1.7f)),
+            (new(0.3f, 5.2f, 1.8f), new(1.6f, 0.55f, 1.5f)),
+        ];
+        foreach (var (centre, radii) in crowns)
+            mesh.Ellipsoid(centre, radii, 10);
+        return mesh;
+    }
+
+    /// <summary>A low, clumped bush of about 1.5 m, standing straight on the ground without a trunk.</summary>
+    public static MeshBuilder Shrub(bool detailed, string foliage = "foliage_dry")
+    {
+        var mesh = new MeshBuilder().Use(foliage);
+        if (!detailed)
+            return mesh.Ellipsoid(new(0, 0.6f, 0), new(1.5f, 0.9f, 1.4f), 6);
+        (Vector3 Centre, float Radius)[] clumps =
+        [
+            (new(0, 0.7f, 0), 1.0f),
+            (new(0.9f, 0.5f, 0.3f), 0.75f),
+            (new(-0.8f, 0.5f, -0.2f), 0.8f),
+            (new(0.2f, 0.45f, -0.9f), 0.7f),
+            (new(-0.2f, 0.5f, 0.9f), 0.65f),
+        ];
+        foreach (var (centre, radius) in clumps)
+            mesh.Ellipsoid(centre, new(radius, radius * 0.8f, radius), 8);
         return mesh;
     }
 }

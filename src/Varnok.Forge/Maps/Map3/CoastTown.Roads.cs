@@ -49,6 +49,8 @@ internal sealed partial class CoastTown
     private List<Vector3> m_coast = [];
     private List<Vector3> m_hairpins = [];
     private List<Vector3> m_track = [];
+    private Corridor[] m_trackCorridor = [];
+    private Corridor[] m_roadCorridors = [];
 
     /// <summary>The coast road's centre line, a closed loop that traffic lanes are made from.</summary>
     public static List<Vector3> CoastPlan() =>
@@ -76,9 +78,17 @@ internal sealed partial class CoastTown
             .Select(i => At(1560 + 130 * MathF.Cos(i * MathF.Tau / 180), 1300 + 90 * MathF.Sin(i * MathF.Tau / 180)));
         m_track = Corridor.Settle([.. ring], (x, z) => NaturalHeight(x, -z), window: 10, closed: true);
 
-        m_corridors.Add(new Corridor(m_track, closed: true, flatMetres: TrackWidth / 2 + 1, blendMetres: 20));
-        m_corridors.Add(new Corridor(m_hairpins, closed: false, flatMetres: HairpinWidth / 2 + 1.5f, blendMetres: 22));
-        m_corridors.Add(new Corridor(m_coast, closed: true, flatMetres: CoastWidth / 2 + 1.5f, blendMetres: 35));
+        m_trackCorridor = [new Corridor(m_track, closed: true, flatMetres: TrackWidth / 2 + 1, blendMetres: 20)];
+        LaySideStreets();
+        // The coast road comes last, so that where the others join it the ground takes its height.
+        m_roadCorridors =
+        [
+            new Corridor(m_hairpins, closed: false, flatMetres: HairpinWidth / 2 + 1.5f, blendMetres: 22),
+            .. m_streetCorridors,
+            new Corridor(m_coast, closed: true, flatMetres: CoastWidth / 2 + 1.5f, blendMetres: 35),
+        ];
+        m_corridors.AddRange(m_trackCorridor);
+        m_corridors.AddRange(m_roadCorridors);
     }
 
     /// <summary>
@@ -172,31 +182,61 @@ internal sealed partial class CoastTown
         return rails;
     }
 
-    /// <summary>Parapets and a deck along the stretch that stands over the water, and piers down to the sea bed.</summary>
+    /// <summary>
+    /// Along the stretch that stands over the water: parapets, a deck of girder depth, lamps on the seaward side, and
+    /// every so often a pier of two columns under a cross beam, down to the sea bed.
+    /// </summary>
     private void BuildBridge(List<Vector3> line, float top)
     {
         var bridge = new MeshBuilder();
+        var lamps = new MeshBuilder();
+        var lamp = Street.LampPost();
         var left = Roads.Offset(line, -CoastWidth / 2 - 0.2f, closed: true);
         var right = Roads.Offset(line, CoastWidth / 2 + 0.2f, closed: true);
+        var slab = new Vector3(0, -DeckDepth, 0);
+        int span = 0;
         for (int i = 0; i < line.Count; i++)
         {
             int next = (i + 1) % line.Count;
-            // The bridge is where the channel falls away under the road.
-            if (MouthCut(m_coast[i].X, -m_coast[i].Z) > m_coast[i].Y - 1.5f)
+            // The bridge is where the mouth's banks fall away under the road.
+            if (Ground(m_coast[i].X, m_coast[i].Z) > m_coast[i].Y - 1.5f)
                 continue;
             foreach (var side in (Vector3[][])[left, right])
-                Roads.Parapet(bridge, side[i], side[next], top, depth: 1);
-            var slab = new Vector3(0, -1, 0);
+                Roads.Parapet(bridge, side[i], side[next], top, depth: DeckDepth);
             bridge
                 .Use("wall")
                 .Face(-Vector3.UnitY, left[i] + slab, right[i] + slab, right[next] + slab, left[next] + slab);
-            if (i % 10 == 0)
+            if (span++ % PierEvery == PierEvery / 2)
+                Pier(bridge, line[i], line[next]);
+            if (span % 6 == 3)
             {
-                var foot = m_coast[i] with { Y = -10 };
-                bridge.Cylinder(foot, m_coast[i] - Vector3.UnitY * 1.1f, 1.1f, segments: 14);
+                var away = Vector3.Normalize((left[i] - line[i]) with { Y = 0 });
+                var foot = left[i] + away * 0.1f + Vector3.UnitY * (top + 0.9f);
+                lamps.Append(lamp, Matrix4x4.CreateWorld(foot, -away, Vector3.UnitY));
             }
         }
         m_sheet.Body("bay-bridge", bridge, "concrete");
+        m_sheet.Body("bay-bridge-lamps", lamps, "metal");
+    }
+
+    /// <summary>How deep the bridge's deck is below its road.</summary>
+    private const float DeckDepth = 1.8f;
+
+    /// <summary>Points of the road between two piers of the bridge.</summary>
+    private const int PierEvery = 9;
+
+    /// <summary>Two round columns from the sea bed to a cross beam under the deck, square to the road.</summary>
+    private static void Pier(MeshBuilder mesh, Vector3 at, Vector3 next)
+    {
+        var along = Vector3.Normalize((next - at) with { Y = 0 });
+        var under = at.Y - DeckDepth;
+        var frame = Matrix4x4.CreateWorld(at with { Y = under }, along, Vector3.UnitY);
+        mesh.Within(frame, () =>
+        {
+            mesh.Block(new(-CoastWidth / 2 - 0.6f, -1.2f, -0.9f), new(CoastWidth / 2 + 0.6f, 0, 0.9f), "wall");
+            foreach (float x in (float[])[-CoastWidth / 4, CoastWidth / 4])
+                mesh.Cylinder(new(x, -under - 12, 0), new(x, -1.2f, 0), 0.9f, segments: 14);
+        });
     }
 
     private static List<Vector3> Sunk(List<Vector3> line) =>

@@ -122,36 +122,43 @@ internal sealed partial class DryCountry
         );
     }
 
+    /// <summary>
+    /// A forecourt with a canopy over six pumps on their islands, a shop with a glazed front behind it, lamp posts at
+    /// its corners, bins and a tall sign that the highway can see.
+    /// </summary>
     private void BuildServiceStation()
     {
         float ground = NaturalHeight(StationEast, StationSouth);
+        float deck = ground + 0.12f;
         var forecourt = new MeshBuilder().Pad(StationWidth - 10, StationDepth - 10, 0.12f, "concrete");
         var centre = At(StationEast, StationSouth + StationDepth / 2 - 5, ground);
         m_sheet.Body("station-forecourt", forecourt, "concrete", Pose.At(centre, North));
 
-        var shop = At(StationEast + 20, StationSouth - 12, ground + 0.12f);
-        m_sheet.Body("station-shop", Halls.Shed(34, 16, 5, "cladding"), "concrete", Pose.At(shop, South));
-
-        var canopy = new MeshBuilder();
-        canopy.Block(new(-18, 5.2f, -8), new(18, 6, 8), normal => normal.Y < -0.5f ? "steel" : "container_red");
-        foreach (float x in (float[])[-14, 0, 14])
-        {
-            foreach (float z in (float[])[-5, 5])
-            {
-                canopy.Block(new(x - 0.25f, 0, z - 0.25f), new(x + 0.25f, 5.2f, z + 0.25f), "steel");
-                canopy.Block(new(x - 1.6f, 0, z - 0.5f), new(x + 1.6f, 0.2f, z + 0.5f), "concrete");
-                canopy.Block(new(x - 0.9f, 0.2f, z - 0.3f), new(x - 0.3f, 1.7f, z + 0.3f), "container_blue");
-            }
-        }
-        canopy
-            .Use("lamp")
-            .Face(-Vector3.UnitY, new(-17, 5.18f, -7), new(17, 5.18f, -7), new(17, 5.18f, 7), new(-17, 5.18f, 7));
+        var shop = At(StationEast + 35, StationSouth - 18, deck);
+        m_sheet.Body("station-shop", Halls.Shop(30, 14, 4.6f, StationRed), "concrete", Pose.At(shop, North));
         m_sheet.Body(
             "station-canopy",
-            canopy,
+            Canopy(),
             "metal",
-            Pose.At(At(StationEast - 25, StationSouth + 8, ground + 0.12f), East)
+            Pose.At(At(StationEast - 20, StationSouth + 10, deck), North)
         );
+
+        var furniture = new MeshBuilder();
+        var lamp = Street.LampPost();
+        foreach (var (east, south) in (ReadOnlySpan<(float, float)>)[(-52, -27), (52, -27), (-52, 27), (52, 27)])
+        {
+            var inward = Vector3.Normalize(new Vector3(-east, 0, south));
+            furniture.Append(
+                lamp,
+                Matrix4x4.CreateWorld(At(StationEast + east, StationSouth + south, deck - 0.2f), inward, Vector3.UnitY)
+            );
+        }
+        foreach (float east in (float[])[22, 48])
+            furniture.Append(
+                Bin(),
+                Matrix4x4.CreateTranslation(At(StationEast + east, StationSouth - 16, deck + 0.15f))
+            );
+        m_sheet.Body("station-furniture", furniture, "metal");
 
         var face = m_sheet.Material("sign-station", SignPictures.Board("Fuel & Food", "Open all day"));
         m_sheet.Body(
@@ -160,6 +167,102 @@ internal sealed partial class DryCountry
             "metal",
             Pose.At(At(StationEast - 62, StationSouth + 28, ground), East)
         );
+    }
+
+    private static readonly Color StationRed = Color.FromHex(0xC0282D);
+
+    /// <summary>
+    /// A flat canopy on six columns in a red fascia with a white stripe, lit from beneath, over three pairs of pumps on
+    /// their islands, with a bollard at each island's end. Its long side runs along x.
+    /// </summary>
+    private static MeshBuilder Canopy()
+    {
+        const float Under = 5.2f;
+        const float Over = 6.2f;
+        var canopy = new MeshBuilder();
+        canopy.Color = StationRed;
+        canopy.Block(new(-18, Under, -8), new(18, Over, 8), normal => normal.Y < -0.5f ? "steel" : "trim");
+        canopy.Color = Color.White;
+        foreach (
+            var (outward, from, to) in (ReadOnlySpan<(Vector3, Vector3, Vector3)>)
+                [
+                    (-Vector3.UnitZ, new(-18, 0, -8.02f), new(18, 0, -8.02f)),
+                    (Vector3.UnitZ, new(-18, 0, 8.02f), new(18, 0, 8.02f)),
+                    (-Vector3.UnitX, new(-18.02f, 0, -8), new(-18.02f, 0, 8)),
+                    (Vector3.UnitX, new(18.02f, 0, -8), new(18.02f, 0, 8)),
+                ]
+        )
+        {
+            canopy
+                .Use("trim")
+                .Face(
+                    outward,
+                    from + Vector3.UnitY * 5.55f,
+                    to + Vector3.UnitY * 5.55f,
+                    to + Vector3.UnitY * 5.8f,
+                    from + Vector3.UnitY * 5.8f
+                );
+        }
+        canopy.Color = Color32.White;
+        canopy
+            .Use("lamp")
+            .Face(
+                -Vector3.UnitY,
+                new(-17, Under - 0.02f, -7),
+                new(17, Under - 0.02f, -7),
+                new(17, Under - 0.02f, 7),
+                new(-17, Under - 0.02f, 7)
+            );
+        foreach (float x in (float[])[-12, 0, 12])
+        {
+            foreach (float z in (float[])[-4, 4])
+            {
+                canopy.Block(new(x - 0.25f, 0, z - 0.25f), new(x + 0.25f, Under, z + 0.25f), "steel");
+                canopy.Block(new(x - 2.2f, 0, z - 0.6f), new(x + 2.2f, 0.2f, z + 0.6f), "wall");
+                Pump(canopy, new(x - 1.1f, 0.2f, z));
+                Pump(canopy, new(x + 1.1f, 0.2f, z));
+                foreach (float end in (float[])[-2.1f, 2.1f])
+                    canopy
+                        .Use("steel_yellow")
+                        .Cylinder(new(x + end, 0.2f, z), new(x + end, 1.1f, z), 0.09f, segments: 8);
+            }
+        }
+        return canopy;
+    }
+
+    /// <summary>A fuel pump standing on its island: a white cabinet under a red head, a display each side and its hoses.</summary>
+    private static void Pump(MeshBuilder mesh, Vector3 foot)
+    {
+        mesh.Color = Color.FromHex(0xEDEDEA);
+        mesh.Block(foot + new Vector3(-0.4f, 0, -0.3f), foot + new Vector3(0.4f, 1.6f, 0.3f), "trim");
+        mesh.Color = StationRed;
+        mesh.Block(foot + new Vector3(-0.45f, 1.6f, -0.33f), foot + new Vector3(0.45f, 1.95f, 0.33f), "trim");
+        mesh.Color = Color32.White;
+        foreach (float side in (float[])[-1, 1])
+        {
+            float face = side * 0.31f;
+            mesh.Use("glass")
+                .Face(
+                    new Vector3(0, 0, side),
+                    foot + new Vector3(-0.28f, 1.05f, face),
+                    foot + new Vector3(0.28f, 1.05f, face),
+                    foot + new Vector3(0.28f, 1.45f, face),
+                    foot + new Vector3(-0.28f, 1.45f, face)
+                );
+            mesh.Use("dark")
+                .Cylinder(
+                    foot + new Vector3(0.3f * side, 1.3f, face),
+                    foot + new Vector3(0.35f * side, 0.3f, face + side * 0.15f),
+                    0.025f,
+                    segments: 5
+                );
+        }
+    }
+
+    private static MeshBuilder Bin()
+    {
+        var bin = new MeshBuilder().Use("container_green");
+        return bin.Cylinder(Vector3.Zero, new(0, 0.95f, 0), 0.28f, segments: 12);
     }
 
     /// <summary>Boulders in the rock garden and, more thinly, over the open land away from the roads.</summary>
@@ -223,33 +326,61 @@ internal sealed partial class DryCountry
         );
     }
 
+    /// <summary>Bushes over the open land, and thorn trees standing alone or in loose groups among them.</summary>
     private void BuildScrub()
     {
         var random = new Random(53);
         var bushes = new List<Matrix4x4>();
-        for (int tries = 0; tries < 9000 && bushes.Count < 1800; tries++)
+        var thorns = new List<Matrix4x4>();
+        for (int tries = 0; tries < 20000 && bushes.Count < 4000; tries++)
         {
             float east = 60 + random.NextSingle() * (Side - 120);
             float south = 60 + random.NextSingle() * (Side - 120);
-            if (
-                NearRoadOrPlace(east, south)
-                || random.NextSingle() > SeamlessNoise.Fractal(east / Side, south / Side, 7, 2, 54)
-            )
+            float cover = SeamlessNoise.Fractal(east / Side, south / Side, 7, 2, 54);
+            if (NearRoadOrPlace(east, south) || random.NextSingle() > cover)
                 continue;
-            float scale = 0.35f + 0.45f * random.NextSingle();
-            bushes.Add(
+            bool tree = random.NextSingle() < 0.16f;
+            float scale = tree ? 0.7f + 0.6f * random.NextSingle() : 0.5f + 0.8f * random.NextSingle();
+            (tree ? thorns : bushes).Add(
                 Matrix4x4.CreateScale(scale)
                     * Matrix4x4.CreateRotationY(random.NextSingle() * MathF.Tau)
-                    * Matrix4x4.CreateTranslation(At(east, south, GroundHeight(east, south) - 0.2f))
+                    * Matrix4x4.CreateTranslation(At(east, south, GroundHeight(east, south) - 0.15f))
             );
         }
         m_sheet.Scatter(
             "scrub",
             "Trees",
             bushes,
-            (220, Trees.Broadleaf(detailed: true, "foliage_dry")),
-            (2000, Trees.Broadleaf(detailed: false, "foliage_dry"))
+            (160, Trees.Shrub(detailed: true)),
+            (1200, Trees.Shrub(detailed: false))
         );
+        m_sheet.Scatter(
+            "thorn-trees",
+            "Trees",
+            thorns,
+            (220, Trees.Thorn(detailed: true)),
+            (2000, Trees.Thorn(detailed: false))
+        );
+    }
+
+    /// <summary>Heaps of crushed stone on the pit's floor and a site cabin beside them.</summary>
+    private void BuildQuarryYard()
+    {
+        var heaps = new MeshBuilder().Use("gravel");
+        foreach (
+            var (east, south, radius) in (ReadOnlySpan<(float, float, float)>)[(-10, 5, 6), (3, 14, 5), (12, -4, 5.5f)]
+        )
+        {
+            var foot = At(
+                QuarryEast + east,
+                QuarrySouth + south,
+                GroundHeight(QuarryEast + east, QuarrySouth + south) - 0.4f
+            );
+            heaps.Cylinder(foot, foot + Vector3.UnitY * radius * 0.6f, radius, segments: 18, endRadius: 0.4f);
+        }
+        m_sheet.Body("quarry-heaps", heaps, "gravel");
+        var cabin = At(QuarryEast + 40, QuarrySouth + 20, GroundHeight(QuarryEast + 40, QuarrySouth + 20) - 0.3f);
+        m_sheet.Body("quarry-cabin", Halls.Shed(8, 3, 2.8f, "container_orange"), "metal", Pose.At(cabin, West));
     }
 
     private void BuildEdge() =>

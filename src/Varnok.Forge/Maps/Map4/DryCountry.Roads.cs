@@ -14,6 +14,9 @@ internal sealed partial class DryCountry
     private const float LaneWidth = 3.5f;
     private const float HighwayWidth = 4 * LaneWidth + 2 * 2.5f;
     private const float DownhillWidth = 9;
+
+    /// <summary>Where the yellow edge lines of the inner lanes run, either side of the median barrier.</summary>
+    private const float MedianEdge = 0.5f;
     private const float RoadThickness = 0.15f;
 
     private const float HighwayWest = 300;
@@ -79,9 +82,10 @@ internal sealed partial class DryCountry
         Roads.Line(paint, line, -LaneWidth, 0.15f, top, true, dash: 4);
         Roads.Line(paint, line, LaneWidth, 0.15f, top, true, dash: 4);
         paint.Use("paint_yellow");
-        Roads.Line(paint, line, -0.12f, 0.12f, top, true, dash: 0);
-        Roads.Line(paint, line, 0.12f, 0.12f, top, true, dash: 0);
+        Roads.Line(paint, line, -MedianEdge, 0.12f, top, true, dash: 0);
+        Roads.Line(paint, line, MedianEdge, 0.12f, top, true, dash: 0);
         m_sheet.Visual("highway-paint", paint, castShadows: false);
+        m_sheet.Body("highway-median", Roads.Barrier(line, top, closed: true), "concrete");
 
         // Marker posts along both edges, left out where the overpass's piers stand.
         var posts = new MeshBuilder();

@@ -45,6 +45,7 @@ internal sealed partial class DryCountry : IRecipe
         BuildHighway();
         BuildDownhill();
         BuildQuarry();
+        BuildQuarryYard();
         BuildServiceStation();
         BuildRocks();
         BuildScrub();
@@ -69,8 +70,8 @@ internal sealed partial class DryCountry : IRecipe
         GroundLayer[] layers =
         [
             new(MapPalette.TexturePathOf("sand"), 6, 0.05f, Color.White),
-            new(MapPalette.TexturePathOf("grass"), 5, 0.05f, Color.FromHex(0xD9CB98)),
-            new(MapPalette.TexturePathOf("rock"), 10, 0.1f, Color.FromHex(0xD3A583)),
+            new(MapPalette.TexturePathOf("grass"), 11, 0.05f, Color.FromHex(0xD9CB98)),
+            new(MapPalette.TexturePathOf("rock"), 10, 0.1f, Color.FromHex(0xB07E5E)),
             new(MapPalette.TexturePathOf("gravel"), 3, 0.05f, Color.FromHex(0xE6D6BE)),
         ];
         m_sheet.Terrain(
@@ -112,7 +113,9 @@ internal sealed partial class DryCountry : IRecipe
         float height = GroundHeight(east, south);
         float slope =
             MathF.Abs(GroundHeight(east + 4, south) - height) + MathF.Abs(GroundHeight(east, south + 4) - height);
-        float rock = Scalar.SmoothStep(1.2f, 2.6f, slope);
+        // Bare rock where the ground is steep, and breaking through the thin soil high on the mountain.
+        float crags = Scalar.SmoothStep(0.45f, 0.6f, SeamlessNoise.Fractal(east / Side, south / Side, 24, 3, 45));
+        float rock = MathF.Max(Scalar.SmoothStep(0.9f, 2.2f, slope), Scalar.SmoothStep(60, 100, height) * crags);
         float dryGrass =
             0.8f * Scalar.SmoothStep(0.5f, 0.66f, SeamlessNoise.Fractal(east / Side, south / Side, 16, 3, 44));
         bool nearRoad =
