@@ -10,11 +10,14 @@ internal sealed record Figure(string Name, float Value, float Low, float High, s
     public bool InRange => float.IsFinite(Value) && Value >= Low && Value <= High;
 }
 
-/// <summary>What a car must do to pass, by its class: a lorry is slower to speed and to a stop, and crushes deeper.</summary>
-internal sealed record TrialRanges(float MaxSeconds, float MinStop, float MaxStop, float MaxCrush)
+/// <summary>What a car must do to pass, by its class: a lorry is slower to speed and to a stop, crushes deeper and tops out lower.</summary>
+internal sealed record TrialRanges(float MaxSeconds, float MinStop, float MaxStop, float MaxCrush, float MinTopKmh)
 {
     public static TrialRanges For(CarDesign design) =>
-        design.Class == VehicleClass.Truck ? new(40, 40, 75, 1.1f) : new(14, 34, 50, 0.8f);
+        design.Class == VehicleClass.Truck ? new(40, 40, 75, 1.1f, 100) : new(14, 34, 50, 0.8f, MinTopKmhOf(design));
+
+    /// <summary>The coupé is sold on its top speed; the others need only keep up on a motorway.</summary>
+    private static float MinTopKmhOf(CarDesign design) => design.File == "vq_arden_c.qorr" ? 220 : 150;
 }
 
 /// <summary>The trials of the proving ground, each on a freshly spawned car. Main thread.</summary>
@@ -31,6 +34,8 @@ internal static class CarTrials
         foreach (var figure in CrashTrials.Run(design))
             yield return figure;
         foreach (var figure in EffectTrials.Run(design))
+            yield return figure;
+        foreach (var figure in DriveTrials.Run(design))
             yield return figure;
     }
 

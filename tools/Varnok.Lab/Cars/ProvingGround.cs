@@ -44,6 +44,10 @@ internal sealed class ProvingGround : IDisposable
                 furnish(map);
             }), owned: true);
 
+    /// <summary>Open asphalt without the wall, for driving, or with the hard-driving course laid out ahead.</summary>
+    public static ProvingGround Open(string vehicle, bool course = false) =>
+        new(HeadlessGame.OnFlatGround(vehicle, course ? AddCourse : null), owned: true);
+
     /// <summary>The proving ground in a game that someone else owns and ends, such as a shot's.</summary>
     public static ProvingGround In(HeadlessGame game, string vehicle) =>
         new(game.BootOnFlatGround(vehicle, AddWall), owned: false);
@@ -159,10 +163,95 @@ internal sealed class ProvingGround : IDisposable
         var start = HeadlessGame.FlatStart;
         // The start is in render space, as the wall's pose is.
         var centre = new Vector3(start.X + WallDistance + WallThickness / 2, WallHeight / 2, start.Z);
-        var mesh = new MeshBuilder().Box(Vector3.Zero, new(WallThickness, WallHeight, WallWidth)).ToMesh("wall");
-        var wall = new SceneObject("Wall", map.Owner);
-        wall.SetPose(centre, Quaternion.Identity);
-        wall.Add<MeshView>().Mesh = mesh;
-        wall.Add<SceneMapCollision>();
+        AddBlock(map, "Wall", centre, new(WallThickness, WallHeight, WallWidth), Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// The legs of the hard-driving course: up to how far along it each runs, at what speed in km/h, and by how many
+    /// metres the car weaves to either side of the line. A speed beyond the car's is full throttle.
+    /// </summary>
+    public static readonly (float Until, float Kmh, float Weave)[] CourseLegs =
+    [
+        (60, 400, 0),
+        (125, 60, 0),
+        (185, 50, 0),
+        (420, 60, 1.5f),
+        (560, 110, 0),
+        (600, 30, 0),
+        (700, 400, 0),
+        (780, 70, 0),
+        (900, 55, 1.5f),
+    ];
+
+    /// <summary>Where the course's obstacles begin along the line: kerbs, then a ramp to a ledge 0.5 m up.</summary>
+    private const float KerbsFrom = 70;
+
+    private const float RampFrom = 132;
+    private const float RampLength = 10;
+    private const float LedgeLength = 18;
+    private const float LedgeHeight = 0.5f;
+    private const float LaneWidth = 4;
+
+    /// <summary>
+    /// Kerbs, each a low hump across the lane or under one side's wheels, then a ramp to a ledge that ends in a drop.
+    /// </summary>
+    private static void AddCourse(SceneMap map)
+    {
+        const float KerbHeight = 0.06f;
+        const float KerbHalf = 0.35f;
+        const float SideKerb = 1.3f;
+        for (int k = 0; k < 4; k++)
+        {
+            float x = KerbsFrom + 14 * k;
+            AddHump(map, x, KerbHeight, KerbHalf, 0, LaneWidth);
+            // Alternately under the left and the right wheels.
+            float side = (k % 2 == 0 ? 1 : -1) * (LaneWidth - SideKerb) / 2;
+            AddHump(map, x + 7, KerbHeight, KerbHalf, side, SideKerb);
+        }
+
+        AddSlope(map, "Ramp", (RampFrom, 0), (RampFrom + RampLength, LedgeHeight), 0, LaneWidth);
+        var start = HeadlessGame.FlatStart;
+        var ledge = new Vector3(start.X + RampFrom + RampLength + LedgeLength / 2, LedgeHeight / 2, start.Z);
+        AddBlock(map, "Ledge", ledge, new(LedgeLength, LedgeHeight, LaneWidth), Quaternion.Identity);
+    }
+
+    private static void AddHump(SceneMap map, float along, float height, float half, float aside, float width)
+    {
+        AddSlope(map, "Kerb", (along - half, 0), (along, height), aside, width);
+        AddSlope(map, "Kerb", (along, height), (along + half, 0), aside, width);
+    }
+
+    /// <summary>
+    /// A plate whose top runs straight from one point to another, in metres along the course and up from the ground,
+    /// across a width centred the given metres to the side of the line.
+    /// </summary>
+    private static void AddSlope(
+        SceneMap map,
+        string name,
+        (float Along, float Up) from,
+        (float Along, float Up) to,
+        float aside,
+        float width
+    )
+    {
+        const float Thickness = 0.3f;
+        var start = HeadlessGame.FlatStart;
+        float run = to.Along - from.Along;
+        float rise = to.Up - from.Up;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(rise, run));
+        // Render z runs against the simulation's.
+        var top = new Vector3(start.X + (from.Along + to.Along) / 2, (from.Up + to.Up) / 2, start.Z - aside);
+        var centre = top - Vector3.Transform(Vector3.UnitY, tilt) * (Thickness / 2);
+        float length = MathF.Sqrt(run * run + rise * rise);
+        AddBlock(map, name, centre, new(length, Thickness, width), tilt);
+    }
+
+    private static void AddBlock(SceneMap map, string name, Vector3 centre, Vector3 size, Quaternion rotation)
+    {
+        var mesh = new MeshBuilder().Box(Vector3.Zero, size).ToMesh(name.ToLowerInvariant());
+        var block = new SceneObject(name, map.Owner);
+        block.SetPose(centre, rotation);
+        block.Add<MeshView>().Mesh = mesh;
+        block.Add<SceneMapCollision>();
     }
 }
