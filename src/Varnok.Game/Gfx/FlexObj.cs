@@ -61,7 +61,6 @@ public sealed class FlexObj
         Upload();
         m_mesh.SetUvs(0, [.. texcoords.Select(entry => new Vector2(entry.texcoord_u, 1 - entry.texcoord_v))]);
         SetSubmeshes(submeshes);
-        m_mesh.RecalculateBounds();
         renderer.Mesh = m_mesh;
         renderer.Materials = materials;
     }
@@ -75,7 +74,6 @@ public sealed class FlexObj
     {
         UpdateMesh();
         Upload();
-        m_mesh.RecalculateBounds();
         return m_center;
     }
 
@@ -182,7 +180,8 @@ public sealed class FlexObj
             m_render_positions[i] = QorSpace.ToRender(m_positions[i] + m_center);
             m_render_normals[i] = QorSpace.ToRender(m_normals[i]);
         }
-        m_mesh.SetPositions(m_render_positions, updateBounds: false);
+        // Bounds from the array that was handed over, not from a copy read back out of the mesh.
+        m_mesh.SetPositions(m_render_positions);
         m_mesh.SetNormals(m_render_normals);
     }
 }

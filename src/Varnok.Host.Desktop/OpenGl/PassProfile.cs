@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
 namespace Varnok.Host.Desktop.OpenGl;
@@ -7,23 +8,29 @@ namespace Varnok.Host.Desktop.OpenGl;
 /// Where the frames' time goes, pass by pass, for the developers' profile. While it is on, the driver finishes each
 /// pass before the next begins, so that the CPU's clock sees what the device spent on it; that costs some speed, and
 /// is off in the game. With <see cref="PerDraw"/> every draw is finished and charged to its shader as well, which
-/// costs far more but tells the shaders apart. Main thread.
+/// costs far more but tells the shaders apart. With <see cref="MainThreadOnly"/> nothing is finished, and the clock
+/// sees what each pass costs the calling thread, which a software device makes transform the vertices. Main thread.
 /// </summary>
 public static class PassProfile
 {
     private static readonly Dictionary<string, Section> s_sections = [];
     private static string s_current = "";
     private static long s_since;
+    private static long s_cpuSince;
 
     public static bool Enabled { get; set; }
 
     public static bool PerDraw { get; set; }
 
+    public static bool MainThreadOnly { get; set; }
+
     /// <summary>Seconds, draw calls and triangles of each pass since the last <see cref="Reset"/>, the costliest first.</summary>
-    public static IEnumerable<(string Pass, double Seconds, int Draws, long Triangles)> Sections =>
+    public static IEnumerable<(string Pass, double Seconds, double Processor, int Draws, long Triangles)> Sections =>
         s_sections
             .OrderByDescending(pair => pair.Value.Seconds)
-            .Select(pair => (pair.Key, pair.Value.Seconds, pair.Value.Draws, pair.Value.Triangles));
+            .Select(pair =>
+                (pair.Key, pair.Value.Seconds, pair.Value.ProcessorSeconds, pair.Value.Draws, pair.Value.Triangles)
+            );
 
     public static void Reset()
     {
@@ -38,12 +45,18 @@ public static class PassProfile
         if (!Enabled)
             return previous;
 
-        gl.Finish();
+        if (!MainThreadOnly)
+            gl.Finish();
         long now = Stopwatch.GetTimestamp();
+        long cpu = ProcessorNanoseconds();
         if (previous.Length > 0)
+        {
             SectionOf(previous).Seconds += Stopwatch.GetElapsedTime(s_since, now).TotalSeconds;
+            SectionOf(previous).ProcessorSeconds += (cpu - s_cpuSince) * 1e-9;
+        }
         s_current = pass;
         s_since = Stopwatch.GetTimestamp();
+        s_cpuSince = ProcessorNanoseconds();
         return previous;
     }
 
@@ -59,7 +72,7 @@ public static class PassProfile
 
         SectionOf(s_current).Draws++;
         SectionOf(s_current).Triangles += triangles;
-        if (!PerDraw)
+        if (!PerDraw || MainThreadOnly)
             return;
 
         string pass = s_current;
@@ -81,8 +94,20 @@ public static class PassProfile
         return section;
     }
 
+    /// <summary>The processor time of all the process's threads.</summary>
+    private static unsafe long ProcessorNanoseconds()
+    {
+        const int ProcessClock = 2;
+        long* time = stackalloc long[2];
+        return ClockGetTime(ProcessClock, time) == 0 ? time[0] * 1_000_000_000 + time[1] : 0;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern unsafe int ClockGetTime(int clock, long* time);
+
     private sealed class Section
     {
+        public double ProcessorSeconds;
         public double Seconds;
         public int Draws;
         public long Triangles;

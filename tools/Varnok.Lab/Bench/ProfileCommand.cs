@@ -1,42 +1,63 @@
 using System.Diagnostics;
+using System.Globalization;
 using Varnok.Game.Scenes.Maps;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
-using Varnok.Host.Platform;
 using Varnok.Lab.Shots;
 
 namespace Varnok.Lab.Bench;
 
 /// <summary>
-/// Draws a map as the software_fps figure does, and prints where the frames' time went, pass by pass, with the
-/// driver made to finish each pass. Main thread.
+/// Draws maps as the software_fps figure does, and prints where the frames' time went, pass by pass: the time on the
+/// clock and the processor time of all threads, which tells the driver's worker threads' share apart from a wait.
+/// Main thread.
 /// </summary>
 internal sealed class ProfileCommand : ILabCommand
 {
-    private const int Frames = 6;
+    private const int DefaultFrames = 20;
+    private const string FramesSwitch = "--frames";
     private const string PerDrawSwitch = "--draws";
+    private const string MainThreadSwitch = "--main";
 
     public string Name => "profile";
 
     public string Usage =>
-        $"[MAP] [{PerDrawSwitch}]  prints where a frame of the render figure goes, per pass (and per shader with "
-        + $"{PerDrawSwitch}, which finishes every draw); maps: {string.Join(' ', MapScenes.Names())}";
+        $"[MAP...] [{FramesSwitch} N] [{PerDrawSwitch}|{MainThreadSwitch}]  prints where the frames of the render "
+        + $"figure go, per pass; {PerDrawSwitch} also finishes every draw and charges it to its shader, and "
+        + $"{MainThreadSwitch} finishes nothing, to show the calling thread's share; maps: "
+        + string.Join(' ', MapScenes.Names());
 
     public int Run(string[] arguments)
     {
-        var maps = arguments.Where(argument => argument != PerDrawSwitch).ToList();
+        int frames = DefaultFrames;
+        List<string> maps = [];
+        for (int i = 0; i < arguments.Length; i++)
+        {
+            if (arguments[i] == FramesSwitch && i + 1 < arguments.Length)
+                frames = Math.Max(1, int.Parse(arguments[++i], CultureInfo.InvariantCulture));
+            else if (!arguments[i].StartsWith("--", StringComparison.Ordinal))
+                maps.Add(arguments[i]);
+        }
         if (maps.Count == 0)
             maps = MapScenes.Names();
+
         using var window = new GameWindow("Varnok profile", ShotsCommand.Width, ShotsCommand.Height, offScreen: true);
         using var renderer = new GlRenderer(GameWindow.GetProcAddress);
         Console.WriteLine($"device {renderer.Facts.DeviceName}");
         foreach (string map in maps)
-            Profile(map, window, renderer, perDraw: arguments.Contains(PerDrawSwitch));
+            Profile(
+                map,
+                frames,
+                window,
+                renderer,
+                arguments.Contains(PerDrawSwitch),
+                arguments.Contains(MainThreadSwitch)
+            );
         return 0;
     }
 
-    private static void Profile(string map, GameWindow window, GlRenderer renderer, bool perDraw)
+    private static void Profile(string map, int frames, GameWindow window, GlRenderer renderer, bool perDraw, bool main)
     {
         using var game = RenderBenchmark.Stage(map);
         Gpu.Backend = renderer;
@@ -44,25 +65,26 @@ internal sealed class ProfileCommand : ILabCommand
         {
             RenderBenchmark.Draw(game, window, RenderBenchmark.SettleFrames);
             PassProfile.Reset();
-            PassProfile.Enabled = true;
-            PassProfile.PerDraw = perDraw;
+            (PassProfile.Enabled, PassProfile.PerDraw, PassProfile.MainThreadOnly) = (true, perDraw, main);
+            var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
             long start = Stopwatch.GetTimestamp();
-            RenderBenchmark.Draw(game, window, Frames);
-            double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
+            RenderBenchmark.Draw(game, window, frames);
+            double clock = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+            double processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds;
             PassProfile.Enabled = false;
-            Console.WriteLine($"{map}: {total:0.0} ms a frame");
-            foreach (var (pass, seconds, draws, triangles) in PassProfile.Sections)
+
+            Console.WriteLine($"{map}: {clock:0.0} ms a frame, {processor / frames:0.0} ms of processor time");
+            foreach (var (pass, seconds, processorSeconds, draws, triangles) in PassProfile.Sections)
             {
                 Console.WriteLine(
-                    $"  {pass, -40} {seconds * 1000 / Frames, 8:0.0} ms {draws / Frames, 6} draws "
-                        + $"{triangles / Frames, 9} triangles"
+                    $"  {pass, -36} {seconds * 1000 / frames, 7:0.0} ms {processorSeconds * 1000 / frames, 7:0.0} "
+                        + $"processor ms {draws / frames, 5} draws {triangles / frames, 8} triangles"
                 );
             }
         }
         finally
         {
-            PassProfile.Enabled = false;
-            PassProfile.PerDraw = false;
+            (PassProfile.Enabled, PassProfile.PerDraw, PassProfile.MainThreadOnly) = (false, false, false);
             Gpu.Backend = null;
         }
     }

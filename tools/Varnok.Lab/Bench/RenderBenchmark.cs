@@ -19,8 +19,8 @@ internal sealed class RenderBenchmark : IBenchmark
     private const int MediumQuality = 1;
     private const float Throttle = 0.35f;
     public const int SettleFrames = 6;
-    private const int Batches = 3;
-    private const int FramesPerBatch = 2;
+    private const int Batches = 5;
+    private const int FramesPerBatch = 4;
 
     public IEnumerable<Figure> Measure()
     {

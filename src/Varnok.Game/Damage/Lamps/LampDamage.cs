@@ -321,13 +321,24 @@ public sealed class LampDamage
         for (int k = 0; k < group.flares.Length; k++)
         {
             flare_t flare = m_actor.ar_flares[group.flares[k]];
-            if (flare.broken || !group.panes[k].Any(m_glass!.IsPaneShattered))
+            if (flare.broken || !AnyShattered(m_glass!, group.panes[k]))
                 continue;
             flare.broken = true;
             s_stat_kills++;
             if (s_log)
                 Log.Info($"[Qor] lamp kill '{m_actor.ar_design_name}' flare {group.flares[k]}: lens");
         }
+    }
+
+    /// <summary>Whether one of a lens's panes is shattered; a loop, since this runs every few frames per lamp.</summary>
+    private static bool AnyShattered(ILenses glass, int[] panes)
+    {
+        foreach (int pane in panes)
+        {
+            if (glass.IsPaneShattered(pane))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The first pair stretched or squashed past both limits; a mount already broken at capture is ignored.</summary>
