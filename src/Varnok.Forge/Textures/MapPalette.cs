@@ -81,6 +81,7 @@ public static class MapPalette
         ["foliage"] = Surface("foliage", 3, 0.05f),
         ["bark"] = Surface("bark", 1.5f, 0.05f),
         ["foliage_dry"] = Surface("foliage", 3, 0.05f, Color.FromHex(0xE8D58F)),
+        ["foliage_dark"] = Surface("foliage", 3, 0.05f, Color.FromHex(0x93AE9C)),
         ["rock_red"] = Surface("rock", 5, 0.1f, Color.FromHex(0xC49A7A)),
         ["sand"] = Paving("sand", 5, 0.05f),
         ["chainlink"] = Surface("chainlink", 1.2f, 0.4f, metallic: 0.5f).Cutout(0.5f).DoubleSided(),

@@ -48,15 +48,16 @@ internal sealed partial class CoastTown
     private float Ground(float x, float z) => GroundHeight(x, -z);
 
     /// <summary>
-    /// Woods: pines on the hill and inland, broadleaf trees on the lower ground by the bay, both thick where the woods
+    /// Woods: pines and darker spruces on the hill and inland, broadleaf trees on the lower ground by the bay, both thick where the woods
     /// are and thinning out at their edges, kept off the water, the roads and the town.
     /// </summary>
     private void BuildWoods()
     {
         var random = new Random(67);
         var pines = new List<Matrix4x4>();
+        var spruces = new List<Matrix4x4>();
         var broadleaves = new List<Matrix4x4>();
-        for (int tries = 0; tries < 90000 && pines.Count + broadleaves.Count < MaxTrees; tries++)
+        for (int tries = 0; tries < 90000 && pines.Count + spruces.Count + broadleaves.Count < MaxTrees; tries++)
         {
             float east = 40 + random.NextSingle() * (Side - 80);
             float south = 40 + random.NextSingle() * (Side - 80);
@@ -71,7 +72,11 @@ internal sealed partial class CoastTown
                 * Matrix4x4.CreateRotationY(random.NextSingle() * MathF.Tau)
                 * Matrix4x4.CreateTranslation(At(east, south, height - 0.2f));
             bool low = height < 18 + 14 * SeamlessNoise.Fractal(east / Side, south / Side, 12, 2, 70);
-            (low ? broadleaves : pines).Add(placement);
+            var kind =
+                low ? broadleaves
+                : random.NextSingle() < 0.45f ? spruces
+                : pines;
+            kind.Add(placement);
         }
         m_sheet.Scatter(
             "pines",
@@ -79,6 +84,13 @@ internal sealed partial class CoastTown
             pines,
             (260, Trees.Pine(detailed: true)),
             (2000, Trees.Pine(detailed: false))
+        );
+        m_sheet.Scatter(
+            "spruces",
+            "Trees",
+            spruces,
+            (260, Trees.Pine(detailed: true, "foliage_dark")),
+            (2000, Trees.Pine(detailed: false, "foliage_dark"))
         );
         m_sheet.Scatter(
             "broadleaves",
