@@ -10,7 +10,8 @@ using Volatile = System.Threading.Volatile;
 
 namespace Varnok.Game.Gfx;
 
-// Tyres that slide on hard ground screech, and other nodes scraping it throw sparks. The live nodes are read, each value whole, while the simulation may run.
+// Tyres that slide on hard ground screech, and other nodes scraping it throw sparks. Contact comes from the copy; the
+// live slips and ground models are read, each value whole, while the simulation may run.
 public sealed partial class GfxActor
 {
     /// <summary>m/s of slip below which a tyre grips in silence.</summary>
@@ -24,13 +25,15 @@ public sealed partial class GfxActor
             return;
 
         int[] options = m_actor.ar_nodes_options;
+        NodeSB[] buffered = GetSimNodeBuffer();
         CrashFx? hub = null;
         for (int i = 0; i < m_actor.ar_num_nodes; i++)
         {
             ref node_t node = ref m_actor.ar_nodes[i];
             if (i < options.Length && (options[i] & Node.OPTION_p_NO_PARTICLES) != 0)
                 continue;
-            if (!Volatile.Read(ref node.nd_has_ground_contact))
+            // Touching in any contact pass of the frame, not only its last: a scraping node skips along the surface.
+            if (!buffered[i].nd_ground_contact)
                 continue;
             if (
                 ground_model_t.ById(Volatile.Read(ref node.nd_last_collision_gm))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Shell;
@@ -99,5 +100,6 @@ public sealed class DrivingEffectsTests : IDisposable
 
         Assert.Equal(expected, CrashFx.Get().GetSimSpeed());
         Assert.Equal(expected, VehicleFx.Get().GetSimSpeed());
+        Assert.Equal(expected, GlassDebris.TimeScale());
     }
 }

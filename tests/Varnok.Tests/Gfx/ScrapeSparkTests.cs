@@ -31,7 +31,11 @@ public sealed class ScrapeSparkTests
         scraping.nd_avg_collision_slip = 20;
         scraping.nd_last_collision_slip = new Vector3(20, 0, 0);
         scraping.Velocity = new Vector3(20, 0, 0);
-        game.Run(10);
+        for (int frame = 0; frame < 10; frame++)
+        {
+            car.ar_nodes[node].nd_ground_contact_latch = true;
+            game.Run();
+        }
 
         var sparks = Stage.FindObject("Sparks")?.Get<ParticleEmitter>();
         Assert.Equal(0, sparks?.Count ?? 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Forge.Vehicles;
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Fx;
 using Varnok.Game.Sim.Maths;
 
@@ -21,13 +22,39 @@ internal static class EffectTrials
             yield return figure;
     }
 
-    /// <summary>Three leak zones, and each exhaust tip within a few centimetres of the end of one of its pipes.</summary>
+    /// <summary>
+    /// Its glass sorted into a laminated windscreen, tempered windows and lamp lenses; paint materials; every lamp
+    /// linked to a light of the car and to a lens; three leak zones; and each exhaust tip within a few centimetres of
+    /// the end of one of its pipes.
+    /// </summary>
     private static IEnumerable<Figure> AtRest(CarDesign design)
     {
         using var ground = ProvingGround.With(design.File);
         // Before the car settles on its springs, the body still has the shape that the file gives it.
         ground.Game.Run(2);
         var gfx = ground.Car.GetGfxActor()!;
+        var panes = gfx.GetGlassDamage()?.Panes ?? [];
+        yield return new("laminated panes", panes.Count(pane => pane is { lens: false, laminated: true }), 1, 1, "");
+        yield return new("tempered panes", panes.Count(pane => pane is { lens: false, laminated: false }), 2, 99, "");
+        yield return new("lens panes", panes.Count(pane => pane.lens), 4, 99, "");
+        yield return new("paint materials", gfx.GetPaintDamage()?.GetPaintMaterialCount() ?? 0, 1, 99, "");
+
+        var glow = gfx.GetLampGlow();
+        int lamps = 0;
+        int unlinked = 0;
+        foreach (var lamp in glow is null ? [] : glow.Instances)
+        {
+            if (lamp.tris + lamp.def_tris == 0)
+                continue;
+            lamps++;
+            unlinked += lamp.flare < 0 ? 1 : 0;
+        }
+        yield return new("glowing lamps", lamps, 4, 62, "");
+        yield return new("lamps unlinked", unlinked, 0, 0, "");
+        var groups = gfx.GetLampDamage()?.Groups ?? [];
+        int lensless = groups.Sum(group => group.panes.Count(lenses => lenses.Length == 0));
+        yield return new("lamps lensless", lensless, 0, 0, "");
+
         var leak = gfx.GetFluidLeak();
         int zones = leak is null ? 0 : Enumerable.Range(0, 3).Count(leak.IsZoneOn);
         yield return new("leak zones", zones, 3, 3, "");
@@ -65,14 +92,19 @@ internal static class EffectTrials
         return worst;
     }
 
-    /// <summary>A square hit on the wall at 56 km/h starts a leak within a few seconds.</summary>
+    /// <summary>A square hit on the wall at 56 km/h breaks glass and lamps, and starts a leak within a few seconds.</summary>
     private static IEnumerable<Figure> AfterWallCrash(CarDesign design)
     {
         using var ground = ProvingGround.With(design.File);
         ground.Game.RunSeconds(2.5f);
         ground.LaunchAtWall(56 * KmhToMs);
-        var leak = ground.Car.GetGfxActor()!.GetFluidLeak();
+        var gfx = ground.Car.GetGfxActor()!;
+        var leak = gfx.GetFluidLeak();
         bool leaking = ground.Game.RunUntil(() => leak is not null && Enumerable.Range(0, 3).Any(leak.IsLeaking), 4);
         yield return new("wall 56 leaks", leaking ? 1 : 0, 1, 1, "");
+        var panes = gfx.GetGlassDamage()?.Panes ?? [];
+        yield return new("wall 56 glass", panes.Count(pane => pane.state != GlassDamage.Pane.Intact), 1, 99, "panes");
+        var groups = gfx.GetLampDamage()?.Groups ?? [];
+        yield return new("wall 56 lamps", groups.Count(group => group.dead), 1, 99, "groups");
     }
 }

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Varnok.Game.Collision;
+using Varnok.Game.Fx;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Maths;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// The default car on the crash-test ground's run-up, whose asphalt is drawn and marks, with a camera of its own that
+/// follows the car's heading and the interface hidden. Main thread.
+/// </summary>
+internal abstract class RunUpShot : IShot
+{
+    private const int SettleFrames = 90;
+
+    public abstract string Name { get; }
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("Map5");
+        var game = Camera.Main!;
+        new SceneObject("Shot camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                Clear = game.Clear,
+                PostProcessing = true,
+            }
+        );
+        studio.Run(SettleFrames);
+        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
+            canvas.Enabled = false;
+        Act(studio, studio.Game.Player);
+    }
+
+    /// <summary>What happens to the settled car, ending with the camera aimed.</summary>
+    protected abstract void Act(Studio studio, Actor car);
+
+    protected static Vector3 Centre(Actor car)
+    {
+        var sum = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            sum += car.ar_nodes[i].AbsPosition;
+        return sum / car.ar_num_nodes;
+    }
+
+    /// <summary>The car's heading on the ground, in simulation space.</summary>
+    protected static Vector3 Forward(Actor car) => Vector3.Normalize(car.getDirection() with { Y = 0 });
+
+    /// <summary>
+    /// Points the camera from metres ahead of a simulation-space point, to its left and above it, at metres ahead of
+    /// and to the left of it, in the terms of a heading.
+    /// </summary>
+    protected static void Aim(Studio studio, Vector3 at, Vector3 forward, Vector3 eye, Vector3 target, float fov)
+    {
+        Vector3 left = Vector3.Cross(Vector3.UnitY, forward);
+        Vector3 Place(Vector3 local) => at + forward * local.X + left * local.Y + Vector3.UnitY * local.Z;
+        studio.Aim(QorSpace.ToRender(Place(eye)), QorSpace.ToRender(Place(target)), fov);
+    }
+
+    /// <summary>
+    /// Runs frames with the camera looking down on the car from above: the effects are laid only near the camera, and
+    /// a view of the road alone is quick to draw.
+    /// </summary>
+    protected static void Follow(Studio studio, Actor car, float seconds, Action? everyFrame = null)
+    {
+        Vector3 forward = Forward(car);
+        int frames = (int)MathF.Round(seconds * 60);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            Aim(studio, Centre(car), forward, eye: new(-1, 0, 9), target: new(0.5f, 0, 0), fov: 50);
+            everyFrame?.Invoke();
+            studio.Run();
+        }
+    }
+
+    /// <summary>Sets every node moving at one velocity.</summary>
+    protected static void Launch(Actor car, Vector3 velocity)
+    {
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            car.ar_nodes[i].Velocity = velocity;
+    }
+}
+
+/// <summary>The car sliding on its roof along the run-up: its body scrapes the asphalt in a stream of sparks.</summary>
+internal sealed class SparksShot : RunUpShot
+{
+    private const float SlideSpeed = 20;
+
+    /// <summary>How far above its settled height the turned body starts, so that it lands on its roof.</summary>
+    private const float Lift = 0.3f;
+
+    public override string Name => "sparks";
+
+    protected override void Act(Studio studio, Actor car)
+    {
+        Vector3 forward = Forward(car);
+        TurnOver(car, forward);
+        Launch(car, forward * SlideSpeed);
+        Follow(studio, car, seconds: 1.1f);
+        Aim(studio, Centre(car), forward, eye: new(2.5f, 7.5f, 1.3f), target: new(-0.8f, 0, 0.3f), fov: 38);
+        studio.Run();
+    }
+
+    /// <summary>Turns the body half a turn about its heading, wheels up, and lifts it clear of the ground.</summary>
+    private static void TurnOver(Actor car, Vector3 forward)
+    {
+        Vector3 centre = Centre(car);
+        var turn = Quaternion.CreateFromAxisAngle(forward, MathF.PI);
+        for (int i = 0; i < car.ar_num_nodes; i++)
+        {
+            ref var node = ref car.ar_nodes[i];
+            node.AbsPosition = centre + Vector3.Transform(node.AbsPosition - centre, turn) + Vector3.UnitY * Lift;
+            node.RelPosition = node.AbsPosition - car.ar_origin;
+        }
+        car.resetPosition(Vector3.Zero, setInitPosition: false);
+    }
+}
+
+/// <summary>
+/// The car braked hard with its wheels locked into a wall across the run-up, a moment after it came to rest: the
+/// rubber it laid leads up to it, and its broken radiator is leaking into a pool under the nose.
+/// </summary>
+internal sealed class SkidAndLeakShot : RunUpShot
+{
+    private const float LaunchSpeed = 21;
+
+    /// <summary>How far ahead of the nose the wall stands: the car has slowed to about 56 km/h when it gets there.</summary>
+    private const float Gap = 12;
+
+    public override string Name => "skid-and-leak";
+
+    protected override void Act(Studio studio, Actor car)
+    {
+        Vector3 forward = Forward(car);
+        Wall(studio, car, forward);
+        Launch(car, forward * LaunchSpeed);
+        car.ar_parking_brake = true;
+        Follow(studio, car, seconds: 9, everyFrame: () => car.ar_brake = 1);
+        // From ahead and to the left of the crumpled nose, past the end of the wall, back along the marks.
+        Aim(studio, Centre(car), forward, eye: new(2.5f, 5.5f, 3.2f), target: new(-2.8f, 0, 0), fov: 50);
+        studio.Run();
+    }
+
+    /// <summary>A concrete wall across the road, solid to the car and drawn.</summary>
+    private static void Wall(Studio studio, Actor car, Vector3 forward)
+    {
+        float front = float.MinValue;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            front = MathF.Max(front, Vector3.Dot(car.ar_nodes[i].AbsPosition, forward));
+        Vector3 centre = Centre(car);
+        Vector3 face = centre + forward * (front - Vector3.Dot(centre, forward) + Gap);
+        var terrain = studio.Game.Context.GetTerrain()!;
+        float ground = terrain.getHeightAt(face.X, face.Z);
+        Vector3 middle = new Vector3(face.X, ground, face.Z) + forward * 0.5f;
+        var collisions = terrain.m_collisions;
+        // Turned about the vertical, in degrees, so that its thin side lies along the heading.
+        collisions.addCollisionBox(
+            new CollisionBoxDef(middle, new Vector3(-0.5f, -1, -3), new Vector3(0.5f, 1.6f, 3))
+            {
+                rot = new Vector3(0, MathF.Atan2(-forward.Z, forward.X) * 180 / MathF.PI, 0),
+            }
+        );
+        collisions.EnsureNativeData();
+
+        var wall = new SceneObject("Wall")
+        {
+            Position = QorSpace.ToRender(middle + Vector3.UnitY * 0.3f),
+            Rotation = Geometry.LookRotation(QorSpace.ToRender(forward)),
+            LocalScale = new Vector3(6, 2.6f, 1),
+        };
+        wall.Add(new MeshView(Shapes.Cube(), Material.Lit(new Color(0.62f, 0.6f, 0.56f), smoothness: 0.15f)));
+    }
+}
