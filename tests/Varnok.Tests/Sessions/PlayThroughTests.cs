@@ -23,10 +23,12 @@ public sealed class PlayThroughTests : IDisposable
     private readonly string m_data = Directory.CreateTempSubdirectory("varnok-play-").FullName;
     private readonly List<string> m_lines = [];
     private readonly VirtualScreen m_screen = new();
+    private readonly KeyDriving m_driving;
     private Process m_game = null!;
 
     public PlayThroughTests()
     {
+        m_driving = new KeyDriving(m_screen, WindowId, () => m_game, Latest, Log, Patience);
         // The lowest quality keeps a software renderer's frames short enough to drive.
         File.WriteAllText(
             Path.Combine(m_data, "preferences.json"),
@@ -96,27 +98,15 @@ public sealed class PlayThroughTests : IDisposable
 
     private void Drive()
     {
-        Expect(line => line.StartsWith("car ", StringComparison.Ordinal), Patience, "the car");
-        var start = Latest();
-
-        Assert.True(HoldUntil(now => now.Speed > 3, "w"), "W did not drive the car:\n" + Log());
-        var moving = Latest();
-        Assert.True(
-            HoldUntil(now => Turn(moving.Heading, now.Heading) > 4, "w", "d"),
-            "D did not turn right:\n" + Log()
-        );
-        var right = Latest();
-        Assert.True(
-            HoldUntil(now => Turn(right.Heading, now.Heading) < -4, "w", "a"),
-            "A did not turn left:\n" + Log()
-        );
-        float fastest = Latest().Speed;
-        Assert.True(HoldUntil(now => now.Speed < fastest / 2, "s"), "S did not brake:\n" + Log());
-        Assert.True(HoldUntil(now => now.Gear < 0 && now.Speed > 1, "s"), "S did not reverse:\n" + Log());
-        Assert.True(start.Distance(Latest()) > 5);
+        Expect(line => line.StartsWith(CarReport.Prefix, StringComparison.Ordinal), Patience, "the car");
+        m_driving.DriveTurnAndBrake();
+        Assert.True(m_driving.HoldUntil(now => now.Gear < 0 && now.Speed > 1, "s"), "S did not reverse:\n" + Log());
 
         float before = Latest().Dent;
-        Assert.True(HoldUntil(now => now.Dent > before + DentMetres, "w"), "Nothing dented the car:\n" + Log());
+        Assert.True(
+            m_driving.HoldUntil(now => now.Dent > before + DentMetres, "w"),
+            "Nothing dented the car:\n" + Log()
+        );
     }
 
     /// <summary>Metres of bent beams that a hit at driving speed makes and a bump of the road does not.</summary>
@@ -126,15 +116,15 @@ public sealed class PlayThroughTests : IDisposable
     {
         float dented = Latest().Dent;
         Press("f");
-        Assert.True(WaitForCar(now => now.Dent < dented / 4), "F did not repair the car:\n" + Log());
+        Assert.True(m_driving.WaitForCar(now => now.Dent < dented / 4), "F did not repair the car:\n" + Log());
 
         string camera = Latest().Camera;
         Press("c");
-        Assert.True(WaitForCar(now => now.Camera != camera), "C did not change the view:\n" + Log());
+        Assert.True(m_driving.WaitForCar(now => now.Camera != camera), "C did not change the view:\n" + Log());
 
         Press("Escape");
         WaitForView($"{Scene} pause");
-        Assert.True(WaitForCar(now => now.Paused), "Escape did not pause the game:\n" + Log());
+        Assert.True(m_driving.WaitForCar(now => now.Paused), "Escape did not pause the game:\n" + Log());
         Click("Pause Card/Settings");
         WaitForView($"{Scene} settings");
         Click("Row_BatterySaver/Control/Switch");
@@ -149,7 +139,7 @@ public sealed class PlayThroughTests : IDisposable
         WaitForView($"{Scene} vehicles");
         Click(ControlNamed("Vehicle Panel/", "/Drive"));
         WaitForView($"{Scene} drive");
-        Assert.True(WaitForCar(now => now.Actor != actor), "V did not swap the car:\n" + Log());
+        Assert.True(m_driving.WaitForCar(now => now.Actor != actor), "V did not swap the car:\n" + Log());
 
         var here = Latest();
         Press("m");
@@ -158,7 +148,7 @@ public sealed class PlayThroughTests : IDisposable
         Click(rows[StartIndex == 0 ? 1 : 0].Path);
         Click(ControlNamed("Map Panel/", "Side/Start"));
         WaitForView($"{Scene} drive");
-        Assert.True(WaitForCar(now => now.Distance(here) > 50), "M did not travel:\n" + Log());
+        Assert.True(m_driving.WaitForCar(now => now.Distance(here) > 50), "M did not travel:\n" + Log());
     }
 
     private void BackToTheMenuAndClose()
@@ -171,24 +161,6 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     private readonly record struct Control(int X, int Y, string Path);
-
-    private readonly record struct Car(
-        float Speed,
-        float Heading,
-        float X,
-        float Z,
-        bool Paused,
-        int Gear,
-        string Camera,
-        int Actor,
-        float Dent
-    )
-    {
-        public float Distance(Car other) => MathF.Sqrt((X - other.X) * (X - other.X) + (Z - other.Z) * (Z - other.Z));
-    }
-
-    /// <summary>Degrees clockwise seen from above, -180..180.</summary>
-    private static float Turn(float from, float to) => ((to - from) % 360 + 540) % 360 - 180;
 
     private void Launch()
     {
@@ -303,46 +275,10 @@ public sealed class PlayThroughTests : IDisposable
         m_screen.Xdo("key", key);
     }
 
-    /// <summary>Holds the keys, as real presses into the focused window, until the car's reports meet the goal.</summary>
-    private bool HoldUntil(Func<Car, bool> goal, params string[] keys)
-    {
-        m_screen.Xdo("windowfocus", "--sync", WindowId());
-        m_screen.Xdo(["keydown", .. keys]);
-        bool met = WaitForCar(goal);
-        m_screen.Xdo(["keyup", .. keys]);
-        return met;
-    }
-
-    private bool WaitForCar(Func<Car, bool> goal)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience && !m_game.HasExited)
-        {
-            if (goal(Latest()))
-                return true;
-            Thread.Sleep(250);
-        }
-        return false;
-    }
-
-    private Car Latest()
+    private CarReport Latest()
     {
         lock (m_lines)
-        {
-            string[] parts = m_lines.Last(text => text.StartsWith("car ", StringComparison.Ordinal)).Split(' ');
-            float Number(int at) => float.Parse(parts[at], CultureInfo.InvariantCulture);
-            return new Car(
-                Number(1),
-                Number(2),
-                Number(3),
-                Number(4),
-                parts[5] == "paused",
-                int.Parse(parts[7], CultureInfo.InvariantCulture),
-                parts[9],
-                int.Parse(parts[11], CultureInfo.InvariantCulture),
-                Number(13)
-            );
-        }
+            return CarReport.Parse(m_lines.Last(text => text.StartsWith(CarReport.Prefix, StringComparison.Ordinal)));
     }
 
     private void Expect(Func<string, bool> match, TimeSpan limit, string what)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Game.World;
 using Varnok.Game.World.Water;
 using Varnok.Game.World.Weather;
@@ -95,7 +96,7 @@ public sealed class WeatherEffectTests
     {
         using var game = new HeadlessGame().Boot("Map5");
         GameSettings.Set(SettingKey.Quality, quality);
-        Varnok.Game.Sim.Tuning.EngineFixes.weather_lens_scale = lensScale;
+        EngineFixes.weather_lens_scale = lensScale;
 
         WeatherSystem.Set(game.Map, weather);
         game.Run(3);
@@ -103,6 +104,26 @@ public sealed class WeatherEffectTests
         var system = WeatherSystem.Instance!;
         Assert.Equal(drops, system.LensFx!.Max);
         Assert.Equal(streaks, system.RainFx!.Count);
+    }
+
+    [Fact]
+    public void A_storm_warms_its_rain_lens_drops_and_wet_roads_once_per_render_path()
+    {
+        using var game = new HeadlessGame().Boot("Map5");
+        EngineFixes.fx_pipeline_warm = true;
+        EngineFixes.diag_hitch_ms = 1;
+        int roads = Varnok.Host.Assets.Packaged.Load<WeatherMapAssets>("Weather/Map5")!.roads.Count;
+        string[] Warmed() => [.. game.Log.Lines.Where(line => line.Contains("] f") && line.Contains(" weather: "))];
+
+        WeatherSystem.Set(game.Map, WeatherSystem.Storm);
+        game.Run(40);
+        var first = Warmed().Select(line => line[(line.IndexOf(" weather: ") + 1)..]).Order().ToArray();
+        Assert.Equal(["weather: lens drops", "weather: rain, splashes", $"weather: wet roads x{roads}"], first);
+
+        // A new render path warms each again, once.
+        GameSettings.Set(SettingKey.Quality, (GameSettings.GetInt(SettingKey.Quality) + 1) % 4);
+        game.Run(40);
+        Assert.Equal(6, Warmed().Length);
     }
 
     [Fact]

@@ -52,6 +52,7 @@ internal sealed class ShotsCommand : ILabCommand
     public static bool Take(IShot shot, string path)
     {
         long start = Stopwatch.GetTimestamp();
+        using var watch = new ShotWatch(shot.Name);
         using var game = new HeadlessGame();
         try
         {

@@ -46,3 +46,13 @@ internal abstract class VehicleTileShot(string name, string vehicle) : IShot
 }
 
 internal sealed class ArdenTileShot() : VehicleTileShot("tile-vq_arden_c", "vq_arden_c.qorr");
+
+internal sealed class KiteTileShot() : VehicleTileShot("tile-vq_kite_h", "vq_kite_h.qorr");
+
+internal sealed class IroncladTileShot() : VehicleTileShot("tile-vq_ironclad", "vq_ironclad.qorr");
+
+internal sealed class GrizzlyTileShot() : VehicleTileShot("tile-vq_grizzly", "vq_grizzly.qorr");
+
+internal sealed class MammothTileShot() : VehicleTileShot("tile-vq_mammoth", "vq_mammoth.qorr");
+
+internal sealed class DroverTileShot() : VehicleTileShot("tile-vq_drover", "vq_drover.qorr");

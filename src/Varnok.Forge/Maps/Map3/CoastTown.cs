@@ -107,7 +107,8 @@ internal sealed partial class CoastTown : IRecipe
         float u = east / Side;
         float v = south / Side;
         float land = 14 + 22 * SeamlessNoise.Fractal(u, v, 4, 4, seed: 31);
-        float hill = 125 * MathF.Exp(-Vector2.DistanceSquared(new(east, south), new(1330, 470)) / (2 * 260f * 260f));
+        float hill =
+            HillHeight * MathF.Exp(-Vector2.DistanceSquared(new(east, south), HillTop) / (2 * HillSpread * HillSpread));
         float edge = MathF.Min(MathF.Min(Side - east, south), Side - south);
         float ridge = 120 * Scalar.Smooth(1 - edge / 160) * (0.6f + 0.8f * SeamlessNoise.Fractal(u, v, 9, 3, 33));
         float bluff =
@@ -152,6 +153,12 @@ internal sealed partial class CoastTown : IRecipe
 
     /// <summary>Which way the bay's mouth leaves its centre, in radians from east towards south.</summary>
     private static float MouthAngle => MathF.Atan2(MouthFrom.Y - BayCentre.Y, MouthFrom.X - BayCentre.X);
+
+    /// <summary>The hill that the hairpins climb: steep enough that its flanks fall away a long way below the rails.</summary>
+    private const float HillHeight = 160;
+
+    private const float HillSpread = 215;
+    private static readonly Vector2 HillTop = new(1330, 470);
 
     /// <summary>The sea bed off the coast.</summary>
     private const float SeaFloor = -14;

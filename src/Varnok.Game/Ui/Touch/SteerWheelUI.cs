@@ -25,6 +25,8 @@ public sealed class SteerWheelUI : Component, IPointerDown, IPointerUp
     /// <summary>Screen pixels: the wheel's centre minus the holding touch, at the last frame.</summary>
     public Vector2 PrevTouchPos;
 
+    private bool WheelIsPressed;
+
     /// <summary>Before the HUD and the wheel controls.</summary>
     public const int Order = -130;
 
@@ -35,18 +37,20 @@ public sealed class SteerWheelUI : Component, IPointerDown, IPointerUp
 
     public override int ExecutionOrder => Order;
     public float HorizontalControl { get; private set; }
-    public bool IsPressed { get; private set; }
+
+    /// <summary>A pointer holds the wheel.</summary>
+    public bool IsPressed => WheelIsPressed;
 
     /// <summary>Screen pixels.</summary>
     public Vector2 Centre => Owner.Get<UiRect>() is { } rect ? rect.ScreenRect.Center : Vector2.Zero;
 
     public void OnPointerDown(PointerEvent pointer)
     {
-        IsPressed = true;
+        WheelIsPressed = true;
         PrevTouchPos = Centre - pointer.Position;
     }
 
-    public void OnPointerUp(PointerEvent pointer) => IsPressed = false;
+    public void OnPointerUp(PointerEvent pointer) => WheelIsPressed = false;
 
     /// <summary>The turn in degrees, counter-clockwise positive, from one offset of the finger to the next.</summary>
     public static float TurnBetween(Vector2 previous, Vector2 current)
@@ -70,7 +74,7 @@ public sealed class SteerWheelUI : Component, IPointerDown, IPointerUp
             && TouchVehicleInput.CurrentSpeed > MovingSpeed;
         float rest = follow ? slide : 0;
 
-        if (IsPressed)
+        if (WheelIsPressed)
         {
             var current = Centre - NearestTouch(Centre);
             float turn = TurnBetween(PrevTouchPos, current);
@@ -91,7 +95,7 @@ public sealed class SteerWheelUI : Component, IPointerDown, IPointerUp
         HorizontalControl = Math.Clamp(rest - CurrentSteerAngle / MaxSteerWheelAngle, -1, 1);
     }
 
-    protected override void OnDisabled() => IsPressed = false;
+    protected override void OnDisabled() => WheelIsPressed = false;
 
     /// <summary>The finger nearest the centre, else the mouse, else the centre itself.</summary>
     private static Vector2 NearestTouch(Vector2 centre)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Fx;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Sim.Tuning;
@@ -20,6 +21,7 @@ public sealed class WeatherLens : Component
 
     private const int MaxDrops = 128;
     private const float CutSpeedSq = 14400;
+    private const int WarmRecheckFrames = 16;
     private const int AtlasTexels = 128;
     private const int QuarterTexels = 64;
     private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
@@ -44,6 +46,8 @@ public sealed class WeatherLens : Component
     private bool m_has_prev;
     private Color m_tint;
     private readonly Random m_rnd = new(9241);
+    private int m_warm_key;
+    private int m_warm_left;
     public static int s_stat_spawned;
 
     public int Alive => m_alive;
@@ -138,8 +142,7 @@ public sealed class WeatherLens : Component
         if (eff > 0 && !hide)
             SpawnDrops(eff, forward.Y);
         MoveDrops(eff, aspect);
-        // PENDING FxWarm: the lens drops' pipeline warm-up ("weather: lens drops"), which draws even with no drop alive.
-        if (m_alive == 0 || m_show <= 0)
+        if (!Warming() && (m_alive == 0 || m_show <= 0))
             return;
 
         Fill(aspect);
@@ -152,6 +155,30 @@ public sealed class WeatherLens : Component
         m_mat?.Destroy();
         m_tex?.Destroy();
         m_mesh?.Destroy();
+    }
+
+    /// <summary>
+    /// For a few frames after the render path changes the overlay is drawn even with no drop on it, so that its
+    /// pipeline is ready for the first one.
+    /// </summary>
+    private bool Warming()
+    {
+        if (!EngineFixes.fx_pipeline_warm)
+            return false;
+        if (m_warm_key == 0 || m_warm_left > 0 || Clock.FrameCount % WarmRecheckFrames == 0)
+        {
+            int key = FxWarm.PathKey();
+            if (key != 0 && key != m_warm_key)
+            {
+                m_warm_key = key;
+                m_warm_left = FxWarm.FRAMES;
+                FxWarm.Log("weather: lens drops");
+            }
+        }
+        if (m_warm_left <= 0)
+            return false;
+        m_warm_left--;
+        return true;
     }
 
     private bool Hidden()

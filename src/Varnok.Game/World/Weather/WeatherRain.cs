@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Fx;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Sim.Tuning;
@@ -34,6 +35,7 @@ public sealed partial class WeatherRain : Component
 
     private const float CutSpeedSq = 14400;
     private const float FastSpeedSq = 16;
+    private const int WarmRecheckFrames = 16;
     private static readonly PropertyId IntensityId = new("_Intensity");
     private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
 
@@ -63,6 +65,8 @@ public sealed partial class WeatherRain : Component
     private Color m_color;
     private float m_gust_t;
     private float m_flash_k = 1;
+    private int m_warm_key;
+    private int m_warm_left;
 
     /// <summary>Streaks alive at the target.</summary>
     public int Count => m_count;
@@ -136,7 +140,7 @@ public sealed partial class WeatherRain : Component
 
         var eye = camera.Owner.Position;
         m_ps.Owner.Position = eye;
-        // PENDING FxWarm: the pipeline warm-up of the streak, ring and crown systems ("weather: rain, splashes").
+        UpdatePipelineWarm(eye);
         UpdateParticleSpeed();
         float dt = Clock.DeltaTime;
         TrackCamera(eye, dt);
@@ -183,6 +187,29 @@ public sealed partial class WeatherRain : Component
     }
 
     private float m_sim_speed_step;
+
+    /// <summary>Emits one unseen streak, ring and crown for a few frames after the render path changes.</summary>
+    private void UpdatePipelineWarm(Vector3 eye)
+    {
+        if (!EngineFixes.fx_pipeline_warm)
+            return;
+        if (m_warm_key != 0 && m_warm_left <= 0 && Clock.FrameCount % WarmRecheckFrames != 0)
+            return;
+        int key = FxWarm.PathKey();
+        if (key != 0 && key != m_warm_key)
+        {
+            m_warm_key = key;
+            m_warm_left = FxWarm.FRAMES;
+            FxWarm.Log("weather: rain, splashes");
+        }
+        if (m_warm_left <= 0 || FxWarm.Target() is not { } point)
+            return;
+        m_warm_left--;
+        // The streaks live in the camera's own space; the splashes in the world's.
+        FxWarm.Emit(m_ps, point - eye, sized3d: false);
+        FxWarm.Emit(m_rings, point, sized3d: false);
+        FxWarm.Emit(m_crowns, point, sized3d: false);
+    }
 
     /// <summary>The particles' own time: the simulation's time scale, quantised to 1/32 when a frame was cut short.</summary>
     private void UpdateParticleSpeed()

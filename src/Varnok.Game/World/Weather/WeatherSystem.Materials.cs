@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Damage.Paint;
+using Varnok.Game.Fx;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Assets;
@@ -25,6 +26,7 @@ public sealed partial class WeatherSystem
     private const float GlassTiling = 1 / WeatherWet.GLASS_TILE;
     private const float SprayLift = 1.12f;
     private const float FarTintDarkening = 0.4f;
+    private const int WarmRecheckFrames = 16;
 
     private static readonly PropertyId BaseColorId = new("_BaseColor");
     private static readonly PropertyId EnvReflectionsId = new("_EnvironmentReflections");
@@ -49,6 +51,9 @@ public sealed partial class WeatherSystem
     private bool m_wet_reflect;
     private bool m_car_rain_on;
     private int m_car_state = -1;
+    private List<WarmDraw>? m_wet_draws;
+    private int m_wet_warm_key;
+    private int m_wet_warm_left;
 
     /// <summary>How wet the roads are, 0 to 1; wheel spray runs only above 0.</summary>
     public static float RoadWetness { get; private set; }
@@ -143,6 +148,8 @@ public sealed partial class WeatherSystem
         int tier = EffectsTier;
         bool reflect = e > 0 && EngineFixes.weather_wet_reflect && tier > 1 && !GameSettings.WeakGpu;
         bool puddles = e > 0 && EngineFixes.weather_puddles;
+        if (reflect != m_wet_reflect || e > 0 != m_wet_on)
+            m_wet_warm_key = 0;
         m_wet_reflect = reflect;
         m_wet_on = e > 0;
         RoadWetness = e;
@@ -253,6 +260,79 @@ public sealed partial class WeatherSystem
         CarPaintDamage.s_rain_hold = carWet;
         GlassDrops = glassDrops;
     }
+
+    /// <summary>
+    /// Draws every wet road material once, as a speck in front of the camera, for a few frames after the render path
+    /// or the wet state changes, so that the wet road shader is ready before the roads come into view.
+    /// </summary>
+    private void UpdateWetWarm()
+    {
+        if (!m_wet_on || !EngineFixes.fx_pipeline_warm || m_assets is null)
+            return;
+        if (m_wet_warm_key != 0 && m_wet_warm_left <= 0 && Clock.FrameCount % WarmRecheckFrames != 0)
+            return;
+        int key = FxWarm.PathKey();
+        if (key != 0 && key != m_wet_warm_key)
+        {
+            m_wet_warm_key = key;
+            m_wet_warm_left = FxWarm.FRAMES;
+            m_wet_draws ??= FindWetDraws();
+            FxWarm.Log("weather: wet roads x" + m_wet_draws.Count);
+        }
+        if (m_wet_warm_left <= 0 || m_wet_draws is null || FxWarm.Target() is not { } point)
+            return;
+        m_wet_warm_left--;
+        foreach (var draw in m_wet_draws)
+        {
+            var options = new DrawOptions(draw.layer, draw.cast, draw.receive);
+            Host.Graphics.Draw.Mesh(
+                draw.mesh,
+                draw.submesh,
+                draw.mat,
+                FxWarm.Speck(point, draw.mesh.Bounds.Center),
+                options
+            );
+        }
+    }
+
+    /// <summary>Each road material once, with the first mesh in the loaded scenes that draws with it.</summary>
+    private List<WarmDraw> FindWetDraws()
+    {
+        var draws = new List<WarmDraw>();
+        var wanted = new HashSet<Material>();
+        foreach (var road in m_assets!.roads)
+        {
+            if (road is { IsDestroyed: false })
+                wanted.Add(road);
+        }
+        foreach (var view in Stage.FindAll<MeshView>())
+        {
+            if (wanted.Count == 0)
+                break;
+            if (view.Mesh is not { } mesh)
+                continue;
+            for (int slot = 0; slot < view.Materials.Length; slot++)
+            {
+                if (view.Materials[slot] is not { } material || !wanted.Remove(material))
+                    continue;
+                int submesh = Math.Min(slot, mesh.SubmeshCount - 1);
+                draws.Add(
+                    new WarmDraw(mesh, submesh, material, view.Owner.Layer, view.CastShadows, view.ReceiveShadows)
+                );
+            }
+        }
+        return draws;
+    }
+
+    /// <summary>One wet road draw of the warm-up.</summary>
+    private readonly record struct WarmDraw(
+        Mesh mesh,
+        int submesh,
+        Material mat,
+        int layer,
+        ShadowCasting cast,
+        bool receive
+    );
 
     /// <summary>One material as it was before the weather changed it.</summary>
     public struct MatSave(Material mat, int kind)

@@ -246,7 +246,7 @@ public sealed partial class WeatherSystem : Component
         m_bolt?.SetFlash(flash, ticking && m_strike_t >= 0);
         DriftSky(ticking);
         WatchFog();
-        // PENDING FxWarm: UpdateWetWarm, which draws each wet road material once, tiny, before the roads come into view.
+        UpdateWetWarm();
     }
 
     protected override void OnDestroyed()

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Varnok.Tests.Host.Desktop;
 using Thread = System.Threading.Thread;
 
@@ -67,22 +66,7 @@ public sealed class RealWindowDrivingTests : IDisposable
     public void W_drives_D_and_A_turn_S_brakes_Escape_pauses_and_the_game_closes_cleanly()
     {
         Assert.True(WaitFor(line => line == "ready", Boot), "The game never showed a car:\n" + Log());
-        var start = Latest();
-
-        Assert.True(HoldUntil(now => now.Speed > 3, "w"), "W did not drive the car:\n" + Log());
-        var moving = Latest();
-        Assert.True(
-            HoldUntil(now => Turn(moving.Heading, now.Heading) > 4, "w", "d"),
-            "D did not turn right:\n" + Log()
-        );
-        var right = Latest();
-        Assert.True(
-            HoldUntil(now => Turn(right.Heading, now.Heading) < -4, "w", "a"),
-            "A did not turn left:\n" + Log()
-        );
-        float fastest = Latest().Speed;
-        Assert.True(HoldUntil(now => now.Speed < fastest / 2, "s"), "S did not brake:\n" + Log());
-        Assert.True(start.Distance(Latest()) > 5);
+        new KeyDriving(m_screen, WindowId, () => m_game, Latest, Log, Patience).DriveTurnAndBrake();
 
         m_screen.Xdo("windowfocus", "--sync", WindowId());
         m_screen.Xdo("key", "Escape");
@@ -99,45 +83,10 @@ public sealed class RealWindowDrivingTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
     }
 
-    private readonly record struct Sample(float Speed, float Heading, float X, float Z)
-    {
-        public float Distance(Sample other) =>
-            MathF.Sqrt((X - other.X) * (X - other.X) + (Z - other.Z) * (Z - other.Z));
-    }
-
-    /// <summary>Degrees clockwise seen from above, -180..180.</summary>
-    private static float Turn(float from, float to) => ((to - from) % 360 + 540) % 360 - 180;
-
-    /// <summary>
-    /// Holds the keys, as real presses into the focused window, until the car's reports meet the goal; a slow
-    /// software screen may take its time.
-    /// </summary>
-    private bool HoldUntil(Func<Sample, bool> goal, params string[] keys)
-    {
-        m_screen.Xdo("windowfocus", "--sync", WindowId());
-        m_screen.Xdo(["keydown", .. keys]);
-        var clock = Stopwatch.StartNew();
-        bool met = false;
-        while (!met && clock.Elapsed < Patience && !m_game.HasExited)
-        {
-            Thread.Sleep(250);
-            met = goal(Latest());
-        }
-        m_screen.Xdo(["keyup", .. keys]);
-        return met;
-    }
-
-    private Sample Latest()
+    private CarReport Latest()
     {
         lock (m_lines)
-        {
-            string line = m_lines.Last(text => text.StartsWith("car ", StringComparison.Ordinal));
-            float[] numbers =
-            [
-                .. line.Split(' ')[1..5].Select(part => float.Parse(part, CultureInfo.InvariantCulture)),
-            ];
-            return new Sample(numbers[0], numbers[1], numbers[2], numbers[3]);
-        }
+            return CarReport.Parse(m_lines.Last(text => text.StartsWith(CarReport.Prefix, StringComparison.Ordinal)));
     }
 
     private bool WaitFor(Func<string, bool> match, TimeSpan limit)
