@@ -15,7 +15,7 @@ namespace Varnok.Game.Sessions;
 /// Prints what the player sees and drives, one line at a time on the standard output, for a script that plays the
 /// game with real key presses and clicks: "view" with the menu screen or HUD panel shown, once it has come to rest;
 /// after it, "control" with the window position (pixels from the top left) and the object path of every control
-/// that can be clicked; "session" with the stored map, its start point and the vehicle, and "setting" with every stored setting at start and each one that changes; and four times a
+/// that can be clicked, and then "controls done", so that a reader knows the list to be whole; "session" with the stored map, its start point and the vehicle, and "setting" with every stored setting at start and each one that changes; and four times a
 /// second "car" with the player's car. Started only when the environment asks for it. Main thread.
 /// </summary>
 public sealed class PlayReport : Component
@@ -23,12 +23,14 @@ public sealed class PlayReport : Component
     /// <summary>The environment variable that turns the report on, with the value 1.</summary>
     public const string Switch = "VARNOK_REPORT";
 
+    /// <summary>The line that closes a view's list of controls.</summary>
+    public const string ControlsDone = "controls done";
+
     private const float CarIntervalSeconds = 0.25f;
 
     /// <summary>Frames that a view must stay unchanged before its controls are listed, so that layout has settled.</summary>
     private const int SettleFrames = 3;
 
-    private readonly List<UiControl> m_controls = [];
     private string m_view = "";
     private string m_reported = "";
     private int m_still;
@@ -96,7 +98,6 @@ public sealed class PlayReport : Component
 
     private void ReportControls()
     {
-        m_controls.Clear();
         foreach (var control in Stage.FindAll<UiControl>())
         {
             if (!control.IsActiveAndEnabled || !control.IsInteractable)
@@ -111,6 +112,7 @@ public sealed class PlayReport : Component
                 )
             );
         }
+        Say(ControlsDone);
     }
 
     private static string PathOf(SceneObject item)

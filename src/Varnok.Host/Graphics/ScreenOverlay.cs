@@ -32,7 +32,7 @@ public static class ScreenOverlay
         Material? material = null
     )
     {
-        if (indices.IsEmpty || clip is { IsEmpty: true })
+        if (indices.IsEmpty || clip is { IsEmpty: true } || (material is null && Unseen(vertices)))
             return;
 
         var look = new Look(texture ?? Texture.White, clip, material);
@@ -69,6 +69,20 @@ public static class ScreenOverlay
             texture,
             clip
         );
+    }
+
+    /// <summary>
+    /// Whether the standard shader blends every corner at zero opacity, which leaves each pixel as it was. A screen
+    /// that only catches clicks is drawn so, and a software device would pay to fill it.
+    /// </summary>
+    private static bool Unseen(ReadOnlySpan<OverlayVertex> vertices)
+    {
+        foreach (var vertex in vertices)
+        {
+            if (vertex.Color.A != 0)
+                return false;
+        }
+        return true;
     }
 
     internal static void Clear()

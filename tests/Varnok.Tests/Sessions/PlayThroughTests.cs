@@ -201,7 +201,10 @@ public sealed class PlayThroughTests : IDisposable
 
     private int m_view_line;
 
-    /// <summary>Waits for the view to come to rest, and remembers where its list of controls starts.</summary>
+    /// <summary>
+    /// Waits for the view to come to rest and for its whole list of controls, which arrives line by line after it, and
+    /// remembers where the list starts.
+    /// </summary>
     private void WaitForView(string view, TimeSpan? limit = null)
     {
         string wanted = "view " + view;
@@ -211,7 +214,7 @@ public sealed class PlayThroughTests : IDisposable
             lock (m_lines)
             {
                 int at = m_lines.FindLastIndex(line => line.StartsWith("view ", StringComparison.Ordinal));
-                if (at >= 0 && m_lines[at] == wanted)
+                if (at >= 0 && m_lines[at] == wanted && m_lines.IndexOf(PlayReport.ControlsDone, at) > at)
                 {
                     m_view_line = at;
                     return;

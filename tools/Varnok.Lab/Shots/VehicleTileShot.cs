@@ -1,6 +1,6 @@
 using System.Numerics;
+using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Maths;
-using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
@@ -23,7 +23,7 @@ internal abstract class VehicleTileShot(string name, string vehicle) : IShot
 
     public void Stage(Studio studio)
     {
-        SceneMap.RequestedVehicle = vehicle;
+        GameSession.SelectVehicle(vehicle, "");
         studio.Game.Boot("Map5");
         var game = Camera.Main!;
         new SceneObject("Tile camera").Add(

@@ -9,7 +9,6 @@ using Varnok.Game.World.Weather;
 using Varnok.Host.Input;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
-using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Soak;
 
@@ -17,7 +16,7 @@ namespace Varnok.Lab.Soak;
 /// A player who knows nothing of the game: random keys held for a while, random clicks, and now and then a crash, a
 /// change of car, map, weather or setting. The same seed plays the same game. Main thread, between frames.
 /// </summary>
-internal sealed class RandomPlayer(HeadlessGame game, Random dice)
+internal sealed class RandomPlayer(Random dice)
 {
     // Chances per frame.
     private const double KeyChance = 0.05;
@@ -133,7 +132,9 @@ internal sealed class RandomPlayer(HeadlessGame game, Random dice)
 
         var choice = vehicles[dice.Next(vehicles.Count)];
         GameSession.SelectVehicle(choice.file, choice.config);
-        if (game.Context.GetTerrain() is not null)
+
+        // In the menus there is no game, and the choice waits for the next map.
+        if (App.g_game_context?.GetTerrain() is not null)
             Stage.Find<SceneMap>()?.ReplacePlayerVehicle(GameContext.FindVehicle(choice.file), choice.config);
     }
 

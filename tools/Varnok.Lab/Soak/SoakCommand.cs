@@ -44,7 +44,7 @@ internal sealed class SoakCommand : ILabCommand
         var report = new SoakReport();
         var memory = new MemoryTrend();
         using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
-        var player = new RandomPlayer(game, new Random(seed));
+        var player = new RandomPlayer(new Random(seed));
         var checks = new SimChecks();
         var clock = Stopwatch.StartNew();
         var sinceSample = Stopwatch.StartNew();
