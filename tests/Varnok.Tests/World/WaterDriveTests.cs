@@ -7,13 +7,13 @@ using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.World;
 
-/// <summary>The coast map's bay, driven into from its beach.</summary>
+/// <summary>The coast map's bay, driven into from its beach and off its jetty.</summary>
 public sealed class WaterDriveTests
 {
     private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
 
     [Fact]
-    public void Driving_into_the_bay_splashes_and_drags_the_car_to_a_crawl()
+    public void Driving_off_the_jetty_into_the_bay_splashes_drags_the_car_to_a_crawl_and_stops_its_engine()
     {
         using var game = new HeadlessGame().Boot("Map3");
         var water = game.Map.Owner.Get<MapWaterFx>()!;
@@ -39,8 +39,9 @@ public sealed class WaterDriveTests
 
         Assert.True(sprayed > 20, $"{sprayed} spray particles");
         Assert.Contains(water.Ripples.ToArray(), ripple => ripple.Z > 0 && ripple.W > 0);
-        // The water holds the car back even under full throttle.
+        // The water holds the car back even under full throttle, and drowns the engine once the cabin goes under.
         Assert.True(game.Player.getVelocity().Length() < 3, $"still at {game.Player.getVelocity().Length()} m/s");
+        Assert.False(game.Player.ar_engine!.isRunning(), "the engine runs on in the water");
     }
 
     [Fact]

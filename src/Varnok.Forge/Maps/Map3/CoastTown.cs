@@ -53,6 +53,7 @@ internal sealed partial class CoastTown : IRecipe
         BuildTerrain();
         m_sheet.Water((int)(Side / WaterCell), WaterCell, 0, (x, z) => GroundHeight(x, -z));
         BuildSea();
+        BuildJetty();
         BuildRoads();
         BuildTown();
         BuildWoods();
