@@ -31,29 +31,12 @@ internal static class CarTrials
             yield return figure;
         foreach (var figure in Acceleration(design))
             yield return figure;
-        foreach (var figure in WallCrash(design, 56))
-            yield return figure;
-        foreach (var figure in WallCrash(design, 15))
-            yield return figure;
-        foreach (var figure in OffsetCrash(design))
+        foreach (var figure in CrashTrials.Run(design))
             yield return figure;
         foreach (var figure in EffectTrials.Run(design))
             yield return figure;
         foreach (var figure in DriveTrials.Run(design))
             yield return figure;
-    }
-
-    /// <summary>Two fifths of the car's width into the wall's edge at 100 km/h: a panel lets go, a front wheel tears off.</summary>
-    private static IEnumerable<Figure> OffsetCrash(CarDesign design)
-    {
-        using var ground = ProvingGround.With(design.File);
-        ground.Game.RunSeconds(2);
-        ground.LaunchAtWall(100 * KmhToMs, overlap: 0.4f);
-        ground.Game.RunSeconds(3);
-        var car = ground.Car;
-        int torn = Enumerable.Range(0, car.ar_num_wheels).Count(wheel => car.ar_wheels[wheel].wh_is_detached);
-        yield return new("offset panels", car.m_panel_releases, 1, 99, "");
-        yield return new("offset wheels", torn, 1, 2, "");
     }
 
     /// <summary>Spawns without a warning, weighs what its class does, settles level and goes to sleep.</summary>
@@ -91,49 +74,5 @@ internal static class CarTrials
         float metres = stopped ? Vector3.Distance(brakingFrom with { Y = 0 }, ground.Centre with { Y = 0 }) : float.NaN;
         yield return new("100-0", metres, ranges.MinStop, ranges.MaxStop, "m");
         yield return new("drive breaks", ground.BrokenBeams, 0, 0, "beams");
-    }
-
-    /// <summary>A full-width rigid wall, hit square at a speed: lasting crush, cabin, rebound.</summary>
-    private static IEnumerable<Figure> WallCrash(CarDesign design, float kmh)
-    {
-        using var ground = ProvingGround.With(design.File);
-        ground.Game.RunSeconds(2);
-        var cabin = CabinNodes(ground, design);
-        float length = ground.Length();
-        float cabinLength = ground.Length(cabin.Contains);
-        ground.LaunchAtWall(kmh * KmhToMs);
-        float rebound = 0;
-        for (int frame = 0; frame < 180; frame++)
-        {
-            ground.Game.Run();
-            rebound = MathF.Max(rebound, -ground.Speed);
-        }
-        string tag = $"wall {kmh:0}";
-        float crush = length - ground.Length();
-        float most = TrialRanges.For(design).MaxCrush;
-        yield return new($"{tag} crush", crush, kmh > 30 ? 0.35f : 0, kmh > 30 ? most : 0.15f, "m");
-        yield return new($"{tag} cabin", 1 - ground.Length(cabin.Contains) / cabinLength, -0.01f, 0.1f, "");
-        yield return new($"{tag} rebound", rebound / (kmh * KmhToMs), 0, 0.25f, "");
-    }
-
-    /// <summary>The floor's middle nodes between the windscreen's base and the rear window's: the cabin's length.</summary>
-    private static HashSet<int> CabinNodes(ProvingGround ground, CarDesign design)
-    {
-        var car = ground.Car;
-        var nodes = new HashSet<int>();
-        var spawn = car.ar_initial_node_positions!;
-        var heading = car.getDirection();
-        var reference = spawn[0];
-        for (int i = 0; i < car.ar_num_nodes; i++)
-        {
-            // The file's x runs from nose to tail, against the heading; node 0 stands at the camera frame's centre.
-            float x = design.Cabin.EyeX - 0.25f - Vector3.Dot(spawn[i] - reference, heading);
-            bool low =
-                spawn[i].Y - spawn[0].Y < 0.15f
-                && MathF.Abs(Vector3.Dot(spawn[i] - reference, Vector3.Cross(heading, Vector3.UnitY))) < 0.6f;
-            if (low && x > design.Glass.Cowl + 0.05f && x < design.Glass.Deck - 0.05f && !car.ar_nodes[i].nd_tyre_node)
-                nodes.Add(i);
-        }
-        return nodes;
     }
 }

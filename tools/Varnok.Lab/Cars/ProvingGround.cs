@@ -18,7 +18,7 @@ internal sealed class ProvingGround : IDisposable
     /// <summary>How far ahead of the start the wall's face stands, along the car's heading.</summary>
     public const float WallDistance = 400;
 
-    private const float WallHeight = 3;
+    public const float WallHeight = 3;
     private const float WallWidth = 12;
     private const float WallThickness = 2;
 
@@ -35,6 +35,14 @@ internal sealed class ProvingGround : IDisposable
     public static float WallFaceX => HeadlessGame.FlatStart.X + WallDistance;
 
     public static ProvingGround With(string vehicle) => new(HeadlessGame.OnFlatGround(vehicle, AddWall), owned: true);
+
+    /// <summary>The proving ground with more on it than the wall, such as a pole or a second car.</summary>
+    public static ProvingGround With(string vehicle, Action<SceneMap> furnish) =>
+        new(HeadlessGame.OnFlatGround(vehicle, map =>
+            {
+                AddWall(map);
+                furnish(map);
+            }), owned: true);
 
     /// <summary>Open asphalt without the wall, for driving, or with the hard-driving course laid out ahead.</summary>
     public static ProvingGround Open(string vehicle, bool course = false) =>
@@ -104,6 +112,23 @@ internal sealed class ProvingGround : IDisposable
     /// <param name="overlap">The share of the car's width that meets the wall; the rest passes its left edge.</param>
     public void LaunchAtWall(float metresPerSecond, float overlap = 1)
     {
+        var (nose, right, left) = Extent();
+        // The wall's left edge, in the simulation's space, where z is the render space's negated.
+        float edge = -HeadlessGame.FlatStart.Z + WallWidth / 2;
+        float aside = overlap < 1 ? edge - (right + overlap * (left - right)) : 0;
+        Send(WallFaceX - 0.3f - nose, aside, metresPerSecond);
+    }
+
+    /// <summary>Puts the car just short of a face across the x axis, centred on a line along x, and sends it there.</summary>
+    public void LaunchAt(float faceX, float lineZ, float metresPerSecond)
+    {
+        var (nose, right, left) = Extent();
+        Send(faceX - 0.3f - nose, lineZ - (right + left) / 2, metresPerSecond);
+    }
+
+    /// <summary>The car's foremost x and its extent across, in the simulation's space.</summary>
+    private (float Nose, float Right, float Left) Extent()
+    {
         float nose = float.MinValue;
         (float right, float left) = (float.MaxValue, float.MinValue);
         for (int i = 0; i < Car.ar_num_nodes; i++)
@@ -112,12 +137,13 @@ internal sealed class ProvingGround : IDisposable
             nose = MathF.Max(nose, position.X);
             (right, left) = (MathF.Min(right, position.Z), MathF.Max(left, position.Z));
         }
-        float gap = WallFaceX - 0.3f - nose;
-        // The wall's left edge, in the simulation's space, where z is the render space's negated.
-        float edge = -HeadlessGame.FlatStart.Z + WallWidth / 2;
-        float aside = overlap < 1 ? edge - (right + overlap * (left - right)) : 0;
+        return (nose, right, left);
+    }
+
+    private void Send(float ahead, float aside, float metresPerSecond)
+    {
         Car.resetPosition(
-            Car.ar_nodes[0].AbsPosition + Vector3.UnitX * gap + Vector3.UnitZ * aside,
+            Car.ar_nodes[0].AbsPosition + Vector3.UnitX * ahead + Vector3.UnitZ * aside,
             setInitPosition: false
         );
         for (int i = 0; i < Car.ar_num_nodes; i++)
