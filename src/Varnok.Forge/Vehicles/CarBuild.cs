@@ -66,14 +66,13 @@ internal sealed class CarBuild
     /// <summary>Every deformable mesh and the nodes it follows.</summary>
     public List<(FlexbodyEntry Entry, MeshBuilder Mesh)> Flexbodies()
     {
-        bool Body(FrameNode node) => node.Part is FrameBuilder.Body or FrameBuilder.Exhaust;
+        bool Shell(FrameNode node) => node.Part == FrameBuilder.Body && !Frame.Mounts.Contains(node);
+        bool Body(FrameNode node) => Shell(node) || node.Part == FrameBuilder.Exhaust;
         var cabin = Frame.Nodes.Where(node =>
-            node.Part == FrameBuilder.Body
-            && node.Position.X > Design.Glass.Cowl - 0.3f
-            && node.Position.X < Design.Glass.Deck + 0.3f
+            Shell(node) && node.Position.X > Design.Glass.Cowl - 0.3f && node.Position.X < Design.Glass.Deck + 0.3f
         );
         var bay = Frame.Nodes.Where(node =>
-            node.Part == "engine" || (node.Part == FrameBuilder.Body && node.Position.X < Design.Glass.Cowl + 0.1f)
+            node.Part == "engine" || (Shell(node) && node.Position.X < Design.Glass.Cowl + 0.1f)
         );
         var list = new List<(FlexbodyEntry, MeshBuilder)>
         {

@@ -124,6 +124,12 @@ public sealed class CarFrame
     public FrameNode? Back { get; set; }
     public FrameNode? Left { get; set; }
 
+    /// <summary>
+    /// Body nodes that the suspension's arms, springs and rods bear on. They move with its loads, against the shell,
+    /// so no skin follows them: glass bound to them strains on every bump.
+    /// </summary>
+    public HashSet<FrameNode> Mounts { get; } = [];
+
     /// <summary>The nodes that the interior camera hangs on.</summary>
     public List<FrameNode> EyeAnchors { get; } = [];
 

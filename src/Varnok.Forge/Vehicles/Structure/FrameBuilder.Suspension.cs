@@ -126,6 +126,7 @@ internal sealed partial class FrameBuilder
         var anchors = m_frame.Nearest(position, MountAnchors, IsBody);
         var node = m_frame.Add(position, Body);
         node.Mass = MountMass;
+        m_frame.Mounts.Add(node);
         foreach (var anchor in anchors)
             m_frame.Join(node, anchor, BeamRole.Body).Stiffness = MountBraceStiffness;
         return node;

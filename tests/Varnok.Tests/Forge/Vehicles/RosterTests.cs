@@ -60,4 +60,14 @@ public sealed class RosterTests
 
         Assert.InRange(worst, 0, 0.012f);
     }
+
+    [Theory, MemberData(nameof(Roster))]
+    public void No_skin_follows_a_suspension_mount(string file)
+    {
+        var build = new CarBuild(Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file));
+
+        Assert.NotEmpty(build.Frame.Mounts);
+        foreach (var (entry, _) in build.Flexbodies())
+            Assert.DoesNotContain(entry.Forset, build.Frame.Mounts.Contains);
+    }
 }
