@@ -88,14 +88,17 @@ internal abstract class CarShot : IShot
     /// <summary>What a shot does to the settled car before its picture.</summary>
     protected virtual void Prepare(Studio studio) { }
 
-    protected void Aim(Studio studio)
+    /// <param name="alongHeading">Eye and target are given along the car's heading, else along the road's x axis.</param>
+    protected void Aim(Studio studio, bool alongHeading = true)
     {
         var car = studio.Game.Player;
         var centre = Vector3.Zero;
         for (int i = 0; i < car.ar_num_nodes; i++)
             centre += car.ar_nodes[i].AbsPosition;
         centre = QorSpace.ToRender(centre / car.ar_num_nodes) with { Y = 0 };
-        var forward = Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 });
+        var forward = alongHeading
+            ? Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 })
+            : Vector3.UnitX;
         var left = Vector3.Cross(forward, Vector3.UnitY);
         Vector3 Place(Vector3 local) => centre + forward * local.X + left * local.Y + Vector3.UnitY * local.Z;
         studio.Aim(Place(Eye), Place(Target), FieldOfView);

@@ -18,6 +18,9 @@ internal abstract class WallCrashShot : CarShot
     /// <summary>Seconds from the launch, 0.3 m short of the wall, to the picture.</summary>
     protected abstract float After { get; }
 
+    /// <summary>Whether the camera follows the car's heading; a car spun round by the hit is framed along the road.</summary>
+    protected virtual bool AimAlongHeading => true;
+
     public override void Stage(Studio studio)
     {
         var ground = ProvingGround.In(studio.Game, DefaultCar);
@@ -26,7 +29,7 @@ internal abstract class WallCrashShot : CarShot
         studio.Game.RunSeconds(2);
         ground.LaunchAtWall(ImpactKmh / 3.6f, Overlap);
         studio.Game.RunSeconds(After);
-        Aim(studio);
+        Aim(studio, AimAlongHeading);
         studio.Run();
     }
 }
@@ -57,7 +60,10 @@ internal sealed class CrashOffsetShot : WallCrashShot
     protected override float ImpactKmh => 100;
     protected override float Overlap => 0.4f;
     protected override float After => 0.5f;
-    protected override Vector3 Eye => new(3.5f, 5.8f, 2.4f);
+    protected override bool AimAlongHeading => false;
+
+    // Behind the wall's face and off its free edge, where the car has spun out.
+    protected override Vector3 Eye => new(-2.5f, 6.5f, 2.6f);
 }
 
 /// <summary>The default car driven at 60 km/h into the side of a parked hatchback, just after the hit.</summary>
