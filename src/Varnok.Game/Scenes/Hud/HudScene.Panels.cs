@@ -64,7 +64,6 @@ public static partial class HudScene
         );
         (options.weatherRow, options.weather) = (weatherRow, weather);
         AddRow(options, weatherRow);
-        AddRow(options, SettingsScreen.SwitchRow(card, "CRASH-TEST DUMMY", SettingKey.CrashDummy, rowWidth));
     }
 
     /// <summary>Hangs a row from the card's top, where the options stack it.</summary>

@@ -86,7 +86,6 @@ internal static class SettingsScreen
                 new("SPEED UNITS", SettingKey.SpeedUnits, Kind.Segments, ["KM/H", "MPH"]),
                 new("MINIMAP", SettingKey.ShowMinimap, Kind.Switch),
                 new("FRAME RATE COUNTER", SettingKey.ShowFps, Kind.Switch),
-                new("CRASH-TEST DUMMY", SettingKey.CrashDummy, Kind.Switch),
             ]
         ),
     ];

@@ -7,7 +7,7 @@ using Varnok.Host.Ui;
 namespace Varnok.Game.Ui.Hud;
 
 /// <summary>
-/// The card of quick options on the pause panel: a weather stepper and the switches beside it. A weather choice is
+/// The card of quick options on the pause panel: the weather stepper. A weather choice is
 /// applied once the stepping has rested for <see cref="WEATHER_DELAY"/>, so that running through the options does
 /// not rebuild the weather at every step. Each time the panel opens, the rows that apply on this map are stacked
 /// from the top and the card is fitted to them. Main thread.

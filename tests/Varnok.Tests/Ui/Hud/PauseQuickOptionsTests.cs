@@ -35,7 +35,7 @@ public sealed class PauseQuickOptionsTests
     }
 
     [Fact]
-    public void Where_the_weather_may_not_change_its_row_is_hidden_and_the_card_shrinks_by_one_step()
+    public void Where_the_weather_may_not_change_its_row_is_hidden_and_the_card_shrinks_to_its_frame()
     {
         using var game = new HeadlessGame().WithVehicle("buggy.qorr", TestCar.Definition());
         game.BootOnFlatGround("buggy.qorr", map => Game.Scenes.Hud.HudScene.Build(map.Owner));
@@ -43,9 +43,8 @@ public sealed class PauseQuickOptionsTests
         var options = OpenPause(game);
 
         Assert.False(options.weatherRow!.Owner.ActiveSelf);
-        float oneRow = options.rowsTop + options.rowStep - options.rowGap + options.bottomPad;
-        Assert.Equal(oneRow, options.card!.Size.Y, 3);
-        Assert.Equal(-options.rowsTop, options.rows[1].AnchoredPosition.Y, 3);
+        float noRows = options.rowsTop - options.rowGap + options.bottomPad;
+        Assert.Equal(noRows, options.card!.Size.Y, 3);
     }
 
     private static PauseQuickOptions OpenPause(HeadlessGame game)
