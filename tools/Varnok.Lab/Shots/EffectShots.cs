@@ -144,7 +144,7 @@ internal sealed class SkidAndLeakShot : RunUpShot
         car.ar_parking_brake = true;
         Follow(studio, car, seconds: 9, everyFrame: () => car.ar_brake = 1);
         // From ahead and to the left of the crumpled nose, past the end of the wall, back along the marks.
-        Aim(studio, Centre(car), forward, eye: new(2.5f, 5.5f, 3.2f), target: new(-2.8f, 0, 0), fov: 50);
+        Aim(studio, Centre(car), forward, eye: new(2, 4.6f, 1.5f), target: new(-2.5f, 0, 0), fov: 55);
         studio.Run();
     }
 

@@ -115,6 +115,8 @@ public static class ExhaustTips
                 var moved = (nodes[id] - start[id]) * Stay;
                 residuals.AddRange([moved.X, moved.Y, moved.Z]);
             }
+            foreach (var tip in tips)
+                residuals.AddRange(Skew(tip, nodes));
             return [.. residuals];
         }
 
@@ -151,6 +153,28 @@ public static class ExhaustTips
         }
 
         return tips.Select((tip, k) => Vector3.Distance(tip.Place(nodes), targets[k])).DefaultIfEmpty(0).Max();
+    }
+
+    /// <summary>
+    /// How far a tip's three nodes are from a sound frame: the game follows the tip through the frame they span as the
+    /// body bends, so two edges that nearly line up, or a short one, would swing it about at the slightest flex.
+    /// </summary>
+    private static double[] Skew(ExhaustTip tip, IReadOnlyDictionary<int, Vector3> nodes)
+    {
+        const float MinSine = 0.5f;
+        const float MinEdge = 0.12f;
+        const float Weight = 0.2f;
+        var r = nodes[tip.Reference];
+        var dx = nodes[tip.X] - r;
+        var dy = nodes[tip.Y] - r;
+        float lengths = dx.Length() * dy.Length();
+        float sine = lengths > 1e-9f ? Vector3.Cross(dx, dy).Length() / lengths : 0;
+        return
+        [
+            Weight * MathF.Max(0, MinSine - sine),
+            Weight * MathF.Max(0, MinEdge - dx.Length()),
+            Weight * MathF.Max(0, MinEdge - dy.Length()),
+        ];
     }
 
     private static Vector3 Axis(int axis) =>
