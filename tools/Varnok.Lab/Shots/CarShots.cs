@@ -28,26 +28,11 @@ internal abstract class CarShot : IShot
     {
         studio.Game.BootOnFlatGround(DefaultCar);
         Surroundings();
-        OwnCamera();
+        Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(3);
         Aim(studio);
         Prepare(studio);
         studio.Run();
-    }
-
-    /// <summary>A camera that outranks the game's, which would otherwise take its own pose back.</summary>
-    internal static void OwnCamera()
-    {
-        var game = Camera.Main!;
-        new SceneObject("Shot camera").Add(
-            new Camera
-            {
-                Order = game.Order + 1,
-                FarClip = game.FarClip,
-                Clear = CameraClear.Sky,
-                PostProcessing = true,
-            }
-        );
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Lab.Cars;
@@ -25,7 +26,7 @@ internal abstract class WallCrashShot : CarShot
     {
         var ground = ProvingGround.In(studio.Game, DefaultCar);
         Surroundings();
-        OwnCamera();
+        Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
         ground.LaunchAtWall(ImpactKmh / 3.6f, Overlap);
         studio.Game.RunSeconds(After);
@@ -83,7 +84,7 @@ internal sealed class CrashTwoCarsShot : CarShot
     {
         studio.Game.BootOnFlatGround(DefaultCar, Park);
         Surroundings();
-        OwnCamera();
+        Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
         var car = studio.Game.Player;
         for (int i = 0; i < car.ar_num_nodes; i++)

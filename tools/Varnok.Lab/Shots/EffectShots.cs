@@ -6,7 +6,6 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
-using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
@@ -23,19 +22,9 @@ internal abstract class RunUpShot : IShot
     public void Stage(Studio studio)
     {
         studio.Game.Boot("Map5");
-        var game = Camera.Main!;
-        new SceneObject("Shot camera").Add(
-            new Camera
-            {
-                Order = game.Order + 1,
-                FarClip = game.FarClip,
-                Clear = game.Clear,
-                PostProcessing = true,
-            }
-        );
+        Studio.OwnCamera();
         studio.Run(SettleFrames);
-        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
-            canvas.Enabled = false;
+        Studio.HideInterface();
         Act(studio, studio.Game.Player);
     }
 

@@ -210,16 +210,7 @@ internal static class WallCrash
     public static Actor Run(Studio studio, float speed, float seconds, Vector3 eye, Vector3 target, float fieldOfView)
     {
         studio.Game.BootOnFlatGround(CarShot.DefaultCar);
-        var game = Camera.Main!;
-        new SceneObject("Shot camera").Add(
-            new Camera
-            {
-                Order = game.Order + 1,
-                FarClip = game.FarClip,
-                Clear = game.Clear,
-                PostProcessing = true,
-            }
-        );
+        Studio.OwnCamera();
         studio.Game.RunSeconds(2.5f);
         Actor car = studio.Game.Player;
         Wall(studio, car);

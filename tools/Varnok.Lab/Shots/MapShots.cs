@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
-using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
@@ -19,21 +18,11 @@ internal abstract class MapShot(string name, string scene, Vector3 from, Vector3
     public void Stage(Studio studio)
     {
         studio.Game.Boot(scene);
-        var game = Camera.Main!;
-        var camera = new SceneObject("Shot camera").Add(
-            new Camera
-            {
-                Order = game.Order + 1,
-                FarClip = game.FarClip,
-                Clear = game.Clear,
-                PostProcessing = true,
-            }
-        );
+        var camera = Studio.OwnCamera();
         studio.Run(SettleFrames);
 
         // A picture of the map, without the driving interface over it.
-        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
-            canvas.Enabled = false;
+        Studio.HideInterface();
         var ground = studio.Game.Context.GetTerrain()!;
         studio.Aim(
             from + Vector3.UnitY * ground.getHeightAt(from.X, -from.Z),

@@ -4,7 +4,6 @@ using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
-using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
@@ -49,8 +48,7 @@ internal abstract class MapTopDownShot(string name, string scene, Vector2 worldM
             weather.Enabled = false;
         SceneLighting.Current.Fog = false;
         camera.FarClip = 2 * Height;
-        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
-            canvas.Enabled = false;
+        Studio.HideInterface();
         studio.Run();
     }
 }

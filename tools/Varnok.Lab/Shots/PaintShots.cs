@@ -396,16 +396,7 @@ internal sealed class CarPaintRolledShot : IShot
         Vector3 outward = spot - now;
         outward = outward.LengthSquared() > 1e-4f ? Vector3.Normalize(outward) : left;
         Vector3 eye = spot + outward * 3.2f + Vector3.UnitY * 1.2f;
-        var game = Camera.Main!;
-        var shot = new SceneObject("Shot camera").Add(
-            new Camera
-            {
-                Order = game.Order + 1,
-                FarClip = game.FarClip,
-                Clear = game.Clear,
-                PostProcessing = true,
-            }
-        );
+        var shot = Studio.OwnCamera();
         shot.FieldOfView = 45;
         shot.Owner.SetPose(QorSpace.ToRender(eye), Geometry.LookRotation(QorSpace.ToRender(spot - eye)));
         studio.Run();

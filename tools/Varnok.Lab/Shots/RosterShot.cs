@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Forge.Vehicles;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
@@ -20,7 +21,7 @@ internal sealed class RosterShot : IShot
     {
         studio.Game.BootOnFlatGround(furnish: Park);
         CarShot.Surroundings();
-        CarShot.OwnCamera();
+        Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(3);
         var centre = ParkedCentre(studio.Game);
         float half = Spacing * (Roster.Cars.Count - 1) / 2;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Shots;
@@ -14,6 +15,31 @@ internal sealed class Studio(HeadlessGame game)
 
     /// <summary>Runs frames of the fixed clock, drawing each.</summary>
     public void Run(int frames = 1) => Game.Run(frames);
+
+    /// <summary>
+    /// A camera that outranks the game's, which would otherwise take its own pose back, with the game camera's reach,
+    /// clearing and post effects unless <paramref name="clear"/> says otherwise.
+    /// </summary>
+    public static Camera OwnCamera(CameraClear? clear = null)
+    {
+        var game = Camera.Main!;
+        return new SceneObject("Shot camera").Add(
+            new Camera
+            {
+                Order = game.Order + 1,
+                FarClip = game.FarClip,
+                Clear = clear ?? game.Clear,
+                PostProcessing = true,
+            }
+        );
+    }
+
+    /// <summary>Hides every interface canvas, so that the picture shows the scene alone.</summary>
+    public static void HideInterface()
+    {
+        foreach (var canvas in Stage.FindAll<UiCanvas>())
+            canvas.Enabled = false;
+    }
 
     /// <summary>Puts the window's camera at <paramref name="from"/>, looking at <paramref name="at"/>; makes one if there is none.</summary>
     /// <remarks>A camera that the game moves by itself takes its own pose back in its next update.</remarks>

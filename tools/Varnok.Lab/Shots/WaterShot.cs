@@ -2,7 +2,6 @@ using System.Numerics;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
-using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
@@ -20,18 +19,8 @@ internal sealed class WaterShot : IShot
     public void Stage(Studio studio)
     {
         studio.Game.Boot("Map3");
-        var game = Camera.Main!;
-        new SceneObject("Shot camera").Add(
-            new Camera
-            {
-                Order = game.Order + 1,
-                FarClip = game.FarClip,
-                Clear = game.Clear,
-                PostProcessing = true,
-            }
-        );
-        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
-            canvas.Enabled = false;
+        Studio.OwnCamera();
+        Studio.HideInterface();
         var map = studio.Game.Map;
         map.TeleportTo(map.GetSpawnPoints().Find(point => point.displayName == "Beach")!);
         studio.Run(SettleFrames);

@@ -3,7 +3,6 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
-using Varnok.Host.Ui;
 
 namespace Varnok.Lab.Shots;
 
@@ -22,19 +21,9 @@ internal abstract class WeatherShot(string name, string scene, int weather) : IS
     public void Stage(Studio studio)
     {
         studio.Game.Boot(scene);
-        var game = Camera.Main!;
-        new SceneObject("Shot camera").Add(
-            new Camera
-            {
-                Order = game.Order + 1,
-                FarClip = game.FarClip,
-                Clear = game.Clear,
-                PostProcessing = true,
-            }
-        );
+        Studio.OwnCamera();
         studio.Run(SettleFrames);
-        foreach (var canvas in Varnok.Host.Scene.Stage.FindAll<UiCanvas>())
-            canvas.Enabled = false;
+        Studio.HideInterface();
         Aim(studio);
         WeatherSystem.Set(studio.Game.Map, WeatherSystem.Resolve(weather));
         studio.Run(RainFrames);
