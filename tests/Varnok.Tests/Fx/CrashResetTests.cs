@@ -4,6 +4,9 @@ using Varnok.Lab.Cars;
 
 namespace Varnok.Tests.Fx;
 
+/// <summary>The asset registry is one for the whole process, so these counts are taken while no other test runs.</summary>
+[CollectionDefinition(nameof(CrashResetTests), DisableParallelization = true)]
+[Collection(nameof(CrashResetTests))]
 public sealed class CrashResetTests
 {
     [Fact]

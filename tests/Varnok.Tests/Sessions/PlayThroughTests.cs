@@ -166,7 +166,7 @@ public sealed class PlayThroughTests : IDisposable
     {
         lock (m_lines)
             m_lines.Clear();
-        string game = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../Varnok/release/Varnok.dll"));
+        string game = LabBinaries.Game;
         var start = new ProcessStartInfo("dotnet", [game])
         {
             RedirectStandardOutput = true,

@@ -23,8 +23,6 @@ internal sealed record TrialRanges(float MaxSeconds, float MinStop, float MaxSto
 /// <summary>The trials of the proving ground, each on a freshly spawned car. Main thread.</summary>
 internal static class CarTrials
 {
-    private const float KmhToMs = 1 / 3.6f;
-
     public static IEnumerable<Figure> Run(CarDesign design)
     {
         foreach (var figure in Spawn(design))
@@ -63,7 +61,7 @@ internal static class CarTrials
         ground.Game.RunSeconds(2);
         ground.Pedals(throttle: 1);
         float start = Clock.UnscaledTime;
-        bool reached = ground.Game.RunUntil(() => ground.Speed >= 100 * KmhToMs, seconds: 45);
+        bool reached = ground.Game.RunUntil(() => ground.Speed >= 100 * ProvingGround.KmhToMs, seconds: 45);
         float seconds = reached ? Clock.UnscaledTime - start : float.NaN;
         var ranges = TrialRanges.For(design);
         yield return new("0-100", seconds, 4, ranges.MaxSeconds, "s");

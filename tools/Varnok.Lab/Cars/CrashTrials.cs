@@ -17,8 +17,6 @@ namespace Varnok.Lab.Cars;
 /// </summary>
 internal static class CrashTrials
 {
-    private const float KmhToMs = 1 / 3.6f;
-
     /// <summary>Frames that a hit is watched for: three seconds of the game's fixed clock.</summary>
     private const int WatchFrames = 180;
 
@@ -70,7 +68,7 @@ internal static class CrashTrials
         var cabin = CabinNodes(ground, design);
         float length = ground.Length();
         float cabinLength = ground.Length(cabin.Contains);
-        ground.LaunchAtWall(kmh * KmhToMs);
+        ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         float rebound = 0;
         for (int frame = 0; frame < WatchFrames; frame++)
         {
@@ -83,7 +81,7 @@ internal static class CrashTrials
         bool hard = kmh > 30;
         yield return new($"{tag} crush", crush, hard ? 0.35f : 0, hard ? most : 0.15f, "m");
         yield return new($"{tag} cabin", 1 - ground.Length(cabin.Contains) / cabinLength, -0.01f, 0.1f, "");
-        yield return new($"{tag} rebound", rebound / (kmh * KmhToMs), 0, 0.25f, "");
+        yield return new($"{tag} rebound", rebound / (kmh * ProvingGround.KmhToMs), 0, 0.25f, "");
         if (hard)
         {
             yield return new($"{tag} roof torn", RoofTorn(ground, design), 0, 0.25f, "");
@@ -103,7 +101,7 @@ internal static class CrashTrials
         if (!settled)
             ground.Game.RunSeconds(0.5f);
         float length = ground.Length();
-        ground.LaunchAtWall(kmh * KmhToMs);
+        ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         ground.Game.Run(WatchFrames);
         return length - ground.Length();
     }
@@ -124,7 +122,7 @@ internal static class CrashTrials
     {
         using var ground = ProvingGround.With(design.File);
         ground.Game.RunSeconds(2);
-        ground.LaunchAtWall(100 * KmhToMs, overlap: 0.4f);
+        ground.LaunchAtWall(100 * ProvingGround.KmhToMs, overlap: 0.4f);
         ground.Game.RunSeconds(3);
         var car = ground.Car;
         int torn = Enumerable.Range(0, car.ar_num_wheels).Count(wheel => car.ar_wheels[wheel].wh_is_detached);
@@ -137,7 +135,7 @@ internal static class CrashTrials
     {
         using var ground = Settled(design);
         var car = ground.Car;
-        ground.LaunchAtWall(56 * KmhToMs);
+        ground.LaunchAtWall(56 * ProvingGround.KmhToMs);
         ground.Game.Run(WatchFrames);
         var dangling = car.m_panels?.Where(panel => panel.bumper && panel.released && !panel.gone).ToList() ?? [];
         yield return new("bumper dangles", dangling.Count, 1, 2, "");
@@ -155,7 +153,7 @@ internal static class CrashTrials
     /// <summary>Wall, pole, roof and car-to-car at 200 km/h: nothing explodes, spikes or passes through.</summary>
     private static IEnumerable<Figure> Violent(CarDesign design)
     {
-        float speed = ViolentKmh * KmhToMs;
+        float speed = ViolentKmh * ProvingGround.KmhToMs;
         using (var ground = Settled(design))
         {
             var spread = new Spread(ground.Car);

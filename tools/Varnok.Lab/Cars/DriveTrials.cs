@@ -9,7 +9,6 @@ namespace Varnok.Lab.Cars;
 /// </summary>
 internal static class DriveTrials
 {
-    private const float KmhToMs = 1 / 3.6f;
     private const float Gravity = 9.81f;
 
     public static IEnumerable<Figure> Run(CarDesign design)
@@ -80,12 +79,12 @@ internal static class DriveTrials
         using var ground = ProvingGround.Open(design.File);
         ground.Game.RunSeconds(2);
         var driver = new Driver(ground);
-        driver.Cruise(100 * KmhToMs, seconds: 40);
-        yield return new("drift at 100", driver.DriftOver(100, 100 * KmhToMs), 0, 1, "m");
+        driver.Cruise(100 * ProvingGround.KmhToMs, seconds: 40);
+        yield return new("drift at 100", driver.DriftOver(100, 100 * ProvingGround.KmhToMs), 0, 1, "m");
 
         float top = driver.FlatOut(seconds: 70);
         var ranges = TrialRanges.For(design);
-        yield return new("top speed", top / KmhToMs, ranges.MinTopKmh, 320, "km/h");
+        yield return new("top speed", top / ProvingGround.KmhToMs, ranges.MinTopKmh, 320, "km/h");
         yield return new("drift at top", driver.DriftOver(100, float.PositiveInfinity), 0, 1, "m");
     }
 
@@ -95,7 +94,7 @@ internal static class DriveTrials
         using var ground = ProvingGround.Open(design.File);
         ground.Game.RunSeconds(2);
         var driver = new Driver(ground);
-        driver.Cruise(80 * KmhToMs, seconds: 30);
+        driver.Cruise(80 * ProvingGround.KmhToMs, seconds: 30);
         float roll = 0;
         float slip = 0;
         for (float t = 0; t < 3; t += driver.Step)
@@ -123,7 +122,7 @@ internal static class DriveTrials
         var glass = gfx.GetGlassDamage();
         var lamps = gfx.GetLampDamage();
         foreach (var (until, speed, weave) in ProvingGround.CourseLegs)
-            driver.AlongCourse(until, speed * KmhToMs, weave);
+            driver.AlongCourse(until, speed * ProvingGround.KmhToMs, weave);
         ground.Pedals(brake: 1);
         ground.Game.RunUntil(() => driver.Velocity.Length() < 0.3f, seconds: 15);
         ground.Pedals();

@@ -9,8 +9,6 @@ namespace Varnok.Lab.Cars;
 /// <summary>The crash and driving effects of a car: its leak zones, its exhaust tips and a leak after a crash. Main thread.</summary>
 internal static class EffectTrials
 {
-    private const float KmhToMs = 1 / 3.6f;
-
     /// <summary>A node of the exhaust hangers, which every car of ours has under the same number.</summary>
     private const int HangerNode = 61;
 
@@ -97,7 +95,7 @@ internal static class EffectTrials
     {
         using var ground = ProvingGround.With(design.File);
         ground.Game.RunSeconds(2.5f);
-        ground.LaunchAtWall(56 * KmhToMs);
+        ground.LaunchAtWall(56 * ProvingGround.KmhToMs);
         var gfx = ground.Car.GetGfxActor()!;
         var leak = gfx.GetFluidLeak();
         bool leaking = ground.Game.RunUntil(() => leak is not null && Enumerable.Range(0, 3).Any(leak.IsLeaking), 4);

@@ -16,6 +16,9 @@ namespace Varnok.Lab.Cars;
 internal sealed class ProvingGround : IDisposable
 {
     /// <summary>How far ahead of the start the wall's face stands, along the car's heading.</summary>
+    /// <summary>Metres a second in one kilometre an hour.</summary>
+    public const float KmhToMs = 1 / 3.6f;
+
     public const float WallDistance = 400;
 
     public const float WallHeight = 3;

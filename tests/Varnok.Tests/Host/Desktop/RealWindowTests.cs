@@ -7,9 +7,8 @@ namespace Varnok.Tests.Host.Desktop;
 public sealed class RealWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
-    private static readonly string Binaries = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", ".."));
-    private static readonly string Lab = Path.Combine(Binaries, "Varnok.Lab", "release", "Varnok.Lab.dll");
-    private static readonly string Game = Path.Combine(Binaries, "Varnok", "release", "Varnok.dll");
+    private static readonly string Lab = LabBinaries.Lab;
+    private static readonly string Game = LabBinaries.Game;
     private readonly DirectoryInfo m_data = Directory.CreateTempSubdirectory("varnok-window-");
 
     public void Dispose() => m_data.Delete(recursive: true);

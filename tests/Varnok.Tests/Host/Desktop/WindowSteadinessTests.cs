@@ -13,8 +13,7 @@ namespace Varnok.Tests.Host.Desktop;
 public sealed class WindowSteadinessTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(240);
-    private static readonly string Binaries = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", ".."));
-    private static readonly string Lab = Path.Combine(Binaries, "Varnok.Lab", "release", "Varnok.Lab.dll");
+    private static readonly string Lab = LabBinaries.Lab;
     private readonly DirectoryInfo m_data = Directory.CreateTempSubdirectory("varnok-steady-");
 
     public void Dispose() => m_data.Delete(recursive: true);
