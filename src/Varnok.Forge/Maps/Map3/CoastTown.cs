@@ -68,6 +68,8 @@ internal sealed partial class CoastTown : IRecipe
         lighting.SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.5f, -0.65f));
         lighting.FogColor = Color.FromHex(0xBCCCDA);
         lighting.FogDensity = 0.0009f;
+        // The map's own fog holds at the usual view of 1,180 m and beyond; only shorter views thicken it.
+        lighting.FogFarFloor = 1.05f;
     }
 
     private void BuildTerrain()
