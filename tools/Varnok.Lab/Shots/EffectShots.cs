@@ -168,17 +168,17 @@ internal class SkidAndLeakShot : RunUpShot
             Rotation = Geometry.LookRotation(QorSpace.ToRender(forward)),
             LocalScale = new Vector3(6, 2.6f, 1),
         };
-        wall.Add(new MeshView(Shapes.Cube(), Material.Lit(new Color(0.62f, 0.6f, 0.56f), smoothness: 0.15f)));
+        wall.Add(new MeshView(Shapes.Cube(), CarShot.Surface("concrete")));
     }
 }
 
 /// <summary>
-/// The same car twenty seconds after the crash, from low beside its nose: the coolant from its broken radiator has
-/// spread into a pool that reaches out from under the bumper.
+/// The same car half a minute after the crash, from above beside its nose: the coolant from its broken radiator has
+/// spread into a pool that reaches out from under the car.
 /// </summary>
 internal sealed class LeakPoolShot : SkidAndLeakShot
 {
-    private const float WaitSeconds = 20;
+    private const float WaitSeconds = 30;
 
     public override string Name => "leak-pool";
 
@@ -187,7 +187,7 @@ internal sealed class LeakPoolShot : SkidAndLeakShot
         // Looking up at the sky while the pool grows, which is quick to draw.
         Aim(studio, Centre(car), forward, eye: new(0, 0, 2), target: new(0, 0, 30), fov: 55);
         studio.Game.RunSeconds(WaitSeconds);
-        Aim(studio, Centre(car), forward, eye: new(1.4f, 3.4f, 0.9f), target: new(1.8f, 0, 0), fov: 50);
+        Aim(studio, Centre(car), forward, eye: new(-0.2f, 3.4f, 3.0f), target: new(1.6f, 0.4f, 0), fov: 50);
         studio.Run();
     }
 }
