@@ -14,6 +14,9 @@ public sealed partial class MapWaterFx
     private const float OverlayGap = 0.02f;
     private const float OverlaySpare = 1.1f;
 
+    /// <summary>How much of the view the veil tints; the fog does most of the work, far off.</summary>
+    private const float OverlayAlpha = 0.35f;
+
     private static readonly Color32 SprayStart = new Color(0.9f, 0.95f, 1, 0.75f);
     private static Texture? s_droplet;
 
@@ -28,7 +31,7 @@ public sealed partial class MapWaterFx
     /// <summary>A blue-green veil over the view, as seen from under the surface.</summary>
     public static Material NewUnderwaterMaterial(Color tint)
     {
-        var material = Material.Unlit(tint.WithAlpha(0.55f)).MakeTransparent();
+        var material = Material.Unlit(tint.WithAlpha(OverlayAlpha)).MakeTransparent();
         material.Name = "Qor UnderwaterOverlay";
         material.SetFloat(ShaderProps.ZTest, (int)DepthTest.Always);
         material.SetFloat(ShaderProps.Cull, (int)FaceCulling.Off);
