@@ -173,8 +173,8 @@ internal class SkidAndLeakShot : RunUpShot
 }
 
 /// <summary>
-/// The same car half a minute after the crash, from above beside its nose: the coolant from its broken radiator has
-/// spread into a pool that reaches out from under the car.
+/// The same car half a minute after the crash, from low beside it: the coolant from its broken radiator has spread
+/// into a pool under the car.
 /// </summary>
 internal sealed class LeakPoolShot : SkidAndLeakShot
 {
@@ -187,7 +187,8 @@ internal sealed class LeakPoolShot : SkidAndLeakShot
         // Looking up at the sky while the pool grows, which is quick to draw.
         Aim(studio, Centre(car), forward, eye: new(0, 0, 2), target: new(0, 0, 30), fov: 55);
         studio.Game.RunSeconds(WaitSeconds);
-        Aim(studio, Centre(car), forward, eye: new(-0.2f, 3.4f, 3.0f), target: new(1.6f, 0.4f, 0), fov: 50);
+        // Low beside the car, under the sill, where the pool shows between the wheels.
+        Aim(studio, Centre(car), forward, eye: new(0.2f, 3.0f, 0.3f), target: new(1.0f, 0, 0.05f), fov: 55);
         studio.Run();
     }
 }
