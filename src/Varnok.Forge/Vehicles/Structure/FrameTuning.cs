@@ -133,7 +133,11 @@ internal static class FrameTuning
             // A latch holds as well as a hinge: a bonnet that pops when the nose touches the road is no steel.
             BeamRole.Hinge or BeamRole.Latch => (yieldAt, 4.5f * yieldAt),
             BeamRole.Dangle => (weightFloor, 12_000),
-            BeamRole.Carrier or BeamRole.Mount or BeamRole.Steering => (40 * yieldAt, 400 * yieldAt),
+            // Arms and mounts yield where the recalibration at rest would put them, so that a car that has stood
+            // for a moment folds its wheels and engine back as a fresh one does; they are merely much harder to break.
+            BeamRole.Carrier or BeamRole.Mount => (yieldAt, 400 * yieldAt),
+            // The track rod is a steering ram, which the recalibration leaves alone and which never yields.
+            BeamRole.Steering => (40 * yieldAt, 400 * yieldAt),
             _ => (yieldAt, 20 * yieldAt),
         };
     }
