@@ -22,6 +22,9 @@ internal static class FrameTuning
     /// <summary>Share of the weight floor at which the crumple zones yield: below it, the recalibration leaves them.</summary>
     private const float CrumpleFloor = 0.45f;
 
+    /// <summary>A bumper clip's strength as a share of its yield; under one, so that it snaps rather than bends.</summary>
+    private const float ClipStrength = 0.4f;
+
     /// <summary>Mass of the interior camera's node, in kilograms.</summary>
     public const float EyeMass = 5;
 
@@ -82,7 +85,7 @@ internal static class FrameTuning
         {
             BeamRole.Body => (BodySpring * beam.Stiffness, BodyDamping * MathF.Sqrt(beam.Stiffness)),
             BeamRole.Panel => (BodySpring * 0.7f, BodyDamping * 0.7f),
-            BeamRole.Tie => (BodySpring * 0.35f, BodyDamping * 0.4f),
+            BeamRole.Tie or BeamRole.Clip => (BodySpring * 0.35f, BodyDamping * 0.4f),
             BeamRole.Hinge or BeamRole.Latch => (BodySpring, BodyDamping),
             BeamRole.Dangle => (0, 0),
             BeamRole.Carrier => (BodySpring * 1.5f * beam.Stiffness, BodyDamping * beam.Stiffness),
@@ -130,6 +133,8 @@ internal static class FrameTuning
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),
             BeamRole.Tie => (yieldAt, 2.2f * yieldAt),
+            // Below the yield, and below what the game's softer crumple zone at the nose lowers the yield to.
+            BeamRole.Clip => (yieldAt, ClipStrength * yieldAt),
             // A latch holds as well as a hinge: a bonnet that pops when the nose touches the road is no steel.
             BeamRole.Hinge or BeamRole.Latch => (yieldAt, 4.5f * yieldAt),
             BeamRole.Dangle => (weightFloor, 12_000),
