@@ -88,7 +88,7 @@ internal sealed class Painter(GlState state) : IDisposable
             .Draw(item.Mesh, item.Submesh, m_instances, placement.FirstInstance, placement.InstanceCount);
         PassProfile.Drew(
             state.Gl,
-            material.Shader.Name,
+            material,
             item.Mesh.IndexCount(item.Submesh) / 3 * Math.Max(placement.InstanceCount, 1)
         );
     }
