@@ -12,7 +12,7 @@ namespace Varnok.Lab.Shots;
 internal sealed class WaterShot : IShot
 {
     private const int SettleFrames = 60;
-    private const int SplashFrames = 8;
+    private const int SplashFrames = 16;
 
     public string Name => "water";
 
