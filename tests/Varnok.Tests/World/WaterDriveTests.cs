@@ -78,6 +78,37 @@ public sealed class WaterDriveTests
         Assert.Equal(clear, (camera.Clear, camera.Background));
     }
 
+    [Fact]
+    public void A_new_camera_under_water_takes_the_veil_and_switching_the_water_off_puts_fog_and_sky_back()
+    {
+        using var game = new HeadlessGame().Boot("Map3");
+        var water = game.Map.Owner.Get<MapWaterFx>()!;
+        var surface = MapWaterFx.Surface()!;
+        var wet = FindWater(surface);
+        var below = new Vector3(wet.X, surface.HeightAtRender(wet.X, wet.Y) - 1, wet.Y);
+        var own = (SceneLighting.Current.Fog, SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity);
+        var first = new SceneObject("Diver").Add(new Camera { Order = Camera.Main!.Order + 1 });
+        first.Owner.Position = below;
+        game.Run(2);
+        Assert.Equal(CameraClear.Color, first.Clear);
+
+        var second = new SceneObject("Second diver").Add(new Camera { Order = first.Order + 1 });
+        second.Owner.Position = below;
+        game.Run(2);
+        Assert.Equal((CameraClear.Sky, CameraClear.Color), (first.Clear, second.Clear));
+        Assert.DoesNotContain(first.Owner.Children, child => child.Name == "UnderwaterOverlay");
+        Assert.Contains(second.Owner.Children, child => child.Name == "UnderwaterOverlay" && child.ActiveSelf);
+
+        water.Enabled = false;
+        Assert.False(water.IsUnderwater);
+        Assert.Equal(0, ShaderGlobals.Values.GetFloat(UnderwaterId));
+        Assert.Equal(
+            own,
+            (SceneLighting.Current.Fog, SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity)
+        );
+        Assert.Equal(CameraClear.Sky, second.Clear);
+    }
+
     private static Vector2 FindWater(SceneMapWaterSurface surface)
     {
         for (float x = 0; x < 2200; x += 20)
