@@ -22,12 +22,16 @@ internal abstract class WallCrashShot : CarShot
     /// <summary>Whether the camera follows the car's heading; a car spun round by the hit is framed along the road.</summary>
     protected virtual bool AimAlongHeading => true;
 
+    /// <summary>The game's simulation speed from the launch on: below 1 the crash plays in slow motion.</summary>
+    protected virtual float SimulationSpeed => 1;
+
     public override void Stage(Studio studio)
     {
         var ground = ProvingGround.In(studio.Game, DefaultCar);
         Surroundings();
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
+        studio.Game.Context.GetActorManager()!.simulationSpeed = SimulationSpeed;
         ground.LaunchAtWall(ImpactKmh / 3.6f, Overlap);
         studio.Game.RunSeconds(After);
         Aim(studio, AimAlongHeading);
@@ -87,8 +91,7 @@ internal sealed class CrashTwoCarsShot : CarShot
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
         var car = studio.Game.Player;
-        for (int i = 0; i < car.ar_num_nodes; i++)
-            car.ar_nodes[i].Velocity = Vector3.UnitX * (ImpactKmh / 3.6f);
+        ProvingGround.SetMoving(car, Vector3.UnitX * (ImpactKmh / 3.6f));
         studio.Game.RunSeconds(0.8f);
         Aim(studio);
         studio.Run();

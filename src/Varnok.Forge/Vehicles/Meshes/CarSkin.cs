@@ -39,7 +39,7 @@ internal sealed class CarSkin
         (m_design, m_surface, m_panels, m_materials) = (design, surface, panels, materials);
         Grid = new SkinGrid(surface, RequiredStations());
         ClampArches();
-        Mesher = new SkinMesher(Grid, Fate);
+        Mesher = new SkinMesher(Grid, Fate, m_materials.Lamps.ToHashSet());
     }
 
     public SkinGrid Grid { get; }
@@ -69,10 +69,12 @@ internal sealed class CarSkin
         Mesher.Build();
         Mesher.Layer(
             (_, _, cell) =>
-                cell.Material == m_materials.HeadLamp || cell.Material == m_materials.Indicator
+                // The reversing light and the indicator beside the tail lamp shine through clear glass, as at the front.
+                cell.Material == m_materials.HeadLamp
+                || cell.Material == m_materials.Indicator
+                || cell.Material == m_materials.ReverseLamp
                     ? (cell.Mesh, m_materials.HeadLens, LensDepth)
-                : cell.Material == m_materials.TailLamp || cell.Material == m_materials.ReverseLamp
-                    ? (cell.Mesh, m_materials.TailLens, LensDepth)
+                : cell.Material == m_materials.TailLamp ? (cell.Mesh, m_materials.TailLens, LensDepth)
                 : null
         );
         Mesher.Layer(CabinLining, inwards: true);
