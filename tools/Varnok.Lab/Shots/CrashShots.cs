@@ -22,16 +22,12 @@ internal abstract class WallCrashShot : CarShot
     /// <summary>Whether the camera follows the car's heading; a car spun round by the hit is framed along the road.</summary>
     protected virtual bool AimAlongHeading => true;
 
-    /// <summary>The game's simulation speed from the launch on: below 1 the crash plays in slow motion.</summary>
-    protected virtual float SimulationSpeed => 1;
-
     public override void Stage(Studio studio)
     {
         var ground = ProvingGround.In(studio.Game, DefaultCar);
         Surroundings();
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
-        studio.Game.Context.GetActorManager()!.simulationSpeed = SimulationSpeed;
         ground.LaunchAtWall(ImpactKmh / 3.6f, Overlap);
         studio.Game.RunSeconds(After);
         Aim(studio, AimAlongHeading);

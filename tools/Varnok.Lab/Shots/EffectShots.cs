@@ -253,20 +253,17 @@ internal sealed class ExhaustShot : CarShot
 }
 
 /// <summary>
-/// The default car in a 56 km/h wall crash played at a quarter of its speed, a moment after the hit: flakes of its
-/// red paint, dark chips and bolts fly off the nose, slowed with everything else.
+/// The default car a fifth of a second into a 56 km/h wall crash: flakes of its red paint, dark chips and bolts fly off
+/// the nose.
 /// </summary>
 internal sealed class DebrisShot : WallCrashShot
 {
     public override string Name => "debris";
-    protected override float SimulationSpeed => 0.25f;
+    protected override float After => 0.2f;
 
-    // A quarter of the frames' time: 0.15 s of the crash.
-    protected override float After => 0.6f;
-
-    // Above and behind the car's left, looking down past the nose at the road before the wall.
-    protected override Vector3 Eye => new(-2.2f, 2.6f, 3.6f);
-    protected override Vector3 Target => new(2.1f, 0.4f, 0.5f);
+    // Beside the front wheel, looking along the crumpled wing at the flakes thrown up over the nose.
+    protected override Vector3 Eye => new(-0.5f, 3.0f, 1.6f);
+    protected override Vector3 Target => new(1.3f, 0.3f, 0.9f);
 }
 
 /// <summary>The same crash two and a half seconds on: the flakes lie on the road before the wall.</summary>
