@@ -62,7 +62,13 @@ internal abstract class StormShot(string name, float standSeconds, float driveSe
         if (driving)
             driver.Steer();
         Aim(studio, game.Player);
+        if (bolt)
+            AimAtBolt(studio, WeatherSystem.Instance!.BoltFx!.Base);
     }
+
+    /// <summary>Turns the camera, once the bolt has struck, for the picture; it stays as aimed at the car.</summary>
+    /// <param name="bolt">Where the bolt meets the ground.</param>
+    protected virtual void AimAtBolt(Studio studio, Vector3 bolt) { }
 
     /// <summary>Points the camera at this frame's place of the car.</summary>
     protected abstract void Aim(Studio studio, Actor car);
@@ -117,13 +123,23 @@ internal sealed class WeatherStormShot() : StormShot("weather-storm", 0, 7, bolt
     }
 }
 
-/// <summary>The same kind of strike from a wider camera turned up into the sky, so that the bolt's forks show whole.</summary>
+/// <summary>A strike seen whole: once it has struck, the camera turns up towards the middle of the bolt and its forks.</summary>
 internal sealed class WeatherStormBoltShot() : StormShot("weather-storm-bolt", 0, 5, bolt: true)
 {
+    /// <summary>How high up the bolt the camera looks, as a share of the way to it: about its middle.</summary>
+    private const float MiddleRise = 0.3f;
+
     protected override void Aim(Studio studio, Actor car)
     {
         var (at, ahead, _) = Frame(car);
-        studio.Aim(at - 7 * ahead + new Vector3(0, 2.4f, 0), at + 30 * ahead + 9 * Vector3.UnitY, fieldOfView: 75);
+        studio.Aim(at - 7 * ahead + new Vector3(0, 2.4f, 0), at + 14 * ahead + Vector3.UnitY, fieldOfView: 60);
+    }
+
+    protected override void AimAtBolt(Studio studio, Vector3 bolt)
+    {
+        var eye = Camera.Main!.Owner.Position;
+        var middle = bolt + Vector3.UnitY * (MiddleRise * Vector3.Distance(eye, bolt));
+        studio.Aim(eye, middle, fieldOfView: 70);
     }
 }
 
