@@ -73,6 +73,9 @@ public sealed record BodyLines
 
     public required float Rear { get; init; }
 
+    /// <summary>Drag coefficient times frontal area, in square metres.</summary>
+    public required float DragArea { get; init; }
+
     /// <summary>Height of the flat underside.</summary>
     public required Profile Underside { get; init; }
 

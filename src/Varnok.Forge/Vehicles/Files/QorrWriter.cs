@@ -64,7 +64,8 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         WriteFlares();
         WriteCabs();
         Section("contacters", [.. frame.Nodes.Where(node => node.Contacter).Select(node => Id(node))]);
-        Section("fusedrag", Ids(frame.Centre!, frame.Back!) + ", autocalc, 0.55");
+        // The game's drag area of a body is half the square of the width given here.
+        Section("fusedrag", $"{Ids(frame.Centre!, frame.Back!)}, {Number(MathF.Sqrt(2 * design.Body.DragArea))}");
         WriteSounds();
         Line("end");
         return m_text.ToString();
@@ -208,7 +209,10 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         Section("soundsources", [.. new[] { engine }.Concat(CarSounds).Select(script => $"{node}, {script}")]);
     }
 
-    /// <summary>Springs and dampers, and the length limits that bumpers dangle from once their ties are gone.</summary>
+    /// <summary>
+    /// Springs and dampers, which also level the body against a lean, and the length limits that bumpers dangle from
+    /// once their ties are gone.
+    /// </summary>
     private void WriteSprings()
     {
         var chassis = design.Chassis;
@@ -225,7 +229,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
                 float share = IsFront(spring) ? FrontSpringShare : RearSpringShare;
                 float precompression = 1 + CornerSag(spring) / share / spring.Length;
                 Line(
-                    $"{Ids(spring.A, spring.B)}, {Numbers(chassis.Spring * share, chassis.Damping * share, spring.ShortBound, spring.LongBound, precompression)}"
+                    $"{Ids(spring.A, spring.B)}, {Numbers(chassis.Spring * share, chassis.Damping * share, spring.ShortBound, spring.LongBound, precompression)}, {Stabilizer(spring)}"
                 );
             }
             if (group.Key != 0)
@@ -237,6 +241,12 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         foreach (var dangle in frame.Beams.Where(beam => beam.Role == BeamRole.Dangle))
             Line($"{Ids(dangle.A, dangle.B)}, 0, 0, {Numbers(dangle.ShortBound, dangle.LongBound)}, 1, i");
     }
+
+    /// <summary>
+    /// The stabilizer side of a corner's spring: the game lengthens the one and shortens the other against a lean, and
+    /// lengthens the left ones while the car leans onto its left.
+    /// </summary>
+    private static char Stabilizer(FrameBeam spring) => spring.A.Position.Z > 0 ? 'R' : 'L';
 
     /// <summary>Shares of the corner spring rate: a stiffer front keeps the tail behind the nose under power.</summary>
     private const float FrontSpringShare = 1.3f;
