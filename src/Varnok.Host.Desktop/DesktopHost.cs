@@ -58,7 +58,7 @@ public static class DesktopHost
 
     private static void RunFrames(GameWindow window, GlRenderer renderer)
     {
-        var events = new EventPump(window);
+        using var events = new EventPump(window);
         var limiter = new FrameLimiter();
         while (!Lifecycle.QuitRequested)
         {

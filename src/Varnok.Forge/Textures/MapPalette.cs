@@ -87,7 +87,7 @@ public static class MapPalette
         ["chainlink"] = Surface("chainlink", 1.2f, 0.4f, metallic: 0.5f).Cutout(0.5f).DoubleSided(),
         ["shutter"] = Surface("shutter", 5, 0.35f, metallic: 0.2f),
         ["water"] = Water(
-            MaterialRecord.Lit(Color.FromHex(0x2C6A7E).WithAlpha(0.82f), smoothness: 0.94f).Transparent()
+            MaterialRecord.Lit(Color.FromHex(0x2C6A7E).WithAlpha(0.82f), smoothness: 0.94f).Transparent().DoubleSided()
         ),
         ["plaster"] = Surface("plaster", 3, 0.12f).WithKeyword(VertexColor),
         ["tiles"] = Surface("tiles", 2, 0.3f).WithKeyword(VertexColor),

@@ -19,8 +19,8 @@ internal sealed class WeatherAssets : IRecipe
     /// <summary>The paved surfaces that rain makes wet and reflective, with their painted markings.</summary>
     private static readonly string[] Roads = ["asphalt", "concrete", "paint_white", "paint_yellow"];
 
-    /// <summary>Rock and walls that darken as they soak.</summary>
-    private static readonly string[] FarTint = ["rock", "rock_red", "wall"];
+    /// <summary>Rock, walls, render, brick and roof tiles that darken as they soak.</summary>
+    private static readonly string[] FarTint = ["rock", "rock_red", "wall", "plaster", "tiles", "brick"];
 
     public void Build(ForgeOutput output)
     {

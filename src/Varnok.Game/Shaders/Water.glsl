@@ -36,13 +36,37 @@ vec2 rings(vec2 ground)
     return slope;
 }
 
+// Seen from below, the surface is a bright window straight overhead, where the daylight comes down through it, and a
+// dull mirror of the depths further out. It shines by itself and hides what lies above it; the fog of the water
+// between the eye and the surface does the rest.
+const vec3 WINDOW_GAIN = vec3(4.5, 6.0, 5.5); // times the water's own colour
+const float DEPTHS_GAIN = 0.8;
+const float WINDOW_EDGE = 0.66; // the sine of the elevation at which the window ends
+
+void underside(inout Surface s, vec2 slope)
+{
+    vec3 look = normalize(vWorld - uEye.xyz);
+    float lean = dot(slope, look.xz) * 0.5;
+    float window = smoothstep(WINDOW_EDGE - 0.15, WINDOW_EDGE + 0.1, look.y + lean);
+    // The waves focus the light into a moving net of brighter threads.
+    float t = uEye.w;
+    float net = texture(uNoise, vWorld.xz * 0.35 + slope + vec2(t * 0.03, -t * 0.02)).r;
+    float shimmer = 0.7 + 0.9 * smoothstep(0.45, 0.75, net);
+    s.albedo = vec3(0.0);
+    s.metallic = 0.0;
+    s.smoothness = 0.0;
+    s.occlusion = 0.0;
+    s.emission = uFogColor.rgb * mix(vec3(DEPTHS_GAIN), WINDOW_GAIN * shimmer, window);
+    s.alpha = 1.0;
+}
+
 void surface(inout Surface s)
 {
     standardSurface(s);
     vec2 slope = swell(vWorld.xz) + rings(vWorld.xz);
     float side = gl_FrontFacing ? 1.0 : -1.0;
     s.normal = normalize(vec3(slope.x, side, slope.y));
-    // Seen from below, the surface lets through only a dim green light.
-    s.albedo *= mix(1.0, 0.55, step(0.5, _QorUnderwater));
+    if (!gl_FrontFacing && _QorUnderwater >= 0.5)
+        underside(s, slope);
 }
 #endif

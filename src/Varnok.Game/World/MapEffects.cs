@@ -7,9 +7,9 @@ namespace Varnok.Game.World;
 /// <summary>What every map scene gets beside its map description: fog tiers, and water effects where it has water. Main thread.</summary>
 public static class MapEffects
 {
-    public static void AddTo(SceneMap map, float fogDensity)
+    public static void AddTo(SceneMap map, float fogDensity, float fogFarFloor)
     {
-        map.Owner.Add(new MapTierFog { fogDensityFit = fogDensity });
+        map.Owner.Add(new MapTierFog { fogDensityFit = fogDensity, fogFarFloor = fogFarFloor });
         if (map.waterSurface is null)
             return;
         var water = new MapWaterFx { splashMaterial = MapWaterFx.NewSplashMaterial() };

@@ -10,15 +10,14 @@ using static SDL.SDL3;
 namespace Varnok.Host.Desktop.Windowing;
 
 /// <summary>Turns the system's events into the host's input and lifecycle events. Main thread.</summary>
-internal sealed unsafe class EventPump
+internal sealed unsafe class EventPump : IDisposable
 {
-    private const float StandardGravity = 9.80665f;
     private readonly GameWindow m_window;
+    private readonly SensorPump m_sensors = new();
 
     public EventPump(GameWindow window)
     {
         m_window = window;
-        OpenAccelerometer();
     }
 
     /// <summary>Any thread.</summary>
@@ -31,6 +30,7 @@ internal sealed unsafe class EventPump
     public void Run()
     {
         m_window.PublishSize();
+        m_sensors.BeginFrame(m_window.DisplayId);
         SDL_Event next;
         while (SDL_PollEvent(&next))
         {
@@ -39,18 +39,7 @@ internal sealed unsafe class EventPump
         }
     }
 
-    private static void OpenAccelerometer()
-    {
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_SENSOR))
-            return;
-
-        using var sensors = SDL_GetSensors();
-        for (int i = 0; i < sensors?.Count; i++)
-        {
-            if (SDL_GetSensorTypeForID(sensors[i]) == SDL_SensorType.SDL_SENSOR_ACCEL)
-                SDL_OpenSensor(sensors[i]);
-        }
-    }
+    public void Dispose() => m_sensors.Dispose();
 
     private static void FeedLifecycle(SDL_EventType type)
     {
@@ -111,9 +100,7 @@ internal sealed unsafe class EventPump
                 InputFeed.Finger((int)((ulong)next->tfinger.fingerID & int.MaxValue), place, down);
                 break;
             case SDL_EVENT_SENSOR_UPDATE:
-                // An accelerometer at rest reads the push that holds it up against gravity.
-                var reading = new Vector3(next->sensor.data[0], next->sensor.data[1], next->sensor.data[2]);
-                Motion.Gravity = -reading / StandardGravity;
+                m_sensors.Report(&next->sensor);
                 break;
         }
     }

@@ -48,6 +48,8 @@ public sealed unsafe class GameWindow : IDisposable
 
     public bool IsMinimised => SDL_GetWindowFlags(m_window).HasFlag(SDL_WindowFlags.SDL_WINDOW_MINIMIZED);
 
+    internal SDL_DisplayID DisplayId => SDL_GetDisplayForWindow(m_window);
+
     /// <summary>Pixels per unit of the system's mouse coordinates.</summary>
     internal float PixelDensity => SDL_GetWindowPixelDensity(m_window);
 

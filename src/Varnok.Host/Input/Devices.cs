@@ -60,10 +60,3 @@ public static class Fingers
 
     public static IReadOnlyList<Finger> All => List;
 }
-
-/// <summary>The motion sensor. Main thread.</summary>
-public static class Motion
-{
-    /// <summary>Where gravity pulls, in g: x to the screen's right, y to its top. Null without a sensor.</summary>
-    public static Vector3? Gravity { get; set; }
-}

@@ -45,7 +45,7 @@ public static class InputFeed
         ClearEdges();
         Fingers.List.Clear();
         Pointer.Position = default;
-        Motion.Gravity = null;
+        Motion.Reset();
     }
 
     /// <summary>A click must be seen where it happened, so what follows it in a slow frame waits for the next.</summary>

@@ -14,8 +14,16 @@ public sealed class CrashResetTests
     {
         using var ground = ProvingGround.With("vq_arden_c.qorr");
         var game = ground.Game;
-        (int, int, int) Counts() =>
-            (AssetRegistry.All<Mesh>().Count, AssetRegistry.All<Material>().Count, AssetRegistry.All<Texture>().Count);
+        // The registry holds assets weakly: garbage left by earlier tests is collected first, or it would vanish midway.
+        (int, int, int) Counts()
+        {
+            AssetRegistry.FreeUnused();
+            return (
+                AssetRegistry.All<Mesh>().Count,
+                AssetRegistry.All<Material>().Count,
+                AssetRegistry.All<Texture>().Count
+            );
+        }
         void CrashAndReset()
         {
             ground.LaunchAtWall(56 / 3.6f);

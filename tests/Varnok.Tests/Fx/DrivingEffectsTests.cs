@@ -83,7 +83,10 @@ public sealed class DrivingEffectsTests : IDisposable
         for (int q = 0; q < quads; q++)
         {
             ReadOnlySpan<VehicleFx.SkidVertex> quad = hub.SkidVertices.Slice(4 * q, 4);
-            Assert.InRange(Vector3.Distance(quad[0].pos, quad[2].pos), CarVehicleFx.SKID_SEG, 0.6f);
+            // From the middle of one cross-section to the next: an edge swings shorter or longer as the car yaws.
+            var start = (quad[0].pos + quad[1].pos) / 2;
+            var end = (quad[2].pos + quad[3].pos) / 2;
+            Assert.InRange(Vector3.Distance(start, end), CarVehicleFx.SKID_SEG, 0.6f);
         }
     }
 

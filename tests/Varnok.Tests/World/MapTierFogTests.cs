@@ -33,6 +33,24 @@ public sealed class MapTierFogTests
     }
 
     [Theory]
+    [InlineData("Map3")]
+    [InlineData("Map4")]
+    [InlineData("Map5")]
+    public void At_the_usual_view_a_clear_map_keeps_its_own_fog_and_only_a_shorter_view_thickens_it(string scene)
+    {
+        using var game = new HeadlessGame().Boot(scene);
+        var tiers = game.Map.Owner.Get<MapTierFog>()!;
+
+        GameSettings.Set(SettingKey.ViewDistance, QualityPreset.Medium.viewDistanceSlider);
+        game.Run(3);
+        Assert.Equal(tiers.fogDensityFit, SceneLighting.Current.FogDensity, 6);
+
+        GameSettings.Set(SettingKey.ViewDistance, QualityPreset.Low.viewDistanceSlider);
+        game.Run(3);
+        Assert.True(SceneLighting.Current.FogDensity > tiers.fogDensityFit * 1.5f);
+    }
+
+    [Theory]
     [InlineData(0.4f, false)]
     [InlineData(1f, true)]
     public void A_far_clip_changed_by_something_else_is_put_back_beyond_half_a_metre(float nudge, bool putBack)

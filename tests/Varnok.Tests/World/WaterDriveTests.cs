@@ -13,7 +13,7 @@ public sealed class WaterDriveTests
     private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
 
     [Fact]
-    public void Driving_off_the_jetty_into_the_bay_splashes_drags_the_car_to_a_crawl_and_stops_its_engine()
+    public void Driving_off_the_jetty_into_the_bay_splashes_drags_the_car_to_a_crawl_stops_its_engine_and_sinks_it()
     {
         using var game = new HeadlessGame().Boot("Map3");
         var water = game.Map.Owner.Get<MapWaterFx>()!;
@@ -42,6 +42,8 @@ public sealed class WaterDriveTests
         // The water holds the car back even under full throttle, and drowns the engine once the cabin goes under.
         Assert.True(game.Player.getVelocity().Length() < 3, $"still at {game.Player.getVelocity().Length()} m/s");
         Assert.False(game.Player.ar_engine!.isRunning(), "the engine runs on in the water");
+        // The car goes down, and the chase camera follows it under the surface.
+        Assert.True(game.RunUntil(() => water.IsUnderwater, seconds: 15), "the view stays above the water");
     }
 
     [Fact]
@@ -53,6 +55,7 @@ public sealed class WaterDriveTests
         var wet = FindWater(surface);
         var own = (SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity);
         var camera = new SceneObject("Diver").Add(new Camera { Order = Camera.Main!.Order + 1 });
+        var clear = (camera.Clear, camera.Background);
         float level = surface.HeightAtRender(wet.X, wet.Y);
 
         camera.Owner.Position = new Vector3(wet.X, level - 0.02f, wet.Y);
@@ -65,12 +68,45 @@ public sealed class WaterDriveTests
         Assert.Equal(1, ShaderGlobals.Values.GetFloat(UnderwaterId));
         Assert.Equal(water.underwaterFogColor, SceneLighting.Current.FogColor);
         Assert.Contains(camera.Owner.Children, child => child.Name == "UnderwaterOverlay" && child.ActiveSelf);
+        Assert.Equal((CameraClear.Color, water.underwaterFogColor), (camera.Clear, camera.Background));
 
         camera.Owner.Position = new Vector3(wet.X, level + 2, wet.Y);
         game.Run(3);
         Assert.False(water.IsUnderwater);
         Assert.Equal(0, ShaderGlobals.Values.GetFloat(UnderwaterId));
         Assert.Equal(own, (SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity));
+        Assert.Equal(clear, (camera.Clear, camera.Background));
+    }
+
+    [Fact]
+    public void A_new_camera_under_water_takes_the_veil_and_switching_the_water_off_puts_fog_and_sky_back()
+    {
+        using var game = new HeadlessGame().Boot("Map3");
+        var water = game.Map.Owner.Get<MapWaterFx>()!;
+        var surface = MapWaterFx.Surface()!;
+        var wet = FindWater(surface);
+        var below = new Vector3(wet.X, surface.HeightAtRender(wet.X, wet.Y) - 1, wet.Y);
+        var own = (SceneLighting.Current.Fog, SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity);
+        var first = new SceneObject("Diver").Add(new Camera { Order = Camera.Main!.Order + 1 });
+        first.Owner.Position = below;
+        game.Run(2);
+        Assert.Equal(CameraClear.Color, first.Clear);
+
+        var second = new SceneObject("Second diver").Add(new Camera { Order = first.Order + 1 });
+        second.Owner.Position = below;
+        game.Run(2);
+        Assert.Equal((CameraClear.Sky, CameraClear.Color), (first.Clear, second.Clear));
+        Assert.DoesNotContain(first.Owner.Children, child => child.Name == "UnderwaterOverlay");
+        Assert.Contains(second.Owner.Children, child => child.Name == "UnderwaterOverlay" && child.ActiveSelf);
+
+        water.Enabled = false;
+        Assert.False(water.IsUnderwater);
+        Assert.Equal(0, ShaderGlobals.Values.GetFloat(UnderwaterId));
+        Assert.Equal(
+            own,
+            (SceneLighting.Current.Fog, SceneLighting.Current.FogColor, SceneLighting.Current.FogDensity)
+        );
+        Assert.Equal(CameraClear.Sky, second.Clear);
     }
 
     private static Vector2 FindWater(SceneMapWaterSurface surface)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Game.Shell;
 using Varnok.Game.World.Tiers;
 using Varnok.Game.World.Water;
@@ -170,9 +171,18 @@ public sealed class WeatherMapTests
         Material? Sky,
         float FarClip,
         IReadOnlyList<RoadState> Roads,
-        IReadOnlyList<RoadState> Tints
+        IReadOnlyList<RoadState> Tints,
+        IReadOnlyList<Vector4> RainGlobals
     )
     {
+        /// <summary>What the wet roads, the car paint and the glass shaders are told of the rain.</summary>
+        private static readonly PropertyId[] RainGlobalIds =
+        [
+            new("_QorWetParams"),
+            new("_QorCarRain"),
+            new("_QorGlassRain"),
+        ];
+
         public static Look Take()
         {
             var lighting = SceneLighting.Current;
@@ -193,7 +203,8 @@ public sealed class WeatherMapTests
                 lighting.Sky,
                 Camera.Main!.FarClip,
                 [.. assets.roads.Select(material => new RoadState(material!))],
-                [.. assets.farTint.Select(material => new RoadState(material!))]
+                [.. assets.farTint.Select(material => new RoadState(material!))],
+                [.. RainGlobalIds.Select(ShaderGlobals.Values.GetVector)]
             );
         }
 
@@ -219,18 +230,26 @@ public sealed class WeatherMapTests
                     other.FarClip
                 )
             && Roads.SequenceEqual(other.Roads)
-            && Tints.SequenceEqual(other.Tints);
+            && Tints.SequenceEqual(other.Tints)
+            && RainGlobals.SequenceEqual(other.RainGlobals);
 
         public override int GetHashCode() => SunIntensity.GetHashCode();
     }
 
-    private sealed record RoadState(Material Material, Shader Shader, Color BaseColor, bool ReflectionsOff)
+    private sealed record RoadState(
+        Material Material,
+        Shader Shader,
+        Color BaseColor,
+        float Reflections,
+        bool ReflectionsOff
+    )
     {
         public RoadState(Material material)
             : this(
                 material,
                 material.Shader,
                 material.GetColor("_BaseColor"),
+                material.GetFloat("_EnvironmentReflections"),
                 material.HasKeyword(WeatherSystem.ENV_OFF)
             ) { }
     }

@@ -75,9 +75,9 @@ internal sealed class Map4DownhillShot()
 /// <summary>The bay's mouth from off the coast: the bridge, the bay behind it, the town and the hill beyond.</summary>
 internal sealed class Map3Shot() : MapShot("map3", "Map3", new Vector3(190, 34, -1235), new Vector3(560, 12, -1215));
 
-/// <summary>The hill road's hairpins from above, their rails along the drop, and the bay below.</summary>
+/// <summary>The hill road's first bend, and the rock face that drops from the rail of the bend above it.</summary>
 internal sealed class Map3HairpinsShot()
-    : MapShot("map3-hairpins", "Map3", new Vector3(1345, 28, -395), new Vector3(1180, 2, -560));
+    : MapShot("map3-hairpins", "Map3", new Vector3(1285, 14, -700), new Vector3(1120, 30, -600));
 
 /// <summary>The street through the harbour town, from above its pavement.</summary>
 internal sealed class Map3TownShot()

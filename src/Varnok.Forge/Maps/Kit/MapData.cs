@@ -47,6 +47,9 @@ public sealed class LightingData
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.74f, 0.81f, 0.9f);
     public float FogDensity { get; set; } = 0.0012f;
+
+    /// <summary>Fog density times far clip at least this; a map whose own fog should hold at the usual view lowers it.</summary>
+    public float FogFarFloor { get; set; } = 2.3f;
     public float Exposure { get; set; } = 1;
     public float Bloom { get; set; } = 0.25f;
 }

@@ -62,7 +62,7 @@ internal sealed partial class CoastTown
             float east = 40 + random.NextSingle() * (Side - 80);
             float south = 40 + random.NextSingle() * (Side - 80);
             float height = GroundHeight(east, south);
-            if (height < 2.5f || !ClearForTrees(east, south))
+            if (height < 2.5f || Rise(east, south, height) > TreeRise || !ClearForTrees(east, south))
                 continue;
             float woods = SeamlessNoise.Fractal(east / Side, south / Side, 6, 3, 68);
             if (random.NextSingle() > Scalar.SmoothStep(0.42f, 0.58f, woods))
@@ -102,6 +102,9 @@ internal sealed partial class CoastTown
     }
 
     private const int MaxTrees = 9000;
+
+    /// <summary>The most that the ground may rise over 4 m each way where a tree stands: none grow on rock faces.</summary>
+    private const float TreeRise = 3;
 
     /// <summary>Away from the roads, the town and the map's steep edges.</summary>
     private bool ClearForTrees(float east, float south) =>

@@ -11,6 +11,9 @@ internal sealed partial class CoastTown
 {
     private const float CoastWidth = 10;
     private const float HairpinWidth = 8;
+
+    /// <summary>How far from the hill road's centre the ground lies at its height: to just beyond its rails.</summary>
+    private const float HairpinFlat = HairpinWidth / 2 + 1.5f;
     private const float TrackWidth = 7;
 
     /// <summary>How high the bridge's deck stands over the water.</summary>
@@ -48,6 +51,7 @@ internal sealed partial class CoastTown
 
     private List<Vector3> m_coast = [];
     private List<Vector3> m_hairpins = [];
+    private HillShelves? m_shelves;
     private List<Vector3> m_track = [];
     private Corridor[] m_trackCorridor = [];
     private Corridor[] m_roadCorridors = [];
@@ -73,6 +77,14 @@ internal sealed partial class CoastTown
                 closed: false
             )
         );
+        var coastline = new Corridor(m_coast, closed: true, flatMetres: CoastWidth / 2, blendMetres: 0);
+        m_shelves = new HillShelves(
+            m_hairpins.ConvertAll(point => point with { Z = -point.Z }),
+            HillTop,
+            HairpinFlat,
+            // The coast road and the streets beside it keep their ground.
+            (east, south) => coastline.TryNearest(east, -south, out float d, out _) ? Scalar.SmoothStep(50, 110, d) : 1
+        );
         var ring = Enumerable
             .Range(0, 180)
             .Select(i => At(1560 + 130 * MathF.Cos(i * MathF.Tau / 180), 1300 + 90 * MathF.Sin(i * MathF.Tau / 180)));
@@ -83,7 +95,8 @@ internal sealed partial class CoastTown
         // The coast road comes last, so that where the others join it the ground takes its height.
         m_roadCorridors =
         [
-            new Corridor(m_hairpins, closed: false, flatMetres: HairpinWidth / 2 + 1.5f, blendMetres: 22),
+            // The hillside's shelves and faces lead up to the road's edge; this only keeps the road's bed flat.
+            new Corridor(m_hairpins, closed: false, flatMetres: HairpinFlat, blendMetres: 3),
             .. m_streetCorridors,
             new Corridor(m_coast, closed: true, flatMetres: CoastWidth / 2 + 1.5f, blendMetres: 35),
         ];
@@ -133,53 +146,57 @@ internal sealed partial class CoastTown
         m_sheet.Body("hairpins", Roads.Surface(hairpins, HairpinWidth, top, closed: false, "asphalt"), "asphalt");
         m_sheet.Visual("hairpin-paint", Roads.Paint(hairpins, HairpinWidth, top, closed: false), castShadows: false);
         var coastCorridor = new Corridor(m_coast, closed: true, flatMetres: CoastWidth, blendMetres: 0);
-        var rails = GuardRails(hairpins, HairpinWidth, top, point =>
-            !coastCorridor.TryNearest(point.X, point.Z, out _, out _)
-        );
+        var rails = GuardRails(hairpins, top, point => !coastCorridor.TryNearest(point.X, point.Z, out _, out _));
         m_sheet.Body("guard-rails", rails, "metal");
 
         m_sheet.Body("forest-track", Roads.Surface(Sunk(m_track), TrackWidth, top, closed: true, "dirt"), "gravel");
         BuildBridge(coast, top);
     }
 
-    /// <summary>A steel rail on posts along whichever edge of the road looks down the slope.</summary>
+    /// <summary>
+    /// A steel rail on posts along whichever edge of the hill road has the drop below it; round a bend, where the drop
+    /// turns from one side to the other, along both.
+    /// </summary>
     /// <param name="free">Whether a rail may stand at a point, which it may not on another road.</param>
-    private static MeshBuilder GuardRails(List<Vector3> line, float width, float top, Func<Vector3, bool> free)
+    private MeshBuilder GuardRails(List<Vector3> line, float top, Func<Vector3, bool> free)
     {
         var rails = new MeshBuilder().Use("steel");
-        var left = Roads.Offset(line, -width / 2 - 0.4f, closed: false);
-        var right = Roads.Offset(line, width / 2 + 0.4f, closed: false);
+        var left = Roads.Offset(line, -HairpinWidth / 2 - 0.4f, closed: false);
+        var right = Roads.Offset(line, HairpinWidth / 2 + 0.4f, closed: false);
         for (int i = 0; i + 1 < line.Count; i++)
         {
-            bool leftIsLower = NaturalHeight(left[i].X, -left[i].Z) < NaturalHeight(right[i].X, -right[i].Z);
-            var side = leftIsLower ? left : right;
-            if (!free(side[i]) || !free(side[i + 1]))
-                continue;
-            var lift = new Vector3(0, top, 0);
-            rails.Cylinder(
-                side[i] + lift - Vector3.UnitY * 0.3f,
-                side[i] + lift + Vector3.UnitY * 0.75f,
-                0.06f,
-                segments: 6
-            );
-            var (a, b) = (side[i] + lift, side[i + 1] + lift);
-            var out1 = Vector3.Normalize(new Vector3(b.Z - a.Z, 0, a.X - b.X)) * 0.04f;
+            foreach (var side in (Vector3[][])[left, right])
+            {
+                if (HasDrop(line[i], side[i]) && free(side[i]) && free(side[i + 1]))
+                    GuardRail(rails, side[i], side[i + 1], top);
+            }
+        }
+        return rails;
+    }
+
+    /// <summary>Whether the hillside falls away beside the road, where a rail stands.</summary>
+    private bool HasDrop(Vector3 road, Vector3 edge) =>
+        m_shelves!.Downhill(new(road.X, -road.Z), new(edge.X, -edge.Z)) > -RailsBoth;
+
+    /// <summary>How far round towards the uphill side a rail still stands, as the cosine of the angle past across.</summary>
+    private const float RailsBoth = 0.3f;
+
+    /// <summary>One bay of rail: a post at its start and a rail faced both ways.</summary>
+    private static void GuardRail(MeshBuilder rails, Vector3 from, Vector3 to, float top)
+    {
+        var (a, b) = (from + Vector3.UnitY * top, to + Vector3.UnitY * top);
+        rails.Cylinder(a - Vector3.UnitY * 0.3f, a + Vector3.UnitY * 0.75f, 0.06f, segments: 6);
+        var across = Vector3.Normalize(new Vector3(b.Z - a.Z, 0, a.X - b.X)) * 0.04f;
+        foreach (var facing in (Vector3[])[across, -across])
+        {
             rails.Face(
-                leftIsLower ? out1 : -out1,
-                a + 0.45f * Vector3.UnitY,
-                b + 0.45f * Vector3.UnitY,
-                b + 0.78f * Vector3.UnitY,
-                a + 0.78f * Vector3.UnitY
-            );
-            rails.Face(
-                leftIsLower ? -out1 : out1,
+                facing,
                 a + 0.45f * Vector3.UnitY,
                 b + 0.45f * Vector3.UnitY,
                 b + 0.78f * Vector3.UnitY,
                 a + 0.78f * Vector3.UnitY
             );
         }
-        return rails;
     }
 
     /// <summary>

@@ -68,6 +68,8 @@ internal sealed partial class CoastTown : IRecipe
         lighting.SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.5f, -0.65f));
         lighting.FogColor = Color.FromHex(0xBCCCDA);
         lighting.FogDensity = 0.0009f;
+        // The map's own fog holds at the usual view of 1,180 m and beyond; only shorter views thicken it.
+        lighting.FogFarFloor = 1.05f;
     }
 
     private void BuildTerrain()
@@ -93,7 +95,7 @@ internal sealed partial class CoastTown : IRecipe
     /// <summary>The land as the map has it: shaped under its roads, with the bay's mouth cut through whatever crosses it.</summary>
     private float GroundHeight(float east, float south)
     {
-        float ground = NaturalHeight(east, south);
+        float ground = m_shelves!.Shape(east, south, NaturalHeight(east, south));
         foreach (var corridor in m_corridors)
             ground = corridor.Shape(east, -south, ground, RoadSink);
         return MathF.Min(ground, MouthCut(east, south));
@@ -191,17 +193,19 @@ internal sealed partial class CoastTown : IRecipe
     private Vector4 GroundWeights(float east, float south)
     {
         float height = GroundHeight(east, south);
-        float slope =
-            MathF.Abs(GroundHeight(east + 4, south) - height) + MathF.Abs(GroundHeight(east, south + 4) - height);
-        float rock = Scalar.SmoothStep(1.6f, 3.2f, slope);
+        float rock = Scalar.SmoothStep(1.6f, 3.2f, Rise(east, south, height));
         float sand = 1 - Scalar.SmoothStep(1, 3.5f, height);
         float worn = 0.7f * Scalar.SmoothStep(0.6f, 0.74f, SeamlessNoise.Fractal(east / Side, south / Side, 20, 3, 69));
         float dirt = MathF.Max(worn, MathF.Max(Verge(m_trackCorridor, 6), 0.6f * Verge(m_roadCorridors, 8)));
-        return new Vector4(1, sand * (1 - rock), rock, dirt * (1 - rock) * (1 - sand));
+        return new Vector4(1 - 0.9f * rock, sand * (1 - rock), rock, dirt * (1 - rock) * (1 - sand));
 
         float Verge(IEnumerable<Corridor> corridors, float metres) =>
             corridors.Any(corridor => corridor.TryNearest(east, -south, out float d, out _) && d < metres) ? 1 : 0;
     }
+
+    /// <summary>How much the ground rises or falls over the next 4 m east and south, in metres.</summary>
+    private float Rise(float east, float south, float height) =>
+        MathF.Abs(GroundHeight(east + 4, south) - height) + MathF.Abs(GroundHeight(east, south + 4) - height);
 
     /// <summary>
     /// The sea and the bay, as one level surface that the land hides where it rises above it. It runs on out to sea

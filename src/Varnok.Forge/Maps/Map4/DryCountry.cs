@@ -62,6 +62,8 @@ internal sealed partial class DryCountry : IRecipe
         lighting.SunIntensity = 1.5f;
         lighting.FogColor = Color.FromHex(0xD6CDB8);
         lighting.FogDensity = 0.0007f;
+        // The map's own fog holds at the usual view of 1,180 m and beyond; only shorter views thicken it.
+        lighting.FogFarFloor = 0.82f;
         lighting.AmbientGround = new Color(0.5f, 0.42f, 0.33f);
     }
 

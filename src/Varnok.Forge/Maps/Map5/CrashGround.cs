@@ -58,6 +58,8 @@ internal sealed partial class CrashGround : IRecipe
         lighting.SunDirection = Vector3.Normalize(new Vector3(0.5f, -0.62f, 0.6f));
         lighting.FogColor = Color.FromHex(0xB9CADB);
         lighting.FogDensity = 0.0011f;
+        // The map's own fog holds at the usual view of 1,180 m and beyond; only shorter views thicken it.
+        lighting.FogFarFloor = 1.29f;
     }
 
     private void BuildTerrain()

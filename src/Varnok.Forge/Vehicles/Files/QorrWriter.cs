@@ -48,7 +48,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         Line("fileformatversion 3");
         Line("paint_vq_mask");
         Line("enable_advanced_deformation");
-        Section("globals", Numbers(FrameTuning.DryMass(frame, design), 0) + ", tracks/trans");
+        Section("globals", Numbers(m_buoyantDryMass.Value, 0) + ", tracks/trans");
         Section("minimass", Number(FrameTuning.MinimumMass));
         Line("set_node_defaults -1, 1, 1, 1");
         WriteNodes();
@@ -96,16 +96,27 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line(line);
     }
 
+    /// <summary>The dry mass that the file names; the rest of it rides on the nodes as load weights.</summary>
+    private readonly Lazy<float> m_buoyantDryMass = new(() =>
+        FrameTuning.BuoyantDryMass(frame, design, GameNodeCount(frame))
+    );
+
+    /// <summary>The lattice's nodes, two for each ray of every wheel, and the interior camera's node.</summary>
+    private static int GameNodeCount(CarFrame frame) => frame.Nodes.Count + frame.Wheels.Count * 2 * Rays + 1;
+
     private void WriteNodes()
     {
         Line("nodes");
+        float laidOn = FrameTuning.DryMass(frame, design) - m_buoyantDryMass.Value;
+        var shares = FrameTuning.DryMassShares(frame);
         foreach (var node in frame.Nodes)
         {
             var p = node.Position;
-            string options = (node.Mass is not null ? "l" : "") + (node.NoGroundContact ? "c" : "");
+            float weight = (node.Mass ?? 0) + laidOn * shares[node];
+            string options = (weight > 0 ? "l" : "") + (node.NoGroundContact ? "c" : "");
             string line = $"{Id(node)}, {Numbers(p.X, p.Y, p.Z)}";
-            if (node.Mass is { } mass)
-                line += $", {options}, {Number(mass)}";
+            if (weight > 0)
+                line += $", {options}, {Number(weight)}";
             else if (options.Length > 0)
                 line += $", {options}";
             Line(line);

@@ -22,6 +22,12 @@ internal static class FrameTuning
     /// <summary>Share of the weight floor at which the crumple zones yield: below it, the recalibration leaves them.</summary>
     private const float CrumpleFloor = 0.45f;
 
+    /// <summary>Kilograms of dry mass for each newton by which the game lifts a node under water.</summary>
+    private const float DryMassPerLift = 15;
+
+    /// <summary>Lift of a car wholly under water, as a share of its weight: below one, so that it goes down.</summary>
+    private const float SunkLift = 0.9f;
+
     /// <summary>Mass of the interior camera's node, in kilograms.</summary>
     public const float EyeMass = 5;
 
@@ -59,8 +65,22 @@ internal static class FrameTuning
         return dry;
     }
 
-    /// <summary>Each node's weight as the game will reckon it: its own weight plus half of each beam's share.</summary>
-    public static Dictionary<FrameNode, float> EstimateMasses(CarFrame frame, float dryMass)
+    /// <summary>
+    /// The part of the dry mass that the vehicle file names as such. Under water the game lifts every node by a
+    /// fifteenth of that mass, in newtons, however many nodes there are, so a fine lattice would float like a cork;
+    /// the rest is laid onto the nodes as load weights in the shares the beams would give it, which leaves each node
+    /// about as heavy as before and a car under water sinking slowly.
+    /// </summary>
+    /// <param name="nodeCount">All the nodes the game will make, wheels and interior camera included.</param>
+    public static float BuoyantDryMass(CarFrame frame, CarDesign design, int nodeCount)
+    {
+        float liftPerDryMass = nodeCount / DryMassPerLift;
+        float sinking = SunkLift * design.Chassis.Mass * Gravity / liftPerDryMass;
+        return MathF.Min(DryMass(frame, design), sinking);
+    }
+
+    /// <summary>Each node's share of the beams' length, which is its share of the dry mass.</summary>
+    public static Dictionary<FrameNode, float> DryMassShares(CarFrame frame)
     {
         var carried = frame.Nodes.ToDictionary(node => node, _ => 0f);
         float total = 0;
@@ -70,9 +90,18 @@ internal static class FrameTuning
             carried[beam.B] += beam.Length / 2;
             total += beam.Length;
         }
+        foreach (var node in frame.Nodes)
+            carried[node] /= total;
+        return carried;
+    }
+
+    /// <summary>Each node's weight as the game will reckon it: its own weight plus half of each beam's share.</summary>
+    public static Dictionary<FrameNode, float> EstimateMasses(CarFrame frame, float dryMass)
+    {
+        var shares = DryMassShares(frame);
         return frame.Nodes.ToDictionary(
             node => node,
-            node => MathF.Max((node.Mass ?? 0) + carried[node] * dryMass / total, MinimumMass)
+            node => MathF.Max((node.Mass ?? 0) + shares[node] * dryMass, MinimumMass)
         );
     }
 

@@ -100,6 +100,9 @@ public sealed class MapLightingRecord
 
     /// <summary>Per metre; the fog is exponential.</summary>
     public float fogDensity = 0.0016f;
+
+    /// <summary>Fog density times far clip at least this, so that a shorter view gets thicker fog.</summary>
+    public float fogFarFloor = 2.3f;
     public float exposure = 1;
     public float bloom = 0.25f;
 }

@@ -49,7 +49,7 @@ public static partial class MapSceneBuilder
         AddLamps(map.Owner, record.lamps);
         AddScatters(map.Owner, record.scatters, map.terrain);
         AddPoints(map, record);
-        MapEffects.AddTo(map, record.lighting.fogDensity);
+        MapEffects.AddTo(map, record.lighting.fogDensity, record.lighting.fogFarFloor);
     }
 
     /// <summary>

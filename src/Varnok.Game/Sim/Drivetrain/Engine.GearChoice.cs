@@ -195,8 +195,13 @@ public sealed partial class Engine
             && m_cur_gear < TopGear
             && throttle < MathF.Min(habits.UsualThrottle + 0.1f, 1f)
             && m_cur_engine_rpm > habits.UsualRpm - m_full_rpm_range / 20f;
+
+        // The wait counts frames in a row of wanting the next gear; any other frame starts it again.
         if (!cruising)
+        {
+            m_upshift_delay_counter = 0;
             return false;
+        }
 
         m_upshift_delay_counter = NextGearSuits(habits.UsualThrottle) ? m_upshift_delay_counter + 1 : 0;
         return m_upshift_delay_counter > m_shift_behaviour * 100f;

@@ -9,6 +9,7 @@ using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.World;
 using Varnok.Host.Scene;
+using Varnok.Host.Terrain;
 
 namespace Varnok.Game.Sim.Loop;
 
@@ -131,7 +132,11 @@ public sealed partial class ActorManager : Component
         CollisionKernels.WarmUp();
         DynamicCollisionKernels.WarmUp();
         RigidPropKernels.WarmUp();
-        GetTerrain();
+
+        // Without a map, actors stand on whatever terrain the scene shows, or on flat ground.
+        m_terrain ??= TerrainView.All is [var ground, ..]
+            ? new QorTerrain(SceneMapHeightfield.CopyOf(ground, flatGroundHeight))
+            : new QorTerrain(flatGroundHeight);
         if (autoSpawn)
             SpawnTestVehicle();
     }

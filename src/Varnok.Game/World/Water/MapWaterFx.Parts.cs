@@ -14,8 +14,20 @@ public sealed partial class MapWaterFx
     private const float OverlayGap = 0.02f;
     private const float OverlaySpare = 1.1f;
 
+    /// <summary>How much of the view the veil tints at its top and at its bottom edge; the fog does the rest, far off.</summary>
+    private const float VeilTopAlpha = 0.2f;
+
+    private const float VeilBottomAlpha = 0.5f;
+
+    /// <summary>The veil's colour at its top, as a multiple of the water's; it darkens to a third of that below.</summary>
+    private const float VeilGain = 2.2f;
+
+    private const float VeilDarkest = 0.35f;
+    private const int VeilTexels = 32;
+
     private static readonly Color32 SprayStart = new Color(0.9f, 0.95f, 1, 0.75f);
     private static Texture? s_droplet;
+    private static Texture? s_veil;
 
     /// <summary>Soft white drops that fade out at their edge, for spray.</summary>
     public static Material NewSplashMaterial()
@@ -25,10 +37,14 @@ public sealed partial class MapWaterFx
         return material;
     }
 
-    /// <summary>A blue-green veil over the view, as seen from under the surface.</summary>
+    /// <summary>
+    /// A blue-green veil over the view, as seen from under the surface: thin and light towards the top, where the
+    /// daylight comes from, and thicker and darker towards the bottom and the edges.
+    /// </summary>
     public static Material NewUnderwaterMaterial(Color tint)
     {
-        var material = Material.Unlit(tint.WithAlpha(0.55f)).MakeTransparent();
+        var material = Material.Unlit((tint * VeilGain).WithAlpha(1)).MakeTransparent();
+        material.SetTexture("_BaseMap", s_veil ??= BuildVeil());
         material.Name = "Qor UnderwaterOverlay";
         material.SetFloat(ShaderProps.ZTest, (int)DepthTest.Always);
         material.SetFloat(ShaderProps.Cull, (int)FaceCulling.Off);
@@ -91,6 +107,27 @@ public sealed partial class MapWaterFx
         m_overlay.LocalPosition = new Vector3(0, 0, near);
         m_overlay.LocalRotation = Quaternion.Identity;
         m_overlay.LocalScale = new Vector3(height * camera.Aspect, height, 1);
+    }
+
+    private static Texture BuildVeil()
+    {
+        var pixels = new Color32[VeilTexels * VeilTexels];
+        for (int row = 0; row < VeilTexels; row++)
+        {
+            // Rows start at the bottom of the view.
+            float down = 1 - (row + 0.5f) / VeilTexels;
+            for (int column = 0; column < VeilTexels; column++)
+            {
+                float side = MathF.Abs((column + 0.5f) / VeilTexels * 2 - 1);
+                float thick = Scalar.Clamp01(down + 0.5f * side * side);
+                float light = 1 - (1 - VeilDarkest) * thick;
+                float alpha = VeilTopAlpha + (VeilBottomAlpha - VeilTopAlpha) * thick;
+                pixels[row * VeilTexels + column] = new Color(light, light, light, alpha);
+            }
+        }
+        var texture = new Texture("Qor UnderwaterVeil", VeilTexels, VeilTexels) { Wrap = TextureWrap.Clamp };
+        texture.SetPixels(pixels);
+        return texture;
     }
 
     private static Texture BuildDroplet()

@@ -59,6 +59,11 @@ public sealed partial class MapWaterFx : Component
     private readonly Random m_random = new(4242);
     private float m_scene_start;
 
+    /// <summary>The camera that clears to the water's colour instead of drawing the sky, and what it cleared to before.</summary>
+    private Camera? m_sky_camera;
+    private CameraClear m_sky_clear;
+    private Color m_sky_background;
+
     /// <summary>The water effect whose camera is under water, if any.</summary>
     private static MapWaterFx? s_submerged;
 
@@ -149,6 +154,23 @@ public sealed partial class MapWaterFx : Component
         m_underwater = on;
         ShaderGlobals.Values.SetFloat(UnderwaterId, on ? 1 : 0);
         m_overlay?.SetActive(on);
+        if (!on)
+            CoverSky(null);
+    }
+
+    /// <summary>No sky can be seen from under water: the camera there clears to the water's colour instead.</summary>
+    private void CoverSky(Camera? camera)
+    {
+        var covered = m_underwater ? camera : null;
+        if (covered == m_sky_camera)
+            return;
+        if (m_sky_camera is { IsDestroyed: false } uncovered)
+            (uncovered.Clear, uncovered.Background) = (m_sky_clear, m_sky_background);
+        m_sky_camera = covered;
+        if (covered is null)
+            return;
+        (m_sky_clear, m_sky_background) = (covered.Clear, covered.Background);
+        (covered.Clear, covered.Background) = (CameraClear.Color, underwaterFogColor);
     }
 
     protected override void OnCreated()
@@ -186,6 +208,7 @@ public sealed partial class MapWaterFx : Component
         float level = surface.HeightAtRender(eye.X, eye.Z);
         UpdateOverlay(camera);
         SetUnderwater(level != SceneMapWaterSurface.DRY && eye.Y < level - UnderwaterDepth);
+        CoverSky(camera);
     }
 
     /// <summary>Spray and wakes run on simulated time: none while paused, slower in slow motion.</summary>

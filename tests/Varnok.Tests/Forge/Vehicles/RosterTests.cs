@@ -8,7 +8,7 @@ public sealed class RosterTests
     public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 
     [Theory, MemberData(nameof(Roster))]
-    public void A_car_spawns_without_a_warning_at_its_weight_and_within_its_budget(string file)
+    public void A_car_spawns_without_a_warning_at_its_weight_within_its_budget_and_sinks_in_deep_water(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
         using var game = HeadlessGame.OnFlatGround(file);
@@ -20,6 +20,9 @@ public sealed class RosterTests
         Assert.InRange(car.ar_num_nodes, 300, 560);
         Assert.InRange(car.ar_num_beams, 1500, 4000);
         Assert.Equal(4, car.ar_num_wheels);
+        // Every node under water is lifted alike, however many there are; all of them together must not hold the car up.
+        float lift = car.ar_nodes.Take(car.ar_num_nodes).Sum(node => node.buoyancy);
+        Assert.InRange(lift / (car.ar_total_mass * 9.807f), 0, 0.95f);
     }
 
     [Theory, MemberData(nameof(Roster))]

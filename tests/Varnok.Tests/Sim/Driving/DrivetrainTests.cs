@@ -133,6 +133,37 @@ public sealed class DrivetrainTests : SimTest
     }
 
     [Fact]
+    public void A_sporty_drivers_early_upshift_waits_afresh_after_the_revs_dip()
+    {
+        int steady = FramesUntilEarlyUpshift(dipAt: -1);
+        int dipped = FramesUntilEarlyUpshift(dipAt: steady - 5);
+
+        // The wait counts frames in a row; the dip costs it all that it had counted, not one frame.
+        Assert.InRange(steady, 80, 200);
+        Assert.True(dipped > steady + 10, $"{dipped} frames after a dip against {steady}");
+    }
+
+    /// <summary>
+    /// Floors it for a while, which makes the driver sporty, then cruises in first with a light foot until the box
+    /// shifts up early. One frame at <paramref name="dipAt"/> has the revs below the recent ones.
+    /// </summary>
+    private static int FramesUntilEarlyUpshift(int dipAt)
+    {
+        var engine = new TestCar().Engine;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            float throttle = frame < 40 ? 1 : 0.1f;
+            engine.setRPM(frame == dipAt ? 2000 : 3000);
+            engine.setWheelSpin(250);
+            engine.setAcc(throttle);
+            engine.UpdateEngine(SimConstants.PHYSICS_DT, doUpdate: true);
+            if (engine.m_shifting)
+                return frame;
+        }
+        return int.MaxValue;
+    }
+
+    [Fact]
     public void Pumping_stiffens_the_pressure_beams_and_stops_at_the_limit()
     {
         Actor actor = ActorBuilder.Block((2, 1, 1)).Build();

@@ -8,6 +8,7 @@ using Varnok.Game.Sim.Loop;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Scene;
+using Varnok.Host.Terrain;
 using Varnok.Tests.Sim.Driving;
 
 namespace Varnok.Tests.Sim.Loop;
@@ -33,6 +34,17 @@ public sealed class ActorManagerTests : LoopTest
         Assert.Null(Manager.GetPlayerActor());
         Assert.Null(Manager.GetActorById(0));
         Assert.Empty(Host.Log.Errors);
+    }
+
+    [Fact]
+    public void Without_a_map_actors_stand_on_the_terrain_that_the_scene_shows()
+    {
+        var heightmap = new Heightmap("hill", 2, new Vector3(100, 10, 100), [0.5f, 0.5f, 0.5f, 0.5f]);
+        new SceneObject("Ground") { Position = new Vector3(-50, 1, -50) }.Add(new TerrainView(heightmap));
+
+        Host.Run();
+
+        Assert.Equal(6, Manager.GetTerrain().getHeightAt(10, -20), 1e-4);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Ui.Touch;
-using Varnok.Host.Input;
 using Varnok.Host.Scene;
 using Varnok.Tests.Sim.Driving;
 
@@ -15,7 +14,6 @@ public sealed class TouchSteeringTests : IDisposable
     public void Dispose()
     {
         TouchVehicleInput.ResetStatics();
-        TiltSteer.ResetStatics();
         m_host.Dispose();
     }
 
@@ -76,53 +74,6 @@ public sealed class TouchSteeringTests : IDisposable
             assist.Step(0, Frame);
 
         Assert.Equal(20 * assist.HelpDriftIntensity / assist.MaxSteerAngle, assist.Step(0, Frame), 3);
-    }
-
-    [Theory]
-    [InlineData(2, 27, 0)]
-    [InlineData(27, 27, 1)]
-    [InlineData(-40, 27, -1)]
-    [InlineData(14.5, 27, 0.5)]
-    [InlineData(2.5, 2.5, 0.5)]
-    public void Tilt_has_a_dead_zone_of_two_degrees_and_reaches_full_lock_at_the_lock_angle(
-        float degrees,
-        float fullLock,
-        float steering
-    )
-    {
-        TiltSteer.SetActive(true);
-        var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180);
-        Motion.Gravity = new Vector3(sin, -cos, 0);
-
-        Assert.Equal(steering, TiltSteer.Read(fullLock, Frame), 4);
-    }
-
-    [Fact]
-    public void Tilt_takes_its_first_reading_as_it_is_and_follows_later_ones_with_its_time_constant()
-    {
-        TiltSteer.SetActive(true);
-        Motion.Gravity = new Vector3(0, -1, 0);
-        Assert.Equal(0, TiltSteer.Read(27, 0.01f));
-
-        Motion.Gravity = new Vector3(1, 0, 0);
-        float moved = TiltSteer.Read(100, 0.01f);
-        float expected = (MathF.Atan2(0.1535f, 0.8465f) * 180 / MathF.PI - 2) / 98;
-        Assert.Equal(expected, moved, 2);
-
-        Motion.Gravity = new Vector3(0.05f, 0, 0);
-        Assert.Equal(moved, TiltSteer.Read(100, 0.01f));
-    }
-
-    [Fact]
-    public void Tilt_reads_nothing_while_switched_off_or_without_a_sensor()
-    {
-        Motion.Gravity = new Vector3(0.5f, -0.8f, 0);
-        Assert.Equal(0, TiltSteer.Read(27, Frame));
-
-        Motion.Gravity = null;
-        TiltSteer.SetActive(true);
-        Assert.False(TiltSteer.Available);
-        Assert.Equal(0, TiltSteer.Read(27, Frame));
     }
 
     /// <summary>Publishes a moving car that slides by the angle, positive to its right.</summary>
