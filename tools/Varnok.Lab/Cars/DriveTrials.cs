@@ -28,7 +28,8 @@ internal static class DriveTrials
 
     /// <summary>
     /// Holds the car on a circle of fixed radius while the speed creeps up, until it can no longer hold the line: the
-    /// highest lateral acceleration it kept up for a second on the circle, and the most it rolled there.
+    /// highest lateral acceleration it kept up for a second on the circle, and how far it rolled over that second. The
+    /// lurch as the car lets go of the circle is the full-lock trial's to judge.
     /// </summary>
     private static IEnumerable<Figure> Circle(CarDesign design)
     {
@@ -43,7 +44,7 @@ internal static class DriveTrials
         float target = 5;
         float best = 0;
         float roll = 0;
-        var samples = new Queue<float>();
+        var samples = new Queue<(float Lateral, float Roll)>();
         float step = driver.Step;
         for (float t = 0; t < 120 && target < 45; t += step)
         {
@@ -59,12 +60,13 @@ internal static class DriveTrials
                     break;
                 continue;
             }
-            samples.Enqueue(speed * speed / (Radius + off));
-            roll = MathF.Max(roll, MathF.Abs(driver.RollDegrees));
+            samples.Enqueue((speed * speed / (Radius + off), MathF.Abs(driver.RollDegrees)));
             if (samples.Count > Window / step)
             {
                 samples.Dequeue();
-                best = MathF.Max(best, samples.Average() / Gravity);
+                float lateral = samples.Average(sample => sample.Lateral) / Gravity;
+                if (lateral > best)
+                    (best, roll) = (lateral, samples.Max(sample => sample.Roll));
             }
         }
         yield return new("circle grip", best, TrialRanges.For(design).MinGrip, 1.05f, "g");

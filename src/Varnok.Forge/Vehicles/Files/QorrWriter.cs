@@ -220,10 +220,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         Section("soundsources", [.. new[] { engine }.Concat(CarSounds).Select(script => $"{node}, {script}")]);
     }
 
-    /// <summary>
-    /// Springs and dampers, which also level the body against a lean, and the length limits that bumpers dangle from
-    /// once their ties are gone.
-    /// </summary>
+    /// <summary>Springs and dampers, and the length limits that bumpers dangle from once their ties are gone.</summary>
     private void WriteSprings()
     {
         var chassis = design.Chassis;
@@ -240,7 +237,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
                 float share = IsFront(spring) ? FrontSpringShare : RearSpringShare;
                 float precompression = 1 + CornerSag(spring) / share / spring.Length;
                 Line(
-                    $"{Ids(spring.A, spring.B)}, {Numbers(chassis.Spring * share, chassis.Damping * share, spring.ShortBound, spring.LongBound, precompression)}, {Stabilizer(spring)}"
+                    $"{Ids(spring.A, spring.B)}, {Numbers(chassis.Spring * share, chassis.Damping * share, spring.ShortBound, spring.LongBound, precompression)}"
                 );
             }
             if (group.Key != 0)
@@ -252,12 +249,6 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         foreach (var dangle in frame.Beams.Where(beam => beam.Role == BeamRole.Dangle))
             Line($"{Ids(dangle.A, dangle.B)}, 0, 0, {Numbers(dangle.ShortBound, dangle.LongBound)}, 1, i");
     }
-
-    /// <summary>
-    /// The stabilizer side of a corner's spring: the game lengthens the one and shortens the other against a lean, and
-    /// lengthens the left ones while the car leans onto its left.
-    /// </summary>
-    private static char Stabilizer(FrameBeam spring) => spring.A.Position.Z > 0 ? 'R' : 'L';
 
     /// <summary>Shares of the corner spring rate: a stiffer front keeps the tail behind the nose under power.</summary>
     private const float FrontSpringShare = 1.3f;
