@@ -170,6 +170,13 @@ public sealed record Chassis
 
     public required float Damping { get; init; }
 
+    /// <summary>
+    /// The rear corners' share of <see cref="Spring"/> and <see cref="Damping"/>; the front's is 1.3. A softer rear
+    /// keeps a rear-driven tail behind the nose under power, a firmer one keeps a light-tailed front-driven car from
+    /// weaving at speed.
+    /// </summary>
+    public float RearSpringShare { get; init; } = 0.8f;
+
     /// <summary>Radial stiffness of the tyre's spokes in N/m.</summary>
     public float TyreSpring { get; init; } = 500_000;
 

@@ -299,6 +299,7 @@ public static class Roster
                 Mass = 1120,
                 Spring = 34_000,
                 Damping = 2_100,
+                RearSpringShare = 1.2f,
                 BrakeForce = 5_000,
             },
             Power = new Powertrain
