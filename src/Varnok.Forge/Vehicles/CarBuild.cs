@@ -112,9 +112,7 @@ internal sealed class CarBuild
 
         foreach (int side in (int[])[1, -1])
         {
-            float x = Design.Glass.Cowl + 0.16f;
-            float y = Design.Body.Shoulder[x] + 0.1f;
-            var housing = new Vector3(x, y, side * (Design.Body.HalfWidth[x] + 0.1f));
+            var housing = MirrorHousing(side);
             var frame = CarParts.PropFrame(Frame, housing, node => node.Part == FrameBuilder.Body);
             var rotation = CarParts.FrameRotation(frame);
             var local =
@@ -124,6 +122,26 @@ internal sealed class CarBuild
             props.Add((new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" }, mesh));
         }
         return props;
+    }
+
+    /// <summary>How far behind the foot of the windscreen pillar the mirror stands, in metres.</summary>
+    private const float MirrorBehindPillar = 0.13f;
+
+    /// <summary>Height of the mirror's centre over the door's top edge, and its reach out from the glass's foot.</summary>
+    private const float MirrorOverBelt = 0.075f;
+
+    private const float MirrorReach = 0.135f;
+
+    /// <summary>
+    /// The centre of a door mirror's housing: on the door's top front corner, just behind the pillar, where its
+    /// stalk reaches the door.
+    /// </summary>
+    internal Vector3 MirrorHousing(int side)
+    {
+        float x = Design.Glass.Cowl + MirrorBehindPillar;
+        var belt = Surface.Point(x, SectionRows.Belt, side);
+        var glassFoot = Surface.Point(x, SectionRows.SideGlassLow, side);
+        return new Vector3(x, belt.Y + MirrorOverBelt, glassFoot.Z + side * MirrorReach);
     }
 
     /// <summary>A flare at every lamp, on three body nodes of the lamp's own side.</summary>

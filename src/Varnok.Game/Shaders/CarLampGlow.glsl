@@ -13,8 +13,9 @@ uniform float _QorLampGain;
 #define LAMP_UV_TAG -7.25
 #define LAMP_STATE_WIDTH 64.0
 #define LAMP_LEVEL_PER_BYTE (255.0 / 63.75)
-// Linear brightness of a lamp at level 1, bright enough to bloom.
-#define LAMP_BRIGHTNESS 2.5
+// Linear brightness of a lamp at level 1: enough to bloom, and little enough that the tone curve keeps a red or amber
+// lamp its colour instead of bleaching it towards pink or cream.
+#define LAMP_BRIGHTNESS 1.4
 
 VARYING vec4 vLamp; // the four channel levels
 
@@ -35,6 +36,9 @@ void lampSurface(inout Surface s)
         return;
     vec3 glow = vLamp.r * _LampColR.rgb + vLamp.g * _LampColG.rgb + vLamp.b * _LampColB.rgb + vLamp.a * _LampColA.rgb;
     glow = mix(glow, glow * s.albedo * _LampAlbedo.y, saturate(_LampAlbedo.x));
+    // A lit lamp shows its light's colour through the lens: daylight on a clear lens must not bleach an amber light.
+    vec3 hue = glow / max(max(glow.r, glow.g), max(glow.b, 1e-4));
+    s.albedo = mix(s.albedo, s.albedo * hue, saturate(strongest));
     s.emission += glow * _QorLampGain * LAMP_BRIGHTNESS;
     s.alpha = min(1.0, s.alpha + _LampAlbedo.z * saturate(strongest));
 }

@@ -23,6 +23,8 @@ uniform vec4 _QorGlassRain; // on, detail, 0, bead repeats per metre
 
 out vec4 fragment;
 
+const float BEAD_SCALE = 0.5;
+
 // The beads of one layer: x and y the bead's slope, z its coverage, w its own random number.
 vec4 beads(vec2 uv)
 {
@@ -40,7 +42,8 @@ void main()
     vec3 normal = abs(facingNormal());
     // Side windows take drops along the car, the screens across it.
     vec2 plane = abs(dot(normal, _RainAxisX.xyz)) > 0.5 ? local.zy : local.xy;
-    vec2 uv = plane * _QorGlassRain.w;
+    // Beads at half the given tiling: drops of 2 to 15 mm, which still read from a few metres away.
+    vec2 uv = plane * _QorGlassRain.w * BEAD_SCALE;
     float down = _RainAxisY.w;
 
     vec4 still = beads(uv);
@@ -53,9 +56,10 @@ void main()
     float fade = saturate((_RainFade.x - toEye) * _RainFade.y);
     vec3 light = normalize(uToSun.xyz + vec3(0.0, 0.5, 0.0));
     float glint = pow(saturate(0.5 + 0.5 * dot(normalize(vec3(slope, 1.0)), light)), 8.0);
+    // A bead shows the sky bent through it: dark where it faces down, light where it faces up, with a glint.
     vec3 sky = uAmbientSky.rgb;
-    vec3 color = sky * 0.6 + uSunColor.rgb * glint * 0.8;
-    float alpha = smoothstep(0.05, 0.4, cover) * 0.55 * fade;
+    vec3 color = sky * (0.2 + 0.7 * saturate(0.5 + 0.5 * slope.y)) + uSunColor.rgb * glint * 0.8;
+    float alpha = smoothstep(0.05, 0.3, cover) * 0.65 * fade;
     fragment = vec4(encodeOutput(color), alpha);
 }
 #endif

@@ -27,8 +27,10 @@ out vec4 fragment;
 void main()
 {
     vec4 drop = texture(_MainTex, vUv);
-    // A drop darkens what lies behind its thick middle a little and catches the light at its rim.
-    vec3 color = vColor.rgb * (0.35 + 1.4 * drop.r);
-    fragment = vec4(encodeOutput(color), drop.a * vColor.a);
+    // A drop darkens what lies behind it, rims it in shadow, and catches the light up top and where it gathers at
+    // the bottom, so that it reads against a dark sky as well as a bright one.
+    vec3 color = vColor.rgb * (0.25 + 2.4 * drop.r);
+    float cover = saturate(1.8 * drop.a + 0.6 * drop.r);
+    fragment = vec4(encodeOutput(color), cover * vColor.a);
 }
 #endif

@@ -105,8 +105,8 @@ public sealed partial class Main : Component
 
     private static void FeedInput(GameContext context, float dt)
     {
-        // A running actor manager counts the timers down itself.
-        if (context.GetActorManager() is not { IsActiveAndEnabled: true })
+        // A running actor manager counts the timers down itself, but only while it has actors.
+        if (context.GetActorManager() is not { IsActiveAndEnabled: true } actors || actors.GetActors().Count == 0)
             InputEngine.updateKeyBounces(dt);
         HitchProbe.Switch(HitchProbe.MAIN);
         InputEngine.CaptureMouse();

@@ -38,6 +38,7 @@ internal sealed class GlState
     public GlState(GL gl, bool software)
     {
         Gl = gl;
+        IsSoftware = software;
         gl.Enable(GLEnum.DepthTest);
         gl.Enable(GLEnum.TextureCubeMapSeamless);
         gl.Disable(GLEnum.Dither);
@@ -54,6 +55,9 @@ internal sealed class GlState
 
     public GL Gl { get; }
     public int MaxAnisotropy { get; }
+
+    /// <summary>Whether the CPU computes the pictures.</summary>
+    public bool IsSoftware { get; }
 
     public void UseProgram(uint program)
     {

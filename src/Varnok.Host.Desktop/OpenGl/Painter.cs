@@ -86,11 +86,7 @@ internal sealed class Painter(GlState state) : IDisposable
         GlMesh
             .Of(state, item.Mesh)
             .Draw(item.Mesh, item.Submesh, m_instances, placement.FirstInstance, placement.InstanceCount);
-        PassProfile.Drew(
-            state.Gl,
-            material.Shader.Name,
-            item.Mesh.IndexCount(item.Submesh) / 3 * Math.Max(placement.InstanceCount, 1)
-        );
+        PassProfile.Drew(state.Gl, material, item.Triangles);
     }
 
     /// <summary>Leaves out the lookups that a surface's values make pointless, which a software device pays dearly for.</summary>

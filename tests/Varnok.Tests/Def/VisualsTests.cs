@@ -78,14 +78,27 @@ public sealed class VisualsTests : IDisposable
     [Fact]
     public void A_flexbody_that_cannot_be_built_holds_its_place()
     {
-        var cart = m_shop.Spawn(Flexbody("lost") + Flexbody("body") + "forset 12-14");
+        var cart = m_shop.Spawn(
+            Flexbody("lost") + Flexbody("body") + "forset 12-14\nforvert 1 2 99 verts: 3\nforvert 1 2 3 verts: 4"
+        );
 
         Assert.Equal(
             [("body.mesh", 1), ("lost.mesh", 0)],
             cart.m_gfx_actor!.m_flexbodies.Select(body => (body.m_orig_mesh_name, body.m_id))
         );
-        Assert.EndsWith("Failed to create flexbody 'lost.mesh'", Assert.Single(m_shop.Log.Errors));
-        Assert.Contains("3 nodes of flexbody 'body.mesh' resolved invalid", m_shop.Log.Problems[^1]);
+        Assert.Collection(
+            m_shop.Log.Errors,
+            error => Assert.EndsWith("Failed to create flexbody 'lost.mesh'", error),
+            error => Assert.Contains("node-ref (node index too big", error),
+            error =>
+                Assert.EndsWith(
+                    "Flexbody 0(2) 'forvert'1/body.mesh: Some nodes not resolved (nref 1->True, nx 2->True, ny 99->False).",
+                    error
+                )
+        );
+        Assert.Contains(m_shop.Log.Problems, problem =>
+            problem.Contains("3 nodes of flexbody 'body.mesh' resolved invalid")
+        );
     }
 
     [Theory]

@@ -4,6 +4,10 @@ using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Maths;
+using Varnok.Host.Maths;
+using Varnok.Host.Particles;
+using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Fx;
@@ -104,5 +108,37 @@ public sealed class DrivingEffectsTests : IDisposable
         Assert.Equal(expected, CrashFx.Get().GetSimSpeed());
         Assert.Equal(expected, VehicleFx.Get().GetSimSpeed());
         Assert.Equal(expected, GlassDebris.TimeScale());
+    }
+
+    [Fact]
+    public void A_pause_holds_every_spark_shard_flake_drip_puff_flame_and_spray_where_it_is()
+    {
+        m_game.RunSeconds(0.5f);
+        var crash = CrashFx.Get();
+        var driving = VehicleFx.Get();
+        Vector3 above = Car.getPosition() + 3 * Vector3.UnitY;
+        Vector3 at = QorSpace.ToRender(above);
+        var up = new Vector3(0, 4, 0);
+        CrashFx.ReportContact(above, Vector3.Zero, new Vector3(0, 20, 0));
+        m_game.Run();
+        crash.EmitGlassShards([at], [up], 1, cubes: true, Vector3.UnitY, floor: 0, amount: 10, Color.White);
+        crash.EmitDebris(6, at, up, Vector3.UnitY, floor: 0, Color.White);
+        crash.EmitDrip(at, up, lifetime: 2, size: 0.01f, Color.White);
+        driving.EmitSmoke(at, up, size: 0.1f, life: 2, Color32.White);
+        driving.EmitBackfire(big: true, sound: false, at, Vector3.UnitY, up);
+        App.sim_state.setEnum(SimState.PAUSED);
+        m_game.Run();
+        // The tyre spray and drops are made at their first use, here while the game is paused.
+        driving.EmitSpray(at, up, size: 0.5f, life: 2, Color32.White);
+        driving.EmitDrop(at, up, size: 0.03f, life: 2, Color32.White);
+
+        var flying = Stage.FindAll<ParticleEmitter>().Where(emitter => emitter.Count > 0).ToList();
+        var before = flying.Select(emitter => emitter.Live[0].Position).ToList();
+        m_game.Run(30);
+
+        // The systems run at a thousandth of the speed, never at none: half a second moves a flame 12 m/s fast 6 mm.
+        Assert.Equal(8, flying.Count);
+        for (int i = 0; i < flying.Count; i++)
+            Assert.InRange(Vector3.Distance(before[i], flying[i].Live[0].Position), 0, 0.01f);
     }
 }

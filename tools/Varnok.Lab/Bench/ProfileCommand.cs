@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Varnok.Game.Scenes.Maps;
+using Varnok.Host.Assets;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
@@ -19,23 +20,28 @@ internal sealed class ProfileCommand : ILabCommand
     private const string FramesSwitch = "--frames";
     private const string PerDrawSwitch = "--draws";
     private const string MainThreadSwitch = "--main";
+    private const string PictureSwitch = "--pictures";
 
     public string Name => "profile";
 
     public string Usage =>
-        $"[MAP...] [{FramesSwitch} N] [{PerDrawSwitch}|{MainThreadSwitch}]  prints where the frames of the render "
-        + $"figure go, per pass; {PerDrawSwitch} also finishes every draw and charges it to its shader, and "
-        + $"{MainThreadSwitch} finishes nothing, to show the calling thread's share; maps: "
+        $"[MAP...] [{FramesSwitch} N] [{PerDrawSwitch}|{MainThreadSwitch}] [{PictureSwitch} DIR]  prints where the "
+        + "frames of the render figure go, per pass, with how many samples each pass shades for a pixel of the window; "
+        + $"{PerDrawSwitch} also finishes every draw and charges it to its shader and material, {MainThreadSwitch} finishes nothing, to show the calling thread's share, and {PictureSwitch} "
+        + "writes each map's last frame to DIR/MAP.png, to compare the picture before and after a change; maps: "
         + string.Join(' ', MapScenes.Names());
 
     public int Run(string[] arguments)
     {
         int frames = DefaultFrames;
+        string? pictures = null;
         List<string> maps = [];
         for (int i = 0; i < arguments.Length; i++)
         {
             if (arguments[i] == FramesSwitch && i + 1 < arguments.Length)
                 frames = Math.Max(1, int.Parse(arguments[++i], CultureInfo.InvariantCulture));
+            else if (arguments[i] == PictureSwitch && i + 1 < arguments.Length)
+                pictures = Directory.CreateDirectory(arguments[++i]).FullName;
             else if (!arguments[i].StartsWith("--", StringComparison.Ordinal))
                 maps.Add(arguments[i]);
         }
@@ -52,12 +58,21 @@ internal sealed class ProfileCommand : ILabCommand
                 window,
                 renderer,
                 arguments.Contains(PerDrawSwitch),
-                arguments.Contains(MainThreadSwitch)
+                arguments.Contains(MainThreadSwitch),
+                pictures
             );
         return 0;
     }
 
-    private static void Profile(string map, int frames, GameWindow window, GlRenderer renderer, bool perDraw, bool main)
+    private static void Profile(
+        string map,
+        int frames,
+        GameWindow window,
+        GlRenderer renderer,
+        bool perDraw,
+        bool main,
+        string? pictures
+    )
     {
         using var game = RenderBenchmark.Stage(map);
         Gpu.Backend = renderer;
@@ -67,18 +82,30 @@ internal sealed class ProfileCommand : ILabCommand
             PassProfile.Reset();
             (PassProfile.Enabled, PassProfile.PerDraw, PassProfile.MainThreadOnly) = (true, perDraw, main);
             var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            long mainBefore = PassProfile.CallingThreadNanoseconds();
             long start = Stopwatch.GetTimestamp();
             RenderBenchmark.Draw(game, window, frames);
             double clock = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
             double processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds;
+            double mainThread = (PassProfile.CallingThreadNanoseconds() - mainBefore) * 1e-6;
             PassProfile.Enabled = false;
+            if (pictures is not null)
+                File.WriteAllBytes(
+                    Path.Combine(pictures, map + ".png"),
+                    ImageCodec.EncodePng(ShotsCommand.ReadFrame())
+                );
 
-            Console.WriteLine($"{map}: {clock:0.0} ms a frame, {processor / frames:0.0} ms of processor time");
-            foreach (var (pass, seconds, processorSeconds, draws, triangles) in PassProfile.Sections)
+            Console.WriteLine(
+                $"{map}: {clock:0.0} ms a frame, {processor / frames:0.0} ms of processor time, "
+                    + $"{mainThread / frames:0.0} ms of it on this thread"
+            );
+            double pixels = (double)frames * ShotsCommand.Width * ShotsCommand.Height;
+            foreach (var (pass, seconds, processorSeconds, draws, triangles, shaded) in PassProfile.Sections)
             {
                 Console.WriteLine(
                     $"  {pass, -36} {seconds * 1000 / frames, 7:0.0} ms {processorSeconds * 1000 / frames, 7:0.0} "
-                        + $"processor ms {draws / frames, 5} draws {triangles / frames, 8} triangles"
+                        + $"processor ms {draws / frames, 5} draws {triangles / frames, 8} triangles "
+                        + $"{shaded / pixels, 5:0.00} shaded a pixel"
                 );
             }
         }

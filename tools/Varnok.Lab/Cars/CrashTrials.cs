@@ -66,7 +66,7 @@ internal static class CrashTrials
         using var ground = Settled(design);
         var car = ground.Car;
         var cabin = CabinNodes(ground, design);
-        float length = ground.Length();
+        float length = ShellLength(ground);
         float cabinLength = ground.Length(cabin.Contains);
         ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         float rebound = 0;
@@ -76,7 +76,7 @@ internal static class CrashTrials
             rebound = MathF.Max(rebound, -MomentumSpeed(car));
         }
         string tag = $"wall {kmh:0}";
-        float crush = length - ground.Length();
+        float crush = length - ShellLength(ground);
         float most = TrialRanges.For(design).MaxCrush;
         bool hard = kmh > 30;
         yield return new($"{tag} crush", crush, hard ? 0.35f : 0, hard ? most : 0.15f, "m");
@@ -100,10 +100,20 @@ internal static class CrashTrials
         using var ground = settled ? Settled(design) : ProvingGround.With(design.File);
         if (!settled)
             ground.Game.RunSeconds(0.5f);
-        float length = ground.Length();
+        float length = ShellLength(ground);
         ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         ground.Game.Run(WatchFrames);
-        return length - ground.Length();
+        return length - ShellLength(ground);
+    }
+
+    /// <summary>
+    /// The body shell's length along the heading. A bumper left dangling or a door torn off lies wherever it fell,
+    /// ahead of the nose or beside it, so the crush is read from the shell alone.
+    /// </summary>
+    private static float ShellLength(ProvingGround ground)
+    {
+        var part = ground.Car.m_node_part;
+        return ground.Length(node => part is null || part[node] == -1);
     }
 
     /// <summary>A car that has stood long enough for the game to lower its high yield thresholds.</summary>

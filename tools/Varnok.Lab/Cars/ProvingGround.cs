@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
+using Varnok.Game.Damage.Glass;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.World.Maps;
@@ -149,10 +150,22 @@ internal sealed class ProvingGround : IDisposable
             Car.ar_nodes[0].AbsPosition + Vector3.UnitX * ahead + Vector3.UnitZ * aside,
             setInitPosition: false
         );
-        for (int i = 0; i < Car.ar_num_nodes; i++)
-            Car.ar_nodes[i].Velocity = Vector3.UnitX * metresPerSecond;
+        SetMoving(Car, Vector3.UnitX * metresPerSecond);
         Car.ar_sleep_counter = 0;
         Car.ar_state = ActorState.LOCAL_SIMULATED;
+    }
+
+    /// <summary>
+    /// Sets every node of a car moving at one velocity, as a launch sled brings it up to speed. The glass forgets the
+    /// speeds it saw before, so that it does not take the sudden start for a blow.
+    /// </summary>
+    public static void SetMoving(Actor car, Vector3 velocity)
+    {
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            car.ar_nodes[i].Velocity = velocity;
+        if (car.m_gfx_actor?.GetGlassDamage() is { } glass)
+            foreach (GlassDamage.Pane pane in glass.Panes)
+                pane.ClearImpact();
     }
 
     public void Dispose()

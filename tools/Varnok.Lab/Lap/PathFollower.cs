@@ -26,6 +26,7 @@ internal sealed class PathFollower(HeadlessGame game, IReadOnlyList<Vector3> cen
     private const int SearchAhead = 40;
 
     private readonly Vector3[] m_lane = Lane(centre, laneOffset);
+    private int m_steered;
 
     /// <summary>What became of one lap.</summary>
     public sealed record Lap(
@@ -45,6 +46,22 @@ internal sealed class PathFollower(HeadlessGame game, IReadOnlyList<Vector3> cen
         float ground = game.Context.GetTerrain()!.GetCollisions().getSurfaceHeightBelow(start.X, -start.Z, 1000);
         game.Map.PlaceCarAt(start with { Y = ground + 0.3f }, Vector3.Normalize(ahead - start));
         game.RunSeconds(2);
+    }
+
+    /// <summary>Sets the controls for the next frame as on a lap, from wherever along the lane the car has got to.</summary>
+    public void Steer()
+    {
+        var car = game.Player;
+        var place = new Vector2(car.getPosition().X, car.getPosition().Z);
+        m_steered = NearestAround(m_steered, place);
+        var manager = game.Context.GetActorManager()!;
+        float speed = car.ar_nodes[0].Velocity.Length();
+        (manager.testSteer, manager.testAccelerate, manager.testBrake) = Controls(
+            m_steered,
+            place,
+            car.getDirection(),
+            speed
+        );
     }
 
     public Lap Drive()

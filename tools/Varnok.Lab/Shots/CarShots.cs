@@ -66,7 +66,7 @@ internal abstract class CarShot : IShot
 
     private const float ApronHalfSide = 600;
 
-    private static Material Surface(string name) =>
+    internal static Material Surface(string name) =>
         Packaged.Load<Material>($"Maps/Common/Materials/{name}")
         ?? throw new FileNotFoundException($"The studio needs the map material '{name}'.");
 

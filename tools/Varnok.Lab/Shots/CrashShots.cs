@@ -87,8 +87,7 @@ internal sealed class CrashTwoCarsShot : CarShot
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
         var car = studio.Game.Player;
-        for (int i = 0; i < car.ar_num_nodes; i++)
-            car.ar_nodes[i].Velocity = Vector3.UnitX * (ImpactKmh / 3.6f);
+        ProvingGround.SetMoving(car, Vector3.UnitX * (ImpactKmh / 3.6f));
         studio.Game.RunSeconds(0.8f);
         Aim(studio);
         studio.Run();

@@ -2,10 +2,13 @@ using System.Numerics;
 using Varnok.Game.Collision;
 using Varnok.Game.Fx;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Lab.Cars;
 
 namespace Varnok.Lab.Shots;
 
@@ -69,12 +72,7 @@ internal abstract class RunUpShot : IShot
         }
     }
 
-    /// <summary>Sets every node moving at one velocity.</summary>
-    protected static void Launch(Actor car, Vector3 velocity)
-    {
-        for (int i = 0; i < car.ar_num_nodes; i++)
-            car.ar_nodes[i].Velocity = velocity;
-    }
+    protected static void Launch(Actor car, Vector3 velocity) => ProvingGround.SetMoving(car, velocity);
 }
 
 /// <summary>The car sliding on its roof along the run-up: its body scrapes the asphalt in a stream of sparks.</summary>
@@ -116,7 +114,7 @@ internal sealed class SparksShot : RunUpShot
 /// The car braked hard with its wheels locked into a wall across the run-up, a moment after it came to rest: the
 /// rubber it laid leads up to it, and its broken radiator is leaking into a pool under the nose.
 /// </summary>
-internal sealed class SkidAndLeakShot : RunUpShot
+internal class SkidAndLeakShot : RunUpShot
 {
     private const float LaunchSpeed = 21;
 
@@ -132,6 +130,12 @@ internal sealed class SkidAndLeakShot : RunUpShot
         Launch(car, forward * LaunchSpeed);
         car.ar_parking_brake = true;
         Follow(studio, car, seconds: 9, everyFrame: () => car.ar_brake = 1);
+        Leak(studio, car, forward);
+    }
+
+    /// <summary>What follows the crash, ending with the camera aimed.</summary>
+    protected virtual void Leak(Studio studio, Actor car, Vector3 forward)
+    {
         // From ahead and to the left of the crumpled nose, past the end of the wall, back along the marks.
         Aim(studio, Centre(car), forward, eye: new(2, 4.6f, 1.5f), target: new(-2.5f, 0, 0), fov: 55);
         studio.Run();
@@ -164,6 +168,130 @@ internal sealed class SkidAndLeakShot : RunUpShot
             Rotation = Geometry.LookRotation(QorSpace.ToRender(forward)),
             LocalScale = new Vector3(6, 2.6f, 1),
         };
-        wall.Add(new MeshView(Shapes.Cube(), Material.Lit(new Color(0.62f, 0.6f, 0.56f), smoothness: 0.15f)));
+        wall.Add(new MeshView(Shapes.Cube(), CarShot.Surface("concrete")));
+    }
+}
+
+/// <summary>
+/// The same car half a minute after the crash, from low beside it: the coolant from its broken radiator has spread
+/// into a pool under the car.
+/// </summary>
+internal sealed class LeakPoolShot : SkidAndLeakShot
+{
+    private const float WaitSeconds = 30;
+
+    public override string Name => "leak-pool";
+
+    protected override void Leak(Studio studio, Actor car, Vector3 forward)
+    {
+        // Looking up at the sky while the pool grows, which is quick to draw.
+        Aim(studio, Centre(car), forward, eye: new(0, 0, 2), target: new(0, 0, 30), fov: 55);
+        studio.Game.RunSeconds(WaitSeconds);
+        // Low beside the car, under the sill, where the pool shows between the wheels.
+        Aim(studio, Centre(car), forward, eye: new(0.2f, 3.0f, 0.3f), target: new(1.0f, 0, 0.05f), fov: 55);
+        studio.Run();
+    }
+}
+
+/// <summary>
+/// The default car on the run-up in the rain at 90 km/h, seen from behind and to its side: its tyres throw spray and
+/// drops off the wet road.
+/// </summary>
+internal sealed class SprayShot : RunUpShot
+{
+    private const float Speed = 25;
+
+    /// <summary>Frames for the rain to wet the road before the run.</summary>
+    private const int WettingFrames = 240;
+
+    public override string Name => "spray";
+
+    protected override void Act(Studio studio, Actor car)
+    {
+        WeatherSystem.Set(studio.Game.Map, WeatherSystem.Resolve(WeatherSystem.Rain));
+        Aim(studio, Centre(car), Forward(car), eye: new(-7, 3, 2), target: new(2, 0, 0.4f), fov: 50);
+        studio.Run(WettingFrames);
+        Vector3 forward = Forward(car);
+        Launch(car, forward * Speed);
+        var manager = studio.Game.Context.GetActorManager()!;
+        for (int frame = 0; frame < 75; frame++)
+        {
+            manager.testAccelerate = 1;
+            // Low behind the right rear wheel, where the mist it throws trails back past the camera.
+            Aim(studio, Centre(car), forward, eye: new(-2.8f, -1.7f, 0.55f), target: new(0.4f, -0.8f, 0.4f), fov: 55);
+            studio.Run();
+        }
+    }
+}
+
+/// <summary>
+/// The default car parked with its engine revved in neutral against the limiter and then let go: it smokes from its
+/// tips and pops flames. The picture is taken in the frame after a pop. Main thread.
+/// </summary>
+internal sealed class ExhaustShot : CarShot
+{
+    private const float RevSeconds = 3;
+    private const float PopWaitSeconds = 1.5f;
+
+    public override string Name => "exhaust";
+    protected override Vector3 Eye => new(-4.6f, 1.8f, 0.9f);
+    protected override Vector3 Target => new(-2.4f, 0, 0.35f);
+    protected override float FieldOfView => 45;
+
+    protected override void Prepare(Studio studio)
+    {
+        Actor car = studio.Game.Player;
+        car.ar_parking_brake = true;
+        car.ar_engine!.autoShiftSet(Engine.autoswitch.NEUTRAL);
+        var manager = studio.Game.Context.GetActorManager()!;
+        manager.testAccelerate = 1;
+        studio.Game.RunSeconds(RevSeconds);
+        manager.testAccelerate = 0;
+        int pops = VehicleFx.s_stat_pops;
+        studio.Game.RunUntil(() => VehicleFx.s_stat_pops > pops, PopWaitSeconds);
+    }
+}
+
+/// <summary>
+/// The default car a fifth of a second into a 56 km/h wall crash: flakes of its red paint, dark chips and bolts fly off
+/// the nose.
+/// </summary>
+internal sealed class DebrisShot : WallCrashShot
+{
+    public override string Name => "debris";
+    protected override float After => 0.2f;
+
+    // Beside the front wheel, looking along the crumpled wing at the flakes thrown up over the nose.
+    protected override Vector3 Eye => new(-0.5f, 3.0f, 1.6f);
+    protected override Vector3 Target => new(1.3f, 0.3f, 0.9f);
+}
+
+/// <summary>The same crash two and a half seconds on: the flakes lie on the road before the wall.</summary>
+internal sealed class DebrisRestShot : WallCrashShot
+{
+    public override string Name => "debris-rest";
+    protected override float After => 2.5f;
+    protected override Vector3 Eye => new(-0.6f, 2.4f, 4.2f);
+    protected override Vector3 Target => new(2.0f, 1.2f, 0);
+}
+
+/// <summary>
+/// The default car crashed into the wall with its lamps on and then reset: whole again, glass, paint and lamps as they
+/// were. Seen as car-dented sees the crash.
+/// </summary>
+internal sealed class CrashResetShot : WallCrashShot
+{
+    public override string Name => "crash-reset";
+    protected override float After => 2.5f;
+    protected override Vector3 Eye => new(4.2f, 3.1f, 1.45f);
+
+    public override void Stage(Studio studio)
+    {
+        base.Stage(studio);
+        Actor car = studio.Game.Player;
+        car.setHeadlightsVisible(true);
+        car.reset(keep_position: false);
+        studio.RunWithCuts(1);
+        Aim(studio);
     }
 }

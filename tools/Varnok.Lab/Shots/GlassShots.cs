@@ -13,6 +13,8 @@ using Varnok.Game.World;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Lab.Cars;
+using Varnok.Lab.Harness;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Lab.Shots;
@@ -198,6 +200,102 @@ internal sealed class GlassWindowShatteredShot : IShot
 }
 
 /// <summary>
+/// The default car driven into a wall at 36 km/h, held in the frame its windscreen cracked: a small web where the
+/// strain or the blow first told. Main thread.
+/// </summary>
+internal class GlassCrackedShot : IShot
+{
+    private static readonly Vector3 Eye = new(1.5f, 1.4f, 2.1f);
+    private static readonly Vector3 Target = new(0.55f, 0.1f, 1.05f);
+
+    public virtual string Name => "glass-cracked";
+
+    /// <summary>Seconds from the first crack to the picture; at 0 the game is paused in the frame of the crack.</summary>
+    protected virtual float After => 0;
+
+    public void Stage(Studio studio)
+    {
+        Actor car = WallCrash.Launch(studio, speed: 10, Eye, Target, fieldOfView: 34);
+        GlassDamage glass = car.m_gfx_actor!.GetGlassDamage()!;
+        GlassDamage.Pane windscreen = glass.Panes.First(pane => pane.laminated);
+        studio.Game.RunUntil(() => windscreen.state != GlassDamage.Pane.Intact, seconds: 2);
+        // The web grows to its full size within two checks; a pause holds it as it was first drawn.
+        if (After == 0)
+            App.sim_state.setEnum(SimState.PAUSED);
+        studio.RunWithCuts(After);
+        WallCrash.Aim(studio, car, Eye, Target, fieldOfView: 34);
+        studio.Run();
+    }
+}
+
+/// <summary>The same web a second later, grown as the crash went on.</summary>
+internal sealed class GlassCrackedGrownShot : GlassCrackedShot
+{
+    public override string Name => "glass-cracked-grown";
+    protected override float After => 1;
+}
+
+/// <summary>
+/// The default car parked with its driver's window broken by a stone: slabs tumbling out, teeth in the frame and
+/// every other window whole. Main thread.
+/// </summary>
+internal class GlassShatteredShot : CarShot
+{
+    public override string Name => "glass-shattered";
+    protected override Vector3 Eye => new(1.9f, 3.4f, 1.5f);
+    protected override Vector3 Target => new(-0.2f, 0.7f, 0.75f);
+
+    /// <summary>Seconds from the break to the picture.</summary>
+    protected virtual float After => 0.3f;
+
+    protected override void Prepare(Studio studio)
+    {
+        Actor car = studio.Game.Player;
+        GlassDamage glass = car.m_gfx_actor!.GetGlassDamage()!;
+        int window = DriverWindow(car, glass, out Vector3 centre);
+        // The stone strikes towards the front of the window, a hand's width below its middle.
+        Vector3 forward = Vector3.Normalize(car.getDirection() with { Y = 0 });
+        glass.ShatterPane(window, centre + forward * 0.15f - Vector3.UnitY * 0.08f);
+        studio.RunWithCuts(After);
+    }
+
+    /// <summary>The largest pane of tempered glass on the car's left, and the middle of its points.</summary>
+    private static int DriverWindow(Actor car, GlassDamage glass, out Vector3 centre)
+    {
+        Vector3 forward = Vector3.Normalize(car.getDirection() with { Y = 0 });
+        Vector3 left = Vector3.Cross(Vector3.UnitY, forward);
+        var middle = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            middle += car.ar_nodes[i].AbsPosition;
+        middle /= car.ar_num_nodes;
+
+        var points = new List<Vector3>();
+        (int pane, float area, Vector3 centre) best = (-1, 0, Vector3.Zero);
+        for (int pane = 0; pane < glass.GetNumPanes(); pane++)
+        {
+            glass.GetPaneKind(pane, out bool lens, out bool laminated, out float area);
+            points.Clear();
+            if (lens || laminated || glass.GetPanePoints(pane, points, 64) == 0)
+                continue;
+            Vector3 at = points.Aggregate(Vector3.Zero, (sum, point) => sum + point) / points.Count;
+            if (Vector3.Dot(at - middle, left) > 0.3f && area > best.area)
+                best = (pane, area, at);
+        }
+        centre = best.centre;
+        return best.pane;
+    }
+}
+
+/// <summary>The same window seconds later: the slabs at rest on the road below it.</summary>
+internal sealed class GlassShatteredRestShot : GlassShatteredShot
+{
+    public override string Name => "glass-shattered-rest";
+    protected override float After => 4;
+    protected override Vector3 Eye => new(1.4f, 3.3f, 2.4f);
+    protected override Vector3 Target => new(-0.3f, 1.0f, 0.2f);
+}
+
+/// <summary>
 /// The default car driven into a concrete wall on flat ground, its glass broken by its own strain and impacts.
 /// Main thread.
 /// </summary>
@@ -209,33 +307,29 @@ internal static class WallCrash
     /// <summary>Crashes the car and points the camera at it, before the crash too: glass is cut only near the camera.</summary>
     public static Actor Run(Studio studio, float speed, float seconds, Vector3 eye, Vector3 target, float fieldOfView)
     {
-        studio.Game.BootOnFlatGround(CarShot.DefaultCar);
-        Studio.OwnCamera();
-        studio.Game.RunSeconds(2.5f);
-        Actor car = studio.Game.Player;
-        Wall(studio, car);
-        Aim(studio, car, eye, target, fieldOfView);
-
-        // Launched at once rather than driven up to speed, so the glass must not read the launch as an impact.
-        for (int node = 0; node < car.ar_num_nodes; node++)
-            car.ar_nodes[node].Velocity = new Vector3(speed, 0, 0);
-        foreach (GlassDamage.Pane pane in car.m_gfx_actor!.GetGlassDamage()!.Panes)
-            pane.ClearImpact();
-
-        int frames = (int)(seconds * 60);
-        for (int frame = 0; frame < frames; frame++)
-        {
-            // The cuts run in real time, the game on its fixed clock: give them the time a frame would take.
-            if (GlassDebris.Get().Jobs.Count > 0)
-                System.Threading.Thread.Sleep(16);
-            studio.Run();
-        }
+        Actor car = Launch(studio, speed, eye, target, fieldOfView);
+        studio.RunWithCuts(seconds);
         Aim(studio, car, eye, target, fieldOfView);
         return car;
     }
 
+    /// <summary>Sets the settled car moving at the wall, <see cref="Gap"/> short of it, with the camera already aimed.</summary>
+    public static Actor Launch(Studio studio, float speed, Vector3 eye, Vector3 target, float fieldOfView)
+    {
+        studio.Game.BootOnFlatGround(CarShot.DefaultCar);
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(2.5f);
+        Actor car = studio.Game.Player;
+        Wall(studio, car);
+        CarShot.Surroundings();
+        Aim(studio, car, eye, target, fieldOfView);
+
+        ProvingGround.SetMoving(car, new Vector3(speed, 0, 0));
+        return car;
+    }
+
     /// <summary>Points the camera at the car, from metres ahead of its centre, to its left and above the ground.</summary>
-    private static void Aim(Studio studio, Actor car, Vector3 eye, Vector3 target, float fieldOfView)
+    public static void Aim(Studio studio, Actor car, Vector3 eye, Vector3 target, float fieldOfView)
     {
         var centre = Vector3.Zero;
         for (int i = 0; i < car.ar_num_nodes; i++)
@@ -259,51 +353,22 @@ internal static class WallCrash
         );
         collisions.EnsureNativeData();
 
-        var concrete = Material.Lit(new Color(0.62f, 0.6f, 0.56f), smoothness: 0.15f);
         var wall = new SceneObject("Wall")
         {
             Position = new Vector3(front + Gap + 0.5f, 0.3f, -middle.Z),
             LocalScale = new Vector3(1, 2.6f, 6),
         };
-        wall.Add(new MeshView(Shapes.Cube(), concrete));
-
-        // The flat map's ground is drawn by nothing of its own; the pieces need something to be seen on.
-        var asphalt = Material.Lit(new Color(0.2f, 0.2f, 0.21f), smoothness: 0.25f);
-        var road = new SceneObject("Road")
-        {
-            Position = new Vector3(front, -0.02f, -middle.Z),
-            LocalScale = new Vector3(40, 0.04f, 40),
-        };
-        road.Add(new MeshView(Shapes.Cube(), asphalt));
+        wall.Add(new MeshView(Shapes.Cube(), Material.Lit(Color.White)));
     }
 }
 
 /// <summary>The car after a crash at 36 km/h: a cracked windscreen and broken headlamps. Main thread.</summary>
-internal sealed class GlassCrackedShot : IShot
+internal sealed class GlassWallCrashShot : IShot
 {
     public static readonly Vector3 Eye = new(1.3f, 2.6f, 1.9f);
     public static readonly Vector3 Target = new(0.7f, 0, 1.0f);
 
-    public string Name => "glass-cracked";
+    public string Name => "glass-wall-crash";
 
-    public void Stage(Studio studio)
-    {
-        WallCrash.Run(studio, speed: 10, seconds: 1.5f, Eye, Target, fieldOfView: 38);
-    }
-}
-
-/// <summary>The car after a crash at 58 km/h: its side windows gone, teeth in the frames, pieces on the road. Main thread.</summary>
-internal sealed class GlassShatteredShot : IShot
-{
-    public string Name => "glass-shattered";
-
-    public void Stage(Studio studio) =>
-        WallCrash.Run(
-            studio,
-            speed: 16,
-            seconds: 2.5f,
-            eye: new Vector3(0.6f, 2.4f, 1.5f),
-            target: new Vector3(0.2f, 0, 0.95f),
-            fieldOfView: 44
-        );
+    public void Stage(Studio studio) => WallCrash.Run(studio, speed: 10, seconds: 1.5f, Eye, Target, fieldOfView: 38);
 }

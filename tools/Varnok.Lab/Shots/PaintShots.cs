@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Collision;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Content.Meshes;
@@ -15,6 +16,7 @@ using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Lab.Cars;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Lab.Shots;
@@ -106,15 +108,6 @@ internal sealed class NoseBench
         }
     }
 
-    /// <summary>Scrapes a band across the lower panel, as a slide along the car would, with bare metal in its middle.</summary>
-    public void Scrape()
-    {
-        int[] core = [Columns + 1, Columns + 2, Columns + 3, Columns + 4];
-        int[] edge = [1, 2, 3, 4, 5, 2 * Columns + 2, 2 * Columns + 3, Columns + 5];
-        Paint.DebugScrape(core, scuff: 1, gouge: 0.85f, dir: Vector3.UnitX, rest: false);
-        Paint.DebugScrape(edge, scuff: 0.75f, gouge: 0.15f, dir: Vector3.UnitX, rest: false);
-    }
-
     /// <summary>Each lamp is mounted by one beam; breaking it kills that lamp's group.</summary>
     private void MountLamps()
     {
@@ -142,12 +135,6 @@ internal sealed class NoseBench
             p2 = b,
             L = Spacing,
         };
-
-    public void BreakRightLamp()
-    {
-        Actor.ar_beams[1].Break();
-        Actor.m_break_epoch++;
-    }
 
     /// <summary>The lamp table lives with the game's content; the bench brings its own for the moment of the spawn.</summary>
     private void BeginLampTable()
@@ -264,50 +251,6 @@ internal sealed class PaintWarmShot : IShot
     }
 }
 
-/// <summary>A scrape along the lower panel: scuffed clear coat around bare metal and primer. Main thread.</summary>
-internal sealed class PaintScrapedShot : IShot
-{
-    public string Name => "paint-scraped";
-
-    public void Stage(Studio studio)
-    {
-        var bench = new NoseBench();
-        NoseBench.Aim(studio);
-        bench.Scrape();
-        bench.Run(studio, 3);
-    }
-}
-
-/// <summary>Both headlamps lit, then the right one's mount broken: it goes dark alone. Main thread.</summary>
-internal sealed class LampsShot : IShot
-{
-    public string Name => "lamps";
-
-    public void Stage(Studio studio)
-    {
-        var bench = new NoseBench();
-        NoseBench.Aim(studio);
-        bench.Actor.m_lightmask = Zedodi.LIGHTMASK_HEADLIGHT;
-        bench.Run(studio, 10);
-        bench.BreakRightLamp();
-        bench.Run(studio, 30);
-    }
-}
-
-/// <summary>Both headlamps lit, none broken. Main thread.</summary>
-internal sealed class LampsLitShot : IShot
-{
-    public string Name => "lamps-lit";
-
-    public void Stage(Studio studio)
-    {
-        var bench = new NoseBench();
-        NoseBench.Aim(studio);
-        bench.Actor.m_lightmask = Zedodi.LIGHTMASK_HEADLIGHT;
-        bench.Run(studio, 10);
-    }
-}
-
 /// <summary>The default car from the front left with its paint held on the paint shader: it must match car-front.</summary>
 internal sealed class CarPaintWarmShot : CarShot
 {
@@ -321,84 +264,75 @@ internal sealed class CarPaintWarmShot : CarShot
     }
 }
 
-/// <summary>The default car's left flank after a slide along a wall: scuffs and bare metal low on its side.</summary>
-internal sealed class CarPaintScrapedShot : CarShot
+/// <summary>
+/// The default car slid at 55 km/h along a barrier on its left: the flank is scuffed through to primer and bare metal
+/// in streaks that run the way it slid, and its right flank stays clean. The barrier only collides and is not drawn,
+/// so that the flank can be seen. Main thread.
+/// </summary>
+internal class PaintScrapedShot : CarShot
 {
-    public override string Name => "paint-scraped-car";
+    private const float Speed = 15;
+
+    /// <summary>How fast the car drifts towards the barrier, in metres per second.</summary>
+    private const float Drift = 1.2f;
+
+    /// <summary>How far the barrier stands off the car's left side at the start, in metres.</summary>
+    private const float Gap = 0.1f;
+
+    public override string Name => "paint-scraped";
     protected override Vector3 Eye => new(1.6f, 4.6f, 1.1f);
     protected override Vector3 Target => new(0, 0, 0.55f);
 
-    protected override void Prepare(Studio studio)
+    public override void Stage(Studio studio)
     {
+        studio.Game.BootOnFlatGround(DefaultCar);
+        Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(2.5f);
         Actor car = studio.Game.Player;
         Vector3 forward = Vector3.Normalize(car.getDirection() with { Y = 0 });
         Vector3 left = Vector3.Cross(Vector3.UnitY, forward);
+        Barrier(studio, car, forward, left);
+        ProvingGround.SetMoving(car, forward * Speed + left * Drift);
+        var manager = studio.Game.Context.GetActorManager()!;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            // Off the barrier after a second, braking to a stop.
+            manager.testBrake = frame > 60 ? 1 : 0;
+            Aim(studio);
+            studio.Run();
+        }
+        Aim(studio);
+    }
+
+    private static void Barrier(Studio studio, Actor car, Vector3 forward, Vector3 left)
+    {
+        float side = float.MinValue;
         var centre = Vector3.Zero;
         for (int i = 0; i < car.ar_num_nodes; i++)
-            centre += car.ar_nodes[i].AbsPosition;
-        centre /= car.ar_num_nodes;
-
-        // The slide touched the side below the shoulder, from the front wheel to the rear door.
-        var core = new List<int>();
-        var edge = new List<int>();
-        for (int i = 0; i < car.ar_num_nodes; i++)
         {
-            Vector3 d = car.ar_nodes[i].AbsPosition - centre;
-            float side = Vector3.Dot(d, left);
-            float along = Vector3.Dot(d, forward);
-            if (side < 0.6f || along < -1.3f || along > 1.5f || car.ar_nodes[i].AbsPosition.Y > 0.85f)
-                continue;
-            (car.ar_nodes[i].AbsPosition.Y < 0.6f && along < 1.1f ? core : edge).Add(i);
+            side = MathF.Max(side, Vector3.Dot(car.ar_nodes[i].AbsPosition, left));
+            centre += car.ar_nodes[i].AbsPosition;
         }
-        var paint = car.m_gfx_actor!.GetPaintDamage()!;
-        paint.DebugScrape(core, scuff: 1, gouge: 0.8f, dir: forward, rest: false);
-        paint.DebugScrape(edge, scuff: 0.7f, gouge: 0.1f, dir: forward, rest: false);
-        studio.Run(2);
+        centre /= car.ar_num_nodes;
+        var terrain = studio.Game.Context.GetTerrain()!;
+        Vector3 middle = centre + left * (side - Vector3.Dot(centre, left) + Gap + 0.5f) + forward * 15;
+        middle.Y = terrain.getHeightAt(middle.X, middle.Z);
+        var collisions = terrain.m_collisions;
+        // Turned about the vertical, in degrees, so that its long side lies along the heading.
+        collisions.addCollisionBox(
+            new CollisionBoxDef(middle, new Vector3(-20, -1, -0.5f), new Vector3(20, 1.2f, 0.5f))
+            {
+                rot = new Vector3(0, MathF.Atan2(-forward.Z, forward.X) * 180 / MathF.PI, 0),
+            }
+        );
+        collisions.EnsureNativeData();
     }
 }
 
-/// <summary>The default car after it was thrown into a roll at speed: the paint is worn where it slid on the ground.</summary>
-internal sealed class CarPaintRolledShot : IShot
+/// <summary>The same car from its right: no scratch on the side that did not touch.</summary>
+internal sealed class PaintScrapedRightShot : PaintScrapedShot
 {
-    public string Name => "paint-rolled";
-
-    public void Stage(Studio studio)
-    {
-        studio.Game.BootOnFlatGround(CarShot.DefaultCar);
-        studio.Game.RunSeconds(2);
-        Actor car = studio.Game.Player;
-        Vector3 forward = Vector3.Normalize(car.getDirection() with { Y = 0 });
-        var centre = Vector3.Zero;
-        for (int i = 0; i < car.ar_num_nodes; i++)
-            centre += car.ar_nodes[i].AbsPosition;
-        centre /= car.ar_num_nodes;
-        // Sideways at speed and rolling over its left side, as after a kerb strike.
-        Vector3 left = Vector3.Cross(Vector3.UnitY, forward);
-        Vector3 spin = forward * 5;
-        for (int i = 0; i < car.ar_num_nodes; i++)
-        {
-            ref var node = ref car.ar_nodes[i];
-            node.Velocity = left * 9 + Vector3.UnitY * 3 + Vector3.Cross(spin, node.AbsPosition - centre);
-        }
-        studio.Game.RunSeconds(4);
-
-        // Look at the worn paint from outside the car.
-        var paint = car.m_gfx_actor!.GetPaintDamage()!;
-        var worn = Enumerable.Range(0, car.ar_num_nodes).Where(i => paint.GetScuff(i) > 0.05f).ToList();
-        Vector3 now = Vector3.Zero;
-        for (int i = 0; i < car.ar_num_nodes; i++)
-            now += car.ar_nodes[i].AbsPosition;
-        now /= car.ar_num_nodes;
-        Vector3 spot =
-            worn.Count > 0
-                ? worn.Aggregate(Vector3.Zero, (sum, i) => sum + car.ar_nodes[i].AbsPosition) / worn.Count
-                : now;
-        Vector3 outward = spot - now;
-        outward = outward.LengthSquared() > 1e-4f ? Vector3.Normalize(outward) : left;
-        Vector3 eye = spot + outward * 3.2f + Vector3.UnitY * 1.2f;
-        var shot = Studio.OwnCamera();
-        shot.FieldOfView = 45;
-        shot.Owner.SetPose(QorSpace.ToRender(eye), Geometry.LookRotation(QorSpace.ToRender(spot - eye)));
-        studio.Run();
-    }
+    public override string Name => "paint-scraped-right";
+    protected override Vector3 Eye => new(1.6f, -4.6f, 1.1f);
 }

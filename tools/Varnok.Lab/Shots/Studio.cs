@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Damage.Glass;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
@@ -15,6 +16,21 @@ internal sealed class Studio(HeadlessGame game)
 
     /// <summary>Runs frames of the fixed clock, drawing each.</summary>
     public void Run(int frames = 1) => Game.Run(frames);
+
+    /// <summary>
+    /// Runs frames for that many seconds of the fixed clock, giving each frame the real time it would take while glass
+    /// is being cut on the background pool, which runs on the wall clock.
+    /// </summary>
+    public void RunWithCuts(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds * 60);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            if (GlassDebris.Get().Jobs.Count > 0)
+                System.Threading.Thread.Sleep(16);
+            Run();
+        }
+    }
 
     /// <summary>
     /// A camera that outranks the game's, which would otherwise take its own pose back, with the game camera's reach,

@@ -46,13 +46,13 @@ public sealed class CarMaterials(string key)
         pack.AddMaterial(Bright, MaterialRecord.Lit(Color.FromHex(0xC9CDD2), smoothness: 0.92f, metallic: 1));
         pack.AddMaterial(Shut, MaterialRecord.Lit(Color.FromHex(0x050505), smoothness: 0.1f));
         pack.AddMaterial(Liner, MaterialRecord.Lit(Color.FromHex(0x1B1C1D), smoothness: 0.15f));
-        pack.AddMaterial(Grille, MaterialRecord.Lit(Color.FromHex(0x0E0F10), smoothness: 0.35f, metallic: 0.2f));
+        pack.AddMaterial(Grille, MaterialRecord.Lit(Color.FromHex(0x3A3D41), smoothness: 0.6f, metallic: 0.6f));
         pack.AddMaterial(Windscreen, Glass(Color.FromHex(0x1A2328, 0.42f)));
         pack.AddMaterial(Window, Glass(Color.FromHex(0x141B20, 0.55f)));
         pack.AddMaterial(HeadLens, Glass(Color.FromHex(0xF4F8FF, 0.12f)));
-        pack.AddMaterial(TailLens, Glass(Color.FromHex(0xB01010, 0.45f)));
-        pack.AddMaterial(HeadLamp, Lamp(Color.FromHex(0xD8DCE0), Color.FromHex(0x101010)));
-        pack.AddMaterial(TailLamp, Lamp(Color.FromHex(0x8A0C0C), Color.FromHex(0x200000)));
+        pack.AddMaterial(TailLens, Glass(Color.FromHex(0x9A0808, 0.62f)));
+        pack.AddMaterial(HeadLamp, Lamp(Color.FromHex(0x8E9399), Color.FromHex(0x101010)));
+        pack.AddMaterial(TailLamp, Lamp(Color.FromHex(0x6A0606), Color.FromHex(0x200000)));
         pack.AddMaterial(Indicator, Lamp(Color.FromHex(0xE08A10), Color.FromHex(0x201000)));
         pack.AddMaterial(ReverseLamp, Lamp(Color.FromHex(0xE8E8E8), Color.FromHex(0x101010)));
         pack.AddMaterial(Rim, MaterialRecord.Lit(Color.FromHex(0xB9BDC3), smoothness: 0.8f, metallic: 0.9f));

@@ -213,7 +213,10 @@ internal static class CarParts
         var mesh = new MeshBuilder();
         mesh.Use(materials.Paint);
         mesh.RoundedBox(housing, MirrorHousing, MirrorRounding);
-        mesh.RoundedBox(housing + new Vector3(0.02f, -0.05f, -side * 0.1f), new(0.06f, 0.03f, 0.08f), 0.012f);
+        // A black stalk from the housing's inner end down to a sail on the door, inside the glass's foot.
+        mesh.Use(materials.Blackout);
+        mesh.RoundedBox(housing + new Vector3(0.015f, -0.035f, -side * 0.11f), new(0.05f, 0.035f, 0.07f), 0.01f);
+        mesh.RoundedBox(housing + new Vector3(0.01f, -0.05f, -side * 0.145f), new(0.13f, 0.08f, 0.03f), 0.012f);
 
         // The glass stands just proud of the flat of the housing's back, within a thin painted rim, so that it
         // neither fights the paint for depth nor overhangs the rounded edges.

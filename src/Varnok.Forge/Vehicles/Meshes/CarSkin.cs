@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
 using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
 
 namespace Varnok.Forge.Vehicles.Meshes;
 
@@ -39,7 +40,7 @@ internal sealed class CarSkin
         (m_design, m_surface, m_panels, m_materials) = (design, surface, panels, materials);
         Grid = new SkinGrid(surface, RequiredStations());
         ClampArches();
-        Mesher = new SkinMesher(Grid, Fate);
+        Mesher = new SkinMesher(Grid, Fate, m_materials.Lamps.ToHashSet());
     }
 
     public SkinGrid Grid { get; }
@@ -54,11 +55,25 @@ internal sealed class CarSkin
     /// <summary>How far the cabin's lining lies inside the outer skin.</summary>
     private const float LiningDepth = 0.025f;
 
+    /// <summary>How far behind the last side glass a body without a rear window closes its cabin.</summary>
+    private const float BulkheadBehindGlass = 0.3f;
+
+    /// <summary>
+    /// The rear end of the cabin's lining: the foot of the rear window, or, behind a cab without one, a bulkhead that
+    /// shuts off the load space nobody sees into.
+    /// </summary>
+    private float CabinRear =>
+        m_design.Glass.RoofRear < m_design.Glass.Deck
+            ? m_design.Glass.Deck
+            : m_design.Glass.QuarterEnd + BulkheadBehindGlass;
+
+    private bool HasBulkhead => CabinRear < m_design.Glass.Deck;
+
     /// <summary>The inside of the cabin's shell: headliner, pillars and trim; a door's lining goes with the door.</summary>
     private (string, string, float)? CabinLining(int i, int j, Cell cell)
     {
         var (x, t) = Grid.CellCentre(i, j);
-        bool cabin = x > m_design.Glass.Cowl && x < m_design.Glass.Deck && t > SectionRows.Sill;
+        bool cabin = x > m_design.Glass.Cowl && x < CabinRear && t > SectionRows.Sill;
         if (!cabin || cell.Use != CellUse.Skin)
             return null;
         return (cell.Mesh == BodyMesh ? InteriorMesh : cell.Mesh, m_materials.Cabin, LiningDepth);
@@ -69,10 +84,12 @@ internal sealed class CarSkin
         Mesher.Build();
         Mesher.Layer(
             (_, _, cell) =>
-                cell.Material == m_materials.HeadLamp || cell.Material == m_materials.Indicator
+                // The reversing light and the indicator beside the tail lamp shine through clear glass, as at the front.
+                cell.Material == m_materials.HeadLamp
+                || cell.Material == m_materials.Indicator
+                || cell.Material == m_materials.ReverseLamp
                     ? (cell.Mesh, m_materials.HeadLens, LensDepth)
-                : cell.Material == m_materials.TailLamp || cell.Material == m_materials.ReverseLamp
-                    ? (cell.Mesh, m_materials.TailLens, LensDepth)
+                : cell.Material == m_materials.TailLamp ? (cell.Mesh, m_materials.TailLens, LensDepth)
                 : null
         );
         Mesher.Layer(CabinLining, inwards: true);
@@ -80,6 +97,125 @@ internal sealed class CarSkin
             Mesher.ShutLines(PanelMesh(panel), m_materials.Shut);
         foreach (var (x, side) in Wheels())
             AddArch(Mesher.MeshOf(BodyMesh), x, side);
+        if (HasBulkhead)
+            AddBulkhead(Mesher.MeshOf(InteriorMesh));
+        AddGrilleSlats();
+        foreach (int side in (int[])[1, -1])
+            AddLampUnits(Mesher.MeshOf(BodyMesh), side);
+    }
+
+    /// <summary>A wall across the inside of the shell at the cabin's rear, facing the seats.</summary>
+    private void AddBulkhead(MeshBuilder mesh)
+    {
+        float x = CabinRear;
+        var rows = SectionRows.Skin.Where(t => t >= SectionRows.Sill).ToList();
+        var left = rows.Select(t => m_surface.Point(x, t, 1) - m_surface.Normal(x, t, 1) * LiningDepth);
+        var right = rows.AsEnumerable()
+            .Reverse()
+            .Skip(1)
+            .Select(t => m_surface.Point(x, t, -1) - m_surface.Normal(x, t, -1) * LiningDepth);
+        mesh.Use(m_materials.Cabin);
+        mesh.Polygon([.. left, .. right]);
+    }
+
+    /// <summary>Depth of a grille slat's face behind the surface, its height, and how far back its top runs.</summary>
+    private const float SlatDepth = 0.012f;
+
+    private const float SlatHalfHeight = 0.005f;
+    private const float SlatReach = 0.03f;
+
+    /// <summary>A horizontal slat across the middle of every grille cell, in front of the grille's black floor.</summary>
+    private void AddGrilleSlats()
+    {
+        for (int s = 0; s < 2; s++)
+        {
+            int side = s == 0 ? 1 : -1;
+            for (int i = 0; i < Grid.Columns; i++)
+            {
+                for (int j = 0; j < Grid.Rows; j++)
+                {
+                    var (x, t) = Grid.CellCentre(i, j);
+                    if (GrilleAt(x, t) && Mesher.CellAt(i, j, side).Use == CellUse.Recess)
+                        AddSlat(Mesher.MeshOf(Mesher.CellAt(i, j, side).Mesh), i, j, side);
+                }
+            }
+        }
+    }
+
+    private void AddSlat(MeshBuilder mesh, int i, int j, int side)
+    {
+        (Vector3 Point, Vector3 Normal, Vector3 Up) Edge(int column)
+        {
+            var low = Grid.Position(column, j, side);
+            var high = Grid.Position(column, j + 1, side);
+            var normal = Vector3.Normalize(Grid.Normal(column, j, side) + Grid.Normal(column, j + 1, side));
+            var up = high - low;
+            up = Vector3.Normalize(up - normal * Vector3.Dot(up, normal));
+            return ((low + high) / 2 - normal * SlatDepth, normal, up);
+        }
+
+        var a = Edge(i);
+        var b = Edge(i + 1);
+        if (Vector3.DistanceSquared(a.Point, b.Point) < 1e-8f)
+            return;
+        mesh.Material = m_materials.Grille;
+        var face = new[]
+        {
+            a.Point - a.Up * SlatHalfHeight,
+            b.Point - b.Up * SlatHalfHeight,
+            b.Point + b.Up * SlatHalfHeight,
+            a.Point + a.Up * SlatHalfHeight,
+        };
+        var top = new[] { face[3], face[2], face[2] - b.Normal * SlatReach, face[3] - a.Normal * SlatReach };
+        AddFacingQuad(mesh, face, [a.Normal, b.Normal, b.Normal, a.Normal]);
+        AddFacingQuad(mesh, top, [a.Up, b.Up, b.Up, a.Up]);
+    }
+
+    private static void AddFacingQuad(MeshBuilder mesh, Vector3[] corners, Vector3[] normals)
+    {
+        int[] v = [.. corners.Select((corner, k) => mesh.AddVertex(corner, normals[k]))];
+        var facing = Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]);
+        if (Vector3.Dot(facing, normals[0] + normals[2]) >= 0)
+            mesh.AddQuad(v[0], v[1], v[2], v[3]);
+        else
+            mesh.AddQuad(v[0], v[3], v[2], v[1]);
+    }
+
+    /// <summary>Where the round units sit in a lamp, in metres from the nose or tail along x.</summary>
+    private static readonly float[] LampUnits = [0.075f, 0.155f];
+
+    private const float LampUnitRadius = 0.036f;
+
+    /// <summary>Share of the lamp's height that a unit may fill at most.</summary>
+    private const float LampUnitShare = 0.42f;
+
+    /// <summary>
+    /// Round units behind each lens: a chrome reflector in a black ring at each head lamp, and black rings that
+    /// split each tail lamp into round elements.
+    /// </summary>
+    private void AddLampUnits(MeshBuilder mesh, int side)
+    {
+        float row = (SectionRows.LampLow + SectionRows.LampHigh) / 2;
+        foreach (float reach in LampUnits)
+        {
+            foreach (bool head in (bool[])[true, false])
+            {
+                float x = head ? m_surface.Front + reach : m_surface.Rear - reach;
+                float height = m_surface.Point(x, SectionRows.LampHigh).Y - m_surface.Point(x, SectionRows.LampLow).Y;
+                float radius = MathF.Min(LampUnitRadius, LampUnitShare * height);
+                var centre = m_surface.Point(x, row, side);
+                var normal = m_surface.Normal(x, row, side);
+                var facing = Geometry.FromTo(Vector3.UnitY, normal);
+                var ring = centre - normal * (LensDepth + 0.008f);
+                if (head)
+                {
+                    mesh.Use(m_materials.Bright);
+                    mesh.Cylinder(centre - normal * (LampDepth - 0.002f), ring, radius, 16);
+                }
+                mesh.Use(m_materials.Blackout);
+                mesh.Within(ring, facing, () => mesh.Torus(radius + 0.004f, 0.005f, 20, 6));
+            }
+        }
     }
 
     /// <summary>Every station where a panel, window, lamp or grille begins or ends.</summary>
@@ -137,7 +273,10 @@ internal sealed class CarSkin
             .Any(x => Vector2.Distance(new(point.X, point.Y), new(x, chassis.TyreRadius)) < ArchRadius);
     }
 
-    /// <summary>Moves the skin's vertices that lie inside an arch onto its circle, so that its edge is round.</summary>
+    /// <summary>
+    /// Moves the skin's vertices along an arch's edge onto its circle, so that its edge is round: those inside it,
+    /// and those of a cut-out cell that stand outside it, which would otherwise leave a notch above the tyre.
+    /// </summary>
     private void ClampArches()
     {
         var chassis = m_design.Chassis;
@@ -147,7 +286,7 @@ internal sealed class CarSkin
             for (int j = 0; j < Grid.T.Length; j++)
             {
                 var point = originals[i, j];
-                if (!InArch(point) || !TouchesKeptCell(i, j))
+                if (!TouchesKeptCell(i, j) || !(InArch(point) || TouchesArchCell(i, j)))
                     continue;
                 float axle =
                     MathF.Abs(point.X - chassis.FrontAxle) < MathF.Abs(point.X - chassis.RearAxle)
@@ -172,7 +311,12 @@ internal sealed class CarSkin
         }
     }
 
-    private bool TouchesKeptCell(int i, int j)
+    private bool TouchesKeptCell(int i, int j) => TouchesCell(i, j, inArch: false);
+
+    private bool TouchesArchCell(int i, int j) => TouchesCell(i, j, inArch: true);
+
+    /// <summary>Whether one of the up to four cells at a grid point is cut out for an arch, or kept.</summary>
+    private bool TouchesCell(int i, int j, bool inArch)
     {
         for (int di = -1; di <= 0; di++)
         {
@@ -180,7 +324,7 @@ internal sealed class CarSkin
             {
                 int ci = i + di;
                 int cj = j + dj;
-                if (ci >= 0 && ci < Grid.Columns && cj >= 0 && cj < Grid.Rows && !InArch(CellPoint(ci, cj)))
+                if (ci >= 0 && ci < Grid.Columns && cj >= 0 && cj < Grid.Rows && InArch(CellPoint(ci, cj)) == inArch)
                     return true;
             }
         }
@@ -215,7 +359,9 @@ internal sealed class CarSkin
         if (LampAt(x, t) is { } lamp)
             return new(mesh, CellUse.Recess, lamp, LampDepth, m_materials.Bright);
         if (GrilleAt(x, t))
-            return new(mesh, CellUse.Recess, m_materials.Grille, GrilleDepth, m_materials.Blackout);
+            return new(mesh, CellUse.Recess, m_materials.Blackout, GrilleDepth, m_materials.Blackout);
+        if (ValanceAt(x, t))
+            return new(mesh, CellUse.Recess, m_materials.Blackout, ValanceDepth, m_materials.Blackout);
         if (t < SectionRows.FloorEdge + 0.3f)
             return new(mesh, CellUse.Skin, m_materials.Liner);
         return new(mesh, CellUse.Skin, m_materials.Paint);
@@ -256,6 +402,12 @@ internal sealed class CarSkin
         bool lower = t > SectionRows.Sill && t < SectionRows.SideMiddle;
         return face && (upper || lower);
     }
+
+    /// <summary>Depth of the black valance low in the tail, under the bumper's face.</summary>
+    private const float ValanceDepth = 0.02f;
+
+    private bool ValanceAt(float x, float t) =>
+        m_surface.Rear - x < FaceDepth && t > SectionRows.Sill && t < SectionRows.SideMiddle;
 
     /// <summary>A rolled lip along the arch's edge, and a black liner from there in to the inner wing.</summary>
     private void AddArch(MeshBuilder mesh, float axle, int side)

@@ -28,9 +28,11 @@ public readonly record struct Cell(string Mesh, CellUse Use, string Material, fl
 
 /// <summary>
 /// Turns a skin grid into meshes, cell by cell: each cell's fate comes from a function of its centre. Vertices are
-/// shared within a mesh and layer, so every sheet is welded and smooth. One thread at a time.
+/// shared within a mesh and layer, so every sheet is welded and smooth; the cells of a material kept
+/// <paramref name="apart"/> have vertices of their own, so that what the game writes per vertex for one lamp does not
+/// run into the next. One thread at a time.
 /// </summary>
-public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate)
+public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate, IReadOnlySet<string>? apart = null)
 {
     /// <summary>Width of a shut line drawn along a panel's edge, and how far it stands off the surface.</summary>
     private const float ShutWidth = 0.0045f;
@@ -38,7 +40,7 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate)
     private const float ShutLift = 0.0012f;
 
     private readonly Dictionary<string, MeshBuilder> m_meshes = [];
-    private readonly Dictionary<(string Mesh, int I, int J, int Side, float Depth), int> m_vertices = [];
+    private readonly Dictionary<(string Mesh, string Apart, int I, int J, int Side, float Depth), int> m_vertices = [];
     private Cell[,,]? m_cells;
 
     public IReadOnlyDictionary<string, MeshBuilder> Meshes => m_meshes;
@@ -171,9 +173,10 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate)
             builder.AddQuad(a, d, c, b);
     }
 
-    private int Vertex(string mesh, int i, int j, int side, float depth, bool inwards)
+    private int Vertex(string mesh, string material, int i, int j, int side, float depth, bool inwards)
     {
-        var key = (mesh, i, j, side, inwards ? -depth : depth);
+        string own = apart is not null && apart.Contains(material) ? material : "";
+        var key = (mesh, own, i, j, side, inwards ? -depth : depth);
         if (m_vertices.TryGetValue(key, out int index))
             return index;
         var normal = grid.Normal(i, j, side);
@@ -186,10 +189,10 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate)
     {
         var builder = MeshOf(mesh);
         builder.Material = material;
-        int a = Vertex(mesh, i, j, side, depth, inwards);
-        int b = Vertex(mesh, i + 1, j, side, depth, inwards);
-        int c = Vertex(mesh, i + 1, j + 1, side, depth, inwards);
-        int d = Vertex(mesh, i, j + 1, side, depth, inwards);
+        int a = Vertex(mesh, material, i, j, side, depth, inwards);
+        int b = Vertex(mesh, material, i + 1, j, side, depth, inwards);
+        int c = Vertex(mesh, material, i + 1, j + 1, side, depth, inwards);
+        int d = Vertex(mesh, material, i, j + 1, side, depth, inwards);
         if ((side > 0) != inwards)
             builder.AddQuad(a, b, c, d);
         else

@@ -14,6 +14,12 @@ public enum BeamRole
     /// <summary>Holds a panel on; weak, so that the panel can come off.</summary>
     Tie,
 
+    /// <summary>
+    /// Holds a bumper's face on. Brittle: it snaps before it bends, so that any real hit breaks one and sets the
+    /// game's panel checks going, which then decide from the crushed ties whether the bumper comes loose.
+    /// </summary>
+    Clip,
+
     /// <summary>A door's or lid's hinge; stronger than a tie.</summary>
     Hinge,
 

@@ -23,6 +23,7 @@ internal sealed partial class FrameBuilder
         var grid = new Dictionary<(int Station, int Row, int Side), FrameNode>();
         var hinge = new HashSet<FrameNode>();
         var latch = new HashSet<FrameNode>();
+        var face = new HashSet<FrameNode>();
         for (int c = 0; c < columns.Length; c++)
         {
             float x = columns[c];
@@ -47,6 +48,8 @@ internal sealed partial class FrameBuilder
                         hinge.Add(node);
                     else if (IsHingeColumn(panel, columns.Length - 1 - c, columns.Length))
                         latch.Add(node);
+                    if (panel.IsBumper && x == (panel.X0 == surface.Front ? columns[0] : columns[^1]))
+                        face.Add(node);
                 }
             }
             if (panel.IsDoor)
@@ -57,11 +60,8 @@ internal sealed partial class FrameBuilder
             }
         }
 
-        if (panel.IsBumper)
-        {
-            foreach (var node in nodes)
-                node.Contacter = true;
-        }
+        // A bumper does not touch the car's own skin: a loose one that did would hang on the crushed nose instead of
+        // swinging down to the road and dragging.
 
         for (int a = 0; a < nodes.Count; a++)
         {
@@ -77,6 +77,7 @@ internal sealed partial class FrameBuilder
             var role =
                 hinge.Contains(node) ? BeamRole.Hinge
                 : latch.Contains(node) ? BeamRole.Latch
+                : face.Contains(node) ? BeamRole.Clip
                 : BeamRole.Tie;
             int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
             foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
@@ -92,11 +93,18 @@ internal sealed partial class FrameBuilder
         m_frame.Panels[panel.Name] = nodes;
     }
 
-    /// <summary>Length limits from the bumper's inner edge to the body, from which it dangles once its ties break.</summary>
+    /// <summary>
+    /// Length limits from the lower corners of the bumper's inner edge to the body, from which it dangles once its ties
+    /// break. Hung from a low corner, the loose bumper swings down until its far end reaches the road and drags.
+    /// </summary>
     private void HangBumper(PanelRegion panel, List<FrameNode> nodes)
     {
         float innerEdge = panel.X0 == surface.Front ? panel.X1 : panel.X0;
-        var edge = nodes.OrderBy(node => MathF.Abs(node.Position.X - innerEdge)).Take(6);
+        var edge = nodes
+            .OrderBy(node => MathF.Abs(node.Position.X - innerEdge))
+            .Take(6)
+            .OrderBy(node => node.Position.Y)
+            .Take(2);
         foreach (var node in edge)
         {
             var anchor = m_frame.Nearest(node.Position, 1, IsBody)[0];

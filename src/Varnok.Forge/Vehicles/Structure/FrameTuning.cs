@@ -22,6 +22,9 @@ internal static class FrameTuning
     /// <summary>Share of the weight floor at which the crumple zones yield: below it, the recalibration leaves them.</summary>
     private const float CrumpleFloor = 0.45f;
 
+    /// <summary>A bumper clip's strength as a share of its yield; under one, so that it snaps rather than bends.</summary>
+    private const float ClipStrength = 0.4f;
+
     /// <summary>Kilograms of dry mass for each newton by which the game lifts a node under water.</summary>
     private const float DryMassPerLift = 15;
 
@@ -111,7 +114,7 @@ internal static class FrameTuning
         {
             BeamRole.Body => (BodySpring * beam.Stiffness, BodyDamping * MathF.Sqrt(beam.Stiffness)),
             BeamRole.Panel => (BodySpring * 0.7f, BodyDamping * 0.7f),
-            BeamRole.Tie => (BodySpring * 0.35f, BodyDamping * 0.4f),
+            BeamRole.Tie or BeamRole.Clip => (BodySpring * 0.35f, BodyDamping * 0.4f),
             BeamRole.Hinge or BeamRole.Latch => (BodySpring, BodyDamping),
             BeamRole.Dangle => (0, 0),
             BeamRole.Carrier => (BodySpring * 1.5f * beam.Stiffness, BodyDamping * beam.Stiffness),
@@ -159,10 +162,16 @@ internal static class FrameTuning
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),
             BeamRole.Tie => (yieldAt, 2.2f * yieldAt),
+            // Below the yield, and below what the game's softer crumple zone at the nose lowers the yield to.
+            BeamRole.Clip => (yieldAt, ClipStrength * yieldAt),
             // A latch holds as well as a hinge: a bonnet that pops when the nose touches the road is no steel.
             BeamRole.Hinge or BeamRole.Latch => (yieldAt, 4.5f * yieldAt),
             BeamRole.Dangle => (weightFloor, 12_000),
-            BeamRole.Carrier or BeamRole.Mount or BeamRole.Steering => (40 * yieldAt, 400 * yieldAt),
+            // Arms and mounts yield where the recalibration at rest would put them, so that a car that has stood
+            // for a moment folds its wheels and engine back as a fresh one does; they are merely much harder to break.
+            BeamRole.Carrier or BeamRole.Mount => (yieldAt, 400 * yieldAt),
+            // The track rod is a steering ram, which the recalibration leaves alone and which never yields.
+            BeamRole.Steering => (40 * yieldAt, 400 * yieldAt),
             _ => (yieldAt, 20 * yieldAt),
         };
     }

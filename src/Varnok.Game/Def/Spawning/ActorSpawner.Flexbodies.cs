@@ -117,7 +117,7 @@ public sealed partial class ActorSpawner
             }
 
             AddError(
-                $"Flexbody {flexbodyIndex}({def.mesh_name}) 'forvert'{k}/{def.forvert.Count}: Some nodes not resolved "
+                $"Flexbody {k}({def.forvert.Count}) 'forvert'{flexbodyIndex}/{def.mesh_name}: Some nodes not resolved "
                     + $"(nref {forvert.node_ref.Str}->{reference != NoNode}, nx {forvert.node_x.Str}->{x != NoNode}, "
                     + $"ny {forvert.node_y.Str}->{y != NoNode})."
             );

@@ -9,6 +9,12 @@ internal sealed class CameraPass(Painter painter) : IDisposable
 {
     private const int FramesBeforeBuffersAreFreed = 120;
 
+    /// <summary>
+    /// A software device starts to rasterise only what has been flushed. Handing it the opaque things in parts of about
+    /// this many triangles lets its threads shade the first parts while this thread still transforms the later ones.
+    /// </summary>
+    private const int SoftwareTrianglesPerFlush = 40_000;
+
     private readonly int m_maxSamples = painter.State.Gl.GetInteger(GLEnum.MaxSamples);
     private readonly List<ViewBuffers> m_buffers = [];
     private readonly DrawQueue m_queue = new();
@@ -79,8 +85,17 @@ internal sealed class CameraPass(Painter painter) : IDisposable
     {
         painter.SetInstances(m_queue);
         int next = 0;
+        int unflushed = 0;
         for (; next < m_queue.Count && m_queue[next].Material.Queue <= RenderQueues.LastOpaque; next++)
+        {
             Draw(m_queue[next]);
+            unflushed += m_queue[next].Triangles;
+            if (painter.State.IsSoftware && unflushed >= SoftwareTrianglesPerFlush)
+            {
+                painter.State.Gl.Flush();
+                unflushed = 0;
+            }
+        }
         PassProfile.Enter(painter.State.Gl, view, "sky");
         if (sky is not null)
             painter.DrawScreen(sky);

@@ -30,7 +30,11 @@ internal readonly record struct DrawItem(
     Material Material,
     Placement Placement,
     DrawOptions Options
-);
+)
+{
+    /// <summary>The triangles of the submesh, times the copies drawn.</summary>
+    public int Triangles => Mesh.IndexCount(Submesh) / 3 * Math.Max(Placement.InstanceCount, 1);
+}
 
 /// <summary>What one view, or one of its shadow cascades, has to draw, culled and in order. Reused. Main thread.</summary>
 internal sealed class DrawQueue

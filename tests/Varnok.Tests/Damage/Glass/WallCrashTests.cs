@@ -15,8 +15,8 @@ public sealed class WallCrashTests
             new Studio(game),
             speed: 10,
             seconds: 1.5f,
-            GlassCrackedShot.Eye,
-            GlassCrackedShot.Target,
+            GlassWallCrashShot.Eye,
+            GlassWallCrashShot.Target,
             fieldOfView: 38
         );
         GlassDamage glass = car.m_gfx_actor!.GetGlassDamage()!;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Damage.Lamps;
+using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Records;
 using Varnok.Host.Graphics;
+using Varnok.Lab.Harness;
 using static Varnok.Tests.Damage.Lamps.LampRig;
 
 namespace Varnok.Tests.Damage.Lamps;
@@ -277,4 +279,43 @@ internal sealed class Vector3Comparer : IEqualityComparer<Vector3>
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
 
     public int GetHashCode(Vector3 v) => 0;
+}
+
+public sealed class CarLampMarkingTests
+{
+    /// <summary>
+    /// Lamps that touch on the body, such as a tail lamp and the indicator beside it, keep vertices of their own:
+    /// a shared corner would take the slot of whichever lamp claimed it first, and the other lamp's glow would run in.
+    /// </summary>
+    [Fact]
+    public void Every_corner_of_a_lamp_carries_its_own_lamp_s_slot()
+    {
+        using var game = HeadlessGame.OnFlatGround("vq_arden_c.qorr");
+        var gfx = game.Player.GetGfxActor()!;
+        LampGlowData.Table table = gfx.GetLampGlow()!.GetTable();
+        int lamps = 0;
+        foreach (FlexBody body in gfx.m_flexbodies)
+        {
+            if (body.getEntity() is not { } entity || entity.getMesh() is not { } data)
+                continue;
+            Mesh mesh = entity.GetRenderMesh();
+            if (!mesh.Has(VertexKind.Uv6))
+                continue;
+            Vector2[] marks = mesh.GetUvs(6);
+            for (int sub = 0; sub < Math.Min(data.GetNumSubMeshes(), mesh.SubmeshCount); sub++)
+            {
+                string material = data.GetSubMesh(sub).materialName.ToLowerInvariant();
+                if (table.FindMat(material) is null)
+                    continue;
+                ReadOnlySpan<int> corners = mesh.Indices(sub);
+                for (int i = 0; i < corners.Length; i += 3)
+                {
+                    Assert.Equal(marks[corners[i]], marks[corners[i + 1]]);
+                    Assert.Equal(marks[corners[i]], marks[corners[i + 2]]);
+                    lamps++;
+                }
+            }
+        }
+        Assert.True(lamps > 100, $"only {lamps} lamp triangles were marked");
+    }
 }

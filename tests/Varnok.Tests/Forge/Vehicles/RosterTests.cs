@@ -1,4 +1,5 @@
 using Varnok.Forge.Vehicles;
+using Varnok.Game.Sim.Actors;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Forge.Vehicles;
@@ -72,5 +73,28 @@ public sealed class RosterTests
         Assert.NotEmpty(build.Frame.Mounts);
         foreach (var (entry, _) in build.Flexbodies())
             Assert.DoesNotContain(entry.Forset, build.Frame.Mounts.Contains);
+    }
+
+    /// <summary>
+    /// The game lowers a car's high yield thresholds once it has stood still a moment. Authored at or below where the
+    /// game would put them, none moves but for the rounding of the vehicle file, and a parked car crashes as a fresh one.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_parked_car_keeps_the_yield_it_was_authored_with(string file)
+    {
+        using var game = HeadlessGame.OnFlatGround(file);
+        var car = game.Player;
+        var authored = new float[car.ar_num_beams];
+        for (int b = 0; b < car.ar_num_beams; b++)
+            authored[b] = car.ar_beams[b].default_beam_deform;
+
+        Assert.True(game.RunUntil(() => car.m_damage_model_state != Actor.DamageModelState.WAITING, seconds: 10));
+        float lowest = 1;
+        for (int b = 0; b < car.ar_num_beams; b++)
+        {
+            if (authored[b] > 0)
+                lowest = MathF.Min(lowest, car.ar_beams[b].default_beam_deform / authored[b]);
+        }
+        Assert.InRange(lowest, 0.9f, 1);
     }
 }

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles;
+using Varnok.Forge.Vehicles.Meshes;
+using Varnok.Forge.Vehicles.Shape;
+
+namespace Varnok.Tests.Forge.Vehicles;
+
+public sealed class CarLookTests
+{
+    public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.Key)];
+
+    private static CarBuild Build(string key) => new(Varnok.Forge.Vehicles.Roster.Cars.First(car => car.Key == key));
+
+    [Theory, MemberData(nameof(Roster))]
+    public void A_cars_deformable_meshes_stay_within_the_triangle_budget(string key)
+    {
+        var build = Build(key);
+        int triangles = build
+            .Flexbodies()
+            .Sum(flexbody => flexbody.Mesh.Materials.Sum(material => flexbody.Mesh.IndicesOf(material).Count / 3));
+
+        Assert.InRange(triangles, 15_000, 35_000);
+    }
+
+    [Theory, MemberData(nameof(Roster))]
+    public void A_door_mirror_reaches_in_to_the_top_of_its_door(string key)
+    {
+        var build = Build(key);
+        foreach (int side in (int[])[1, -1])
+        {
+            var housing = build.MirrorHousing(side);
+            var mirror = CarParts.Mirror(build.Materials, housing, side);
+            float inner = mirror.Vertices.Min(vertex => vertex.Position.Z * side);
+            float lowest = mirror.Vertices.Min(vertex => vertex.Position.Y);
+            var belt = build.Surface.Point(housing.X, SectionRows.Belt, side);
+
+            Assert.True(inner <= belt.Z * side, $"The mirror stops {inner - belt.Z * side:0.000} m short of the door");
+            Assert.InRange(lowest, belt.Y - 0.05f, belt.Y + 0.02f);
+        }
+    }
+
+    /// <summary>Angles round an arch from its front, in degrees, at which the paint must close in to it.</summary>
+    private static readonly float[] ArchAngles = [30, 90, 150];
+
+    [Theory, MemberData(nameof(Roster))]
+    public void The_paint_closes_round_each_wheel_arch_without_a_notch(string key)
+    {
+        var build = Build(key);
+        var chassis = build.Design.Chassis;
+        // A little beyond the arch's edge, which clears the tyre by a few centimetres.
+        float radius = chassis.TyreRadius + 0.09f;
+        var paint = build
+            .Skin.Mesher.Meshes.Values.Where(mesh => mesh.Materials.Contains(build.Materials.Paint))
+            .SelectMany(mesh => Triangles(mesh, build.Materials.Paint))
+            .Where(triangle => triangle.All(corner => MathF.Abs(corner.Z) > chassis.HalfTrack - 0.2f))
+            .ToList();
+
+        foreach (float axle in (float[])[chassis.FrontAxle, chassis.RearAxle])
+        {
+            foreach (float angle in ArchAngles)
+            {
+                var (sin, cos) = MathF.SinCos(angle * MathF.PI / 180);
+                var point = new Vector2(axle - cos * radius, chassis.TyreRadius + sin * radius);
+                Assert.True(
+                    paint.Any(triangle => Covers(triangle, point)),
+                    $"No paint at {point} by the arch at {axle}"
+                );
+            }
+        }
+    }
+
+    private static IEnumerable<Vector3[]> Triangles(MeshBuilder mesh, string material)
+    {
+        var indices = mesh.IndicesOf(material);
+        for (int i = 0; i < indices.Count; i += 3)
+            yield return [.. indices.Skip(i).Take(3).Select(index => mesh.Vertices[index].Position)];
+    }
+
+    /// <summary>Whether a triangle, seen from the side, covers a point of the xy plane.</summary>
+    private static bool Covers(Vector3[] triangle, Vector2 point)
+    {
+        static float Edge(Vector3 a, Vector3 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        float d0 = Edge(triangle[0], triangle[1], point);
+        float d1 = Edge(triangle[1], triangle[2], point);
+        float d2 = Edge(triangle[2], triangle[0], point);
+        return (d0 >= 0 && d1 >= 0 && d2 >= 0) || (d0 <= 0 && d1 <= 0 && d2 <= 0);
+    }
+}
