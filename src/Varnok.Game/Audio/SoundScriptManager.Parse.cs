@@ -6,12 +6,19 @@ namespace Varnok.Game.Audio;
 public sealed partial class SoundScriptManager
 {
     private static readonly char[] WordSeparators = [' ', '\t'];
+    private const char ByteOrderMark = '\uFEFF';
 
     /// <summary>Bad lines are reported and skipped; nothing in the text makes this throw.</summary>
     public void parseScript(string script, string filename, string groupname)
     {
         Log.Info("SoundScriptManager: Parsing script " + filename);
-        var lines = script.Split('\n').Select(line => line.Trim()).Where(IsContent).GetEnumerator();
+        // A file saved with a byte-order mark would otherwise give its first template a stray first character.
+        var lines = script
+            .TrimStart(ByteOrderMark)
+            .Split('\n')
+            .Select(line => line.Trim())
+            .Where(IsContent)
+            .GetEnumerator();
         while (lines.MoveNext())
         {
             string name = lines.Current;

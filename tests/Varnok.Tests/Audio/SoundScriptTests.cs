@@ -113,4 +113,12 @@ public sealed class SoundScriptTests : IDisposable
             m_bench.Log.Lines
         );
     }
+
+    [Fact]
+    public void A_byte_order_mark_is_not_part_of_the_first_name()
+    {
+        m_bench.Script("\uFEFFmarked\n{\ntrigger_source horn\n}");
+
+        Assert.Equal(["marked"], m_bench.Manager.getAllTemplates().Keys);
+    }
 }

@@ -12,6 +12,9 @@ internal sealed partial class CoastTown
     private const float CoastWidth = 10;
     private const float HairpinWidth = 8;
 
+    /// <summary>Within this far of the coast road the hillside below the hill road is cut less, and not at all within half of it.</summary>
+    private const float CoastKeeps = 110;
+
     /// <summary>How far from the hill road's centre the ground lies at its height: to just beyond its rails.</summary>
     private const float HairpinFlat = HairpinWidth / 2 + 1.5f;
     private const float TrackWidth = 7;
@@ -77,13 +80,16 @@ internal sealed partial class CoastTown
                 closed: false
             )
         );
-        var coastline = new Corridor(m_coast, closed: true, flatMetres: CoastWidth / 2, blendMetres: 0);
+        var coastline = new Corridor(m_coast, closed: true, flatMetres: CoastKeeps, blendMetres: 0);
         m_shelves = new HillShelves(
             m_hairpins.ConvertAll(point => point with { Z = -point.Z }),
             HillTop,
             HairpinFlat,
             // The coast road and the streets beside it keep their ground.
-            (east, south) => coastline.TryNearest(east, -south, out float d, out _) ? Scalar.SmoothStep(50, 110, d) : 1
+            (east, south) =>
+                coastline.TryNearest(east, -south, out float d, out _)
+                    ? Scalar.SmoothStep(CoastKeeps / 2, CoastKeeps, d)
+                    : 1
         );
         var ring = Enumerable
             .Range(0, 180)

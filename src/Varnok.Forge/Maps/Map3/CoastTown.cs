@@ -193,11 +193,14 @@ internal sealed partial class CoastTown : IRecipe
     private Vector4 GroundWeights(float east, float south)
     {
         float height = GroundHeight(east, south);
-        float rock = Scalar.SmoothStep(1.6f, 3.2f, Rise(east, south, height));
+        float rise = Rise(east, south, height);
+        float rock = Scalar.SmoothStep(1.6f, 3.2f, rise);
+        // On a rock face no grass grows through.
+        float face = Scalar.SmoothStep(3.2f, 6, rise);
         float sand = 1 - Scalar.SmoothStep(1, 3.5f, height);
         float worn = 0.7f * Scalar.SmoothStep(0.6f, 0.74f, SeamlessNoise.Fractal(east / Side, south / Side, 20, 3, 69));
         float dirt = MathF.Max(worn, MathF.Max(Verge(m_trackCorridor, 6), 0.6f * Verge(m_roadCorridors, 8)));
-        return new Vector4(1 - 0.9f * rock, sand * (1 - rock), rock, dirt * (1 - rock) * (1 - sand));
+        return new Vector4(1 - 0.9f * face, sand * (1 - rock), rock, dirt * (1 - rock) * (1 - sand));
 
         float Verge(IEnumerable<Corridor> corridors, float metres) =>
             corridors.Any(corridor => corridor.TryNearest(east, -south, out float d, out _) && d < metres) ? 1 : 0;

@@ -15,7 +15,7 @@ public enum BeamRole
     Tie,
 
     /// <summary>
-    /// Holds a bumper's face on. Brittle: it snaps before it bends, so that any real hit breaks one and sets the
+    /// Holds the top of the front bumper's face on. Brittle: it snaps before it bends, so that any real hit breaks one and sets the
     /// game's panel checks going, which then decide from the crushed ties whether the bumper comes loose.
     /// </summary>
     Clip,

@@ -23,7 +23,7 @@ internal sealed partial class FrameBuilder
         var grid = new Dictionary<(int Station, int Row, int Side), FrameNode>();
         var hinge = new HashSet<FrameNode>();
         var latch = new HashSet<FrameNode>();
-        var face = new HashSet<FrameNode>();
+        var clipped = new HashSet<FrameNode>();
         for (int c = 0; c < columns.Length; c++)
         {
             float x = columns[c];
@@ -48,8 +48,8 @@ internal sealed partial class FrameBuilder
                         hinge.Add(node);
                     else if (IsHingeColumn(panel, columns.Length - 1 - c, columns.Length))
                         latch.Add(node);
-                    if (panel.IsBumper && x == (panel.X0 == surface.Front ? columns[0] : columns[^1]))
-                        face.Add(node);
+                    if (IsClipped(panel, c, r, rows.Length))
+                        clipped.Add(node);
                 }
             }
             if (panel.IsDoor)
@@ -77,7 +77,7 @@ internal sealed partial class FrameBuilder
             var role =
                 hinge.Contains(node) ? BeamRole.Hinge
                 : latch.Contains(node) ? BeamRole.Latch
-                : face.Contains(node) ? BeamRole.Clip
+                : clipped.Contains(node) ? BeamRole.Clip
                 : BeamRole.Tie;
             int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
             foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
@@ -113,6 +113,13 @@ internal sealed partial class FrameBuilder
             dangle.LongBound = DangleSlack;
         }
     }
+
+    /// <summary>
+    /// The front bumper's clips hold the top of its face, which a wall meets first and a kerb or a hard landing never
+    /// reaches.
+    /// </summary>
+    private bool IsClipped(PanelRegion panel, int column, int row, int rows) =>
+        panel.IsBumper && panel.X0 == surface.Front && column == 0 && row == rows - 1;
 
     private static bool IsHingeColumn(PanelRegion panel, int column, int count) =>
         panel.Hinge switch

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using static Varnok.Tests.Damage.Glass.GlassRig;
@@ -102,6 +103,32 @@ public sealed class GlassMonitorTests : IDisposable
 
         Assert.Equal(state == 2, glass.IsPaneShattered(0));
         Assert.Equal($"1/{(state == 1 ? 1 : 0)}/{(state == 2 ? 1 : 0)}", glass.GetStats(false));
+    }
+
+    [Fact]
+    public void A_blow_near_one_corner_centres_the_crack_web_towards_that_corner()
+    {
+        GlassDamage glass = Settled("windshield", Front, out FlexBody body);
+        GlassDamage.Pane pane = glass.Panes[0];
+        var nodes = m_rig.Flex.Actor.ar_nodes;
+        var near = new Vector3(Front.X0, Above, Front.Z0);
+        var far = new Vector3(Front.X1, Above, Front.Z1);
+        int struck = pane.nodes.MinBy(node => Vector3.DistanceSquared(nodes[node].AbsPosition, near));
+
+        // Only the struck node moves: the pane's mean velocity changes by a tenth of its speed.
+        nodes[struck].Velocity = new Vector3(0, -150, 0);
+        m_rig.Frames();
+
+        Assert.Equal(GlassDamage.Pane.Cracked, pane.state);
+        Vector3[] positions = body.getEntity()!.GetRenderMesh().GetPositions();
+        Vector4[] web = Channel(body, 3);
+        float FromWebCentre(Vector3 corner)
+        {
+            Vector3 drawn = QorSpace.ToRender(corner);
+            int vertex = Enumerable.Range(0, positions.Length).MinBy(v => Vector3.DistanceSquared(positions[v], drawn));
+            return Vector2.Distance(new Vector2(web[vertex].X, web[vertex].Y), new Vector2(0.5f));
+        }
+        Assert.True(FromWebCentre(near) < 0.6f * FromWebCentre(far));
     }
 
     [Fact]
