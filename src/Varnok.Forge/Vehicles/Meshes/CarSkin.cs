@@ -134,7 +134,8 @@ internal sealed class CarSkin
         float x = door.X1 - HandleAheadOfLatch;
         var point = m_surface.Point(x, HandleRow, door.Side);
         var normal = m_surface.Normal(x, HandleRow, door.Side);
-        var facing = Geometry.FromTo(Vector3.UnitZ, normal);
+        // Its length lies level along the door, whichever way the door faces.
+        var facing = Geometry.LookRotation(normal, Vector3.UnitY);
         mesh.Use(m_materials.Bright);
         mesh.Within(point + normal * (HandleSize.Z / 2 - 0.004f), facing, () =>
             mesh.RoundedBox(Vector3.Zero, HandleSize, 0.008f, 2)
