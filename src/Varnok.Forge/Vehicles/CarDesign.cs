@@ -216,6 +216,45 @@ public sealed record Powertrain
     /// <summary>Pairs of rpm and torque fraction.</summary>
     public float[] TorqueCurve { get; init; } =
     [1000, 0.55f, 2500, 0.8f, 4000, 0.97f, 5000, 1, 6000, 0.93f, 7000, 0.8f];
+
+    /// <summary>Share of the shift-up rpm at which the torque has fallen to nothing: the engine's rev limit.</summary>
+    public const float CutOutShare = 1.04f;
+
+    /// <summary>
+    /// The curve as the vehicle file holds it: the authored torque sampled at whole-rpm steps that end at the shift-up
+    /// rpm, then none a step past it. The game keeps driving an engine up to a quarter past its shift-up rpm and full
+    /// throttle takes its braking away, so only a curve that ends at zero holds a free-revving engine near its maximum.
+    /// The game resamples a curve at its smallest step and drops an end that step does not reach, hence the even steps.
+    /// </summary>
+    public float[] RevLimitedTorqueCurve()
+    {
+        float step = MathF.Round(ShiftUpRpm * (CutOutShare - 1f));
+        int below = (int)MathF.Floor((ShiftUpRpm - TorqueCurve[0]) / step);
+        var points = new List<float>();
+        for (int k = below; k >= 0; k--)
+            points.AddRange([ShiftUpRpm - k * step, TorqueAt(ShiftUpRpm - k * step)]);
+
+        points.AddRange([ShiftUpRpm + step, 0]);
+        return [.. points];
+    }
+
+    /// <summary>The authored torque fraction at <paramref name="rpm"/>, straight between points and level past the ends.</summary>
+    private float TorqueAt(float rpm)
+    {
+        int last = TorqueCurve.Length - 2;
+        if (rpm <= TorqueCurve[0])
+            return TorqueCurve[1];
+
+        for (int i = 2; i <= last; i += 2)
+        {
+            if (rpm > TorqueCurve[i])
+                continue;
+            float share = (rpm - TorqueCurve[i - 2]) / (TorqueCurve[i] - TorqueCurve[i - 2]);
+            return TorqueCurve[i - 1] + share * (TorqueCurve[i + 1] - TorqueCurve[i - 1]);
+        }
+
+        return TorqueCurve[last + 1];
+    }
 }
 
 /// <summary>Where the driver sits: the eye, from which the seat, wheel and floor are laid out.</summary>

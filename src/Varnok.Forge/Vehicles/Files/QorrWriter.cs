@@ -187,8 +187,9 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             $"{Number(power.Inertia)}, {power.EngineType}, 5000, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}"
         );
         Line("torquecurve");
-        for (int i = 0; i + 1 < power.TorqueCurve.Length; i += 2)
-            Line(Numbers(power.TorqueCurve[i], power.TorqueCurve[i + 1]));
+        float[] curve = power.RevLimitedTorqueCurve();
+        for (int i = 0; i + 1 < curve.Length; i += 2)
+            Line(Numbers(curve[i], curve[i + 1]));
         Section("brakes", Numbers(design.Chassis.BrakeForce, design.Chassis.BrakeForce * 1.6f));
         Line("antilockbrakes 4, 8, 40, mode: on");
         Line("tractioncontrol 4, 0.12, 1, 30, mode: on");

@@ -1,5 +1,6 @@
 using Varnok.Forge.Vehicles;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Drivetrain;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Forge.Vehicles;
@@ -24,6 +25,22 @@ public sealed class RosterTests
         // Every node under water is lifted alike, however many there are; all of them together must not hold the car up.
         float lift = car.ar_nodes.Take(car.ar_num_nodes).Sum(node => node.buoyancy);
         Assert.InRange(lift / (car.ar_total_mass * 9.807f), 0, 0.95f);
+    }
+
+    /// <summary>Flat out in neutral, the engine runs up to its shift-up rpm and its torque cuts out just past it.</summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_free_revving_engine_stays_at_its_maximum_rpm(string file)
+    {
+        using var game = HeadlessGame.OnFlatGround(file);
+        game.RunSeconds(2);
+        var engine = game.Player.ar_engine!;
+        engine.autoShiftSet(Engine.autoswitch.NEUTRAL);
+
+        game.Context.GetActorManager()!.testAccelerate = 1;
+        game.RunSeconds(4);
+
+        float max = engine.getMaxRPM();
+        Assert.InRange(engine.getRPM(), max * 0.98f, max * 1.05f);
     }
 
     /// <summary>The air holds a car back by its design's drag area; the body's own length adds a few per cent.</summary>
