@@ -219,12 +219,18 @@ public sealed partial class HudController
         return HoldRearm;
     }
 
+    /// <summary>A second finger asks for the skinning switch only; one finger cycles the thread placement.</summary>
     private static void ToggleOnHold()
     {
-        if (Fingers.All.Count > 1 && FlexGpuSkin.CanToggle)
-            FlexGpuSkin.Toggle();
+        if (Fingers.All.Count > 1)
+        {
+            if (FlexGpuSkin.CanToggle)
+                FlexGpuSkin.Toggle();
+        }
         else if (MobileThreadBoost.CanCyclePlacement)
+        {
             MobileThreadBoost.CyclePlacement();
+        }
     }
 
     private static void CycleSpeedHold()
