@@ -73,6 +73,9 @@ public sealed record BodyLines
 
     public required float Rear { get; init; }
 
+    /// <summary>Drag coefficient times frontal area, in square metres.</summary>
+    public required float DragArea { get; init; }
+
     /// <summary>Height of the flat underside.</summary>
     public required Profile Underside { get; init; }
 
@@ -166,6 +169,13 @@ public sealed record Chassis
     public required float Spring { get; init; }
 
     public required float Damping { get; init; }
+
+    /// <summary>
+    /// The rear corners' share of <see cref="Spring"/> and <see cref="Damping"/>; the front's is 1.3. A softer rear
+    /// keeps a rear-driven tail behind the nose under power, a firmer one keeps a light-tailed front-driven car from
+    /// weaving at speed.
+    /// </summary>
+    public float RearSpringShare { get; init; } = 0.8f;
 
     /// <summary>Radial stiffness of the tyre's spokes in N/m.</summary>
     public float TyreSpring { get; init; } = 500_000;

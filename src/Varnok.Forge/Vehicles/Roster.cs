@@ -27,6 +27,7 @@ public static class Roster
             {
                 Front = Front,
                 Rear = Rear,
+                DragArea = 0.62f,
                 Underside = new(Front, 0.3f, -1.95f, 0.17f, -1.6f, 0.14f, 1.6f, 0.14f, 2, 0.19f, Rear, 0.3f),
                 Shoulder = new(
                     Front,
@@ -155,19 +156,20 @@ public static class Roster
                 RimRadius = 0.235f,
                 TyreWidth = 0.235f,
                 Mass = 1420,
-                Spring = 38_000,
+                Spring = 50_000,
                 Damping = 2_600,
                 BrakeForce = 6_500,
             },
             Power = new Powertrain
             {
                 Driven = DrivenAxles.Rear,
-                Torque = 360,
+                Torque = 400,
                 ShiftDownRpm = 3200,
                 ShiftUpRpm = 6800,
                 FinalDrive = 3.42f,
                 Gears = [2.2f, 1.62f, 1.26f, 1.02f, 0.85f, 0.72f],
                 EngineMass = 180,
+                TorqueCurve = [1000, 0.55f, 2500, 0.8f, 4000, 0.97f, 5000, 1, 6000, 0.96f, 7000, 0.86f],
             },
             Cabin = new Cockpit
             {
@@ -204,6 +206,7 @@ public static class Roster
             {
                 Front = Front,
                 Rear = Rear,
+                DragArea = 0.68f,
                 Underside = new(Front, 0.3f, -1.7f, 0.18f, -1.4f, 0.16f, 1.5f, 0.16f, 1.8f, 0.2f, Rear, 0.3f),
                 Shoulder = new(Front, 0.68f, -1.6f, 0.78f, -0.9f, 0.86f, 0.5f, 0.92f, 1.5f, 0.95f, Rear, 0.94f),
                 Crown = new(
@@ -294,16 +297,17 @@ public static class Roster
                 RimRadius = 0.2f,
                 TyreWidth = 0.195f,
                 Mass = 1120,
-                Spring = 30_000,
+                Spring = 34_000,
                 Damping = 2_100,
+                RearSpringShare = 1.2f,
                 BrakeForce = 5_000,
             },
             Power = new Powertrain
             {
                 Driven = DrivenAxles.Front,
-                Torque = 205,
+                Torque = 240,
                 ShiftDownRpm = 2800,
-                ShiftUpRpm = 6200,
+                ShiftUpRpm = 6500,
                 FinalDrive = 4.1f,
                 Gears = [3.3f, 2, 1.36f, 1.05f, 0.84f],
                 EngineMass = 120,
@@ -338,6 +342,7 @@ public static class Roster
             {
                 Front = Front,
                 Rear = Rear,
+                DragArea = 0.66f,
                 Underside = new(Front, 0.32f, -2.1f, 0.19f, -1.7f, 0.16f, 1.8f, 0.16f, 2.2f, 0.22f, Rear, 0.34f),
                 Shoulder = new(Front, 0.72f, -2.2f, 0.78f, -1.6f, 0.84f, -0.5f, 0.88f, 1, 0.92f, 2, 0.93f, Rear, 0.9f),
                 Crown = new(
@@ -431,8 +436,8 @@ public static class Roster
                 RimRadius = 0.23f,
                 TyreWidth = 0.245f,
                 Mass = 1800,
-                Spring = 42_000,
-                Damping = 3_000,
+                Spring = 56_000,
+                Damping = 3_500,
                 BrakeForce = 7_500,
             },
             Power = new Powertrain
@@ -474,6 +479,7 @@ public static class Roster
             {
                 Front = Front,
                 Rear = Rear,
+                DragArea = 1.25f,
                 Underside = new(Front, 0.5f, -2.3f, 0.36f, -1.9f, 0.33f, 1.9f, 0.33f, 2.3f, 0.38f, Rear, 0.5f),
                 Shoulder = new(
                     Front,
@@ -593,10 +599,10 @@ public static class Roster
             Power = new Powertrain
             {
                 Driven = DrivenAxles.All,
-                Torque = 500,
+                Torque = 560,
                 ShiftDownRpm = 2300,
                 ShiftUpRpm = 5200,
-                FinalDrive = 3.9f,
+                FinalDrive = 4.3f,
                 Gears = [3.4f, 2.1f, 1.45f, 1.05f, 0.82f],
                 EngineMass = 250,
             },
@@ -629,6 +635,7 @@ public static class Roster
             {
                 Front = Front,
                 Rear = Rear,
+                DragArea = 1.3f,
                 Underside = new(Front, 0.5f, -2, 0.34f, -1.7f, 0.3f, 1.8f, 0.3f, 2.1f, 0.36f, Rear, 0.5f),
                 Shoulder = new(Front, 0.95f, -2, 1.02f, -1.5f, 1.06f, 0, 1.1f, 2, 1.12f, Rear, 1.1f),
                 Crown = new(
@@ -727,10 +734,10 @@ public static class Roster
             Power = new Powertrain
             {
                 Driven = DrivenAxles.All,
-                Torque = 520,
+                Torque = 570,
                 ShiftDownRpm = 2400,
                 ShiftUpRpm = 5200,
-                FinalDrive = 3.9f,
+                FinalDrive = 4.2f,
                 Gears = [3.6f, 2.2f, 1.5f, 1.1f, 0.85f],
                 EngineMass = 260,
             },
@@ -767,6 +774,7 @@ public static class Roster
             {
                 Front = Front,
                 Rear = Rear,
+                DragArea = 4.5f,
                 Underside = new(Front, 0.62f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.55f),
                 Shoulder = new(
                     Front,

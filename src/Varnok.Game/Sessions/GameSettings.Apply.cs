@@ -1,5 +1,6 @@
 using Varnok.Game.Sim.Loop;
 using Varnok.Game.World.Tiers;
+using Varnok.Game.World.Weather;
 using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
@@ -50,7 +51,7 @@ public static partial class GameSettings
         int effects = EffectsQuality(Math.Clamp(GetInt(SettingKey.Quality), 0, Ultra));
         int shadows = GetInt(SettingKey.Shadows);
         bool post = GetBool(SettingKey.PostEffects);
-        float farClip = ViewDistance;
+        float farClip = MathF.Min(ViewDistance, WeatherSystem.FarClipCap);
         foreach (var camera in Stage.FindAll<Camera>())
         {
             if (camera.Target is not null)

@@ -2,6 +2,7 @@ using Varnok.Game.Sessions;
 using Varnok.Game.World.Tiers;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
 using Varnok.Lab.Harness;
 
@@ -26,6 +27,10 @@ public sealed class MapTierFogTests
         Assert.True(float.IsFinite(WeatherSystem.FarClipCap));
         Assert.Equal(MathF.Min(far, WeatherSystem.FarClipCap), Camera.Main.FarClip);
         Assert.True(SceneLighting.Current.FogDensity >= WeatherSystem.FogDensityFloor);
+        var side = new SceneObject("Side Camera").Add<Camera>();
+        side.Order = Camera.Main.Order - 1;
+        GameSettings.ApplyToScene();
+        Assert.Equal(MathF.Min(GameSettings.ViewDistance, WeatherSystem.FarClipCap), side.FarClip);
 
         WeatherSystem.Pick(game.Map, WeatherSystem.Clear);
         game.Run(3);

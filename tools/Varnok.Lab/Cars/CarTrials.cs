@@ -11,10 +11,20 @@ internal sealed record Figure(string Name, float Value, float Low, float High, s
 }
 
 /// <summary>What a car must do to pass, by its class: a lorry is slower to speed and to a stop, crushes deeper and tops out lower.</summary>
-internal sealed record TrialRanges(float MaxSeconds, float MinStop, float MaxStop, float MaxCrush, float MinTopKmh)
+/// <remarks>A box lorry tips over at about half a g, so its grip on the circle need only come near that.</remarks>
+internal sealed record TrialRanges(
+    float MaxSeconds,
+    float MinStop,
+    float MaxStop,
+    float MaxCrush,
+    float MinTopKmh,
+    float MinGrip
+)
 {
     public static TrialRanges For(CarDesign design) =>
-        design.Class == VehicleClass.Truck ? new(40, 40, 75, 1.1f, 100) : new(14, 34, 50, 0.8f, MinTopKmhOf(design));
+        design.Class == VehicleClass.Truck
+            ? new(40, 40, 75, 1.1f, 100, 0.4f)
+            : new(14, 34, 50, 0.8f, MinTopKmhOf(design), 0.65f);
 
     /// <summary>The coupé is sold on its top speed; the others need only keep up on a motorway.</summary>
     private static float MinTopKmhOf(CarDesign design) => design.File == "vq_arden_c.qorr" ? 220 : 150;
@@ -23,19 +33,21 @@ internal sealed record TrialRanges(float MaxSeconds, float MinStop, float MaxSto
 /// <summary>The trials of the proving ground, each on a freshly spawned car. Main thread.</summary>
 internal static class CarTrials
 {
-    public static IEnumerable<Figure> Run(CarDesign design)
-    {
-        foreach (var figure in Spawn(design))
-            yield return figure;
-        foreach (var figure in Acceleration(design))
-            yield return figure;
-        foreach (var figure in CrashTrials.Run(design))
-            yield return figure;
-        foreach (var figure in EffectTrials.Run(design))
-            yield return figure;
-        foreach (var figure in DriveTrials.Run(design))
-            yield return figure;
-    }
+    /// <summary>The groups of trials by the name that picks them out alone.</summary>
+    private static readonly (string Name, Func<CarDesign, IEnumerable<Figure>> Trials)[] Groups =
+    [
+        ("spawn", Spawn),
+        ("launch", Acceleration),
+        ("crash", CrashTrials.Run),
+        ("effects", EffectTrials.Run),
+        ("drive", DriveTrials.Run),
+    ];
+
+    public static IReadOnlyList<string> GroupNames => [.. Groups.Select(group => group.Name)];
+
+    /// <summary>Every group of trials, or only the one named.</summary>
+    public static IEnumerable<Figure> Run(CarDesign design, string? only = null) =>
+        Groups.Where(group => only is null || group.Name == only).SelectMany(group => group.Trials(design));
 
     /// <summary>Spawns without a warning, weighs what its class does, settles level and goes to sleep.</summary>
     private static IEnumerable<Figure> Spawn(CarDesign design)

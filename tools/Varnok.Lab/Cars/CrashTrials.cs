@@ -107,13 +107,27 @@ internal static class CrashTrials
     }
 
     /// <summary>
-    /// The body shell's length along the heading. A bumper left dangling or a door torn off lies wherever it fell,
-    /// ahead of the nose or beside it, so the crush is read from the shell alone.
+    /// The body shell's length along the heading, level with the road. A bumper left dangling or a door torn off lies
+    /// wherever it fell, ahead of the nose or beside it, so the crush is read from the shell alone; and a tall body
+    /// whose floor is left pitched a fraction of a degree would seem to grow by its height times that angle.
     /// </summary>
     private static float ShellLength(ProvingGround ground)
     {
-        var part = ground.Car.m_node_part;
-        return ground.Length(node => part is null || part[node] == -1);
+        var car = ground.Car;
+        var part = car.m_node_part;
+        var heading = Vector3.Normalize(car.getDirection() with { Y = 0 });
+        float least = float.MaxValue;
+        float most = float.MinValue;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+        {
+            ref var node = ref car.ar_nodes[i];
+            if (node.nd_tyre_node || node.nd_rim_node || (part is not null && part[i] != -1))
+                continue;
+            float along = Vector3.Dot(node.AbsPosition, heading);
+            least = MathF.Min(least, along);
+            most = MathF.Max(most, along);
+        }
+        return most - least;
     }
 
     /// <summary>A car that has stood long enough for the game to lower its high yield thresholds.</summary>

@@ -28,7 +28,8 @@ internal static class DriveTrials
 
     /// <summary>
     /// Holds the car on a circle of fixed radius while the speed creeps up, until it can no longer hold the line: the
-    /// highest lateral acceleration it kept up for a second on the circle, and the most it rolled there.
+    /// highest lateral acceleration it kept up for a second on the circle, and how far it rolled over that second. The
+    /// lurch as the car lets go of the circle is the full-lock trial's to judge.
     /// </summary>
     private static IEnumerable<Figure> Circle(CarDesign design)
     {
@@ -38,12 +39,12 @@ internal static class DriveTrials
         const float Off = 1.5f;
         using var ground = ProvingGround.With(design.File);
         ground.Game.RunSeconds(2);
-        var driver = new Driver(ground);
+        var driver = new Driver(ground, design);
         var centre = driver.Position + driver.Left * Radius;
         float target = 5;
         float best = 0;
         float roll = 0;
-        var samples = new Queue<float>();
+        var samples = new Queue<(float Lateral, float Roll)>();
         float step = driver.Step;
         for (float t = 0; t < 120 && target < 45; t += step)
         {
@@ -59,15 +60,16 @@ internal static class DriveTrials
                     break;
                 continue;
             }
-            samples.Enqueue(speed * speed / (Radius + off));
-            roll = MathF.Max(roll, MathF.Abs(driver.RollDegrees));
+            samples.Enqueue((speed * speed / (Radius + off), MathF.Abs(driver.RollDegrees)));
             if (samples.Count > Window / step)
             {
                 samples.Dequeue();
-                best = MathF.Max(best, samples.Average() / Gravity);
+                float lateral = samples.Average(sample => sample.Lateral) / Gravity;
+                if (lateral > best)
+                    (best, roll) = (lateral, samples.Max(sample => sample.Roll));
             }
         }
-        yield return new("circle grip", best, 0.65f, 1.05f, "g");
+        yield return new("circle grip", best, TrialRanges.For(design).MinGrip, 1.05f, "g");
         yield return new("circle roll", roll, 0, design.Class == VehicleClass.Car ? 8 : 14, "deg");
     }
 
@@ -78,7 +80,7 @@ internal static class DriveTrials
     {
         using var ground = ProvingGround.Open(design.File);
         ground.Game.RunSeconds(2);
-        var driver = new Driver(ground);
+        var driver = new Driver(ground, design);
         driver.Cruise(100 * ProvingGround.KmhToMs, seconds: 40);
         yield return new("drift at 100", driver.DriftOver(100, 100 * ProvingGround.KmhToMs), 0, 1, "m");
 
@@ -93,7 +95,7 @@ internal static class DriveTrials
     {
         using var ground = ProvingGround.Open(design.File);
         ground.Game.RunSeconds(2);
-        var driver = new Driver(ground);
+        var driver = new Driver(ground, design);
         driver.Cruise(80 * ProvingGround.KmhToMs, seconds: 30);
         float roll = 0;
         float slip = 0;
@@ -117,7 +119,7 @@ internal static class DriveTrials
         using var ground = ProvingGround.Open(design.File, course: true);
         // The glass takes its rest shape once the car has settled.
         ground.Game.RunSeconds(3);
-        var driver = new Driver(ground);
+        var driver = new Driver(ground, design);
         var gfx = ground.Car.GetGfxActor()!;
         var glass = gfx.GetGlassDamage();
         var lamps = gfx.GetLampDamage();
@@ -154,8 +156,10 @@ internal sealed class Driver
 
     private const float LeastLookAhead = 8;
 
-    /// <summary>Wheel per radian of heading error.</summary>
-    private const float SteerGain = 2.5f;
+    /// <summary>Wheel per radian of heading error on the circle, up to a speed in m/s above which it falls with speed.</summary>
+    private const float CircleSteerGain = 2.5f;
+
+    private const float CircleSteadySpeed = 12;
 
     /// <summary>Pedal per m/s of speed error.</summary>
     private const float PedalGain = 0.4f;
@@ -163,16 +167,17 @@ internal sealed class Driver
     /// <summary>Length of one weave of the slalom, in metres.</summary>
     private const float WeaveLength = 36;
 
-    /// <summary>Up to this speed, in m/s, the full steering gain applies; above it the gain falls with speed.</summary>
-    private const float SteadySpeed = 12;
-
     private readonly ProvingGround m_ground;
     private readonly Vector3 m_origin;
     private readonly Vector3 m_heading;
+    private readonly float m_wheelbase;
+    private readonly float m_lockRadians;
 
-    public Driver(ProvingGround ground)
+    public Driver(ProvingGround ground, CarDesign design)
     {
         m_ground = ground;
+        m_wheelbase = design.Chassis.RearAxle - design.Chassis.FrontAxle;
+        m_lockRadians = design.Chassis.SteeringLock * MathF.PI / 180;
         m_origin = Position;
         m_heading = Flat(ground.Car.getDirection());
     }
@@ -226,7 +231,11 @@ internal sealed class Driver
     /// <summary>How far to the left of the line the car is.</summary>
     public float Aside => Vector3.Dot(Position - m_origin, Vector3.Cross(Vector3.UnitY, m_heading));
 
-    /// <summary>Steers round the centre, anticlockwise seen from above, at the given speed.</summary>
+    /// <summary>
+    /// Steers round the centre, anticlockwise seen from above, at the given speed. On the circle the driver winds on
+    /// lock briskly, by the heading error to the look-ahead point, so that the car's grip and not the driver's
+    /// patience ends the trial; the circle is driven slowly enough that this never sets the car rocking.
+    /// </summary>
     public void HoldCircle(Vector3 centre, float radius, float speed)
     {
         var out_ = Position - (centre with { Y = 0 });
@@ -238,7 +247,9 @@ internal sealed class Driver
         if (Vector3.Dot(tangent, Heading) < 0)
             tangent = -tangent;
         var aim = (centre with { Y = 0 }) + radius * (radial * MathF.Cos(ahead) + tangent * MathF.Sin(ahead));
-        Drive(aim, speed);
+        float gain = CircleSteerGain * MathF.Min(1, CircleSteadySpeed / MathF.Max(1, Velocity.Length()));
+        var (throttle, brake) = PedalsFor(speed);
+        m_ground.Pedals(throttle, brake, Math.Clamp(gain * HeadingError(aim), -1, 1));
     }
 
     /// <summary>Follows the line at a speed until the car has held it, within a few per cent, for three seconds.</summary>
@@ -313,16 +324,24 @@ internal sealed class Driver
         Drive(m_origin + m_heading * ahead + left * aside, speed);
     }
 
-    private void Drive(Vector3 aim, float speed)
+    /// <summary>The angle from the heading to the aim, in radians, positive to the right as the wheel's is.</summary>
+    private float HeadingError(Vector3 aim)
     {
         var to = Vector3.Normalize(aim - Position);
         var heading = Heading;
-        // Positive when the aim lies to the right of the heading; the wheel's positive is to the right.
         float right = -Vector3.Dot(Vector3.Cross(heading, to), Vector3.UnitY);
-        float error = MathF.Atan2(right, Vector3.Dot(heading, to));
-        // At speed a little wheel goes a long way.
-        float gain = SteerGain * MathF.Min(1, SteadySpeed / MathF.Max(1, Velocity.Length()));
-        float steer = Math.Clamp(gain * error, -1, 1);
+        return MathF.Atan2(right, Vector3.Dot(heading, to));
+    }
+
+    /// <summary>
+    /// Steers onto the arc through the aim point, as far as the wheelbase asks for that arc: a calm driver, whom a car
+    /// that is stable at speed does not set weaving.
+    /// </summary>
+    private void Drive(Vector3 aim, float speed)
+    {
+        float error = HeadingError(aim);
+        float wheelAngle = MathF.Atan(2 * m_wheelbase * MathF.Sin(error) / Vector3.Distance(aim, Position));
+        float steer = Math.Clamp(wheelAngle / m_lockRadians, -1, 1);
         var (throttle, brake) = PedalsFor(speed);
         m_ground.Pedals(throttle, brake, steer);
     }

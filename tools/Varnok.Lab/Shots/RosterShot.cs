@@ -25,7 +25,7 @@ internal sealed class RosterShot : IShot
         studio.Game.RunSeconds(3);
         var centre = ParkedCentre(studio.Game);
         float half = Spacing * (Roster.Cars.Count - 1) / 2;
-        studio.Aim(centre + new Vector3(17, 6.5f, half + 2), centre + new Vector3(0, 0.5f, 1.5f), 40);
+        studio.Aim(centre + new Vector3(14, 4.6f, half + 3), centre + new Vector3(0, 0.8f, 2.4f), 40);
         studio.Run();
     }
 

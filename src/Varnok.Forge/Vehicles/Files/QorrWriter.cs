@@ -64,7 +64,8 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         WriteFlares();
         WriteCabs();
         Section("contacters", [.. frame.Nodes.Where(node => node.Contacter).Select(node => Id(node))]);
-        Section("fusedrag", Ids(frame.Centre!, frame.Back!) + ", autocalc, 0.55");
+        // The game's drag area of a body is half the square of the width given here.
+        Section("fusedrag", $"{Ids(frame.Centre!, frame.Back!)}, {Number(MathF.Sqrt(2 * design.Body.DragArea))}");
         WriteSounds();
         Line("end");
         return m_text.ToString();
@@ -233,7 +234,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line("shocks");
             foreach (var spring in group)
             {
-                float share = IsFront(spring) ? FrontSpringShare : RearSpringShare;
+                float share = IsFront(spring) ? FrontSpringShare : chassis.RearSpringShare;
                 float precompression = 1 + CornerSag(spring) / share / spring.Length;
                 Line(
                     $"{Ids(spring.A, spring.B)}, {Numbers(chassis.Spring * share, chassis.Damping * share, spring.ShortBound, spring.LongBound, precompression)}"
@@ -249,10 +250,8 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line($"{Ids(dangle.A, dangle.B)}, 0, 0, {Numbers(dangle.ShortBound, dangle.LongBound)}, 1, i");
     }
 
-    /// <summary>Shares of the corner spring rate: a stiffer front keeps the tail behind the nose under power.</summary>
+    /// <summary>The front corners' share of the corner spring rate and damping.</summary>
     private const float FrontSpringShare = 1.3f;
-
-    private const float RearSpringShare = 0.8f;
 
     private bool IsFront(FrameBeam spring) =>
         MathF.Abs(spring.A.Position.X - design.Chassis.FrontAxle)

@@ -100,6 +100,8 @@ internal sealed class CarSkin
         if (HasBulkhead)
             AddBulkhead(Mesher.MeshOf(InteriorMesh));
         AddGrilleSlats();
+        foreach (var door in m_panels.Where(panel => panel.IsDoor))
+            AddDoorHandle(Mesher.MeshOf(PanelMesh(door)), door);
         foreach (int side in (int[])[1, -1])
             AddLampUnits(Mesher.MeshOf(BodyMesh), side);
     }
@@ -116,6 +118,28 @@ internal sealed class CarSkin
             .Select(t => m_surface.Point(x, t, -1) - m_surface.Normal(x, t, -1) * LiningDepth);
         mesh.Use(m_materials.Cabin);
         mesh.Polygon([.. left, .. right]);
+    }
+
+    /// <summary>A door handle's size along the door, up it and out from it, and its place ahead of the latch edge.</summary>
+    private static readonly Vector3 HandleSize = new(0.17f, 0.034f, 0.02f);
+
+    private const float HandleAheadOfLatch = 0.16f;
+
+    /// <summary>The handle sits at the widest point of the side, a hand below the window.</summary>
+    private const float HandleRow = 4;
+
+    /// <summary>A chrome pull handle near the latch edge of a door, which hinges at its front.</summary>
+    private void AddDoorHandle(MeshBuilder mesh, PanelRegion door)
+    {
+        float x = door.X1 - HandleAheadOfLatch;
+        var point = m_surface.Point(x, HandleRow, door.Side);
+        var normal = m_surface.Normal(x, HandleRow, door.Side);
+        // Its length lies level along the door, whichever way the door faces.
+        var facing = Geometry.LookRotation(normal, Vector3.UnitY);
+        mesh.Use(m_materials.Bright);
+        mesh.Within(point + normal * (HandleSize.Z / 2 - 0.004f), facing, () =>
+            mesh.RoundedBox(Vector3.Zero, HandleSize, 0.008f, 2)
+        );
     }
 
     /// <summary>Depth of a grille slat's face behind the surface, its height, and how far back its top runs.</summary>

@@ -116,7 +116,7 @@ public static class ExhaustTips
                 residuals.AddRange([moved.X, moved.Y, moved.Z]);
             }
             foreach (var tip in tips)
-                residuals.AddRange(Skew(tip, nodes));
+                residuals.AddRange(ShortEdges(tip, nodes));
             return [.. residuals];
         }
 
@@ -156,24 +156,18 @@ public static class ExhaustTips
     }
 
     /// <summary>
-    /// How far a tip's three nodes are from a sound frame: the game follows the tip through the frame they span as the
-    /// body bends, so two edges that nearly line up, or a short one, would swing it about at the slightest flex.
+    /// How much shorter than a sound frame's a tip's two node edges are: the game follows the tip through the frame
+    /// they span as the body bends, so a short edge would swing it about at the slightest flex.
     /// </summary>
-    private static double[] Skew(ExhaustTip tip, IReadOnlyDictionary<int, Vector3> nodes)
+    private static double[] ShortEdges(ExhaustTip tip, IReadOnlyDictionary<int, Vector3> nodes)
     {
-        const float MinSine = 0.5f;
         const float MinEdge = 0.12f;
         const float Weight = 0.2f;
         var r = nodes[tip.Reference];
-        var dx = nodes[tip.X] - r;
-        var dy = nodes[tip.Y] - r;
-        float lengths = dx.Length() * dy.Length();
-        float sine = lengths > 1e-9f ? Vector3.Cross(dx, dy).Length() / lengths : 0;
         return
         [
-            Weight * MathF.Max(0, MinSine - sine),
-            Weight * MathF.Max(0, MinEdge - dx.Length()),
-            Weight * MathF.Max(0, MinEdge - dy.Length()),
+            Weight * MathF.Max(0, MinEdge - (nodes[tip.X] - r).Length()),
+            Weight * MathF.Max(0, MinEdge - (nodes[tip.Y] - r).Length()),
         ];
     }
 

@@ -120,15 +120,21 @@ internal sealed partial class FrameBuilder
         return node;
     }
 
-    /// <summary>A body node for an arm, a spring or a track rod, braced to the body nodes nearest to it.</summary>
+    /// <summary>
+    /// A body node for an arm, a spring or a track rod, braced to the body nodes nearest to it. A brace to another
+    /// mount of the corner is as strong as the arms, since braking and drive forces pass from one mount to the next.
+    /// </summary>
     private FrameNode Mount(Vector3 position)
     {
         var anchors = m_frame.Nearest(position, MountAnchors, IsBody);
         var node = m_frame.Add(position, Body);
         node.Mass = MountMass;
-        m_frame.Mounts.Add(node);
         foreach (var anchor in anchors)
-            m_frame.Join(node, anchor, BeamRole.Body).Stiffness = MountBraceStiffness;
+        {
+            var role = m_frame.Mounts.Contains(anchor) ? BeamRole.Mount : BeamRole.Body;
+            m_frame.Join(node, anchor, role).Stiffness = MountBraceStiffness;
+        }
+        m_frame.Mounts.Add(node);
         return node;
     }
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Sessions;
+using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Loop;
 using Varnok.Game.Sim.Records;
@@ -106,6 +108,9 @@ public sealed partial class HudController
         {
             m_signal_t += Clock.DeltaTime;
             lit = m_signal_t % BlinkPeriod < BlinkLitSeconds;
+            // The icons blink with the car's own lamps where it has them.
+            if (PlayerLampGlow() is { } glow)
+                lit = glow.BlinkLit;
         }
         else
         {
@@ -117,6 +122,8 @@ public sealed partial class HudController
         signalRightIcon?.Color = blink == BlinkType.BLINK_RIGHT || hazard ? (lit ? k_Signal : k_Off) : k_On;
         signalHazardIcon?.Color = hazard ? (lit ? k_Hazard : k_Off) : k_On;
     }
+
+    private static LampGlow? PlayerLampGlow() => App.g_game_context?.GetPlayerActor()?.GetGfxActor()?.GetLampGlow();
 
     private void UpdateFrameRate()
     {
@@ -212,12 +219,18 @@ public sealed partial class HudController
         return HoldRearm;
     }
 
+    /// <summary>A second finger asks for the skinning switch only; one finger cycles the thread placement.</summary>
     private static void ToggleOnHold()
     {
-        if (Fingers.All.Count > 1 && FlexGpuSkin.CanToggle)
-            FlexGpuSkin.Toggle();
+        if (Fingers.All.Count > 1)
+        {
+            if (FlexGpuSkin.CanToggle)
+                FlexGpuSkin.Toggle();
+        }
         else if (MobileThreadBoost.CanCyclePlacement)
+        {
             MobileThreadBoost.CyclePlacement();
+        }
     }
 
     private static void CycleSpeedHold()

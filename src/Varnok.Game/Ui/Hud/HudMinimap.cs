@@ -133,7 +133,7 @@ public sealed class HudMinimap : Component
             if (pixels is null || pixels.Length != side * side)
                 return;
             MapTopDown.Stylize(pixels);
-            m_texture = new Texture("Minimap", side, side, mipCount: 1) { Wrap = TextureWrap.Clamp };
+            m_texture = new Texture("Minimap", side, side) { Wrap = TextureWrap.Clamp };
             m_texture.SetPixels(pixels);
             mapImage.Texture = m_texture;
         }

@@ -40,6 +40,21 @@ public sealed class CarLookTests
         }
     }
 
+    [Theory, MemberData(nameof(Roster))]
+    public void Each_door_has_one_handle_lying_level_along_it(string key)
+    {
+        var build = Build(key);
+        foreach (var door in build.Panels.Where(panel => panel.IsDoor))
+        {
+            var mesh = build.Skin.Mesher.MeshOf(build.Skin.PanelMesh(door));
+            var handle = mesh.IndicesOf(build.Materials.Bright).Select(index => mesh.Vertices[index].Position).ToList();
+            var size = handle.Aggregate(Vector3.Max) - handle.Aggregate(Vector3.Min);
+
+            Assert.True(size.X > 3 * size.Y, $"The handle of {door.Name} measures {size}");
+            Assert.InRange(handle.Average(point => point.X), door.X0, door.X1);
+        }
+    }
+
     /// <summary>Angles round an arch from its front, in degrees, at which the paint must close in to it.</summary>
     private static readonly float[] ArchAngles = [30, 90, 150];
 

@@ -26,6 +26,25 @@ public sealed class RosterTests
         Assert.InRange(lift / (car.ar_total_mass * 9.807f), 0, 0.95f);
     }
 
+    /// <summary>The air holds a car back by its design's drag area; the body's own length adds a few per cent.</summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_car_meets_the_air_with_the_drag_area_of_its_design(string file)
+    {
+        const float Speed = 30;
+        const float SeaLevelAir = 1.225f;
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        using var game = HeadlessGame.OnFlatGround(file);
+        game.RunSeconds(1);
+        var car = game.Player;
+
+        car.ar_nodes[car.m_fusealge_front].Velocity = car.getDirection() * Speed;
+        car.CalcFuseDrag();
+        float drag = car.ar_fusedrag.Length() * car.ar_num_nodes;
+
+        float expected = 0.5f * SeaLevelAir * Speed * Speed * design.Body.DragArea;
+        Assert.InRange(drag, expected * 0.97f, expected * 1.1f);
+    }
+
     [Theory, MemberData(nameof(Roster))]
     public void Every_exhaust_tip_of_the_effects_table_lands_on_a_pipe(string file)
     {
