@@ -218,6 +218,7 @@ internal static class CrashTrials
         using (var ground = Settled(design, map => AddTwin(map, design.File)))
         {
             var twin = ground.Game.Context.GetActorManager()!.GetActors().Single(actor => actor != ground.Car);
+            LineUp(twin, ground.Car);
             var spread = new Spread(ground.Car);
             int problems = ground.Game.Log.Problems.Count;
             Stunts.Send(ground.Car, Vector3.UnitX * speed / 2);
@@ -409,6 +410,16 @@ internal static class CrashTrials
         pole.SetPose(new Vector3(start.X + PoleDistance, PoleHeight / 2, start.Z), Quaternion.Identity);
         pole.Add<MeshView>().Mesh = mesh;
         pole.Add<SceneMapCollision>();
+    }
+
+    /// <summary>
+    /// Puts the twin square in the car's path: spawned from its marker it stands to one side, and the two would only
+    /// sideswipe and slide past each other.
+    /// </summary>
+    private static void LineUp(Actor twin, Actor car)
+    {
+        float aside = BodyCentre(car).Z - BodyCentre(twin).Z;
+        twin.resetPosition(twin.ar_nodes[0].AbsPosition + Vector3.UnitZ * aside, setInitPosition: false);
     }
 
     private static void AddTwin(SceneMap map, string file)

@@ -93,7 +93,7 @@ public sealed partial class FlexBody
 
     private void BuildPaintInputs(Mesh mesh, Vector3[] V, Vector3[] rest_n, int num_nodes)
     {
-        if (!EngineFixes.paint_scratch || Shader.Find("Qor/CarPaint") == null)
+        if (!EngineFixes.paint_scratch || CarPaintDamage.PaintShader() == null)
             return;
 
         BuildOptional(

@@ -351,11 +351,15 @@ public static partial class FlexGpuSkin
 
         private Body? PickV4Check(bool anyV4)
         {
-            if (m_v4_countdown == Idle && anyV4)
-                RetryV4Check();
-            if (m_v4_countdown != 0)
+            if (m_v4_countdown == Idle)
             {
-                m_v4_countdown = Math.Max(Idle, m_v4_countdown - 1);
+                if (anyV4)
+                    RetryV4Check();
+                return null;
+            }
+            if (m_v4_countdown > 0)
+            {
+                m_v4_countdown--;
                 return null;
             }
 
