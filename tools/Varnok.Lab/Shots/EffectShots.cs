@@ -267,7 +267,10 @@ internal sealed class DebrisShot : WallCrashShot
     protected override Vector3 Target => new(1.3f, 0.3f, 0.9f);
 }
 
-/// <summary>The same crash two and a half seconds on: the flakes lie on the road before the wall.</summary>
+/// <summary>
+/// The same crash two and a half seconds on: glass crumbs lie on the road. Debris meets only the ground, so the flakes
+/// that keep the nose's speed come down beyond the wall, out of this view.
+/// </summary>
 internal sealed class DebrisRestShot : WallCrashShot
 {
     public override string Name => "debris-rest";
