@@ -65,7 +65,7 @@ public static class DesktopHost
             long frameStart = Stopwatch.GetTimestamp();
             events.Run();
             HostLoop.RunFrame();
-            if (window.IsMinimised)
+            if (window.IsMinimised || HostLoop.Asleep)
             {
                 limiter.Wait(MinimisedFrameRate);
                 continue;

@@ -18,7 +18,7 @@ public static partial class GameSettings
     private static RenderQuality? s_runtime_asset;
     private static string s_ars_scene = "";
 
-    /// <summary>The engine-wide settings: quality, frame rate, render scale, shadows and volume.</summary>
+    /// <summary>The engine-wide settings: quality, frame rate, render scale, shadows, volume and running unfocused.</summary>
     public static void Apply()
     {
         int quality = GetInt(SettingKey.Quality);
@@ -41,6 +41,7 @@ public static partial class GameSettings
 
         ShaderGlobals.SetKeyword(WaterLiteKeyword, clamped <= 1 && Device.IsMobile);
         Mixer.Volume = Math.Clamp(Get(SettingKey.MasterVolume), 0, 1);
+        Display.RunInBackground = !GetBool(SettingKey.MuteInBackground);
         ApplyToScene();
         Guard.Raise(Changed, SettingKey.Quality);
     }

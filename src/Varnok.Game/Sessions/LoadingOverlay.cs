@@ -104,7 +104,7 @@ public sealed class LoadingOverlay : Component
         (m_label.Text, m_label.FontSize, m_label.Font, m_label.Align) = (
             LoadingText,
             64,
-            UiFont.Black,
+            UIKit.Instance?.Bold ?? UiFont.Regular,
             UiAlign.BottomLeft
         );
         m_label.PointerTarget = false;

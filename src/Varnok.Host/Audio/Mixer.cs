@@ -30,6 +30,9 @@ public static class Mixer
     /// <summary>Scales every sound.</summary>
     public static float Volume { get; set; } = 1;
 
+    /// <summary>While set, every sound holds where it is and nothing is heard.</summary>
+    public static bool Silenced { get; set; }
+
     /// <summary>Set by the back end while a device calls <see cref="Render"/>.</summary>
     public static bool HasDevice { get; set; }
 
@@ -38,6 +41,8 @@ public static class Mixer
     public static void Render(Span<Vector2> frames)
     {
         frames.Clear();
+        if (Silenced)
+            return;
         lock (Gate)
         {
             for (int i = 0; i < Voices.Count; i++)
@@ -72,6 +77,7 @@ public static class Mixer
         s_limiterGain = 1;
         s_owedFrames = 0;
         Volume = 1;
+        Silenced = false;
         Tap = null;
         DeviceChanged = null;
     }

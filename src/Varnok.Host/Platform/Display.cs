@@ -28,6 +28,9 @@ public static class Display
     public static int TargetFrameRate { get; set; }
 
     public static bool VerticalSync { get; set; } = true;
+
+    /// <summary>When false, the game stops and falls silent while its window does not have the focus.</summary>
+    public static bool RunInBackground { get; set; } = true;
     public static bool KeepAwake { get; set; }
     public static bool CursorVisible { get; set; } = true;
 
@@ -44,6 +47,7 @@ public static class Display
         SafeInsets = default;
         TargetFrameRate = 0;
         VerticalSync = true;
+        RunInBackground = true;
         KeepAwake = false;
         CursorVisible = true;
     }

@@ -11,6 +11,7 @@ public static class Clock
     private static long s_startTimestamp = Stopwatch.GetTimestamp();
     private static double s_time;
     private static double s_unscaledTime;
+    private static long s_asleepSince;
 
     public static int FrameCount { get; private set; }
     public static float TimeScale { get; set; } = 1;
@@ -38,9 +39,25 @@ public static class Clock
         s_time += DeltaTime;
     }
 
+    /// <summary>From now until <see cref="Wake"/> no time passes, so the first frame after is an ordinary one.</summary>
+    internal static void Sleep()
+    {
+        if (s_asleepSince == 0)
+            s_asleepSince = Stopwatch.GetTimestamp();
+    }
+
+    internal static void Wake()
+    {
+        if (s_asleepSince == 0)
+            return;
+        s_startTimestamp += Stopwatch.GetTimestamp() - s_asleepSince;
+        s_asleepSince = 0;
+    }
+
     internal static void Reset()
     {
         s_startTimestamp = Stopwatch.GetTimestamp();
+        s_asleepSince = 0;
         s_time = 0;
         s_unscaledTime = 0;
         FrameCount = 0;

@@ -31,8 +31,23 @@ public static class HostLoop
         Prefs.Open(dataFolder);
     }
 
+    /// <summary>
+    /// The window has lost the focus and the game may not run in the background: no frame runs, unless the game is
+    /// closing, which takes frames.
+    /// </summary>
+    public static bool Asleep => !Display.RunInBackground && !Lifecycle.HasFocus && !Lifecycle.Closing;
+
+    /// <summary>Runs one frame, unless the game is <see cref="Asleep"/>; then it only keeps silent.</summary>
     public static void RunFrame()
     {
+        Mixer.Silenced = Asleep;
+        if (Asleep)
+        {
+            Clock.Sleep();
+            return;
+        }
+
+        Clock.Wake();
         GraphicsLoop.BeginFrame();
         Clock.Advance();
         InputFeed.BeginFrame();

@@ -25,12 +25,16 @@ public static class Lifecycle
     public static bool HasFocus { get; private set; } = true;
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>The player has closed the window, and the game is winding down.</summary>
+    public static bool Closing { get; private set; }
+
     /// <summary>Ends the application after this frame.</summary>
     public static void Quit() => QuitRequested = true;
 
     /// <summary>The player closed the window: a pause, so that everything is saved, and then the quit.</summary>
     public static void RaiseClose()
     {
+        Closing = true;
         RaisePause(true);
         if (CloseHandler?.Invoke() != true)
             Quit();
@@ -70,6 +74,7 @@ public static class Lifecycle
         LaunchArguments = [];
         HasFocus = true;
         QuitRequested = false;
+        Closing = false;
     }
 
     private static void Broadcast(Action<Component> tell)

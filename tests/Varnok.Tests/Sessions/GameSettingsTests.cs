@@ -95,6 +95,17 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(30, Display.TargetFrameRate);
     }
 
+    [Fact]
+    public void Muting_in_the_background_stops_the_game_while_it_is_unfocused()
+    {
+        GameSettings.Set(SettingKey.MuteInBackground, true);
+        GameSettings.Apply();
+        Assert.False(Display.RunInBackground);
+
+        GameSettings.Set(SettingKey.MuteInBackground, false);
+        Assert.True(Display.RunInBackground);
+    }
+
     [Theory]
     [InlineData("Adreno (TM) 610", true)]
     [InlineData("Adreno (TM) 640", false)]

@@ -30,9 +30,9 @@ internal static class CrashTrials
     private const float YieldedStrain = 0.02f;
 
     /// <summary>Where the proving ground's pole stands, ahead of the start, and its size.</summary>
-    private const float PoleDistance = 100;
+    internal const float PoleDistance = 100;
 
-    private const float PoleRadius = 0.15f;
+    internal const float PoleRadius = 0.15f;
     private const float PoleHeight = 5;
 
     /// <summary>How fast the wreck is pulled back from the wall for its dangling bumper to drag, in m/s.</summary>
@@ -402,7 +402,7 @@ internal static class CrashTrials
         }
     }
 
-    private static void AddPole(SceneMap map)
+    internal static void AddPole(SceneMap map)
     {
         var start = HeadlessGame.FlatStart;
         var mesh = new MeshBuilder().Box(Vector3.Zero, new(2 * PoleRadius, PoleHeight, 2 * PoleRadius)).ToMesh("pole");

@@ -42,11 +42,7 @@ internal sealed class ProvingGround : IDisposable
 
     /// <summary>The proving ground with more on it than the wall, such as a pole or a second car.</summary>
     public static ProvingGround With(string vehicle, Action<SceneMap> furnish) =>
-        new(HeadlessGame.OnFlatGround(vehicle, map =>
-            {
-                AddWall(map);
-                furnish(map);
-            }), owned: true);
+        new(HeadlessGame.OnFlatGround(vehicle, WallAnd(furnish)), owned: true);
 
     /// <summary>Open asphalt without the wall, for driving, or with the hard-driving course laid out ahead.</summary>
     public static ProvingGround Open(string vehicle, bool course = false) =>
@@ -55,6 +51,17 @@ internal sealed class ProvingGround : IDisposable
     /// <summary>The proving ground in a game that someone else owns and ends, such as a shot's.</summary>
     public static ProvingGround In(HeadlessGame game, string vehicle) =>
         new(game.BootOnFlatGround(vehicle, AddWall), owned: false);
+
+    /// <summary>The proving ground with more on it than the wall, in a game that someone else owns.</summary>
+    public static ProvingGround In(HeadlessGame game, string vehicle, Action<SceneMap> furnish) =>
+        new(game.BootOnFlatGround(vehicle, WallAnd(furnish)), owned: false);
+
+    private static Action<SceneMap> WallAnd(Action<SceneMap> furnish) =>
+        map =>
+        {
+            AddWall(map);
+            furnish(map);
+        };
 
     /// <summary>The mean of the car's node positions, in the simulation's space.</summary>
     public Vector3 Centre

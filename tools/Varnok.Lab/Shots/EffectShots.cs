@@ -9,6 +9,7 @@ using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Lab.Cars;
+using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Shots;
 
@@ -266,7 +267,10 @@ internal sealed class DebrisShot : WallCrashShot
     protected override Vector3 Target => new(1.3f, 0.3f, 0.9f);
 }
 
-/// <summary>The same crash two and a half seconds on: the flakes lie on the road before the wall.</summary>
+/// <summary>
+/// The same crash two and a half seconds on: glass crumbs lie on the road. Debris meets only the ground, so the flakes
+/// that keep the nose's speed come down beyond the wall, out of this view.
+/// </summary>
 internal sealed class DebrisRestShot : WallCrashShot
 {
     public override string Name => "debris-rest";
@@ -294,4 +298,65 @@ internal sealed class CrashResetShot : WallCrashShot
         studio.RunWithCuts(1);
         Aim(studio);
     }
+}
+
+/// <summary>
+/// The default car at 80 km/h into a pole, a moment after its crumpling nose throws its first burst of debris over the
+/// pole: flakes of its red paint among dark chips and bolts, seen from low beside the road ahead against the sky.
+/// </summary>
+internal abstract class PoleDebrisShot : IShot
+{
+    private const float ImpactKmh = 80;
+
+    /// <summary>The pieces thrown when the burst has come, and the frames it then flies before the picture.</summary>
+    private const int Burst = 8;
+
+    private const int FlightFrames = 5;
+
+    public abstract string Name { get; }
+
+    /// <summary>Where the camera stands: metres ahead of the pole, to the car's left and above the ground.</summary>
+    protected abstract Vector3 Eye { get; }
+
+    /// <summary>Where it looks, in the same terms.</summary>
+    protected abstract Vector3 Target { get; }
+
+    protected abstract float FieldOfView { get; }
+
+    public void Stage(Studio studio)
+    {
+        var ground = ProvingGround.In(studio.Game, CarShot.DefaultCar, CrashTrials.AddPole);
+        CarShot.Surroundings();
+        Varnok.Host.Scene.Stage.FindObject("Pole")!.Get<MeshView>()!.Materials = [CarShot.Surface("concrete")];
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(2);
+        float poleX = HeadlessGame.FlatStart.X + CrashTrials.PoleDistance;
+        ground.LaunchAt(poleX - CrashTrials.PoleRadius, -HeadlessGame.FlatStart.Z, ImpactKmh * ProvingGround.KmhToMs);
+        studio.Game.RunUntil(() => CrashFx.Get().LiveDebris >= Burst, seconds: 1);
+        studio.Run(FlightFrames);
+
+        // The car runs along x; its left is the render space's negative z.
+        var foot = new Vector3(poleX, 0, HeadlessGame.FlatStart.Z);
+        Vector3 Place(Vector3 local) => foot + new Vector3(local.X, local.Z, -local.Y);
+        studio.Aim(Place(Eye), Place(Target), FieldOfView);
+        studio.Run();
+    }
+}
+
+/// <summary>Close on the burst: the flakes are the body's red, lacquered, beside black chips and a bolt.</summary>
+internal sealed class DebrisFlakesShot : PoleDebrisShot
+{
+    public override string Name => "debris-flakes";
+    protected override Vector3 Eye => new(2.3f, 1.4f, 1.1f);
+    protected override Vector3 Target => new(2.05f, 0, 1.5f);
+    protected override float FieldOfView => 36;
+}
+
+/// <summary>Farther back, looking past the burst at the red car wrapped round the pole.</summary>
+internal sealed class DebrisBurstShot : PoleDebrisShot
+{
+    public override string Name => "debris-burst";
+    protected override Vector3 Eye => new(3.0f, 1.3f, 0.9f);
+    protected override Vector3 Target => new(1.9f, 0, 1.4f);
+    protected override float FieldOfView => 46;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Host.Audio;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
 namespace Varnok.Tests.Host.Audio;
@@ -91,6 +92,33 @@ public sealed class MixerTests : IDisposable
         Assert.True(tone.IsPlaying);
         m_host.RunSeconds(0.1f);
         Assert.False(tone.IsPlaying);
+    }
+
+    [Fact]
+    public void Unfocused_a_game_that_may_not_run_in_the_background_stops_and_falls_silent_until_it_has_the_focus()
+    {
+        Tone(Vector3.Zero);
+        m_host.RunSeconds(0.5f);
+        Lifecycle.RaiseFocus(false);
+        int frame = Clock.FrameCount;
+        m_host.Run();
+        Assert.Equal(frame + 1, Clock.FrameCount);
+
+        Display.RunInBackground = false;
+        m_host.Run(10);
+        m_heard.Clear();
+        Mixer.Render(new Vector2[512]);
+        Assert.Equal((frame + 1, 0f), (Clock.FrameCount, Peak.X));
+
+        Lifecycle.RaiseFocus(true);
+        Listen();
+        Assert.Equal(0.354f, Peak.X, 0.002f);
+
+        Lifecycle.RaiseFocus(false);
+        Lifecycle.RaiseClose();
+        frame = Clock.FrameCount;
+        m_host.Run();
+        Assert.Equal(frame + 1, Clock.FrameCount);
     }
 
     /// <summary>A looping second of 440 Hz at half scale, in full volume up to 2 m and fading up to 200 m.</summary>

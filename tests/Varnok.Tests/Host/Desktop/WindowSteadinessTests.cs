@@ -23,7 +23,8 @@ public sealed class WindowSteadinessTests : IDisposable
     [Fact]
     public void Resizing_and_hiding_the_window_while_driving_leaves_the_game_running()
     {
-        // The virtual screen has no window manager to minimise to, so the window is unmapped, as a minimise does.
+        // The virtual screen has no window manager to minimise to, so the window is unmapped, as a minimise does, and
+        // given the focus back by hand on its return.
         string script = $"""
             dotnet "{Lab}" drive Map5 >> "$1" 2>&1 &
             pid=$!
@@ -33,6 +34,7 @@ public sealed class WindowSteadinessTests : IDisposable
             xdotool windowunmap "$window"
             sleep 1.5
             xdotool windowmap "$window"
+            xdotool windowfocus "$window"
             sleep 1
             before=$(grep -c '^car' "$1")
             for i in $(seq 100); do [ "$(grep -c '^car' "$1")" -gt "$before" ] && break; sleep 0.2; done
