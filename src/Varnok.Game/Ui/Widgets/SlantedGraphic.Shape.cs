@@ -21,7 +21,7 @@ public sealed partial class SlantedGraphic
     private Color m_BottomTint = Color.White;
     private float m_OutlineWidth;
     private Color m_OutlineColor = new(1, 1, 1, 0.25f);
-    private int m_CornerSegments = 6;
+    private readonly int m_CornerSegments = 6;
 
     // Contour scratch lists, cleared and refilled on every build.
     private readonly List<Vector2> m_A = [];
@@ -67,13 +67,6 @@ public sealed partial class SlantedGraphic
     {
         get => m_OutlineColor;
         set => Change(ref m_OutlineColor, value);
-    }
-
-    /// <summary>The arc segments of each rounded corner.</summary>
-    public int cornerSegments
-    {
-        get => m_CornerSegments;
-        set => Change(ref m_CornerSegments, value);
     }
 
     /// <summary>
