@@ -102,6 +102,19 @@ public sealed class WeatherMapTests
         Assert.True(game.RunUntil(() => WeatherAudio.s_stat_thunders > thunders, seconds: 6.5f));
     }
 
+    [Fact]
+    public void Without_a_designated_sun_the_weather_dims_a_directional_light_anywhere_in_the_scene()
+    {
+        using var game = new HeadlessGame().Boot(Ground);
+        SceneLighting.Current.Sun!.Enabled = false;
+        SceneLighting.Current.Sun = null;
+        var lamp = new SceneObject("Lamp").Add(new Light { Kind = LightKind.Directional, Intensity = 2 });
+
+        WeatherSystem.Set(game.Map, WeatherSystem.Storm);
+
+        Assert.Equal(2 * WeatherPresets.Get(WeatherSystem.Storm).sunMul, lamp.Intensity, 4);
+    }
+
     [Theory]
     [InlineData(true, 499.2f)]
     [InlineData(false, float.PositiveInfinity)]

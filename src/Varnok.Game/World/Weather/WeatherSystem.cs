@@ -312,13 +312,14 @@ public sealed partial class WeatherSystem : Component
         LogStatus();
     }
 
-    private Light? FindSun()
+    /// <summary>The scene's designated sun, else its first directional light; those carried across scenes are not its own.</summary>
+    private static Light? FindSun()
     {
         if (SceneLighting.Current.Sun is { IsDestroyed: false } designated)
             return designated;
         foreach (var light in Light.All)
         {
-            if (light.Kind == LightKind.Directional && light.Owner.Root == m_map!.Owner.Root)
+            if (light.Kind == LightKind.Directional && !light.Owner.Root.Persistent)
                 return light;
         }
         return null;
