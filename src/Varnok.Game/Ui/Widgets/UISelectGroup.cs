@@ -88,6 +88,19 @@ public sealed class UISelectGroup : Component
             items[i].highlight?.FadeTo(i == selected ? 1 : 0, 0);
     }
 
+    /// <summary>A swap cut short (the screen hidden mid-fade stops its routine) lands on the chosen item at once.</summary>
+    protected override void OnDisabled()
+    {
+        if (m_Swap is null)
+            return;
+
+        m_Swap.Stop();
+        m_Swap = null;
+        ShowDetails(items[selected]);
+        SetDetailAlpha(1);
+        previewTarget?.Owner.LocalScale = Vector3.One;
+    }
+
     private IEnumerator SwapDetails(Item item)
     {
         float t = 0;
