@@ -228,7 +228,7 @@ public sealed class FastTravelMap : Component
         if (playerMarker is null || m_map is null)
             return;
 
-        bool shown = TouchVehicleInput.HasVehicle;
+        bool shown = mode == Mode.InGame && TouchVehicleInput.HasVehicle;
         playerMarker.Owner.SetActive(shown);
         if (!shown)
             return;

@@ -1,3 +1,5 @@
+using Varnok.Game.Sessions;
+using Varnok.Game.Shell.Controls;
 using Varnok.Game.Ui.Menus;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -53,5 +55,22 @@ public sealed class MenuLayoutTests
                     Assert.False(areaA.Overlaps(areaB), $"'{a.Text}' at {areaA} overlaps '{b.Text}' at {areaB}");
             }
         }
+    }
+
+    [Fact]
+    public void The_start_point_picker_marks_no_car_even_while_the_last_drive_is_still_known()
+    {
+        using var game = new HeadlessGame().Boot("Map4");
+        game.RunSeconds(1);
+        var car = game.Player;
+        GameSession.ReturnToMainMenu();
+        Assert.True(game.RunUntil(() => Stage.Find<MenuNavigator>() is not null, 10));
+        GameSession.SelectedMap = "Map4";
+        TouchVehicleInput.UpdateVehicleState(car);
+        Stage.Find<MenuNavigator>()!.Open("start");
+        game.RunSeconds(1.5f);
+
+        var picker = Stage.FindAll<FastTravelMap>().Single(map => map.mode == FastTravelMap.Mode.StartPicker);
+        Assert.False(picker.playerMarker!.Owner.ActiveInHierarchy);
     }
 }
