@@ -8,32 +8,28 @@ namespace Varnok.Game.Fx;
 // once, unseen, for a few frames.
 public sealed partial class CrashFx
 {
-    private const int WarmRecheckFrames = 16;
-
     private void UpdatePipelineWarm()
     {
         if (!EngineFixes.fx_pipeline_warm)
             return;
-        if (m_warm_key != 0 && m_warm_left <= 0 && Clock.FrameCount % WarmRecheckFrames != 0)
+        if (!m_warm.Due)
             return;
         int path = FxWarm.PathKey();
         if (path == 0)
             return;
 
         int key = unchecked((path << 2) + (m_drips is not null ? 2 : 0) + (m_debris[0] is not null ? 1 : 0));
-        if (key != m_warm_key)
+        if (m_warm.Restart(key))
         {
-            m_warm_key = key;
-            m_warm_left = FxWarm.FRAMES;
             FxWarm.Log(
                 "crash fx: sparks, crumbs, glass pieces"
                     + (m_debris[0] is not null ? ", debris" : "")
                     + (m_drips is not null ? ", drips, puddles" : "")
             );
         }
-        if (m_warm_left > 0 && FxWarm.Target() is { } point)
+        if (m_warm.Pending && FxWarm.Target() is { } point)
         {
-            m_warm_left--;
+            m_warm.Take();
             FxWarm.Emit(m_sparks, point, sized3d: false);
             FxWarm.Emit(m_shards[0], point, sized3d: true);
             FxWarm.Emit(m_debris[0], point, sized3d: true);

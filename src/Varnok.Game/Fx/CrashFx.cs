@@ -52,8 +52,7 @@ public sealed partial class CrashFx : Component
     private readonly SparkOffer[] m_scrape_slots = new SparkOffer[SCRAPE_SLOTS_PER_FRAME];
     private int m_scrape_offers;
     private FluidPuddles? m_puddles;
-    private int m_warm_key;
-    private int m_warm_left;
+    private readonly FxWarm.Countdown m_warm = new();
 
     /// <summary>The hub of the current scene, made on first use.</summary>
     public static CrashFx Get()

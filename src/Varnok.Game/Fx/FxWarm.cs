@@ -113,6 +113,39 @@ public static class FxWarm
         return (int)MathF.Round(material.GetFloat("_Cull"), MidpointRounding.ToEven);
     }
 
+    /// <summary>
+    /// The warm-up frames of one effect. They start afresh whenever the effect's key (its render path, with whatever
+    /// else changes what it draws) is new; once they are used up, a change is looked for only every 16th frame.
+    /// </summary>
+    public sealed class Countdown
+    {
+        private const int RecheckFrames = 16;
+
+        private int m_key;
+        private int m_left;
+
+        /// <summary>False on the frames where a finished warm-up does not look for a change.</summary>
+        public bool Due => m_key == 0 || m_left > 0 || Clock.FrameCount % RecheckFrames == 0;
+
+        /// <summary>Frames of the warm-up are left.</summary>
+        public bool Pending => m_left > 0;
+
+        /// <summary>Starts the frames afresh when the key is new and not 0; true when it did.</summary>
+        public bool Restart(int key)
+        {
+            if (key == 0 || key == m_key)
+                return false;
+            m_key = key;
+            m_left = FRAMES;
+            return true;
+        }
+
+        public void Take() => m_left--;
+
+        /// <summary>Forgets the key, so that the next look starts the frames again.</summary>
+        public void Forget() => m_key = 0;
+    }
+
     public static void Log(string text)
     {
         if (EngineFixes.diag_hitch_ms > 0)

@@ -29,7 +29,6 @@ public sealed partial class VehicleFx : Component
     public const float SKID_LIFT = 0.025f;
 
     private const float MinSystemSpeed = 0.001f;
-    private const int WarmRecheckFrames = 16;
     private const float PopReach = 70;
 
     private static readonly int[] RingSizeByLevel = [512, 1024, 2048, 3072];
@@ -57,8 +56,7 @@ public sealed partial class VehicleFx : Component
     private float m_sim_speed = 1;
     private int m_quality_level = 2;
     private SceneObject? m_cam;
-    private int m_warm_key;
-    private int m_warm_left;
+    private readonly FxWarm.Countdown m_warm = new();
 
     /// <summary>The hub of the scene, made on first use; a set-up that throws leaves no half-made hub behind.</summary>
     public static VehicleFx Get()
@@ -315,18 +313,13 @@ public sealed partial class VehicleFx : Component
     {
         if (!EngineFixes.fx_pipeline_warm)
             return;
-        if (m_warm_key != 0 && m_warm_left <= 0 && Clock.FrameCount % WarmRecheckFrames != 0)
+        if (!m_warm.Due)
             return;
-        int key = FxWarm.PathKey();
-        if (key != 0 && key != m_warm_key)
-        {
-            m_warm_key = key;
-            m_warm_left = FxWarm.FRAMES;
+        if (m_warm.Restart(FxWarm.PathKey()))
             FxWarm.Log("vehicle fx: smoke, flames");
-        }
-        if (m_warm_left > 0 && FxWarm.Target() is { } point)
+        if (m_warm.Pending && FxWarm.Target() is { } point)
         {
-            m_warm_left--;
+            m_warm.Take();
             FxWarm.Emit(m_smoke, point, sized3d: false);
             FxWarm.Emit(m_flames, point, sized3d: false);
         }

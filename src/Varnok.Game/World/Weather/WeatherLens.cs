@@ -21,7 +21,6 @@ public sealed class WeatherLens : Component
 
     private const int MaxDrops = 128;
     private const float CutSpeedSq = 14400;
-    private const int WarmRecheckFrames = 16;
     private const int AtlasTexels = 128;
     private const int QuarterTexels = 64;
     private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
@@ -46,8 +45,7 @@ public sealed class WeatherLens : Component
     private bool m_has_prev;
     private Color m_tint;
     private readonly Random m_rnd = new(9241);
-    private int m_warm_key;
-    private int m_warm_left;
+    private readonly FxWarm.Countdown m_warm = new();
     public static int s_stat_spawned;
 
     public int Alive => m_alive;
@@ -165,19 +163,11 @@ public sealed class WeatherLens : Component
     {
         if (!EngineFixes.fx_pipeline_warm)
             return false;
-        if (m_warm_key == 0 || m_warm_left > 0 || Clock.FrameCount % WarmRecheckFrames == 0)
-        {
-            int key = FxWarm.PathKey();
-            if (key != 0 && key != m_warm_key)
-            {
-                m_warm_key = key;
-                m_warm_left = FxWarm.FRAMES;
-                FxWarm.Log("weather: lens drops");
-            }
-        }
-        if (m_warm_left <= 0)
+        if (m_warm.Due && m_warm.Restart(FxWarm.PathKey()))
+            FxWarm.Log("weather: lens drops");
+        if (!m_warm.Pending)
             return false;
-        m_warm_left--;
+        m_warm.Take();
         return true;
     }
 

@@ -35,7 +35,6 @@ public sealed partial class WeatherRain : Component
 
     private const float CutSpeedSq = 14400;
     private const float FastSpeedSq = 16;
-    private const int WarmRecheckFrames = 16;
     private static readonly PropertyId IntensityId = new("_Intensity");
     private static readonly PropertyId UnderwaterId = new("_QorUnderwater");
 
@@ -65,8 +64,7 @@ public sealed partial class WeatherRain : Component
     private Color m_color;
     private float m_gust_t;
     private float m_flash_k = 1;
-    private int m_warm_key;
-    private int m_warm_left;
+    private readonly FxWarm.Countdown m_warm = new();
 
     /// <summary>Streaks alive at the target.</summary>
     public int Count => m_count;
@@ -193,18 +191,13 @@ public sealed partial class WeatherRain : Component
     {
         if (!EngineFixes.fx_pipeline_warm)
             return;
-        if (m_warm_key != 0 && m_warm_left <= 0 && Clock.FrameCount % WarmRecheckFrames != 0)
+        if (!m_warm.Due)
             return;
-        int key = FxWarm.PathKey();
-        if (key != 0 && key != m_warm_key)
-        {
-            m_warm_key = key;
-            m_warm_left = FxWarm.FRAMES;
+        if (m_warm.Restart(FxWarm.PathKey()))
             FxWarm.Log("weather: rain, splashes");
-        }
-        if (m_warm_left <= 0 || FxWarm.Target() is not { } point)
+        if (!m_warm.Pending || FxWarm.Target() is not { } point)
             return;
-        m_warm_left--;
+        m_warm.Take();
         // The streaks live in the camera's own space; the splashes in the world's.
         FxWarm.Emit(m_ps, point - eye, sized3d: false);
         FxWarm.Emit(m_rings, point, sized3d: false);

@@ -26,7 +26,6 @@ public sealed partial class WeatherSystem
     private const float GlassTiling = 1 / WeatherWet.GLASS_TILE;
     private const float SprayLift = 1.12f;
     private const float FarTintDarkening = 0.4f;
-    private const int WarmRecheckFrames = 16;
 
     private static readonly PropertyId BaseColorId = new("_BaseColor");
     private static readonly PropertyId EnvReflectionsId = new("_EnvironmentReflections");
@@ -52,8 +51,7 @@ public sealed partial class WeatherSystem
     private bool m_car_rain_on;
     private int m_car_state = -1;
     private List<WarmDraw>? m_wet_draws;
-    private int m_wet_warm_key;
-    private int m_wet_warm_left;
+    private readonly FxWarm.Countdown m_wet_warm = new();
 
     /// <summary>How wet the roads are, 0 to 1; wheel spray runs only above 0.</summary>
     public static float RoadWetness { get; private set; }
@@ -149,7 +147,7 @@ public sealed partial class WeatherSystem
         bool reflect = e > 0 && EngineFixes.weather_wet_reflect && tier > 1 && !GameSettings.WeakGpu;
         bool puddles = e > 0 && EngineFixes.weather_puddles;
         if (reflect != m_wet_reflect || e > 0 != m_wet_on)
-            m_wet_warm_key = 0;
+            m_wet_warm.Forget();
         m_wet_reflect = reflect;
         m_wet_on = e > 0;
         RoadWetness = e;
@@ -269,19 +267,16 @@ public sealed partial class WeatherSystem
     {
         if (!m_wet_on || !EngineFixes.fx_pipeline_warm || m_assets is null)
             return;
-        if (m_wet_warm_key != 0 && m_wet_warm_left <= 0 && Clock.FrameCount % WarmRecheckFrames != 0)
+        if (!m_wet_warm.Due)
             return;
-        int key = FxWarm.PathKey();
-        if (key != 0 && key != m_wet_warm_key)
+        if (m_wet_warm.Restart(FxWarm.PathKey()))
         {
-            m_wet_warm_key = key;
-            m_wet_warm_left = FxWarm.FRAMES;
             m_wet_draws ??= FindWetDraws();
             FxWarm.Log("weather: wet roads x" + m_wet_draws.Count);
         }
-        if (m_wet_warm_left <= 0 || m_wet_draws is null || FxWarm.Target() is not { } point)
+        if (!m_wet_warm.Pending || m_wet_draws is null || FxWarm.Target() is not { } point)
             return;
-        m_wet_warm_left--;
+        m_wet_warm.Take();
         foreach (var draw in m_wet_draws)
         {
             var options = new DrawOptions(draw.layer, draw.cast, draw.receive);
