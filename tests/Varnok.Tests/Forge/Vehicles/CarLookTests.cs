@@ -85,6 +85,40 @@ public sealed class CarLookTests
         }
     }
 
+    [Fact]
+    public void A_pickups_load_bed_lies_open_down_to_its_floor_with_no_node_above_it()
+    {
+        var build = Build("grizzly");
+        var bed = build.Design.Body.Bed!;
+        var body = build.Skin.Mesher.MeshOf(build.Skin.BodyMesh);
+        var skin = body.Materials.SelectMany(material => Triangles(body, material)).ToList();
+        // Ahead of the wheel wells.
+        float x = bed.Front + 0.4f;
+        foreach (float z in (float[])[0, 0.3f, -0.6f])
+        {
+            var point = new Vector2(x, z);
+            float top = skin.Where(triangle => CoversPlan(triangle, point)).Max(triangle => triangle.Max(p => p.Y));
+            // The floor sags a little where it curves up into the walls.
+            Assert.InRange(top, bed.Floor - 0.05f, bed.Floor + 0.03f);
+        }
+        float inner = build.Design.Body.RailHalfWidth[x] - 2 * LoadBed.WallInset;
+        var chassis = build.Design.Chassis;
+        var hub = new Vector2(chassis.RearAxle, chassis.TyreRadius);
+        // The wheel wells house the suspension's mounts.
+        var inside = build.Frame.Nodes.Where(node =>
+            Vector2.Distance(new(node.Position.X, node.Position.Y), hub) > chassis.TyreRadius + 0.1f
+            && node.Position.X > bed.Front + 0.05f
+            && node.Position.X < bed.Rear - 0.05f
+            && MathF.Abs(node.Position.Z) < inner
+            && node.Position.Y > bed.Floor + 0.05f
+        );
+        Assert.Empty(inside);
+    }
+
+    /// <summary>Whether a triangle, seen from above, covers a point of the xz plane.</summary>
+    private static bool CoversPlan(Vector3[] triangle, Vector2 point) =>
+        Covers([.. triangle.Select(corner => new Vector3(corner.X, corner.Z, 0))], point);
+
     private static IEnumerable<Vector3[]> Triangles(MeshBuilder mesh, string material)
     {
         var indices = mesh.IndicesOf(material);

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Varnok.Forge.Vehicles;
 using Varnok.Forge.Vehicles.Structure;
+using Varnok.Game.Content.Entities;
+using Varnok.Game.Damage.Paint;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Drivetrain;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Forge.Vehicles;
@@ -170,5 +175,42 @@ public sealed class RosterTests
                 lowest = MathF.Min(lowest, car.ar_beams[b].default_beam_deform / authored[b]);
         }
         Assert.InRange(lowest, 0.9f, 1);
+    }
+
+    /// <summary>
+    /// The garage knows body paint by its albedo: the description's key colour, tinted as the body's material tints
+    /// its texture, must be the colour that the body shows, or no texel of the body counts as paint.
+    /// </summary>
+    [Fact]
+    public void The_paint_description_keys_the_colour_that_the_body_shows()
+    {
+        const string Car = "vq_arden_c";
+        using var game = HeadlessGame.OnFlatGround(Car + ".qorr");
+        var paint = game
+            .Player.GetGfxActor()!
+            .m_flexbodies.Select(body => body.m_scene_entity)
+            .OfType<OgreEntity>()
+            .SelectMany(entity => Enumerable.Range(0, entity.getNumSubEntities()).Select(entity.getSubEntity))
+            .Select(sub => sub.getMaterial()?.GetRenderMaterial())
+            .OfType<Material>()
+            .First(material => CarPaintDamage.MaterialBaseName(material) == "arden_body_exterior");
+        var key = Packaged.Load<PaintKey>("QorContent/ModPaint/Cars/" + Car)!;
+
+        // An untextured body shows white texels under its tint.
+        Assert.Null(paint.GetTexture(ShaderProps.BaseMap));
+        var shown = paint.GetColor(ShaderProps.BaseColor).Linear;
+        var keyed =
+            new Color(key.paint_srgb[0] / 255f, key.paint_srgb[1] / 255f, key.paint_srgb[2] / 255f).Linear * shown;
+        float miss = MathF.Max(
+            MathF.Abs(keyed.R - shown.R),
+            MathF.Max(MathF.Abs(keyed.G - shown.G), MathF.Abs(keyed.B - shown.B))
+        );
+        Assert.InRange(miss, 0, key.paint_tol);
+    }
+
+    private sealed class PaintKey
+    {
+        public int[] paint_srgb { get; init; } = [];
+        public float paint_tol { get; init; }
     }
 }
