@@ -1,4 +1,6 @@
+using System.Numerics;
 using Varnok.Forge.Vehicles;
+using Varnok.Forge.Vehicles.Structure;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Sim.Actors;
@@ -114,6 +116,42 @@ public sealed class RosterTests
         Assert.NotEmpty(build.Frame.Mounts);
         foreach (var (entry, _) in build.Flexbodies())
             Assert.DoesNotContain(entry.Forset, build.Frame.Mounts.Contains);
+    }
+
+    /// <summary>
+    /// The glass reads the distances between the nodes it follows as strain. Each window follows a few nodes of its
+    /// frame, well apart and clear of whatever the suspension, the engine and the exhaust bear on; on nodes a few
+    /// centimetres apart beside a spring mount it cracked over every kerb.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void Every_window_watches_a_few_distant_nodes_clear_of_the_mounts(string file)
+    {
+        var frame = new CarBuild(Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file)).Frame;
+        var shaken = frame
+            .Beams.Where(beam =>
+                beam.Role == BeamRole.Mount || frame.Mounts.Contains(beam.A) || frame.Mounts.Contains(beam.B)
+            )
+            .SelectMany(beam => new[] { beam.A.Id, beam.B.Id })
+            .ToHashSet();
+        using var game = HeadlessGame.OnFlatGround(file);
+        game.RunSeconds(1);
+        var nodes = game.Player.ar_nodes;
+        var windows = game.Player.GetGfxActor()!.GetGlassDamage()!.Panes.Where(pane => !pane.lens).ToList();
+
+        Assert.NotEmpty(windows);
+        foreach (var pane in windows)
+        {
+            Assert.InRange(pane.nodes.Length, 3, 6);
+            Assert.DoesNotContain(pane.nodes, shaken.Contains);
+            for (int pair = 0; pair < pane.pair_a.Length; pair++)
+            {
+                float length = Vector3.Distance(
+                    nodes[pane.pair_a[pair]].AbsPosition,
+                    nodes[pane.pair_b[pair]].AbsPosition
+                );
+                Assert.InRange(length, 0.2f, 3);
+            }
+        }
     }
 
     /// <summary>
