@@ -103,6 +103,19 @@ public sealed record BodyLines
 
     /// <summary>Exponent of the rounding: higher is a squarer corner and a flatter face.</summary>
     public float Squareness { get; init; } = 3;
+
+    /// <summary>A pickup's open load bed, sunk into the top of the body behind the cab, or null.</summary>
+    public LoadBed? Bed { get; init; }
+}
+
+/// <summary>
+/// An open load bed: between its front wall and the tailgate the top of the body gives way, inboard of the roof-rail
+/// row, to walls and a floor. Lengths in metres along x; the floor's height above the ground.
+/// </summary>
+public sealed record LoadBed(float Front, float Rear, float Floor)
+{
+    /// <summary>How far in from the top of the bed sides their inner walls stand.</summary>
+    public const float WallInset = 0.04f;
 }
 
 /// <summary>Where the glass is, along x. The section positions are those of <see cref="SectionRows"/>.</summary>

@@ -562,6 +562,7 @@ public static class Roster
                 NoseRounding = 0.3f,
                 TailRounding = 0.2f,
                 Squareness = 4,
+                Bed = new LoadBed(Front: 0.57f, Rear: Rear - 0.07f, Floor: 0.72f),
             },
             Glass = new Glasshouse
             {

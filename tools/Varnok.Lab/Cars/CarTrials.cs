@@ -41,6 +41,7 @@ internal static class CarTrials
         ("crash", CrashTrials.Run),
         ("effects", EffectTrials.Run),
         ("drive", DriveTrials.Run),
+        ("hard", DriveTrials.HardMinute),
     ];
 
     public static IReadOnlyList<string> GroupNames => [.. Groups.Select(group => group.Name)];

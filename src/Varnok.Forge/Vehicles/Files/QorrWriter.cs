@@ -1,12 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Varnok.Forge.Vehicles.Meshes;
 using Varnok.Forge.Vehicles.Structure;
 
 namespace Varnok.Forge.Vehicles.Files;
 
-/// <summary>A deformable mesh as the vehicle file lists it: its mesh, the nodes it follows and its garage part.</summary>
-public sealed record FlexbodyEntry(string Mesh, IReadOnlyList<FrameNode> Forset, string? PartSlot = null);
+/// <summary>
+/// A deformable mesh as the vehicle file lists it: its mesh, the nodes it follows, the vertices bound to chosen nodes
+/// and its garage part.
+/// </summary>
+public sealed record FlexbodyEntry(string Mesh, IReadOnlyList<FrameNode> Forset, string? PartSlot = null)
+{
+    public IReadOnlyList<VertexBinding> Bindings { get; init; } = [];
+}
 
 /// <summary>A rigid mesh on three nodes, with its offset in their frame and its turn in degrees.</summary>
 public sealed record PropEntry(NodeFrame Frame, Vector3 Rotation, string Mesh)
@@ -361,6 +368,8 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         {
             Line($"{Ids(centre, back, left)}, {Numbers(offset.X, offset.Y, offset.Z)}, 0, 0, 0, {entry.Mesh}");
             Line("forset " + Ranges(entry.Forset.Select(node => node.Id)));
+            foreach (var binding in entry.Bindings)
+                Line($"forvert {Ids(binding.Reference, binding.X, binding.Y)} verts: {Ranges(binding.Vertices)}");
             if (entry.PartSlot is { } slot)
                 Line($"qor_part {slot} stock");
         }
