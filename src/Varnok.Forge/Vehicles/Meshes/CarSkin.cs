@@ -106,6 +106,28 @@ internal sealed class CarSkin
             AddDoorHandle(Mesher.MeshOf(PanelMesh(door)), door);
         foreach (int side in (int[])[1, -1])
             AddLampUnits(Mesher.MeshOf(BodyMesh), side);
+        AddNumberPlates();
+    }
+
+    /// <summary>Rows of the plates' centres: on the front bumper over its lower grille, and on the tail between the lamps.</summary>
+    private const float FrontPlateRow = (SectionRows.Sill + SectionRows.SideMiddle) / 2;
+
+    private const float RearPlateRow = 4.3f;
+
+    /// <summary>How far ahead of the nose and behind the tail the plates' backs stand, clear of the rounded face.</summary>
+    private const float PlateStandOff = 0.003f;
+
+    /// <summary>A plate on the middle of the nose and one on the tail, each on the panel that carries it.</summary>
+    private void AddNumberPlates()
+    {
+        string text = NumberPlates.Text(m_design.Key);
+        var front = m_surface.Point(m_surface.Front, FrontPlateRow) - Vector3.UnitX * PlateStandOff;
+        var rear = m_surface.Point(m_surface.Rear, RearPlateRow) + Vector3.UnitX * PlateStandOff;
+        var frontMesh = Mesher.MeshOf(OwnerMesh(m_surface.Front + FaceDepth, FrontPlateRow, 1));
+        var rearMesh = Mesher.MeshOf(OwnerMesh(m_surface.Rear - FaceDepth, RearPlateRow, 1));
+        // Each reads from left to right to someone facing it.
+        NumberPlates.Add(frontMesh, m_materials, text, front with { Z = 0 }, -Vector3.UnitX, Vector3.UnitZ);
+        NumberPlates.Add(rearMesh, m_materials, text, rear with { Z = 0 }, Vector3.UnitX, -Vector3.UnitZ);
     }
 
     /// <summary>A wall across the inside of the shell at the cabin's rear, facing the seats.</summary>

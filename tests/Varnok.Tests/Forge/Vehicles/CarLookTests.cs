@@ -85,6 +85,32 @@ public sealed class CarLookTests
         }
     }
 
+    [Theory, MemberData(nameof(Roster))]
+    public void A_plate_at_each_end_faces_out_with_its_print_standing_on_it(string key)
+    {
+        var build = Build(key);
+        var materials = build.Materials;
+        var meshes = build.Skin.Mesher.Meshes.Values.Where(mesh => mesh.Materials.Contains(materials.PlatePrint));
+        foreach (
+            var (end, outward) in new[] { (build.Surface.Front, -Vector3.UnitX), (build.Surface.Rear, Vector3.UnitX) }
+        )
+        {
+            var mesh = Assert.Single(meshes, mesh =>
+                Vertices(mesh, materials.PlatePrint).Any(v => MathF.Abs(v.Position.X - end) < 0.05f)
+            );
+            var print = Vertices(mesh, materials.PlatePrint).Where(v => MathF.Abs(v.Position.X - end) < 0.05f).ToList();
+            float plate = Vertices(mesh, materials.Plate)
+                .Where(v => MathF.Abs(v.Position.X - end) < 0.05f)
+                .Max(v => Vector3.Dot(v.Position, outward));
+
+            Assert.All(print, v => Assert.True(Vector3.Dot(v.Normal, outward) > 0.99f));
+            Assert.All(print, v => Assert.InRange(Vector3.Dot(v.Position, outward) - plate, 0.0001f, 0.002f));
+        }
+    }
+
+    private static IEnumerable<Vertex> Vertices(MeshBuilder mesh, string material) =>
+        mesh.IndicesOf(material).Select(index => mesh.Vertices[index]);
+
     [Fact]
     public void A_pickups_load_bed_lies_open_down_to_its_floor_with_no_node_above_it()
     {
