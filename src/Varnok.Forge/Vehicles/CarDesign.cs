@@ -221,6 +221,13 @@ public sealed record Powertrain
     public required float[] Gears { get; init; }
     public float Reverse { get; init; } = 3.3f;
     public float Inertia { get; init; } = 0.12f;
+
+    /// <summary>
+    /// Clutch torque at the wheels per wheel rpm of slip. Stiffer than about 1,500 and the clutch, the light engine
+    /// and the tyre ring around each hub overshoot one another every step, and the clutch torque flips between its
+    /// limits instead of settling.
+    /// </summary>
+    public float ClutchForce { get; init; } = 1000;
     public float IdleRpm { get; init; } = 850;
     public float EngineMass { get; init; } = 170;
 
