@@ -562,6 +562,7 @@ public static class Roster
                 NoseRounding = 0.3f,
                 TailRounding = 0.2f,
                 Squareness = 4,
+                Bed = new LoadBed(Front: 0.57f, Rear: Rear - 0.07f, Floor: 0.72f),
             },
             Glass = new Glasshouse
             {
@@ -769,6 +770,7 @@ public static class Roster
             Description = "Box lorry",
             Class = VehicleClass.Truck,
             Paint = Color.FromHex(0xE8E6E0),
+            FrameLampHeight = 0.78f,
             Spokes = 8,
             Body = new BodyLines
             {

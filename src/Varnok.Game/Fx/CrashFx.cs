@@ -142,7 +142,8 @@ public sealed partial class CrashFx : Component
     {
         HitchProbe.Switch(HitchProbe.CRASHFX);
         UpdateQuality();
-        if (m_cam is null && Camera.Main is { } main)
+        // A remembered camera serves until it is destroyed; then the next main camera takes its place.
+        if (m_cam is not { IsDestroyed: false } && Camera.Main is { } main)
             m_cam = main.Owner;
         UpdatePipelineWarm();
 

@@ -204,7 +204,8 @@ public sealed partial class VehicleFx : Component
     {
         HitchProbe.Switch(HitchProbe.VEHFX);
         m_quality_level = Math.Clamp(GameSettings.GetInt(SettingKey.Quality), 0, 3);
-        if (m_cam is null && Camera.Main is { } main)
+        // A remembered camera serves until it is destroyed; then the next main camera takes its place.
+        if (m_cam is not { IsDestroyed: false } && Camera.Main is { } main)
             m_cam = main.Owner;
         UpdatePipelineWarm();
         FollowTimeScale();

@@ -157,11 +157,16 @@ public sealed partial class GfxActor
         ClearFlexCrashMode();
     }
 
-    /// <summary>The deformable meshes' share of the component's destruction.</summary>
-    public void DestroyFlexbodies()
+    /// <summary>The first step of the component's destruction, before the effects that drew through it go.</summary>
+    private void DisposeGpuSkin()
     {
         m_gpu_skin?.Dispose();
         m_gpu_skin = null;
+    }
+
+    /// <summary>The deformable meshes' share of the component's destruction.</summary>
+    public void DestroyFlexbodies()
+    {
         foreach (var (index, body) in m_flexbodies.Index())
         {
             try

@@ -26,6 +26,7 @@ public sealed partial class GfxActor
     private static readonly ProfileMarker s_pm_particles = new("GfxActor.Particles");
     private static readonly ProfileMarker s_pm_prop_animations = new("GfxActor.PropAnimations");
     private static readonly ProfileMarker s_pm_props_flares = new("GfxActor.Props+Flares");
+    private static readonly ProfileMarker s_pm_glass = new("GfxActor.Glass");
 
     private static Frustum s_frustum;
     private static int s_frustum_frame = -1;
@@ -77,14 +78,28 @@ public sealed partial class GfxActor
         UpdateSimDataBuffer();
         UpdateRods();
         SpawnProbe.Add("gi.base", started);
-        m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
+        if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
+            SetUpCrashEffects();
+        CreateGlass();
         CreatePaint();
         CreateDrivingEffects();
         CreateLamps(lenses: m_glass);
-        if (m_actor.ar_driveable != ActorType.NOT_DRIVEABLE)
-            SetUpCrashEffects();
+        ApplyBuild();
+    }
+
+    private void CreateGlass()
+    {
+        long started = SpawnProbe.Now;
+        m_glass = SetUpOptional("Glass damage setup", () => GlassDamage.Create(this));
+        SpawnProbe.Add("gi.glass", started);
+    }
+
+    private void ApplyBuild()
+    {
+        long started = SpawnProbe.Now;
         if (m_actor.m_mod_edit_all)
             ApplyPartsLive(m_actor.m_mod_build);
+        SpawnProbe.Add("gi.mod", started);
     }
 
     /// <summary>A drivable vehicle makes the crash sounds and effects ready before its first crash.</summary>
@@ -135,16 +150,17 @@ public sealed partial class GfxActor
     {
         ResetFlexbodyDamage();
         InvalidateRestGates();
-        m_glass?.Reset();
-        ResetLamps();
         ResetPaint();
         ResetDrivingEffects();
+        m_glass?.Reset();
+        ResetLamps();
         CrashAudio.OnActorReset(m_actor);
     }
 
     public void InvalidateRestGates()
     {
         InvalidateWheelGates();
+        m_cab_gate?.Invalidate();
         foreach (var body in m_flexbodies)
             body.InvalidateRestGate();
     }
@@ -152,12 +168,12 @@ public sealed partial class GfxActor
     protected override void OnLateUpdate()
     {
         HitchProbe.Switch(HitchProbe.GFX);
+        if (m_mesh is not { IsDestroyed: false })
+            return;
         float dt = Clock.DeltaTime;
         bool isPlayer = App.g_game_context?.GetPlayerActor() == m_actor;
         bool drawing = DecideDrawing();
         bool rest = drawing && RestGatesActive();
-        if (m_mesh is not { IsDestroyed: false })
-            return;
         using (s_pm_particles.Sample())
             UpdateScrapes(m_simbuf.simbuf_physics_paused || !App.SimRunning ? 0 : dt);
 
@@ -178,22 +194,25 @@ public sealed partial class GfxActor
             if (drawing)
                 FinishDrawing();
         }
+        if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
+            m_visuals_pending = true;
         UpdateGlass();
         if (WeatherSystem.GlassDrops && m_glass is not null)
             WeatherGlass.Draw(this, m_glass);
         UpdateLamps();
         UpdatePaint();
         UpdateDrivingEffects();
-
-        if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
-            m_visuals_pending = true;
         FlushChangedFlexbodies();
     }
 
     protected override void OnDestroyed()
     {
+        DisposeGpuSkin();
         m_glass?.Destroy();
         m_glass = null;
+        DestroyPaint();
+        DestroyDrivingEffects();
+        DestroyLamps();
         DestroyFlexbodies();
         DestroyWheels();
         foreach (var prop in m_props)
@@ -206,11 +225,8 @@ public sealed partial class GfxActor
         }
         m_actor.ar_flares.Clear();
         m_flare_materials.Clear();
-        DestroyLamps();
-        DestroyCabAndBeams();
-        DestroyPaint();
-        DestroyDrivingEffects();
         DestroyOwnedMaterials();
+        DestroyCabAndBeams();
     }
 
     /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>
@@ -241,7 +257,8 @@ public sealed partial class GfxActor
     private void UpdateGlass()
     {
         bool live = m_simbuf.simbuf_actor_state <= ActorState.LOCAL_REPLAY && !m_simbuf.simbuf_physics_paused;
-        m_glass?.Update(SimTime, live);
+        using (s_pm_glass.Sample())
+            m_glass?.Update(SimTime, live);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
+using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
@@ -23,8 +24,13 @@ public sealed partial class GfxActor
     private CarPaintDamage? m_paint;
     private LampDamage? m_lamp_damage;
     private LampGlow? m_lamp_glow;
+    private static readonly ProfileMarker s_pm_paint = new("GfxActor.Paint");
 
-    public void RegisterOwnedMaterial(OgreMaterial material) => m_owned_materials.Add(material);
+    public void RegisterOwnedMaterial(OgreMaterial? material)
+    {
+        if (material is not null && !m_owned_materials.Contains(material))
+            m_owned_materials.Add(material);
+    }
 
     /// <summary>
     /// Their names carry the actor's instance id, which the next map's actors use again, and the vehicle's resource
@@ -58,14 +64,20 @@ public sealed partial class GfxActor
     /// <summary>The rest shapes that the exterior pass read are not needed once paint damage exists.</summary>
     private void CreatePaint()
     {
-        m_paint = SetUpOptional("Paint setup", () => CarPaintDamage.Create(this));
+        long started = SpawnProbe.Now;
+        m_paint = SetUpOptional("Paint damage setup", () => CarPaintDamage.Create(this));
         foreach (var body in m_flexbodies)
             body.ReleaseExteriorInput();
+        SpawnProbe.Add("gi.paint", started);
     }
 
     private void AccumulatePaint() => m_paint?.Accumulate(m_actor.ar_nodes, m_simbuf.simbuf_nodes, SimTime);
 
-    private void UpdatePaint() => m_paint?.Update();
+    private void UpdatePaint()
+    {
+        using (s_pm_paint.Sample())
+            m_paint?.Update();
+    }
 
     private void ResetPaint() => m_paint?.Reset();
 
@@ -77,15 +89,23 @@ public sealed partial class GfxActor
 
     public LampGlow? GetLampGlow() => m_lamp_glow;
 
-    /// <summary>The flare facing pass, lamp damage and lamp glow, in that order; each may fail alone.</summary>
+    /// <summary>The flare facing pass with lamp damage, then lamp glow; each of the two may fail alone.</summary>
     private void CreateLamps(LampDamage.ILenses? lenses)
+    {
+        long started = SpawnProbe.Now;
+        m_lamp_damage = SetUpOptional("Lamp setup", () => CreateLampDamage(lenses));
+        SpawnProbe.Add("gi.lamp_dmg", started);
+        started = SpawnProbe.Now;
+        m_lamp_glow = SetUpOptional("Lamp glow setup", () => LampGlow.Create(this));
+        LampGlowData.ReleaseScratch();
+        SpawnProbe.Add("gi.lamp_glow", started);
+    }
+
+    private LampDamage? CreateLampDamage(LampDamage.ILenses? lenses)
     {
         if (EngineFixes.flare_fix)
             FlareFacing.Setup(m_actor);
-        if (EngineFixes.lamp_damage)
-            m_lamp_damage = SetUpOptional("Lamp setup", () => LampDamage.Create(this, lenses));
-        m_lamp_glow = SetUpOptional("Lamp glow setup", () => LampGlow.Create(this));
-        LampGlowData.ReleaseScratch();
+        return EngineFixes.lamp_damage ? LampDamage.Create(this, lenses) : null;
     }
 
     private void UpdateLamps()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Fx;
 using Varnok.Game.Shell;
+using Varnok.Host.Graphics;
 using Varnok.Host.Particles;
 using Varnok.Host.Scene;
 
@@ -50,6 +51,24 @@ public sealed class CrashFxTests : IDisposable
         Clock.TimeScale = 1;
         m_host.Run();
         Assert.Equal(0, SparksOf(hub));
+    }
+
+    [Fact]
+    public void Both_hubs_measure_from_the_next_main_camera_once_the_first_is_destroyed()
+    {
+        var first = new SceneObject("First eye").Add(new Camera());
+        var crash = CrashFx.Get();
+        var driving = VehicleFx.Get();
+        m_host.Run();
+        first.Owner.Destroy();
+        m_host.Run();
+
+        new SceneObject("Far eye") { Position = new Vector3(1000, 0, 0) }.Add(new Camera());
+        m_host.Run();
+
+        Assert.False(crash.IsWithin(Vector3.Zero, CrashFx.MAX_FX_DISTANCE));
+        Assert.False(driving.IsWithin(Vector3.Zero, CarVehicleFx.SKID_MAX_DIST));
+        Assert.True(crash.IsWithin(new Vector3(990, 0, 0), CrashFx.MAX_FX_DISTANCE));
     }
 
     private static int SparksOf(CrashFx hub) => hub.Owner.GetInChildren<ParticleEmitter>()!.Count;

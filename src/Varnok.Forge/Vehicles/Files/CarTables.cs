@@ -171,14 +171,13 @@ internal static class CarTables
     /// The garage's paint description: the body's key colour, and the box that a livery covers, in the garage's kit
     /// space (x towards the nose, y across, z up).
     /// </summary>
-    public static object PaintDescription(CarDesign design)
-    {
-        var paint = design.Paint;
-        int Byte(float channel) => (int)MathF.Round(Math.Clamp(channel, 0, 1) * 255);
-        return new
+    public static object PaintDescription(CarDesign design) =>
+        new
         {
             v = 1,
-            paint_srgb = new[] { Byte(paint.R), Byte(paint.G), Byte(paint.B) },
+            // The key is the paint's colour in the albedo texture, which the material then tints. The body has no
+            // texture and carries its colour in the tint, so its paint texels are white.
+            paint_srgb = new[] { 255, 255, 255 },
             paint_tol = 0.22f,
             mask = "color",
             livery = new
@@ -190,5 +189,4 @@ internal static class CarTables
                 ymax = design.Body.HalfWidth[0] + 0.05f,
             },
         };
-    }
 }

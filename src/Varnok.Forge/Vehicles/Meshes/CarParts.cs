@@ -121,6 +121,61 @@ internal static class CarParts
         foreach (int side in (int[])[1, -1])
             Seat(mesh, materials, new Vector3(eye.X, cushion, side * cabin.EyeZ), floor);
 
+        Dashboard(mesh, design, materials, eye, floor);
+        return mesh;
+    }
+
+    /// <summary>The seat's cushion and backrest, and the bolsters that stand up along their sides, in metres.</summary>
+    private static readonly Vector3 CushionSize = new(0.5f, 0.11f, 0.4f);
+
+    private static readonly Vector3 CushionBolster = new(0.25f, 0.055f, 0.055f);
+    private static readonly Vector3 BackrestSize = new(0.11f, 0.64f, 0.42f);
+    private static readonly Vector3 BackrestBolster = new(0.06f, 0.27f, 0.055f);
+
+    /// <summary>How far the bolsters' centres stand out from the seat's centre line.</summary>
+    private const float BolsterSpread = 0.2f;
+
+    private const int BolsterSegments = 10;
+
+    private static void Seat(MeshBuilder mesh, CarMaterials materials, Vector3 hip, float floor)
+    {
+        const float Recline = 26;
+        mesh.Use(materials.Seat);
+        // The cushion's top lies at the hip; its bolsters rise above it on either side of the driver's thighs.
+        var cushion = new Vector3(hip.X - 0.22f, hip.Y - CushionSize.Y / 2, hip.Z);
+        mesh.RoundedBox(cushion, CushionSize, 0.045f);
+        foreach (int side in (int[])[1, -1])
+            mesh.Ellipsoid(
+                new(hip.X - 0.2f, hip.Y - 0.01f, hip.Z + side * BolsterSpread),
+                CushionBolster,
+                BolsterSegments
+            );
+        mesh.RoundedBox(
+            new(hip.X - 0.22f, (hip.Y - 0.12f + floor) / 2, hip.Z),
+            new(0.42f, hip.Y - 0.12f - floor, 0.36f),
+            0.03f
+        );
+
+        var lean = Geometry.AngleAxis(-Recline, Vector3.UnitZ);
+        var pivot = new Vector3(hip.X + 0.1f, hip.Y, hip.Z);
+        mesh.Within(pivot, lean, () =>
+        {
+            mesh.RoundedBox(new(0, 0.34f, 0), BackrestSize, 0.05f);
+            foreach (int side in (int[])[1, -1])
+                mesh.Ellipsoid(new(-0.035f, 0.32f, side * BolsterSpread), BackrestBolster, BolsterSegments);
+            mesh.RoundedBox(new(0.02f, 0.8f, 0), new(0.1f, 0.18f, 0.27f), 0.045f);
+            mesh.Use(materials.Bright);
+            foreach (float post in (float[])[-0.07f, 0.07f])
+                mesh.Cylinder(new(0.02f, 0.64f, post), new(0.02f, 0.72f, post), 0.006f, 8);
+        });
+    }
+
+    /// <summary>
+    /// The dashboard: its body from the windscreen's foot to its face, a binnacle hooded over the two dials before the
+    /// driver, a centre stack down to the console, and air vents.
+    /// </summary>
+    private static void Dashboard(MeshBuilder mesh, CarDesign design, CarMaterials materials, Vector3 eye, float floor)
+    {
         mesh.Use(materials.Dash);
         float dashFace = eye.X - 0.69f;
         float dashWidth = design.Body.RailHalfWidth[dashFace] - 0.06f;
@@ -132,9 +187,29 @@ internal static class CarParts
             new(dashFace - dashFront, dashTop - dashLow, 2 * dashWidth),
             0.06f
         );
+        Binnacle(mesh, dashFace, dashTop, eye.Z);
+
+        float consoleTop = floor + 0.28f;
         mesh.Use(materials.Cabin);
-        mesh.RoundedBox(new(dashFace + 0.02f, eye.Y - 0.42f, eye.Z), new(0.05f, 0.16f, 0.34f), 0.02f);
         mesh.RoundedBox(new(dashFace + 0.35f, floor + 0.14f, 0), new(0.8f, 0.28f, 0.26f), 0.05f);
+        mesh.RoundedBox(
+            new(dashFace + 0.05f, (dashLow + 0.05f + consoleTop) / 2, 0),
+            new(0.14f, dashLow + 0.05f - consoleTop, 0.22f),
+            0.03f
+        );
+
+        mesh.Use(materials.Blackout);
+        mesh.RoundedBox(new(dashFace + 0.012f, eye.Y - 0.41f, eye.Z), new(0.02f, 0.13f, 0.3f), 0.01f);
+        float ventHeight = eye.Y - 0.36f;
+        foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
+            mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
+        foreach (float dial in (float[])[-0.07f, 0.07f])
+            mesh.Cylinder(
+                new(dashFace + 0.022f, eye.Y - 0.41f, eye.Z + dial),
+                new(dashFace + 0.03f, eye.Y - 0.41f, eye.Z + dial),
+                0.043f,
+                20
+            );
         mesh.Use(materials.Bright);
         foreach (float dial in (float[])[-0.07f, 0.07f])
             mesh.Within(
@@ -142,24 +217,27 @@ internal static class CarParts
                 Geometry.FromTo(Vector3.UnitY, Vector3.UnitX),
                 () => mesh.Torus(0.045f, 0.004f, 20, 6)
             );
-        return mesh;
     }
 
-    private static void Seat(MeshBuilder mesh, CarMaterials materials, Vector3 hip, float floor)
+    /// <summary>Half the width of the hood over the dials, in metres.</summary>
+    private const float BinnacleHalfWidth = 0.19f;
+
+    /// <summary>A hood over the dials, arched up from the dashboard's top and overhanging its face towards the driver.</summary>
+    private static void Binnacle(MeshBuilder mesh, float face, float top, float z)
     {
-        const float Recline = 26;
-        mesh.Use(materials.Seat);
-        mesh.RoundedBox(new(hip.X - 0.22f, hip.Y - 0.06f, hip.Z), new(0.5f, 0.12f, 0.5f), 0.05f);
-        mesh.RoundedBox(
-            new(hip.X - 0.22f, (hip.Y - 0.12f + floor) / 2, hip.Z),
-            new(0.42f, hip.Y - 0.12f - floor, 0.36f),
-            0.03f
-        );
-        var lean = Geometry.AngleAxis(-Recline, Vector3.UnitZ);
-        var backCentre = new Vector3(hip.X + 0.1f, hip.Y, hip.Z) + lean.Rotate(new Vector3(0, 0.34f, 0));
-        mesh.Within(backCentre, lean, () => mesh.RoundedBox(Vector3.Zero, new(0.13f, 0.66f, 0.52f), 0.05f));
-        var headrest = new Vector3(hip.X + 0.1f, hip.Y, hip.Z) + lean.Rotate(new Vector3(0.02f, 0.8f, 0));
-        mesh.Within(headrest, lean, () => mesh.RoundedBox(Vector3.Zero, new(0.1f, 0.2f, 0.28f), 0.05f));
+        // Seen from the side, with x towards the driver and y up: a thick shell whose lip shades the dials.
+        Vector2[] outline =
+        [
+            new(face - 0.06f, top - 0.01f),
+            new(face + 0.04f, top - 0.02f),
+            new(face + 0.085f, top - 0.035f),
+            new(face + 0.1f, top - 0.02f),
+            new(face + 0.085f, top + 0.02f),
+            new(face + 0.04f, top + 0.045f),
+            new(face - 0.01f, top + 0.05f),
+            new(face - 0.07f, top + 0.02f),
+        ];
+        mesh.Extrude(outline, z - BinnacleHalfWidth, z + BinnacleHalfWidth);
     }
 
     /// <summary>The engine block, radiator and inner wings, which show once the bonnet is gone.</summary>
@@ -197,8 +275,6 @@ internal static class CarParts
 
     // A door mirror's housing, in metres: depth along the car, height and reach out from the door.
     private static readonly Vector3 MirrorHousing = new(0.1f, 0.11f, 0.2f);
-    private const float MirrorRounding = 0.02f;
-    private const float MirrorRim = 0.003f;
     private const float MirrorGlassProud = 0.002f;
 
     /// <summary>The radius, in metres, of the sphere whose normals the glass takes.</summary>
@@ -207,26 +283,88 @@ internal static class CarParts
     private const int MirrorGlassRows = 4;
     private const int MirrorGlassColumns = 6;
 
+    /// <summary>
+    /// Exponents of the housing's shell: of its outline seen from behind, a rounded oblong, and of its dome, which
+    /// swells forward from the glass.
+    /// </summary>
+    private const float MirrorOutlineSquareness = 4;
+
+    private const float MirrorDomeSquareness = 2.5f;
+    private const int MirrorShellSegments = 28;
+    private const int MirrorDomeRows = 7;
+
+    /// <summary>Share of the shell's half height and half reach that the glass fills.</summary>
+    private const float MirrorGlassShare = 0.8f;
+
     /// <summary>A door mirror in the car's space, its glass facing back and its stalk reaching in to the door.</summary>
     public static MeshBuilder Mirror(CarMaterials materials, Vector3 housing, int side)
     {
         var mesh = new MeshBuilder();
+        var back = housing + Vector3.UnitX * (MirrorHousing.X / 2);
+        // The shell's own frame: x up, y forward out of the glass, z across; a rotation, so its faces stay outwards.
+        var shell = new Matrix4x4(
+            0,
+            MirrorHousing.Y / 2,
+            0,
+            0,
+            -MirrorHousing.X,
+            0,
+            0,
+            0,
+            0,
+            0,
+            MirrorHousing.Z / 2,
+            0,
+            back.X,
+            back.Y,
+            back.Z,
+            1
+        );
         mesh.Use(materials.Paint);
-        mesh.RoundedBox(housing, MirrorHousing, MirrorRounding);
+        mesh.Within(shell, () => mesh.Loft(MirrorShell()));
         // A black stalk from the housing's inner end down to a sail on the door, inside the glass's foot.
         mesh.Use(materials.Blackout);
         mesh.RoundedBox(housing + new Vector3(0.015f, -0.035f, -side * 0.11f), new(0.05f, 0.035f, 0.07f), 0.01f);
         mesh.RoundedBox(housing + new Vector3(0.01f, -0.05f, -side * 0.145f), new(0.13f, 0.08f, 0.03f), 0.012f);
 
-        // The glass stands just proud of the flat of the housing's back, within a thin painted rim, so that it
-        // neither fights the paint for depth nor overhangs the rounded edges.
-        var flat = MirrorHousing / 2 - new Vector3(MirrorRounding);
-        var glass = housing + Vector3.UnitX * (MirrorHousing.X / 2 + MirrorGlassProud);
-        float up = flat.Y - MirrorRim;
-        float across = flat.Z - MirrorRim;
+        // The glass stands just proud of the shell's flat back, inside its rounded outline, so that it neither fights
+        // the paint for depth nor overhangs the rim.
+        var glass = back + Vector3.UnitX * MirrorGlassProud;
+        float up = MirrorGlassShare * MirrorHousing.Y / 2;
+        float across = MirrorGlassShare * MirrorHousing.Z / 2;
         mesh.Use(materials.Mirror);
         ConvexGlass(mesh, glass, up, across);
         return mesh;
+    }
+
+    /// <summary>
+    /// Rings of the housing's shell in its own frame, from the middle of its flat back out to its rim, then over the
+    /// dome to its front.
+    /// </summary>
+    private static List<Vector3[]> MirrorShell()
+    {
+        static float Power(float value, float exponent) => MathF.Sign(value) * MathF.Pow(MathF.Abs(value), exponent);
+
+        Vector3[] Ring(float scale, float height) =>
+            [
+                .. Enumerable
+                    .Range(0, MirrorShellSegments + 1)
+                    .Select(k =>
+                    {
+                        var (sin, cos) = float.SinCosPi(2f * (k % MirrorShellSegments) / MirrorShellSegments);
+                        float square = 2 / MirrorOutlineSquareness;
+                        return new Vector3(scale * Power(sin, square), height, scale * Power(cos, square));
+                    }),
+            ];
+
+        var rings = new List<Vector3[]> { Ring(0, 0), Ring(1, 0), Ring(1, 0) };
+        float dome = 2 / MirrorDomeSquareness;
+        for (int row = 1; row <= MirrorDomeRows; row++)
+        {
+            var (sin, cos) = float.SinCosPi(0.5f * row / MirrorDomeRows);
+            rings.Add(Ring(Power(cos, dome), Power(sin, dome)));
+        }
+        return rings;
     }
 
     /// <summary>

@@ -99,11 +99,115 @@ internal sealed class CarSkin
             AddArch(Mesher.MeshOf(BodyMesh), x, side);
         if (HasBulkhead)
             AddBulkhead(Mesher.MeshOf(InteriorMesh));
+        if (m_design.Body.Bed is { } bed)
+            AddBed(Mesher.MeshOf(BodyMesh), bed);
         AddGrilleSlats();
         foreach (var door in m_panels.Where(panel => panel.IsDoor))
             AddDoorHandle(Mesher.MeshOf(PanelMesh(door)), door);
         foreach (int side in (int[])[1, -1])
+        {
             AddLampUnits(Mesher.MeshOf(BodyMesh), side);
+            if (m_design.FrameLampHeight is not null)
+                AddFrameLamps(Mesher.MeshOf(BodyMesh), side);
+        }
+        AddNumberPlates();
+    }
+
+    /// <summary>Widths across the car of a frame lamp's indicator, tail lamp and reversing light, outboard first.</summary>
+    private static readonly float[] FrameLampWidths = [0.1f, 0.17f, 0.1f];
+
+    /// <summary>The frame lamp's housing: its depth out from the tail, its height, and its inset from the side.</summary>
+    private const float FrameLampDepth = 0.05f;
+
+    private const float FrameLampHeight = 0.12f;
+    private const float FrameLampInset = 0.06f;
+
+    /// <summary>
+    /// The points at which a rear lamp's tail lamp, indicator and reversing light shine: in the tail's corner, or on
+    /// a lorry's frame lamp.
+    /// </summary>
+    public (Vector3 Tail, Vector3 Turn, Vector3 Reverse) RearLamps(int side)
+    {
+        if (m_design.FrameLampHeight is null)
+        {
+            float row = (SectionRows.LampLow + SectionRows.LampHigh) / 2;
+            var turn = m_surface.Point(m_surface.Rear - 0.26f, row, side);
+            return (m_surface.Point(m_surface.Rear - 0.12f, row, side), turn, turn);
+        }
+        var segments = FrameLampSegments(side).ToList();
+        return (segments[1].Centre, segments[0].Centre, segments[2].Centre);
+    }
+
+    /// <summary>The centres and widths of a frame lamp's three segments on its rear face, outboard first.</summary>
+    private IEnumerable<(Vector3 Centre, float Width)> FrameLampSegments(int side)
+    {
+        float height = m_design.FrameLampHeight!.Value;
+        float z = m_surface.Point(m_surface.Rear - FaceDepth, SectionRows.SideMiddle).Z - FrameLampInset;
+        float x = m_surface.Rear + FrameLampDepth;
+        foreach (float width in FrameLampWidths)
+        {
+            yield return (new Vector3(x, height, side * (z - width / 2)), width);
+            z -= width;
+        }
+    }
+
+    /// <summary>
+    /// A lorry's rear lamp: a black housing on the frame below the tail, with an indicator, a tail lamp and a
+    /// reversing light side by side behind their lenses.
+    /// </summary>
+    private void AddFrameLamps(MeshBuilder mesh, int side)
+    {
+        var segments = FrameLampSegments(side).ToList();
+        var middle = segments[1].Centre;
+        float width = FrameLampWidths.Sum() + 0.02f;
+        mesh.Use(m_materials.Blackout);
+        mesh.RoundedBox(
+            middle with
+            {
+                X = m_surface.Rear + FrameLampDepth / 2 - 0.005f,
+            },
+            new(FrameLampDepth + 0.01f, FrameLampHeight, width),
+            0.01f,
+            2
+        );
+        string[] lamps = [m_materials.Indicator, m_materials.TailLamp, m_materials.ReverseLamp];
+        string[] lenses = [m_materials.HeadLens, m_materials.TailLens, m_materials.HeadLens];
+        for (int k = 0; k < segments.Count; k++)
+        {
+            var (centre, segment) = segments[k];
+            var size = new Vector3(0.004f, FrameLampHeight - 0.03f, segment - 0.012f);
+            mesh.Use(lamps[k]);
+            mesh.Box(centre + Vector3.UnitX * 0.002f, size);
+            mesh.Use(lenses[k]);
+            mesh.Box(centre + Vector3.UnitX * 0.007f, size with { X = 0.003f });
+        }
+    }
+
+    /// <summary>Rows of the plates' centres: on the front bumper over its lower grille, and on the tail between the lamps.</summary>
+    private const float FrontPlateRow = (SectionRows.Sill + SectionRows.SideMiddle) / 2;
+
+    private const float RearPlateRow = 4.3f;
+
+    /// <summary>How far ahead of the nose and behind the tail the plates' backs stand, clear of the rounded face.</summary>
+    private const float PlateStandOff = 0.003f;
+
+    /// <summary>A plate on the middle of the nose and one on the tail, each on the panel that carries it.</summary>
+    private void AddNumberPlates()
+    {
+        string text = NumberPlates.Text(m_design.Key);
+        var front = m_surface.Point(m_surface.Front, FrontPlateRow) - Vector3.UnitX * PlateStandOff;
+        var rear = m_surface.Point(m_surface.Rear, RearPlateRow) + Vector3.UnitX * PlateStandOff;
+        var frontMesh = Mesher.MeshOf(OwnerMesh(m_surface.Front + FaceDepth, FrontPlateRow, 1));
+        var rearMesh = Mesher.MeshOf(OwnerMesh(m_surface.Rear - FaceDepth, RearPlateRow, 1));
+        // A lorry carries its rear plate between its frame lamps.
+        if (m_design.FrameLampHeight is { } height)
+        {
+            rear = new(m_surface.Rear + FrameLampDepth, height, 0);
+            rearMesh = Mesher.MeshOf(BodyMesh);
+        }
+        // Each reads from left to right to someone facing it.
+        NumberPlates.Add(frontMesh, m_materials, text, front with { Z = 0 }, -Vector3.UnitX, Vector3.UnitZ);
+        NumberPlates.Add(rearMesh, m_materials, text, rear with { Z = 0 }, Vector3.UnitX, -Vector3.UnitZ);
     }
 
     /// <summary>A wall across the inside of the shell at the cabin's rear, facing the seats.</summary>
@@ -118,6 +222,117 @@ internal sealed class CarSkin
             .Select(t => m_surface.Point(x, t, -1) - m_surface.Normal(x, t, -1) * LiningDepth);
         mesh.Use(m_materials.Cabin);
         mesh.Polygon([.. left, .. right]);
+    }
+
+    private bool InBedStep(float x) =>
+        m_design.Body.Bed is { } bed
+        && (
+            (x > bed.Front && x < bed.Front + BodySurface.BedStep)
+            || (x > bed.Rear - BodySurface.BedStep && x < bed.Rear)
+        );
+
+    /// <summary>How far the wheel wells' tops stand clear of the arches beneath them.</summary>
+    private const float WellClearance = 0.012f;
+
+    /// <summary>How far a wheel well reaches inboard of the arch's liner, over the suspension's mount.</summary>
+    private const float WellOverMount = 0.1f;
+
+    /// <summary>
+    /// The load bed's front wall and the tailgate's inner face, flat across the step between the top and the bed's
+    /// floor, and a well over each rear wheel where its arch rises through the floor.
+    /// </summary>
+    private void AddBed(MeshBuilder mesh, LoadBed bed)
+    {
+        mesh.Use(m_materials.Liner);
+        int rail = Grid.RowOf(SectionRows.Rail);
+        foreach (int side in (int[])[1, -1])
+        {
+            foreach (
+                var (from, to, facing) in new[]
+                {
+                    (bed.Front, bed.Front + BodySurface.BedStep, Vector3.UnitX),
+                    (bed.Rear - BodySurface.BedStep, bed.Rear, -Vector3.UnitX),
+                }
+            )
+            {
+                int a = Grid.StationOf(from);
+                int b = Grid.StationOf(to);
+                for (int j = rail; j < Grid.Rows; j++)
+                {
+                    Vector3[] corners =
+                    [
+                        Grid.Position(a, j, side),
+                        Grid.Position(b, j, side),
+                        Grid.Position(b, j + 1, side),
+                        Grid.Position(a, j + 1, side),
+                    ];
+                    AddFacingQuad(mesh, corners, [facing, facing, facing, facing]);
+                }
+            }
+            AddWheelWell(mesh, bed, side);
+            AddTailgateLines(bed, side);
+        }
+        var handle = m_surface.Point(m_surface.Rear, TailgateHandleRow);
+        mesh.Use(m_materials.Blackout);
+        mesh.RoundedBox(handle, TailgateHandleSize, 0.008f, 2);
+    }
+
+    /// <summary>The tailgate's handle, at the middle of its top, sized along x, up and across.</summary>
+    private const float TailgateHandleRow = 6.2f;
+
+    private static readonly Vector3 TailgateHandleSize = new(0.03f, 0.05f, 0.24f);
+
+    /// <summary>
+    /// The tailgate's edges: up the tail between the lamps from the bumper to the top of the bed's side, and along the
+    /// top to the bed's end.
+    /// </summary>
+    private void AddTailgateLines(LoadBed bed, int side)
+    {
+        int edge = Grid.StationOf(m_surface.Rear - FaceDepth);
+        int rail = Grid.RowOf(SectionRows.Rail);
+        for (int j = Grid.RowOf(SectionRows.BumperTop); j < rail; j++)
+            Mesher.ShutLine(BodyMesh, m_materials.Shut, (edge, j), (edge, j + 1), side);
+        for (int i = Grid.StationOf(bed.Rear); i < edge; i++)
+            Mesher.ShutLine(BodyMesh, m_materials.Shut, (i, rail), (i + 1, rail), side);
+    }
+
+    /// <summary>A hump over the rear wheel: the arch's circle above the bed's floor, from the side wall in past the liner.</summary>
+    private void AddWheelWell(MeshBuilder mesh, LoadBed bed, int side)
+    {
+        const int Steps = 16;
+        var chassis = m_design.Chassis;
+        float axle = chassis.RearAxle;
+        float hub = chassis.TyreRadius;
+        float radius = ArchRadius + WellClearance;
+        if (hub + radius <= bed.Floor)
+            return;
+        float start = MathF.Asin(Math.Clamp((bed.Floor - hub) / radius, -1, 1));
+        float wall = side * m_design.Body.RailHalfWidth[axle];
+        float inner = side * (chassis.HalfTrack - ArchDepth - WellOverMount);
+        var outline = new List<Vector3>();
+        for (int k = 0; k <= Steps; k++)
+        {
+            float angle = float.Lerp(start, MathF.PI - start, (float)k / Steps);
+            outline.Add(new(axle + radius * MathF.Cos(angle), hub + radius * MathF.Sin(angle), 0));
+        }
+        for (int k = 0; k < Steps; k++)
+        {
+            var (p, q) = (outline[k], outline[k + 1]);
+            var up = Vector3.Normalize((p + q) / 2 - new Vector3(axle, hub, 0));
+            Vector3[] corners = [p with { Z = inner }, q with { Z = inner }, q with { Z = wall }, p with { Z = wall }];
+            AddFacingQuad(mesh, corners, [up, up, up, up]);
+        }
+        var face = -side * Vector3.UnitZ;
+        for (int k = 1; k + 1 < outline.Count; k++)
+        {
+            Vector3[] fan = [outline[0], outline[k], outline[k + 1]];
+            int[] v = [.. fan.Select(point => mesh.AddVertex(point with { Z = inner }, face))];
+            var normal = Vector3.Cross(fan[1] - fan[0], fan[2] - fan[0]);
+            if (Vector3.Dot(normal, face) >= 0)
+                mesh.AddTriangle(v[0], v[1], v[2]);
+            else
+                mesh.AddTriangle(v[0], v[2], v[1]);
+        }
     }
 
     /// <summary>A door handle's size along the door, up it and out from it, and its place ahead of the latch edge.</summary>
@@ -222,7 +437,7 @@ internal sealed class CarSkin
         float row = (SectionRows.LampLow + SectionRows.LampHigh) / 2;
         foreach (float reach in LampUnits)
         {
-            foreach (bool head in (bool[])[true, false])
+            foreach (bool head in m_design.FrameLampHeight is null ? (bool[])[true, false] : [true])
             {
                 float x = head ? m_surface.Front + reach : m_surface.Rear - reach;
                 float height = m_surface.Point(x, SectionRows.LampHigh).Y - m_surface.Point(x, SectionRows.LampLow).Y;
@@ -265,6 +480,13 @@ internal sealed class CarSkin
         yield return rear - FaceDepth;
         yield return rear - LampReach;
         yield return rear - float.Lerp(FaceDepth, LampReach, 1 - IndicatorShare);
+        if (m_design.Body.Bed is { } bed)
+        {
+            yield return bed.Front;
+            yield return bed.Front + BodySurface.BedStep;
+            yield return bed.Rear - BodySurface.BedStep;
+            yield return bed.Rear;
+        }
     }
 
     /// <summary>The side windows along x: the front door's, then the rear door's or the fixed rear side glass.</summary>
@@ -366,6 +588,14 @@ internal sealed class CarSkin
         var (x, t) = Grid.CellCentre(i, j);
         if (InArch(CellPoint(i, j)))
             return Cell.None;
+        if (t > SectionRows.Rail && m_design.Body.Bed is not null)
+        {
+            // The bed's end walls, across the step down from the top, are laid flat by themselves.
+            if (InBedStep(x))
+                return Cell.None;
+            if (m_surface.InBed(x))
+                return new(BodyMesh, CellUse.Skin, m_materials.Liner);
+        }
 
         string mesh = OwnerMesh(x, t, side);
         var glass = m_design.Glass;
@@ -414,7 +644,7 @@ internal sealed class CarSkin
         float tail = m_surface.Rear - x;
         if (nose > FaceDepth && nose < LampReach)
             return nose > indicator ? m_materials.Indicator : m_materials.HeadLamp;
-        if (tail > FaceDepth && tail < LampReach)
+        if (tail > FaceDepth && tail < LampReach && m_design.FrameLampHeight is null)
             return tail > indicator ? m_materials.ReverseLamp : m_materials.TailLamp;
         return null;
     }

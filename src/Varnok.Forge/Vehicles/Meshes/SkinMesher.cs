@@ -118,6 +118,14 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate, IR
         }
     }
 
+    /// <summary>A shut line along one edge of the grid, from one grid point to the next, where no panel meets.</summary>
+    public void ShutLine(string mesh, string material, (int I, int J) from, (int I, int J) to, int side)
+    {
+        var builder = MeshOf(mesh);
+        builder.Material = material;
+        Strip(builder, from, to, side);
+    }
+
     private Cell[,,] Cells()
     {
         if (m_cells is not null)

@@ -20,6 +20,12 @@ public sealed class BodySurface(BodyLines lines)
 
     private const float FloorInset = 0.2f;
 
+    /// <summary>
+    /// The length over which the top steps down into a load bed at either end, in metres: short enough that the cells
+    /// between the two sections stand as the bed's front wall and the tailgate's inner face.
+    /// </summary>
+    public const float BedStep = 0.004f;
+
     public BodyLines Lines { get; } = lines;
     public float Front => Lines.Front;
     public float Rear => Lines.Rear;
@@ -34,6 +40,10 @@ public sealed class BodySurface(BodyLines lines)
         float railWidth = Lines.RailHalfWidth[x];
         float railHeight = Lines.RailHeight[x];
         float widest = MathF.Max(shoulder - 0.1f, underside + 0.22f);
+        // In a load bed the section turns down at the rail into the bed's side wall, then runs in along its floor.
+        var (inner, centre) = InBed(x)
+            ? (new Vector2(railWidth - LoadBed.WallInset, Lines.Bed!.Floor), new Vector2(0, Lines.Bed.Floor))
+            : (new Vector2(railWidth * 0.55f, crown - 0.25f * (crown - railHeight)), new Vector2(0, crown));
         return
         [
             new(0, underside),
@@ -44,10 +54,13 @@ public sealed class BodySurface(BodyLines lines)
             new(width - 0.008f, shoulder - 0.012f),
             new(width - Lines.ShoulderStep[x], shoulder + 0.01f),
             new(railWidth, railHeight),
-            new(railWidth * 0.55f, crown - 0.25f * (crown - railHeight)),
-            new(0, crown),
+            inner,
+            centre,
         ];
     }
+
+    /// <summary>Whether the section at x is the load bed's: open above its floor inboard of the rail.</summary>
+    public bool InBed(float x) => Lines.Bed is { } bed && x >= bed.Front + BedStep && x <= bed.Rear - BedStep;
 
     /// <summary>The share of the full width left where the plan view rounds off towards the nose or the tail.</summary>
     public float PlanScale(float x)
@@ -79,6 +92,16 @@ public sealed class BodySurface(BodyLines lines)
     {
         float x0 = MathF.Max(x - Delta, Front);
         float x1 = MathF.Min(x + Delta, Rear);
+        // The differences stay on their own side of a load bed's step.
+        if (Lines.Bed is { } bed)
+        {
+            if (InBed(x))
+                (x0, x1) = (MathF.Max(x0, bed.Front + BedStep), MathF.Min(x1, bed.Rear - BedStep));
+            else if (x < bed.Front + BedStep)
+                x1 = MathF.Min(x1, MathF.Max(x, bed.Front));
+            else
+                x0 = MathF.Max(x0, MathF.Min(x, bed.Rear));
+        }
         float t0 = MathF.Max(t - Delta, 0);
         float t1 = MathF.Min(t + Delta, Top);
         var alongX = Point(x1, t) - Point(x0, t);

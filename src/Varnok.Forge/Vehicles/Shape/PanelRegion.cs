@@ -59,19 +59,25 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
             {
                 LatchGroup = 49,
             },
-            new(
-                "boot",
-                design.Glass.Deck,
-                openings.BootRear,
-                SectionRows.PanelEdge,
-                BodySurface.Top,
-                0,
-                HingeEdge.Front
-            )
-            {
-                LatchGroup = 50,
-            },
         };
+        // A load bed is open to the sky and has no lid.
+        if (body.Bed is null)
+        {
+            panels.Add(
+                new(
+                    "boot",
+                    design.Glass.Deck,
+                    openings.BootRear,
+                    SectionRows.PanelEdge,
+                    BodySurface.Top,
+                    0,
+                    HingeEdge.Front
+                )
+                {
+                    LatchGroup = 50,
+                }
+            );
+        }
         foreach (var (suffix, side, group) in new[] { ("l", 1, 45), ("r", -1, 46) })
         {
             panels.Add(

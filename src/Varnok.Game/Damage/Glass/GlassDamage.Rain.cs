@@ -60,16 +60,20 @@ public sealed partial class GlassDamage
         return material.Length > 0 && s_window_re.IsMatch(StripInstance(material));
     }
 
-    /// <summary>Whether a submesh carries rain and is drawn now.</summary>
-    public static bool RainSub(Sub sub)
+    /// <summary>Whether a submesh carries rain, whether or not it is drawn now.</summary>
+    private static bool CarriesRain(Sub sub)
     {
         if (sub.rain_ok == RainUnknown)
             sub.rain_ok = RainWindow(sub) ? RainCarried : RainRefused;
-        return sub.rain_ok == RainCarried
-            && sub.flex.renderer is { IsDestroyed: false, Enabled: true } renderer
-            && renderer.Owner.ActiveInHierarchy
-            && !sub.flex.mesh.IsDestroyed;
+        return sub.rain_ok == RainCarried;
     }
+
+    /// <summary>Whether a submesh carries rain and is drawn now.</summary>
+    public static bool RainSub(Sub sub) =>
+        CarriesRain(sub)
+        && sub.flex.renderer is { IsDestroyed: false, Enabled: true } renderer
+        && renderer.Owner.ActiveInHierarchy
+        && !sub.flex.mesh.IsDestroyed;
 
     /// <summary>Whether any rain-carrying glass is within a squared distance of the camera.</summary>
     public bool RainInReach(Vector3 camera, float distanceSq)
@@ -106,7 +110,9 @@ public sealed partial class GlassDamage
         int drawn = 0;
         foreach (Sub sub in m_subs)
         {
-            if (!RainSub(sub) || DistanceSquared(sub.flex.renderer.WorldBounds, eye) >= distanceSq)
+            if (!RainSub(sub) || sub.index >= sub.flex.mesh.SubmeshCount)
+                continue;
+            if (DistanceSquared(sub.flex.renderer.WorldBounds, eye) >= distanceSq)
                 continue;
             if (WeatherGlass.Mat(RainCull(sub)) is not { } material)
                 break;
@@ -194,7 +200,7 @@ public sealed partial class GlassDamage
             if (sub.flex.renderer.IsDestroyed || sub.flex.mesh.IsDestroyed)
                 continue;
             int layer = sub.flex.renderer.Owner.Layer;
-            if (WeatherSystem.GlassDrops && RainSub(sub))
+            if (WeatherSystem.GlassDrops && CarriesRain(sub))
                 FxWarm.Draw(sub.flex.mesh, sub.index, WeatherGlass.Mat(RainCull(sub)), point, layer);
             if (
                 sub.index >= sub.flex.renderer.Materials.Length

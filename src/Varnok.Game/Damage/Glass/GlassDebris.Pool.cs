@@ -11,7 +11,6 @@ public sealed partial class GlassDebris
 {
     public const int HULL_POINTS = 24;
     public const int MAX_RIMS = 12;
-    private const int WideIndexVertices = 65000;
 
     /// <summary>Loose pieces allowed at each effect quality.</summary>
     public static readonly int[] MAX_PIECES = [8, 12, 18, 24];

@@ -153,7 +153,7 @@ public sealed partial class GlassDebris : Component
             PruneMaterials(m_webbed);
         }
         m_quality = Math.Clamp(GameSettings.GetInt(SettingKey.Quality), 0, MAX_PIECES.Length - 1);
-        if (m_cam is null && Camera.Main is { } main)
+        if (m_cam is not { IsDestroyed: false } && Camera.Main is { } main)
             m_cam = main.Owner;
 
         float speed = TimeScale();

@@ -48,8 +48,7 @@ public static class FlareFacing
     public static Vector3 Outward(flare_t flare, Vector3 x_minus_ref, Vector3 n)
     {
         Vector3 ex = x_minus_ref.Length() > MinEdge ? Vector3.Normalize(x_minus_ref) : Vector3.Zero;
-        Vector3 local = flare.fl_face_local;
-        return ex * local.X + Vector3.Cross(n, ex) * local.Y + n * local.Z;
+        return ex * flare.fl_face_local_x + Vector3.Cross(n, ex) * flare.fl_face_local_y + n * flare.fl_face_local_z;
     }
 
     private static void Decide(flare_t flare, Vector3[] file, BodyFrame frame, bool metric)
@@ -75,11 +74,9 @@ public static class FlareFacing
             p += n * flare.offsetz;
         Vector3 facing = KeepTriangle(frame.Guess(p), n);
         Vector3 ex = dx.Length() > MinEdge ? Vector3.Normalize(dx) : Vector3.Zero;
-        flare.fl_face_local = new(
-            Vector3.Dot(facing, ex),
-            Vector3.Dot(facing, Vector3.Cross(n, ex)),
-            Vector3.Dot(facing, n)
-        );
+        flare.fl_face_local_x = Vector3.Dot(facing, ex);
+        flare.fl_face_local_y = Vector3.Dot(facing, Vector3.Cross(n, ex));
+        flare.fl_face_local_z = Vector3.Dot(facing, n);
         flare.fl_face_set = true;
     }
 

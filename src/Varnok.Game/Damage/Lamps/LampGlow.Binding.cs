@@ -12,7 +12,8 @@ namespace Varnok.Game.Damage.Lamps;
 // What is decided once at creation: the instances, the flares they belong to, and the materials that glow.
 public sealed partial class LampGlow
 {
-    private const double MinNormalSq = 1e-12;
+    /// <summary>Square metres, twice the node triangle's area: below it a normal has no direction.</summary>
+    private const double MinNormal = 1e-12;
 
     private static Inst[] MakeInst(Table table, Spawn spawn)
     {
@@ -87,9 +88,9 @@ public sealed partial class LampGlow
         Vector3d y = Vector3d.From(m_spawn.FilePosOr(flare.nodey, file[flare.nodey])) - r;
         Vector3d p = r + x * flare.offsetx + y * flare.offsety;
         Vector3d n = Vector3d.Cross(y, x);
-        double lengthSq = n.X * n.X + n.Y * n.Y + n.Z * n.Z;
-        if (metric && lengthSq > MinNormalSq)
-            p += n * (flare.offsetz / Math.Sqrt(lengthSq));
+        double length = n.Length;
+        if (metric && length > MinNormal)
+            p += n * (flare.offsetz / length);
         return p;
     }
 

@@ -392,7 +392,7 @@ public sealed partial class FlexMeshWheel : Flexable
             m_mesh.WriteStream<StreamVertex>(0, m_stream_vtx);
             return true;
         }
-        catch (InvalidDataException error)
+        catch (Exception error)
         {
             m_streams_built = false;
             m_streams_failed = true;
@@ -426,11 +426,24 @@ public sealed partial class FlexMeshWheel : Flexable
             m_mesh.Bounds = saved;
             m_streams_built = true;
         }
-        catch (InvalidDataException)
+        catch (Exception)
         {
-            m_mesh.SetUvs(0, texcoords);
+            RestoreTexcoords(texcoords);
             m_mesh.Bounds = saved;
             throw;
+        }
+    }
+
+    /// <summary>Gives the redeclared mesh its texture coordinates back; the plain upload can draw without them.</summary>
+    private void RestoreTexcoords(Vector2[] texcoords)
+    {
+        try
+        {
+            m_mesh.SetUvs(0, texcoords);
+        }
+        catch (Exception)
+        {
+            // The stream failure is the one worth the warning; this one only follows from it.
         }
     }
 

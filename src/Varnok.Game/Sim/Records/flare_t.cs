@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Sim.Controls;
 
@@ -67,7 +66,11 @@ public sealed class flare_t
     public bool uses_inertia;
 
     public readonly SimpleInertia inertia = new();
-    public Vector3 fl_face_local;
+
+    /// <summary>Which way the lamp shines, in its node frame: along x - ref, across it, and along the normal.</summary>
+    public float fl_face_local_x;
+    public float fl_face_local_y;
+    public float fl_face_local_z;
     public bool fl_face_set;
     public bool fl_metric_offz;
 

@@ -45,6 +45,18 @@ public sealed class GlassDebrisTests : IDisposable
     }
 
     [Fact]
+    public void Reach_is_judged_from_the_main_camera_once_the_probe_is_gone()
+    {
+        m_hub.m_cam = new SceneObject("probe");
+        m_hub.m_cam.Destroy();
+        new SceneObject("eye") { Position = new Vector3(0, 0, 95) }.Add(new Camera());
+        m_rig.Frames(2);
+
+        m_hub.Shatter(Breaks.Flat(Kind.Tempered));
+        Assert.Empty(m_hub.Jobs);
+    }
+
+    [Fact]
     public void Pieces_reuse_one_crazed_or_webbed_material_per_source_material_or_for_all_without_one()
     {
         Material source = GlassRig.Clear("side glass");

@@ -85,6 +85,93 @@ public sealed class CarLookTests
         }
     }
 
+    [Theory, MemberData(nameof(Roster))]
+    public void A_plate_at_each_end_faces_out_with_its_print_standing_on_it(string key)
+    {
+        var build = Build(key);
+        var materials = build.Materials;
+        var meshes = build.Skin.Mesher.Meshes.Values.Where(mesh => mesh.Materials.Contains(materials.PlatePrint));
+        foreach (
+            var (end, outward) in new[] { (build.Surface.Front, -Vector3.UnitX), (build.Surface.Rear, Vector3.UnitX) }
+        )
+        {
+            var mesh = Assert.Single(meshes, mesh =>
+                Vertices(mesh, materials.PlatePrint).Any(v => MathF.Abs(v.Position.X - end) < PlateReach)
+            );
+            var print = Vertices(mesh, materials.PlatePrint)
+                .Where(v => MathF.Abs(v.Position.X - end) < PlateReach)
+                .ToList();
+            float plate = Vertices(mesh, materials.Plate)
+                .Where(v => MathF.Abs(v.Position.X - end) < PlateReach)
+                .Max(v => Vector3.Dot(v.Position, outward));
+
+            Assert.All(print, v => Assert.True(Vector3.Dot(v.Normal, outward) > 0.99f));
+            Assert.All(print, v => Assert.InRange(Vector3.Dot(v.Position, outward) - plate, 0.0001f, 0.002f));
+        }
+    }
+
+    /// <summary>How far from the nose or tail a plate may stand, on a lorry's frame lamps.</summary>
+    private const float PlateReach = 0.1f;
+
+    [Fact]
+    public void A_lorrys_rear_lamps_and_their_flares_sit_low_on_its_frame_on_both_sides()
+    {
+        var build = Build("drover");
+        var materials = build.Materials;
+        var body = build.Skin.Mesher.MeshOf(build.Skin.BodyMesh);
+        foreach (string lamp in (string[])[materials.TailLamp, materials.Indicator, materials.ReverseLamp])
+        {
+            var rear = Vertices(body, lamp).Where(v => v.Position.X > 0).Select(v => v.Position).ToList();
+            Assert.Contains(rear, point => point.Z > 0.5f);
+            Assert.Contains(rear, point => point.Z < -0.5f);
+            Assert.All(rear, point => Assert.InRange(point.Y, 0.6f, 0.95f));
+        }
+        foreach (var flare in build.Flares().Where(flare => flare.Type is 't' or 'b' or 'R'))
+        {
+            var frame = flare.Frame;
+            var r = frame.Reference.Position;
+            var at = r + frame.Offset.X * (frame.X.Position - r) + frame.Offset.Y * (frame.Y.Position - r);
+            Assert.InRange(at.Y, 0.6f, 0.95f);
+        }
+    }
+
+    private static IEnumerable<Vertex> Vertices(MeshBuilder mesh, string material) =>
+        mesh.IndicesOf(material).Select(index => mesh.Vertices[index]);
+
+    [Fact]
+    public void A_pickups_load_bed_lies_open_down_to_its_floor_with_no_node_above_it()
+    {
+        var build = Build("grizzly");
+        var bed = build.Design.Body.Bed!;
+        var body = build.Skin.Mesher.MeshOf(build.Skin.BodyMesh);
+        var skin = body.Materials.SelectMany(material => Triangles(body, material)).ToList();
+        // Ahead of the wheel wells.
+        float x = bed.Front + 0.4f;
+        foreach (float z in (float[])[0, 0.3f, -0.6f])
+        {
+            var point = new Vector2(x, z);
+            float top = skin.Where(triangle => CoversPlan(triangle, point)).Max(triangle => triangle.Max(p => p.Y));
+            // The floor sags a little where it curves up into the walls.
+            Assert.InRange(top, bed.Floor - 0.05f, bed.Floor + 0.03f);
+        }
+        float inner = build.Design.Body.RailHalfWidth[x] - 2 * LoadBed.WallInset;
+        var chassis = build.Design.Chassis;
+        var hub = new Vector2(chassis.RearAxle, chassis.TyreRadius);
+        // The wheel wells house the suspension's mounts.
+        var inside = build.Frame.Nodes.Where(node =>
+            Vector2.Distance(new(node.Position.X, node.Position.Y), hub) > chassis.TyreRadius + 0.1f
+            && node.Position.X > bed.Front + 0.05f
+            && node.Position.X < bed.Rear - 0.05f
+            && MathF.Abs(node.Position.Z) < inner
+            && node.Position.Y > bed.Floor + 0.05f
+        );
+        Assert.Empty(inside);
+    }
+
+    /// <summary>Whether a triangle, seen from above, covers a point of the xz plane.</summary>
+    private static bool CoversPlan(Vector3[] triangle, Vector2 point) =>
+        Covers([.. triangle.Select(corner => new Vector3(corner.X, corner.Z, 0))], point);
+
     private static IEnumerable<Vector3[]> Triangles(MeshBuilder mesh, string material)
     {
         var indices = mesh.IndicesOf(material);
