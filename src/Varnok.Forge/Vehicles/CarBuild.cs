@@ -74,23 +74,53 @@ internal sealed class CarBuild
         var bay = Frame.Nodes.Where(node =>
             node.Part == "engine" || (Shell(node) && node.Position.X < Design.Glass.Cowl + 0.1f)
         );
+        var bodyMesh = Skin.Mesher.MeshOf(Skin.BodyMesh);
+        var shaken = ShakenNodes();
+        var shell = Frame.Nodes.Where(node => Shell(node) && !shaken.Contains(node)).ToList();
         var list = new List<(FlexbodyEntry, MeshBuilder)>
         {
-            (new(Skin.BodyMesh, [.. Frame.Nodes.Where(Body)]), Skin.Mesher.MeshOf(Skin.BodyMesh)),
+            (
+                new(Skin.BodyMesh, [.. Frame.Nodes.Where(Body)])
+                {
+                    Bindings = WindowsOn(bodyMesh, shell, GlassFrames.BodyReaches),
+                },
+                bodyMesh
+            ),
             (new(Skin.InteriorMesh, [.. cabin]), Skin.Mesher.MeshOf(Skin.InteriorMesh)),
             (new(EngineMesh, [.. bay]), CarParts.EngineBay(Design, Materials, Frame)),
         };
         foreach (var panel in Panels)
         {
+            var mesh = Skin.Mesher.MeshOf(Skin.PanelMesh(panel));
+            var nodes = Frame.Panels[panel.Name];
             list.Add(
                 (
-                    new(Skin.PanelMesh(panel), Frame.Panels[panel.Name], panel.GarageSlot),
-                    Skin.Mesher.MeshOf(Skin.PanelMesh(panel))
+                    new(Skin.PanelMesh(panel), nodes, panel.GarageSlot)
+                    {
+                        Bindings = WindowsOn(mesh, nodes, [float.PositiveInfinity]),
+                    },
+                    mesh
                 )
             );
         }
         return list;
     }
+
+    private List<VertexBinding> WindowsOn(
+        MeshBuilder mesh,
+        IReadOnlyCollection<FrameNode> frame,
+        IReadOnlyList<float> reaches
+    ) => GlassFrames.Of(mesh, [Materials.Windscreen, Materials.Window], frame, reaches);
+
+    /// <summary>Body nodes that a suspension mount, the engine or an exhaust hanger bears on, and so move with its loads.</summary>
+    private HashSet<FrameNode> ShakenNodes() =>
+        [
+            .. Frame
+                .Beams.Where(beam =>
+                    beam.Role == BeamRole.Mount || Frame.Mounts.Contains(beam.A) || Frame.Mounts.Contains(beam.B)
+                )
+                .SelectMany(beam => new[] { beam.A, beam.B }),
+        ];
 
     /// <summary>The steering wheel and the door mirrors, each with its mesh in its prop frame.</summary>
     public List<(PropEntry Entry, MeshBuilder? Mesh)> Props()
@@ -153,7 +183,7 @@ internal sealed class CarBuild
         foreach (int side in (int[])[1, -1])
         {
             var head = Surface.Point(Surface.Front + 0.12f, lampRow, side);
-            var tail = Surface.Point(Surface.Rear - 0.12f, lampRow, side);
+            var (tail, turnLamp, reverse) = Skin.RearLamps(side);
             var headFrame = CarParts.FlareFrame(Frame, head, Vector3.UnitX, OnBody);
             var tailFrame = CarParts.FlareFrame(Frame, tail, -Vector3.UnitX, OnBody);
             var frontTurn = CarParts.FlareFrame(
@@ -162,17 +192,13 @@ internal sealed class CarBuild
                 Vector3.UnitX,
                 OnBody
             );
-            var rearTurn = CarParts.FlareFrame(
-                Frame,
-                Surface.Point(Surface.Rear - 0.26f, lampRow, side),
-                -Vector3.UnitX,
-                OnBody
-            );
+            var rearTurn = CarParts.FlareFrame(Frame, turnLamp, -Vector3.UnitX, OnBody);
+            var reversing = CarParts.FlareFrame(Frame, reverse, -Vector3.UnitX, OnBody);
             char turn = side > 0 ? 'l' : 'r';
             flares.Add(new(headFrame, 'f', 1));
             flares.Add(new(tailFrame, 't', 0.5f));
             flares.Add(new(tailFrame, 'b', 0.6f));
-            flares.Add(new(rearTurn, 'R', 0.4f));
+            flares.Add(new(reversing, 'R', 0.4f));
             flares.Add(new(frontTurn, turn, 0.45f));
             flares.Add(new(rearTurn, turn, 0.45f));
         }

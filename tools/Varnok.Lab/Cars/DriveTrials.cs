@@ -114,7 +114,7 @@ internal static class DriveTrials
     /// A minute of hard driving: a full-throttle start, kerbs, a 0.5 m drop, a slalom and a stop from speed. Nothing
     /// may break: no beam, no pane, no lamp, and no glass frame strained to where it would crack.
     /// </summary>
-    private static IEnumerable<Figure> HardMinute(CarDesign design)
+    public static IEnumerable<Figure> HardMinute(CarDesign design)
     {
         using var ground = ProvingGround.Open(design.File, course: true);
         // The glass takes its rest shape once the car has settled.

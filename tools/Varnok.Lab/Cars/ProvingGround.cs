@@ -215,8 +215,14 @@ internal sealed class ProvingGround : IDisposable
     private const float LedgeHeight = 0.5f;
     private const float LaneWidth = 4;
 
+    /// <summary>How far below the ground the course's solids reach, their slopes running on down to it.</summary>
+    private const float Buried = 0.05f;
+
     /// <summary>
     /// Kerbs, each a low hump across the lane or under one side's wheels, then a ramp to a ledge that ends in a drop.
+    /// Each is one solid whose slopes run on below the ground, so that a tyre rolling onto it meets only its top: a
+    /// face standing across the way under the surface, such as the front of a block set against the ramp's end,
+    /// would stop the tyre's nodes dead as they sink into the surface, a blow as hard as a kerb strike.
     /// </summary>
     private static void AddCourse(SceneMap map)
     {
@@ -232,41 +238,32 @@ internal sealed class ProvingGround : IDisposable
             AddHump(map, x + 7, KerbHeight, KerbHalf, side, SideKerb);
         }
 
-        AddSlope(map, "Ramp", (RampFrom, 0), (RampFrom + RampLength, LedgeHeight), 0, LaneWidth);
-        var start = HeadlessGame.FlatStart;
-        var ledge = new Vector3(start.X + RampFrom + RampLength + LedgeLength / 2, LedgeHeight / 2, start.Z);
-        AddBlock(map, "Ledge", ledge, new(LedgeLength, LedgeHeight, LaneWidth), Quaternion.Identity);
+        float top = RampFrom + RampLength;
+        float end = top + LedgeLength;
+        float foot = RampFrom - Buried * RampLength / LedgeHeight;
+        AddSolid(map, "Ledge", [(foot, -Buried), (end, -Buried), (end, LedgeHeight), (top, LedgeHeight)], 0, LaneWidth);
     }
 
     private static void AddHump(SceneMap map, float along, float height, float half, float aside, float width)
     {
-        AddSlope(map, "Kerb", (along - half, 0), (along, height), aside, width);
-        AddSlope(map, "Kerb", (along, height), (along + half, 0), aside, width);
+        float run = half * (1 + Buried / height);
+        AddSolid(map, "Kerb", [(along - run, -Buried), (along + run, -Buried), (along, height)], aside, width);
     }
 
     /// <summary>
-    /// A plate whose top runs straight from one point to another, in metres along the course and up from the ground,
-    /// across a width centred the given metres to the side of the line.
+    /// A solid across a width centred the given metres to the side of the line, whose section along the course is a
+    /// convex outline of points in metres along it and up from the ground, anticlockwise seen from the line's left.
     /// </summary>
-    private static void AddSlope(
-        SceneMap map,
-        string name,
-        (float Along, float Up) from,
-        (float Along, float Up) to,
-        float aside,
-        float width
-    )
+    private static void AddSolid(SceneMap map, string name, (float Along, float Up)[] outline, float aside, float width)
     {
-        const float Thickness = 0.3f;
         var start = HeadlessGame.FlatStart;
-        float run = to.Along - from.Along;
-        float rise = to.Up - from.Up;
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(rise, run));
+        var section = outline.Select(point => new Vector2(point.Along, point.Up)).ToList();
+        var mesh = new MeshBuilder().Extrude(section, -width / 2, width / 2).ToMesh(name.ToLowerInvariant());
+        var solid = new SceneObject(name, map.Owner);
         // Render z runs against the simulation's.
-        var top = new Vector3(start.X + (from.Along + to.Along) / 2, (from.Up + to.Up) / 2, start.Z - aside);
-        var centre = top - Vector3.Transform(Vector3.UnitY, tilt) * (Thickness / 2);
-        float length = MathF.Sqrt(run * run + rise * rise);
-        AddBlock(map, name, centre, new(length, Thickness, width), tilt);
+        solid.SetPose(new Vector3(start.X, 0, start.Z - aside), Quaternion.Identity);
+        solid.Add<MeshView>().Mesh = mesh;
+        solid.Add<SceneMapCollision>();
     }
 
     private static void AddBlock(SceneMap map, string name, Vector3 centre, Vector3 size, Quaternion rotation)

@@ -1,12 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Varnok.Forge.Vehicles.Meshes;
 using Varnok.Forge.Vehicles.Structure;
 
 namespace Varnok.Forge.Vehicles.Files;
 
-/// <summary>A deformable mesh as the vehicle file lists it: its mesh, the nodes it follows and its garage part.</summary>
-public sealed record FlexbodyEntry(string Mesh, IReadOnlyList<FrameNode> Forset, string? PartSlot = null);
+/// <summary>
+/// A deformable mesh as the vehicle file lists it: its mesh, the nodes it follows, the vertices bound to chosen nodes
+/// and its garage part.
+/// </summary>
+public sealed record FlexbodyEntry(string Mesh, IReadOnlyList<FrameNode> Forset, string? PartSlot = null)
+{
+    public IReadOnlyList<VertexBinding> Bindings { get; init; } = [];
+}
 
 /// <summary>A rigid mesh on three nodes, with its offset in their frame and its turn in degrees.</summary>
 public sealed record PropEntry(NodeFrame Frame, Vector3 Rotation, string Mesh)
@@ -59,6 +66,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         WriteSprings();
         WriteSteering();
         WriteWheels();
+        WriteAxles();
         WriteFlexbodies();
         WriteProps();
         WriteFlares();
@@ -174,7 +182,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Numbers([
                 power.ShiftDownRpm,
                 power.ShiftUpRpm,
-                power.Torque,
+                power.Torque * AxlesTorqueShare,
                 power.FinalDrive,
                 power.Reverse,
                 1,
@@ -184,7 +192,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         );
         Section(
             "engoption",
-            $"{Number(power.Inertia)}, {power.EngineType}, 5000, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}"
+            $"{Number(power.Inertia * AxlesTorqueShare)}, {power.EngineType}, {Number(power.ClutchForce * AxlesTorqueShare)}, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}"
         );
         Line("torquecurve");
         float[] curve = power.RevLimitedTorqueCurve();
@@ -294,6 +302,28 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         }
     }
 
+    /// <summary>
+    /// The game drives each wheel of a file that lists its axles with twice its share of the clutch torque, so the
+    /// file gives the engine half the car's torque, and half its inertia and clutch stiffness to keep how it revs.
+    /// </summary>
+    private const float AxlesTorqueShare = 0.5f;
+
+    /// <summary>
+    /// The driven axles, each with an even split of its torque between its wheels, and between the two axles of a
+    /// four-wheel-drive car. The game's default couplings feed the difference in wheel speed back as torque, and the
+    /// ring of a soft tyre never turns quite evenly, so the car pulled from side to side under power.
+    /// </summary>
+    private void WriteAxles()
+    {
+        var driven = frame.Wheels.Where(wheel => wheel.Driven).Chunk(2).ToList();
+        Section("axles", [.. driven.Select(axle => $"w1({HubIds(axle[0])}), w2({HubIds(axle[1])}), d(s)")]);
+        if (driven.Count == 2)
+            Section("interaxles", "1, 2, d(s)");
+    }
+
+    /// <summary>A wheel's two hub nodes as an axle names them, apart by a blank.</summary>
+    private static string HubIds(FrameWheel wheel) => $"{Id(wheel.Inner)} {Id(wheel.Outer)}";
+
     private void WriteWheels()
     {
         var chassis = design.Chassis;
@@ -338,6 +368,8 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         {
             Line($"{Ids(centre, back, left)}, {Numbers(offset.X, offset.Y, offset.Z)}, 0, 0, 0, {entry.Mesh}");
             Line("forset " + Ranges(entry.Forset.Select(node => node.Id)));
+            foreach (var binding in entry.Bindings)
+                Line($"forvert {Ids(binding.Reference, binding.X, binding.Y)} verts: {Ranges(binding.Vertices)}");
             if (entry.PartSlot is { } slot)
                 Line($"qor_part {slot} stock");
         }

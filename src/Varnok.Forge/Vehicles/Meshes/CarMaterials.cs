@@ -35,6 +35,8 @@ public sealed class CarMaterials(string key)
     public string Metal { get; } = $"{key}_bare_metal";
     public string Steel { get; } = $"{key}_exhaust_steel";
     public string Mirror { get; } = $"{key}_mirror_glass";
+    public string Plate { get; } = $"{key}_number_plate";
+    public string PlatePrint { get; } = $"{key}_plate_print";
 
     /// <summary>The lamps' materials and the flare letters that light each of them.</summary>
     public IEnumerable<string> Lamps => [HeadLamp, TailLamp, Indicator, ReverseLamp];
@@ -65,6 +67,8 @@ public sealed class CarMaterials(string key)
         pack.AddMaterial(Metal, MaterialRecord.Lit(Color.FromHex(0x45484C), smoothness: 0.45f, metallic: 0.7f));
         pack.AddMaterial(Steel, MaterialRecord.Lit(Color.FromHex(0xA4A8AD), smoothness: 0.75f, metallic: 1));
         pack.AddMaterial(Mirror, MaterialRecord.Lit(Color.FromHex(0xDCE3EA), smoothness: 0.98f, metallic: 1));
+        pack.AddMaterial(Plate, MaterialRecord.Lit(Color.FromHex(0xE9E7DF), smoothness: 0.55f));
+        pack.AddMaterial(PlatePrint, MaterialRecord.Lit(Color.FromHex(0x17181A), smoothness: 0.4f));
     }
 
     private static MaterialRecord Glass(Color tint) =>

@@ -135,7 +135,7 @@ internal static class CarParts
     /// <summary>How far the bolsters' centres stand out from the seat's centre line.</summary>
     private const float BolsterSpread = 0.2f;
 
-    private const int BolsterSegments = 12;
+    private const int BolsterSegments = 10;
 
     private static void Seat(MeshBuilder mesh, CarMaterials materials, Vector3 hip, float floor)
     {

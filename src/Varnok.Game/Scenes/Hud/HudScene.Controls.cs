@@ -8,15 +8,27 @@ using static Varnok.Game.Scenes.Hud.HudKit;
 
 namespace Varnok.Game.Scenes.Hud;
 
-/// <summary>The gauges at the bottom centre, and the wheel, arrows and pedals at the bottom corners. Main thread.</summary>
+/// <summary>
+/// The wheel, arrows and pedals at the bottom corners, and the gauges above the pedals, so that the middle of the
+/// screen, where the chase camera holds the car, stays clear. Main thread.
+/// </summary>
 public static partial class HudScene
 {
     private const float DialSide = 300;
     private const float PedalMargin = 48;
 
+    /// <summary>The height of the pedals' tallest stack, the handbrake over the brake.</summary>
+    private const float PedalStack = 340;
+
+    /// <summary>The scale of the driving controls at the largest button size of the settings.</summary>
+    private const float LargestButtonScale = 1.15f;
+
     private static void BuildGauges(HudController hud, SceneObject root)
     {
-        var cluster = At(root, "Gauges", Bottom, new Vector2(0, 28), new Vector2(DialSide, DialSide + 90));
+        // Clear of the pedals at the largest button size.
+        float above = PedalMargin + PedalStack * LargestButtonScale + 24;
+        var place = new Vector2(-PedalMargin, above);
+        var cluster = At(root, "Gauges", BottomRight, place, new Vector2(DialSide, DialSide + 90));
         var dial = At(cluster, "Dial", Top, Vector2.Zero, new Vector2(DialSide, DialSide));
         Image(dial, "disc", Charcoal);
         var track = Stretch(dial, "Rev Track");

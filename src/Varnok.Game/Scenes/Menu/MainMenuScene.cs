@@ -62,8 +62,9 @@ public static class MainMenuScene
         {
             var picture = Filling("Picture", baseRect.Owner).Owner;
             picture.Add(new UiPicture { PointerTarget = false });
+            // The fade layer is white and only its alpha changes, so that the incoming picture keeps its colours.
             var fade = Filling("Fade", baseRect.Owner)
-                .Owner.Add(new UiPicture { PointerTarget = false, Color = Color.Clear });
+                .Owner.Add(new UiPicture { PointerTarget = false, Color = Color.White.WithAlpha(0) });
             picture.Add(new MenuBackgroundRotator { images = images, fadeLayer = fade });
         }
 

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Varnok.Forge.Vehicles;
+using Varnok.Forge.Vehicles.Structure;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Sim.Actors;
@@ -117,9 +119,59 @@ public sealed class RosterTests
     }
 
     /// <summary>
+    /// The glass reads the distances between the nodes it follows as strain. Each window follows a few nodes of its
+    /// frame, well apart and clear of whatever the suspension, the engine and the exhaust bear on; on nodes a few
+    /// centimetres apart beside a spring mount it cracked over every kerb.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void Every_window_watches_a_few_distant_nodes_clear_of_the_mounts(string file)
+    {
+        var frame = new CarBuild(Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file)).Frame;
+        var shaken = frame
+            .Beams.Where(beam =>
+                beam.Role == BeamRole.Mount || frame.Mounts.Contains(beam.A) || frame.Mounts.Contains(beam.B)
+            )
+            .SelectMany(beam => new[] { beam.A.Id, beam.B.Id })
+            .ToHashSet();
+        using var game = HeadlessGame.OnFlatGround(file);
+        game.RunSeconds(1);
+        var nodes = game.Player.ar_nodes;
+        var windows = game.Player.GetGfxActor()!.GetGlassDamage()!.Panes.Where(pane => !pane.lens).ToList();
+
+        Assert.NotEmpty(windows);
+        foreach (var pane in windows)
+        {
+            Assert.InRange(pane.nodes.Length, 3, 6);
+            Assert.DoesNotContain(pane.nodes, shaken.Contains);
+            for (int pair = 0; pair < pane.pair_a.Length; pair++)
+            {
+                float length = Vector3.Distance(
+                    nodes[pane.pair_a[pair]].AbsPosition,
+                    nodes[pane.pair_b[pair]].AbsPosition
+                );
+                Assert.InRange(length, 0.2f, 3);
+            }
+        }
+    }
+
+    /// <summary>
     /// The game lowers a car's high yield thresholds once it has stood still a moment. Authored at or below where the
     /// game would put them, none moves but for the rounding of the vehicle file, and a parked car crashes as a fresh one.
     /// </summary>
+    /// <summary>
+    /// Only nodes meet a pole; beams pass through it. An engine block with nodes at its sides alone would slip either
+    /// side of a pole struck dead centre, and the nose nodes ahead of it would fly on alone.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_pole_struck_dead_centre_meets_the_front_of_the_engine(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var engine = new CarBuild(design).Frame.Nodes.Where(node => node.Part == "engine").ToList();
+        float front = engine.Min(node => node.Position.X);
+
+        Assert.Contains(engine, node => node.Position.X == front && MathF.Abs(node.Position.Z) < 0.1f);
+    }
+
     [Theory, MemberData(nameof(Roster))]
     public void A_parked_car_keeps_the_yield_it_was_authored_with(string file)
     {

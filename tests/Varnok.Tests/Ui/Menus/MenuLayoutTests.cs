@@ -58,6 +58,20 @@ public sealed class MenuLayoutTests
     }
 
     [Fact]
+    public void The_background_cross_fades_to_the_next_picture_in_its_own_colours()
+    {
+        using var game = new HeadlessGame().Boot("MainMenu");
+        var rotator = Stage.Find<MenuBackgroundRotator>()!;
+        rotator.holdTime = 2.5f;
+        Assert.True(game.RunUntil(() => rotator.Next >= 0, 5));
+        game.RunSeconds(rotator.fadeTime / 2);
+
+        var layer = rotator.fadeLayer!.Color;
+        Assert.Equal((1f, 1f, 1f), (layer.R, layer.G, layer.B));
+        Assert.InRange(layer.A, 0.1f, 0.9f);
+    }
+
+    [Fact]
     public void The_start_point_picker_marks_no_car_even_while_the_last_drive_is_still_known()
     {
         using var game = new HeadlessGame().Boot("Map4");

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Varnok.Forge.Kit;
+
+namespace Varnok.Forge.Vehicles.Meshes;
+
+/// <summary>
+/// Plain number plates: a light plate with a dark rim and raised dark characters drawn in straight strokes of the
+/// game's own lettering. Any thread.
+/// </summary>
+internal static class NumberPlates
+{
+    /// <summary>The plate's width, height and thickness, in metres.</summary>
+    private static readonly Vector3 PlateSize = new(0.46f, 0.115f, 0.006f);
+
+    /// <summary>A character's cell: the grid step of its strokes, the stroke width and the advance to the next.</summary>
+    private const float GridStep = 0.017f;
+
+    private const float StrokeWidth = 0.0085f;
+    private const float Advance = 0.056f;
+
+    /// <summary>How far the strokes stand proud of the plate's face.</summary>
+    private const float PrintLift = 0.0008f;
+
+    /// <summary>
+    /// Each character as strokes between points of a grid two steps wide and four high, from its bottom left.
+    /// </summary>
+    private static readonly Dictionary<char, (int X0, int Y0, int X1, int Y1)[]> Glyphs = new()
+    {
+        ['0'] = [(0, 0, 2, 0), (2, 0, 2, 4), (2, 4, 0, 4), (0, 4, 0, 0), (0, 1, 2, 3)],
+        ['1'] = [(1, 0, 1, 4), (0, 3, 1, 4), (0, 0, 2, 0)],
+        ['2'] = [(0, 4, 2, 4), (2, 4, 2, 2), (2, 2, 0, 2), (0, 2, 0, 0), (0, 0, 2, 0)],
+        ['3'] = [(0, 4, 2, 4), (2, 4, 2, 0), (2, 0, 0, 0), (0, 2, 2, 2)],
+        ['4'] = [(0, 4, 0, 2), (0, 2, 2, 2), (2, 4, 2, 0)],
+        ['5'] = [(2, 4, 0, 4), (0, 4, 0, 2), (0, 2, 2, 2), (2, 2, 2, 0), (2, 0, 0, 0)],
+        ['6'] = [(2, 4, 0, 4), (0, 4, 0, 0), (0, 0, 2, 0), (2, 0, 2, 2), (2, 2, 0, 2)],
+        ['7'] = [(0, 4, 2, 4), (2, 4, 1, 0)],
+        ['8'] = [(0, 0, 2, 0), (2, 0, 2, 4), (2, 4, 0, 4), (0, 4, 0, 0), (0, 2, 2, 2)],
+        ['9'] = [(2, 2, 0, 2), (0, 2, 0, 4), (0, 4, 2, 4), (2, 4, 2, 0), (2, 0, 0, 0)],
+        ['A'] = [(0, 0, 0, 3), (0, 3, 1, 4), (1, 4, 2, 3), (2, 3, 2, 0), (0, 2, 2, 2)],
+        ['D'] = [(0, 0, 0, 4), (0, 4, 1, 4), (1, 4, 2, 3), (2, 3, 2, 1), (2, 1, 1, 0), (1, 0, 0, 0)],
+        ['G'] = [(2, 4, 0, 4), (0, 4, 0, 0), (0, 0, 2, 0), (2, 0, 2, 2), (2, 2, 1, 2)],
+        ['I'] = [(1, 0, 1, 4), (0, 4, 2, 4), (0, 0, 2, 0)],
+        ['K'] = [(0, 0, 0, 4), (0, 2, 2, 4), (0, 2, 2, 0)],
+        ['M'] = [(0, 0, 0, 4), (0, 4, 1, 2), (1, 2, 2, 4), (2, 4, 2, 0)],
+        ['R'] = [(0, 0, 0, 4), (0, 4, 2, 4), (2, 4, 2, 2), (2, 2, 0, 2), (1, 2, 2, 0)],
+    };
+
+    /// <summary>
+    /// The characters a car's plates carry: the first two letters of its key and three digits taken from the key, so
+    /// that each car has its own.
+    /// </summary>
+    public static string Text(string key)
+    {
+        int code = key.Aggregate(7, (sum, letter) => (sum * 31 + letter) % 1000);
+        return $"{key[..2].ToUpperInvariant()} {code:000}";
+    }
+
+    /// <summary>
+    /// A plate whose back stands at a point of the body, facing along the given outward normal with its text reading
+    /// along <paramref name="across"/>.
+    /// </summary>
+    public static void Add(
+        MeshBuilder mesh,
+        CarMaterials materials,
+        string text,
+        Vector3 back,
+        Vector3 normal,
+        Vector3 across
+    )
+    {
+        var up = Vector3.Cross(normal, across);
+        var frame = new Matrix4x4(
+            across.X,
+            across.Y,
+            across.Z,
+            0,
+            up.X,
+            up.Y,
+            up.Z,
+            0,
+            normal.X,
+            normal.Y,
+            normal.Z,
+            0,
+            back.X,
+            back.Y,
+            back.Z,
+            1
+        );
+        mesh.Within(frame, () =>
+        {
+            mesh.Use(materials.Plate);
+            mesh.Box(new(0, 0, PlateSize.Z / 2), PlateSize);
+            mesh.Use(materials.PlatePrint);
+            float start = -Advance * (text.Length - 1) / 2 - GridStep;
+            for (int k = 0; k < text.Length; k++)
+            {
+                if (!Glyphs.TryGetValue(text[k], out var strokes))
+                    continue;
+                var origin = new Vector2(start + k * Advance, -2 * GridStep);
+                foreach (var (x0, y0, x1, y1) in strokes)
+                    Stroke(mesh, origin + GridStep * new Vector2(x0, y0), origin + GridStep * new Vector2(x1, y1));
+            }
+        });
+    }
+
+    /// <summary>A flat bar between two points of the plate's face, square-ended half a width beyond each.</summary>
+    private static void Stroke(MeshBuilder mesh, Vector2 from, Vector2 to)
+    {
+        var along = Vector2.Normalize(to - from) * (StrokeWidth / 2);
+        var side = new Vector2(-along.Y, along.X);
+        float z = PlateSize.Z + PrintLift;
+        Vector2[] corners = [from - along - side, to + along - side, to + along + side, from - along + side];
+        int[] v = [.. corners.Select(corner => mesh.AddVertex(new(corner, z), Vector3.UnitZ))];
+        mesh.AddQuad(v[0], v[1], v[2], v[3]);
+    }
+}
