@@ -28,6 +28,9 @@ internal static class GlassFrames
     /// </summary>
     private const float LeastFrameHeight = 0.1f;
 
+    /// <summary>Vertices closer than this, in metres, are in one place.</summary>
+    private const float WeldMetres = 0.001f;
+
     /// <summary>
     /// A binding for each sheet of glass in the window materials of a mesh, on the three frame nodes near it whose
     /// triangle is highest over its longest side: none of its sides is short, so that none reads a few millimetres of
@@ -44,7 +47,7 @@ internal static class GlassFrames
         var bindings = new List<VertexBinding>();
         foreach (string material in windowMaterials.Where(mesh.Materials.Contains))
         {
-            foreach (var sheet in Sheets(mesh.IndicesOf(material)))
+            foreach (var sheet in Sheets(mesh, mesh.IndicesOf(material)))
             {
                 var points = sheet.Select(vertex => mesh.Vertices[vertex].Position).ToList();
                 float Gap(FrameNode node) => points.Min(point => Vector3.Distance(point, node.Position));
@@ -58,8 +61,11 @@ internal static class GlassFrames
         return bindings;
     }
 
-    /// <summary>The vertices of each connected set of triangles, in ascending order.</summary>
-    private static IEnumerable<List<int>> Sheets(IReadOnlyList<int> indices)
+    /// <summary>
+    /// The vertices of each connected set of triangles, in ascending order. Vertices in one place count as one, so
+    /// that the halves of a window that meet on the centre line are one sheet and hang on one frame.
+    /// </summary>
+    private static IEnumerable<List<int>> Sheets(MeshBuilder mesh, IReadOnlyList<int> indices)
     {
         var parent = new Dictionary<int, int>();
         int Root(int vertex)
@@ -68,12 +74,22 @@ internal static class GlassFrames
                 vertex = parent[vertex] = parent[parent[vertex]];
             return vertex;
         }
+        void Join(int a, int b) => parent[Root(b)] = Root(a);
+
+        var placed = new Dictionary<(int, int, int), int>();
         foreach (int vertex in indices)
-            parent.TryAdd(vertex, vertex);
+        {
+            if (!parent.TryAdd(vertex, vertex))
+                continue;
+            var at = mesh.Vertices[vertex].Position / WeldMetres;
+            var key = ((int)MathF.Round(at.X), (int)MathF.Round(at.Y), (int)MathF.Round(at.Z));
+            if (!placed.TryAdd(key, vertex))
+                Join(placed[key], vertex);
+        }
         for (int i = 0; i + 2 < indices.Count; i += 3)
         {
-            parent[Root(indices[i + 1])] = Root(indices[i]);
-            parent[Root(indices[i + 2])] = Root(indices[i]);
+            Join(indices[i], indices[i + 1]);
+            Join(indices[i], indices[i + 2]);
         }
         return parent.Keys.Order().GroupBy(Root).Select(sheet => sheet.ToList());
     }
