@@ -49,6 +49,12 @@ public sealed record CarDesign
     /// <summary>The one flat key colour of the paint, in sRGB.</summary>
     public required Color Paint { get; init; }
 
+    /// <summary>
+    /// The height of rear lamps mounted low on the rear frame, as a lorry's, in place of lamps set into the tail's
+    /// corners; null for a car.
+    /// </summary>
+    public float? FrameLampHeight { get; init; }
+
     /// <summary>Spokes of the rim.</summary>
     public int Spokes { get; init; } = 5;
 

@@ -158,6 +158,20 @@ public sealed class RosterTests
     /// The game lowers a car's high yield thresholds once it has stood still a moment. Authored at or below where the
     /// game would put them, none moves but for the rounding of the vehicle file, and a parked car crashes as a fresh one.
     /// </summary>
+    /// <summary>
+    /// Only nodes meet a pole; beams pass through it. An engine block with nodes at its sides alone would slip either
+    /// side of a pole struck dead centre, and the nose nodes ahead of it would fly on alone.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_pole_struck_dead_centre_meets_the_front_of_the_engine(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var engine = new CarBuild(design).Frame.Nodes.Where(node => node.Part == "engine").ToList();
+        float front = engine.Min(node => node.Position.X);
+
+        Assert.Contains(engine, node => node.Position.X == front && MathF.Abs(node.Position.Z) < 0.1f);
+    }
+
     [Theory, MemberData(nameof(Roster))]
     public void A_parked_car_keeps_the_yield_it_was_authored_with(string file)
     {
