@@ -28,7 +28,7 @@ internal sealed class CarBuild
         (Frame, Panels, Pipes) = Lattice(design);
         FrameTuning.Tune(Frame, design);
         Materials = new CarMaterials(design.Key);
-        Skin = new CarSkin(design, Surface, Panels, Materials);
+        Skin = new CarSkin(design, new BodySurface(design.Body, roundedEnds: true), Panels, Materials);
         Skin.Build();
         CarParts.Exhaust(Skin.Mesher.MeshOf(Skin.BodyMesh), Materials, Pipes);
         Skin.Mesher.MeshOf(Skin.InteriorMesh).Append(CarParts.Interior(design, Materials));

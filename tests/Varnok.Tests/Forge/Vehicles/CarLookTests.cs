@@ -110,6 +110,29 @@ public sealed class CarLookTests
         }
     }
 
+    [Theory, MemberData(nameof(Roster))]
+    public void The_skin_rounds_the_nose_and_tail_over_into_the_top(string key)
+    {
+        var build = Build(key);
+        var surface = build.Surface;
+        float radius = build.Design.Body.EndRounding;
+        var paint = build
+            .Skin.Mesher.Meshes.Values.Where(mesh => mesh.Materials.Contains(build.Materials.Paint))
+            .SelectMany(mesh => Vertices(mesh, build.Materials.Paint))
+            .Select(vertex => vertex.Position)
+            .ToList();
+        foreach (float end in (float[])[surface.Front, surface.Rear])
+        {
+            float top = surface.ControlPoints(end).Max(point => point.Y);
+            // A square end would stand at its full height right at the end.
+            float highest = paint.Where(point => MathF.Abs(point.X - end) < 0.1f * radius).Max(point => point.Y);
+            Assert.True(
+                top - highest >= 0.3f * radius,
+                $"The end at {end} stands {top - highest:0.000} m below its top"
+            );
+        }
+    }
+
     /// <summary>How far from the nose or tail a plate may stand, on a lorry's frame lamps.</summary>
     private const float PlateReach = 0.1f;
 
