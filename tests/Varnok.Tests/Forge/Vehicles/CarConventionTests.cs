@@ -34,6 +34,13 @@ public sealed class CarConventionTests
         var panels = car.m_panels!;
 
         Assert.Equal(build.Panels.Select(panel => panel.Name).Order(), panels.Select(panel => panel.name).Order());
+        // A node that the body's mesh follows too would be the body's, and the panel would come off without it.
+        var body = car.m_panel_flex_sets.Single(set => set.Mesh.EndsWith("-body.mesh")).Nodes.ToHashSet();
+        foreach (var panel in build.Panels)
+            Assert.DoesNotContain(
+                car.m_panel_flex_sets.Single(set => set.Mesh == build.Skin.PanelMesh(panel)).Nodes,
+                body.Contains
+            );
         var doorLatches = new List<int>();
         foreach (var panel in panels)
         {
