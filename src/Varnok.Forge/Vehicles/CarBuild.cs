@@ -28,7 +28,7 @@ internal sealed class CarBuild
         (Frame, Panels, Pipes) = Lattice(design);
         FrameTuning.Tune(Frame, design);
         Materials = new CarMaterials(design.Key);
-        Skin = new CarSkin(design, Surface, Panels, Materials);
+        Skin = new CarSkin(design, new BodySurface(design.Body, roundedEnds: true), Panels, Materials);
         Skin.Build();
         CarParts.Exhaust(Skin.Mesher.MeshOf(Skin.BodyMesh), Materials, Pipes);
         Skin.Mesher.MeshOf(Skin.InteriorMesh).Append(CarParts.Interior(design, Materials));
@@ -183,7 +183,7 @@ internal sealed class CarBuild
         foreach (int side in (int[])[1, -1])
         {
             var head = Surface.Point(Surface.Front + 0.12f, lampRow, side);
-            var tail = Surface.Point(Surface.Rear - 0.12f, lampRow, side);
+            var (tail, turnLamp, reverse) = Skin.RearLamps(side);
             var headFrame = CarParts.FlareFrame(Frame, head, Vector3.UnitX, OnBody);
             var tailFrame = CarParts.FlareFrame(Frame, tail, -Vector3.UnitX, OnBody);
             var frontTurn = CarParts.FlareFrame(
@@ -192,17 +192,13 @@ internal sealed class CarBuild
                 Vector3.UnitX,
                 OnBody
             );
-            var rearTurn = CarParts.FlareFrame(
-                Frame,
-                Surface.Point(Surface.Rear - 0.26f, lampRow, side),
-                -Vector3.UnitX,
-                OnBody
-            );
+            var rearTurn = CarParts.FlareFrame(Frame, turnLamp, -Vector3.UnitX, OnBody);
+            var reversing = CarParts.FlareFrame(Frame, reverse, -Vector3.UnitX, OnBody);
             char turn = side > 0 ? 'l' : 'r';
             flares.Add(new(headFrame, 'f', 1));
             flares.Add(new(tailFrame, 't', 0.5f));
             flares.Add(new(tailFrame, 'b', 0.6f));
-            flares.Add(new(rearTurn, 'R', 0.4f));
+            flares.Add(new(reversing, 'R', 0.4f));
             flares.Add(new(frontTurn, turn, 0.45f));
             flares.Add(new(rearTurn, turn, 0.45f));
         }

@@ -49,6 +49,12 @@ public sealed record CarDesign
     /// <summary>The one flat key colour of the paint, in sRGB.</summary>
     public required Color Paint { get; init; }
 
+    /// <summary>
+    /// The height of rear lamps mounted low on the rear frame, as a lorry's, in place of lamps set into the tail's
+    /// corners; null for a car.
+    /// </summary>
+    public float? FrameLampHeight { get; init; }
+
     /// <summary>Spokes of the rim.</summary>
     public int Spokes { get; init; } = 5;
 
@@ -103,6 +109,11 @@ public sealed record BodyLines
 
     /// <summary>Exponent of the rounding: higher is a squarer corner and a flatter face.</summary>
     public float Squareness { get; init; } = 3;
+
+    /// <summary>
+    /// Radius, in side view, of the skin's edges where the nose and the tail meet the top and the underside, in metres.
+    /// </summary>
+    public float EndRounding { get; init; } = 0.07f;
 
     /// <summary>A pickup's open load bed, sunk into the top of the body behind the cab, or null.</summary>
     public LoadBed? Bed { get; init; }
@@ -215,6 +226,13 @@ public sealed record Powertrain
     public required float[] Gears { get; init; }
     public float Reverse { get; init; } = 3.3f;
     public float Inertia { get; init; } = 0.12f;
+
+    /// <summary>
+    /// Clutch torque at the wheels per wheel rpm of slip. Stiffer than about 1,500 and the clutch, the light engine
+    /// and the tyre ring around each hub overshoot one another every step, and the clutch torque flips between its
+    /// limits instead of settling.
+    /// </summary>
+    public float ClutchForce { get; init; } = 1000;
     public float IdleRpm { get; init; } = 850;
     public float EngineMass { get; init; } = 170;
 

@@ -770,6 +770,7 @@ public static class Roster
             Description = "Box lorry",
             Class = VehicleClass.Truck,
             Paint = Color.FromHex(0xE8E6E0),
+            FrameLampHeight = 0.78f,
             Spokes = 8,
             Body = new BodyLines
             {

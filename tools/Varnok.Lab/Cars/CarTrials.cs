@@ -67,10 +67,13 @@ internal static class CarTrials
         yield return new("beams", car.ar_num_beams, 1500, 4000, "");
     }
 
-    /// <summary>0 to 100 km/h at full throttle, then 100 to 0 under full braking.</summary>
+    /// <summary>
+    /// 0 to 100 km/h at full throttle, then 100 to 0 under full braking, on open ground: a lorry needs more road to
+    /// reach 100 than lies between the start and the wall.
+    /// </summary>
     private static IEnumerable<Figure> Acceleration(CarDesign design)
     {
-        using var ground = ProvingGround.With(design.File);
+        using var ground = ProvingGround.Open(design.File);
         ground.Game.RunSeconds(2);
         ground.Pedals(throttle: 1);
         float start = Clock.UnscaledTime;

@@ -66,6 +66,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         WriteSprings();
         WriteSteering();
         WriteWheels();
+        WriteAxles();
         WriteFlexbodies();
         WriteProps();
         WriteFlares();
@@ -181,7 +182,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Numbers([
                 power.ShiftDownRpm,
                 power.ShiftUpRpm,
-                power.Torque,
+                power.Torque * AxlesTorqueShare,
                 power.FinalDrive,
                 power.Reverse,
                 1,
@@ -191,7 +192,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         );
         Section(
             "engoption",
-            $"{Number(power.Inertia)}, {power.EngineType}, 5000, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}"
+            $"{Number(power.Inertia * AxlesTorqueShare)}, {power.EngineType}, {Number(power.ClutchForce * AxlesTorqueShare)}, 0.2, 0.25, 0.1, 500, {Number(power.IdleRpm)}"
         );
         Line("torquecurve");
         float[] curve = power.RevLimitedTorqueCurve();
@@ -300,6 +301,28 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
                 Line("detacher_group end");
         }
     }
+
+    /// <summary>
+    /// The game drives each wheel of a file that lists its axles with twice its share of the clutch torque, so the
+    /// file gives the engine half the car's torque, and half its inertia and clutch stiffness to keep how it revs.
+    /// </summary>
+    private const float AxlesTorqueShare = 0.5f;
+
+    /// <summary>
+    /// The driven axles, each with an even split of its torque between its wheels, and between the two axles of a
+    /// four-wheel-drive car. The game's default couplings feed the difference in wheel speed back as torque, and the
+    /// ring of a soft tyre never turns quite evenly, so the car pulled from side to side under power.
+    /// </summary>
+    private void WriteAxles()
+    {
+        var driven = frame.Wheels.Where(wheel => wheel.Driven).Chunk(2).ToList();
+        Section("axles", [.. driven.Select(axle => $"w1({HubIds(axle[0])}), w2({HubIds(axle[1])}), d(s)")]);
+        if (driven.Count == 2)
+            Section("interaxles", "1, 2, d(s)");
+    }
+
+    /// <summary>A wheel's two hub nodes as an axle names them, apart by a blank.</summary>
+    private static string HubIds(FrameWheel wheel) => $"{Id(wheel.Inner)} {Id(wheel.Outer)}";
 
     private void WriteWheels()
     {

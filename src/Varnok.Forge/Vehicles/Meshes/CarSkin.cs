@@ -105,8 +105,82 @@ internal sealed class CarSkin
         foreach (var door in m_panels.Where(panel => panel.IsDoor))
             AddDoorHandle(Mesher.MeshOf(PanelMesh(door)), door);
         foreach (int side in (int[])[1, -1])
+        {
             AddLampUnits(Mesher.MeshOf(BodyMesh), side);
+            if (m_design.FrameLampHeight is not null)
+                AddFrameLamps(Mesher.MeshOf(BodyMesh), side);
+        }
         AddNumberPlates();
+    }
+
+    /// <summary>Widths across the car of a frame lamp's indicator, tail lamp and reversing light, outboard first.</summary>
+    private static readonly float[] FrameLampWidths = [0.1f, 0.17f, 0.1f];
+
+    /// <summary>The frame lamp's housing: its depth out from the tail, its height, and its inset from the side.</summary>
+    private const float FrameLampDepth = 0.05f;
+
+    private const float FrameLampHeight = 0.12f;
+    private const float FrameLampInset = 0.06f;
+
+    /// <summary>
+    /// The points at which a rear lamp's tail lamp, indicator and reversing light shine: in the tail's corner, or on
+    /// a lorry's frame lamp.
+    /// </summary>
+    public (Vector3 Tail, Vector3 Turn, Vector3 Reverse) RearLamps(int side)
+    {
+        if (m_design.FrameLampHeight is null)
+        {
+            float row = (SectionRows.LampLow + SectionRows.LampHigh) / 2;
+            var turn = m_surface.Point(m_surface.Rear - 0.26f, row, side);
+            return (m_surface.Point(m_surface.Rear - 0.12f, row, side), turn, turn);
+        }
+        var segments = FrameLampSegments(side).ToList();
+        return (segments[1].Centre, segments[0].Centre, segments[2].Centre);
+    }
+
+    /// <summary>The centres and widths of a frame lamp's three segments on its rear face, outboard first.</summary>
+    private IEnumerable<(Vector3 Centre, float Width)> FrameLampSegments(int side)
+    {
+        float height = m_design.FrameLampHeight!.Value;
+        float z = m_surface.Point(m_surface.Rear - FaceDepth, SectionRows.SideMiddle).Z - FrameLampInset;
+        float x = m_surface.Rear + FrameLampDepth;
+        foreach (float width in FrameLampWidths)
+        {
+            yield return (new Vector3(x, height, side * (z - width / 2)), width);
+            z -= width;
+        }
+    }
+
+    /// <summary>
+    /// A lorry's rear lamp: a black housing on the frame below the tail, with an indicator, a tail lamp and a
+    /// reversing light side by side behind their lenses.
+    /// </summary>
+    private void AddFrameLamps(MeshBuilder mesh, int side)
+    {
+        var segments = FrameLampSegments(side).ToList();
+        var middle = segments[1].Centre;
+        float width = FrameLampWidths.Sum() + 0.02f;
+        mesh.Use(m_materials.Blackout);
+        mesh.RoundedBox(
+            middle with
+            {
+                X = m_surface.Rear + FrameLampDepth / 2 - 0.005f,
+            },
+            new(FrameLampDepth + 0.01f, FrameLampHeight, width),
+            0.01f,
+            2
+        );
+        string[] lamps = [m_materials.Indicator, m_materials.TailLamp, m_materials.ReverseLamp];
+        string[] lenses = [m_materials.HeadLens, m_materials.TailLens, m_materials.HeadLens];
+        for (int k = 0; k < segments.Count; k++)
+        {
+            var (centre, segment) = segments[k];
+            var size = new Vector3(0.004f, FrameLampHeight - 0.03f, segment - 0.012f);
+            mesh.Use(lamps[k]);
+            mesh.Box(centre + Vector3.UnitX * 0.002f, size);
+            mesh.Use(lenses[k]);
+            mesh.Box(centre + Vector3.UnitX * 0.007f, size with { X = 0.003f });
+        }
     }
 
     /// <summary>Rows of the plates' centres: on the front bumper over its lower grille, and on the tail between the lamps.</summary>
@@ -125,6 +199,12 @@ internal sealed class CarSkin
         var rear = m_surface.Point(m_surface.Rear, RearPlateRow) + Vector3.UnitX * PlateStandOff;
         var frontMesh = Mesher.MeshOf(OwnerMesh(m_surface.Front + FaceDepth, FrontPlateRow, 1));
         var rearMesh = Mesher.MeshOf(OwnerMesh(m_surface.Rear - FaceDepth, RearPlateRow, 1));
+        // A lorry carries its rear plate between its frame lamps.
+        if (m_design.FrameLampHeight is { } height)
+        {
+            rear = new(m_surface.Rear + FrameLampDepth, height, 0);
+            rearMesh = Mesher.MeshOf(BodyMesh);
+        }
         // Each reads from left to right to someone facing it.
         NumberPlates.Add(frontMesh, m_materials, text, front with { Z = 0 }, -Vector3.UnitX, Vector3.UnitZ);
         NumberPlates.Add(rearMesh, m_materials, text, rear with { Z = 0 }, Vector3.UnitX, -Vector3.UnitZ);
@@ -357,7 +437,7 @@ internal sealed class CarSkin
         float row = (SectionRows.LampLow + SectionRows.LampHigh) / 2;
         foreach (float reach in LampUnits)
         {
-            foreach (bool head in (bool[])[true, false])
+            foreach (bool head in m_design.FrameLampHeight is null ? (bool[])[true, false] : [true])
             {
                 float x = head ? m_surface.Front + reach : m_surface.Rear - reach;
                 float height = m_surface.Point(x, SectionRows.LampHigh).Y - m_surface.Point(x, SectionRows.LampLow).Y;
@@ -564,7 +644,7 @@ internal sealed class CarSkin
         float tail = m_surface.Rear - x;
         if (nose > FaceDepth && nose < LampReach)
             return nose > indicator ? m_materials.Indicator : m_materials.HeadLamp;
-        if (tail > FaceDepth && tail < LampReach)
+        if (tail > FaceDepth && tail < LampReach && m_design.FrameLampHeight is null)
             return tail > indicator ? m_materials.ReverseLamp : m_materials.TailLamp;
         return null;
     }

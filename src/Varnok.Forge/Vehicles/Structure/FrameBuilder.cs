@@ -208,6 +208,12 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         m_frame.Left = m_frame.Add(new(x, y, 0.45f), Body);
     }
 
+    /// <summary>
+    /// Across the engine block, as shares of its width: its sides and its middle. A pole struck dead centre meets the
+    /// middle nodes; with none there it would slip between the sides, and the block would pass either side of it.
+    /// </summary>
+    private static readonly float[] EngineColumns = [-0.5f, 0, 0.5f];
+
     /// <summary>The engine as a heavy block on mounts between the front rails.</summary>
     private void BuildEngine()
     {
@@ -220,10 +226,10 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         {
             foreach (float dy in (float[])[-0.5f, 0.5f])
             {
-                foreach (float dz in (float[])[-0.5f, 0.5f])
+                foreach (float dz in EngineColumns)
                 {
                     var node = m_frame.Add(new Vector3(centreX, centreY, 0) + size * new Vector3(dx, dy, dz), "engine");
-                    node.Mass = design.Power.EngineMass / 8;
+                    node.Mass = design.Power.EngineMass / (4 * EngineColumns.Length);
                     node.Contacter = true;
                     block.Add(node);
                 }

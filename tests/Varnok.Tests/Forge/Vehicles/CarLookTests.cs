@@ -96,15 +96,65 @@ public sealed class CarLookTests
         )
         {
             var mesh = Assert.Single(meshes, mesh =>
-                Vertices(mesh, materials.PlatePrint).Any(v => MathF.Abs(v.Position.X - end) < 0.05f)
+                Vertices(mesh, materials.PlatePrint).Any(v => MathF.Abs(v.Position.X - end) < PlateReach)
             );
-            var print = Vertices(mesh, materials.PlatePrint).Where(v => MathF.Abs(v.Position.X - end) < 0.05f).ToList();
+            var print = Vertices(mesh, materials.PlatePrint)
+                .Where(v => MathF.Abs(v.Position.X - end) < PlateReach)
+                .ToList();
             float plate = Vertices(mesh, materials.Plate)
-                .Where(v => MathF.Abs(v.Position.X - end) < 0.05f)
+                .Where(v => MathF.Abs(v.Position.X - end) < PlateReach)
                 .Max(v => Vector3.Dot(v.Position, outward));
 
             Assert.All(print, v => Assert.True(Vector3.Dot(v.Normal, outward) > 0.99f));
             Assert.All(print, v => Assert.InRange(Vector3.Dot(v.Position, outward) - plate, 0.0001f, 0.002f));
+        }
+    }
+
+    [Theory, MemberData(nameof(Roster))]
+    public void The_skin_rounds_the_nose_and_tail_over_into_the_top(string key)
+    {
+        var build = Build(key);
+        var surface = build.Surface;
+        float radius = build.Design.Body.EndRounding;
+        var paint = build
+            .Skin.Mesher.Meshes.Values.Where(mesh => mesh.Materials.Contains(build.Materials.Paint))
+            .SelectMany(mesh => Vertices(mesh, build.Materials.Paint))
+            .Select(vertex => vertex.Position)
+            .ToList();
+        foreach (float end in (float[])[surface.Front, surface.Rear])
+        {
+            float top = surface.ControlPoints(end).Max(point => point.Y);
+            // A square end would stand at its full height right at the end.
+            float highest = paint.Where(point => MathF.Abs(point.X - end) < 0.1f * radius).Max(point => point.Y);
+            Assert.True(
+                top - highest >= 0.3f * radius,
+                $"The end at {end} stands {top - highest:0.000} m below its top"
+            );
+        }
+    }
+
+    /// <summary>How far from the nose or tail a plate may stand, on a lorry's frame lamps.</summary>
+    private const float PlateReach = 0.1f;
+
+    [Fact]
+    public void A_lorrys_rear_lamps_and_their_flares_sit_low_on_its_frame_on_both_sides()
+    {
+        var build = Build("drover");
+        var materials = build.Materials;
+        var body = build.Skin.Mesher.MeshOf(build.Skin.BodyMesh);
+        foreach (string lamp in (string[])[materials.TailLamp, materials.Indicator, materials.ReverseLamp])
+        {
+            var rear = Vertices(body, lamp).Where(v => v.Position.X > 0).Select(v => v.Position).ToList();
+            Assert.Contains(rear, point => point.Z > 0.5f);
+            Assert.Contains(rear, point => point.Z < -0.5f);
+            Assert.All(rear, point => Assert.InRange(point.Y, 0.6f, 0.95f));
+        }
+        foreach (var flare in build.Flares().Where(flare => flare.Type is 't' or 'b' or 'R'))
+        {
+            var frame = flare.Frame;
+            var r = frame.Reference.Position;
+            var at = r + frame.Offset.X * (frame.X.Position - r) + frame.Offset.Y * (frame.Y.Position - r);
+            Assert.InRange(at.Y, 0.6f, 0.95f);
         }
     }
 

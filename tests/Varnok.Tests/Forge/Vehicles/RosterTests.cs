@@ -158,6 +158,20 @@ public sealed class RosterTests
     /// The game lowers a car's high yield thresholds once it has stood still a moment. Authored at or below where the
     /// game would put them, none moves but for the rounding of the vehicle file, and a parked car crashes as a fresh one.
     /// </summary>
+    /// <summary>
+    /// Only nodes meet a pole; beams pass through it. An engine block with nodes at its sides alone would slip either
+    /// side of a pole struck dead centre, and the nose nodes ahead of it would fly on alone.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_pole_struck_dead_centre_meets_the_front_of_the_engine(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var engine = new CarBuild(design).Frame.Nodes.Where(node => node.Part == "engine").ToList();
+        float front = engine.Min(node => node.Position.X);
+
+        Assert.Contains(engine, node => node.Position.X == front && MathF.Abs(node.Position.Z) < 0.1f);
+    }
+
     [Theory, MemberData(nameof(Roster))]
     public void A_parked_car_keeps_the_yield_it_was_authored_with(string file)
     {
@@ -181,11 +195,11 @@ public sealed class RosterTests
     /// The garage knows body paint by its albedo: the description's key colour, tinted as the body's material tints
     /// its texture, must be the colour that the body shows, or no texel of the body counts as paint.
     /// </summary>
-    [Fact]
-    public void The_paint_description_keys_the_colour_that_the_body_shows()
+    [Theory, MemberData(nameof(Roster))]
+    public void The_paint_description_keys_the_colour_that_the_body_shows(string file)
     {
-        const string Car = "vq_arden_c";
-        using var game = HeadlessGame.OnFlatGround(Car + ".qorr");
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        using var game = HeadlessGame.OnFlatGround(file);
         var paint = game
             .Player.GetGfxActor()!
             .m_flexbodies.Select(body => body.m_scene_entity)
@@ -193,8 +207,8 @@ public sealed class RosterTests
             .SelectMany(entity => Enumerable.Range(0, entity.getNumSubEntities()).Select(entity.getSubEntity))
             .Select(sub => sub.getMaterial()?.GetRenderMaterial())
             .OfType<Material>()
-            .First(material => CarPaintDamage.MaterialBaseName(material) == "arden_body_exterior");
-        var key = Packaged.Load<PaintKey>("QorContent/ModPaint/Cars/" + Car)!;
+            .First(material => CarPaintDamage.MaterialBaseName(material) == $"{design.Key}_body_exterior");
+        var key = Packaged.Load<PaintKey>("QorContent/ModPaint/Cars/" + Path.GetFileNameWithoutExtension(file))!;
 
         // An untextured body shows white texels under its tint.
         Assert.Null(paint.GetTexture(ShaderProps.BaseMap));
