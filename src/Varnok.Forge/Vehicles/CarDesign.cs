@@ -110,6 +110,11 @@ public sealed record BodyLines
     /// <summary>Exponent of the rounding: higher is a squarer corner and a flatter face.</summary>
     public float Squareness { get; init; } = 3;
 
+    /// <summary>
+    /// Radius, in side view, of the skin's edges where the nose and the tail meet the top and the underside, in metres.
+    /// </summary>
+    public float EndRounding { get; init; } = 0.07f;
+
     /// <summary>A pickup's open load bed, sunk into the top of the body behind the cab, or null.</summary>
     public LoadBed? Bed { get; init; }
 }

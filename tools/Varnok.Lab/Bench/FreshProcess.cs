@@ -7,8 +7,8 @@ using Varnok.Host.Scene;
 namespace Varnok.Lab.Bench;
 
 /// <summary>
-/// Runs the real game in a process of its own, in an off-screen window with a data folder of its own, with a probe
-/// that prints one number and quits; for the figures that only a fresh process can give. Main thread.
+/// Runs a probe that prints one number and quits in a process of its own, with a data folder of its own: the real game
+/// in an off-screen window, or the bare physics step; for the figures that only a fresh process can give. Main thread.
 /// </summary>
 internal static class FreshProcess
 {
@@ -44,9 +44,19 @@ internal static class FreshProcess
         }
     }
 
-    /// <summary>In the fresh process: opens the game at its menu, as the player does, with the probe beside it.</summary>
+    /// <summary>
+    /// In the fresh process: times the bare step without a window, or opens the game at its menu, as the player does,
+    /// with the probe beside it.
+    /// </summary>
     public static int RunProbe(string[] arguments)
     {
+        if (arguments.FirstOrDefault() == LatticeBenchmark.ProbeName)
+        {
+            GameBoot.ResetStatics();
+            Print(LatticeBenchmark.StepMicroseconds());
+            return 0;
+        }
+
         Func<IProbe?> make = arguments.FirstOrDefault() switch
         {
             MenuProbe.Name => () => new MenuProbe(),
@@ -69,9 +79,14 @@ internal static class FreshProcess
 
     public static void Report(double value)
     {
+        Print(value);
+        Lifecycle.Quit();
+    }
+
+    private static void Print(double value)
+    {
         Console.WriteLine(value.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
-        Lifecycle.Quit();
     }
 
     /// <summary>Asks its probe once a frame whether it has its number. Main thread.</summary>

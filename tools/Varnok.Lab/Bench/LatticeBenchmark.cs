@@ -9,7 +9,9 @@ namespace Varnok.Lab.Bench;
 
 /// <summary>
 /// The cost of the bare physics step, on a vibrating block of 8 x 6 x 10 nodes and 4000 beams that touches nothing:
-/// its time on one thread, and what a step of the whole loop allocates on all threads.
+/// its time on one thread, and what a step of the whole loop allocates on all threads. The time is taken in a process
+/// of its own: earlier benchmarks leave the runtime compiling their code and collecting their heap for a while, beside
+/// the one thread that is measured.
 /// </summary>
 internal sealed class LatticeBenchmark : IBenchmark
 {
@@ -27,22 +29,31 @@ internal sealed class LatticeBenchmark : IBenchmark
     private const int Stride = 101;
     private static readonly int[] Reach = [1, 8, 48, 9, 49, 56, 7, 47, 40];
 
+    /// <summary>The name of the fresh process's probe that times the step.</summary>
+    public const string ProbeName = "lattice";
+
     public IEnumerable<Figure> Measure()
     {
-        var terrain = new QorTerrain(GroundFarBelow) { m_cur_gravity = 0 };
-        terrain.m_collisions.EnsureNativeData();
-        yield return new Figure("lattice_step_us", StepMicroseconds(terrain));
-        yield return new Figure("step_alloc_bytes", BytesPerStep(terrain));
+        yield return new Figure("lattice_step_us", FreshProcess.Measure(ProbeName));
+        yield return new Figure("step_alloc_bytes", BytesPerStep(Terrain()));
     }
 
-    private static double StepMicroseconds(QorTerrain terrain)
+    /// <summary>The step's time in microseconds, measured on the calling thread.</summary>
+    public static double StepMicroseconds()
     {
-        var block = Block(0, terrain);
+        var block = Block(0, Terrain());
         return Sampling.Median(() =>
         {
             Shake(block);
             return Sampling.Microseconds(() => Step(block)) / StepsPerSample;
         });
+    }
+
+    private static QorTerrain Terrain()
+    {
+        var terrain = new QorTerrain(GroundFarBelow) { m_cur_gravity = 0 };
+        terrain.m_collisions.EnsureNativeData();
+        return terrain;
     }
 
     private static void Step(Actor block)

@@ -64,7 +64,7 @@ public sealed class MapSheet(ForgeOutput output, string scene)
     public void Lamp(Pose pose, Color color, float intensity, float range, float spotAngle = 0) =>
         Data.Lamps.Add(new LampData(spotAngle > 0, pose, color, intensity, range, spotAngle, spotAngle * 0.7f));
 
-    /// <summary>Copies of a model, with a plainer one beyond the first level's distance.</summary>
+    /// <summary>Copies of a model, plainer from level to level, each drawn up to its distance.</summary>
     public void Scatter(
         string name,
         string kind,

@@ -9,11 +9,19 @@ namespace Varnok.Forge.Maps.Kit;
 /// </summary>
 public static class Trees
 {
-    public static MeshBuilder Pine(bool detailed, string foliage = "foliage")
+    /// <summary>
+    /// Beyond this many metres a trunk is about a pixel wide and mostly hidden under its crown, so the copies drawn
+    /// there leave it out.
+    /// </summary>
+    public const float TrunkReach = 600;
+
+    /// <param name="trunk">False for the copies beyond <see cref="TrunkReach"/>.</param>
+    public static MeshBuilder Pine(bool detailed, string foliage = "foliage", bool trunk = true)
     {
         int segments = detailed ? 10 : 5;
-        var mesh = new MeshBuilder().Use("bark");
-        mesh.Cylinder(Vector3.Zero, new(0, 4, 0), 0.28f, segments: detailed ? 8 : 4, endRadius: 0.2f);
+        var mesh = new MeshBuilder();
+        if (trunk)
+            mesh.Use("bark").Cylinder(Vector3.Zero, new(0, 4, 0), 0.28f, segments: detailed ? 8 : 4, endRadius: 0.2f);
         mesh.Use(foliage);
         int tiers = detailed ? 4 : 2;
         for (int tier = 0; tier < tiers; tier++)
@@ -32,11 +40,13 @@ public static class Trees
         return mesh;
     }
 
-    public static MeshBuilder Broadleaf(bool detailed, string foliage = "foliage")
+    /// <param name="trunk">False for the copies beyond <see cref="TrunkReach"/>.</param>
+    public static MeshBuilder Broadleaf(bool detailed, string foliage = "foliage", bool trunk = true)
     {
         int segments = detailed ? 10 : 6;
-        var mesh = new MeshBuilder().Use("bark");
-        mesh.Cylinder(Vector3.Zero, new(0, 5, 0), 0.32f, segments: detailed ? 8 : 4, endRadius: 0.22f);
+        var mesh = new MeshBuilder();
+        if (trunk)
+            mesh.Use("bark").Cylinder(Vector3.Zero, new(0, 5, 0), 0.32f, segments: detailed ? 8 : 4, endRadius: 0.22f);
         mesh.Use(foliage);
         if (!detailed)
             return mesh.Ellipsoid(new(0, 7.5f, 0), new(3.8f, 3.4f, 3.8f), segments);
@@ -55,14 +65,18 @@ public static class Trees
     }
 
     /// <summary>A thorn tree of dry country, about 6 m tall: a leaning trunk that forks under a wide, flat crown.</summary>
-    public static MeshBuilder Thorn(bool detailed, string foliage = "foliage_dry")
+    /// <param name="trunk">False for the copies beyond <see cref="TrunkReach"/>: neither trunk nor limbs.</param>
+    public static MeshBuilder Thorn(bool detailed, string foliage = "foliage_dry", bool trunk = true)
     {
-        var mesh = new MeshBuilder().Use("bark");
+        var mesh = new MeshBuilder();
         var fork = new Vector3(0.3f, 2.6f, 0.1f);
-        mesh.Cylinder(Vector3.Zero, fork, 0.22f, segments: detailed ? 7 : 4, endRadius: 0.16f);
         Vector3[] limbs = [new(-1.6f, 4.6f, 0.5f), new(1.9f, 4.8f, -0.4f), new(0.2f, 5f, 1.5f)];
-        foreach (var limb in detailed ? limbs : limbs[..2])
-            mesh.Cylinder(fork, limb, 0.13f, segments: detailed ? 6 : 3, endRadius: 0.07f);
+        if (trunk)
+        {
+            mesh.Use("bark").Cylinder(Vector3.Zero, fork, 0.22f, segments: detailed ? 7 : 4, endRadius: 0.16f);
+            foreach (var limb in detailed ? limbs : limbs[..2])
+                mesh.Cylinder(fork, limb, 0.13f, segments: detailed ? 6 : 3, endRadius: 0.07f);
+        }
         mesh.Use(foliage);
         if (!detailed)
             return mesh.Ellipsoid(new(0.2f, 5.2f, 0.3f), new(3.6f, 0.9f, 3.4f), 7);

@@ -83,21 +83,24 @@ internal sealed partial class CoastTown
             "Trees",
             pines,
             (260, Trees.Pine(detailed: true)),
-            (2000, Trees.Pine(detailed: false))
+            (Trees.TrunkReach, Trees.Pine(detailed: false)),
+            (2000, Trees.Pine(detailed: false, trunk: false))
         );
         m_sheet.Scatter(
             "spruces",
             "Trees",
             spruces,
             (260, Trees.Pine(detailed: true, "foliage_dark")),
-            (2000, Trees.Pine(detailed: false, "foliage_dark"))
+            (Trees.TrunkReach, Trees.Pine(detailed: false, "foliage_dark")),
+            (2000, Trees.Pine(detailed: false, "foliage_dark", trunk: false))
         );
         m_sheet.Scatter(
             "broadleaves",
             "Trees",
             broadleaves,
             (220, Trees.Broadleaf(detailed: true)),
-            (2000, Trees.Broadleaf(detailed: false))
+            (Trees.TrunkReach, Trees.Broadleaf(detailed: false)),
+            (2000, Trees.Broadleaf(detailed: false, trunk: false))
         );
     }
 

@@ -359,7 +359,8 @@ internal sealed partial class DryCountry
             "Trees",
             thorns,
             (220, Trees.Thorn(detailed: true)),
-            (2000, Trees.Thorn(detailed: false))
+            (Trees.TrunkReach, Trees.Thorn(detailed: false)),
+            (2000, Trees.Thorn(detailed: false, trunk: false))
         );
     }
 

@@ -226,14 +226,16 @@ internal sealed partial class CrashGround
             "Trees",
             pines,
             (260, Trees.Pine(detailed: true)),
-            (1800, Trees.Pine(detailed: false))
+            (Trees.TrunkReach, Trees.Pine(detailed: false)),
+            (1800, Trees.Pine(detailed: false, trunk: false))
         );
         m_sheet.Scatter(
             "broadleaves",
             "Trees",
             broadleaves,
             (260, Trees.Broadleaf(detailed: true)),
-            (1800, Trees.Broadleaf(detailed: false))
+            (Trees.TrunkReach, Trees.Broadleaf(detailed: false)),
+            (1800, Trees.Broadleaf(detailed: false, trunk: false))
         );
     }
 }

@@ -170,7 +170,8 @@ internal sealed class CarSkin
             0.01f,
             2
         );
-        string[] lamps = [m_materials.Indicator, m_materials.TailLamp, m_materials.ReverseLamp];
+        // As in a car's tail, the clear lamps both flash to turn and light to reverse.
+        string[] lamps = [m_materials.ReverseLamp, m_materials.TailLamp, m_materials.ReverseLamp];
         string[] lenses = [m_materials.HeadLens, m_materials.TailLens, m_materials.HeadLens];
         for (int k = 0; k < segments.Count; k++)
         {

@@ -8,7 +8,11 @@ namespace Varnok.Forge.Vehicles.Shape;
 /// through the sill (2), the widest point (4), the shoulder (5) and the glasshouse base (6), to the roof rail (7) and
 /// 9 on the centre line on top. The right half is the mirror image. Immutable; any thread.
 /// </summary>
-public sealed class BodySurface(BodyLines lines)
+/// <param name="roundedEnds">
+/// Whether the nose and tail round over into the top and the underside, as the skin does; the node lattice keeps the
+/// square ends, which the skin's flexbodies follow within a few centimetres.
+/// </param>
+public sealed class BodySurface(BodyLines lines, bool roundedEnds = false)
 {
     public const float Top = 9;
 
@@ -77,8 +81,32 @@ public sealed class BodySurface(BodyLines lines)
     /// <summary>A point of the left half.</summary>
     public Vector3 Point(float x, float t)
     {
-        var section = SectionPoint(ControlPoints(x), t);
-        return new(x, section.Y, section.X * PlanScale(x));
+        var points = ControlPoints(x);
+        var section = SectionPoint(points, t);
+        var side = roundedEnds ? RoundedEdge(new(x, section.Y), points) : new Vector2(x, section.Y);
+        return new(side.X, side.Y, section.X * PlanScale(x));
+    }
+
+    /// <summary>
+    /// A point in side view, moved onto a quarter circle of <see cref="BodyLines.EndRounding"/> where it stands
+    /// outside one at an edge between an end face and the top or the underside.
+    /// </summary>
+    private Vector2 RoundedEdge(Vector2 point, Vector2[] points)
+    {
+        float radius = Lines.EndRounding;
+        bool nose = point.X - Front < radius;
+        bool tail = Rear - point.X < radius;
+        if (!nose && !tail)
+            return point;
+        float top = points.Max(p => p.Y);
+        float bottom = points[0].Y;
+        float high = top - radius;
+        float low = bottom + radius;
+        if (point.Y < high && point.Y > low)
+            return point;
+        var centre = new Vector2(nose ? Front + radius : Rear - radius, point.Y >= high ? high : low);
+        var reach = point - centre;
+        return reach.Length() > radius ? centre + Vector2.Normalize(reach) * radius : point;
     }
 
     public Vector3 Point(float x, float t, int side)

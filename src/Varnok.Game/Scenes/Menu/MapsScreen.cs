@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Menus;
@@ -202,7 +203,13 @@ internal static class MapsScreen
 
         var change = Button(car.Owner, "Change", "CHANGE", "car", accent: false, new Vector2(250, 68));
         change.Frame.Pin(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(250, 68));
-        change.Button.Clicked += () => navigator.Open(CarsScreen.Id);
+        // The car list drives off on the session's map, so the map picked here becomes it first.
+        change.Button.Clicked += () =>
+        {
+            if (panel.PickedScene is { } scene)
+                GameSession.SelectedMap = scene;
+            navigator.Open(CarsScreen.Id);
+        };
         var start = Button(car.Owner, "Start", "START", "flag", accent: true, new Vector2(250, 68));
         start.Frame.Pin(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(250, 68));
         panel.startButton = start.Button;

@@ -28,13 +28,15 @@ public sealed class MapSelectPanel : Component
     /// <summary>One map of the list.</summary>
     public sealed record MapEntry(string scene, string title);
 
+    /// <summary>The scene of the map picked in the list, or none without maps.</summary>
+    public string? PickedScene =>
+        maps.Length == 0 ? null : maps[Math.Clamp(list?.selected ?? 0, 0, maps.Length - 1)].scene;
+
     public void StartSelected()
     {
-        if (maps.Length == 0)
+        if (PickedScene is not { } scene)
             return;
 
-        int index = Math.Clamp(list?.selected ?? 0, 0, maps.Length - 1);
-        string scene = maps[index].scene;
         var navigator = Owner.GetInParents<MenuNavigator>();
         bool picker =
             startScreen.Length > 0

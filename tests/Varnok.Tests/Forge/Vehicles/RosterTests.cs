@@ -195,11 +195,11 @@ public sealed class RosterTests
     /// The garage knows body paint by its albedo: the description's key colour, tinted as the body's material tints
     /// its texture, must be the colour that the body shows, or no texel of the body counts as paint.
     /// </summary>
-    [Fact]
-    public void The_paint_description_keys_the_colour_that_the_body_shows()
+    [Theory, MemberData(nameof(Roster))]
+    public void The_paint_description_keys_the_colour_that_the_body_shows(string file)
     {
-        const string Car = "vq_arden_c";
-        using var game = HeadlessGame.OnFlatGround(Car + ".qorr");
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        using var game = HeadlessGame.OnFlatGround(file);
         var paint = game
             .Player.GetGfxActor()!
             .m_flexbodies.Select(body => body.m_scene_entity)
@@ -207,8 +207,8 @@ public sealed class RosterTests
             .SelectMany(entity => Enumerable.Range(0, entity.getNumSubEntities()).Select(entity.getSubEntity))
             .Select(sub => sub.getMaterial()?.GetRenderMaterial())
             .OfType<Material>()
-            .First(material => CarPaintDamage.MaterialBaseName(material) == "arden_body_exterior");
-        var key = Packaged.Load<PaintKey>("QorContent/ModPaint/Cars/" + Car)!;
+            .First(material => CarPaintDamage.MaterialBaseName(material) == $"{design.Key}_body_exterior");
+        var key = Packaged.Load<PaintKey>("QorContent/ModPaint/Cars/" + Path.GetFileNameWithoutExtension(file))!;
 
         // An untextured body shows white texels under its tint.
         Assert.Null(paint.GetTexture(ShaderProps.BaseMap));

@@ -1,6 +1,7 @@
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Ui.Menus;
+using Varnok.Game.World.Maps;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -69,6 +70,26 @@ public sealed class MenuLayoutTests
         var layer = rotator.fadeLayer!.Color;
         Assert.Equal((1f, 1f, 1f), (layer.R, layer.G, layer.B));
         Assert.InRange(layer.A, 0.1f, 0.9f);
+    }
+
+    [Fact]
+    public void Changing_the_car_from_the_map_list_drives_off_on_the_map_picked_there()
+    {
+        using var game = new HeadlessGame().Boot("MainMenu");
+        GameSession.SelectedMap = "Map5";
+        var navigator = Stage.Find<MenuNavigator>()!;
+        navigator.Open("maps");
+        game.RunSeconds(1.5f);
+        var panel = Stage.Find<MapSelectPanel>()!;
+        panel.list!.Select(Array.FindIndex(panel.maps, map => map.scene == "Map4"));
+        panel.Owner.GetAllInChildren<UiButton>().Single(button => button.Owner.Name == "Change").Click();
+        game.RunSeconds(1.5f);
+        Assert.Equal("cars", navigator.current!.id);
+
+        Stage.Find<VehicleBrowser>()!.driveButton!.Click();
+
+        Assert.True(game.RunUntil(() => !GameSession.IsLoading && Stage.Find<SceneMap>() is not null, 20));
+        Assert.Equal("Map4", Stage.Find<SceneMap>()!.mapName);
     }
 
     [Fact]
