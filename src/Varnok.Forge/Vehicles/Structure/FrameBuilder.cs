@@ -338,12 +338,18 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         return cabin ? design.Frame.CabinStiffness : design.Frame.CrumpleStiffness;
     }
 
-    /// <summary>Cross braces between the roof rails and the opposite sills: a roll cage that nothing shows.</summary>
+    /// <summary>
+    /// Cross braces between the roof rails and the opposite sills: a roll cage that nothing shows. Over the windscreen
+    /// and the roof's front edge the roof's own rows are braced down to the sills as well, so that the cowl, pushed back
+    /// in a frontal hit, cannot lever the header up above the roof line.
+    /// </summary>
     private void BuildCage()
     {
         int rail = Array.IndexOf(SectionRows.Lattice, SectionRows.Rail);
         int sill = Array.IndexOf(SectionRows.Lattice, SectionRows.Sill);
         int floorEdge = Array.IndexOf(SectionRows.Lattice, SectionRows.FloorEdge);
+        int roof = rail + 1;
+        int crown = Array.IndexOf(SectionRows.Lattice, SectionRows.Crown);
         for (int i = 0; i < m_stations.Length; i++)
         {
             float x = m_stations[i];
@@ -351,6 +357,13 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                 continue;
             Brace(i, rail, 1, i, sill, -1);
             Brace(i, rail, -1, i, sill, 1);
+            if (x <= design.Glass.RoofFront + stationSpacing)
+            {
+                Brace(i, roof, 1, i, sill, -1);
+                Brace(i, roof, -1, i, sill, 1);
+                Brace(i, crown, 0, i, sill, 1);
+                Brace(i, crown, 0, i, sill, -1);
+            }
             Brace(i, rail, 1, i, rail, -1);
             Brace(i, sill, 1, i, sill, -1);
             Brace(i, floorEdge, 1, i, floorEdge, -1);
