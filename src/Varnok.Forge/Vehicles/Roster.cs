@@ -183,6 +183,7 @@ public static class Roster
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                HeaderBraces = true,
             },
             ExhaustOutlets =
             [

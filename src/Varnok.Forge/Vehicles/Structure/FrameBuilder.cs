@@ -339,9 +339,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     }
 
     /// <summary>
-    /// Cross braces between the roof rails and the opposite sills: a roll cage that nothing shows. Over the windscreen
-    /// and the roof's front edge the roof's own rows are braced down to the sills as well, so that the cowl, pushed back
-    /// in a frontal hit, cannot lever the header up above the roof line.
+    /// Cross braces between the roof rails and the opposite sills: a roll cage that nothing shows; on a car with
+    /// header braces, the roof's own rows over the windscreen too.
     /// </summary>
     private void BuildCage()
     {
@@ -357,7 +356,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                 continue;
             Brace(i, rail, 1, i, sill, -1);
             Brace(i, rail, -1, i, sill, 1);
-            if (x <= design.Glass.RoofFront + stationSpacing)
+            if (design.Frame.HeaderBraces && x <= design.Glass.RoofFront + stationSpacing)
             {
                 Brace(i, roof, 1, i, sill, -1);
                 Brace(i, roof, -1, i, sill, 1);
