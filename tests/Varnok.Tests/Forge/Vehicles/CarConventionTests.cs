@@ -164,7 +164,10 @@ public sealed class CarConventionTests
         var gfx = car.GetGfxActor()!;
         var panes = gfx.GetGlassDamage()!.Panes;
 
-        Assert.Single(panes, pane => pane is { lens: false, laminated: true });
+        var windscreen = Assert.Single(panes, pane => pane is { lens: false, laminated: true });
+        // Its points are sampled at every so many vertices, up to 32: any other count leaves part of it unsampled.
+        int vertices = windscreen.parts[0].verts.Length;
+        Assert.True(vertices is >= 6 and <= 32 || vertices % 32 == 0, $"The windscreen has {vertices} vertices");
         Assert.InRange(panes.Count(pane => pane is { lens: false, laminated: false }), 2, int.MaxValue);
         Assert.InRange(panes.Count(pane => pane.lens), 4, int.MaxValue);
         // Each lamp of the lamp table lights from the flare nearest it; one that no flare reaches never lights.
