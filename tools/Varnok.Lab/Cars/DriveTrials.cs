@@ -119,7 +119,9 @@ internal static class DriveTrials
         using var ground = ProvingGround.Open(design.File, course: true);
         // The glass takes its rest shape once the car has settled.
         ground.Game.RunSeconds(3);
-        var driver = new Driver(ground, design);
+        // The course is laid along the start's heading; the car's own may be off by half a degree once it has
+        // settled, which puts a driver on its line a metre beside the ramp 140 m on.
+        var driver = new Driver(ground, design, ProvingGround.CourseLine);
         var gfx = ground.Car.GetGfxActor()!;
         var glass = gfx.GetGlassDamage();
         var lamps = gfx.GetLampDamage();
@@ -147,7 +149,8 @@ internal static class DriveTrials
 
 /// <summary>
 /// A test driver: holds a speed with the pedals and a line or a circle with the wheel, and measures the car as it
-/// goes. Lines run from where the car stood when the driver got in, along its heading then. Main thread.
+/// goes. Lines run from where the car stood when the driver got in, along its heading then, unless the line is given.
+/// Main thread.
 /// </summary>
 internal sealed class Driver
 {
@@ -174,12 +177,15 @@ internal sealed class Driver
     private readonly float m_lockRadians;
 
     public Driver(ProvingGround ground, CarDesign design)
+        : this(ground, design, (ground.Car.ar_nodes[0].AbsPosition with { Y = 0 }, Flat(ground.Car.getDirection()))) { }
+
+    /// <summary>A driver whose line is given, as a point on the ground plane and a heading along it.</summary>
+    public Driver(ProvingGround ground, CarDesign design, (Vector3 Origin, Vector3 Heading) line)
     {
         m_ground = ground;
         m_wheelbase = design.Chassis.RearAxle - design.Chassis.FrontAxle;
         m_lockRadians = design.Chassis.SteeringLock * MathF.PI / 180;
-        m_origin = Position;
-        m_heading = Flat(ground.Car.getDirection());
+        (m_origin, m_heading) = line;
     }
 
     public float Step => Varnok.Host.Scene.Clock.FixedStep!.Value;

@@ -206,6 +206,13 @@ internal sealed class ProvingGround : IDisposable
         (900, 55, 1.5f),
     ];
 
+    /// <summary>
+    /// The line that the hard-driving course is laid along: from the start along its heading, on the ground plane of
+    /// the simulation's space, where z is the render space's negated.
+    /// </summary>
+    public static (Vector3 Origin, Vector3 Heading) CourseLine =>
+        (new(HeadlessGame.FlatStart.X, 0, -HeadlessGame.FlatStart.Z), Vector3.UnitX);
+
     /// <summary>Where the course's obstacles begin along the line: kerbs, then a ramp to a ledge 0.5 m up.</summary>
     private const float KerbsFrom = 70;
 
@@ -215,8 +222,11 @@ internal sealed class ProvingGround : IDisposable
     private const float LedgeHeight = 0.5f;
     private const float LaneWidth = 4;
 
-    /// <summary>How far below the ground the course's solids reach, their slopes running on down to it.</summary>
-    private const float Buried = 0.05f;
+    /// <summary>
+    /// How far below the ground the course's solids reach, their slopes running on down to it: beyond where a node in
+    /// the ground's surface feels their undersides, which would hold a tyre's nodes down once they had sunk in.
+    /// </summary>
+    private const float Buried = 0.3f;
 
     /// <summary>
     /// Kerbs, each a low hump across the lane or under one side's wheels, then a ramp to a ledge that ends in a drop.
@@ -228,7 +238,9 @@ internal sealed class ProvingGround : IDisposable
     {
         const float KerbHeight = 0.06f;
         const float KerbHalf = 0.35f;
-        const float SideKerb = 1.3f;
+        // From a little off the centre line to the lane's edge: every car's wheels of one side, from the hatchback's
+        // to the lorry's, ride on it, well clear of its inner edge, whose side would catch a tyre running along it.
+        const float SideKerb = 1.65f;
         for (int k = 0; k < 4; k++)
         {
             float x = KerbsFrom + 14 * k;

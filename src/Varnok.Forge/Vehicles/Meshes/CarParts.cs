@@ -96,7 +96,7 @@ internal static class CarParts
     {
         var cabin = design.Cabin;
         var eye = new Vector3(cabin.EyeX, cabin.EyeY, cabin.EyeZ);
-        float floor = eye.Y - 1.03f;
+        float floor = eye.Y - FloorBelowEye;
         float cushion = eye.Y - 0.76f;
         float width = design.Body.HalfWidth[eye.X] - 0.12f;
         var mesh = new MeshBuilder();
@@ -110,12 +110,17 @@ internal static class CarParts
             new(back, floor, width),
             new(back, floor, -width)
         );
-        float toe = eye.X - 1.2f;
+        // The footwells run on under the cowl to the toe board, between the front wheels.
+        float toe = eye.X - ToeBoardAhead + 0.12f;
+        var chassis = design.Chassis;
+        float well = MathF.Min(width, chassis.HalfTrack - chassis.TyreWidth / 2 - WheelClearance);
+        if (toe < front)
+            mesh.Quad(new(toe, floor, -well), new(toe, floor, well), new(front, floor, well), new(front, floor, -well));
         mesh.Quad(
-            new(toe, floor, width),
-            new(toe, floor, -width),
-            new(toe - 0.12f, eye.Y - 0.6f, -width),
-            new(toe - 0.12f, eye.Y - 0.6f, width)
+            new(toe, floor, well),
+            new(toe, floor, -well),
+            new(toe - 0.12f, eye.Y - 0.6f, -well),
+            new(toe - 0.12f, eye.Y - 0.6f, well)
         );
 
         foreach (int side in (int[])[1, -1])
@@ -124,6 +129,14 @@ internal static class CarParts
         Dashboard(mesh, design, materials, eye, floor);
         return mesh;
     }
+
+    /// <summary>How far under the driver's eye the floor lies, and how far ahead the toe board leans to, in metres.</summary>
+    private const float FloorBelowEye = 1.03f;
+
+    private const float ToeBoardAhead = 1.32f;
+
+    /// <summary>Room left between the footwells and the inner faces of the front tyres, in metres.</summary>
+    private const float WheelClearance = 0.08f;
 
     /// <summary>The seat's cushion and backrest, and the bolsters that stand up along their sides, in metres.</summary>
     private static readonly Vector3 CushionSize = new(0.5f, 0.11f, 0.4f);
@@ -177,11 +190,13 @@ internal static class CarParts
     private static void Dashboard(MeshBuilder mesh, CarDesign design, CarMaterials materials, Vector3 eye, float floor)
     {
         mesh.Use(materials.Dash);
-        float dashFace = eye.X - 0.69f;
+        float dashFace = eye.X - DashFaceAhead;
         float dashWidth = design.Body.RailHalfWidth[dashFace] - 0.06f;
         float dashTop = eye.Y - 0.28f;
         float dashLow = eye.Y - 0.62f;
-        float dashFront = design.Glass.Cowl + 0.14f;
+        // Behind the windscreen's foot, where the glass has risen over the top; on an upright screen close to the
+        // driver, reaching forward under the cowl so that the dashboard keeps some depth behind its face.
+        float dashFront = MathF.Min(design.Glass.Cowl + 0.14f, dashFace - LeastDashDepth);
         mesh.RoundedBox(
             new((dashFace + dashFront) / 2, (dashTop + dashLow) / 2, 0),
             new(dashFace - dashFront, dashTop - dashLow, 2 * dashWidth),
@@ -199,25 +214,71 @@ internal static class CarParts
         );
 
         mesh.Use(materials.Blackout);
-        mesh.RoundedBox(new(dashFace + 0.012f, eye.Y - 0.41f, eye.Z), new(0.02f, 0.13f, 0.3f), 0.01f);
+        var dials = Dials(design);
+        mesh.RoundedBox(
+            new(dashFace + 0.012f, eye.Y + DialBelowEye, eye.Z),
+            new(0.02f, 0.13f, 2 * DialSpread + 0.12f),
+            0.01f
+        );
         float ventHeight = eye.Y - 0.36f;
         foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
             mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
-        foreach (float dial in (float[])[-0.07f, 0.07f])
-            mesh.Cylinder(
-                new(dashFace + 0.022f, eye.Y - 0.41f, eye.Z + dial),
-                new(dashFace + 0.03f, eye.Y - 0.41f, eye.Z + dial),
-                0.043f,
-                20
-            );
+        foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
+            mesh.Cylinder(dial - new Vector3(0.008f, 0, 0), dial, 0.043f, 20);
         mesh.Use(materials.Bright);
-        foreach (float dial in (float[])[-0.07f, 0.07f])
-            mesh.Within(
-                new(dashFace + 0.045f, eye.Y - 0.41f, eye.Z + dial),
-                Geometry.FromTo(Vector3.UnitY, Vector3.UnitX),
-                () => mesh.Torus(0.045f, 0.004f, 20, 6)
+        foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
+            mesh.Within(dial + new Vector3(0.015f, 0, 0), Geometry.FromTo(Vector3.UnitY, Vector3.UnitX), () =>
+                mesh.Torus(0.045f, 0.004f, 20, 6)
             );
     }
+
+    /// <summary>How far ahead of the driver's eye the dashboard's face stands, in metres.</summary>
+    private const float DashFaceAhead = 0.69f;
+
+    /// <summary>
+    /// Height of the dials' centres from the eye, and their reach to either side of the driver's line, in metres: seen
+    /// from the eye they stand above the steering wheel's hub and its side spokes, under the binnacle's lip.
+    /// </summary>
+    private const float DialBelowEye = -0.38f;
+
+    private const float DialSpread = 0.12f;
+
+    /// <summary>
+    /// The centres of the two dials' faces, facing the driver under the binnacle: the rev counter on the driver's left,
+    /// the speedometer on the right.
+    /// </summary>
+    public static (Vector3 Revs, Vector3 Speed) Dials(CarDesign design)
+    {
+        var cabin = design.Cabin;
+        var centre = new Vector3(cabin.EyeX - DashFaceAhead + 0.03f, cabin.EyeY + DialBelowEye, cabin.EyeZ);
+        var across = new Vector3(0, 0, DialSpread);
+        return (centre + across, centre - across);
+    }
+
+    /// <summary>Length of a dial's needle from its pivot to its tip, and of its tail behind the pivot, in metres.</summary>
+    private const float NeedleLength = 0.036f;
+
+    private const float NeedleTail = 0.008f;
+
+    /// <summary>
+    /// A dial's needle pivoting at a point just before the face, lying in the face's plane and pointing down to the
+    /// driver's left, where the dial reads nothing; a hub caps the pivot.
+    /// </summary>
+    public static MeshBuilder Needle(CarMaterials materials, Vector3 pivot)
+    {
+        var mesh = new MeshBuilder().Use(materials.Needle);
+        // Turning +y about +x, towards the driver, by 135 degrees points it down and to the left (+z).
+        mesh.Within(pivot, Geometry.AngleAxis(135, Vector3.UnitX), () =>
+        {
+            float length = NeedleLength + NeedleTail;
+            mesh.RoundedBox(new(0, (NeedleLength - NeedleTail) / 2, 0), new(0.002f, length, 0.003f), 0.0009f, 1);
+            mesh.Cylinder(new(-0.001f, 0, 0), new(0.003f, 0, 0), 0.005f, 12);
+        });
+        return mesh;
+    }
+
+    /// <summary>The least depth of the dashboard's body, from its face forward, in metres.</summary>
+    private const float LeastDashDepth = 0.12f;
 
     /// <summary>Half the width of the hood over the dials, in metres.</summary>
     private const float BinnacleHalfWidth = 0.19f;
@@ -256,6 +317,10 @@ internal static class CarParts
         float radiatorX = design.Panels.FrontBumper + 0.06f;
         float low = design.Body.Underside[radiatorX] + 0.12f;
         float top = design.Body.Shoulder[radiatorX] - 0.06f;
+        // Under a cab over the front wheels the radiator stands below the floor, clear of the driver's feet.
+        var cabin = design.Cabin;
+        if (radiatorX > cabin.EyeX - ToeBoardAhead)
+            top = MathF.Min(top, cabin.EyeY - FloorBelowEye - 0.05f);
         mesh.Use(materials.Grille);
         mesh.RoundedBox(new(radiatorX, (low + top) / 2, 0), new(0.06f, top - low, 1.1f), 0.01f);
         mesh.Use(materials.Liner);

@@ -153,6 +153,47 @@ public sealed class CarConventionTests
         Assert.True(car.ar_cinecam_view_offset[0].Z > car.ar_cinecam_view_offset[1].Z + 0.5f);
     }
 
+    [Theory, MemberData(nameof(Roster))]
+    public void Glass_sorts_into_a_windscreen_windows_and_lenses_and_each_lamp_lights_and_breaks_on_its_side(
+        string file
+    )
+    {
+        using var game = HeadlessGame.OnFlatGround(file);
+        game.Run(2);
+        var car = game.Player;
+        var gfx = car.GetGfxActor()!;
+        var panes = gfx.GetGlassDamage()!.Panes;
+
+        var windscreen = Assert.Single(panes, pane => pane is { lens: false, laminated: true });
+        // Its points are sampled at every so many vertices, up to 32: any other count leaves part of it unsampled.
+        int vertices = windscreen.parts[0].verts.Length;
+        Assert.True(vertices is >= 6 and <= 32 || vertices % 32 == 0, $"The windscreen has {vertices} vertices");
+        Assert.InRange(panes.Count(pane => pane is { lens: false, laminated: false }), 2, int.MaxValue);
+        Assert.InRange(panes.Count(pane => pane.lens), 4, int.MaxValue);
+        // Each lamp of the lamp table lights from the flare nearest it; one that no flare reaches never lights.
+        var glow = gfx.GetLampGlow()!;
+        var lamps = glow.Instances.ToArray().Where(lamp => lamp.tris + lamp.def_tris > 0).ToList();
+        Assert.InRange(lamps.Count, 4, int.MaxValue);
+        var units = glow.GetTable().units;
+        Assert.Empty(
+            lamps.Where(lamp => lamp.flare < 0).Select(lamp => $"{units[lamp.unit].name} on side {lamp.side}")
+        );
+        // Lamps that hang on one node triple break together; a left and a right lamp must not share one.
+        var groups = gfx.GetLampDamage()!.Groups;
+        Assert.InRange(groups.Count, 4, int.MaxValue);
+        Assert.DoesNotContain(groups, group => group.panes.Any(lenses => lenses.Length == 0));
+        foreach (var group in groups)
+            Assert.Single(group.flares.Select(flare => MathF.Sign(FlareSide(car, car.ar_flares[flare]))).Distinct());
+    }
+
+    /// <summary>How far to the car's left a flare shines, in the vehicle file's space.</summary>
+    private static float FlareSide(Actor car, flare_t flare)
+    {
+        var file = car.ar_qor_node_file_pos;
+        var r = file[flare.noderef];
+        return (r + flare.offsetx * (file[flare.nodex] - r) + flare.offsety * (file[flare.nodey] - r)).Z;
+    }
+
     /// <summary>How far the mean of some nodes lies ahead of node 0 as the car stood at spawn, in metres.</summary>
     private static float Ahead(Actor car, IEnumerable<int> nodes)
     {

@@ -142,19 +142,31 @@ public sealed class CarLookTests
         var build = Build("drover");
         var materials = build.Materials;
         var body = build.Skin.Mesher.MeshOf(build.Skin.BodyMesh);
-        foreach (string lamp in (string[])[materials.TailLamp, materials.Indicator, materials.ReverseLamp])
+        foreach (string lamp in (string[])[materials.TailLamp, materials.ReverseLamp])
         {
             var rear = Vertices(body, lamp).Where(v => v.Position.X > 0).Select(v => v.Position).ToList();
             Assert.Contains(rear, point => point.Z > 0.5f);
             Assert.Contains(rear, point => point.Z < -0.5f);
             Assert.All(rear, point => Assert.InRange(point.Y, 0.6f, 0.95f));
         }
-        foreach (var flare in build.Flares().Where(flare => flare.Type is 't' or 'b' or 'R'))
+        // The game links each lamp to the nearest flare of its kind within reach.
+        var lampOf = new Dictionary<char, string>
+        {
+            ['t'] = materials.TailLamp,
+            ['b'] = materials.TailLamp,
+            ['R'] = materials.ReverseLamp,
+            ['l'] = materials.ReverseLamp,
+            ['r'] = materials.ReverseLamp,
+        };
+        foreach (var flare in build.Flares())
         {
             var frame = flare.Frame;
             var r = frame.Reference.Position;
             var at = r + frame.Offset.X * (frame.X.Position - r) + frame.Offset.Y * (frame.Y.Position - r);
-            Assert.InRange(at.Y, 0.6f, 0.95f);
+            if (at.X < 0 || !lampOf.TryGetValue(flare.Type, out string? lamp))
+                continue;
+            float reach = Vertices(body, lamp).Min(vertex => Vector3.Distance(vertex.Position, at));
+            Assert.True(reach < 0.15f, $"The flare '{flare.Type}' at {at} stands {reach:0.00} m from its lamp");
         }
     }
 

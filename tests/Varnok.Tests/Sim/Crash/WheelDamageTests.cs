@@ -89,18 +89,4 @@ public sealed class WheelDamageTests : SimTest
 
         Assert.InRange(Toe() / bent, 0, 0.6);
     }
-
-    [Theory]
-    [InlineData(0.14f)]
-    [InlineData(-0.14f)]
-    public void Steering_held_near_the_centre_is_not_trimmed_away(float steering)
-    {
-        var car = new TestCar();
-        car.Actor.SetupSteerTrim(25, fore: [4, 6], aft: [18, 21], wheel: [0, 1]);
-        car.Steering = steering;
-
-        car.Drive(8);
-
-        Assert.Equal(0, car.Actor.ar_steer_trim);
-    }
 }

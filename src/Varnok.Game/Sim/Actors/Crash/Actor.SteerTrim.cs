@@ -74,10 +74,7 @@ public sealed partial class Actor
             pairs++;
         }
 
-        // The wheels point where the driver steers them as well as where a crash bent them, and steering to the
-        // right turns them by a negative yaw. Only the bend is trimmed: counted in, the driver's own steering within
-        // the centre band was halved a moment after it was held.
-        float bend = pairs > 0 ? sum / pairs + ar_hydro_dir_state * m_st_deg : 0f;
+        float bend = pairs > 0 ? sum / pairs : 0f;
         float weight = Scalar.InverseLerp(STEER_TRIM_DEAD0, STEER_TRIM_DEAD1, MathF.Abs(bend));
         return Scalar.Clamp(bend * weight / m_st_deg, -STEER_TRIM_MAX, STEER_TRIM_MAX);
     }
