@@ -904,7 +904,7 @@ public static class Roster
             },
             Cabin = new Cockpit
             {
-                EyeX = -1.74f,
+                EyeX = -1.55f,
                 EyeY = 2.08f,
                 EyeZ = 0.5f,
             },
