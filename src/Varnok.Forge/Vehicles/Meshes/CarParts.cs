@@ -214,11 +214,15 @@ internal static class CarParts
         );
 
         mesh.Use(materials.Blackout);
-        mesh.RoundedBox(new(dashFace + 0.012f, eye.Y - 0.41f, eye.Z), new(0.02f, 0.13f, 0.3f), 0.01f);
+        var dials = Dials(design);
+        mesh.RoundedBox(
+            new(dashFace + 0.012f, eye.Y + DialBelowEye, eye.Z),
+            new(0.02f, 0.13f, 2 * DialSpread + 0.12f),
+            0.01f
+        );
         float ventHeight = eye.Y - 0.36f;
         foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
             mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
-        var dials = Dials(design);
         foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
             mesh.Cylinder(dial - new Vector3(0.008f, 0, 0), dial, 0.043f, 20);
         mesh.Use(materials.Bright);
@@ -232,14 +236,22 @@ internal static class CarParts
     private const float DashFaceAhead = 0.69f;
 
     /// <summary>
+    /// Height of the dials' centres from the eye, and their reach to either side of the driver's line, in metres: seen
+    /// from the eye they stand above the steering wheel's hub and its side spokes, under the binnacle's lip.
+    /// </summary>
+    private const float DialBelowEye = -0.38f;
+
+    private const float DialSpread = 0.12f;
+
+    /// <summary>
     /// The centres of the two dials' faces, facing the driver under the binnacle: the rev counter on the driver's left,
     /// the speedometer on the right.
     /// </summary>
     public static (Vector3 Revs, Vector3 Speed) Dials(CarDesign design)
     {
         var cabin = design.Cabin;
-        var centre = new Vector3(cabin.EyeX - DashFaceAhead + 0.03f, cabin.EyeY - 0.41f, cabin.EyeZ);
-        var across = new Vector3(0, 0, 0.07f);
+        var centre = new Vector3(cabin.EyeX - DashFaceAhead + 0.03f, cabin.EyeY + DialBelowEye, cabin.EyeZ);
+        var across = new Vector3(0, 0, DialSpread);
         return (centre + across, centre - across);
     }
 
