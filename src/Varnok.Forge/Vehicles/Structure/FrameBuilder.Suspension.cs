@@ -9,8 +9,8 @@ internal sealed partial class FrameBuilder
     public const string Carrier = "carrier";
     public const string Wheel = "wheel";
 
-    private const float HubMass = 12;
-    private const float CarrierMass = 6;
+    private const float HubMass = 6;
+    private const float CarrierMass = 8;
 
     /// <summary>Toe-in of the rear wheels, in degrees, which keeps a rear-driven car straight under power.</summary>
     private const float RearToeIn = 0.5f;
@@ -18,8 +18,13 @@ internal sealed partial class FrameBuilder
     /// <summary>How far behind the hub the upper ball joint sits: caster, so that the front wheels centre themselves.</summary>
     private const float CasterOffset = 0.045f;
 
-    /// <summary>Weight of each body node that an arm, a spring or a track rod bears on, so that their damping stays stable.</summary>
-    private const float MountMass = 6;
+    /// <summary>
+    /// Weight of each body node that an arm, a spring or a track rod bears on. A node's weight caps the spring of its
+    /// beams, and a stiff beam keeps a high yield when the game recalibrates the car at rest: heavy enough that the
+    /// arms and braces keep a yield above the loads of a launch, a kerb or a landing. The carrier's nodes are heavy
+    /// for the same reason, and the hub's nodes light, so that the car weighs what it should.
+    /// </summary>
+    private const float MountMass = 7.5f;
 
     /// <summary>
     /// Body nodes that each mount is braced to. Driving and braking forces pass through these braces, so there are
@@ -27,7 +32,10 @@ internal sealed partial class FrameBuilder
     /// </summary>
     private const int MountAnchors = 8;
 
-    private const float MountBraceStiffness = 1.2f;
+    /// <summary>How much stiffer the arms are than a plain carrier beam, for a yield above braking and landing loads.</summary>
+    private const float ArmStiffness = 2;
+
+    private const float MountBraceStiffness = 2;
 
     /// <summary>Height of the spring's upper seat above the hub.</summary>
     private const float SpringTop = 0.42f;
@@ -81,10 +89,10 @@ internal sealed partial class FrameBuilder
         var springTop = Mount(At(0.02f, SpringTop, halfTrack - 0.3f));
         var rack = Mount(At(0.14f, -0.02f, halfTrack - 0.52f));
 
-        m_frame.Join(lower, lowerFront, BeamRole.Carrier, group);
-        m_frame.Join(lower, lowerRear, BeamRole.Carrier, group);
-        m_frame.Join(upper, upperFront, BeamRole.Carrier, group);
-        m_frame.Join(upper, upperRear, BeamRole.Carrier, group);
+        m_frame.Join(lower, lowerFront, BeamRole.Carrier, group).Stiffness = ArmStiffness;
+        m_frame.Join(lower, lowerRear, BeamRole.Carrier, group).Stiffness = ArmStiffness;
+        m_frame.Join(upper, upperFront, BeamRole.Carrier, group).Stiffness = ArmStiffness;
+        m_frame.Join(upper, upperRear, BeamRole.Carrier, group).Stiffness = ArmStiffness;
         var spring = m_frame.Join(lower, springTop, BeamRole.Spring, group);
         spring.ShortBound = 0.35f;
         spring.LongBound = 0.3f;
