@@ -6,6 +6,7 @@ using Varnok.Forge.Vehicles.Meshes;
 using Varnok.Forge.Vehicles.Shape;
 using Varnok.Forge.Vehicles.Structure;
 using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
 
 namespace Varnok.Forge.Vehicles;
 
@@ -133,7 +134,7 @@ internal sealed class CarBuild
             (
                 new PropEntry(wheel, new(0, 0, -ColumnTilt), SteeringWheelMesh)
                 {
-                    SteeringDegrees = SteeringWheelTurn,
+                    Turn = ("steeringwheel", SteeringWheelTurn),
                     PartSlot = "steering",
                 },
                 null
@@ -151,7 +152,36 @@ internal sealed class CarBuild
             string name = $"{Design.Key}-{(side > 0 ? "left" : "right")}mirror.mesh";
             props.Add((new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" }, mesh));
         }
+        var dials = CarParts.Dials(Design);
+        props.Add(Needle(dials.Revs, "tacho", RevNeedleSweep, "revs"));
+        props.Add(Needle(dials.Speed, "speedo", SpeedNeedleSweep, "speed"));
         return props;
+    }
+
+    /// <summary>Degrees that the rev counter's needle sweeps from rest to the engine's highest revs.</summary>
+    private const float RevNeedleSweep = 250;
+
+    /// <summary>Degrees that the speedometer's needle turns per unit of the game's speed reading.</summary>
+    private const float SpeedNeedleSweep = 180;
+
+    /// <summary>How far before its dial's face a needle turns, in metres.</summary>
+    private const float NeedleLift = 0.003f;
+
+    /// <summary>
+    /// A dial's needle on the camera frame, turned so that its y axis, about which the game turns it, points from the
+    /// dial's face to the driver; its mesh lies in that frame.
+    /// </summary>
+    private (PropEntry Entry, MeshBuilder Mesh) Needle(Vector3 face, string source, float sweep, string dial)
+    {
+        var pivot = face + new Vector3(NeedleLift, 0, 0);
+        var frame = CarParts.Place(Frame.Centre!, Frame.Back!, Frame.Left!, pivot);
+        var turn = new Vector3(0, 0, -90);
+        var rotation = CarParts.FrameRotation(frame) * Geometry.AngleAxis(turn.Z, Vector3.UnitZ);
+        var local =
+            Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+        var mesh = new MeshBuilder().Append(CarParts.Needle(Materials, pivot), local);
+        var entry = new PropEntry(frame, turn, $"{Design.Key}-{dial}needle.mesh") { Turn = (source, sweep) };
+        return (entry, mesh);
     }
 
     /// <summary>How far behind the foot of the windscreen pillar the mirror stands, in metres.</summary>

@@ -309,4 +309,37 @@ public sealed record FrameStiffness
 
     /// <summary>Strain at which the frame yields.</summary>
     public float YieldStrain { get; init; } = 0.01f;
+
+    /// <summary>
+    /// Share of the weight floor, half the car's weight, at which the crumple zones yield: below one, so that the
+    /// game's recalibration at rest leaves them as they are.
+    /// </summary>
+    public float CrumpleFloor { get; init; } = 0.45f;
+
+    /// <summary>
+    /// The front bumper's shell and ties yield at this share of what the body beside them does: a crush box that a
+    /// light knock folds before anything behind the bumper gives.
+    /// </summary>
+    public float BumperYield { get; init; } = 1;
+
+    /// <summary>
+    /// How far behind the nose the first station of the body lattice stands. Set back, the nose above the bumper is
+    /// met by a wall only once the bumper has folded.
+    /// </summary>
+    public float NoseInset { get; init; } = 0.05f;
+
+    /// <summary>Front rails of their own stiffness, growing from the bumper to the cowl; none for rails like the body.</summary>
+    public FrontRails? Rails { get; init; }
+
+    /// <summary>
+    /// The weight, in kilograms, of hinge-pillar nodes at the cowl, braced down to the sills behind them, so that what
+    /// the wings carry back goes into the sills and not up the windscreen pillars into the roof; none for no braces.
+    /// </summary>
+    public float? HingePillarMass { get; init; }
 }
+
+/// <summary>
+/// The front rails' stiffness where the bumper meets them and where they reach the cowl, as factors on the crumple
+/// zones' stiffness, and the weight of each rail node in kilograms, heavy enough to carry the rails' spring.
+/// </summary>
+public sealed record FrontRails(float NodeMass, float TipStiffness, float RootStiffness);

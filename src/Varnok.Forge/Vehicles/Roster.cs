@@ -177,7 +177,13 @@ public static class Roster
                 EyeY = 1.19f,
                 EyeZ = 0.37f,
             },
-            Frame = new FrameStiffness(),
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.9f,
+                BumperYield = 0.35f,
+                NoseInset = 0.12f,
+                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+            },
             ExhaustOutlets =
             [
                 new(Rear - 0.04f, 0.24f, 0.43f),
@@ -319,7 +325,12 @@ public static class Roster
                 EyeY = 1.23f,
                 EyeZ = 0.36f,
             },
-            Frame = new FrameStiffness(),
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.9f,
+                BumperYield = 0.35f,
+                HingePillarMass = 5,
+            },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };
     }
@@ -456,7 +467,12 @@ public static class Roster
                 EyeY = 1.23f,
                 EyeZ = 0.38f,
             },
-            Frame = new FrameStiffness(),
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.8f,
+                BumperYield = 0.35f,
+                NoseInset = 0.12f,
+            },
             ExhaustOutlets = [new(Rear - 0.04f, 0.24f, 0.45f), new(Rear - 0.04f, 0.24f, -0.45f)],
         };
     }
@@ -613,7 +629,12 @@ public static class Roster
                 EyeY = 1.46f,
                 EyeZ = 0.42f,
             },
-            Frame = new FrameStiffness(),
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.8f,
+                BumperYield = 0.3f,
+                NoseInset = 0.12f,
+            },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
         };
     }
@@ -748,7 +769,7 @@ public static class Roster
                 EyeY = 1.37f,
                 EyeZ = 0.4f,
             },
-            Frame = new FrameStiffness { CabinStiffness = 3.5f },
+            Frame = new FrameStiffness { CabinStiffness = 3.5f, BumperYield = 0.35f },
             ExhaustOutlets = [new(Rear - 0.04f, 0.4f, 0.5f), new(Rear - 0.04f, 0.4f, -0.5f)],
         };
     }

@@ -20,8 +20,8 @@ public sealed record PropEntry(NodeFrame Frame, Vector3 Rotation, string Mesh)
 {
     public string? PartSlot { get; init; }
 
-    /// <summary>Degrees by which the prop turns about its y axis per unit of steering, or 0.</summary>
-    public float SteeringDegrees { get; init; }
+    /// <summary>What turns the prop about its y axis, and by how many degrees per unit of it, or none.</summary>
+    public (string Source, float Degrees)? Turn { get; init; }
 }
 
 /// <summary>A lamp's flare: its place on three nodes, its kind letter and billboard size.</summary>
@@ -402,8 +402,8 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line(
                 $"{Ids(f.Reference, f.X, f.Y)}, {Numbers(f.Offset.X, f.Offset.Y, f.Offset.Z)}, {Numbers(prop.Rotation.X, prop.Rotation.Y, prop.Rotation.Z)}, {prop.Mesh}"
             );
-            if (prop.SteeringDegrees != 0)
-                Line($"add_animation {Number(prop.SteeringDegrees)}, 0, 0, source: steeringwheel, mode: y-rotation");
+            if (prop.Turn is { } turn)
+                Line($"add_animation {Number(turn.Degrees)}, 0, 0, source: {turn.Source}, mode: y-rotation");
             if (prop.PartSlot is { } slot)
                 Line($"qor_part {slot} stock");
         }

@@ -31,6 +31,7 @@ public sealed class CarMaterials(string key)
     public string Seat { get; } = $"{key}_seat_cloth";
     public string Cabin { get; } = $"{key}_cabin_trim";
     public string Dash { get; } = $"{key}_dash_top";
+    public string Needle { get; } = $"{key}_dial_needle";
     public string Carpet { get; } = $"{key}_carpet";
     public string Metal { get; } = $"{key}_bare_metal";
     public string Steel { get; } = $"{key}_exhaust_steel";
@@ -63,6 +64,7 @@ public sealed class CarMaterials(string key)
         pack.AddMaterial(Seat, MaterialRecord.Lit(Color.FromHex(0x2A2B2E), smoothness: 0.15f));
         pack.AddMaterial(Cabin, MaterialRecord.Lit(Color.FromHex(0x242527), smoothness: 0.25f));
         pack.AddMaterial(Dash, MaterialRecord.Lit(Color.FromHex(0x1A1B1C), smoothness: 0.3f));
+        pack.AddMaterial(Needle, MaterialRecord.Lit(Color.FromHex(0xF05A1E), smoothness: 0.5f));
         pack.AddMaterial(Carpet, MaterialRecord.Lit(Color.FromHex(0x161617), smoothness: 0.05f));
         pack.AddMaterial(Metal, MaterialRecord.Lit(Color.FromHex(0x45484C), smoothness: 0.45f, metallic: 0.7f));
         pack.AddMaterial(Steel, MaterialRecord.Lit(Color.FromHex(0xA4A8AD), smoothness: 0.75f, metallic: 1));

@@ -177,7 +177,7 @@ internal static class CarParts
     private static void Dashboard(MeshBuilder mesh, CarDesign design, CarMaterials materials, Vector3 eye, float floor)
     {
         mesh.Use(materials.Dash);
-        float dashFace = eye.X - 0.69f;
+        float dashFace = eye.X - DashFaceAhead;
         float dashWidth = design.Body.RailHalfWidth[dashFace] - 0.06f;
         float dashTop = eye.Y - 0.28f;
         float dashLow = eye.Y - 0.62f;
@@ -203,20 +203,51 @@ internal static class CarParts
         float ventHeight = eye.Y - 0.36f;
         foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
             mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
-        foreach (float dial in (float[])[-0.07f, 0.07f])
-            mesh.Cylinder(
-                new(dashFace + 0.022f, eye.Y - 0.41f, eye.Z + dial),
-                new(dashFace + 0.03f, eye.Y - 0.41f, eye.Z + dial),
-                0.043f,
-                20
-            );
+        var dials = Dials(design);
+        foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
+            mesh.Cylinder(dial - new Vector3(0.008f, 0, 0), dial, 0.043f, 20);
         mesh.Use(materials.Bright);
-        foreach (float dial in (float[])[-0.07f, 0.07f])
-            mesh.Within(
-                new(dashFace + 0.045f, eye.Y - 0.41f, eye.Z + dial),
-                Geometry.FromTo(Vector3.UnitY, Vector3.UnitX),
-                () => mesh.Torus(0.045f, 0.004f, 20, 6)
+        foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
+            mesh.Within(dial + new Vector3(0.015f, 0, 0), Geometry.FromTo(Vector3.UnitY, Vector3.UnitX), () =>
+                mesh.Torus(0.045f, 0.004f, 20, 6)
             );
+    }
+
+    /// <summary>How far ahead of the driver's eye the dashboard's face stands, in metres.</summary>
+    private const float DashFaceAhead = 0.69f;
+
+    /// <summary>
+    /// The centres of the two dials' faces, facing the driver under the binnacle: the rev counter on the driver's left,
+    /// the speedometer on the right.
+    /// </summary>
+    public static (Vector3 Revs, Vector3 Speed) Dials(CarDesign design)
+    {
+        var cabin = design.Cabin;
+        var centre = new Vector3(cabin.EyeX - DashFaceAhead + 0.03f, cabin.EyeY - 0.41f, cabin.EyeZ);
+        var across = new Vector3(0, 0, 0.07f);
+        return (centre + across, centre - across);
+    }
+
+    /// <summary>Length of a dial's needle from its pivot to its tip, and of its tail behind the pivot, in metres.</summary>
+    private const float NeedleLength = 0.036f;
+
+    private const float NeedleTail = 0.008f;
+
+    /// <summary>
+    /// A dial's needle pivoting at a point just before the face, lying in the face's plane and pointing down to the
+    /// driver's left, where the dial reads nothing; a hub caps the pivot.
+    /// </summary>
+    public static MeshBuilder Needle(CarMaterials materials, Vector3 pivot)
+    {
+        var mesh = new MeshBuilder().Use(materials.Needle);
+        // Turning +y about +x, towards the driver, by 135 degrees points it down and to the left (+z).
+        mesh.Within(pivot, Geometry.AngleAxis(135, Vector3.UnitX), () =>
+        {
+            float length = NeedleLength + NeedleTail;
+            mesh.RoundedBox(new(0, (NeedleLength - NeedleTail) / 2, 0), new(0.002f, length, 0.003f), 0.0009f, 1);
+            mesh.Cylinder(new(-0.001f, 0, 0), new(0.003f, 0, 0), 0.005f, 12);
+        });
+        return mesh;
     }
 
     /// <summary>Half the width of the hood over the dials, in metres.</summary>

@@ -38,7 +38,7 @@ internal sealed class CarSkin
     public CarSkin(CarDesign design, BodySurface surface, IReadOnlyList<PanelRegion> panels, CarMaterials materials)
     {
         (m_design, m_surface, m_panels, m_materials) = (design, surface, panels, materials);
-        Grid = new SkinGrid(surface, RequiredStations());
+        Grid = ScreenGrid(surface);
         ClampArches();
         Mesher = new SkinMesher(Grid, Fate, m_materials.Lamps.ToHashSet());
     }
@@ -455,6 +455,30 @@ internal sealed class CarSkin
                 mesh.Use(m_materials.Blackout);
                 mesh.Within(ring, facing, () => mesh.Torus(radius + 0.004f, 0.005f, 20, 6));
             }
+        }
+    }
+
+    /// <summary>The game samples a pane's points at every so many of its vertices, up to this many.</summary>
+    private const int PaneSamples = 32;
+
+    /// <summary>
+    /// The skin's grid, with stations added across the windscreen until its sheet, both halves, has a multiple of
+    /// <see cref="PaneSamples"/> vertices: with any other count the samples stop short of its upper edge. Each added
+    /// station halves the widest gap there and lies on the same surface, so the glass keeps its shape.
+    /// </summary>
+    private SkinGrid ScreenGrid(BodySurface surface)
+    {
+        var glass = m_design.Glass;
+        var required = RequiredStations().ToList();
+        while (true)
+        {
+            var grid = new SkinGrid(surface, required);
+            float[] screen = [.. grid.X.Where(x => x >= glass.Cowl - 1e-4f && x <= glass.RoofFront + 1e-4f)];
+            int rows = grid.T.Length - grid.RowOf(SectionRows.ScreenEdge);
+            if (2 * screen.Length * rows % PaneSamples == 0)
+                return grid;
+            int widest = Enumerable.Range(0, screen.Length - 1).MaxBy(k => screen[k + 1] - screen[k]);
+            required.Add((screen[widest] + screen[widest + 1]) / 2);
         }
     }
 

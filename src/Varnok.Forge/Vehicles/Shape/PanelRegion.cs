@@ -20,6 +20,10 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
     public int LatchGroup { get; init; }
 
     public bool IsDoor => Name.StartsWith("door", StringComparison.Ordinal);
+
+    /// <summary>The front bumper's name.</summary>
+    public const string FrontBumperName = "bumper_f";
+
     public bool IsBumper => Name.StartsWith("bumper", StringComparison.Ordinal);
 
     /// <summary>The garage slot of a stock part, or null.</summary>
@@ -45,7 +49,7 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
         var openings = design.Panels;
         var panels = new List<PanelRegion>
         {
-            new("bumper_f", body.Front, openings.FrontBumper, 0, SectionRows.BumperTop, 0, HingeEdge.None),
+            new(FrontBumperName, body.Front, openings.FrontBumper, 0, SectionRows.BumperTop, 0, HingeEdge.None),
             new("bumper_r", openings.RearBumper, body.Rear, 0, SectionRows.BumperTop, 0, HingeEdge.None),
             new(
                 "hood",

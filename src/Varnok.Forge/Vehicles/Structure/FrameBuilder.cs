@@ -14,7 +14,10 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     /// <summary>Stations nearer than this to a required one give way to it.</summary>
     private const float StationMerge = 0.14f;
 
-    /// <summary>How far the lattice stays from the nose and the tail, where the section closes.</summary>
+    /// <summary>
+    /// How far the lattice stays from the nose and the tail, where the section closes. The nose's own station may stand
+    /// farther back; the stations between are spread from here all the same.
+    /// </summary>
     private const float EndInset = 0.05f;
 
     /// <summary>Body nodes closer than this are joined.</summary>
@@ -47,6 +50,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private readonly Dictionary<(int Station, int Row, int Side), FrameNode> m_lattice = [];
 
     private float[] m_stations = [];
+
+    /// <summary>The front rails' nodes, each with the side it runs on, when the design gives the rails their own stiffness.</summary>
+    private readonly Dictionary<FrameNode, int> m_rails = [];
 
     /// <summary>How much farther than on a car of ordinary size beams reach on this body, whose rows lie farther apart.</summary>
     private float m_reachScale = 1;
@@ -153,7 +159,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         ];
         float first = surface.Front + EndInset;
         float last = surface.Rear - EndInset;
-        var stations = new List<float> { first, last };
+        var stations = new List<float> { surface.Front + design.Frame.NoseInset, last };
         foreach (float x in required.Order())
         {
             if (stations.TrueForAll(station => MathF.Abs(station - x) > 0.06f))
@@ -183,8 +189,15 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             float floor = design.Body.Underside[x];
             foreach (int side in (int[])[1, -1])
             {
-                m_frame.Add(new(x, floor + 0.12f, side * railHalf(x)), Body);
-                m_frame.Add(new(x, floor + 0.34f, side * railHalf(x)), Body);
+                foreach (float height in (float[])[0.12f, 0.34f])
+                {
+                    var node = m_frame.Add(new(x, floor + height, side * railHalf(x)), Body);
+                    if (front && design.Frame.Rails is { } rails)
+                    {
+                        node.Mass = rails.NodeMass;
+                        m_rails[node] = side;
+                    }
+                }
             }
         }
 
@@ -282,8 +295,22 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private void JoinBodyPair(FrameNode a, FrameNode b)
     {
         var beam = m_frame.Join(a, b, BeamRole.Body);
+        if (m_rails.TryGetValue(a, out int sideA) && m_rails.TryGetValue(b, out int sideB) && sideA == sideB)
+        {
+            beam.Stiffness = RailStiffness((a.Position.X + b.Position.X) / 2);
+            return;
+        }
         beam.Stiffness = ZoneStiffness(a, b);
         beam.Crumple = beam.Stiffness == design.Frame.CrumpleStiffness;
+    }
+
+    /// <summary>A front rail's stiffness at a station: least where the bumper meets it, most at the cowl.</summary>
+    private float RailStiffness(float x)
+    {
+        var rails = design.Frame.Rails!;
+        float tip = design.Panels.FrontBumper;
+        float along = Math.Clamp((x - tip) / (design.Glass.Cowl - tip), 0, 1);
+        return design.Frame.CrumpleStiffness * float.Lerp(rails.TipStiffness, rails.RootStiffness, along);
     }
 
     /// <summary>
@@ -333,6 +360,39 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             Brace(i + 1, rail, -1, i, sill, -1);
         }
         BuildCabinMembers();
+        if (design.Frame.HingePillarMass is { } mass)
+            BuildHingePillars(mass);
+    }
+
+    /// <summary>
+    /// Braces from the wings' top rows at the cowl down to the sills under the front door: a hinge pillar, which
+    /// takes what the wings carry back into the sills instead of up the windscreen pillars into the roof.
+    /// </summary>
+    private void BuildHingePillars(float mass)
+    {
+        int sill = Array.IndexOf(SectionRows.Lattice, SectionRows.Sill);
+        float cowl = design.Glass.Cowl;
+        int first = Array.IndexOf(m_stations, m_stations.MinBy(x => MathF.Abs(x - cowl)));
+        foreach (float row in (float[])[SectionRows.Upper, SectionRows.PanelEdge])
+        {
+            int from = Array.IndexOf(SectionRows.Lattice, row);
+            foreach (int side in (int[])[1, -1])
+            {
+                if (!m_lattice.TryGetValue((first, from, side), out var pillar))
+                    continue;
+                pillar.Mass = mass;
+                for (
+                    int to = first + 1;
+                    to < m_stations.Length && m_stations[to] - m_stations[first] <= MemberReach;
+                    to++
+                )
+                {
+                    if (m_lattice.TryGetValue((to, sill, side), out var foot) && !m_frame.AreJoined(pillar, foot))
+                        m_frame.Join(pillar, foot, BeamRole.Body).Stiffness =
+                            design.Frame.CabinStiffness * MemberStiffness;
+                }
+            }
+        }
     }
 
     /// <summary>

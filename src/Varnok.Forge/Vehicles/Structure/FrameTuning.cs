@@ -1,3 +1,5 @@
+using Varnok.Forge.Vehicles.Shape;
+
 namespace Varnok.Forge.Vehicles.Structure;
 
 /// <summary>
@@ -18,9 +20,6 @@ internal static class FrameTuning
     private const float SpringLimit = 8e6f;
     private const float DampingLimit = 2000;
     private const float Gravity = 9.807f;
-
-    /// <summary>Share of the weight floor at which the crumple zones yield: below it, the recalibration leaves them.</summary>
-    private const float CrumpleFloor = 0.45f;
 
     /// <summary>A bumper clip's strength as a share of its yield; under one, so that it snaps rather than bends.</summary>
     private const float ClipStrength = 0.4f;
@@ -163,10 +162,15 @@ internal static class FrameTuning
     /// </summary>
     private static bool IsHub(FrameBeam beam) => beam.A.Part == FrameBuilder.Wheel || beam.B.Part == FrameBuilder.Wheel;
 
+    private static bool IsFrontBumper(FrameBeam beam) =>
+        beam.A.Part == PanelRegion.FrontBumperName || beam.B.Part == PanelRegion.FrontBumperName;
+
     private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
     {
-        float floor = beam.Crumple ? CrumpleFloor * weightFloor : weightFloor;
+        float floor = beam.Crumple ? design.Frame.CrumpleFloor * weightFloor : weightFloor;
         float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
+        if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
+            yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
         (beam.Deform, beam.Strength) = beam.Role switch
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),

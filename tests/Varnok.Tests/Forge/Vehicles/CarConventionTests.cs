@@ -154,7 +154,9 @@ public sealed class CarConventionTests
     }
 
     [Theory, MemberData(nameof(Roster))]
-    public void Its_glass_sorts_into_a_windscreen_windows_and_lenses_and_each_lamp_breaks_with_its_own_side(string file)
+    public void Glass_sorts_into_a_windscreen_windows_and_lenses_and_each_lamp_lights_and_breaks_on_its_side(
+        string file
+    )
     {
         using var game = HeadlessGame.OnFlatGround(file);
         game.Run(2);
@@ -162,9 +164,20 @@ public sealed class CarConventionTests
         var gfx = car.GetGfxActor()!;
         var panes = gfx.GetGlassDamage()!.Panes;
 
-        Assert.Single(panes, pane => pane is { lens: false, laminated: true });
+        var windscreen = Assert.Single(panes, pane => pane is { lens: false, laminated: true });
+        // Its points are sampled at every so many vertices, up to 32: any other count leaves part of it unsampled.
+        int vertices = windscreen.parts[0].verts.Length;
+        Assert.True(vertices is >= 6 and <= 32 || vertices % 32 == 0, $"The windscreen has {vertices} vertices");
         Assert.InRange(panes.Count(pane => pane is { lens: false, laminated: false }), 2, int.MaxValue);
         Assert.InRange(panes.Count(pane => pane.lens), 4, int.MaxValue);
+        // Each lamp of the lamp table lights from the flare nearest it; one that no flare reaches never lights.
+        var glow = gfx.GetLampGlow()!;
+        var lamps = glow.Instances.ToArray().Where(lamp => lamp.tris + lamp.def_tris > 0).ToList();
+        Assert.InRange(lamps.Count, 4, int.MaxValue);
+        var units = glow.GetTable().units;
+        Assert.Empty(
+            lamps.Where(lamp => lamp.flare < 0).Select(lamp => $"{units[lamp.unit].name} on side {lamp.side}")
+        );
         // Lamps that hang on one node triple break together; a left and a right lamp must not share one.
         var groups = gfx.GetLampDamage()!.Groups;
         Assert.InRange(groups.Count, 4, int.MaxValue);

@@ -88,7 +88,7 @@ public sealed class MenuLayoutTests
 
         Stage.Find<VehicleBrowser>()!.driveButton!.Click();
 
-        Assert.True(game.RunUntil(() => Stage.Find<SceneMap>() is not null, 20));
+        Assert.True(game.RunUntil(() => !GameSession.IsLoading && Stage.Find<SceneMap>() is not null, 20));
         Assert.Equal("Map4", Stage.Find<SceneMap>()!.mapName);
     }
 
