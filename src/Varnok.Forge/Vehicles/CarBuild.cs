@@ -22,6 +22,13 @@ internal sealed class CarBuild
     /// <summary>Tilt of the steering column from the vertical, in degrees: the wheel faces the driver's chest.</summary>
     private const float ColumnTilt = 68;
 
+    /// <summary>
+    /// The base pack's wheel turns about its y and has its lower spoke along -z. A turn of -90 degrees about its y
+    /// brings its side spokes across the car and the lower one down; the column's tilt about z then faces it to the
+    /// driver's chest. Without the first turn the side spokes stood one above the other.
+    /// </summary>
+    private static readonly Vector3 SteeringWheelRotation = new(0, -90, -ColumnTilt);
+
     public CarBuild(CarDesign design)
     {
         Design = design;
@@ -132,7 +139,7 @@ internal sealed class CarBuild
         var props = new List<(PropEntry, MeshBuilder?)>
         {
             (
-                new PropEntry(wheel, new(0, 0, -ColumnTilt), SteeringWheelMesh)
+                new PropEntry(wheel, SteeringWheelRotation, SteeringWheelMesh)
                 {
                     Turn = ("steeringwheel", SteeringWheelTurn),
                     PartSlot = "steering",
