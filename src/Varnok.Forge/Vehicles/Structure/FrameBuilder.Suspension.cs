@@ -70,7 +70,7 @@ internal sealed partial class FrameBuilder
         for (int a = 0; a < carrier.Length; a++)
         {
             for (int b = a + 1; b < carrier.Length; b++)
-                m_frame.Join(carrier[a], carrier[b], BeamRole.Carrier).Stiffness = 2;
+                m_frame.Join(carrier[a], carrier[b], BeamRole.Knuckle).Stiffness = 2;
         }
 
         var lowerFront = Mount(At(-0.22f, -0.15f, halfTrack - 0.48f));
