@@ -336,6 +336,12 @@ public sealed record FrameStiffness
     /// the wings carry back goes into the sills and not up the windscreen pillars into the roof; none for no braces.
     /// </summary>
     public float? HingePillarMass { get; init; }
+
+    /// <summary>
+    /// Whether the roof's rows over the windscreen are braced down to the sills, so that the cowl, pushed back in a
+    /// frontal hit, cannot lever the roof's front edge up above the roof line.
+    /// </summary>
+    public bool HeaderBraces { get; init; }
 }
 
 /// <summary>

@@ -183,6 +183,7 @@ public static class Roster
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                HeaderBraces = true,
             },
             ExhaustOutlets =
             [
@@ -903,7 +904,7 @@ public static class Roster
             },
             Cabin = new Cockpit
             {
-                EyeX = -1.74f,
+                EyeX = -1.55f,
                 EyeY = 2.08f,
                 EyeZ = 0.5f,
             },

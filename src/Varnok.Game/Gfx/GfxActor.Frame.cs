@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Varnok.Game.Audio;
 using Varnok.Game.Damage.Glass;
 using Varnok.Game.Def.Spawning;
@@ -35,6 +36,16 @@ public sealed partial class GfxActor
     /// <summary>Every vehicle counts as in view, for work that warms vehicles outside the camera.</summary>
     public static bool s_ignore_camera_view;
 
+    // The enabled visuals, in the order they were enabled. The first late update of a frame starts the mesh tasks of
+    // them all, so that one vehicle's tasks overlap the next one's instead of each waiting for its own.
+    private static readonly List<GfxActor> s_enabled = [];
+    private static int s_start_frame = -1;
+
+    private int m_begun_frame = -1;
+    private bool m_drawing;
+    private bool m_drawing_started;
+    private ExceptionDispatchInfo? m_start_failure;
+
     private bool m_initialized;
     private bool m_in_live_list;
     private bool m_visuals_pending = true;
@@ -45,6 +56,8 @@ public sealed partial class GfxActor
         s_frustum_frame = -1;
         s_frustum_valid = false;
         s_ignore_camera_view = false;
+        s_enabled.Clear();
+        s_start_frame = -1;
     }
 
     public GlassDamage? GetGlassDamage() => m_glass;
@@ -165,22 +178,36 @@ public sealed partial class GfxActor
             body.InvalidateRestGate();
     }
 
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        s_enabled.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        s_enabled.Remove(this);
+        FinishStartedDrawing();
+    }
+
     protected override void OnLateUpdate()
     {
         HitchProbe.Switch(HitchProbe.GFX);
         if (m_mesh is not { IsDestroyed: false })
             return;
+        StartEveryVehicleDrawing();
+        if (m_begun_frame != Clock.FrameCount)
+            BeginFrame();
         float dt = Clock.DeltaTime;
         bool isPlayer = App.g_game_context?.GetPlayerActor() == m_actor;
-        bool drawing = DecideDrawing();
-        bool rest = drawing && RestGatesActive();
+        bool drawing = m_drawing;
         using (s_pm_particles.Sample())
             UpdateScrapes(m_simbuf.simbuf_physics_paused || !App.SimRunning ? 0 : dt);
 
         try
         {
-            if (drawing)
-                StartDrawing(rest, dt);
+            m_start_failure?.Throw();
             if (m_beams_renderer is { } beams && beams.Enabled != showBeams)
                 beams.Enabled = showBeams;
             using (s_pm_props_flares.Sample())
@@ -191,8 +218,7 @@ public sealed partial class GfxActor
         }
         finally
         {
-            if (drawing)
-                FinishDrawing();
+            FinishStartedDrawing();
         }
         if (drawing && EngineFixes.rest_skip_after_build && FlexBuildsPending())
             m_visuals_pending = true;
@@ -207,6 +233,7 @@ public sealed partial class GfxActor
 
     protected override void OnDestroyed()
     {
+        FinishStartedDrawing();
         DisposeGpuSkin();
         m_glass?.Destroy();
         m_glass = null;
@@ -227,6 +254,48 @@ public sealed partial class GfxActor
         m_flare_materials.Clear();
         DestroyOwnedMaterials();
         DestroyCabAndBeams();
+    }
+
+    private static void StartEveryVehicleDrawing()
+    {
+        if (s_start_frame == Clock.FrameCount)
+            return;
+        s_start_frame = Clock.FrameCount;
+        foreach (var visual in s_enabled)
+        {
+            if (visual.m_mesh is { IsDestroyed: false })
+                visual.BeginFrame();
+        }
+    }
+
+    /// <summary>Decides whether this vehicle is drawn this frame and, if so, starts its tasks.</summary>
+    private void BeginFrame()
+    {
+        FinishStartedDrawing();
+        m_begun_frame = Clock.FrameCount;
+        m_start_failure = null;
+        m_drawing = DecideDrawing();
+        if (!m_drawing)
+            return;
+
+        m_drawing_started = true;
+        try
+        {
+            StartDrawing(RestGatesActive(), Clock.DeltaTime);
+        }
+        catch (Exception error)
+        {
+            m_start_failure = ExceptionDispatchInfo.Capture(error);
+        }
+    }
+
+    /// <summary>Joins the tasks of a start, if one is open; a failure of the start is thrown by the late update.</summary>
+    private void FinishStartedDrawing()
+    {
+        if (!m_drawing_started)
+            return;
+        m_drawing_started = false;
+        FinishDrawing();
     }
 
     /// <summary>Starts the wheel and mesh tasks first, so that they overlap the props' work on this thread.</summary>

@@ -66,6 +66,8 @@ public static class GameBoot
         CameraManager.ResetStatics();
         SafeRepair.Forget();
         SceneMap.ResetStatics();
+        GameSession.ResetStatics();
+        LoadingOverlay.ResetStatics();
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();

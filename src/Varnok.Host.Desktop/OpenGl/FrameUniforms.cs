@@ -41,7 +41,7 @@ internal struct FrameUniforms
         new()
         {
             ToSun = new(sun is null ? Vector3.UnitY : -sun.Owner.Forward, 1),
-            SunColor = sun is null ? default : sun.Color.Linear.Rgba * sun.Intensity,
+            SunColor = sun is null ? default : new(sun.Color.Linear.Rgb * sun.Intensity, Math.Clamp(sun.Veil, 0, 1)),
             AmbientSky = lighting.AmbientSky.Linear.Rgba,
             AmbientEquator = lighting.AmbientEquator.Linear.Rgba,
             AmbientGround = lighting.AmbientGround.Linear.Rgba,

@@ -47,6 +47,12 @@ public sealed class Light : Component
     /// <summary>How much of the light a shadow takes away, 0 to 1.</summary>
     public float ShadowStrength { get; set; } = 1;
 
+    /// <summary>
+    /// How far cloud spreads a directional light over the sky, 0 to 1: at 0 its mirror highlights are a sharp disc,
+    /// towards 1 they broaden into a faint sheen.
+    /// </summary>
+    public float Veil { get; set; }
+
     /// <summary>One bit for each layer that the light falls on. The sun falls on all.</summary>
     public int LayerMask { get; set; } = ~0;
 

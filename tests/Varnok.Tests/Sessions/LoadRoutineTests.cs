@@ -11,7 +11,7 @@ namespace Varnok.Tests.Sessions;
 
 public sealed class LoadRoutineTests : IDisposable
 {
-    private readonly HeadlessGame m_game = new();
+    private HeadlessGame m_game = new();
 
     public LoadRoutineTests()
     {
@@ -43,6 +43,23 @@ public sealed class LoadRoutineTests : IDisposable
         Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 20));
         Assert.Equal((GameSession.MainMenuScene, "cars"), (Stage.SceneName, GameSession.PendingMenuScreen));
         Assert.Null(App.GetGameContext().GetTerrain());
+    }
+
+    [Fact]
+    public void A_game_shut_down_mid_load_leaves_the_next_one_free_to_load()
+    {
+        GameSession.SelectVehicle("buggy.qorr", "");
+        GameSession.StartFreeroam("Flatland");
+        m_game.Run();
+        Assert.True(GameSession.IsLoading);
+
+        m_game.Dispose();
+        m_game = new HeadlessGame();
+        Stage.Register(GameSession.MainMenuScene, BuildMenu);
+        m_game.Boot(GameSession.MainMenuScene);
+
+        Assert.False(GameSession.IsLoading);
+        Assert.False(LoadingOverlay.IsShown);
     }
 
     [Fact]

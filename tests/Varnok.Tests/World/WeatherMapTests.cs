@@ -45,6 +45,7 @@ public sealed class WeatherMapTests
         Assert.All(before.Roads, road => Assert.Equal(WeatherSystem.WetShaderName, road.Material.Shader.Name));
         Assert.All(before.Tints, tint => Assert.NotEqual(tint.BaseColor, tint.Material.GetColor("_BaseColor")));
         Assert.NotEqual(before.SunIntensity, SceneLighting.Current.Sun!.Intensity);
+        Assert.Equal(1 - WeatherPresets.Get(WeatherSystem.Storm).shadowMul, SceneLighting.Current.Sun!.Veil, 4);
         Assert.NotEqual(before.FogColor, SceneLighting.Current.FogColor);
 
         WeatherSystem.Pick(game.Map, WeatherSystem.Clear);
@@ -173,6 +174,7 @@ public sealed class WeatherMapTests
         Color SunColor,
         float SunIntensity,
         float SunShadow,
+        float SunVeil,
         Color AmbientSky,
         Color AmbientEquator,
         Color AmbientGround,
@@ -205,6 +207,7 @@ public sealed class WeatherMapTests
                 sun.Color,
                 sun.Intensity,
                 sun.ShadowStrength,
+                sun.Veil,
                 lighting.AmbientSky,
                 lighting.AmbientEquator,
                 lighting.AmbientGround,
@@ -223,11 +226,12 @@ public sealed class WeatherMapTests
 
         public bool Equals(Look? other) =>
             other is not null
-            && (SunColor, SunIntensity, SunShadow, AmbientSky, AmbientEquator, AmbientGround)
+            && (SunColor, SunIntensity, SunShadow, SunVeil, AmbientSky, AmbientEquator, AmbientGround)
                 == (
                     other.SunColor,
                     other.SunIntensity,
                     other.SunShadow,
+                    other.SunVeil,
                     other.AmbientSky,
                     other.AmbientEquator,
                     other.AmbientGround

@@ -112,3 +112,22 @@ internal sealed class CarCabinShot : CarShot
     protected override Vector3 Target => new(0.1f, 0, 0.75f);
     protected override float FieldOfView => 60;
 }
+
+/// <summary>From the driver's eye, down past the steering wheel at the two dials and their needles.</summary>
+internal sealed class CarDialsShot : CarShot
+{
+    public override string Name => "car-dials";
+
+    /// <summary>Replaced by the driver's eye once the car has settled.</summary>
+    protected override Vector3 Eye => new(0, 0, 1.2f);
+
+    protected override float FieldOfView => 45;
+
+    protected override void Prepare(Studio studio)
+    {
+        var car = studio.Game.Player;
+        var eye = QorSpace.ToRender(car.ar_nodes[car.ar_cinecam_node[0]].AbsPosition);
+        var forward = Vector3.Normalize(QorSpace.ToRender(car.getDirection()));
+        studio.Aim(eye, eye + 0.66f * forward - new Vector3(0, 0.41f, 0), FieldOfView);
+    }
+}

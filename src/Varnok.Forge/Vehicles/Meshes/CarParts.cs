@@ -96,7 +96,7 @@ internal static class CarParts
     {
         var cabin = design.Cabin;
         var eye = new Vector3(cabin.EyeX, cabin.EyeY, cabin.EyeZ);
-        float floor = eye.Y - 1.03f;
+        float floor = eye.Y - FloorBelowEye;
         float cushion = eye.Y - 0.76f;
         float width = design.Body.HalfWidth[eye.X] - 0.12f;
         var mesh = new MeshBuilder();
@@ -110,12 +110,17 @@ internal static class CarParts
             new(back, floor, width),
             new(back, floor, -width)
         );
-        float toe = eye.X - 1.2f;
+        // The footwells run on under the cowl to the toe board, between the front wheels.
+        float toe = eye.X - ToeBoardAhead + 0.12f;
+        var chassis = design.Chassis;
+        float well = MathF.Min(width, chassis.HalfTrack - chassis.TyreWidth / 2 - WheelClearance);
+        if (toe < front)
+            mesh.Quad(new(toe, floor, -well), new(toe, floor, well), new(front, floor, well), new(front, floor, -well));
         mesh.Quad(
-            new(toe, floor, width),
-            new(toe, floor, -width),
-            new(toe - 0.12f, eye.Y - 0.6f, -width),
-            new(toe - 0.12f, eye.Y - 0.6f, width)
+            new(toe, floor, well),
+            new(toe, floor, -well),
+            new(toe - 0.12f, eye.Y - 0.6f, -well),
+            new(toe - 0.12f, eye.Y - 0.6f, well)
         );
 
         foreach (int side in (int[])[1, -1])
@@ -124,6 +129,14 @@ internal static class CarParts
         Dashboard(mesh, design, materials, eye, floor);
         return mesh;
     }
+
+    /// <summary>How far under the driver's eye the floor lies, and how far ahead the toe board leans to, in metres.</summary>
+    private const float FloorBelowEye = 1.03f;
+
+    private const float ToeBoardAhead = 1.32f;
+
+    /// <summary>Room left between the footwells and the inner faces of the front tyres, in metres.</summary>
+    private const float WheelClearance = 0.08f;
 
     /// <summary>The seat's cushion and backrest, and the bolsters that stand up along their sides, in metres.</summary>
     private static readonly Vector3 CushionSize = new(0.5f, 0.11f, 0.4f);
@@ -181,7 +194,9 @@ internal static class CarParts
         float dashWidth = design.Body.RailHalfWidth[dashFace] - 0.06f;
         float dashTop = eye.Y - 0.28f;
         float dashLow = eye.Y - 0.62f;
-        float dashFront = design.Glass.Cowl + 0.14f;
+        // Behind the windscreen's foot, where the glass has risen over the top; on an upright screen close to the
+        // driver, reaching forward under the cowl so that the dashboard keeps some depth behind its face.
+        float dashFront = MathF.Min(design.Glass.Cowl + 0.14f, dashFace - LeastDashDepth);
         mesh.RoundedBox(
             new((dashFace + dashFront) / 2, (dashTop + dashLow) / 2, 0),
             new(dashFace - dashFront, dashTop - dashLow, 2 * dashWidth),
@@ -199,11 +214,15 @@ internal static class CarParts
         );
 
         mesh.Use(materials.Blackout);
-        mesh.RoundedBox(new(dashFace + 0.012f, eye.Y - 0.41f, eye.Z), new(0.02f, 0.13f, 0.3f), 0.01f);
+        var dials = Dials(design);
+        mesh.RoundedBox(
+            new(dashFace + 0.012f, eye.Y + DialBelowEye, eye.Z),
+            new(0.02f, 0.13f, 2 * DialSpread + 0.12f),
+            0.01f
+        );
         float ventHeight = eye.Y - 0.36f;
         foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
             mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
-        var dials = Dials(design);
         foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
             mesh.Cylinder(dial - new Vector3(0.008f, 0, 0), dial, 0.043f, 20);
         mesh.Use(materials.Bright);
@@ -217,14 +236,22 @@ internal static class CarParts
     private const float DashFaceAhead = 0.69f;
 
     /// <summary>
+    /// Height of the dials' centres from the eye, and their reach to either side of the driver's line, in metres: seen
+    /// from the eye they stand above the steering wheel's hub and its side spokes, under the binnacle's lip.
+    /// </summary>
+    private const float DialBelowEye = -0.38f;
+
+    private const float DialSpread = 0.12f;
+
+    /// <summary>
     /// The centres of the two dials' faces, facing the driver under the binnacle: the rev counter on the driver's left,
     /// the speedometer on the right.
     /// </summary>
     public static (Vector3 Revs, Vector3 Speed) Dials(CarDesign design)
     {
         var cabin = design.Cabin;
-        var centre = new Vector3(cabin.EyeX - DashFaceAhead + 0.03f, cabin.EyeY - 0.41f, cabin.EyeZ);
-        var across = new Vector3(0, 0, 0.07f);
+        var centre = new Vector3(cabin.EyeX - DashFaceAhead + 0.03f, cabin.EyeY + DialBelowEye, cabin.EyeZ);
+        var across = new Vector3(0, 0, DialSpread);
         return (centre + across, centre - across);
     }
 
@@ -249,6 +276,9 @@ internal static class CarParts
         });
         return mesh;
     }
+
+    /// <summary>The least depth of the dashboard's body, from its face forward, in metres.</summary>
+    private const float LeastDashDepth = 0.12f;
 
     /// <summary>Half the width of the hood over the dials, in metres.</summary>
     private const float BinnacleHalfWidth = 0.19f;
@@ -287,6 +317,10 @@ internal static class CarParts
         float radiatorX = design.Panels.FrontBumper + 0.06f;
         float low = design.Body.Underside[radiatorX] + 0.12f;
         float top = design.Body.Shoulder[radiatorX] - 0.06f;
+        // Under a cab over the front wheels the radiator stands below the floor, clear of the driver's feet.
+        var cabin = design.Cabin;
+        if (radiatorX > cabin.EyeX - ToeBoardAhead)
+            top = MathF.Min(top, cabin.EyeY - FloorBelowEye - 0.05f);
         mesh.Use(materials.Grille);
         mesh.RoundedBox(new(radiatorX, (low + top) / 2, 0), new(0.06f, top - low, 1.1f), 0.01f);
         mesh.Use(materials.Liner);

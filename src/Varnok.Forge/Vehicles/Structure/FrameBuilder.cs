@@ -338,12 +338,17 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         return cabin ? design.Frame.CabinStiffness : design.Frame.CrumpleStiffness;
     }
 
-    /// <summary>Cross braces between the roof rails and the opposite sills: a roll cage that nothing shows.</summary>
+    /// <summary>
+    /// Cross braces between the roof rails and the opposite sills: a roll cage that nothing shows; on a car with
+    /// header braces, the roof's own rows over the windscreen too.
+    /// </summary>
     private void BuildCage()
     {
         int rail = Array.IndexOf(SectionRows.Lattice, SectionRows.Rail);
         int sill = Array.IndexOf(SectionRows.Lattice, SectionRows.Sill);
         int floorEdge = Array.IndexOf(SectionRows.Lattice, SectionRows.FloorEdge);
+        int roof = rail + 1;
+        int crown = Array.IndexOf(SectionRows.Lattice, SectionRows.Crown);
         for (int i = 0; i < m_stations.Length; i++)
         {
             float x = m_stations[i];
@@ -351,6 +356,13 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                 continue;
             Brace(i, rail, 1, i, sill, -1);
             Brace(i, rail, -1, i, sill, 1);
+            if (design.Frame.HeaderBraces && x <= design.Glass.RoofFront + stationSpacing)
+            {
+                Brace(i, roof, 1, i, sill, -1);
+                Brace(i, roof, -1, i, sill, 1);
+                Brace(i, crown, 0, i, sill, 1);
+                Brace(i, crown, 0, i, sill, -1);
+            }
             Brace(i, rail, 1, i, rail, -1);
             Brace(i, sill, 1, i, sill, -1);
             Brace(i, floorEdge, 1, i, floorEdge, -1);

@@ -169,6 +169,7 @@ public sealed partial class WeatherSystem
             sun.Color = m_sun_color + (k_FlashColor - m_sun_color) * k;
             sun.Intensity = m_sun_int + 2 * flash;
             sun.ShadowStrength = m_sun_shadow + k * (0.85f - m_sun_shadow);
+            sun.Veil = m_sun_veil;
         }
         float ambient = 1 + 1.5f * flash;
         lighting.AmbientSky = WeatherPresets.Scale(m_amb_sky, ambient);

@@ -57,6 +57,7 @@ public sealed partial class WeatherSystem : Component
     private Color m_fog_color0;
     private float m_sun_int0;
     private float m_sun_shadow0;
+    private float m_sun_veil0;
     private float m_fog_start0;
     private float m_fog_end0;
     private float m_fog_density0;
@@ -77,6 +78,7 @@ public sealed partial class WeatherSystem : Component
     private Color m_sky_tint;
     private float m_sun_int;
     private float m_sun_shadow;
+    private float m_sun_veil;
     private float m_sky_rotation;
 
     private Material? m_sky;
@@ -330,7 +332,12 @@ public sealed partial class WeatherSystem : Component
     {
         var lighting = SceneLighting.Current;
         if (m_sun is { } sun)
-            (m_sun_color0, m_sun_int0, m_sun_shadow0) = (sun.Color, sun.Intensity, sun.ShadowStrength);
+            (m_sun_color0, m_sun_int0, m_sun_shadow0, m_sun_veil0) = (
+                sun.Color,
+                sun.Intensity,
+                sun.ShadowStrength,
+                sun.Veil
+            );
         m_amb_sky0 = lighting.AmbientSky;
         m_amb_equator0 = lighting.AmbientEquator;
         m_amb_ground0 = lighting.AmbientGround;
@@ -353,6 +360,8 @@ public sealed partial class WeatherSystem : Component
         m_sun_color = new(m_p.sunTint.R * sun.R, m_p.sunTint.G * sun.G, m_p.sunTint.B * sun.B);
         m_sun_int = m_sun_int0 * m_p.sunMul;
         m_sun_shadow = m_sun_shadow0 * m_p.shadowMul;
+        // The cloud that softens the sun's shadows spreads its glints too.
+        m_sun_veil = MathF.Max(m_sun_veil0, 1 - Scalar.Clamp01(m_p.shadowMul));
         m_amb_sky = WeatherPresets.Scale(WeatherPresets.Desaturate(m_amb_sky0, m_p.ambDesat), m_p.ambMul);
         m_amb_equator = WeatherPresets.Scale(WeatherPresets.Desaturate(m_amb_equator0, m_p.ambDesat), m_p.ambMul);
         m_amb_ground = WeatherPresets.Scale(WeatherPresets.Desaturate(m_amb_ground0, m_p.ambDesat), m_p.ambMul);
@@ -414,7 +423,12 @@ public sealed partial class WeatherSystem : Component
             return;
 
         if (m_sun is { IsDestroyed: false } sun)
-            (sun.Color, sun.Intensity, sun.ShadowStrength) = (m_sun_color0, m_sun_int0, m_sun_shadow0);
+            (sun.Color, sun.Intensity, sun.ShadowStrength, sun.Veil) = (
+                m_sun_color0,
+                m_sun_int0,
+                m_sun_shadow0,
+                m_sun_veil0
+            );
         lighting.AmbientSky = m_amb_sky0;
         lighting.AmbientEquator = m_amb_equator0;
         lighting.AmbientGround = m_amb_ground0;

@@ -28,6 +28,35 @@ public sealed class CabinFitTests
         }
     }
 
+    [Theory, MemberData(nameof(Roster))]
+    public void The_floor_and_the_dashboard_face_stand_where_the_driver_reaches_them_from_the_eye(string key)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.Key == key);
+        var triangles = new CarBuild(design).Flexbodies().SelectMany(flexbody => Triangles(flexbody.Mesh)).ToList();
+        var eye = new Vector3(design.Cabin.EyeX, design.Cabin.EyeY, design.Cabin.EyeZ);
+
+        float face = Hit(triangles, eye + new Vector3(0, DashFaceBelowEye, 0), -Vector3.UnitX);
+        Assert.InRange(face, DashFaceAhead - Reach, DashFaceAhead + Reach);
+        // From under the dashboard, so that the floor is the first thing met on the way down.
+        const float Under = -0.7f;
+        foreach (float ahead in (float[])[0.55f, 0.85f, 1.15f])
+        {
+            float floor = Under - Hit(triangles, eye + new Vector3(-ahead, Under, 0), -Vector3.UnitY);
+            Assert.True(
+                MathF.Abs(floor - FloorBelowEye) <= Reach,
+                $"The floor {ahead} m ahead lies at {floor:0.000} m"
+            );
+        }
+    }
+
+    /// <summary>How far ahead of the eye the fitted driver's hands and knees find the dashboard's face, and how low.</summary>
+    private const float DashFaceAhead = 0.69f;
+
+    private const float DashFaceBelowEye = -0.45f;
+
+    /// <summary>Height of the floor under the fitted driver's feet, from the eye, in metres.</summary>
+    private const float FloorBelowEye = -1.03f;
+
     /// <summary>The least room between the driver's eye and the headliner above it, in metres.</summary>
     private const float HeadroomOverEye = 0.17f;
 

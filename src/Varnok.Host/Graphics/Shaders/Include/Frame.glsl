@@ -16,7 +16,7 @@ layout(std140) uniform Frame
     vec4 uEye;                          // position, seconds since the start
     vec4 uScreen;                       // width, height and their inverses
     vec4 uToSun;                        // direction, 0 while the sky is captured for reflections
-    vec4 uSunColor;
+    vec4 uSunColor;                     // colour times intensity, veil of cloud over the sun
     vec4 uAmbientSky;
     vec4 uAmbientEquator;
     vec4 uAmbientGround;

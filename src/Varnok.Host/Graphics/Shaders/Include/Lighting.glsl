@@ -107,7 +107,11 @@ vec3 shade(Surface s)
     diffuse *= s.alpha;
 #endif
     float sun = sunVisibility(vWorld, facingNormal(), uDraw.z);
-    vec3 color = uSunColor.rgb * sun * directLight(s, diffuse, specular, uToSun.xyz, toEye);
+    // Cloud spreads the sun over the sky, so a veiled sun glints off wet and glossy surfaces as a broad sheen.
+    Surface underSun = s;
+    underSun.smoothness = min(s.smoothness, 1.0 - uSunColor.a);
+    underSun.coatSmoothness = min(s.coatSmoothness, 1.0 - uSunColor.a);
+    vec3 color = uSunColor.rgb * sun * directLight(underSun, diffuse, specular, uToSun.xyz, toEye);
     color += lampLight(s, diffuse, specular, toEye);
 
     vec3 mirrored = reflect(-toEye, s.normal);
