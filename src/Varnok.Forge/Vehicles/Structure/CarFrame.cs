@@ -29,10 +29,10 @@ public enum BeamRole
     /// <summary>A length limit with neither spring nor damping, from which a loose bumper dangles.</summary>
     Dangle,
 
-    /// <summary>A wheel carrier's arms and toe links.</summary>
+    /// <summary>A wheel carrier and its arms.</summary>
     Carrier,
 
-    /// <summary>The stiff block of a wheel carrier that holds the hub, which driving and braking loads must not bend.</summary>
+    /// <summary>A beam from a wheel's hub to its carrier, which driving and braking loads must not bend.</summary>
     Knuckle,
 
     /// <summary>A corner's spring and damper.</summary>
