@@ -9,8 +9,14 @@ internal sealed partial class FrameBuilder
     public const string Carrier = "carrier";
     public const string Wheel = "wheel";
 
-    private const float HubMass = 12;
-    private const float CarrierMass = 6;
+    private const float HubMass = 6;
+    private const float CarrierMass = 7.5f;
+
+    /// <summary>
+    /// Weight of a car beyond which its carriers, arms and mounts are stiffer and heavier in proportion: a lorry's
+    /// wheels bear loads to match, and the yield that its arms keep at rest must lie above them.
+    /// </summary>
+    private const float HeavyCar = 2400;
 
     /// <summary>Toe-in of the rear wheels, in degrees, which keeps a rear-driven car straight under power.</summary>
     private const float RearToeIn = 0.5f;
@@ -18,8 +24,13 @@ internal sealed partial class FrameBuilder
     /// <summary>How far behind the hub the upper ball joint sits: caster, so that the front wheels centre themselves.</summary>
     private const float CasterOffset = 0.045f;
 
-    /// <summary>Weight of each body node that an arm, a spring or a track rod bears on, so that their damping stays stable.</summary>
-    private const float MountMass = 6;
+    /// <summary>
+    /// Weight of each body node that an arm, a spring or a track rod bears on. A node's weight caps the spring of its
+    /// beams, and a stiff beam keeps a high yield when the game recalibrates the car at rest: heavy enough that the
+    /// arms and braces keep a yield above the loads of a launch, a kerb or a landing. The carrier's nodes are heavy
+    /// for the same reason, and the hub's nodes light, so that the car weighs what it should.
+    /// </summary>
+    private const float MountMass = 7;
 
     /// <summary>
     /// Body nodes that each mount is braced to. Driving and braking forces pass through these braces, so there are
@@ -27,7 +38,10 @@ internal sealed partial class FrameBuilder
     /// </summary>
     private const int MountAnchors = 8;
 
-    private const float MountBraceStiffness = 1.2f;
+    /// <summary>How much stiffer the arms are than a plain carrier beam, for a yield above braking and landing loads.</summary>
+    private const float ArmStiffness = 2;
+
+    private const float MountBraceStiffness = 2;
 
     /// <summary>Height of the spring's upper seat above the hub.</summary>
     private const float SpringTop = 0.42f;
@@ -62,17 +76,17 @@ internal sealed partial class FrameBuilder
         var inner = Heavy(At(0, 0, halfTrack - halfWidth), Wheel, HubMass);
         float toe = front ? 0 : chassis.TyreWidth * MathF.Sin(RearToeIn * MathF.PI / 180);
         var outer = Heavy(At(-toe, 0, halfTrack + halfWidth), Wheel, HubMass);
-        var lower = Heavy(At(0, -0.13f, halfTrack - 0.05f), Carrier, CarrierMass);
-        var upper = Heavy(At(front ? CasterOffset : 0, 0.19f, halfTrack - 0.11f), Carrier, CarrierMass);
-        var fore = Heavy(At(-0.12f, 0, halfTrack - 0.07f), Carrier, CarrierMass);
-        var aft = Heavy(At(0.14f, -0.02f, halfTrack - 0.07f), Carrier, CarrierMass);
+        var lower = Heavy(At(0, -0.13f, halfTrack - 0.05f), Carrier, SuspensionMass(CarrierMass));
+        var upper = Heavy(At(front ? CasterOffset : 0, 0.19f, halfTrack - 0.11f), Carrier, SuspensionMass(CarrierMass));
+        var fore = Heavy(At(-0.12f, 0, halfTrack - 0.07f), Carrier, SuspensionMass(CarrierMass));
+        var aft = Heavy(At(0.14f, -0.02f, halfTrack - 0.07f), Carrier, SuspensionMass(CarrierMass));
         FrameNode[] carrier = [inner, outer, lower, upper, fore, aft];
         for (int a = 0; a < carrier.Length; a++)
         {
             // The beams from the hub are the knuckle, which the recalibration at rest leaves alone as a wheel's own.
             var role = a < 2 ? BeamRole.Knuckle : BeamRole.Carrier;
             for (int b = a + 1; b < carrier.Length; b++)
-                m_frame.Join(carrier[a], carrier[b], role).Stiffness = 2;
+                m_frame.Join(carrier[a], carrier[b], role).Stiffness = 2 * Heaviness;
         }
 
         var lowerFront = Mount(At(-0.22f, -0.15f, halfTrack - 0.48f));
@@ -83,10 +97,10 @@ internal sealed partial class FrameBuilder
         var springTop = Mount(At(0.02f, SpringTop, halfTrack - 0.3f));
         var rack = Mount(At(0.14f, -0.02f, halfTrack - 0.52f));
 
-        m_frame.Join(lower, lowerFront, BeamRole.Carrier, group);
-        m_frame.Join(lower, lowerRear, BeamRole.Carrier, group);
-        m_frame.Join(upper, upperFront, BeamRole.Carrier, group);
-        m_frame.Join(upper, upperRear, BeamRole.Carrier, group);
+        m_frame.Join(lower, lowerFront, BeamRole.Carrier, group).Stiffness = ArmStiffness * Heaviness;
+        m_frame.Join(lower, lowerRear, BeamRole.Carrier, group).Stiffness = ArmStiffness * Heaviness;
+        m_frame.Join(upper, upperFront, BeamRole.Carrier, group).Stiffness = ArmStiffness * Heaviness;
+        m_frame.Join(upper, upperRear, BeamRole.Carrier, group).Stiffness = ArmStiffness * Heaviness;
         var spring = m_frame.Join(lower, springTop, BeamRole.Spring, group);
         spring.ShortBound = 0.35f;
         spring.LongBound = 0.3f;
@@ -115,6 +129,10 @@ internal sealed partial class FrameBuilder
         );
     }
 
+    private float Heaviness => MathF.Max(1, design.Chassis.Mass / HeavyCar);
+
+    private float SuspensionMass(float mass) => mass * Heaviness;
+
     private FrameNode Heavy(Vector3 position, string part, float mass)
     {
         var node = m_frame.Add(position, part);
@@ -130,7 +148,7 @@ internal sealed partial class FrameBuilder
     {
         var anchors = m_frame.Nearest(position, MountAnchors, IsBody);
         var node = m_frame.Add(position, Body);
-        node.Mass = MountMass;
+        node.Mass = SuspensionMass(MountMass);
         foreach (var anchor in anchors)
         {
             var role = m_frame.Mounts.Contains(anchor) ? BeamRole.Mount : BeamRole.Body;

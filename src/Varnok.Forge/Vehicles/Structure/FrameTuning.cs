@@ -24,6 +24,9 @@ internal static class FrameTuning
     /// <summary>A bumper clip's strength as a share of its yield; under one, so that it snaps rather than bends.</summary>
     private const float ClipStrength = 0.4f;
 
+    /// <summary>How many times the yield of the arms the hub's beams yield at.</summary>
+    private const float HubYield = 5;
+
     /// <summary>Kilograms of dry mass for each newton by which the game lifts a node under water.</summary>
     private const float DryMassPerLift = 15;
 
@@ -153,6 +156,12 @@ internal static class FrameTuning
         }
     }
 
+    /// <summary>
+    /// A beam of the wheel carrier that ends at the hub, which the recalibration at rest passes over. Driving loads
+    /// reach the carrier through the hub, so these hold well above the yield of the arms behind them.
+    /// </summary>
+    private static bool IsHub(FrameBeam beam) => beam.A.Part == FrameBuilder.Wheel || beam.B.Part == FrameBuilder.Wheel;
+
     private static bool IsFrontBumper(FrameBeam beam) =>
         beam.A.Part == PanelRegion.FrontBumperName || beam.B.Part == PanelRegion.FrontBumperName;
 
@@ -171,8 +180,10 @@ internal static class FrameTuning
             // A latch holds as well as a hinge: a bonnet that pops when the nose touches the road is no steel.
             BeamRole.Hinge or BeamRole.Latch => (yieldAt, 4.5f * yieldAt),
             BeamRole.Dangle => (weightFloor, 12_000),
+            BeamRole.Carrier or BeamRole.Mount when IsHub(beam) => (HubYield * yieldAt, 400 * yieldAt),
             // Arms and mounts yield where the recalibration at rest would put them, so that a car that has stood
             // for a moment folds its wheels and engine back as a fresh one does; they are merely much harder to break.
+            // Their stiffness, not their yield, is what keeps them whole under driving loads.
             BeamRole.Carrier or BeamRole.Mount => (yieldAt, 400 * yieldAt),
             // The track rod is a steering ram, which the recalibration leaves alone and which never yields. Nor does
             // the knuckle: one that yielded under drive torque splayed the wheels into toe-in, more at every launch,
