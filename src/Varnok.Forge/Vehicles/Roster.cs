@@ -179,11 +179,12 @@ public static class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.9f,
+                CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
+                HingePillarMass = 5,
             },
             ExhaustOutlets =
             [
