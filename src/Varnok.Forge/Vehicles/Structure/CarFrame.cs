@@ -32,6 +32,9 @@ public enum BeamRole
     /// <summary>A wheel carrier and its arms.</summary>
     Carrier,
 
+    /// <summary>A beam from a wheel's hub to its carrier, which driving and braking loads must not bend.</summary>
+    Knuckle,
+
     /// <summary>A corner's spring and damper.</summary>
     Spring,
 

@@ -83,8 +83,10 @@ internal sealed partial class FrameBuilder
         FrameNode[] carrier = [inner, outer, lower, upper, fore, aft];
         for (int a = 0; a < carrier.Length; a++)
         {
+            // The beams from the hub are the knuckle, which the recalibration at rest leaves alone as a wheel's own.
+            var role = a < 2 ? BeamRole.Knuckle : BeamRole.Carrier;
             for (int b = a + 1; b < carrier.Length; b++)
-                m_frame.Join(carrier[a], carrier[b], BeamRole.Carrier).Stiffness = 2 * Heaviness;
+                m_frame.Join(carrier[a], carrier[b], role).Stiffness = 2 * Heaviness;
         }
 
         var lowerFront = Mount(At(-0.22f, -0.15f, halfTrack - 0.48f));

@@ -119,7 +119,7 @@ internal static class FrameTuning
             BeamRole.Tie or BeamRole.Clip => (BodySpring * 0.35f, BodyDamping * 0.4f),
             BeamRole.Hinge or BeamRole.Latch => (BodySpring, BodyDamping),
             BeamRole.Dangle => (0, 0),
-            BeamRole.Carrier => (BodySpring * 1.5f * beam.Stiffness, BodyDamping * beam.Stiffness),
+            BeamRole.Carrier or BeamRole.Knuckle => (BodySpring * 1.5f * beam.Stiffness, BodyDamping * beam.Stiffness),
             BeamRole.Steering => (BodySpring * 1.5f, BodyDamping),
             BeamRole.Mount => (BodySpring * beam.Stiffness, BodyDamping),
             _ => (beam.Spring, beam.Damping),
@@ -185,8 +185,10 @@ internal static class FrameTuning
             // for a moment folds its wheels and engine back as a fresh one does; they are merely much harder to break.
             // Their stiffness, not their yield, is what keeps them whole under driving loads.
             BeamRole.Carrier or BeamRole.Mount => (yieldAt, 400 * yieldAt),
-            // The track rod is a steering ram, which the recalibration leaves alone and which never yields.
-            BeamRole.Steering => (40 * yieldAt, 400 * yieldAt),
+            // The track rod is a steering ram, which the recalibration leaves alone and which never yields. Nor does
+            // the knuckle: one that yielded under drive torque splayed the wheels into toe-in, more at every launch,
+            // until the car no longer kept its line.
+            BeamRole.Steering or BeamRole.Knuckle => (40 * yieldAt, 400 * yieldAt),
             _ => (yieldAt, 20 * yieldAt),
         };
     }
