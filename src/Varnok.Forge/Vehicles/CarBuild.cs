@@ -16,8 +16,11 @@ internal sealed class CarBuild
     /// <summary>The wheel of the base pack, whose rim the seated driver measures.</summary>
     private const string SteeringWheelMesh = "dirwheel.mesh";
 
-    /// <summary>Degrees the steering wheel turns per unit of steering.</summary>
-    private const float SteeringWheelTurn = 450;
+    /// <summary>
+    /// Degrees the steering wheel turns per unit of steering. The sign turns it clockwise as the driver sees it when
+    /// he steers right.
+    /// </summary>
+    private const float SteeringWheelTurn = -450;
 
     /// <summary>Tilt of the steering column from the vertical, in degrees: the wheel faces the driver's chest.</summary>
     private const float ColumnTilt = 68;

@@ -25,15 +25,15 @@ public sealed class SteeringWheelTests
             prop.pp_animations.Any(anim => (anim.animFlags & PROP_ANIM_FLAG_STEERING) != 0)
         );
         var buffer = gfx.GetSimDataBuffer();
-        // The driver looks ahead, from the camera node towards its direction node.
-        var ahead = Vector3.Normalize(
+        // The driver looks ahead, towards -x of the car: from the camera's direction node back to him is +x.
+        var towardsDriver = Vector3.Normalize(
             car.ar_nodes[car.ar_camera_node_dir[0]].AbsPosition - car.ar_nodes[car.ar_camera_node_pos[0]].AbsPosition
         );
 
         // The mesh turns about its y and its lower spoke lies along -z.
         var rest = Pose(0);
         var axis = Vector3.Transform(Vector3.UnitY, rest);
-        Assert.InRange(Vector3.Dot(axis, ahead), 0.85f, 1.001f);
+        Assert.InRange(Vector3.Dot(axis, towardsDriver), 0.85f, 1.001f);
         Assert.True(axis.Y > 0, "the wheel stands tilted on its column");
         Assert.True(Vector3.Transform(-Vector3.UnitZ, rest).Y < -0.85f, "the lower spoke points down");
         Assert.InRange(MathF.Abs(Vector3.Transform(Vector3.UnitX, rest).Z), 0.99f, 1.001f);
@@ -44,6 +44,9 @@ public sealed class SteeringWheelTests
         float angle = 2 * MathF.Atan2(turnAxis.Length(), turn.W) * 180 / MathF.PI;
         Assert.InRange(angle, 40, 50);
         Assert.InRange(MathF.Abs(Vector3.Dot(Vector3.Normalize(turnAxis), axis)), 0.999f, 1.001f);
+        // Steering right turns it clockwise as the driver sees it, the top of the rim moving right: by a negative
+        // angle about the axis pointing at him.
+        Assert.True(Vector3.Dot(turnAxis, towardsDriver) * turn.W < 0, "steering right turns the wheel clockwise");
 
         Quaternion Pose(float steering)
         {
