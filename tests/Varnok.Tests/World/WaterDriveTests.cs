@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Shell;
 using Varnok.Game.World;
 using Varnok.Game.World.Water;
 using Varnok.Host.Graphics;
@@ -22,11 +23,15 @@ public sealed class WaterDriveTests
         game.RunSeconds(1);
         var manager = game.Context.GetActorManager()!;
 
+        // Out along the jetty, which runs straight on from the beach, and off its end.
+        var start = Flat(game.Player.getPosition());
+        var along = Vector2.Normalize(Flat(game.Player.getDirection()));
         manager.testAccelerate = 1;
         int sprayed = 0;
         bool entered = game.RunUntil(
             () =>
             {
+                manager.testSteer = SteerAlong(game, start, along);
                 sprayed = Math.Max(sprayed, water.SprayCount);
                 return game.Player.m_water_contact;
             },
@@ -35,15 +40,37 @@ public sealed class WaterDriveTests
         Assert.True(entered, "the car never reached the water");
         game.RunUntil(() => (sprayed = Math.Max(sprayed, water.SprayCount)) > 20, seconds: 2);
         game.RunSeconds(6);
-        manager.testAccelerate = 0;
+        (manager.testAccelerate, manager.testSteer) = (0, 0);
 
         Assert.True(sprayed > 20, $"{sprayed} spray particles");
         Assert.Contains(water.Ripples.ToArray(), ripple => ripple.Z > 0 && ripple.W > 0);
         // The water holds the car back even under full throttle, and drowns the engine once the cabin goes under.
         Assert.True(game.Player.getVelocity().Length() < 3, $"still at {game.Player.getVelocity().Length()} m/s");
         Assert.False(game.Player.ar_engine!.isRunning(), "the engine runs on in the water");
-        // The car goes down, and the chase camera follows it under the surface.
+        // The car goes down to the sea bed, and the driver's view from his seat goes under the surface with it.
+        var cameras = App.GetCameraManager();
+        for (int press = 0; press < 4 && game.Player.ar_current_cinecam != 1; press++)
+        {
+            cameras.RequestNextBehavior();
+            game.Run();
+        }
+        Assert.Equal(1, game.Player.ar_current_cinecam);
         Assert.True(game.RunUntil(() => water.IsUnderwater, seconds: 15), "the view stays above the water");
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Steering that holds the car on the line from a start along a direction, as a driver keeps his lane.</summary>
+    private static float SteerAlong(HeadlessGame game, Vector2 start, Vector2 along)
+    {
+        var place = Flat(game.Player.getPosition());
+        var target = start + along * (Vector2.Dot(place - start, along) + 10);
+        var forward = Vector2.Normalize(Flat(game.Player.getDirection()));
+        // The simulation's space is right-handed with y up: facing -z, the right is +x.
+        var right = new Vector2(-forward.Y, forward.X);
+        var toTarget = target - place;
+        float angle = MathF.Atan2(Vector2.Dot(toTarget, right), Vector2.Dot(toTarget, forward));
+        return Math.Clamp(2 * angle, -1, 1);
     }
 
     [Fact]
