@@ -1,0 +1,146 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>
+    /// A box lorry: a short-nosed cab under the box's peak, a tall square box behind it, twin rear tyres' worth of
+    /// weight on big single wheels, and a diesel that pulls from low revs.
+    /// </summary>
+    private static CarDesign Drover()
+    {
+        const float Front = -3.05f;
+        const float Rear = 3.15f;
+        const float Box = 2.92f;
+        return new CarDesign
+        {
+            File = "vq_drover.qorr",
+            Key = "drover",
+            Title = "Drover",
+            Description = "Box lorry",
+            Class = VehicleClass.Truck,
+            Paint = Color.FromHex(0xE8E6E0),
+            FrameLampHeight = 0.78f,
+            Spokes = 8,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 4.5f,
+                Underside = new(Front, 0.62f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.55f),
+                Shoulder = new(
+                    Front,
+                    1.05f,
+                    -2.8f,
+                    1.35f,
+                    -2.5f,
+                    1.52f,
+                    -1.75f,
+                    1.58f,
+                    -1.5f,
+                    Box - 0.1f,
+                    Rear,
+                    Box - 0.1f
+                ),
+                Crown = new(
+                    Front,
+                    1.12f,
+                    -2.8f,
+                    1.45f,
+                    -2.5f,
+                    1.6f,
+                    -2.15f,
+                    2.32f,
+                    -2.02f,
+                    2.75f,
+                    -1.85f,
+                    Box,
+                    Rear - 0.05f,
+                    Box,
+                    Rear,
+                    Box - 0.04f
+                ),
+                HalfWidth = new(Front, 0.96f, -2.6f, 1.02f, -1.7f, 1.03f, -1.5f, 1.1f, Rear, 1.1f),
+                RailHalfWidth = new(Front, 0.7f, -2.5f, 0.86f, -2.15f, 0.92f, -1.7f, 0.94f, -1.5f, 1.06f, Rear, 1.06f),
+                RailHeight = new(
+                    Front,
+                    1.1f,
+                    -2.5f,
+                    1.58f,
+                    -2.15f,
+                    2.26f,
+                    -1.72f,
+                    2.3f,
+                    -1.5f,
+                    Box - 0.05f,
+                    Rear,
+                    Box - 0.05f
+                ),
+                ShoulderStep = new(Front, 0.04f, -2.5f, 0.05f, -1.72f, 0.06f, -1.5f, 0.015f, Rear, 0.015f),
+                NoseRounding = 0.28f,
+                TailRounding = 0.12f,
+                Squareness = 5,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -2.5f,
+                RoofFront = -2.15f,
+                RoofRear = Rear - 0.5f,
+                Deck = Rear - 0.5f,
+                BPillar = -1.72f,
+                QuarterEnd = -1.7f,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.28f,
+                RearBumper = Rear - 0.2f,
+                BonnetFront = Front + 0.05f,
+                BootRear = Rear - 0.03f,
+                DoorFront = -2.48f,
+                DoorRear = -1.66f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.95f,
+                RearAxle = 1.85f,
+                HalfTrack = 0.96f,
+                TyreRadius = 0.46f,
+                RimRadius = 0.29f,
+                TyreWidth = 0.29f,
+                Mass = 4600,
+                WheelMass = 80,
+                Spring = 130_000,
+                Damping = 9_000,
+                TyreSpring = 800_000,
+                TyreDamping = 240,
+                SteeringLock = 36,
+                BrakeForce = 20_000,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Rear,
+                Torque = 820,
+                ShiftDownRpm = 1400,
+                ShiftUpRpm = 3100,
+                FinalDrive = 4.3f,
+                Gears = [4.8f, 2.9f, 1.9f, 1.36f, 1, 0.78f],
+                Inertia = 0.4f,
+                IdleRpm = 650,
+                EngineType = 't',
+                EngineMass = 450,
+                TorqueCurve = [600, 0.6f, 1200, 0.95f, 1600, 1, 2200, 0.97f, 2800, 0.85f, 3400, 0.6f],
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = -1.55f,
+                EyeY = 2.08f,
+                EyeZ = 0.5f,
+            },
+            Frame = new FrameStiffness(),
+            ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
+        };
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>A small, tall, front-drive hatchback with a short bonnet and a steep tail.</summary>
+    private static CarDesign Kite()
+    {
+        const float Front = -1.95f;
+        const float Rear = 2;
+        return new CarDesign
+        {
+            File = "vq_kite_h.qorr",
+            Key = "kite",
+            Title = "Kite H",
+            Description = "Front-drive city hatchback",
+            Class = VehicleClass.Car,
+            Paint = Color.FromHex(0x2E7FC4),
+            Spokes = 4,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 0.68f,
+                Underside = new(Front, 0.3f, -1.7f, 0.18f, -1.4f, 0.16f, 1.5f, 0.16f, 1.8f, 0.2f, Rear, 0.3f),
+                Shoulder = new(Front, 0.68f, -1.6f, 0.78f, -0.9f, 0.86f, 0.5f, 0.92f, 1.5f, 0.95f, Rear, 0.94f),
+                Crown = new(
+                    Front,
+                    0.66f,
+                    -1.75f,
+                    0.74f,
+                    -1.3f,
+                    0.82f,
+                    -0.9f,
+                    0.92f,
+                    -0.35f,
+                    1.38f,
+                    0.05f,
+                    1.48f,
+                    1,
+                    1.47f,
+                    1.55f,
+                    1.42f,
+                    1.85f,
+                    1.15f,
+                    Rear,
+                    0.98f
+                ),
+                HalfWidth = new(Front, 0.8f, -1.5f, 0.86f, -1, 0.87f, 1, 0.87f, 1.6f, 0.86f, Rear, 0.82f),
+                RailHalfWidth = new(
+                    Front,
+                    0.45f,
+                    -1.2f,
+                    0.5f,
+                    -0.9f,
+                    0.55f,
+                    -0.35f,
+                    0.69f,
+                    1.55f,
+                    0.68f,
+                    1.9f,
+                    0.6f,
+                    Rear,
+                    0.55f
+                ),
+                RailHeight = new(
+                    Front,
+                    0.67f,
+                    -1.2f,
+                    0.85f,
+                    -0.9f,
+                    0.92f,
+                    -0.35f,
+                    1.34f,
+                    0.5f,
+                    1.44f,
+                    1.55f,
+                    1.38f,
+                    1.9f,
+                    1,
+                    Rear,
+                    0.95f
+                ),
+                ShoulderStep = new(Front, 0.04f, -0.9f, 0.05f, -0.35f, 0.08f, 1.55f, 0.08f, Rear, 0.05f),
+                NoseRounding = 0.36f,
+                TailRounding = 0.3f,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -0.9f,
+                RoofFront = -0.35f,
+                RoofRear = 1.55f,
+                Deck = 1.88f,
+                BPillar = 0.5f,
+                QuarterEnd = 1.3f,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.25f,
+                RearBumper = Rear - 0.22f,
+                BonnetFront = Front + 0.06f,
+                BootRear = Rear - 0.03f,
+                DoorFront = -0.92f,
+                DoorRear = 0.5f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.3f,
+                RearAxle = 1.3f,
+                HalfTrack = 0.74f,
+                TyreRadius = 0.3f,
+                RimRadius = 0.2f,
+                TyreWidth = 0.195f,
+                Mass = 1120,
+                Spring = 34_000,
+                Damping = 2_100,
+                RearSpringShare = 1.2f,
+                BrakeForce = 5_000,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Front,
+                Torque = 240,
+                ShiftDownRpm = 2800,
+                ShiftUpRpm = 6500,
+                FinalDrive = 4.1f,
+                Gears = [3.3f, 2, 1.36f, 1.05f, 0.84f],
+                EngineMass = 120,
+                EngineSound = "tracks/compact_car",
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = 0.1f,
+                EyeY = 1.23f,
+                EyeZ = 0.36f,
+            },
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.9f,
+                BumperYield = 0.35f,
+                HingePillarMass = 5,
+            },
+            ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
+        };
+    }
+}

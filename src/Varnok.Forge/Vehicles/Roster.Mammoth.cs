@@ -1,0 +1,143 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>A tall, square four-wheel-drive wagon on big tyres, with four doors and a near-vertical tail.</summary>
+    private static CarDesign Mammoth()
+    {
+        const float Front = -2.3f;
+        const float Rear = 2.4f;
+        return new CarDesign
+        {
+            File = "vq_mammoth.qorr",
+            Key = "mammoth",
+            Title = "Mammoth",
+            Description = "Four-wheel-drive off-road wagon",
+            Class = VehicleClass.Offroad,
+            Paint = Color.FromHex(0x4A5A3A),
+            Spokes = 6,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 1.3f,
+                Underside = new(Front, 0.5f, -2, 0.34f, -1.7f, 0.3f, 1.8f, 0.3f, 2.1f, 0.36f, Rear, 0.5f),
+                Shoulder = new(Front, 0.95f, -2, 1.02f, -1.5f, 1.06f, 0, 1.1f, 2, 1.12f, Rear, 1.1f),
+                Crown = new(
+                    Front,
+                    0.96f,
+                    -2.1f,
+                    1.04f,
+                    -1.7f,
+                    1.1f,
+                    -0.95f,
+                    1.16f,
+                    -0.45f,
+                    1.8f,
+                    0,
+                    1.86f,
+                    2.05f,
+                    1.85f,
+                    2.25f,
+                    1.2f,
+                    Rear,
+                    1.12f
+                ),
+                HalfWidth = new(Front, 0.9f, -2, 0.95f, -1.5f, 0.97f, 1.5f, 0.97f, 2.2f, 0.96f, Rear, 0.92f),
+                RailHalfWidth = new(
+                    Front,
+                    0.55f,
+                    -1.2f,
+                    0.6f,
+                    -0.95f,
+                    0.62f,
+                    -0.45f,
+                    0.8f,
+                    2.05f,
+                    0.8f,
+                    2.25f,
+                    0.7f,
+                    Rear,
+                    0.6f
+                ),
+                RailHeight = new(
+                    Front,
+                    0.97f,
+                    -1.2f,
+                    1.1f,
+                    -0.95f,
+                    1.15f,
+                    -0.45f,
+                    1.76f,
+                    0.5f,
+                    1.81f,
+                    2.05f,
+                    1.78f,
+                    2.25f,
+                    1.2f,
+                    Rear,
+                    1.1f
+                ),
+                ShoulderStep = new(Front, 0.04f, -0.95f, 0.05f, -0.45f, 0.07f, 2.05f, 0.07f, 2.25f, 0.05f, Rear, 0.04f),
+                NoseRounding = 0.3f,
+                TailRounding = 0.22f,
+                Squareness = 4,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -0.95f,
+                RoofFront = -0.45f,
+                RoofRear = 2.05f,
+                Deck = 2.25f,
+                BPillar = 0.35f,
+                QuarterEnd = 1.85f,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.3f,
+                RearBumper = Rear - 0.25f,
+                BonnetFront = Front + 0.06f,
+                BootRear = Rear - 0.03f,
+                DoorFront = -0.98f,
+                DoorRear = 0.35f,
+                RearDoorRear = 0.92f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.45f,
+                RearAxle = 1.4f,
+                HalfTrack = 0.82f,
+                TyreRadius = 0.4f,
+                RimRadius = 0.22f,
+                TyreWidth = 0.265f,
+                Mass = 2400,
+                WheelMass = 55,
+                Spring = 60_000,
+                Damping = 4_200,
+                BrakeForce = 9_500,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.All,
+                Torque = 570,
+                ShiftDownRpm = 2400,
+                ShiftUpRpm = 5200,
+                FinalDrive = 4.2f,
+                Gears = [3.6f, 2.2f, 1.5f, 1.1f, 0.85f],
+                EngineMass = 260,
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = 0,
+                EyeY = 1.37f,
+                EyeZ = 0.4f,
+            },
+            Frame = new FrameStiffness { CabinStiffness = 3.5f, BumperYield = 0.35f },
+            ExhaustOutlets = [new(Rear - 0.04f, 0.4f, 0.5f), new(Rear - 0.04f, 0.4f, -0.5f)],
+        };
+    }
+}
