@@ -28,7 +28,7 @@ internal sealed class CarBuild
     /// <summary>
     /// The base pack's wheel turns about its y and has its lower spoke along -z. A turn of -90 degrees about its y
     /// brings its side spokes across the car and the lower one down; the column's tilt about z then faces it to the
-    /// driver's chest. Without the first turn the side spokes stood one above the other.
+    /// driver's chest.
     /// </summary>
     private static readonly Vector3 SteeringWheelRotation = new(0, -90, -ColumnTilt);
 

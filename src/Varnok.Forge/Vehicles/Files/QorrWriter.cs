@@ -293,7 +293,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             if (group.Key != 0)
                 Line($"detacher_group {group.Key}");
             var first = group.First();
-            Line(Defaults(first).Replace(", 0.05, tracks/beam, 0", ", 0.05, tracks/beam, 0"));
+            Line(Defaults(first));
             Line("hydros");
             foreach (var rod in group)
                 Line($"{Ids(rod.A, rod.B)}, {Number(rod.SteeringFactor)}");
