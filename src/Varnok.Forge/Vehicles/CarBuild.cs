@@ -93,7 +93,11 @@ internal sealed class CarBuild
             (
                 new(Skin.BodyMesh, [.. Frame.Nodes.Where(Body)])
                 {
-                    Bindings = WindowsOn(bodyMesh, shell, GlassFrames.BodyReaches),
+                    Bindings =
+                    [
+                        .. WindowsOn(bodyMesh, shell, GlassFrames.BodyReaches),
+                        .. PlatesOn(bodyMesh, [.. Frame.Nodes.Where(Shell)]),
+                    ],
                 },
                 bodyMesh
             ),
@@ -108,7 +112,7 @@ internal sealed class CarBuild
                 (
                     new(Skin.PanelMesh(panel), nodes, panel.GarageSlot)
                     {
-                        Bindings = WindowsOn(mesh, nodes, [float.PositiveInfinity]),
+                        Bindings = [.. WindowsOn(mesh, nodes, [float.PositiveInfinity]), .. PlatesOn(mesh, nodes)],
                     },
                     mesh
                 )
@@ -122,6 +126,9 @@ internal sealed class CarBuild
         IReadOnlyCollection<FrameNode> frame,
         IReadOnlyList<float> reaches
     ) => GlassFrames.Of(mesh, [Materials.Windscreen, Materials.Window], frame, reaches);
+
+    private List<VertexBinding> PlatesOn(MeshBuilder mesh, IReadOnlyCollection<FrameNode> frame) =>
+        NumberPlates.Bindings(mesh, Materials, frame, GlassFrames.BodyReaches);
 
     /// <summary>Body nodes that a suspension mount, the engine or an exhaust hanger bears on, and so move with its loads.</summary>
     private HashSet<FrameNode> ShakenNodes() =>

@@ -49,16 +49,29 @@ internal static class GlassFrames
         {
             foreach (var sheet in Sheets(mesh, mesh.IndicesOf(material)))
             {
-                var points = sheet.Select(vertex => mesh.Vertices[vertex].Position).ToList();
-                float Gap(FrameNode node) => points.Min(point => Vector3.Distance(point, node.Position));
-                var triangle = reaches
-                    .Select(reach => HighestTriangle([.. frame.Where(node => Gap(node) <= reach)]))
-                    .FirstOrDefault(found => found is not null);
-                if (triangle is var (a, b, c))
+                if (HangingFrame(mesh, sheet, frame, reaches) is var (a, b, c))
                     bindings.Add(new(a, b, c, sheet));
             }
         }
         return bindings;
+    }
+
+    /// <summary>
+    /// The three nodes, within the first of the reaches that has any, whose triangle is highest over its longest side,
+    /// for vertices that are to move as one; none when every triangle within reach is too flat.
+    /// </summary>
+    public static (FrameNode, FrameNode, FrameNode)? HangingFrame(
+        MeshBuilder mesh,
+        IReadOnlyList<int> vertices,
+        IReadOnlyCollection<FrameNode> frame,
+        IReadOnlyList<float> reaches
+    )
+    {
+        var points = vertices.Select(vertex => mesh.Vertices[vertex].Position).ToList();
+        float Gap(FrameNode node) => points.Min(point => Vector3.Distance(point, node.Position));
+        return reaches
+            .Select(reach => HighestTriangle([.. frame.Where(node => Gap(node) <= reach)]))
+            .FirstOrDefault(found => found is not null);
     }
 
     /// <summary>
