@@ -49,18 +49,18 @@ internal static class GlassFrames
         {
             foreach (var sheet in Sheets(mesh, mesh.IndicesOf(material)))
             {
-                if (HangingFrame(mesh, sheet, frame, reaches) is var (a, b, c))
-                    bindings.Add(new(a, b, c, sheet));
+                if (Hang(mesh, sheet, frame, reaches) is { } binding)
+                    bindings.Add(binding);
             }
         }
         return bindings;
     }
 
     /// <summary>
-    /// The three nodes, within the first of the reaches that has any, whose triangle is highest over its longest side,
-    /// for vertices that are to move as one; none when every triangle within reach is too flat.
+    /// A binding of the given vertices on the three frame nodes near them whose triangle is highest over its longest
+    /// side, from the nearest reach that has one; null where none is high enough.
     /// </summary>
-    public static (FrameNode, FrameNode, FrameNode)? HangingFrame(
+    public static VertexBinding? Hang(
         MeshBuilder mesh,
         IReadOnlyList<int> vertices,
         IReadOnlyCollection<FrameNode> frame,
@@ -69,9 +69,10 @@ internal static class GlassFrames
     {
         var points = vertices.Select(vertex => mesh.Vertices[vertex].Position).ToList();
         float Gap(FrameNode node) => points.Min(point => Vector3.Distance(point, node.Position));
-        return reaches
+        var triangle = reaches
             .Select(reach => HighestTriangle([.. frame.Where(node => Gap(node) <= reach)]))
             .FirstOrDefault(found => found is not null);
+        return triangle is var (a, b, c) ? new(a, b, c, vertices) : null;
     }
 
     /// <summary>

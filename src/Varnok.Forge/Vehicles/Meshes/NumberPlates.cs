@@ -127,9 +127,8 @@ internal static class NumberPlates
         // The plates stand at the nose and the tail, one at each end of the car.
         foreach (var plate in vertices.GroupBy(vertex => MathF.Sign(mesh.Vertices[vertex].Position.X)))
         {
-            var sorted = plate.Order().ToList();
-            if (GlassFrames.HangingFrame(mesh, sorted, frame, reaches) is var (a, b, c))
-                bindings.Add(new(a, b, c, sorted));
+            if (GlassFrames.Hang(mesh, [.. plate.Order()], frame, reaches) is { } binding)
+                bindings.Add(binding);
         }
         return bindings;
     }
