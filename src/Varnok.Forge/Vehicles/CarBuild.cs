@@ -96,6 +96,7 @@ internal sealed class CarBuild
                     Bindings =
                     [
                         .. WindowsOn(bodyMesh, shell, GlassFrames.BodyReaches),
+                        .. PlatesOn(bodyMesh, [.. Frame.Nodes.Where(Shell)]),
                         .. FrameLampsOn(bodyMesh, shell),
                     ],
                 },
@@ -112,7 +113,7 @@ internal sealed class CarBuild
                 (
                     new(Skin.PanelMesh(panel), nodes, panel.GarageSlot)
                     {
-                        Bindings = WindowsOn(mesh, nodes, [float.PositiveInfinity]),
+                        Bindings = [.. WindowsOn(mesh, nodes, [float.PositiveInfinity]), .. PlatesOn(mesh, nodes)],
                     },
                     mesh
                 )
@@ -126,6 +127,9 @@ internal sealed class CarBuild
         IReadOnlyCollection<FrameNode> frame,
         IReadOnlyList<float> reaches
     ) => GlassFrames.Of(mesh, [Materials.Windscreen, Materials.Window], frame, reaches);
+
+    private List<VertexBinding> PlatesOn(MeshBuilder mesh, IReadOnlyCollection<FrameNode> frame) =>
+        NumberPlates.Bindings(mesh, Materials, frame, GlassFrames.BodyReaches);
 
     /// <summary>
     /// Each frame lamp hung whole on three frame nodes of its own side. Left to the game, its lenses would follow the
