@@ -59,8 +59,14 @@ public static class Trees
             (new(0.4f, 6.4f, -2), 2.2f),
             (new(-0.6f, 10.2f, 0.4f), 2.1f),
         ];
-        foreach (var (centre, radius) in crowns)
-            mesh.Ellipsoid(centre, new(radius, radius * 0.85f, radius), segments);
+        for (int i = 0; i < crowns.Length; i++)
+            Clump(
+                mesh,
+                crowns[i].Centre,
+                new(crowns[i].Radius, crowns[i].Radius * 0.85f, crowns[i].Radius),
+                segments,
+                i
+            );
         return mesh;
     }
 
@@ -106,8 +112,49 @@ public static class Trees
             (new(0.2f, 0.45f, -0.9f), 0.7f),
             (new(-0.2f, 0.5f, 0.9f), 0.65f),
         ];
-        foreach (var (centre, radius) in clumps)
-            mesh.Ellipsoid(centre, new(radius, radius * 0.8f, radius), 8);
+        for (int i = 0; i < clumps.Length; i++)
+            Clump(mesh, clumps[i].Centre, new(clumps[i].Radius, clumps[i].Radius * 0.8f, clumps[i].Radius), 8, i);
         return mesh;
+    }
+
+    /// <summary>How far a clump of leaves bulges out and dips in, as a share of its radius.</summary>
+    private const float LumpDepth = 0.16f;
+
+    /// <summary>
+    /// A clump of leaves: an ellipsoid whose surface bulges and dips, differently for each <paramref name="seed"/>, so
+    /// that a crown made of a few of them does not read as a heap of balls.
+    /// </summary>
+    private static void Clump(MeshBuilder mesh, Vector3 centre, Vector3 radii, int segments, int seed)
+    {
+        int rows = segments / 2;
+        var rings = new List<Vector3[]>();
+        for (int row = 0; row <= rows; row++)
+        {
+            var (sinLatitude, cosLatitude) = MathF.SinCos(MathF.PI * row / rows - MathF.PI / 2);
+            var ring = new Vector3[segments + 1];
+            for (int k = 0; k <= segments; k++)
+            {
+                var (sin, cos) = MathF.SinCos(MathF.Tau * (k % segments) / segments);
+                var direction = new Vector3(cosLatitude * sin, sinLatitude, cosLatitude * cos);
+                ring[k] = centre + radii * direction * Lumps(direction, seed);
+            }
+            rings.Add(ring);
+        }
+        mesh.Loft(rings);
+    }
+
+    /// <summary>About 1, swelling in a few broad lobes and smaller knobs over the directions from a clump's centre.</summary>
+    private static float Lumps(Vector3 direction, int seed)
+    {
+        float phase = 1.9f * seed + 0.4f;
+        float lobes =
+            MathF.Sin(3.1f * direction.X + phase)
+            + MathF.Sin(2.7f * direction.Y + 2 * phase)
+            + MathF.Sin(3.4f * direction.Z + 3 * phase);
+        float knobs =
+            MathF.Sin(7.3f * direction.X - phase)
+            * MathF.Sin(6.9f * direction.Z + phase)
+            * MathF.Cos(7.1f * direction.Y);
+        return 1 + LumpDepth * (lobes / 3 + 0.6f * knobs);
     }
 }
