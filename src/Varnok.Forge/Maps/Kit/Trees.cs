@@ -60,13 +60,10 @@ public static class Trees
             (new(-0.6f, 10.2f, 0.4f), 2.1f),
         ];
         for (int i = 0; i < crowns.Length; i++)
-            Clump(
-                mesh,
-                crowns[i].Centre,
-                new(crowns[i].Radius, crowns[i].Radius * 0.85f, crowns[i].Radius),
-                segments,
-                i
-            );
+        {
+            var (centre, radius) = crowns[i];
+            mesh.Blob(centre, new(radius, radius * 0.85f, radius), segments, direction => Lumps(direction, i));
+        }
         return mesh;
     }
 
@@ -113,7 +110,10 @@ public static class Trees
             (new(-0.2f, 0.5f, 0.9f), 0.65f),
         ];
         for (int i = 0; i < clumps.Length; i++)
-            Clump(mesh, clumps[i].Centre, new(clumps[i].Radius, clumps[i].Radius * 0.8f, clumps[i].Radius), 8, i);
+        {
+            var (centre, radius) = clumps[i];
+            mesh.Blob(centre, new(radius, radius * 0.8f, radius), 8, direction => Lumps(direction, i));
+        }
         return mesh;
     }
 
@@ -121,29 +121,9 @@ public static class Trees
     private const float LumpDepth = 0.16f;
 
     /// <summary>
-    /// A clump of leaves: an ellipsoid whose surface bulges and dips, differently for each <paramref name="seed"/>, so
-    /// that a crown made of a few of them does not read as a heap of balls.
+    /// About 1, swelling in a few broad lobes and smaller knobs over the directions from a clump's centre, differently
+    /// for each <paramref name="seed"/>, so that a crown made of a few clumps does not read as a heap of balls.
     /// </summary>
-    private static void Clump(MeshBuilder mesh, Vector3 centre, Vector3 radii, int segments, int seed)
-    {
-        int rows = segments / 2;
-        var rings = new List<Vector3[]>();
-        for (int row = 0; row <= rows; row++)
-        {
-            var (sinLatitude, cosLatitude) = MathF.SinCos(MathF.PI * row / rows - MathF.PI / 2);
-            var ring = new Vector3[segments + 1];
-            for (int k = 0; k <= segments; k++)
-            {
-                var (sin, cos) = MathF.SinCos(MathF.Tau * (k % segments) / segments);
-                var direction = new Vector3(cosLatitude * sin, sinLatitude, cosLatitude * cos);
-                ring[k] = centre + radii * direction * Lumps(direction, seed);
-            }
-            rings.Add(ring);
-        }
-        mesh.Loft(rings);
-    }
-
-    /// <summary>About 1, swelling in a few broad lobes and smaller knobs over the directions from a clump's centre.</summary>
     private static float Lumps(Vector3 direction, int seed)
     {
         float phase = 1.9f * seed + 0.4f;
