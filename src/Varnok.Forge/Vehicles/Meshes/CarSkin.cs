@@ -157,6 +157,7 @@ internal sealed class CarSkin
     /// </summary>
     private void AddFrameLamps(MeshBuilder mesh, int side)
     {
+        int first = mesh.Vertices.Count;
         var segments = FrameLampSegments(side).ToList();
         var middle = segments[1].Centre;
         float width = FrameLampWidths.Sum() + 0.02f;
@@ -182,7 +183,13 @@ internal sealed class CarSkin
             mesh.Use(lenses[k]);
             mesh.Box(centre + Vector3.UnitX * 0.007f, size with { X = 0.003f });
         }
+        m_frameLamps.Add([.. Enumerable.Range(first, mesh.Vertices.Count - first)]);
     }
+
+    private readonly List<IReadOnlyList<int>> m_frameLamps = [];
+
+    /// <summary>The body mesh's vertices of each frame lamp, housing, lamps and lenses, one list a side.</summary>
+    public IReadOnlyList<IReadOnlyList<int>> FrameLamps => m_frameLamps;
 
     /// <summary>Rows of the plates' centres: on the front bumper over its lower grille, and on the tail between the lamps.</summary>
     private const float FrontPlateRow = (SectionRows.Sill + SectionRows.SideMiddle) / 2;
