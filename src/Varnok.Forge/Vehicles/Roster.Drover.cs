@@ -101,6 +101,7 @@ public static partial class Roster
                 BootRear = Rear - 0.03f,
                 DoorFront = -2.48f,
                 DoorRear = -1.66f,
+                BoxDoors = new(Sill: 0.95f, Head: 2.72f, BumperTop: 3),
             },
             Chassis = new Chassis
             {
@@ -139,7 +140,7 @@ public static partial class Roster
                 EyeY = 2.08f,
                 EyeZ = 0.5f,
             },
-            Frame = new FrameStiffness(),
+            Frame = new FrameStiffness { RoofBraces = true },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
         };
     }
