@@ -93,7 +93,12 @@ internal sealed class CarBuild
             (
                 new(Skin.BodyMesh, [.. Frame.Nodes.Where(Body)])
                 {
-                    Bindings = WindowsOn(bodyMesh, shell, GlassFrames.BodyReaches),
+                    Bindings =
+                    [
+                        .. WindowsOn(bodyMesh, shell, GlassFrames.BodyReaches),
+                        .. PlatesOn(bodyMesh, [.. Frame.Nodes.Where(Shell)]),
+                        .. FrameLampsOn(bodyMesh, shell),
+                    ],
                 },
                 bodyMesh
             ),
@@ -108,7 +113,7 @@ internal sealed class CarBuild
                 (
                     new(Skin.PanelMesh(panel), nodes, panel.GarageSlot)
                     {
-                        Bindings = WindowsOn(mesh, nodes, [float.PositiveInfinity]),
+                        Bindings = [.. WindowsOn(mesh, nodes, [float.PositiveInfinity]), .. PlatesOn(mesh, nodes)],
                     },
                     mesh
                 )
@@ -122,6 +127,24 @@ internal sealed class CarBuild
         IReadOnlyCollection<FrameNode> frame,
         IReadOnlyList<float> reaches
     ) => GlassFrames.Of(mesh, [Materials.Windscreen, Materials.Window], frame, reaches);
+
+    private List<VertexBinding> PlatesOn(MeshBuilder mesh, IReadOnlyCollection<FrameNode> frame) =>
+        NumberPlates.Bindings(mesh, Materials, frame, GlassFrames.BodyReaches);
+
+    /// <summary>
+    /// Each frame lamp hung whole on three frame nodes of its own side. Left to the game, its lenses would follow the
+    /// nearest nodes of the tail, whose flex over kerbs reads as strain that cracks them.
+    /// </summary>
+    private IEnumerable<VertexBinding> FrameLampsOn(MeshBuilder mesh, IReadOnlyCollection<FrameNode> frame)
+    {
+        foreach (var lamp in Skin.FrameLamps)
+        {
+            float side = MathF.Sign(mesh.Vertices[lamp[0]].Position.Z);
+            var ownSide = frame.Where(node => node.Position.Z * side > 0).ToList();
+            if (GlassFrames.Hang(mesh, lamp, ownSide, GlassFrames.BodyReaches) is { } binding)
+                yield return binding;
+        }
+    }
 
     /// <summary>Body nodes that a suspension mount, the engine or an exhaust hanger bears on, and so move with its loads.</summary>
     private HashSet<FrameNode> ShakenNodes() =>

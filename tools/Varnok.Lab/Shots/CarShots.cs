@@ -16,6 +16,9 @@ internal abstract class CarShot : IShot
 
     public abstract string Name { get; }
 
+    /// <summary>The vehicle file of the car in the picture.</summary>
+    protected virtual string Vehicle => DefaultCar;
+
     /// <summary>Where the camera stands: metres ahead of the car's centre, to its left and above the ground.</summary>
     protected abstract Vector3 Eye { get; }
 
@@ -26,7 +29,7 @@ internal abstract class CarShot : IShot
 
     public virtual void Stage(Studio studio)
     {
-        studio.Game.BootOnFlatGround(DefaultCar);
+        studio.Game.BootOnFlatGround(Vehicle);
         Surroundings();
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(3);
@@ -102,6 +105,15 @@ internal sealed class CarRearShot : CarShot
 {
     public override string Name => "car-rear";
     protected override Vector3 Eye => new(-4.4f, -3f, 1.6f);
+}
+
+/// <summary>The box lorry's tail, close, from behind and to its right: its doors, lamps and plate.</summary>
+internal sealed class LorryRearShot : CarShot
+{
+    public override string Name => "lorry-rear";
+    protected override string Vehicle => "vq_drover.qorr";
+    protected override Vector3 Eye => new(-7.5f, -2.6f, 1.9f);
+    protected override Vector3 Target => new(-3, 0, 1.2f);
 }
 
 /// <summary>Through the open side window into the cabin.</summary>

@@ -49,16 +49,30 @@ internal static class GlassFrames
         {
             foreach (var sheet in Sheets(mesh, mesh.IndicesOf(material)))
             {
-                var points = sheet.Select(vertex => mesh.Vertices[vertex].Position).ToList();
-                float Gap(FrameNode node) => points.Min(point => Vector3.Distance(point, node.Position));
-                var triangle = reaches
-                    .Select(reach => HighestTriangle([.. frame.Where(node => Gap(node) <= reach)]))
-                    .FirstOrDefault(found => found is not null);
-                if (triangle is var (a, b, c))
-                    bindings.Add(new(a, b, c, sheet));
+                if (Hang(mesh, sheet, frame, reaches) is { } binding)
+                    bindings.Add(binding);
             }
         }
         return bindings;
+    }
+
+    /// <summary>
+    /// A binding of the given vertices on the three frame nodes near them whose triangle is highest over its longest
+    /// side, from the nearest reach that has one; null where none is high enough.
+    /// </summary>
+    public static VertexBinding? Hang(
+        MeshBuilder mesh,
+        IReadOnlyList<int> vertices,
+        IReadOnlyCollection<FrameNode> frame,
+        IReadOnlyList<float> reaches
+    )
+    {
+        var points = vertices.Select(vertex => mesh.Vertices[vertex].Position).ToList();
+        float Gap(FrameNode node) => points.Min(point => Vector3.Distance(point, node.Position));
+        var triangle = reaches
+            .Select(reach => HighestTriangle([.. frame.Where(node => Gap(node) <= reach)]))
+            .FirstOrDefault(found => found is not null);
+        return triangle is var (a, b, c) ? new(a, b, c, vertices) : null;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles.Structure;
 
 namespace Varnok.Forge.Vehicles.Meshes;
 
@@ -102,6 +103,34 @@ internal static class NumberPlates
                     Stroke(mesh, origin + GridStep * new Vector2(x0, y0), origin + GridStep * new Vector2(x1, y1));
             }
         });
+    }
+
+    /// <summary>
+    /// A binding for each plate of a mesh, its print with it, on three nodes of the panel that carries it. Left to
+    /// itself, the game would tie each stroke, a piece of its own, to the few nodes nearest to it alone, while the plate
+    /// beneath blends many: at the tail's centre those nodes lie close together, well away from the stroke, and the
+    /// few millimetres a settling car gives there tip the strokes behind the plate's face. On one frame, plate and
+    /// print move as one piece.
+    /// </summary>
+    public static List<VertexBinding> Bindings(
+        MeshBuilder mesh,
+        CarMaterials materials,
+        IReadOnlyCollection<FrameNode> frame,
+        IReadOnlyList<float> reaches
+    )
+    {
+        var vertices = new[] { materials.Plate, materials.PlatePrint }
+            .Where(mesh.Materials.Contains)
+            .SelectMany(material => mesh.IndicesOf(material))
+            .Distinct();
+        var bindings = new List<VertexBinding>();
+        // The plates stand at the nose and the tail, one at each end of the car.
+        foreach (var plate in vertices.GroupBy(vertex => MathF.Sign(mesh.Vertices[vertex].Position.X)))
+        {
+            if (GlassFrames.Hang(mesh, [.. plate.Order()], frame, reaches) is { } binding)
+                bindings.Add(binding);
+        }
+        return bindings;
     }
 
     /// <summary>A flat bar between two points of the plate's face, square-ended half a width beyond each.</summary>

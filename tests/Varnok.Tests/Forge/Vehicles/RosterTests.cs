@@ -155,6 +155,72 @@ public sealed class RosterTests
     }
 
     /// <summary>
+    /// Beams that lie in the plane of a wide, flat roof cannot hold it up: the box's roof sagged 10 cm at its middle
+    /// under its own weight, and its tail showed a notch at the top. Braced down to the sills, it keeps its line.
+    /// </summary>
+    [Fact]
+    public void A_box_lorrys_roof_keeps_its_line_at_rest()
+    {
+        using var game = HeadlessGame.OnFlatGround("vq_drover.qorr");
+        game.RunSeconds(3);
+        var car = game.Player;
+        var spawn = car.ar_initial_node_positions!;
+        float top = spawn.Take(car.ar_num_nodes).Max(position => position.Y);
+        float Drop(int node) => car.ar_nodes[node].AbsPosition.Y - spawn[node].Y;
+        var stations = Enumerable
+            .Range(0, car.ar_num_nodes)
+            .Where(node => spawn[node].Y > top - 0.1f)
+            .GroupBy(node => MathF.Round(spawn[node].X, 2))
+            .ToList();
+
+        Assert.NotEmpty(stations);
+        foreach (var station in stations)
+        {
+            var edges = station.Where(node => MathF.Abs(spawn[node].Z) > 0.8f).ToList();
+            if (edges.Count == 0)
+                continue;
+            float edge = edges.Average(Drop);
+            foreach (int node in station.Where(node => MathF.Abs(spawn[node].Z) < 0.05f))
+                Assert.InRange(Drop(node) - edge, -0.02f, 0.02f);
+        }
+    }
+
+    /// <summary>
+    /// A lorry's rear lamps stand out behind its tail on the frame. Following the tail's nearest nodes, which flex over
+    /// every kerb, their lenses cracked in a minute of hard driving; each now follows three frame nodes of its own.
+    /// </summary>
+    [Fact]
+    public void A_lorrys_rear_lamps_each_watch_three_distant_nodes_of_their_own()
+    {
+        using var game = HeadlessGame.OnFlatGround("vq_drover.qorr");
+        game.RunSeconds(1);
+        var car = game.Player;
+        var nodes = car.ar_nodes;
+        var centre = Vector3.Zero;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            centre += nodes[i].AbsPosition / car.ar_num_nodes;
+        var rear = car.GetGfxActor()!
+            .GetGlassDamage()!
+            .Panes.Where(pane => pane.lens && Vector3.Dot(pane.parts[0].center - centre, car.getDirection()) < 0)
+            .ToList();
+
+        Assert.Equal(2, rear.Count);
+        Assert.Empty(rear[0].nodes.Intersect(rear[1].nodes));
+        foreach (var pane in rear)
+        {
+            Assert.Equal(3, pane.nodes.Length);
+            for (int pair = 0; pair < pane.pair_a.Length; pair++)
+            {
+                float length = Vector3.Distance(
+                    nodes[pane.pair_a[pair]].AbsPosition,
+                    nodes[pane.pair_b[pair]].AbsPosition
+                );
+                Assert.InRange(length, 0.2f, 3);
+            }
+        }
+    }
+
+    /// <summary>
     /// The game lowers a car's high yield thresholds once it has stood still a moment. Authored at or below where the
     /// game would put them, none moves but for the rounding of the vehicle file, and a parked car crashes as a fresh one.
     /// </summary>
