@@ -116,7 +116,7 @@ internal sealed partial class DryCountry : IRecipe
         float slope =
             MathF.Abs(GroundHeight(east + 4, south) - height) + MathF.Abs(GroundHeight(east, south + 4) - height);
         // Bare rock where the ground is steep, and breaking through the thin soil in crags and bands up the mountain.
-        float crags = Scalar.SmoothStep(0.4f, 0.55f, SeamlessNoise.Fractal(east / Side, south / Side, 24, 3, 45));
+        float crags = Scalar.SmoothStep(0.36f, 0.62f, SeamlessNoise.Fractal(east / Side, south / Side, 40, 3, 45));
         float mountain = Scalar.SmoothStep(40, 90, height) * crags;
         float rock = MathF.Max(Scalar.SmoothStep(0.9f, 2.2f, slope), mountain);
         float dryGrass =
@@ -126,6 +126,6 @@ internal sealed partial class DryCountry : IRecipe
             || m_downhill.TryNearest(east, -south, out float toDownhill, out _) && toDownhill < 9;
         float gravel = nearRoad ? 1 : 0;
         // On the mountain the sand gives way to the rock rather than washing it pale; on the banks below, the two mix.
-        return new Vector4(1 - 0.9f * mountain, dryGrass * (1 - rock), rock, gravel);
+        return new Vector4(1 - 0.75f * mountain, dryGrass * (1 - rock), rock, gravel);
     }
 }
