@@ -115,10 +115,12 @@ public static partial class Roster
                 WheelMass = 80,
                 Spring = 130_000,
                 Damping = 9_000,
-                TyreSpring = 800_000,
-                TyreDamping = 240,
+                // Stiff enough across the tread to carry a lorry's weight round a bend: at 800,000 the tyres gave way
+                // sideways and it slid wide at 0.35 g. The damping keeps the stiffer tyres from setting it wandering.
+                TyreSpring = 1_400_000,
+                TyreDamping = 400,
                 SteeringLock = 36,
-                BrakeForce = 20_000,
+                BrakeForce = 9_000,
             },
             Power = new Powertrain
             {
