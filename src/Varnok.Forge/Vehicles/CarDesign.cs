@@ -342,6 +342,13 @@ public sealed record FrameStiffness
     /// frontal hit, cannot lever the roof's front edge up above the roof line.
     /// </summary>
     public bool HeaderBraces { get; init; }
+
+    /// <summary>
+    /// Whether the camera frame on the floor is tied up to the shell above it, so that the frame, and the camera,
+    /// steering wheel and dials that hang on it, lean with the shell when the car corners hard instead of rocking with
+    /// the floor's middle.
+    /// </summary>
+    public bool CameraBraces { get; init; }
 }
 
 /// <summary>
