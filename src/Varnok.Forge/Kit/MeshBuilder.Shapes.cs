@@ -163,6 +163,23 @@ public sealed partial class MeshBuilder
             Lathe(Outlines.Arc(Vector2.Zero, 1, -90, 90, segments / 2), segments)
         );
 
+    /// <summary>
+    /// An ellipsoid whose reach from its centre in each direction is scaled by <paramref name="swell"/> of that
+    /// direction, and shaded by its own lumps: stones, and clumps of leaves.
+    /// </summary>
+    public MeshBuilder Blob(Vector3 center, Vector3 radii, int segments, Func<Vector3, float> swell) =>
+        Loft([
+            .. Outlines
+                .Arc(Vector2.Zero, 1, -90, 90, segments / 2)
+                .Select(point =>
+                    Enumerable
+                        .Range(0, segments + 1)
+                        .Select(i => AroundY(point, (float)(i % segments) / segments))
+                        .Select(direction => center + radii * direction * swell(direction))
+                        .ToArray()
+                ),
+        ]);
+
     public MeshBuilder Torus(float radius, float tubeRadius, int segments = 32, int tubeSegments = 12) =>
         Lathe(Outlines.Arc(new(radius, 0), tubeRadius, 0, 360, tubeSegments), segments);
 

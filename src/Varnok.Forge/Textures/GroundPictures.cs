@@ -9,22 +9,27 @@ internal static class GroundPictures
 {
     private const int Side = 512;
 
+    /// <summary>Turf in tufts, with dark gaps between them, lighter tips and patches gone dry.</summary>
     public static Picture Grass() => Pictures.Generate(Side, Side, (u, v) =>
         {
             float patches = SeamlessNoise.Fractal(u, v, 4, 3, seed: 1);
             float blades = SeamlessNoise.Fractal(u, v, 96, 2, seed: 2);
+            // Tufts of a hand's width, sharp enough to still read at the distance of a car's length.
+            float tufts = Scalar.SmoothStep(0.3f, 0.7f, SeamlessNoise.Fractal(u, v, 40, 2, seed: 4));
             float dry = Scalar.SmoothStep(0.55f, 0.75f, SeamlessNoise.Fractal(u, v, 6, 2, seed: 3));
             var green = Color.Lerp(Color.FromHex(0x3F5A26), Color.FromHex(0x5E7A34), patches);
             var ground = Color.Lerp(green, Color.FromHex(0x7C7A45), 0.6f * dry);
-            return ground * (0.72f + 0.5f * blades);
+            var tipped = Color.Lerp(ground, Color.FromHex(0x8A9A4A), 0.25f * tufts * blades);
+            return tipped * (0.62f + 0.3f * tufts + 0.35f * blades);
         });
 
+    /// <summary>Packed earth with stones of a few centimetres lying in it.</summary>
     public static Picture Dirt() => Pictures.Generate(Side, Side, (u, v) =>
         {
             float broad = SeamlessNoise.Fractal(u, v, 5, 4, seed: 11);
             float grit = SeamlessNoise.Value(u, v, 160, seed: 12);
-            var soil = Color.Lerp(Color.FromHex(0x5C4A36), Color.FromHex(0x8A7155), broad);
-            return soil * (0.85f + 0.3f * grit);
+            var soil = Color.Lerp(Color.FromHex(0x5C4A36), Color.FromHex(0x8A7155), broad) * (0.85f + 0.3f * grit);
+            return Color.Lerp(soil, Color.FromHex(0x9A8F80), 0.7f * Stones(u, v, 48, seed: 13));
         });
 
     public static Picture Gravel() => Pictures.Generate(Side, Side, (u, v) =>
@@ -54,18 +59,20 @@ internal static class GroundPictures
             return Color.Lerp(Color.FromHex(0x4A4844), slab, joint);
         });
 
-    /// <summary>Fine pale sand with darker grains and ripples.</summary>
+    /// <summary>Fine pale sand with darker grains, scattered pebbles, and faint wind ripples that come and go.</summary>
     public static Picture Sand() => Pictures.Generate(Side, Side, (u, v) =>
         {
-            float ripple =
-                0.5f + 0.5f * MathF.Sin(MathF.Tau * (6 * v + 0.6f * SeamlessNoise.Fractal(u, v, 4, 2, seed: 55)));
-            float grain = SeamlessNoise.Value(u, v, 256, seed: 56);
+            // The ripples wander and fade in patches, so that no regular stripes show where the texture repeats.
+            float wave = MathF.Sin(MathF.Tau * (12 * v + 2.5f * SeamlessNoise.Fractal(u, v, 3, 3, seed: 55)));
+            float ripple = wave * Scalar.SmoothStep(0.45f, 0.7f, SeamlessNoise.Fractal(u, v, 4, 2, seed: 58));
+            float grain = SeamlessNoise.Fractal(u, v, 128, 2, seed: 56);
             var tone = Color.Lerp(
                 Color.FromHex(0xB9A47E),
                 Color.FromHex(0xDCCAA4),
                 SeamlessNoise.Fractal(u, v, 5, 3, seed: 57)
             );
-            return tone * (0.9f + 0.08f * ripple + 0.1f * grain);
+            var sand = tone * (0.86f + 0.03f * ripple + 0.22f * grain);
+            return Color.Lerp(sand, Color.FromHex(0x7D6A52), 0.6f * Stones(u, v, 64, seed: 59));
         });
 
     public static Picture Snow() => Pictures.Generate(Side, Side, (u, v) =>
@@ -84,12 +91,29 @@ internal static class GroundPictures
             return Color.Lerp(ice, Color.White, 0.7f * crack);
         });
 
+    /// <summary>Weathered stone in beds that run across the picture, split by dark cracks.</summary>
     public static Picture Rock() => Pictures.Generate(Side, Side, (u, v) =>
         {
             float strata = SeamlessNoise.Fractal(u, v, 6, 5, seed: 71);
             float grain = SeamlessNoise.Value(u, v, 128, seed: 72);
-            return Color.Lerp(Color.FromHex(0x5F5B55), Color.FromHex(0x9A948A), strata) * (0.85f + 0.3f * grain);
+            // Beds of stone a little wavy, and the cracks where their edges and the ridges of a noise meet.
+            float beds =
+                0.5f + 0.5f * MathF.Sin(MathF.Tau * (5 * v + 0.8f * SeamlessNoise.Fractal(u, v, 3, 3, seed: 73)));
+            float ridge = 1 - MathF.Abs(2 * SeamlessNoise.Fractal(u, v, 10, 3, seed: 74) - 1);
+            float crack = MathF.Max(
+                Scalar.SmoothStep(0.93f, 0.99f, ridge),
+                Scalar.SmoothStep(0.9f, 0.97f, beds) * 0.6f
+            );
+            var stone = Color.Lerp(Color.FromHex(0x5F5B55), Color.FromHex(0x9A948A), 0.6f * strata + 0.4f * beds);
+            return Color.Lerp(stone * (0.8f + 0.35f * grain), Color.FromHex(0x2F2C29), 0.75f * crack);
         });
+
+    /// <summary>1 on the few cells of a grid of <paramref name="cells"/> that hold a small stone, and 0 elsewhere.</summary>
+    private static float Stones(float u, float v, int cells, int seed)
+    {
+        float lies = Scalar.SmoothStep(0.82f, 0.9f, SeamlessNoise.Cell(u, v, cells, seed));
+        return lies * Pebble(u, v, cells);
+    }
 
     /// <summary>0 in the gaps between round stones and 1 on them.</summary>
     private static float Pebble(float u, float v, int cells)

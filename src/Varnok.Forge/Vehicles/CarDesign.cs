@@ -168,7 +168,16 @@ public sealed record Openings
     public required float DoorRear { get; init; }
 
     public float? RearDoorRear { get; init; }
+
+    /// <summary>A box body's two rear doors, in place of a boot lid and a bumper up its tail; null for a car.</summary>
+    public BoxDoors? BoxDoors { get; init; }
 }
+
+/// <summary>
+/// The two doors across the tail of a box body, hinged at its corners and meeting on the centre line, between heights
+/// above the ground in metres, over a rear bumper cut down to a low bar whose top is the section row given.
+/// </summary>
+public sealed record BoxDoors(float Sill, float Head, float BumperTop);
 
 /// <summary>Wheels, suspension and weight.</summary>
 public sealed record Chassis
@@ -349,6 +358,12 @@ public sealed record FrameStiffness
     /// the floor's middle.
     /// </summary>
     public bool CameraBraces { get; init; }
+
+    /// <summary>
+    /// Whether the roof is braced down to the sills at every station to the tail, as over the windscreen with header
+    /// braces: a box's wide, flat roof, which beams in its own plane cannot hold up, sags at its middle without them.
+    /// </summary>
+    public bool RoofBraces { get; init; }
 }
 
 /// <summary>

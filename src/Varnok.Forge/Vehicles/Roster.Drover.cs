@@ -101,6 +101,7 @@ public static partial class Roster
                 BootRear = Rear - 0.03f,
                 DoorFront = -2.48f,
                 DoorRear = -1.66f,
+                BoxDoors = new(Sill: 0.95f, Head: 2.72f, BumperTop: 3),
             },
             Chassis = new Chassis
             {
@@ -114,10 +115,12 @@ public static partial class Roster
                 WheelMass = 80,
                 Spring = 130_000,
                 Damping = 9_000,
-                TyreSpring = 800_000,
-                TyreDamping = 240,
+                // Stiff enough across the tread to carry a lorry's weight round a bend: at 800,000 the tyres gave way
+                // sideways and it slid wide at 0.35 g. The damping keeps the stiffer tyres from setting it wandering.
+                TyreSpring = 1_400_000,
+                TyreDamping = 400,
                 SteeringLock = 36,
-                BrakeForce = 20_000,
+                BrakeForce = 9_000,
             },
             Power = new Powertrain
             {
@@ -139,7 +142,7 @@ public static partial class Roster
                 EyeY = 2.08f,
                 EyeZ = 0.5f,
             },
-            Frame = new FrameStiffness(),
+            Frame = new FrameStiffness { RoofBraces = true },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
         };
     }

@@ -160,9 +160,10 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.8f,
+                CrumpleFloor = 0.9f,
                 BumperYield = 0.3f,
                 NoseInset = 0.12f,
+                HeaderBraces = true,
             },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
         };

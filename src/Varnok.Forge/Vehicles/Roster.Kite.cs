@@ -142,6 +142,7 @@ public static partial class Roster
                 CrumpleFloor = 0.9f,
                 BumperYield = 0.35f,
                 HingePillarMass = 5,
+                NoseInset = 0.18f,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

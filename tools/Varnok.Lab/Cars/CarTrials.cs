@@ -11,7 +11,11 @@ internal sealed record Figure(string Name, float Value, float Low, float High, s
 }
 
 /// <summary>What a car must do to pass, by its class: a lorry is slower to speed and to a stop, crushes deeper and tops out lower.</summary>
-/// <remarks>A box lorry tips over at about half a g, so its grip on the circle need only come near that.</remarks>
+/// <remarks>
+/// A box lorry tips over at about half a g, so its grip on the circle need only come near that. Its stop from 100 km/h
+/// is that of a laden vehicle on heavy tyres: from 40 m, a car's stop at 1 g that no lorry's brakes and tyres give, to
+/// 55 m, about 0.7 g, beyond which it could not stop where a car ahead of it can.
+/// </remarks>
 internal sealed record TrialRanges(
     float MaxSeconds,
     float MinStop,
@@ -23,7 +27,7 @@ internal sealed record TrialRanges(
 {
     public static TrialRanges For(CarDesign design) =>
         design.Class == VehicleClass.Truck
-            ? new(40, 40, 75, 1.1f, 100, 0.4f)
+            ? new(40, 40, 55, 1.1f, 100, 0.4f)
             : new(14, 34, 50, 0.8f, MinTopKmhOf(design), 0.65f);
 
     /// <summary>The coupé is sold on its top speed; the others need only keep up on a motorway.</summary>

@@ -58,7 +58,10 @@ internal static class CrashTrials
 
     /// <summary>
     /// A full-width rigid wall, hit square once the car has settled and the game has recalibrated its yield at rest:
-    /// lasting crush, cabin, rebound, roof and, at low speed, how deep the body yields behind the bumper.
+    /// lasting crush, cabin, rebound, roof and, at low speed, how deep the body yields behind the bumper. A hard hit
+    /// spends its energy crushing the nose and rebounds under a quarter of the impact speed; a light knock that only
+    /// bends the bumper gives more of it back, as real cars do at parking speeds, and is held under two fifths, which a
+    /// nose that bounces off like a spring still exceeds.
     /// </summary>
     /// <param name="fresh">The crush of the same hit at 56 km/h before the car settled, which this one must match.</param>
     private static IEnumerable<Figure> WallCrash(CarDesign design, float kmh, float fresh)
@@ -81,7 +84,7 @@ internal static class CrashTrials
         bool hard = kmh > 30;
         yield return new($"{tag} crush", crush, hard ? 0.35f : 0, hard ? most : 0.15f, "m");
         yield return new($"{tag} cabin", 1 - ground.Length(cabin.Contains) / cabinLength, -0.01f, 0.1f, "");
-        yield return new($"{tag} rebound", rebound / (kmh * ProvingGround.KmhToMs), 0, 0.25f, "");
+        yield return new($"{tag} rebound", rebound / (kmh * ProvingGround.KmhToMs), 0, hard ? 0.25f : 0.4f, "");
         if (hard)
         {
             yield return new($"{tag} roof torn", RoofTorn(ground, design), 0, 0.25f, "");

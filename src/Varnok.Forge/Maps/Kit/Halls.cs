@@ -55,7 +55,79 @@ public static class Halls
                 new(x - 1.5f, height - 0.8f, -0.05f),
                 new(-x + 1.5f, height - 0.8f, -0.05f)
             );
+        AddSideDetails(mesh, x, depth, height);
         return mesh;
+    }
+
+    /// <summary>Metres of the concrete base that a shed's cladding stands on.</summary>
+    private const float PlinthHeight = 0.9f;
+
+    /// <summary>Metres between the middles of the windows along a shed's sides.</summary>
+    private const float SideWindowPitch = 6;
+
+    /// <summary>Metres from a shed's front to its side door, and the door's size.</summary>
+    private const float SideDoorFrom = 2.2f;
+
+    private const float SideDoorWidth = 1.1f;
+    private const float SideDoorHeight = 2.2f;
+
+    /// <summary>
+    /// What keeps the sides and back of a shed from reading as a bare box: a concrete plinth, dark corner flashings,
+    /// a row of windows under the eaves of each side and, on a shed deep enough, a door near the front of one.
+    /// </summary>
+    private static void AddSideDetails(MeshBuilder mesh, float x, float depth, float height)
+    {
+        const float Proud = 0.08f;
+        mesh.Block(new(-x - Proud, 0, 0), new(-x, PlinthHeight, depth + Proud), "wall");
+        mesh.Block(new(x, 0, 0), new(x + Proud, PlinthHeight, depth + Proud), "wall");
+        mesh.Block(new(-x, 0, depth), new(x, PlinthHeight, depth + Proud), "wall");
+
+        mesh.Color = Color.FromHex(0x2E3136);
+        foreach (float side in (float[])[-1, 1])
+        {
+            foreach (float end in (float[])[0, depth])
+            {
+                float inward = end == 0 ? 1 : -1;
+                var corner = new Vector3(side * x, 0, end);
+                var far = corner + new Vector3(-side * 0.35f, height, inward * 0.35f);
+                mesh.Block(
+                    Vector3.Min(corner, far) - new Vector3(0.1f, 0, 0.1f),
+                    Vector3.Max(corner, far) + new Vector3(0.1f, 0, 0.1f),
+                    "trim"
+                );
+            }
+        }
+        mesh.Color = Color32.White;
+
+        int windows = (int)((depth - 4) / SideWindowPitch);
+        float first = (depth - (windows - 1) * SideWindowPitch) / 2;
+        foreach (float side in (float[])[-1, 1])
+        {
+            var outward = new Vector3(side, 0, 0);
+            float wall = side * (x + 0.05f);
+            for (int i = 0; i < windows; i++)
+            {
+                float z = first + i * SideWindowPitch;
+                mesh.Use("glass")
+                    .Face(
+                        outward,
+                        new(wall, height - 2.2f, z - 1.3f),
+                        new(wall, height - 2.2f, z + 1.3f),
+                        new(wall, height - 1, z + 1.3f),
+                        new(wall, height - 1, z - 1.3f)
+                    );
+            }
+        }
+        if (depth < SideDoorFrom + SideDoorWidth + 1)
+            return;
+        mesh.Use("dark")
+            .Face(
+                Vector3.UnitX,
+                new(x + 0.1f, 0, SideDoorFrom),
+                new(x + 0.1f, 0, SideDoorFrom + SideDoorWidth),
+                new(x + 0.1f, SideDoorHeight, SideDoorFrom + SideDoorWidth),
+                new(x + 0.1f, SideDoorHeight, SideDoorFrom)
+            );
     }
 
     /// <summary>

@@ -59,8 +59,11 @@ public static class Trees
             (new(0.4f, 6.4f, -2), 2.2f),
             (new(-0.6f, 10.2f, 0.4f), 2.1f),
         ];
-        foreach (var (centre, radius) in crowns)
-            mesh.Ellipsoid(centre, new(radius, radius * 0.85f, radius), segments);
+        for (int i = 0; i < crowns.Length; i++)
+        {
+            var (centre, radius) = crowns[i];
+            mesh.Blob(centre, new(radius, radius * 0.85f, radius), segments, direction => Lumps(direction, i));
+        }
         return mesh;
     }
 
@@ -106,8 +109,32 @@ public static class Trees
             (new(0.2f, 0.45f, -0.9f), 0.7f),
             (new(-0.2f, 0.5f, 0.9f), 0.65f),
         ];
-        foreach (var (centre, radius) in clumps)
-            mesh.Ellipsoid(centre, new(radius, radius * 0.8f, radius), 8);
+        for (int i = 0; i < clumps.Length; i++)
+        {
+            var (centre, radius) = clumps[i];
+            mesh.Blob(centre, new(radius, radius * 0.8f, radius), 8, direction => Lumps(direction, i));
+        }
         return mesh;
+    }
+
+    /// <summary>How far a clump of leaves bulges out and dips in, as a share of its radius.</summary>
+    private const float LumpDepth = 0.16f;
+
+    /// <summary>
+    /// About 1, swelling in a few broad lobes and smaller knobs over the directions from a clump's centre, differently
+    /// for each <paramref name="seed"/>, so that a crown made of a few clumps does not read as a heap of balls.
+    /// </summary>
+    private static float Lumps(Vector3 direction, int seed)
+    {
+        float phase = 1.9f * seed + 0.4f;
+        float lobes =
+            MathF.Sin(3.1f * direction.X + phase)
+            + MathF.Sin(2.7f * direction.Y + 2 * phase)
+            + MathF.Sin(3.4f * direction.Z + 3 * phase);
+        float knobs =
+            MathF.Sin(7.3f * direction.X - phase)
+            * MathF.Sin(6.9f * direction.Z + phase)
+            * MathF.Cos(7.1f * direction.Y);
+        return 1 + LumpDepth * (lobes / 3 + 0.6f * knobs);
     }
 }

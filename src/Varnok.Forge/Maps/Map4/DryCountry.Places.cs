@@ -305,25 +305,20 @@ internal sealed partial class DryCountry
     /// <summary>A lumpy stone half sunk in the ground.</summary>
     private void Boulder(MeshBuilder mesh, float east, float south, float radius, Random random)
     {
-        int first = mesh.Vertices.Count;
         var centre = At(east, south, GroundHeight(east, south) - radius * 0.35f);
-        var squash = new Vector3(
-            1 + 0.4f * random.NextSingle(),
-            0.6f + 0.3f * random.NextSingle(),
-            1 + 0.4f * random.NextSingle()
-        );
-        mesh.Ellipsoid(centre, radius * squash, segments: 10);
+        var radii =
+            radius
+            * new Vector3(
+                1 + 0.4f * random.NextSingle(),
+                0.6f + 0.3f * random.NextSingle(),
+                1 + 0.4f * random.NextSingle()
+            );
         int seed = random.Next(1000);
-        mesh.Edit(
-            vertex =>
-            {
-                var away = vertex.Position - centre;
-                float bump =
-                    0.75f + 0.5f * SeamlessNoise.Value(away.X / 9 + 0.5f, away.Z / 9 + away.Y / 13 + 0.5f, 4, seed);
-                return vertex with { Position = centre + away * bump };
-            },
-            first
-        );
+        mesh.Blob(centre, radii, segments: 10, direction =>
+        {
+            var away = radii * direction;
+            return 0.75f + 0.5f * SeamlessNoise.Value(away.X / 9 + 0.5f, away.Z / 9 + away.Y / 13 + 0.5f, 4, seed);
+        });
     }
 
     /// <summary>Bushes over the open land, and thorn trees standing alone or in loose groups among them.</summary>

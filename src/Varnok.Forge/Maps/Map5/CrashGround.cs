@@ -57,9 +57,10 @@ internal sealed partial class CrashGround : IRecipe
         var lighting = m_sheet.Data.Lighting;
         lighting.SunDirection = Vector3.Normalize(new Vector3(0.5f, -0.62f, 0.6f));
         lighting.FogColor = Color.FromHex(0xB9CADB);
-        lighting.FogDensity = 0.0011f;
+        // A light haze, so that the wooded hills round the ground still read at 600 m.
+        lighting.FogDensity = 0.0008f;
         // The map's own fog holds at the usual view of 1,180 m and beyond; only shorter views thicken it.
-        lighting.FogFarFloor = 1.29f;
+        lighting.FogFarFloor = 0.94f;
     }
 
     private void BuildTerrain()

@@ -109,6 +109,8 @@ internal sealed class CarSkin
             AddLampUnits(Mesher.MeshOf(BodyMesh), side);
             if (m_design.FrameLampHeight is not null)
                 AddFrameLamps(Mesher.MeshOf(BodyMesh), side);
+            if (m_design.Panels.BoxDoors is { } doors)
+                AddBoxDoor(Mesher.MeshOf(BodyMesh), doors, side);
         }
         AddNumberPlates();
     }
@@ -190,6 +192,94 @@ internal sealed class CarSkin
 
     /// <summary>The body mesh's vertices of each frame lamp, housing, lamps and lenses, one list a side.</summary>
     public IReadOnlyList<IReadOnlyList<int>> FrameLamps => m_frameLamps;
+
+    /// <summary>How far in from the tail's sides the box doors' outer edges lie, and the width of their shut lines.</summary>
+    private const float BoxDoorEdge = 0.95f;
+
+    private const float BoxDoorSeam = 0.012f;
+
+    /// <summary>
+    /// How far out from the tail a shut line's face stands, clear of the skin beneath, which bows out by a few
+    /// millimetres across the middle of the broad face as the game lays it on its nodes.
+    /// </summary>
+    private const float SeamStandOff = 0.01f;
+
+    /// <summary>Pieces of a shut line across the tail, each laid on the face where the tail rounds into the sides.</summary>
+    private const int SeamPieces = 8;
+
+    /// <summary>Hinges on each door's outer edge, and their size out from the face, up and across.</summary>
+    private const int BoxDoorHinges = 4;
+
+    private static readonly Vector3 HingeSize = new(0.022f, 0.06f, 0.15f);
+
+    /// <summary>Distances of each door's two locking bars from the centre line, and a bar's size out and across.</summary>
+    private static readonly float[] LockBars = [0.2f, 0.66f];
+
+    private static readonly Vector2 LockBarSize = new(0.022f, 0.026f);
+
+    /// <summary>Height of the bars' handles, and a handle's size out from the bar, up and across.</summary>
+    private const float LockHandleHeight = 1.25f;
+
+    private static readonly Vector3 LockHandleSize = new(0.024f, 0.04f, 0.2f);
+
+    /// <summary>
+    /// One of the doors across a box body's tail: shut lines round it and down the middle where it meets the other,
+    /// hinges on its outer edge, and two locking bars from sill to head, each with its handle.
+    /// </summary>
+    private void AddBoxDoor(MeshBuilder mesh, BoxDoors doors, int side)
+    {
+        float middle = (doors.Sill + doors.Head) / 2;
+        float height = doors.Head - doors.Sill;
+        mesh.Use(m_materials.Shut);
+        foreach (float z in (float[])[BoxDoorSeam / 4, BoxDoorEdge])
+            mesh.Box(OnTail(middle, z, side, SeamStandOff), new(2 * SeamStandOff, height, BoxDoorSeam / 2));
+        foreach (float y in (float[])[doors.Sill, doors.Head])
+        {
+            float piece = BoxDoorEdge / SeamPieces;
+            for (int k = 0; k < SeamPieces; k++)
+                mesh.Box(OnTail(y, (k + 0.5f) * piece, side, SeamStandOff), new(2 * SeamStandOff, BoxDoorSeam, piece));
+        }
+
+        mesh.Use(m_materials.Metal);
+        float hingeZ = BoxDoorEdge - HingeSize.Z / 2 + 0.03f;
+        for (int k = 0; k < BoxDoorHinges; k++)
+        {
+            float y = float.Lerp(doors.Sill + 0.2f, doors.Head - 0.2f, (float)k / (BoxDoorHinges - 1));
+            mesh.RoundedBox(OnTail(y, hingeZ, side, HingeSize.X / 2), HingeSize, 0.006f, 2);
+        }
+        foreach (float z in LockBars)
+        {
+            var size = new Vector3(LockBarSize.X, height - 0.04f, LockBarSize.Y);
+            mesh.Box(OnTail(middle, z, side, LockBarSize.X / 2 + 0.012f), size);
+            foreach (float y in (float[])[doors.Sill + 0.03f, doors.Head - 0.03f])
+                mesh.RoundedBox(OnTail(y, z, side, 0.02f), new(0.04f, 0.07f, 0.06f), 0.006f, 2);
+            mesh.Use(m_materials.Bright);
+            var handle = OnTail(LockHandleHeight, z + LockHandleSize.Z / 2 - 0.01f, side, 0.04f);
+            mesh.RoundedBox(handle, LockHandleSize, 0.008f, 2);
+            mesh.Use(m_materials.Metal);
+        }
+    }
+
+    /// <summary>
+    /// A point the given distance out from the tail's face, at a height and a distance from the centre line: the face
+    /// is flat across the middle and rounds into the sides at its edges.
+    /// </summary>
+    private Vector3 OnTail(float height, float across, int side, float out_)
+    {
+        float t = m_surface.RowAtHeight(m_surface.Rear - 0.01f, height, SectionRows.Sill, SectionRows.Rail);
+        float from = m_surface.Rear - m_design.Body.TailRounding;
+        float to = m_surface.Rear;
+        for (int i = 0; i < 30; i++)
+        {
+            float x = (from + to) / 2;
+            if (m_surface.Point(x, t).Z > across)
+                from = x;
+            else
+                to = x;
+        }
+        var point = m_surface.Point((from + to) / 2, t) with { Z = across };
+        return (point + Vector3.UnitX * out_) with { Z = side * across };
+    }
 
     /// <summary>Rows of the plates' centres: on the front bumper over its lower grille, and on the tail between the lamps.</summary>
     private const float FrontPlateRow = (SectionRows.Sill + SectionRows.SideMiddle) / 2;
@@ -650,6 +740,9 @@ internal sealed class CarSkin
             return new(mesh, CellUse.Recess, m_materials.Blackout, ValanceDepth, m_materials.Blackout);
         if (t < SectionRows.FloorEdge + 0.3f)
             return new(mesh, CellUse.Skin, m_materials.Liner);
+        // Under a box's doors the rear bumper is a bare black bar.
+        if (m_design.Panels.BoxDoors is { } doors && x > m_design.Panels.RearBumper && t < doors.BumperTop)
+            return new(mesh, CellUse.Skin, m_materials.Blackout);
         return new(mesh, CellUse.Skin, m_materials.Paint);
     }
 
@@ -693,7 +786,10 @@ internal sealed class CarSkin
     private const float ValanceDepth = 0.02f;
 
     private bool ValanceAt(float x, float t) =>
-        m_surface.Rear - x < FaceDepth && t > SectionRows.Sill && t < SectionRows.SideMiddle;
+        m_surface.Rear - x < FaceDepth
+        && t > SectionRows.Sill
+        && t < SectionRows.SideMiddle
+        && m_design.Panels.BoxDoors is null;
 
     /// <summary>A rolled lip along the arch's edge, and a black liner from there in to the inner wing.</summary>
     private void AddArch(MeshBuilder mesh, float axle, int side)

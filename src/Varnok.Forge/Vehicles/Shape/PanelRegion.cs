@@ -50,7 +50,15 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
         var panels = new List<PanelRegion>
         {
             new(FrontBumperName, body.Front, openings.FrontBumper, 0, SectionRows.BumperTop, 0, HingeEdge.None),
-            new("bumper_r", openings.RearBumper, body.Rear, 0, SectionRows.BumperTop, 0, HingeEdge.None),
+            new(
+                "bumper_r",
+                openings.RearBumper,
+                body.Rear,
+                0,
+                openings.BoxDoors?.BumperTop ?? SectionRows.BumperTop,
+                0,
+                HingeEdge.None
+            ),
             new(
                 "hood",
                 openings.BonnetFront,
@@ -64,8 +72,8 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
                 LatchGroup = 49,
             },
         };
-        // A load bed is open to the sky and has no lid.
-        if (body.Bed is null)
+        // A load bed is open to the sky and has no lid; a box opens at its doors.
+        if (body.Bed is null && openings.BoxDoors is null)
         {
             panels.Add(
                 new(

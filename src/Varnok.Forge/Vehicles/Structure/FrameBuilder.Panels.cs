@@ -152,8 +152,11 @@ internal sealed partial class FrameBuilder
         ];
     }
 
+    /// <summary>How far below a bumper's top edge its top row of nodes stands, as a section row.</summary>
+    private const float BumperTopInset = 0.15f;
+
     private static float[] PanelRows(PanelRegion panel) =>
-        panel.IsBumper ? [1.3f, 2.5f, 3.55f]
+        panel.IsBumper ? [1.3f, 2.5f, panel.T1 - BumperTopInset]
         : panel.IsDoor ? [2.45f, 4, 5.7f]
         : [5.95f, 7.4f, BodySurface.Top];
 }

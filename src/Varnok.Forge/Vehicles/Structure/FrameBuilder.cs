@@ -376,14 +376,16 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         int floorEdge = Array.IndexOf(SectionRows.Lattice, SectionRows.FloorEdge);
         int roof = rail + 1;
         int crown = Array.IndexOf(SectionRows.Lattice, SectionRows.Crown);
+        float rear = design.Frame.RoofBraces ? surface.Rear : design.Glass.Deck;
         for (int i = 0; i < m_stations.Length; i++)
         {
             float x = m_stations[i];
-            if (x < design.Glass.Cowl - 0.01f || x > design.Glass.Deck + 0.01f)
+            if (x < design.Glass.Cowl - 0.01f || x > rear + 0.01f)
                 continue;
             Brace(i, rail, 1, i, sill, -1);
             Brace(i, rail, -1, i, sill, 1);
-            if (design.Frame.HeaderBraces && x <= design.Glass.RoofFront + stationSpacing)
+            bool header = design.Frame.HeaderBraces && x <= design.Glass.RoofFront + stationSpacing;
+            if (header || design.Frame.RoofBraces)
             {
                 Brace(i, roof, 1, i, sill, -1);
                 Brace(i, roof, -1, i, sill, 1);

@@ -111,8 +111,15 @@ public static partial class HudScene
         hud.cameraToast = Text(toast, "", 40, UiFont.Black, UiAlign.Middle, Accent);
         toast.SetActive(false);
 
-        var fps = At(root, "Frame Rate", Top, new Vector2(0, -Margin), new Vector2(900, 34));
-        hud.fpsLabel = Text(fps, "", 26, UiFont.Medium, UiAlign.Middle, Faint);
+        // Beside the left buttons rather than at the top centre, where the right row reaches on a 4:3 screen.
+        var fps = At(
+            root,
+            "Frame Rate",
+            TopLeft,
+            new Vector2(Margin + 3 * ActionStep, -Margin),
+            new Vector2(2 * ActionStep, ActionSide)
+        );
+        hud.fpsLabel = Text(fps, "", 26, UiFont.Medium, UiAlign.Left, Faint);
     }
 
     /// <summary>The minimap at the top left, with the turn signals below it; they move up when it is hidden.</summary>

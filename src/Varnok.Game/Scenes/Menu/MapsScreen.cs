@@ -104,25 +104,28 @@ internal static class MapsScreen
                     "Title",
                     card.Owner,
                     new Vector2(0, 0.5f),
-                    new Vector2(222, 18),
+                    new Vector2(222, 24),
                     new Vector2(ListWidth - 250, 40)
                 ),
                 map.title,
                 MenuStyle.Body,
                 bold: true
             );
-            Label(
+            // Two lines under the title, so that a long subtitle keeps the caption size rather than shrinking to fit.
+            var subtitle = Label(
                 Pinned(
                     "Subtitle",
                     card.Owner,
                     new Vector2(0, 0.5f),
-                    new Vector2(222, -20),
-                    new Vector2(ListWidth - 250, 30)
+                    new Vector2(222, -28),
+                    new Vector2(ListWidth - 250, 56)
                 ),
                 map.subtitle,
                 MenuStyle.Caption,
+                align: UiAlign.TopLeft,
                 color: MenuStyle.Dim
             );
+            subtitle.Wrap = true;
             var highlightRect = Filling("Highlight", card.Owner);
             var highlight = highlightRect.Owner.Add(
                 new SlantedGraphic

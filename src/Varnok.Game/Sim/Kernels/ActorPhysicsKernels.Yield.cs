@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Game.Sim.Records;
 using static Varnok.Game.Sim.Records.SimConstants;
 
@@ -191,9 +192,9 @@ public static partial class ActorPhysicsKernels
         {
             beam.L = oldLength;
             growth = 0;
-            byte release = (byte)(SNAG_RELEASE_STEPS | (x > SNAG_GHOST_EXT ? SNAG_GHOST : 0));
-            ReleaseIfCaught(ref a, release);
-            ReleaseIfCaught(ref b, release);
+            bool hard = x > SNAG_GHOST_EXT;
+            ReleaseIfCaught(ref a, Release(hard && !DrivenIntoWall(a, b)));
+            ReleaseIfCaught(ref b, Release(hard && !DrivenIntoWall(b, a)));
             return false;
         }
         if (!(stretch > STRETCH_MAX_EXT))
@@ -203,6 +204,16 @@ public static partial class ActorPhysicsKernels
         growth = beam.L - oldLength;
         return true;
     }
+
+    private static byte Release(bool ghost) => (byte)(SNAG_RELEASE_STEPS | (ghost ? SNAG_GHOST : 0));
+
+    /// <summary>
+    /// The node pulling a caught node moves on into the wall that the caught one presses on: the body is driving into
+    /// that wall, as a nose wraps round a pole, and letting the caught node through would pass the car through the
+    /// wall. While the pulling node draws back or runs along the wall, the caught node may still pass to come free.
+    /// </summary>
+    private static bool DrivenIntoWall(in node_t caught, in node_t pulling) =>
+        Vector3.Dot(pulling.Velocity, caught.nd_last_collision_force) > 0;
 
     /// <summary>A cab node that cannot be torn off is freed from the wall instead.</summary>
     private static void SnagGuard(ref node_t node, bool guarded)

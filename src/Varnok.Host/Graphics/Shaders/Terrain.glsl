@@ -20,6 +20,7 @@
 #pragma property float _LayerScale3 0.25
 #pragma property color _BaseColor 1 1 1 1
 #pragma property float _MacroStrength 0.45
+#pragma property float _ShoreLevel -10000 // the height of the map's water, far below the ground on a dry map
 #define CUSTOM_VERTEX
 #define MATT
 #include "Surface.glsl"
@@ -35,18 +36,55 @@ void vertex(inout Vertex v)
 }
 #else
 // The same texture at two unrelated sizes and angles: where one repeats, the other does not.
-vec4 layer(sampler2D map, vec4 tint, float scale, float grain)
+vec4 layer(sampler2D map, vec4 tint, float scale, float grain, vec2 plane)
 {
-    vec2 uv = vWorld.xz * scale;
+    vec2 uv = plane * scale;
     vec3 color = texture(map, mat2(0.137, 0.101, -0.101, 0.137) * uv).rgb;
     if (grain > 0.0)
         color = mix(color, texture(map, uv).rgb, grain);
     return vec4(color * tint.rgb, tint.a);
 }
 
+// Where the ground is steeper than this (the upward share of its normal), it takes its textures from the side, as a
+// cliff would, rather than smeared down it from above.
+const float SIDE_PROJECTION_UP = 0.7;
+
+// The plane that the ground's textures lie in: seen from above on gentle ground, from the nearer side on a steep face,
+// where a noise-frayed border hides the change.
+vec2 groundPlane(vec3 normal, float fray)
+{
+    if (abs(normal.y) > SIDE_PROJECTION_UP + 0.12 * fray)
+        return vWorld.xz;
+    return abs(normal.x) > abs(normal.z) ? vec2(vWorld.z, vWorld.y) : vWorld.xy;
+}
+
+// Metres above the water that the shore is dark and glossy from the waves, and the height of the broken line of
+// foam where they run up it.
+const float WET_BAND = 1.2;
+const float FOAM_BAND = 0.22;
+const vec3 FOAM = vec3(0.86, 0.9, 0.92);
+
+// The shore of a map with water: wet ground just above it, and foam that drifts along the waterline.
+void shore(inout Surface s)
+{
+    float above = vWorld.y - _ShoreLevel;
+    if (above < -FOAM_BAND || above > WET_BAND)
+        return;
+    float wet = 1.0 - smoothstep(0.0, WET_BAND, above);
+    s.albedo *= 1.0 - 0.45 * wet * wet;
+    s.smoothness = mix(s.smoothness, 0.65, wet);
+    float t = uEye.w;
+    float froth = texture(uNoise, vWorld.xz * 0.45 + vec2(t * 0.03, t * 0.02)).g;
+    float foam = (1.0 - smoothstep(0.0, FOAM_BAND, abs(above))) * smoothstep(0.4, 0.6, froth);
+    s.albedo = mix(s.albedo, FOAM, foam);
+    s.smoothness = mix(s.smoothness, 0.2, foam);
+}
+
 void surface(inout Surface s)
 {
     vec4 noise = texture(uNoise, vWorld.xz * 0.0043) - 0.5;
+    vec3 normal = normalize(texture(_Normals, vUv).xyz - 0.5);
+    vec2 plane = groundPlane(normal, texture(uNoise, vWorld.xz * 0.05).b - 0.5);
     float grain = 0.7 * saturate(2.0 - 2.0 * distance(vWorld, uEye.xyz) / max(_TerrainOrigin.w, 0.01));
 #ifdef _SPLAT
     // Noise frays the borders, and squaring the weights keeps the layers from washing into each other.
@@ -56,18 +94,19 @@ void surface(inout Surface s)
     weights /= dot(weights, vec4(1.0));
     vec4 ground = vec4(0.0);
     if (weights.x > 0.0)
-        ground += weights.x * layer(_Layer0, _LayerTint0, _LayerScale0, grain);
+        ground += weights.x * layer(_Layer0, _LayerTint0, _LayerScale0, grain, plane);
     if (weights.y > 0.0)
-        ground += weights.y * layer(_Layer1, _LayerTint1, _LayerScale1, grain);
+        ground += weights.y * layer(_Layer1, _LayerTint1, _LayerScale1, grain, plane);
     if (weights.z > 0.0)
-        ground += weights.z * layer(_Layer2, _LayerTint2, _LayerScale2, grain);
+        ground += weights.z * layer(_Layer2, _LayerTint2, _LayerScale2, grain, plane);
     if (weights.w > 0.0)
-        ground += weights.w * layer(_Layer3, _LayerTint3, _LayerScale3, grain);
+        ground += weights.w * layer(_Layer3, _LayerTint3, _LayerScale3, grain, plane);
 #else
-    vec4 ground = layer(_Layer0, _LayerTint0, _LayerScale0, grain);
+    vec4 ground = layer(_Layer0, _LayerTint0, _LayerScale0, grain, plane);
 #endif
     s.albedo = ground.rgb * _BaseColor.rgb * macroTint(noise, _MacroStrength);
     s.smoothness = ground.a;
-    s.normal = normalize(texture(_Normals, vUv).xyz - 0.5);
+    s.normal = normal;
+    shore(s);
 }
 #endif

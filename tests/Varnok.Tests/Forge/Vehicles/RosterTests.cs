@@ -155,6 +155,37 @@ public sealed class RosterTests
     }
 
     /// <summary>
+    /// Beams that lie in the plane of a wide, flat roof cannot hold it up: the box's roof sagged 10 cm at its middle
+    /// under its own weight, and its tail showed a notch at the top. Braced down to the sills, it keeps its line.
+    /// </summary>
+    [Fact]
+    public void A_box_lorrys_roof_keeps_its_line_at_rest()
+    {
+        using var game = HeadlessGame.OnFlatGround("vq_drover.qorr");
+        game.RunSeconds(3);
+        var car = game.Player;
+        var spawn = car.ar_initial_node_positions!;
+        float top = spawn.Take(car.ar_num_nodes).Max(position => position.Y);
+        float Drop(int node) => car.ar_nodes[node].AbsPosition.Y - spawn[node].Y;
+        var stations = Enumerable
+            .Range(0, car.ar_num_nodes)
+            .Where(node => spawn[node].Y > top - 0.1f)
+            .GroupBy(node => MathF.Round(spawn[node].X, 2))
+            .ToList();
+
+        Assert.NotEmpty(stations);
+        foreach (var station in stations)
+        {
+            var edges = station.Where(node => MathF.Abs(spawn[node].Z) > 0.8f).ToList();
+            if (edges.Count == 0)
+                continue;
+            float edge = edges.Average(Drop);
+            foreach (int node in station.Where(node => MathF.Abs(spawn[node].Z) < 0.05f))
+                Assert.InRange(Drop(node) - edge, -0.02f, 0.02f);
+        }
+    }
+
+    /// <summary>
     /// A lorry's rear lamps stand out behind its tail on the frame. Following the tail's nearest nodes, which flex over
     /// every kerb, their lenses cracked in a minute of hard driving; each now follows three frame nodes of its own.
     /// </summary>

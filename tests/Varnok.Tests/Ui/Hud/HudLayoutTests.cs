@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Scenes.Hud;
+using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Host.Graphics;
@@ -34,5 +35,32 @@ public sealed class HudLayoutTests
 
         Assert.InRange(car.Center.X, width * 0.4f, width * 0.6f);
         Assert.False(gauges.Overlaps(car), $"the gauges at {gauges} cover the car at {car}");
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(3440, 1440)]
+    public void The_frame_rate_counter_stands_clear_of_every_button(int width, int height)
+    {
+        (Display.Width, Display.Height) = (width, height);
+        using var game = HeadlessGame.OnFlatGround("vq_arden_c.qorr", map => HudScene.Build(map.Owner));
+        GameSettings.Set(SettingKey.ShowFps, 1);
+        game.RunSeconds(1);
+
+        var hud = HudController.Current!;
+        var counter = hud.fpsLabel!;
+        Assert.EndsWith("FPS", counter.Text);
+        var frame = counter.Frame.ScreenRect;
+        var words = counter.Measure(float.PositiveInfinity) * (frame.Height / counter.Frame.Height);
+        float left = counter.Align == UiAlign.Left ? frame.X : frame.Center.X - words.X / 2;
+        var drawn = new Rect(left, frame.Center.Y - words.Y / 2, words.X, words.Y);
+        foreach (
+            var button in hud.hudRoot!.GetAllInChildren<UiButton>().Where(button => button.Owner.ActiveInHierarchy)
+        )
+        {
+            var place = button.Owner.Get<UiRect>()!.ScreenRect;
+            Assert.False(drawn.Overlaps(place), $"the counter at {drawn} covers {button.Owner.Name} at {place}");
+        }
     }
 }

@@ -12,6 +12,9 @@ namespace Varnok.Tests.Ui.Menus;
 
 public sealed class MenuLayoutTests
 {
+    /// <summary>The least share of its font size that a text may be shown at.</summary>
+    private const float ReadableShare = 0.8f;
+
     public static TheoryData<int, int, string> Screens()
     {
         var data = new TheoryData<int, int, string>();
@@ -24,7 +27,7 @@ public sealed class MenuLayoutTests
     }
 
     [Theory, MemberData(nameof(Screens))]
-    public void No_words_overlap_or_leave_the_window(int width, int height, string screen)
+    public void No_words_overlap_leave_the_window_or_shrink_out_of_reading(int width, int height, string screen)
     {
         using var game = new HeadlessGame();
         Display.Width = width;
@@ -48,6 +51,16 @@ public sealed class MenuLayoutTests
         Assert.NotEmpty(texts);
         foreach (var (text, area) in texts)
             Assert.True(window.Intersection(area) == area, $"'{text.Text}' at {area} leaves the window");
+        // A text too long for its place may shrink a little to fit, not to a size that the player can hardly read.
+        foreach (
+            var text in shown
+                .Owner.GetAllInChildren<UiText>()
+                .Where(text => text.Text.Length > 0 && text.Owner.ActiveInHierarchy)
+        )
+            Assert.True(
+                text.ShownFontSize >= ReadableShare * text.FontSize,
+                $"'{text.Text}' shrank from {text.FontSize} to {text.ShownFontSize}"
+            );
         foreach (var (a, areaA) in texts)
         {
             foreach (var (b, areaB) in texts)
