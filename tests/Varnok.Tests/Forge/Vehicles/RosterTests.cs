@@ -17,7 +17,9 @@ public sealed class RosterTests
     public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 
     [Theory, MemberData(nameof(Roster))]
-    public void A_car_spawns_without_a_warning_at_its_weight_within_its_budget_and_sinks_in_deep_water(string file)
+    public void A_car_spawns_without_a_warning_or_an_unbound_vertex_at_its_weight_within_its_budget_and_sinks_in_deep_water(
+        string file
+    )
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
         using var game = HeadlessGame.OnFlatGround(file);
@@ -25,6 +27,9 @@ public sealed class RosterTests
         var car = game.Player;
 
         Assert.True(game.Log.Problems.Count == 0, string.Join('\n', game.Log.Problems));
+        // Every vertex of every deformable mesh found three nodes to follow.
+        string unbound = string.Join('\n', game.Log.Lines.Where(line => line.Contains("node not found")));
+        Assert.True(unbound.Length == 0, unbound);
         Assert.InRange(car.ar_total_mass, design.Chassis.Mass * 0.95f, design.Chassis.Mass * 1.05f);
         Assert.InRange(car.ar_num_nodes, 300, 560);
         Assert.InRange(car.ar_num_beams, 1500, 4000);
