@@ -19,6 +19,11 @@ public static class MapPalette
     private const float PavingDepthOffset = -1;
     private const float PaintDepthOffset = -2;
 
+    private static readonly PropertyId MacroStrength = "_MacroStrength";
+
+    /// <summary>How strongly concrete varies over tens of metres; other paving keeps the shader's own strength.</summary>
+    private const float ConcreteMacroStrength = 0.18f;
+
     /// <summary>The materials that take their colour from their meshes too, so that one serves many houses.</summary>
     private const string VertexColor = "_VERTEX_COLOR";
 
@@ -42,6 +47,7 @@ public static class MapPalette
         ["checker"] = PaintPictures.Checker,
         ["steel"] = PaintPictures.Steel,
         ["foliage"] = PaintPictures.Foliage,
+        ["foliage_dry"] = PaintPictures.DryFoliage,
         ["bark"] = PaintPictures.Bark,
         ["chainlink"] = PaintPictures.ChainLink,
         ["shutter"] = PaintPictures.Shutter,
@@ -53,7 +59,8 @@ public static class MapPalette
     private static readonly Dictionary<string, MaterialRecord> Materials = new()
     {
         ["asphalt"] = Paving("asphalt", 8, 0.2f),
-        ["concrete"] = Paving("concrete", 4, 0.12f),
+        // Pale concrete shows the warm and cool swings of the large-scale variation as pink and blue stains.
+        ["concrete"] = Paving("concrete", 4, 0.12f).With(MacroStrength, ConcreteMacroStrength),
         ["gravel"] = Paving("gravel", 3, 0.04f),
         ["grass"] = Paving("grass", 4, 0.06f),
         ["dirt"] = Paving("dirt", 4, 0.05f),
@@ -80,7 +87,7 @@ public static class MapPalette
         ["rock"] = Surface("rock", 6, 0.1f),
         ["foliage"] = Surface("foliage", 3, 0.05f),
         ["bark"] = Surface("bark", 1.5f, 0.05f),
-        ["foliage_dry"] = Surface("foliage", 3, 0.05f, Color.FromHex(0xE8D58F)),
+        ["foliage_dry"] = Surface("foliage_dry", 3, 0.05f),
         ["foliage_dark"] = Surface("foliage", 3, 0.05f, Color.FromHex(0x93AE9C)),
         ["rock_red"] = Surface("rock", 5, 0.1f, Color.FromHex(0xC49A7A)),
         ["sand"] = Paving("sand", 5, 0.05f),

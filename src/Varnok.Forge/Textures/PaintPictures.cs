@@ -71,12 +71,16 @@ internal static class PaintPictures
         });
 
     /// <summary>Leaves seen from afar: dark gaps and lit clumps, for the crowns of trees.</summary>
-    public static Picture Foliage() => Pictures.Generate(Side, Side, (u, v) =>
+    public static Picture Foliage() => Leaves(Color.FromHex(0x1F3A18), Color.FromHex(0x5C7F2E));
+
+    /// <summary>The small, dusty grey-green leaves of the scrub and thorn trees of dry country.</summary>
+    public static Picture DryFoliage() => Leaves(Color.FromHex(0x3A3D26), Color.FromHex(0x8C8C5C));
+
+    private static Picture Leaves(Color shade, Color lit) => Pictures.Generate(Side, Side, (u, v) =>
         {
             float clumps = SeamlessNoise.Fractal(u, v, 12, 3, seed: 131);
             float leaves = SeamlessNoise.Value(u, v, 90, seed: 132);
-            var leaf = Color.Lerp(Color.FromHex(0x1F3A18), Color.FromHex(0x5C7F2E), clumps);
-            return leaf * (0.7f + 0.5f * leaves);
+            return Color.Lerp(shade, lit, clumps) * (0.7f + 0.5f * leaves);
         });
 
     public static Picture Bark() => Pictures.Generate(Side, Side, (u, v) =>

@@ -98,6 +98,7 @@ internal sealed class CarBuild
                         .. WindowsOn(bodyMesh, shell, GlassFrames.BodyReaches),
                         .. PlatesOn(bodyMesh, [.. Frame.Nodes.Where(Shell)]),
                         .. FrameLampsOn(bodyMesh, shell),
+                        .. BoxDoorsOn(bodyMesh, shell),
                     ],
                 },
                 bodyMesh
@@ -144,6 +145,27 @@ internal sealed class CarBuild
             if (GlassFrames.Hang(mesh, lamp, ownSide, GlassFrames.BodyReaches) is { } binding)
                 yield return binding;
         }
+    }
+
+    /// <summary>
+    /// A box's rear doors hung whole, skin and fittings, with the tail's corners and top round them, on three nodes
+    /// round the tail. Left to the nearest nodes, which lie only round the edges of the broad face, the two doors' halves of the
+    /// middle shut line drifted apart.
+    /// </summary>
+    private IEnumerable<VertexBinding> BoxDoorsOn(MeshBuilder mesh, IReadOnlyCollection<FrameNode> frame)
+    {
+        if (Design.Panels.BoxDoors is not { } doors)
+            yield break;
+        var face = Enumerable
+            .Range(0, mesh.Vertices.Count)
+            .Where(vertex =>
+            {
+                var point = mesh.Vertices[vertex].Position;
+                return point.X > Surface.Rear - Design.Body.TailRounding && point.Y >= doors.Sill - 0.01f;
+            })
+            .ToList();
+        if (GlassFrames.Hang(mesh, face, frame, GlassFrames.BodyReaches) is { } binding)
+            yield return binding;
     }
 
     /// <summary>Body nodes that a suspension mount, the engine or an exhaust hanger bears on, and so move with its loads.</summary>

@@ -73,7 +73,7 @@ internal sealed partial class DryCountry : IRecipe
         [
             new(MapPalette.TexturePathOf("sand"), 6, 0.05f, Color.White),
             new(MapPalette.TexturePathOf("grass"), 11, 0.05f, Color.FromHex(0xD9CB98)),
-            new(MapPalette.TexturePathOf("rock"), 10, 0.1f, Color.FromHex(0xB07E5E)),
+            new(MapPalette.TexturePathOf("rock"), 10, 0.1f, Color.FromHex(0xA87052)),
             new(MapPalette.TexturePathOf("gravel"), 3, 0.05f, Color.FromHex(0xE6D6BE)),
         ];
         m_sheet.Terrain(
@@ -115,15 +115,17 @@ internal sealed partial class DryCountry : IRecipe
         float height = GroundHeight(east, south);
         float slope =
             MathF.Abs(GroundHeight(east + 4, south) - height) + MathF.Abs(GroundHeight(east, south + 4) - height);
-        // Bare rock where the ground is steep, and breaking through the thin soil high on the mountain.
-        float crags = Scalar.SmoothStep(0.45f, 0.6f, SeamlessNoise.Fractal(east / Side, south / Side, 24, 3, 45));
-        float rock = MathF.Max(Scalar.SmoothStep(0.9f, 2.2f, slope), Scalar.SmoothStep(60, 100, height) * crags);
+        // Bare rock where the ground is steep, and breaking through the thin soil in crags and bands up the mountain.
+        float crags = Scalar.SmoothStep(0.36f, 0.62f, SeamlessNoise.Fractal(east / Side, south / Side, 40, 3, 45));
+        float mountain = Scalar.SmoothStep(40, 90, height) * crags;
+        float rock = MathF.Max(Scalar.SmoothStep(0.9f, 2.2f, slope), mountain);
         float dryGrass =
             0.8f * Scalar.SmoothStep(0.5f, 0.66f, SeamlessNoise.Fractal(east / Side, south / Side, 16, 3, 44));
         bool nearRoad =
             m_highway.TryNearest(east, -south, out float toHighway, out _) && toHighway < 14
             || m_downhill.TryNearest(east, -south, out float toDownhill, out _) && toDownhill < 9;
         float gravel = nearRoad ? 1 : 0;
-        return new Vector4(1, dryGrass * (1 - rock), rock, gravel);
+        // On the mountain the sand gives way to the rock rather than washing it pale; on the banks below, the two mix.
+        return new Vector4(1 - 0.75f * mountain, dryGrass * (1 - rock), rock, gravel);
     }
 }

@@ -198,8 +198,11 @@ internal sealed class CarSkin
 
     private const float BoxDoorSeam = 0.012f;
 
-    /// <summary>How far out from the tail a shut line's face stands, clear of the skin beneath.</summary>
-    private const float SeamStandOff = 0.002f;
+    /// <summary>
+    /// How far out from the tail a shut line's face stands, clear of the skin beneath, which bows out by a few
+    /// millimetres across the middle of the broad face as the game lays it on its nodes.
+    /// </summary>
+    private const float SeamStandOff = 0.01f;
 
     /// <summary>Pieces of a shut line across the tail, each laid on the face where the tail rounds into the sides.</summary>
     private const int SeamPieces = 8;

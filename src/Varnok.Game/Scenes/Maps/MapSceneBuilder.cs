@@ -32,10 +32,12 @@ public static partial class MapSceneBuilder
             map.terrain = AddTerrain(map.Owner, terrain);
         if (record.water is { } water)
         {
-            map.waterSurface = Require(Packaged.LoadBytes(water.levels), water.levels);
+            byte[] levels = Require(Packaged.LoadBytes(water.levels), water.levels);
+            map.waterSurface = levels;
             map.waterSurfaceResolution = water.resolution;
             map.waterSurfaceCell = water.cell;
             map.waterDrag = water.drag;
+            map.terrain?.Material?.SetFloat(ShoreLevelId, WaterLevel(levels, water));
         }
         yield return 0.25f;
 
@@ -68,6 +70,13 @@ public static partial class MapSceneBuilder
     }
 
     private static readonly Vector3 CameraLift = new(0, 2, 0);
+
+    /// <summary>The terrain's height of the water, along which it draws its shore.</summary>
+    private static readonly PropertyId ShoreLevelId = "_ShoreLevel";
+
+    /// <summary>The highest water of the map, in metres.</summary>
+    private static float WaterLevel(byte[] levels, MapWaterRecord water) =>
+        new SceneMapWaterSurface(levels, water.resolution, water.cell, Vector3.Zero).MaxHeight;
 
     private static SceneMap AddMap(SceneObject root, MapRecord record)
     {

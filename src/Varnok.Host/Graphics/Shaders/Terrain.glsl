@@ -20,6 +20,7 @@
 #pragma property float _LayerScale3 0.25
 #pragma property color _BaseColor 1 1 1 1
 #pragma property float _MacroStrength 0.45
+#pragma property float _ShoreLevel -10000 // the height of the map's water, far below the ground on a dry map
 #define CUSTOM_VERTEX
 #define MATT
 #include "Surface.glsl"
@@ -57,6 +58,28 @@ vec2 groundPlane(vec3 normal, float fray)
     return abs(normal.x) > abs(normal.z) ? vec2(vWorld.z, vWorld.y) : vWorld.xy;
 }
 
+// Metres above the water that the shore is dark and glossy from the waves, and the height of the broken line of
+// foam where they run up it.
+const float WET_BAND = 1.2;
+const float FOAM_BAND = 0.22;
+const vec3 FOAM = vec3(0.86, 0.9, 0.92);
+
+// The shore of a map with water: wet ground just above it, and foam that drifts along the waterline.
+void shore(inout Surface s)
+{
+    float above = vWorld.y - _ShoreLevel;
+    if (above < -FOAM_BAND || above > WET_BAND)
+        return;
+    float wet = 1.0 - smoothstep(0.0, WET_BAND, above);
+    s.albedo *= 1.0 - 0.45 * wet * wet;
+    s.smoothness = mix(s.smoothness, 0.65, wet);
+    float t = uEye.w;
+    float froth = texture(uNoise, vWorld.xz * 0.45 + vec2(t * 0.03, t * 0.02)).g;
+    float foam = (1.0 - smoothstep(0.0, FOAM_BAND, abs(above))) * smoothstep(0.4, 0.6, froth);
+    s.albedo = mix(s.albedo, FOAM, foam);
+    s.smoothness = mix(s.smoothness, 0.2, foam);
+}
+
 void surface(inout Surface s)
 {
     vec4 noise = texture(uNoise, vWorld.xz * 0.0043) - 0.5;
@@ -84,5 +107,6 @@ void surface(inout Surface s)
     s.albedo = ground.rgb * _BaseColor.rgb * macroTint(noise, _MacroStrength);
     s.smoothness = ground.a;
     s.normal = normal;
+    shore(s);
 }
 #endif

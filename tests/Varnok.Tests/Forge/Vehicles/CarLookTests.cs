@@ -175,7 +175,8 @@ public sealed class CarLookTests
 
     /// <summary>
     /// A box lorry's tail reads as two doors that meet on the centre line, over a low bar: it wore a boot lid across its
-    /// top and a bumper up to two thirds of its height, with a black recess between.
+    /// top and a bumper up to two thirds of its height, with a black recess between. Left to the nearest nodes, which
+    /// lie only round the edges of its broad face, the two halves of the middle shut line drifted apart.
     /// </summary>
     [Fact]
     public void A_box_lorrys_tail_is_two_doors_over_a_low_bar()
@@ -193,6 +194,10 @@ public sealed class CarLookTests
             .ToList();
         Assert.InRange(middle.Min(point => point.Y), doors.Sill - 0.01f, doors.Sill + 0.05f);
         Assert.InRange(middle.Max(point => point.Y), doors.Head - 0.05f, doors.Head + 0.01f);
+        // Both doors, with their shut lines, follow one set of nodes, so that the middle line stays one line.
+        var seams = body.IndicesOf(build.Materials.Shut).Where(index => body.Vertices[index].Position.X > rear);
+        var bindings = build.Flexbodies().Single(flexbody => flexbody.Mesh == body).Entry.Bindings;
+        Assert.Single(bindings, binding => seams.All(binding.Vertices.Contains));
         var face = build
             .Skin.Mesher.Meshes.Values.Where(mesh => mesh.Materials.Contains(build.Materials.Blackout))
             .SelectMany(mesh => Vertices(mesh, build.Materials.Blackout));

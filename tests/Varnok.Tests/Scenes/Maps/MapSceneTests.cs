@@ -45,6 +45,9 @@ public sealed class MapSceneTests
         var views = Stage.FindAll<MeshView>();
         Assert.All(views, view => Assert.True(view.Mesh!.SubmeshCount <= view.Materials.Length, view.Owner.Name));
         Assert.Single(TerrainView.All);
+        // The ground draws its shore at the map's water, and a dry map has none above its lowest ground.
+        float shore = TerrainView.All[0].Material!.GetFloat("_ShoreLevel");
+        Assert.Equal(game.Map.waterSurface is null ? DryShore : SeaLevel, shore);
 
         // Every solid face lies where the simulation can hash it: at x and z of 0 or more.
         var triangles = game.Context.GetTerrain()!.GetCollisions().getCollisionTriangles();
@@ -143,6 +146,11 @@ public sealed class MapSceneTests
         Assert.Equal("Crash Test", points[0].displayName);
         Assert.Equal(points.Count, points.Select(point => point.displayName).Distinct().Count());
     }
+
+    /// <summary>Where the water of every wet map lies, and where a dry map's shore stays out of sight.</summary>
+    private const float SeaLevel = 0;
+
+    private const float DryShore = -10000;
 
     private static HeadlessGame Boot(string scene)
     {
