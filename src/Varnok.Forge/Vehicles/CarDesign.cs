@@ -353,6 +353,13 @@ public sealed record FrameStiffness
     public bool HeaderBraces { get; init; }
 
     /// <summary>
+    /// Whether the camera frame on the floor is tied up to the shell above it, so that the frame, and the camera,
+    /// steering wheel and dials that hang on it, lean with the shell when the car corners hard instead of rocking with
+    /// the floor's middle.
+    /// </summary>
+    public bool CameraBraces { get; init; }
+
+    /// <summary>
     /// Whether the roof is braced down to the sills at every station to the tail, as over the windscreen with header
     /// braces: a box's wide, flat roof, which beams in its own plane cannot hold up, sags at its middle without them.
     /// </summary>

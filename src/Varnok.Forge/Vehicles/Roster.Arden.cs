@@ -180,6 +180,7 @@ public static partial class Roster
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
+                CameraBraces = true,
                 HingePillarMass = 5,
             },
             ExhaustOutlets =

@@ -198,9 +198,11 @@ internal static class CrashTrials
             var spread = new Spread(ground.Car);
             int problems = ground.Game.Log.Problems.Count;
             float poleX = HeadlessGame.FlatStart.X + PoleDistance;
+            var central = CentreLine(ground.Car);
             ground.LaunchAt(poleX - PoleRadius, -HeadlessGame.FlatStart.Z, speed);
             ground.Game.Run(WatchFrames);
             int through = BodyCentre(ground.Car).X > poleX ? 1 : 0;
+            through += central.Count(node => ground.Car.ar_nodes[node].AbsPosition.X > poleX + PoleRadius);
             foreach (var figure in Survived("pole 200", ground, problems, spread, through))
                 yield return figure;
         }
@@ -366,6 +368,23 @@ internal static class CrashTrials
         for (int i = 0; i < car.ar_num_nodes; i++)
             count += !car.ar_nodes[i].nd_no_ground_contact && where(car.ar_nodes[i].AbsPosition) ? 1 : 0;
         return count;
+    }
+
+    /// <summary>
+    /// The nodes within the pole's half width of the car's centre line, which a square hit on the pole cannot send
+    /// round it: any of them beyond its far face went through. The sides that wrap round it are not among them.
+    /// </summary>
+    private static List<int> CentreLine(Actor car)
+    {
+        var across = Vector3.Cross(car.getDirection(), Vector3.UnitY);
+        var centre = BodyCentre(car);
+        return
+        [
+            .. Enumerable
+                .Range(0, car.ar_num_nodes)
+                .Where(i => !car.ar_nodes[i].nd_no_ground_contact && !car.ar_nodes[i].nd_tyre_node)
+                .Where(i => MathF.Abs(Vector3.Dot(car.ar_nodes[i].AbsPosition - centre, across)) < PoleRadius),
+        ];
     }
 
     /// <summary>The mean of the body shell's nodes, which stay together however the panels and wheels fly.</summary>

@@ -66,6 +66,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         BuildCameraFrame();
         BuildEngine();
         JoinBody();
+        BraceCameraFrame();
         BuildCage();
         foreach (var panel in m_panels)
             BuildPanel(panel);
@@ -219,6 +220,32 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         m_frame.Centre = m_frame.Add(new(x, y, 0), Body);
         m_frame.Back = m_frame.Add(new(x + 0.6f, y, 0), Body);
         m_frame.Left = m_frame.Add(new(x, y, 0.45f), Body);
+    }
+
+    /// <summary>How far above a camera frame node the shell nodes that brace it stand, at the least, in metres.</summary>
+    private const float CameraBraceRise = 0.25f;
+
+    private const float CameraBraceReach = 1;
+
+    /// <summary>
+    /// Ties the camera frame's centre and left nodes up to the shell above the floor, where the design asks. The floor
+    /// is a flat web whose middle bobs a few centimetres against the sills when the car leans; in it, the frame, and
+    /// the camera, steering wheel and dials that hang on it, rocked from side to side while the shell barely rolled.
+    /// </summary>
+    private void BraceCameraFrame()
+    {
+        if (!design.Frame.CameraBraces)
+            return;
+        foreach (var node in (FrameNode[])[m_frame.Centre!, m_frame.Left!])
+        {
+            bool Above(FrameNode other) =>
+                IsBody(other)
+                && other.Position.Y - node.Position.Y >= CameraBraceRise
+                && Vector3.Distance(other.Position, node.Position) <= CameraBraceReach;
+            // They yield as a crumple zone does, so that a crash that pushes the cowl back does not shove the floor.
+            foreach (var anchor in m_frame.Nearest(node.Position, 2, Above))
+                m_frame.Join(node, anchor, BeamRole.Body).Crumple = true;
+        }
     }
 
     /// <summary>

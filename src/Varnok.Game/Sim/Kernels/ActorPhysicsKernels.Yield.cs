@@ -192,7 +192,7 @@ public static partial class ActorPhysicsKernels
         {
             beam.L = oldLength;
             growth = 0;
-            bool hard = x > SNAG_GHOST_EXT;
+            bool hard = x > SNAG_GHOST_EXT && !SpringingBack(a, b);
             ReleaseIfCaught(ref a, Release(hard && !DrivenIntoWall(a, b)));
             ReleaseIfCaught(ref b, Release(hard && !DrivenIntoWall(b, a)));
             return false;
@@ -205,12 +205,19 @@ public static partial class ActorPhysicsKernels
         return true;
     }
 
+    /// <summary>
+    /// The two ends are closing: a beam that already springs back no longer drags its caught end, which the friction
+    /// let go frees, and letting it through would only leave the crash to push it through the wall.
+    /// </summary>
+    private static bool SpringingBack(in node_t a, in node_t b) =>
+        Vector3.Dot(b.Velocity - a.Velocity, b.RelPosition - a.RelPosition) < 0;
+
     private static byte Release(bool ghost) => (byte)(SNAG_RELEASE_STEPS | (ghost ? SNAG_GHOST : 0));
 
     /// <summary>
     /// The node pulling a caught node moves on into the wall that the caught one presses on: the body is driving into
     /// that wall, as a nose wraps round a pole, and letting the caught node through would pass the car through the
-    /// wall. While the pulling node draws back or runs along the wall, the caught node may still pass to come free.
+    /// wall. While the pulling node runs along the wall, the caught node may still pass to come free.
     /// </summary>
     private static bool DrivenIntoWall(in node_t caught, in node_t pulling) =>
         Vector3.Dot(pulling.Velocity, caught.nd_last_collision_force) > 0;

@@ -91,12 +91,14 @@ public sealed class BeamFailureTests : SimTest
     }
 
     [Theory]
-    [InlineData(StepPath.Mirror, -2, SNAG_WALL | SNAG_RELEASE_STEPS)] // driving on into the wall: slides, stays out
-    [InlineData(StepPath.Kernel, -2, SNAG_WALL | SNAG_RELEASE_STEPS)]
-    [InlineData(StepPath.Mirror, 2, 255)] // drawing back: may pass through to come free
+    [InlineData(StepPath.Mirror, -2, 0, SNAG_WALL | SNAG_RELEASE_STEPS)] // driving on into the wall: slides, stays out
+    [InlineData(StepPath.Kernel, -2, 0, SNAG_WALL | SNAG_RELEASE_STEPS)]
+    [InlineData(StepPath.Mirror, 2, 0, SNAG_WALL | SNAG_RELEASE_STEPS)] // springing back: slides, stays out
+    [InlineData(StepPath.Mirror, 0, 2, 255)] // running along the wall: may pass through to come free
     public void A_caught_node_is_not_let_through_a_wall_that_its_body_drives_into(
         StepPath path,
-        float pullerSpeed,
+        float pullerAlong,
+        float pullerAcross,
         byte snagAfter
     )
     {
@@ -106,7 +108,7 @@ public sealed class BeamFailureTests : SimTest
         // The wall lies between the two nodes: the far one has passed it, the near one presses on it.
         rig.Node(1).nd_snag = SNAG_WALL;
         rig.Node(1).nd_last_collision_force = new Vector3(-50_000, 0, 0);
-        rig.Node(0).Velocity = new Vector3(pullerSpeed, 0, 0);
+        rig.Node(0).Velocity = new Vector3(pullerAlong, 0, pullerAcross);
         var actor = WithWheel(rig.Build(), group: 1);
 
         actor.Displace(1, new Vector3(0.2f, 0, 0));
