@@ -9,6 +9,12 @@ internal sealed partial class CrashGround
     private const float LoopApproach = 110;
     private const float JumpEast = 165;
 
+    /// <summary>
+    /// How far along the run-up each lane's start stands from the last: the lanes are close enough that starts side by
+    /// side would hide each other's pins on the map, and the shortest run-up left still reaches a hard crash speed.
+    /// </summary>
+    private const float LaneStartStagger = 100;
+
     public static MapEntry Entry { get; } =
         new(
             Scene,
@@ -28,14 +34,14 @@ internal sealed partial class CrashGround
                     "Offset Barrier",
                     "Hit the block with one side of the car.",
                     "CRASH",
-                    At(RunUpEast + 8, LaneCentre(1)),
+                    At(RunUpEast + 8 + LaneStartStagger, LaneCentre(1)),
                     East
                 ),
                 new(
                     "Pole Test",
                     "A steel pole at the end of the lane.",
                     "CRASH",
-                    At(RunUpEast + 8, LaneCentre(0)),
+                    At(RunUpEast + 8 + 2 * LaneStartStagger, LaneCentre(0)),
                     East
                 ),
                 new(
