@@ -143,7 +143,8 @@ public static partial class Roster
                 CrumpleFloor = 0.9f,
                 BumperYield = 0.35f,
                 HingePillarMass = 5,
-                NoseInset = 0.18f,
+                NoseInset = 0.16f,
+                HeaderBraces = true,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };
