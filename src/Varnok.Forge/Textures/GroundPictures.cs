@@ -40,13 +40,16 @@ internal static class GroundPictures
             return Color.Lerp(Color.FromHex(0x3B3834), tone, edge) * (0.9f + 0.2f * SeamlessNoise.Value(u, v, 8, 22));
         });
 
+    /// <summary>Worn tar with its stone aggregate showing as fine, pale grains.</summary>
     public static Picture Asphalt() => Pictures.Generate(Side, Side, (u, v) =>
         {
             float wear = SeamlessNoise.Fractal(u, v, 3, 3, seed: 31);
-            float aggregate = SeamlessNoise.Value(u, v, 220, seed: 32);
-            float speck = Scalar.SmoothStep(0.78f, 0.9f, SeamlessNoise.Value(u, v, 300, seed: 33));
+            float aggregate = SeamlessNoise.Fractal(u, v, 128, 2, seed: 32);
+            // Stones of about two texels, soft-edged and faint, so that close up they read as grain rather than as
+            // pale squares.
+            float speck = Scalar.SmoothStep(0.7f, 0.95f, SeamlessNoise.Value(u, v, 256, seed: 33));
             var tar = Color.Lerp(Color.FromHex(0x2A2B2D), Color.FromHex(0x45464A), wear);
-            return Color.Lerp(tar * (0.85f + 0.3f * aggregate), Color.FromHex(0x8C8B88), 0.5f * speck);
+            return Color.Lerp(tar * (0.82f + 0.36f * aggregate), Color.FromHex(0x8C8B88), 0.3f * speck);
         });
 
     /// <summary>One square slab, with the joints along its edges.</summary>

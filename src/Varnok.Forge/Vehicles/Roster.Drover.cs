@@ -142,7 +142,15 @@ public static partial class Roster
                 EyeY = 2.08f,
                 EyeZ = 0.5f,
             },
-            Frame = new FrameStiffness { RoofBraces = true },
+            // The cab's flat face stands over its bumper: set back, the face above meets a wall only once the bumper has
+            // folded, and a light knock no longer bends the cab's floor behind it. Its crumple zone yields near the
+            // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
+            Frame = new FrameStiffness
+            {
+                RoofBraces = true,
+                CrumpleFloor = 0.95f,
+                NoseInset = 0.18f,
+            },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
         };
     }

@@ -143,6 +143,7 @@ public static partial class Roster
                 CrumpleFloor = 0.8f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
+                HeaderBraces = true,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.24f, 0.45f), new(Rear - 0.04f, 0.24f, -0.45f)],
         };

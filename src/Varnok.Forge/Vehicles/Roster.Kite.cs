@@ -114,6 +114,7 @@ public static partial class Roster
                 TyreRadius = 0.3f,
                 RimRadius = 0.2f,
                 TyreWidth = 0.195f,
+                FrontCamber = 2f,
                 Mass = 1120,
                 Spring = 34_000,
                 Damping = 2_100,
@@ -142,7 +143,8 @@ public static partial class Roster
                 CrumpleFloor = 0.9f,
                 BumperYield = 0.35f,
                 HingePillarMass = 5,
-                NoseInset = 0.18f,
+                NoseInset = 0.16f,
+                HeaderBraces = true,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

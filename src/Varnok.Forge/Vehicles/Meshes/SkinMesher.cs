@@ -158,16 +158,32 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate, IR
         var b = grid.Position(to.I, to.J, side);
         var na = grid.Normal(from.I, from.J, side);
         var nb = grid.Normal(to.I, to.J, side);
-        var along = b - a;
-        if (along.LengthSquared() < 1e-8f)
+        if ((b - a).LengthSquared() < 1e-8f)
             return;
-        var acrossA = Vector3.Normalize(Vector3.Cross(na, along)) * ShutWidth;
-        var acrossB = Vector3.Normalize(Vector3.Cross(nb, along)) * ShutWidth;
+        var step = (to.I - from.I, to.J - from.J);
+        var acrossA = Across(from, step, side);
+        var acrossB = Across(to, step, side);
         int v0 = builder.AddVertex(a - acrossA + na * ShutLift, na);
         int v1 = builder.AddVertex(b - acrossB + nb * ShutLift, nb);
         int v2 = builder.AddVertex(b + acrossB + nb * ShutLift, nb);
         int v3 = builder.AddVertex(a + acrossA + na * ShutLift, na);
         AddFacing(builder, v0, v1, v2, v3, (na + nb) / 2);
+    }
+
+    /// <summary>
+    /// Half a shut line's width across its run at a grid point, taken from the points either side of it along the
+    /// run, so that the two strips meeting there share their corners exactly. The game ties a piece of mesh that it
+    /// finds bound to one node frame rigidly to that frame; a strip on its own was such a piece, on the few nodes
+    /// nearest to it, and strips sank into the panel or stood off it, breaking the line into dashes. A whole run is
+    /// one piece, which follows the panel as its skin does.
+    /// </summary>
+    private Vector3 Across((int I, int J) point, (int I, int J) step, int side)
+    {
+        (int I, int J) Clamped(int i, int j) => (Math.Clamp(i, 0, grid.Columns), Math.Clamp(j, 0, grid.Rows));
+        var behind = Clamped(point.I - step.I, point.J - step.J);
+        var ahead = Clamped(point.I + step.I, point.J + step.J);
+        var along = grid.Position(ahead.I, ahead.J, side) - grid.Position(behind.I, behind.J, side);
+        return Vector3.Normalize(Vector3.Cross(grid.Normal(point.I, point.J, side), along)) * ShutWidth;
     }
 
     /// <summary>A quad whose face points along the given direction, whichever way its corners run.</summary>

@@ -5,6 +5,7 @@ using Varnok.Game.Content.Entities;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Drivetrain;
+using Varnok.Game.Sim.Records;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -15,6 +16,13 @@ namespace Varnok.Tests.Forge.Vehicles;
 public sealed class RosterTests
 {
     public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
+
+    public static TheoryData<string> DrivenBySteeredWheels =>
+        [
+            .. Varnok
+                .Forge.Vehicles.Roster.Cars.Where(car => car.Power.Driven != DrivenAxles.Rear)
+                .Select(car => car.File),
+        ];
 
     [Theory, MemberData(nameof(Roster))]
     public void A_car_spawns_without_a_warning_or_an_unbound_vertex_at_its_weight_within_its_budget_and_sinks_in_deep_water(
@@ -72,6 +80,33 @@ public sealed class RosterTests
 
         float expected = 0.5f * SeaLevelAir * Speed * Speed * design.Body.DragArea;
         Assert.InRange(drag, expected * 0.97f, expected * 1.1f);
+    }
+
+    /// <summary>
+    /// A tyre's ring touches the road with the nodes of one edge or the other, and drive force at an edge steers the
+    /// wheel about its steering axis. A car that drives its steered wheels leans them in at the top, which sets both
+    /// tyres down on their inner edges, and its steering axis meets the road in the tyre's middle, so that the two
+    /// wheels turn alike: upright, both tyres ran on the edges to one side of the car, as its lean put them, and
+    /// steered it off its line under power.
+    /// </summary>
+    [Theory, MemberData(nameof(DrivenBySteeredWheels))]
+    public void A_front_driven_wheel_leans_in_and_steers_about_the_middle_of_its_tyre(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var frame = new CarBuild(design).Frame;
+        foreach (var wheel in frame.Wheels.Where(wheel => wheel.Front))
+        {
+            var hub = (wheel.Inner.Position + wheel.Outer.Position) / 2;
+            var upper = frame
+                .Nodes.Where(node => node.Part == FrameBuilder.Carrier && Vector3.Distance(node.Position, hub) < 0.3f)
+                .MaxBy(node => node.Position.Y)!;
+            var lower = wheel.Arm.Position;
+            var axis = upper.Position - lower;
+            float atRoad = lower.Z - axis.Z * lower.Y / axis.Y;
+
+            Assert.True(wheel.Outer.Position.Y > wheel.Inner.Position.Y + 0.002f, "the wheel leans in at the top");
+            Assert.InRange(atRoad, hub.Z - 0.01f, hub.Z + 0.01f);
+        }
     }
 
     [Theory, MemberData(nameof(Roster))]
