@@ -114,7 +114,12 @@ internal sealed class CarBuild
                 (
                     new(Skin.PanelMesh(panel), nodes, panel.GarageSlot)
                     {
-                        Bindings = [.. WindowsOn(mesh, nodes, [float.PositiveInfinity]), .. PlatesOn(mesh, nodes)],
+                        Bindings =
+                        [
+                            .. WindowsOn(mesh, nodes, [float.PositiveInfinity]),
+                            .. PlatesOn(mesh, nodes),
+                            .. ThinPanels.Bindings(mesh, nodes),
+                        ],
                     },
                     mesh
                 )

@@ -218,6 +218,15 @@ public sealed record Chassis
     /// <summary>Friction of the tread against the road's, as a factor.</summary>
     public float TyreGrip { get; init; } = 1.15f;
 
+    /// <summary>
+    /// Negative camber of the front wheels in degrees, or 0 for upright wheels. A tyre's ring of nodes touches the road
+    /// with the nodes of one edge or of the other, and the car's lean picks which: drive force at an edge turns the
+    /// wheel about its steering axis, both front wheels the same way, and the turn leans the car further onto those
+    /// edges, so a car driven by its steered wheels ran off its line under power. Camber sets both tyres down on their
+    /// inner edges, so that drive force turns the two wheels alike, out from each other, and no longer steers the car.
+    /// </summary>
+    public float FrontCamber { get; init; }
+
     /// <summary>Steering angle at full lock, in degrees.</summary>
     public float SteeringLock { get; init; } = 32;
 

@@ -136,6 +136,7 @@ public static partial class Roster
                 TyreRadius = 0.39f,
                 RimRadius = 0.23f,
                 TyreWidth = 0.265f,
+                FrontCamber = 1.5f,
                 Mass = 2200,
                 WheelMass = 50,
                 Spring = 58_000,

@@ -114,6 +114,7 @@ public static partial class Roster
                 TyreRadius = 0.3f,
                 RimRadius = 0.2f,
                 TyreWidth = 0.195f,
+                FrontCamber = 2f,
                 Mass = 1120,
                 Spring = 34_000,
                 Damping = 2_100,

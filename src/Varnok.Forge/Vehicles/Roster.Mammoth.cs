@@ -114,6 +114,7 @@ public static partial class Roster
                 TyreRadius = 0.4f,
                 RimRadius = 0.22f,
                 TyreWidth = 0.265f,
+                FrontCamber = 1.5f,
                 Mass = 2400,
                 WheelMass = 55,
                 Spring = 60_000,

@@ -100,7 +100,13 @@ internal sealed partial class CrashGround : IRecipe
     private static Vector4 GroundWeights(float east, float south)
     {
         float height = HillHeight(east, south);
-        float rock = Scalar.SmoothStep(35, 70, height);
+        // Rock breaks through the grass high on the hills in outcrops, rather than capping them all in grey.
+        float outcrops = Scalar.SmoothStep(
+            0.38f,
+            0.6f,
+            SeamlessNoise.Fractal(east / Side, south / Side, 28, 3, seed: 8)
+        );
+        float rock = Scalar.SmoothStep(35, 70, height) * outcrops;
         float dirt = 0.9f * Scalar.SmoothStep(0.56f, 0.68f, SeamlessNoise.Fractal(east / Side, south / Side, 14, 3, 9));
         // A strip of gravel under the barrier, where nothing is mown.
         float edge = MathF.Max(Outside(east), Outside(south));

@@ -25,6 +25,31 @@ internal sealed partial class FrameBuilder
     private const float CasterOffset = 0.045f;
 
     /// <summary>
+    /// How far inboard of the wheel's centre plane the lower and upper ball joints sit: the steering axis meets the
+    /// road just inboard of the tyre's middle.
+    /// </summary>
+    private const float LowerJointInset = 0.05f;
+
+    private const float UpperJointInset = 0.11f;
+
+    /// <summary>Heights of the lower and upper ball joints above and below the hub.</summary>
+    private const float LowerJointHeight = -0.13f;
+
+    private const float UpperJointHeight = 0.19f;
+
+    /// <summary>
+    /// How far inboard the upper ball joint of a cambered front wheel sits: far enough that the steering axis meets
+    /// the road in the middle of the tyre. Drive force at the inner edges then turns both front wheels out alike,
+    /// which steers neither way.
+    /// </summary>
+    private static float CentredUpperJointInset(float hubHeight)
+    {
+        float lowerJointAboveRoad = hubHeight + LowerJointHeight;
+        float slope = LowerJointInset / lowerJointAboveRoad;
+        return LowerJointInset + slope * (UpperJointHeight - LowerJointHeight);
+    }
+
+    /// <summary>
     /// Weight of each body node that an arm, a spring or a track rod bears on. A node's weight caps the spring of its
     /// beams, and a stiff beam keeps a high yield when the game recalibrates the car at rest: heavy enough that the
     /// arms and braces keep a yield above the loads of a launch, a kerb or a landing. The carrier's nodes are heavy
@@ -75,9 +100,16 @@ internal sealed partial class FrameBuilder
 
         var inner = Heavy(At(0, 0, halfTrack - halfWidth), Wheel, HubMass);
         float toe = front ? 0 : chassis.TyreWidth * MathF.Sin(RearToeIn * MathF.PI / 180);
-        var outer = Heavy(At(-toe, 0, halfTrack + halfWidth), Wheel, HubMass);
-        var lower = Heavy(At(0, -0.13f, halfTrack - 0.05f), Carrier, SuspensionMass(CarrierMass));
-        var upper = Heavy(At(front ? CasterOffset : 0, 0.19f, halfTrack - 0.11f), Carrier, SuspensionMass(CarrierMass));
+        bool cambered = front && chassis.FrontCamber > 0;
+        float camberRise = cambered ? chassis.TyreWidth * MathF.Sin(chassis.FrontCamber * MathF.PI / 180) : 0;
+        var outer = Heavy(At(-toe, camberRise, halfTrack + halfWidth), Wheel, HubMass);
+        float upperInset = cambered ? CentredUpperJointInset(hubHeight) : UpperJointInset;
+        var lower = Heavy(At(0, LowerJointHeight, halfTrack - LowerJointInset), Carrier, SuspensionMass(CarrierMass));
+        var upper = Heavy(
+            At(front ? CasterOffset : 0, UpperJointHeight, halfTrack - upperInset),
+            Carrier,
+            SuspensionMass(CarrierMass)
+        );
         var fore = Heavy(At(-0.12f, 0, halfTrack - 0.07f), Carrier, SuspensionMass(CarrierMass));
         var aft = Heavy(At(0.14f, -0.02f, halfTrack - 0.07f), Carrier, SuspensionMass(CarrierMass));
         FrameNode[] carrier = [inner, outer, lower, upper, fore, aft];

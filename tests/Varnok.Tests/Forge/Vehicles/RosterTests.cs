@@ -5,6 +5,7 @@ using Varnok.Game.Content.Entities;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Drivetrain;
+using Varnok.Game.Sim.Records;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -16,8 +17,17 @@ public sealed class RosterTests
 {
     public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 
+    public static TheoryData<string> DrivenBySteeredWheels =>
+        [
+            .. Varnok
+                .Forge.Vehicles.Roster.Cars.Where(car => car.Power.Driven != DrivenAxles.Rear)
+                .Select(car => car.File),
+        ];
+
     [Theory, MemberData(nameof(Roster))]
-    public void A_car_spawns_without_a_warning_at_its_weight_within_its_budget_and_sinks_in_deep_water(string file)
+    public void A_car_spawns_without_a_warning_or_an_unbound_vertex_at_its_weight_within_its_budget_and_sinks_in_deep_water(
+        string file
+    )
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
         using var game = HeadlessGame.OnFlatGround(file);
@@ -25,6 +35,9 @@ public sealed class RosterTests
         var car = game.Player;
 
         Assert.True(game.Log.Problems.Count == 0, string.Join('\n', game.Log.Problems));
+        // Every vertex of every deformable mesh found three nodes to follow.
+        string unbound = string.Join('\n', game.Log.Lines.Where(line => line.Contains("node not found")));
+        Assert.True(unbound.Length == 0, unbound);
         Assert.InRange(car.ar_total_mass, design.Chassis.Mass * 0.95f, design.Chassis.Mass * 1.05f);
         Assert.InRange(car.ar_num_nodes, 300, 560);
         Assert.InRange(car.ar_num_beams, 1500, 4000);
@@ -67,6 +80,33 @@ public sealed class RosterTests
 
         float expected = 0.5f * SeaLevelAir * Speed * Speed * design.Body.DragArea;
         Assert.InRange(drag, expected * 0.97f, expected * 1.1f);
+    }
+
+    /// <summary>
+    /// A tyre's ring touches the road with the nodes of one edge or the other, and drive force at an edge steers the
+    /// wheel about its steering axis. A car that drives its steered wheels leans them in at the top, which sets both
+    /// tyres down on their inner edges, and its steering axis meets the road in the tyre's middle, so that the two
+    /// wheels turn alike: upright, both tyres ran on the edges to one side of the car, as its lean put them, and
+    /// steered it off its line under power.
+    /// </summary>
+    [Theory, MemberData(nameof(DrivenBySteeredWheels))]
+    public void A_front_driven_wheel_leans_in_and_steers_about_the_middle_of_its_tyre(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var frame = new CarBuild(design).Frame;
+        foreach (var wheel in frame.Wheels.Where(wheel => wheel.Front))
+        {
+            var hub = (wheel.Inner.Position + wheel.Outer.Position) / 2;
+            var upper = frame
+                .Nodes.Where(node => node.Part == FrameBuilder.Carrier && Vector3.Distance(node.Position, hub) < 0.3f)
+                .MaxBy(node => node.Position.Y)!;
+            var lower = wheel.Arm.Position;
+            var axis = upper.Position - lower;
+            float atRoad = lower.Z - axis.Z * lower.Y / axis.Y;
+
+            Assert.True(wheel.Outer.Position.Y > wheel.Inner.Position.Y + 0.002f, "the wheel leans in at the top");
+            Assert.InRange(atRoad, hub.Z - 0.01f, hub.Z + 0.01f);
+        }
     }
 
     [Theory, MemberData(nameof(Roster))]
