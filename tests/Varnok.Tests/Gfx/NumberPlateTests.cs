@@ -14,8 +14,8 @@ public sealed class NumberPlateTests
 
     private const float LiftSlack = 0.0003f;
 
-    /// <summary>Plate vertices within this of the outermost one lie on its face, in metres.</summary>
-    private const float FaceDepth = 0.004f;
+    /// <summary>The corners of a plate's face: the plate is a box, with eight corners.</summary>
+    private const int FaceCorners = 4;
 
     [Theory, MemberData(nameof(Roster))]
     public void The_print_stays_on_the_plates_face_once_the_car_has_settled(string file)
@@ -53,10 +53,9 @@ public sealed class NumberPlateTests
             .GroupBy(point => Along(point) > middle)
             .Select(end =>
             {
-                // The outermost vertices along the car are those of the plate's face.
+                // The outermost corners along the car are those of the plate's face, however the car has settled.
                 float sign = end.Key ? 1 : -1;
-                float outermost = end.Max(point => sign * Along(point));
-                var face = end.Where(point => outermost - sign * Along(point) < FaceDepth).ToList();
+                var face = end.Distinct().OrderByDescending(point => sign * Along(point)).Take(FaceCorners).ToList();
                 var a = face[0];
                 var b = face.MaxBy(point => Vector3.Distance(point, a));
                 var c = face.MaxBy(point => Vector3.Cross(b - a, point - a).Length());
