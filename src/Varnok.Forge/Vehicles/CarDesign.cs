@@ -46,6 +46,13 @@ public sealed record CarDesign
     /// <summary>Where each exhaust tip of the game's exhaust table ends, in the order of its rows.</summary>
     public Vector3[] ExhaustOutlets { get; init; } = [];
 
+    /// <summary>
+    /// How many of the nearest body nodes each exhaust hanger is tied to. Three hold a hanger that stands well clear
+    /// of them; one that hangs just under a flat floor, level with its nearest three, needs more from out of that
+    /// plane, or three ties hold it like a hammock and it sags several centimetres on a parked car.
+    /// </summary>
+    public int ExhaustAnchors { get; init; } = 3;
+
     /// <summary>The one flat key colour of the paint, in sRGB.</summary>
     public required Color Paint { get; init; }
 

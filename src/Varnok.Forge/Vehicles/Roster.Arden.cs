@@ -183,6 +183,7 @@ public static partial class Roster
                 CameraBraces = true,
                 HingePillarMass = 5,
             },
+            ExhaustAnchors = 6,
             ExhaustOutlets =
             [
                 new(Rear - 0.04f, 0.24f, 0.43f),

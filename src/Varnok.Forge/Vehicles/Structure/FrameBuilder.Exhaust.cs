@@ -43,7 +43,7 @@ internal sealed partial class FrameBuilder
             var hanger = m_frame.Add(position, Exhaust);
             hanger.ReservedId = id;
             hanger.NoGroundContact = true;
-            foreach (var anchor in m_frame.Nearest(position, 3, IsBody))
+            foreach (var anchor in m_frame.Nearest(position, design.ExhaustAnchors, IsBody))
                 m_frame.Join(hanger, anchor, BeamRole.Mount);
         }
 

@@ -122,6 +122,37 @@ public sealed class RosterTests
     }
 
     /// <summary>
+    /// The hangers that the tips are found by must hold their places on a parked car: hung from the floor alone they
+    /// sagged several centimetres, so the smoke left from below the pipes and the body never counted as undeformed.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_parked_car_keeps_every_exhaust_tip_on_its_pipe(string file)
+    {
+        var build = new CarBuild(Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file));
+        var rest = build.Frame.Nodes.ToDictionary(node => node.Id, node => node.Position);
+        using var game = HeadlessGame.OnFlatGround(file);
+        game.RunSeconds(3);
+        var live = rest.Keys.ToDictionary(id => id, id => game.Player.ar_nodes[id].AbsPosition);
+        float worst = 0;
+        foreach (var tip in Varnok.Forge.Vehicles.Structure.ExhaustTips.Of(file).Where(tip => tip.ByNodes))
+        {
+            var built = tip.Place(rest);
+            var now = tip.Place(live);
+            var shell = build
+                .Frame.Nodes.Where(node => node.Part == Varnok.Forge.Vehicles.Structure.FrameBuilder.Body)
+                .OrderBy(node => Vector3.Distance(node.Position, built))
+                .Take(4);
+            foreach (var node in shell)
+            {
+                float drift = Vector3.Distance(now, live[node.Id]) - Vector3.Distance(built, node.Position);
+                worst = MathF.Max(worst, MathF.Abs(drift));
+            }
+        }
+
+        Assert.InRange(worst, 0, 0.015f);
+    }
+
+    /// <summary>
     /// A tip hangs on the normal of two node edges. When the edges lie nearly parallel, a few millimetres of body
     /// flex swing that normal round and the smoke leaves from beside the pipe.
     /// </summary>
