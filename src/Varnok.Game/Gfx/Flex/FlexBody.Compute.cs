@@ -15,7 +15,7 @@ namespace Varnok.Game.Gfx.Flex;
 public sealed partial class FlexBody
 {
     /// <summary>Vertices per task.</summary>
-    public const int COMPUTE_CHUNK = 4096;
+    public const int COMPUTE_CHUNK = 8192;
 
     /// <summary>Off, an undeformed body takes the general kernel in place of its faster job.</summary>
     public static bool s_kernel_vertices = true;

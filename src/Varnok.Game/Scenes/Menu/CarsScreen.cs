@@ -16,6 +16,10 @@ internal static class CarsScreen
 
     private const float DetailWidth = 760;
     private const float Gap = 40;
+
+    /// <summary>The picture, name, class, stats and the button under them, with the panel's padding.</summary>
+    private const float DetailHeight =
+        24 + (DetailWidth - 48) / 2.4f + 20 + 120 + 4 * 52 + 24 + MenuStyle.ButtonHeight + 24;
     private static readonly Vector2 TileSize = new(300, 262);
     private static readonly string[] TabNames = ["ALL", "CARS", "OFFROAD", "TRUCKS"];
     private static readonly (string Icon, string Name)[] Stats =
@@ -42,12 +46,14 @@ internal static class CarsScreen
             MenuStyle.Margin + DetailWidth + Gap,
             MenuStyle.HeaderHeight + 20
         );
-        var detail = Node("Detail", root.Owner);
-        detail.AnchorMin = new Vector2(1, 0);
-        detail.AnchorMax = new Vector2(1, 1);
-        detail.Pivot = new Vector2(1, 0.5f);
-        detail.OffsetMin = new Vector2(-MenuStyle.Margin - DetailWidth, MenuStyle.Margin);
-        detail.OffsetMax = new Vector2(-MenuStyle.Margin, -MenuStyle.HeaderHeight - 20);
+        // As tall as what it holds: stretched down a tall window, it left a wide gap above its button.
+        var detail = Pinned(
+            "Detail",
+            root.Owner,
+            Vector2.One,
+            new Vector2(-MenuStyle.Margin, -MenuStyle.HeaderHeight - 20),
+            new Vector2(DetailWidth, DetailHeight)
+        );
 
         var browser = root.Owner.Add(
             new VehicleBrowser { mode = mode, placeholder = UIKit.Instance?.vehiclePlaceholder }

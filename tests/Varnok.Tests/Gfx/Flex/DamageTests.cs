@@ -80,7 +80,7 @@ public sealed class DamageTests : IDisposable
         twin.computeFlexbody();
         twin.updateFlexbodyVertexBuffers();
 
-        Assert.True(body.NumComputeTasks >= 3);
+        Assert.Equal(3, body.NumComputeTasks);
         Assert.Equal(MeshOf(twin).GetPositions(), MeshOf(body).GetPositions());
         Assert.Equal(MeshOf(twin).GetNormals(), MeshOf(body).GetNormals());
         Assert.Equal(MeshOf(twin).Indices(0), MeshOf(body).Indices(0));

@@ -71,6 +71,28 @@ public sealed class MenuLayoutTests
         }
     }
 
+    /// <summary>On a tall window the car's details keep their button under their stats, not down at the window's foot.</summary>
+    [Fact]
+    public void The_drive_button_stands_under_the_stats_on_a_tall_window()
+    {
+        using var game = new HeadlessGame();
+        Display.Width = 1024;
+        Display.Height = 768;
+        game.Boot("MainMenu");
+        game.RunSeconds(0.5f);
+        Stage.Find<MenuNavigator>()!.Open("cars");
+        game.RunSeconds(1.5f);
+
+        var rects = Stage.Find<MenuNavigator>()!.current!.Owner.GetAllInChildren<UiRect>().ToList();
+        var stats = rects.Single(rect => rect.Owner.Name == "Stats").ScreenRect;
+        var drive = rects.First(rect => rect.Owner.Name == "Drive").ScreenRect;
+        float gap = stats.Y - drive.YMax;
+        Assert.True(
+            gap >= 0 && gap < drive.Height,
+            $"the stats at {stats} and the button at {drive} stand {gap} pixels apart"
+        );
+    }
+
     [Fact]
     public void The_background_cross_fades_to_the_next_picture_in_its_own_colours()
     {
