@@ -196,15 +196,10 @@ public sealed class RosterTests
 
     /// <summary>
     /// Beams that lie in the plane of a wide, flat roof cannot hold it up: the box's roof sagged 10 cm at its middle
-    /// under its own weight, and its tail showed a notch at the top; the hatchback's sagged 6 cm, wrinkling its skin at
-    /// rest. Braced down to the sills, each keeps its line against its own edges.
+    /// under its own weight, and its tail showed a notch at the top; the wagon's sagged 10 cm and the hatchback's 6 cm,
+    /// wrinkling its skin at rest. Braced down to the sills, each keeps its line against its own edges.
     /// </summary>
-    [Theory]
-    [InlineData("vq_arden_c.qorr")]
-    [InlineData("vq_kite_h.qorr")]
-    [InlineData("vq_ironclad.qorr")]
-    [InlineData("vq_grizzly.qorr")]
-    [InlineData("vq_drover.qorr")]
+    [Theory, MemberData(nameof(Roster))]
     public void A_roof_keeps_its_line_at_rest(string file)
     {
         using var game = HeadlessGame.OnFlatGround(file);
