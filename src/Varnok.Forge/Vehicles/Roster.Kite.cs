@@ -145,6 +145,7 @@ public static partial class Roster
                 HingePillarMass = 5,
                 NoseInset = 0.16f,
                 HeaderBraces = true,
+                RoofBraces = true,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

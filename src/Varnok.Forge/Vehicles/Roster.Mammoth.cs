@@ -137,7 +137,12 @@ public static partial class Roster
                 EyeY = 1.37f,
                 EyeZ = 0.4f,
             },
-            Frame = new FrameStiffness { CabinStiffness = 3.5f, BumperYield = 0.35f },
+            Frame = new FrameStiffness
+            {
+                CabinStiffness = 4.5f,
+                BumperYield = 0.35f,
+                RoofBraces = true,
+            },
             ExhaustOutlets = [new(Rear - 0.04f, 0.4f, 0.5f), new(Rear - 0.04f, 0.4f, -0.5f)],
         };
     }

@@ -111,6 +111,8 @@ internal sealed class CarSkin
                 AddFrameLamps(Mesher.MeshOf(BodyMesh), side);
             if (m_design.Panels.BoxDoors is { } doors)
                 AddBoxDoor(Mesher.MeshOf(BodyMesh), doors, side);
+            else
+                AddDiffuserFins(Mesher.MeshOf(OwnerMesh(m_surface.Rear - FaceDepth, ValanceTop - 0.1f, side)), side);
         }
         AddNumberPlates();
     }
@@ -527,8 +529,8 @@ internal sealed class CarSkin
     private const float LampUnitShare = 0.42f;
 
     /// <summary>
-    /// Round units behind each lens: a chrome reflector in a black ring at each head lamp, and black rings that
-    /// split each tail lamp into round elements.
+    /// Round units behind each lens: a chrome reflector in a black ring at each head lamp, and at each tail lamp a
+    /// stepped chrome reflector sunk deep in the housing round a bulb, which the red lens tints.
     /// </summary>
     private void AddLampUnits(MeshBuilder mesh, int side)
     {
@@ -544,15 +546,58 @@ internal sealed class CarSkin
                 var normal = m_surface.Normal(x, row, side);
                 var facing = Geometry.FromTo(Vector3.UnitY, normal);
                 var ring = centre - normal * (LensDepth + 0.008f);
-                if (head)
+                if (!head)
                 {
-                    mesh.Use(m_materials.Bright);
-                    mesh.Cylinder(centre - normal * (LampDepth - 0.002f), ring, radius, 16);
+                    AddTailReflector(mesh, centre, normal, radius);
+                    continue;
                 }
+                mesh.Use(m_materials.Bright);
+                mesh.Cylinder(centre - normal * (LampDepth - 0.002f), ring, radius, 16);
                 mesh.Use(m_materials.Blackout);
                 mesh.Within(ring, facing, () => mesh.Torus(radius + 0.004f, 0.005f, 20, 6));
             }
         }
+    }
+
+    /// <summary>
+    /// A tail lamp's reflector: a wide shallow chrome dish on the housing's floor, a narrower step on it that throws
+    /// its own ring of light, and the bulb standing in the middle, lit with the lamp.
+    /// </summary>
+    private void AddTailReflector(MeshBuilder mesh, Vector3 centre, Vector3 normal, float radius)
+    {
+        var floor = centre - normal * (LampDepth - 0.002f);
+        var facing = Geometry.FromTo(Vector3.UnitY, normal);
+        var dish = new Vector2(radius * 0.8f, 0.005f);
+        var step = new Vector2(radius * 0.45f, 0.011f);
+        mesh.Use(m_materials.Bright);
+        mesh.Within(floor, facing, () =>
+            mesh.Lathe(
+                [
+                    new(radius, 0),
+                    dish,
+                    dish,
+                    dish with
+                    {
+                        X = radius * 0.55f,
+                    },
+                    dish with
+                    {
+                        X = radius * 0.55f,
+                    },
+                    step,
+                    step,
+                    step with
+                    {
+                        X = 0,
+                    },
+                ],
+                14
+            )
+        );
+        mesh.Use(m_materials.TailLamp);
+        mesh.Within(floor + normal * step.Y, facing, () =>
+            mesh.Ellipsoid(Vector3.Zero, new(radius * 0.22f, radius * 0.3f, radius * 0.22f), 8)
+        );
     }
 
     /// <summary>The game samples a pane's points at every so many of its vertices, up to this many.</summary>
@@ -737,7 +782,7 @@ internal sealed class CarSkin
         if (GrilleAt(x, t))
             return new(mesh, CellUse.Recess, m_materials.Blackout, GrilleDepth, m_materials.Blackout);
         if (ValanceAt(x, t))
-            return new(mesh, CellUse.Recess, m_materials.Blackout, ValanceDepth, m_materials.Blackout);
+            return new(mesh, CellUse.Recess, m_materials.Liner, ValanceDepth, m_materials.Grille);
         if (t < SectionRows.FloorEdge + 0.3f)
             return new(mesh, CellUse.Skin, m_materials.Liner);
         // Under a box's doors the rear bumper is a bare black bar.
@@ -782,14 +827,36 @@ internal sealed class CarSkin
         return face && (upper || lower);
     }
 
-    /// <summary>Depth of the black valance low in the tail, under the bumper's face.</summary>
+    /// <summary>
+    /// Depth of the diffuser set into the foot of the rear bumper, and the row of its upper edge: the bumper's
+    /// painted face runs on above it.
+    /// </summary>
     private const float ValanceDepth = 0.02f;
 
+    private const float ValanceTop = 3;
+
     private bool ValanceAt(float x, float t) =>
-        m_surface.Rear - x < FaceDepth
-        && t > SectionRows.Sill
-        && t < SectionRows.SideMiddle
-        && m_design.Panels.BoxDoors is null;
+        m_surface.Rear - x < FaceDepth && t > SectionRows.Sill && t < ValanceTop && m_design.Panels.BoxDoors is null;
+
+    /// <summary>Places of the diffuser's fins, as shares of its half-width out from the centre line.</summary>
+    private static readonly float[] DiffuserFins = [0.1f, 0.28f, 0.46f, 0.64f, 0.82f];
+
+    private const float FinThickness = 0.012f;
+
+    /// <summary>Upright fins across the diffuser, from its floor out to the bumper's face, that split its channels.</summary>
+    private void AddDiffuserFins(MeshBuilder mesh, int side)
+    {
+        float low = m_surface.Point(m_surface.Rear - 0.01f, SectionRows.Sill).Y;
+        float high = m_surface.Point(m_surface.Rear - 0.01f, ValanceTop).Y;
+        float middle = (low + high) / 2;
+        float halfWidth = m_surface.Point(m_surface.Rear - FaceDepth, (SectionRows.Sill + ValanceTop) / 2).Z;
+        mesh.Use(m_materials.Grille);
+        foreach (float share in DiffuserFins)
+        {
+            var centre = OnTail(middle, share * halfWidth, side, -ValanceDepth / 2);
+            mesh.Box(centre, new(ValanceDepth, high - low - 0.01f, FinThickness));
+        }
+    }
 
     /// <summary>A rolled lip along the arch's edge, and a black liner from there in to the inner wing.</summary>
     private void AddArch(MeshBuilder mesh, float axle, int side)

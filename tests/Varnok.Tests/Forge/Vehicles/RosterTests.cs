@@ -227,16 +227,19 @@ public sealed class RosterTests
 
     /// <summary>
     /// Beams that lie in the plane of a wide, flat roof cannot hold it up: the box's roof sagged 10 cm at its middle
-    /// under its own weight, and its tail showed a notch at the top. Braced down to the sills, it keeps its line.
+    /// under its own weight, and its tail showed a notch at the top; the wagon's sagged 10 cm and the hatchback's 6 cm,
+    /// wrinkling its skin at rest. Braced down to the sills, each keeps its line against its own edges.
     /// </summary>
-    [Fact]
-    public void A_box_lorrys_roof_keeps_its_line_at_rest()
+    [Theory, MemberData(nameof(Roster))]
+    public void A_roof_keeps_its_line_at_rest(string file)
     {
-        using var game = HeadlessGame.OnFlatGround("vq_drover.qorr");
+        using var game = HeadlessGame.OnFlatGround(file);
         game.RunSeconds(3);
         var car = game.Player;
-        var spawn = car.ar_initial_node_positions!;
-        float top = spawn.Take(car.ar_num_nodes).Max(position => position.Y);
+        var spawn = car.ar_initial_node_positions!.Take(car.ar_num_nodes).ToArray();
+        float top = spawn.Max(position => position.Y);
+        float middle = (spawn.Min(position => position.Z) + spawn.Max(position => position.Z)) / 2;
+        float Side(int node) => MathF.Abs(spawn[node].Z - middle);
         float Drop(int node) => car.ar_nodes[node].AbsPosition.Y - spawn[node].Y;
         var stations = Enumerable
             .Range(0, car.ar_num_nodes)
@@ -244,16 +247,20 @@ public sealed class RosterTests
             .GroupBy(node => MathF.Round(spawn[node].X, 2))
             .ToList();
 
-        Assert.NotEmpty(stations);
+        int measured = 0;
         foreach (var station in stations)
         {
-            var edges = station.Where(node => MathF.Abs(spawn[node].Z) > 0.8f).ToList();
-            if (edges.Count == 0)
+            float width = station.Max(Side);
+            var edges = station.Where(node => Side(node) > width - 0.05f).ToList();
+            var crown = station.Where(node => Side(node) < 0.05f).ToList();
+            if (width < 0.3f || crown.Count == 0)
                 continue;
             float edge = edges.Average(Drop);
-            foreach (int node in station.Where(node => MathF.Abs(spawn[node].Z) < 0.05f))
+            foreach (int node in crown)
                 Assert.InRange(Drop(node) - edge, -0.02f, 0.02f);
+            measured++;
         }
+        Assert.True(measured >= 2, $"{measured} roof stations measured");
     }
 
     /// <summary>
