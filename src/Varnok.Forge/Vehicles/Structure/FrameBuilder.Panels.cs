@@ -78,7 +78,7 @@ internal sealed partial class FrameBuilder
                 : clipped.Contains(node) ? BeamRole.Clip
                 : BeamRole.Tie;
             int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
-            foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
+            foreach (var anchor in m_frame.Nearest(node.Position, Anchors(panel), IsBody))
             {
                 if (Vector3.Distance(anchor.Position, node.Position) <= TieReach * m_reachScale)
                     m_frame.Join(node, anchor, role, group);
@@ -90,6 +90,9 @@ internal sealed partial class FrameBuilder
         AddCabs(grid, columns.Length, rows);
         m_frame.Panels[panel.Name] = nodes;
     }
+
+    /// <summary>How many body nodes each of a panel's nodes is tied to.</summary>
+    private int Anchors(PanelRegion panel) => panel.IsDoor || panel.IsBumper ? 2 : design.Frame.LidAnchors;
 
     /// <summary>
     /// A lid's inner frame: a node beneath the skin between each two columns on either side of the centre line, which
