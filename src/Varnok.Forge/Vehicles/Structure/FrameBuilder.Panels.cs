@@ -80,7 +80,7 @@ internal sealed partial class FrameBuilder
                 : clipped.Contains(node) ? BeamRole.Clip
                 : BeamRole.Tie;
             int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
-            foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
+            foreach (var anchor in m_frame.Nearest(node.Position, Anchors(panel), IsBody))
             {
                 if (Vector3.Distance(anchor.Position, node.Position) <= TieReach * m_reachScale)
                     m_frame.Join(node, anchor, role, group);
@@ -92,6 +92,9 @@ internal sealed partial class FrameBuilder
         AddCabs(grid, columns.Length, rows);
         m_frame.Panels[panel.Name] = nodes;
     }
+
+    /// <summary>How many body nodes each of a panel's nodes is tied to.</summary>
+    private int Anchors(PanelRegion panel) => panel.IsDoor || panel.IsBumper ? 2 : design.Frame.LidAnchors;
 
     /// <summary>
     /// Length limits from the lower corners of the bumper's inner edge to the body, from which it dangles once its ties
