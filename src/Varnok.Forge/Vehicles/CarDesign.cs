@@ -392,6 +392,14 @@ public sealed record FrameStiffness
     /// wing's edge beside it, level with it, and beams that lie flat hold the lid's middle up no better than a hammock.
     /// </summary>
     public int LidAnchors { get; init; } = 2;
+
+    /// <summary>
+    /// How many times the body's yield the shorter of a door's hinge and latch ties yield at: those shorter than any
+    /// beam that the game's recalibration at rest lowers, which keep it on a car that has stood. At the body's yield, a
+    /// wheel and wing driven back against the hinge pillar stretch ties a few centimetres long past the strain at which
+    /// a panel lets go, and the door swings off its hinges or bursts its latch, leaving the cabin's side open.
+    /// </summary>
+    public float DoorHingeYield { get; init; } = 1;
 }
 
 /// <summary>

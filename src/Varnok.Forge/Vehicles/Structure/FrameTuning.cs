@@ -33,6 +33,9 @@ internal static class FrameTuning
     /// <summary>Lift of a car wholly under water, as a share of its weight: below one, so that it goes down.</summary>
     private const float SunkLift = 0.9f;
 
+    /// <summary>The shortest beam, in metres, whose yield the game's recalibration at rest lowers.</summary>
+    private const float RecalibratedLength = 0.15f;
+
     /// <summary>Mass of the interior camera's node, in kilograms.</summary>
     public const float EyeMass = 5;
 
@@ -165,12 +168,18 @@ internal static class FrameTuning
     private static bool IsFrontBumper(FrameBeam beam) =>
         beam.A.Part == PanelRegion.FrontBumperName || beam.B.Part == PanelRegion.FrontBumperName;
 
+    private static bool IsDoor(FrameBeam beam) =>
+        beam.A.Part.StartsWith("door", StringComparison.Ordinal)
+        || beam.B.Part.StartsWith("door", StringComparison.Ordinal);
+
     private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
     {
         float floor = beam.Crumple ? design.Frame.CrumpleFloor * weightFloor : weightFloor;
         float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
         if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
             yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
+        if (beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam) && beam.Length < RecalibratedLength)
+            yieldAt *= design.Frame.DoorHingeYield;
         (beam.Deform, beam.Strength) = beam.Role switch
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),
