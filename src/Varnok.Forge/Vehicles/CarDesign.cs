@@ -178,6 +178,13 @@ public sealed record Openings
 
     /// <summary>A box body's two rear doors, in place of a boot lid and a bumper up its tail; null for a car.</summary>
     public BoxDoors? BoxDoors { get; init; }
+
+    /// <summary>
+    /// How far beneath its skin the inner frame of the bonnet and of the boot lid lies, in metres; null for lids of a
+    /// single skin. A single skin is held only by beams in its own plane, and its corners and middle sag under their own
+    /// weight until the parked car's lids no longer count as undeformed.
+    /// </summary>
+    public float? LidDepth { get; init; }
 }
 
 /// <summary>
