@@ -178,6 +178,15 @@ public sealed record Openings
 
     /// <summary>A box body's two rear doors, in place of a boot lid and a bumper up its tail; null for a car.</summary>
     public BoxDoors? BoxDoors { get; init; }
+
+    /// <summary>
+    /// The weight in kilograms laid on each bumper's nodes in place of the share that its beams' length gives them, or
+    /// null for that share. A bumper so weighed is also joined no farther across than the body is. On a big body the
+    /// panels' reach joins every pair of a bumper's nodes, and the game spreads part of the car's weight by beam
+    /// length, so the bumper weighed several times a real one: a knock that left it lying on the road took that weight
+    /// off the springs under the nose, and the body stayed pitched up.
+    /// </summary>
+    public float? BumperMass { get; init; }
 }
 
 /// <summary>

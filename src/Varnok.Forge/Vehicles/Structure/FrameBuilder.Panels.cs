@@ -63,11 +63,12 @@ internal sealed partial class FrameBuilder
         // A bumper does not touch the car's own skin: a loose one that did would hang on the crushed nose instead of
         // swinging down to the road and dragging.
 
+        float reach = PanelReach * PanelReachScale(panel);
         for (int a = 0; a < nodes.Count; a++)
         {
             for (int b = a + 1; b < nodes.Count; b++)
             {
-                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= PanelReach * m_reachScale)
+                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= reach)
                     m_frame.Join(nodes[a], nodes[b], BeamRole.Panel);
             }
         }
@@ -88,9 +89,31 @@ internal sealed partial class FrameBuilder
         }
 
         if (panel.IsBumper)
+        {
             HangBumper(panel, nodes);
+            if (design.Panels.BumperMass is { } mass)
+                WeighBumper(nodes, mass);
+        }
         AddCabs(grid, columns.Length, rows);
         m_frame.Panels[panel.Name] = nodes;
+    }
+
+    /// <summary>
+    /// The scale of a panel's lattice reach: the body's, uncapped, so that a panel stays joined between a big body's
+    /// far-apart stations. A weighed bumper takes the body's capped scale, for the uncapped one joins every pair of
+    /// its nodes.
+    /// </summary>
+    private float PanelReachScale(PanelRegion panel) =>
+        panel.IsBumper && design.Panels.BumperMass is not null ? MathF.Min(m_reachScale, MaxReachScale) : m_reachScale;
+
+    /// <summary>Spreads a bumper's weight over its nodes, which then take no share of the weight laid on the lattice.</summary>
+    private static void WeighBumper(List<FrameNode> nodes, float mass)
+    {
+        foreach (var node in nodes)
+        {
+            node.Mass = mass / nodes.Count;
+            node.OwnWeightOnly = true;
+        }
     }
 
     /// <summary>
