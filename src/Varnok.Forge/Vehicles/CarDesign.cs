@@ -187,6 +187,13 @@ public sealed record Openings
     /// off the springs under the nose, and the body stayed pitched up.
     /// </summary>
     public float? BumperMass { get; init; }
+
+    /// <summary>
+    /// How far beneath its skin the inner frame of the bonnet and of the boot lid lies, in metres; null for lids of a
+    /// single skin. A single skin is held only by beams in its own plane, and its corners and middle sag under their own
+    /// weight until the parked car's lids no longer count as undeformed.
+    /// </summary>
+    public float? LidDepth { get; init; }
 }
 
 /// <summary>
@@ -389,6 +396,18 @@ public sealed record FrameStiffness
     /// braces: a box's wide, flat roof, which beams in its own plane cannot hold up, sags at its middle without them.
     /// </summary>
     public bool RoofBraces { get; init; }
+
+    /// <summary>
+    /// Whether each node of the floor's centre line is joined to the floor's edge rows beside it. On a wide floor these
+    /// lie beyond the body's reach, and a centre node held only by beams along the centre line swings sideways.
+    /// </summary>
+    public bool KeelTies { get; init; }
+
+    /// <summary>
+    /// How many body nodes each node of the bonnet and the boot lid is tied to. A lid's nearest two are often the
+    /// wing's edge beside it, level with it, and beams that lie flat hold the lid's middle up no better than a hammock.
+    /// </summary>
+    public int LidAnchors { get; init; } = 2;
 }
 
 /// <summary>

@@ -165,6 +165,8 @@ public static partial class Roster
                 BumperYield = 0.3f,
                 NoseInset = 0.12f,
                 HeaderBraces = true,
+                KeelTies = true,
+                LidAnchors = 3,
             },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
         };

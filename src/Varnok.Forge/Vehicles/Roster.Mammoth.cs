@@ -143,6 +143,7 @@ public static partial class Roster
                 BumperYield = 0.35f,
                 RoofBraces = true,
             },
+            ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.4f, 0.5f), new(Rear - 0.04f, 0.4f, -0.5f)],
         };
     }

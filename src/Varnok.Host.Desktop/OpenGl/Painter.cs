@@ -13,10 +13,15 @@ internal sealed class Painter(GlState state) : IDisposable
     private const float MattSmoothness = 0.35f;
     private const float ShadowDepthOffset = 1.5f;
 
+    /// <summary>Metres that an opaque surface may stand beyond the bounds that it is drawn by.</summary>
+    private const float BoundsSlack = 1;
+
     private readonly GlBuffer m_frame = new(state.Gl);
     private readonly GlBuffer m_instances = new(state.Gl);
     private readonly Shader m_lit = Shader.Lit;
     private readonly Mesh m_screenTriangle = ScreenTriangle();
+    private Vector3 m_eye;
+    private float m_shadowReach;
 
     public GlState State => state;
     public ProgramCache Programs { get; } = new(state);
@@ -27,6 +32,8 @@ internal sealed class Painter(GlState state) : IDisposable
     public void SetFrame(in FrameUniforms frame)
     {
         m_frame.Replace(new ReadOnlySpan<FrameUniforms>(in frame));
+        m_eye = new(frame.Eye.X, frame.Eye.Y, frame.Eye.Z);
+        m_shadowReach = frame.Shadow.Z;
         state.Gl.BindBufferBase(GLEnum.UniformBuffer, GlProgram.FrameBinding, m_frame.Handle);
     }
 
@@ -39,8 +46,9 @@ internal sealed class Painter(GlState state) : IDisposable
 
     public void Draw(in DrawItem item, LampSet lamps)
     {
-        var features = Shadowing.Features | SurfaceFeatures(item) | (lamps.Count > 0 ? Features.Lamps : 0);
-        Submit(item, Shadowing with { Features = features }, RenderState.Of(item.Material), lamps);
+        var shadowing = BeyondShadows(item) ? default : Shadowing;
+        var features = shadowing.Features | SurfaceFeatures(item) | (lamps.Count > 0 ? Features.Lamps : 0);
+        Submit(item, shadowing with { Features = features }, RenderState.Of(item.Material), lamps);
     }
 
     public void DrawShadow(in DrawItem item)
@@ -87,6 +95,19 @@ internal sealed class Painter(GlState state) : IDisposable
             .Of(state, item.Mesh)
             .Draw(item.Mesh, item.Submesh, m_instances, placement.FirstInstance, placement.InstanceCount);
         PassProfile.Drew(state.Gl, material, item.Triangles);
+    }
+
+    /// <summary>
+    /// Shadows fade out before their reach, so beyond it every pixel is in full sunlight and the shadow map need not be
+    /// read, which a software device would do for every pixel of the draw.
+    /// </summary>
+    private bool BeyondShadows(in DrawItem item)
+    {
+        var placement = item.Placement;
+        float reach = m_shadowReach + BoundsSlack;
+        return Shadowing.Cascades > 0
+            && item.Material.Queue <= RenderQueues.LastOpaque
+            && (placement.Nearest > reach || placement.Bounds.DistanceSquared(m_eye) > reach * reach);
     }
 
     /// <summary>Leaves out the lookups that a surface's values make pointless, which a software device pays dearly for.</summary>

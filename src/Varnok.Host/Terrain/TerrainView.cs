@@ -23,10 +23,14 @@ public sealed class TerrainView : Visual
     /// <summary>A patch with less relief than this shades nothing, and would only fill the shadow map.</summary>
     private const float FlatPatchMetres = 0.5f;
 
+    /// <summary>More than the renderer asks of bounds past the shadows' reach before it leaves their lookups out.</summary>
+    private const float ShadowMarginMetres = 2;
+
     private static readonly List<TerrainView> ActiveTerrains = [];
     private static readonly PropertyId OriginId = "_TerrainOrigin";
     private readonly List<Texture> m_ownTextures = [];
     private readonly Material m_material = new(Shader.Get(Shader.TerrainName), "Terrain");
+    private readonly List<(Matrix4x4 ToSamples, Bounds Bounds)> m_beyondShadows = [];
     private TerrainPatches? m_patches;
 
     /// <param name="layers">One to four kinds of ground.</param>
@@ -67,7 +71,10 @@ public sealed class TerrainView : Visual
     /// <summary>The reach of this terrain's <see cref="ScatterKind.Trees"/> scatter, in metres.</summary>
     public float TreeDistance { get; set; } = 2000;
 
-    /// <summary>Whether all patches go in one draw call.</summary>
+    /// <summary>Metres from the camera beyond which the ground is certainly out of the sun's shadows.</summary>
+    private static float ShadowReach => RenderQuality.Current.ShadowDistance + ShadowMarginMetres;
+
+    /// <summary>Whether all patches go in one draw call, or two with those out of the shadows' reach.</summary>
     public bool DrawInstanced { get; set; } = true;
 
     public override Bounds WorldBounds => Bounds.FromMinMax(Owner.Position, Owner.Position + Heightmap.Size);
@@ -84,7 +91,19 @@ public sealed class TerrainView : Visual
         m_patches ??= PrepareForDrawing();
         m_material.SetVector(OriginId, new Vector4(Owner.Position, BasemapDistance));
         var run = new InstanceRun(queue);
+        m_beyondShadows.Clear();
         CollectPatch(queue, ref run, m_patches.Root, m_patches.Root.Error);
+        Add(queue, run);
+
+        // The ground out of the shadows' reach goes in a draw of its own, which need not look the shadows up.
+        var beyond = new InstanceRun(queue);
+        foreach (var (toSamples, bounds) in m_beyondShadows)
+            beyond.AddIfSeen(toSamples, bounds);
+        Add(queue, beyond);
+    }
+
+    private void Add(DrawQueue queue, in InstanceRun run)
+    {
         if (!run.IsEmpty)
             queue.Add(TerrainPatches.Grid, 0, m_material, run.Placement, Options);
     }
@@ -124,9 +143,13 @@ public sealed class TerrainView : Visual
             return;
         }
 
-        var toSamples = Matrix4x4.CreateScale(patch.Step, 2 * parentError + SkirtMarginMetres, patch.Step);
+        float skirt = 2 * parentError + SkirtMarginMetres;
+        var toSamples = Matrix4x4.CreateScale(patch.Step, skirt, patch.Step);
         toSamples.Translation = new(patch.X, 0, patch.Z);
-        if (DrawInstanced)
+        var withSkirt = Bounds.FromMinMax(bounds.Min - new Vector3(0, skirt, 0), bounds.Max);
+        if (DrawInstanced && withSkirt.DistanceSquared(queue.Eye) > ShadowReach * ShadowReach)
+            m_beyondShadows.Add((toSamples, withSkirt));
+        else if (DrawInstanced)
             run.AddIfSeen(toSamples, bounds);
         else
             queue.Add(TerrainPatches.Grid, 0, m_material, new Placement(toSamples, bounds), Options);

@@ -1,3 +1,5 @@
+using Varnok.Host.Assets;
+
 namespace Varnok.Lab.Shots;
 
 /// <summary>
@@ -22,4 +24,11 @@ internal interface IShot
 
     /// <summary>Builds the scene and runs it up to the moment of the picture.</summary>
     void Stage(Studio studio);
+}
+
+/// <summary>A shot whose picture is put together from frames it read itself, such as one larger than the window.</summary>
+internal interface IComposedShot : IShot
+{
+    /// <summary>The picture, ready once <see cref="IShot.Stage"/> has returned.</summary>
+    Picture Picture { get; }
 }

@@ -60,7 +60,8 @@ internal sealed class ShotsCommand : ILabCommand
             Display.Height = Height;
             shot.Stage(new Studio(game));
             game.Run();
-            File.WriteAllBytes(path, ImageCodec.EncodePng(ReadFrame()));
+            var picture = shot is IComposedShot composed ? composed.Picture : ReadFrame();
+            File.WriteAllBytes(path, ImageCodec.EncodePng(picture));
             Console.Error.WriteLine($"{path}  {Stopwatch.GetElapsedTime(start).TotalSeconds:0.0} s");
             return true;
         }

@@ -13,6 +13,12 @@ internal sealed partial class CrashGround
     private const float GripLength = 200;
     private const float GripLaneWidth = 8;
 
+    /// <summary>How much higher each lane lies than the one before it, so that their bevels meet cleanly.</summary>
+    private const float GripLaneRise = 0.005f;
+
+    /// <summary>How far the lines stand above the highest lane, so that they never share its plane.</summary>
+    private const float GripPaintLift = 0.005f;
+
     private static readonly (string Surface, string GroundModel)[] GripLanes =
     [
         ("asphalt", "asphalt"),
@@ -29,7 +35,7 @@ internal sealed partial class CrashGround
         {
             var (surface, groundModel) = GripLanes[lane];
             float centre = GripNorthEdge + GripLaneWidth * (lane + 0.5f);
-            var pad = new MeshBuilder().Pad(GripLaneWidth, GripLength, PadThickness + 0.005f * lane, surface);
+            var pad = new MeshBuilder().Pad(GripLaneWidth, GripLength, PadThickness + GripLaneRise * lane, surface);
             m_sheet.Body($"grip-{surface}", pad, groundModel, Pose.At(At(GripEast, centre), East));
         }
 
@@ -37,7 +43,9 @@ internal sealed partial class CrashGround
         float width = GripLaneWidth * GripLanes.Length;
         for (int line = 0; line <= GripLanes.Length; line++)
             Stripe(paint, -width / 2 + line * GripLaneWidth, 0, GripLength, 0.2f);
-        paint.Edit(vertex => vertex with { Position = vertex.Position + new Vector3(0, 0.02f, 0) });
+        float highestLane = PadThickness + GripLaneRise * (GripLanes.Length - 1);
+        var lift = new Vector3(0, highestLane + GripPaintLift - PaintThickness, 0);
+        paint.Edit(vertex => vertex with { Position = vertex.Position + lift });
         m_sheet.Visual("grip-paint", paint, Pose.At(At(GripEast, GripNorthEdge + width / 2), East), castShadows: false);
     }
 }

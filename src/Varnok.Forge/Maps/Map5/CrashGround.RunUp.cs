@@ -18,6 +18,9 @@ internal sealed partial class CrashGround
     private const float PadThickness = 0.03f;
     private const float PaintThickness = 0.035f;
 
+    /// <summary>How far the gravel beyond the targets stands above the asphalt that runs on under it.</summary>
+    private const float RunOffRise = 0.02f;
+
     private static float TargetEast => RunUpEast + RunUpLength;
 
     private static float LaneCentre(int lane) => RunUpNorthEdge + LaneWidth * (lane + 0.5f);
@@ -101,7 +104,7 @@ internal sealed partial class CrashGround
             .Cylinder(At(TargetEast, LaneCentre(0), 0.3f), At(TargetEast, LaneCentre(0), 1.3f), 0.18f, segments: 20);
         m_sheet.Body("crash-pole", pole, "metal");
 
-        var runOff = new MeshBuilder().Pad(LaneWidth * Lanes + 8, 60, PadThickness, "gravel");
+        var runOff = new MeshBuilder().Pad(LaneWidth * Lanes + 8, 60, PadThickness + RunOffRise, "gravel");
         m_sheet.Body("runoff-gravel", runOff, "gravel", Pose.At(At(TargetEast + 3, RunUpNorthEdge + 15), East));
 
         // Old tyres stacked five high in two rows, held in place by a block inside them.

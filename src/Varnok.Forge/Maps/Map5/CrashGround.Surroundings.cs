@@ -14,6 +14,9 @@ internal sealed partial class CrashGround
     private const float RingWidth = 8;
     private const float FenceInset = 140;
     private const float BarrierHeight = 0.81f;
+
+    /// <summary>Half the width of a barrier's top; each side starts this far past its corner, clear of the side before.</summary>
+    private const float BarrierTopHalf = 0.08f;
     private const float FenceHeight = 2.6f;
     private const int TreeSeed = 17;
 
@@ -61,8 +64,8 @@ internal sealed partial class CrashGround
             new(0.3f, 0),
             new(0.22f, 0.08f),
             new(0.1f, 0.33f),
-            new(0.08f, BarrierHeight),
-            new(-0.08f, BarrierHeight),
+            new(BarrierTopHalf, BarrierHeight),
+            new(-BarrierTopHalf, BarrierHeight),
             new(-0.1f, 0.33f),
             new(-0.22f, 0.08f),
             new(-0.3f, 0),
@@ -72,17 +75,23 @@ internal sealed partial class CrashGround
         {
             var (a, b) = (profile[i], profile[i + 1]);
             var outward = new Vector3(b.Y - a.Y, a.X - b.X, 0);
-            mesh.Face(outward, new(a.X, a.Y, 0), new(b.X, b.Y, 0), new(b.X, b.Y, length), new(a.X, a.Y, length));
+            mesh.Face(
+                outward,
+                new(a.X, a.Y, BarrierTopHalf),
+                new(b.X, b.Y, BarrierTopHalf),
+                new(b.X, b.Y, length),
+                new(a.X, a.Y, length)
+            );
         }
         return mesh;
     }
 
-    /// <summary>Posts every 3 m along z and wire between them, standing on a barrier.</summary>
+    /// <summary>Posts every 3 m along z and wire between them, standing on a barrier; the next side sets the end post.</summary>
     private static MeshBuilder Fence(float length)
     {
         const float Spacing = 3;
         var mesh = new MeshBuilder().Use("steel");
-        for (float z = 0; z <= length; z += Spacing)
+        for (float z = 0; z < length; z += Spacing)
             mesh.Cylinder(new(0, BarrierHeight - 0.1f, z), new(0, BarrierHeight + FenceHeight, z), 0.04f, segments: 6);
         mesh.Cylinder(
             new(0, BarrierHeight + FenceHeight, 0),

@@ -53,12 +53,10 @@ internal sealed partial class FrameBuilder
                 }
             }
             if (panel.IsDoor)
-            {
-                float t = rows[rows.Length / 2];
-                var inner = surface.Point(x, t, panel.Side) - surface.Normal(x, t, panel.Side) * DoorDepth;
-                nodes.Add(m_frame.Add(inner, panel.Name));
-            }
+                nodes.Add(InnerNode(panel, x, rows[rows.Length / 2], panel.Side, DoorDepth));
         }
+        if (panel.IsLid && design.Panels.LidDepth is { } depth)
+            BuildLidFrame(panel, columns, rows[rows.Length / 2], depth, nodes);
 
         // A bumper does not touch the car's own skin: a loose one that did would hang on the crushed nose instead of
         // swinging down to the road and dragging.
@@ -81,7 +79,7 @@ internal sealed partial class FrameBuilder
                 : clipped.Contains(node) ? BeamRole.Clip
                 : BeamRole.Tie;
             int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
-            foreach (var anchor in m_frame.Nearest(node.Position, 2, IsBody))
+            foreach (var anchor in m_frame.Nearest(node.Position, Anchors(panel), IsBody))
             {
                 if (Vector3.Distance(anchor.Position, node.Position) <= TieReach * m_reachScale)
                     m_frame.Join(node, anchor, role, group);
@@ -97,6 +95,27 @@ internal sealed partial class FrameBuilder
         AddCabs(grid, columns.Length, rows);
         m_frame.Panels[panel.Name] = nodes;
     }
+
+    /// <summary>How many body nodes each of a panel's nodes is tied to.</summary>
+    private int Anchors(PanelRegion panel) => panel.IsDoor || panel.IsBumper ? 2 : design.Frame.LidAnchors;
+
+    /// <summary>
+    /// A lid's inner frame: a node beneath the skin between each two columns on either side of the centre line, which
+    /// every skin node near it is joined to, so that the lid is a shallow box and not a sheet.
+    /// </summary>
+    private void BuildLidFrame(PanelRegion panel, float[] columns, float row, float depth, List<FrameNode> nodes)
+    {
+        for (int c = 0; c + 1 < columns.Length; c++)
+        {
+            float x = (columns[c] + columns[c + 1]) / 2;
+            foreach (int side in (int[])[1, -1])
+                nodes.Add(InnerNode(panel, x, row, side, depth));
+        }
+    }
+
+    /// <summary>A node of a panel's inner frame, beneath its skin, which gives the panel depth and so holds its shape.</summary>
+    private FrameNode InnerNode(PanelRegion panel, float x, float t, int side, float depth) =>
+        m_frame.Add(surface.Point(x, t, side) - surface.Normal(x, t, side) * depth, panel.Name);
 
     /// <summary>
     /// The scale of a panel's lattice reach: the body's, uncapped, so that a panel stays joined between a big body's

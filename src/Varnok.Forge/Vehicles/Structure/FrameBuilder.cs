@@ -314,6 +314,29 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                     JoinBodyPair(node, neighbour);
             }
         }
+        if (design.Frame.KeelTies)
+            TieKeel();
+    }
+
+    /// <summary>Joins each node of the floor's centre line to the floor's edge rows at its station and the next ones.</summary>
+    private void TieKeel()
+    {
+        int keel = Array.IndexOf(SectionRows.Lattice, SectionRows.Keel);
+        int edge = Array.IndexOf(SectionRows.Lattice, SectionRows.FloorEdge);
+        foreach (var ((station, _, _), node) in m_lattice.Where(entry => entry.Key.Row == keel).ToList())
+        {
+            foreach (int side in (int[])[1, -1])
+            {
+                for (int next = station - 1; next <= station + 1; next++)
+                {
+                    if (
+                        m_lattice.TryGetValue((next, edge, side), out var neighbour)
+                        && !m_frame.AreJoined(node, neighbour)
+                    )
+                        JoinBodyPair(node, neighbour);
+                }
+            }
+        }
     }
 
     /// <summary>The neighbours of a lattice node along its station, to the next station and across each quad.</summary>

@@ -31,7 +31,7 @@ public static class LoopFailures
 
     public static void OnFrameException(Exception error)
     {
-        if (LogThrottled(ref s_frame_exc_count, error) == EXC_REPORT_COUNT)
+        if (LogThrottled(ref s_frame_exc_count, error, countedBefore: true) == EXC_REPORT_COUNT)
             ReportException("frame", error);
     }
 
@@ -46,7 +46,7 @@ public static class LoopFailures
     /// <param name="streak">Failed joins in a row, this one included.</param>
     internal static void OnTaskException(Exception error, int streak)
     {
-        LogThrottled(ref s_sim_task_exc_count, error);
+        LogThrottled(ref s_sim_task_exc_count, error, countedBefore: true);
         if (streak == EXC_REPORT_COUNT)
             ReportException("sim_task", error);
     }
@@ -54,7 +54,7 @@ public static class LoopFailures
     /// <summary>Takes the actor out of the rest of the task and asks for its reset. The others go on.</summary>
     internal static void OnActorStepException(Actor actor, Exception error)
     {
-        LogThrottled(ref s_step_exc_count, error);
+        LogThrottled(ref s_step_exc_count, error, countedBefore: false);
         Interlocked.CompareExchange(ref s_step_exc, error, null);
         actor.ar_update_physics = false;
         if (actor.m_ongoing_reset)
@@ -70,10 +70,15 @@ public static class LoopFailures
             ReportException("actor_step", error);
     }
 
-    private static int LogThrottled(ref int counter, Exception error)
+    /// <summary>
+    /// Logs the first five failures of a kind, then one in 600: the 601st, 1,201st, ... of a frame or task, whose
+    /// repeats are counted before the failure, and the 600th, 1,200th, ... of an actor's step.
+    /// </summary>
+    private static int LogThrottled(ref int counter, Exception error, bool countedBefore)
     {
         int count = Interlocked.Increment(ref counter);
-        if (count <= AlwaysLogged || count % LogInterval == 0)
+        int turn = countedBefore ? count - 1 : count;
+        if (count <= AlwaysLogged || turn % LogInterval == 0)
             Log.Error(error);
         return count;
     }

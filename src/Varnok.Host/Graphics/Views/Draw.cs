@@ -93,9 +93,12 @@ internal struct InstanceRun(DrawQueue queue)
 {
     private readonly int m_first = queue.Instances.Count;
     private Bounds m_bounds;
+    private float m_nearestSquared = float.MaxValue;
 
     public readonly bool IsEmpty => queue.Instances.Count == m_first;
-    public readonly Placement Placement => new(Matrix4x4.Identity, m_bounds, m_first, queue.Instances.Count - m_first);
+
+    public readonly Placement Placement =>
+        new(Matrix4x4.Identity, m_bounds, m_first, queue.Instances.Count - m_first, MathF.Sqrt(m_nearestSquared));
 
     public void AddIfSeen(in Matrix4x4 toWorld, in Bounds worldBounds)
     {
@@ -103,6 +106,7 @@ internal struct InstanceRun(DrawQueue queue)
             return;
 
         m_bounds = IsEmpty ? worldBounds : m_bounds.Including(worldBounds);
+        m_nearestSquared = MathF.Min(m_nearestSquared, worldBounds.DistanceSquared(queue.Eye));
         queue.Instances.Add(toWorld);
     }
 }

@@ -111,6 +111,95 @@ public sealed class MapSceneTests
         Assert.True(slopes > 100, $"{slopes} points on slopes");
     }
 
+    [Fact]
+    public void The_dry_country_stands_far_hills_round_its_horizon_and_takes_them_away_with_it()
+    {
+        const string FarHills = "_SKYLINE";
+        using (Boot("Map4"))
+            Assert.True(ShaderGlobals.HasKeyword(FarHills));
+
+        using var next = Boot("Map5");
+        Assert.False(ShaderGlobals.HasKeyword(FarHills));
+    }
+
+    [Theory, MemberData(nameof(Maps))]
+    public void No_two_drawn_floors_lie_in_one_plane_over_each_other(string scene)
+    {
+        using var game = Boot(scene);
+
+        // Two floors at one height fight for each pixel, in rows and blocks that crawl as the camera moves.
+        var floors = Stage
+            .FindAll<MeshView>()
+            .Where(view => IsPartOf(view.Owner, game.Map.Owner))
+            .SelectMany(FlatFloors)
+            .OrderBy(floor => floor.Height)
+            .ToList();
+        var fights = new HashSet<string>();
+        for (int i = 0; i < floors.Count; i++)
+        {
+            var a = floors[i];
+            for (int j = i + 1; j < floors.Count && floors[j].Height - a.Height < SameHeight; j++)
+            {
+                var b = floors[j];
+                if (a.View != b.View && Overlap(a.Corners, b.Corners))
+                    fights.Add($"{a.View.Owner.Name} and {b.View.Owner.Name} at {a.Height:0.000} m");
+            }
+        }
+        Assert.True(fights.Count == 0, string.Join('\n', fights));
+    }
+
+    private static bool IsPartOf(SceneObject? item, SceneObject whole)
+    {
+        for (; item is not null; item = item.Parent)
+        {
+            if (item == whole)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Metres between two floors under which the depth buffer cannot tell them apart far away.</summary>
+    private const float SameHeight = 0.003f;
+
+    private sealed record Floor(MeshView View, float Height, Vector2[] Corners);
+
+    /// <summary>The triangles of a view that face straight up, in the map's plan.</summary>
+    private static IEnumerable<Floor> FlatFloors(MeshView view)
+    {
+        var mesh = view.Mesh!;
+        var world = mesh.GetPositions().Select(view.Owner.TransformPoint).ToArray();
+        for (int submesh = 0; submesh < mesh.SubmeshCount; submesh++)
+        {
+            var indices = mesh.Indices(submesh).ToArray();
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                var (p, q, r) = (world[indices[t]], world[indices[t + 1]], world[indices[t + 2]]);
+                var normal = Vector3.Cross(q - p, r - p);
+                if (normal.Length() > 1e-4f && normal.Y > 0.9999f * normal.Length())
+                    yield return new(view, p.Y, [new(p.X, p.Z), new(q.X, q.Z), new(r.X, r.Z)]);
+            }
+        }
+    }
+
+    /// <summary>Whether two triangles share an area in plan, by their edges' separating axes.</summary>
+    private static bool Overlap(Vector2[] a, Vector2[] b)
+    {
+        const float Touch = 0.01f;
+        foreach (var corners in (Vector2[][])[a, b])
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var edge = corners[(i + 1) % 3] - corners[i];
+                var axis = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
+                var (aMin, aMax) = (a.Min(point => Vector2.Dot(point, axis)), a.Max(point => Vector2.Dot(point, axis)));
+                var (bMin, bMax) = (b.Min(point => Vector2.Dot(point, axis)), b.Max(point => Vector2.Dot(point, axis)));
+                if (aMax - bMin < Touch || bMax - aMin < Touch)
+                    return false;
+            }
+        }
+        return true;
+    }
+
     [Theory, MemberData(nameof(Maps))]
     public void The_default_car_drives_off_from_every_travel_point_under_full_throttle(string scene)
     {

@@ -159,6 +159,30 @@ public sealed class ActorManagerTests : LoopTest
         );
     }
 
+    [Theory]
+    [InlineData("frame", 600, 5)]
+    [InlineData("frame", 601, 6)]
+    [InlineData("sim_task", 600, 5)]
+    [InlineData("actor_step", 599, 5)]
+    [InlineData("actor_step", 600, 6)]
+    public void A_failure_that_repeats_is_logged_five_times_then_once_in_600(string where, int failures, int logged)
+    {
+        Actor block = Add(ActorBuilder.Block((2, 2, 2)));
+        var error = new InvalidOperationException("again");
+
+        for (int i = 1; i <= failures; i++)
+        {
+            if (where == "frame")
+                LoopFailures.OnFrameException(error);
+            else if (where == "sim_task")
+                LoopFailures.OnTaskException(error, i);
+            else
+                LoopFailures.OnActorStepException(block, error);
+        }
+
+        Assert.Equal(logged, Host.Log.Errors.Count);
+    }
+
     [Fact]
     public void A_task_that_keeps_failing_stops_the_clock_and_is_reported_once()
     {

@@ -112,47 +112,74 @@ public sealed partial class Actor
     private Wheel? WatchWheel(wheeldetacher_t detacher, Vector3 forward)
     {
         wheel_t wheel = ar_wheels[detacher.wd_wheel_id];
-        int[] axle = [wheel.wh_axis_node_0, wheel.wh_axis_node_1];
-        IEnumerable<int> carrier = EndsOfGroup(0).Where(ends => ends.Intersect(axle).Any()).SelectMany(ends => ends);
-        int[] mounts =
-        [
-            .. EndsOfGroup(detacher.wd_detacher_group)
-                .SelectMany(ends => ends)
-                .Except(axle.Concat(carrier))
-                .Where(node => ar_nodes[node] is { nd_tyre_node: false, nd_rim_node: false }),
-        ];
-        if (mounts.Length == 0)
+        HashSet<int> passed = AxleAndCarrier(wheel);
+        List<int> mounts = [];
+        foreach (ref readonly beam_t beam in Beams)
+        {
+            if (!IsOrdinary(beam) || beam.detacher_group != detacher.wd_detacher_group)
+                continue;
+            AddMount(beam.p1);
+            AddMount(beam.p2);
+        }
+        if (mounts.Count == 0)
             return null;
 
-        return new Wheel(detacher.wd_wheel_id, detacher.wd_detacher_group, mounts)
+        int[] found = [.. mounts];
+        return new Wheel(detacher.wd_wheel_id, detacher.wd_detacher_group, found)
         {
             hub_rest = HubOf(wheel, Spawn),
-            mount_rest = Centroid(mounts, Spawn),
+            mount_rest = Centroid(found, Spawn),
             gap = ArchGap(wheel, forward),
         };
 
-        IEnumerable<int[]> EndsOfGroup(int group) =>
-            ar_beams
-                .Take(ar_num_beams)
-                .Where(beam => IsOrdinary(beam) && beam.detacher_group == group)
-                .Select(beam => new[] { beam.p1, beam.p2 });
+        // Each node is weighed once, where it first appears, whether or not it is taken.
+        void AddMount(int node)
+        {
+            if (passed.Add(node) && ar_nodes[node] is { nd_tyre_node: false, nd_rim_node: false })
+                mounts.Add(node);
+        }
+    }
+
+    /// <summary>The wheel's axle nodes and both ends of every fixed ordinary beam that holds one of them.</summary>
+    private HashSet<int> AxleAndCarrier(wheel_t wheel)
+    {
+        (int first, int second) = (wheel.wh_axis_node_0, wheel.wh_axis_node_1);
+        HashSet<int> nodes = [first, second];
+        foreach (ref readonly beam_t beam in Beams)
+        {
+            bool holdsAxle = beam.p1 == first || beam.p1 == second || beam.p2 == first || beam.p2 == second;
+            if (!IsOrdinary(beam) || beam.detacher_group != 0 || !holdsAxle)
+                continue;
+            nodes.Add(beam.p1);
+            nodes.Add(beam.p2);
+        }
+        return nodes;
     }
 
     /// <summary>The room between a tyre and the lowest bodywork above it, at spawn.</summary>
     private float ArchGap(wheel_t wheel, Vector3 forward)
     {
         Vector3 hub = HubOf(wheel, Spawn);
-        float? lowest = (
-            from across in new[] { Spawn[wheel.wh_axis_node_0], hub, Spawn[wheel.wh_axis_node_1] }
-            from along in new[] { -ArchSampleMetres, 0f, ArchSampleMetres }
-            from cab in Enumerable.Range(0, ar_num_cabs)
-            let height = CabHeightOver(cab, across + forward * along) - hub.Y
-            where height > 0f
-            select height
-        ).Min();
-        return lowest is { } arch
-            ? Math.Clamp(arch - wheel.wh_radius, MinArchGapMetres, MaxArchGapMetres)
-            : EngineFixes.wheel_pose_gap_default;
+        ReadOnlySpan<Vector3> across = [Spawn[wheel.wh_axis_node_0], hub, Spawn[wheel.wh_axis_node_1]];
+        ReadOnlySpan<float> along = [-ArchSampleMetres, 0f, ArchSampleMetres];
+        float lowest = float.PositiveInfinity;
+        foreach (Vector3 side in across)
+        {
+            foreach (float shift in along)
+            {
+                for (int cab = 0; cab < ar_num_cabs; cab++)
+                {
+                    if (CabHeightOver(cab, side + forward * shift) is not { } over)
+                        continue;
+                    float height = over - hub.Y;
+                    if (height > 0f && height < lowest)
+                        lowest = height;
+                }
+            }
+        }
+        return float.IsPositiveInfinity(lowest)
+            ? EngineFixes.wheel_pose_gap_default
+            : Math.Clamp(lowest - wheel.wh_radius, MinArchGapMetres, MaxArchGapMetres);
     }
 
     /// <summary>The height at which a cab triangle crossed the vertical through a point at spawn, if it did.</summary>
