@@ -87,16 +87,23 @@ internal static class FrameTuning
         return MathF.Min(DryMass(frame, design), sinking);
     }
 
-    /// <summary>Each node's share of the beams' length, which is its share of the dry mass.</summary>
+    /// <summary>
+    /// Each node's share of the beams' length, which is its share of the dry mass. A node that carries its own weight
+    /// only takes none.
+    /// </summary>
     public static Dictionary<FrameNode, float> DryMassShares(CarFrame frame)
     {
         var carried = frame.Nodes.ToDictionary(node => node, _ => 0f);
         float total = 0;
         foreach (var beam in frame.Beams)
         {
-            carried[beam.A] += beam.Length / 2;
-            carried[beam.B] += beam.Length / 2;
-            total += beam.Length;
+            foreach (var end in (FrameNode[])[beam.A, beam.B])
+            {
+                if (end.OwnWeightOnly)
+                    continue;
+                carried[end] += beam.Length / 2;
+                total += beam.Length / 2;
+            }
         }
         foreach (var node in frame.Nodes)
             carried[node] /= total;
