@@ -142,6 +142,8 @@ public static partial class Roster
                 BootRear = Rear - 0.08f,
                 DoorFront = -0.9f,
                 DoorRear = 0.72f,
+                // Single-skinned, the bonnet's corners sagged two centimetres on a parked car.
+                LidDepth = 0.06f,
             },
             Chassis = new Chassis
             {
@@ -182,6 +184,9 @@ public static partial class Roster
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
+                // The fastback's rear screen dips between the roof and the deck; unbraced, its middle stood a
+                // centimetre off its place on a parked car, which then never counted as undeformed.
+                RoofBraces = true,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets =

@@ -52,7 +52,13 @@ public sealed class LightingData
     public float FogFarFloor { get; set; } = 2.3f;
     public float Exposure { get; set; } = 1;
     public float Bloom { get; set; } = 0.25f;
+
+    /// <summary>A ridge round the horizon, for a map whose own hills stand beyond the view; null for none.</summary>
+    public FarHills? FarHills { get; set; }
 }
+
+/// <summary>Hills seen only as a ridge in the haze: their colour, their highest rise in degrees and how far off they stand.</summary>
+public sealed record FarHills(Color Color, float RiseDegrees, float Metres);
 
 /// <summary>A drawn mesh; with a ground model it is also felt.</summary>
 public sealed record VisualData(

@@ -65,6 +65,8 @@ internal sealed partial class DryCountry : IRecipe
         // The map's own fog holds at the usual view of 1,180 m and beyond; only shorter views thicken it.
         lighting.FogFarFloor = 0.82f;
         lighting.AmbientGround = new Color(0.5f, 0.42f, 0.33f);
+        // The ridges that close the map in stand beyond the usual view; these stand in for them on the horizon.
+        lighting.FarHills = new FarHills(Color.FromHex(0x9A8575), RiseDegrees: 4.5f, Metres: 1600);
     }
 
     private void BuildTerrain()

@@ -21,6 +21,9 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
 
     public bool IsDoor => Name.StartsWith("door", StringComparison.Ordinal);
 
+    /// <summary>The bonnet or the boot lid.</summary>
+    public bool IsLid => Name is "hood" or "boot";
+
     /// <summary>The front bumper's name.</summary>
     public const string FrontBumperName = "bumper_f";
 

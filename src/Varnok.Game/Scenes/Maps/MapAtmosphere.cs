@@ -8,7 +8,8 @@ namespace Varnok.Game.Scenes.Maps;
 
 /// <summary>
 /// Lights a map's scene once it opens: the sun, the sky, the ambient light and the fog. A scene starts with fresh
-/// lighting when it is switched to, so this waits for that. Main thread.
+/// lighting when it is switched to, so this waits for that. While it is enabled, the skies draw the map's far hills,
+/// if it has any. Main thread.
 /// </summary>
 public sealed class MapAtmosphere : Component
 {
@@ -61,4 +62,22 @@ public sealed class MapAtmosphere : Component
         lighting.Exposure = m_record.exposure;
         lighting.Bloom = m_record.bloom;
     }
+
+    protected override void OnEnabled()
+    {
+        var hills = m_record.farHills;
+        ShaderGlobals.SetKeyword(SkylineKeyword, hills is not null);
+        if (hills is null)
+            return;
+        float rise = MathF.Sin(hills.riseDegrees * Scalar.DegToRad);
+        ShaderGlobals.Values.SetVector(SkylineId, new Vector4(rise, hills.metres, 0, 0));
+        ShaderGlobals.Values.SetColor(SkylineColorId, hills.color);
+    }
+
+    protected override void OnDisabled() => ShaderGlobals.SetKeyword(SkylineKeyword, false);
+
+    /// <summary>Turns on the far hills in the skies.</summary>
+    private const string SkylineKeyword = "_SKYLINE";
+    private static readonly PropertyId SkylineId = new("_Skyline");
+    private static readonly PropertyId SkylineColorId = new("_SkylineColor");
 }

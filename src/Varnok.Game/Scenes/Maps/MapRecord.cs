@@ -105,6 +105,17 @@ public sealed class MapLightingRecord
     public float fogFarFloor = 2.3f;
     public float exposure = 1;
     public float bloom = 0.25f;
+
+    /// <summary>A ridge drawn round the horizon, beyond the end of the view, or none.</summary>
+    public MapFarHillsRecord? farHills;
+}
+
+/// <summary>Hills that stand beyond the view. The colour is sRGB.</summary>
+public sealed class MapFarHillsRecord
+{
+    public Color color = new(0.6f, 0.55f, 0.5f);
+    public float riseDegrees = 3;
+    public float metres = 1600;
 }
 
 /// <summary>A place that the player can travel to, facing <see cref="yaw"/> degrees about the up axis from +z.</summary>

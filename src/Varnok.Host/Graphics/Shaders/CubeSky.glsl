@@ -8,6 +8,7 @@
 #pragma property color _Horizon 1 1 1 1
 #pragma property vector _HorizonBlend -1 -0.99 0 0 // the sines of elevation between which the horizon colour fades out
 #include "Screen.glsl"
+#include "Skyline.glsl"
 
 #ifdef FRAGMENT
 void main()
@@ -18,6 +19,7 @@ void main()
     vec3 turned = vec3(cosine * direction.x - sine * direction.z, direction.y, sine * direction.x + cosine * direction.z);
     vec3 color = textureLod(_Tex, turned, 0.0).rgb * _Tint.rgb * _Exposure;
     color = mix(_Horizon.rgb, color, smoothstep(_HorizonBlend.x, _HorizonBlend.y, direction.y));
+    color = withSkyline(color, direction);
     fragment = vec4(encodeOutput(color), 1.0);
 }
 #endif

@@ -10,6 +10,7 @@
 #pragma property float _CloudSpeed 0.0006
 #pragma property float _Exposure 1
 #include "Screen.glsl"
+#include "Skyline.glsl"
 
 #ifdef FRAGMENT
 vec3 withClouds(vec3 sky, vec3 direction, float nearSun)
@@ -38,7 +39,7 @@ void main()
 
     vec3 color = mix(_Zenith.rgb, _Horizon.rgb, low4 * low) + uSunColor.rgb * (0.3 * nearSun);
     color += uSunColor.rgb * (14.0 * uToSun.w * smoothstep(0.9996, 0.99985, towardsSun));
-    color = withClouds(color, direction, nearSun) * _Exposure;
+    color = withSkyline(withClouds(color, direction, nearSun) * _Exposure, direction);
 
     float haze = low4 * low4;
     color = mix(color, uFogColor.rgb, haze * haze * uFogColor.a);

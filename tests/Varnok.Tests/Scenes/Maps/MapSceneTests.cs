@@ -111,6 +111,17 @@ public sealed class MapSceneTests
         Assert.True(slopes > 100, $"{slopes} points on slopes");
     }
 
+    [Fact]
+    public void The_dry_country_stands_far_hills_round_its_horizon_and_takes_them_away_with_it()
+    {
+        const string FarHills = "_SKYLINE";
+        using (Boot("Map4"))
+            Assert.True(ShaderGlobals.HasKeyword(FarHills));
+
+        using var next = Boot("Map5");
+        Assert.False(ShaderGlobals.HasKeyword(FarHills));
+    }
+
     [Theory, MemberData(nameof(Maps))]
     public void No_two_drawn_floors_lie_in_one_plane_over_each_other(string scene)
     {
