@@ -180,6 +180,15 @@ public sealed record Openings
     public BoxDoors? BoxDoors { get; init; }
 
     /// <summary>
+    /// The weight in kilograms laid on each bumper's nodes in place of the share that its beams' length gives them, or
+    /// null for that share. A bumper so weighed is also joined no farther across than the body is. On a big body the
+    /// panels' reach joins every pair of a bumper's nodes, and the game spreads part of the car's weight by beam
+    /// length, so the bumper weighed several times a real one: a knock that left it lying on the road took that weight
+    /// off the springs under the nose, and the body stayed pitched up.
+    /// </summary>
+    public float? BumperMass { get; init; }
+
+    /// <summary>
     /// How far beneath its skin the inner frame of the bonnet and of the boot lid lies, in metres; null for lids of a
     /// single skin. A single skin is held only by beams in its own plane, and its corners and middle sag under their own
     /// weight until the parked car's lids no longer count as undeformed.
@@ -399,6 +408,14 @@ public sealed record FrameStiffness
     /// wing's edge beside it, level with it, and beams that lie flat hold the lid's middle up no better than a hammock.
     /// </summary>
     public int LidAnchors { get; init; } = 2;
+
+    /// <summary>
+    /// How many times the body's yield the shorter of a door's hinge and latch ties yield at: those shorter than any
+    /// beam that the game's recalibration at rest lowers, which keep it on a car that has stood. At the body's yield, a
+    /// wheel and wing driven back against the hinge pillar stretch ties a few centimetres long past the strain at which
+    /// a panel lets go, and the door swings off its hinges or bursts its latch, leaving the cabin's side open.
+    /// </summary>
+    public float DoorHingeYield { get; init; } = 1;
 }
 
 /// <summary>

@@ -102,6 +102,7 @@ public static partial class Roster
                 DoorFront = -2.48f,
                 DoorRear = -1.66f,
                 BoxDoors = new(Sill: 0.95f, Head: 2.72f, BumperTop: 3),
+                BumperMass = 30,
             },
             Chassis = new Chassis
             {

@@ -167,6 +167,7 @@ public static partial class Roster
                 HeaderBraces = true,
                 KeelTies = true,
                 LidAnchors = 3,
+                DoorHingeYield = 3,
             },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
         };

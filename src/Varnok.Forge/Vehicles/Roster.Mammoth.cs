@@ -142,6 +142,7 @@ public static partial class Roster
                 CabinStiffness = 4.5f,
                 BumperYield = 0.35f,
                 RoofBraces = true,
+                DoorHingeYield = 3,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.4f, 0.5f), new(Rear - 0.04f, 0.4f, -0.5f)],

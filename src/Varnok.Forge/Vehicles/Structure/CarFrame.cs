@@ -56,8 +56,11 @@ public sealed class FrameNode(Vector3 position, string part)
     /// <summary>Its number in the vehicle file, fixed when the lattice is finished.</summary>
     public int Id { get; set; } = -1;
 
-    /// <summary>A fixed weight in kilograms instead of its share of the dry weight.</summary>
+    /// <summary>A fixed weight in kilograms on top of its share of the dry weight.</summary>
     public float? Mass { get; set; }
+
+    /// <summary>Takes no share of the weight laid on the lattice by its beams' length: its fixed weight is laid on instead.</summary>
+    public bool OwnWeightOnly { get; set; }
 
     /// <summary>Collides with the car's own collision triangles.</summary>
     public bool Contacter { get; set; }

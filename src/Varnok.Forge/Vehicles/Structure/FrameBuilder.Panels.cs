@@ -61,11 +61,12 @@ internal sealed partial class FrameBuilder
         // A bumper does not touch the car's own skin: a loose one that did would hang on the crushed nose instead of
         // swinging down to the road and dragging.
 
+        float reach = PanelReach * PanelReachScale(panel);
         for (int a = 0; a < nodes.Count; a++)
         {
             for (int b = a + 1; b < nodes.Count; b++)
             {
-                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= PanelReach * m_reachScale)
+                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= reach)
                     m_frame.Join(nodes[a], nodes[b], BeamRole.Panel);
             }
         }
@@ -86,7 +87,11 @@ internal sealed partial class FrameBuilder
         }
 
         if (panel.IsBumper)
+        {
             HangBumper(panel, nodes);
+            if (design.Panels.BumperMass is { } mass)
+                WeighBumper(nodes, mass);
+        }
         AddCabs(grid, columns.Length, rows);
         m_frame.Panels[panel.Name] = nodes;
     }
@@ -111,6 +116,24 @@ internal sealed partial class FrameBuilder
     /// <summary>A node of a panel's inner frame, beneath its skin, which gives the panel depth and so holds its shape.</summary>
     private FrameNode InnerNode(PanelRegion panel, float x, float t, int side, float depth) =>
         m_frame.Add(surface.Point(x, t, side) - surface.Normal(x, t, side) * depth, panel.Name);
+
+    /// <summary>
+    /// The scale of a panel's lattice reach: the body's, uncapped, so that a panel stays joined between a big body's
+    /// far-apart stations. A weighed bumper takes the body's capped scale, for the uncapped one joins every pair of
+    /// its nodes.
+    /// </summary>
+    private float PanelReachScale(PanelRegion panel) =>
+        panel.IsBumper && design.Panels.BumperMass is not null ? MathF.Min(m_reachScale, MaxReachScale) : m_reachScale;
+
+    /// <summary>Spreads a bumper's weight over its nodes, which then take no share of the weight laid on the lattice.</summary>
+    private static void WeighBumper(List<FrameNode> nodes, float mass)
+    {
+        foreach (var node in nodes)
+        {
+            node.Mass = mass / nodes.Count;
+            node.OwnWeightOnly = true;
+        }
+    }
 
     /// <summary>
     /// Length limits from the lower corners of the bumper's inner edge to the body, from which it dangles once its ties

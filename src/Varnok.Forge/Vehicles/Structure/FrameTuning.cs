@@ -33,6 +33,9 @@ internal static class FrameTuning
     /// <summary>Lift of a car wholly under water, as a share of its weight: below one, so that it goes down.</summary>
     private const float SunkLift = 0.9f;
 
+    /// <summary>The shortest beam, in metres, whose yield the game's recalibration at rest lowers.</summary>
+    private const float RecalibratedLength = 0.15f;
+
     /// <summary>Mass of the interior camera's node, in kilograms.</summary>
     public const float EyeMass = 5;
 
@@ -84,16 +87,23 @@ internal static class FrameTuning
         return MathF.Min(DryMass(frame, design), sinking);
     }
 
-    /// <summary>Each node's share of the beams' length, which is its share of the dry mass.</summary>
+    /// <summary>
+    /// Each node's share of the beams' length, which is its share of the dry mass. A node that carries its own weight
+    /// only takes none.
+    /// </summary>
     public static Dictionary<FrameNode, float> DryMassShares(CarFrame frame)
     {
         var carried = frame.Nodes.ToDictionary(node => node, _ => 0f);
         float total = 0;
         foreach (var beam in frame.Beams)
         {
-            carried[beam.A] += beam.Length / 2;
-            carried[beam.B] += beam.Length / 2;
-            total += beam.Length;
+            foreach (var end in (FrameNode[])[beam.A, beam.B])
+            {
+                if (end.OwnWeightOnly)
+                    continue;
+                carried[end] += beam.Length / 2;
+                total += beam.Length / 2;
+            }
         }
         foreach (var node in frame.Nodes)
             carried[node] /= total;
@@ -165,12 +175,18 @@ internal static class FrameTuning
     private static bool IsFrontBumper(FrameBeam beam) =>
         beam.A.Part == PanelRegion.FrontBumperName || beam.B.Part == PanelRegion.FrontBumperName;
 
+    private static bool IsDoor(FrameBeam beam) =>
+        beam.A.Part.StartsWith("door", StringComparison.Ordinal)
+        || beam.B.Part.StartsWith("door", StringComparison.Ordinal);
+
     private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
     {
         float floor = beam.Crumple ? design.Frame.CrumpleFloor * weightFloor : weightFloor;
         float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
         if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
             yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
+        if (beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam) && beam.Length < RecalibratedLength)
+            yieldAt *= design.Frame.DoorHingeYield;
         (beam.Deform, beam.Strength) = beam.Role switch
         {
             BeamRole.Body or BeamRole.Panel => (yieldAt, 15 * yieldAt),

@@ -47,6 +47,22 @@ public sealed class RosterTests
         Assert.InRange(lift / (car.ar_total_mass * 9.807f), 0, 0.95f);
     }
 
+    /// <summary>
+    /// A bumper that a knock leaves lying on the road takes its weight off the springs under that end, and the body
+    /// stays pitched: the lorry's front bumper, joined across every pair of its nodes, weighed 338 kg.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void A_bumper_weighs_a_small_share_of_its_car(string file)
+    {
+        using var game = HeadlessGame.OnFlatGround(file);
+        var car = game.Player;
+
+        var bumpers = car.m_panels!.Where(panel => panel.bumper).ToList();
+        Assert.Equal(2, bumpers.Count);
+        foreach (var bumper in bumpers)
+            Assert.InRange(bumper.nodes.Sum(node => car.ar_nodes[node].mass), 0, 0.04f * car.ar_total_mass);
+    }
+
     /// <summary>Flat out in neutral, the engine runs up to its shift-up rpm and its torque cuts out just past it.</summary>
     [Theory, MemberData(nameof(Roster))]
     public void A_free_revving_engine_stays_at_its_maximum_rpm(string file)
