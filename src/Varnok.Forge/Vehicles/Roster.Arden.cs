@@ -133,6 +133,7 @@ public static partial class Roster
                 Deck = 1.62f,
                 BPillar = 0.72f,
                 QuarterEnd = 1.1f,
+                Frameless = true,
             },
             Panels = new Openings
             {
@@ -174,6 +175,8 @@ public static partial class Roster
                 EyeX = 0.22f,
                 EyeY = 1.19f,
                 EyeZ = 0.37f,
+                MouldedDash = true,
+                Trim = Color.FromHex(0x6B625A),
             },
             Frame = new FrameStiffness
             {

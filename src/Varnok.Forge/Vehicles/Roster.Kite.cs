@@ -146,6 +146,7 @@ public static partial class Roster
                 NoseInset = 0.16f,
                 HeaderBraces = true,
                 RoofBraces = true,
+                DoorHingeYield = 3,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };
