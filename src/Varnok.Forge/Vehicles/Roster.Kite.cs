@@ -105,6 +105,7 @@ public static partial class Roster
                 BootRear = Rear - 0.03f,
                 DoorFront = -0.92f,
                 DoorRear = 0.5f,
+                LidDepth = 0.08f,
             },
             Chassis = new Chassis
             {
