@@ -61,6 +61,7 @@ public sealed class ScatterView : Visual
             {
                 if (
                     cell.Bounds.DistanceSquared(queue.Eye) < to * to
+                    && FarthestSquared(cell.Bounds, queue.Eye) >= from * from
                     && queue.Frustum.Touches(cell.Bounds)
                     && Terrain?.Hides(queue, cell.Bounds) != true
                 )
@@ -83,6 +84,10 @@ public sealed class ScatterView : Visual
                 run.AddIfSeen(copy.ToWorld, copy.Bounds);
         }
     }
+
+    /// <summary>The square of the distance from a point to the farthest corner of a box.</summary>
+    private static float FarthestSquared(in Bounds box, Vector3 point) =>
+        (Vector3.Abs(point - box.Center) + box.Extents).LengthSquared();
 
     private static Bounds Enclose(IEnumerable<Bounds> boxes) =>
         boxes.DefaultIfEmpty().Aggregate((all, one) => all.Including(one));
