@@ -193,7 +193,7 @@ public static partial class Roster
                 DoorFront = -0.9f,
                 DoorRear = 0.72f,
                 // Single-skinned, the bonnet's corners sagged two centimetres on a parked car.
-                LidDepth = 0.06f,
+                LidDepth = 0.1f,
             },
             Chassis = new Chassis
             {
