@@ -299,7 +299,7 @@ internal sealed class CarBuild
     {
         var pack = output.ModPack(PackName);
         string tyreTexture = pack.AddTexture($"{Design.Key}_tyre.png", CarParts.TyrePicture().ToSurfaceTexture());
-        Materials.AddTo(pack, Design.Paint, tyreTexture);
+        Materials.AddTo(pack, Design.Paint, Design.Cabin.Trim, tyreTexture);
 
         var flexbodies = Flexbodies();
         foreach (var (entry, mesh) in flexbodies)

@@ -154,6 +154,12 @@ public sealed record Glasshouse
 
     /// <summary>Rear end of the rear side glass.</summary>
     public required float QuarterEnd { get; init; }
+
+    /// <summary>
+    /// Whether the side glass reaches up to the roof rail with no frame above it, as a coupé's frameless doors do. The
+    /// windscreen pillar, between the side glass and the windscreen, is then half as wide.
+    /// </summary>
+    public bool Frameless { get; init; }
 }
 
 /// <summary>The bolt-on panels along x: bumpers, bonnet, doors, boot.</summary>
@@ -337,6 +343,16 @@ public sealed record Cockpit
 
     /// <summary>The driver sits on the left.</summary>
     public required float EyeZ { get; init; }
+
+    /// <summary>
+    /// Whether the dashboard is moulded: a top that rolls over into its face, a bright strip along the face over a
+    /// padded lower half, round vents at its ends and slatted ones in the middle, and a radio in the centre stack. A
+    /// plain dashboard is a rounded slab with four black vents.
+    /// </summary>
+    public bool MouldedDash { get; init; }
+
+    /// <summary>The colour of the cabin's trim: pillars, headliner, door linings and the dashboard's lower half.</summary>
+    public Color Trim { get; init; } = Color.FromHex(0x242527);
 }
 
 /// <summary>How stiff and how strong the frame is, as factors on a base that suits a car of ordinary weight.</summary>

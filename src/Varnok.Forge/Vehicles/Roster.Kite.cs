@@ -105,6 +105,7 @@ public static partial class Roster
                 BootRear = Rear - 0.03f,
                 DoorFront = -0.92f,
                 DoorRear = 0.5f,
+                LidDepth = 0.08f,
             },
             Chassis = new Chassis
             {
@@ -146,6 +147,7 @@ public static partial class Roster
                 NoseInset = 0.16f,
                 HeaderBraces = true,
                 RoofBraces = true,
+                DoorHingeYield = 3,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

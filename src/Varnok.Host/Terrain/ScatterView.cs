@@ -15,8 +15,9 @@ public enum ScatterKind
 public sealed record ScatterLevel(float Distance, Mesh Mesh, params Material?[] Materials);
 
 /// <summary>
-/// Draws many fixed copies of one model, such as trees, tufts or posts, culled one by one and in one call per level
-/// and material. The placements are in world space and must not mirror. Main thread.
+/// Draws many fixed copies of one model, such as trees, tufts or posts, culled one by one, and by whole cells where the
+/// hills of their terrain hide them, in one call per level and material. The placements are in world space and must
+/// not mirror. Main thread.
 /// </summary>
 public sealed class ScatterView : Visual
 {
@@ -58,7 +59,12 @@ public sealed class ScatterView : Visual
             var run = new InstanceRun(queue);
             foreach (var cell in m_cells)
             {
-                if (cell.Bounds.DistanceSquared(queue.Eye) < to * to && queue.Frustum.Touches(cell.Bounds))
+                if (
+                    cell.Bounds.DistanceSquared(queue.Eye) < to * to
+                    && FarthestSquared(cell.Bounds, queue.Eye) >= from * from
+                    && queue.Frustum.Touches(cell.Bounds)
+                    && Terrain?.Hides(queue, cell.Bounds) != true
+                )
                     CollectCell(cell, ref run, queue.Eye, from, to);
             }
             if (!run.IsEmpty)
@@ -78,6 +84,10 @@ public sealed class ScatterView : Visual
                 run.AddIfSeen(copy.ToWorld, copy.Bounds);
         }
     }
+
+    /// <summary>The square of the distance from a point to the farthest corner of a box.</summary>
+    private static float FarthestSquared(in Bounds box, Vector3 point) =>
+        (Vector3.Abs(point - box.Center) + box.Extents).LengthSquared();
 
     private static Bounds Enclose(IEnumerable<Bounds> boxes) =>
         boxes.DefaultIfEmpty().Aggregate((all, one) => all.Including(one));

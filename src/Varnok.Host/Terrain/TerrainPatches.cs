@@ -10,7 +10,7 @@ namespace Varnok.Host.Terrain;
 /// </summary>
 internal sealed class TerrainPatches
 {
-    private const int CellsPerPatch = 16;
+    public const int CellsPerPatch = 16;
 
     private readonly Heightmap m_map;
 

@@ -32,6 +32,7 @@ public sealed class TerrainView : Visual
     private readonly Material m_material = new(Shader.Get(Shader.TerrainName), "Terrain");
     private readonly List<(Matrix4x4 ToSamples, Bounds Bounds)> m_beyondShadows = [];
     private TerrainPatches? m_patches;
+    private GroundCover? m_cover;
 
     /// <param name="layers">One to four kinds of ground.</param>
     /// <param name="splat">The layers' weights in its four channels, linear, over the whole terrain; without it the first layer is everywhere.</param>
@@ -90,9 +91,13 @@ public sealed class TerrainView : Visual
     {
         m_patches ??= PrepareForDrawing();
         m_material.SetVector(OriginId, new Vector4(Owner.Position, BasemapDistance));
+        if (!queue.IsShadowPass)
+            m_cover!.Begin(queue, Owner.Position, CeilingUnder(queue));
         var run = new InstanceRun(queue);
         m_beyondShadows.Clear();
         CollectPatch(queue, ref run, m_patches.Root, m_patches.Root.Error);
+        if (!queue.IsShadowPass)
+            m_cover!.End();
         Add(queue, run);
 
         // The ground out of the shadows' reach goes in a draw of its own, which need not look the shadows up.
@@ -101,6 +106,9 @@ public sealed class TerrainView : Visual
             beyond.AddIfSeen(toSamples, bounds);
         Add(queue, beyond);
     }
+
+    /// <summary>Whether the ground that the queue's view has just drawn hides the whole of a box.</summary>
+    internal bool Hides(DrawQueue queue, in Bounds box) => m_cover?.Hides(queue, box) == true;
 
     private void Add(DrawQueue queue, in InstanceRun run)
     {
@@ -132,8 +140,7 @@ public sealed class TerrainView : Visual
         if (!queue.Frustum.Touches(bounds) || (queue.IsShadowPass && bounds.Size.Y < FlatPatchMetres))
             return;
 
-        float distance = MathF.Sqrt(bounds.DistanceSquared(queue.Eye));
-        if (queue.ScreenShare(patch.Error, distance) * queue.Camera.PixelHeight > PixelError)
+        if (IsSplit(queue, patch, bounds))
         {
             // Near children first, so that hills hide what lies behind them before it is shaded.
             var toEye = queue.Eye - bounds.Center;
@@ -143,6 +150,8 @@ public sealed class TerrainView : Visual
             return;
         }
 
+        if (!queue.IsShadowPass)
+            m_cover!.Mark(patch.X, patch.Z, patch.Step, bounds.Min.Y);
         float skirt = 2 * parentError + SkirtMarginMetres;
         var toSamples = Matrix4x4.CreateScale(patch.Step, skirt, patch.Step);
         toSamples.Translation = new(patch.X, 0, patch.Z);
@@ -153,6 +162,60 @@ public sealed class TerrainView : Visual
             run.AddIfSeen(toSamples, bounds);
         else
             queue.Add(TerrainPatches.Grid, 0, m_material, new Placement(toSamples, bounds), Options);
+    }
+
+    /// <summary>Whether a patch is too coarse for its distance, so that its children are drawn instead.</summary>
+    private bool IsSplit(DrawQueue queue, TerrainPatches.Patch patch, in Bounds bounds)
+    {
+        float distance = MathF.Sqrt(bounds.DistanceSquared(queue.Eye));
+        return queue.ScreenShare(patch.Error, distance) * queue.Camera.PixelHeight > PixelError;
+    }
+
+    /// <summary>
+    /// The highest that the drawn ground can stand right under the eye: that of the samples around it as far as the
+    /// corners of the triangles of the patch that is drawn there. Outside the ground, nothing counts as under it.
+    /// </summary>
+    private float CeilingUnder(DrawQueue queue)
+    {
+        var samples = (queue.Eye - Owner.Position) / new Vector3(Heightmap.Spacing.X, 1, Heightmap.Spacing.Y);
+        var patch = m_patches!.Root;
+        if (!Covers(patch, samples.X, samples.Z))
+            return float.PositiveInfinity;
+        while (IsSplit(queue, patch, patch.Bounds with { Center = patch.Bounds.Center + Owner.Position }))
+        {
+            var under = ChildOver(patch, samples.X, samples.Z);
+            if (under is null)
+                return float.PositiveInfinity;
+            patch = under;
+        }
+        return Owner.Position.Y + HighestSample((int)samples.X, (int)samples.Z, patch.Step);
+    }
+
+    private static TerrainPatches.Patch? ChildOver(TerrainPatches.Patch patch, float x, float z)
+    {
+        foreach (var child in patch.Children)
+        {
+            if (Covers(child, x, z))
+                return child;
+        }
+        return null;
+    }
+
+    private static bool Covers(TerrainPatches.Patch patch, float x, float z)
+    {
+        int side = TerrainPatches.CellsPerPatch * patch.Step;
+        return x >= patch.X && z >= patch.Z && x <= patch.X + side && z <= patch.Z + side;
+    }
+
+    private float HighestSample(int x, int z, int reach)
+    {
+        float highest = float.NegativeInfinity;
+        for (int row = z - reach; row <= z + reach + 1; row++)
+        {
+            for (int column = x - reach; column <= x + reach + 1; column++)
+                highest = MathF.Max(highest, Heightmap[column, row]);
+        }
+        return highest;
     }
 
     /// <summary>Waits for the first draw, so that a headless run never pays for it.</summary>
@@ -168,6 +231,7 @@ public sealed class TerrainView : Visual
             "_TerrainGrid",
             new Vector4(Heightmap.Spacing.X, Heightmap.Size.Y, Heightmap.Spacing.Y, side)
         );
+        m_cover = new GroundCover(Heightmap);
         return new TerrainPatches(Heightmap);
     }
 

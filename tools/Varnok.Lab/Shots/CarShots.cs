@@ -125,21 +125,38 @@ internal sealed class CarCabinShot : CarShot
     protected override float FieldOfView => 60;
 }
 
-/// <summary>From the driver's eye, down past the steering wheel at the two dials and their needles.</summary>
-internal sealed class CarDialsShot : CarShot
+/// <summary>From the driver's eye, looking along the car's heading and down by a share of the distance ahead.</summary>
+internal abstract class DriversEyeShot : CarShot
 {
-    public override string Name => "car-dials";
-
     /// <summary>Replaced by the driver's eye once the car has settled.</summary>
     protected override Vector3 Eye => new(0, 0, 1.2f);
 
-    protected override float FieldOfView => 45;
+    /// <summary>How far down the look falls for each metre ahead.</summary>
+    protected abstract float Drop { get; }
 
     protected override void Prepare(Studio studio)
     {
         var car = studio.Game.Player;
         var eye = QorSpace.ToRender(car.ar_nodes[car.ar_cinecam_node[0]].AbsPosition);
         var forward = Vector3.Normalize(QorSpace.ToRender(car.getDirection()));
-        studio.Aim(eye, eye + 0.66f * forward - new Vector3(0, 0.41f, 0), FieldOfView);
+        studio.Aim(eye, eye + forward - new Vector3(0, Drop, 0), FieldOfView);
     }
+}
+
+/// <summary>What the driver's view shows: ahead over the dashboard and the bonnet, at the game's angle.</summary>
+internal sealed class CarDriverShot : DriversEyeShot
+{
+    public override string Name => "car-driver";
+    protected override float Drop => 0.06f;
+
+    /// <summary>The in-car view's default angle.</summary>
+    protected override float FieldOfView => 75;
+}
+
+/// <summary>Down past the steering wheel at the two dials and their needles.</summary>
+internal sealed class CarDialsShot : DriversEyeShot
+{
+    public override string Name => "car-dials";
+    protected override float Drop => 0.41f / 0.66f;
+    protected override float FieldOfView => 45;
 }

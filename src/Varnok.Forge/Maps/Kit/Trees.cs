@@ -131,10 +131,11 @@ public static class Trees
             MathF.Sin(3.1f * direction.X + phase)
             + MathF.Sin(2.7f * direction.Y + 2 * phase)
             + MathF.Sin(3.4f * direction.Z + 3 * phase);
+        // Knobs no finer than a clump's mesh can follow, or its faces fold into facets.
         float knobs =
-            MathF.Sin(7.3f * direction.X - phase)
-            * MathF.Sin(6.9f * direction.Z + phase)
-            * MathF.Cos(7.1f * direction.Y);
+            MathF.Sin(4.3f * direction.X - phase)
+            * MathF.Sin(4.1f * direction.Z + phase)
+            * MathF.Cos(4.2f * direction.Y);
         return 1 + LumpDepth * (lobes / 3 + 0.6f * knobs);
     }
 }

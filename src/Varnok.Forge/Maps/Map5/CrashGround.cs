@@ -95,6 +95,34 @@ internal sealed partial class CrashGround : IRecipe
         return HillMetres * rise * (0.45f + 0.9f * ridges);
     }
 
+    /// <summary>The pads that cars run on and off, west, north, east and south, whose edges they wear into the grass.</summary>
+    private static (float West, float North, float East, float South)[] WornPads =>
+        [
+            (RunUpEast, RunUpNorthEdge, RunUpEast + RunUpLength + 90, RunUpNorthEdge + LaneWidth * Lanes),
+            (GripEast, GripNorthEdge, GripEast + GripLength, GripNorthEdge + GripLaneWidth * GripLanes.Length),
+            (ParkEast, ParkSouth, ParkEast + ParkWidth, ParkSouth + ParkLength),
+            (AlleyEast, AlleySouth - AlleyWidth / 2, AlleyEast + AlleyLength, AlleySouth + AlleyWidth / 2),
+        ];
+
+    /// <summary>
+    /// 1 on the bare, worn ground along a pad's edge, fading into the grass over a band whose width wanders between
+    /// about 2 and 8 m, so that the pads do not end in clean lines on a lawn.
+    /// </summary>
+    private static float WornEdges(float east, float south)
+    {
+        float reach = 2 + 6 * SeamlessNoise.Fractal(east / Side, south / Side, 48, 2, seed: 10);
+        float worn = 0;
+        foreach (var (west, north, eastEdge, southEdge) in WornPads)
+        {
+            float outside = MathF.Max(
+                MathF.Max(west - east, east - eastEdge),
+                MathF.Max(north - south, south - southEdge)
+            );
+            worn = MathF.Max(worn, 1 - Scalar.SmoothStep(0.3f * reach, reach, outside));
+        }
+        return worn;
+    }
+
     private static float Outside(float metres) => MathF.Max(FlatFrom - metres, metres - FlatTo);
 
     private static Vector4 GroundWeights(float east, float south)
@@ -108,9 +136,11 @@ internal sealed partial class CrashGround : IRecipe
         );
         float rock = Scalar.SmoothStep(35, 70, height) * outcrops;
         float dirt = 0.9f * Scalar.SmoothStep(0.56f, 0.68f, SeamlessNoise.Fractal(east / Side, south / Side, 14, 3, 9));
+        float worn = WornEdges(east, south);
+        dirt = MathF.Max(dirt, worn);
         // A strip of gravel under the barrier, where nothing is mown.
         float edge = MathF.Max(Outside(east), Outside(south));
         float verge = Scalar.SmoothStep(-6, -2, edge) * (1 - Scalar.SmoothStep(2, 6, edge));
-        return new Vector4(1 - rock, dirt * (1 - rock), rock, verge);
+        return new Vector4((1 - rock) * (1 - 0.7f * worn), dirt * (1 - rock), rock, verge);
     }
 }

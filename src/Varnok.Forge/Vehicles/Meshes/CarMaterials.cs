@@ -42,7 +42,7 @@ public sealed class CarMaterials(string key)
     /// <summary>The lamps' materials and the flare letters that light each of them.</summary>
     public IEnumerable<string> Lamps => [HeadLamp, TailLamp, Indicator, ReverseLamp];
 
-    public void AddTo(PackWriter pack, Color paint, string tyreTexture)
+    public void AddTo(PackWriter pack, Color paint, Color trim, string tyreTexture)
     {
         pack.AddMaterial(Paint, MaterialRecord.Lit(paint, smoothness: 0.86f, metallic: 0.25f));
         pack.AddMaterial(Blackout, MaterialRecord.Lit(Color.FromHex(0x141516), smoothness: 0.45f));
@@ -62,7 +62,7 @@ public sealed class CarMaterials(string key)
         pack.AddMaterial(Disc, MaterialRecord.Lit(Color.FromHex(0x55575A), smoothness: 0.55f, metallic: 0.8f));
         pack.AddMaterial(Tyre, MaterialRecord.Lit(Color.White, smoothness: 0.2f, map: tyreTexture));
         pack.AddMaterial(Seat, MaterialRecord.Lit(Color.FromHex(0x2A2B2E), smoothness: 0.15f));
-        pack.AddMaterial(Cabin, MaterialRecord.Lit(Color.FromHex(0x242527), smoothness: 0.25f));
+        pack.AddMaterial(Cabin, MaterialRecord.Lit(trim, smoothness: 0.25f));
         pack.AddMaterial(Dash, MaterialRecord.Lit(Color.FromHex(0x1A1B1C), smoothness: 0.3f));
         pack.AddMaterial(Needle, MaterialRecord.Lit(Color.FromHex(0xF05A1E), smoothness: 0.5f));
         pack.AddMaterial(Carpet, MaterialRecord.Lit(Color.FromHex(0x161617), smoothness: 0.05f));

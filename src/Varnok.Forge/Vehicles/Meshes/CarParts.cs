@@ -8,7 +8,7 @@ using Varnok.Host.Maths;
 namespace Varnok.Forge.Vehicles.Meshes;
 
 /// <summary>The meshes of a car besides its skin: rims, cabin furniture, engine bay, mirrors and exhaust. Any thread.</summary>
-internal static class CarParts
+internal static partial class CarParts
 {
     /// <summary>
     /// A spoked rim with its brake disc, in the wheel's own frame: the axle along x and the face towards +x, which the
@@ -197,11 +197,16 @@ internal static class CarParts
         // Behind the windscreen's foot, where the glass has risen over the top; on an upright screen close to the
         // driver, reaching forward under the cowl so that the dashboard keeps some depth behind its face.
         float dashFront = MathF.Min(design.Glass.Cowl + 0.14f, dashFace - LeastDashDepth);
-        mesh.RoundedBox(
-            new((dashFace + dashFront) / 2, (dashTop + dashLow) / 2, 0),
-            new(dashFace - dashFront, dashTop - dashLow, 2 * dashWidth),
-            0.06f
-        );
+        var body = new DashBody(dashFront, dashFace, dashTop, dashLow, dashWidth);
+        if (design.Cabin.MouldedDash)
+            MouldedDash(mesh, materials, body, eye);
+        else
+            mesh.RoundedBox(
+                new((dashFace + dashFront) / 2, (dashTop + dashLow) / 2, 0),
+                new(dashFace - dashFront, dashTop - dashLow, 2 * dashWidth),
+                0.06f
+            );
+        mesh.Use(materials.Dash);
         Binnacle(mesh, dashFace, dashTop, eye.Z);
 
         float consoleTop = floor + 0.28f;
@@ -212,6 +217,8 @@ internal static class CarParts
             new(0.14f, dashLow + 0.05f - consoleTop, 0.22f),
             0.03f
         );
+        if (design.Cabin.MouldedDash)
+            StackFace(mesh, materials, dashFace + 0.12f, dashLow, consoleTop);
 
         mesh.Use(materials.Blackout);
         var dials = Dials(design);
@@ -220,9 +227,12 @@ internal static class CarParts
             new(0.02f, 0.13f, 2 * DialSpread + 0.12f),
             0.01f
         );
-        float ventHeight = eye.Y - 0.36f;
-        foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
-            mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
+        if (!design.Cabin.MouldedDash)
+        {
+            float ventHeight = eye.Y - 0.36f;
+            foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
+                mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
+        }
         foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
             mesh.Cylinder(dial - new Vector3(0.008f, 0, 0), dial, 0.043f, 20);
         mesh.Use(materials.Bright);

@@ -303,7 +303,8 @@ internal sealed partial class CarSkin
         if (x > glass.RoofRear && x < glass.Deck && t > SectionRows.ScreenEdge)
             return new(mesh, CellUse.Recess, m_materials.Window, GlassDepth, m_materials.Blackout);
 
-        bool sideGlassRows = t > SectionRows.SideGlassLow && t < SectionRows.SideGlassHigh;
+        float sideGlassTop = glass.Frameless ? SectionRows.Rail : SectionRows.SideGlassHigh;
+        bool sideGlassRows = t > SectionRows.SideGlassLow && t < sideGlassTop;
         if (sideGlassRows && SideGlass().Any(span => x > span.From && x < span.To))
             return new(mesh, CellUse.Recess, m_materials.Window, GlassDepth, m_materials.Blackout);
         if (t > SectionRows.Belt && t < SectionRows.Rail && x > glass.Cowl && x < glass.QuarterEnd + 0.04f)

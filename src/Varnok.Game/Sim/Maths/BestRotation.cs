@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnok.Game.Sim.Maths;
 
 /// <summary>
 /// Finds the rotation that best turns one set of centred points into another, by Horn's closed form with unit
-/// quaternions. Add every pair, then solve. A plain value that allocates nothing.
+/// quaternions. Add every pair, then solve. A plain value that allocates nothing; its solver is compiled at full
+/// speed from the first call, for the crash behaviours that solve it every few steps.
 /// </summary>
 public struct BestRotation
 {
@@ -23,6 +25,7 @@ public struct BestRotation
         m_z = m_z.Plus(before.Z * after);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly Quaternion Solve()
     {
         var (xx, xy, xz) = m_x;
@@ -41,6 +44,7 @@ public struct BestRotation
     }
 
     /// <summary>The eigenvector of a symmetric matrix's largest eigenvalue, by cyclic Jacobi rotations.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Quaternion LargestEigen4(Span<double> a)
     {
         Span<double> v = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1];
@@ -69,6 +73,7 @@ public struct BestRotation
 
     private static int At(int row, int column) => row * Size + column;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double OffDiagonal(ReadOnlySpan<double> a)
     {
         double sum = 0;
@@ -81,6 +86,7 @@ public struct BestRotation
     }
 
     /// <summary>Turns the matrix in the plane of p and q so that their shared element becomes 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Eliminate(Span<double> a, Span<double> v, int p, int q)
     {
         if (Math.Abs(a[At(p, q)]) < 1e-30)

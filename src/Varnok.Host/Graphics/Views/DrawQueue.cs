@@ -59,12 +59,16 @@ internal sealed class DrawQueue
     public List<Matrix4x4> Instances { get; } = [];
     public int Count => m_order.Count;
 
+    /// <summary>How many times the queue has been filled, which tells one fill's view from the next.</summary>
+    public int Fills { get; private set; }
+
     public ref readonly DrawItem this[int place] =>
         ref CollectionsMarshal.AsSpan(m_items)[(int)(m_order[place] & (1 << IndexBits) - 1)];
 
     public void Fill(Camera camera, in Frustum frustum, bool shadowPass)
     {
         Clear();
+        Fills++;
         (Camera, Frustum, IsShadowPass, Eye) = (camera, frustum, shadowPass, camera.Owner.Position);
         m_projectionScale = camera.Projection.M22 * 0.5f;
         foreach (var visual in Visual.Active)

@@ -14,6 +14,7 @@ public sealed class DoorHingeTests
     [Theory]
     [InlineData("vq_grizzly.qorr")]
     [InlineData("vq_mammoth.qorr")]
+    [InlineData("vq_kite_h.qorr")]
     public void An_offset_hit_leaves_the_front_doors_shut_on_their_hinges(string file)
     {
         var design = Roster.Cars.First(car => car.File == file);

@@ -9,6 +9,7 @@ using Varnok.Game.Sim.Records;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
+using Varnok.Lab.Cars;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Forge.Vehicles;
@@ -135,6 +136,24 @@ public sealed class RosterTests
             Varnok.Forge.Vehicles.Structure.ExhaustTips.Of(file).Count,
             build.Pipes.Count(pipe => design.ExhaustOutlets.Any(outlet => (outlet - pipe.Tip).Length() < 0.02f))
         );
+    }
+
+    /// <summary>
+    /// A hard offset hit drives the struck wing back past the front door's leading edge. The hinge must drag that edge
+    /// along: torn at the hinge, the door flew off at the windscreen pillar as if the cabin had failed.
+    /// </summary>
+    [Theory]
+    [InlineData("vq_kite_h.qorr")]
+    public void A_hard_offset_hit_tears_off_a_wheel_and_leaves_the_doors_on(string file)
+    {
+        using var ground = ProvingGround.With(file);
+        ground.Game.RunSeconds(2);
+        ground.LaunchAtWall(100 * ProvingGround.KmhToMs, overlap: 0.4f);
+        ground.Game.RunSeconds(3);
+        var car = ground.Car;
+
+        Assert.Contains(car.ar_wheels.Take(car.ar_num_wheels), wheel => wheel.wh_is_detached);
+        Assert.Empty(car.m_panels!.Where(panel => panel.IsSideDoor && panel.released).Select(panel => panel.name));
     }
 
     /// <summary>

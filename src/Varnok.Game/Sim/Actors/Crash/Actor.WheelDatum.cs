@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
@@ -199,6 +200,11 @@ public sealed partial class Actor
     }
 
     /// <summary>Fits the datum, then again without the nodes that a crash has moved far more than the rest.</summary>
+    /// <remarks>
+    /// Compiled at full speed from the first call, as the fit and its solver are: a crash runs them every few steps
+    /// from its first broken beam on, long before the runtime would have optimised them.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RobustFit(WheelPoseData pose)
     {
         Array.Fill(pose.inlier, true);
@@ -223,6 +229,7 @@ public sealed partial class Actor
     }
 
     /// <summary>The least-squares rigid motion of the inliers from their spawn positions to their present ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FitDatum(WheelPoseData pose)
     {
         Vector3 restMean = Vector3.Zero;
