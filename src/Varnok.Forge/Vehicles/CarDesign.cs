@@ -414,8 +414,9 @@ public sealed record FrameStiffness
     public bool RoofBraces { get; init; }
 
     /// <summary>
-    /// Whether each node of the floor's centre line is joined to the floor's edge rows beside it. On a wide floor these
-    /// lie beyond the body's reach, and a centre node held only by beams along the centre line swings sideways.
+    /// Whether each node of the cabin floor's centre line, keel, tunnel and camera frame, is joined to the floor's edge
+    /// rows beside it. On a wide floor these lie beyond the body's reach, and a centre node held only by beams along the
+    /// centre line swings sideways.
     /// </summary>
     public bool KeelTies { get; init; }
 

@@ -163,7 +163,7 @@ public static partial class Roster
             {
                 CrumpleFloor = 0.9f,
                 BumperYield = 0.3f,
-                NoseInset = 0.12f,
+                NoseInset = 0.1f,
                 HeaderBraces = true,
                 KeelTies = true,
                 LidAnchors = 3,

@@ -105,6 +105,7 @@ public static partial class Roster
                 DoorFront = -0.98f,
                 DoorRear = 0.35f,
                 RearDoorRear = 0.92f,
+                LidDepth = 0.06f,
             },
             Chassis = new Chassis
             {
@@ -142,6 +143,7 @@ public static partial class Roster
                 CabinStiffness = 4.5f,
                 BumperYield = 0.35f,
                 RoofBraces = true,
+                KeelTies = true,
                 DoorHingeYield = 3,
             },
             ExhaustAnchors = 6,

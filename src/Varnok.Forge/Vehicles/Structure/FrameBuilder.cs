@@ -318,26 +318,42 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             TieKeel();
     }
 
-    /// <summary>Joins each node of the floor's centre line to the floor's edge rows at its station and the next ones.</summary>
+    /// <summary>
+    /// How stiff a tie across the floor is against the body's beams: enough to hold a centre node in place sideways,
+    /// little enough that the floor's members, whose nodes must share their spring budget with it, stay as stiff.
+    /// </summary>
+    private const float KeelTieStiffness = 0.25f;
+
+    /// <summary>How far above the floor a node of the centre line may stand and still count as the floor's.</summary>
+    private const float FloorCentreHeight = 0.3f;
+
+    /// <summary>
+    /// Joins each body node of the cabin floor's centre line (keel, tunnel and camera frame) to the floor's edge rows at
+    /// the nearest station. The crumple zones keep their floors as they are.
+    /// </summary>
     private void TieKeel()
     {
-        int keel = Array.IndexOf(SectionRows.Lattice, SectionRows.Keel);
         int edge = Array.IndexOf(SectionRows.Lattice, SectionRows.FloorEdge);
-        foreach (var ((station, _, _), node) in m_lattice.Where(entry => entry.Key.Row == keel).ToList())
+        foreach (var node in m_frame.Nodes.Where(OnFloorCentreLine).ToList())
         {
+            float x = node.Position.X;
+            int station = Array.IndexOf(m_stations, m_stations.MinBy(other => MathF.Abs(other - x)));
             foreach (int side in (int[])[1, -1])
             {
-                for (int next = station - 1; next <= station + 1; next++)
-                {
-                    if (
-                        m_lattice.TryGetValue((next, edge, side), out var neighbour)
-                        && !m_frame.AreJoined(node, neighbour)
-                    )
-                        JoinBodyPair(node, neighbour);
-                }
+                if (
+                    m_lattice.TryGetValue((station, edge, side), out var neighbour)
+                    && !m_frame.AreJoined(node, neighbour)
+                )
+                    m_frame.Join(node, neighbour, BeamRole.Body).Stiffness = KeelTieStiffness;
             }
         }
     }
+
+    private bool OnFloorCentreLine(FrameNode node) =>
+        IsBody(node)
+        && InCabin(node.Position.X)
+        && MathF.Abs(node.Position.Z) < 0.01f
+        && node.Position.Y < design.Body.Underside[node.Position.X] + FloorCentreHeight;
 
     /// <summary>The neighbours of a lattice node along its station, to the next station and across each quad.</summary>
     private static readonly (int Station, int Row)[] LatticeSteps = [(1, 0), (0, 1), (1, 1), (1, -1)];
