@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
 using Varnok.Game.Scenes.Maps;
+using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
@@ -134,12 +135,18 @@ internal abstract class DriversEyeShot : CarShot
     /// <summary>How far down the look falls for each metre ahead.</summary>
     protected abstract float Drop { get; }
 
+    /// <summary>
+    /// Readies the car for a view from inside, as the game does on the way in, and draws as near as the game's own
+    /// camera then does: at the outside view's reach, the roof's lining over the driver's head was cut away.
+    /// </summary>
     protected override void Prepare(Studio studio)
     {
         var car = studio.Game.Player;
+        car.prepareInside(true);
         var eye = QorSpace.ToRender(car.ar_nodes[car.ar_cinecam_node[0]].AbsPosition);
         var forward = Vector3.Normalize(QorSpace.ToRender(car.getDirection()));
-        studio.Aim(eye, eye + forward - new Vector3(0, Drop, 0), FieldOfView);
+        var camera = studio.Aim(eye, eye + forward - new Vector3(0, Drop, 0), FieldOfView);
+        camera.NearClip = App.g_camera_manager!.GetCamera()!.NearClip;
     }
 }
 
