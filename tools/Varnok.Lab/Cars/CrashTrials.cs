@@ -69,8 +69,8 @@ internal static class CrashTrials
         using var ground = Settled(design);
         var car = ground.Car;
         var cabin = CabinNodes(ground, design);
-        float length = ShellLength(ground);
-        float cabinLength = ground.Length(cabin.Contains);
+        var shell = ShellGauge(car);
+        var cabinGauge = new BodyGauge(car, cabin.Contains);
         ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         float rebound = 0;
         for (int frame = 0; frame < WatchFrames; frame++)
@@ -79,11 +79,11 @@ internal static class CrashTrials
             rebound = MathF.Max(rebound, -MomentumSpeed(car));
         }
         string tag = $"wall {kmh:0}";
-        float crush = length - ShellLength(ground);
+        float crush = shell.Initial - shell.Now();
         float most = TrialRanges.For(design).MaxCrush;
         bool hard = kmh > 30;
         yield return new($"{tag} crush", crush, hard ? 0.35f : 0, hard ? most : 0.15f, "m");
-        yield return new($"{tag} cabin", 1 - ground.Length(cabin.Contains) / cabinLength, -0.01f, 0.1f, "");
+        yield return new($"{tag} cabin", 1 - cabinGauge.Now() / cabinGauge.Initial, -0.01f, 0.1f, "");
         yield return new($"{tag} rebound", rebound / (kmh * ProvingGround.KmhToMs), 0, hard ? 0.25f : 0.4f, "");
         if (hard)
         {
@@ -103,34 +103,20 @@ internal static class CrashTrials
         using var ground = settled ? Settled(design) : ProvingGround.With(design.File);
         if (!settled)
             ground.Game.RunSeconds(0.5f);
-        float length = ShellLength(ground);
+        var shell = ShellGauge(ground.Car);
         ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         ground.Game.Run(WatchFrames);
-        return length - ShellLength(ground);
+        return shell.Initial - shell.Now();
     }
 
     /// <summary>
-    /// The body shell's length along the heading, level with the road. A bumper left dangling or a door torn off lies
-    /// wherever it fell, ahead of the nose or beside it, so the crush is read from the shell alone; and a tall body
-    /// whose floor is left pitched a fraction of a degree would seem to grow by its height times that angle.
+    /// A gauge on the body shell alone. A bumper left dangling or a door torn off lies wherever it fell, ahead of the
+    /// nose or beside it, so the crush is read from the shell.
     /// </summary>
-    private static float ShellLength(ProvingGround ground)
+    private static BodyGauge ShellGauge(Actor car)
     {
-        var car = ground.Car;
         var part = car.m_node_part;
-        var heading = Vector3.Normalize(car.getDirection() with { Y = 0 });
-        float least = float.MaxValue;
-        float most = float.MinValue;
-        for (int i = 0; i < car.ar_num_nodes; i++)
-        {
-            ref var node = ref car.ar_nodes[i];
-            if (node.nd_tyre_node || node.nd_rim_node || (part is not null && part[i] != -1))
-                continue;
-            float along = Vector3.Dot(node.AbsPosition, heading);
-            least = MathF.Min(least, along);
-            most = MathF.Max(most, along);
-        }
-        return most - least;
+        return new BodyGauge(car, i => part is null || part[i] == -1);
     }
 
     /// <summary>A car that has stood long enough for the game to lower its high yield thresholds.</summary>

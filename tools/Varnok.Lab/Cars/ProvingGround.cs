@@ -98,24 +98,6 @@ internal sealed class ProvingGround : IDisposable
         (manager.testAccelerate, manager.testBrake, manager.testSteer) = (throttle, brake, steer);
     }
 
-    /// <summary>Length of the car's nodes along its heading, tyres left out.</summary>
-    public float Length(Func<int, bool>? among = null)
-    {
-        var heading = Car.getDirection();
-        float least = float.MaxValue;
-        float most = float.MinValue;
-        for (int i = 0; i < Car.ar_num_nodes; i++)
-        {
-            ref var node = ref Car.ar_nodes[i];
-            if (node.nd_tyre_node || node.nd_rim_node || (among is not null && !among(i)))
-                continue;
-            float along = Vector3.Dot(node.AbsPosition, heading);
-            least = MathF.Min(least, along);
-            most = MathF.Max(most, along);
-        }
-        return most - least;
-    }
-
     /// <summary>
     /// Puts the car just short of the wall and sends every node square at it at one speed, as a launch sled would.
     /// The wall faces the start along x; the car's own heading may be off by a degree after it settles.
