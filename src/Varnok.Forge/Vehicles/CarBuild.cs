@@ -213,9 +213,35 @@ internal sealed class CarBuild
             props.Add((new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" }, mesh));
         }
         var dials = CarParts.Dials(Design);
+        props.Add(DialFaces((dials.Revs + dials.Speed) / 2));
         props.Add(Needle(dials.Revs, "tacho", RevNeedleSweep, "revs"));
         props.Add(Needle(dials.Speed, "speedo", SpeedNeedleSweep, "speed"));
         return props;
+    }
+
+    /// <summary>
+    /// The top of the game's speed reading, in km/h, when a vehicle file sets none: the reading is three times the
+    /// speed in m/s over it.
+    /// </summary>
+    private const float SpeedReadingTopKmh = 140;
+
+    /// <summary>Degrees that each needle turns for each km/h or rpm that it reads.</summary>
+    private static float SpeedDegreesPerKmh => SpeedNeedleSweep * 3 / (SpeedReadingTopKmh * 3.6f);
+
+    private float RevDegreesPerRpm => RevNeedleSweep / Design.Power.ShiftUpRpm;
+
+    /// <summary>
+    /// The dials' faces, scales and bezels on the camera frame that carries their needles, so that the needles never
+    /// leave their faces as the dashboard flexes.
+    /// </summary>
+    private (PropEntry Entry, MeshBuilder Mesh) DialFaces(Vector3 middle)
+    {
+        var frame = CarParts.Place(Frame.Centre!, Frame.Back!, Frame.Left!, middle);
+        var rotation = CarParts.FrameRotation(frame);
+        var local =
+            Matrix4x4.CreateTranslation(-middle) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+        var faces = CarParts.DialFaces(Design, Materials, SpeedDegreesPerKmh, RevDegreesPerRpm);
+        return (new PropEntry(frame, Vector3.Zero, $"{Design.Key}-dials.mesh"), new MeshBuilder().Append(faces, local));
     }
 
     /// <summary>Degrees that the rev counter's needle sweeps from rest to the engine's highest revs.</summary>

@@ -32,6 +32,7 @@ public sealed class CarMaterials(string key)
     public string Cabin { get; } = $"{key}_cabin_trim";
     public string Dash { get; } = $"{key}_dash_top";
     public string Needle { get; } = $"{key}_dial_needle";
+    public string DialPrint { get; } = $"{key}_dial_print";
     public string Carpet { get; } = $"{key}_carpet";
     public string Metal { get; } = $"{key}_bare_metal";
     public string Steel { get; } = $"{key}_exhaust_steel";
@@ -65,6 +66,11 @@ public sealed class CarMaterials(string key)
         pack.AddMaterial(Cabin, MaterialRecord.Lit(trim, smoothness: 0.25f));
         pack.AddMaterial(Dash, MaterialRecord.Lit(Color.FromHex(0x1A1B1C), smoothness: 0.3f));
         pack.AddMaterial(Needle, MaterialRecord.Lit(Color.FromHex(0xF05A1E), smoothness: 0.5f));
+        // Lit faintly from behind, so that the scales still read where the binnacle shades them.
+        pack.AddMaterial(
+            DialPrint,
+            MaterialRecord.Lit(Color.FromHex(0xECEAE2), smoothness: 0.2f).Glowing(Color.FromHex(0x3C3B37))
+        );
         pack.AddMaterial(Carpet, MaterialRecord.Lit(Color.FromHex(0x161617), smoothness: 0.05f));
         pack.AddMaterial(Metal, MaterialRecord.Lit(Color.FromHex(0x45484C), smoothness: 0.45f, metallic: 0.7f));
         pack.AddMaterial(Steel, MaterialRecord.Lit(Color.FromHex(0xA4A8AD), smoothness: 0.75f, metallic: 1));

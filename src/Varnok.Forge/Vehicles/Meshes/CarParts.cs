@@ -221,7 +221,6 @@ internal static partial class CarParts
             StackFace(mesh, materials, dashFace + 0.12f, dashLow, consoleTop);
 
         mesh.Use(materials.Blackout);
-        var dials = Dials(design);
         mesh.RoundedBox(
             new(dashFace + 0.012f, eye.Y + DialBelowEye, eye.Z),
             new(0.02f, 0.13f, 2 * DialSpread + 0.12f),
@@ -233,13 +232,6 @@ internal static partial class CarParts
             foreach (float z in (float[])[-0.05f, 0.05f, dashWidth - 0.1f, 0.1f - dashWidth])
                 mesh.RoundedBox(new(dashFace + 0.002f, ventHeight, z), new(0.012f, 0.045f, 0.075f), 0.008f, 2);
         }
-        foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
-            mesh.Cylinder(dial - new Vector3(0.008f, 0, 0), dial, 0.043f, 20);
-        mesh.Use(materials.Bright);
-        foreach (var dial in (Vector3[])[dials.Revs, dials.Speed])
-            mesh.Within(dial + new Vector3(0.015f, 0, 0), Geometry.FromTo(Vector3.UnitY, Vector3.UnitX), () =>
-                mesh.Torus(0.045f, 0.004f, 20, 6)
-            );
     }
 
     /// <summary>How far ahead of the driver's eye the dashboard's face stands, in metres.</summary>
@@ -254,13 +246,20 @@ internal static partial class CarParts
     private const float DialSpread = 0.12f;
 
     /// <summary>
+    /// How far the dials' faces stand before the dashboard's face, towards the driver: clear of where a moulded
+    /// dashboard's face sweeps back at its ends, even as the dashboard flexes under the dials, which ride the camera's
+    /// frame.
+    /// </summary>
+    private const float DialsBeforeFace = 0.045f;
+
+    /// <summary>
     /// The centres of the two dials' faces, facing the driver under the binnacle: the rev counter on the driver's left,
     /// the speedometer on the right.
     /// </summary>
     public static (Vector3 Revs, Vector3 Speed) Dials(CarDesign design)
     {
         var cabin = design.Cabin;
-        var centre = new Vector3(cabin.EyeX - DashFaceAhead + 0.03f, cabin.EyeY + DialBelowEye, cabin.EyeZ);
+        var centre = new Vector3(cabin.EyeX - DashFaceAhead + DialsBeforeFace, cabin.EyeY + DialBelowEye, cabin.EyeZ);
         var across = new Vector3(0, 0, DialSpread);
         return (centre + across, centre - across);
     }

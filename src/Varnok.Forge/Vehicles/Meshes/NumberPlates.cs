@@ -13,11 +13,8 @@ internal static class NumberPlates
     /// <summary>The plate's width, height and thickness, in metres.</summary>
     private static readonly Vector3 PlateSize = new(0.46f, 0.115f, 0.006f);
 
-    /// <summary>A character's cell: the grid step of its strokes, the stroke width and the advance to the next.</summary>
-    private const float GridStep = 0.017f;
-
-    private const float StrokeWidth = 0.0085f;
-    private const float Advance = 0.056f;
+    /// <summary>The plate's characters.</summary>
+    private static readonly Lettering PlateLettering = new(0.017f, 0.0085f, 0.056f);
 
     /// <summary>How far the strokes stand proud of the plate's face.</summary>
     private const float PrintLift = 0.0008f;
@@ -69,8 +66,47 @@ internal static class NumberPlates
         Vector3 across
     )
     {
+        mesh.Within(FaceFrame(back, normal, across), () =>
+        {
+            mesh.Use(materials.Plate);
+            mesh.Box(new(0, 0, PlateSize.Z / 2), PlateSize);
+            mesh.Use(materials.PlatePrint);
+            Print(mesh, PlateLettering, text, Vector2.Zero, PlateSize.Z + PrintLift);
+        });
+    }
+
+    /// <summary>
+    /// A line of characters centred on a point of the plane z of the mesh's frame, facing along its +z and reading
+    /// along its +x.
+    /// </summary>
+    public static void Print(MeshBuilder mesh, Lettering lettering, string text, Vector2 centre, float z)
+    {
+        float step = lettering.Step;
+        float start = centre.X - lettering.Advance * (text.Length - 1) / 2 - step;
+        for (int k = 0; k < text.Length; k++)
+        {
+            if (!Glyphs.TryGetValue(text[k], out var strokes))
+                continue;
+            var origin = new Vector2(start + k * lettering.Advance, centre.Y - 2 * step);
+            foreach (var (x0, y0, x1, y1) in strokes)
+                Stroke(
+                    mesh,
+                    origin + step * new Vector2(x0, y0),
+                    origin + step * new Vector2(x1, y1),
+                    lettering.Width,
+                    z
+                );
+        }
+    }
+
+    /// <summary>
+    /// The frame of a face whose origin stands at a point, facing along <paramref name="normal"/>, with its x axis
+    /// along <paramref name="across"/> and its y axis up the face.
+    /// </summary>
+    public static Matrix4x4 FaceFrame(Vector3 origin, Vector3 normal, Vector3 across)
+    {
         var up = Vector3.Cross(normal, across);
-        var frame = new Matrix4x4(
+        return new Matrix4x4(
             across.X,
             across.Y,
             across.Z,
@@ -83,26 +119,11 @@ internal static class NumberPlates
             normal.Y,
             normal.Z,
             0,
-            back.X,
-            back.Y,
-            back.Z,
+            origin.X,
+            origin.Y,
+            origin.Z,
             1
         );
-        mesh.Within(frame, () =>
-        {
-            mesh.Use(materials.Plate);
-            mesh.Box(new(0, 0, PlateSize.Z / 2), PlateSize);
-            mesh.Use(materials.PlatePrint);
-            float start = -Advance * (text.Length - 1) / 2 - GridStep;
-            for (int k = 0; k < text.Length; k++)
-            {
-                if (!Glyphs.TryGetValue(text[k], out var strokes))
-                    continue;
-                var origin = new Vector2(start + k * Advance, -2 * GridStep);
-                foreach (var (x0, y0, x1, y1) in strokes)
-                    Stroke(mesh, origin + GridStep * new Vector2(x0, y0), origin + GridStep * new Vector2(x1, y1));
-            }
-        });
     }
 
     /// <summary>
@@ -133,14 +154,18 @@ internal static class NumberPlates
         return bindings;
     }
 
-    /// <summary>A flat bar between two points of the plate's face, square-ended half a width beyond each.</summary>
-    private static void Stroke(MeshBuilder mesh, Vector2 from, Vector2 to)
+    /// <summary>
+    /// A flat bar of a width between two points of the plane z, facing along +z, square-ended half a width beyond each.
+    /// </summary>
+    public static void Stroke(MeshBuilder mesh, Vector2 from, Vector2 to, float width, float z)
     {
-        var along = Vector2.Normalize(to - from) * (StrokeWidth / 2);
+        var along = Vector2.Normalize(to - from) * (width / 2);
         var side = new Vector2(-along.Y, along.X);
-        float z = PlateSize.Z + PrintLift;
         Vector2[] corners = [from - along - side, to + along - side, to + along + side, from - along + side];
         int[] v = [.. corners.Select(corner => mesh.AddVertex(new(corner, z), Vector3.UnitZ))];
         mesh.AddQuad(v[0], v[1], v[2], v[3]);
     }
 }
+
+/// <summary>A size of the game's straight-stroke lettering: the grid step of its strokes, their width and the advance from one character to the next, in metres.</summary>
+internal readonly record struct Lettering(float Step, float Width, float Advance);
