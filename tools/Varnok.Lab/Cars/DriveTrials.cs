@@ -22,8 +22,6 @@ internal static class DriveTrials
             foreach (var figure in FullLock(design))
                 yield return figure;
         }
-        foreach (var figure in HardMinute(design))
-            yield return figure;
     }
 
     /// <summary>

@@ -106,6 +106,7 @@ public static partial class CollisionKernels
         private readonly ref readonly NativeWorld m_world;
         private readonly float m_dt;
         private readonly int m_actor_mode;
+        private readonly bool m_no_objects;
         private TriangleSearch m_search;
         private Vector3? m_forced_camera;
         private bool m_touched_wall;
@@ -123,6 +124,7 @@ public static partial class CollisionKernels
             m_world = ref world;
             m_dt = dt;
             m_actor_mode = mode;
+            m_no_objects = world.HashStart is [.., 0];
             m_search = new TriangleSearch(thinShells: (mode & CONTACT_THIN_SHELL) != 0);
         }
 
@@ -172,7 +174,8 @@ public static partial class CollisionKernels
                 node.friction_coef = 0f;
 
             m_touched_wall = false;
-            bool touched = nodeCollision(ref node, mode, skipWalls: (snag & SnagSkipsWalls) != 0);
+            // Where the map holds no boxes or triangles, only the terrain is left to touch.
+            bool touched = !m_no_objects && nodeCollision(ref node, mode, skipWalls: (snag & SnagSkipsWalls) != 0);
             node.friction_coef = friction;
             node.nd_snag = (byte)(m_touched_wall ? snag | SnagTouchedWall : snag);
             return touched;
