@@ -199,4 +199,60 @@ internal sealed partial class CarSkin
             mesh.Ellipsoid(Vector3.Zero, new(radius * 0.22f, radius * 0.3f, radius * 0.22f), 8)
         );
     }
+
+    /// <summary>How far behind the windscreen's top the visors and the mirror hang, in metres.</summary>
+    private const float HeaderBehindScreen = 0.1f;
+
+    /// <summary>A sun visor's depth along the car, thickness and width, and how far in from the eye's line it reaches.</summary>
+    private static readonly Vector3 VisorSize = new(0.15f, 0.022f, 0.3f);
+
+    private const float VisorInboard = 0.17f;
+
+    /// <summary>The rear-view mirror's housing, and how far below the headliner it hangs on its stalk.</summary>
+    private static readonly Vector3 RearMirrorSize = new(0.03f, 0.06f, 0.22f);
+
+    private const float RearMirrorDrop = 0.045f;
+
+    /// <summary>
+    /// Under the headliner behind the windscreen's top: a sun visor folded up before each front seat, laid along the
+    /// roof's curve across the car, and the rear-view mirror on its stalk between them, facing the seats.
+    /// </summary>
+    private void AddHeaderFittings(MeshBuilder mesh)
+    {
+        float x = m_design.Glass.RoofFront + HeaderBehindScreen;
+        float eye = m_design.Cabin.EyeZ;
+        mesh.Use(m_materials.Cabin);
+        foreach (int side in (int[])[1, -1])
+        {
+            var inner = LiningAbove(x, side * (eye - VisorInboard));
+            var outer = LiningAbove(x, side * (eye - VisorInboard + VisorSize.Z));
+            var across = Vector3.Normalize(outer - inner);
+            var down = Vector3.Cross(Vector3.UnitX, across) * side;
+            var centre = (inner + outer) / 2 + down * (VisorSize.Y / 2);
+            mesh.Within(centre, Geometry.FromTo(Vector3.UnitZ, across * side), () =>
+                mesh.RoundedBox(Vector3.Zero, VisorSize, 0.008f, 2)
+            );
+        }
+
+        var top = LiningAbove(x, 0);
+        var housing = top - new Vector3(0, RearMirrorDrop + RearMirrorSize.Y / 2, 0);
+        mesh.Use(m_materials.Blackout);
+        mesh.Cylinder(top + new Vector3(0, 0.01f, 0), housing, 0.007f, 8);
+        mesh.RoundedBox(housing, RearMirrorSize, 0.012f, 2);
+        mesh.Use(m_materials.Mirror);
+        var glass = new Vector3(0.002f, RearMirrorSize.Y - 0.014f, RearMirrorSize.Z - 0.014f);
+        mesh.Box(housing + new Vector3((RearMirrorSize.X + glass.X) / 2, 0, 0), glass);
+    }
+
+    /// <summary>The headliner's point over a place across the car, at a station along it.</summary>
+    private Vector3 LiningAbove(float x, float z)
+    {
+        int side = z >= 0 ? 1 : -1;
+        const int Samples = 64;
+        float t = Enumerable
+            .Range(0, Samples + 1)
+            .Select(k => float.Lerp(SectionRows.Belt, SectionRows.Crown, (float)k / Samples))
+            .MinBy(row => MathF.Abs(m_surface.Point(x, row).Z - MathF.Abs(z)));
+        return (m_surface.Point(x, t, side) - m_surface.Normal(x, t, side) * LiningDepth) with { Z = z };
+    }
 }

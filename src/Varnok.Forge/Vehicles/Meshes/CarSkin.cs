@@ -100,6 +100,7 @@ internal sealed partial class CarSkin
             AddArch(Mesher.MeshOf(BodyMesh), x, side);
         if (HasBulkhead)
             AddBulkhead(Mesher.MeshOf(InteriorMesh));
+        AddHeaderFittings(Mesher.MeshOf(InteriorMesh));
         if (m_design.Body.Bed is { } bed)
             AddBed(Mesher.MeshOf(BodyMesh), bed);
         AddGrilleSlats();
