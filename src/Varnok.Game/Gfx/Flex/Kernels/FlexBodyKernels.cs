@@ -20,6 +20,10 @@ public static partial class FlexBodyKernels
     /// <summary>Past this cosine the smallest rotation between two normals is too unsteady to use.</summary>
     private const float OppositeCosine = -0.95f;
 
+    // The deformed path's loops run only once a body is damaged, which can first happen mid-crash. Compiled fully at
+    // their first call, they take no slow frames while the runtime would be warming them up.
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     /// <summary>Normalises with one Newton step, to within 0.2 %. Zero stays zero.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 FastNormalise(Vector3 v)
@@ -64,6 +68,7 @@ public static partial class FlexBodyKernels
     }
 
     /// <summary>Places each vertex of a range, its normal and (when given) its tangent by its own three nodes.</summary>
+    [MethodImpl(Hot)]
     public static void LegacyVertices(
         ReadOnlySpan<NodeSB> nodes,
         Locator_t[] locators,
@@ -115,6 +120,7 @@ public static partial class FlexBodyKernels
     /// Writes each frame as four vectors (origin from the centre, two edges, unit normal) and a weight that falls as
     /// the frame collapses, flips or is pulled apart.
     /// </summary>
+    [MethodImpl(Hot)]
     public static void ComputeFramesTear(
         ReadOnlySpan<NodeSB> nodes,
         RestFrames rest,
@@ -166,6 +172,7 @@ public static partial class FlexBodyKernels
     ) => BlendVerticesFlip(frames, fr_q, entries, flip_local: false, start, count, output);
 
     /// <summary>Places each vertex of a range at the weighted mean of where its frames put it.</summary>
+    [MethodImpl(Hot)]
     public static void BlendVerticesFlip(
         ReadOnlySpan<Vector3> frames,
         ReadOnlySpan<float> fr_q,
@@ -229,6 +236,7 @@ public static partial class FlexBodyKernels
     /// Turns each authored normal (and tangent) of a range by as much as the faces around its vertex have turned, so
     /// that dents catch the light and the modelled shading survives. Reads the positions of any vertex.
     /// </summary>
+    [MethodImpl(Hot)]
     public static void Surface(
         ReadOnlySpan<NodeSB> nodes,
         Locator_t[] locators,
@@ -297,6 +305,7 @@ public static partial class FlexBodyKernels
     ) => DetectTearsGated(pos, mesh, tri_start, tri_end, ratio_sq, min_len, null, null);
 
     /// <summary>As <see cref="DetectTears"/>, but a triangle must also hang on a node marked in the gate, if any.</summary>
+    [MethodImpl(Hot)]
     public static int DetectTearsGated(
         ReadOnlySpan<Vector3> pos,
         TearMesh mesh,
