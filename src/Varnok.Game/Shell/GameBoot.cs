@@ -27,6 +27,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -87,6 +88,8 @@ public static class GameBoot
         SpawnProbe.ResetStatics();
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
+        ModPaintData.ResetStatics();
+        TrafficSystem.ResetStatics();
         GameSettings.ResetStatics();
         MapCatalog.ResetStatics();
         WeatherSystem.ResetStatics();

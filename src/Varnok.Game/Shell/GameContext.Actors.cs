@@ -46,6 +46,7 @@ public sealed partial class GameContext
             request.asr_free_position,
             request.asr_origin == Origin.TERRAIN_DEF
         );
+        request.asr_actor = actor;
         if (request.asr_origin == Origin.USER)
             m_last_spawned_actor = actor;
         bool presetEnters =

@@ -10,6 +10,7 @@ using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Loop;
 using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Hud;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
@@ -57,6 +58,8 @@ public sealed partial class Main : Component
         PumpMessages(context);
         if (IsShutDown)
             return;
+        if (App.InSimulation && TrafficSystem.Active && !PauseHold)
+            TrafficSystem.PumpSpawns();
 
         float dt = Clock.UnscaledDeltaTime;
         if (dt != 0)

@@ -88,12 +88,12 @@ public sealed class TrafficLanes
         return lane;
     }
 
-    private static int ReadInt(string token) =>
+    internal static int ReadInt(string token) =>
         int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new FormatException($"'{token}' is not a whole number");
 
-    private static float ReadFloat(string token) =>
+    internal static float ReadFloat(string token) =>
         float.TryParse(
             token,
             NumberStyles.Float | NumberStyles.AllowThousands,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Content.Cache;
+using Varnok.Game.Sim.Actors;
 
 namespace Varnok.Game.Def.Spawning;
 
@@ -32,6 +33,9 @@ public sealed class ActorSpawnRequest
 
     /// <summary>Places the vehicle exactly at the position instead of settling it on the ground.</summary>
     public bool asr_free_position;
+
+    /// <summary>The actor that this request made, once the spawn path has made it; its owner tells it from others.</summary>
+    public Actor? asr_actor;
 
     public ActorSpawnRequest Clone() => (ActorSpawnRequest)MemberwiseClone();
 }

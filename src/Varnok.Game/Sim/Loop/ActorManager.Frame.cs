@@ -5,6 +5,7 @@ using Varnok.Game.Sim.Controls;
 using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Traffic;
 using Varnok.Host.Scene;
 
 namespace Varnok.Game.Sim.Loop;
@@ -55,10 +56,16 @@ public sealed partial class ActorManager
             return;
         }
 
+        HitchProbe.Switch(HitchProbe.TRAFFIC);
+        float gas = 0,
+            brake = 0,
+            steer = 0;
+        TrafficSystem.FrameSync(this, m_sim_clock, ref gas, ref brake, ref steer);
+
         float dt = Clock.DeltaTime;
         InputEngine.updateKeyBounces(dt);
         HitchProbe.Switch(HitchProbe.INPUT);
-        OverrideDrivingInput();
+        OverrideDrivingInput(gas, brake, steer);
         ExchangeTouchState();
         FeedInput(dt);
         HitchProbe.Switch(HitchProbe.GFXBUF);
@@ -145,14 +152,18 @@ public sealed partial class ActorManager
 
     private void StepWaves(float dt) => m_terrain?.m_wavefield?.FrameStepWaveField(dt);
 
-    private void OverrideDrivingInput()
+    /// <summary>The fixed test inputs, the touch controls and traffic's autopilot, mixed into the player's.</summary>
+    private void OverrideDrivingInput(float autoGas, float autoBrake, float autoSteer)
     {
-        float steer = testSteer + TouchVehicleInput.Steer;
+        float steer = testSteer + TouchVehicleInput.Steer + autoSteer;
         InputEngine.setEventOverride(
             events.EV_TRUCK_ACCELERATE,
-            Math.Max(testAccelerate, TouchVehicleInput.Acceleration)
+            Math.Max(Math.Max(testAccelerate, autoGas), TouchVehicleInput.Acceleration)
         );
-        InputEngine.setEventOverride(events.EV_TRUCK_BRAKE, Math.Max(testBrake, TouchVehicleInput.Brake));
+        InputEngine.setEventOverride(
+            events.EV_TRUCK_BRAKE,
+            Math.Max(Math.Max(testBrake, autoBrake), TouchVehicleInput.Brake)
+        );
         InputEngine.setEventOverride(events.EV_TRUCK_STEER_LEFT, Math.Clamp(-steer, 0, 1));
         InputEngine.setEventOverride(events.EV_TRUCK_STEER_RIGHT, Math.Clamp(steer, 0, 1));
     }

@@ -3,6 +3,7 @@ using Varnok.Game.Content.Cache;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Messages;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.Traffic;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -136,6 +137,7 @@ public sealed partial class SceneMap : Component
     {
         if (spawnActorsOnLoad)
             SpawnMapActors();
+        TrafficSystem.OnMapLoaded(this);
         WeatherSystem.OnMapLoaded(this);
         if (spawnVehicleOnLoad)
             SpawnFirstVehicle();

@@ -1,0 +1,347 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Varnok.Game.Content.Cache;
+using Varnok.Game.Def.Spawning;
+using Varnok.Game.Gfx;
+using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Records;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Platform;
+
+namespace Varnok.Game.Traffic;
+
+/// <summary>
+/// Makes a traffic model from the real car, so that it cannot drift from it: spawns the car on a lane, lets it settle
+/// on its springs, and takes its node pose and its meshes in a frame that stands on the road under its middle, +z
+/// forward. The body becomes one mesh with a submesh per material, named as the car's own materials are; each wheel
+/// becomes a child, "wheel" and its radius for a steered front wheel, "axle" and its radius for the others. Main
+/// thread, between two simulation tasks.
+/// </summary>
+public static class TrafficBake
+{
+    /// <summary>How long the car settles on its springs before it is measured, simulated seconds.</summary>
+    private const float SettleSeconds = 1.5f;
+    private const int StepsPerTask = 20;
+
+    /// <summary>Where the baked car is placed, above the lane point, metres.</summary>
+    private const float DropMetres = 0.3f;
+
+    /// <summary>A baked model and the lane it was settled on, or null when the car is not installed.</summary>
+    public static (TrafficTemplate Object, string Pose)? Bake(string file, TrafficLane lane, float s)
+    {
+        var context = App.GetGameContext();
+        if (App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, file) is not { } entry)
+            return null;
+
+        lane.Sample(s, out var spot, out _, out _);
+        var request = new ActorSpawnRequest
+        {
+            asr_cache_entry = entry,
+            asr_config = entry.sectionconfigs.Count > 0 ? entry.sectionconfigs[0] : "",
+            asr_origin = ActorSpawnRequest.Origin.AI,
+            asr_free_position = true,
+            asr_position = QorSpace.FromRender(spot + DropMetres * Vector3.UnitY),
+        };
+        if (context.SpawnActor(request) is not { m_gfx_actor: { } visuals } actor)
+            return null;
+
+        try
+        {
+            var rest = Positions(actor);
+            Settle(actor);
+            var settled = Positions(actor);
+            var frame = Frame.Of(actor, settled);
+            visuals.UpdateSimDataBuffer();
+            visuals.UpdateWheelVisuals();
+            visuals.FinishWheelUpdates();
+            var template = new TrafficTemplate
+            {
+                Mesh = BodyMesh(ModelId(file), visuals, rest, settled, frame, out var materials),
+                Materials = materials,
+                Children = Wheels(actor, visuals, settled, frame),
+            };
+            return (template, PoseText(file, settled, frame));
+        }
+        finally
+        {
+            context.DeleteActor(actor);
+        }
+    }
+
+    private static string ModelId(string file) => TrafficSystem.Manager.ModelId(file);
+
+    private static Vector3[] Positions(Actor actor) => [.. actor.Nodes.ToArray().Select(node => node.AbsPosition)];
+
+    /// <summary>Steps the car alone, parked, until it rests on its springs.</summary>
+    private static void Settle(Actor actor)
+    {
+        actor.ar_parking_brake = true;
+        actor.m_terrain.m_collisions.EnsureNativeData();
+        int steps = (int)MathF.Round(SettleSeconds / SimConstants.PHYSICS_DT);
+        for (int done = 0; done < steps; done += StepsPerTask)
+        {
+            int task = Math.Min(StepsPerTask, steps - done);
+            for (int i = 0; i < task; i++)
+                actor.CalcForcesEulerCompute(doUpdate: i == 0, task);
+            actor.FlushSoaBeams();
+        }
+        actor.calculateAveragePosition();
+    }
+
+    /// <summary>The model's frame in render space: its origin on the road under the car's middle, its axes.</summary>
+    private readonly record struct Frame(Vector3 Origin, Vector3 Right, Vector3 Up, Vector3 Forward)
+    {
+        public static Frame Of(Actor actor, Vector3[] settled)
+        {
+            var up = RoadUp(actor, settled);
+            var heading = QorSpace.ToRender(actor.getDirection());
+            var forward = Vector3.Normalize(heading - Vector3.Dot(heading, up) * up);
+            // Render space is left-handed: the right of +z is +x with y up.
+            var right = Vector3.Cross(up, forward);
+            var bounds = Host.Maths.Bounds.Around([.. settled.Select(QorSpace.ToRender)]);
+            var lowest = settled.Select(QorSpace.ToRender).Min(p => Vector3.Dot(p, up));
+            var centre = bounds.Center;
+            return new Frame(centre + (lowest - Vector3.Dot(centre, up)) * up, right, up, forward);
+        }
+
+        public Vector3 Point(Vector3 render)
+        {
+            var d = render - Origin;
+            return new Vector3(Vector3.Dot(d, Right), Vector3.Dot(d, Up), Vector3.Dot(d, Forward));
+        }
+
+        public Vector3 Direction(Vector3 render) =>
+            new(Vector3.Dot(render, Right), Vector3.Dot(render, Up), Vector3.Dot(render, Forward));
+    }
+
+    /// <summary>The road's up under the car: the normal of the plane through the lowest node of each wheel.</summary>
+    private static Vector3 RoadUp(Actor actor, Vector3[] settled)
+    {
+        var feet = new List<Vector3>();
+        foreach (var wheel in actor.Wheels)
+        {
+            if (wheel.wh_num_nodes > 0)
+                feet.Add(
+                    QorSpace.ToRender(wheel.wh_nodes.Take(wheel.wh_num_nodes).Select(n => settled[n]).MinBy(p => p.Y))
+                );
+        }
+        if (feet.Count < 3)
+            return Vector3.UnitY;
+        var centre = feet.Aggregate(Vector3.Zero, (sum, p) => sum + p) / feet.Count;
+        var normal = Vector3.Zero;
+        for (int i = 0; i < feet.Count; i++)
+        {
+            var a = feet[i] - centre;
+            var b = feet[(i + 1) % feet.Count] - centre;
+            var n = Vector3.Cross(a, b);
+            normal += n.Y < 0 ? -n : n;
+        }
+        return normal.LengthSquared() > 1e-8f ? Vector3.Normalize(normal) : Vector3.UnitY;
+    }
+
+    /// <summary>
+    /// Every visible deformable mesh of the car as it settled, merged into one mesh with a submesh per material. Each
+    /// vertex moves from its rest place as the frame of its three nodes moved.
+    /// </summary>
+    private static Mesh BodyMesh(
+        string id,
+        GfxActor visuals,
+        Vector3[] rest,
+        Vector3[] settled,
+        Frame frame,
+        out Material?[] materials
+    )
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new VertexExtras();
+        var bySlot = new Dictionary<string, (Material Material, List<int> Indices)>(StringComparer.OrdinalIgnoreCase);
+        foreach (var body in visuals.m_flexbodies)
+        {
+            if (!body.isVisible() || body.GetExteriorMesh() is not { } mesh || body.getEntity() is not { } entity)
+                continue;
+            int first = positions.Count;
+            AddVertices(body, mesh, entity.GetSceneObject(), rest, settled, frame, positions, normals, uvs);
+            var renderer = entity.GetRenderer();
+            for (int k = 0; k < mesh.SubmeshCount && k < renderer.Materials.Length; k++)
+            {
+                if (renderer.Materials[k] is not { } material)
+                    continue;
+                string name = BaseName(material.Name);
+                if (!bySlot.TryGetValue(name, out var slot))
+                    bySlot[name] = slot = (new Material(material) { Name = name }, []);
+                foreach (int index in mesh.Indices(k))
+                    slot.Indices.Add(first + index);
+            }
+        }
+
+        var baked = new Mesh("Traffic " + id);
+        baked.SetPositions([.. positions]);
+        baked.SetNormals([.. normals]);
+        uvs.WriteTo(baked);
+        var slots = bySlot.Values.ToList();
+        baked.SubmeshCount = slots.Count;
+        for (int k = 0; k < slots.Count; k++)
+            baked.SetIndices(k, [.. slots[k].Indices]);
+        baked.RecalculateTangents();
+        materials = [.. slots.Select(slot => (Material?)slot.Material)];
+        return baked;
+    }
+
+    private static void AddVertices(
+        FlexBody body,
+        Mesh mesh,
+        Host.Scene.SceneObject owner,
+        Vector3[] rest,
+        Vector3[] settled,
+        Frame frame,
+        List<Vector3> positions,
+        List<Vector3> normals,
+        VertexExtras extras
+    )
+    {
+        var points = mesh.GetPositions();
+        var meshNormals = mesh.Has(VertexKind.Normal) ? mesh.GetNormals() : new Vector3[points.Length];
+        extras.Add(mesh, positions.Count);
+        var locators = body.GetLocators();
+        for (int i = 0; i < points.Length; i++)
+        {
+            var world = owner.TransformPoint(points[i]);
+            if (i < locators.Length && locators[i] is { @ref: >= 0, nx: >= 0, ny: >= 0 } locator)
+                world += QorSpace.ToRender(Bound(settled, locator) - Bound(rest, locator));
+            positions.Add(frame.Point(world));
+            normals.Add(frame.Direction(owner.TransformDirection(meshNormals[i])));
+        }
+    }
+
+    /// <summary>The texture coordinates and colours of merged meshes; a mesh without a set gets zeros in it.</summary>
+    private sealed class VertexExtras
+    {
+        private const int UvSets = 4;
+        private readonly List<Vector4>?[] m_uvs = new List<Vector4>?[UvSets];
+        private readonly int[] m_dimensions = new int[UvSets];
+        private List<Color32>? m_colors;
+        private int m_count;
+
+        public void Add(Mesh mesh, int first)
+        {
+            int count = mesh.VertexCount;
+            for (int set = 0; set < UvSets; set++)
+            {
+                if (!mesh.Has(VertexKind.Uv0 + set))
+                    continue;
+                var list = m_uvs[set] ??= [];
+                Pad(list, first);
+                m_dimensions[set] = Math.Max(m_dimensions[set], mesh.Find(VertexKind.Uv0 + set)!.Value.Dimension);
+                list.AddRange(mesh.GetUvs4(set));
+            }
+            if (mesh.Has(VertexKind.Color))
+            {
+                m_colors ??= [.. Enumerable.Repeat(new Color32(255, 255, 255, 255), first)];
+                while (m_colors.Count < first)
+                    m_colors.Add(new Color32(255, 255, 255, 255));
+                m_colors.AddRange(mesh.GetColors());
+            }
+            m_count = first + count;
+        }
+
+        public void WriteTo(Mesh mesh)
+        {
+            for (int set = 0; set < UvSets; set++)
+            {
+                if (m_uvs[set] is { } list)
+                {
+                    Pad(list, m_count);
+                    if (m_dimensions[set] <= 2)
+                        mesh.SetUvs(set, [.. list.Select(uv => new Vector2(uv.X, uv.Y))]);
+                    else if (m_dimensions[set] == 3)
+                        mesh.SetUvs(set, [.. list.Select(uv => new Vector3(uv.X, uv.Y, uv.Z))]);
+                    else
+                        mesh.SetUvs(set, [.. list]);
+                }
+            }
+            if (m_colors is not null)
+            {
+                while (m_colors.Count < m_count)
+                    m_colors.Add(new Color32(255, 255, 255, 255));
+                mesh.SetColors(m_colors.ToArray().AsSpan());
+            }
+        }
+
+        private static void Pad(List<Vector4> list, int count)
+        {
+            while (list.Count < count)
+                list.Add(Vector4.Zero);
+        }
+    }
+
+    /// <summary>Where a locator puts its vertex for these node positions, simulation space.</summary>
+    private static Vector3 Bound(Vector3[] nodes, in Locator_t locator)
+    {
+        var origin = nodes[locator.@ref];
+        var x = nodes[locator.nx] - origin;
+        var y = nodes[locator.ny] - origin;
+        var normal = Vector3.Cross(x, y);
+        normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.Zero;
+        return origin + x * locator.coords.X + y * locator.coords.Y + normal * locator.coords.Z;
+    }
+
+    /// <summary>Each wheel at its settled hub: its mesh turned into the model's axes, named by its part and radius.</summary>
+    private static List<TrafficTemplate.Part> Wheels(Actor actor, GfxActor visuals, Vector3[] settled, Frame frame)
+    {
+        var parts = new List<TrafficTemplate.Part>();
+        foreach (var wheel in visuals.m_wheels)
+        {
+            if (wheel.wx_scenenode?.GetInChildren<MeshView>() is not { Mesh: { VertexCount: > 0 } mesh } view)
+                continue;
+            if ((uint)wheel.wx_wheel_id >= (uint)actor.ar_num_wheels)
+                continue;
+            var data = actor.ar_wheels[wheel.wx_wheel_id];
+            var hubWorld = QorSpace.ToRender((settled[data.wh_axis_node_0] + settled[data.wh_axis_node_1]) / 2);
+            var hub = frame.Point(hubWorld);
+            var copy = mesh.Clone();
+            var points = copy.GetPositions();
+            var normals = copy.Has(VertexKind.Normal) ? copy.GetNormals() : null;
+            for (int i = 0; i < points.Length; i++)
+            {
+                points[i] = frame.Direction(view.Owner.TransformPoint(points[i]) - hubWorld);
+                if (normals is not null)
+                    normals[i] = frame.Direction(view.Owner.TransformDirection(normals[i]));
+            }
+            copy.SetPositions(points);
+            if (normals is not null)
+                copy.SetNormals(normals);
+            copy.Name = "Traffic wheel " + wheel.wx_wheel_id;
+            string kind = hub.Z > 0 ? "wheel" : "axle";
+            string name = kind + " " + data.wh_radius.ToString("0.###", CultureInfo.InvariantCulture);
+            var materials = view.Materials.Select(m => m is null ? null : new Material(m) { Name = BaseName(m.Name) });
+            parts.Add(new TrafficTemplate.Part(name, hub, Quaternion.Identity, copy, [.. materials]));
+        }
+        return parts;
+    }
+
+    /// <summary>A material's own name, without what the spawn added after " (" to tell one car's copy from another's.</summary>
+    internal static string BaseName(string name)
+    {
+        int cut = name.IndexOf(" (", StringComparison.Ordinal);
+        return cut > 0 ? name[..cut] : name;
+    }
+
+    /// <summary>The pose text: a first line whose fifth word is the node count, then one line of x y z per node.</summary>
+    private static string PoseText(string file, Vector3[] settled, Frame frame)
+    {
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"QORPOSE 1 {file} nodes {settled.Length}\n");
+        foreach (var node in settled)
+        {
+            var p = frame.Point(QorSpace.ToRender(node));
+            text.Append(CultureInfo.InvariantCulture, $"{p.X:0.#####} {p.Y:0.#####} {p.Z:0.#####}\n");
+        }
+        return text.ToString();
+    }
+}

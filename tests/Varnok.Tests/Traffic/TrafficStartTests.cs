@@ -1,0 +1,136 @@
+using System.Numerics;
+using Varnok.Game.Content.Cache;
+using Varnok.Game.Def.Spawning;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.Traffic;
+using Varnok.Host.Platform;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Tests.Traffic;
+
+public sealed class TrafficStartTests
+{
+    /// <summary>Frames that the set-up and the pool may take at most, at 60 a second.</summary>
+    private const int MostFrames = 1200;
+
+    private static HeadlessGame Boot(string scene = "Map3")
+    {
+        var game = new HeadlessGame().Boot(scene);
+        game.RunSeconds(0.5f);
+        return game;
+    }
+
+    private static void StartTraffic(HeadlessGame game)
+    {
+        TrafficSystem.SetUser(true, game.Map);
+        Assert.True(game.RunUntil(() => !TrafficSystem.PoolPending, MostFrames / 60f), "the pool never got ready");
+    }
+
+    [Fact]
+    public void Traffic_starts_off_and_the_switch_starts_it_with_a_parked_body_of_its_own_for_each_model()
+    {
+        using var game = Boot();
+        Assert.False(TrafficSystem.UserEnabled);
+        Assert.False(TrafficSystem.Active);
+        Assert.Equal(1, TrafficSystem.LoadProgress);
+
+        // A car of the same make left on the map must stay the map's.
+        var entry = App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, false, "vq_arden_c.qorr")!;
+        var parked = game.Context.SpawnActor(
+            new ActorSpawnRequest
+            {
+                asr_cache_entry = entry,
+                asr_position = game.Player.getPosition() + new Vector3(0, 0, 12),
+                asr_origin = ActorSpawnRequest.Origin.CONFIG_FILE,
+            }
+        )!;
+        int before = game.Context.GetActorManager()!.GetActors().Count;
+
+        StartTraffic(game);
+
+        Assert.True(TrafficSystem.UserEnabled && TrafficSystem.Running);
+        Assert.Equal(1, Prefs.GetInt(TrafficSystem.PREF_USER));
+        var manager = TrafficSystem.Current!;
+        Assert.True(manager.m_models.Count >= 6, $"{manager.m_models.Count} models");
+        Assert.Equal(1f, TrafficSystem.LoadProgress);
+        foreach (var model in manager.m_models)
+        {
+            var actor = model.actor!;
+            Assert.NotSame(parked, actor);
+            Assert.Equal(model.pose.Length, actor.ar_num_nodes);
+            Assert.Equal(ActorState.LOCAL_SLEEPING, actor.ar_state);
+            Assert.False(actor.m_gfx_actor!.Owner.ActiveSelf);
+            Assert.True(QorSpace.ToRender(actor.m_avg_node_position).Y > 800, $"{model.id} is not parked far away");
+        }
+        Assert.Equal(before + manager.m_models.Count, game.Context.GetActorManager()!.GetActors().Count);
+
+        // The HUD text is made again only when its numbers change.
+        Assert.Same(manager.Hud(), manager.Hud());
+        Assert.Equal(" tr0/0/0 p0 d0", TrafficSystem.HudText());
+    }
+
+    [Fact]
+    public void A_body_that_does_not_match_its_pose_is_refused_and_taken_away()
+    {
+        using var game = Boot();
+        foreach (string file in TrafficSystem.MODEL_FILES)
+        {
+            string id = TrafficSystem.Manager.ModelId(file);
+            var template = new TrafficTemplate
+            {
+                Mesh = null,
+                Materials = [],
+                Children = [],
+            };
+            TrafficModels.Register(id, template, "QORPOSE 1 x nodes 2\n0 0 -2\n0 1 2\n");
+        }
+        int before = game.Context.GetActorManager()!.GetActors().Count;
+
+        StartTraffic(game);
+        game.Run(2);
+
+        Assert.Contains(game.Log.Problems, line =>
+            line.Contains("the baked pose has 2 nodes, the car 548 - bake it again")
+        );
+        Assert.All(TrafficSystem.Current!.m_models, model => Assert.Null(model.actor));
+        Assert.Equal(before, game.Context.GetActorManager()!.GetActors().Count);
+    }
+
+    [Fact]
+    public void A_failing_tick_stops_traffic_for_the_map_and_a_new_load_drops_the_old_traffic()
+    {
+        using var game = Boot();
+        StartTraffic(game);
+        var first = TrafficSystem.Current!;
+        var root = first.m_root!;
+
+        TrafficSystem.OnMapLoaded(game.Map);
+        game.Run();
+        Assert.True(root.IsDestroyed);
+        Assert.NotSame(first, TrafficSystem.Current);
+        Assert.True(game.RunUntil(() => !TrafficSystem.PoolPending, MostFrames / 60f));
+
+        // A car of a model that does not exist makes the tick fail.
+        var near = QorSpace.ToRender(game.Player.m_avg_node_position);
+        TrafficSystem.Current!.m_cars.Add(
+            new TrafficSystem.Car
+            {
+                state = TrafficSystem.PROXY,
+                model = 99,
+                pos = near,
+            }
+        );
+        TrafficSystem.Current.m_player = null;
+        game.Run(2);
+
+        Assert.True(TrafficSystem.Failed);
+        Assert.False(TrafficSystem.Active);
+        Assert.Equal(" trX", TrafficSystem.HudText());
+        Assert.Contains(game.Log.Problems, line => line.Contains("[Qor|Traffic] stopped after an exception: "));
+        TrafficSystem.SetUser(false, game.Map);
+        TrafficSystem.SetUser(true, game.Map);
+        Assert.False(TrafficSystem.Active);
+    }
+}
