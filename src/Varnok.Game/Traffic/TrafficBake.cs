@@ -5,6 +5,7 @@ using Varnok.Game.Content.Cache;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
@@ -12,6 +13,7 @@ using Varnok.Game.Sim.Records;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
+using Varnok.Host.Scene;
 
 namespace Varnok.Game.Traffic;
 
@@ -32,7 +34,7 @@ public static class TrafficBake
     private const float DropMetres = 0.3f;
 
     /// <summary>A baked model and the lane it was settled on, or null when the car is not installed.</summary>
-    public static (TrafficTemplate Object, string Pose)? Bake(string file, TrafficLane lane, float s)
+    public static (SceneTemplate Object, string Pose)? Bake(string file, TrafficLane lane, float s)
     {
         var context = App.GetGameContext();
         if (App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, file) is not { } entry)
@@ -59,12 +61,14 @@ public static class TrafficBake
             visuals.UpdateSimDataBuffer();
             visuals.UpdateWheelVisuals();
             visuals.FinishWheelUpdates();
-            var template = new TrafficTemplate
-            {
-                Mesh = BodyMesh(ModelId(file), visuals, rest, settled, frame, out var materials),
-                Materials = materials,
-                Children = Wheels(actor, visuals, settled, frame),
-            };
+            // Built under an inactive holder, so that nothing of it is drawn before it is on the template shelf.
+            var holder = new SceneObject("Traffic bake", active: false);
+            var body = new SceneObject("Traffic " + ModelId(file), holder);
+            var mesh = BodyMesh(ModelId(file), visuals, rest, settled, frame, out var materials);
+            body.Add(new MeshView(mesh, materials));
+            AddWheels(body, actor, visuals, settled, frame);
+            var template = new SceneTemplate(body);
+            holder.DestroyNow();
             return (template, PoseText(file, settled, frame));
         }
         finally
@@ -196,7 +200,7 @@ public static class TrafficBake
     private static void AddVertices(
         FlexBody body,
         Mesh mesh,
-        Host.Scene.SceneObject owner,
+        SceneObject owner,
         Vector3[] rest,
         Vector3[] settled,
         Frame frame,
@@ -292,9 +296,8 @@ public static class TrafficBake
     }
 
     /// <summary>Each wheel at its settled hub: its mesh turned into the model's axes, named by its part and radius.</summary>
-    private static List<TrafficTemplate.Part> Wheels(Actor actor, GfxActor visuals, Vector3[] settled, Frame frame)
+    private static void AddWheels(SceneObject body, Actor actor, GfxActor visuals, Vector3[] settled, Frame frame)
     {
-        var parts = new List<TrafficTemplate.Part>();
         foreach (var wheel in visuals.m_wheels)
         {
             if (wheel.wx_scenenode?.GetInChildren<MeshView>() is not { Mesh: { VertexCount: > 0 } mesh } view)
@@ -320,9 +323,9 @@ public static class TrafficBake
             string kind = hub.Z > 0 ? "wheel" : "axle";
             string name = kind + " " + data.wh_radius.ToString("0.###", CultureInfo.InvariantCulture);
             var materials = view.Materials.Select(m => m is null ? null : new Material(m) { Name = BaseName(m.Name) });
-            parts.Add(new TrafficTemplate.Part(name, hub, Quaternion.Identity, copy, [.. materials]));
+            var part = new SceneObject(name, body) { LocalPosition = hub };
+            part.Add(new MeshView(copy, [.. materials]));
         }
-        return parts;
     }
 
     /// <summary>A material's own name, without what the spawn added after " (" to tell one car's copy from another's.</summary>

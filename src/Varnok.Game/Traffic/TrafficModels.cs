@@ -1,4 +1,5 @@
 using Varnok.Host.Assets;
+using Varnok.Host.Scene;
 
 namespace Varnok.Game.Traffic;
 
@@ -9,7 +10,7 @@ namespace Varnok.Game.Traffic;
 public static class TrafficModels
 {
     private static readonly System.Threading.Lock Gate = new();
-    private static readonly Dictionary<string, (TrafficTemplate Object, string Pose)> s_baked = new(
+    private static readonly Dictionary<string, (SceneTemplate Object, string Pose)> s_baked = new(
         StringComparer.OrdinalIgnoreCase
     );
     private static readonly HashSet<string> s_unbakeable = new(StringComparer.OrdinalIgnoreCase);
@@ -18,12 +19,14 @@ public static class TrafficModels
 
     public static string PosePath(string id) => TrafficLanes.Folder + id + "_pose";
 
-    public static TrafficTemplate? LoadObject(string id) => TrafficTemplate.Load(ObjectPath(id)) ?? Baked(id)?.Object;
+    /// <summary>The model object; main thread, as the object is built into the scene's templates.</summary>
+    public static SceneTemplate? LoadObject(string id) =>
+        Packaged.Exists(ObjectPath(id)) ? TemplateFile.Load(ObjectPath(id)) : Baked(id)?.Object;
 
     public static string? LoadPose(string id) => Packaged.LoadText(PosePath(id)) ?? Baked(id)?.Pose;
 
     /// <summary>Holds a model baked from its car for the rest of the run.</summary>
-    public static void Register(string id, TrafficTemplate obj, string pose)
+    public static void Register(string id, SceneTemplate obj, string pose)
     {
         lock (Gate)
             s_baked[id] = (obj, pose);
@@ -56,7 +59,7 @@ public static class TrafficModels
         }
     }
 
-    private static (TrafficTemplate Object, string Pose)? Baked(string id)
+    private static (SceneTemplate Object, string Pose)? Baked(string id)
     {
         lock (Gate)
             return s_baked.TryGetValue(id, out var baked) ? baked : null;

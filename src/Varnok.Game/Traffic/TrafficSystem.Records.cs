@@ -147,7 +147,7 @@ public static partial class TrafficSystem
         public Dictionary<int, Material> lamp_copy = [];
         public string file = "";
         public string id = "";
-        public TrafficTemplate? model_obj;
+        public SceneTemplate? model_obj;
         public Vector3[] pose = [];
         public Vector3 centre;
         public byte[]? fit;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
+using Varnok.Host.Scene;
 using DeviceBudget = Varnok.Game.Traffic.TrafficSystem.Manager.DeviceBudget;
 
 namespace Varnok.Tests.Traffic;
@@ -15,7 +16,13 @@ public sealed class TrafficManagerTests : IDisposable
         return new TrafficLanes { scene = "Test", lanes = [lane] };
     }
 
-    public void Dispose() => EngineFixes.ResetStatics();
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose()
+    {
+        EngineFixes.ResetStatics();
+        m_host.Dispose();
+    }
 
     public static TheoryData<string, DeviceBudget, (int Models, int Cars, int Sim, int Lod, int Jam)> Devices =>
         new()
@@ -84,12 +91,7 @@ public sealed class TrafficManagerTests : IDisposable
     {
         var model = TrafficSystem.Manager.BuildModel(
             "vq_drover.qorr",
-            new TrafficTemplate
-            {
-                Mesh = null,
-                Materials = [],
-                Children = [],
-            },
+            new SceneTemplate(new SceneObject("bare")),
             "QORPOSE 1 x nodes 3\n-1 0 -2.5\n1 1.8 2.5 extra\n0.2 0.5 0\n"
         )!;
 

@@ -6,6 +6,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Traffic;
 using Varnok.Host.Platform;
+using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Traffic;
@@ -78,12 +79,7 @@ public sealed class TrafficStartTests
         foreach (string file in TrafficSystem.MODEL_FILES)
         {
             string id = TrafficSystem.Manager.ModelId(file);
-            var template = new TrafficTemplate
-            {
-                Mesh = null,
-                Materials = [],
-                Children = [],
-            };
+            var template = new SceneTemplate(new SceneObject("bare"));
             TrafficModels.Register(id, template, "QORPOSE 1 x nodes 2\n0 0 -2\n0 1 2\n");
         }
         int before = game.Context.GetActorManager()!.GetActors().Count;

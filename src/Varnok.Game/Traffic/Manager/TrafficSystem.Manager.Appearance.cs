@@ -25,7 +25,7 @@ public static partial class TrafficSystem
             if (model.body_mesh is not { } body || materials is null)
                 return true;
 
-            var options = new DrawOptions(model.model_obj?.Layer ?? 0, ShadowCasting.Off, true, null);
+            var options = new DrawOptions(model.model_obj?.Root.Layer ?? 0, ShadowCasting.Off, true, null);
             var place = SpeckAt(camera, body);
             DrawSubmeshes(body, materials, place, options);
             for (int i = 0; i < model.axle_mesh.Length; i++)

@@ -79,7 +79,9 @@ public static partial class TrafficSystem
                 m.free.RemoveAt(m.free.Count - 1);
                 return last;
             }
-            return m.model_obj!.Instantiate(m_root!, "Traffic " + m.id);
+            var proxy = m.model_obj!.Instantiate(m_root);
+            proxy.Name = "Traffic " + m.id;
+            return proxy;
         }
 
         /// <summary>The wheels, axles and steering wheel of a proxy object, found once.</summary>
@@ -272,7 +274,7 @@ public static partial class TrafficSystem
         /// <summary>Releases everything the manager made; the pool actors stay with the actor manager.</summary>
         public void Dispose()
         {
-            (m_req_obj, m_req_pose) = (null, null);
+            m_req_pose = null;
             EndPrewarm();
             m_setup = SETUP_DONE;
             if (m_warming)

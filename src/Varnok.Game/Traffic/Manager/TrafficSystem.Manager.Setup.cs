@@ -29,6 +29,9 @@ public static partial class TrafficSystem
             public T? Take() => m_job.IsCompletedSuccessfully ? m_job.Result : load();
         }
 
+        // The object is built into the scene's templates, which only the main thread may do; its pose text loads
+        // in the background.
+
         /// <summary>One step of the set-up; an asynchronous step loads a model's resources in the background.</summary>
         public void SetupStep(bool async)
         {
@@ -62,7 +65,7 @@ public static partial class TrafficSystem
                 BakeModel(file, id);
                 return;
             }
-            TrafficTemplate? obj;
+            SceneTemplate? obj;
             string? pose;
             if (!async)
             {
@@ -70,18 +73,16 @@ public static partial class TrafficSystem
             }
             else
             {
-                if (m_req_obj is null || m_req_pose is null)
+                if (m_req_pose is null)
                 {
-                    m_req_obj = new PendingLoad<TrafficTemplate>(() => TrafficModels.LoadObject(id));
                     m_req_pose = new PendingLoad<string>(() => TrafficModels.LoadPose(id));
                     m_req_time = Clock.RealTime;
                     return;
                 }
-                bool waiting = !m_req_obj.IsDone || !m_req_pose.IsDone;
-                if (waiting && Clock.RealTime - m_req_time < ASYNC_LOAD_MAX_S)
+                if (!m_req_pose.IsDone && Clock.RealTime - m_req_time < ASYNC_LOAD_MAX_S)
                     return;
-                (obj, pose) = (m_req_obj.Take(), m_req_pose.Take());
-                (m_req_obj, m_req_pose) = (null, null);
+                (obj, pose) = (TrafficModels.LoadObject(id), m_req_pose.Take());
+                m_req_pose = null;
             }
 
             m_order_next++;
@@ -192,7 +193,7 @@ public static partial class TrafficSystem
         }
 
         /// <summary>A model from its object and pose text, or null without either; a damaged pose throws.</summary>
-        public static Model? BuildModel(string file, TrafficTemplate? obj, string? poseText)
+        public static Model? BuildModel(string file, SceneTemplate? obj, string? poseText)
         {
             if (obj is null || poseText is null)
                 return null;
@@ -211,8 +212,9 @@ public static partial class TrafficSystem
             model.half_l = (max.Z - min.Z) / 2;
             model.half_w = (max.X - min.X) / 2;
             model.height = max.Y - min.Y;
-            bool hasRenderer = obj.Mesh is not null;
-            model.stock_mats = hasRenderer ? obj.Materials : [];
+            var renderer = obj.Root.Get<MeshView>();
+            bool hasRenderer = renderer is not null;
+            model.stock_mats = renderer?.Materials ?? [];
             model.colorable = EngineFixes.traffic_colors && hasRenderer && ModPaintData.HasCar(file);
             InitModelParts(model);
             return model;
@@ -250,8 +252,12 @@ public static partial class TrafficSystem
             m.truck = m.file.StartsWith(TruckPrefix, StringComparison.OrdinalIgnoreCase);
             if (m.truck)
                 m.colorable = false;
-            m.body_mesh = m.model_obj?.Mesh;
-            var parts = m.model_obj?.Children.Where(part => part.Mesh is not null).ToList() ?? [];
+            m.body_mesh = m.model_obj?.Root.Get<MeshView>()?.Mesh;
+            var parts = m.model_obj?.Root.Children.Select(child => child.Get<MeshView>())
+                .OfType<MeshView>()
+                .Where(part => part.Mesh is not null)
+                .ToList()
+                ?? [];
             m.axle_mesh = [.. parts.Select(part => part.Mesh!)];
             m.axle_mats = [.. parts.Select(part => part.Materials)];
         }

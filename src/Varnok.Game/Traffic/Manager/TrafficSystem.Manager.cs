@@ -78,7 +78,6 @@ public static partial class TrafficSystem
         private readonly int m_perf;
         private readonly bool m_own = EngineFixes.traffic_own_body;
         private bool m_prewarm_failed;
-        private PendingLoad<TrafficTemplate>? m_req_obj;
         private PendingLoad<string>? m_req_pose;
         private float m_req_time;
         private SceneObject? m_prewarm_cam;
