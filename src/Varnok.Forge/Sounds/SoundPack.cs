@@ -25,6 +25,7 @@ internal sealed class SoundPack : IRecipe
         var templates = new List<Template>();
         AddEngines(clips, templates);
         AddMachinery(clips, templates);
+        AddTrafficEngines(clips);
 
         var pack = output.ResourcePack("sounds");
         Parallel.ForEach(clips, clip => pack.AddClip(clip.Key, new SoundClip(clip.Key, clip.Value(), Signal.Rate)));
@@ -119,6 +120,16 @@ internal sealed class SoundPack : IRecipe
         }
         return new Template(name, [.. lines]);
     }
+
+    /// <summary>The loops that road traffic's cars and trucks play, each at a steady cruise.</summary>
+    private static void AddTrafficEngines(ConcurrentDictionary<string, Func<float[]>> clips)
+    {
+        clips["traffic_car_engine.wav"] = () => Engines.Compact.Render(TrafficCarRpm);
+        clips["traffic_truck_engine.wav"] = () => Engines.Diesel.Render(TrafficTruckRpm);
+    }
+
+    private const float TrafficCarRpm = 1800;
+    private const float TrafficTruckRpm = 1000;
 
     private static void AddMachinery(ConcurrentDictionary<string, Func<float[]>> clips, List<Template> templates)
     {

@@ -69,7 +69,8 @@ public sealed class TrafficStartTests
 
         // The HUD text is made again only when its numbers change.
         Assert.Same(manager.Hud(), manager.Hud());
-        Assert.Equal(" tr0/0/0 p0 d0", TrafficSystem.HudText());
+        int proxies = TrafficSystem.Stats()![0];
+        Assert.Equal($" tr{proxies}/0/0 p0 d0", TrafficSystem.HudText());
     }
 
     [Fact]

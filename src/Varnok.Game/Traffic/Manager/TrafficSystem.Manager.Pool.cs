@@ -127,6 +127,8 @@ public static partial class TrafficSystem
 
             m.actor = actor;
             ParkInPool(m, reset: false);
+            SetupColors(m);
+            SetupLamps(m);
             if (actor.m_gfx_actor is { } visuals)
             {
                 visuals.Owner.SetActive(true);

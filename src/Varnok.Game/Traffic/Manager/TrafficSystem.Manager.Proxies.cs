@@ -255,6 +255,42 @@ public static partial class TrafficSystem
             return pick;
         }
 
+        private int m_remodel_scan;
+
+        /// <summary>Gives at most one far proxy whose model's body is on the road another model, a car a tick.</summary>
+        internal void ScanRemodel()
+        {
+            if (m_cars.Count == 0 || m_models.Count < 2)
+                return;
+            m_remodel_scan = (m_remodel_scan + 1) % m_cars.Count;
+            var car = m_cars[m_remodel_scan];
+            if (EngineFixes.traffic_own_body || car.state != PROXY || !ModelOut(m_models[car.model]))
+                return;
+            float d = Vector3.Distance(car.pos, m_player_pos);
+            if (d < 110 && !(car.unseen > 1 && d > 40))
+                return;
+            int next = PickModel();
+            if (next == car.model || ModelOut(m_models[next]))
+                return;
+
+            var old = m_models[car.model];
+            car.go!.SetActive(false);
+            old.free.Add(car.go);
+            if (old.truck != m_models[next].truck)
+                InitDriver(car, m_models[next]);
+            car.model = next;
+            car.color = PickColor(next);
+            car.go = TakeProxy(m_models[next]);
+            TakeParts(car);
+            RefreshVisual(car);
+            var facing = car.head.LengthSquared() > 0.5f ? car.head : car.tan;
+            car.go.SetPose(car.pos, car.rot_set ? car.rot : Host.Maths.Geometry.LookRotation(facing));
+            SetLod(car, d);
+            car.edge_lane = -1;
+            car.go.SetActive(true);
+            m_remodels++;
+        }
+
         /// <summary>Drops the cached parts, the lamp textures and the lamp material caches.</summary>
         internal void DisposeParts()
         {

@@ -125,6 +125,7 @@ public static partial class TrafficSystem
             m_model_count = new int[Math.Max(1, m_models.Count)];
             InitLaneTable();
             m_root = new SceneObject(RootName);
+            InitAudio();
             m_prewarm_next = 0;
             m_setup = SETUP_PREWARM;
         }

@@ -51,6 +51,8 @@ public static partial class TrafficSystem
             RefreshTargets();
             FindPoolActors(actors, player, simClock);
             WarmPoolActors();
+            WarmProxyMaterials();
+            m_planes_ok = false;
             ParkIdlePoolActors();
 
             var (relocated, putBack) = TrackPlayer(player, dt);
@@ -62,6 +64,32 @@ public static partial class TrafficSystem
                 OnPlayerRelocated(TeleportProxyRadius, TeleportActorRadius, fill: true);
             else if (putBack)
                 OnPlayerRelocated(ResetProxyRadius, 0, fill: false);
+
+            MoveProxies(dt);
+            ScanRemodel();
+            Populate();
+            Autopilot(ref gas, ref brake, ref steer);
+        }
+
+        /// <summary>Draws each model's stock set and new colour sets as specks for a few frames, to ready their shaders.</summary>
+        private void WarmProxyMaterials()
+        {
+            if (m_proxy_warm > 0)
+            {
+                bool drawn = false;
+                foreach (var model in m_models)
+                    drawn |= DrawProxySpeck(model, model.stock_mats);
+                if (drawn)
+                    m_proxy_warm--;
+            }
+            foreach (var model in m_models)
+            {
+                if (model.color_warm <= 0)
+                    continue;
+                int set = model.color_mats is null ? -1 : 0;
+                if (DrawProxySpeck(model, MatSet(model, set, 0)))
+                    model.color_warm--;
+            }
         }
 
         private void ParkIdlePoolActors()

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Varnok.Forge.Maps.Map3;
+using Varnok.Forge.Maps.Map4;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Traffic;
+using Varnok.Game.World.Weather;
+using Varnok.Host.Graphics;
+using Varnok.Lab.Lap;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// Road traffic round the player's car: traffic is switched on, its set-up and pool are waited for, and the car
+/// drives along its lane for a while before a camera behind and above it looks down the road. Main thread.
+/// </summary>
+internal abstract class TrafficShot(
+    string name,
+    string scene,
+    Func<List<Vector3>> road,
+    float laneOffset,
+    float driveSeconds,
+    int weather
+) : IShot
+{
+    private const int SettleFrames = 60;
+    private const float MostSetupSeconds = 30;
+
+    public string Name => name;
+
+    public void Stage(Studio studio)
+    {
+        var game = studio.Game;
+        game.Boot(scene);
+        Studio.OwnCamera();
+        studio.Run(SettleFrames);
+        Studio.HideInterface();
+        if (weather != WeatherSystem.Clear)
+            WeatherSystem.Set(game.Map, weather);
+        TrafficSystem.SetUser(true, game.Map);
+        game.RunUntil(() => !TrafficSystem.PoolPending, MostSetupSeconds);
+
+        var driver = new PathFollower(game, road(), laneOffset);
+        driver.PlaceAtStart();
+        for (int frame = 0; frame < driveSeconds * 60; frame++)
+        {
+            driver.Steer();
+            Aim(studio);
+            studio.Run();
+        }
+        Aim(studio);
+    }
+
+    /// <summary>Where the camera looks from, for this frame's place of the player's car.</summary>
+    protected virtual void Aim(Studio studio)
+    {
+        var car = studio.Game.Player;
+        var at = QorSpace.ToRender(car.getPosition());
+        var ahead = Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 });
+        studio.Aim(at - 9 * ahead + new Vector3(0, 3.2f, 0), at + 30 * ahead, fieldOfView: 55);
+    }
+}
+
+/// <summary>The coast road with traffic both ways: cars ahead in the player's lane and oncoming ones.</summary>
+internal sealed class TrafficCoastShot()
+    : TrafficShot("traffic-coast", "Map3", CoastTown.CoastPlan, 1.75f, 25, WeatherSystem.Clear);
+
+/// <summary>The interstate in the slow lane, with cars in both lanes each way.</summary>
+internal sealed class TrafficInterstateShot()
+    : TrafficShot("traffic-interstate", "Map4", DryCountry.HighwayPlan, 5.25f, 25, WeatherSystem.Clear);
+
+/// <summary>
+/// The interstate in a storm, darkened to a night by the shot itself (the game has no night): headlamps and tail
+/// lamps lit, brake lamps and signals where cars slow or change lanes.
+/// </summary>
+internal sealed class TrafficNightShot()
+    : TrafficShot("traffic-night", "Map4", DryCountry.HighwayPlan, 5.25f, 25, WeatherSystem.Storm)
+{
+    protected override void Aim(Studio studio)
+    {
+        Darken();
+        base.Aim(studio);
+    }
+
+    private static void Darken()
+    {
+        var lighting = SceneLighting.Current;
+        if (lighting.Sun is { } sun)
+            sun.Intensity = 0.02f;
+        lighting.Exposure = 0.35f;
+        lighting.AmbientSky = new Varnok.Host.Maths.Color(0.02f, 0.025f, 0.04f);
+        lighting.AmbientEquator = new Varnok.Host.Maths.Color(0.015f, 0.015f, 0.02f);
+        lighting.AmbientGround = new Varnok.Host.Maths.Color(0.01f, 0.01f, 0.01f);
+    }
+}
