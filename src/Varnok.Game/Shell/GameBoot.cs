@@ -29,6 +29,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
+using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -92,6 +93,7 @@ public static class GameBoot
         ModPresets.ResetStatics();
         ModPaintData.ResetStatics();
         TrafficSystem.ResetStatics();
+        PauseQuickOptions.ResetStatics();
         GameSettings.ResetStatics();
         MapCatalog.ResetStatics();
         WeatherSystem.ResetStatics();

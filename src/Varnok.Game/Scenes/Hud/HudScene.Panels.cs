@@ -7,6 +7,7 @@ using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using static Varnok.Game.Scenes.Hud.HudKit;
+using static Varnok.Game.Scenes.Menu.MenuParts;
 
 namespace Varnok.Game.Scenes.Hud;
 
@@ -64,6 +65,19 @@ public static partial class HudScene
         );
         (options.weatherRow, options.weather) = (weatherRow, weather);
         AddRow(options, weatherRow);
+
+        var (trafficRow, traffic) = SettingsScreen.ToggleRow(card, "Traffic", "TRAFFIC", rowWidth);
+        var note = Pinned(
+            "Note",
+            trafficRow.Owner,
+            new Vector2(0.5f, 0),
+            new Vector2(0, -4),
+            new Vector2(rowWidth, 28)
+        );
+        options.trafficNote = Label(note, "Traffic is on its way...", MenuStyle.Caption, align: UiAlign.Middle);
+        note.Owner.SetActive(false);
+        (options.trafficRow, options.traffic) = (trafficRow, traffic);
+        AddRow(options, trafficRow);
     }
 
     /// <summary>Hangs a row from the card's top, where the options stack it.</summary>

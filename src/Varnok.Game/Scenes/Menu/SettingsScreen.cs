@@ -187,6 +187,13 @@ internal static class SettingsScreen
         return (frame, Stepper(control, options, controlWidth));
     }
 
+    /// <summary>A row with an on/off switch that stores nothing itself, in the settings screen's look.</summary>
+    public static (UiRect Frame, UiToggle Toggle) ToggleRow(SceneObject parent, string name, string label, float width)
+    {
+        var (frame, control) = RowFrame(parent, name, label, width, ControlWidth);
+        return (frame, Switch(control));
+    }
+
     private static (UiRect Frame, UiRect Control) RowFrame(
         SceneObject parent,
         string name,
@@ -291,7 +298,7 @@ internal static class SettingsScreen
         );
     }
 
-    private static UiToggle Switch(UiRect control)
+    internal static UiToggle Switch(UiRect control)
     {
         var body = Pinned("Switch", control.Owner, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(104, 52));
         var track = Panel(body, MenuStyle.Track, slant: 0, radius: 26);

@@ -53,7 +53,67 @@ internal static class WeatherRow
         if (inGame)
             picker.picked = weather => WeatherSystem.Pick(Stage.Find<SceneMap>(), weather);
         row.Owner.Add(picker);
+        if (!inGame)
+            AddTrafficCard(row);
         return (title, row);
+    }
+
+    private const float TrafficCardWidth = 330;
+
+    /// <summary>The traffic switch, a card to the right of the weather tiles.</summary>
+    private static void AddTrafficCard(UiRect row)
+    {
+        var card = Pinned(
+            "Traffic",
+            row.Owner,
+            TopLeft,
+            new Vector2(WeatherPicker.Count * (Tile + Gap) + 2 * Gap, 0),
+            new Vector2(TrafficCardWidth, Height)
+        );
+        var face = card.Owner.Add(
+            new SlantedGraphic
+            {
+                slant = MenuStyle.Slant * 0.3f,
+                cornerRadius = 8,
+                outlineWidth = 1.5f,
+                outlineColor = MenuStyle.Faint,
+            }
+        );
+        face.Color = MenuStyle.PanelRaised;
+        face.bottomTint = MenuStyle.PanelShade;
+        Label(
+            Pinned("Title", card.Owner, TopLeft, new Vector2(16, -8), new Vector2(110, 30)),
+            "TRAFFIC",
+            MenuStyle.Caption,
+            bold: true
+        );
+        var state = Label(
+            Pinned("State", card.Owner, TopLeft, new Vector2(120, -8), new Vector2(70, 30)),
+            "OFF",
+            MenuStyle.Caption,
+            bold: true,
+            color: MenuStyle.Dim
+        );
+        var info = Label(
+            Pinned("Info", card.Owner, TopLeft, new Vector2(16, -42), new Vector2(190, 26)),
+            "",
+            MenuStyle.Caption * 0.8f,
+            color: MenuStyle.Dim
+        );
+        var control = Pinned("Control", card.Owner, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(104, 52));
+        var toggle = SettingsScreen.Switch(control);
+        card.Owner.Add(
+            new TrafficToggle
+            {
+                toggle = toggle,
+                cardButton = card.Owner.Add(new UiButton()),
+                stateLabel = state,
+                infoLabel = info,
+                group = card.Owner.Add(new UiGroup()),
+                onColor = MenuStyle.Accent,
+                offColor = MenuStyle.Dim,
+            }
+        );
     }
 
     private static void AddTile(UiRect row, WeatherPicker picker, int weather)

@@ -1,3 +1,5 @@
+using Varnok.Game.Sessions;
+using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -7,10 +9,11 @@ using Varnok.Host.Ui;
 namespace Varnok.Game.Ui.Hud;
 
 /// <summary>
-/// The card of quick options on the pause panel: the weather stepper. A weather choice is
+/// The card of quick options on the pause panel: the weather stepper and the road-traffic switch. A weather choice is
 /// applied once the stepping has rested for <see cref="WEATHER_DELAY"/>, so that running through the options does
-/// not rebuild the weather at every step. Each time the panel opens, the rows that apply on this map are stacked
-/// from the top and the card is fitted to them. Main thread.
+/// not rebuild the weather at every step. Switching traffic on can take a while, so it shows the loading overlay and
+/// holds the panel's exits until the traffic has settled. Each time the panel opens, the rows that apply on this map
+/// are stacked from the top and the card is fitted to them. Main thread.
 /// </summary>
 public sealed class PauseQuickOptions : Component
 {
@@ -41,6 +44,34 @@ public sealed class PauseQuickOptions : Component
     /// <summary>Steps through the weather options; its index is the weather.</summary>
     public UIStepper? weather;
 
+    /// <summary>The row of the traffic switch, hidden where the map has no traffic.</summary>
+    public UiRect? trafficRow;
+
+    /// <summary>The player's traffic switch.</summary>
+    public UiToggle? traffic;
+
+    /// <summary>Shown while traffic starts.</summary>
+    public UiText? trafficNote;
+
+    /// <summary>Seconds that a traffic start may take before the card lets go anyway.</summary>
+    private const float TrafficWaitSeconds = 60;
+
+    /// <summary>Frames in a row that must be calm for a traffic start to count as settled.</summary>
+    private const int CalmFrames = 3;
+
+    /// <summary>A frame slower than this is not calm, seconds.</summary>
+    private const float CalmFrameSeconds = 0.1f;
+
+    private static int s_busy;
+
+    /// <summary>A start-up of a card is running; the HUD leaves Escape and P alone meanwhile.</summary>
+    public static bool Busy => s_busy > 0;
+
+    private bool m_quiet;
+    private bool m_traffic_starting;
+    private bool m_traffic_busy;
+    private Routine? m_traffic_routine;
+
     private SceneMap? m_map;
     private int m_weather_shown = -1;
     private int m_weather_applied = -1;
@@ -53,8 +84,80 @@ public sealed class PauseQuickOptions : Component
         weatherRow?.Owner.SetActive(weatherAllowed);
         if (weatherAllowed)
             ShowWeather(weather!);
+        bool trafficAllowed = traffic is not null && TrafficSystem.Available(m_map) && !TrafficSystem.Failed;
+        trafficRow?.Owner.SetActive(trafficAllowed);
+        if (traffic is not null)
+        {
+            traffic.Changed -= OnTrafficChanged;
+            traffic.Changed += OnTrafficChanged;
+        }
         m_weather_wait = 0;
+        if (trafficAllowed)
+            SetTrafficQuietly(TrafficSystem.Running);
         Restack();
+    }
+
+    public static void ResetStatics() => s_busy = 0;
+
+    private void SetTrafficQuietly(bool on)
+    {
+        m_quiet = true;
+        traffic!.SetWithoutNotice(on);
+        m_quiet = false;
+    }
+
+    private void OnTrafficChanged(bool on)
+    {
+        if (m_quiet)
+            return;
+        if (!on || TrafficSystem.Active)
+        {
+            TrafficSystem.SetUser(on, m_map);
+            return;
+        }
+
+        m_traffic_starting = true;
+        traffic!.Interactable = false;
+        m_traffic_busy = true;
+        s_busy++;
+        trafficNote?.Owner.SetActive(true);
+        LoadingOverlay.Show();
+        m_traffic_routine = StartRoutine(StartTraffic());
+    }
+
+    /// <summary>Switches traffic on, a frame after the overlay went up, and waits until it has settled.</summary>
+    private System.Collections.IEnumerator StartTraffic()
+    {
+        yield return null;
+        m_traffic_starting = false;
+        TrafficSystem.SetUser(true, m_map);
+        int calm = 0;
+        float waited = 0;
+        while (calm <= CalmFrames - 1 && waited < TrafficWaitSeconds)
+        {
+            yield return null;
+            float dt = Clock.UnscaledDeltaTime;
+            calm = dt < CalmFrameSeconds && !TrafficSystem.SpawnsPending ? calm + 1 : 0;
+            if (LoadingOverlay.IsShown)
+                LoadingOverlay.SetProgress(TrafficSystem.SpawnsPending ? 0.05f + 0.9f * TrafficSystem.LoadProgress : 1);
+            waited += dt;
+        }
+        SetTrafficQuietly(TrafficSystem.Running);
+        EndTrafficStart();
+    }
+
+    private void EndTrafficStart()
+    {
+        m_traffic_routine = null;
+        trafficNote?.Owner.SetActive(false);
+        if (traffic is not null)
+            traffic.Interactable = true;
+        if (!m_traffic_busy)
+            return;
+        m_traffic_busy = false;
+        s_busy--;
+        if (s_busy == 0)
+            LoadingOverlay.Hide();
     }
 
     protected override void OnUpdate()
@@ -80,6 +183,13 @@ public sealed class PauseQuickOptions : Component
     {
         if (m_weather_wait > 0)
             ApplyWeather();
+        if (m_traffic_starting)
+        {
+            m_traffic_starting = false;
+            TrafficSystem.SetUser(true, m_map);
+        }
+        m_traffic_routine?.Stop();
+        EndTrafficStart();
     }
 
     /// <summary>Places the shown rows one step apart and fits the card's height to them.</summary>
