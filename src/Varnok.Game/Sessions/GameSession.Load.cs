@@ -6,6 +6,7 @@ using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Messages;
 using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Traffic;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -18,6 +19,13 @@ namespace Varnok.Game.Sessions;
 /// </summary>
 public static partial class GameSession
 {
+    /// <summary>Seconds that traffic's pool may hold the load once its set-up is done, and that its set-up may take.</summary>
+    private const float TrafficWaitSeconds = 10,
+        SetupWaitSeconds = 60;
+
+    /// <summary>The most of a long frame that counts towards traffic's waits, seconds.</summary>
+    private const float LongFrameSeconds = 5;
+
     /// <summary>Seconds that a map may take to get its terrain and car.</summary>
     private const float WorldWaitSeconds = 30;
     private const float CappedFrameSeconds = 0.25f;
@@ -195,11 +203,43 @@ public static partial class GameSession
         if (map is null)
             yield break;
 
-        float waited = 0;
-        while (waited < WorldWaitSeconds && !HasWorld())
+        // Once the world is there, road traffic gets its set-up and its pool built behind the overlay too.
+        float waited = 0,
+            trafficWait = 0,
+            setupWait = 0;
+        int poolFrame = -1;
+        while (waited < WorldWaitSeconds)
         {
-            waited += MathF.Min(Clock.UnscaledDeltaTime, CappedFrameSeconds);
-            LoadingOverlay.SetProgress(0.5f + MathF.Min(0.1f * waited, 0.45f));
+            float dt = Clock.UnscaledDeltaTime;
+            if (HasWorld())
+            {
+                if (poolFrame < 0)
+                    poolFrame = Clock.FrameCount;
+                if (!TrafficSystem.PoolPending || trafficWait > TrafficWaitSeconds)
+                    break;
+                bool setup = TrafficSystem.SetupPending && setupWait < SetupWaitSeconds;
+                if (Clock.FrameCount > poolFrame + 1 && setup)
+                {
+                    setupWait += MathF.Min(dt, LongFrameSeconds);
+                }
+                else if (Clock.FrameCount > poolFrame + 1)
+                {
+                    trafficWait += MathF.Min(dt, LongFrameSeconds);
+                    waited += MathF.Min(dt, CappedFrameSeconds);
+                }
+                else if (!setup)
+                {
+                    waited += MathF.Min(dt, CappedFrameSeconds);
+                }
+            }
+            else
+            {
+                waited += MathF.Min(dt, CappedFrameSeconds);
+            }
+            float progress = 0.5f + MathF.Min(0.1f * waited, 0.45f);
+            if (poolFrame >= 0 && TrafficSystem.PoolPending)
+                progress = MathF.Max(progress, 0.6f + 0.35f * TrafficSystem.LoadProgress);
+            LoadingOverlay.SetProgress(progress);
             yield return null;
         }
 
