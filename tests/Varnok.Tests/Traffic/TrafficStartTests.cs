@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
@@ -64,6 +65,9 @@ public sealed class TrafficStartTests
             Assert.Equal(ActorState.LOCAL_SLEEPING, actor.ar_state);
             Assert.False(actor.m_gfx_actor!.Owner.ActiveSelf);
             Assert.True(QorSpace.ToRender(actor.m_avg_node_position).Y > 800, $"{model.id} is not parked far away");
+
+            // Its proxies light the car's own lamp materials.
+            Assert.NotEmpty(model.lamp_slot);
         }
         Assert.Equal(before + manager.m_models.Count, game.Context.GetActorManager()!.GetActors().Count);
 
@@ -88,9 +92,11 @@ public sealed class TrafficStartTests
         StartTraffic(game);
         game.Run(2);
 
-        Assert.Contains(game.Log.Problems, line =>
-            line.Contains("the baked pose has 2 nodes, the car 548 - bake it again")
+        // Every installed car of the roster is refused, each with both node counts named.
+        int refusals = game.Log.Problems.Count(line =>
+            Regex.IsMatch(line, @"the baked pose has 2 nodes, the car \d{3} - bake it again")
         );
+        Assert.True(refusals >= 5, string.Join('\n', game.Log.Problems));
         Assert.All(TrafficSystem.Current!.m_models, model => Assert.Null(model.actor));
         Assert.Equal(before, game.Context.GetActorManager()!.GetActors().Count);
     }

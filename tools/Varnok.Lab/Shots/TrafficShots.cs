@@ -50,13 +50,24 @@ internal abstract class TrafficShot(
         Aim(studio);
     }
 
-    /// <summary>Where the camera looks from, for this frame's place of the player's car.</summary>
+    /// <summary>
+    /// Behind and above the player's car, looking past it at the nearest traffic car ahead within 120 m, or down the
+    /// road when there is none.
+    /// </summary>
     protected virtual void Aim(Studio studio)
     {
         var car = studio.Game.Player;
         var at = QorSpace.ToRender(car.getPosition());
         var ahead = Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 });
-        studio.Aim(at - 9 * ahead + new Vector3(0, 3.2f, 0), at + 30 * ahead, fieldOfView: 55);
+        var look = at + 30 * ahead;
+        var nearest = TrafficSystem
+            .Current?.m_cars.Where(other =>
+                other.state == TrafficSystem.PROXY && Vector3.Dot(other.pos - at, ahead) > 8
+            )
+            .MinBy(other => Vector3.Distance(other.pos, at));
+        if (nearest is not null && Vector3.Distance(nearest.pos, at) < 120)
+            look = nearest.pos;
+        studio.Aim(at - 9 * ahead + new Vector3(0, 3.2f, 0), look, fieldOfView: 55);
     }
 }
 
@@ -66,14 +77,14 @@ internal sealed class TrafficCoastShot()
 
 /// <summary>The interstate in the slow lane, with cars in both lanes each way.</summary>
 internal sealed class TrafficInterstateShot()
-    : TrafficShot("traffic-interstate", "Map4", DryCountry.HighwayPlan, 5.25f, 25, WeatherSystem.Clear);
+    : TrafficShot("traffic-interstate", "Map4", DryCountry.HighwayPlan, 5.25f, 8, WeatherSystem.Clear);
 
 /// <summary>
 /// The interstate in a storm, darkened to a night by the shot itself (the game has no night): headlamps and tail
 /// lamps lit, brake lamps and signals where cars slow or change lanes.
 /// </summary>
 internal sealed class TrafficNightShot()
-    : TrafficShot("traffic-night", "Map4", DryCountry.HighwayPlan, 5.25f, 25, WeatherSystem.Storm)
+    : TrafficShot("traffic-night", "Map4", DryCountry.HighwayPlan, 5.25f, 8, WeatherSystem.Storm)
 {
     protected override void Aim(Studio studio)
     {
