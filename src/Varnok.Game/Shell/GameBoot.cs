@@ -60,6 +60,7 @@ public static class GameBoot
         MobileThreadBoost.ResetStatics();
         ActorManager.ResetStatics();
         AdaptiveRenderScale.ResetStatics();
+        AdaptiveRenderScale.UseSettings(RenderScaleSettings.Instance);
         HitchProbe.ResetStatics();
         InputEngine.ResetStatics();
         Main.ResetStatics();
