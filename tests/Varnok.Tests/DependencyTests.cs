@@ -10,8 +10,18 @@ namespace Varnok.Tests;
 public sealed partial class DependencyTests
 {
     // What a subsystem that drives bodies in the world usually needs: the simulation and its contact, the vehicle
-    // files, the visuals, the maps, the content and the App globals.
-    private static readonly string[] k_WorldSubsystem = ["Sim", "Collision", "Def", "Gfx", "World", "Content", "Shell"];
+    // files, the visuals, the maps, the content, the App globals and the player's settings.
+    private static readonly string[] k_WorldSubsystem =
+    [
+        "Sim",
+        "Collision",
+        "Def",
+        "Gfx",
+        "World",
+        "Content",
+        "Shell",
+        "Sessions",
+    ];
 
     /// <summary>
     /// A row per top folder of src/Varnok.Game: the other top folders that its files may name in a using line. The
@@ -29,7 +39,22 @@ public sealed partial class DependencyTests
         ["Gfx"] = ["Audio", "Collision", "Content", "Damage", "Def", "Fx", "Garage", "Shell", "Sim", "World"],
         ["Damage"] = ["Content", "Def", "Fx", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],
         ["Fx"] = ["Audio", "Collision", "Damage", "Gfx", "Sessions", "Shell", "Sim", "World"],
-        ["World"] = ["Collision", "Content", "Damage", "Def", "Fx", "Gfx", "Props", "Sessions", "Shell", "Sim", "Ui"],
+        ["World"] =
+        [
+            "Collision",
+            "Content",
+            "Damage",
+            "Def",
+            "Dummy",
+            "Fx",
+            "Gfx",
+            "Props",
+            "Sessions",
+            "Shell",
+            "Sim",
+            "Traffic",
+            "Ui",
+        ],
         ["Sessions"] = ["Audio", "Garage", "Shell", "Sim", "Ui", "World"],
         ["Ui"] = ["Content", "Damage", "Def", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],
         ["Scenes"] = ["Sessions", "Ui", "World"],
@@ -40,6 +65,7 @@ public sealed partial class DependencyTests
             "Content",
             "Damage",
             "Def",
+            "Dummy",
             "Fx",
             "Garage",
             "Gfx",
@@ -47,6 +73,7 @@ public sealed partial class DependencyTests
             "Scenes",
             "Sessions",
             "Sim",
+            "Traffic",
             "Ui",
             "World",
         ],
@@ -65,6 +92,8 @@ public sealed partial class DependencyTests
         ("Sim", "Ui"),
         ("Sim", "Sessions"),
         ("Sim", "Scenes"),
+        ("Sim", "Dummy"),
+        ("Sim", "Traffic"),
         ("Collision", "Fx"),
         ("Collision", "Ui"),
         ("Collision", "Sessions"),

@@ -74,6 +74,7 @@ public static class GameBoot
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         CrashDummySystem.ResetStatics();
+        ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
