@@ -28,6 +28,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -97,6 +98,9 @@ public static class GameBoot
         WeatherGlass.ResetStatics();
         VehicleCatalog.ResetStatics();
         MinimapImages.ResetStatics();
+        DeepLinks.ResetStatics();
+        TiltSteer.ResetStatics();
+        UIKit.ResetStatics();
     }
 
     private static void BeforeFirstScene()
