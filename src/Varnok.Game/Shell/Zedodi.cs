@@ -5,16 +5,16 @@ namespace Varnok.Game.Shell;
 /// <summary>The bits of an actor's light mask by their given names; the lights' own bits are those of <see cref="LightMask"/>.</summary>
 public static class Zedodi
 {
-    public const uint LIGHTMASK_CUSTOM1 = 1 << 0;
-    public const uint LIGHTMASK_CUSTOM2 = 1 << 1;
-    public const uint LIGHTMASK_CUSTOM3 = 1 << 2;
-    public const uint LIGHTMASK_CUSTOM4 = 1 << 3;
-    public const uint LIGHTMASK_CUSTOM5 = 1 << 4;
-    public const uint LIGHTMASK_CUSTOM6 = 1 << 5;
-    public const uint LIGHTMASK_CUSTOM7 = 1 << 6;
-    public const uint LIGHTMASK_CUSTOM8 = 1 << 7;
-    public const uint LIGHTMASK_CUSTOM9 = 1 << 8;
-    public const uint LIGHTMASK_CUSTOM10 = 1 << 9;
+    public const uint LIGHTMASK_CUSTOM1 = LightMask.Custom1 << 0;
+    public const uint LIGHTMASK_CUSTOM2 = LightMask.Custom1 << 1;
+    public const uint LIGHTMASK_CUSTOM3 = LightMask.Custom1 << 2;
+    public const uint LIGHTMASK_CUSTOM4 = LightMask.Custom1 << 3;
+    public const uint LIGHTMASK_CUSTOM5 = LightMask.Custom1 << 4;
+    public const uint LIGHTMASK_CUSTOM6 = LightMask.Custom1 << 5;
+    public const uint LIGHTMASK_CUSTOM7 = LightMask.Custom1 << 6;
+    public const uint LIGHTMASK_CUSTOM8 = LightMask.Custom1 << 7;
+    public const uint LIGHTMASK_CUSTOM9 = LightMask.Custom1 << 8;
+    public const uint LIGHTMASK_CUSTOM10 = LightMask.Custom1 << 9;
     public const uint LIGHTMASK_HEADLIGHT = LightMask.Headlights;
     public const uint LIGHTMASK_HIGHBEAMS = LightMask.HighBeams;
     public const uint LIGHTMASK_FOGLIGHTS = LightMask.FogLights;

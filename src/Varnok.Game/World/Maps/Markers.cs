@@ -32,24 +32,19 @@ public sealed class SceneMapRigidBox : Component
     public bool startAwake;
 }
 
-/// <summary>
-/// A moving machine of the map's prop world. The map builder sets every field from the machine's record, whose
-/// defaults are the machines' defaults. Main thread.
-/// </summary>
+/// <summary>A moving machine of the map's prop world.</summary>
 public sealed class SceneMapMover : Component
 {
-    public Motion motion;
-    public Vector3 axis;
-
-    /// <summary>A pendulum swings this many degrees each way; the other motions take it in their kernels' units.</summary>
-    public float amplitude;
+    public Motion motion = Motion.Pendulum;
+    public Vector3 axis = Vector3.UnitZ;
+    public float amplitude = 55;
 
     /// <summary>Seconds.</summary>
-    public float period;
+    public float period = 4;
     public float phase;
-    public Vector4 pressTiming;
-    public string groundModel = "";
-    public float friction;
+    public Vector4 pressTiming = new(0.12f, 0.22f, 0.4f, 0.26f);
+    public string groundModel = "metal";
+    public float friction = 0.5f;
 
     private bool m_rest_taken;
     private Vector3 m_rest_pos;
