@@ -42,6 +42,8 @@ internal sealed class CameraPass(Painter painter) : IDisposable
         var frustum = camera.Frustum;
         var sun = Light.FindSun();
         var frame = PrepareLighting(sun);
+        if (!camera.Fog)
+            frame.ClearFog();
         frame.SetView(camera.View, camera.Projection);
         frame.SetScreen(buffers.Format.Width, buffers.Format.Height);
         frame.Look.X = lighting.Exposure;

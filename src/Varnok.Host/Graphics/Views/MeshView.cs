@@ -11,6 +11,8 @@ public sealed class MeshView : Visual
 
     public Mesh? Mesh { get; set; }
 
+    internal override Mesh? DrawnMesh => Mesh;
+
     public override Bounds WorldBounds => (Mesh?.Bounds ?? default).Transformed(Owner.LocalToWorld);
 
     internal override void Collect(DrawQueue queue, in Bounds worldBounds)
