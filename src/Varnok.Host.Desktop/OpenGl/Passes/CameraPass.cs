@@ -27,6 +27,7 @@ internal sealed class CameraPass(Painter painter) : IDisposable
     public FrameUniforms PrepareLighting(Light? sun)
     {
         var frame = FrameUniforms.Lit(SceneLighting.Current, sun);
+        painter.SunLayerMask = sun?.LayerMask ?? ~0;
         GlTexture.Of(painter.State, NoiseTexture.Shared).Bind(GlProgram.NoiseUnit);
         frame.Look.W = m_reflection.Bind(SceneLighting.Current, frame);
         return frame;

@@ -62,6 +62,27 @@ public sealed class CaptureTests
         Assert.Null(shot);
     }
 
+    [Fact]
+    public void A_capture_left_running_ends_with_its_host_and_the_next_host_starts_clean()
+    {
+        int toldNone = 0;
+        for (int boot = 0; boot < 3; boot++)
+        {
+            using var host = new HeadlessHost();
+            Assert.Equal(0, Clock.CaptureFrameRate);
+            Assert.False(Mixer.IsCapturing);
+            // The screenshot that each earlier host still owed was answered, with none, when it stopped.
+            Assert.Equal(boot, toldNone);
+
+            var take = Capture(host);
+            Assert.Equal(Rate, take.Frames);
+            AssertOneSecondOfTone(take.Sound);
+            Clock.CaptureFrameRate = Rate;
+            Mixer.StartCapture();
+            Screenshot.Take(picture => toldNone += picture is null ? 1 : 100);
+        }
+    }
+
     private sealed record Take(int Frames, float Seconds, float RealSeconds, float[] Sound, List<byte[]> Pictures);
 
     /// <summary>Films a box that crosses the picture in one second, on the clock a desktop runs on.</summary>

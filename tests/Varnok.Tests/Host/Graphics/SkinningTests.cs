@@ -165,33 +165,34 @@ public sealed class SkinningTests : IDisposable
 public sealed class GpuSkinningTests
 {
     [Fact]
-    public void The_gpu_kernel_poses_the_vertices_that_the_cpu_bakes()
+    public void The_gpu_kernel_poses_the_vertices_that_the_cpu_bakes_on_every_new_device()
     {
-        OffScreen.OnDevice(host =>
-        {
-            var arm = new Arm();
-            new SceneObject("Eye") { Position = new Vector3(1, 0, -6) }.Add<Camera>();
-            arm.Root.SetPose(new Vector3(5, 2, -3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1));
-            arm.Bend();
-            host.Run();
+        for (int boot = 0; boot < 2; boot++)
+            OffScreen.OnDevice(host =>
+            {
+                var arm = new Arm();
+                new SceneObject("Eye") { Position = new Vector3(1, 0, -6) }.Add<Camera>();
+                arm.Root.SetPose(new Vector3(5, 2, -3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1));
+                arm.Bend();
+                host.Run();
 
-            Assert.True(arm.View.SkinsOnGpu);
-            var posed = arm.View.PosedMesh!;
-            var stream = new float[posed.VertexCount * posed.Stride(0) / sizeof(float)];
-            posed.StreamBuffer(0).Read<float>(stream);
-            var baked = arm.Baked();
-            int stride = posed.Stride(0) / sizeof(float);
-            int normal = posed.OffsetOf(VertexKind.Normal) / sizeof(float);
-            SkinningTests.AssertClose(
-                baked.GetPositions(),
-                [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride))]
-            );
-            SkinningTests.AssertClose(
-                baked.GetNormals(),
-                [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride + normal))]
-            );
-            Assert.Empty(host.Log.Problems);
-        });
+                Assert.True(arm.View.SkinsOnGpu);
+                var posed = arm.View.PosedMesh!;
+                var stream = new float[posed.VertexCount * posed.Stride(0) / sizeof(float)];
+                posed.StreamBuffer(0).Read<float>(stream);
+                var baked = arm.Baked();
+                int stride = posed.Stride(0) / sizeof(float);
+                int normal = posed.OffsetOf(VertexKind.Normal) / sizeof(float);
+                SkinningTests.AssertClose(
+                    baked.GetPositions(),
+                    [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride))]
+                );
+                SkinningTests.AssertClose(
+                    baked.GetNormals(),
+                    [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride + normal))]
+                );
+                Assert.Empty(host.Log.Problems);
+            });
     }
 
     private static Vector3 At(float[] floats, int first) => new(floats[first], floats[first + 1], floats[first + 2]);
