@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
@@ -75,6 +77,52 @@ public sealed class OnDemandCameraTests
             Assert.Equal(0, Blended(1));
             Assert.InRange(Blended(4), 20, Size * Size / 4);
         });
+    }
+
+    [Fact]
+    public void A_deferred_read_hands_over_the_same_pixels_as_a_blocking_one_in_a_later_frame()
+    {
+        OffScreen.OnDevice(host =>
+        {
+            Box(Vector3.Zero, Material.Unlit(new Color(1, 0.5f, 0)), layer: 0);
+            var camera = Eye();
+            host.Run();
+            camera.Render();
+            byte[]? later = null;
+            Gpu.ReadPixelsLater(camera.Target!, data => later = data.ToArray());
+            var now = Gpu.ReadPixels(camera.Target!);
+
+            for (int frame = 0; frame < 5 && later is null; frame++)
+                host.Run();
+
+            Assert.Equal(MemoryMarshal.AsBytes(now.AsSpan()).ToArray(), later);
+        });
+    }
+
+    [Fact]
+    public void A_higher_jpeg_quality_keeps_a_picture_closer_at_a_greater_size()
+    {
+        var picture = new Picture(64, 32);
+        for (int i = 0; i < picture.Pixels.Length; i++)
+            picture.Pixels[i] = new Color32(
+                (byte)(i % 64 * 4),
+                (byte)(i / 64 * 8),
+                (byte)(128 + 100 * MathF.Sin(i % 64 / 3f))
+            );
+
+        var (low, high) = (ImageCodec.EncodeJpeg(picture, 20), ImageCodec.EncodeJpeg(picture, 93));
+
+        Assert.True(high.Length > low.Length, $"{high.Length} bytes at 93, {low.Length} at 20");
+        var (lowError, highError) = (Error(picture, low), Error(picture, high));
+        Assert.True(highError < lowError, $"Error {highError} at 93, {lowError} at 20");
+    }
+
+    private static double Error(Picture original, byte[] file)
+    {
+        var decoded = ImageCodec.Decode(file)!;
+        return original
+            .Pixels.Zip(decoded.Pixels)
+            .Sum(pair => Math.Abs(pair.First.R - pair.Second.R) + Math.Abs(pair.First.G - pair.Second.G));
     }
 
     private static Camera Eye()
