@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
@@ -64,14 +65,28 @@ public sealed class SkinningTests : IDisposable
 
     public void Dispose() => m_host.Dispose();
 
-    [Fact]
-    public void Bone_weights_and_bind_poses_survive_a_copy()
+    public static TheoryData<string> Copies => new() { "clone", "packaged" };
+
+    [Theory, MemberData(nameof(Copies))]
+    public void Bone_weights_and_bind_poses_survive_a_copy(string how)
     {
-        var copy = Arm.Mesh.Clone();
+        var copy = how == "clone" ? Arm.Mesh.Clone() : MeshFile.Read(MeshFile.Write(Arm.Mesh), "Arm");
 
         Assert.Equal(Arm.Mesh.BindPoses, copy.BindPoses);
         Assert.Equal(new BoneWeights(0, 1, 0.5f, 0.5f), copy.GetBoneWeights()[2]);
         Assert.Equal(BoneWeights.Rigid(1), copy.GetBoneWeights()[4]);
+    }
+
+    [Fact]
+    public void A_packaged_mesh_from_before_skinning_reads_without_bind_poses()
+    {
+        var plain = Shapes.Cube();
+        var file = MeshFile.Write(plain);
+
+        var read = MeshFile.Read(file[..^sizeof(int)], "Cube");
+
+        Assert.Equal(0, read.BindPoseCount);
+        Assert.Equal(plain.GetPositions(), read.GetPositions());
     }
 
     [Fact]
