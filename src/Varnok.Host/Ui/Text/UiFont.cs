@@ -1,5 +1,6 @@
 using System.Text;
 using SkiaSharp;
+using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 
 namespace Varnok.Host.Ui;
@@ -16,10 +17,11 @@ public sealed class UiFont
     private static UiFont? s_bold;
     private static UiFont? s_black;
 
-    private UiFont(string name, SKTypeface typeface)
+    private UiFont(string name, SKTypeface typeface, long fileBytes)
     {
         Name = name;
         Typeface = typeface;
+        AssetRegistry.Track(this, ObjectKind.Font, name, fileBytes);
         using var font = new SKFont(typeface, 1);
         var metrics = font.Metrics;
         Ascent = -metrics.Ascent;
@@ -90,7 +92,7 @@ public sealed class UiFont
     {
         using var data = SKData.CreateCopy(file);
         var typeface = SKTypeface.FromData(data);
-        return typeface is null ? null : new UiFont(name, typeface);
+        return typeface is null ? null : new UiFont(name, typeface, file.Length);
     }
 
     public override string ToString() => Name;
