@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Input;
+using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -205,6 +206,25 @@ public sealed class UiInputTests : IDisposable
                 };
             }
         }
+    }
+
+    [Fact]
+    public void A_canvas_of_a_higher_order_draws_later_and_takes_the_pointer_first_whenever_it_was_made()
+    {
+        var overlay = new SceneObject("Overlay").Add(new UiCanvas { SortOrder = 6000 });
+        var cover = UiStage.Box(overlay.Frame, "Cover", new(100, 100), new(200, 50));
+        cover.Color = Color.Red;
+        var under = new SceneObject("Under").Add(new UiCanvas { SortOrder = -1 });
+        UiStage.Box(under.Frame, "Under box", new(100, 100), new(200, 50));
+        m_stage.Run();
+
+        Assert.Same(cover, UiSystem.HitTest(OnButton));
+        Assert.Equal((Color32)Color.Red, ScreenOverlay.Vertices[^1].Color);
+
+        overlay.SortOrder = -2;
+        m_stage.Run();
+        Assert.Same(m_button.Owner.Get<UiImage>(), UiSystem.HitTest(OnButton));
+        Assert.Equal((Color32)Color.Red, ScreenOverlay.Vertices[0].Color);
     }
 
     [Fact]
