@@ -6,6 +6,7 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Gfx;
@@ -71,6 +72,7 @@ public static class GameBoot
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
+        CrashDummySystem.ResetStatics();
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();

@@ -1,3 +1,4 @@
+using Varnok.Game.Dummy;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
@@ -57,6 +58,7 @@ public sealed partial class ActorManager
 
         float dt = Clock.DeltaTime;
         InputEngine.updateKeyBounces(dt);
+        SyncDummies();
         HitchProbe.Switch(HitchProbe.INPUT);
         OverrideDrivingInput();
         ExchangeTouchState();
@@ -94,6 +96,19 @@ public sealed partial class ActorManager
     {
         if (m_frame_updated != Clock.FrameCount)
             FrameUpdate();
+    }
+
+    /// <summary>The dummies write their own actors' nodes and modes here, while no task runs.</summary>
+    private void SyncDummies()
+    {
+        try
+        {
+            CrashDummySystem.FrameSync(this);
+        }
+        catch (Exception error)
+        {
+            LoopFailures.OnFrameException(error);
+        }
     }
 
     private static void FillVisualBuffers(Actor actor)
