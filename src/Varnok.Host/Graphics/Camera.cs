@@ -105,8 +105,14 @@ public sealed class Camera : Component
     public void ResetAspect() => m_aspect = null;
 
     /// <summary>Draws into <see cref="Target"/> now, whether or not the camera is enabled. Without a device nothing happens.</summary>
-    public void Render() =>
-        Gpu.Backend?.Render(this, Target ?? throw new InvalidOperationException("The camera has no target."));
+    public void Render()
+    {
+        var target = Target ?? throw new InvalidOperationException("The camera has no target.");
+        if (Gpu.Backend is not { } backend)
+            return;
+        SkinnedMeshView.PoseFor(this);
+        backend.Render(this, target);
+    }
 
     /// <summary>x and y from 0 to 1 across the picture, z in metres ahead of the camera.</summary>
     public Vector3 WorldToViewport(Vector3 world)

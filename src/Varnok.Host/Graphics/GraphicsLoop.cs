@@ -13,6 +13,9 @@ internal static class GraphicsLoop
         AssetRegistry.ReleaseDestroyed();
     }
 
+    /// <summary>Brings what the frame's updates moved into shape for drawing.</summary>
+    public static void BeforeDrawing() => SkinnedMeshView.PoseForFrame();
+
     public static void Reset()
     {
         BeginFrame();

@@ -61,6 +61,7 @@ public static class HostLoop
         UiSystem.AfterUpdates();
         Mixer.EndFrame(Clock.UnscaledDeltaTime);
         Guard.Raise(BeforeRender);
+        GraphicsLoop.BeforeDrawing();
     }
 
     /// <summary>Called by a back end once it has drawn and presented the frame.</summary>

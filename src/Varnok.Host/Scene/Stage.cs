@@ -13,6 +13,9 @@ public delegate IEnumerable<float> SceneBuilder(SceneObject root);
 public static class Stage
 {
     internal static readonly List<SceneObject> RootList = [];
+
+    /// <summary>Roots that are not part of any scene, such as the templates' shelf.</summary>
+    internal static readonly List<SceneObject> OffstageList = [];
     private static readonly Dictionary<string, SceneBuilder> Builders = [];
     private static readonly Queue<IDestroyable> Doomed = new();
     private static readonly Queue<SceneLoad> Loads = new();

@@ -2,7 +2,7 @@ using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Records;
 
-namespace Varnok.Game.Def.Spawning;
+namespace Varnok.Game.Def.Spawning.Sounds;
 
 /// <summary>Which built-in sound scripts suit a vehicle, and at which node each plays. Main thread.</summary>
 internal static class DefaultSounds

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Def.Model;
+using Varnok.Game.Def.Spawning.Wheels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 

@@ -1,6 +1,7 @@
 using Varnok.Game.Content.Text;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Platform;
 

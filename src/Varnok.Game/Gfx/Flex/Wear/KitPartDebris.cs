@@ -5,7 +5,7 @@ using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 
-namespace Varnok.Game.Gfx.Flex;
+namespace Varnok.Game.Gfx.Flex.Wear;
 
 /// <summary>
 /// Flies a broken-off kit part as a box of unit mass that bounces on the ground and comes to rest. Render space, main

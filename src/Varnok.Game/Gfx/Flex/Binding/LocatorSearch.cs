@@ -3,7 +3,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
 using static Varnok.Game.Gfx.GfxActor;
 
-namespace Varnok.Game.Gfx.Flex;
+namespace Varnok.Game.Gfx.Flex.Binding;
 
 /// <summary>
 /// Picks the three nodes of a forset that carry a vertex. Of equally near nodes the earlier one wins, and a role that

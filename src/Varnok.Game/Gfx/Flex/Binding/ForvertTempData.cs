@@ -1,4 +1,4 @@
-namespace Varnok.Game.Gfx.Flex;
+namespace Varnok.Game.Gfx.Flex.Binding;
 
 /// <summary>The nodes that a vehicle definition picks for one vertex. Main thread, while spawning.</summary>
 public struct ForvertTempData

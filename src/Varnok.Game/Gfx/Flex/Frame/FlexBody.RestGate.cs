@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Sim.Tuning;
 using static Varnok.Game.Gfx.GfxActor;

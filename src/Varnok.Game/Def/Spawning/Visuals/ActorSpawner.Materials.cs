@@ -3,6 +3,7 @@ using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Content.Textures;
 using Varnok.Game.Def.Model;
+using Varnok.Game.Def.Spawning.Visuals;
 using Varnok.Game.Shell;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;

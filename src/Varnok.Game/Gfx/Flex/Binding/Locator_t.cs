@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnok.Game.Gfx.Flex;
+namespace Varnok.Game.Gfx.Flex.Binding;
 
 /// <summary>Ties one vertex to three nodes. Written at spawn, then read by any thread.</summary>
 public struct Locator_t

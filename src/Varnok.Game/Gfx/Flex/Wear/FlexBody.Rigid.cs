@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Gfx.Flex.Kernels;
+using Varnok.Game.Gfx.Flex.Wear;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Def.Model;
+using Varnok.Game.Def.Spawning.Wheels;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Wheels;
 using Varnok.Game.Sim.Records;

@@ -1,6 +1,6 @@
 using Varnok.Game.Def.Model;
 
-namespace Varnok.Game.Def.Spawning;
+namespace Varnok.Game.Def.Spawning.Visuals;
 
 /// <summary>
 /// Which built-in template a managed material is copied from, and where its maps go in it. The maps are those that

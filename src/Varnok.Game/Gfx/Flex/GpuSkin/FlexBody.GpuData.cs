@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Varnok.Game.Gfx.Flex.Binding;
 using static Varnok.Game.Gfx.Flex.GpuSkin.FlexGpuSkin;
 
 namespace Varnok.Game.Gfx.Flex;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
-namespace Varnok.Game.Def.Spawning;
+namespace Varnok.Game.Def.Spawning.Wheels;
 
 /// <summary>
 /// Where the wheel being built lies among the actor's nodes. Its nodes are one run, the rim ring before the tyre

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Content.Meshes;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Graphics;

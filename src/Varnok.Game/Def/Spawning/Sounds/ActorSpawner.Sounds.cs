@@ -1,5 +1,6 @@
 using Varnok.Game.Audio;
 using Varnok.Game.Def.Model;
+using Varnok.Game.Def.Spawning.Sounds;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
