@@ -9,6 +9,9 @@ namespace Varnok.Game.Dummy;
 /// </summary>
 public sealed partial class CrashDummyDriver
 {
+    /// <summary>The car's steering wheel; its tube radius shapes the grip.</summary>
+    public DriverWheel? wheel;
+
     /// <summary>Hip centre, midway between the two hip joints.</summary>
     public Vector3 hip;
 

@@ -65,7 +65,10 @@ public sealed class DriverWheel
     public float tube = 0.016f;
 
     /// <summary>Degrees the wheel turns per unit of steering.</summary>
-    public float deg_per_unit = 450;
+    public float deg_per_unit = DefaultDegPerUnit;
+
+    /// <summary>Degrees per unit of steering until a calibration measures the wheel.</summary>
+    public const float DefaultDegPerUnit = 450;
 
     private DriverWheel(Prop prop) => m_prop = prop;
 
