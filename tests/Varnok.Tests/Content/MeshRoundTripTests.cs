@@ -54,8 +54,8 @@ public sealed class MeshRoundTripTests
                     Assert.True(Vector2.Distance(new Vector2(uv.X, 1 - uv.Y), uvs[i]) < UvTolerance, $"uv {i}");
                 }
                 if (built.HasColors)
-                Assert.Equal(built.Vertices.Select(vertex => vertex.Color), mesh.GetColors());
-            for (int m = 0; m < materials.Length; m++)
+                    Assert.Equal(built.Vertices.Select(vertex => vertex.Color), mesh.GetColors());
+                for (int m = 0; m < materials.Length; m++)
                     Assert.Equal(built.IndicesOf(materials[m]), mesh.Indices(m).ToArray());
             });
     }
