@@ -119,9 +119,21 @@ public sealed partial class CarVehicleFx
             Splash(hub, m, g, h, axle, flat, splashBase, colour);
 
         Vector3 origin = new Vector3(m.X, g + SprayHeight, m.Z) + SprayBehind * back;
-        float strength = MathF.Min(o, MaxMistStrength);
-        EmitMist(ref track, hub, origin, flat, axle, strength, rate * o * dt, colour);
-        EmitDrops(ref track, hub, origin, flat, axle, strength, DropsPerPuff * rate * o * dt, colour);
+        var start = new SprayStart(origin, flat, axle, MathF.Min(o, MaxMistStrength));
+        (int puffs, track.spray_acc) = SplitWhole(track.spray_acc + rate * o * dt);
+        EmitMist(hub, start, puffs, colour);
+        (int drops, track.drop_acc) = SplitWhole(track.drop_acc + DropsPerPuff * rate * o * dt);
+        EmitDrops(hub, start, drops, colour);
+    }
+
+    /// <summary>Where the spray leaves a tyre, the ground velocity that carries it, the axle and the mist's strength.</summary>
+    private readonly record struct SprayStart(Vector3 Origin, Vector3 Flat, Vector3 Axle, float Strength);
+
+    /// <summary>The whole particles of an amount that has built up, and the fraction that waits for the next frame.</summary>
+    private static (int Whole, float Left) SplitWhole(float amount)
+    {
+        int whole = (int)amount;
+        return (whole, amount - whole);
     }
 
     /// <summary>How much spray a tyre throws, as a share of the full amount, on a road as wet as this one.</summary>
@@ -146,21 +158,10 @@ public sealed partial class CarVehicleFx
         return axle.Length() < MinAxleLength ? Vector3.Zero : Vector3.Normalize(axle);
     }
 
-    /// <summary>Soft puffs of mist thrown back and up; <paramref name="puffs"/> is this frame's share.</summary>
-    private static void EmitMist(
-        ref WheelTrack track,
-        VehicleFx hub,
-        Vector3 origin,
-        Vector3 flat,
-        Vector3 axle,
-        float strength,
-        float puffs,
-        Color32 colour
-    )
+    /// <summary>Soft puffs of mist thrown back and up, at most four a frame.</summary>
+    private static void EmitMist(VehicleFx hub, in SprayStart start, int n, Color32 colour)
     {
-        track.spray_acc += puffs;
-        int n = (int)track.spray_acc;
-        track.spray_acc -= n;
+        float strength = start.Strength;
         var mist = colour with { A = (byte)(255 * Sat(0.055f + 0.045f * strength)) };
         for (int i = 0; i < Math.Min(n, MaxMistPerFrame); i++)
         {
@@ -171,27 +172,16 @@ public sealed partial class CarVehicleFx
             float z = Dice.Range(0.05f, 0.2f);
             float size = Dice.Range(0.55f, 0.85f);
             float life = Dice.Range(0.9f, 1.4f);
-            Vector3 velocity = flat * l + Vector3.UnitY * (up * (0.6f + 0.6f * strength)) + axle * x;
-            Vector3 at = origin + axle * y + Vector3.UnitY * z;
+            Vector3 velocity = start.Flat * l + Vector3.UnitY * (up * (0.6f + 0.6f * strength)) + start.Axle * x;
+            Vector3 at = start.Origin + start.Axle * y + Vector3.UnitY * z;
             hub.EmitSpray(at, velocity, (0.8f + 0.5f * strength) * size, life, mist);
         }
     }
 
-    /// <summary>Small fast drops thrown higher than the mist; <paramref name="drops"/> is this frame's share.</summary>
-    private static void EmitDrops(
-        ref WheelTrack track,
-        VehicleFx hub,
-        Vector3 origin,
-        Vector3 flat,
-        Vector3 axle,
-        float strength,
-        float drops,
-        Color32 colour
-    )
+    /// <summary>Small fast drops thrown higher than the mist, at most three a frame.</summary>
+    private static void EmitDrops(VehicleFx hub, in SprayStart start, int n, Color32 colour)
     {
-        track.drop_acc += drops;
-        int n = (int)track.drop_acc;
-        track.drop_acc -= n;
+        float strength = start.Strength;
         for (int i = 0; i < Math.Min(n, MaxDropsPerFrame); i++)
         {
             float l = Dice.Range(0.35f, 0.7f);
@@ -201,8 +191,8 @@ public sealed partial class CarVehicleFx
             float size = Dice.Range(0.02f, 0.035f);
             float life = Dice.Range(0.2f, 0.32f);
             var drop = colour with { A = (byte)Dice.Range(45, 85) };
-            Vector3 velocity = flat * l + Vector3.UnitY * (up * (0.5f + 0.5f * strength)) + axle * x;
-            hub.EmitDrop(origin + axle * y, velocity, size, life, drop);
+            Vector3 velocity = start.Flat * l + Vector3.UnitY * (up * (0.5f + 0.5f * strength)) + start.Axle * x;
+            hub.EmitDrop(start.Origin + start.Axle * y, velocity, size, life, drop);
         }
     }
 
