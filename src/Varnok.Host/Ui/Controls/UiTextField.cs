@@ -165,6 +165,13 @@ public sealed class UiTextField : UiControl, IDragPending, IDragStart, IDragMove
 
     protected override void OnCreated() => Show();
 
+    /// <summary>A copy holds the source's text, not yet being edited.</summary>
+    protected override void OnCopied(Component source, ObjectCopy copy)
+    {
+        m_text.Clear().Append(((UiTextField)source).m_text);
+        (m_ownsTextEntry, m_repeating) = (false, Key.None);
+    }
+
     protected override void OnUpdate()
     {
         if (!IsEditing)

@@ -107,6 +107,24 @@ public sealed class UiTextFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_field_keeps_its_text_and_its_own_caret_and_types_apart_from_its_source()
+    {
+        var field = Field(limit: 0, validator: null);
+        field.SetWithoutNotice("ROW");
+        var copy = SceneObject.Instantiate(field.Owner, field.Owner.Parent).Get<UiTextField>()!;
+        copy.Owner.Get<UiRect>()!.AnchoredPosition += new Vector2(0, 200);
+        m_stage.Run();
+
+        Assert.Equal("ROW", copy.Text);
+        Assert.Equal("ROW", copy.TextView!.Text);
+        Assert.NotSame(field.TextView, copy.TextView);
+        UiPointers.Focus(copy.Owner);
+        TypeText("S");
+        Assert.Equal(("ROW", "ROWS"), (field.Text, copy.Text));
+        Assert.Single(copy.TextView.Owner.Parent!.Children, child => child.Name == "Caret");
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_its_delay_whatever_the_frame_rate()
     {
         var field = Field(limit: 0, validator: null);
