@@ -27,6 +27,8 @@ public sealed class UiText : UiVisual
     /// <summary>Each step of shrinking to fit takes this share off the size.</summary>
     private const float ShrinkStep = 0.94f;
 
+    private const string EllipsisText = "\u2026";
+
     private static readonly List<Line> Lines = [];
     private int m_generation = -1;
     private float m_pixelsPerUnit = 1;
@@ -110,6 +112,20 @@ public sealed class UiText : UiVisual
 
     public float MinFontSize { get; set; } = 10;
 
+    /// <summary>
+    /// Ends a text that does not fit its rectangle, even at the least size that it may shrink to, in an ellipsis:
+    /// the last line that fits, and any line too wide for it, are cut short with "…".
+    /// </summary>
+    public bool Ellipsis
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkChanged();
+        }
+    }
+
     /// <summary>The font size last drawn, after any shrinking to fit.</summary>
     public float ShownFontSize { get; private set; }
 
@@ -146,6 +162,8 @@ public sealed class UiText : UiVisual
         ShownFontSize = pixels / pixelsPerUnit;
 
         float lineHeight = Font.LineHeight * pixels * LineSpacing;
+        if (Ellipsis && Elide(area, pixels, lineHeight))
+            block.Y = BlockHeight(Font, pixels, lineHeight, Lines.Count);
         float top = ((int)Align / 3) switch
         {
             0 => area.YMax,
@@ -161,13 +179,10 @@ public sealed class UiText : UiVisual
                 1 => area.Center.X - line.Width * 0.5f,
                 _ => area.XMax - line.Width,
             };
-            AddLine(
-                mesh,
-                Text.AsSpan(line.Start, line.Length),
-                pixels,
-                new Vector2(MathF.Round(left), baseline),
-                1 / pixelsPerUnit
-            );
+            var pen = new Vector2(MathF.Round(left), baseline);
+            pen.X = AddLine(mesh, Text.AsSpan(line.Start, line.Length), pixels, pen, 1 / pixelsPerUnit);
+            if (line.Elided)
+                AddLine(mesh, EllipsisText, pixels, pen, 1 / pixelsPerUnit);
             baseline = MathF.Round(baseline - lineHeight);
             if (baseline + Font.Ascent * pixels < area.Y - lineHeight)
                 break;
@@ -190,7 +205,8 @@ public sealed class UiText : UiVisual
         return PixelSize(size, pixelsPerUnit);
     }
 
-    private void AddLine(UiMesh mesh, ReadOnlySpan<char> line, int pixels, Vector2 pen, float unitsPerPixel)
+    /// <summary>Adds a line's glyphs from the pen onwards, and gives where the pen ends, in pixels.</summary>
+    private float AddLine(UiMesh mesh, ReadOnlySpan<char> line, int pixels, Vector2 pen, float unitsPerPixel)
     {
         var color = (Color32)Color;
         float x = pen.X;
@@ -210,6 +226,7 @@ public sealed class UiText : UiVisual
             }
             x += glyph.Advance;
         }
+        return x;
     }
 
     /// <summary>Breaks the text into <see cref="Lines"/>, and gives the block's width and height in pixels.</summary>
@@ -229,9 +246,59 @@ public sealed class UiText : UiVisual
         float widest = 0;
         foreach (var line in Lines)
             widest = MathF.Max(widest, line.Width);
-        float height =
-            font.LineHeight * pixels * lineSpacing * (Lines.Count - 1) + (font.Ascent + font.Descent) * pixels;
-        return new Vector2(widest, height);
+        return new Vector2(widest, BlockHeight(font, pixels, font.LineHeight * pixels * lineSpacing, Lines.Count));
+    }
+
+    private static float BlockHeight(UiFont font, int pixels, float lineHeight, int lines) =>
+        lineHeight * (lines - 1) + (font.Ascent + font.Descent) * pixels;
+
+    /// <summary>
+    /// Keeps the laid-out lines that fit the area's height, at least one, and cuts short with an ellipsis the last
+    /// kept line when lines were dropped, and every line wider than the area. Gives whether lines were dropped.
+    /// </summary>
+    private bool Elide(Rect area, int pixels, float lineHeight)
+    {
+        float firstLine = (Font.Ascent + Font.Descent) * pixels;
+        int fit = Math.Max(1, 1 + (int)MathF.Floor((area.Height + 0.5f - firstLine) / lineHeight));
+        bool dropped = Lines.Count > fit;
+        if (dropped)
+            Lines.RemoveRange(fit, Lines.Count - fit);
+        for (int i = 0; i < Lines.Count; i++)
+        {
+            if ((dropped && i == Lines.Count - 1) || Lines[i].Width > area.Width + 0.5f)
+                Lines[i] = Shortened(Lines[i], area.Width, pixels);
+        }
+        return dropped;
+    }
+
+    /// <summary>The longest start of the line that leaves room for the ellipsis, without the spaces it ends in.</summary>
+    private Line Shortened(Line line, float maxWidth, int pixels)
+    {
+        float room = maxWidth - Advance(EllipsisText, pixels);
+        int length = 0;
+        float width = 0;
+        var text = Text.AsSpan(line.Start, line.Length);
+        for (int i = 0; i < text.Length; )
+        {
+            Rune.DecodeFromUtf16(text[i..], out var letter, out int used);
+            float advance = GlyphAtlas.Get(Font, pixels, letter).Advance;
+            if (width + advance > room)
+                break;
+            width += advance;
+            i += used;
+            length = i;
+        }
+        while (length > 0 && text[length - 1] == ' ')
+            length--;
+        return new Line(line.Start, length, Advance(text[..length], pixels) + Advance(EllipsisText, pixels), true);
+    }
+
+    private float Advance(ReadOnlySpan<char> text, int pixels)
+    {
+        float width = 0;
+        foreach (var letter in text.EnumerateRunes())
+            width += GlyphAtlas.Get(Font, pixels, letter).Advance;
+        return width;
     }
 
     /// <summary>Fits the words of one paragraph into lines, breaking a word only where it is wider than a line.</summary>
@@ -266,5 +333,6 @@ public sealed class UiText : UiVisual
 
     private static float SpaceWidth(UiFont font, int pixels) => GlyphAtlas.Get(font, pixels, new Rune(' ')).Advance;
 
-    private readonly record struct Line(int Start, int Length, float Width);
+    /// <param name="Elided">The line was cut short, and the ellipsis follows it.</param>
+    private readonly record struct Line(int Start, int Length, float Width, bool Elided = false);
 }
