@@ -1,4 +1,5 @@
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Dummy;
 using Varnok.Game.Shell.Messages;
 using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Actors;
@@ -66,7 +67,11 @@ public sealed partial class GameContext
         }
     }
 
-    private static void NotifyCameraReset(Actor actor) => App.g_camera_manager?.NotifyPlayerReset(actor);
+    private static void NotifyCameraReset(Actor actor)
+    {
+        App.g_camera_manager?.NotifyPlayerReset(actor);
+        CrashDummySystem.OnActorReset(actor);
+    }
 
     private static void RefreshVisuals(Actor actor)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Collision;
 using Varnok.Game.Content.Cache;
+using Varnok.Game.Dummy;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Fluids;
@@ -97,6 +98,7 @@ public sealed partial class QorTerrain
 
         m_props?.Dispose();
         m_props = null;
+        CrashDummySystem.Clear();
         if (EngineFixes.mem_unload_release)
             m_collisions?.ReleaseOnUnload();
         m_collisions = null!;

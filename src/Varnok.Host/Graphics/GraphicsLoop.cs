@@ -8,15 +8,20 @@ internal static class GraphicsLoop
     /// <summary>Forgets what was only meant for the frame that has just been drawn.</summary>
     public static void BeginFrame()
     {
+        Screenshot.DeliverNone();
         Draw.Clear();
         ScreenOverlay.Clear();
         AssetRegistry.ReleaseDestroyed();
     }
 
+    /// <summary>Brings what the frame's updates moved into shape for drawing.</summary>
+    public static void BeforeDrawing() => SkinnedMeshView.PoseForFrame();
+
     public static void Reset()
     {
         BeginFrame();
         ShaderGlobals.Reset();
+        Screenshot.Reset();
         SceneLighting.Current = new();
         RenderQuality.Current = new();
     }

@@ -81,6 +81,12 @@ public abstract class Component : IDestroyable
 
     protected virtual void OnDestroyed() { }
 
+    /// <summary>
+    /// On a copy made by <see cref="SceneObject.Instantiate"/>, once its fields hold the source's and before any
+    /// other callback: the place to copy state that a field-by-field copy would share, such as a table of its own.
+    /// </summary>
+    protected virtual void OnCopied(Component source, ObjectCopy copy) { }
+
     protected internal virtual void OnAppPause(bool paused) { }
 
     protected internal virtual void OnAppFocus(bool focused) { }
@@ -104,6 +110,18 @@ public abstract class Component : IDestroyable
             Enable();
         else
             Disable();
+    }
+
+    internal void CallOnCopied(Component source, ObjectCopy copy)
+    {
+        try
+        {
+            OnCopied(source, copy);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(exception);
+        }
     }
 
     internal void StartOnce()

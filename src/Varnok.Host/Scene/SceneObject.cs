@@ -9,11 +9,15 @@ public sealed partial class SceneObject : IDestroyable
 
     /// <summary>Create it inactive to set its components' fields before any of their callbacks fire.</summary>
     public SceneObject(string name, SceneObject? parent = null, bool active = true)
+        : this(name, parent, active, offstage: false) { }
+
+    private SceneObject(string name, SceneObject? parent, bool active, bool offstage)
     {
         Name = name;
         Parent = parent;
+        IsOffstage = offstage;
         ActiveSelf = active;
-        ActiveInHierarchy = active && (parent?.ActiveInHierarchy ?? true);
+        ActiveInHierarchy = active && (parent?.ActiveInHierarchy ?? true) && !offstage;
         Siblings.Add(this);
     }
 
@@ -44,7 +48,21 @@ public sealed partial class SceneObject : IDestroyable
         }
     }
 
-    private List<SceneObject> Siblings => Parent?.m_children ?? Stage.RootList;
+    /// <summary>A root kept out of the scene, which is never active: the shelf of the templates.</summary>
+    private bool IsOffstage { get; }
+
+    private List<SceneObject> Siblings => Parent?.m_children ?? (IsOffstage ? Stage.OffstageList : Stage.RootList);
+
+    /// <summary>
+    /// Copies <paramref name="source"/> and everything below it, components and their settings included, under
+    /// <paramref name="parent"/> (a root object when null). References inside the source subtree lead to the copies.
+    /// The copy is active when the source itself is switched on, whether or not the source's parents are.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject source, SceneObject? parent = null)
+    {
+        ObjectDisposedException.ThrowIf(source.IsDestroyed, source);
+        return ObjectCopy.Make(source, parent);
+    }
 
     public void SetActive(bool active)
     {
@@ -54,7 +72,7 @@ public sealed partial class SceneObject : IDestroyable
 
     public void SetParent(SceneObject? parent, bool keepWorldPose = false)
     {
-        if (parent == Parent || IsDestroyed)
+        if (parent == Parent || IsDestroyed || IsOffstage)
             return;
         if (parent is not null && parent.IsWithin(this))
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
@@ -170,9 +188,12 @@ public sealed partial class SceneObject : IDestroyable
 
     internal void Detach(Component component) => m_components.Remove(component);
 
+    /// <summary>An inactive root that is not part of the scene and survives scene loads and hosts.</summary>
+    internal static SceneObject MakeOffstage(string name) => new(name, null, active: false, offstage: true);
+
     private void RefreshActive()
     {
-        if (ActiveInHierarchy == (ActiveSelf && (Parent?.ActiveInHierarchy ?? true)))
+        if (ActiveInHierarchy == (ActiveSelf && (Parent?.ActiveInHierarchy ?? !IsOffstage)))
             return;
 
         // The whole subtree switches before any callback runs, so that callbacks see a consistent hierarchy.
@@ -184,7 +205,7 @@ public sealed partial class SceneObject : IDestroyable
 
     private void PropagateActive(List<Component> affected)
     {
-        bool active = ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
+        bool active = ActiveSelf && (Parent?.ActiveInHierarchy ?? !IsOffstage);
         if (active == ActiveInHierarchy)
             return;
 

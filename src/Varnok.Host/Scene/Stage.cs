@@ -13,6 +13,9 @@ public delegate IEnumerable<float> SceneBuilder(SceneObject root);
 public static class Stage
 {
     internal static readonly List<SceneObject> RootList = [];
+
+    /// <summary>Roots that are not part of any scene, such as the templates' shelf.</summary>
+    internal static readonly List<SceneObject> OffstageList = [];
     private static readonly Dictionary<string, SceneBuilder> Builders = [];
     private static readonly Queue<IDestroyable> Doomed = new();
     private static readonly Queue<SceneLoad> Loads = new();
@@ -71,6 +74,14 @@ public static class Stage
             root.GetAllInChildren(includeInactive, found);
         return found;
     }
+
+    /// <summary>Every live object, in the scene or out of it (the templates' included), active or not.</summary>
+    public static IEnumerable<SceneObject> Everything() =>
+        RootList.Concat(OffstageList).ToArray().SelectMany(root => root.SelfAndDescendants());
+
+    /// <summary>Every component of a type on live objects, in the scene or out of it, active or not.</summary>
+    public static List<T> FindEverywhere<T>()
+        where T : class => [.. Everything().SelectMany(item => item.Components).OfType<T>()];
 
     /// <summary>The first active object of that name, at any depth.</summary>
     public static SceneObject? FindObject(string name) =>

@@ -1,5 +1,6 @@
 using Varnok.Game.Audio;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Def.Spawning.Sounds;
 using Varnok.Game.Shell;
 using Varnok.Host.Assets;
 using Varnok.Host.Audio;

@@ -1,4 +1,5 @@
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Def.Spawning.Sounds;
 
 namespace Varnok.Tests.Def;
 

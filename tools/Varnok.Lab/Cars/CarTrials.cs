@@ -43,6 +43,7 @@ internal static class CarTrials
         ("spawn", Spawn),
         ("launch", Acceleration),
         ("crash", CrashTrials.Run),
+        ("protocols", ProtocolTrials.Run),
         ("effects", EffectTrials.Run),
         ("drive", DriveTrials.Run),
         ("hard", DriveTrials.HardMinute),

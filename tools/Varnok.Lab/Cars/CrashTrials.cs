@@ -33,13 +33,13 @@ internal static class CrashTrials
     internal const float PoleDistance = 100;
 
     internal const float PoleRadius = 0.15f;
-    private const float PoleHeight = 5;
+    internal const float PoleHeight = 5;
 
     /// <summary>How fast the wreck is pulled back from the wall for its dangling bumper to drag, in m/s.</summary>
     private const float PullSpeed = 6;
 
     /// <summary>How far ahead of the car on trial its twin is parked for the car-to-car hit.</summary>
-    private const float TwinDistance = 30;
+    internal const float TwinDistance = 30;
 
     public static IEnumerable<Figure> Run(CarDesign design)
     {
@@ -113,14 +113,14 @@ internal static class CrashTrials
     /// A gauge on the body shell alone. A bumper left dangling or a door torn off lies wherever it fell, ahead of the
     /// nose or beside it, so the crush is read from the shell.
     /// </summary>
-    private static BodyGauge ShellGauge(Actor car)
+    internal static BodyGauge ShellGauge(Actor car)
     {
         var part = car.m_node_part;
         return new BodyGauge(car, i => part is null || part[i] == -1);
     }
 
     /// <summary>A car that has stood long enough for the game to lower its high yield thresholds.</summary>
-    private static ProvingGround Settled(CarDesign design, Action<SceneMap>? furnish = null)
+    internal static ProvingGround Settled(CarDesign design, Action<SceneMap>? furnish = null)
     {
         var ground = furnish is null ? ProvingGround.With(design.File) : ProvingGround.With(design.File, furnish);
         ground.Game.RunUntil(() => ground.Car.m_damage_model_state != Actor.DamageModelState.WAITING, seconds: 10);
@@ -163,7 +163,10 @@ internal static class CrashTrials
         yield return new("bumper let go", dangling.Count(panel => panel.gone), 1, 2, "");
     }
 
-    /// <summary>Wall, pole, roof and car-to-car at 200 km/h: nothing explodes, spikes or passes through.</summary>
+    /// <summary>
+    /// Wall, pole, roof and car-to-car, head-on and nose to tail, at 200 km/h: nothing explodes or spikes, and no node
+    /// passes into the wall or more than 3 cm into the other car's collision skin.
+    /// </summary>
     private static IEnumerable<Figure> Violent(CarDesign design)
     {
         float speed = ViolentKmh * ProvingGround.KmhToMs;
@@ -206,17 +209,29 @@ internal static class CrashTrials
                 yield return figure;
         }
 
-        using (var ground = Settled(design, map => AddTwin(map, design.File)))
+        foreach (bool headOn in (bool[])[true, false])
         {
-            var twin = ground.Game.Context.GetActorManager()!.GetActors().Single(actor => actor != ground.Car);
-            LineUp(twin, ground.Car);
-            var spread = new Spread(ground.Car);
+            using var ground = Settled(design, map => AddTwin(map, design.File));
+            var car = ground.Car;
+            var twin = ProtocolTrials.TwinOf(ground);
+            var heading = Vector3.Normalize(car.getDirection() with { Y = 0 });
+            ProtocolTrials.TurnTo(twin, headOn ? -heading : heading);
+            var spread = new Spread(car);
             int problems = ground.Game.Log.Problems.Count;
-            Stunts.Send(ground.Car, Vector3.UnitX * speed / 2);
-            Stunts.Send(twin, -Vector3.UnitX * speed / 2);
-            ground.Game.Run(WatchFrames);
-            int through = BodyCentre(ground.Car).X > BodyCentre(twin).X ? 1 : 0;
-            foreach (var figure in Survived("cars 200", ground, problems, spread, through))
+            if (headOn)
+            {
+                LineUp(twin, car);
+                Stunts.Send(car, heading * speed / 2);
+                Stunts.Send(twin, -heading * speed / 2);
+            }
+            else
+            {
+                // The twin stands; the car runs into its tail.
+                ProtocolTrials.PlaceBehind(car, twin, heading);
+                Stunts.Send(car, heading * speed);
+            }
+            ProtocolTrials.WatchPair(ground, car, twin, frame: null, out int through);
+            foreach (var figure in Survived(headOn ? "cars 200" : "tail 200", ground, problems, spread, through))
                 yield return figure;
         }
     }
@@ -374,7 +389,7 @@ internal static class CrashTrials
     }
 
     /// <summary>The mean of the body shell's nodes, which stay together however the panels and wheels fly.</summary>
-    private static Vector3 BodyCentre(Actor car)
+    internal static Vector3 BodyCentre(Actor car)
     {
         var part = car.m_node_part;
         var sum = Vector3.Zero;
@@ -430,7 +445,7 @@ internal static class CrashTrials
         twin.resetPosition(twin.ar_nodes[0].AbsPosition + Vector3.UnitZ * aside, setInitPosition: false);
     }
 
-    private static void AddTwin(SceneMap map, string file)
+    internal static void AddTwin(SceneMap map, string file)
     {
         var marker = new SceneObject("Twin", map.Owner).Add<SceneMapActorSpawn>();
         marker.filename = file;

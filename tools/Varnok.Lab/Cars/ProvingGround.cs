@@ -103,13 +103,54 @@ internal sealed class ProvingGround : IDisposable
     /// The wall faces the start along x; the car's own heading may be off by a degree after it settles.
     /// </summary>
     /// <param name="overlap">The share of the car's width that meets the wall; the rest passes its left edge.</param>
-    public void LaunchAtWall(float metresPerSecond, float overlap = 1)
+    /// <param name="struck">The side of the car that meets the wall in an offset hit, in the simulation's space; the side towards -z when none is given.</param>
+    public void LaunchAtWall(float metresPerSecond, float overlap = 1, Vector3? struck = null)
     {
         var (nose, right, left) = Extent();
-        // The wall's left edge, in the simulation's space, where z is the render space's negated.
-        float edge = -HeadlessGame.FlatStart.Z + WallWidth / 2;
-        float aside = overlap < 1 ? edge - (right + overlap * (left - right)) : 0;
+        // The wall's edges, in the simulation's space, where z is the render space's negated.
+        float centre = -HeadlessGame.FlatStart.Z;
+        float aside = 0;
+        if (overlap < 1 && struck is { Z: > 0 })
+            aside = centre - WallWidth / 2 - (left - overlap * (left - right));
+        else if (overlap < 1)
+            aside = centre + WallWidth / 2 - (right + overlap * (left - right));
         Send(WallFaceX - 0.3f - nose, aside, metresPerSecond);
+    }
+
+    /// <summary>The rigid wall, in the simulation's space.</summary>
+    public static Solid Wall =>
+        new(
+            new(HeadlessGame.FlatStart.X + WallDistance + WallThickness / 2, WallHeight / 2, -HeadlessGame.FlatStart.Z),
+            new Vector3(WallThickness, WallHeight, WallWidth) / 2,
+            Quaternion.Identity
+        );
+
+    /// <summary>How far ahead of the start the middle of the angled wall's face stands.</summary>
+    public const float AngledWallDistance = 200;
+
+    /// <summary>The angled wall, in the simulation's space: the rigid wall's block, turned 30 degrees about the vertical.</summary>
+    public static Solid AngledWall
+    {
+        get
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30 * MathF.PI / 180);
+            var half = new Vector3(WallThickness, WallHeight, WallWidth) / 2;
+            var face = new Vector3(
+                HeadlessGame.FlatStart.X + AngledWallDistance,
+                WallHeight / 2,
+                -HeadlessGame.FlatStart.Z
+            );
+            return new(face + Vector3.Transform(Vector3.UnitX * half.X, turn), half, turn);
+        }
+    }
+
+    /// <summary>Sets a solid block on the map, given in the simulation's space, whose z is the render space's negated.</summary>
+    public static void AddBlock(SceneMap map, string name, Solid solid)
+    {
+        var centre = solid.Centre with { Z = -solid.Centre.Z };
+        // Mirrored in z, a rotation turns about the mirrored axis the other way.
+        var q = solid.Turn;
+        AddBlock(map, name, centre, solid.Half * 2, new Quaternion(-q.X, -q.Y, q.Z, q.W));
     }
 
     /// <summary>Puts the car just short of a face across the x axis, centred on a line along x, and sends it there.</summary>
@@ -163,13 +204,7 @@ internal sealed class ProvingGround : IDisposable
             Game.Dispose();
     }
 
-    private static void AddWall(SceneMap map)
-    {
-        var start = HeadlessGame.FlatStart;
-        // The start is in render space, as the wall's pose is.
-        var centre = new Vector3(start.X + WallDistance + WallThickness / 2, WallHeight / 2, start.Z);
-        AddBlock(map, "Wall", centre, new(WallThickness, WallHeight, WallWidth), Quaternion.Identity);
-    }
+    private static void AddWall(SceneMap map) => AddBlock(map, "Wall", Wall);
 
     /// <summary>
     /// The legs of the hard-driving course: up to how far along it each runs, at what speed in km/h, and by how many
@@ -267,5 +302,17 @@ internal sealed class ProvingGround : IDisposable
         block.SetPose(centre, rotation);
         block.Add<MeshView>().Mesh = mesh;
         block.Add<SceneMapCollision>();
+    }
+}
+
+/// <summary>A solid block of the map in the simulation's space: its centre, half its size and its turn. A plain value.</summary>
+internal readonly record struct Solid(Vector3 Centre, Vector3 Half, Quaternion Turn)
+{
+    /// <summary>How deep inside the block a point lies, in metres; 0 outside it.</summary>
+    public float Depth(Vector3 point)
+    {
+        var local = Vector3.Transform(point - Centre, Quaternion.Conjugate(Turn));
+        var room = Half - Vector3.Abs(local);
+        return MathF.Max(0, MathF.Min(room.X, MathF.Min(room.Y, room.Z)));
     }
 }

@@ -175,6 +175,10 @@ public sealed class MapSheet(ForgeOutput output, string scene)
         return name;
     }
 
+    /// <summary>The map's lanes of traffic, in the file that the game reads them from.</summary>
+    public void Lanes(IReadOnlyList<LaneLine> lanes) =>
+        output.WriteText("Traffic/" + scene, LaneFile.Text(scene, lanes));
+
     public void Write() => output.WriteRecord($"{RecordFolder}/{scene}", Data);
 
     private VisualData VisualOf(string name, MeshBuilder mesh, Pose? pose, bool castShadows, string groundModel) =>

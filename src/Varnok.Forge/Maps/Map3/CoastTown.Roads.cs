@@ -159,6 +159,19 @@ internal sealed partial class CoastTown
         BuildBridge(coast, top);
     }
 
+    /// <summary>The fastest that traffic goes on the coast road, m/s: 70 km/h.</summary>
+    private const float CoastSpeed = 70 / 3.6f;
+
+    /// <summary>One lane each way on the coast road, on its running surface, driven on the right.</summary>
+    private void BuildLanes()
+    {
+        var surface = m_coast.ConvertAll(point => point + Vector3.UnitY * RoadThickness);
+        m_sheet.Lanes([
+            new LaneLine("coast-along", surface, LaneOffset, Against: false, CoastSpeed),
+            new LaneLine("coast-against", surface, -LaneOffset, Against: true, CoastSpeed),
+        ]);
+    }
+
     /// <summary>
     /// A steel rail on posts along whichever edge of the hill road has the drop below it; round a bend, where the drop
     /// turns from one side to the other, along both.

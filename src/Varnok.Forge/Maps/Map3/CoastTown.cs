@@ -55,6 +55,7 @@ internal sealed partial class CoastTown : IRecipe
         BuildSea();
         BuildJetty();
         BuildRoads();
+        BuildLanes();
         BuildTown();
         BuildWoods();
         BuildEdge();

@@ -108,6 +108,21 @@ internal sealed partial class DryCountry
         BuildHighwaySigns(line);
     }
 
+    /// <summary>The fastest that traffic goes on the highway, m/s: 105 km/h.</summary>
+    private const float HighwaySpeed = 105 / 3.6f;
+
+    /// <summary>Two lanes each way on the highway's running surface, driven on the right: the median's lanes pass.</summary>
+    private void BuildLanes()
+    {
+        var surface = m_highwayLine.ConvertAll(point => point + Vector3.UnitY * RoadThickness);
+        m_sheet.Lanes([
+            new LaneLine("highway-along-inner", surface, LaneWidth / 2, Against: false, HighwaySpeed),
+            new LaneLine("highway-along-outer", surface, 1.5f * LaneWidth, Against: false, HighwaySpeed),
+            new LaneLine("highway-against-inner", surface, -LaneWidth / 2, Against: true, HighwaySpeed),
+            new LaneLine("highway-against-outer", surface, -1.5f * LaneWidth, Against: true, HighwaySpeed),
+        ]);
+    }
+
     /// <summary>Big boards on the right-hand shoulder, each facing the traffic that comes towards it.</summary>
     private void BuildHighwaySigns(List<Vector3> line)
     {

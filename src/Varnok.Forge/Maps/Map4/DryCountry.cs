@@ -43,6 +43,7 @@ internal sealed partial class DryCountry : IRecipe
         BuildSky();
         BuildTerrain();
         BuildHighway();
+        BuildLanes();
         BuildDownhill();
         BuildQuarry();
         BuildQuarryYard();

@@ -6,6 +6,7 @@ using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Host.Graphics;
 
 namespace Varnok.Game.Damage.Glass;

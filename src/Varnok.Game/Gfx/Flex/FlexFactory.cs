@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Content.Meshes;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Gfx.Wheels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Maths;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Dummy;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World;
@@ -120,6 +121,8 @@ public static partial class SafeRepair
         foreach (var other in App.GetGameContext().GetActorManager()!.GetActors())
         {
             if (other == actor || other.IsDisposed || other.ar_num_nodes == 0)
+                continue;
+            if (other.ar_crash_dummy && (actor.ar_crash_dummy || !CrashDummySystem.InTheWay(other, actor)))
                 continue;
 
             var box = other.ar_bounding_box;

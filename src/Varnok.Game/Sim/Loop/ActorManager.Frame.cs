@@ -57,6 +57,7 @@ public sealed partial class ActorManager
 
         float dt = Clock.DeltaTime;
         InputEngine.updateKeyBounces(dt);
+        SyncDummies();
         HitchProbe.Switch(HitchProbe.INPUT);
         OverrideDrivingInput();
         ExchangeTouchState();
@@ -94,6 +95,25 @@ public sealed partial class ActorManager
     {
         if (m_frame_updated != Clock.FrameCount)
             FrameUpdate();
+    }
+
+    /// <summary>
+    /// Work that writes its own actors' nodes and modes once a frame while no task runs, such as the crash dummies'.
+    /// Given at boot by whoever owns it.
+    /// </summary>
+    public static Action<ActorManager>? FrameSyncWork { get; set; }
+
+    /// <summary>The dummies write their own actors' nodes and modes here, while no task runs.</summary>
+    private void SyncDummies()
+    {
+        try
+        {
+            FrameSyncWork?.Invoke(this);
+        }
+        catch (Exception error)
+        {
+            LoopFailures.OnFrameException(error);
+        }
     }
 
     private static void FillVisualBuffers(Actor actor)

@@ -143,17 +143,27 @@ public sealed partial class Mesh(string name = "") : Asset(name)
         SetLayout(0);
         SubmeshCount = 0;
         Bounds = default;
+        m_bindPoses = [];
     }
 
     public Mesh Clone()
     {
-        var copy = new Mesh(Name) { Bounds = Bounds, IsDynamic = IsDynamic };
-        copy.SetLayout(VertexCount, m_layout);
-        for (int stream = 0; stream < StreamCount; stream++)
-            copy.WriteStream(stream, ReadStream(stream));
-        for (int submesh = 0; submesh < SubmeshCount; submesh++)
-            copy.SetIndices(submesh, Indices(submesh), PrimitiveOf(submesh));
+        var copy = new Mesh(Name) { IsDynamic = IsDynamic };
+        copy.CopyFrom(this);
         return copy;
+    }
+
+    /// <summary>Takes another mesh's layout, vertices, submeshes, bounds and bind poses.</summary>
+    public void CopyFrom(Mesh source)
+    {
+        SetLayout(source.VertexCount, source.m_layout);
+        for (int stream = 0; stream < source.StreamCount; stream++)
+            WriteStream(stream, source.ReadStream(stream));
+        SubmeshCount = source.SubmeshCount;
+        for (int submesh = 0; submesh < source.SubmeshCount; submesh++)
+            SetIndices(submesh, source.Indices(submesh), source.PrimitiveOf(submesh));
+        Bounds = source.Bounds;
+        m_bindPoses = source.m_bindPoses;
     }
 
     internal DeviceBytes StreamBytes(int stream) => m_streams[stream];

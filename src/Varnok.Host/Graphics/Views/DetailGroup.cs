@@ -42,6 +42,14 @@ public sealed class DetailGroup : Component
 
     protected override void OnDestroyed() => SetLevels();
 
+    /// <summary>A copy shows the copies of the source's visuals.</summary>
+    protected override void OnCopied(Component source, ObjectCopy copy)
+    {
+        m_levels = [];
+        var levels = ((DetailGroup)source).m_levels;
+        SetLevels([.. levels.Select(level => level with { Visuals = [.. level.Visuals.Select(copy.Map)] })]);
+    }
+
     private int LevelFor(DrawQueue view)
     {
         if (ForcedLevel >= 0)

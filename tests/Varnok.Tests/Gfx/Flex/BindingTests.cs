@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Maths;

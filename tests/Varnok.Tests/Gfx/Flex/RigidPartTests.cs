@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Gfx.Flex.Wear;
 using Varnok.Game.Shell;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Gfx.Flex.Binding;
 using static Varnok.Game.Gfx.GfxActor;
 
 namespace Varnok.Game.Gfx.Flex.Kernels;

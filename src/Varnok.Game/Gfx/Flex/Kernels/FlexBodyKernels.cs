@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Varnok.Game.Gfx.Flex.Binding;
 using static Varnok.Game.Gfx.GfxActor;
 
 namespace Varnok.Game.Gfx.Flex.Kernels;

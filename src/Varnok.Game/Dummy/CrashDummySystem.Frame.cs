@@ -1,0 +1,117 @@
+using System.Numerics;
+using Varnok.Game.Sessions;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Loop;
+using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Host.Graphics;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+
+namespace Varnok.Game.Dummy;
+
+// The main thread's share of a frame, run by the actor manager after it joined the simulation task.
+public static partial class CrashDummySystem
+{
+    /// <summary>Longest frame time a dummy is advanced by, s.</summary>
+    private const double MaxFrameSeconds = 0.1;
+
+    /// <summary>Publish the near-fade value that lets the camera pass through the dummy without a hard cut.</summary>
+    public static bool NEAR_FADE = true;
+
+    /// <summary>Nearer than this the dummy is fully faded, m.</summary>
+    public static float NEAR_FADE_HIDE = 0.1f;
+
+    /// <summary>Farther than this it is fully shown, m.</summary>
+    public static float NEAR_FADE_SHOW = 0.15f;
+
+    /// <summary>Floor under the width of the fade, m.</summary>
+    private const float MinFadeWidth = 0.01f;
+
+    private static readonly PropertyId s_near_fade_id = "_QorDummyNearFade";
+
+    /// <summary>Simulation clock seen by the previous frame; negative before the first.</summary>
+    private static double s_sim_clock = -1;
+
+    public static void FrameSync(ActorManager am)
+    {
+        float dt = FrameSeconds(am.GetSimClock());
+        RemoveLost();
+        DriverWanted = GameSettings.GetBool(SettingKey.CrashDummy);
+        KeepDriver(am);
+        PublishNearFade();
+        for (int i = 0; i < s_dummies.Count; i++)
+        {
+            var dummy = s_dummies[i];
+            try
+            {
+                UpdateDummy(dummy, am, dt);
+            }
+            catch (Exception error)
+            {
+                Log.Error(error);
+                Park(dummy);
+            }
+        }
+    }
+
+    /// <summary>Simulated seconds since the last frame: none on the first frame or while paused.</summary>
+    private static float FrameSeconds(double clock)
+    {
+        double dt = s_sim_clock < 0 ? 0 : Math.Clamp(clock - s_sim_clock, 0, MaxFrameSeconds);
+        s_sim_clock = clock;
+        return (float)dt;
+    }
+
+    private static void RemoveLost()
+    {
+        for (int i = s_dummies.Count - 1; i >= 0; i--)
+        {
+            if (s_dummies[i].actor is not { IsDisposed: false })
+                Remove(s_dummies[i]);
+        }
+    }
+
+    /// <summary>Spawns, seats or parks the driver of the player's car.</summary>
+    private static void KeepDriver(ActorManager am)
+    {
+        var car = am.GetPlayerActor();
+        bool allowed = DriverWanted && car is not null && !s_failed && CanCarry(car);
+        if (!allowed)
+        {
+            if (s_driver is { mode: not CrashDummyMode.PARKED } parked)
+                Park(parked);
+            return;
+        }
+
+        // Until the driver sits in this car's cabin it is seated again, even when it lies outside after a crash.
+        if (s_driver is { } driver)
+        {
+            Seat(driver, car!);
+            return;
+        }
+
+        bool spawnedLately = ActorManager.LastSpawnFrame >= Clock.FrameCount - 1;
+        if (EngineFixes.dummy_spawn_defer && spawnedLately)
+            return;
+        if (Spawn(AboveCar(car!)) is not { } dummy)
+            return;
+        s_driver = dummy;
+        Seat(dummy, car!);
+    }
+
+    private static void PublishNearFade()
+    {
+        var fade = NEAR_FADE
+            ? new Vector4(NEAR_FADE_HIDE, 1 / MathF.Max(NEAR_FADE_SHOW - NEAR_FADE_HIDE, MinFadeWidth), 0, 0)
+            : new Vector4(-1, 1, 0, 0);
+        ShaderGlobals.Values.SetVector(s_near_fade_id, fade);
+    }
+
+    /// <summary>One dummy's frame: what its mode asks of the main thread.</summary>
+    internal static void UpdateDummy(CrashDummy d, ActorManager am, float dt)
+    {
+        d.mode_time += dt;
+    }
+}

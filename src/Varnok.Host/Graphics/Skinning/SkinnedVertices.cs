@@ -1,0 +1,91 @@
+using System.Numerics;
+using Varnok.Host.Platform;
+
+namespace Varnok.Host.Graphics;
+
+/// <summary>
+/// The posed copy of one skinned mesh and what poses it. Positions, normals and tangents move and sit in the copy's
+/// first stream; everything else is copied once into the second. Main thread.
+/// </summary>
+internal sealed class SkinnedVertices : IDisposable
+{
+    private readonly BoneWeights[] m_weights;
+    private readonly Vector3[] m_restPositions;
+    private readonly Vector3[] m_restNormals;
+    private readonly Vector4[] m_restTangents;
+    private readonly Vector3[] m_positions;
+    private readonly Vector3[] m_normals;
+    private readonly Vector4[] m_tangents;
+    private GpuSkin? m_gpu;
+
+    public SkinnedVertices(Mesh mesh, int boneCount)
+    {
+        m_weights = mesh.GetBoneWeights();
+        m_restPositions = mesh.GetPositions();
+        m_restNormals = mesh.GetNormals();
+        m_restTangents = mesh.GetTangents();
+        m_positions = new Vector3[m_restPositions.Length];
+        m_normals = new Vector3[m_restNormals.Length];
+        m_tangents = new Vector4[m_restTangents.Length];
+        Posed = PosableCopy(mesh);
+        m_gpu = GpuSkin.TryCreate(Posed, m_restPositions, m_restNormals, m_restTangents, m_weights, boneCount);
+    }
+
+    public Mesh Posed { get; }
+    public bool OnGpu => m_gpu is not null;
+
+    public void Pose(ReadOnlySpan<Matrix4x4> skin)
+    {
+        if (m_gpu is { } gpu && !gpu.Pose(skin))
+        {
+            Log.Warning($"Skinned mesh '{Posed.Name}' is posed on the CPU from now on: the GPU kernel failed.");
+            gpu.Dispose();
+            m_gpu = null;
+        }
+        if (m_gpu is null)
+            PoseOnCpu(skin, Posed);
+    }
+
+    /// <summary>Writes the posed vertices into a mesh laid out like <see cref="Posed"/>.</summary>
+    public void PoseOnCpu(ReadOnlySpan<Matrix4x4> skin, Mesh into)
+    {
+        SkinKernel.Positions(skin, m_weights, m_restPositions, m_positions);
+        into.SetPositions(m_positions, updateBounds: false);
+        if (m_normals.Length > 0)
+        {
+            SkinKernel.Directions(skin, m_weights, m_restNormals, m_normals);
+            into.SetNormals(m_normals);
+        }
+        if (m_tangents.Length > 0)
+        {
+            SkinKernel.Tangents(skin, m_weights, m_restTangents, m_tangents);
+            into.SetTangents(m_tangents);
+        }
+    }
+
+    public void Dispose()
+    {
+        m_gpu?.Dispose();
+        Posed.Destroy();
+    }
+
+    /// <summary>The mesh without its bone data, with the attributes that move as floats in stream 0.</summary>
+    private static Mesh PosableCopy(Mesh mesh)
+    {
+        var posed = new Mesh(mesh.Name + " posed") { IsDynamic = true };
+        posed.CopyFrom(mesh);
+        posed.BindPoses = [];
+        var layout = new List<VertexElement>();
+        foreach (var element in posed.Layout)
+        {
+            if (element.Kind is VertexKind.Position or VertexKind.Normal)
+                layout.Add(new(element.Kind, VertexFormat.Float32, 3, Stream: 0));
+            else if (element.Kind is VertexKind.Tangent)
+                layout.Add(new(element.Kind, VertexFormat.Float32, 4, Stream: 0));
+            else if (element.Kind is not (VertexKind.BlendWeights or VertexKind.BlendIndices))
+                layout.Add(element with { Stream = 1 });
+        }
+        posed.SetLayout(posed.VertexCount, [.. layout]);
+        return posed;
+    }
+}

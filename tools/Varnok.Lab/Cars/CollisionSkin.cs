@@ -1,0 +1,130 @@
+using System.Numerics;
+using Varnok.Game.Sim.Actors;
+
+namespace Varnok.Lab.Cars;
+
+/// <summary>
+/// A real inside test against an actor's collision triangles as they stand now: the generalised winding number of
+/// the skin about a point, which is 1 inside a closed skin and 0 outside it and degrades gently where the skin has a
+/// hole, and the point's distance to the nearest triangle, which says how deep inside it is. Main thread, between
+/// frames.
+/// </summary>
+internal sealed class CollisionSkin(Actor actor)
+{
+    /// <summary>A point counts as inside where the skin winds about it more than halfway.</summary>
+    private const float InsideWinding = 0.5f;
+
+    /// <summary>How far round the actor's box a point is looked at, in metres.</summary>
+    private const float BoxMargin = 0.05f;
+
+    private readonly Actor m_actor = actor;
+
+    /// <summary>How deep inside the skin a point lies, in metres; 0 outside it.</summary>
+    public float Depth(Vector3 point)
+    {
+        float winding = 0;
+        int cabs = m_actor.ar_num_collcabs;
+        for (int i = 0; i < cabs; i++)
+        {
+            var (a, b, c) = Corners(i);
+            winding += SolidAngle(a - point, b - point, c - point);
+        }
+        if (MathF.Abs(winding) / (4 * MathF.PI) <= InsideWinding)
+            return 0;
+
+        float nearest = float.MaxValue;
+        for (int i = 0; i < cabs; i++)
+        {
+            var (a, b, c) = Corners(i);
+            nearest = MathF.Min(nearest, Vector3.Distance(point, ClosestOnTriangle(point, a, b, c)));
+        }
+        return nearest;
+    }
+
+    /// <summary>How deep the deepest of another actor's nodes lies inside this skin, and how many lie deeper than a limit.</summary>
+    public (float Deepest, int Deeper) Intruders(Actor other, float limit)
+    {
+        var (low, high) = Box();
+        float deepest = 0;
+        int deeper = 0;
+        for (int i = 0; i < other.ar_num_nodes; i++)
+        {
+            ref var node = ref other.ar_nodes[i];
+            var p = node.AbsPosition;
+            if (node.nd_no_ground_contact || Vector3.Min(p, low) != low || Vector3.Max(p, high) != high)
+                continue;
+            float depth = Depth(p);
+            deepest = MathF.Max(deepest, depth);
+            deeper += depth > limit ? 1 : 0;
+        }
+        return (deepest, deeper);
+    }
+
+    private (Vector3 Low, Vector3 High) Box()
+    {
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (int i = 0; i < m_actor.ar_num_collcabs; i++)
+        {
+            var (a, b, c) = Corners(i);
+            low = Vector3.Min(low, Vector3.Min(a, Vector3.Min(b, c)));
+            high = Vector3.Max(high, Vector3.Max(a, Vector3.Max(b, c)));
+        }
+        return (low - new Vector3(BoxMargin), high + new Vector3(BoxMargin));
+    }
+
+    private (Vector3 A, Vector3 B, Vector3 C) Corners(int collcab)
+    {
+        int cab = m_actor.ar_collcabs[collcab];
+        var nodes = m_actor.ar_nodes;
+        return (
+            nodes[m_actor.ar_cabs[3 * cab]].AbsPosition,
+            nodes[m_actor.ar_cabs[3 * cab + 1]].AbsPosition,
+            nodes[m_actor.ar_cabs[3 * cab + 2]].AbsPosition
+        );
+    }
+
+    /// <summary>The signed solid angle that a triangle, given relative to the eye, fills.</summary>
+    private static float SolidAngle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        float la = a.Length();
+        float lb = b.Length();
+        float lc = c.Length();
+        float turn = Vector3.Dot(a, Vector3.Cross(b, c));
+        float along = la * lb * lc + Vector3.Dot(a, b) * lc + Vector3.Dot(a, c) * lb + Vector3.Dot(b, c) * la;
+        return 2 * MathF.Atan2(turn, along);
+    }
+
+    /// <summary>The point of a triangle nearest to a point, by the region of the triangle's plane it falls in.</summary>
+    internal static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap);
+        float d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0)
+            return a;
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp);
+        float d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3)
+            return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0)
+            return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp);
+        float d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6)
+            return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0)
+            return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
+            return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        float sum = va + vb + vc;
+        return a + ab * (vb / sum) + ac * (vc / sum);
+    }
+}
