@@ -29,6 +29,9 @@ public sealed class CrashDummy
     /// <summary>Heading of the prop's place, degrees.</summary>
     public float prop_yaw;
 
+    /// <summary>The cabin of the car it sits in or was thrown from; null when parked.</summary>
+    public CrashDummyCabin? cabin;
+
     /// <summary>Node positions last drawn, render space.</summary>
     public readonly Vector3[] pose = new Vector3[CrashDummyRigData.NODE_COUNT];
     public bool pose_valid;

@@ -95,9 +95,16 @@ public static partial class CrashDummySystem
         d.actor = null;
     }
 
-    /// <summary>Puts the driver on the seat of car; without a usable cabin it is parked.</summary>
+    /// <summary>Puts the driver on the seat of car, in a newly measured cabin; without a usable cabin it is parked.</summary>
     internal static void Seat(CrashDummy d, Actor car)
     {
+        d.cabin = CrashDummyCabin.Measure(car);
+        if (d.cabin is { } cabin && cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f))
+        {
+            for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
+                s_tmp[i] = CrashDummyCabin.LocalToWorld(cabin.seat_pose[i], o, r, u, f);
+            WriteNodes(d.actor, s_tmp, Vector3.Zero);
+        }
         if (d.actor is { } actor)
         {
             actor.ar_state = ActorState.LOCAL_SLEEPING;
@@ -105,7 +112,7 @@ public static partial class CrashDummySystem
             actor.ar_dummy_ignore_id = -1;
         }
         ResetCrashState(d);
-        d.mode = CrashDummyMode.PARKED;
+        d.mode = d.cabin is null ? CrashDummyMode.PARKED : CrashDummyMode.SEATED;
     }
 
     /// <summary>The ring is emptied without losing its write counter, which only the simulation thread advances.</summary>
@@ -174,6 +181,7 @@ public static partial class CrashDummySystem
             actor.ar_state = ActorState.LOCAL_SLEEPING;
             actor.ar_dummy_ignore_id = -1;
         }
+        d.cabin = null;
         d.mode = CrashDummyMode.PARKED;
         d.trigger = false;
     }
@@ -181,4 +189,15 @@ public static partial class CrashDummySystem
     /// <summary>The loaded map's vertical gravity, m/s², negative.</summary>
     internal static float Gravity =>
         App.g_game_context?.GetTerrain() is { } terrain ? terrain.m_cur_gravity : DefaultGravity;
+}
+
+// Drawing: the pose the view takes.
+public static partial class CrashDummySystem
+{
+    /// <summary>Keeps the drawn pose, render space.</summary>
+    internal static void Draw(CrashDummy d, Vector3[] p)
+    {
+        Array.Copy(p, d.pose, CrashDummyRigData.NODE_COUNT);
+        d.pose_valid = true;
+    }
 }

@@ -85,10 +85,11 @@ public static partial class CrashDummySystem
             return;
         }
 
-        // Until the driver sits in this car's cabin it is seated again, even when it lies outside after a crash.
+        // A driver lying outside after a crash keeps its cabin, and stays there while the player keeps the car.
         if (s_driver is { } driver)
         {
-            Seat(driver, car!);
+            if (driver.cabin?.car != car)
+                Seat(driver, car!);
             return;
         }
 
@@ -113,5 +114,67 @@ public static partial class CrashDummySystem
     internal static void UpdateDummy(CrashDummy d, ActorManager am, float dt)
     {
         d.mode_time += dt;
+        var car = d.cabin?.car;
+        if (car is { IsDisposed: true })
+        {
+            d.cabin = null;
+            if (d.mode == CrashDummyMode.SEATED)
+                Park(d);
+            car = null;
+        }
+
+        if (d.mode == CrashDummyMode.SEATED && d.cabin is { } cabin && car is not null)
+            UpdateSeated(d, cabin, car, dt);
     }
+
+    /// <summary>Seconds a seated driver waits for the car's visuals, and its steering wheel, before going on without.</summary>
+    private const float WheelWait = 5;
+
+    /// <summary>The seated driver: the car's crash samples move the body, and the pose follows the seat and the wheel.</summary>
+    private static void UpdateSeated(CrashDummy d, CrashDummyCabin cabin, Actor car, float dt)
+    {
+        if (cabin.wheel_pending)
+        {
+            if (d.mode_time < WheelWait)
+            {
+                if (car.m_gfx_actor is { IsDestroyed: false })
+                    Seat(d, car);
+                return;
+            }
+            cabin.wheel_pending = false;
+        }
+        if (cabin.driver.wheel?.prop.pp_mod_hidden == true)
+        {
+            Seat(d, car);
+            return;
+        }
+        if (!cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f))
+            return;
+
+        DrainSamples(d, cabin.driver, r, u, f);
+        if (d.trigger)
+        {
+            d.trigger = false;
+            cabin.driver.Impact();
+        }
+        cabin.driver.Solve(o, r, u, f, car.ar_nodes, car.ar_num_nodes, car.ar_steer_display, dt, s_tmp);
+        Draw(d, s_tmp);
+    }
+
+    /// <summary>Feeds the crash samples written since the last frame to the body motion, oldest first.</summary>
+    private static void DrainSamples(CrashDummy d, CrashDummyDriver driver, Vector3 r, Vector3 u, Vector3 f)
+    {
+        long written = d.sample_w;
+        if (written - d.sample_r > CrashDummy.SAMPLES)
+        {
+            d.sample_r = written - CrashDummy.SAMPLES;
+            driver.ResetMotion();
+        }
+        float g = Gravity;
+        for (; d.sample_r < written; d.sample_r++)
+            driver.Advance(d.samples[d.sample_r % CrashDummy.SAMPLES], r, u, f, g, SAMPLE_DT);
+    }
+
+    /// <summary>Simulated seconds between two crash samples.</summary>
+    private const float SAMPLE_DT = 0.005f;
 }

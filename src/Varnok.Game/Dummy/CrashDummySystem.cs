@@ -69,8 +69,13 @@ public static partial class CrashDummySystem
     /// <summary>Whether actor a keeps a safe repair from placing car where a stands.</summary>
     public static bool InTheWay(Actor a, Actor car)
     {
-        if (Find(a) is { } dummy && dummy.is_prop)
-            return true;
+        if (Find(a) is { } dummy)
+        {
+            if (dummy.is_prop)
+                return true;
+            if (dummy.cabin?.car == car)
+                return false;
+        }
         return !a.ar_physics_paused;
     }
 
@@ -95,8 +100,11 @@ public static partial class CrashDummySystem
     {
         foreach (var dummy in s_dummies)
         {
-            if (dummy.actor == actor)
+            var car = dummy.cabin?.car;
+            if (dummy.actor == actor && car is null)
                 Park(dummy);
+            else if (dummy.actor == actor || (car == actor && !dummy.is_prop))
+                Seat(dummy, car!);
         }
     }
 
