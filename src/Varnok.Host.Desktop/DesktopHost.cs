@@ -35,7 +35,8 @@ public static class DesktopHost
             using var audio = new AudioOutput();
             Gpu.Backend = renderer;
             Log.Info($"Drawing with {renderer.Facts.DeviceName}");
-            Device.OpenUrl = url => SDL_OpenURL(url);
+            var opener = WebOpener.ForThisSystem();
+            Device.OpenUrl = address => opener.Open(address)?.Dispose();
             Lifecycle.LaunchArguments = arguments;
             window.PublishSize();
 

@@ -39,6 +39,46 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_text_field_takes_typed_keys_drops_what_its_validator_refuses_and_keeps_the_caret_in_place()
+    {
+        // Press in the field, type with a refused dash and question mark, rub one out, step left and type again.
+        int fieldY = (int)(WindowCommand.FieldGap + WindowCommand.FieldSize.Y / 2);
+        string script = $$"""
+            dotnet "{{Lab}}" window > "$1" 2>&1 &
+            pid=$!
+            for i in $(seq 300); do grep -q ready "$1" && break; sleep 0.1; done
+            window=$(xdotool search --onlyvisible --name "{{WindowCommand.Title}}" | head -1)
+            xdotool windowfocus "$window"
+            xdotool mousemove --window "$window" 640 {{fieldY}}
+            sleep 0.3
+            xdotool click 1
+            sleep 0.2
+            xdotool type --delay 80 "ab-c1?"
+            xdotool key --delay 80 BackSpace Left
+            xdotool type --delay 80 "z"
+            xdotool key --delay 80 Return
+            sleep 0.5
+            kill -TERM $pid
+            wait $pid
+            echo "exit $?" >> "$1"
+            """;
+
+        var lines = OnVirtualScreen(script);
+
+        string[] typed =
+        [
+            "text A caret 1",
+            "text AB caret 2",
+            "text ABC caret 3",
+            "text ABC1 caret 4",
+            "text ABC caret 3",
+            "text ABZC caret 3",
+            "edit ABZC",
+        ];
+        Assert.Equal(["ready", .. typed, "pause", "quit", "exit 0"], lines);
+    }
+
+    [Fact]
     public void The_game_opens_its_window_and_closes_when_asked()
     {
         string script = $"""

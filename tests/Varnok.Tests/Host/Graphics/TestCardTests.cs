@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Lab.Shots;
 
@@ -10,25 +11,43 @@ public sealed class TestCardPicture
 {
     public TestCardPicture()
     {
-        var (picture, points, log) = OffScreen.Take(() =>
-        {
-            TestCard.Build();
-            return new()
+        var (picture, points, log) = OffScreen.Take(
+            () =>
             {
-                ["grey"] = TestCard.GreyPatch,
-                ["front"] = TestCard.FrontFacing,
-                ["back"] = TestCard.BackFacing,
-                ["shadow"] = TestCard.InShadow,
-                ["sun"] = TestCard.InSun,
-                ["glass"] = TestCard.Glass + new Vector3(0.3f, 0.3f, 0),
-            };
-        });
+                TestCard.Build();
+                return new()
+                {
+                    ["figure bent"] = TestCard.FigureBent,
+                    ["figure unbent"] = TestCard.FigureUnbent,
+                    ["figure shadow"] = TestCard.FigureShadow,
+                    ["figure sun"] = TestCard.FigureSun,
+                    ["grey"] = TestCard.GreyPatch,
+                    ["front"] = TestCard.FrontFacing,
+                    ["back"] = TestCard.BackFacing,
+                    ["shadow"] = TestCard.InShadow,
+                    ["sun"] = TestCard.InSun,
+                    ["glass"] = TestCard.Glass + new Vector3(0.3f, 0.3f, 0),
+                };
+            },
+            beforeTeardown: () =>
+                Targets = (Gpu.ReadFloatPixels(TestCard.Targets!.First), Gpu.ReadFloatPixels(TestCard.Targets.Second))
+        );
         (Picture, Points, Problems) = (picture, points, log.Problems);
     }
 
     public Picture Picture { get; }
     public Dictionary<string, Vector2> Points { get; }
     public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>The two targets that the command list drew into, as they stood after the last frame.</summary>
+    public (Color[] First, Color[] Second) Targets { get; private set; }
+
+    /// <summary>A target's pixel under a world point of the figure.</summary>
+    public Color InTarget(Color[] target, Vector3 world)
+    {
+        var at = TestCard.Targets!.PixelOf(world);
+        return target[(int)at.Y * TestCardTargets.Size + (int)at.X];
+    }
 
     public Color32 At(string point)
     {
@@ -74,6 +93,28 @@ public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCard
     }
 
     [Fact]
+    public void The_skinned_figure_is_drawn_bent_and_throws_a_shadow_of_its_pose()
+    {
+        var (bent, unbent) = (card.At("figure bent"), card.At("figure unbent"));
+        Assert.True(bent is { R: > 150, B: < 60 } && bent.R > bent.G + 60, $"The bent arm shows {bent}");
+        Assert.True(unbent.R < unbent.B + 30, $"Where the arm would stand unbent shows {unbent}");
+
+        var (shadow, sun) = (card.At("figure shadow"), card.At("figure sun"));
+        Assert.True(Brightness(shadow) < Brightness(sun) * 0.8f, $"Shadow {shadow}, sun {sun}");
+    }
+
+    [Fact]
+    public void A_command_list_redraws_the_posed_figure_into_two_targets_at_once()
+    {
+        var (first, second) = card.Targets;
+        Assert.Equal(new Color(1, 0, 0), card.InTarget(first, TestCard.FigureBent), HalfClose);
+        Assert.Equal(new Color(0, 0, 1), card.InTarget(second, TestCard.FigureBent), HalfClose);
+        Assert.Equal(new Color(1, 0, 0), card.InTarget(first, TestCard.FigureAt + new Vector3(0, 0.5f, 0)), HalfClose);
+        Assert.Equal(TestCardTargets.Clear, card.InTarget(first, TestCard.FigureUnbent), HalfClose);
+        Assert.Equal(TestCardTargets.Clear, card.InTarget(second, TestCard.FigureUnbent), HalfClose);
+    }
+
+    [Fact]
     public void Near_glass_is_blended_over_far_glass()
     {
         var glass = card.At("glass");
@@ -107,6 +148,11 @@ public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCard
 
     private static readonly IEqualityComparer<Color32> Close = EqualityComparer<Color32>.Create(
         (a, b) => Math.Abs(a.R - b.R) <= 4 && Math.Abs(a.G - b.G) <= 4 && Math.Abs(a.B - b.B) <= 4,
+        color => 0
+    );
+
+    private static readonly IEqualityComparer<Color> HalfClose = EqualityComparer<Color>.Create(
+        (a, b) => Vector4.Distance(a.Rgba, b.Rgba) < 1e-3f,
         color => 0
     );
 

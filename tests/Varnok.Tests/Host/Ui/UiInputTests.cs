@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Host.Graphics;
 using Varnok.Host.Input;
+using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -159,6 +160,71 @@ public sealed class UiInputTests : IDisposable
 
         scroll.NormalizedPosition = new(0, 0);
         Assert.Equal(100, content.ScreenRect.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_of_tabs_that_a_click_clears_and_rebuilds_goes_on_taking_clicks(bool destroyAtOnce)
+    {
+        var row = m_stage.Box("Row", new(0, 400), new(600, 60)).Frame;
+        var clicked = new List<string>();
+        int builds = 0;
+        Build();
+        m_stage.Run();
+
+        var first = row.Owner.Children[1];
+        m_stage.Click(new(250, 420));
+        m_stage.Click(new(250, 420));
+        m_stage.Click(new(450, 420));
+
+        Assert.Equal(["1 of build 0", "1 of build 1", "2 of build 2"], clicked);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(3, row.Owner.Children.Count);
+        Assert.Empty(m_stage.Log.Problems);
+
+        void Build()
+        {
+            int build = builds++;
+            for (int i = 0; i < 3; i++)
+            {
+                int tab = i;
+                var button = UiStage.Box(row, $"Tab {i}", new(200 * i, 0), new(200, 60)).Owner.Add<UiButton>();
+                button.Clicked += () =>
+                {
+                    clicked.Add($"{tab} of build {build}");
+                    // The handler takes its own button away, and its neighbours, as a panel's rebuild does.
+                    foreach (var child in row.Owner.Children.Reverse().ToArray())
+                    {
+                        child.SetActive(false);
+                        if (destroyAtOnce)
+                            child.DestroyNow();
+                        else
+                            child.Destroy();
+                    }
+                    Build();
+                };
+            }
+        }
+    }
+
+    [Fact]
+    public void A_canvas_of_a_higher_order_draws_later_and_takes_the_pointer_first_whenever_it_was_made()
+    {
+        var overlay = new SceneObject("Overlay").Add(new UiCanvas { SortOrder = 6000 });
+        var cover = UiStage.Box(overlay.Frame, "Cover", new(100, 100), new(200, 50));
+        cover.Color = Color.Red;
+        var under = new SceneObject("Under").Add(new UiCanvas { SortOrder = -1 });
+        UiStage.Box(under.Frame, "Under box", new(100, 100), new(200, 50));
+        m_stage.Run();
+
+        Assert.Same(cover, UiSystem.HitTest(OnButton));
+        Assert.Equal((Color32)Color.Red, ScreenOverlay.Vertices[^1].Color);
+
+        overlay.SortOrder = -2;
+        m_stage.Run();
+        Assert.Same(m_button.Owner.Get<UiImage>(), UiSystem.HitTest(OnButton));
+        Assert.Equal((Color32)Color.Red, ScreenOverlay.Vertices[0].Color);
     }
 
     [Fact]
