@@ -18,6 +18,9 @@ public sealed class CrashDummy
     /// <summary>The dummy's 35-node soft body; null once removed.</summary>
     public Actor? actor;
 
+    /// <summary>Its skinned view.</summary>
+    public CrashDummyView? view;
+
     public CrashDummyMode mode;
 
     /// <summary>Placed as a build-mode prop rather than driving.</summary>

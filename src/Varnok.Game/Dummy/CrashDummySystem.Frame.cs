@@ -40,6 +40,7 @@ public static partial class CrashDummySystem
         RemoveLost();
         DriverWanted = GameSettings.GetBool(SettingKey.CrashDummy);
         KeepDriver(am);
+        var eye = Camera.Main is { } camera ? camera.Owner.Position : new Vector3(FarAway);
         PublishNearFade();
         for (int i = 0; i < s_dummies.Count; i++)
         {
@@ -53,8 +54,23 @@ public static partial class CrashDummySystem
                 Log.Error(error);
                 Park(dummy);
             }
+            if (dummy.view is { } view && dummy.pose_valid)
+                view.SetHeadHidden(
+                    HEAD_HIDE && Vector3.DistanceSquared(eye, HeadCentre(dummy.pose)) < HeadReach * HeadReach
+                );
         }
     }
+
+    /// <summary>Hide the head while the camera is inside it.</summary>
+    public static bool HEAD_HIDE = true;
+
+    /// <summary>A camera this near the middle of the head is inside it, m.</summary>
+    private const float HeadReach = 0.3f;
+
+    /// <summary>Where no camera is, m on each axis.</summary>
+    private const float FarAway = 1e9f;
+
+    private static Vector3 HeadCentre(Vector3[] pose) => (pose[14] + pose[15]) / 2;
 
     /// <summary>Simulated seconds since the last frame: none on the first frame or while paused.</summary>
     private static float FrameSeconds(double clock)
@@ -158,7 +174,7 @@ public static partial class CrashDummySystem
             cabin.driver.Impact();
         }
         cabin.driver.Solve(o, r, u, f, car.ar_nodes, car.ar_num_nodes, car.ar_steer_display, dt, s_tmp);
-        Draw(d, s_tmp);
+        Draw(d, s_tmp, cabin.driver.ovr, dt, cabin.driver);
     }
 
     /// <summary>Feeds the crash samples written since the last frame to the body motion, oldest first.</summary>

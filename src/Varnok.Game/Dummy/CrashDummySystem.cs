@@ -48,6 +48,7 @@ public static partial class CrashDummySystem
         s_warned = false;
         s_sim_clock = -1;
         DriverWanted = true;
+        CrashDummyView.ResetStatics();
     }
 
     /// <summary>No driver yet and one could drive the player's car now.</summary>
@@ -62,6 +63,8 @@ public static partial class CrashDummySystem
     /// <summary>Map unload: the list, the driver and their views go; the actors go with the map's actors.</summary>
     public static void Clear()
     {
+        foreach (var dummy in s_dummies)
+            dummy.view?.Owner.Destroy();
         s_dummies.Clear();
         s_driver = null;
     }
