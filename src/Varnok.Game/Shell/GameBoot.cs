@@ -30,6 +30,7 @@ using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Hud;
+using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -63,6 +64,7 @@ public static class GameBoot
         MobileThreadBoost.ResetStatics();
         ActorManager.ResetStatics();
         AdaptiveRenderScale.ResetStatics();
+        AdaptiveRenderScale.UseSettings(RenderScaleSettings.Instance);
         HitchProbe.ResetStatics();
         InputEngine.ResetStatics();
         Main.ResetStatics();
@@ -71,10 +73,12 @@ public static class GameBoot
         SceneMap.ResetStatics();
         GameSession.ResetStatics();
         LoadingOverlay.ResetStatics();
+        NoticeOverlay.ResetStatics();
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         CrashDummySystem.ResetStatics();
+        ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -100,6 +104,9 @@ public static class GameBoot
         WeatherGlass.ResetStatics();
         VehicleCatalog.ResetStatics();
         MinimapImages.ResetStatics();
+        DeepLinks.ResetStatics();
+        TiltSteer.ResetStatics();
+        UIKit.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -121,5 +128,6 @@ public static class GameBoot
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
+        DataFolderNotice.ShowIfReadOnly();
     }
 }

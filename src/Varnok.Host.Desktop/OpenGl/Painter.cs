@@ -29,6 +29,9 @@ internal sealed class Painter(GlState state) : IDisposable
     /// <summary>The shadow cascades and their softness for the draws that follow.</summary>
     public Variant Shadowing { get; set; }
 
+    /// <summary>The layers that the sun of the frame being drawn lights.</summary>
+    public int SunLayerMask { get; set; } = ~0;
+
     public void SetFrame(in FrameUniforms frame)
     {
         m_frame.Replace(new ReadOnlySpan<FrameUniforms>(in frame));
@@ -89,7 +92,12 @@ internal sealed class Painter(GlState state) : IDisposable
 
         program.Use(new PropertySources(item.Options.Properties, material.Values, material.Shader.Defaults));
         program.SetToWorld(placement.ToWorld);
-        program.SetDraw(lamps, item.Options.ReceiveShadows, addsLight: renderState.Destination == BlendFactor.One);
+        program.SetDraw(
+            lamps,
+            item.Options.ReceiveShadows,
+            addsLight: renderState.Destination == BlendFactor.One,
+            sunlit: (SunLayerMask & 1 << item.Options.Layer) != 0
+        );
         state.Apply(renderState, mirrored: placement.ToWorld.GetDeterminant() < 0);
         GlMesh
             .Of(state, item.Mesh)

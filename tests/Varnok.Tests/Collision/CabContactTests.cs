@@ -192,19 +192,26 @@ public sealed class CabContactTests : ContactTest
         Assert.Equal(touches, body.ar_intra_collcabrate[0].rate < 0);
     }
 
+    /// <summary>
+    /// A node that crossed a cab by more than the collision range within a step, as two cars closing at 50 km/h do, is
+    /// still pulled back while its body is in front; one that belongs behind the cab is left alone beyond the range.
+    /// </summary>
     [Theory]
-    [InlineData(false, 3, -1)]
-    [InlineData(false, 4, 1)]
-    [InlineData(true, 1, 1)]
+    [InlineData(false, 3, 0.01f, -1)]
+    [InlineData(false, 4, 0.01f, 1)]
+    [InlineData(true, 1, 0.01f, 1)]
+    [InlineData(false, 4, 0.08f, 1)]
+    [InlineData(false, 3, 0.08f, 0)]
     public void A_node_that_has_crossed_a_cab_is_pulled_back_when_its_body_is_still_in_front(
         bool dummy,
         int neighbours,
+        float crossed,
         int pushed
     )
     {
         _crowd.Add(Panel(), 0, 1, 2);
         var rig = new ActorBuilder();
-        rig.AddNode(new Vector3(0.3f, -0.01f, 0.3f));
+        rig.AddNode(new Vector3(0.3f, -crossed, 0.3f));
         for (int i = 0; i < neighbours; i++)
             rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, 0.5f, 0.3f)));
         Actor other = _crowd.Add(rig);
@@ -390,9 +397,26 @@ public sealed class CabContactTests : ContactTest
         from cab in Enumerable.Range(0, owner.ar_num_collcabs)
         from node in Enumerable.Range(0, other.ar_num_nodes)
         where owner != other || !owner.CollisionCab(cab).Has(node)
-        let at = owner.CollisionCab(cab).TransformIn(owner.ar_nodes).Transform(other.ar_nodes[node].AbsPosition)
-        where at.InsideTriangleTest(owner.ar_collision_range)
+        let transform = owner.CollisionCab(cab).TransformIn(owner.ar_nodes)
+        let at = transform.Transform(other.ar_nodes[node].AbsPosition)
+        where
+            owner == other
+                ? at.InsideTriangleTest(owner.ar_collision_range)
+                : Touches(at, transform, owner.ar_collision_range, other, node)
         select (cab, node);
+
+    /// <summary>
+    /// Another actor's node touches a cab within the range in front of it, or down to the grip behind it unless it
+    /// belongs there.
+    /// </summary>
+    private static bool Touches(TriangleCoord at, TriTransform transform, float range, Actor other, int node)
+    {
+        if (!at.InsideOrPastTriangleTest(range, DynamicCollisionKernels.INTER_GRIP_DEPTH))
+            return false;
+        int[] neighbours = [.. other.ar_node_to_node_connections[node]];
+        return !Backface.BackfaceCollisionTest(at.distance, transform, neighbours, other.ar_nodes)
+            || -at.distance <= range;
+    }
 
     /// <summary>For every cab of every actor, whether one of the actor's own nodes touches it.</summary>
     private static bool[] HotCabs(List<Actor> actors) =>

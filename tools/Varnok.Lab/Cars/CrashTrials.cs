@@ -39,7 +39,7 @@ internal static class CrashTrials
     private const float PullSpeed = 6;
 
     /// <summary>How far ahead of the car on trial its twin is parked for the car-to-car hit.</summary>
-    private const float TwinDistance = 30;
+    internal const float TwinDistance = 30;
 
     public static IEnumerable<Figure> Run(CarDesign design)
     {

@@ -41,8 +41,8 @@ internal static class ProtocolTrials
         using var ground = CrashTrials.Settled(design, map => CrashTrials.AddTwin(map, design.File));
         var struck = ground.Car;
         var striker = TwinOf(ground);
-        TurnTo(striker, struck.getDirection() with { Y = 0 });
         var heading = Vector3.Normalize(struck.getDirection() with { Y = 0 });
+        TurnTo(striker, heading);
         PlaceBehind(striker, struck, heading);
         var struckGauge = CrashTrials.ShellGauge(struck);
         var strikerGauge = CrashTrials.ShellGauge(striker);
@@ -180,6 +180,33 @@ internal static class ProtocolTrials
         yield return new("roof inside", deepest, 0, InsideLimit, "m");
     }
 
+    /// <summary>The struck car's twin turned and put square behind it, and sent into its tail.</summary>
+    internal static void LaunchFromBehind(Actor struck, Actor striker, float kmh)
+    {
+        var heading = Vector3.Normalize(struck.getDirection() with { Y = 0 });
+        TurnTo(striker, heading);
+        PlaceBehind(striker, struck, heading);
+        Stunts.Send(striker, heading * kmh * ProvingGround.KmhToMs);
+    }
+
+    /// <summary>The struck car's twin turned and put beside its driver's door, and sent into it.</summary>
+    internal static void LaunchIntoDoor(Actor struck, Actor striker, float kmh)
+    {
+        var side = DriversSide(struck);
+        TurnTo(striker, -side);
+        PlaceBeside(striker, struck, side);
+        Stunts.Send(striker, -side * kmh * ProvingGround.KmhToMs);
+    }
+
+    /// <summary>The level direction from the car's middle to its driver's side: towards the camera frame's left node.</summary>
+    internal static Vector3 DriversSide(Actor car)
+    {
+        var heading = Vector3.Normalize(car.getDirection() with { Y = 0 });
+        var left =
+            car.ar_nodes[car.ar_camera_node_roll[0]].AbsPosition - car.ar_nodes[car.ar_camera_node_pos[0]].AbsPosition;
+        return Vector3.Normalize((left - heading * Vector3.Dot(left, heading)) with { Y = 0 });
+    }
+
     /// <summary>Runs a hit between two cars, and the deepest that a node of either lay in the other's skin.</summary>
     internal static float WatchPair(ProvingGround ground, Actor a, Actor b, Action? frame) =>
         WatchPair(ground, a, b, frame, out _);
@@ -221,8 +248,18 @@ internal static class ProtocolTrials
         return deepest;
     }
 
-    internal static Actor TwinOf(ProvingGround ground) =>
-        ground.Game.Context.GetActorManager()!.GetActors().Single(actor => actor != ground.Car);
+    /// <summary>The car spawned at the twin's marker.</summary>
+    internal static Actor TwinOf(ProvingGround ground)
+    {
+        var marker = HeadlessGame.FlatStart + Vector3.UnitX * CrashTrials.TwinDistance;
+        // The simulation's z is the render space's negated.
+        marker.Z = -marker.Z;
+        return ground
+            .Game.Context.GetActorManager()!
+            .GetActors()
+            .Where(actor => actor != ground.Car)
+            .MinBy(actor => Vector3.Distance(actor.ar_nodes[0].AbsPosition with { Y = 0 }, marker with { Y = 0 }))!;
+    }
 
     /// <summary>Turns a standing car about the vertical through its middle until it heads the given way.</summary>
     internal static void TurnTo(Actor car, Vector3 heading)

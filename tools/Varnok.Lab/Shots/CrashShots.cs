@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sim.Actors;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -19,6 +20,9 @@ internal abstract class WallCrashShot : CarShot
     /// <summary>Seconds from the launch, 0.3 m short of the wall, to the picture.</summary>
     protected abstract float After { get; }
 
+    /// <summary>Whether an offset hit takes the driver's side of the car, rather than the side towards -z.</summary>
+    protected virtual bool DriversSide => false;
+
     /// <summary>Whether the camera follows the car's heading; a car spun round by the hit is framed along the road.</summary>
     protected virtual bool AimAlongHeading => true;
 
@@ -28,7 +32,7 @@ internal abstract class WallCrashShot : CarShot
         Surroundings();
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
-        ground.LaunchAtWall(ImpactKmh / 3.6f, Overlap);
+        ground.LaunchAtWall(ImpactKmh / 3.6f, Overlap, DriversSide ? ProtocolTrials.DriversSide(ground.Car) : null);
         studio.Game.RunSeconds(After);
         Aim(studio, AimAlongHeading);
         studio.Run();
@@ -101,4 +105,64 @@ internal sealed class CrashTwoCarsShot : CarShot
         spawn.filename = Parked;
         spawn.node0Offset = Vector3.Zero;
     }
+}
+
+/// <summary>Two fifths of the car's width, the driver's side, into the wall at 64 km/h, as the nose folds.</summary>
+internal sealed class CrashOffset40Shot : WallCrashShot
+{
+    public override string Name => "crash-offset40";
+    protected override float ImpactKmh => 64;
+    protected override float Overlap => 0.4f;
+    protected override bool DriversSide => true;
+    protected override float After => 0.25f;
+    protected override bool AimAlongHeading => false;
+
+    // Past the wall's free edge, off the side that misses it, looking across the nose at the struck corner.
+    protected override Vector3 Eye => new(3.2f, -4.2f, 2.2f);
+    protected override Vector3 Target => new(1.2f, 0.4f, 0.5f);
+}
+
+/// <summary>The default car standing, hit by its twin: its tail or its driver's door, a moment after the hit. Main thread.</summary>
+internal abstract class TwinCrashShot : CarShot
+{
+    protected const float ImpactKmh = 50;
+
+    /// <summary>Seconds from the launch, 0.3 m short of the other car, to the picture.</summary>
+    protected virtual float After => 0.2f;
+
+    public override void Stage(Studio studio)
+    {
+        var ground = ProvingGround.In(studio.Game, DefaultCar, map => CrashTrials.AddTwin(map, DefaultCar));
+        Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(2);
+        Launch(ground.Car, ProtocolTrials.TwinOf(ground));
+        studio.Game.RunSeconds(After);
+        Aim(studio);
+        studio.Run();
+    }
+
+    protected abstract void Launch(Actor struck, Actor striker);
+}
+
+/// <summary>Hit from behind by its twin at 50 km/h, from the side.</summary>
+internal sealed class CrashRearShot : TwinCrashShot
+{
+    public override string Name => "crash-rear";
+    protected override Vector3 Eye => new(-2.2f, 6.5f, 1.6f);
+    protected override Vector3 Target => new(-2.6f, 0, 0.55f);
+
+    protected override void Launch(Actor struck, Actor striker) =>
+        ProtocolTrials.LaunchFromBehind(struck, striker, ImpactKmh);
+}
+
+/// <summary>Hit square in the driver's door by its twin at 50 km/h, from ahead and above.</summary>
+internal sealed class CrashSideShot : TwinCrashShot
+{
+    public override string Name => "crash-side";
+    protected override Vector3 Eye => new(5.5f, 4.5f, 3.2f);
+    protected override Vector3 Target => new(0, 1.5f, 0.55f);
+
+    protected override void Launch(Actor struck, Actor striker) =>
+        ProtocolTrials.LaunchIntoDoor(struck, striker, ImpactKmh);
 }

@@ -16,6 +16,14 @@ public static class DynamicCollisionKernels
     /// <summary>Metres: a dummy's light, fast nodes are looked for in a wider band than a vehicle's.</summary>
     private const float DUMMY_BAND = 0.06f;
 
+    /// <summary>
+    /// Metres behind a cab down to which another vehicle's node is still held. A node that had crossed a cab by more
+    /// than the collision range went untested, and a car's nose driven into another's tail passed on into it unopposed:
+    /// at 50 km/h two cars close by 7 mm a step. Whether such a node is pushed back out or left behind the cab is the
+    /// vote of the nodes joined to it, as for a node within the range.
+    /// </summary>
+    public const float INTER_GRIP_DEPTH = 0.1f;
+
     /// <summary>m/s, so that a deep contact does not fling a dummy.</summary>
     private const float DUMMY_PUSH_CAP = 2f;
 
@@ -144,7 +152,7 @@ public static class DynamicCollisionKernels
     }
 
     private static float ReachFor(in InterPartnerNative partner, in CabResponse response) =>
-        partner.dummy ? MathF.Max(response.Range, DUMMY_BAND) : response.Range;
+        MathF.Max(response.Range, partner.dummy ? DUMMY_BAND : INTER_GRIP_DEPTH);
 
     private static void TryHitsByPartner(
         in PartnerContact contact,
@@ -201,7 +209,10 @@ public static class DynamicCollisionKernels
         {
             ref node_t hit = ref partner.nodes![node];
             TriangleCoord at = m_transform.Transform(hit.AbsPosition);
-            if (!at.InsideTriangleTest(partner.dummy ? DUMMY_BAND : response.Range))
+            bool near = partner.dummy
+                ? at.InsideTriangleTest(DUMMY_BAND)
+                : at.InsideOrPastTriangleTest(response.Range, INTER_GRIP_DEPTH);
+            if (!near)
                 return;
 
             m_cabs.Rates[m_index].rate = 0;

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Game.Collision.Points;
 using Varnok.Game.Def.Model;
-using Varnok.Game.Fx;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Reports;
 
 namespace Varnok.Game.Collision.Cabs;
 
@@ -43,7 +43,8 @@ public static class DynamicCollisions
                 continue;
 
             Cab cab = actor.CollisionCab(i);
-            ReadOnlySpan<int> hits = detector.query(cab.BoundsIn(actor.ar_nodes).Grown(response.Range));
+            float reach = MathF.Max(response.Range, DynamicCollisionKernels.INTER_GRIP_DEPTH);
+            ReadOnlySpan<int> hits = detector.query(cab.BoundsIn(actor.ar_nodes).Grown(reach));
             if (hits.IsEmpty)
                 rates[i].rate++;
             else if (ResolveHits(actor, cab, response, detector, hits))
@@ -91,17 +92,20 @@ public static class DynamicCollisions
     {
         ref node_t hit = ref partner.ar_nodes[node];
         TriangleCoord at = transform.Transform(hit.AbsPosition);
-        if (!at.InsideTriangleTest(response.Range))
+        if (!at.InsideOrPastTriangleTest(response.Range, DynamicCollisionKernels.INTER_GRIP_DEPTH))
             return false;
 
         Span<int> neighbours = CollectionsMarshal.AsSpan(partner.ar_node_to_node_connections[node]);
         bool backface = Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes);
+        // A node that belongs behind the cab and lies beyond its reach there is not touching it.
+        if (backface && -at.distance > response.Range)
+            return false;
         bool remote = partner.ar_state == ActorState.NETWORKED_OK;
         response.ResolveCollisionForces(ref hit, actor.ar_nodes, cab, at, transform.normal, backface, remote);
         if (!hit.nd_tyre_node && (partner.ar_nodes_options[node] & Node.OPTION_f_NO_SPARKS) == 0)
         {
             Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
-            CrashFx.ReportContact(hit.AbsPosition, cabVelocity, hit.Velocity - cabVelocity);
+            FastContacts.ReportContact(hit.AbsPosition, cabVelocity, hit.Velocity - cabVelocity);
             PaintContact(actor, cab, partner, node, (hit.Velocity - cabVelocity).Length());
         }
 

@@ -9,6 +9,13 @@ public readonly record struct TriangleCoord(float alpha, float beta, float gamma
     /// <summary>Whether the point lies over the triangle, no farther from it than the margin.</summary>
     public bool InsideTriangleTest(float margin) =>
         alpha >= 0f && beta >= 0f && gamma >= 0f && MathF.Abs(distance) <= margin;
+
+    /// <summary>
+    /// Whether the point lies over the triangle, no farther in front of it than the margin and no deeper behind it
+    /// than the grip: another body's node that has crossed a cab within one step is still held.
+    /// </summary>
+    public bool InsideOrPastTriangleTest(float margin, float grip) =>
+        alpha >= 0f && beta >= 0f && gamma >= 0f && distance <= margin && distance >= -MathF.Max(margin, grip);
 }
 
 /// <summary>Maps points into the coordinates of one triangle. A collapsed one maps all onto c. A plain value.</summary>

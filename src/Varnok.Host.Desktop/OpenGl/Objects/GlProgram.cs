@@ -80,9 +80,9 @@ internal sealed unsafe class GlProgram : IDisposable
             m_gl.UniformMatrix4(m_toWorld, 1, false, (float*)&toWorld);
     }
 
-    public void SetDraw(LampSet lamps, bool receivesShadows, bool addsLight)
+    public void SetDraw(LampSet lamps, bool receivesShadows, bool addsLight, bool sunlit = true)
     {
-        var values = (lamps.Count, lamps.Indices, receivesShadows ? 1 : 0, addsLight ? 0 : 1);
+        var values = (lamps.Count, lamps.Indices, (receivesShadows ? 1 : 0) | (sunlit ? 0 : 2), addsLight ? 0 : 1);
         if (m_draw < 0 || values == m_drawValues)
             return;
 

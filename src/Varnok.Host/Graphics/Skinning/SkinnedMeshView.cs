@@ -70,6 +70,8 @@ public sealed class SkinnedMeshView : Visual
     /// <summary>The mesh as last posed, in the view's own space: what is drawn.</summary>
     internal Mesh? PosedMesh => m_vertices?.Posed;
 
+    internal override Mesh? DrawnMesh => m_posedFrame >= 0 ? PosedMesh : null;
+
     /// <summary>
     /// Fills <paramref name="into"/> with the mesh posed by the bones as they are now, in the view's own space,
     /// computed on the CPU. False, with one line in the log, when the view cannot pose.

@@ -52,6 +52,9 @@ public abstract class Visual : Component
 
     internal DrawOptions Options => new(Owner.Layer, CastShadows, ReceiveShadows, m_properties);
 
+    /// <summary>The mesh that the visual draws now, deformed as last drawn, in its owner's space; null when none.</summary>
+    internal virtual Mesh? DrawnMesh => null;
+
     /// <summary>Adds the draws for one view, which the bounds are known to touch.</summary>
     internal abstract void Collect(DrawQueue queue, in Bounds worldBounds);
 

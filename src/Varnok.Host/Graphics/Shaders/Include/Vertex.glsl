@@ -14,6 +14,9 @@ VARYING vec4 vTangent;
 VARYING vec4 vColor;
 VARYING vec2 vUv;
 
+// The tint of an instanced copy, white for everything else.
+VARYING vec4 vInstanceColor;
+
 #ifdef VERTEX
 layout(location = 0) in vec3 aPosition;
 layout(location = 1) in vec3 aNormal;
@@ -29,8 +32,9 @@ layout(location = 10) in vec4 aUv6;
 layout(location = 11) in vec4 aUv7;
 
 #ifdef INSTANCED
-layout(location = 12) in mat4 aToWorld;
-#define toWorld aToWorld
+// Each copy's matrix, whose fourth column, (0, 0, 0, 1) in an affine matrix, carries the copy's tint instead.
+layout(location = 12) in mat4 aInstance;
+#define toWorld mat4(vec4(aInstance[0].xyz, 0.0), vec4(aInstance[1].xyz, 0.0), vec4(aInstance[2].xyz, 0.0), vec4(aInstance[3].xyz, 1.0))
 #else
 uniform mat4 uToWorld;
 #define toWorld uToWorld
@@ -57,6 +61,11 @@ void main()
     vTangent = vec4(axes * aTangent.xyz, aTangent.w);
     vColor = aColor;
     vUv = aUv0.xy;
+#ifdef INSTANCED
+    vInstanceColor = vec4(1.0 - aInstance[0].w, 1.0 - aInstance[1].w, 1.0 - aInstance[2].w, aInstance[3].w);
+#else
+    vInstanceColor = vec4(1.0);
+#endif
 #ifdef CUSTOM_VERTEX
     vertex(v);
 #endif
