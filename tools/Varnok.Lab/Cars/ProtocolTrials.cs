@@ -356,7 +356,11 @@ internal static class ProtocolTrials
         ];
     }
 
-    /// <summary>The floor under the driver's feet and the front seat passenger's, or the struck side's alone.</summary>
+    /// <summary>
+    /// The floor under the driver's feet and the front seat passenger's, or the struck side's alone: from the cowl's
+    /// station, where the cabin begins, back to the seat. A long-nosed car's pedals reach ahead of the eye further than
+    /// its cowl stands; the floor there is the crumple zone's, which is meant to fold.
+    /// </summary>
     private static int[] Footwell(Actor car, CarDesign design, BodyFrame frame, bool struckSideOnly) =>
         [
             .. Enumerable
@@ -365,7 +369,8 @@ internal static class ProtocolTrials
                 .Where(i =>
                 {
                     var file = frame.File[i];
-                    bool under = file.X > design.Cabin.EyeX - 1.15f && file.X < design.Cabin.EyeX - 0.55f;
+                    float front = MathF.Max(design.Cabin.EyeX - 1.15f, design.Glass.Cowl - 0.01f);
+                    bool under = file.X > front && file.X < design.Cabin.EyeX - 0.55f;
                     bool low = file.Y < design.Body.Underside[file.X] + 0.35f;
                     float side = struckSideOnly ? file.Z : MathF.Abs(file.Z);
                     return under && low && side > 0.05f && side < 0.8f;
