@@ -68,7 +68,7 @@ public sealed class SkinnedMeshView : Visual
 
     public override Bounds WorldBounds => LocalBounds.Transformed((RootBone ?? Owner).LocalToWorld);
 
-    /// <summary>The mesh as last posed, in the view's own space: what is drawn.</summary>
+    /// <summary>The copy that the CPU or the kernel poses, in the view's own space; the vertex stage leaves it as modelled.</summary>
     internal Mesh? PosedMesh => m_vertices?.Posed;
 
     internal override Mesh? DrawnMesh =>
