@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
@@ -37,8 +36,7 @@ public static class DesktopHost
             using var window = new GameWindow(title, Display.Width, Display.Height);
 
             // From the window on, so that a signal during a long first load still closes the game in order.
-            using var interrupt = CloseOn(PosixSignal.SIGINT);
-            using var terminate = CloseOn(PosixSignal.SIGTERM);
+            using var signals = new SignalClose();
             using var renderer = new GlRenderer(GameWindow.GetProcAddress);
             using var audio = new AudioOutput();
             Gpu.Backend = renderer;
@@ -103,12 +101,4 @@ public static class DesktopHost
     }
 
     private static float MillisecondsSince(long start) => (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-
-    /// <summary>Lets the signal close the game as the window's own button does.</summary>
-    private static PosixSignalRegistration CloseOn(PosixSignal signal) =>
-        PosixSignalRegistration.Create(signal, context =>
-        {
-            context.Cancel = true;
-            EventPump.PostClose();
-        });
 }

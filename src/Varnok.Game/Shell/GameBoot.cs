@@ -71,6 +71,7 @@ public static class GameBoot
         SceneMap.ResetStatics();
         GameSession.ResetStatics();
         LoadingOverlay.ResetStatics();
+        NoticeOverlay.ResetStatics();
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();

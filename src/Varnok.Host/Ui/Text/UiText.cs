@@ -35,7 +35,6 @@ public sealed class UiText : UiVisual
     private static readonly List<Line> Lines = [];
     private int m_generation = -1;
     private float m_pixelsPerUnit = 1;
-    private Rect m_filledArea;
 
     public string Text
     {
@@ -175,12 +174,13 @@ public sealed class UiText : UiVisual
     }
 
     /// <summary>
-    /// Where a caret before the character at <paramref name="index"/> stands, as drawn last: a rectangle of no width
-    /// in the text's own space, from the line's descent to its ascent. An index past the end stands after the text.
+    /// Where a caret before the character at <paramref name="index"/> stands, at the size last drawn: a rectangle of
+    /// no width in the text's own space, from the line's descent to its ascent. An index past the end stands after
+    /// the text.
     /// </summary>
     public Rect CaretRect(int index)
     {
-        var place = Place(m_filledArea);
+        var place = Place(Frame.Rect);
         index = Math.Clamp(index, 0, Text.Length);
         int row = 0;
         while (row < Lines.Count - 1 && index > Lines[row].Start + Lines[row].Length)
@@ -193,10 +193,10 @@ public sealed class UiText : UiVisual
         return new Rect(x * unit, bottom * unit, 0, height * unit);
     }
 
-    /// <summary>The character boundary nearest to a point in the text's own space, as drawn last.</summary>
+    /// <summary>The character boundary nearest to a point in the text's own space, at the size last drawn.</summary>
     public int IndexAt(Vector2 local)
     {
-        var place = Place(m_filledArea);
+        var place = Place(Frame.Rect);
         var pixels = local * m_pixelsPerUnit;
         int row = 0;
         while (row < Lines.Count - 1 && pixels.Y < place.Baselines[row] - Font.Descent * place.Pixels)
@@ -219,7 +219,6 @@ public sealed class UiText : UiVisual
     {
         m_pixelsPerUnit = pixelsPerUnit;
         m_generation = GlyphAtlas.Generation;
-        m_filledArea = rect;
         var place = Place(rect);
         ShownFontSize = place.Pixels / pixelsPerUnit;
         for (int row = 0; row < Lines.Count; row++)
