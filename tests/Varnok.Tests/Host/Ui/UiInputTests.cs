@@ -42,6 +42,22 @@ public sealed class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void Frames_that_hover_and_drag_over_the_interface_allocate_nothing()
+    {
+        var (list, _) = Scroller(new(600, 100), new(300, 400), new(300, 1200), vertical: true);
+        m_stage.MoveMouse(OnButton);
+        m_stage.Run(2);
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
+
+        m_stage.Press(new(700, 150));
+        m_stage.MoveMouse(new(700, 200));
+        InputFeed.MovePointer(new(700, 210));
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
+        Assert.True(list.IsDragging);
+        m_stage.Release(new(700, 210));
+    }
+
+    [Fact]
     public void Two_fingers_press_two_buttons_at_once_and_each_event_names_its_finger()
     {
         var second = m_stage.Box("Second", new(600, 100), new(200, 50)).Owner.Add<Recorder>();
