@@ -102,7 +102,10 @@ public sealed class UiText : UiVisual
         }
     } = true;
 
-    /// <summary>Cuts a line that would outgrow the rectangle's width short, and ends it with "…".</summary>
+    /// <summary>
+    /// Cuts a line that would outgrow the rectangle's width short, and ends it with "…"; wrapped lines that would
+    /// outgrow its height are left out, and the last one kept ends with "…".
+    /// </summary>
     public bool Ellipsis
     {
         get;
@@ -245,6 +248,8 @@ public sealed class UiText : UiVisual
         var block = LayOut(Text, Look, pixels, Ellipsis ? area.Width : wrapWidth, Ellipsis && !Wrap);
 
         float lineHeight = Font.LineHeight * pixels * LineSpacing;
+        if (Ellipsis && Wrap && KeepLinesThatFit(Look, pixels, area, lineHeight))
+            block.Y = lineHeight * (Lines.Count - 1) + (Font.Ascent + Font.Descent) * pixels;
         float top = ((int)Align / 3) switch
         {
             0 => area.YMax,
@@ -427,6 +432,37 @@ public sealed class UiText : UiVisual
         while (cut > start && text[cut - 1] == ' ')
             width -= AdvanceOf(look, pixels, new Rune(text[--cut]));
         Lines.Add(new Line(start, cut - start, width + AdvanceOf(look, pixels, EllipsisLetter), Ellipsis: true));
+    }
+
+    /// <summary>
+    /// Leaves out the lines below the last one that fits the area's height, at least one, and ends that one with
+    /// "…". Gives whether any were left out.
+    /// </summary>
+    private bool KeepLinesThatFit(Shape look, int pixels, Rect area, float lineHeight)
+    {
+        float firstLine = (look.Font.Ascent + look.Font.Descent) * pixels;
+        int fit = Math.Max(1, 1 + (int)MathF.Floor((area.Height + 0.5f - firstLine) / lineHeight));
+        if (Lines.Count <= fit)
+            return false;
+
+        var last = Lines[fit - 1];
+        Lines.RemoveRange(fit - 1, Lines.Count - fit + 1);
+        float room = area.Width - AdvanceOf(look, pixels, EllipsisLetter);
+        float width = 0;
+        int cut = last.Start;
+        int end = last.Start + last.Length;
+        while (cut < end)
+        {
+            float advance = AdvanceOf(look, pixels, LetterAt(Text.AsSpan(0, end), cut, out int used));
+            if (width + advance > room)
+                break;
+            width += advance;
+            cut += used;
+        }
+        while (cut > last.Start && Text[cut - 1] == ' ')
+            width -= AdvanceOf(look, pixels, new Rune(Text[--cut]));
+        Lines.Add(new Line(last.Start, cut - last.Start, width + AdvanceOf(look, pixels, EllipsisLetter), true));
+        return true;
     }
 
     /// <summary>What decides the letters' pictures and the pen's steps.</summary>
