@@ -75,6 +75,12 @@ public sealed partial class CrashDummyCabin
 
     public Actor? car;
 
+    /// <summary>The seated driver's fit.</summary>
+    public CrashDummyDriver driver = new();
+
+    /// <summary>What the probe measured inside; shared through the probe's cache.</summary>
+    public CrashDummyInterior? interior;
+
     /// <summary>The seated pose of the 35 rig nodes, cabin-local.</summary>
     public readonly Vector3[] seat_pose = new Vector3[CrashDummyRigData.NODE_COUNT];
 
@@ -188,6 +194,9 @@ public sealed partial class CrashDummyCabin
     public float ex_z1;
     public float ex_z1_hi;
     public float ex_ym;
+
+    /// <summary>Index of the door-leaf plane in the plane list; -1 for none.</summary>
+    public int m_leaf_slot = -1;
 
     /// <summary>Panes to shatter on the main thread: bit 0 windscreen, bit 1 left, bit 2 right; and each hit point (simulation space).</summary>
     public int shatter_req;

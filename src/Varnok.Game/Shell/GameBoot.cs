@@ -123,5 +123,6 @@ public static class GameBoot
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
+        DataFolderNotice.ShowIfReadOnly();
     }
 }

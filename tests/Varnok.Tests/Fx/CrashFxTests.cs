@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Fx;
-using Varnok.Game.Sim.Reports;
 using Varnok.Game.Shell;
+using Varnok.Game.Sim.Reports;
 using Varnok.Host.Graphics;
 using Varnok.Host.Particles;
 using Varnok.Host.Scene;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Varnok.Game.Damage.Glass;
-using Varnok.Game.Sim.Reports;
 using Varnok.Game.Fx;
 using Varnok.Game.Gfx;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Reports;
 using Varnok.Host.Maths;
 using Varnok.Host.Particles;
 using Varnok.Host.Scene;
