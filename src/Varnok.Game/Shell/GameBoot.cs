@@ -71,6 +71,7 @@ public static class GameBoot
         SceneMap.ResetStatics();
         GameSession.ResetStatics();
         LoadingOverlay.ResetStatics();
+        NoticeOverlay.ResetStatics();
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
@@ -122,5 +123,6 @@ public static class GameBoot
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
+        DataFolderNotice.ShowIfReadOnly();
     }
 }

@@ -37,6 +37,8 @@ internal sealed unsafe class EventPump : IDisposable
         SDL_Event next;
         while (SDL_PollEvent(&next))
         {
+            if (m_window.Handles(&next))
+                continue;
             FeedInput(&next);
             FeedLifecycle(next.Type);
         }

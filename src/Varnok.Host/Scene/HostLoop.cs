@@ -30,6 +30,7 @@ public static class HostLoop
         Clock.FixedStep = fixedStep;
         Device.MainThreadId = Environment.CurrentManagedThreadId;
         Folders.Data = dataFolder;
+        Folders.CheckData();
         Prefs.Open(dataFolder);
     }
 

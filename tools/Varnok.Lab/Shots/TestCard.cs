@@ -62,6 +62,9 @@ internal sealed class TestCard
 
     public const string LabelText = "Varnok 1234";
 
+    /// <summary>Below the label, the same words in the same face slanted, on a black box of the same size.</summary>
+    public static readonly Rect ItalicLine = new(20, 530, 300, 80);
+
     /// <summary>Builds the card and gives its camera.</summary>
     public static Camera Build()
     {
@@ -112,6 +115,14 @@ internal sealed class TestCard
         var text = new SceneObject("Text", box.Owner).Add<UiText>();
         (text.Text, text.FontSize, text.Font, text.Align) = (LabelText, 44, UiFont.Bold, UiAlign.Middle);
         text.Frame.Fill();
+
+        var slantedBox = new SceneObject("Italic line", canvas.Owner).Add<UiImage>();
+        slantedBox.Color = Color.Black;
+        slantedBox.Frame.Pin(Vector2.Zero, ItalicLine.Min, ItalicLine.Size);
+        var slanted = new SceneObject("Text", slantedBox.Owner).Add<UiText>();
+        (slanted.Text, slanted.FontSize, slanted.Font, slanted.Align) = (LabelText, 44, UiFont.Bold, UiAlign.Middle);
+        slanted.Style = UiFontStyle.Italic;
+        slanted.Frame.Fill();
     }
 
     private static void Light(SceneObject root)

@@ -31,6 +31,10 @@ public sealed class UiTextField : UiControl, IDragPending, IDragStart, IDragMove
     private float m_blinkStart;
     private bool m_ownsTextEntry;
 
+    // A text wider than its view: the view is widened by the first and slid left by the second, in canvas units.
+    private float m_widened;
+    private float m_scrolled;
+
     /// <summary>Raised with the text after each change that the player or <see cref="Text"/> makes.</summary>
     public event Action<string>? Changed;
 
@@ -160,6 +164,13 @@ public sealed class UiTextField : UiControl, IDragPending, IDragStart, IDragMove
     }
 
     protected override void OnCreated() => Show();
+
+    /// <summary>A copy holds the source's text, not yet being edited.</summary>
+    protected override void OnCopied(Component source, ObjectCopy copy)
+    {
+        m_text.Clear().Append(((UiTextField)source).m_text);
+        (m_ownsTextEntry, m_repeating) = (false, Key.None);
+    }
 
     protected override void OnUpdate()
     {
@@ -327,6 +338,7 @@ public sealed class UiTextField : UiControl, IDragPending, IDragStart, IDragMove
         if (Placeholder is { IsDestroyed: false } placeholder)
             placeholder.Enabled = m_text.Length == 0;
 
+        FollowCaret(view);
         bool blinkOn = (Clock.UnscaledTime - m_blinkStart) % (2 * BlinkSeconds) < BlinkSeconds;
         var caret = m_caret ??= MakeMark(view, "Caret", above: true);
         var selection = m_selection ??= MakeMark(view, "Selection", above: false);
@@ -340,6 +352,30 @@ public sealed class UiTextField : UiControl, IDragPending, IDragStart, IDragMove
             var to = view.CaretRect(Selection.Start + Selection.Length);
             Place(selection, view, from, to.X - from.X, SelectionColor);
         }
+    }
+
+    /// <summary>
+    /// Keeps the caret in sight in a text longer than its view: the view grows to the text's width and slides left
+    /// behind its parent, which clips it, by as little as shows the caret. Made for text aligned to the left; once the
+    /// edit ends the text's start shows again.
+    /// </summary>
+    private void FollowCaret(UiText view)
+    {
+        var frame = view.Frame;
+        float shown = frame.Width - m_widened;
+        float widened = MathF.Max(0, view.Measure(float.PositiveInfinity).X + CaretWidth - shown);
+        float caret = view.CaretRect(CaretIndex).X - frame.Rect.X;
+        float scrolled =
+            !IsEditing ? 0
+            : caret - m_scrolled > shown - CaretWidth ? caret - shown + CaretWidth
+            : caret < m_scrolled ? caret
+            : m_scrolled;
+        scrolled = Math.Clamp(scrolled, 0, widened);
+        if (widened == m_widened && scrolled == m_scrolled)
+            return;
+        frame.OffsetMin -= new Vector2(scrolled - m_scrolled, 0);
+        frame.OffsetMax += new Vector2(widened - m_widened - (scrolled - m_scrolled), 0);
+        (m_widened, m_scrolled) = (widened, scrolled);
     }
 
     /// <summary>A plain rectangle beside the text view, drawn over it or under it, that pointers pass through.</summary>

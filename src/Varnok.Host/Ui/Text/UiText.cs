@@ -35,7 +35,6 @@ public sealed class UiText : UiVisual
     private static readonly List<Line> Lines = [];
     private int m_generation = -1;
     private float m_pixelsPerUnit = 1;
-    private Rect m_filledArea;
 
     public string Text
     {
@@ -103,7 +102,10 @@ public sealed class UiText : UiVisual
         }
     } = true;
 
-    /// <summary>Cuts a line that would outgrow the rectangle's width short, and ends it with "…".</summary>
+    /// <summary>
+    /// Cuts a line that would outgrow the rectangle's width short, and ends it with "…"; wrapped lines that would
+    /// outgrow its height are left out, and the last one kept ends with "…".
+    /// </summary>
     public bool Ellipsis
     {
         get;
@@ -172,12 +174,13 @@ public sealed class UiText : UiVisual
     }
 
     /// <summary>
-    /// Where a caret before the character at <paramref name="index"/> stands, as drawn last: a rectangle of no width
-    /// in the text's own space, from the line's descent to its ascent. An index past the end stands after the text.
+    /// Where a caret before the character at <paramref name="index"/> stands, at the size last drawn: a rectangle of
+    /// no width in the text's own space, from the line's descent to its ascent. An index past the end stands after
+    /// the text.
     /// </summary>
     public Rect CaretRect(int index)
     {
-        var place = Place(m_filledArea);
+        var place = Place(Frame.Rect);
         index = Math.Clamp(index, 0, Text.Length);
         int row = 0;
         while (row < Lines.Count - 1 && index > Lines[row].Start + Lines[row].Length)
@@ -190,10 +193,10 @@ public sealed class UiText : UiVisual
         return new Rect(x * unit, bottom * unit, 0, height * unit);
     }
 
-    /// <summary>The character boundary nearest to a point in the text's own space, as drawn last.</summary>
+    /// <summary>The character boundary nearest to a point in the text's own space, at the size last drawn.</summary>
     public int IndexAt(Vector2 local)
     {
-        var place = Place(m_filledArea);
+        var place = Place(Frame.Rect);
         var pixels = local * m_pixelsPerUnit;
         int row = 0;
         while (row < Lines.Count - 1 && pixels.Y < place.Baselines[row] - Font.Descent * place.Pixels)
@@ -216,7 +219,6 @@ public sealed class UiText : UiVisual
     {
         m_pixelsPerUnit = pixelsPerUnit;
         m_generation = GlyphAtlas.Generation;
-        m_filledArea = rect;
         var place = Place(rect);
         ShownFontSize = place.Pixels / pixelsPerUnit;
         for (int row = 0; row < Lines.Count; row++)
@@ -246,6 +248,8 @@ public sealed class UiText : UiVisual
         var block = LayOut(Text, Look, pixels, Ellipsis ? area.Width : wrapWidth, Ellipsis && !Wrap);
 
         float lineHeight = Font.LineHeight * pixels * LineSpacing;
+        if (Ellipsis && Wrap && KeepLinesThatFit(Look, pixels, area, lineHeight))
+            block.Y = lineHeight * (Lines.Count - 1) + (Font.Ascent + Font.Descent) * pixels;
         float top = ((int)Align / 3) switch
         {
             0 => area.YMax,
@@ -428,6 +432,37 @@ public sealed class UiText : UiVisual
         while (cut > start && text[cut - 1] == ' ')
             width -= AdvanceOf(look, pixels, new Rune(text[--cut]));
         Lines.Add(new Line(start, cut - start, width + AdvanceOf(look, pixels, EllipsisLetter), Ellipsis: true));
+    }
+
+    /// <summary>
+    /// Leaves out the lines below the last one that fits the area's height, at least one, and ends that one with
+    /// "…". Gives whether any were left out.
+    /// </summary>
+    private bool KeepLinesThatFit(Shape look, int pixels, Rect area, float lineHeight)
+    {
+        float firstLine = (look.Font.Ascent + look.Font.Descent) * pixels;
+        int fit = Math.Max(1, 1 + (int)MathF.Floor((area.Height + 0.5f - firstLine) / lineHeight));
+        if (Lines.Count <= fit)
+            return false;
+
+        var last = Lines[fit - 1];
+        Lines.RemoveRange(fit - 1, Lines.Count - fit + 1);
+        float room = area.Width - AdvanceOf(look, pixels, EllipsisLetter);
+        float width = 0;
+        int cut = last.Start;
+        int end = last.Start + last.Length;
+        while (cut < end)
+        {
+            float advance = AdvanceOf(look, pixels, LetterAt(Text.AsSpan(0, end), cut, out int used));
+            if (width + advance > room)
+                break;
+            width += advance;
+            cut += used;
+        }
+        while (cut > last.Start && Text[cut - 1] == ' ')
+            width -= AdvanceOf(look, pixels, new Rune(Text[--cut]));
+        Lines.Add(new Line(last.Start, cut - last.Start, width + AdvanceOf(look, pixels, EllipsisLetter), true));
+        return true;
     }
 
     /// <summary>What decides the letters' pictures and the pen's steps.</summary>

@@ -2,6 +2,9 @@ using System.Numerics;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Varnok.Lab.Shots;
 
 namespace Varnok.Tests.Host.Graphics;
@@ -146,6 +149,13 @@ public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCard
         Assert.Equal(0, outside);
     }
 
+    [Fact]
+    public void The_slanted_line_leans_right_by_its_slant_against_the_upright_label()
+    {
+        // The slant is 0.21: the top of a letter 30 pixels high stands 6 pixels right of its foot.
+        Assert.InRange(TextLean.Of((x, y) => card.Picture[x, y].R / 255f), 0.17f, 0.25f);
+    }
+
     private static readonly IEqualityComparer<Color32> Close = EqualityComparer<Color32>.Create(
         (a, b) => Math.Abs(a.R - b.R) <= 4 && Math.Abs(a.G - b.G) <= 4 && Math.Abs(a.B - b.B) <= 4,
         color => 0
@@ -173,5 +183,90 @@ public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCard
             }
         }
         return (count, count == 0 ? default : sum / count);
+    }
+}
+
+/// <summary>The test card's interface laid out with no device, and the letters' coverage where the overlay puts them.</summary>
+public sealed class HeadlessTestCardTests
+{
+    [Fact]
+    public void The_slanted_line_leans_right_by_its_slant_with_no_device_too()
+    {
+        using var host = new HeadlessHost();
+        (Display.Width, Display.Height) = (ShotsCommand.Width, ShotsCommand.Height);
+        TestCard.Build();
+        host.Run();
+
+        var coverage = LetterCoverage();
+        Assert.InRange(TextLean.Of((x, y) => coverage.GetValueOrDefault((x, y))), 0.17f, 0.25f);
+        Assert.Empty(host.Log.Problems);
+    }
+
+    /// <summary>
+    /// The overlay's letters painted on the window's pixels from the atlas: each letter is a rectangle on whole pixels
+    /// that shows an atlas window of its own size, so pixel and atlas texel meet one to one.
+    /// </summary>
+    private static Dictionary<(int X, int Y), float> LetterCoverage()
+    {
+        var coverage = new Dictionary<(int, int), float>();
+        var atlas = UiFont.Atlas;
+        var texels = atlas.ReadRaw();
+        var vertices = ScreenOverlay.Vertices;
+        var indices = ScreenOverlay.Indices;
+        foreach (var batch in ScreenOverlay.Batches)
+        {
+            if (batch.Look.Texture != atlas)
+                continue;
+            for (int i = batch.FirstIndex; i + 5 < batch.FirstIndex + batch.IndexCount; i += 6)
+            {
+                var (min, max) = (vertices[indices[i]], vertices[indices[i + 2]]);
+                int texelX = (int)MathF.Round(min.Uv.X * atlas.Width);
+                int texelY = (int)MathF.Round(min.Uv.Y * atlas.Height);
+                for (int y = (int)min.Position.Y; y < (int)max.Position.Y; y++)
+                {
+                    for (int x = (int)min.Position.X; x < (int)max.Position.X; x++)
+                    {
+                        int texel = (texelY + y - (int)min.Position.Y) * atlas.Width + texelX + x - (int)min.Position.X;
+                        coverage[(x, y)] = MathF.Max(coverage.GetValueOrDefault((x, y)), texels[texel] / 255f);
+                    }
+                }
+            }
+        }
+        return coverage;
+    }
+}
+
+/// <summary>
+/// How far the test card's slanted line leans against its upright label, which shows the same words in the same face
+/// and place in its box: row by row, how far right of the label's the slanted letters' middle lies, as a slope in
+/// pixels a row. A shear by the slant makes it the slant itself.
+/// </summary>
+internal static class TextLean
+{
+    /// <summary>Rows with fewer lit pixels than this, such as the soft edges of the letters, are left out.</summary>
+    private const int RowPixels = 20;
+
+    public static float Of(Func<int, int, float> brightness)
+    {
+        var (slanted, upright) = (TestCard.ItalicLine, TestCard.Label);
+        var rows = new List<(float Row, float Shift)>();
+        for (int row = 0; row < slanted.Height; row++)
+        {
+            if (MiddleOf(slanted, row, brightness) is { } lean && MiddleOf(upright, row, brightness) is { } straight)
+                rows.Add((row, lean - straight));
+        }
+        float meanRow = rows.Average(pair => pair.Row);
+        float meanShift = rows.Average(pair => pair.Shift);
+        float covariance = rows.Sum(pair => (pair.Row - meanRow) * (pair.Shift - meanShift));
+        float spread = rows.Sum(pair => (pair.Row - meanRow) * (pair.Row - meanRow));
+        return covariance / spread;
+    }
+
+    /// <summary>The mean x of the lit pixels of one row of a box, counted from its bottom; null when too few are lit.</summary>
+    private static float? MiddleOf(Rect box, int row, Func<int, int, float> brightness)
+    {
+        int y = (int)box.Y + row;
+        var lit = Enumerable.Range((int)box.X, (int)box.Width).Where(x => brightness(x, y) > 0.5f).ToList();
+        return lit.Count < RowPixels ? null : (float)lit.Average();
     }
 }

@@ -209,6 +209,30 @@ public sealed class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_scrolls_what_is_under_the_pointer_and_a_strip_takes_the_vertical_wheel_along_itself()
+    {
+        var (list, _) = Scroller(new(100, 200), new(300, 400), new(300, 1200), vertical: true);
+        var (strip, stripContent) = Scroller(new(500, 200), new(600, 100), new(1800, 100), vertical: false);
+        var tile = UiStage.Box(stripContent, "Tile", new(0, 0), new(200, 100)).Owner.Add<UiButton>();
+        m_stage.Run();
+        Assert.Equal((0f, 1f), (strip.NormalizedPosition.X, list.NormalizedPosition.Y));
+
+        // Two notches towards the player, over a tile of the strip: the strip moves on by two steps, the list stays.
+        InputFeed.MovePointer(new(550, 250));
+        InputFeed.Scroll(new(0, -2));
+        m_stage.Run();
+        Assert.Same(tile.Owner.Get<UiImage>(), UiSystem.HitTest(new(550, 250)));
+        Assert.Equal(2 * strip.WheelStep / 1200, strip.NormalizedPosition.X, 3);
+        Assert.Equal(1, list.NormalizedPosition.Y, 3);
+
+        InputFeed.MovePointer(new(200, 300));
+        InputFeed.Scroll(new(0, -1));
+        m_stage.Run();
+        Assert.Equal(1 - list.WheelStep / 800, list.NormalizedPosition.Y, 3);
+        Assert.Equal(2 * strip.WheelStep / 1200, strip.NormalizedPosition.X, 3);
+    }
+
+    [Fact]
     public void A_canvas_of_a_higher_order_draws_later_and_takes_the_pointer_first_whenever_it_was_made()
     {
         var overlay = new SceneObject("Overlay").Add(new UiCanvas { SortOrder = 6000 });
@@ -239,6 +263,18 @@ public sealed class UiInputTests : IDisposable
         Assert.Equal(window, UiSystem.HitTest(new(620, 120)));
         Assert.Null(UiSystem.HitTest(new(750, 250)));
         Assert.Contains(ScreenOverlay.Batches.ToArray(), batch => batch.Look.Clip == window.Frame.ScreenRect);
+    }
+
+    /// <summary>A clipped view at a place on the window, with content pinned to its top left, that scrolls one way.</summary>
+    private (UiScroll Scroll, UiRect Content) Scroller(Vector2 corner, Vector2 size, Vector2 contentSize, bool vertical)
+    {
+        var view = m_stage.Box(vertical ? "List" : "Strip", corner, size);
+        view.Owner.Add<UiClip>();
+        var content = new SceneObject("Content", view.Owner).Add<UiRect>();
+        content.Pin(new(0, 1), default, contentSize);
+        var scroll = view.Owner.Add<UiScroll>();
+        (scroll.Content, scroll.Horizontal, scroll.Vertical, scroll.Inertia) = (content, !vertical, vertical, false);
+        return (scroll, content);
     }
 
     private sealed class Recorder : Component, IPointerEnter, IPointerExit, IPointerDown, IPointerUp

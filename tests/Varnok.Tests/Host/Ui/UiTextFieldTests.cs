@@ -77,6 +77,54 @@ public sealed class UiTextFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_text_longer_than_its_field_slides_to_keep_the_caret_in_sight_and_shows_its_start_after_the_edit()
+    {
+        var field = Field(limit: 0, validator: null);
+        var text = field.TextView!;
+        var area = text.Owner.Parent!.Get<UiRect>()!.ScreenRect;
+        var caret = text.Owner.Parent!.Children.Single(child => child.Name == "Caret").Get<UiImage>()!;
+        m_stage.Click(new Vector2(150, 120));
+
+        TypeText(new string('W', 30));
+        Assert.True(
+            text.Frame.ScreenRect.Width > 1.5f * area.Width,
+            $"{text.Frame.ScreenRect.Width} against {area.Width}"
+        );
+        Assert.InRange(caret.Frame.ScreenRect.XMax, area.XMax - 4, area.XMax + 0.01f);
+
+        PressKey(Key.Home);
+        Assert.Equal(area.X, caret.Frame.ScreenRect.X, 1);
+        PressKey(Key.End);
+        Assert.InRange(caret.Frame.ScreenRect.XMax, area.XMax - 4, area.XMax + 0.01f);
+
+        // A press on the slid text still lands between the letters under it.
+        var under = text.Frame.LocalToScreen(text.CaretRect(field.Text.Length - 3).Center);
+        m_stage.Click(under + new Vector2(2, 0));
+        Assert.Equal(field.Text.Length - 3, field.CaretIndex);
+
+        PressKey(Key.Enter);
+        Assert.Equal(area.X, text.Frame.ScreenRect.X, 1);
+    }
+
+    [Fact]
+    public void A_copied_field_keeps_its_text_and_its_own_caret_and_types_apart_from_its_source()
+    {
+        var field = Field(limit: 0, validator: null);
+        field.SetWithoutNotice("ROW");
+        var copy = SceneObject.Instantiate(field.Owner, field.Owner.Parent).Get<UiTextField>()!;
+        copy.Owner.Get<UiRect>()!.AnchoredPosition += new Vector2(0, 200);
+        m_stage.Run();
+
+        Assert.Equal("ROW", copy.Text);
+        Assert.Equal("ROW", copy.TextView!.Text);
+        Assert.NotSame(field.TextView, copy.TextView);
+        UiPointers.Focus(copy.Owner);
+        TypeText("S");
+        Assert.Equal(("ROW", "ROWS"), (field.Text, copy.Text));
+        Assert.Single(copy.TextView.Owner.Parent!.Children, child => child.Name == "Caret");
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_its_delay_whatever_the_frame_rate()
     {
         var field = Field(limit: 0, validator: null);

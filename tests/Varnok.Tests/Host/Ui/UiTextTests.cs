@@ -137,6 +137,38 @@ public sealed class UiTextTests : IDisposable
         return sum;
     }
 
+    /// <summary>
+    /// A text too long for its box keeps the words that fit and ends in an ellipsis inside the box, on one line or
+    /// on the last of the lines that fit; a text that fits is drawn whole.
+    /// </summary>
+    [Theory]
+    [InlineData("Six lanes side by side, from dry asphalt to sheer ice.", false, 300, 40, true)]
+    [InlineData("Six lanes side by side, from dry asphalt to sheer ice.", true, 300, 40, true)]
+    [InlineData("Six lanes side by side, from dry asphalt to sheer ice.", true, 300, 150, false)]
+    [InlineData("Sheer ice", false, 300, 40, false)]
+    public void A_text_that_does_not_fit_ends_in_an_ellipsis_inside_its_box(
+        string value,
+        bool wrap,
+        float width,
+        float height,
+        bool cut
+    )
+    {
+        var text = Label(value, 24);
+        (text.Wrap, text.Ellipsis, text.Frame.SizeDelta) = (wrap, true, new(width, height));
+        m_stage.Run();
+
+        var box = text.Frame.ScreenRect;
+        var glyphs = ScreenOverlay.Vertices.ToArray();
+        int letters = value.Count(letter => letter != ' ');
+        Assert.All(glyphs, vertex => Assert.InRange(vertex.Position.X, box.X - 1, box.XMax + 1));
+        Assert.All(glyphs, vertex => Assert.InRange(vertex.Position.Y, box.Y - 12, box.YMax + 12));
+        if (cut)
+            Assert.InRange(glyphs.Length / 4, 8, letters - 1);
+        else
+            Assert.Equal(letters, glyphs.Length / 4);
+    }
+
     private UiText Label(string value, float size)
     {
         var text = new SceneObject(value, m_stage.Canvas.Owner).Add<UiText>();
