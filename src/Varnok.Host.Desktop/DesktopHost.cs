@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
@@ -22,24 +20,32 @@ public static class DesktopHost
     public static int Run(string title, string[] arguments, Action boot)
     {
         string dataFolder = Folders.UserData();
-        using var log = OpenLog(dataFolder);
+        using var claim = DataFolderClaim.Take(dataFolder);
+        if (claim is null)
+        {
+            Console.Error.WriteLine($"Varnok is already running on the data folder {dataFolder}.");
+            return 1;
+        }
+
+        using var log = claim.OpenLog(dataFolder);
         Log.Output = log;
         try
         {
+            // The preferences are open before the window, which finds its place and size in them.
+            HostLoop.Start(dataFolder);
             using var window = new GameWindow(title, Display.Width, Display.Height);
 
             // From the window on, so that a signal during a long first load still closes the game in order.
-            using var interrupt = CloseOn(PosixSignal.SIGINT);
-            using var terminate = CloseOn(PosixSignal.SIGTERM);
+            using var signals = new SignalClose();
             using var renderer = new GlRenderer(GameWindow.GetProcAddress);
             using var audio = new AudioOutput();
             Gpu.Backend = renderer;
             Log.Info($"Drawing with {renderer.Facts.DeviceName}");
-            Device.OpenUrl = url => SDL_OpenURL(url);
+            var opener = WebOpener.ForThisSystem();
+            Device.OpenUrl = address => opener.Open(address)?.Dispose();
             Lifecycle.LaunchArguments = arguments;
             window.PublishSize();
 
-            HostLoop.Start(dataFolder);
             boot();
             RunFrames(window, renderer);
             HostLoop.Stop();
@@ -95,32 +101,4 @@ public static class DesktopHost
     }
 
     private static float MillisecondsSince(long start) => (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-
-    /// <summary>Lets the signal close the game as the window's own button does.</summary>
-    private static PosixSignalRegistration CloseOn(PosixSignal signal) =>
-        PosixSignalRegistration.Create(signal, context =>
-        {
-            context.Cancel = true;
-            EventPump.PostClose();
-        });
-
-    private static TextWriter OpenLog(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var file = new FileStream(
-                Path.Combine(folder, "varnok.log"),
-                FileMode.Create,
-                FileAccess.Write,
-                FileShare.ReadWrite
-            );
-            return new StreamWriter(file, new UTF8Encoding(false)) { AutoFlush = true };
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"The log goes to the terminal: {exception.Message}");
-            return Console.Error;
-        }
-    }
 }

@@ -13,6 +13,7 @@ internal static class ContentFiles
     public const int MaxFileBytes = 128 << 20;
 
     private static readonly Dictionary<string, ZipArchive> s_open_zips = [];
+    private static readonly Dictionary<ZipArchive, ZipIndex> s_zip_indices = [];
 
     /// <summary>The text after the last forward slash.</summary>
     public static string FileName(string path) => path[(path.LastIndexOf('/') + 1)..];
@@ -40,6 +41,14 @@ internal static class ContentFiles
         return archive;
     }
 
+    /// <summary>The open archive's entries by name, made once, so that a lookup does not walk the whole archive.</summary>
+    public static ZipIndex IndexOf(ZipArchive archive)
+    {
+        if (!s_zip_indices.TryGetValue(archive, out var index))
+            s_zip_indices[archive] = index = new ZipIndex(archive);
+        return index;
+    }
+
     public static byte[] Read(string path) => ReadCapped(File.OpenRead(path), Path.GetFileName(path));
 
     public static byte[] Read(ZipArchiveEntry entry) => ReadCapped(entry.Open(), entry.FullName);
@@ -61,6 +70,7 @@ internal static class ContentFiles
         foreach (var archive in s_open_zips.Values)
             archive.Dispose();
         s_open_zips.Clear();
+        s_zip_indices.Clear();
     }
 
     private static byte[] ReadCapped(Stream opened, string name)
@@ -76,4 +86,27 @@ internal static class ContentFiles
         }
         return bytes.ToArray();
     }
+}
+
+/// <summary>
+/// An archive's entries by full name and by file-name part, in any letter case; where names repeat, the first entry in
+/// archive order stands for them. Main thread.
+/// </summary>
+internal sealed class ZipIndex
+{
+    private readonly Dictionary<string, ZipArchiveEntry> m_by_full_name = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, ZipArchiveEntry> m_by_file_name = new(StringComparer.OrdinalIgnoreCase);
+
+    public ZipIndex(ZipArchive archive)
+    {
+        foreach (var entry in archive.Entries)
+        {
+            m_by_full_name.TryAdd(entry.FullName, entry);
+            m_by_file_name.TryAdd(entry.Name, entry);
+        }
+    }
+
+    /// <summary>The entry of exactly that path, else the first whose file-name part is the path's.</summary>
+    public ZipArchiveEntry? Find(string path) =>
+        m_by_full_name.GetValueOrDefault(path) ?? m_by_file_name.GetValueOrDefault(ContentFiles.FileName(path));
 }

@@ -18,6 +18,9 @@ public sealed class CrashDummy
     /// <summary>The dummy's 35-node soft body; null once removed.</summary>
     public Actor? actor;
 
+    /// <summary>Its skinned view.</summary>
+    public CrashDummyView? view;
+
     public CrashDummyMode mode;
 
     /// <summary>Placed as a build-mode prop rather than driving.</summary>
@@ -28,6 +31,9 @@ public sealed class CrashDummy
 
     /// <summary>Heading of the prop's place, degrees.</summary>
     public float prop_yaw;
+
+    /// <summary>The cabin of the car it sits in or was thrown from; null when parked.</summary>
+    public CrashDummyCabin? cabin;
 
     /// <summary>Node positions last drawn, render space.</summary>
     public readonly Vector3[] pose = new Vector3[CrashDummyRigData.NODE_COUNT];

@@ -22,6 +22,11 @@ public static partial class CrashDummySystem
     {
         if (s_failed)
             return null;
+        if (!CrashDummyView.LoadAssets())
+        {
+            s_failed = true;
+            return null;
+        }
 
         var context = App.g_game_context;
         var entry = App.g_cache_system?.FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, VehicleFile);
@@ -42,7 +47,14 @@ public static partial class CrashDummySystem
         actor.ar_state = ActorState.LOCAL_SLEEPING;
         actor.ar_dummy_ignore_id = -1;
         actor.m_gfx_actor?.showBeams = false;
-        var dummy = new CrashDummy { actor = actor };
+        if (CrashDummyView.Create("CrashDummy_" + actor.ar_instance_id) is not { } view)
+        {
+            context.DeleteActor(actor);
+            s_failed = true;
+            return null;
+        }
+        view.SetVisible(false);
+        var dummy = new CrashDummy { actor = actor, view = view };
         s_dummies.Add(dummy);
         return dummy;
     }
@@ -90,14 +102,23 @@ public static partial class CrashDummySystem
         s_dummies.Remove(d);
         if (s_driver == d)
             s_driver = null;
+        d.view?.Owner.Destroy();
+        d.view = null;
         if (d.actor is { IsDisposed: false } actor)
             App.g_game_context?.DeleteActor(actor);
         d.actor = null;
     }
 
-    /// <summary>Puts the driver on the seat of car; without a usable cabin it is parked.</summary>
+    /// <summary>Puts the driver on the seat of car, in a newly measured cabin; without a usable cabin it is parked.</summary>
     internal static void Seat(CrashDummy d, Actor car)
     {
+        d.cabin = CrashDummyCabin.Measure(car);
+        if (d.cabin is { } cabin && cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f))
+        {
+            for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
+                s_tmp[i] = CrashDummyCabin.LocalToWorld(cabin.seat_pose[i], o, r, u, f);
+            WriteNodes(d.actor, s_tmp, Vector3.Zero);
+        }
         if (d.actor is { } actor)
         {
             actor.ar_state = ActorState.LOCAL_SLEEPING;
@@ -105,7 +126,8 @@ public static partial class CrashDummySystem
             actor.ar_dummy_ignore_id = -1;
         }
         ResetCrashState(d);
-        d.mode = CrashDummyMode.PARKED;
+        d.mode = d.cabin is null ? CrashDummyMode.PARKED : CrashDummyMode.SEATED;
+        d.view?.SetVisible(d.cabin is { wheel_pending: false });
     }
 
     /// <summary>The ring is emptied without losing its write counter, which only the simulation thread advances.</summary>
@@ -174,11 +196,44 @@ public static partial class CrashDummySystem
             actor.ar_state = ActorState.LOCAL_SLEEPING;
             actor.ar_dummy_ignore_id = -1;
         }
+        d.cabin = null;
         d.mode = CrashDummyMode.PARKED;
         d.trigger = false;
+        d.view?.SetVisible(false);
     }
 
     /// <summary>The loaded map's vertical gravity, m/s², negative.</summary>
     internal static float Gravity =>
         App.g_game_context?.GetTerrain() is { } terrain ? terrain.m_cur_gravity : DefaultGravity;
+}
+
+// Drawing: the pose the view takes.
+public static partial class CrashDummySystem
+{
+    /// <summary>Fingers of a seated driver turn this fast toward their grip, degrees per second.</summary>
+    private const float FingerRate = 1500;
+
+    /// <summary>
+    /// Keeps the drawn pose (render space) and poses the view from it, with the bone overrides ovr; the fingers
+    /// follow the driver drv's grip, or go limp without one.
+    /// </summary>
+    internal static void Draw(
+        CrashDummy d,
+        Vector3[] p,
+        CrashDummyView.BoneOverride[]? ovr,
+        float dt,
+        CrashDummyDriver? drv
+    )
+    {
+        Array.Copy(p, d.pose, CrashDummyRigData.NODE_COUNT);
+        d.pose_valid = true;
+        if (d.view is not { } view)
+            return;
+        view.SetVisible(true);
+        view.Pose(p, ovr);
+        if (drv is not null)
+            view.SetFingers(drv.fingers, drv.spread, MathF.Max(1, FingerRate * dt));
+        else
+            view.RelaxFingers(dt);
+    }
 }

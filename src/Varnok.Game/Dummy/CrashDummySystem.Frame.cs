@@ -40,6 +40,7 @@ public static partial class CrashDummySystem
         RemoveLost();
         DriverWanted = GameSettings.GetBool(SettingKey.CrashDummy);
         KeepDriver(am);
+        var eye = Camera.Main is { } camera ? camera.Owner.Position : new Vector3(FarAway);
         PublishNearFade();
         for (int i = 0; i < s_dummies.Count; i++)
         {
@@ -53,8 +54,23 @@ public static partial class CrashDummySystem
                 Log.Error(error);
                 Park(dummy);
             }
+            if (dummy.view is { } view && dummy.pose_valid)
+                view.SetHeadHidden(
+                    HEAD_HIDE && Vector3.DistanceSquared(eye, HeadCentre(dummy.pose)) < HeadReach * HeadReach
+                );
         }
     }
+
+    /// <summary>Hide the head while the camera is inside it.</summary>
+    public static bool HEAD_HIDE = true;
+
+    /// <summary>A camera this near the middle of the head is inside it, m.</summary>
+    private const float HeadReach = 0.3f;
+
+    /// <summary>Where no camera is, m on each axis.</summary>
+    private const float FarAway = 1e9f;
+
+    private static Vector3 HeadCentre(Vector3[] pose) => (pose[14] + pose[15]) / 2;
 
     /// <summary>Simulated seconds since the last frame: none on the first frame or while paused.</summary>
     private static float FrameSeconds(double clock)
@@ -85,10 +101,11 @@ public static partial class CrashDummySystem
             return;
         }
 
-        // Until the driver sits in this car's cabin it is seated again, even when it lies outside after a crash.
+        // A driver lying outside after a crash keeps its cabin, and stays there while the player keeps the car.
         if (s_driver is { } driver)
         {
-            Seat(driver, car!);
+            if (driver.cabin?.car != car)
+                Seat(driver, car!);
             return;
         }
 
@@ -113,5 +130,67 @@ public static partial class CrashDummySystem
     internal static void UpdateDummy(CrashDummy d, ActorManager am, float dt)
     {
         d.mode_time += dt;
+        var car = d.cabin?.car;
+        if (car is { IsDisposed: true })
+        {
+            d.cabin = null;
+            if (d.mode == CrashDummyMode.SEATED)
+                Park(d);
+            car = null;
+        }
+
+        if (d.mode == CrashDummyMode.SEATED && d.cabin is { } cabin && car is not null)
+            UpdateSeated(d, cabin, car, dt);
     }
+
+    /// <summary>Seconds a seated driver waits for the car's visuals, and its steering wheel, before going on without.</summary>
+    private const float WheelWait = 5;
+
+    /// <summary>The seated driver: the car's crash samples move the body, and the pose follows the seat and the wheel.</summary>
+    private static void UpdateSeated(CrashDummy d, CrashDummyCabin cabin, Actor car, float dt)
+    {
+        if (cabin.wheel_pending)
+        {
+            if (d.mode_time < WheelWait)
+            {
+                if (car.m_gfx_actor is { IsDestroyed: false })
+                    Seat(d, car);
+                return;
+            }
+            cabin.wheel_pending = false;
+        }
+        if (cabin.driver.wheel?.prop.pp_mod_hidden == true)
+        {
+            Seat(d, car);
+            return;
+        }
+        if (!cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f))
+            return;
+
+        DrainSamples(d, cabin.driver, r, u, f);
+        if (d.trigger)
+        {
+            d.trigger = false;
+            cabin.driver.Impact();
+        }
+        cabin.driver.Solve(o, r, u, f, car.ar_nodes, car.ar_num_nodes, car.ar_steer_display, dt, s_tmp);
+        Draw(d, s_tmp, cabin.driver.ovr, dt, cabin.driver);
+    }
+
+    /// <summary>Feeds the crash samples written since the last frame to the body motion, oldest first.</summary>
+    private static void DrainSamples(CrashDummy d, CrashDummyDriver driver, Vector3 r, Vector3 u, Vector3 f)
+    {
+        long written = d.sample_w;
+        if (written - d.sample_r > CrashDummy.SAMPLES)
+        {
+            d.sample_r = written - CrashDummy.SAMPLES;
+            driver.ResetMotion();
+        }
+        float g = Gravity;
+        for (; d.sample_r < written; d.sample_r++)
+            driver.Advance(d.samples[d.sample_r % CrashDummy.SAMPLES], r, u, f, g, SAMPLE_DT);
+    }
+
+    /// <summary>Simulated seconds between two crash samples.</summary>
+    private const float SAMPLE_DT = 0.005f;
 }

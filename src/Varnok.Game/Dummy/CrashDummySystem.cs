@@ -48,6 +48,7 @@ public static partial class CrashDummySystem
         s_warned = false;
         s_sim_clock = -1;
         DriverWanted = true;
+        CrashDummyView.ResetStatics();
     }
 
     /// <summary>No driver yet and one could drive the player's car now.</summary>
@@ -62,6 +63,8 @@ public static partial class CrashDummySystem
     /// <summary>Map unload: the list, the driver and their views go; the actors go with the map's actors.</summary>
     public static void Clear()
     {
+        foreach (var dummy in s_dummies)
+            dummy.view?.Owner.Destroy();
         s_dummies.Clear();
         s_driver = null;
     }
@@ -69,8 +72,13 @@ public static partial class CrashDummySystem
     /// <summary>Whether actor a keeps a safe repair from placing car where a stands.</summary>
     public static bool InTheWay(Actor a, Actor car)
     {
-        if (Find(a) is { } dummy && dummy.is_prop)
-            return true;
+        if (Find(a) is { } dummy)
+        {
+            if (dummy.is_prop)
+                return true;
+            if (dummy.cabin?.car == car)
+                return false;
+        }
         return !a.ar_physics_paused;
     }
 
@@ -95,8 +103,11 @@ public static partial class CrashDummySystem
     {
         foreach (var dummy in s_dummies)
         {
-            if (dummy.actor == actor)
+            var car = dummy.cabin?.car;
+            if (dummy.actor == actor && car is null)
                 Park(dummy);
+            else if (dummy.actor == actor || (car == actor && !dummy.is_prop))
+                Seat(dummy, car!);
         }
     }
 

@@ -31,6 +31,59 @@ public sealed partial class CarVehicleFx
         }
     }
 
+    /// <summary>m/s of ground speed at which a tyre starts to throw spray.</summary>
+    private const float SprayStartSpeed = 5.5f;
+
+    /// <summary>m/s of ground speed over the start that throw the full spray.</summary>
+    private const float SprayRiseSpeed = 21;
+
+    /// <summary>m/s of tyre slip at which a slipping tyre adds spray of its own.</summary>
+    private const float SpraySlipStart = 2;
+
+    /// <summary>Share of the slip spray per m/s of slip over the start.</summary>
+    private const float SpraySlipRise = 0.125f;
+
+    /// <summary>The most that slip adds, as a share of the full spray.</summary>
+    private const float SpraySlipShare = 0.25f;
+
+    /// <summary>Off a hard road, a tyre throws this share of the spray.</summary>
+    private const float SoftGroundShare = 0.45f;
+
+    /// <summary>m/s of ground speed from which a puddle raises the spray.</summary>
+    private const float PuddleSpraySpeed = 2.5f;
+
+    private const float PuddleSprayGain = 1.7f;
+    private const float PuddleSprayLift = 0.25f;
+
+    /// <summary>The spray before the road's wetness: at most this many times the full spray.</summary>
+    private const float MaxSprayShare = 1.7f;
+
+    /// <summary>Less spray than this share throws nothing.</summary>
+    private const float MinSprayShare = 0.03f;
+
+    /// <summary>m/s of ground speed from which running into a puddle splashes.</summary>
+    private const float SplashSpeed = 6;
+
+    /// <summary>m/s of ground speed under which the spray has no way back.</summary>
+    private const float MinBackSpeed = 0.5f;
+
+    /// <summary>Metres above the road and behind the contact at which the spray leaves the tyre.</summary>
+    private const float SprayHeight = 0.14f;
+
+    private const float SprayBehind = 0.3f;
+
+    /// <summary>Metres of axle under which it is taken as no direction.</summary>
+    private const float MinAxleLength = 0.00001f;
+
+    /// <summary>The mist's strength is held to this.</summary>
+    private const float MaxMistStrength = 1.2f;
+
+    /// <summary>Drops per mist puff; the rate is in puffs a second.</summary>
+    private const float DropsPerPuff = 0.5f;
+
+    private const int MaxMistPerFrame = 4;
+    private const int MaxDropsPerFrame = 3;
+
     private static void Spray(
         ref WheelTrack track,
         VehicleFx hub,
@@ -51,35 +104,66 @@ public sealed partial class CarVehicleFx
         bool entering = inPuddle && !track.in_puddle;
         track.in_puddle = inPuddle;
 
-        float s = 0.25f * Sat((contact.slip - 2) * 0.125f) + Sat((h - 5.5f) / 21);
-        if (!hard)
-            s *= 0.45f;
-        if (inPuddle && h > 2.5f)
-            s = 1.7f * s + 0.25f;
-        float o = WeatherSystem.RoadWetness * MathF.Min(s, 1.7f);
-        if (o < 0.03f)
+        float o = SprayShare(contact.slip, h, hard, inPuddle);
+        if (o < MinSprayShare)
         {
             (track.spray_acc, track.drop_acc) = (0, 0);
             return;
         }
 
-        Vector3 back = h > 0.5f ? -new Vector3(v.X, 0, v.Z) / h : Vector3.Zero;
+        Vector3 back = h > MinBackSpeed ? -new Vector3(v.X, 0, v.Z) / h : Vector3.Zero;
+        Vector3 axle = AxleDirection(wheel, buffer);
+        float g = contact.height;
+        var flat = new Vector3(v.X, 0, v.Z);
+        if (entering && h > SplashSpeed)
+            Splash(hub, m, g, h, axle, flat, splashBase, colour);
+
+        Vector3 origin = new Vector3(m.X, g + SprayHeight, m.Z) + SprayBehind * back;
+        var start = new SprayStart(origin, flat, axle, MathF.Min(o, MaxMistStrength));
+        (int puffs, track.spray_acc) = SplitWhole(track.spray_acc + rate * o * dt);
+        EmitMist(hub, start, puffs, colour);
+        (int drops, track.drop_acc) = SplitWhole(track.drop_acc + DropsPerPuff * rate * o * dt);
+        EmitDrops(hub, start, drops, colour);
+    }
+
+    /// <summary>Where the spray leaves a tyre, the ground velocity that carries it, the axle and the mist's strength.</summary>
+    private readonly record struct SprayStart(Vector3 Origin, Vector3 Flat, Vector3 Axle, float Strength);
+
+    /// <summary>The whole particles of an amount that has built up, and the fraction that waits for the next frame.</summary>
+    private static (int Whole, float Left) SplitWhole(float amount)
+    {
+        int whole = (int)amount;
+        return (whole, amount - whole);
+    }
+
+    /// <summary>How much spray a tyre throws, as a share of the full amount, on a road as wet as this one.</summary>
+    private static float SprayShare(float slip, float groundSpeed, bool hard, bool inPuddle)
+    {
+        float s =
+            SpraySlipShare * Sat((slip - SpraySlipStart) * SpraySlipRise)
+            + Sat((groundSpeed - SprayStartSpeed) / SprayRiseSpeed);
+        if (!hard)
+            s *= SoftGroundShare;
+        if (inPuddle && groundSpeed > PuddleSpraySpeed)
+            s = PuddleSprayGain * s + PuddleSprayLift;
+        return WeatherSystem.RoadWetness * MathF.Min(s, MaxSprayShare);
+    }
+
+    /// <summary>The wheel's axle as a unit vector in render space, or zero when its nodes meet.</summary>
+    private static Vector3 AxleDirection(wheel_t wheel, NodeSB[] buffer)
+    {
         Vector3 axle = QorSpace.ToRender(
             buffer[wheel.wh_axis_node_1].AbsPosition - buffer[wheel.wh_axis_node_0].AbsPosition
         );
-        axle = axle.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(axle);
-        float g = contact.height;
-        var flat = new Vector3(v.X, 0, v.Z);
-        if (entering && h > 6)
-            Splash(hub, m, g, h, axle, flat, splashBase, colour);
+        return axle.Length() < MinAxleLength ? Vector3.Zero : Vector3.Normalize(axle);
+    }
 
-        Vector3 origin = new Vector3(m.X, g + 0.14f, m.Z) + 0.3f * back;
-        float strength = MathF.Min(o, 1.2f);
-        track.spray_acc += rate * o * dt;
-        int n = (int)track.spray_acc;
-        track.spray_acc -= n;
+    /// <summary>Soft puffs of mist thrown back and up, at most four a frame.</summary>
+    private static void EmitMist(VehicleFx hub, in SprayStart start, int n, Color32 colour)
+    {
+        float strength = start.Strength;
         var mist = colour with { A = (byte)(255 * Sat(0.055f + 0.045f * strength)) };
-        for (int i = 0; i < Math.Min(n, 4); i++)
+        for (int i = 0; i < Math.Min(n, MaxMistPerFrame); i++)
         {
             float l = Dice.Range(0.42f, 0.6f);
             float up = Dice.Range(0.25f, 0.8f);
@@ -88,15 +172,17 @@ public sealed partial class CarVehicleFx
             float z = Dice.Range(0.05f, 0.2f);
             float size = Dice.Range(0.55f, 0.85f);
             float life = Dice.Range(0.9f, 1.4f);
-            Vector3 velocity = flat * l + Vector3.UnitY * (up * (0.6f + 0.6f * strength)) + axle * x;
-            Vector3 at = origin + axle * y + Vector3.UnitY * z;
+            Vector3 velocity = start.Flat * l + Vector3.UnitY * (up * (0.6f + 0.6f * strength)) + start.Axle * x;
+            Vector3 at = start.Origin + start.Axle * y + Vector3.UnitY * z;
             hub.EmitSpray(at, velocity, (0.8f + 0.5f * strength) * size, life, mist);
         }
+    }
 
-        track.drop_acc += 0.5f * rate * o * dt;
-        n = (int)track.drop_acc;
-        track.drop_acc -= n;
-        for (int i = 0; i < Math.Min(n, 3); i++)
+    /// <summary>Small fast drops thrown higher than the mist, at most three a frame.</summary>
+    private static void EmitDrops(VehicleFx hub, in SprayStart start, int n, Color32 colour)
+    {
+        float strength = start.Strength;
+        for (int i = 0; i < Math.Min(n, MaxDropsPerFrame); i++)
         {
             float l = Dice.Range(0.35f, 0.7f);
             float up = Dice.Range(1.2f, 3.6f);
@@ -105,8 +191,8 @@ public sealed partial class CarVehicleFx
             float size = Dice.Range(0.02f, 0.035f);
             float life = Dice.Range(0.2f, 0.32f);
             var drop = colour with { A = (byte)Dice.Range(45, 85) };
-            Vector3 velocity = flat * l + Vector3.UnitY * (up * (0.5f + 0.5f * strength)) + axle * x;
-            hub.EmitDrop(origin + axle * y, velocity, size, life, drop);
+            Vector3 velocity = start.Flat * l + Vector3.UnitY * (up * (0.5f + 0.5f * strength)) + start.Axle * x;
+            hub.EmitDrop(start.Origin + start.Axle * y, velocity, size, life, drop);
         }
     }
 

@@ -4,26 +4,24 @@ using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Reports;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Particles;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
-using Interlocked = System.Threading.Interlocked;
-using Volatile = System.Threading.Volatile;
 
 namespace Varnok.Game.Fx;
 
 /// <summary>
 /// The scene's crash effects hub: turns the simulation's fast contacts and the visuals' scrape offers into sparks,
-/// and offers the effects' shared services. Main thread, but for <see cref="ReportContact"/>, which the simulation
-/// thread calls.
+/// and offers the effects' shared services. Main thread; it reads the simulation's <see cref="FastContacts"/>.
 /// </summary>
 public sealed partial class CrashFx : Component
 {
-    public const int CONTACT_QUEUE = 256;
-    public const float CONTACT_MIN_SPEED = 5.5f;
+    public const int CONTACT_QUEUE = FastContacts.CONTACT_QUEUE;
+    public const float CONTACT_MIN_SPEED = FastContacts.CONTACT_MIN_SPEED;
     public const int CONTACT_SLOTS_PER_FRAME = 8;
     public const int SCRAPE_SLOTS_PER_FRAME = 10;
     public const float SCRAPE_MIN_SLIP = 5;
@@ -31,16 +29,11 @@ public sealed partial class CrashFx : Component
     public const float MAX_FX_DISTANCE = 90;
     public const int MAX_SPARKS = 420;
 
-    private const int ContactMask = CONTACT_QUEUE - 1;
-    private const int FloatsPerContact = 9;
     private const float SearchAbovePoint = 0.5f;
 
     // A particle system is never given a speed of exactly zero.
     private const float MinSystemSpeed = 0.001f;
 
-    // The ring: nine floats a record, written whole by one simulation thread and published by the counter.
-    private static readonly float[] s_contacts = new float[CONTACT_QUEUE * FloatsPerContact];
-    private static int s_contact_write;
     private static int s_contact_read;
     private static CrashFx? s_instance;
 
@@ -78,21 +71,6 @@ public sealed partial class CrashFx : Component
         VehicleFx.ResetStatics();
         CarPaintDamage.DebrisThrown -= OnPaintDebris;
         CarPaintDamage.DebrisThrown += OnPaintDebris;
-    }
-
-    /// <summary>Records a fast contact for sparks. Simulation thread; it never waits.</summary>
-    public static void ReportContact(Vector3 pos, Vector3 base_vel, Vector3 rel_vel)
-    {
-        if (rel_vel.LengthSquared() < CONTACT_MIN_SPEED * CONTACT_MIN_SPEED)
-            return;
-
-        int n = Volatile.Read(ref s_contact_write);
-        Span<float> slot = s_contacts.AsSpan((n & ContactMask) * FloatsPerContact, FloatsPerContact);
-        Store(slot, 0, pos);
-        Store(slot, 3, base_vel);
-        Store(slot, 6, rel_vel);
-        Interlocked.MemoryBarrier();
-        Volatile.Write(ref s_contact_write, n + 1);
     }
 
     /// <summary>The height of the collision surface below a render-space point, or minus infinity without a map.</summary>
@@ -172,23 +150,6 @@ public sealed partial class CrashFx : Component
             s_instance = null;
     }
 
-    private static void Store(Span<float> slot, int at, Vector3 value)
-    {
-        Volatile.Write(ref slot[at], value.X);
-        Volatile.Write(ref slot[at + 1], value.Y);
-        Volatile.Write(ref slot[at + 2], value.Z);
-    }
-
-    private static Vector3 Load(int slot, int at)
-    {
-        int first = slot * FloatsPerContact + at;
-        return new Vector3(
-            Volatile.Read(ref s_contacts[first]),
-            Volatile.Read(ref s_contacts[first + 1]),
-            Volatile.Read(ref s_contacts[first + 2])
-        );
-    }
-
     private static float U(float low, float high) => low + (high - low) * Dice.Value;
 
     private static int RandInt(int low, int high) => low + (int)(Dice.Value * (high - low));
@@ -205,9 +166,7 @@ public sealed partial class CrashFx : Component
     {
         m_sparks = CreateSparkSystem(Owner);
         CreateShardSystems();
-        int written = Volatile.Read(ref s_contact_write);
-        Interlocked.MemoryBarrier();
-        s_contact_read = written;
+        s_contact_read = FastContacts.Written();
     }
 
     private void UpdateQuality()
@@ -262,8 +221,7 @@ public sealed partial class CrashFx : Component
     /// <summary>Reads an even sample of the unread contacts, oldest first, and marks them all as read.</summary>
     private void ReadContacts(bool paused, float spawn)
     {
-        int written = Volatile.Read(ref s_contact_write);
-        Interlocked.MemoryBarrier();
+        int written = FastContacts.Written();
         int backlog = unchecked(written - s_contact_read);
         if (backlog > CONTACT_QUEUE)
         {
@@ -277,19 +235,19 @@ public sealed partial class CrashFx : Component
             int count = Math.Min(backlog, sampled);
             float step = (float)backlog / count;
             for (int i = 0; i < count; i++)
-                MakeContactSparks(unchecked(s_contact_read + (int)(step * i)) & ContactMask, spawn);
+                MakeContactSparks(unchecked(s_contact_read + (int)(step * i)) & FastContacts.SlotMask, spawn);
         }
         s_contact_read = written;
     }
 
     private void MakeContactSparks(int slot, float spawn)
     {
-        Vector3 point = QorSpace.ToRender(Load(slot, 0));
+        Vector3 point = QorSpace.ToRender(FastContacts.Position(slot));
         if (!IsNearCamera(point))
             return;
 
-        Vector3 surface = QorSpace.ToRender(Load(slot, 3));
-        Vector3 relative = Load(slot, 6);
+        Vector3 surface = QorSpace.ToRender(FastContacts.BaseVelocity(slot));
+        Vector3 relative = FastContacts.RelativeVelocity(slot);
         float force = Math.Clamp((relative.Length() - CONTACT_MIN_SPEED) * 0.25f + 0.8f, 0.8f, 4);
         int count = RoundRandom(spawn * force);
         Vector3 thrown = QorSpace.ToRender(relative);

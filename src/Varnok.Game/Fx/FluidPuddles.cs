@@ -14,18 +14,31 @@ namespace Varnok.Game.Fx;
 /// </summary>
 public sealed partial class FluidPuddles
 {
+    /// <summary>Puddles, and then drip spots, kept at once.</summary>
     public const int MAX_P = 8;
     public const int MAX_S = 64;
+
+    /// <summary>Vertices and indices of a puddle's 3 x 3 patch and of a spot's quad.</summary>
     public const int PV = 9;
     public const int PI = 24;
     public const int SV = 4;
     public const int SI = 6;
     public const int NV = MAX_P * PV + MAX_S * SV;
     public const int NI = MAX_P * PI + MAX_S * SI;
+
+    /// <summary>Seconds: the time constant in which a fed puddle grows towards its target radius.</summary>
     public const float TAU_GROW = 1.5f;
+
+    /// <summary>Metres that the film lies above the ground it was laid on.</summary>
     public const float LIFT = 0.015f;
+
+    /// <summary>Metres up or down from the centre that a patch corner may follow the ground, as over a curb.</summary>
     public const float CURB = 0.12f;
+
+    /// <summary>Seconds: a fade time that never comes.</summary>
     public const float NOT_FADING = 1e9f;
+
+    /// <summary>The patch reaches this many radii from the centre, so that the grown puddle stays on it.</summary>
     public const float EXT = 1.7f;
 
     /// <summary>Film thickness of a puddle of each fluid, metres.</summary>
@@ -46,10 +59,18 @@ public sealed partial class FluidPuddles
     public const string EnvProperty = "_QorFluidEnv";
 
     private const int FirstSpotVertex = MAX_P * PV;
+
+    /// <summary>Seconds between the looks for expired puddles.</summary>
     private const float ExpiryPeriod = 0.25f;
+
+    /// <summary>Seconds between two refits of a growing puddle's patch, and metres of radius that call for one.</summary>
     private const float GrowthPeriod = 0.5f;
+
     private const float GrowthStep = 0.03f;
+
+    /// <summary>Metres above a point that the ground is looked for from, and below it that it may lie.</summary>
     private const float SampleAbove = 0.3f;
+
     private const float GroundDrop = 1.5f;
     private const uint Seed = 0x2F6B1D35;
 

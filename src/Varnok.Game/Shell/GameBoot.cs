@@ -28,6 +28,7 @@ using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -61,6 +62,7 @@ public static class GameBoot
         MobileThreadBoost.ResetStatics();
         ActorManager.ResetStatics();
         AdaptiveRenderScale.ResetStatics();
+        AdaptiveRenderScale.UseSettings(RenderScaleSettings.Instance);
         HitchProbe.ResetStatics();
         InputEngine.ResetStatics();
         Main.ResetStatics();
@@ -69,10 +71,13 @@ public static class GameBoot
         SceneMap.ResetStatics();
         GameSession.ResetStatics();
         LoadingOverlay.ResetStatics();
+        NoticeOverlay.ResetStatics();
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         CrashDummySystem.ResetStatics();
+        ActorManager.StepWork = CrashDummySystem.Step;
+        ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -95,6 +100,9 @@ public static class GameBoot
         WeatherGlass.ResetStatics();
         VehicleCatalog.ResetStatics();
         MinimapImages.ResetStatics();
+        DeepLinks.ResetStatics();
+        TiltSteer.ResetStatics();
+        UIKit.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -116,5 +124,6 @@ public static class GameBoot
         EngineFixes.ApplyFixFile();
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
+        DataFolderNotice.ShowIfReadOnly();
     }
 }

@@ -37,15 +37,8 @@ public sealed partial class GameContext
         if (FetchActorDef(request) is not { } definition)
             return null;
 
-        var actor = m_actor_manager!.CreateNewActor(
-            definition,
-            request.asr_position,
-            request.asr_rotation,
-            request.asr_config,
-            request.asr_cache_entry,
-            request.asr_free_position,
-            request.asr_origin == Origin.TERRAIN_DEF
-        );
+        if (Build(request, definition) is not { } actor)
+            return null;
         if (request.asr_origin == Origin.USER)
             m_last_spawned_actor = actor;
         bool presetEnters =
@@ -128,6 +121,31 @@ public sealed partial class GameContext
         catch (Exception exception)
         {
             ReportError(VehicleErrorTitle, exception.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The new actor, or null when the vehicle could not be built, which the player is told.</summary>
+    private Actor? Build(ActorSpawnRequest request, Document definition)
+    {
+        try
+        {
+            return m_actor_manager!.CreateNewActor(
+                definition,
+                request.asr_position,
+                request.asr_rotation,
+                request.asr_config,
+                request.asr_cache_entry,
+                request.asr_free_position,
+                request.asr_origin == Origin.TERRAIN_DEF
+            );
+        }
+        catch (Exception exception)
+        {
+            // A file that asks for what cannot be built is refused in one line; anything else is a fault of ours.
+            if (exception is not InvalidDataException)
+                Log.Error(exception);
+            ReportError(VehicleErrorTitle, $"{request.asr_filename}: {exception.Message}");
             return null;
         }
     }

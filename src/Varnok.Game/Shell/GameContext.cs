@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell.OnFoot;
 using Varnok.Game.Shell.Repair;
 using Varnok.Game.Shell.Variables;
@@ -32,7 +33,12 @@ public sealed partial class GameContext
     private QorTerrain? m_terrain;
     private ActorManager? m_actor_manager;
 
-    public static void ReportError(string title, string text) => Log.Warning($"[Qor] {title}: {text}");
+    /// <summary>Logs what went wrong, and tells the player on the screen.</summary>
+    public static void ReportError(string title, string text)
+    {
+        Log.Warning($"[Qor] {title}: {text}");
+        NoticeOverlay.Show(title, text);
+    }
 
     public static CacheEntry? FindVehicle(string filename, bool partial = false) =>
         App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, partial, filename);

@@ -1,28 +1,30 @@
+using Varnok.Game.Sim.Records;
+
 namespace Varnok.Game.Shell;
 
-/// <summary>The bits of an actor's light mask.</summary>
+/// <summary>The bits of an actor's light mask by their given names; the lights' own bits are those of <see cref="LightMask"/>.</summary>
 public static class Zedodi
 {
-    public const uint LIGHTMASK_CUSTOM1 = 1 << 0;
-    public const uint LIGHTMASK_CUSTOM2 = 1 << 1;
-    public const uint LIGHTMASK_CUSTOM3 = 1 << 2;
-    public const uint LIGHTMASK_CUSTOM4 = 1 << 3;
-    public const uint LIGHTMASK_CUSTOM5 = 1 << 4;
-    public const uint LIGHTMASK_CUSTOM6 = 1 << 5;
-    public const uint LIGHTMASK_CUSTOM7 = 1 << 6;
-    public const uint LIGHTMASK_CUSTOM8 = 1 << 7;
-    public const uint LIGHTMASK_CUSTOM9 = 1 << 8;
-    public const uint LIGHTMASK_CUSTOM10 = 1 << 9;
-    public const uint LIGHTMASK_HEADLIGHT = 1 << 10;
-    public const uint LIGHTMASK_HIGHBEAMS = 1 << 11;
-    public const uint LIGHTMASK_FOGLIGHTS = 1 << 12;
-    public const uint LIGHTMASK_SIDELIGHTS = 1 << 13;
-    public const uint LIGHTMASK_BRAKES = 1 << 14;
-    public const uint LIGHTMASK_REVERSE = 1 << 15;
-    public const uint LIGHTMASK_BEACONS = 1 << 16;
-    public const uint LIGHTMASK_BLINK_LEFT = 1 << 17;
-    public const uint LIGHTMASK_BLINK_RIGHT = 1 << 18;
-    public const uint LIGHTMASK_BLINK_WARN = 1 << 19;
+    public const uint LIGHTMASK_CUSTOM1 = LightMask.Custom1 << 0;
+    public const uint LIGHTMASK_CUSTOM2 = LightMask.Custom1 << 1;
+    public const uint LIGHTMASK_CUSTOM3 = LightMask.Custom1 << 2;
+    public const uint LIGHTMASK_CUSTOM4 = LightMask.Custom1 << 3;
+    public const uint LIGHTMASK_CUSTOM5 = LightMask.Custom1 << 4;
+    public const uint LIGHTMASK_CUSTOM6 = LightMask.Custom1 << 5;
+    public const uint LIGHTMASK_CUSTOM7 = LightMask.Custom1 << 6;
+    public const uint LIGHTMASK_CUSTOM8 = LightMask.Custom1 << 7;
+    public const uint LIGHTMASK_CUSTOM9 = LightMask.Custom1 << 8;
+    public const uint LIGHTMASK_CUSTOM10 = LightMask.Custom1 << 9;
+    public const uint LIGHTMASK_HEADLIGHT = LightMask.Headlights;
+    public const uint LIGHTMASK_HIGHBEAMS = LightMask.HighBeams;
+    public const uint LIGHTMASK_FOGLIGHTS = LightMask.FogLights;
+    public const uint LIGHTMASK_SIDELIGHTS = LightMask.SideLights;
+    public const uint LIGHTMASK_BRAKES = LightMask.Brake;
+    public const uint LIGHTMASK_REVERSE = LightMask.Reverse;
+    public const uint LIGHTMASK_BEACONS = LightMask.Beacons;
+    public const uint LIGHTMASK_BLINK_LEFT = LightMask.BlinkLeft;
+    public const uint LIGHTMASK_BLINK_RIGHT = LightMask.BlinkRight;
+    public const uint LIGHTMASK_BLINK_WARN = LightMask.BlinkWarn;
 
     public static void BITMASK_SET(ref uint mask, uint flags, bool value) =>
         mask = value ? mask | flags : mask & ~flags;

@@ -67,6 +67,12 @@ internal struct FrameUniforms
     public void SetDirections(Vector4 right, Vector4 up, Vector4 centre) =>
         ClipToDirection = Matrix4x4.Create(right, up, Vector4.Zero, centre);
 
+    public void ClearFog()
+    {
+        FogColor.W = 0;
+        Fog = Vector4.UnitW;
+    }
+
     public void SetScreen(int width, int height) => Screen = new(width, height, 1f / width, 1f / height);
 
     private static Vector4 FogTerms(SceneLighting lighting)

@@ -57,6 +57,7 @@ public sealed unsafe class GlRenderer : IRenderBackend
             RenderCameras(width, height);
             PassProfile.Enter(m_gl, "interface");
             m_overlay.Render(width, height);
+            Screenshot.Deliver(this, width, height);
         }
         catch (Exception exception)
         {

@@ -18,6 +18,7 @@ internal sealed class Painter(GlState state) : IDisposable
 
     private readonly GlBuffer m_frame = new(state.Gl);
     private readonly GlBuffer m_instances = new(state.Gl);
+    private readonly GlBuffer m_bones = new(state.Gl);
     private readonly Shader m_lit = Shader.Lit;
     private readonly Mesh m_screenTriangle = ScreenTriangle();
     private Vector3 m_eye;
@@ -28,6 +29,9 @@ internal sealed class Painter(GlState state) : IDisposable
 
     /// <summary>The shadow cascades and their softness for the draws that follow.</summary>
     public Variant Shadowing { get; set; }
+
+    /// <summary>The layers that the sun of the frame being drawn lights.</summary>
+    public int SunLayerMask { get; set; } = ~0;
 
     public void SetFrame(in FrameUniforms frame)
     {
@@ -74,6 +78,7 @@ internal sealed class Painter(GlState state) : IDisposable
         Programs.Dispose();
         m_frame.Dispose();
         m_instances.Dispose();
+        m_bones.Dispose();
     }
 
     private void Submit(in DrawItem item, Variant variant, in RenderState renderState, LampSet lamps)
@@ -82,14 +87,27 @@ internal sealed class Painter(GlState state) : IDisposable
         variant = variant with
         {
             Keywords = material.KeywordMask,
-            Features = variant.Features | (placement.InstanceCount > 0 ? Features.Instanced : 0),
+            Features =
+                variant.Features
+                | (placement.InstanceCount > 0 ? Features.Instanced : 0)
+                | (placement.Bones is null ? 0 : Features.Skinned),
         };
         if (Programs.Get(material.Shader, variant) is not { } program)
             return;
 
+        if (placement.Bones is { } bones)
+        {
+            m_bones.Replace<Matrix4x4>(bones);
+            state.Gl.BindBufferBase(GLEnum.UniformBuffer, GlProgram.BonesBinding, m_bones.Handle);
+        }
         program.Use(new PropertySources(item.Options.Properties, material.Values, material.Shader.Defaults));
         program.SetToWorld(placement.ToWorld);
-        program.SetDraw(lamps, item.Options.ReceiveShadows, addsLight: renderState.Destination == BlendFactor.One);
+        program.SetDraw(
+            lamps,
+            item.Options.ReceiveShadows,
+            addsLight: renderState.Destination == BlendFactor.One,
+            sunlit: (SunLayerMask & 1 << item.Options.Layer) != 0
+        );
         state.Apply(renderState, mirrored: placement.ToWorld.GetDeterminant() < 0);
         GlMesh
             .Of(state, item.Mesh)

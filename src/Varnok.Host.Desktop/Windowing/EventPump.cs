@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SDL;
 using Varnok.Host.Audio;
 using Varnok.Host.Input;
@@ -14,6 +15,7 @@ internal sealed unsafe class EventPump : IDisposable
 {
     private readonly GameWindow m_window;
     private readonly SensorPump m_sensors = new();
+    private bool m_takingText;
 
     public EventPump(GameWindow window)
     {
@@ -31,15 +33,38 @@ internal sealed unsafe class EventPump : IDisposable
     {
         m_window.PublishSize();
         m_sensors.BeginFrame(m_window.DisplayId);
+        FollowTextEntry();
+        Keys.Connected = SDL_HasKeyboard();
         SDL_Event next;
         while (SDL_PollEvent(&next))
         {
+            if (m_window.Handles(&next))
+                continue;
             FeedInput(&next);
             FeedLifecycle(next.Type);
         }
     }
 
     public void Dispose() => m_sensors.Dispose();
+
+    /// <summary>Asks the system for composed characters exactly while something in the game takes typed text.</summary>
+    private void FollowTextEntry()
+    {
+        if (Keys.WantsText == m_takingText)
+            return;
+        var window = SDL_GetKeyboardFocus();
+        if (window is null)
+            return;
+        if (Keys.WantsText ? SDL_StartTextInput(window) : SDL_StopTextInput(window))
+            m_takingText = Keys.WantsText;
+    }
+
+    /// <summary>The wheel's turn in notches, away from the player and to the right positive, whatever the system's setting.</summary>
+    private static Vector2 WheelTurn(in SDL_MouseWheelEvent wheel)
+    {
+        var turn = new Vector2(wheel.x, wheel.y);
+        return wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -turn : turn;
+    }
 
     private static void FeedLifecycle(SDL_EventType type)
     {
@@ -92,7 +117,12 @@ internal sealed unsafe class EventPump : IDisposable
                 InputFeed.Button(button, next->button.down);
                 break;
             case SDL_EVENT_MOUSE_WHEEL:
-                InputFeed.Scroll(new Vector2(next->wheel.x, next->wheel.y));
+                // The wheel goes to what is under the pointer where it turned.
+                InputFeed.MovePointer(ToPixels(next->wheel.mouse_x, next->wheel.mouse_y));
+                InputFeed.Scroll(WheelTurn(next->wheel));
+                break;
+            case SDL_EVENT_TEXT_INPUT:
+                InputFeed.Text(Marshal.PtrToStringUTF8((IntPtr)next->text.text) ?? "");
                 break;
             case SDL_EVENT_FINGER_DOWN or SDL_EVENT_FINGER_MOTION or SDL_EVENT_FINGER_UP or SDL_EVENT_FINGER_CANCELED:
                 var place = new Vector2(next->tfinger.x, 1 - next->tfinger.y) * Display.Size;

@@ -4,7 +4,10 @@ using static SDL.SDL3;
 
 namespace Varnok.Host.Desktop.Windowing;
 
-/// <summary>A native window with a current OpenGL context. Main thread.</summary>
+/// <summary>
+/// A native window with a current OpenGL context. A window on screen fits the display that it opens on, comes back
+/// where and as large as it was left, and goes full screen and back with F11 or Alt+Enter. Main thread.
+/// </summary>
 public sealed unsafe class GameWindow : IDisposable
 {
     private const int LeastWidth = 640;
@@ -16,23 +19,30 @@ public sealed unsafe class GameWindow : IDisposable
 
     private readonly SDL_Window* m_window;
     private readonly SDL_GLContextState* m_context;
+    private readonly bool m_offScreen;
     private bool? m_verticalSync;
+
+    /// <summary>The place and size of the window when it last was an ordinary window.</summary>
+    private WindowPlacement m_windowed;
 
     /// <param name="title">The window's title.</param>
     /// <param name="offScreen">Needs no display and shows nothing: for tests and pictures.</param>
     /// <exception cref="GraphicsUnavailableException">There is no display, or no OpenGL 4.1.</exception>
     public GameWindow(string title, int width, int height, bool offScreen = false)
     {
+        m_offScreen = offScreen;
         StartVideo(offScreen);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, SDL_GL_CONTEXT_PROFILE_CORE);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, SDL_GL_CONTEXT_FORWARD_COMPATIBLE_FLAG);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 4);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
-        const SDL_WindowFlags Flags =
+        // A window on screen is placed before it is shown, so that it never flashes up at a size of no use.
+        var flags =
             SDL_WindowFlags.SDL_WINDOW_OPENGL
             | SDL_WindowFlags.SDL_WINDOW_RESIZABLE
-            | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        m_window = SDL_CreateWindow(title, width, height, Flags);
+            | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY
+            | (offScreen ? 0 : SDL_WindowFlags.SDL_WINDOW_HIDDEN);
+        m_window = SDL_CreateWindow(title, width, height, flags);
         m_context = m_window is null ? null : CreateContext(m_window);
         if (m_context is null)
         {
@@ -44,7 +54,11 @@ public sealed unsafe class GameWindow : IDisposable
         }
 
         SDL_SetWindowMinimumSize(m_window, LeastWidth, LeastHeight);
+        if (!offScreen)
+            Show();
     }
+
+    public bool IsFullscreen => SDL_GetWindowFlags(m_window).HasFlag(SDL_WindowFlags.SDL_WINDOW_FULLSCREEN);
 
     public bool IsMinimised => SDL_GetWindowFlags(m_window).HasFlag(SDL_WindowFlags.SDL_WINDOW_MINIMIZED);
 
@@ -80,6 +94,30 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_GL_SwapWindow(m_window);
     }
 
+    /// <summary>
+    /// Takes the keys that belong to the window rather than the game, and keeps the window's placement as it changes.
+    /// Gives true when the event was the window's alone.
+    /// </summary>
+    internal bool Handles(SDL_Event* next)
+    {
+        switch (next->Type)
+        {
+            case SDL_EventType.SDL_EVENT_KEY_DOWN when IsFullscreenKey(next->key):
+                if (!next->key.repeat)
+                    SetFullscreen(!IsFullscreen);
+                return true;
+            case SDL_EventType.SDL_EVENT_KEY_UP when IsFullscreenKey(next->key):
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOVED
+            or SDL_EventType.SDL_EVENT_WINDOW_RESIZED
+            or SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN
+            or SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                Remember();
+                return false;
+        }
+        return false;
+    }
+
     public void Dispose()
     {
         if (m_context is not null)
@@ -87,6 +125,79 @@ public sealed unsafe class GameWindow : IDisposable
         if (m_window is not null)
             SDL_DestroyWindow(m_window);
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+    }
+
+    private static bool IsFullscreenKey(in SDL_KeyboardEvent key) =>
+        key.scancode == SDL_Scancode.SDL_SCANCODE_F11
+        || (key.scancode == SDL_Scancode.SDL_SCANCODE_RETURN && (key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0);
+
+    /// <summary>Puts the window where the last run left it, or fits it to the display, and shows it.</summary>
+    private void Show()
+    {
+        var stored = WindowPlacement.Stored();
+        var display = stored is { } kept ? DisplayUnder(kept) : SDL_GetPrimaryDisplay();
+        var usable = UsableArea(display);
+        var placement = stored?.FittedTo(usable) ?? WindowPlacement.FirstOn(usable, LeastWidth, LeastHeight);
+        SDL_SetWindowSize(m_window, placement.Width, placement.Height);
+        SDL_SetWindowPosition(m_window, placement.X, placement.Y);
+        m_windowed = placement with { Fullscreen = false };
+        SDL_ShowWindow(m_window);
+        if (placement.Fullscreen)
+            SetFullscreen(true);
+        SDL_SyncWindow(m_window);
+    }
+
+    /// <summary>Full screen at the display's own mode, so that nothing about the display changes.</summary>
+    private void SetFullscreen(bool fullscreen)
+    {
+        SDL_SetWindowFullscreen(m_window, fullscreen);
+        SDL_SyncWindow(m_window);
+        Remember();
+    }
+
+    /// <summary>
+    /// Keeps the windowed place and size while the window is an ordinary one, and whether it is full screen, so that
+    /// leaving full screen or the next run finds the window as it was.
+    /// </summary>
+    private void Remember()
+    {
+        if (m_offScreen)
+            return;
+
+        var flags = SDL_GetWindowFlags(m_window);
+        bool fullscreen = flags.HasFlag(SDL_WindowFlags.SDL_WINDOW_FULLSCREEN);
+        if (!fullscreen && !flags.HasFlag(SDL_WindowFlags.SDL_WINDOW_MAXIMIZED))
+        {
+            int x;
+            int y;
+            int width;
+            int height;
+            SDL_GetWindowPosition(m_window, &x, &y);
+            SDL_GetWindowSize(m_window, &width, &height);
+            m_windowed = new WindowPlacement(x, y, width, height, false);
+        }
+        (m_windowed with { Fullscreen = fullscreen }).Store();
+    }
+
+    private static SDL_DisplayID DisplayUnder(WindowPlacement placement)
+    {
+        var rect = new SDL_Rect
+        {
+            x = placement.X,
+            y = placement.Y,
+            w = placement.Width,
+            h = placement.Height,
+        };
+        var display = SDL_GetDisplayForRect(&rect);
+        return display != 0 ? display : SDL_GetPrimaryDisplay();
+    }
+
+    private static WindowPlacement.Area UsableArea(SDL_DisplayID display)
+    {
+        SDL_Rect bounds;
+        if (!SDL_GetDisplayUsableBounds(display, &bounds) && !SDL_GetDisplayBounds(display, &bounds))
+            bounds = new SDL_Rect { w = Display.Width, h = Display.Height };
+        return new(bounds.x, bounds.y, bounds.w, bounds.h);
     }
 
     private static void StartVideo(bool offScreen)

@@ -9,6 +9,8 @@ public static class AssetRegistry
     private static readonly Lock Gate = new();
     private static readonly HashSet<Entry> Entries = [];
     private static readonly Queue<Asset> Destroyed = [];
+    private static readonly List<TrackedObject> Others = [];
+    private static int s_othersAfterPurge;
     private static int s_lastId;
 
     /// <summary>A snapshot of the live assets of one type, oldest first.</summary>
@@ -29,17 +31,65 @@ public static class AssetRegistry
         }
     }
 
-    /// <summary>Frees every asset that nothing refers to and returns their number. Slow: meant for a map change.</summary>
+    /// <summary>
+    /// Frees every asset that nothing refers to and returns their number, after a full, compacting collection of the
+    /// managed heap. Slow: meant for a map change.
+    /// </summary>
     public static int FreeUnused()
     {
         ReleaseDestroyed();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         lock (Gate)
         {
             var unused = Entries.Where(entry => entry.Asset is null).ToList();
             unused.ForEach(Remove);
             return unused.Count;
         }
+    }
+
+    /// <summary>
+    /// Lists an object that is not an asset, such as a font or a packaged record, for the census, as long as
+    /// something else holds it. Any thread.
+    /// </summary>
+    internal static void Track(object target, ObjectKind kind, string name, long bytes)
+    {
+        lock (Gate)
+        {
+            // The gone are dropped each time the list has doubled, so that it never outgrows twice what is held.
+            if (Others.Count >= 2 * Math.Max(s_othersAfterPurge, 64))
+                s_othersAfterPurge = PurgeOthers();
+            Others.Add(new TrackedObject(new WeakReference(target), kind, name, bytes));
+        }
+    }
+
+    private static int PurgeOthers()
+    {
+        Others.RemoveAll(tracked => !tracked.Target.IsAlive);
+        return Others.Count;
+    }
+
+    /// <summary>The listed objects of a kind that are still held, oldest first.</summary>
+    internal static List<CensusEntry> Tracked(ObjectKind kind)
+    {
+        lock (Gate)
+        {
+            s_othersAfterPurge = PurgeOthers();
+            return
+            [
+                .. Others
+                    .Where(tracked => tracked.Kind == kind)
+                    .Select(tracked => new CensusEntry(tracked.Name, tracked.Bytes)),
+            ];
+        }
+    }
+
+    /// <summary>The bytes of the live assets that the back end holds a copy of.</summary>
+    internal static long DeviceBytes()
+    {
+        lock (Gate)
+            return Entries.Where(entry => entry.DeviceCopy is not null).Sum(entry => entry.Asset?.SizeBytes ?? 0);
     }
 
     /// <summary>Frees the back end's copies while it shuts down. Another back end uploads the assets afresh.</summary>
@@ -74,6 +124,8 @@ public static class AssetRegistry
         lock (Gate)
             Entries.Remove(entry);
     }
+
+    private sealed record TrackedObject(WeakReference Target, ObjectKind Kind, string Name, long Bytes);
 
     /// <summary>What outlives an unused asset, so that its device copy can still be freed.</summary>
     internal sealed class Entry(Asset asset, int id)

@@ -25,6 +25,7 @@ public sealed class MaterialRecord
     public SortedDictionary<string, string> Tags { get; init; } = [];
     public SortedSet<string> Keywords { get; init; } = [];
     public SortedSet<string> DisabledPasses { get; init; } = [];
+    public bool EnableInstancing { get; set; }
 
     public static MaterialRecord Lit(Color color, float smoothness = 0.3f, float metallic = 0, string? map = null) =>
         new MaterialRecord()
@@ -85,7 +86,11 @@ public sealed class MaterialRecord
 
     public Material ToMaterial(string name)
     {
-        var material = new Material(Graphics.Shader.Get(Shader), name) { Queue = Queue };
+        var material = new Material(Graphics.Shader.Get(Shader), name)
+        {
+            Queue = Queue,
+            EnableInstancing = EnableInstancing,
+        };
         material.SetKeywords(Keywords);
         foreach (var (property, value) in Floats)
             material.SetFloat(property, value);

@@ -1,10 +1,14 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 
 namespace Varnok.Host.Assets;
 
-/// <summary>A packaged mesh: its layout, bounds, streams and index lists as they lie in memory. Any thread.</summary>
+/// <summary>
+/// A packaged mesh: its layout, bounds, streams and index lists as they lie in memory, then the bind poses of a skinned
+/// mesh, which a file written before skinning lacks. Any thread.
+/// </summary>
 public static class MeshFile
 {
     public const string Extension = ".vmesh";
@@ -24,6 +28,7 @@ public static class MeshFile
             PutList(file, mesh.Indices(submesh));
             Put(file, mesh.PrimitiveOf(submesh));
         }
+        PutList<Matrix4x4>(file, mesh.BindPoses);
         return file.ToArray();
     }
 
@@ -39,6 +44,8 @@ public static class MeshFile
         mesh.SubmeshCount = Take<int>(ref rest);
         for (int submesh = 0; submesh < mesh.SubmeshCount; submesh++)
             mesh.SetIndices(submesh, TakeList<int>(ref rest), Take<Primitive>(ref rest));
+        if (!rest.IsEmpty)
+            mesh.BindPoses = TakeList<Matrix4x4>(ref rest).ToArray();
         return mesh;
     }
 

@@ -83,9 +83,11 @@ public static class Packaged
         where T : class => [.. List(folder).Select(Load<T>).OfType<T>()];
 
     /// <summary>The bytes of a raw resource or of a record.</summary>
-    public static byte[]? LoadBytes(string path) => FindRaw(path) is { } file ? File.ReadAllBytes(file) : null;
+    public static byte[]? LoadBytes(string path) =>
+        FindRaw(path) is { } file ? Listed(File.ReadAllBytes(file), path, bytes => bytes.Length) : null;
 
-    public static string? LoadText(string path) => FindRaw(path) is { } file ? File.ReadAllText(file) : null;
+    public static string? LoadText(string path) =>
+        FindRaw(path) is { } file ? Listed(File.ReadAllText(file), path, text => text.Length * sizeof(char)) : null;
 
     public static bool Exists(string path) =>
         FindRaw(path) is not null || Formats.Any(format => Files.ContainsKey(path + format.Extension));
@@ -103,9 +105,14 @@ public static class Packaged
     internal static object? Load(Type type, string path)
     {
         if (!type.IsAssignableTo(typeof(Asset)))
-            return Files.TryGetValue(path + Json.Extension, out string? json)
-                ? Json.Read(File.ReadAllBytes(json), type)
-                : null;
+        {
+            if (!Files.TryGetValue(path + Json.Extension, out string? json))
+                return null;
+            byte[] bytes = File.ReadAllBytes(json);
+            var record = Json.Read(bytes, type);
+            AssetRegistry.Track(record, ObjectKind.Record, path, bytes.Length);
+            return record;
+        }
 
         foreach (var format in Formats)
         {
@@ -113,6 +120,14 @@ public static class Packaged
                 return LoadShared(file, path[(path.LastIndexOf('/') + 1)..], format);
         }
         return null;
+    }
+
+    /// <summary>Lists a raw resource for the census while it is held.</summary>
+    private static T Listed<T>(T loaded, string path, Func<T, long> bytes)
+        where T : class
+    {
+        AssetRegistry.Track(loaded, ObjectKind.Text, path, bytes(loaded));
+        return loaded;
     }
 
     private static Asset LoadShared(string file, string name, Format format)

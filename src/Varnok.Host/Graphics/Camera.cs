@@ -63,6 +63,9 @@ public sealed class Camera : Component
     public bool AllowMsaa { get; set; } = true;
     public bool Shadows { get; set; } = true;
 
+    /// <summary>Whether the scene's fog shows in this camera's picture.</summary>
+    public bool Fog { get; set; } = true;
+
     /// <summary>Bloom, colour grading and vignette.</summary>
     public bool PostProcessing { get; set; }
 
@@ -104,12 +107,21 @@ public sealed class Camera : Component
 
     public void ResetAspect() => m_aspect = null;
 
-    /// <summary>Draws into <see cref="Target"/> now, whether or not the camera is enabled. Without a device nothing happens.</summary>
+    /// <summary>
+    /// Draws into <see cref="Target"/> now, whether or not the camera is enabled, with the camera's own anti-aliasing
+    /// (the target's samples), fog and post-processing. Without a device nothing happens; without a live target the
+    /// log says so.
+    /// </summary>
     public void Render()
     {
-        var target = Target ?? throw new InvalidOperationException("The camera has no target.");
+        if (Target is not { IsDestroyed: false } target)
+        {
+            Log.Warning($"Camera '{Owner.Name}' is not drawn: it has no target to draw into.");
+            return;
+        }
         if (Gpu.Backend is not { } backend)
             return;
+
         SkinnedMeshView.PoseFor(this);
         backend.Render(this, target);
     }

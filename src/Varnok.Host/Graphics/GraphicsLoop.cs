@@ -8,6 +8,7 @@ internal static class GraphicsLoop
     /// <summary>Forgets what was only meant for the frame that has just been drawn.</summary>
     public static void BeginFrame()
     {
+        Screenshot.DeliverNone();
         Draw.Clear();
         ScreenOverlay.Clear();
         AssetRegistry.ReleaseDestroyed();
@@ -20,6 +21,7 @@ internal static class GraphicsLoop
     {
         BeginFrame();
         ShaderGlobals.Reset();
+        Screenshot.Reset();
         SceneLighting.Current = new();
         RenderQuality.Current = new();
     }

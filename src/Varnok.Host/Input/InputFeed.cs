@@ -14,6 +14,7 @@ public static class InputFeed
         Move,
         Scroll,
         Finger,
+        Text,
         ReleaseAll,
     }
 
@@ -27,6 +28,13 @@ public static class InputFeed
 
     public static void Finger(int id, Vector2 position, bool down) =>
         Pending.Enqueue(new(Kind.Finger, id, down, position));
+
+    /// <summary>Characters that the keyboard typed, as the system composed them (shift, dead keys, repeats).</summary>
+    public static void Text(string typed)
+    {
+        if (!string.IsNullOrEmpty(typed))
+            Pending.Enqueue(new(Kind.Text, Typed: typed));
+    }
 
     /// <summary>Lets go of every key and button, for when the window loses focus and will not see them go up.</summary>
     public static void ReleaseAll() => Pending.Enqueue(new(Kind.ReleaseAll));
@@ -44,6 +52,8 @@ public static class InputFeed
         Apply(new Event(Kind.ReleaseAll));
         ClearEdges();
         Fingers.List.Clear();
+        Keys.WantsText = false;
+        Keys.Connected = true;
         Pointer.Position = default;
         Motion.Reset();
     }
@@ -62,6 +72,7 @@ public static class InputFeed
     private static void ClearEdges()
     {
         Keys.States.ClearEdges();
+        Keys.StrokeList.Clear();
         Pointer.States.ClearEdges();
         Pointer.Delta = default;
         Pointer.Scroll = default;
@@ -75,6 +86,8 @@ public static class InputFeed
         switch (input.Kind)
         {
             case Kind.Key:
+                if (input.Down && (uint)input.Code < Keys.Count && !Keys.States.IsHeld(input.Code))
+                    Keys.StrokeList.Add(new KeyStroke((Key)input.Code, ""));
                 Keys.States.Set(input.Code, input.Down);
                 break;
             case Kind.Button:
@@ -89,6 +102,9 @@ public static class InputFeed
                 break;
             case Kind.Finger:
                 ApplyFinger(input);
+                break;
+            case Kind.Text:
+                Keys.StrokeList.Add(new KeyStroke(Input.Key.None, input.Typed!));
                 break;
             case Kind.ReleaseAll:
                 Keys.States.ReleaseAll();
@@ -114,5 +130,11 @@ public static class InputFeed
 
     private static int FindFinger(int id) => Fingers.List.FindIndex(finger => finger.Id == id);
 
-    private readonly record struct Event(Kind Kind, int Code = 0, bool Down = false, Vector2 Value = default);
+    private readonly record struct Event(
+        Kind Kind,
+        int Code = 0,
+        bool Down = false,
+        Vector2 Value = default,
+        string? Typed = null
+    );
 }

@@ -6,6 +6,12 @@ public static class Folders
     /// <summary>The writable folder for preferences, saves and the log.</summary>
     public static string Data { get; set; } = Path.Combine(Path.GetTempPath(), "varnok-unstarted");
 
+    /// <summary>
+    /// Whether files can be written in <see cref="Data"/>, as the host found when it started there. When they cannot,
+    /// nothing of the run is kept: preferences, saves and the log.
+    /// </summary>
+    public static bool DataIsWritable { get; private set; } = true;
+
     /// <summary>The built content: beside a published executable, or in the build's artifacts folder.</summary>
     public static string Content { get; } = FindContent();
 
@@ -17,6 +23,25 @@ public static class Folders
         Environment.GetEnvironmentVariable("VARNOK_DATA") is { Length: > 0 } chosen
             ? Path.GetFullPath(chosen)
             : Path.Combine(SystemDataFolder(), "Varnok");
+
+    /// <summary>Tries a file in the data folder, and notes whether it could be written.</summary>
+    internal static void CheckData()
+    {
+        try
+        {
+            Directory.CreateDirectory(Data);
+            string probe = Path.Combine(Data, $".write-check-{Environment.ProcessId}");
+            using (
+                new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)
+            )
+                DataIsWritable = true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            DataIsWritable = false;
+            Log.Warning($"The data folder {Data} cannot be written to, so nothing will be kept: {exception.Message}");
+        }
+    }
 
     private static string SystemDataFolder() =>
         Environment.GetFolderPath(

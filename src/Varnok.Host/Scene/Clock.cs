@@ -12,6 +12,10 @@ public static class Clock
     private static double s_time;
     private static double s_unscaledTime;
     private static long s_asleepSince;
+    private static double s_lastWallTime;
+
+    /// <summary>Real time on a fixed step: the steps so far, whatever the capture frame rate.</summary>
+    private static double s_steppedRealTime;
 
     public static int FrameCount { get; private set; }
     public static float TimeScale { get; set; } = 1;
@@ -23,15 +27,26 @@ public static class Clock
     /// <summary>When set, every frame lasts this long and real time follows the frames, so a run repeats exactly.</summary>
     public static float? FixedStep { get; set; }
 
+    /// <summary>
+    /// Frames a second of a capture, or 0. While set, every frame lasts exactly its share of a second, however long it
+    /// took, and <see cref="RealTime"/> goes on as it would without it.
+    /// </summary>
+    public static int CaptureFrameRate { get; set; }
+
     /// <summary>Time since start-up. Unlike <see cref="UnscaledTime"/> it runs on within a frame.</summary>
     public static float RealTime => (float)RealTimeAsDouble;
 
-    public static double RealTimeAsDouble =>
-        FixedStep is null ? Stopwatch.GetElapsedTime(s_startTimestamp).TotalSeconds : s_unscaledTime;
+    public static double RealTimeAsDouble => FixedStep is null ? WallTime : s_steppedRealTime;
+
+    private static double WallTime => Stopwatch.GetElapsedTime(s_startTimestamp).TotalSeconds;
 
     internal static void Advance()
     {
-        double elapsed = FixedStep ?? Math.Max(0, RealTimeAsDouble - s_unscaledTime);
+        double wall = WallTime;
+        double elapsed =
+            CaptureFrameRate > 0 ? 1.0 / CaptureFrameRate : FixedStep ?? Math.Max(0, wall - s_lastWallTime);
+        s_lastWallTime = wall;
+        s_steppedRealTime += FixedStep ?? 0;
         FrameCount++;
         UnscaledDeltaTime = (float)elapsed;
         DeltaTime = Math.Min(UnscaledDeltaTime, MaximumDeltaTime) * TimeScale;
@@ -58,6 +73,8 @@ public static class Clock
     {
         s_startTimestamp = Stopwatch.GetTimestamp();
         s_asleepSince = 0;
+        s_lastWallTime = 0;
+        s_steppedRealTime = 0;
         s_time = 0;
         s_unscaledTime = 0;
         FrameCount = 0;
@@ -65,5 +82,6 @@ public static class Clock
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
         FixedStep = null;
+        CaptureFrameRate = 0;
     }
 }

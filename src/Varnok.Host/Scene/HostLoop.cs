@@ -12,7 +12,9 @@ namespace Varnok.Host.Scene;
 /// </summary>
 public static class HostLoop
 {
-    /// <summary>Raised when a frame's updates and destruction are done, just before it is drawn.</summary>
+    /// <summary>
+    /// Raised when a frame's updates and destruction are done and skinned meshes are posed, just before it is drawn.
+    /// </summary>
     public static event Action? BeforeRender;
 
     /// <summary>Raised when a back end has drawn the frame.</summary>
@@ -28,6 +30,7 @@ public static class HostLoop
         Clock.FixedStep = fixedStep;
         Device.MainThreadId = Environment.CurrentManagedThreadId;
         Folders.Data = dataFolder;
+        Folders.CheckData();
         Prefs.Open(dataFolder);
     }
 
@@ -60,8 +63,8 @@ public static class HostLoop
         Stage.DestroyDoomed();
         UiSystem.AfterUpdates();
         Mixer.EndFrame(Clock.UnscaledDeltaTime);
-        Guard.Raise(BeforeRender);
         GraphicsLoop.BeforeDrawing();
+        Guard.Raise(BeforeRender);
     }
 
     /// <summary>Called by a back end once it has drawn and presented the frame.</summary>

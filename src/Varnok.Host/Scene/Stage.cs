@@ -75,6 +75,14 @@ public static class Stage
         return found;
     }
 
+    /// <summary>Every live object, in the scene or out of it (the templates' included), active or not.</summary>
+    public static IEnumerable<SceneObject> Everything() =>
+        RootList.Concat(OffstageList).ToArray().SelectMany(root => root.SelfAndDescendants());
+
+    /// <summary>Every component of a type on live objects, in the scene or out of it, active or not.</summary>
+    public static List<T> FindEverywhere<T>()
+        where T : class => [.. Everything().SelectMany(item => item.Components).OfType<T>()];
+
     /// <summary>The first active object of that name, at any depth.</summary>
     public static SceneObject? FindObject(string name) =>
         RootList

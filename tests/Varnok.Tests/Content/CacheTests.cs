@@ -85,6 +85,30 @@ public sealed class CacheTests : AssetFolder
         Assert.Contains("larger than 128 MB", Assert.Single(Log.Problems));
     }
 
+    /// <summary>Listing an archive once costed a walk of every entry per vehicle, which left this for many minutes.</summary>
+    [Fact]
+    public void A_pack_of_a_hundred_thousand_vehicles_is_listed_with_each_ones_own_preview()
+    {
+        const int vehicles = 100_000;
+        var names = Enumerable.Range(0, vehicles).SelectMany(n => (string[])[$"v{n}.qorr", $"pictures/v{n}-mini.png"]);
+        PutZip("crowd.zip", [.. names.Where((_, i) => i % 4 != 3).Append("again/v7.qorr").Select(name => (name, ""))]);
+        Put("loose/l1.qorr", "");
+        Put("loose/deep/L1-MINI.JPG", "");
+        Put("loose/l2.qorr", "");
+
+        var entries = LoadCache().GetEntries().Where(entry => entry.resource_bundle_type != QorContent.PACK_TYPE);
+
+        Assert.Equal(vehicles + 2, entries.Count());
+        Assert.Equal(
+            [("v0.qorr", "v0-mini.png"), ("v1.qorr", ""), ("v2.qorr", "v2-mini.png")],
+            entries.Where(entry => entry.fname is "v0.qorr" or "v1.qorr" or "v2.qorr").Select(Preview)
+        );
+        Assert.Equal([("l1.qorr", "l1-mini.jpg"), ("l2.qorr", "")], entries.Where(IsLoose).Select(Preview));
+
+        static (string, string) Preview(CacheEntry entry) => (entry.fname, entry.filecachename);
+        static bool IsLoose(CacheEntry entry) => entry.resource_bundle_type == ResourceLocation.FOLDER_TYPE;
+    }
+
     [Fact]
     public void Archives_whose_names_differ_only_in_case_stay_apart()
     {

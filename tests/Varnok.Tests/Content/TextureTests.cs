@@ -127,6 +127,26 @@ public sealed class TextureTests : AssetFolder
         );
     }
 
+    [Fact]
+    public void A_picture_written_right_to_left_reads_the_same_as_one_written_left_to_right()
+    {
+        byte[] file = Sample("rgb.tga");
+        byte[] mirrored = [.. file];
+        var (width, height, pixelBytes, start) = (file[12], file[14], file[16] / 8, 18 + file[0]);
+        for (int row = 0; row < height; row++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int from = start + (row * width + x) * pixelBytes;
+                int to = start + (row * width + width - 1 - x) * pixelBytes;
+                file.AsSpan(from, pixelBytes).CopyTo(mirrored.AsSpan(to));
+            }
+        }
+        mirrored[17] |= 0x10;
+
+        Assert.Equal(TgaCodec.Load(file, "a").GetPixels(), TgaCodec.Load(mirrored, "b").GetPixels());
+    }
+
     [Theory, MemberData(nameof(BadImages))]
     public void A_bad_image_is_refused_before_memory_is_spent_on_it(string name, byte[] file, string message)
     {

@@ -190,6 +190,29 @@ public sealed class SpawnerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("nodes", "needs 50001 nodes, more than the 50000")]
+    [InlineData("beams", "needs 250001 beams, more than the 250000")]
+    public void A_vehicle_over_the_node_or_beam_limit_is_refused_before_its_arrays_are_made(
+        string section,
+        string message
+    )
+    {
+        var newNodes = Enumerable.Range(Workshop.FrameNodes, SimConstants.MAX_NODES + 1 - Workshop.FrameNodes);
+        string text =
+            section == "nodes"
+                ? string.Concat(newNodes.Select(n => $"{n}, 0, 2, 0\n"))
+                : string.Concat(Enumerable.Repeat("0, 1\n", SimConstants.MAX_BEAMS + 1 - Workshop.FrameBeams));
+        var document = Workshop.Cart($"{section}\n{text}");
+        long cart = Allocated(() => m_shop.Spawn(""));
+
+        InvalidDataException? refusal = null;
+        long refused = Allocated(() => refusal = Assert.Throws<InvalidDataException>(() => m_shop.Spawn(document)));
+
+        Assert.EndsWith(message + " that one vehicle may have", refusal!.Message);
+        Assert.InRange(refused, 0, cart + (1 << 20));
+    }
+
+    [Theory]
     [InlineData(1000, 3000, 0)]
     [InlineData(1001, 1001, 1)]
     [InlineData(3001, 3000, 1)]
@@ -249,5 +272,12 @@ public sealed class SpawnerTests : IDisposable
             @"^\[Qor\|Spawn\] cart \d+ ms \| \| top e 10 e 9 e 8 e 7 e 6 e 5 e 4 e 3$",
             m_shop.Log.Lines[^1]
         );
+    }
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -69,6 +69,26 @@ public sealed class WheelTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Kinds))]
+    public void A_wheel_of_fewer_than_three_rays_is_refused_with_its_line_and_the_rest_spawns(
+        string kind,
+        string line,
+        int nodesPerRay,
+        int beamsPerRay
+    )
+    {
+        string[] lines = [line.Replace("12, {0}", "0, {0}"), line.Replace("12, {0}", "2, {0}"), line];
+        var cart = m_shop.Spawn($"{kind}\n{string.Join('\n', lines.Select(each => string.Format(each, "0, 1")))}");
+
+        Assert.Equal(
+            ["rays, not 0 (line 88)", "rays, not 2 (line 89)"],
+            m_shop.Log.Errors.Select(error => error[error.IndexOf("rays")..])
+        );
+        Assert.Equal(1, cart.ar_num_wheels);
+        Assert.Equal(Workshop.FrameNodes + Rays * nodesPerRay, cart.ar_num_nodes);
+        Assert.Equal(Workshop.FrameBeams + Rays * beamsPerRay, cart.ar_num_beams);
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
     public void A_rigidity_node_is_tied_to_its_own_side_of_every_ray(
         string kind,
         string line,
@@ -89,9 +109,9 @@ public sealed class WheelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("26, 0, 1, 9999, 0, 0, 8", "0 to 25 rays, not 26")]
-    [InlineData("2000000000, 0, 1, 9999, 0, 0, 8", "0 to 25 rays")]
-    [InlineData("-1, 0, 1, 9999, 0, 0, 8", "0 to 25 rays")]
+    [InlineData("26, 0, 1, 9999, 0, 0, 8", "3 to 25 rays, not 26 (line 88)")]
+    [InlineData("2000000000, 0, 1, 9999, 0, 0, 8", "3 to 25 rays")]
+    [InlineData("-1, 0, 1, 9999, 0, 0, 8", "3 to 25 rays")]
     [InlineData("12, 1, 1, 9999, 0, 0, 8", "must not be set to single node")]
     [InlineData("12, 0, 1, 500, 0, 1, 8", "required node: 500")]
     [InlineData("12, 0, 1, 9999, 0, 1, nowhere", "required node: nowhere")]

@@ -13,15 +13,17 @@ namespace Varnok.Tests.Dummy;
 public sealed class CrashDummySystemTests
 {
     [Fact]
-    public void The_driver_is_spawned_from_its_file_with_the_rig_s_nodes_and_masses()
+    public void A_dummy_is_spawned_from_its_file_with_the_rig_s_nodes_and_masses()
     {
         using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        GameSettings.Set(SettingKey.CrashDummy, false);
         game.Run(3);
 
-        var driver = CrashDummySystem.Driver;
-        Assert.NotNull(driver);
+        var dummy = CrashDummySystem.Spawn(new Vector3(0, 5, 0));
+        Assert.NotNull(dummy);
         Assert.Equal(1, CrashDummySystem.Count);
-        Actor body = driver.actor!;
+        Assert.Equal(CrashDummyMode.PARKED, dummy.mode);
+        Actor body = dummy.actor!;
         Assert.True(body.ar_crash_dummy);
         Assert.Equal(CrashDummyRigData.NODE_COUNT, body.ar_num_nodes);
 
@@ -39,19 +41,48 @@ public sealed class CrashDummySystemTests
     }
 
     [Fact]
-    public void A_parked_driver_sleeps_with_its_physics_paused_and_stays_where_it_was_put()
+    public void The_driver_sits_in_the_player_s_car_while_its_own_body_sleeps_and_leaves_the_car_alone()
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        game.RunSeconds(1);
+        var driver = CrashDummySystem.Driver!;
+        var car = game.Player;
+        var parked = car.m_avg_node_position;
+
+        game.RunSeconds(2);
+
+        Assert.Equal(CrashDummyMode.SEATED, driver.mode);
+        Assert.Same(car, driver.cabin!.car);
+        Assert.True(driver.pose_valid);
+        // The car it sits in does not wake it: a paused body could not move.
+        Assert.True(driver.actor!.ar_physics_paused);
+        Assert.Equal(ActorState.LOCAL_SLEEPING, driver.actor.ar_state);
+        Assert.True(Vector3.Distance(parked, car.m_avg_node_position) < 0.01f, "the seated driver moved the car");
+        // Posed inside the car: the hips within the body's box, the head below its top.
+        var box = car.ar_bounding_box;
+        var hips = QorSpace.FromRender(driver.pose[CrashDummyRigData.NODE_HIP_R]);
+        Assert.True(Vector3.LessThanAll(box.Min, hips) && Vector3.LessThanAll(hips, box.Max));
+        Assert.True(QorSpace.FromRender(driver.pose[CrashDummyRigData.NODE_HEAD_TOP]).Y < box.Max.Y);
+    }
+
+    [Fact]
+    public void Switching_the_driver_off_parks_it_and_switching_it_on_seats_it_again()
     {
         using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
         game.Run(3);
         var driver = CrashDummySystem.Driver!;
-        var before = driver.actor!.ar_nodes[0].AbsPosition;
+        Assert.Equal(CrashDummyMode.SEATED, driver.mode);
 
-        game.RunSeconds(1);
-
+        GameSettings.Set(SettingKey.CrashDummy, false);
+        game.Run(2);
         Assert.Equal(CrashDummyMode.PARKED, driver.mode);
-        Assert.True(driver.actor.ar_physics_paused);
-        Assert.Equal(ActorState.LOCAL_SLEEPING, driver.actor.ar_state);
-        Assert.Equal(before, driver.actor.ar_nodes[0].AbsPosition);
+        Assert.Null(driver.cabin);
+
+        GameSettings.Set(SettingKey.CrashDummy, true);
+        game.Run(2);
+        Assert.Equal(CrashDummyMode.SEATED, driver.mode);
+        Assert.Same(driver, CrashDummySystem.Driver);
+        Assert.Equal(1, CrashDummySystem.Count);
     }
 
     [Fact]
@@ -126,41 +157,18 @@ public sealed class CrashDummySystemTests
     }
 
     [Fact]
-    public void A_safe_repair_may_land_on_a_parked_dummy_but_not_on_one_that_runs()
+    public void A_safe_repair_may_land_on_its_own_driver_and_on_a_parked_dummy_but_not_on_one_that_runs()
     {
         using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
         game.Run(3);
-        Actor body = CrashDummySystem.Driver!.actor!;
+        Actor driver = CrashDummySystem.Driver!.actor!;
+        Actor other = CrashDummySystem.Spawn(Vector3.Zero)!.actor!;
 
-        Assert.False(CrashDummySystem.InTheWay(body, game.Player));
-        body.ar_physics_paused = false;
-        Assert.True(CrashDummySystem.InTheWay(body, game.Player));
-    }
-
-    [Fact]
-    public void A_dummy_let_go_above_the_ground_falls_into_a_heap_with_every_limb_its_length()
-    {
-        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
-        game.Run(3);
-        GameSettings.Set(SettingKey.CrashDummy, false);
-        Actor body = CrashDummySystem.Driver!.actor!;
-        var beside = QorSpace.ToRender(game.Player.ar_nodes[0].AbsPosition) + new Vector3(0, 1, 4);
-        var pose = CrashDummyRigData.Rest.Select(p => p + beside).ToArray();
-        CrashDummySystem.WriteNodes(body, pose, new Vector3(2, 0, 0));
-        body.ar_physics_paused = false;
-        body.ar_state = ActorState.LOCAL_SIMULATED;
-
-        game.RunSeconds(4);
-
-        float ground = game.Player.getMinHeight();
-        Assert.All(body.Nodes.ToArray(), node => Assert.InRange(node.AbsPosition.Y, ground - 0.05f, ground + 1.2f));
-        // The segments of the arms and legs keep their lengths through the fall.
-        foreach (var (a, b) in (ReadOnlySpan<(int, int)>)[(7, 17), (18, 20), (0, 25), (26, 28), (1, 30), (31, 34)])
-        {
-            float rest = Vector3.Distance(CrashDummyRigData.Rest[a], CrashDummyRigData.Rest[b]);
-            float now = Vector3.Distance(body.ar_nodes[a].AbsPosition, body.ar_nodes[b].AbsPosition);
-            Assert.InRange(now / rest, 0.97f, 1.03f);
-        }
-        Assert.Equal(0, body.GetNumBrokenBeams());
+        Assert.False(CrashDummySystem.InTheWay(driver, game.Player));
+        Assert.False(CrashDummySystem.InTheWay(other, game.Player));
+        other.ar_physics_paused = false;
+        driver.ar_physics_paused = false;
+        Assert.True(CrashDummySystem.InTheWay(other, game.Player));
+        Assert.False(CrashDummySystem.InTheWay(driver, game.Player));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Fx;
 using Varnok.Game.Shell;
+using Varnok.Game.Sim.Reports;
 using Varnok.Host.Graphics;
 using Varnok.Host.Particles;
 using Varnok.Host.Scene;
@@ -28,7 +29,7 @@ public sealed class CrashFxTests : IDisposable
         var hub = CrashFx.Get();
         for (int i = 0; i < 20; i++)
         {
-            CrashFx.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(speed, 0, 0));
+            FastContacts.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(speed, 0, 0));
             m_host.Run();
         }
 
@@ -39,14 +40,14 @@ public sealed class CrashFxTests : IDisposable
     public void Contacts_from_before_the_hub_and_from_a_paused_frame_throw_nothing()
     {
         for (int i = 0; i < 300; i++)
-            CrashFx.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(40, 0, 0));
+            FastContacts.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(40, 0, 0));
         var hub = CrashFx.Get();
         m_host.Run();
         Assert.Equal(0, SparksOf(hub));
 
         Clock.TimeScale = 0;
         for (int i = 0; i < 10; i++)
-            CrashFx.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(40, 0, 0));
+            FastContacts.ReportContact(Vector3.Zero, Vector3.Zero, new Vector3(40, 0, 0));
         m_host.Run();
         Clock.TimeScale = 1;
         m_host.Run();

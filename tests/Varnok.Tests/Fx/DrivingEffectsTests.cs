@@ -5,6 +5,7 @@ using Varnok.Game.Gfx;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Reports;
 using Varnok.Host.Maths;
 using Varnok.Host.Particles;
 using Varnok.Host.Scene;
@@ -119,7 +120,7 @@ public sealed class DrivingEffectsTests : IDisposable
         Vector3 above = Car.getPosition() + 3 * Vector3.UnitY;
         Vector3 at = QorSpace.ToRender(above);
         var up = new Vector3(0, 4, 0);
-        CrashFx.ReportContact(above, Vector3.Zero, new Vector3(0, 20, 0));
+        FastContacts.ReportContact(above, Vector3.Zero, new Vector3(0, 20, 0));
         m_game.Run();
         crash.EmitGlassShards([at], [up], 1, cubes: true, Vector3.UnitY, floor: 0, amount: 10, Color.White);
         crash.EmitDebris(6, at, up, Vector3.UnitY, floor: 0, Color.White);

@@ -34,7 +34,8 @@ internal sealed class LoadBenchmark : IBenchmark
         yield return new Figure("map_load_s", seconds.Values.Max(Sampling.Median));
     }
 
-    private static double LoadSeconds(HeadlessGame game, string scene)
+    /// <summary>From the choice of a map in the menu until it stands loaded, and back to the menu.</summary>
+    public static double LoadSeconds(HeadlessGame game, string scene)
     {
         long start = Stopwatch.GetTimestamp();
         GameSession.StartFreeroam(scene);

@@ -47,6 +47,7 @@ internal static class CarTrials
         ("effects", EffectTrials.Run),
         ("drive", DriveTrials.Run),
         ("hard", DriveTrials.HardMinute),
+        ("dummy", DummyTrials.Run),
     ];
 
     public static IReadOnlyList<string> GroupNames => [.. Groups.Select(group => group.Name)];

@@ -11,6 +11,12 @@ internal interface IFuzzTarget
     /// <summary>Words that mean something in the format, beyond those of the seeds.</summary>
     IEnumerable<string> Words => [];
 
+    /// <summary>A change to the file's structure that byte and word changes would rarely make, or null for none.</summary>
+    byte[]? Reshape(byte[] input, Random random) => null;
+
+    /// <summary>The bytes that the reader works from, by which its allowance of memory is measured.</summary>
+    long SizeOf(byte[] input) => input.Length;
+
     /// <summary>Valid files to start from.</summary>
     IEnumerable<byte[]> Seeds();
 

@@ -35,12 +35,14 @@ internal sealed partial class Mutator
             '|'
         );
 
+    private readonly IFuzzTarget m_target;
     private readonly Random m_random;
     private readonly byte[][] m_seeds;
     private readonly string[]? m_words;
 
     public Mutator(IFuzzTarget target, int seed)
     {
+        m_target = target;
         m_random = new Random(seed);
         m_seeds = [.. target.Seeds()];
         if (target.IsText)
@@ -59,10 +61,12 @@ internal sealed partial class Mutator
         byte[] input = Pick(m_seeds);
         for (int changes = m_random.Next(1, MostChanges + 1); changes > 0 && input.Length > 0; changes--)
         {
-            input =
-                m_words is not null && m_random.Next(8) > 0
-                    ? Encoding.UTF8.GetBytes(MutateText(Encoding.UTF8.GetString(input), m_words))
-                    : MutateBytes(input);
+            if (m_random.Next(4) > 0 && m_target.Reshape(input, m_random) is { } reshaped)
+                input = reshaped;
+            else if (m_words is not null && m_random.Next(8) > 0)
+                input = Encoding.UTF8.GetBytes(MutateText(Encoding.UTF8.GetString(input), m_words));
+            else
+                input = MutateBytes(input);
         }
         return input;
     }

@@ -33,7 +33,8 @@ internal static class Trial
         }
 
         bool runaway =
-            GC.GetTotalAllocatedBytes() - allocatedBefore > BaseAllowanceBytes + AllowancePerInputByte * input.Length;
+            GC.GetTotalAllocatedBytes() - allocatedBefore
+            > BaseAllowanceBytes + AllowancePerInputByte * target.SizeOf(input);
         game.Log.Clear();
         game.Run();
         return fault ?? (runaway ? "Runaway allocation" : null);

@@ -17,8 +17,11 @@ internal sealed class ShotsCommand : ILabCommand
 
     public string Name => "shots";
 
+    /// <summary>The size of the pictures of this run, in pixels.</summary>
+    private static (int Width, int Height) s_size = (Width, Height);
+
     public string Usage =>
-        $"DIR [NAME...]  renders the named scenes, or all, to DIR/NAME.png at {Width} x {Height}: "
+        $"DIR [--size WxH] [NAME...]  renders the named scenes, or all, to DIR/NAME.png at {Width} x {Height} or the size given: "
         + string.Join(' ', Discover.All<IShot>().Select(shot => shot.Name));
 
     public int Run(string[] arguments)
@@ -28,14 +31,24 @@ internal sealed class ShotsCommand : ILabCommand
             Console.Error.WriteLine($"./lab shots {Usage}");
             return 2;
         }
-        if (Choose(arguments[1..]) is not { } shots)
+        string[] names = arguments[1..];
+        if (names is ["--size", string size, .. var rest])
+        {
+            if (ParseSize(size) is not { } parsed)
+            {
+                Console.Error.WriteLine($"A size is written as WIDTHxHEIGHT, such as 1024x768, not {size}");
+                return 2;
+            }
+            (s_size, names) = (parsed, rest);
+        }
+        if (Choose(names) is not { } shots)
             return 2;
 
         string folder = arguments[0];
         Directory.CreateDirectory(folder);
         try
         {
-            using var window = new GameWindow("Varnok shots", Width, Height, offScreen: true);
+            using var window = new GameWindow("Varnok shots", s_size.Width, s_size.Height, offScreen: true);
             using var renderer = new GlRenderer(GameWindow.GetProcAddress);
             Gpu.Backend = renderer;
             int failures = shots.Count(shot => !Take(shot, Path.Combine(folder, shot.Name + ".png")));
@@ -56,8 +69,7 @@ internal sealed class ShotsCommand : ILabCommand
         using var game = new HeadlessGame();
         try
         {
-            Display.Width = Width;
-            Display.Height = Height;
+            (Display.Width, Display.Height) = s_size;
             shot.Stage(new Studio(game));
             game.Run();
             var picture = shot is IComposedShot composed ? composed.Picture : ReadFrame();
@@ -86,6 +98,15 @@ internal sealed class ShotsCommand : ILabCommand
             pixel.A = byte.MaxValue;
         return picture;
     }
+
+    private static (int Width, int Height)? ParseSize(string text) =>
+        text.Split('x') is [string width, string height]
+        && int.TryParse(width, out int w)
+        && int.TryParse(height, out int h)
+        && w is >= 320 and <= 7680
+        && h is >= 240 and <= 4320
+            ? (w, h)
+            : null;
 
     private static List<IShot>? Choose(string[] names)
     {

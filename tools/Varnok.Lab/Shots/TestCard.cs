@@ -40,10 +40,30 @@ internal sealed class TestCard
 
     private const float GlassAlpha = 0.6f;
 
+    /// <summary>The foot of the skinned figure, whose upper half is bent toward +x at one metre up.</summary>
+    public static readonly Vector3 FigureAt = new(-3.3f, 0, -3.2f);
+
+    /// <summary>On the bent upper half, and where it would stand were the figure drawn as modelled.</summary>
+    public static readonly Vector3 FigureBent = FigureAt + new Vector3(0.75f, 1, 0);
+    public static readonly Vector3 FigureUnbent = FigureAt + new Vector3(0, 1.75f, 0);
+
+    /// <summary>On the ground in the shadow of the bent half, and beside that shadow in the sun.</summary>
+    public static readonly Vector3 FigureShadow = FigureAt + new Vector3(1.85f, 0, 0.05f);
+    public static readonly Vector3 FigureSun = FigureAt + new Vector3(1.85f, 0, -0.6f);
+
+    /// <summary>The first of the two panels that show what the command list drew; the second is 1 m along +x.</summary>
+    public static readonly Vector3 TargetPanels = new(2.9f, 2.8f, 0);
+
+    /// <summary>What drew into the two targets, once the card is built.</summary>
+    public static TestCardTargets? Targets { get; private set; }
+
     /// <summary>A black label in the window's top left corner, in pixels, with white letters on it.</summary>
     public static readonly Rect Label = new(20, 620, 300, 80);
 
     public const string LabelText = "Varnok 1234";
+
+    /// <summary>Below the label, the same words in the same face slanted, on a black box of the same size.</summary>
+    public static readonly Rect ItalicLine = new(20, 530, 300, 80);
 
     /// <summary>Builds the card and gives its camera.</summary>
     public static Camera Build()
@@ -74,6 +94,9 @@ internal sealed class TestCard
             GlassOf(new Color(0, 0, 1))
         );
 
+        var figure = TestCardFigure.Build(root, FigureAt);
+        Targets = TestCardTargets.Build(root, figure, FigureAt + Vector3.UnitY, TargetPanels);
+
         var camera = new SceneObject("Camera", root).Add<Camera>();
         camera.Clear = CameraClear.Color;
         camera.Background = new Color(0.1f, 0.1f, 0.12f);
@@ -92,6 +115,14 @@ internal sealed class TestCard
         var text = new SceneObject("Text", box.Owner).Add<UiText>();
         (text.Text, text.FontSize, text.Font, text.Align) = (LabelText, 44, UiFont.Bold, UiAlign.Middle);
         text.Frame.Fill();
+
+        var slantedBox = new SceneObject("Italic line", canvas.Owner).Add<UiImage>();
+        slantedBox.Color = Color.Black;
+        slantedBox.Frame.Pin(Vector2.Zero, ItalicLine.Min, ItalicLine.Size);
+        var slanted = new SceneObject("Text", slantedBox.Owner).Add<UiText>();
+        (slanted.Text, slanted.FontSize, slanted.Font, slanted.Align) = (LabelText, 44, UiFont.Bold, UiAlign.Middle);
+        slanted.Style = UiFontStyle.Italic;
+        slanted.Frame.Fill();
     }
 
     private static void Light(SceneObject root)

@@ -200,7 +200,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             Line(Numbers(curve[i], curve[i + 1]));
         Section("brakes", Numbers(design.Chassis.BrakeForce, design.Chassis.BrakeForce * 1.6f));
         Line("antilockbrakes 4, 8, 40, mode: on");
-        Line("tractioncontrol 4, 0.12, 1, 30, mode: on");
+        Line("tractioncontrol 4, 0.06, 1, 30, mode: on");
     }
 
     /// <summary>

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Game.Collision.Points;
 using Varnok.Game.Def.Model;
-using Varnok.Game.Fx;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Reports;
 
 namespace Varnok.Game.Collision.Cabs;
 
@@ -105,7 +105,7 @@ public static class DynamicCollisions
         if (!hit.nd_tyre_node && (partner.ar_nodes_options[node] & Node.OPTION_f_NO_SPARKS) == 0)
         {
             Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
-            CrashFx.ReportContact(hit.AbsPosition, cabVelocity, hit.Velocity - cabVelocity);
+            FastContacts.ReportContact(hit.AbsPosition, cabVelocity, hit.Velocity - cabVelocity);
             PaintContact(actor, cab, partner, node, (hit.Velocity - cabVelocity).Length());
         }
 

@@ -28,7 +28,7 @@ public sealed partial class CacheSystem
         {
             QorContent.PACK_TYPE => FindPackFile(entry, filename) is not null,
             ResourceLocation.ZIP_TYPE => FindZipEntry(entry, filename) is not null,
-            _ => FindLooseFile(entry.resource_bundle_path, filename) is not null,
+            _ => FindLooseFile(entry.resource_bundle_path, filename, m_listed_folders) is not null,
         };
 
     /// <summary>Gives the entry's bundle a private resource group, which all its vehicles share.</summary>
@@ -117,16 +117,18 @@ public sealed partial class CacheSystem
     private static QorContentFile? FindPackFile(CacheEntry entry, string filename) =>
         QorContent.FindFile(QorContent.FindPack(entry.resource_bundle_path), filename);
 
-    private static ZipArchiveEntry? FindZipEntry(CacheEntry entry, string filename)
-    {
-        var entries = ContentFiles.OpenZip(entry.resource_bundle_path).Entries;
-        string plainName = ContentFiles.FileName(filename);
-        return entries.FirstOrDefault(zipped => ContentFiles.SameName(zipped.FullName, filename))
-            ?? entries.FirstOrDefault(zipped => ContentFiles.SameName(zipped.Name, plainName));
-    }
+    private static ZipArchiveEntry? FindZipEntry(CacheEntry entry, string filename) =>
+        ContentFiles.IndexOf(ContentFiles.OpenZip(entry.resource_bundle_path)).Find(filename);
 
-    /// <summary>A name with ".." or a root may not lead out of the folder; only its file-name part counts then.</summary>
-    private static string? FindLooseFile(string folder, string filename)
+    /// <summary>
+    /// A name with ".." or a root may not lead out of the folder; only its file-name part counts then. While the cache
+    /// is being listed, each folder's files are listed once, in <paramref name="listed"/>.
+    /// </summary>
+    private static string? FindLooseFile(
+        string folder,
+        string filename,
+        Dictionary<string, Dictionary<string, string>>? listed = null
+    )
     {
         if (!Directory.Exists(folder) || filename.Contains('\0'))
             return null;
@@ -137,8 +139,22 @@ public sealed partial class CacheSystem
             return direct;
 
         string plainName = ContentFiles.FileName(filename);
-        return ContentFiles
-            .List(folder, recursive: true)
-            .FirstOrDefault(path => ContentFiles.SameName(Path.GetFileName(path), plainName));
+        if (listed is null)
+            return ContentFiles
+                .List(folder, recursive: true)
+                .FirstOrDefault(path => ContentFiles.SameName(Path.GetFileName(path), plainName));
+
+        if (!listed.TryGetValue(root, out var byName))
+            listed[root] = byName = FilesByName(folder);
+        return byName.GetValueOrDefault(plainName);
+    }
+
+    /// <summary>The first file of each name below the folder, in listing order.</summary>
+    private static Dictionary<string, string> FilesByName(string folder)
+    {
+        var byName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string path in ContentFiles.List(folder, recursive: true))
+            byName.TryAdd(Path.GetFileName(path), path);
+        return byName;
     }
 }

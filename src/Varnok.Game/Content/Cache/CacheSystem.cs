@@ -42,6 +42,12 @@ public sealed partial class CacheSystem
     private static readonly string[] PreviewExtensions = [".dds", ".png", ".jpg"];
 
     private readonly List<CacheEntry> m_entries = [];
+
+    // The file and bundle of every entry, so that adding one does not compare it with all the others.
+    private readonly HashSet<(string Name, string BundlePath)> m_entry_files = [];
+
+    // The loose files of each folder, by name, only while the cache is listed: players add files while it runs.
+    private Dictionary<string, Dictionary<string, string>>? m_listed_folders;
     private readonly Dictionary<int, string> m_categories = CacheCategories.TranslatedNames();
 
     // The packs and archives that were scanned.
@@ -57,23 +63,34 @@ public sealed partial class CacheSystem
     public void LoadModCache()
     {
         m_entries.Clear();
-        foreach (var pack in QorContent.GetPacks().Where(pack => pack?.kind == QorContentPackKind.Mod))
-            AddPack(pack);
-
-        if (Directory.Exists(Folders.Streaming))
+        m_entry_files.Clear();
+        m_listed_folders = [];
+        try
         {
-            string[] files = [.. ContentFiles.List(Folders.Streaming, recursive: true)];
-            foreach (string path in files)
-                AddLooseFile(path);
-            foreach (string extension in ArchiveExtensions)
-            {
-                foreach (string path in files.Where(path => ContentFiles.HasExtension(path, extension)))
-                    AddArchive(path);
-            }
+            foreach (var pack in QorContent.GetPacks().Where(pack => pack?.kind == QorContentPackKind.Mod))
+                AddPack(pack);
+            if (Directory.Exists(Folders.Streaming))
+                AddAssetFolder();
+        }
+        finally
+        {
+            m_listed_folders = null;
         }
 
         m_loaded = true;
         Log.Info($"[Qor|ModCache] Loaded {m_entries.Count} entries");
+    }
+
+    private void AddAssetFolder()
+    {
+        string[] files = [.. ContentFiles.List(Folders.Streaming, recursive: true)];
+        foreach (string path in files)
+            AddLooseFile(path);
+        foreach (string extension in ArchiveExtensions)
+        {
+            foreach (string path in files.Where(path => ContentFiles.HasExtension(path, extension)))
+                AddArchive(path);
+        }
     }
 
     /// <summary>
@@ -130,11 +147,13 @@ public sealed partial class CacheSystem
     private static string StripUIDfromString(string name) =>
         name.IndexOf("UID-", StringComparison.Ordinal) is >= 0 and var start ? name[(start + "UID".Length)..] : name;
 
-    /// <summary>The files of a known kind, kind by kind.</summary>
-    private static IEnumerable<T> KnownFiles<T>(IEnumerable<T> files, Func<T, string> nameOf) =>
-        m_known_extensions.SelectMany(extension =>
-            files.Where(file => ContentFiles.HasExtension(nameOf(file), "." + extension))
-        );
+    /// <summary>The files of a known kind, kind by kind in table order, each kind in the files' order.</summary>
+    private static IEnumerable<T> KnownFiles<T>(IEnumerable<T> files, Func<T, string> nameOf)
+    {
+        // One walk of the files: a bundle may hold a great many.
+        var byExtension = files.ToLookup(file => ExtensionOf(nameOf(file)));
+        return m_known_extensions.SelectMany(extension => byExtension[extension]);
+    }
 
     private static string ExtensionOf(string name) => Path.GetExtension(name).TrimStart('.').ToLowerInvariant();
 
@@ -191,9 +210,7 @@ public sealed partial class CacheSystem
 
     private void AddFile(string bundleType, string bundlePath, string name, long fileTime, long addTime)
     {
-        if (
-            m_entries.Exists(known => !known.deleted && known.fname == name && known.resource_bundle_path == bundlePath)
-        )
+        if (m_entry_files.Contains((name, bundlePath)))
             return;
 
         Log.Info($"[Qor|ModCache] Preparing to add file '{name}'");
@@ -220,6 +237,7 @@ public sealed partial class CacheSystem
         {
             entry.filecachename = FindPreview(entry) ?? "";
             m_entries.Add(entry);
+            m_entry_files.Add((name, bundlePath));
         }
         catch (Exception failure)
         {
@@ -227,8 +245,11 @@ public sealed partial class CacheSystem
         }
     }
 
-    private string? FindPreview(CacheEntry entry) =>
-        PreviewExtensions
-            .Select(extension => Path.GetFileNameWithoutExtension(entry.fname) + "-mini" + extension)
+    private string? FindPreview(CacheEntry entry)
+    {
+        string stem = Path.GetFileNameWithoutExtension(entry.fname) + "-mini";
+        return PreviewExtensions
+            .Select(extension => stem + extension)
             .FirstOrDefault(name => ResourceExists(entry, name));
+    }
 }

@@ -9,6 +9,7 @@ namespace Varnok.Game.Content.Textures;
 public static class TgaCodec
 {
     private const int HeaderSize = 18;
+    private const int RightToLeftBit = 0x10;
     private const int TopRowFirstBit = 0x20;
     private const int RepeatBit = 0x80;
     private const int MaxPacketPixels = 128;
@@ -36,6 +37,8 @@ public static class TgaCodec
             throw new InvalidDataException("unsupported TGA bit depth " + bits);
 
         var picture = ReadPicture(bytes, bits / 8, runLength: type >= ImageType.RunLengthTrueColour);
+        if ((bytes[17] & RightToLeftBit) != 0)
+            MirrorRows(picture);
         if ((bytes[17] & TopRowFirstBit) != 0)
             picture.FlipRows();
         return picture.ToTexture(name, bits == 32 ? PixelFormat.Rgba8 : PixelFormat.Rgb8);
@@ -58,6 +61,13 @@ public static class TgaCodec
         else
             ReadPixels(bytes, ref position, pixelBytes, picture.Pixels);
         return picture;
+    }
+
+    /// <summary>A file written right to left holds each row's last pixel first.</summary>
+    private static void MirrorRows(Picture picture)
+    {
+        for (int y = 0; y < picture.Height; y++)
+            picture.Pixels.AsSpan(y * picture.Width, picture.Width).Reverse();
     }
 
     private static void ReadPackets(byte[] bytes, ref int position, int pixelBytes, Span<Color32> pixels)

@@ -9,24 +9,61 @@ namespace Varnok.Game.Damage.Glass;
 // grows its cracks or shatters.
 public sealed partial class GlassDamage
 {
+    /// <summary>Seconds of simulation that one frame's check takes in at the most.</summary>
     private const float MAX_SIM_PER_FRAME = 0.1f;
+
+    /// <summary>
+    /// The least seconds of settling before the panes' rest lengths are taken, the most that settling may last, and
+    /// the seconds between two looks at whether the panes are quiet.
+    /// </summary>
     private const float SETTLE_TIME = 1.2f;
+
     private const float SETTLE_TIMEOUT = 2f;
     private const float SETTLE_STEP = 0.25f;
+
+    /// <summary>A pane is quiet while no pair's length moves by more than this share of it between two looks.</summary>
     private const float SETTLE_QUIET = 0.001f;
+
+    /// <summary>Seconds of simulation between two strain checks.</summary>
     private const float CHECK_STEP = 0.015f;
+
+    /// <summary>Share of its length a second that an intact pane's rest length may follow slow bending.</summary>
     private const float REST_FOLLOW = 0.02f;
+
+    /// <summary>Checks in a row, and seconds, that a strain must last before it cracks the pane.</summary>
     private const int CONFIRM_CHECKS = 2;
+
     private const float CONFIRM_TIME = 0.045f;
+
+    /// <summary>Frames of pane velocity kept, and the seconds back that an impact is looked for in them.</summary>
     private const int IMPACT_FRAMES = 8;
+
     private const float IMPACT_WINDOW = 0.133f;
+
+    /// <summary>Seconds: a frame at the window's edge still counts.</summary>
     private const float ImpactWindowSlack = 0.002f;
+
+    /// <summary>A crack starts this share of the way from where the pane was hit to its centre.</summary>
     private const float HINT_TO_CENTER = 0.35f;
+
+    /// <summary>
+    /// A second web needs at least this severity, this many seconds after the first, and this many metres from every
+    /// web that the pane has.
+    /// </summary>
     private const float SECOND_WEB_SEVERITY = 0.3f;
+
     private const float SECOND_WEB_DELAY = 0.2f;
     private const float SECOND_WEB_DIST = 0.35f;
+
+    /// <summary>The most severity that an impact gives a laminated pane: it cracks, but never shatters from one.</summary>
     private const float LAMINATED_IMPACT_CAP = 0.95f;
+
+    /// <summary>
+    /// For the developers' glass commands: a severity short of shattering, the least reach of a web that may take a
+    /// second, and the share of the way out to the pane's edge at which the second one starts.
+    /// </summary>
     private const float DebugSeverityCap = 0.99f;
+
     private const float DebugSecondWebReach = 0.7f;
     private const float DebugSecondWebShift = 0.55f;
 

@@ -56,6 +56,17 @@ public sealed partial class ActorSpawner
         var wheels = m_selected_modules.SelectMany(WheelsOf).Where(HasValidRayCount).Select(SizeOf).ToList();
         m_req_num_nodes += wheels.Select(size => size.Nodes).OrderDescending().Take(SimConstants.MAX_WHEELS).Sum();
         m_req_num_beams += wheels.Select(size => size.Beams).OrderDescending().Take(SimConstants.MAX_WHEELS).Sum();
+        RefuseOverLimit("nodes", m_req_num_nodes, SimConstants.MAX_NODES);
+        RefuseOverLimit("beams", m_req_num_beams, SimConstants.MAX_BEAMS);
+    }
+
+    /// <summary>A file can ask for more than memory holds; such a vehicle is turned down before anything is made.</summary>
+    private void RefuseOverLimit(string what, long needed, int limit)
+    {
+        if (needed > limit)
+            throw new InvalidDataException(
+                $"Vehicle '{m_file.name}' needs {needed} {what}, more than the {limit} that one vehicle may have"
+            );
     }
 
     /// <summary>The builders fill these arrays and never grow them.</summary>

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Game.Collision;
-using Varnok.Game.Fx;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Reports;
 using static Varnok.Game.Sim.Records.SimConstants;
 
 namespace Varnok.Game.Props.Rigid;
@@ -168,7 +168,7 @@ public sealed partial class RigidPropWorld
         s_node_ticks += Stopwatch.GetTimestamp() - started;
 
         if ((m_step & FX_STEP_MASK) == 0 && machineHit.SpeedSquared > FxSpeed * FxSpeed)
-            CrashFx.ReportContact(machineHit.Position, machineHit.BodyVelocity, machineHit.RelativeVelocity);
+            FastContacts.ReportContact(machineHit.Position, machineHit.BodyVelocity, machineHit.RelativeVelocity);
     }
 
     /// <returns>The hardest contact with a machine.</returns>

@@ -153,31 +153,37 @@ public sealed class MapSolidRecord
 /// <summary>A loose box of the map's props, drawn by a mesh of exactly its size.</summary>
 public sealed class MapCrateRecord
 {
+    // What the map leaves out is as on a box made afresh.
+    private static readonly SceneMapRigidBox k_Fresh = new();
+
     public string mesh = "";
     public List<string> materials = [];
     public MapPose pose = new();
-    public Vector3 size = Vector3.One;
-    public float mass = 60;
-    public float friction = 0.6f;
-    public float restitution = 0.15f;
-    public string groundModel = "rock";
-    public bool startAwake;
+    public Vector3 size = k_Fresh.size;
+    public float mass = k_Fresh.mass;
+    public float friction = k_Fresh.friction;
+    public float restitution = k_Fresh.restitution;
+    public string groundModel = k_Fresh.groundModel;
+    public bool startAwake = k_Fresh.startAwake;
 }
 
 /// <summary>A moving machine: its motion, what it looks like, and the shapes that it hits with, in its own frame.</summary>
 public sealed class MapMachineRecord
 {
+    // What the map leaves out is as on a machine made afresh.
+    private static readonly SceneMapMover k_Fresh = new();
+
     public string name = "";
     public MapPose pose = new();
 
-    public SceneMapMover.Motion motion = SceneMapMover.Motion.Pendulum;
-    public Vector3 axis = Vector3.UnitZ;
-    public float amplitude = 55;
-    public float period = 4;
-    public float phase;
-    public Vector4 pressTiming = new(0.12f, 0.22f, 0.4f, 0.26f);
-    public string groundModel = "metal";
-    public float friction = 0.5f;
+    public SceneMapMover.Motion motion = k_Fresh.motion;
+    public Vector3 axis = k_Fresh.axis;
+    public float amplitude = k_Fresh.amplitude;
+    public float period = k_Fresh.period;
+    public float phase = k_Fresh.phase;
+    public Vector4 pressTiming = k_Fresh.pressTiming;
+    public string groundModel = k_Fresh.groundModel;
+    public float friction = k_Fresh.friction;
     public List<MapVisualRecord> visuals = [];
     public List<MapMachineShapeRecord> shapes = [];
 }
@@ -185,9 +191,11 @@ public sealed class MapMachineRecord
 /// <summary>One collision shape of a machine; a sphere's diameter is <see cref="size"/> x.</summary>
 public sealed class MapMachineShapeRecord
 {
-    public SceneMapMoverShape.Kind kind = SceneMapMoverShape.Kind.Box;
-    public Vector3 size = Vector3.One;
-    public Vector3 center;
+    private static readonly SceneMapMoverShape k_Fresh = new();
+
+    public SceneMapMoverShape.Kind kind = k_Fresh.kind;
+    public Vector3 size = k_Fresh.size;
+    public Vector3 center = k_Fresh.center;
 }
 
 /// <summary>A point or spot light, such as a floodlight.</summary>

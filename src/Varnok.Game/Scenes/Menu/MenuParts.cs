@@ -77,6 +77,7 @@ internal static class MenuParts
                 Font = bold ? UiFont.Bold : UiFont.Regular,
                 Align = align,
                 ShrinkToFit = true,
+                Ellipsis = true,
                 PointerTarget = false,
             }
         );

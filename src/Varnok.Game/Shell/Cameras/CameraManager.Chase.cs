@@ -8,15 +8,33 @@ namespace Varnok.Game.Shell.Cameras;
 // The chase camera, and the views from inside the vehicle.
 public sealed partial class CameraManager
 {
+    /// <summary>Seconds after the player last turned the view before it swings back behind the vehicle.</summary>
     private const float AUTOCENTER_DELAY = 1.5f;
+
+    /// <summary>m/s: a slower vehicle leaves the view where it is.</summary>
     private const float AUTOCENTER_MIN_SPEED = 1.5f;
+
+    /// <summary>Per second: the rate at which the view closes the rest of its way back.</summary>
     private const float AUTOCENTER_RATE = 2.5f;
+
+    /// <summary>m/s backwards that turn the view round to look back, and m/s forwards that turn it to the front.</summary>
     private const float REVERSE_VIEW_ON_SPEED = 2;
+
     private const float REVERSE_VIEW_OFF_SPEED = 1;
+
+    /// <summary>Seconds that the speed must stay past its mark before the view turns.</summary>
     private const float REVERSE_VIEW_DELAY = 0.5f;
+
+    /// <summary>Radians that the chase view looks down at the vehicle.</summary>
     private const float VEHICLE_DEFAULT_PITCH = 0.35f;
+
+    /// <summary>Metres that an eye stays above the ground.</summary>
     private const float CINECAM_GROUND_CLEARANCE = 0.15f;
+
+    /// <summary>Metres: the nearest that the chase view may come is never held further out than this.</summary>
     private const float LargestMinDistance = 33;
+
+    /// <summary>The outside-camera mode in which the view tilts with the slope that the vehicle is on.</summary>
     private const int ExtcamFollowsSlope = 2;
 
     /// <summary>The orbit's yaw and pitch are the world's, not offsets from the vehicle's.</summary>

@@ -107,7 +107,7 @@ public static partial class ActorPhysicsKernels
     {
         for (int chunk = 0; chunk < outputs.num_chunks; chunk++)
         {
-            outputs.Disables(chunk).ApplyTo(pass.beams);
+            outputs.Disables(chunk).ApplyTo(pass.beams, pass.active_beams);
             pass.breaks.Append(outputs.Breaks(chunk));
         }
         CalcBeams(ref pass, other_beams);
@@ -169,10 +169,13 @@ public static partial class ActorPhysicsKernels
         for (int item = 0; item < job.num_items; item++)
         {
             Range records = job.Records(item);
-            new DisableList(job.dis[records], job.item_n[item * ITEM_N_STRIDE + 1]).ApplyTo(pass.beams);
+            new DisableList(job.dis[records], job.item_n[item * ITEM_N_STRIDE + 1]).ApplyTo(
+                pass.beams,
+                pass.active_beams
+            );
             pass.breaks.Append(new BreakList(job.brk[records], job.brk_e[records], job.item_n[item * ITEM_N_STRIDE]));
         }
-        leader.disables.ApplyTo(pass.beams);
+        leader.disables.ApplyTo(pass.beams, pass.active_beams);
         pass.breaks.Append(leader.breaks);
 
         for (int i = 0; i < pass.nodes.Length; i++)

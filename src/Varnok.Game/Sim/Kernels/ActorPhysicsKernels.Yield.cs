@@ -152,9 +152,7 @@ public static partial class ActorPhysicsKernels
     }
 
     private static bool IsGuarded(in BeamPass pass, int node) =>
-        pass.nodes[node].nd_cab_node
-        && GetNumActiveConnectedBeams(pass.beams, pass.conn_beams[pass.conn_offsets[node]..pass.conn_offsets[node + 1]])
-            < CabNodeMinBeams;
+        pass.nodes[node].nd_cab_node && ActiveBeamCounts.At(pass.active_beams, node) < CabNodeMinBeams;
 
     /// <summary>How many of a node's beams still hold it rigidly.</summary>
     public static int GetNumActiveConnectedBeams(ReadOnlySpan<beam_t> beams, ReadOnlySpan<int> attached)

@@ -46,10 +46,10 @@ public ref struct DisableList(Span<int> entries, int count = 0)
             _entries[Count++] = beam;
     }
 
-    public readonly void ApplyTo(Span<beam_t> beams)
+    public readonly void ApplyTo(Span<beam_t> beams, Span<int> activeBeams)
     {
         foreach (int beam in _entries[..Count])
-            beams[beam].Break();
+            ActiveBeamCounts.Break(beams, activeBeams, beam);
     }
 }
 
@@ -64,6 +64,9 @@ public ref struct BeamPass
     /// <summary>The beams at node n are <c>conn_beams[conn_offsets[n]..conn_offsets[n + 1]]</c>.</summary>
     public ReadOnlySpan<int> conn_offsets;
     public ReadOnlySpan<int> conn_beams;
+
+    /// <summary>Each node's count of holding beams (<see cref="ActiveBeamCounts"/>).</summary>
+    public Span<int> active_beams;
 
     /// <summary>The <c>CALC_BEAMS_FLAG</c> bits and the hardening cap.</summary>
     public int flags;
@@ -87,7 +90,7 @@ public ref struct BeamPass
         if (deferred)
             disables.Add(beam);
         else
-            beams[beam].Break();
+            ActiveBeamCounts.Break(beams, active_beams, beam);
     }
 }
 

@@ -1,4 +1,3 @@
-using Varnok.Game.Dummy;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
@@ -98,12 +97,18 @@ public sealed partial class ActorManager
             FrameUpdate();
     }
 
+    /// <summary>
+    /// Work that writes its own actors' nodes and modes once a frame while no task runs, such as the crash dummies'.
+    /// Given at boot by whoever owns it.
+    /// </summary>
+    public static Action<ActorManager>? FrameSyncWork { get; set; }
+
     /// <summary>The dummies write their own actors' nodes and modes here, while no task runs.</summary>
     private void SyncDummies()
     {
         try
         {
-            CrashDummySystem.FrameSync(this);
+            FrameSyncWork?.Invoke(this);
         }
         catch (Exception error)
         {

@@ -23,8 +23,8 @@ public sealed partial class ActorManager
     public static int s_stat_awake;
     public static int s_stat_actors;
 
-    /// <summary>The helper team's fragment of the HUD.</summary>
-    public static string s_split_hud = "";
+    /// <summary>How the helper team stood at the last join.</summary>
+    public static SplitTeamStatus SplitStatus { get; private set; }
 
     private static FrameTimingLog s_frame_timing = new();
     private static PhaseLog s_phase_log = new();
@@ -37,7 +37,7 @@ public sealed partial class ActorManager
         s_stat_steps = s_stat_capped_frames = s_stat_cut_tasks = s_stat_cut_steps = 0;
         s_stat_backstop_sleeps = s_stat_group_sleeps = s_stat_awake = s_stat_actors = 0;
         s_stat_sim_ms = s_stat_cut_wait_ms = 0;
-        s_split_hud = "";
+        SplitStatus = default;
         s_frame_timing = new();
         s_phase_log = new();
         s_hud_log = new();

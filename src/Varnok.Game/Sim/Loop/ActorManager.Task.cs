@@ -56,10 +56,7 @@ public sealed partial class ActorManager
         LoopFailures.ReportActorStepException();
         if (m_split_team?.Error is { } error)
             OnSplitTeamFailed(error);
-        s_split_hud =
-            !EngineFixes.split_team ? ""
-            : m_split_team_failed ? "  spX"
-            : m_split_auto.HudText;
+        SplitStatus = new SplitTeamStatus(EngineFixes.split_team, m_split_team_failed, m_split_auto.HudText);
     }
 
     /// <summary>Gives a helper team that has failed another chance.</summary>

@@ -155,7 +155,7 @@ public sealed partial class ActorManager : Component
         }
 
         DisposeSplitTeam();
-        s_split_hud = "";
+        SplitStatus = default;
     }
 
     private static void Release(Actor actor)

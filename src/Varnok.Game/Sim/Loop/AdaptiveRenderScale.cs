@@ -1,4 +1,3 @@
-using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
@@ -19,6 +18,7 @@ public static class AdaptiveRenderScale
     private const float SlowFrameSeconds = 0.04f;
     private const int FramesForSlowShare = 300;
 
+    private static IRenderScaleSettings? s_settings;
     private static RenderScaleGovernor s_governor = new();
     private static Window s_window;
     private static bool s_touched;
@@ -26,9 +26,12 @@ public static class AdaptiveRenderScale
     private static int s_play_slow;
 
     public static bool Enabled =>
-        EngineFixes.adaptive_scale && EngineFixes.diag_render_scale <= 0 && GameSettings.WeakGpu;
+        EngineFixes.adaptive_scale && EngineFixes.diag_render_scale <= 0 && s_settings is { WeakGpu: true };
 
-    private static float UserScale => GameSettings.RenderScale;
+    private static float UserScale => s_settings?.RenderScale ?? 1;
+
+    /// <summary>Where the player's scale and the device's class are read from; the session gives it at boot.</summary>
+    public static void UseSettings(IRenderScaleSettings settings) => s_settings = settings;
 
     public static void ResetStatics()
     {

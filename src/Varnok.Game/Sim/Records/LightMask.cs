@@ -3,6 +3,9 @@ namespace Varnok.Game.Sim.Records;
 /// <summary>The bits of an actor's light mask. The ten lowest are its custom lights. Any thread.</summary>
 public static class LightMask
 {
+    /// <summary>The first custom light; the n-th, counted from 1, is this bit shifted by n - 1.</summary>
+    public const uint Custom1 = 1 << 0;
+
     public const uint Headlights = 1 << 10;
     public const uint HighBeams = 1 << 11;
     public const uint FogLights = 1 << 12;

@@ -7,6 +7,14 @@ public static class SimConstants
     public const float PHYSICS_DT = 0.0005f;
 
     public const int MAX_ACTORS = 5000;
+
+    /// <summary>
+    /// The most nodes and beams of one actor: a hundred times a detailed car, and within what one process can hold.
+    /// An actor that would need more is refused before its arrays are made.
+    /// </summary>
+    public const int MAX_NODES = 50_000;
+    public const int MAX_BEAMS = 250_000;
+
     public const int MAX_WHEELS = 64;
     public const int MAX_SUBMESHES = 500;
     public const int MAX_TEXCOORDS = 3000;

@@ -164,7 +164,7 @@ public sealed partial class HudController
         float cap = MathF.Round(ActorManager.s_stat_capped_frames * 100f / Math.Max(m_fps_frames, 1));
         string capText = ActorManager.StepCapActive() ? $"  cap {cap.ToString(invariant)}%" : "";
         string diagnostics = ActorManager.DiagHudText() + AdaptiveRenderScale.HudText();
-        string split = ActorManager.s_split_hud;
+        string split = ActorManager.SplitStatus.Code;
         if (MobileThreadBoost.HasStatus || FlexGpuSkin.HasStatus)
         {
             string status =

@@ -54,11 +54,15 @@ public sealed class MapSelectPanel : Component
         }
     }
 
-    /// <summary>Shows the session's vehicle: its name, its class line and its picture.</summary>
+    /// <summary>
+    /// Shows the session's vehicle: its name, its class line and its picture. A stored vehicle that is no longer
+    /// installed shows the default one, which is the one that the session will spawn.
+    /// </summary>
     public void RefreshVehicle()
     {
         string file = GameSession.SelectedVehicle;
-        var info = VehicleCatalog.Instance?.Find(file);
+        var catalog = VehicleCatalog.Instance;
+        var info = catalog?.Find(file) ?? catalog?.Find(GameSession.DefaultVehicle);
         vehicleName?.Text = info?.title ?? file.ToUpperInvariant();
         vehicleInfo?.Text = info?.Subtitle ?? "";
         if (vehiclePhoto is not null && (info?.thumbnail ?? placeholder) is { } picture)

@@ -27,6 +27,7 @@ internal sealed class CameraPass(Painter painter) : IDisposable
     public FrameUniforms PrepareLighting(Light? sun)
     {
         var frame = FrameUniforms.Lit(SceneLighting.Current, sun);
+        painter.SunLayerMask = sun?.LayerMask ?? ~0;
         GlTexture.Of(painter.State, NoiseTexture.Shared).Bind(GlProgram.NoiseUnit);
         frame.Look.W = m_reflection.Bind(SceneLighting.Current, frame);
         return frame;
@@ -42,6 +43,8 @@ internal sealed class CameraPass(Painter painter) : IDisposable
         var frustum = camera.Frustum;
         var sun = Light.FindSun();
         var frame = PrepareLighting(sun);
+        if (!camera.Fog)
+            frame.ClearFog();
         frame.SetView(camera.View, camera.Projection);
         frame.SetScreen(buffers.Format.Width, buffers.Format.Height);
         frame.Look.X = lighting.Exposure;

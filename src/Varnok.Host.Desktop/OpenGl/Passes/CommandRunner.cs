@@ -72,6 +72,9 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
             case CommandKind.Draw:
                 Draw((Mesh)command.Subject!, command.Index, (Material)command.Second!, command.Matrix, list.Values);
                 break;
+            case CommandKind.DrawRenderer:
+                DrawRenderer((Visual)command.Subject!, command.Index, (Material)command.Second!, list.Values);
+                break;
         }
     }
 
@@ -88,6 +91,9 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
     private void SetTargets(RenderTarget first, RenderTarget? second)
     {
         DropSecondTarget();
+        // A target's own framebuffer clears it when first made: make it now, not when the target is next read.
+        if (second is not null)
+            GlTexture.BindAsTarget(m_state, second);
         if (!m_hasTarget)
         {
             m_frame = cameras.PrepareLighting(Light.FindSun());
@@ -111,9 +117,23 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         m_withSecondTarget = null;
     }
 
-    private void Draw(Mesh mesh, int submesh, Material material, in Matrix4x4 toWorld, PropertyBag values)
+    private void DrawRenderer(Visual renderer, int submesh, Material material, PropertyBag values)
     {
+        if (!renderer.Owner.IsDestroyed && renderer.DrawnMesh is { IsReleased: false } mesh)
+            Draw(mesh, submesh, material, renderer.Owner.LocalToWorld, values, renderer.DrawnBones);
+    }
+
+    private void Draw(
+        Mesh mesh,
+        int submesh,
+        Material material,
+        in Matrix4x4 toWorld,
+        PropertyBag values,
+        Matrix4x4[]? bones = null
+    )
+    {
+        var placement = new Placement(toWorld, default, Bones: bones);
         if (mesh.CanDraw(submesh))
-            painter.DrawPlain(new(mesh, submesh, material, new(toWorld, default), new(Properties: values)));
+            painter.DrawPlain(new(mesh, submesh, material, placement, new(Properties: values)));
     }
 }

@@ -93,6 +93,20 @@ public sealed class CommandList(string name = "")
             }
         );
 
+    /// <summary>
+    /// Draws a submesh of a visual where it stands, with its vertices as it last drew them (a skinned or deformed mesh
+    /// included), in another material. A visual with nothing to draw is skipped.
+    /// </summary>
+    public void DrawRenderer(Visual renderer, int submesh, Material material) =>
+        m_commands.Add(
+            new(CommandKind.DrawRenderer)
+            {
+                Subject = renderer,
+                Second = material,
+                Index = submesh,
+            }
+        );
+
     /// <summary>Fills a target's lower mip levels from its first.</summary>
     public void GenerateMips(RenderTarget target) => m_commands.Add(new(CommandKind.GenerateMips) { Subject = target });
 
@@ -114,6 +128,7 @@ internal enum CommandKind
     SetView,
     SetProjection,
     Draw,
+    DrawRenderer,
     GenerateMips,
 }
 

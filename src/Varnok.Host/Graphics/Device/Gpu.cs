@@ -1,4 +1,5 @@
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 
 namespace Varnok.Host.Graphics;
 
@@ -21,9 +22,15 @@ public static class Gpu
     internal static IRenderBackend RequiredBackend =>
         Backend ?? throw new InvalidOperationException("There is no graphics device.");
 
-    /// <summary>Waits for the GPU and returns a target's pixels as stored, bottom row first; all zero without a device.</summary>
+    /// <summary>
+    /// Waits for the GPU and returns a target's pixels as stored, bottom row first; all zero without a device. A target
+    /// that is gone or has no colour gives none, with one line in the log.
+    /// </summary>
     public static Color32[] ReadPixels(RenderTarget source)
     {
+        if (!CanRead(source))
+            return [];
+
         var pixels = new Color32[source.Width * source.Height];
         Backend?.ReadPixels(source, pixels);
         return pixels;
@@ -32,12 +39,36 @@ public static class Gpu
     /// <summary>Like <see cref="ReadPixels"/>, for half and float targets.</summary>
     public static Color[] ReadFloatPixels(RenderTarget source)
     {
+        if (!CanRead(source))
+            return [];
+
         var pixels = new Color[source.Width * source.Height];
         Backend?.ReadPixels(source, pixels);
         return pixels;
     }
 
-    /// <summary>Reads without waiting. Needs <see cref="GpuFacts.SupportsDeferredReads"/>.</summary>
-    public static void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived) =>
-        RequiredBackend.ReadPixelsLater(source, arrived);
+    /// <summary>
+    /// Reads without waiting, four bytes a pixel. Without a device the zeros of <see cref="ReadPixels"/> arrive at
+    /// once; a target that cannot be read hands over nothing.
+    /// </summary>
+    public static void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived)
+    {
+        if (!CanRead(source))
+            arrived([]);
+        else if (Backend is { } backend)
+            backend.ReadPixelsLater(source, arrived);
+        else
+            arrived(new byte[source.Width * source.Height * 4]);
+    }
+
+    private static bool CanRead(RenderTarget source)
+    {
+        if (source.IsDestroyed || source.Format == PixelFormat.Depth)
+        {
+            string why = source.IsDestroyed ? "it was destroyed" : "it holds depth only";
+            Log.Warning($"Render target '{source.Name}' is not read: {why}.");
+            return false;
+        }
+        return true;
+    }
 }

@@ -43,6 +43,9 @@ public sealed record GpuFacts
     /// <summary>The family of the programming interface, such as "OpenGL".</summary>
     public string Api { get; init; } = "None";
     public bool SupportsCompute { get; init; }
+
+    /// <summary>Whether one call can draw many copies of a mesh; the host gathers them without a device too.</summary>
+    public bool SupportsInstancing { get; init; } = true;
     public bool SupportsDeferredReads { get; init; }
     public bool SupportsGpuTiming { get; init; }
 

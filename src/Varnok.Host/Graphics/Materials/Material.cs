@@ -37,6 +37,9 @@ public sealed class Material(Shader shader, string name = "") : Asset(name)
         set => m_queue = value;
     }
 
+    /// <summary>Whether content may draw this material on many copies at once, through <see cref="Draw.Instanced"/>.</summary>
+    public bool EnableInstancing { get; set; }
+
     /// <summary>How emission counts for baked light. The renderer bakes none, so this is only kept.</summary>
     public int GlobalIlluminationFlags { get; set; }
 
@@ -167,6 +170,7 @@ public sealed class Material(Shader shader, string name = "") : Asset(name)
             m_tags[tag] = value;
         m_queue = source.m_queue;
         GlobalIlluminationFlags = source.GlobalIlluminationFlags;
+        EnableInstancing = source.EnableInstancing;
     }
 
     internal float FloatOr(PropertyId id, float fallback) =>

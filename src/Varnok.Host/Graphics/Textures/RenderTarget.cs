@@ -1,3 +1,5 @@
+using Varnok.Host.Platform;
+
 namespace Varnok.Host.Graphics;
 
 /// <summary>
@@ -18,6 +20,36 @@ public sealed class RenderTarget : Texture
     {
         Wrap = TextureWrap.Clamp;
         IgnoresMipLimit = true;
+    }
+
+    /// <summary>
+    /// A target of a size that the device can draw, or none, with one line in the log, when it is larger than the
+    /// device allows or not at least one pixel.
+    /// </summary>
+    public static RenderTarget? TryCreate(
+        string name,
+        int width,
+        int height,
+        PixelFormat format = PixelFormat.Rgba8,
+        int mipCount = 1,
+        bool linear = false,
+        int samples = 1,
+        bool hasDepth = true
+    )
+    {
+        int largest = Gpu.Facts.MaxTextureSize;
+        if (width < 1 || height < 1 || width > largest || height > largest)
+        {
+            Log.Warning(
+                $"Render target '{name}' of {width} x {height} is not made: the device draws 1 to {largest} a side."
+            );
+            return null;
+        }
+        return new RenderTarget(name, width, height, format, mipCount, linear)
+        {
+            Samples = samples,
+            HasDepth = hasDepth,
+        };
     }
 
     /// <summary>Whether command lists that draw into it get a depth buffer. Cameras always have one.</summary>

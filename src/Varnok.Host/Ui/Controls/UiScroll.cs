@@ -12,9 +12,6 @@ namespace Varnok.Host.Ui;
 /// </summary>
 public sealed class UiScroll : Component, IDragPending, IDragStart, IDragMove, IDragEnd, IScrollWheel
 {
-    /// <summary>How much of a drag past an end shows, and how quickly the content springs back, in seconds.</summary>
-    private const float SpringSeconds = 0.1f;
-
     private Vector2 m_velocity;
     private Vector2 m_springSpeed;
     private Vector2 m_dragStartLocal;
@@ -37,6 +34,9 @@ public sealed class UiScroll : Component, IDragPending, IDragStart, IDragMove, I
 
     /// <summary>Whether the content may be pulled past its ends and spring back; otherwise it stops at them.</summary>
     public bool Elastic { get; set; } = true;
+
+    /// <summary>How quickly content pulled past an end springs back: the time of the spring, in seconds.</summary>
+    public float Elasticity { get; set; } = 0.1f;
 
     /// <summary>Whether the content glides on after a flick.</summary>
     public bool Inertia { get; set; } = true;
@@ -126,7 +126,7 @@ public sealed class UiScroll : Component, IDragPending, IDragStart, IDragMove, I
             if (past[axis] != 0 && Elastic)
             {
                 float speed = m_springSpeed[axis];
-                float now = Scalar.SmoothDamp(past[axis], 0, ref speed, SpringSeconds, dt);
+                float now = Scalar.SmoothDamp(past[axis], 0, ref speed, MathF.Max(Elasticity, 1e-3f), dt);
                 m_springSpeed[axis] = speed;
                 moved[axis] = now - past[axis];
                 m_velocity[axis] = 0;

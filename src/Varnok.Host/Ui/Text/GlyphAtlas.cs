@@ -3,6 +3,7 @@ using System.Text;
 using SkiaSharp;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 
 namespace Varnok.Host.Ui;
 
@@ -13,25 +14,54 @@ namespace Varnok.Host.Ui;
 /// <param name="Advance">How far the pen moves on, in pixels.</param>
 public readonly record struct Glyph(Vector2 Offset, Vector2 Size, Rect Uv, float Advance)
 {
+    /// <summary>Stands in the atlas's table for a letter that the font does not have.</summary>
+    internal static readonly Glyph Missing = new(default, default, default, float.NaN);
+
     public bool IsEmpty => Size.X <= 0 || Size.Y <= 0;
+
+    /// <summary>The picture's bottom left corner from the pen, in pixels; equal to <see cref="Offset"/>.</summary>
+    public Vector2 Min => Offset;
+
+    /// <summary>The picture's top right corner from the pen, in pixels.</summary>
+    public Vector2 Max => Offset + Size;
+
+    internal bool IsMissing => float.IsNaN(Advance);
+}
+
+/// <summary>How a font's letters are drawn: bold, slanted, or both.</summary>
+[Flags]
+public enum UiFontStyle
+{
+    Regular = 0,
+    Bold = 1,
+    Italic = 2,
+    BoldItalic = Bold | Italic,
 }
 
 /// <summary>
-/// The letters of every font at every pixel size that the interface has drawn, packed in one coverage texture. When
-/// it is full it starts again empty, and the texts fill themselves again. Main thread.
+/// The letters of every font at every pixel size and style that has been asked for, packed in one coverage texture.
+/// A letter keeps its place until the atlas is emptied, which only happens when a letter that must be drawn finds no
+/// room; the texts then fill themselves again. Main thread.
 /// </summary>
 internal static class GlyphAtlas
 {
     public const int Side = 2048;
 
-    /// <summary>Clear pixels around each letter, so that filtering never reaches a neighbour.</summary>
-    private const int Padding = 1;
-
     /// <summary>Text never draws larger letters than this, in pixels.</summary>
     public const int MaxPixelSize = 512;
 
-    private static readonly Dictionary<(UiFont Font, int Size, int Codepoint), Glyph> Glyphs = [];
-    private static readonly Dictionary<(UiFont Font, int Size), SKFont> Fonts = [];
+    /// <summary>The lean of a slanted letter with no italic face: its top moves right by this share of its height.</summary>
+    public const float ItalicSlant = 0.21f;
+
+    /// <summary>Clear pixels around each letter, so that filtering never reaches a neighbour.</summary>
+    private const int Padding = 1;
+
+    /// <summary>How much a bold style thickens a face that has no bold of its own, as a share of the size.</summary>
+    private const float BoldStroke = 1 / 24f;
+
+    private static readonly Dictionary<(UiFont Font, int Size, UiFontStyle Style, int Codepoint), Glyph> Glyphs = [];
+    private static readonly Dictionary<(UiFont Font, int Size, UiFontStyle Style), SKFont> Fonts = [];
+    private static readonly HashSet<(UiFont Font, int Codepoint)> ReportedMissing = [];
     private static Texture? s_texture;
     private static int s_shelfX;
     private static int s_shelfY;
@@ -42,33 +72,75 @@ internal static class GlyphAtlas
 
     public static Texture Texture => s_texture ??= Create();
 
-    public static Glyph Get(UiFont font, int pixelSize, Rune letter)
+    /// <summary>A letter, drawn into the atlas when first asked for, emptying the atlas when it is full.</summary>
+    public static Glyph Get(UiFont font, int pixelSize, Rune letter, UiFontStyle style = UiFontStyle.Regular) =>
+        Find(font, pixelSize, letter, style, mayEmpty: true) ?? default;
+
+    /// <summary>
+    /// A letter that the font has, or null; it is drawn into the atlas when there is room, but the atlas is never
+    /// emptied for it, so that the letters handed out before stay where they are.
+    /// </summary>
+    public static Glyph? Peek(UiFont font, int pixelSize, Rune letter, UiFontStyle style) =>
+        Find(font, pixelSize, letter, style, mayEmpty: false);
+
+    /// <summary>Draws every letter of a text, all of them into one atlas: if one finds no room, it starts empty.</summary>
+    public static void Request(UiFont font, int pixelSize, string text, UiFontStyle style)
+    {
+        int generation = Generation;
+        foreach (var letter in text.EnumerateRunes())
+            Get(font, pixelSize, letter, style);
+        if (Generation == generation)
+            return;
+        // The atlas was emptied part way: the letters drawn before that are gone and are drawn again.
+        foreach (var letter in text.EnumerateRunes())
+            Get(font, pixelSize, letter, style);
+    }
+
+    /// <summary>The line that names a missing letter is written once per font and letter.</summary>
+    internal static void ResetReports() => ReportedMissing.Clear();
+
+    private static Glyph? Find(UiFont font, int pixelSize, Rune letter, UiFontStyle style, bool mayEmpty)
     {
         pixelSize = Math.Clamp(pixelSize, 1, MaxPixelSize);
-        var key = (font, pixelSize, letter.Value);
-        if (!Glyphs.TryGetValue(key, out var glyph))
+        var key = (font, pixelSize, style, letter.Value);
+        if (Glyphs.TryGetValue(key, out var known))
+            return known.IsMissing ? null : known;
+
+        var skia = FontAt(font, pixelSize, style);
+        if (skia.GetGlyph(letter.Value) == 0)
         {
-            glyph = Draw(FontAt(font, pixelSize), letter);
-            Glyphs[key] = glyph;
+            // A control character, such as a tab, shows nothing and takes no room.
+            if (Rune.IsControl(letter))
+                return Glyphs[key] = default;
+            if (ReportedMissing.Add((font, letter.Value)))
+                Log.Warning($"The font {font.Name} has no letter U+{letter.Value:X4}");
+            Glyphs[key] = Glyph.Missing;
+            return null;
         }
+        if (Draw(skia, letter, mayEmpty) is not { } glyph)
+            return null;
+        Glyphs[key] = glyph;
         return glyph;
     }
 
-    private static SKFont FontAt(UiFont font, int pixelSize)
+    private static SKFont FontAt(UiFont font, int pixelSize, UiFontStyle style)
     {
-        if (!Fonts.TryGetValue((font, pixelSize), out var skia))
+        if (!Fonts.TryGetValue((font, pixelSize, style), out var skia))
         {
-            skia = new SKFont(font.Typeface, pixelSize)
+            var face = style.HasFlag(UiFontStyle.Bold) && font.BoldFace is { } bold ? bold : font;
+            skia = new SKFont(face.Typeface, pixelSize)
             {
                 Edging = SKFontEdging.Antialias,
                 Hinting = SKFontHinting.Slight,
+                Embolden = style.HasFlag(UiFontStyle.Bold) && face == font && !font.IsBold,
+                SkewX = style.HasFlag(UiFontStyle.Italic) ? -ItalicSlant : 0,
             };
-            Fonts[(font, pixelSize)] = skia;
+            Fonts[(font, pixelSize, style)] = skia;
         }
         return skia;
     }
 
-    private static Glyph Draw(SKFont font, Rune letter)
+    private static Glyph? Draw(SKFont font, Rune letter, bool mayEmpty)
     {
         ReadOnlySpan<ushort> id = [font.GetGlyph(letter.Value)];
         Span<float> advances = stackalloc float[1];
@@ -78,6 +150,15 @@ internal static class GlyphAtlas
         if (box.IsEmpty)
             return new Glyph(default, default, default, advance);
 
+        // A slant or a bold stroke reaches past the face's own box.
+        float spread = font.Embolden ? MathF.Ceiling(font.Size * BoldStroke) : 0;
+        float lean = -font.SkewX;
+        box = new SKRect(
+            box.Left - spread + MathF.Min(0, -box.Bottom * lean),
+            box.Top - spread,
+            box.Right + spread + MathF.Max(0, -box.Top * lean),
+            box.Bottom + spread
+        );
         int left = (int)MathF.Floor(box.Left);
         int top = (int)MathF.Floor(box.Top);
         int width = (int)MathF.Ceiling(box.Right) - left + 2 * Padding;
@@ -85,7 +166,8 @@ internal static class GlyphAtlas
         if (width > Side || height > Side)
             return new Glyph(default, default, default, advance);
 
-        var (x, y) = Reserve(width, height);
+        if (Reserve(width, height, mayEmpty) is not var (x, y))
+            return null;
         Rasterise(font, letter, width, height, new(Padding - left, Padding - top), x, y);
         var offset = new Vector2(left - Padding, -(top - Padding) - height);
         var uv = new Rect((float)x / Side, (float)y / Side, (float)width / Side, (float)height / Side);
@@ -107,18 +189,26 @@ internal static class GlyphAtlas
             source.Slice(row * bitmap.RowBytes, width).CopyTo(target[((y + height - 1 - row) * Side + x)..]);
     }
 
-    /// <summary>Finds room on a shelf, or starts the atlas again when there is none.</summary>
-    private static (int X, int Y) Reserve(int width, int height)
+    /// <summary>Finds room on a shelf, or starts the atlas again when there is none and that is allowed.</summary>
+    private static (int X, int Y)? Reserve(int width, int height, bool mayEmpty)
     {
-        if (s_shelfX + width > Side)
-            (s_shelfX, s_shelfY, s_shelfHeight) = (0, s_shelfY + s_shelfHeight, 0);
-        if (s_shelfY + height > Side)
+        int shelfX = s_shelfX;
+        int shelfY = s_shelfY;
+        int shelfHeight = s_shelfHeight;
+        if (shelfX + width > Side)
+            (shelfX, shelfY, shelfHeight) = (0, shelfY + shelfHeight, 0);
+        if (shelfY + height > Side)
+        {
+            if (!mayEmpty)
+                return null;
             Empty();
+            (shelfX, shelfY, shelfHeight) = (0, 0, 0);
+        }
 
-        var place = (s_shelfX, s_shelfY);
-        s_shelfX += width;
-        s_shelfHeight = Math.Max(s_shelfHeight, height);
-        return place;
+        s_shelfX = shelfX + width;
+        s_shelfY = shelfY;
+        s_shelfHeight = Math.Max(shelfHeight, height);
+        return (shelfX, shelfY);
     }
 
     private static void Empty()

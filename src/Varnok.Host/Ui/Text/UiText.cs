@@ -19,14 +19,19 @@ public enum UiAlign
 }
 
 /// <summary>
-/// Text in one font, size and colour, broken into lines at spaces where it would outgrow its rectangle. Its letters
-/// are drawn at the exact pixel size that they take on the window, so they stay sharp at any scale. Main thread.
+/// Text in one font, style, size and colour, broken into lines at spaces where it would outgrow its rectangle, or cut
+/// short with an ellipsis. Its letters are drawn at the exact pixel size that they take on the window, so they stay
+/// sharp at any scale. Main thread.
 /// </summary>
 public sealed class UiText : UiVisual
 {
     /// <summary>Each step of shrinking to fit takes this share off the size.</summary>
     private const float ShrinkStep = 0.94f;
 
+    /// <summary><see cref="CharacterSpacing"/> counts in this share of the font size.</summary>
+    private const float SpacingUnit = 0.01f;
+
+    private static readonly Rune EllipsisLetter = new('\u2026');
     private static readonly List<Line> Lines = [];
     private int m_generation = -1;
     private float m_pixelsPerUnit = 1;
@@ -47,6 +52,17 @@ public sealed class UiText : UiVisual
     public UiFont Font
     {
         get => field ??= UiFont.Regular;
+        set
+        {
+            field = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Bold and italic; a face without a slanted cut of its own is slanted.</summary>
+    public UiFontStyle Style
+    {
+        get;
         set
         {
             field = value;
@@ -86,6 +102,31 @@ public sealed class UiText : UiVisual
         }
     } = true;
 
+    /// <summary>
+    /// Cuts a line that would outgrow the rectangle's width short, and ends it with "…"; wrapped lines that would
+    /// outgrow its height are left out, and the last one kept ends with "…".
+    /// </summary>
+    public bool Ellipsis
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Space added after every letter, in hundredths of the font size; negative draws them closer.</summary>
+    public float CharacterSpacing
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkChanged();
+        }
+    }
+
     /// <summary>Multiplies the font's own distance between baselines.</summary>
     public float LineSpacing
     {
@@ -122,18 +163,80 @@ public sealed class UiText : UiVisual
     protected internal override bool SnapsToPixels => true;
     protected override bool NeedsRefill => m_generation != GlyphAtlas.Generation;
 
+    private Shape Look => new(Font, Style, LineSpacing, CharacterSpacing * SpacingUnit);
+
     /// <summary>The size that the text takes when its lines may be at most this wide, in canvas units.</summary>
     public Vector2 Measure(float maxWidth)
     {
         int pixels = PixelSize(FontSize, m_pixelsPerUnit);
-        var size = LayOut(Text, Font, pixels, maxWidth * m_pixelsPerUnit, LineSpacing);
+        var size = LayOut(Text, Look, pixels, maxWidth * m_pixelsPerUnit, ellipsis: false);
         return size / m_pixelsPerUnit;
+    }
+
+    /// <summary>
+    /// Where a caret before the character at <paramref name="index"/> stands, at the size last drawn: a rectangle of
+    /// no width in the text's own space, from the line's descent to its ascent. An index past the end stands after
+    /// the text.
+    /// </summary>
+    public Rect CaretRect(int index)
+    {
+        var place = Place(Frame.Rect);
+        index = Math.Clamp(index, 0, Text.Length);
+        int row = 0;
+        while (row < Lines.Count - 1 && index > Lines[row].Start + Lines[row].Length)
+            row++;
+        var line = Lines[row];
+        float x = place.Lefts[row] + PenAt(Text, line, index, place.Pixels, Look);
+        float bottom = place.Baselines[row] - Font.Descent * place.Pixels;
+        float height = (Font.Ascent + Font.Descent) * place.Pixels;
+        float unit = 1 / m_pixelsPerUnit;
+        return new Rect(x * unit, bottom * unit, 0, height * unit);
+    }
+
+    /// <summary>The character boundary nearest to a point in the text's own space, at the size last drawn.</summary>
+    public int IndexAt(Vector2 local)
+    {
+        var place = Place(Frame.Rect);
+        var pixels = local * m_pixelsPerUnit;
+        int row = 0;
+        while (row < Lines.Count - 1 && pixels.Y < place.Baselines[row] - Font.Descent * place.Pixels)
+            row++;
+        var line = Lines[row];
+        float pen = place.Lefts[row];
+        for (int i = line.Start; i < line.Start + line.Length; )
+        {
+            var letter = LetterAt(Text, i, out int used);
+            float advance = AdvanceOf(Look, place.Pixels, letter);
+            if (pixels.X < pen + advance * 0.5f)
+                return i;
+            pen += advance;
+            i += used;
+        }
+        return line.Start + line.Length;
     }
 
     protected override void Fill(UiMesh mesh, Rect rect, float pixelsPerUnit)
     {
         m_pixelsPerUnit = pixelsPerUnit;
         m_generation = GlyphAtlas.Generation;
+        var place = Place(rect);
+        ShownFontSize = place.Pixels / pixelsPerUnit;
+        for (int row = 0; row < Lines.Count; row++)
+        {
+            var pen = new Vector2(MathF.Round(place.Lefts[row]), place.Baselines[row]);
+            AddLine(mesh, Lines[row], place.Pixels, pen, 1 / pixelsPerUnit);
+            if (place.Baselines[row] + Font.Ascent * place.Pixels < place.Area.Y - place.LineHeight)
+                break;
+        }
+    }
+
+    private static int PixelSize(float fontSize, float pixelsPerUnit) =>
+        Math.Clamp((int)MathF.Round(fontSize * pixelsPerUnit), 1, GlyphAtlas.MaxPixelSize);
+
+    /// <summary>Lays the text out in a rectangle of the text's own space: <see cref="Lines"/>, and where each starts.</summary>
+    private Placement Place(Rect rect)
+    {
+        float pixelsPerUnit = m_pixelsPerUnit;
         var area = new Rect(
             rect.X * pixelsPerUnit,
             rect.Y * pixelsPerUnit,
@@ -142,47 +245,40 @@ public sealed class UiText : UiVisual
         );
         float wrapWidth = Wrap ? area.Width : float.PositiveInfinity;
         int pixels = ChooseSize(area, wrapWidth, pixelsPerUnit);
-        var block = LayOut(Text, Font, pixels, wrapWidth, LineSpacing);
-        ShownFontSize = pixels / pixelsPerUnit;
+        var block = LayOut(Text, Look, pixels, Ellipsis ? area.Width : wrapWidth, Ellipsis && !Wrap);
 
         float lineHeight = Font.LineHeight * pixels * LineSpacing;
+        if (Ellipsis && Wrap && KeepLinesThatFit(Look, pixels, area, lineHeight))
+            block.Y = lineHeight * (Lines.Count - 1) + (Font.Ascent + Font.Descent) * pixels;
         float top = ((int)Align / 3) switch
         {
             0 => area.YMax,
             1 => area.Center.Y + block.Y * 0.5f,
             _ => area.Y + block.Y,
         };
+        var lefts = new float[Lines.Count];
+        var baselines = new float[Lines.Count];
         float baseline = MathF.Round(top - Font.Ascent * pixels);
-        foreach (var line in Lines)
+        for (int row = 0; row < Lines.Count; row++)
         {
-            float left = ((int)Align % 3) switch
+            lefts[row] = ((int)Align % 3) switch
             {
                 0 => area.X,
-                1 => area.Center.X - line.Width * 0.5f,
-                _ => area.XMax - line.Width,
+                1 => area.Center.X - Lines[row].Width * 0.5f,
+                _ => area.XMax - Lines[row].Width,
             };
-            AddLine(
-                mesh,
-                Text.AsSpan(line.Start, line.Length),
-                pixels,
-                new Vector2(MathF.Round(left), baseline),
-                1 / pixelsPerUnit
-            );
+            baselines[row] = baseline;
             baseline = MathF.Round(baseline - lineHeight);
-            if (baseline + Font.Ascent * pixels < area.Y - lineHeight)
-                break;
         }
+        return new Placement(area, pixels, lineHeight, lefts, baselines);
     }
-
-    private static int PixelSize(float fontSize, float pixelsPerUnit) =>
-        Math.Clamp((int)MathF.Round(fontSize * pixelsPerUnit), 1, GlyphAtlas.MaxPixelSize);
 
     private int ChooseSize(Rect area, float wrapWidth, float pixelsPerUnit)
     {
         float size = FontSize;
         while (ShrinkToFit && size * ShrinkStep >= MinFontSize)
         {
-            var block = LayOut(Text, Font, PixelSize(size, pixelsPerUnit), wrapWidth, LineSpacing);
+            var block = LayOut(Text, Look, PixelSize(size, pixelsPerUnit), wrapWidth, ellipsis: false);
             if (block.Y <= area.Height + 0.5f && block.X <= area.Width + 0.5f)
                 break;
             size *= ShrinkStep;
@@ -190,30 +286,70 @@ public sealed class UiText : UiVisual
         return PixelSize(size, pixelsPerUnit);
     }
 
-    private void AddLine(UiMesh mesh, ReadOnlySpan<char> line, int pixels, Vector2 pen, float unitsPerPixel)
+    private void AddLine(UiMesh mesh, Line line, int pixels, Vector2 pen, float unitsPerPixel)
     {
         var color = (Color32)Color;
+        var look = Look;
         float x = pen.X;
-        foreach (var letter in line.EnumerateRunes())
+        for (int i = line.Start; i < line.Start + line.Length; )
         {
-            var glyph = GlyphAtlas.Get(Font, pixels, letter);
-            if (glyph.Size != Vector2.Zero)
-            {
-                var min = new Vector2(MathF.Round(x), pen.Y) + glyph.Offset;
-                var box = new Rect(
-                    min.X * unitsPerPixel,
-                    min.Y * unitsPerPixel,
-                    glyph.Size.X * unitsPerPixel,
-                    glyph.Size.Y * unitsPerPixel
-                );
-                mesh.AddRect(box, color, glyph.Uv);
-            }
-            x += glyph.Advance;
+            var letter = LetterAt(Text, i, out int used);
+            x = AddLetter(mesh, letter, pixels, new Vector2(x, pen.Y), unitsPerPixel, color, look);
+            i += used;
         }
+        if (line.Ellipsis)
+            AddLetter(mesh, EllipsisLetter, pixels, new Vector2(x, pen.Y), unitsPerPixel, color, look);
+    }
+
+    /// <summary>Adds one letter's picture at the pen, and gives the pen's next place.</summary>
+    private static float AddLetter(
+        UiMesh mesh,
+        Rune letter,
+        int pixels,
+        Vector2 pen,
+        float unitsPerPixel,
+        Color32 color,
+        Shape look
+    )
+    {
+        var glyph = GlyphAtlas.Get(look.Font, pixels, letter, look.Style);
+        if (glyph.Size != Vector2.Zero)
+        {
+            var min = new Vector2(MathF.Round(pen.X), pen.Y) + glyph.Offset;
+            var box = new Rect(
+                min.X * unitsPerPixel,
+                min.Y * unitsPerPixel,
+                glyph.Size.X * unitsPerPixel,
+                glyph.Size.Y * unitsPerPixel
+            );
+            mesh.AddRect(box, color, glyph.Uv);
+        }
+        return pen.X + glyph.Advance + look.Spacing * pixels;
+    }
+
+    private static float AdvanceOf(Shape look, int pixels, Rune letter) =>
+        GlyphAtlas.Get(look.Font, pixels, letter, look.Style).Advance + look.Spacing * pixels;
+
+    /// <summary>How far the pen has gone from the line's start when it reaches <paramref name="index"/>, in pixels.</summary>
+    private static float PenAt(string text, Line line, int index, int pixels, Shape look)
+    {
+        float pen = 0;
+        for (int i = line.Start; i < Math.Min(index, line.Start + line.Length); )
+        {
+            pen += AdvanceOf(look, pixels, LetterAt(text, i, out int used));
+            i += used;
+        }
+        return pen;
+    }
+
+    private static Rune LetterAt(ReadOnlySpan<char> text, int index, out int used)
+    {
+        var status = Rune.DecodeFromUtf16(text[index..], out var letter, out used);
+        return status == System.Buffers.OperationStatus.Done ? letter : Rune.ReplacementChar;
     }
 
     /// <summary>Breaks the text into <see cref="Lines"/>, and gives the block's width and height in pixels.</summary>
-    private static Vector2 LayOut(string text, UiFont font, int pixels, float maxWidth, float lineSpacing)
+    private static Vector2 LayOut(string text, Shape look, int pixels, float maxWidth, bool ellipsis)
     {
         Lines.Clear();
         int start = 0;
@@ -222,20 +358,24 @@ public sealed class UiText : UiVisual
             int end = text.IndexOf('\n', start);
             if (end < 0)
                 end = text.Length;
-            BreakParagraph(text, font, pixels, start, end, maxWidth);
+            if (ellipsis)
+                CutParagraph(text, look, pixels, start, end, maxWidth);
+            else
+                BreakParagraph(text, look, pixels, start, end, maxWidth);
             start = end + 1;
         }
 
         float widest = 0;
         foreach (var line in Lines)
             widest = MathF.Max(widest, line.Width);
+        var font = look.Font;
         float height =
-            font.LineHeight * pixels * lineSpacing * (Lines.Count - 1) + (font.Ascent + font.Descent) * pixels;
+            font.LineHeight * pixels * look.LineSpacing * (Lines.Count - 1) + (font.Ascent + font.Descent) * pixels;
         return new Vector2(widest, height);
     }
 
     /// <summary>Fits the words of one paragraph into lines, breaking a word only where it is wider than a line.</summary>
-    private static void BreakParagraph(string text, UiFont font, int pixels, int start, int end, float maxWidth)
+    private static void BreakParagraph(string text, Shape look, int pixels, int start, int end, float maxWidth)
     {
         int lineStart = start;
         int lastSpace = -1;
@@ -243,10 +383,8 @@ public sealed class UiText : UiVisual
         float widthAtSpace = 0;
         for (int i = start; i < end; )
         {
-            var status = Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var letter, out int used);
-            if (status != System.Buffers.OperationStatus.Done)
-                letter = Rune.ReplacementChar;
-            float advance = GlyphAtlas.Get(font, pixels, letter).Advance;
+            var letter = LetterAt(text.AsSpan(0, end), i, out int used);
+            float advance = AdvanceOf(look, pixels, letter);
             if (letter.Value == ' ')
                 (lastSpace, widthAtSpace) = (i, width);
             else if (width + advance > maxWidth && i > lineStart)
@@ -255,7 +393,7 @@ public sealed class UiText : UiVisual
                 int cut = atSpace ? lastSpace : i;
                 Lines.Add(new Line(lineStart, cut - lineStart, atSpace ? widthAtSpace : width));
                 lineStart = atSpace ? lastSpace + 1 : i;
-                width = atSpace ? width - widthAtSpace - SpaceWidth(font, pixels) : 0;
+                width = atSpace ? width - widthAtSpace - AdvanceOf(look, pixels, new Rune(' ')) : 0;
                 lastSpace = -1;
             }
             width += advance;
@@ -264,7 +402,75 @@ public sealed class UiText : UiVisual
         Lines.Add(new Line(lineStart, end - lineStart, width));
     }
 
-    private static float SpaceWidth(UiFont font, int pixels) => GlyphAtlas.Get(font, pixels, new Rune(' ')).Advance;
+    /// <summary>Keeps one paragraph on one line, cut short before the letter that would take it and "…" too far.</summary>
+    private static void CutParagraph(string text, Shape look, int pixels, int start, int end, float maxWidth)
+    {
+        float whole = 0;
+        for (int i = start; i < end; )
+        {
+            whole += AdvanceOf(look, pixels, LetterAt(text.AsSpan(0, end), i, out int used));
+            i += used;
+        }
+        if (whole <= maxWidth + 0.5f)
+        {
+            Lines.Add(new Line(start, end - start, whole));
+            return;
+        }
 
-    private readonly record struct Line(int Start, int Length, float Width);
+        float room = maxWidth - AdvanceOf(look, pixels, EllipsisLetter);
+        float width = 0;
+        int cut = start;
+        while (cut < end)
+        {
+            float advance = AdvanceOf(look, pixels, LetterAt(text.AsSpan(0, end), cut, out int used));
+            if (width + advance > room)
+                break;
+            width += advance;
+            cut += used;
+        }
+        // A cut after a space shows the ellipsis against the last word.
+        while (cut > start && text[cut - 1] == ' ')
+            width -= AdvanceOf(look, pixels, new Rune(text[--cut]));
+        Lines.Add(new Line(start, cut - start, width + AdvanceOf(look, pixels, EllipsisLetter), Ellipsis: true));
+    }
+
+    /// <summary>
+    /// Leaves out the lines below the last one that fits the area's height, at least one, and ends that one with
+    /// "…". Gives whether any were left out.
+    /// </summary>
+    private bool KeepLinesThatFit(Shape look, int pixels, Rect area, float lineHeight)
+    {
+        float firstLine = (look.Font.Ascent + look.Font.Descent) * pixels;
+        int fit = Math.Max(1, 1 + (int)MathF.Floor((area.Height + 0.5f - firstLine) / lineHeight));
+        if (Lines.Count <= fit)
+            return false;
+
+        var last = Lines[fit - 1];
+        Lines.RemoveRange(fit - 1, Lines.Count - fit + 1);
+        float room = area.Width - AdvanceOf(look, pixels, EllipsisLetter);
+        float width = 0;
+        int cut = last.Start;
+        int end = last.Start + last.Length;
+        while (cut < end)
+        {
+            float advance = AdvanceOf(look, pixels, LetterAt(Text.AsSpan(0, end), cut, out int used));
+            if (width + advance > room)
+                break;
+            width += advance;
+            cut += used;
+        }
+        while (cut > last.Start && Text[cut - 1] == ' ')
+            width -= AdvanceOf(look, pixels, new Rune(Text[--cut]));
+        Lines.Add(new Line(last.Start, cut - last.Start, width + AdvanceOf(look, pixels, EllipsisLetter), true));
+        return true;
+    }
+
+    /// <summary>What decides the letters' pictures and the pen's steps.</summary>
+    /// <param name="Spacing">Added to each advance, as a share of the pixel size.</param>
+    private readonly record struct Shape(UiFont Font, UiFontStyle Style, float LineSpacing, float Spacing);
+
+    private readonly record struct Line(int Start, int Length, float Width, bool Ellipsis = false);
+
+    /// <summary>Where the laid-out lines go, in window pixels of the text's own space.</summary>
+    private sealed record Placement(Rect Area, int Pixels, float LineHeight, float[] Lefts, float[] Baselines);
 }

@@ -139,6 +139,23 @@ public sealed class RosterTests
     }
 
     /// <summary>
+    /// The Forge hangs each car's pipes where the game's exhaust table puts its tips, so the two tables must agree
+    /// tip for tip: a tip changed in one alone puts the smoke beside the pipe.
+    /// </summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void The_game_exhaust_table_holds_the_tips_that_the_forge_hangs_the_pipes_on(string file)
+    {
+        var forge = ExhaustTips.Of(file);
+        var game = Varnok.Game.Fx.VehicleFxData.Find(file)?.tips ?? [];
+
+        Assert.NotEmpty(forge);
+        Assert.Equal(
+            forge.Select(tip => (tip.Reference, tip.X, tip.Y, tip.Offset, tip.Direction)),
+            game.Select(tip => (tip.r, tip.x, tip.y, tip.pos, tip.dir))
+        );
+    }
+
+    /// <summary>
     /// A hard offset hit drives the struck wing back past the front door's leading edge. The hinge must drag that edge
     /// along: torn at the hinge, the door flew off at the windscreen pillar as if the cabin had failed.
     /// </summary>

@@ -27,7 +27,8 @@ internal static class OffScreen
     /// <param name="build">Gives the points of interest in world space, to be found on the picture.</param>
     public static (Picture Picture, Dictionary<string, Vector2> Points, LogCapture Log) Take(
         Func<Dictionary<string, Vector3>> build,
-        int frames = 3
+        int frames = 3,
+        Action? beforeTeardown = null
     )
     {
         using var window = new GameWindow("Test", ShotsCommand.Width, ShotsCommand.Height, offScreen: true);
@@ -41,6 +42,8 @@ internal static class OffScreen
             point => point.Key,
             point => Camera.Main!.WorldToScreen(point.Value).AsVector2()
         );
-        return (ShotsCommand.ReadFrame(), points, host.Log);
+        var picture = ShotsCommand.ReadFrame();
+        beforeTeardown?.Invoke();
+        return (picture, points, host.Log);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
@@ -64,14 +65,28 @@ public sealed class SkinningTests : IDisposable
 
     public void Dispose() => m_host.Dispose();
 
-    [Fact]
-    public void Bone_weights_and_bind_poses_survive_a_copy()
+    public static TheoryData<string> Copies => new() { "clone", "packaged" };
+
+    [Theory, MemberData(nameof(Copies))]
+    public void Bone_weights_and_bind_poses_survive_a_copy(string how)
     {
-        var copy = Arm.Mesh.Clone();
+        var copy = how == "clone" ? Arm.Mesh.Clone() : MeshFile.Read(MeshFile.Write(Arm.Mesh), "Arm");
 
         Assert.Equal(Arm.Mesh.BindPoses, copy.BindPoses);
         Assert.Equal(new BoneWeights(0, 1, 0.5f, 0.5f), copy.GetBoneWeights()[2]);
         Assert.Equal(BoneWeights.Rigid(1), copy.GetBoneWeights()[4]);
+    }
+
+    [Fact]
+    public void A_packaged_mesh_from_before_skinning_reads_without_bind_poses()
+    {
+        var plain = Shapes.Cube();
+        var file = MeshFile.Write(plain);
+
+        var read = MeshFile.Read(file[..^sizeof(int)], "Cube");
+
+        Assert.Equal(0, read.BindPoseCount);
+        Assert.Equal(plain.GetPositions(), read.GetPositions());
     }
 
     [Fact]
@@ -165,33 +180,34 @@ public sealed class SkinningTests : IDisposable
 public sealed class GpuSkinningTests
 {
     [Fact]
-    public void The_gpu_kernel_poses_the_vertices_that_the_cpu_bakes()
+    public void The_gpu_kernel_poses_the_vertices_that_the_cpu_bakes_on_every_new_device()
     {
-        OffScreen.OnDevice(host =>
-        {
-            var arm = new Arm();
-            new SceneObject("Eye") { Position = new Vector3(1, 0, -6) }.Add<Camera>();
-            arm.Root.SetPose(new Vector3(5, 2, -3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1));
-            arm.Bend();
-            host.Run();
+        for (int boot = 0; boot < 2; boot++)
+            OffScreen.OnDevice(host =>
+            {
+                var arm = new Arm();
+                new SceneObject("Eye") { Position = new Vector3(1, 0, -6) }.Add<Camera>();
+                arm.Root.SetPose(new Vector3(5, 2, -3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1));
+                arm.Bend();
+                host.Run();
 
-            Assert.True(arm.View.SkinsOnGpu);
-            var posed = arm.View.PosedMesh!;
-            var stream = new float[posed.VertexCount * posed.Stride(0) / sizeof(float)];
-            posed.StreamBuffer(0).Read<float>(stream);
-            var baked = arm.Baked();
-            int stride = posed.Stride(0) / sizeof(float);
-            int normal = posed.OffsetOf(VertexKind.Normal) / sizeof(float);
-            SkinningTests.AssertClose(
-                baked.GetPositions(),
-                [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride))]
-            );
-            SkinningTests.AssertClose(
-                baked.GetNormals(),
-                [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride + normal))]
-            );
-            Assert.Empty(host.Log.Problems);
-        });
+                Assert.Equal(SkinningPath.Compute, arm.View.Path);
+                var posed = arm.View.PosedMesh!;
+                var stream = new float[posed.VertexCount * posed.Stride(0) / sizeof(float)];
+                posed.StreamBuffer(0).Read<float>(stream);
+                var baked = arm.Baked();
+                int stride = posed.Stride(0) / sizeof(float);
+                int normal = posed.OffsetOf(VertexKind.Normal) / sizeof(float);
+                SkinningTests.AssertClose(
+                    baked.GetPositions(),
+                    [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride))]
+                );
+                SkinningTests.AssertClose(
+                    baked.GetNormals(),
+                    [.. Enumerable.Range(0, 5).Select(i => At(stream, i * stride + normal))]
+                );
+                Assert.Empty(host.Log.Problems);
+            });
     }
 
     private static Vector3 At(float[] floats, int first) => new(floats[first], floats[first + 1], floats[first + 2]);

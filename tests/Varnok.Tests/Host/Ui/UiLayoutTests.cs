@@ -164,6 +164,40 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(new Vector2(0.25f, 0.25f), corner[2].Uv - corner[0].Uv);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mask_cuts_what_is_below_to_its_graphic_s_shape_for_drawing_and_for_pointers(bool showGraphic)
+    {
+        // A half-swept dial leaves its left half; its child, a tile over the whole dial, keeps only that half.
+        var dial = m_stage.Box("Dial", new(100, 100), new(200, 200));
+        (dial.Kind, dial.FillMethod, dial.FillAmount, dial.FillOrigin) = (
+            UiImageKind.Filled,
+            UiFillMethod.Radial,
+            0.5f,
+            UiEdge.Bottom
+        );
+        dial.Owner.Add(new UiMask { ShowGraphic = showGraphic });
+        var tile = UiStage.Box(dial.Frame, "Tile", new(-20, -20), new(240, 240));
+        tile.Color = Color.Red;
+        m_stage.Run();
+
+        float half = 100 * 200;
+        var vertices = ScreenOverlay.Vertices;
+        Assert.Equal(showGraphic ? 2 * half : half, MeshArea(vertices, ScreenOverlay.Indices), 1);
+        foreach (var vertex in vertices)
+            Assert.InRange(vertex.Position.X, 100 - 0.01f, 200 + 0.01f);
+        Assert.Contains(vertices.ToArray(), vertex => vertex.Color == (Color32)Color.Red);
+
+        Assert.Same(tile, UiSystem.HitTest(new(150, 200)));
+        Assert.Same(dial, UiSystem.HitTest(new(250, 200)));
+        Assert.Null(UiSystem.HitTest(new(90, 200)));
+
+        // Cutting to the mask reuses its scratch from frame to frame.
+        m_stage.Run();
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
+    }
+
     private static float MeshArea(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices)
     {
         float area = 0;

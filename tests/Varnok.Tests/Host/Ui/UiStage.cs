@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Host.Input;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -13,6 +14,8 @@ internal sealed class UiStage : IDisposable
     public UiStage() => Canvas = new SceneObject("Canvas").Add<UiCanvas>();
 
     public UiCanvas Canvas { get; }
+
+    public LogCapture Log => m_host.Log;
 
     public static UiImage Box(UiRect parent, string name, Vector2 corner, Vector2 size)
     {

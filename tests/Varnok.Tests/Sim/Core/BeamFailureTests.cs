@@ -46,6 +46,32 @@ public sealed class BeamFailureTests : SimTest
         );
     }
 
+    /// <summary>The count is kept as beams break; walking a node's beams for it was quadratic in their number.</summary>
+    [Theory, MemberData(nameof(Paths))]
+    public void A_nodes_count_of_holding_beams_follows_breaks_detaches_and_repairs(StepPath path)
+    {
+        Use(path);
+        var block = ActorBuilder.Block((4, 3, 3), deform: 5_000, strength: 20_000);
+        for (int copy = 0; copy < 40; copy++)
+            block.Beam(block.AddBeam(0, 1, k: 500_000, d: 100, deform: 5_000, strength: 20_000)).detacher_group = 2;
+        block.Beam(5).bounded = SpecialBeam.SHOCK1;
+        for (int node = 0; node < block.NodeCount; node += 2)
+            block.Node(node).nd_cab_node = true;
+        var actor = block.Build(ActorBuilder.Void(SimConstants.DEFAULT_GRAVITY));
+        int[] whole = Counted(actor);
+
+        actor.ar_nodes[0].Velocity = new Vector3(0, 0, 60);
+        actor.ar_nodes[30].Velocity = new Vector3(40, -40, 40);
+        actor.Run(seconds: 0.05f);
+        actor.DetachGroup(2);
+        actor.PanelBreakBeam(3);
+
+        Assert.InRange(actor.GetNumBrokenBeams(), 45, actor.ar_num_beams);
+        Assert.Equal(Counted(actor), Enumerable.Range(0, actor.ar_num_nodes).Select(actor.GetNumActiveConnectedBeams));
+        actor.SyncReset(reset_position: false);
+        Assert.Equal(whole, Enumerable.Range(0, actor.ar_num_nodes).Select(actor.GetNumActiveConnectedBeams));
+    }
+
     [Theory, MemberData(nameof(Paths))]
     public void A_support_beam_pulls_nothing_and_tears_silently_at_its_limit(StepPath path)
     {
@@ -209,4 +235,12 @@ public sealed class BeamFailureTests : SimTest
         actor.ar_wheeldetachers.Add(new wheeldetacher_t(0, group));
         return actor;
     }
+
+    /// <summary>Each node's holding beams, counted the long way through its connections.</summary>
+    private static int[] Counted(Actor actor) =>
+        [
+            .. actor.ar_node_to_beam_connections.Select(beams =>
+                GetNumActiveConnectedBeams(actor.ar_beams, beams.ToArray())
+            ),
+        ];
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using CsCheck;
 using Varnok.Game.Sim.Maths;
 using Varnok.Tests.Collision;
 
@@ -67,6 +68,29 @@ public sealed class MathsTests
         Assert.InRange(ApproxMath.approx_sqrt(x) / MathF.Sqrt(x), 1f, 1.07f);
         Assert.InRange(ApproxMath.fast_sqrt(x) / MathF.Sqrt(x), 0.998f, 1f);
         Assert.Equal(ApproxMath.fast_invSqrt(x), ApproxMath.fast_invSqrt4(Vector128.Create(x))[3]);
+    }
+
+    /// <summary>
+    /// The plain beam kernel takes four beams at a time and the last few one by one, so the two must agree to the bit on
+    /// every positive float, subnormal and huge alike, and on any mix of them across the lanes.
+    /// </summary>
+    [Fact]
+    public void The_four_lane_inverse_square_root_matches_the_scalar_one_to_the_bit_in_every_lane()
+    {
+        var positive = Gen.Int[1, BitConverter.SingleToInt32Bits(float.MaxValue)]
+            .Select(BitConverter.Int32BitsToSingle);
+
+        positive
+            .Array[4]
+            .Sample(
+                values =>
+                {
+                    var lanes = ApproxMath.fast_invSqrt4(Vector128.Create(values));
+                    for (int lane = 0; lane < 4; lane++)
+                        Assert.Equal(ApproxMath.fast_invSqrt(values[lane]), lanes[lane]);
+                },
+                iter: 20_000
+            );
     }
 
     [Fact]

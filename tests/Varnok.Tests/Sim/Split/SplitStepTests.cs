@@ -76,7 +76,7 @@ public sealed class SplitStepTests : LoopTest
 
         Assert.Contains("[Qor|Split] self-check ok, 1 runs, 0 mismatches", Host.Log.Lines);
         Assert.Equal(0, TeamSelfCheck.s_team_check_mismatches);
-        Assert.Equal("  sp2", ActorManager.s_split_hud);
+        Assert.Equal("  sp2", ActorManager.SplitStatus.Code);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class SplitStepTests : LoopTest
         RunUntil(Manager.IsSplitTeamFailed, withinFrames: 5000);
         Run();
         Assert.Contains("did not finish within 1 ms", Assert.Single(Host.Log.Errors));
-        Assert.Equal("  spX", ActorManager.s_split_hud);
+        Assert.Equal("  spX", ActorManager.SplitStatus.Code);
 
         long steps = Manager.GetStepSerial();
         Restart();

@@ -1,4 +1,5 @@
 using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Ui.Menus;
 using Varnok.Game.World.Maps;
@@ -125,6 +126,22 @@ public sealed class MenuLayoutTests
 
         Assert.True(game.RunUntil(() => !GameSession.IsLoading && Stage.Find<SceneMap>() is not null, 20));
         Assert.Equal("Map4", Stage.Find<SceneMap>()!.mapName);
+    }
+
+    [Fact]
+    public void A_stored_vehicle_that_is_not_installed_shows_the_car_that_will_be_spawned()
+    {
+        using var game = new HeadlessGame();
+        GameSession.SelectedVehicle = "../../etc/passwd";
+        game.Boot("MainMenu");
+        var navigator = Stage.Find<MenuNavigator>()!;
+        navigator.Open("maps");
+        game.RunSeconds(1.5f);
+        var panel = Stage.Find<MapSelectPanel>()!;
+
+        var spawned = VehicleCatalog.Instance!.Find(GameSession.DefaultVehicle)!;
+        Assert.Equal(spawned.title, panel.vehicleName!.Text);
+        Assert.Same(spawned.thumbnail, panel.vehiclePhoto!.Texture);
     }
 
     [Fact]

@@ -133,6 +133,8 @@ public sealed partial class ActorSpawner
     {
         m_actor.tc_ratio = RegulatingForce(def);
         m_actor.tc_pulse_time = PulseSeconds(def);
+        if (def.wheel_slip > 0)
+            m_actor.tc_wheelslip_constant = def.wheel_slip;
         m_actor.tc_mode = def.attr_is_on;
         m_actor.tc_nodash = def.attr_no_dashboard;
         m_actor.tc_notoggle = def.attr_no_toggle;

@@ -32,10 +32,17 @@ public sealed partial class ActorSpawner
         CabSubmesh previous = m_actor.ar_cab_submeshes.LastOrDefault();
 
         AddTexcoords(def.texcoords);
-        foreach (var cab in def.cab_triangles)
-            AddCab(cab);
-
-        CabSubmesh front = EndSubmesh(BACKMESH_NONE);
+        CabSubmesh front;
+        try
+        {
+            foreach (var cab in def.cab_triangles)
+                AddCab(cab);
+        }
+        finally
+        {
+            // The cabs made before a table filled up are this submesh's: the cab mesh draws only what submeshes hold.
+            front = EndSubmesh(BACKMESH_NONE);
+        }
         if (def.backmesh)
             AddBackMeshes(previous, front);
     }
@@ -50,7 +57,9 @@ public sealed partial class ActorSpawner
                 return;
             }
 
-            m_actor.ar_cab_texcoords.Add(new CabTexcoord(GetNodeIndexOrThrow(node), u, v));
+            // A texture coordinate on a missing node is reported, with its line, and left out.
+            if (ResolveNodeRef(node) is not NoNode and var index)
+                m_actor.ar_cab_texcoords.Add(new CabTexcoord(index, u, v));
         }
     }
 
@@ -60,7 +69,11 @@ public sealed partial class ActorSpawner
         int cab = m_actor.ar_num_cabs;
         CheckLimit("Cab", cab + 1, MAX_CABS);
         CheckLimit("Collcab", m_actor.ar_num_collcabs + 1, MAX_CABS);
-        int[] corners = Array.ConvertAll(def.nodes, GetNodeIndexOrThrow);
+
+        // A cab on a missing node is reported, with its line, and left out; the rest of the submesh is built.
+        int[] corners = Array.ConvertAll(def.nodes, reference => ResolveNodeRef(reference));
+        if (Array.IndexOf(corners, NoNode) >= 0)
+            return;
         var buoyancies = Array.FindAll(BuoyantCabOptions, buoyancy => IS_1(def.options, buoyancy.Option));
         CheckLimit("Buoycab", m_actor.ar_num_buoycabs + buoyancies.Length, MAX_CABS);
 

@@ -11,6 +11,9 @@ public sealed partial class ActorSpawner
 {
     private const int MaxRays = wheel_t.MaxNodes / 2;
 
+    /// <summary>Fewer rays make no ring around the axle, and the wheel meshes are drawn between neighbouring rays.</summary>
+    private const int MinRays = 3;
+
     /// <summary>How far a spoke gives, as a fraction of its length, before it meets its stop.</summary>
     private const float SpokeContraction = 0.66f;
     private const float MeshWheel2SpokeExtension = 0.15f;
@@ -18,7 +21,7 @@ public sealed partial class ActorSpawner
     private static IEnumerable<BaseWheel> WheelsOf(Document.Module module) =>
         [.. module.wheels, .. module.wheels2, .. module.meshwheels, .. module.meshwheels2, .. module.flexbodywheels];
 
-    private static bool HasValidRayCount(BaseWheel def) => def.num_rays is >= 0 and <= MaxRays;
+    private static bool HasValidRayCount(BaseWheel def) => def.num_rays is >= MinRays and <= MaxRays;
 
     private static (int Nodes, int Beams) SizeOf(BaseWheel def)
     {
@@ -97,7 +100,9 @@ public sealed partial class ActorSpawner
     {
         CheckLimit("Wheel", m_actor.ar_num_wheels + 1, SimConstants.MAX_WHEELS);
         if (!HasValidRayCount(def))
-            throw new InvalidDataException($"A wheel has 0 to {MaxRays} rays, not {def.num_rays}");
+            throw new InvalidDataException(
+                $"A wheel has {MinRays} to {MaxRays} rays, not {def.num_rays} (line {def.nodes[0].LineNumber})"
+            );
 
         var (axle1, axle2) = GetWheelAxisNodes(def);
         int arm = GetNodeIndexOrThrow(def.reference_arm_node);

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Game.Collision.Cabs;
 using Varnok.Game.Collision.Points;
-using Varnok.Game.Fx;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Reports;
 using Varnok.Game.Sim.Tuning;
 
 namespace Varnok.Game.Sim.Actors;
@@ -202,7 +202,7 @@ public sealed partial class Actor
         for (int i = 0; i < s_inter_contacts.Count; i++)
         {
             ref readonly ContactReportNative report = ref s_inter_contacts[i];
-            CrashFx.ReportContact(report.pos, report.base_vel, report.rel_vel);
+            FastContacts.ReportContact(report.pos, report.base_vel, report.rel_vel);
             if (InterPaintHits)
                 PaintContact(report, s_inter_partner_actors[report.hit_partner]);
         }

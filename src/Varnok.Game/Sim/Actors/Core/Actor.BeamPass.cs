@@ -78,6 +78,7 @@ public sealed partial class Actor
             shock_sbd_damp = m_kernel_shock_sbd_damp,
             conn_offsets = m_kernel_conn_offsets,
             conn_beams = m_kernel_conn_beams,
+            active_beams = m_active_beams_at,
             flags = flags,
             breaks = new BreakList(m_kernel_break_list, m_kernel_break_energy),
         };

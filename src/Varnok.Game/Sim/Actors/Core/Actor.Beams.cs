@@ -78,7 +78,7 @@ public sealed partial class Actor
         float limit = SupportLimit(ar_beams[i]);
         if (!(x > limit))
             return;
-        ar_beams[i].Break();
+        BreakBeam(i);
         if (m_beam_break_debug_enabled)
             LogBeamNodes(i, $"XXX Support-Beam {i} limit extended and broke. Length: {x} / max. Length: {limit}.");
     }
@@ -101,7 +101,7 @@ public sealed partial class Actor
         else
         {
             acting = 0;
-            beam.Break();
+            BreakBeam(i);
             if (m_beam_break_debug_enabled)
                 LogBeamNodes(i, $"XXX Beam {i} just broke with force {load} / {beam.strength}.");
             if (beam.detacher_group > 0)
@@ -174,7 +174,7 @@ public sealed partial class Actor
         {
             if (Math.Abs((long)ar_beams[b].detacher_group) != group)
                 continue;
-            ar_beams[b].Break();
+            BreakBeam(b);
             SoaBeamDisabled(b);
             if (m_beam_break_debug_enabled)
                 Log.Info($"[Qor] Deleting Detacher BeamID: {b}, Detacher Group: {group}, actor ID: {ar_instance_id}");
@@ -214,8 +214,11 @@ public sealed partial class Actor
             hits[node] = v;
     }
 
-    public int GetNumActiveConnectedBeams(int nodeid) =>
-        ActorPhysicsKernels.GetNumActiveConnectedBeams(ar_beams, BeamsAt(nodeid));
+    /// <summary>How many beams still hold the node rigidly; kept as beams break, so it costs no walk of them.</summary>
+    public int GetNumActiveConnectedBeams(int nodeid) => ActiveBeamCounts.At(m_active_beams_at, nodeid);
+
+    /// <summary>Disables and breaks the beam, and takes it off its nodes' counts.</summary>
+    private void BreakBeam(int beam) => ActiveBeamCounts.Break(Beams, m_active_beams_at, beam);
 
     public int GetNumBrokenBeams()
     {

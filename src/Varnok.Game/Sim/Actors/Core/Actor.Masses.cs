@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Records;
 using Varnok.Host.Platform;
 
@@ -92,6 +93,9 @@ public sealed partial class Actor
         }
     }
 
+    /// <summary>Per node, its beams that hold it (<see cref="ActiveBeamCounts"/>).</summary>
+    private int[] m_active_beams_at = [];
+
     public void calcNodeConnectivityGraph()
     {
         ar_node_to_node_connections = new List<int>[ar_num_nodes];
@@ -112,6 +116,9 @@ public sealed partial class Actor
             ar_node_to_node_connections[p2].Add(p1);
             ar_node_to_beam_connections[p2].Add(i);
         }
+
+        m_active_beams_at = new int[ar_num_nodes];
+        ActiveBeamCounts.Count(Beams, m_active_beams_at);
     }
 
     private ReadOnlySpan<int> BeamsAt(int node) =>

@@ -4,6 +4,7 @@ using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Fluids;
+using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
@@ -151,6 +152,7 @@ public sealed partial class Actor
             beam.maxnegstress = -beam.default_beam_deform;
             beam.strength = beam.initial_beam_strength;
         }
+        ActiveBeamCounts.Count(Beams, m_active_beams_at);
         MarkSoaBeamsDirty();
     }
 

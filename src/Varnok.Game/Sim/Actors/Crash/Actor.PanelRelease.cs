@@ -1,4 +1,5 @@
 using System.Threading;
+using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Platform;
@@ -35,8 +36,7 @@ public sealed partial class Actor
     /// <summary>Breaks a beam quietly: no sound, no debris, and no new arming.</summary>
     public void PanelBreakBeam(int beam)
     {
-        ar_beams[beam].bm_disabled = true;
-        ar_beams[beam].bm_broken = true;
+        ActiveBeamCounts.Break(Beams, m_active_beams_at, beam);
         SoaBeamDisabled(beam);
         m_break_epoch++;
         Interlocked.Increment(ref s_panel_beams);

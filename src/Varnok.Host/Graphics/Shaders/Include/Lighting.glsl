@@ -106,7 +106,8 @@ vec3 shade(Surface s)
 #ifdef _ALPHAPREMULTIPLY_ON
     diffuse *= s.alpha;
 #endif
-    float sun = sunVisibility(vWorld, facingNormal(), uDraw.z);
+    // uDraw.z: bit 0 receives shadows, bit 1 stands on a layer that the sun leaves unlit.
+    float sun = (uDraw.z & 2) != 0 ? 0.0 : sunVisibility(vWorld, facingNormal(), uDraw.z & 1);
     // Cloud spreads the sun over the sky, so a veiled sun glints off wet and glossy surfaces as a broad sheen.
     Surface underSun = s;
     underSun.smoothness = min(s.smoothness, 1.0 - uSunColor.a);

@@ -22,6 +22,8 @@ void main()
 {
     Surface s = defaultSurface();
     surface(s);
+    s.albedo *= vInstanceColor.rgb;
+    s.alpha *= vInstanceColor.a;
 #ifdef UNLIT
     vec3 color = s.albedo + s.emission;
 #else
