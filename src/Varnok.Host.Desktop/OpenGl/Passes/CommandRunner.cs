@@ -16,6 +16,7 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
     private FrameUniforms m_frame;
     private Matrix4x4 m_view;
     private GlFramebuffer? m_withSecondTarget;
+    private GlFramebuffer? m_joined;
     private bool m_hasTarget;
 
     public void Execute(CommandList list)
@@ -27,7 +28,7 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         }
         finally
         {
-            DropSecondTarget();
+            DropTargets();
             m_hasTarget = false;
         }
     }
@@ -47,7 +48,7 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
                 Dispatch((ComputeProgram)command.Subject!, command.Index, command.Numbers, list.Values);
                 break;
             case CommandKind.SetTargets:
-                SetTargets((RenderTarget)command.Subject!, (RenderTarget?)command.Second);
+                SetTargets((RenderTarget)command.Subject!, (RenderTarget?)command.Second, (RenderTarget?)command.Third);
                 break;
             case CommandKind.GenerateMips:
                 GlTexture.Of(m_state, (RenderTarget)command.Subject!).GenerateMips();
@@ -88,12 +89,14 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         m_state.Gl.MemoryBarrier(KernelWrites);
     }
 
-    private void SetTargets(RenderTarget first, RenderTarget? second)
+    private void SetTargets(RenderTarget first, RenderTarget? second, RenderTarget? depth)
     {
-        DropSecondTarget();
+        DropTargets();
         // A target's own framebuffer clears it when first made: make it now, not when the target is next read.
         if (second is not null)
             GlTexture.BindAsTarget(m_state, second);
+        if (depth is not null)
+            GlTexture.BindAsTarget(m_state, depth);
         if (!m_hasTarget)
         {
             m_frame = cameras.PrepareLighting(Light.FindSun());
@@ -104,17 +107,35 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         m_frame.SetScreen(first.Width, first.Height);
         painter.SetFrame(m_frame);
         var framebuffer = GlTexture.BindAsTarget(m_state, first);
-        if (second is null)
-            return;
-
-        framebuffer.SetSecondTarget(GlTexture.Of(m_state, second).Handle);
-        m_withSecondTarget = framebuffer;
+        if (depth is not null)
+            JoinTargets(first, second, depth);
+        else if (second is not null)
+        {
+            framebuffer.SetSecondTarget(GlTexture.Of(m_state, second).Handle);
+            m_withSecondTarget = framebuffer;
+        }
     }
 
-    private void DropSecondTarget()
+    /// <summary>Binds a framebuffer of this list's own that draws into the targets, made anew for each setting.</summary>
+    private void JoinTargets(RenderTarget first, RenderTarget? second, RenderTarget depth)
+    {
+        uint secondTexture = second is null ? 0 : GlTexture.Of(m_state, second).Handle;
+        m_joined = GlFramebuffer.Joining(
+            m_state,
+            first.Width,
+            first.Height,
+            GlTexture.Of(m_state, first).Handle,
+            secondTexture,
+            GlTexture.Of(m_state, depth).Handle
+        );
+    }
+
+    private void DropTargets()
     {
         m_withSecondTarget?.SetSecondTarget(0);
         m_withSecondTarget = null;
+        m_joined?.Dispose();
+        m_joined = null;
     }
 
     private void DrawRenderer(Visual renderer, int submesh, Material material, PropertyBag values)

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+
+namespace Varnok.Tests.Host.Graphics;
+
+/// <summary>Command lists that draw into colour targets with a depth target of their own, on the real renderer.</summary>
+public sealed class CommandListTests
+{
+    private const int Size = 16;
+
+    /// <summary>Half the width of the flat view, in metres.</summary>
+    private const float HalfView = 1.5f;
+
+    private const string TwoColours = """
+        #pragma shader Tests/TwoColours
+        #pragma property color _First 0 0 0 1
+        #pragma property color _Second 0 0 0 1
+        #include "Vertex.glsl"
+
+        #ifdef FRAGMENT
+        layout(location = 0) out vec4 first;
+        layout(location = 1) out vec4 second;
+
+        void main()
+        {
+            first = _First;
+            second = _Second;
+        }
+        #endif
+        """;
+
+    private static readonly PropertyId k_First = "_First";
+    private static readonly PropertyId k_Second = "_Second";
+
+    [Fact]
+    public void The_nearest_surface_is_kept_in_both_colour_targets_and_clearing_clears_the_depth_target_too()
+    {
+        OffScreen.OnDevice(host =>
+        {
+            var (kit, world) = (Colour("Kit"), Colour("World"));
+            var depth = RenderTarget.TryCreate("Depth", Size, Size, PixelFormat.Depth)!;
+            var material = new Material(ShaderLibrary.ShaderFromText("TestsTwoColours.glsl", TwoColours), "Two");
+            var (near, far) = (new Color(1, 0, 0, 1), new Color(0, 1, 0, 1));
+            var (nearSecond, farSecond) = (new Color(0, 0, 1, 0.5f), new Color(1, 1, 0, 0.25f));
+
+            var both = Record(kit, world, depth);
+            DrawBox(both, material, z: 1, size: 1, near, nearSecond);
+            DrawBox(both, material, z: 3, size: 2, far, farSecond);
+            both.Execute();
+            var (kitBoth, worldBoth) = (Gpu.ReadFloatPixels(kit), Gpu.ReadFloatPixels(world));
+
+            var farOnly = Record(kit, world, depth);
+            DrawBox(farOnly, material, z: 3, size: 2, far, farSecond);
+            farOnly.Execute();
+            var kitFar = Gpu.ReadFloatPixels(kit);
+
+            Assert.Equal(near, At(kitBoth, 0), Close);
+            Assert.Equal(nearSecond, At(worldBoth, 0), Close);
+            Assert.Equal(far, At(kitBoth, 0.75f), Close);
+            Assert.Equal(farSecond, At(worldBoth, 0.75f), Close);
+            Assert.Equal(default, At(kitBoth, 1.4f), Close);
+            Assert.Equal(default, At(worldBoth, 1.4f), Close);
+            Assert.Equal(far, At(kitFar, 0), Close);
+            Assert.Empty(host.Log.Problems);
+        });
+    }
+
+    [Fact]
+    public void A_depth_target_that_holds_colour_is_refused_when_recorded()
+    {
+        var colour = new RenderTarget("Not depth", Size, Size);
+        Assert.Throws<ArgumentException>(() => new CommandList().SetTargets(colour, null, colour));
+    }
+
+    private static RenderTarget Colour(string name) =>
+        RenderTarget.TryCreate(name, Size, Size, PixelFormat.RgbaHalf, linear: true, hasDepth: false)!;
+
+    /// <summary>Clears the targets and looks along +z from 5 m before the origin, flat.</summary>
+    private static CommandList Record(RenderTarget first, RenderTarget second, RenderTarget depth)
+    {
+        var commands = new CommandList("Tests pick");
+        commands.SetTargets(first, second, depth);
+        commands.ClearTargets(default);
+        commands.SetView(
+            Matrix4x4.CreateTranslation(0, 0, 5),
+            Matrix4x4.CreateOrthographicLeftHanded(2 * HalfView, 2 * HalfView, 0.1f, 20)
+        );
+        return commands;
+    }
+
+    private static void DrawBox(CommandList commands, Material material, float z, float size, Color first, Color second)
+    {
+        commands.SetColor(k_First, first);
+        commands.SetColor(k_Second, second);
+        var toWorld = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, 0, z);
+        commands.DrawMesh(Shapes.Cube(), 0, material, toWorld);
+    }
+
+    /// <summary>The pixel under a point on the view's horizontal midline, x metres right of the centre.</summary>
+    private static Color At(Color[] pixels, float x)
+    {
+        int column = (int)((x / HalfView * 0.5f + 0.5f) * Size);
+        return pixels[Size / 2 * Size + column];
+    }
+
+    private static readonly IEqualityComparer<Color> Close = EqualityComparer<Color>.Create(
+        (a, b) => Vector4.Distance(a.Rgba, b.Rgba) < 0.02f
+    );
+}
