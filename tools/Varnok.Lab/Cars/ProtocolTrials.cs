@@ -239,7 +239,7 @@ internal static class ProtocolTrials
         return ground
             .Game.Context.GetActorManager()!
             .GetActors()
-            .Where(actor => actor != ground.Car)
+            .Where(actor => actor != ground.Car && !actor.ar_crash_dummy)
             .MinBy(actor => Vector3.Distance(actor.ar_nodes[0].AbsPosition with { Y = 0 }, marker with { Y = 0 }))!;
     }
 
