@@ -108,7 +108,7 @@ public static class UiSystem
         if (mask.Shape is not { IsActiveAndEnabled: true } visual)
             return shape.Become([], [], outer);
         var mesh = visual.MeshFor(PixelsPerUnit(visual));
-        return shape.Become(Place(visual, mesh, alpha: 1), mesh.Indices, outer);
+        return shape.Become(Place(visual, mesh, alpha: 1), mesh.Indices, outer, visual.MainTexture, mask.AlphaCut);
     }
 
     private static float PixelsPerUnit(UiVisual visual)
@@ -141,7 +141,8 @@ public static class UiSystem
             CollectionsMarshal.AsSpan(CutIndices),
             visual.MainTexture,
             clip,
-            visual.Material
+            visual.Material,
+            mask.Alpha
         );
     }
 

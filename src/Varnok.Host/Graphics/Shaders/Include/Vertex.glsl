@@ -13,6 +13,7 @@ VARYING vec3 vNormal;
 VARYING vec4 vTangent;
 VARYING vec4 vColor;
 VARYING vec2 vUv;
+VARYING vec4 vUv1;
 
 // The tint of an instanced copy, white for everything else.
 VARYING vec4 vInstanceColor;
@@ -82,6 +83,7 @@ void main()
     vTangent = vec4(axes * tangent, aTangent.w);
     vColor = aColor;
     vUv = aUv0.xy;
+    vUv1 = aUv1;
 #ifdef INSTANCED
     vInstanceColor = vec4(1.0 - aInstance[0].w, 1.0 - aInstance[1].w, 1.0 - aInstance[2].w, aInstance[3].w);
 #else
