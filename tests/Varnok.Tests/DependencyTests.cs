@@ -58,6 +58,7 @@ public sealed partial class DependencyTests
         ["Sessions"] = ["Audio", "Garage", "Shell", "Sim", "Ui", "World"],
         ["Ui"] = ["Content", "Damage", "Def", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],
         ["Scenes"] = ["Sessions", "Ui", "World"],
+        ["Services"] = ["Sessions", "Shell", "Sim"],
         ["Shell"] =
         [
             "Audio",
@@ -71,6 +72,7 @@ public sealed partial class DependencyTests
             "Gfx",
             "Props",
             "Scenes",
+            "Services",
             "Sessions",
             "Sim",
             "Traffic",
