@@ -1,5 +1,6 @@
 using System.Collections;
 using Varnok.Game.Audio;
+using Varnok.Game.Dummy;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
@@ -203,6 +204,9 @@ public static partial class GameSession
             yield return null;
         }
 
+        foreach (var step in WaitForDriver())
+            yield return step;
+
         if (MapStarted(map))
         {
             if (scene == GarageScene)
@@ -219,6 +223,18 @@ public static partial class GameSession
         PendingMenuScreen = "";
         var back = Stage.Load(MainMenuScene);
         while (back is { IsDone: false })
+            yield return null;
+    }
+
+    /// <summary>Frames the loading waits at most for the crash-test dummy to take the wheel.</summary>
+    private const int DriverWaitFrames = 8;
+
+    /// <summary>A driver that waits for the car's spawn to settle gets a few frames, so that the map opens with it seated.</summary>
+    private static IEnumerable<object?> WaitForDriver()
+    {
+        if (!EngineFixes.dummy_spawn_defer)
+            yield break;
+        for (int f = 0; CrashDummySystem.DriverPending && f < DriverWaitFrames; f++)
             yield return null;
     }
 

@@ -82,6 +82,7 @@ public static class GameBoot
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         CrashDummySystem.ResetStatics();
+        ActorManager.StepWork = CrashDummySystem.Step;
         ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();

@@ -21,6 +21,7 @@ internal enum Features
     NoBaseMap = 64,
     SrgbTexture = 128,
     MaskTexture = 256,
+    Skinned = 512,
 }
 
 /// <summary>Everything that makes one compiled form of a shader differ from another.</summary>

@@ -172,7 +172,9 @@ public static class UiSystem
         return vertices;
     }
 
-    private static byte Scale(byte channel, float factor) => (byte)MathF.Round(channel * Math.Clamp(factor, 0, 1));
+    /// <summary>A tint above 1 brightens, as a highlighted or pressed control's does, up to full.</summary>
+    private static byte Scale(byte channel, float factor) =>
+        (byte)MathF.Min(MathF.Round(channel * MathF.Max(factor, 0)), byte.MaxValue);
 
     /// <summary>Looks at the children last drawn first, then at the object's own visuals.</summary>
     private static UiVisual? HitTest(SceneObject item, Vector2 screen, Rect? clip, MaskShape? mask)

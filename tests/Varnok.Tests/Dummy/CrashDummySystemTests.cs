@@ -54,9 +54,9 @@ public sealed class CrashDummySystemTests
         Assert.Equal(CrashDummyMode.SEATED, driver.mode);
         Assert.Same(car, driver.cabin!.car);
         Assert.True(driver.pose_valid);
-        // The car may wake the body it carries, but a paused body is never stepped and touches nothing.
+        // The car it sits in does not wake it: a paused body could not move.
         Assert.True(driver.actor!.ar_physics_paused);
-        Assert.False(driver.actor.ar_update_physics);
+        Assert.Equal(ActorState.LOCAL_SLEEPING, driver.actor.ar_state);
         Assert.True(Vector3.Distance(parked, car.m_avg_node_position) < 0.01f, "the seated driver moved the car");
         // Posed inside the car: the hips within the body's box, the head below its top.
         var box = car.ar_bounding_box;

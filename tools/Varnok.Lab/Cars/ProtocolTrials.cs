@@ -356,7 +356,14 @@ internal static class ProtocolTrials
         ];
     }
 
-    /// <summary>The floor under the driver's feet and the front seat passenger's, or the struck side's alone.</summary>
+    /// <summary>How far back from the cowl the footwell reaches at the least, in metres: one station of the lattice.</summary>
+    private const float FootwellLeast = 0.4f;
+
+    /// <summary>
+    /// The floor under the driver's feet and the front seat passenger's, or the struck side's alone: from the cowl's
+    /// station, where the cabin begins, back to the seat, and a station deep at the least. A long-nosed car's pedals
+    /// reach ahead of the eye further than its cowl stands; the floor there is the crumple zone's, which is meant to fold.
+    /// </summary>
     private static int[] Footwell(Actor car, CarDesign design, BodyFrame frame, bool struckSideOnly) =>
         [
             .. Enumerable
@@ -365,7 +372,10 @@ internal static class ProtocolTrials
                 .Where(i =>
                 {
                     var file = frame.File[i];
-                    bool under = file.X > design.Cabin.EyeX - 1.15f && file.X < design.Cabin.EyeX - 0.55f;
+                    // A station that the lattice keeps within 6 cm of the cowl stands for it.
+                    float front = MathF.Max(design.Cabin.EyeX - 1.15f, design.Glass.Cowl - 0.06f);
+                    float back = MathF.Max(design.Cabin.EyeX - 0.55f, front + FootwellLeast);
+                    bool under = file.X > front && file.X < back;
                     bool low = file.Y < design.Body.Underside[file.X] + 0.35f;
                     float side = struckSideOnly ? file.Z : MathF.Abs(file.Z);
                     return under && low && side > 0.05f && side < 0.8f;

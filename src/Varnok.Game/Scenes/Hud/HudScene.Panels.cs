@@ -64,6 +64,9 @@ public static partial class HudScene
         );
         (options.weatherRow, options.weather) = (weatherRow, weather);
         AddRow(options, weatherRow);
+        var dummyRow = SettingsScreen.SwitchRow(card, "CRASH DUMMY", SettingKey.CrashDummy, rowWidth);
+        options.dummy = dummyRow.Owner.GetInChildren<UiToggle>(includeInactive: true);
+        AddRow(options, dummyRow);
     }
 
     /// <summary>Hangs a row from the card's top, where the options stack it.</summary>

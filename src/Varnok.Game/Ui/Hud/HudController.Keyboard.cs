@@ -113,5 +113,5 @@ public sealed partial class HudController
             OpenPause();
     }
 
-    private static bool CanTakeBackKey() => !GameSession.IsLoading;
+    private static bool CanTakeBackKey() => !GameSession.IsLoading && !PauseQuickOptions.Busy;
 }

@@ -120,12 +120,20 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
     private void DrawRenderer(Visual renderer, int submesh, Material material, PropertyBag values)
     {
         if (!renderer.Owner.IsDestroyed && renderer.DrawnMesh is { IsReleased: false } mesh)
-            Draw(mesh, submesh, material, renderer.Owner.LocalToWorld, values);
+            Draw(mesh, submesh, material, renderer.Owner.LocalToWorld, values, renderer.DrawnBones);
     }
 
-    private void Draw(Mesh mesh, int submesh, Material material, in Matrix4x4 toWorld, PropertyBag values)
+    private void Draw(
+        Mesh mesh,
+        int submesh,
+        Material material,
+        in Matrix4x4 toWorld,
+        PropertyBag values,
+        Matrix4x4[]? bones = null
+    )
     {
+        var placement = new Placement(toWorld, default, Bones: bones);
         if (mesh.CanDraw(submesh))
-            painter.DrawPlain(new(mesh, submesh, material, new(toWorld, default), new(Properties: values)));
+            painter.DrawPlain(new(mesh, submesh, material, placement, new(Properties: values)));
     }
 }

@@ -6,9 +6,10 @@ using Varnok.Host.Scene;
 namespace Varnok.Host.Graphics;
 
 /// <summary>
-/// Draws a mesh bent by a hierarchy of bones. Before each frame is drawn, a view that some camera can see poses its
-/// own copy of the mesh from the bones: on the GPU where compute kernels run, on the CPU otherwise. Its bounds are
-/// fixed around the root bone, so posing never has to measure the result. Main thread.
+/// Draws a mesh bent by a hierarchy of bones. Before each frame is drawn, a view that some camera can see takes its
+/// bones' skin matrices and poses the mesh from them: by a compute kernel into a copy where the device runs one, else
+/// in the vertex stage of each draw, and on the CPU where there is no device. Its bounds are fixed around the root
+/// bone, so posing never has to measure the result. Main thread.
 /// </summary>
 public sealed class SkinnedMeshView : Visual
 {
@@ -62,15 +63,20 @@ public sealed class SkinnedMeshView : Visual
     /// <summary>Whether the view has what it needs to be drawn; when not, the reason was logged once.</summary>
     public bool CanDraw => m_vertices is not null;
 
-    /// <summary>Whether the drawn vertices come from a GPU kernel.</summary>
-    public bool SkinsOnGpu => m_vertices?.OnGpu == true;
+    /// <summary>Where the mesh is bent, chosen when the mesh and bones are set.</summary>
+    public SkinningPath Path => m_vertices?.Path ?? SkinningPath.Cpu;
 
     public override Bounds WorldBounds => LocalBounds.Transformed((RootBone ?? Owner).LocalToWorld);
 
-    /// <summary>The mesh as last posed, in the view's own space: what is drawn.</summary>
+    /// <summary>The copy that the CPU or the kernel poses, in the view's own space; the vertex stage leaves it as modelled.</summary>
     internal Mesh? PosedMesh => m_vertices?.Posed;
 
-    internal override Mesh? DrawnMesh => m_posedFrame >= 0 ? PosedMesh : null;
+    internal override Mesh? DrawnMesh =>
+        m_posedFrame < 0 ? null
+        : Path == SkinningPath.VertexStage ? m_mesh
+        : PosedMesh;
+
+    internal override Matrix4x4[]? DrawnBones => Path == SkinningPath.VertexStage ? m_skin : null;
 
     /// <summary>
     /// Fills <paramref name="into"/> with the mesh posed by the bones as they are now, in the view's own space,
@@ -111,8 +117,11 @@ public sealed class SkinnedMeshView : Visual
 
     internal override void Collect(DrawQueue queue, in Bounds worldBounds)
     {
-        if (m_vertices is { } vertices && m_posedFrame >= 0)
-            queue.AddSubmeshes(vertices.Posed, Materials, new Placement(Owner.LocalToWorld, worldBounds), Options);
+        if (DrawnMesh is { } mesh)
+        {
+            var placement = new Placement(Owner.LocalToWorld, worldBounds, Bones: DrawnBones);
+            queue.AddSubmeshes(mesh, Materials, placement, Options);
+        }
     }
 
     protected override void OnEnabled()

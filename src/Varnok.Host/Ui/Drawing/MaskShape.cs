@@ -16,7 +16,7 @@ internal sealed class MaskShape
     private readonly List<Vector2> m_corners = [];
     private Rect m_bounds;
 
-    // Scratch of the cutting: a polygon and its next version, and the pieces of an outer shape.
+    // Scratch of the cutting, kept so that a masked frame allocates nothing: a polygon and its next version, and the pieces of an outer shape.
     private static readonly List<OverlayVertex> Polygon = [];
     private static readonly List<OverlayVertex> Next = [];
     private static readonly List<OverlayVertex> Pieces = [];
@@ -82,7 +82,9 @@ internal sealed class MaskShape
             if (!Touches(Rect.FromMinMax(Vector2.Min(p, Vector2.Min(q, r)), Vector2.Max(p, Vector2.Max(q, r))), box))
                 continue;
             Polygon.Clear();
-            Polygon.AddRange([a, b, c]);
+            Polygon.Add(a);
+            Polygon.Add(b);
+            Polygon.Add(c);
             // The mask's triangle, turned anticlockwise, keeps what is on the left of each of its edges.
             if (Cross(q - p, r - p) < 0)
                 (q, r) = (r, q);
@@ -91,7 +93,11 @@ internal sealed class MaskShape
             int first = into.Count;
             into.AddRange(Polygon);
             for (int k = 1; k + 1 < Polygon.Count; k++)
-                indices.AddRange([first, first + k, first + k + 1]);
+            {
+                indices.Add(first);
+                indices.Add(first + k);
+                indices.Add(first + k + 1);
+            }
         }
     }
 
@@ -145,6 +151,8 @@ internal sealed class MaskShape
             m_corners.Count == 0
                 ? box
                 : Rect.FromMinMax(Vector2.Min(m_bounds.Min, box.Min), Vector2.Max(m_bounds.Max, box.Max));
-        m_corners.AddRange([a, b, c]);
+        m_corners.Add(a);
+        m_corners.Add(b);
+        m_corners.Add(c);
     }
 }

@@ -191,7 +191,7 @@ public sealed class GpuSkinningTests
                 arm.Bend();
                 host.Run();
 
-                Assert.True(arm.View.SkinsOnGpu);
+                Assert.Equal(SkinningPath.Compute, arm.View.Path);
                 var posed = arm.View.PosedMesh!;
                 var stream = new float[posed.VertexCount * posed.Stride(0) / sizeof(float)];
                 posed.StreamBuffer(0).Read<float>(stream);

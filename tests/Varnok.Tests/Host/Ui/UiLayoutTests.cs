@@ -192,6 +192,10 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Same(tile, UiSystem.HitTest(new(150, 200)));
         Assert.Same(dial, UiSystem.HitTest(new(250, 200)));
         Assert.Null(UiSystem.HitTest(new(90, 200)));
+
+        // Cutting to the mask reuses its scratch from frame to frame.
+        m_stage.Run();
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
     }
 
     private static float MeshArea(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices)
