@@ -71,7 +71,7 @@ public sealed unsafe class GlRenderer : IRenderBackend
 
     public void Render(Camera camera, RenderTarget target)
     {
-        if (!target.IsReleased)
+        if (!target.IsReleased && !target.IsRefused)
             m_cameras.Render(camera, target, target.Width, target.Height);
     }
 

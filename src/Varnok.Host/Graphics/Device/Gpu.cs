@@ -24,7 +24,7 @@ public static class Gpu
 
     /// <summary>
     /// Waits for the GPU and returns a target's pixels as stored, bottom row first; all zero without a device. A target
-    /// that is gone or has no colour gives none, with one line in the log.
+    /// that is gone or has no colour gives none, with one line in the log; one refused for its size gives none.
     /// </summary>
     public static Color32[] ReadPixels(RenderTarget source)
     {
@@ -63,6 +63,9 @@ public static class Gpu
 
     private static bool CanRead(RenderTarget source)
     {
+        // A refused target said so when it was made.
+        if (source.IsRefused)
+            return false;
         if (source.IsDestroyed || source.Format == PixelFormat.Depth)
         {
             string why = source.IsDestroyed ? "it was destroyed" : "it holds depth only";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
@@ -64,6 +65,41 @@ public sealed class CommandListTests
             Assert.Equal(default, At(worldBoth, 1.4f), Close);
             Assert.Equal(far, At(kitFar, 0), Close);
             Assert.Empty(host.Log.Problems);
+        });
+    }
+
+    [Fact]
+    public void A_target_too_large_for_the_device_draws_nothing_and_the_next_target_of_the_list_still_draws()
+    {
+        OffScreen.OnDevice(host =>
+        {
+            var huge = new RenderTarget("Huge", Gpu.Facts.MaxTextureSize + 1, Size);
+            var (kit, world) = (Colour("Kit"), Colour("World"));
+            var material = new Material(ShaderLibrary.ShaderFromText("TestsTwoColours.glsl", TwoColours), "Two");
+            var camera = new SceneObject("Eye").Add<Camera>();
+            camera.Target = huge;
+            var panel = new SceneObject("Panel") { Position = new Vector3(0, 0, 5) };
+            panel.Add(new MeshView(Shapes.Quad(), Material.Unlit(Color.White, huge)));
+
+            var commands = new CommandList("Tests refused");
+            commands.SetTargets(huge);
+            commands.ClearTargets(default);
+            DrawBox(commands, material, z: 1, size: 1, Color.White, Color.White);
+            commands.GenerateMips(huge);
+            commands.SetTargets(kit, world);
+            commands.ClearTargets(default);
+            commands.SetView(
+                Matrix4x4.CreateTranslation(0, 0, 5),
+                Matrix4x4.CreateOrthographicLeftHanded(3, 3, 0.1f, 20)
+            );
+            DrawBox(commands, material, z: 1, size: 1, new Color(1, 0, 0, 1), new Color(0, 0, 1, 1));
+            commands.Execute();
+            camera.Render();
+            host.Run(2);
+
+            Assert.Equal(new Color(1, 0, 0, 1), At(Gpu.ReadFloatPixels(kit), 0), Close);
+            Assert.Null(((GlRenderer)Gpu.Backend!).TakeError());
+            Assert.Single(host.Log.Problems);
         });
     }
 
