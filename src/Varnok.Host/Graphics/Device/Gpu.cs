@@ -6,6 +6,9 @@ namespace Varnok.Host.Graphics;
 /// <summary>The game's way to the graphics device, which is absent in a headless run. Main thread.</summary>
 public static class Gpu
 {
+    /// <summary>Four half-floats.</summary>
+    private const int HalfPixelBytes = 8;
+
     private static readonly GpuFacts NoDevice = new();
 
     /// <summary>Set by whoever owns the window.</summary>
@@ -59,6 +62,20 @@ public static class Gpu
             backend.ReadPixelsLater(source, arrived);
         else
             arrived(new byte[source.Width * source.Height * 4]);
+    }
+
+    /// <summary>
+    /// Like <see cref="ReadPixelsLater"/>, for half and float targets: eight bytes a pixel, its red, green, blue and
+    /// alpha as half-floats.
+    /// </summary>
+    public static void ReadHalfPixelsLater(RenderTarget source, ReadBackHandler arrived)
+    {
+        if (!CanRead(source))
+            arrived([]);
+        else if (Backend is { } backend)
+            backend.ReadPixelsLater(source, arrived, asHalves: true);
+        else
+            arrived(new byte[source.Width * source.Height * HalfPixelBytes]);
     }
 
     private static bool CanRead(RenderTarget source)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -32,6 +33,22 @@ public sealed class CommandListTests
         #endif
         """;
 
+    private const string Value = """
+        #pragma shader Tests/Value
+        #pragma property vector _Value 0 0 0 0
+        #include "Vertex.glsl"
+
+        #ifdef FRAGMENT
+        layout(location = 0) out vec4 colour;
+
+        void main()
+        {
+            colour = _Value;
+        }
+        #endif
+        """;
+
+    private static readonly PropertyId k_Value = "_Value";
     private static readonly PropertyId k_First = "_First";
     private static readonly PropertyId k_Second = "_Second";
 
@@ -104,10 +121,65 @@ public sealed class CommandListTests
     }
 
     [Fact]
+    public void A_deferred_half_read_hands_over_values_beyond_one_as_the_blocking_float_read_does()
+    {
+        OffScreen.OnDevice(host =>
+        {
+            var target = Colour("Halves");
+            var value = new Vector4(2.5f, -1.25f, 0.5f, 3);
+            var commands = new CommandList("Tests halves");
+            commands.SetTargets(target);
+            commands.ClearTargets(default);
+            commands.SetView(
+                Matrix4x4.CreateTranslation(0, 0, 5),
+                Matrix4x4.CreateOrthographicLeftHanded(3, 3, 0.1f, 20)
+            );
+            commands.SetVector(k_Value, value);
+            commands.DrawMesh(Shapes.Quad(), 0, ValueMaterial(), Matrix4x4.CreateScale(2));
+            commands.Execute();
+            Color[]? later = null;
+
+            Gpu.ReadHalfPixelsLater(target, data => later = Halves(data));
+            for (int frame = 0; frame < 5 && later is null; frame++)
+                host.Run();
+
+            Assert.Equal(Color.From(value), At(later!, 0), Close);
+            Assert.Equal(Gpu.ReadFloatPixels(target), later!, Close);
+        });
+    }
+
+    [Fact]
+    public void Without_a_device_a_deferred_half_read_gives_eight_zero_bytes_a_pixel_at_once()
+    {
+        using var host = new HeadlessHost();
+        byte[]? later = null;
+
+        Gpu.ReadHalfPixelsLater(Colour("Halves"), data => later = data.ToArray());
+
+        Assert.Equal(new byte[Size * Size * 8], later);
+    }
+
+    [Fact]
     public void A_depth_target_that_holds_colour_is_refused_when_recorded()
     {
         var colour = new RenderTarget("Not depth", Size, Size);
         Assert.Throws<ArgumentException>(() => new CommandList().SetTargets(colour, null, colour));
+    }
+
+    private static Material ValueMaterial() => new(ShaderLibrary.ShaderFromText("TestsValue.glsl", Value), "Value");
+
+    private static Color[] Halves(ReadOnlySpan<byte> data)
+    {
+        var halves = MemoryMarshal.Cast<byte, Half>(data);
+        var pixels = new Color[halves.Length / 4];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = new(
+                (float)halves[4 * i],
+                (float)halves[4 * i + 1],
+                (float)halves[4 * i + 2],
+                (float)halves[4 * i + 3]
+            );
+        return pixels;
     }
 
     private static RenderTarget Colour(string name) =>
