@@ -4,6 +4,7 @@ using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Lab.Shots;
 
 namespace Varnok.Tests.Host.Graphics;
 
@@ -160,6 +161,34 @@ public sealed class CommandListTests
     }
 
     [Fact]
+    public void A_skinned_figure_that_no_camera_has_seen_is_redrawn_posed()
+    {
+        OffScreen.OnDevice(host =>
+        {
+            var figure = TestCardFigure.Build(new SceneObject("Card"), Vector3.Zero);
+            var target = Colour("Redrawn");
+            var red = new Vector4(1, 0, 0, 1);
+            var commands = new CommandList("Tests redraw");
+            commands.SetTargets(target);
+            commands.ClearTargets(default);
+            commands.SetView(
+                Matrix4x4.CreateTranslation(-0.5f, -1, 5),
+                Matrix4x4.CreateOrthographicLeftHanded(2 * HalfView, 2 * HalfView, 0.1f, 20)
+            );
+            commands.SetVector(k_Value, red);
+            commands.DrawRenderer(figure, 0, ValueMaterial());
+            host.Run();
+
+            commands.Execute();
+            var pixels = Gpu.ReadFloatPixels(target);
+
+            Assert.Equal(Color.From(red), Pixel(pixels, new Vector2(0.75f, 1)), Close);
+            Assert.Equal(default, Pixel(pixels, new Vector2(0, 1.6f)), Close);
+            Assert.Empty(host.Log.Problems);
+        });
+    }
+
+    [Fact]
     public void A_depth_target_that_holds_colour_is_refused_when_recorded()
     {
         var colour = new RenderTarget("Not depth", Size, Size);
@@ -211,6 +240,13 @@ public sealed class CommandListTests
     {
         int column = (int)((x / HalfView * 0.5f + 0.5f) * Size);
         return pixels[Size / 2 * Size + column];
+    }
+
+    /// <summary>The pixel under a world point, in a view centred on (0.5, 1).</summary>
+    private static Color Pixel(Color[] pixels, Vector2 world)
+    {
+        var at = ((world - new Vector2(0.5f, 1)) / HalfView * 0.5f + new Vector2(0.5f)) * Size;
+        return pixels[(int)at.Y * Size + (int)at.X];
     }
 
     private static readonly IEqualityComparer<Color> Close = EqualityComparer<Color>.Create(
