@@ -263,5 +263,31 @@ public sealed class GpuSkinningTests
             });
     }
 
+    [Fact]
+    public void A_figure_behind_the_camera_throws_the_shadow_of_its_pose()
+    {
+        var (picture, points, log) = OffScreen.Take(() =>
+        {
+            var ground = new SceneObject("Ground") { LocalScale = new(6) };
+            ground.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            ground.Add(new MeshView(Shapes.Quad(), Material.Lit(Color.White)));
+            var sun = new SceneObject("Sun").Add<Light>();
+            (sun.Kind, sun.Shadows) = (LightKind.Directional, ShadowStyle.Hard);
+            sun.Owner.Rotation = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            SceneLighting.Current.Sun = sun;
+            var eye = new SceneObject("Eye") { Position = new Vector3(0.5f, 4, 0) }.Add<Camera>();
+            eye.Owner.Rotation = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            // Above the camera, which looks down: the bent arm reaches out along +x at a height of 6 m.
+            Varnok.Lab.Shots.TestCardFigure.Build(new SceneObject("Card"), new Vector3(0, 5, 0));
+            return new() { ["shadow"] = new Vector3(0.7f, 0, 0), ["sun"] = new Vector3(0.7f, 0, 1) };
+        });
+
+        var (shadow, lit) = (At(picture, points["shadow"]), At(picture, points["sun"]));
+        Assert.True(shadow.R + shadow.G + shadow.B < (lit.R + lit.G + lit.B) * 0.8f, $"Shadow {shadow}, sun {lit}");
+        Assert.Empty(log.Problems);
+    }
+
+    private static Color32 At(Picture picture, Vector2 point) => picture[(int)point.X, (int)point.Y];
+
     private static Vector3 At(float[] floats, int first) => new(floats[first], floats[first + 1], floats[first + 2]);
 }
