@@ -55,9 +55,23 @@ public sealed partial class DependencyTests
             "Traffic",
             "Ui",
         ],
-        ["Sessions"] = ["Audio", "Dummy", "Garage", "Shell", "Sim", "Ui", "World"],
-        ["Ui"] = ["Content", "Damage", "Def", "Dummy", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],
+        ["Sessions"] = ["Audio", "Dummy", "Garage", "Services", "Shell", "Sim", "Ui", "World"],
+        ["Ui"] =
+        [
+            "Content",
+            "Damage",
+            "Def",
+            "Dummy",
+            "Garage",
+            "Gfx",
+            "Services",
+            "Sessions",
+            "Shell",
+            "Sim",
+            "World",
+        ],
         ["Scenes"] = ["Sessions", "Ui", "World"],
+        ["Services"] = ["Sessions", "Shell", "Sim"],
         ["Shell"] =
         [
             "Audio",
@@ -71,6 +85,7 @@ public sealed partial class DependencyTests
             "Gfx",
             "Props",
             "Scenes",
+            "Services",
             "Sessions",
             "Sim",
             "Traffic",

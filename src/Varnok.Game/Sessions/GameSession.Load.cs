@@ -1,6 +1,8 @@
 using System.Collections;
 using Varnok.Game.Audio;
 using Varnok.Game.Dummy;
+using Varnok.Game.Services.Ads;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
@@ -52,6 +54,17 @@ public static partial class GameSession
             $"[Qor|GameSession] map '{scene}' did not start (terrain {terrain}, player car {player}, app state {state}; "
                 + "the cause is the exception logged before): back to the main menu"
         );
+        AppAnalytics.Event(
+            "map_load_failed",
+            "map",
+            scene,
+            "vehicle",
+            SelectedVehicle,
+            "terrain",
+            terrain,
+            "player",
+            player
+        );
     }
 
     /// <summary>
@@ -63,6 +76,8 @@ public static partial class GameSession
         IsLoading = true;
         try
         {
+            if (adPlacement is not null)
+                yield return AdService.AdBreakIfDue(adPlacement);
             foreach (var step in LoadSteps(scene, unload))
                 yield return step;
         }

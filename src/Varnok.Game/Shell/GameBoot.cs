@@ -15,6 +15,8 @@ using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Scenes.Menu;
+using Varnok.Game.Services.Ads;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -53,6 +55,10 @@ public static class GameBoot
     public static void ResetStatics()
     {
         App.ResetStatics();
+        MonetizationConfig.ResetStatics();
+        AdPlatform.ResetStatics();
+        AdService.ResetStatics();
+        AppAnalytics.ResetStatics();
         EngineFixes.ResetStatics();
         ContentManager.ResetStatics();
         ShaderKeeper.ResetSpawnHold();
@@ -107,6 +113,7 @@ public static class GameBoot
 
     private static void BeforeFirstScene()
     {
+        AppAnalytics.Boot();
         EngineFixes.InitPlatformDefaults();
         MobileThreadBoost.Init();
         FlexGpuSkin.LoadStoredSwitch();
@@ -125,5 +132,6 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
+        AdService.Boot();
     }
 }

@@ -19,6 +19,9 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
     private GlFramebuffer? m_joined;
     private bool m_hasTarget;
 
+    /// <summary>Whether a target set last was refused for its size, so that drawing goes nowhere until the next one.</summary>
+    private bool m_drawsNowhere;
+
     public void Execute(CommandList list)
     {
         try
@@ -30,6 +33,7 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         {
             DropTargets();
             m_hasTarget = false;
+            m_drawsNowhere = false;
         }
     }
 
@@ -51,7 +55,10 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
                 SetTargets((RenderTarget)command.Subject!, (RenderTarget?)command.Second, (RenderTarget?)command.Third);
                 break;
             case CommandKind.GenerateMips:
-                GlTexture.Of(m_state, (RenderTarget)command.Subject!).GenerateMips();
+                if (command.Subject is RenderTarget { IsRefused: false } mipped)
+                    GlTexture.Of(m_state, mipped).GenerateMips();
+                break;
+            case var _ when m_drawsNowhere:
                 break;
             case var _ when !m_hasTarget:
                 throw new InvalidOperationException(
@@ -92,6 +99,10 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
     private void SetTargets(RenderTarget first, RenderTarget? second, RenderTarget? depth)
     {
         DropTargets();
+        m_drawsNowhere = first.IsRefused || second?.IsRefused == true || depth?.IsRefused == true;
+        if (m_drawsNowhere)
+            return;
+
         // A target's own framebuffer clears it when first made: make it now, not when the target is next read.
         if (second is not null)
             GlTexture.BindAsTarget(m_state, second);

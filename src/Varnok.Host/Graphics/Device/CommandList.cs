@@ -25,8 +25,15 @@ public sealed class CommandList(string name = "")
         m_ints.Clear();
     }
 
-    /// <summary>Submits the commands now. Without a device nothing happens.</summary>
-    public void Execute() => Gpu.Backend?.Execute(this);
+    /// <summary>
+    /// Submits the commands now, once the skinned views that it redraws are posed for this frame. Without a device
+    /// nothing else happens.
+    /// </summary>
+    public void Execute()
+    {
+        PoseRedrawnViews();
+        Gpu.Backend?.Execute(this);
+    }
 
     public void SetFloat(PropertyId id, float value) => SetVector(id, new Vector4(value, 0, 0, 0));
 
@@ -128,6 +135,15 @@ public sealed class CommandList(string name = "")
 
     /// <summary>Fills a target's lower mip levels from its first.</summary>
     public void GenerateMips(RenderTarget target) => m_commands.Add(new(CommandKind.GenerateMips) { Subject = target });
+
+    private void PoseRedrawnViews()
+    {
+        foreach (ref readonly var command in Commands)
+        {
+            if (command is { Kind: CommandKind.DrawRenderer, Subject: SkinnedMeshView view })
+                view.PoseForRedraw();
+        }
+    }
 
     internal ReadOnlySpan<int> IntsOf(in Command command) =>
         CollectionsMarshal.AsSpan(m_ints).Slice(command.Numbers.X, command.Numbers.Y);
