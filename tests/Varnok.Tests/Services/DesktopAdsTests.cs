@@ -23,7 +23,7 @@ public sealed class DesktopAdsTests : IDisposable
     }
 
     [Fact]
-    public void Ten_minutes_on_the_desktop_start_no_network_show_nothing_and_warn_only_once()
+    public void Ten_minutes_on_the_desktop_start_no_network_show_nothing_log_the_missing_analytics_client_once_and_warn_of_nothing()
     {
         AppAnalytics.Boot();
         AdService.Boot();
@@ -43,7 +43,8 @@ public sealed class DesktopAdsTests : IDisposable
             "net AdMob init False ready False rewarded False interstitial False showing False fallback False consent False want False/False/False",
             AdService.TestState()
         );
-        Assert.Equal(["[Analytics] service unavailable: Unavailable"], m_host.Log.Problems);
+        Assert.Empty(m_host.Log.Problems);
+        Assert.Single(m_host.Log.Lines, line => line.StartsWith("[Analytics] service unavailable: "));
         Assert.Equal(10, AppAnalytics.QueuedCount);
     }
 }

@@ -104,7 +104,6 @@ public sealed class MediationAdNetwork(IAdClient client) : IAdNetwork
 
     public AdNetworkId Id => AdNetworkId.Mediation;
     public bool Available => MonetizationConfig.MediationAppKey.Length > 0;
-    public State CurrentState => m_state;
 
     public void Initialize(Action ready)
     {

@@ -158,9 +158,6 @@ public sealed partial class AdService : Component
 
     public static bool AnalyticsIdle => InMenu || App.SimPaused;
 
-    /// <summary>Quiet test of the service, for the analytics pump; false without a service.</summary>
-    public static bool QuietNow => s_instance?.Quiet ?? false;
-
     /// <summary>Runs once after the first scene has loaded.</summary>
     public static void Boot() => Instance.StartUp();
 

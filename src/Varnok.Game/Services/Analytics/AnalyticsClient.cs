@@ -41,13 +41,17 @@ public interface IAnalyticsClient
     void SetUserProperty(string name, string value);
 }
 
-/// <summary>The result of the readiness check: usable, or the reason it is not.</summary>
-public readonly record struct AnalyticsCheck(bool Available, string Status, string? Fault);
+/// <summary>
+/// The result of the readiness check: usable, or the reason it is not. <paramref name="NoClient"/> tells that the
+/// platform has no analytics client at all, which is its normal state rather than a failure.
+/// </summary>
+public readonly record struct AnalyticsCheck(bool Available, string Status, string? Fault, bool NoClient = false);
 
 /// <summary>The desktop has no analytics client: it reports itself unavailable and takes nothing.</summary>
 public sealed class DesktopAnalyticsClient : IAnalyticsClient
 {
-    public void CheckDependencies(Action<AnalyticsCheck> done) => done(new AnalyticsCheck(false, "Unavailable", null));
+    public void CheckDependencies(Action<AnalyticsCheck> done) =>
+        done(new AnalyticsCheck(false, "Unavailable", null, NoClient: true));
 
     public void SetCollection(bool enabled) { }
 

@@ -180,7 +180,11 @@ public static class AppAnalytics
     {
         if (!check.Available)
         {
-            Log.Warning("[Analytics] service unavailable: " + (check.Fault ?? check.Status));
+            // A platform without a client says so once, as information: nothing is wrong with it.
+            Log.Write(
+                check.NoClient ? LogLevel.Info : LogLevel.Warning,
+                "[Analytics] service unavailable: " + (check.Fault ?? check.Status)
+            );
             return;
         }
 
