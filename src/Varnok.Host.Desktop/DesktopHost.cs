@@ -48,6 +48,7 @@ public static class DesktopHost
 
             boot();
             RunFrames(window, renderer);
+            signals.LoopEnded();
             HostLoop.Stop();
             return 0;
         }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Platform;
+using Varnok.Host.Scene;
 using Timer = System.Threading.Timer;
 
 namespace Varnok.Host.Desktop;
@@ -14,11 +15,19 @@ internal sealed class SignalClose : IDisposable
 {
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a close that the main loop has taken may go on, saving and letting go, before it is cut short.</summary>
+    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(30);
+
     private readonly PosixSignalRegistration[] m_registrations;
     private readonly Lock m_gate = new();
     private Timer? m_deadline;
+    private bool m_shutdownGraceGiven;
+    private volatile bool m_loopEnded;
 
     public SignalClose() => m_registrations = [CloseOn(PosixSignal.SIGINT), CloseOn(PosixSignal.SIGTERM)];
+
+    /// <summary>The main loop has ended and the host is letting go in order. Main thread.</summary>
+    public void LoopEnded() => m_loopEnded = true;
 
     public void Dispose()
     {
@@ -35,10 +44,29 @@ internal sealed class SignalClose : IDisposable
             {
                 if (m_deadline is not null)
                     End(signal);
-                m_deadline = new Timer(_ => End(signal), null, Grace, Timeout.InfiniteTimeSpan);
+                m_deadline = new Timer(_ => Expire(signal), null, Grace, Timeout.InfiniteTimeSpan);
             }
             EventPump.PostClose();
         });
+
+    /// <summary>
+    /// Ends a process whose main loop has not taken the close; one that has is closing in order and gets the longer
+    /// shutdown grace, so that what it saves on the way out is not cut off.
+    /// </summary>
+    private void Expire(PosixSignal signal)
+    {
+        lock (m_gate)
+        {
+            bool taken = m_loopEnded || Lifecycle.Closing || Lifecycle.QuitRequested;
+            if (taken && !m_shutdownGraceGiven)
+            {
+                m_shutdownGraceGiven = true;
+                m_deadline?.Change(ShutdownGrace, Timeout.InfiniteTimeSpan);
+                return;
+            }
+        }
+        End(signal);
+    }
 
     private static void End(PosixSignal signal)
     {

@@ -55,9 +55,24 @@ public sealed partial class DependencyTests
             "Traffic",
             "Ui",
         ],
-        ["Sessions"] = ["Audio", "Garage", "Shell", "Sim", "Ui", "World"],
-        ["Ui"] = ["Content", "Damage", "Def", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],
+        ["Sessions"] = ["Audio", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
+        ["Ui"] =
+        [
+            "Content",
+            "Damage",
+            "Def",
+            "Dummy",
+            "Garage",
+            "Gfx",
+            "Services",
+            "Sessions",
+            "Shell",
+            "Sim",
+            "Traffic",
+            "World",
+        ],
         ["Scenes"] = ["Sessions", "Ui", "World"],
+        ["Services"] = ["Sessions", "Shell", "Sim"],
         ["Shell"] =
         [
             "Audio",
@@ -71,6 +86,7 @@ public sealed partial class DependencyTests
             "Gfx",
             "Props",
             "Scenes",
+            "Services",
             "Sessions",
             "Sim",
             "Traffic",
@@ -79,7 +95,7 @@ public sealed partial class DependencyTests
         ],
         ["Shaders"] = [],
         ["Dummy"] = k_WorldSubsystem,
-        ["Traffic"] = k_WorldSubsystem,
+        ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
     };
 
     /// <summary>

@@ -98,6 +98,30 @@ public static partial class CrashDummySystem
         Park(dummy);
     }
 
+    /// <summary>
+    /// The garage hides the seated driver of car, or shows it again after a part change, posed afresh with no time
+    /// passing. The garage may call while a simulation task steps the crash watch, which writes the sample ring this
+    /// drains: the task is joined first.
+    /// </summary>
+    public static void GarageDriver(Actor car, bool hide)
+    {
+        if (s_driver is not { view: { } view, mode: CrashDummyMode.SEATED } driver || driver.cabin?.car != car)
+            return;
+        if (hide)
+        {
+            view.SetVisible(false);
+            return;
+        }
+
+        var manager = App.g_game_context?.GetActorManager();
+        manager?.SyncWithSimThread();
+        if (driver.cabin.driver.wheel?.prop.pp_mod_hidden == true)
+            Seat(driver, car);
+        if (manager is not null && driver is { mode: CrashDummyMode.SEATED, cabin.wheel_pending: false })
+            UpdateDummy(driver, manager, 0);
+        view.SetVisible(driver is { mode: CrashDummyMode.SEATED, cabin.wheel_pending: false });
+    }
+
     /// <summary>After an actor was reset: its dummies go back to their places.</summary>
     public static void OnActorReset(Actor actor)
     {

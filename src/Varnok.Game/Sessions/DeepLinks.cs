@@ -1,3 +1,5 @@
+using Varnok.Game.Services.Ads;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -65,6 +67,7 @@ public static class DeepLinks
 
         s_pending = route;
         Log.Info($"[Qor|DeepLink] {link} -> {(route == "" ? "home" : route)}");
+        AppAnalytics.Event("deep_link", "target", route == "" ? "home" : route);
         Ensure();
     }
 
@@ -115,7 +118,7 @@ public static class DeepLinks
     {
         protected override void OnUpdate()
         {
-            if (s_pending is null || GameSession.IsLoading || Stage.Find<SceneMap>() is null)
+            if (s_pending is null || GameSession.IsLoading || AdService.IsShowing || Stage.Find<SceneMap>() is null)
                 return;
 
             GameSession.ReturnToMainMenu(TakePending());

@@ -1,5 +1,8 @@
 using System.Collections;
 using Varnok.Game.Audio;
+using Varnok.Game.Dummy;
+using Varnok.Game.Services.Ads;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
@@ -59,6 +62,17 @@ public static partial class GameSession
             $"[Qor|GameSession] map '{scene}' did not start (terrain {terrain}, player car {player}, app state {state}; "
                 + "the cause is the exception logged before): back to the main menu"
         );
+        AppAnalytics.Event(
+            "map_load_failed",
+            "map",
+            scene,
+            "vehicle",
+            SelectedVehicle,
+            "terrain",
+            terrain,
+            "player",
+            player
+        );
     }
 
     /// <summary>
@@ -70,6 +84,8 @@ public static partial class GameSession
         IsLoading = true;
         try
         {
+            if (adPlacement is not null)
+                yield return AdService.AdBreakIfDue(adPlacement);
             foreach (var step in LoadSteps(scene, unload))
                 yield return step;
         }
@@ -243,6 +259,9 @@ public static partial class GameSession
             yield return null;
         }
 
+        foreach (var step in WaitForDriver())
+            yield return step;
+
         if (MapStarted(map))
         {
             if (scene == GarageScene)
@@ -259,6 +278,18 @@ public static partial class GameSession
         PendingMenuScreen = "";
         var back = Stage.Load(MainMenuScene);
         while (back is { IsDone: false })
+            yield return null;
+    }
+
+    /// <summary>Frames the loading waits at most for the crash-test dummy to take the wheel.</summary>
+    private const int DriverWaitFrames = 8;
+
+    /// <summary>A driver that waits for the car's spawn to settle gets a few frames, so that the map opens with it seated.</summary>
+    private static IEnumerable<object?> WaitForDriver()
+    {
+        if (!EngineFixes.dummy_spawn_defer)
+            yield break;
+        for (int f = 0; CrashDummySystem.DriverPending && f < DriverWaitFrames; f++)
             yield return null;
     }
 

@@ -1,4 +1,5 @@
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
 using Varnok.Game.World.Maps;
@@ -139,6 +140,7 @@ public static partial class GameSession
         ForgetMissingVehicle();
         PushVehicleToRuntime();
         ChooseStartPoint(scene, startTitle);
+        AppAnalytics.Event("map_start", "map", scene, "vehicle", SelectedVehicle);
         StartLoad(scene, unload: true, "map_change");
     }
 

@@ -15,6 +15,8 @@ using Varnok.Game.Gfx.Flex.GpuSkin;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Scenes.Menu;
+using Varnok.Game.Services.Ads;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -55,6 +57,10 @@ public static class GameBoot
     public static void ResetStatics()
     {
         App.ResetStatics();
+        MonetizationConfig.ResetStatics();
+        AdPlatform.ResetStatics();
+        AdService.ResetStatics();
+        AppAnalytics.ResetStatics();
         EngineFixes.ResetStatics();
         ContentManager.ResetStatics();
         ShaderKeeper.ResetSpawnHold();
@@ -78,7 +84,11 @@ public static class GameBoot
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
         CrashDummySystem.ResetStatics();
+        ActorManager.StepWork = CrashDummySystem.Step;
         ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
+        ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
+        ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
+        ActorManager.TrafficHudText = TrafficSystem.HudText;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -111,6 +121,7 @@ public static class GameBoot
 
     private static void BeforeFirstScene()
     {
+        AppAnalytics.Boot();
         EngineFixes.InitPlatformDefaults();
         MobileThreadBoost.Init();
         FlexGpuSkin.LoadStoredSwitch();
@@ -129,5 +140,6 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
+        AdService.Boot();
     }
 }

@@ -1,5 +1,6 @@
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Dummy;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Shell.Messages;
 using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Actors;
@@ -20,6 +21,7 @@ public sealed partial class GameContext
 
     /// <summary>The player's actor whose loop was broken last; each is replaced only once.</summary>
     private int m_explosion_loop_fired = -1;
+    private int m_explosion_loop_other = -1;
 
     /// <summary>Any thread.</summary>
     public void RequestModify(ActorModifyRequest request) =>
@@ -100,13 +102,26 @@ public sealed partial class GameContext
         return actor.m_explosion_loop_count >= EXPLOSION_LOOP_RESETS;
     }
 
-    private static void BreakExplosionLoopOther(Actor actor)
+    private void BreakExplosionLoopOther(Actor actor)
     {
         Log.Warning(
             $"[Qor] explosion loop '{actor.ar_design_name}' (not the player's car): "
                 + $"{actor.m_explosion_loop_count} explosion resets in a row - back to its spawn, asleep"
         );
         actor.m_explosion_loop_count = 0;
+        if (m_explosion_loop_other != actor.ar_instance_id)
+        {
+            m_explosion_loop_other = actor.ar_instance_id;
+            AppAnalytics.Event(
+                "explosion_loop",
+                "map",
+                App.sim_terrain_name.getStr(),
+                "vehicle",
+                actor.getTruckFileName(),
+                "who",
+                "other"
+            );
+        }
         actor.SyncReset(true);
         if (actor.ar_state == ActorState.LOCAL_SIMULATED)
             actor.ar_state = ActorState.LOCAL_SLEEPING;
@@ -153,6 +168,7 @@ public sealed partial class GameContext
             $"[Qor] explosion loop '{actor.ar_design_name}': "
                 + $"{actor.m_explosion_loop_count} explosion resets in a row - swapped for a fresh copy"
         );
+        AppAnalytics.Event("explosion_loop", "map", App.sim_terrain_name.getStr(), "vehicle", actor.getTruckFileName());
         SceneMap
             .Find(App.sim_terrain_name.getStr())
             ?.ReplacePlayerVehicle(actor.m_used_cache_entry, actor.m_section_config);

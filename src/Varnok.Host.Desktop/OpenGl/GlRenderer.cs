@@ -71,7 +71,7 @@ public sealed unsafe class GlRenderer : IRenderBackend
 
     public void Render(Camera camera, RenderTarget target)
     {
-        if (!target.IsReleased)
+        if (!target.IsReleased && !target.IsRefused)
             m_cameras.Render(camera, target, target.Width, target.Height);
     }
 
@@ -97,7 +97,8 @@ public sealed unsafe class GlRenderer : IRenderBackend
 
     public void ReadPixels(RenderTarget source, Span<Color> pixels) => ReadPixels(source, pixels, GLEnum.Float);
 
-    public void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived) => m_readBacks.Add(source, arrived);
+    public void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived, bool asHalves = false) =>
+        m_readBacks.Add(source, arrived, asHalves);
 
     public void Dispose()
     {

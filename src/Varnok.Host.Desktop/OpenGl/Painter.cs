@@ -18,6 +18,7 @@ internal sealed class Painter(GlState state) : IDisposable
 
     private readonly GlBuffer m_frame = new(state.Gl);
     private readonly GlBuffer m_instances = new(state.Gl);
+    private readonly GlBuffer m_bones = new(state.Gl);
     private readonly Shader m_lit = Shader.Lit;
     private readonly Mesh m_screenTriangle = ScreenTriangle();
     private Vector3 m_eye;
@@ -77,6 +78,7 @@ internal sealed class Painter(GlState state) : IDisposable
         Programs.Dispose();
         m_frame.Dispose();
         m_instances.Dispose();
+        m_bones.Dispose();
     }
 
     private void Submit(in DrawItem item, Variant variant, in RenderState renderState, LampSet lamps)
@@ -85,11 +87,19 @@ internal sealed class Painter(GlState state) : IDisposable
         variant = variant with
         {
             Keywords = material.KeywordMask,
-            Features = variant.Features | (placement.InstanceCount > 0 ? Features.Instanced : 0),
+            Features =
+                variant.Features
+                | (placement.InstanceCount > 0 ? Features.Instanced : 0)
+                | (placement.Bones is null ? 0 : Features.Skinned),
         };
         if (Programs.Get(material.Shader, variant) is not { } program)
             return;
 
+        if (placement.Bones is { } bones)
+        {
+            m_bones.Replace<Matrix4x4>(bones);
+            state.Gl.BindBufferBase(GLEnum.UniformBuffer, GlProgram.BonesBinding, m_bones.Handle);
+        }
         program.Use(new PropertySources(item.Options.Properties, material.Values, material.Shader.Defaults));
         program.SetToWorld(placement.ToWorld);
         program.SetDraw(

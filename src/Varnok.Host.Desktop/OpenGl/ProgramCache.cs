@@ -21,6 +21,8 @@ internal enum Features
     NoBaseMap = 64,
     SrgbTexture = 128,
     MaskTexture = 256,
+    Skinned = 512,
+    AlphaMasked = 1024,
 }
 
 /// <summary>Everything that makes one compiled form of a shader differ from another.</summary>

@@ -19,13 +19,15 @@ internal sealed unsafe class ReadBacks(GlState state) : IDisposable
         Enqueue(staging, byteCount, arrived);
     }
 
-    public void Add(RenderTarget source, ReadBackHandler arrived)
+    /// <summary>Reads four bytes a pixel, or four half-floats.</summary>
+    public void Add(RenderTarget source, ReadBackHandler arrived, bool asHalves)
     {
-        int byteCount = source.Width * source.Height * 4;
+        int byteCount = source.Width * source.Height * (asHalves ? 8 : 4);
+        var type = asHalves ? GLEnum.HalfFloat : GLEnum.UnsignedByte;
         var staging = Staging(byteCount);
         GlTexture.BindAsTarget(state, source);
         m_gl.BindBuffer(GLEnum.PixelPackBuffer, staging.Handle);
-        m_gl.ReadPixels(0, 0, (uint)source.Width, (uint)source.Height, GLEnum.Rgba, GLEnum.UnsignedByte, null);
+        m_gl.ReadPixels(0, 0, (uint)source.Width, (uint)source.Height, GLEnum.Rgba, type, null);
         m_gl.BindBuffer(GLEnum.PixelPackBuffer, 0);
         Enqueue(staging, byteCount, arrived);
     }

@@ -34,6 +34,7 @@ internal sealed unsafe class EventPump : IDisposable
         m_window.PublishSize();
         m_sensors.BeginFrame(m_window.DisplayId);
         FollowTextEntry();
+        Keys.Connected = SDL_HasKeyboard();
         SDL_Event next;
         while (SDL_PollEvent(&next))
         {

@@ -40,6 +40,12 @@ public sealed class RenderQuality
 
     public AnisotropicFiltering Anisotropic { get; set; } = AnisotropicFiltering.PerTexture;
 
+    /// <summary>
+    /// Whether skinned meshes may be posed by a compute kernel. Without, they are skinned in the vertex stage where
+    /// there is a device, and on the CPU where there is none. A view takes it up when its mesh or bones are set.
+    /// </summary>
+    public bool ComputeSkinning { get; set; } = true;
+
     /// <summary>How many bones may move one vertex of a skinned mesh.</summary>
     public int SkinWeights { get; set; } = 4;
 }

@@ -26,6 +26,9 @@ public static class Keys
 
     public static bool AnyPressed => States.AnyPressed;
 
+    /// <summary>Whether a keyboard is there at all; a phone without one leaves key commands to its buttons.</summary>
+    public static bool Connected { get; set; } = true;
+
     public static bool IsHeld(Key key) => States.IsHeld((int)key);
 
     public static bool WasPressed(Key key) => States.WasPressed((int)key);

@@ -53,6 +53,7 @@ public static class InputFeed
         ClearEdges();
         Fingers.List.Clear();
         Keys.WantsText = false;
+        Keys.Connected = true;
         Pointer.Position = default;
         Motion.Reset();
     }

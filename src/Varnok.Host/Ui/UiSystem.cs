@@ -108,7 +108,7 @@ public static class UiSystem
         if (mask.Shape is not { IsActiveAndEnabled: true } visual)
             return shape.Become([], [], outer);
         var mesh = visual.MeshFor(PixelsPerUnit(visual));
-        return shape.Become(Place(visual, mesh, alpha: 1), mesh.Indices, outer);
+        return shape.Become(Place(visual, mesh, alpha: 1), mesh.Indices, outer, visual.MainTexture, mask.AlphaCut);
     }
 
     private static float PixelsPerUnit(UiVisual visual)
@@ -141,7 +141,8 @@ public static class UiSystem
             CollectionsMarshal.AsSpan(CutIndices),
             visual.MainTexture,
             clip,
-            visual.Material
+            visual.Material,
+            mask.Alpha
         );
     }
 
@@ -172,7 +173,9 @@ public static class UiSystem
         return vertices;
     }
 
-    private static byte Scale(byte channel, float factor) => (byte)MathF.Round(channel * Math.Clamp(factor, 0, 1));
+    /// <summary>A tint above 1 brightens, as a highlighted or pressed control's does, up to full.</summary>
+    private static byte Scale(byte channel, float factor) =>
+        (byte)MathF.Min(MathF.Round(channel * MathF.Max(factor, 0)), byte.MaxValue);
 
     /// <summary>Looks at the children last drawn first, then at the object's own visuals.</summary>
     private static UiVisual? HitTest(SceneObject item, Vector2 screen, Rect? clip, MaskShape? mask)

@@ -4,6 +4,8 @@ using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
+using Varnok.Host.Graphics;
+using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
 
@@ -54,9 +56,9 @@ public sealed class CrashDummySystemTests
         Assert.Equal(CrashDummyMode.SEATED, driver.mode);
         Assert.Same(car, driver.cabin!.car);
         Assert.True(driver.pose_valid);
-        // The car may wake the body it carries, but a paused body is never stepped and touches nothing.
+        // The car it sits in does not wake it: a paused body could not move.
         Assert.True(driver.actor!.ar_physics_paused);
-        Assert.False(driver.actor.ar_update_physics);
+        Assert.Equal(ActorState.LOCAL_SLEEPING, driver.actor.ar_state);
         Assert.True(Vector3.Distance(parked, car.m_avg_node_position) < 0.01f, "the seated driver moved the car");
         // Posed inside the car: the hips within the body's box, the head below its top.
         var box = car.ar_bounding_box;
@@ -170,5 +172,26 @@ public sealed class CrashDummySystemTests
         driver.ar_physics_paused = false;
         Assert.True(CrashDummySystem.InTheWay(other, game.Player));
         Assert.False(CrashDummySystem.InTheWay(driver, game.Player));
+    }
+
+    [Fact]
+    public void The_garage_hides_the_driver_and_shows_it_again_posed_with_its_samples_drained_and_no_time_passing()
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        game.RunSeconds(1);
+        var driver = CrashDummySystem.Driver!;
+        var skin = driver.view!.Owner.Get<SkinnedMeshView>()!;
+
+        CrashDummySystem.GarageDriver(game.Player, hide: true);
+        Assert.False(skin.Enabled);
+
+        // A task running the watch while the garage asks: the driver joins it before it reads the ring.
+        game.Context.GetActorManager()!.UpdateActors(HeadlessHost.DefaultStep);
+        float seatedFor = driver.mode_time;
+        CrashDummySystem.GarageDriver(game.Player, hide: false);
+
+        Assert.True(skin.Enabled);
+        Assert.Equal(driver.sample_w, driver.sample_r);
+        Assert.Equal(seatedFor, driver.mode_time);
     }
 }

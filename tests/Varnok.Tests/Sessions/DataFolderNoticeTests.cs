@@ -1,6 +1,4 @@
 using Varnok.Game.Sessions;
-using Varnok.Host.Scene;
-using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Sessions;
@@ -16,13 +14,11 @@ public sealed class DataFolderNoticeTests
         {
             using var game = new HeadlessGame(dataFolder: blocked).Boot("MainMenu");
             game.RunSeconds(1);
-            var notice = Stage.FindObject(DataFolderNotice.ObjectName);
-            Assert.NotNull(notice);
-            Assert.Equal(DataFolderNotice.Message, Assert.Single(notice.GetAllInChildren<UiText>()).Text);
+            Assert.Equal((DataFolderNotice.Title, DataFolderNotice.Text), NoticeOverlay.Shown);
             Assert.Single(game.Log.Problems, problem => problem.Contains("nothing will be kept"));
 
-            game.RunSeconds(12);
-            Assert.Null(Stage.FindObject(DataFolderNotice.ObjectName));
+            game.RunSeconds(10);
+            Assert.Equal(("", ""), NoticeOverlay.Shown);
         }
         finally
         {
@@ -35,6 +31,6 @@ public sealed class DataFolderNoticeTests
     {
         using var game = new HeadlessGame().Boot("MainMenu");
         game.RunSeconds(1);
-        Assert.Null(Stage.FindObject(DataFolderNotice.ObjectName));
+        Assert.Equal(("", ""), NoticeOverlay.Shown);
     }
 }

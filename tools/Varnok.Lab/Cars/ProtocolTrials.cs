@@ -31,10 +31,6 @@ internal static class ProtocolTrials
             .Concat(Pole(design))
             .Concat(RoofDrop(design));
 
-    /// <summary>A lorry crushes deeper and lets a struck box carry more of its twin.</summary>
-    private static ProtocolRanges RangesFor(CarDesign design) =>
-        design.Class == VehicleClass.Truck ? ProtocolRanges.Lorry : ProtocolRanges.Car;
-
     /// <summary>The car stands; its twin hits it from behind at 50 km/h. Both ends crush, and the two come apart.</summary>
     private static IEnumerable<Figure> Rear(CarDesign design)
     {
@@ -48,15 +44,8 @@ internal static class ProtocolTrials
         var strikerGauge = CrashTrials.ShellGauge(striker);
         Stunts.Send(striker, heading * 50 * ProvingGround.KmhToMs);
         float inside = WatchPair(ground, struck, striker, frame: null);
-        var ranges = RangesFor(design);
         yield return new("rear inside", inside, 0, InsideLimit, "m");
-        yield return new(
-            "rear struck",
-            struckGauge.Initial - struckGauge.Now(),
-            ranges.RearStruckLow,
-            ranges.RearStruckHigh,
-            "m"
-        );
+        yield return new("rear struck", struckGauge.Initial - struckGauge.Now(), 0.2f, 0.6f, "m");
         yield return new("rear striker", strikerGauge.Initial - strikerGauge.Now(), 0.3f, 0.7f, "m");
         yield return new("rear apart", Ahead(struck, heading) - Foremost(striker, heading), 0, 99, "m");
     }
@@ -109,15 +98,8 @@ internal static class ProtocolTrials
         float before = Front(frame, struckSide, new Vector3[car.ar_num_nodes]);
         float back = 0;
         float inside = WatchSolid(ground, ProvingGround.Wall, () => back = MathF.Max(back, Back(frame, footwell)));
-        var ranges = RangesFor(design);
         yield return new("offset inside", inside, 0, InsideLimit, "m");
-        yield return new(
-            "offset crush",
-            before - Front(frame, struckSide, frame.Moves()),
-            ranges.OffsetLow,
-            ranges.OffsetHigh,
-            "m"
-        );
+        yield return new("offset crush", before - Front(frame, struckSide, frame.Moves()), 0.5f, 0.9f, "m");
         yield return new("offset footwell", back, 0, 0.2f, "m");
     }
 
@@ -257,7 +239,7 @@ internal static class ProtocolTrials
         return ground
             .Game.Context.GetActorManager()!
             .GetActors()
-            .Where(actor => actor != ground.Car)
+            .Where(actor => actor != ground.Car && !actor.ar_crash_dummy)
             .MinBy(actor => Vector3.Distance(actor.ar_nodes[0].AbsPosition with { Y = 0 }, marker with { Y = 0 }))!;
     }
 
@@ -356,7 +338,14 @@ internal static class ProtocolTrials
         ];
     }
 
-    /// <summary>The floor under the driver's feet and the front seat passenger's, or the struck side's alone.</summary>
+    /// <summary>How far back from the cowl the footwell reaches at the least, in metres: one station of the lattice.</summary>
+    private const float FootwellLeast = 0.4f;
+
+    /// <summary>
+    /// The floor under the driver's feet and the front seat passenger's, or the struck side's alone: from the cowl's
+    /// station, where the cabin begins, back to the seat, and a station deep at the least. A long-nosed car's pedals
+    /// reach ahead of the eye further than its cowl stands; the floor there is the crumple zone's, which is meant to fold.
+    /// </summary>
     private static int[] Footwell(Actor car, CarDesign design, BodyFrame frame, bool struckSideOnly) =>
         [
             .. Enumerable
@@ -365,7 +354,10 @@ internal static class ProtocolTrials
                 .Where(i =>
                 {
                     var file = frame.File[i];
-                    bool under = file.X > design.Cabin.EyeX - 1.15f && file.X < design.Cabin.EyeX - 0.55f;
+                    // A station that the lattice keeps within 6 cm of the cowl stands for it.
+                    float front = MathF.Max(design.Cabin.EyeX - 1.15f, design.Glass.Cowl - 0.06f);
+                    float back = MathF.Max(design.Cabin.EyeX - 0.55f, front + FootwellLeast);
+                    bool under = file.X > front && file.X < back;
                     bool low = file.Y < design.Body.Underside[file.X] + 0.35f;
                     float side = struckSideOnly ? file.Z : MathF.Abs(file.Z);
                     return under && low && side > 0.05f && side < 0.8f;
@@ -382,13 +374,4 @@ internal static class ProtocolTrials
     /// <summary>How far forward the foremost of the nodes stands, in the car's frame at the time of laying it on.</summary>
     private static float Front(BodyFrame frame, int[] nodes, Vector3[] moves) =>
         nodes.Length == 0 ? float.NaN : nodes.Max(i => -frame.File[i].X + Vector3.Dot(moves[i], frame.Heading));
-}
-
-/// <summary>The ranges of the protocols that differ by class. A plain value.</summary>
-internal sealed record ProtocolRanges(float RearStruckLow, float RearStruckHigh, float OffsetLow, float OffsetHigh)
-{
-    public static readonly ProtocolRanges Car = new(0.2f, 0.6f, 0.5f, 0.9f);
-
-    /// <summary>A box lorry's long frame behind its axle and its deep crumple zone in front.</summary>
-    public static readonly ProtocolRanges Lorry = new(0.2f, 0.6f, 0.5f, 0.9f);
 }

@@ -117,11 +117,21 @@ internal sealed class ProvingGround : IDisposable
         Send(WallFaceX - 0.3f - nose, aside, metresPerSecond);
     }
 
+    /// <summary>
+    /// How far below the ground the rigid wall reaches, in metres. Standing on the ground, its face ended at the surface,
+    /// and a node pressed into the road at the wall's foot met neither the face nor the underside and slid beneath it.
+    /// </summary>
+    private const float WallBuried = 0.3f;
+
     /// <summary>The rigid wall, in the simulation's space.</summary>
     public static Solid Wall =>
         new(
-            new(HeadlessGame.FlatStart.X + WallDistance + WallThickness / 2, WallHeight / 2, -HeadlessGame.FlatStart.Z),
-            new Vector3(WallThickness, WallHeight, WallWidth) / 2,
+            new(
+                HeadlessGame.FlatStart.X + WallDistance + WallThickness / 2,
+                (WallHeight - WallBuried) / 2,
+                -HeadlessGame.FlatStart.Z
+            ),
+            new Vector3(WallThickness, WallHeight + WallBuried, WallWidth) / 2,
             Quaternion.Identity
         );
 

@@ -41,13 +41,16 @@ internal sealed class TestCardTargets : Component
     public RenderTarget First { get; private set; } = null!;
     public RenderTarget Second { get; private set; } = null!;
 
+    /// <summary>The skinned figure that is redrawn.</summary>
+    public SkinnedMeshView Figure { get; private set; } = null!;
+
     /// <summary>The point that the flat view is centred on; it looks along +z.</summary>
     public Vector3 Centre { get; private set; }
 
     public static TestCardTargets Build(SceneObject parent, SkinnedMeshView figure, Vector3 centre, Vector3 panels)
     {
         var painter = new SceneObject("Two targets", parent).Add<TestCardTargets>();
-        painter.Centre = centre;
+        (painter.Centre, painter.Figure) = (centre, figure);
         painter.First = Target("First target");
         painter.Second = Target("Second target");
         painter.Record(figure);

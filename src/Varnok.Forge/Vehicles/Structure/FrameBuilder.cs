@@ -71,7 +71,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         foreach (var panel in m_panels)
             BuildPanel(panel);
         AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
-        SkinCloser.Close(m_frame.Cabs, IsBody, IsTailRim);
+        SkinCloser.Close(m_frame.Cabs, IsBody, m_frame.Centre!.Position);
         BuildSuspension();
         BuildEyeAnchors();
         BuildExhaust();
@@ -80,14 +80,6 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     }
 
     private bool IsBody(FrameNode node) => node.Part == Body;
-
-    /// <summary>
-    /// The rim of the hole that the tail and the boot's opening leave, which is spanned. The nose, the bonnet's opening
-    /// and the doorways run together into one rim that curls round the engine bay, which no span across one plane
-    /// fits: spanned so, its triangles cut across the bay, and a hard offset hit levered the hatchback's struck door
-    /// off its hinges.
-    /// </summary>
-    private bool IsTailRim(List<FrameNode> rim) => rim.TrueForAll(node => node.Position.X > design.Chassis.RearAxle);
 
     /// <summary>
     /// Two collision triangles for every quad of a grid of nodes whose corners all exist, wound outwards on each

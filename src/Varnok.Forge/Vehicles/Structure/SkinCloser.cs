@@ -14,18 +14,184 @@ internal static class SkinCloser
     /// <summary>A corner turning less than this, as the sine of its angle in the hole's plane, is no ear.</summary>
     private const float FlatCorner = 1e-4f;
 
-    /// <summary>Spans the holes of the skin that the given triangles of the body leave and that the caller picks, and says how many.</summary>
-    public static int Close(
+    /// <summary>
+    /// Spans every hole of the skin that the given triangles of the body leave, as long as the skin then winds once
+    /// about a point inside it; where cutting a curled rim into flat parts turns some of them through the cabin and the
+    /// skin would not, only the rims wholly behind that point, at the tail, are spanned. Says whether the skin came out
+    /// whole.
+    /// </summary>
+    public static bool Close(
         List<(FrameNode A, FrameNode B, FrameNode C)> cabs,
         Func<FrameNode, bool> inBody,
-        Func<List<FrameNode>, bool> spans
+        Vector3 inside
     )
     {
         var body = cabs.Where(cab => inBody(cab.A) && inBody(cab.B) && inBody(cab.C)).ToList();
-        var loops = RimLoops(body).Where(spans).ToList();
-        foreach (var loop in loops)
-            cabs.AddRange(Span(loop));
-        return loops.Count;
+        var whole = Spans(body);
+        if (Math.Abs(Winding([.. body, .. whole], inside) - 1) < 0.01)
+        {
+            cabs.AddRange(whole);
+            return true;
+        }
+        cabs.AddRange(Spans(body, rim => rim.TrueForAll(node => node.Position.X > inside.X)));
+        return false;
+    }
+
+    /// <summary>The spans of the rims that the filter picks, or of all.</summary>
+    private static List<(FrameNode A, FrameNode B, FrameNode C)> Spans(
+        List<(FrameNode A, FrameNode B, FrameNode C)> body,
+        Func<List<FrameNode>, bool>? picks = null
+    )
+    {
+        var edges = new HashSet<(FrameNode, FrameNode)>();
+        foreach (var (a, b, c) in body)
+            edges.UnionWith([(a, b), (b, a), (b, c), (c, b), (c, a), (a, c)]);
+        return
+        [
+            .. RimLoops(body)
+                .Where(rim => picks is null || picks(rim))
+                .SelectMany(rim => SplitAtNecks(rim, edges))
+                .SelectMany(rim => SplitUntilFlat(rim, edges))
+                .SelectMany(rim => Span(rim, edges)),
+        ];
+    }
+
+    /// <summary>How many times triangles wind about a point: 1 inside a closed skin that faces outwards, 0 outside it.</summary>
+    public static double Winding(IEnumerable<(FrameNode A, FrameNode B, FrameNode C)> cabs, Vector3 point)
+    {
+        double sum = 0;
+        foreach (var (na, nb, nc) in cabs)
+        {
+            var (a, b, c) = (na.Position - point, nb.Position - point, nc.Position - point);
+            float la = a.Length();
+            float lb = b.Length();
+            float lc = c.Length();
+            float along = la * lb * lc + Vector3.Dot(a, b) * lc + Vector3.Dot(a, c) * lb + Vector3.Dot(b, c) * la;
+            sum += 2 * Math.Atan2(Vector3.Dot(a, Vector3.Cross(b, c)), along);
+        }
+        return sum / (4 * Math.PI);
+    }
+
+    /// <summary>The longest chord that may split a rim, in metres: about one lattice step.</summary>
+    private const float NeckChord = 0.7f;
+
+    /// <summary>A chord splits a rim where it is at most this share of the way round the rim between its ends.</summary>
+    private const float NeckShare = 0.3f;
+
+    /// <summary>
+    /// Splits a rim where two holes meet: where panels abut, as the bonnet does the doors at the cowl and the nose's
+    /// own station, their holes run together into one rim that curls round the engine bay, which no span across one
+    /// plane fits. A short chord between two nodes of the rim that lie far apart round it cuts it at such a neck; each
+    /// part is then nearly flat. A chord never doubles an edge of the skin.
+    /// </summary>
+    internal static List<List<FrameNode>> SplitAtNecks(List<FrameNode> rim, HashSet<(FrameNode, FrameNode)> edges)
+    {
+        var done = new List<List<FrameNode>>();
+        var left = new Stack<List<FrameNode>>([rim]);
+        while (left.Count > 0)
+        {
+            var loop = left.Pop();
+            if (Neck(loop, edges) is not var (i, j))
+            {
+                done.Add(loop);
+                continue;
+            }
+            edges.UnionWith([(loop[i], loop[j]), (loop[j], loop[i])]);
+            left.Push([.. loop.Skip(i).Take(j - i + 1)]);
+            left.Push([.. loop.Skip(j), .. loop.Take(i + 1)]);
+        }
+        return done;
+    }
+
+    /// <summary>How far from its own plane a rim may stray, in metres, and still be spanned across that plane.</summary>
+    private const float FlatEnough = 0.08f;
+
+    /// <summary>
+    /// Splits a rim that does not lie near one plane, such as the nose's section running on into the bonnet's opening,
+    /// by the chord whose two parts lie flattest, until every part does. Spanned whole, such a rim's triangles cut
+    /// across the engine bay from the nose's foot to the cowl.
+    /// </summary>
+    internal static List<List<FrameNode>> SplitUntilFlat(List<FrameNode> rim, HashSet<(FrameNode, FrameNode)> edges)
+    {
+        var done = new List<List<FrameNode>>();
+        var left = new Stack<List<FrameNode>>([rim]);
+        while (left.Count > 0)
+        {
+            var loop = left.Pop();
+            if (Unflatness(loop) <= FlatEnough || FlattestSplit(loop, edges) is not var (i, j))
+            {
+                done.Add(loop);
+                continue;
+            }
+            edges.UnionWith([(loop[i], loop[j]), (loop[j], loop[i])]);
+            left.Push([.. loop.Skip(i).Take(j - i + 1)]);
+            left.Push([.. loop.Skip(j), .. loop.Take(i + 1)]);
+        }
+        return done;
+    }
+
+    private static (int, int)? FlattestSplit(List<FrameNode> loop, HashSet<(FrameNode, FrameNode)> edges)
+    {
+        int count = loop.Count;
+        (int, int)? best = null;
+        float flattest = Unflatness(loop);
+        for (int i = 0; i < count; i++)
+        {
+            for (int j = i + 2; j < count; j++)
+            {
+                if (count - (j - i) < 2 || edges.Contains((loop[i], loop[j])))
+                    continue;
+                List<FrameNode> one = [.. loop.Skip(i).Take(j - i + 1)];
+                List<FrameNode> other = [.. loop.Skip(j), .. loop.Take(i + 1)];
+                float worse = MathF.Max(Unflatness(one), Unflatness(other));
+                if (worse < flattest)
+                    (best, flattest) = ((i, j), worse);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The farthest that a node of a loop lies from the plane through its middle square to its turning.</summary>
+    private static float Unflatness(List<FrameNode> loop)
+    {
+        if (loop.Count <= 3)
+            return 0;
+        var normal = Vector3.Zero;
+        var middle = Vector3.Zero;
+        for (int i = 0; i < loop.Count; i++)
+        {
+            normal += Vector3.Cross(loop[i].Position, loop[(i + 1) % loop.Count].Position);
+            middle += loop[i].Position;
+        }
+        normal = Vector3.Normalize(normal);
+        middle /= loop.Count;
+        return loop.Max(node => MathF.Abs(Vector3.Dot(node.Position - middle, normal)));
+    }
+
+    /// <summary>The narrowest neck of a loop, as the positions of the chord's ends, or none.</summary>
+    private static (int, int)? Neck(List<FrameNode> loop, HashSet<(FrameNode, FrameNode)> edges)
+    {
+        int count = loop.Count;
+        var along = new float[count + 1];
+        for (int k = 0; k < count; k++)
+            along[k + 1] = along[k] + Vector3.Distance(loop[k].Position, loop[(k + 1) % count].Position);
+        float round = along[count];
+        (int, int)? best = null;
+        float bestShare = NeckShare;
+        for (int i = 0; i < count; i++)
+        {
+            for (int j = i + 3; j < count; j++)
+            {
+                if (count - (j - i) < 3 || edges.Contains((loop[i], loop[j])))
+                    continue;
+                float chord = Vector3.Distance(loop[i].Position, loop[j].Position);
+                float path = MathF.Min(along[j] - along[i], round - (along[j] - along[i]));
+                if (chord > NeckChord || chord / path >= bestShare)
+                    continue;
+                (best, bestShare) = ((i, j), chord / path);
+            }
+        }
+        return best;
     }
 
     /// <summary>
@@ -75,7 +241,10 @@ internal static class SkinCloser
     }
 
     /// <summary>Triangles across a loop, cut off ear by ear in the loop's own plane, each turning as the loop does.</summary>
-    internal static List<(FrameNode A, FrameNode B, FrameNode C)> Span(List<FrameNode> loop)
+    internal static List<(FrameNode A, FrameNode B, FrameNode C)> Span(
+        List<FrameNode> loop,
+        HashSet<(FrameNode, FrameNode)> edges
+    )
     {
         var normal = Vector3.Zero;
         for (int i = 0; i < loop.Count; i++)
@@ -89,9 +258,11 @@ internal static class SkinCloser
         var triangles = new List<(FrameNode, FrameNode, FrameNode)>();
         while (left.Count > 3)
         {
-            int ear = BestEar(left, Flat);
+            int ear = BestEar(left, Flat, edges);
             int count = left.Count;
-            triangles.Add((left[(ear + count - 1) % count], left[ear], left[(ear + 1) % count]));
+            var (before, after) = (left[(ear + count - 1) % count], left[(ear + 1) % count]);
+            triangles.Add((before, left[ear], after));
+            edges.UnionWith([(before, after), (after, before)]);
             left.RemoveAt(ear);
         }
         triangles.Add((left[0], left[1], left[2]));
@@ -99,10 +270,15 @@ internal static class SkinCloser
     }
 
     /// <summary>
-    /// The corner to cut off next: of the convex corners whose triangle holds no other node of the loop, the one whose
-    /// triangle is nearest to equal-sided, so that the span has no slivers; the sharpest convex corner when none is clear.
+    /// The corner to cut off next: of the convex corners whose triangle holds no other node of the loop and whose new side
+    /// is no edge yet, the one whose triangle is nearest to equal-sided, so that the span has no slivers; the sharpest
+    /// convex corner when none is clear.
     /// </summary>
-    private static int BestEar(List<FrameNode> loop, Func<FrameNode, Vector2> flat)
+    private static int BestEar(
+        List<FrameNode> loop,
+        Func<FrameNode, Vector2> flat,
+        HashSet<(FrameNode, FrameNode)> edges
+    )
     {
         int count = loop.Count;
         int best = -1;
@@ -117,7 +293,8 @@ internal static class SkinCloser
             float turn = Cross(b - a, c - b) / MathF.Max(1e-9f, (b - a).Length() * (c - b).Length());
             if (turn > sharpestTurn)
                 (sharpest, sharpestTurn) = (i, turn);
-            if (turn <= FlatCorner || HoldsAny(loop, flat, i, a, b, c))
+            bool doubles = count > 3 && edges.Contains((loop[(i + count - 1) % count], loop[(i + 1) % count]));
+            if (turn <= FlatCorner || doubles || HoldsAny(loop, flat, i, a, b, c))
                 continue;
             float shape = Shape(a, b, c);
             if (shape > bestShape)

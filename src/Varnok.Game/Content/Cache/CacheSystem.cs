@@ -65,24 +65,32 @@ public sealed partial class CacheSystem
         m_entries.Clear();
         m_entry_files.Clear();
         m_listed_folders = [];
-        foreach (var pack in QorContent.GetPacks().Where(pack => pack?.kind == QorContentPackKind.Mod))
-            AddPack(pack);
-
-        if (Directory.Exists(Folders.Streaming))
+        try
         {
-            string[] files = [.. ContentFiles.List(Folders.Streaming, recursive: true)];
-            foreach (string path in files)
-                AddLooseFile(path);
-            foreach (string extension in ArchiveExtensions)
-            {
-                foreach (string path in files.Where(path => ContentFiles.HasExtension(path, extension)))
-                    AddArchive(path);
-            }
+            foreach (var pack in QorContent.GetPacks().Where(pack => pack?.kind == QorContentPackKind.Mod))
+                AddPack(pack);
+            if (Directory.Exists(Folders.Streaming))
+                AddAssetFolder();
+        }
+        finally
+        {
+            m_listed_folders = null;
         }
 
-        m_listed_folders = null;
         m_loaded = true;
         Log.Info($"[Qor|ModCache] Loaded {m_entries.Count} entries");
+    }
+
+    private void AddAssetFolder()
+    {
+        string[] files = [.. ContentFiles.List(Folders.Streaming, recursive: true)];
+        foreach (string path in files)
+            AddLooseFile(path);
+        foreach (string extension in ArchiveExtensions)
+        {
+            foreach (string path in files.Where(path => ContentFiles.HasExtension(path, extension)))
+                AddArchive(path);
+        }
     }
 
     /// <summary>
@@ -237,8 +245,11 @@ public sealed partial class CacheSystem
         }
     }
 
-    private string? FindPreview(CacheEntry entry) =>
-        PreviewExtensions
-            .Select(extension => Path.GetFileNameWithoutExtension(entry.fname) + "-mini" + extension)
+    private string? FindPreview(CacheEntry entry)
+    {
+        string stem = Path.GetFileNameWithoutExtension(entry.fname) + "-mini";
+        return PreviewExtensions
+            .Select(extension => stem + extension)
             .FirstOrDefault(name => ResourceExists(entry, name));
+    }
 }

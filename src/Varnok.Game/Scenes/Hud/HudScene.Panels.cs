@@ -78,6 +78,10 @@ public static partial class HudScene
         note.Owner.SetActive(false);
         (options.trafficRow, options.traffic) = (trafficRow, traffic);
         AddRow(options, trafficRow);
+
+        var dummyRow = SettingsScreen.SwitchRow(card, "CRASH DUMMY", SettingKey.CrashDummy, rowWidth);
+        options.dummy = dummyRow.Owner.GetInChildren<UiToggle>(includeInactive: true);
+        AddRow(options, dummyRow);
     }
 
     /// <summary>Hangs a row from the card's top, where the options stack it.</summary>

@@ -17,6 +17,9 @@ internal static class SettingsScreen
     private const float PanelWidth = 1200;
     private const float ControlWidth = 520;
 
+    /// <summary>The tab that ends with the privacy rows.</summary>
+    private const string PrivacyTab = "HUD";
+
     private enum Kind
     {
         Segments,
@@ -115,7 +118,7 @@ internal static class SettingsScreen
         var tabs = body.Owner.Add(new UITabGroup());
         var pages = Filling("Pages", body.Owner, 30, 120, 30, 104);
         foreach (var (name, icon, rows) in Pages)
-            tabs.tabs.Add(BuildTab(tabsRow, pages, name, icon, rows));
+            tabs.tabs.Add(BuildTab(tabsRow, pages, name, icon, rows, privacy: name == PrivacyTab));
         var indicator = Pinned("Indicator", body.Owner, TopLeft, new Vector2(30, -84), new Vector2(260, 6));
         Panel(indicator, MenuStyle.Accent, slant: -1, radius: 0);
         tabs.indicator = indicator;
@@ -134,7 +137,14 @@ internal static class SettingsScreen
         return screen;
     }
 
-    private static UITabGroup.Tab BuildTab(UiRect tabsRow, UiRect pages, string name, string icon, Row[] rows)
+    private static UITabGroup.Tab BuildTab(
+        UiRect tabsRow,
+        UiRect pages,
+        string name,
+        string icon,
+        Row[] rows,
+        bool privacy
+    )
     {
         var tab = Node("Tab_" + name, tabsRow.Owner);
         tab.SetSize(new Vector2(260, 60));
@@ -160,6 +170,8 @@ internal static class SettingsScreen
         );
         foreach (var row in rows)
             BuildRow(list.Owner, row, PanelWidth - 60);
+        if (privacy)
+            PrivacyRows(list.Owner, PanelWidth - 60);
         return new UITabGroup.Tab
         {
             button = tab.Owner.Add(new UiButton()),
@@ -167,6 +179,31 @@ internal static class SettingsScreen
             icon = iconImage,
             page = group,
         };
+    }
+
+    /// <summary>The privacy policy and privacy options rows, each shown only when it has something to open.</summary>
+    private static void PrivacyRows(SceneObject list, float width)
+    {
+        var (policyRow, policyControl) = RowFrame(list, "Row_PrivacyPolicy", "PRIVACY POLICY", width, ControlWidth);
+        var policy = Button(policyControl.Owner, "Open", "OPEN", null, accent: false, new Vector2(ControlWidth, 60));
+        var (optionsRow, optionsControl) = RowFrame(list, "Row_PrivacyOptions", "PRIVACY OPTIONS", width, ControlWidth);
+        var options = Button(
+            optionsControl.Owner,
+            "Manage",
+            "MANAGE",
+            null,
+            accent: false,
+            new Vector2(ControlWidth, 60)
+        );
+        list.Add(
+            new PrivacySettings
+            {
+                policyButton = policy.Button,
+                policyRow = policyRow.Owner,
+                optionsButton = options.Button,
+                optionsRow = optionsRow.Owner,
+            }
+        );
     }
 
     /// <summary>A row with an on/off switch for one setting, in the settings screen's look.</summary>

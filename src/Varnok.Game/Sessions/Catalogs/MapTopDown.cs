@@ -56,7 +56,8 @@ public static partial class MapTopDown
         {
             RenderOnce(worldMin, worldSize, target, renders: highQuality ? 2 : 1, releaseOnFailure: false);
             var pixels = Gpu.ReadPixels(target);
-            return highQuality ? Downsample(pixels, side, 2) : pixels;
+            // A side that the device cannot draw reads as no pixels.
+            return highQuality && pixels.Length > 0 ? Downsample(pixels, side, 2) : pixels;
         }
         finally
         {

@@ -5,7 +5,6 @@ using Varnok.Game.Sim.Controls;
 using Varnok.Game.Sim.Loop.Probes;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
-using Varnok.Game.Traffic;
 using Varnok.Host.Scene;
 
 namespace Varnok.Game.Sim.Loop;
@@ -60,7 +59,7 @@ public sealed partial class ActorManager
         float gas = 0,
             brake = 0,
             steer = 0;
-        TrafficSystem.FrameSync(this, m_sim_clock, ref gas, ref brake, ref steer);
+        TrafficFrameWork?.Invoke(this, m_sim_clock, ref gas, ref brake, ref steer);
 
         float dt = Clock.DeltaTime;
         InputEngine.updateKeyBounces(dt);

@@ -36,6 +36,12 @@ public sealed partial class ActorManager
     private long m_sim_stop_ticks;
     private int m_sim_cut_steps;
 
+    /// <summary>
+    /// Work on bodies that another subsystem drives, once a physics step on the simulation thread after the rigid
+    /// props, such as the crash dummies' watch and confinement. Given at boot by whoever owns it.
+    /// </summary>
+    public static Action<int>? StepWork { get; set; }
+
     /// <summary>Steps of the latest task; after an early stop, those it really ran.</summary>
     public int GetPhysicsSteps() => m_physics_steps;
 
@@ -143,6 +149,7 @@ public sealed partial class ActorManager
         ResolveContactBetweenActors();
         m_phase_task.EndPhase(StepPhase.Inter);
         m_task_props?.Step(step, m_actors);
+        StepWork?.Invoke(step);
         m_phase_task.EndPhase(StepPhase.Props);
     }
 

@@ -7,7 +7,6 @@ using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
-using Varnok.Game.Traffic;
 using Varnok.Game.World;
 using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
@@ -115,7 +114,7 @@ public sealed partial class ActorManager : Component
     public void CleanUpSimulation()
     {
         SyncWithSimThread();
-        TrafficSystem.OnSimulationCleanUp();
+        TrafficCleanUpWork?.Invoke();
         m_actors.ForEach(Release);
         if (EngineFixes.mem_unload_release)
             m_bins.Clear();

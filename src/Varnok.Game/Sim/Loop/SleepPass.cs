@@ -147,6 +147,12 @@ internal sealed class SleepPass(List<Actor> actors)
     }
 
     /// <summary>A sleeping wreck stays a fixed obstacle for anything slow; a harder hit frees it for good.</summary>
+    /// <summary>
+    /// A crash-test dummy whose physics its system has paused (parked, seated or frozen) stays asleep when something
+    /// touches its box: it could not move, and its system wakes it when it should.
+    /// </summary>
+    private static bool HeldByItsOwner(Actor sleeper) => sleeper.ar_crash_dummy && sleeper.ar_physics_paused;
+
     private static bool GivesWayTo(Actor sleeper, Actor mover)
     {
         if (!sleeper.ar_static_collide)
@@ -231,7 +237,9 @@ internal sealed class SleepPass(List<Actor> actors)
             {
                 _ when m_visited[other.ar_vector_index] => false,
                 LOCAL_SIMULATED => CheckActorCollAabbIntersect(other, mover),
-                LOCAL_SLEEPING => PredictActorCollAabbIntersect(other, mover) && GivesWayTo(other, mover),
+                LOCAL_SLEEPING => !HeldByItsOwner(other)
+                    && PredictActorCollAabbIntersect(other, mover)
+                    && GivesWayTo(other, mover),
                 _ => false,
             };
             if (!disturbed)

@@ -1,3 +1,4 @@
+using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Game.Ui.Touch;
 using Varnok.Host.Ui;
@@ -12,8 +13,8 @@ public sealed partial class HudController
         Bind(pauseButton, OpenPause);
         Bind(vehicleButton, OpenVehicles);
         Bind(cameraButton, NextCamera);
-        Bind(repairButton, Repair);
-        Bind(resetButton, ResetPlayerVehicle);
+        Bind(repairButton, () => AdService.AdBreak("repair", Repair));
+        Bind(resetButton, () => AdService.AdBreak("reset", ResetPlayerVehicle));
         Bind(engineButton, ToggleEngine);
         Bind(slowMotionButton, CycleSimSpeed);
         Bind(lightsButton, ToggleLights);

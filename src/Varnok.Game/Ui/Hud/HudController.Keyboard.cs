@@ -1,3 +1,4 @@
+using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Host.Input;
 using Varnok.Host.Maths;
@@ -113,5 +114,5 @@ public sealed partial class HudController
             OpenPause();
     }
 
-    private static bool CanTakeBackKey() => !GameSession.IsLoading && !PauseQuickOptions.Busy;
+    private static bool CanTakeBackKey() => !GameSession.IsLoading && !AdService.IsShowing && !PauseQuickOptions.Busy;
 }

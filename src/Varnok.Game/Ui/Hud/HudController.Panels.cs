@@ -1,4 +1,5 @@
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
@@ -127,8 +128,11 @@ public sealed partial class HudController
         }
 
         ClosePanels();
-        FastTravel.Restart(resetProps: true);
-        VehicleReset?.Invoke();
+        AdService.AdBreak("restart", () =>
+        {
+            FastTravel.Restart(resetProps: true);
+            VehicleReset?.Invoke();
+        });
     }
 
     private void CycleSimSpeed()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Host.Input;
 using Varnok.Host.Scene;
@@ -43,6 +44,7 @@ public sealed class MenuNavigator : Component
         if (m_Busy || Find(id) is not { } target || target == m_Current)
             return;
 
+        AppAnalytics.Screen(id);
         if (m_Current is not null)
             m_History.Push(m_Current);
         StartRoutine(Switch(target));
@@ -102,6 +104,7 @@ public sealed class MenuNavigator : Component
         if (m_Current?.id == route)
             return;
 
+        AppAnalytics.Screen(route);
         m_History.Clear();
         if (home is not null)
             m_History.Push(home);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
@@ -78,6 +79,15 @@ public sealed class VehicleBrowser : Component
 
         string config = SelectedConfig();
         GameSession.SelectVehicle(car.file, config);
+        AppAnalytics.Event(
+            "vehicle_select",
+            "vehicle",
+            car.file,
+            "where",
+            mode == Mode.InGame ? "in_game" : "menu",
+            "variant",
+            ModRegistry.RefOf(config)
+        );
         if (mode == Mode.InGame)
             SwapInPlace(car.file, config);
         else

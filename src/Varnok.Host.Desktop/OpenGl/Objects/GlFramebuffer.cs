@@ -31,6 +31,16 @@ internal sealed class GlFramebuffer(GlState state, int width, int height) : IDis
         return framebuffer;
     }
 
+    /// <summary>A framebuffer that draws into one or two colour textures and tests depth in a depth texture.</summary>
+    public static GlFramebuffer Joining(GlState state, int width, int height, uint first, uint second, uint depth)
+    {
+        var framebuffer = new GlFramebuffer(state, width, height);
+        framebuffer.Attach(GLEnum.DepthAttachment, depth);
+        framebuffer.Attach(GLEnum.ColorAttachment0, first);
+        framebuffer.SetSecondTarget(second);
+        return framebuffer;
+    }
+
     public void Bind() => state.BindTarget(m_handle, width, height);
 
     /// <summary>Binds the framebuffer and attaches a texture's first level; 0 detaches.</summary>

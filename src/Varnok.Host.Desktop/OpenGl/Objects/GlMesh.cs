@@ -8,7 +8,10 @@ namespace Varnok.Host.Desktop.OpenGl;
 /// <summary>The GPU's copy of a mesh: a buffer per stream and one for the indices of all submeshes. Main thread.</summary>
 internal sealed unsafe class GlMesh(GlState state) : IDisposable
 {
-    /// <summary>An instance's matrix takes the four attribute locations after the last UV set.</summary>
+    /// <summary>
+    /// An instance's matrix takes the four attribute locations after the last UV set, which the bone weights and
+    /// indices of a skinned mesh take when it is not instanced.
+    /// </summary>
     private const uint FirstInstanceLocation = (uint)VertexKind.Uv7 + 1;
 
     private static readonly List<int> JoinedIndices = [];
@@ -19,6 +22,7 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
     private readonly List<int> m_firstIndices = [];
     private int m_layoutVersion = -1;
     private int m_indexVersion = -1;
+    private bool m_pointsAtInstances;
 
     /// <summary>The mesh's copy, brought up to date.</summary>
     public static GlMesh Of(GlState state, Mesh mesh)
@@ -44,6 +48,9 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
         state.BindVertexArray(m_vertexArray);
         if (instanceCount == 0)
         {
+            // Only a skinned mesh reads the locations that an instanced draw pointed at its matrices.
+            if (m_pointsAtInstances && mesh.HasBoneWeights)
+                DescribeLayout(mesh);
             m_gl.DrawElements(mode, count, GLEnum.UnsignedInt, first);
             return;
         }
@@ -63,9 +70,10 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
     private void DescribeLayout(Mesh mesh)
     {
         m_layoutVersion = mesh.LayoutVersion;
+        m_pointsAtInstances = false;
         state.BindVertexArray(m_vertexArray);
         m_gl.BindBuffer(GLEnum.ElementArrayBuffer, m_indices.Handle);
-        for (uint location = 0; location < FirstInstanceLocation; location++)
+        for (uint location = 0; location <= (uint)VertexKind.BlendIndices; location++)
         {
             if (mesh.Find((VertexKind)location) is not { } element)
             {
@@ -84,6 +92,7 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
                 (uint)mesh.Stride(element.Stream),
                 offset
             );
+            m_gl.VertexAttribDivisor(location, 0);
             m_gl.EnableVertexAttribArray(location);
         }
     }
@@ -103,6 +112,7 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
 
     private void PointAtInstances(GlBuffer instances, int first)
     {
+        m_pointsAtInstances = true;
         m_gl.BindBuffer(GLEnum.ArrayBuffer, instances.Handle);
         for (uint row = 0; row < 4; row++)
         {

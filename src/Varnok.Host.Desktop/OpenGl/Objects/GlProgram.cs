@@ -24,6 +24,7 @@ internal sealed unsafe class GlProgram : IDisposable
     public const int ReflectionUnit = 1;
     public const int ShadowUnit = 2;
     public const uint FrameBinding = 0;
+    public const uint BonesBinding = 1;
 
     private static readonly Texture BlackCube = Texture.Cube("Black cube", 1);
     private readonly GlState m_state;
@@ -47,6 +48,8 @@ internal sealed unsafe class GlProgram : IDisposable
         m_gl.Uniform1(m_gl.GetUniformLocation(handle, "uShadowMap"), ShadowUnit);
         if (m_gl.GetUniformBlockIndex(handle, "Frame") is var frame and not uint.MaxValue)
             m_gl.UniformBlockBinding(handle, frame, FrameBinding);
+        if (m_gl.GetUniformBlockIndex(handle, "Bones") is var bones and not uint.MaxValue)
+            m_gl.UniformBlockBinding(handle, bones, BonesBinding);
 
         FindProperties();
         if (isCompute)

@@ -90,6 +90,9 @@ internal sealed unsafe class GlTexture(GlState state, GLEnum target) : IDisposab
         var (storage, layout, type) = FormatsOf(texture);
         var image = texture.IsCube ? GLEnum.TextureCubeMapPositiveX + face : target;
         var (width, height) = ((uint)texture.MipWidth(mip), (uint)texture.MipHeight(mip));
+        // A target too large for the device is a single texel where it is shown.
+        if (texture is RenderTarget { IsRefused: true })
+            (width, height) = (1, 1);
         var data = texture.ReadRaw(mip, face);
         if (data.IsEmpty && texture is not RenderTarget)
             data = new byte[texture.MipBytes(mip)];

@@ -16,7 +16,11 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
     private FrameUniforms m_frame;
     private Matrix4x4 m_view;
     private GlFramebuffer? m_withSecondTarget;
+    private GlFramebuffer? m_joined;
     private bool m_hasTarget;
+
+    /// <summary>Whether a target set last was refused for its size, so that drawing goes nowhere until the next one.</summary>
+    private bool m_drawsNowhere;
 
     public void Execute(CommandList list)
     {
@@ -27,8 +31,9 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         }
         finally
         {
-            DropSecondTarget();
+            DropTargets();
             m_hasTarget = false;
+            m_drawsNowhere = false;
         }
     }
 
@@ -47,10 +52,13 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
                 Dispatch((ComputeProgram)command.Subject!, command.Index, command.Numbers, list.Values);
                 break;
             case CommandKind.SetTargets:
-                SetTargets((RenderTarget)command.Subject!, (RenderTarget?)command.Second);
+                SetTargets((RenderTarget)command.Subject!, (RenderTarget?)command.Second, (RenderTarget?)command.Third);
                 break;
             case CommandKind.GenerateMips:
-                GlTexture.Of(m_state, (RenderTarget)command.Subject!).GenerateMips();
+                if (command.Subject is RenderTarget { IsRefused: false } mipped)
+                    GlTexture.Of(m_state, mipped).GenerateMips();
+                break;
+            case var _ when m_drawsNowhere:
                 break;
             case var _ when !m_hasTarget:
                 throw new InvalidOperationException(
@@ -88,12 +96,18 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         m_state.Gl.MemoryBarrier(KernelWrites);
     }
 
-    private void SetTargets(RenderTarget first, RenderTarget? second)
+    private void SetTargets(RenderTarget first, RenderTarget? second, RenderTarget? depth)
     {
-        DropSecondTarget();
+        DropTargets();
+        m_drawsNowhere = first.IsRefused || second?.IsRefused == true || depth?.IsRefused == true;
+        if (m_drawsNowhere)
+            return;
+
         // A target's own framebuffer clears it when first made: make it now, not when the target is next read.
         if (second is not null)
             GlTexture.BindAsTarget(m_state, second);
+        if (depth is not null)
+            GlTexture.BindAsTarget(m_state, depth);
         if (!m_hasTarget)
         {
             m_frame = cameras.PrepareLighting(Light.FindSun());
@@ -104,28 +118,54 @@ internal sealed class CommandRunner(Painter painter, CameraPass cameras)
         m_frame.SetScreen(first.Width, first.Height);
         painter.SetFrame(m_frame);
         var framebuffer = GlTexture.BindAsTarget(m_state, first);
-        if (second is null)
-            return;
-
-        framebuffer.SetSecondTarget(GlTexture.Of(m_state, second).Handle);
-        m_withSecondTarget = framebuffer;
+        if (depth is not null)
+            JoinTargets(first, second, depth);
+        else if (second is not null)
+        {
+            framebuffer.SetSecondTarget(GlTexture.Of(m_state, second).Handle);
+            m_withSecondTarget = framebuffer;
+        }
     }
 
-    private void DropSecondTarget()
+    /// <summary>Binds a framebuffer of this list's own that draws into the targets, made anew for each setting.</summary>
+    private void JoinTargets(RenderTarget first, RenderTarget? second, RenderTarget depth)
+    {
+        uint secondTexture = second is null ? 0 : GlTexture.Of(m_state, second).Handle;
+        m_joined = GlFramebuffer.Joining(
+            m_state,
+            first.Width,
+            first.Height,
+            GlTexture.Of(m_state, first).Handle,
+            secondTexture,
+            GlTexture.Of(m_state, depth).Handle
+        );
+    }
+
+    private void DropTargets()
     {
         m_withSecondTarget?.SetSecondTarget(0);
         m_withSecondTarget = null;
+        m_joined?.Dispose();
+        m_joined = null;
     }
 
     private void DrawRenderer(Visual renderer, int submesh, Material material, PropertyBag values)
     {
         if (!renderer.Owner.IsDestroyed && renderer.DrawnMesh is { IsReleased: false } mesh)
-            Draw(mesh, submesh, material, renderer.Owner.LocalToWorld, values);
+            Draw(mesh, submesh, material, renderer.Owner.LocalToWorld, values, renderer.DrawnBones);
     }
 
-    private void Draw(Mesh mesh, int submesh, Material material, in Matrix4x4 toWorld, PropertyBag values)
+    private void Draw(
+        Mesh mesh,
+        int submesh,
+        Material material,
+        in Matrix4x4 toWorld,
+        PropertyBag values,
+        Matrix4x4[]? bones = null
+    )
     {
+        var placement = new Placement(toWorld, default, Bones: bones);
         if (mesh.CanDraw(submesh))
-            painter.DrawPlain(new(mesh, submesh, material, new(toWorld, default), new(Properties: values)));
+            painter.DrawPlain(new(mesh, submesh, material, placement, new(Properties: values)));
     }
 }

@@ -16,7 +16,12 @@ internal sealed class OverlayPass(Painter painter)
         new(VertexKind.Position, VertexFormat.Float32, 2),
         new(VertexKind.Color, VertexFormat.UNorm8, 4),
         new(VertexKind.Uv0, VertexFormat.Float32, 2),
+        new(VertexKind.Uv1, VertexFormat.Float32, 4),
     ];
+
+    private static readonly PropertyId[] MaskTextures = ["_AlphaMask0", "_AlphaMask1"];
+    private static readonly PropertyId MaskCuts = "_AlphaCuts";
+    private static readonly PropertyId MaskFromRed = "_AlphaFromRed";
 
     private readonly Mesh m_mesh = new("Screen overlay") { IsDynamic = true };
     private readonly Material m_standard = new(Shader.Get(Shader.UiName));
@@ -59,6 +64,12 @@ internal sealed class OverlayPass(Painter painter)
         var (min, max) = (Vector2.Round(clip.Min), Vector2.Round(clip.Max));
         painter.State.Gl.Scissor((int)min.X, (int)min.Y, (uint)(max.X - min.X), (uint)(max.Y - min.Y));
         m_texture.SetTexture(ShaderProps.MainTex, look.Texture);
+        var features = FeaturesOf(look.Texture);
+        if (look.Mask is { } mask)
+        {
+            SetMask(mask);
+            features |= Features.AlphaMasked;
+        }
         var item = new DrawItem(
             m_mesh,
             index,
@@ -66,8 +77,20 @@ internal sealed class OverlayPass(Painter painter)
             new Placement(Matrix4x4.Identity, default),
             new DrawOptions(Properties: m_texture)
         );
-        painter.DrawPlain(item, FeaturesOf(look.Texture));
+        painter.DrawPlain(item, features);
     }
+
+    /// <summary>Gives the shader the mask's textures and cuts; a missing second one is white and cuts nothing.</summary>
+    private void SetMask(in OverlayMask mask)
+    {
+        var second = mask.Second ?? Texture.White;
+        m_texture.SetTexture(MaskTextures[0], mask.First);
+        m_texture.SetTexture(MaskTextures[1], second);
+        m_texture.SetVector(MaskCuts, new Vector4(mask.FirstCut, mask.Second is null ? 0 : mask.SecondCut, 0, 0));
+        m_texture.SetVector(MaskFromRed, new Vector4(FromRed(mask.First), FromRed(second), 0, 0));
+    }
+
+    private static float FromRed(Texture texture) => texture.Format == PixelFormat.R8 ? 1 : 0;
 
     private static Features FeaturesOf(Texture texture) =>
         texture == Texture.White ? Features.NoBaseMap

@@ -25,8 +25,15 @@ public sealed class CommandList(string name = "")
         m_ints.Clear();
     }
 
-    /// <summary>Submits the commands now. Without a device nothing happens.</summary>
-    public void Execute() => Gpu.Backend?.Execute(this);
+    /// <summary>
+    /// Submits the commands now, once the skinned views that it redraws are posed for this frame. Without a device
+    /// nothing else happens.
+    /// </summary>
+    public void Execute()
+    {
+        PoseRedrawnViews();
+        Gpu.Backend?.Execute(this);
+    }
 
     public void SetFloat(PropertyId id, float value) => SetVector(id, new Vector4(value, 0, 0, 0));
 
@@ -62,6 +69,25 @@ public sealed class CommandList(string name = "")
     public void SetTargets(RenderTarget first, RenderTarget? second = null) =>
         m_commands.Add(new(CommandKind.SetTargets) { Subject = first, Second = second });
 
+    /// <summary>
+    /// Draws into the whole of one or two colour targets from here on, testing and writing depth in a depth-only
+    /// target of the same size instead of the first one's depth buffer.
+    /// </summary>
+    /// <exception cref="ArgumentException">The depth target holds colour.</exception>
+    public void SetTargets(RenderTarget first, RenderTarget? second, RenderTarget depth)
+    {
+        if (depth.Format != PixelFormat.Depth)
+            throw new ArgumentException($"Target '{depth.Name}' holds colour, not depth.", nameof(depth));
+        m_commands.Add(
+            new(CommandKind.SetTargets)
+            {
+                Subject = first,
+                Second = second,
+                Third = depth,
+            }
+        );
+    }
+
     /// <summary>Limits drawing, but not clearing, to a rectangle in pixels.</summary>
     public void SetViewport(Rect pixels) =>
         m_commands.Add(
@@ -71,7 +97,7 @@ public sealed class CommandList(string name = "")
             }
         );
 
-    /// <summary>Clears the depth and, to a linear colour, the targets.</summary>
+    /// <summary>Clears the depth, in the depth target where one is set, and every colour target to a linear colour.</summary>
     public void ClearTargets(Color linear) =>
         m_commands.Add(new(CommandKind.Clear) { Value = PropertyValue.Of(linear.Rgba) });
 
@@ -110,6 +136,15 @@ public sealed class CommandList(string name = "")
     /// <summary>Fills a target's lower mip levels from its first.</summary>
     public void GenerateMips(RenderTarget target) => m_commands.Add(new(CommandKind.GenerateMips) { Subject = target });
 
+    private void PoseRedrawnViews()
+    {
+        foreach (ref readonly var command in Commands)
+        {
+            if (command is { Kind: CommandKind.DrawRenderer, Subject: SkinnedMeshView view })
+                view.PoseForRedraw();
+        }
+    }
+
     internal ReadOnlySpan<int> IntsOf(in Command command) =>
         CollectionsMarshal.AsSpan(m_ints).Slice(command.Numbers.X, command.Numbers.Y);
 
@@ -139,6 +174,7 @@ internal record struct Command(CommandKind Kind)
     public PropertyValue Value;
     public object? Subject;
     public object? Second;
+    public object? Third;
     public int Index;
     public (int X, int Y, int Z) Numbers;
     public Matrix4x4 Matrix;

@@ -6,6 +6,9 @@ namespace Varnok.Host.Graphics;
 /// <summary>The game's way to the graphics device, which is absent in a headless run. Main thread.</summary>
 public static class Gpu
 {
+    /// <summary>Four half-floats.</summary>
+    private const int HalfPixelBytes = 8;
+
     private static readonly GpuFacts NoDevice = new();
 
     /// <summary>Set by whoever owns the window.</summary>
@@ -24,7 +27,7 @@ public static class Gpu
 
     /// <summary>
     /// Waits for the GPU and returns a target's pixels as stored, bottom row first; all zero without a device. A target
-    /// that is gone or has no colour gives none, with one line in the log.
+    /// that is gone or has no colour gives none, with one line in the log; one refused for its size gives none.
     /// </summary>
     public static Color32[] ReadPixels(RenderTarget source)
     {
@@ -61,8 +64,25 @@ public static class Gpu
             arrived(new byte[source.Width * source.Height * 4]);
     }
 
+    /// <summary>
+    /// Like <see cref="ReadPixelsLater"/>, for half and float targets: eight bytes a pixel, its red, green, blue and
+    /// alpha as half-floats.
+    /// </summary>
+    public static void ReadHalfPixelsLater(RenderTarget source, ReadBackHandler arrived)
+    {
+        if (!CanRead(source))
+            arrived([]);
+        else if (Backend is { } backend)
+            backend.ReadPixelsLater(source, arrived, asHalves: true);
+        else
+            arrived(new byte[source.Width * source.Height * HalfPixelBytes]);
+    }
+
     private static bool CanRead(RenderTarget source)
     {
+        // A refused target said so when it was made.
+        if (source.IsRefused)
+            return false;
         if (source.IsDestroyed || source.Format == PixelFormat.Depth)
         {
             string why = source.IsDestroyed ? "it was destroyed" : "it holds depth only";

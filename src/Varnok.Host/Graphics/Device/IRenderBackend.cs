@@ -31,8 +31,8 @@ public interface IRenderBackend : IDisposable
 
     void ReadPixels(RenderTarget source, Span<Color> pixels);
 
-    /// <summary>Hands a target's pixels over during a later frame, four bytes each.</summary>
-    void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived);
+    /// <summary>Hands a target's pixels over during a later frame, four bytes each or four half-floats each.</summary>
+    void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived, bool asHalves = false);
 }
 
 /// <summary>What the graphics device is and can do.</summary>

@@ -6,9 +6,11 @@ using Varnok.Host.Scene;
 namespace Varnok.Host.Graphics;
 
 /// <summary>
-/// Draws a mesh bent by a hierarchy of bones. Before each frame is drawn, a view that some camera can see poses its
-/// own copy of the mesh from the bones: on the GPU where compute kernels run, on the CPU otherwise. Its bounds are
-/// fixed around the root bone, so posing never has to measure the result. Main thread.
+/// Draws a mesh bent by a hierarchy of bones. Before each frame is drawn, a view that some camera can see, or that may
+/// throw the sun's shadow, takes its bones' skin matrices and poses the mesh from them (and a command list that redraws
+/// it poses it first when the frame has not): by a compute kernel into a copy where the device runs one, else
+/// in the vertex stage of each draw, and on the CPU where there is no device. Its bounds are fixed around the root
+/// bone, so posing never has to measure the result. Main thread.
 /// </summary>
 public sealed class SkinnedMeshView : Visual
 {
@@ -62,15 +64,20 @@ public sealed class SkinnedMeshView : Visual
     /// <summary>Whether the view has what it needs to be drawn; when not, the reason was logged once.</summary>
     public bool CanDraw => m_vertices is not null;
 
-    /// <summary>Whether the drawn vertices come from a GPU kernel.</summary>
-    public bool SkinsOnGpu => m_vertices?.OnGpu == true;
+    /// <summary>Where the mesh is bent, chosen when the mesh and bones are set.</summary>
+    public SkinningPath Path => m_vertices?.Path ?? SkinningPath.Cpu;
 
     public override Bounds WorldBounds => LocalBounds.Transformed((RootBone ?? Owner).LocalToWorld);
 
-    /// <summary>The mesh as last posed, in the view's own space: what is drawn.</summary>
+    /// <summary>The copy that the CPU or the kernel poses, in the view's own space; the vertex stage leaves it as modelled.</summary>
     internal Mesh? PosedMesh => m_vertices?.Posed;
 
-    internal override Mesh? DrawnMesh => m_posedFrame >= 0 ? PosedMesh : null;
+    internal override Mesh? DrawnMesh =>
+        m_posedFrame < 0 ? null
+        : Path == SkinningPath.VertexStage ? m_mesh
+        : PosedMesh;
+
+    internal override Matrix4x4[]? DrawnBones => Path == SkinningPath.VertexStage ? m_skin : null;
 
     /// <summary>
     /// Fills <paramref name="into"/> with the mesh posed by the bones as they are now, in the view's own space,
@@ -89,30 +96,45 @@ public sealed class SkinnedMeshView : Visual
         return true;
     }
 
-    /// <summary>Poses every view that a camera of this frame sees, or that poses off screen too.</summary>
+    /// <summary>Poses every view that a camera of this frame sees or that may throw a shadow, or that poses off screen too.</summary>
     internal static void PoseForFrame()
     {
+        bool shadowsCast = SunCastsShadows() && AnyCameraDrawsShadows();
         foreach (var view in ActiveList)
         {
-            if (view.m_posedFrame != Clock.FrameCount && (view.UpdateWhenOffscreen || view.SeenByAnyCamera()))
+            if (
+                view.m_posedFrame != Clock.FrameCount
+                && (view.UpdateWhenOffscreen || view.ThrowsShadow(shadowsCast) || view.SeenByAnyCamera())
+            )
                 view.Pose();
         }
     }
 
-    /// <summary>Poses, again, every view that one camera sees, for a picture taken between frames.</summary>
+    /// <summary>Poses, again, every view that one camera sees or may see the shadow of, for a picture taken between frames.</summary>
     internal static void PoseFor(Camera camera)
     {
+        bool shadowsCast = camera.Shadows && SunCastsShadows();
         foreach (var view in ActiveList)
         {
-            if (view.IsSeenBy(camera))
+            if (view.IsSeenBy(camera) || view.ThrowsShadow(shadowsCast))
                 view.Pose();
         }
+    }
+
+    /// <summary>Poses the view for a command list that redraws it, unless it was posed this frame already.</summary>
+    internal void PoseForRedraw()
+    {
+        if (m_posedFrame != Clock.FrameCount)
+            Pose();
     }
 
     internal override void Collect(DrawQueue queue, in Bounds worldBounds)
     {
-        if (m_vertices is { } vertices && m_posedFrame >= 0)
-            queue.AddSubmeshes(vertices.Posed, Materials, new Placement(Owner.LocalToWorld, worldBounds), Options);
+        if (DrawnMesh is { } mesh)
+        {
+            var placement = new Placement(Owner.LocalToWorld, worldBounds, Bones: DrawnBones);
+            queue.AddSubmeshes(mesh, Materials, placement, Options);
+        }
     }
 
     protected override void OnEnabled()
@@ -157,6 +179,26 @@ public sealed class SkinnedMeshView : Visual
         foreach (var camera in Camera.All)
         {
             if (IsSeenBy(camera))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the view may throw a shadow while shadows are cast at all. The sun's shadow reaches in from outside
+    /// every camera's view, so where the view stands is not asked.
+    /// </summary>
+    private bool ThrowsShadow(bool shadowsCast) =>
+        shadowsCast && IsActiveAndEnabled && CastShadows != ShadowCasting.Off;
+
+    private static bool SunCastsShadows() =>
+        Light.FindSun() is { Shadows: not ShadowStyle.None } && RenderQuality.Current.ShadowDistance > 0;
+
+    private static bool AnyCameraDrawsShadows()
+    {
+        foreach (var camera in Camera.All)
+        {
+            if (camera.Shadows)
                 return true;
         }
         return false;

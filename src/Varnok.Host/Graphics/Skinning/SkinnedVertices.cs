@@ -3,6 +3,19 @@ using Varnok.Host.Platform;
 
 namespace Varnok.Host.Graphics;
 
+/// <summary>Where a skinned mesh is bent into its pose.</summary>
+public enum SkinningPath
+{
+    /// <summary>On the CPU into a posed copy, which is then uploaded: where there is no device.</summary>
+    Cpu,
+
+    /// <summary>By a compute kernel, straight into the posed copy's vertex stream.</summary>
+    Compute,
+
+    /// <summary>By the vertex stage of every draw, from the mesh as modelled and the skin matrices.</summary>
+    VertexStage,
+}
+
 /// <summary>
 /// The posed copy of one skinned mesh and what poses it. Positions, normals and tangents move and sit in the copy's
 /// first stream; everything else is copied once into the second. Main thread.
@@ -28,21 +41,29 @@ internal sealed class SkinnedVertices : IDisposable
         m_normals = new Vector3[m_restNormals.Length];
         m_tangents = new Vector4[m_restTangents.Length];
         Posed = PosableCopy(mesh);
-        m_gpu = GpuSkin.TryCreate(Posed, m_restPositions, m_restNormals, m_restTangents, m_weights, boneCount);
+        if (Gpu.Backend is null)
+            return;
+
+        if (RenderQuality.Current.ComputeSkinning)
+            m_gpu = GpuSkin.TryCreate(Posed, m_restPositions, m_restNormals, m_restTangents, m_weights, boneCount);
+        Path = m_gpu is null ? SkinningPath.VertexStage : SkinningPath.Compute;
     }
 
+    /// <summary>The mesh as posed on the CPU or by the kernel; the vertex stage leaves it as modelled.</summary>
     public Mesh Posed { get; }
-    public bool OnGpu => m_gpu is not null;
+
+    public SkinningPath Path { get; private set; }
 
     public void Pose(ReadOnlySpan<Matrix4x4> skin)
     {
         if (m_gpu is { } gpu && !gpu.Pose(skin))
         {
-            Log.Warning($"Skinned mesh '{Posed.Name}' is posed on the CPU from now on: the GPU kernel failed.");
+            Log.Warning($"Skinned mesh '{Posed.Name}' is skinned in the vertex stage from now on: the kernel failed.");
             gpu.Dispose();
             m_gpu = null;
+            Path = SkinningPath.VertexStage;
         }
-        if (m_gpu is null)
+        if (Path == SkinningPath.Cpu)
             PoseOnCpu(skin, Posed);
     }
 

@@ -4,7 +4,8 @@ namespace Varnok.Host.Graphics;
 
 /// <summary>
 /// A texture that cameras and command lists draw into. Its pixels live on the GPU only: read them with
-/// <see cref="Gpu.ReadPixels"/>. Main thread.
+/// <see cref="Gpu.ReadPixels"/>. One larger than the device allows is refused, with one line in the log: it draws
+/// nothing and reads as none. Main thread.
 /// </summary>
 public sealed class RenderTarget : Texture
 {
@@ -20,6 +21,7 @@ public sealed class RenderTarget : Texture
     {
         Wrap = TextureWrap.Clamp;
         IgnoresMipLimit = true;
+        IsRefused = !FitsDevice(name, width, height);
     }
 
     /// <summary>
@@ -37,14 +39,8 @@ public sealed class RenderTarget : Texture
         bool hasDepth = true
     )
     {
-        int largest = Gpu.Facts.MaxTextureSize;
-        if (width < 1 || height < 1 || width > largest || height > largest)
-        {
-            Log.Warning(
-                $"Render target '{name}' of {width} x {height} is not made: the device draws 1 to {largest} a side."
-            );
+        if (!FitsDevice(name, width, height))
             return null;
-        }
         return new RenderTarget(name, width, height, format, mipCount, linear)
         {
             Samples = samples,
@@ -52,9 +48,24 @@ public sealed class RenderTarget : Texture
         };
     }
 
+    /// <summary>Whether its size was more than the device draws, so that it draws nothing and reads as none.</summary>
+    internal bool IsRefused { get; }
+
     /// <summary>Whether command lists that draw into it get a depth buffer. Cameras always have one.</summary>
     public bool HasDepth { get; init; } = true;
 
     /// <summary>The samples per pixel with which a camera draws into it.</summary>
     public int Samples { get; init; } = 1;
+
+    private static bool FitsDevice(string name, int width, int height)
+    {
+        int largest = Gpu.Facts.MaxTextureSize;
+        if (width >= 1 && height >= 1 && width <= largest && height <= largest)
+            return true;
+
+        Log.Warning(
+            $"Render target '{name}' of {width} x {height} is not made: the device draws 1 to {largest} a side."
+        );
+        return false;
+    }
 }

@@ -17,12 +17,14 @@ public readonly record struct DrawOptions(
 
 /// <summary>Where a draw goes: one transform, or with a count above 0 a run of its queue's instances.</summary>
 /// <param name="Nearest">For a run, the least distance from its queue's eye to the bounds of any one copy.</param>
+/// <param name="Bones">For a mesh that the vertex stage skins, its skin matrices into the space of <paramref name="ToWorld"/>.</param>
 internal readonly record struct Placement(
     Matrix4x4 ToWorld,
     Bounds Bounds,
     int FirstInstance = 0,
     int InstanceCount = 0,
-    float Nearest = 0
+    float Nearest = 0,
+    Matrix4x4[]? Bones = null
 );
 
 /// <summary>One draw call.</summary>

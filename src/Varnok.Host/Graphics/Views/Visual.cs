@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 
@@ -54,6 +55,9 @@ public abstract class Visual : Component
 
     /// <summary>The mesh that the visual draws now, deformed as last drawn, in its owner's space; null when none.</summary>
     internal virtual Mesh? DrawnMesh => null;
+
+    /// <summary>The skin matrices that the vertex stage applies to <see cref="DrawnMesh"/>, where it does.</summary>
+    internal virtual Matrix4x4[]? DrawnBones => null;
 
     /// <summary>Adds the draws for one view, which the bounds are known to touch.</summary>
     internal abstract void Collect(DrawQueue queue, in Bounds worldBounds);

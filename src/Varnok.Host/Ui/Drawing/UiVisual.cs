@@ -30,7 +30,10 @@ public abstract class UiVisual : Component
         }
     } = Color.White;
 
-    /// <summary>Multiplies the colour when drawn, without filling the mesh again; controls show their states with it.</summary>
+    /// <summary>
+    /// Multiplies the colour when drawn, without filling the mesh again; controls show their states with it. Factors
+    /// above 1 brighten, up to full; the alpha's never goes past the colour's own.
+    /// </summary>
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>Whether pointers hit this visual; when false they pass through to what lies below.</summary>

@@ -69,9 +69,9 @@ public static class UiPointers
         var old = Focused;
         Focused = target;
         if (old is { IsDestroyed: false })
-            Send<IFocusLost>(old, handler => handler.OnFocusLost());
+            Send<IFocusLost>(old, null, static (handler, _) => handler.OnFocusLost());
         if (target is not null)
-            Send<IFocusGained>(target, handler => handler.OnFocusGained());
+            Send<IFocusGained>(target, null, static (handler, _) => handler.OnFocusGained());
     }
 
     internal static void Update()
@@ -109,7 +109,7 @@ public static class UiPointers
         if (Pointer.Scroll != Vector2.Zero && hovered is not null)
         {
             Mouse[0].Scroll = Pointer.Scroll;
-            Bubble<IScrollWheel>(hovered, handler => handler.OnScrollWheel(Mouse[0]));
+            Bubble<IScrollWheel>(hovered, Mouse[0], static (handler, at) => handler.OnScrollWheel(at!));
         }
         Mouse[0].Scroll = default;
     }
@@ -175,7 +175,7 @@ public static class UiPointers
             if (Chain.Contains(left))
                 continue;
             if (!left.IsDestroyed)
-                SendHere<IPointerExit>(left, handler => handler.OnPointerExit(pointer));
+                SendHere<IPointerExit>(left, pointer, static (handler, at) => handler.OnPointerExit(at!));
             entered.RemoveAt(i--);
         }
         for (int i = Chain.Count - 1; i >= 0; i--)
@@ -183,7 +183,7 @@ public static class UiPointers
             if (entered.Contains(Chain[i]))
                 continue;
             entered.Add(Chain[i]);
-            SendHere<IPointerEnter>(Chain[i], handler => handler.OnPointerEnter(pointer));
+            SendHere<IPointerEnter>(Chain[i], pointer, static (handler, at) => handler.OnPointerEnter(at!));
         }
     }
 
@@ -206,11 +206,11 @@ public static class UiPointers
         }
 
         Focus(FindHandler<IFocusGained>(hovered));
-        pointer.Pressed = Bubble<IPointerDown>(hovered, handler => handler.OnPointerDown(pointer))
+        pointer.Pressed = Bubble<IPointerDown>(hovered, pointer, static (handler, at) => handler.OnPointerDown(at!))
             ?? FindHandler<IPointerClick>(hovered);
         pointer.Dragged = FindHandler<IDragMove>(hovered);
         if (pointer.Dragged is not null)
-            Send<IDragPending>(pointer.Dragged, handler => handler.OnDragPending(pointer));
+            Send<IDragPending>(pointer.Dragged, pointer, static (handler, at) => handler.OnDragPending(at!));
     }
 
     private static void Move(PointerEvent pointer)
@@ -224,12 +224,12 @@ public static class UiPointers
             if (pointer.UseDragThreshold && moved < DragThreshold)
                 return;
             pointer.IsDragging = true;
-            Send<IDragStart>(dragged, handler => handler.OnDragStart(pointer));
+            Send<IDragStart>(dragged, pointer, static (handler, at) => handler.OnDragStart(at!));
             if (pointer.Dragged != dragged)
                 return;
         }
         if (pointer.Delta != Vector2.Zero)
-            Send<IDragMove>(dragged, handler => handler.OnDragMove(pointer));
+            Send<IDragMove>(dragged, pointer, static (handler, at) => handler.OnDragMove(at!));
     }
 
     private static void Release(PointerEvent pointer)
@@ -237,13 +237,13 @@ public static class UiPointers
         var pressed = pointer.Pressed;
         if (pressed is { IsDestroyed: false })
         {
-            Send<IPointerUp>(pressed, handler => handler.OnPointerUp(pointer));
+            Send<IPointerUp>(pressed, pointer, static (handler, at) => handler.OnPointerUp(at!));
             var clicked = pointer.Hovered is null ? null : FindHandler<IPointerClick>(pointer.Hovered);
             if (clicked == pressed && !pointer.IsDragging)
-                Send<IPointerClick>(pressed, handler => handler.OnPointerClick(pointer));
+                Send<IPointerClick>(pressed, pointer, static (handler, at) => handler.OnPointerClick(at!));
         }
         if (pointer.IsDragging && pointer.Dragged is { IsDestroyed: false } dragged)
-            Send<IDragEnd>(dragged, handler => handler.OnDragEnd(pointer));
+            Send<IDragEnd>(dragged, pointer, static (handler, at) => handler.OnDragEnd(at!));
         Clear(pointer);
     }
 
@@ -268,25 +268,27 @@ public static class UiPointers
         return null;
     }
 
+    // The pointer goes to the handlers as an argument, so that no call makes a closure.
+
     /// <summary>Sends to the nearest object that answers, and gives that object.</summary>
-    private static SceneObject? Bubble<T>(SceneObject from, Action<T> send)
+    private static SceneObject? Bubble<T>(SceneObject from, PointerEvent? pointer, Action<T, PointerEvent?> send)
         where T : class
     {
         var target = FindHandler<T>(from);
         if (target is not null)
-            Send(target, send);
+            Send(target, pointer, send);
         return target;
     }
 
     /// <summary>Sends to the components of the object that answer, if it can take input.</summary>
-    private static void Send<T>(SceneObject target, Action<T> send)
+    private static void Send<T>(SceneObject target, PointerEvent? pointer, Action<T, PointerEvent?> send)
         where T : class
     {
         if (target.ActiveInHierarchy)
-            SendHere(target, send);
+            SendHere(target, pointer, send);
     }
 
-    private static void SendHere<T>(SceneObject target, Action<T> send)
+    private static void SendHere<T>(SceneObject target, PointerEvent? pointer, Action<T, PointerEvent?> send)
         where T : class
     {
         var components = target.Components;
@@ -296,7 +298,7 @@ public static class UiPointers
                 continue;
             try
             {
-                send(handler);
+                send(handler, pointer);
             }
             catch (Exception exception)
             {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 
@@ -20,6 +22,29 @@ public sealed class RenderTargetTests : IDisposable
 
         Assert.Equal(made, target is not null);
         Assert.Equal(made ? 0 : 1, m_host.Log.Problems.Count);
+    }
+
+    [Fact]
+    public void A_target_made_too_large_for_the_device_logs_once_and_reads_as_none_however_it_is_made()
+    {
+        var target = new RenderTarget("Huge", Gpu.Facts.MaxTextureSize + 1, 64);
+        byte[]? later = null;
+
+        Gpu.ReadPixelsLater(target, data => later = data.ToArray());
+
+        Assert.Empty(later!);
+        Assert.Empty(Gpu.ReadPixels(target));
+        Assert.Empty(Gpu.ReadFloatPixels(target));
+        Assert.Single(m_host.Log.Problems);
+    }
+
+    [Fact]
+    public void A_map_picture_too_large_for_the_device_gives_no_pixels()
+    {
+        int half = Gpu.Facts.MaxTextureSize / 2 + 1;
+
+        Assert.Empty(MapTopDown.Capture(Vector2.Zero, 100, half, highQuality: true));
+        Assert.Single(m_host.Log.Problems);
     }
 
     [Fact]

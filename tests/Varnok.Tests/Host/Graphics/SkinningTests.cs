@@ -130,6 +130,59 @@ public sealed class SkinningTests : IDisposable
         Assert.Equal(new Vector3(2, 0, 0), arm.View.PosedMesh!.GetPositions()[4], Close3);
     }
 
+    public static TheoryData<ShadowCasting, ShadowStyle, bool> Shadows =>
+        new()
+        {
+            { ShadowCasting.On, ShadowStyle.Hard, true },
+            { ShadowCasting.ShadowsOnly, ShadowStyle.Soft, true },
+            { ShadowCasting.Off, ShadowStyle.Hard, false },
+            { ShadowCasting.On, ShadowStyle.None, false },
+        };
+
+    [Theory, MemberData(nameof(Shadows))]
+    public void A_view_out_of_sight_is_posed_while_it_may_throw_the_suns_shadow(
+        ShadowCasting casting,
+        ShadowStyle sunShadows,
+        bool posed
+    )
+    {
+        var arm = new Arm();
+        arm.View.CastShadows = casting;
+        var sun = new SceneObject("Sun").Add<Light>();
+        (sun.Kind, sun.Shadows) = (LightKind.Directional, sunShadows);
+        var camera = new SceneObject("Eye") { Position = new Vector3(1, 0, -6) }.Add<Camera>();
+        camera.Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        arm.Bend();
+
+        // Never seen, then seen once and looked away from while the elbow straightens.
+        m_host.Run();
+        Assert.Equal(posed, arm.View.DrawnMesh is not null);
+        camera.Owner.Rotation = Quaternion.Identity;
+        m_host.Run();
+        camera.Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        arm.Fore.LocalRotation = Quaternion.Identity;
+        m_host.Run();
+
+        var tip = posed ? new Vector3(2, 0, 0) : new Vector3(1, 1, 0);
+        Assert.Equal(tip, arm.View.DrawnMesh!.GetPositions()[4], Close3);
+    }
+
+    [Fact]
+    public void A_view_that_no_camera_sees_is_posed_when_a_command_list_redraws_it()
+    {
+        var arm = new Arm();
+        arm.Bend();
+        var commands = new CommandList("Redraw");
+        commands.SetTargets(RenderTarget.TryCreate("Redraw", 8, 8)!);
+        commands.DrawRenderer(arm.View, 0, Material.Unlit(Color.White));
+        m_host.Run();
+        Assert.Null(arm.View.DrawnMesh);
+
+        commands.Execute();
+
+        Assert.Equal(new Vector3(1, 1, 0), arm.View.DrawnMesh!.GetPositions()[4], Close3);
+    }
+
     public static TheoryData<string, Action<Arm>> Refusals =>
         new()
         {
@@ -191,7 +244,7 @@ public sealed class GpuSkinningTests
                 arm.Bend();
                 host.Run();
 
-                Assert.True(arm.View.SkinsOnGpu);
+                Assert.Equal(SkinningPath.Compute, arm.View.Path);
                 var posed = arm.View.PosedMesh!;
                 var stream = new float[posed.VertexCount * posed.Stride(0) / sizeof(float)];
                 posed.StreamBuffer(0).Read<float>(stream);
@@ -209,6 +262,32 @@ public sealed class GpuSkinningTests
                 Assert.Empty(host.Log.Problems);
             });
     }
+
+    [Fact]
+    public void A_figure_behind_the_camera_throws_the_shadow_of_its_pose()
+    {
+        var (picture, points, log) = OffScreen.Take(() =>
+        {
+            var ground = new SceneObject("Ground") { LocalScale = new(6) };
+            ground.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            ground.Add(new MeshView(Shapes.Quad(), Material.Lit(Color.White)));
+            var sun = new SceneObject("Sun").Add<Light>();
+            (sun.Kind, sun.Shadows) = (LightKind.Directional, ShadowStyle.Hard);
+            sun.Owner.Rotation = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            SceneLighting.Current.Sun = sun;
+            var eye = new SceneObject("Eye") { Position = new Vector3(0.5f, 4, 0) }.Add<Camera>();
+            eye.Owner.Rotation = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            // Above the camera, which looks down: the bent arm reaches out along +x at a height of 6 m.
+            Varnok.Lab.Shots.TestCardFigure.Build(new SceneObject("Card"), new Vector3(0, 5, 0));
+            return new() { ["shadow"] = new Vector3(0.7f, 0, 0), ["sun"] = new Vector3(0.7f, 0, 1) };
+        });
+
+        var (shadow, lit) = (At(picture, points["shadow"]), At(picture, points["sun"]));
+        Assert.True(shadow.R + shadow.G + shadow.B < (lit.R + lit.G + lit.B) * 0.8f, $"Shadow {shadow}, sun {lit}");
+        Assert.Empty(log.Problems);
+    }
+
+    private static Color32 At(Picture picture, Vector2 point) => picture[(int)point.X, (int)point.Y];
 
     private static Vector3 At(float[] floats, int first) => new(floats[first], floats[first + 1], floats[first + 2]);
 }

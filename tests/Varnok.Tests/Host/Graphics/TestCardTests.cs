@@ -9,15 +9,20 @@ using Varnok.Lab.Shots;
 
 namespace Varnok.Tests.Host.Graphics;
 
-/// <summary>The test card, drawn once by the real renderer.</summary>
-public sealed class TestCardPicture
+/// <summary>The test card, drawn once by the real renderer, its figure skinned by a compute kernel.</summary>
+public class TestCardPicture
 {
     public TestCardPicture()
+        : this(computeSkinning: true) { }
+
+    protected TestCardPicture(bool computeSkinning)
     {
         var (picture, points, log) = OffScreen.Take(
             () =>
             {
+                RenderQuality.Current.ComputeSkinning = computeSkinning;
                 TestCard.Build();
+                FigurePath = TestCard.Targets!.Figure.Path;
                 return new()
                 {
                     ["figure bent"] = TestCard.FigureBent,
@@ -39,6 +44,7 @@ public sealed class TestCardPicture
     }
 
     public Picture Picture { get; }
+    public SkinningPath FigurePath { get; private set; }
     public Dictionary<string, Vector2> Points { get; }
     public IReadOnlyList<string> Problems { get; }
 
@@ -98,6 +104,15 @@ public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCard
     [Fact]
     public void The_skinned_figure_is_drawn_bent_and_throws_a_shadow_of_its_pose()
     {
+        Assert.Equal(SkinningPath.Compute, card.FigurePath);
+        AssertFigureBent(card);
+    }
+
+    [Fact]
+    public void A_command_list_redraws_the_posed_figure_into_two_targets_at_once() => AssertTwoTargets(card);
+
+    internal static void AssertFigureBent(TestCardPicture card)
+    {
         var (bent, unbent) = (card.At("figure bent"), card.At("figure unbent"));
         Assert.True(bent is { R: > 150, B: < 60 } && bent.R > bent.G + 60, $"The bent arm shows {bent}");
         Assert.True(unbent.R < unbent.B + 30, $"Where the arm would stand unbent shows {unbent}");
@@ -106,8 +121,7 @@ public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCard
         Assert.True(Brightness(shadow) < Brightness(sun) * 0.8f, $"Shadow {shadow}, sun {sun}");
     }
 
-    [Fact]
-    public void A_command_list_redraws_the_posed_figure_into_two_targets_at_once()
+    internal static void AssertTwoTargets(TestCardPicture card)
     {
         var (first, second) = card.Targets;
         Assert.Equal(new Color(1, 0, 0), card.InTarget(first, TestCard.FigureBent), HalfClose);
@@ -184,6 +198,23 @@ public sealed class TestCardTests(TestCardPicture card) : IClassFixture<TestCard
         }
         return (count, count == 0 ? default : sum / count);
     }
+}
+
+/// <summary>The test card with its figure skinned in the vertex stage, as on a device without compute kernels.</summary>
+public sealed class VertexSkinnedCard() : TestCardPicture(computeSkinning: false);
+
+public sealed class VertexSkinnedTestCardTests(VertexSkinnedCard card) : IClassFixture<VertexSkinnedCard>
+{
+    [Fact]
+    public void The_figure_skinned_in_the_vertex_stage_is_drawn_bent_with_its_shadow()
+    {
+        Assert.Equal(SkinningPath.VertexStage, card.FigurePath);
+        Assert.Empty(card.Problems);
+        TestCardTests.AssertFigureBent(card);
+    }
+
+    [Fact]
+    public void A_command_list_redraws_the_figure_skinned_in_the_vertex_stage() => TestCardTests.AssertTwoTargets(card);
 }
 
 /// <summary>The test card's interface laid out with no device, and the letters' coverage where the overlay puts them.</summary>

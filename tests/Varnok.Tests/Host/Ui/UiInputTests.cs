@@ -42,6 +42,38 @@ public sealed class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void Frames_that_hover_and_drag_over_the_interface_allocate_nothing()
+    {
+        var (list, _) = Scroller(new(600, 100), new(300, 400), new(300, 1200), vertical: true);
+        m_stage.MoveMouse(OnButton);
+        m_stage.Run(2);
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
+
+        m_stage.Press(new(700, 150));
+        m_stage.MoveMouse(new(700, 200));
+        InputFeed.MovePointer(new(700, 210));
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
+        Assert.True(list.IsDragging);
+        m_stage.Release(new(700, 210));
+    }
+
+    [Fact]
+    public void A_pressed_tint_above_one_warms_an_amber_button_and_a_tint_never_passes_full()
+    {
+        var face = m_button.Owner.Get<UiImage>()!;
+        face.Color = new Color(1, 0.69f, 0.1f);
+        (m_button.PressedTint, m_button.TintSeconds) = (new Color(1.35f, 1.35f * 0.92f, 0.85f), 0);
+        m_stage.Press(OnButton);
+
+        // Green 176 of 255 raised by 1.35 x 0.92, blue 26 lowered by 0.85; red stops at full.
+        var pressed = ScreenOverlay.Vertices[0].Color;
+        Assert.Equal(((byte)255, (byte)219, (byte)22), (pressed.R, pressed.G, pressed.B));
+        m_stage.Release(OnButton);
+        m_stage.Click(Elsewhere);
+        Assert.Equal((byte)176, ScreenOverlay.Vertices[0].Color.G);
+    }
+
+    [Fact]
     public void Two_fingers_press_two_buttons_at_once_and_each_event_names_its_finger()
     {
         var second = m_stage.Box("Second", new(600, 100), new(200, 50)).Owner.Add<Recorder>();

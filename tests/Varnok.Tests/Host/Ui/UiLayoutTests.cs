@@ -192,6 +192,47 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Same(tile, UiSystem.HitTest(new(150, 200)));
         Assert.Same(dial, UiSystem.HitTest(new(250, 200)));
         Assert.Null(UiSystem.HitTest(new(90, 200)));
+
+        // Cutting to the mask reuses its scratch from frame to frame.
+        m_stage.Run();
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
+    }
+
+    [Theory]
+    [InlineData(255, 0.5f, true)]
+    [InlineData(191, 0.5f, true)]
+    [InlineData(191, 0.9f, false)]
+    public void A_mask_s_texture_alpha_cuts_the_pointer_from_its_children(byte ringAlpha, float cut, bool ringReaches)
+    {
+        // A ring-shaped mask, one window pixel a texel, over a tile that covers it; the tile takes the pointer only
+        // where the ring's alpha reaches the cut, and its hole and corners leave the press to the mask itself.
+        var ring = m_stage.Box("Ring", new(100, 100), new(MaskTextures.Size, MaskTextures.Size));
+        ring.Sprite = new UiSprite(MaskTextures.Ring(ringAlpha));
+        ring.Owner.Add(new UiMask { ShowGraphic = false, AlphaCut = cut });
+        var tile = UiStage.Box(ring.Frame, "Tile", new(-10, -10), new(84, 84));
+        m_stage.Run();
+
+        var onRing = new Vector2(100 + 32 + 20, 100 + 32);
+        Assert.Same(ringReaches ? tile : ring, UiSystem.HitTest(onRing));
+        Assert.Same(ring, UiSystem.HitTest(new(100 + 32, 100 + 32)));
+        Assert.Same(ring, UiSystem.HitTest(new(102, 102)));
+        Assert.Null(UiSystem.HitTest(new(95, 132)));
+
+        // The press lands where the hit test says.
+        var pressed = new List<UiVisual>();
+        tile.Owner.Add(new PressRecorder(pressed));
+        m_stage.Click(new(100 + 32, 100 + 32));
+        m_stage.Click(onRing);
+        Assert.Equal(ringReaches ? [tile] : [], pressed);
+
+        // Cutting by a texture's alpha reuses the scratch from frame to frame too.
+        m_stage.Run();
+        Assert.Equal(0, Allocations.Of(() => m_stage.Run()));
+    }
+
+    private sealed class PressRecorder(List<UiVisual> pressed) : Component, IPointerDown
+    {
+        public void OnPointerDown(PointerEvent pointer) => pressed.Add(Owner.Get<UiVisual>()!);
     }
 
     private static float MeshArea(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices)

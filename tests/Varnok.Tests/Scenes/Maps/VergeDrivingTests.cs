@@ -26,6 +26,9 @@ public sealed class VergeDrivingTests
     /// <summary>Seconds either side of the car's middle passing an edge in which its wheels cross it.</summary>
     private const float LeadSeconds = 0.5f;
 
+    /// <summary>How far out on a verge, from a travel point on the road, a car starts back towards the road.</summary>
+    private const float VergeMetres = 20;
+
     public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 
     [Theory, MemberData(nameof(Roster))]
@@ -73,7 +76,7 @@ public sealed class VergeDrivingTests
     }
 
     [Theory, MemberData(nameof(Verges))]
-    public void Off_a_road_onto_its_verge_a_car_keeps_its_line_and_stays_whole(
+    public void Off_a_road_onto_its_verge_and_back_a_car_keeps_its_line_and_stays_whole(
         string vehicle,
         string scene,
         int point,
@@ -84,11 +87,16 @@ public sealed class VergeDrivingTests
         var start = game.Map.GetSpawnPoints()[point].Owner;
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Scalar.DegToRad).Rotate(start.Forward);
         // Short of what stands further off the road: hills, rocks and fences.
-        var run = Run.From(game, start.Position, heading, metres: 45);
+        var off = Run.From(game, start.Position, heading, metres: 45);
+        // From out on the verge back up onto the road, short of its far side.
+        var back = Run.From(game, start.Position + VergeMetres * heading, -heading, metres: VergeMetres - 5);
 
-        run.AssertWhole(vehicle);
-        run.AssertHeldLine(vehicle, float.PositiveInfinity);
-        Assert.True(run.TopKmh > 35, $"{vehicle} reached only {run.TopKmh:F0} km/h off the road on {scene}");
+        foreach (var run in (Run[])[off, back])
+        {
+            run.AssertWhole(vehicle);
+            run.AssertHeldLine(vehicle, float.PositiveInfinity);
+        }
+        Assert.True(off.TopKmh > 35, $"{vehicle} reached only {off.TopKmh:F0} km/h off the road on {scene}");
     }
 
     private static HeadlessGame Boot(string scene, string vehicle)
@@ -121,7 +129,10 @@ public sealed class VergeDrivingTests
         {
             var manager = game.Context.GetActorManager()!;
             manager.testAccelerate = 0;
-            float ground = game.Context.GetTerrain()!.GetCollisions().getSurfaceHeightBelow(place.X, -place.Z, 50);
+            float ground = game
+                .Context.GetTerrain()!
+                .GetCollisions()
+                .getSurfaceHeightBelow(place.X, -place.Z, place.Y + 50);
             Assert.True(game.Map.PlaceCarAt(place with { Y = ground + 0.3f }, forward));
             game.RunSeconds(2);
             var car = game.Player;

@@ -1,3 +1,5 @@
+using Varnok.Game.Dummy;
+using Varnok.Game.Sessions;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Scene;
@@ -35,7 +37,7 @@ public sealed class PauseQuickOptionsTests
     }
 
     [Fact]
-    public void Where_the_weather_may_not_change_its_row_is_hidden_and_the_card_shrinks_to_its_frame()
+    public void Where_the_weather_may_not_change_its_row_is_hidden_and_the_card_shrinks_by_its_row()
     {
         using var game = new HeadlessGame().WithVehicle("buggy.qorr", TestCar.Definition());
         game.BootOnFlatGround("buggy.qorr", map => Game.Scenes.Hud.HudScene.Build(map.Owner));
@@ -43,8 +45,32 @@ public sealed class PauseQuickOptionsTests
         var options = OpenPause(game);
 
         Assert.False(options.weatherRow!.Owner.ActiveSelf);
-        float noRows = options.rowsTop - options.rowGap + options.bottomPad;
-        Assert.Equal(noRows, options.card!.Size.Y, 3);
+        float oneRow = options.rowsTop + options.rowStep - options.rowGap + options.bottomPad;
+        Assert.Equal(oneRow, options.card!.Size.Y, 3);
+    }
+
+    [Fact]
+    public void Switching_the_crash_dummy_on_spawns_the_driver_behind_the_overlay_with_the_exits_held()
+    {
+        using var game = new HeadlessGame();
+        GameSettings.Set(SettingKey.CrashDummy, false);
+        game.Boot("Map4");
+        game.RunSeconds(1);
+        Assert.Null(CrashDummySystem.Driver);
+        var options = OpenPause(game);
+        var hud = HudController.Current!;
+
+        options.dummy!.IsOn = true;
+        game.Run();
+
+        Assert.True(PauseQuickOptions.Busy);
+        Assert.False(hud.resumeButton!.Interactable);
+        Assert.True(game.RunUntil(() => !PauseQuickOptions.Busy, seconds: 5));
+        Assert.True(hud.resumeButton.Interactable);
+        Assert.NotNull(CrashDummySystem.Driver);
+        Assert.True(GameSettings.GetBool(SettingKey.CrashDummy));
+        hud.resumeButton.Click();
+        Assert.True(game.RunUntil(() => CrashDummySystem.Driver is { mode: CrashDummyMode.SEATED }, seconds: 2));
     }
 
     private static PauseQuickOptions OpenPause(HeadlessGame game)

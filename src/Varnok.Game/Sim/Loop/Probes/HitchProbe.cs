@@ -1,6 +1,5 @@
 using Varnok.Game.Sim.Threading;
 using Varnok.Game.Sim.Tuning;
-using Varnok.Game.Traffic;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
@@ -101,7 +100,7 @@ public static class HitchProbe
             .Where(phase => phase.Ms >= LeastListedMs)
             .Select(phase => $" {phase.Name} {phase.Ms:F1}");
         Log.Info(
-            $"[Qor|Hitch] f{Clock.FrameCount - 1} {frameMs:F0} ms gc+{GC.CollectionCount(0) - s_gc} |{string.Concat(phases)} |{TrafficSystem.HudText()}"
+            $"[Qor|Hitch] f{Clock.FrameCount - 1} {frameMs:F0} ms gc+{GC.CollectionCount(0) - s_gc} |{string.Concat(phases)} |{ActorManager.TrafficHud()}"
         );
     }
 }

@@ -2,7 +2,6 @@ using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
-using Varnok.Game.Traffic;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
@@ -64,7 +63,7 @@ internal sealed class HudLog
                 + $"x {m_steps * SimConstants.PHYSICS_DT / m_seconds:F2} ms {(m_steps > 0 ? m_sim_ms / m_steps : 0):F3} cap {m_capped * 100 / m_frames}% "
                 + $"gpu {Mean(t => t.GpuMs):F1} main {Mean(t => t.MainMs):F1} rt {Mean(t => t.RenderMs):F1} "
                 + $"a {ActorManager.s_stat_awake}/{ActorManager.s_stat_actors} kmh {kmh:F0} |{MobileThreadBoost.StatusText()}"
-                + $"{ActorManager.SplitStatus.Code}{ActorManager.DiagHudText()}{AdaptiveRenderScale.HudText()}{TrafficSystem.HudText()} pw {Mean(t => t.PresentWaitMs):F1}"
+                + $"{ActorManager.SplitStatus.Code}{ActorManager.DiagHudText()}{AdaptiveRenderScale.HudText()}{ActorManager.TrafficHud()} pw {Mean(t => t.PresentWaitMs):F1}"
         );
     }
 

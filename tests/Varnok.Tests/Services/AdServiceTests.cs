@@ -1,0 +1,298 @@
+using Varnok.Game.Services.Ads;
+using Varnok.Game.Services.Analytics;
+using Varnok.Game.Shell;
+using Varnok.Game.Shell.Controls;
+using Varnok.Host.Audio;
+using Varnok.Host.Scene;
+
+namespace Varnok.Tests.Services;
+
+/// <summary>
+/// Drives the real ad service on a headless host whose frames last a quarter second, with scripted consent and ad
+/// clients that answer late, fail or never answer.
+/// </summary>
+public sealed class AdServiceTests : IDisposable
+{
+    private const float Step = 0.25f;
+    private readonly HeadlessHost m_host;
+    private readonly ScriptedConsent m_consent = new() { CanRequestAds = true };
+    private readonly ScriptedAdClient m_admob = new();
+    private readonly ScriptedAdClient m_mediation = new();
+    private readonly RecordingAnalytics m_analytics = new(available: true);
+
+    public AdServiceTests()
+    {
+        GameBoot.ResetStatics();
+        m_host = new HeadlessHost(Step);
+        MonetizationConfig.k_AndroidRewarded = "rewarded-unit";
+        MonetizationConfig.k_AndroidInterstitial = "interstitial-unit";
+        AdPlatform.Consent = m_consent;
+        AdPlatform.AdMob = m_admob;
+        AdPlatform.Mediation = m_mediation;
+        AdPlatform.Reachable = () => true;
+        AppAnalytics.Client = m_analytics;
+        AppAnalytics.Init();
+    }
+
+    public void Dispose()
+    {
+        MonetizationConfig.k_AndroidRewarded = "";
+        MonetizationConfig.k_AndroidInterstitial = "";
+        MonetizationConfig.k_MediationAndroidKey = "";
+        m_host.Dispose();
+        GameBoot.ResetStatics();
+    }
+
+    [Fact]
+    public void An_ad_break_is_due_exactly_one_gap_after_the_last_full_screen_ad_and_counts_down_over_a_silent_game()
+    {
+        var ad = StartWithAdsLoaded().Interstitial;
+        RunUntil(179);
+        bool ranEarly = false;
+        AdService.AdBreak("restart", () => ranEarly = true);
+        Assert.True(ranEarly);
+        Assert.Equal(0, ad.Shows);
+
+        RunUntil(180);
+        TouchVehicleInput.Brake = 1;
+        bool resumed = false;
+        AdService.AdBreak("restart", () => resumed = true);
+        Assert.True(AdService.IsShowing);
+        Assert.Equal(0f, TouchVehicleInput.Brake);
+
+        var countdown = new List<int>();
+        while (ad.Shows == 0)
+        {
+            countdown.Add(AdService.CountdownShown);
+            Assert.True(Mixer.Silenced);
+            m_host.Run();
+        }
+
+        // 2.5 s of notice in quarter-second frames: 3 for half a second, then 2 and 1 for a second each.
+        Assert.Equal([3, 3, 2, 2, 2, 2, 1, 1, 1, 1], countdown);
+        m_host.RunSeconds(5);
+        Assert.True(Mixer.Silenced);
+        Assert.False(resumed);
+
+        ad.Closed!(false);
+        RunUntilFalse(() => AdService.IsShowing, 10);
+        Assert.True(resumed);
+        Assert.False(Mixer.Silenced);
+        Assert.True(ad.Destroyed);
+        Assert.Contains(m_analytics.Calls, call => call == "event ad_interstitial");
+
+        // The gap starts again at the end of the break; the next interstitial loads after 8 quiet seconds.
+        float ended = Clock.RealTime;
+        m_host.RunSeconds(7.5f);
+        Assert.Equal(0, m_admob.Pending(AdKind.Interstitial));
+        RunUntilFalse(() => m_admob.Pending(AdKind.Interstitial) == 0, 1);
+        m_admob.AnswerLoad(AdKind.Interstitial);
+        RunUntil(ended + 179);
+        AdService.AdBreak("reset", null);
+        Assert.False(AdService.IsShowing);
+    }
+
+    [Fact]
+    public void A_load_that_never_answers_falls_back_to_the_mediation_network_and_its_late_ad_is_destroyed()
+    {
+        MonetizationConfig.k_MediationAndroidKey = "0a1b2c3d4";
+        StartAndInitialise();
+        Assert.Equal(1, m_admob.Pending(AdKind.Interstitial));
+
+        m_host.RunSeconds(44.5f);
+        Assert.Empty(m_mediation.Starts);
+        m_host.RunSeconds(1);
+        Assert.Single(m_mediation.Starts);
+
+        m_mediation.Starts[0](null);
+        m_host.Run(2);
+        var fallbackAd = m_mediation.AnswerLoad(AdKind.Interstitial);
+        m_host.Run(2);
+        Assert.Contains("interstitial True", AdService.TestState());
+
+        var lateAd = m_admob.AnswerLoad(AdKind.Interstitial);
+        m_host.Run(2);
+        Assert.True(lateAd.Destroyed);
+        Assert.False(fallbackAd.Destroyed);
+    }
+
+    [Fact]
+    public void Two_failed_loads_give_one_combined_error_and_a_retry_after_five_seconds()
+    {
+        MonetizationConfig.k_MediationAndroidKey = "0a1b2c3d4";
+        StartAndInitialise();
+        m_admob.FailLoad(AdKind.Interstitial, "3 no fill");
+        m_host.Run(2);
+        m_mediation.Starts[0](null);
+        m_host.Run(2);
+        m_mediation.FailLoad(AdKind.Interstitial, "no ad");
+        m_host.Run(2);
+        Assert.Contains("[Ads] interstitial load failed: AdMob: 3 no fill / Mediation: no ad", m_host.Log.Problems);
+
+        m_host.RunSeconds(4.5f);
+        Assert.Equal(0, m_admob.Pending(AdKind.Interstitial));
+        m_host.RunSeconds(1);
+        Assert.Equal(1, m_admob.Pending(AdKind.Interstitial));
+    }
+
+    [Fact]
+    public void A_lost_close_callback_ends_the_break_after_fifteen_seconds_of_focused_time()
+    {
+        var ad = StartWithAdsLoaded().Interstitial;
+        AdService.TestMakeAdBreakDue();
+        bool resumed = false;
+        AdService.AdBreak("repair", () => resumed = true);
+        RunUntilFalse(() => ad.Shows == 0, 5);
+
+        // Focused frames count at most 0.1 s each, so 15 s of watch take 150 frames.
+        m_host.Run(140);
+        Assert.DoesNotContain(m_host.Log.Problems, line => line.Contains("no close callback"));
+        m_host.Run(20);
+        Assert.Contains("[Ads] interstitial: no close callback, continuing (cover na)", m_host.Log.Problems);
+        RunUntilFalse(() => AdService.IsShowing, 10);
+        Assert.True(resumed);
+        Assert.Contains(m_analytics.Calls, call => call == "event ad_close_lost");
+    }
+
+    public static TheoryData<string, RewardedResult, string> RewardedEndings =>
+        new()
+        {
+            { "reward then close", RewardedResult.Rewarded, "ad_rewarded_complete" },
+            { "close then late reward", RewardedResult.Closed, "ad_rewarded_closed" },
+            { "close", RewardedResult.Closed, "ad_rewarded_closed" },
+            { "show failed", RewardedResult.Unavailable, "ad_rewarded_failed" },
+        };
+
+    [Theory]
+    [MemberData(nameof(RewardedEndings))]
+    public void A_rewarded_ad_reports_how_it_ended(string ending, RewardedResult expected, string analyticsEvent)
+    {
+        var ad = StartWithAdsLoaded().Rewarded;
+        var results = new List<RewardedResult>();
+        AdService.ShowRewarded("testlab", results.Add);
+        m_host.Run();
+        Assert.Equal(1, ad.Shows);
+        switch (ending)
+        {
+            case "reward then close":
+                ad.Rewarded!();
+                ad.Closed!(false);
+                break;
+            case "close then late reward":
+                // The grace counts at most 0.1 s a frame: eight frames are well past AdMob's half second.
+                ad.Closed!(false);
+                m_host.Run(8);
+                ad.Rewarded!();
+                break;
+            case "close":
+                ad.Closed!(false);
+                break;
+            case "show failed":
+                ad.Closed!(true);
+                break;
+        }
+
+        RunUntilFalse(() => AdService.IsShowing, 10);
+        Assert.Equal([expected], results);
+        Assert.Contains(m_analytics.Calls, call => call == "event " + analyticsEvent);
+        Assert.True(ad.Destroyed);
+    }
+
+    [Fact]
+    public void A_rewarded_request_without_an_ad_gives_up_at_the_third_failed_load()
+    {
+        StartAndInitialise();
+        m_admob.FailLoad(AdKind.Rewarded, "no fill");
+        m_host.Run();
+        var results = new List<RewardedResult>();
+        AdService.ShowRewarded("testlab", results.Add);
+        AdService.ShowRewarded("testlab", results.Add);
+        for (int failure = 0; failure < AdService.k_WaitLoadTries; failure++)
+        {
+            RunUntilFalse(() => m_admob.Pending(AdKind.Rewarded) == 0, 3);
+            m_admob.FailLoad(AdKind.Rewarded, "no fill");
+        }
+
+        RunUntilFalse(() => AdService.IsShowing, 3);
+        Assert.Equal([RewardedResult.Unavailable], results);
+        Assert.Contains(m_analytics.Calls, call => call == "event ad_rewarded_unavailable");
+    }
+
+    [Fact]
+    public void Consent_that_never_answers_warns_once_and_a_later_yes_through_the_privacy_options_starts_the_network()
+    {
+        m_consent.CanRequestAds = false;
+        AdService.Boot();
+        m_host.RunSeconds(200);
+        Assert.Single(m_host.Log.Problems, line => line == "[Ads] consent: no answer, round given up");
+        Assert.True(AdService.ConsentRoundOpen);
+        Assert.Empty(m_admob.Starts);
+
+        int changes = 0;
+        AdService.ConsentChanged += () => changes++;
+        AdService.ShowPrivacyOptions();
+        m_consent.CanRequestAds = true;
+        ScriptedConsent.AnswerFromWorker(m_consent.PrivacyForms);
+        m_host.Run(2);
+        Assert.Equal(1, changes);
+        Assert.Single(m_admob.Starts);
+    }
+
+    [Fact]
+    public void A_failed_consent_update_retries_in_the_menu_after_five_seconds()
+    {
+        m_consent.CanRequestAds = false;
+        AdService.Boot();
+        ScriptedConsent.AnswerFromWorker(m_consent.Updates, "offline");
+        m_host.Run();
+        ScriptedConsent.AnswerFromWorker(m_consent.Forms);
+        m_host.Run();
+        Assert.Contains("[Ads] consent update: offline", m_host.Log.Problems);
+        Assert.Contains(m_analytics.Calls, call => call == "event ad_consent_error");
+
+        // The first retry waits 5 s and the first quiet frame, 10 s after start-up.
+        m_host.RunSeconds(9);
+        Assert.Empty(m_consent.Updates);
+        m_host.RunSeconds(1.5f);
+        Assert.Single(m_consent.Updates);
+    }
+
+    private (ScriptedAd Rewarded, ScriptedAd Interstitial) StartWithAdsLoaded()
+    {
+        StartAndInitialise();
+        var rewarded = m_admob.AnswerLoad(AdKind.Rewarded);
+        var interstitial = m_admob.AnswerLoad(AdKind.Interstitial);
+        m_host.Run();
+        return (rewarded, interstitial);
+    }
+
+    /// <summary>Boots the service, settles consent, and starts the network once the first 10 s have passed.</summary>
+    private void StartAndInitialise()
+    {
+        AdService.Boot();
+        ScriptedConsent.AnswerFromWorker(m_consent.Updates);
+        m_host.Run();
+        ScriptedConsent.AnswerFromWorker(m_consent.Forms);
+        RunUntilFalse(() => m_admob.Starts.Count == 0, 12);
+        m_admob.Starts[0](null);
+        m_host.Run();
+        Assert.Equal(1, m_admob.Pending(AdKind.Rewarded));
+        Assert.Equal(1, m_admob.Pending(AdKind.Interstitial));
+    }
+
+    private void RunUntil(float realTime)
+    {
+        while (Clock.RealTime < realTime)
+            m_host.Run();
+    }
+
+    private void RunUntilFalse(Func<bool> condition, float seconds)
+    {
+        float end = Clock.RealTime + seconds;
+        while (condition())
+        {
+            Assert.True(Clock.RealTime < end, "timed out");
+            m_host.Run();
+        }
+    }
+}
