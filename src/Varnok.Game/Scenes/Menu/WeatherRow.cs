@@ -88,7 +88,7 @@ internal static class WeatherRow
             bold: true
         );
         var state = Label(
-            Pinned("State", card.Owner, TopLeft, new Vector2(120, -8), new Vector2(70, 30)),
+            Pinned("State", card.Owner, TopLeft, new Vector2(132, -8), new Vector2(70, 30)),
             "OFF",
             MenuStyle.Caption,
             bold: true,
