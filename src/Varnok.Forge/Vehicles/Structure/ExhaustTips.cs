@@ -62,6 +62,11 @@ public static class ExhaustTips
             new(63, 62, 61, new(-0.1249f, 0.4452f, 0.0886f), Back),
             new(63, 62, 98, new(0.4584f, -0.7371f, -0.1026f), Back),
         ],
+        ["vq_brawler.qorr"] =
+        [
+            new(58, 59, 119, new(0.5093f, -0.0395f, -0.1067f), Back),
+            new(58, 59, 119, new(0.7931f, -0.6232f, -0.1115f), Back),
+        ],
         ["vq_grizzly.qorr"] =
         [
             new(119, 59, 58, new(0.257f, -0.0234f, 0.0828f), Back),
@@ -74,6 +79,7 @@ public static class ExhaustTips
         ],
         ["vq_kite_h.qorr"] = [new(62, 63, 98, new(0.3195f, -0.6605f, 0.0723f), Back)],
         ["vq_drover.qorr"] = [new(-1, -1, -1, new(-0.86f, 0.62f, -0.36f), new(0.35f, -0.25f, -1))],
+        ["vq_wren_76.qorr"] = [new(58, 119, 118, new(0.1723f, 0.2022f, -0.0792f), new(0.924f, 0, 0.382f))],
         ["vq_mammoth.qorr"] =
         [
             new(119, 59, 58, new(0.5919f, -0.5649f, 0.0417f), Back),
