@@ -23,6 +23,7 @@ public sealed class CollisionSkinTests
     [InlineData("vq_mammoth.qorr", false)]
     [InlineData("vq_brawler.qorr", true)]
     [InlineData("vq_wren_76.qorr", true)]
+    [InlineData("vq_scythe.qorr", true)]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file, bool whole)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
