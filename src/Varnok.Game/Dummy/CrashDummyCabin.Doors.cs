@@ -94,7 +94,7 @@ public sealed partial class CrashDummyCabin
     }
 
     /// <summary>The door's state from its edges, first rule that applies; open and closed with hysteresis.</summary>
-    private int NextDoorState(bool bad, bool released, float hingeMoved, float hingeGap)
+    internal int NextDoorState(bool bad, bool released, float hingeMoved, float hingeGap)
     {
         if (bad)
             return DOOR_GONE;

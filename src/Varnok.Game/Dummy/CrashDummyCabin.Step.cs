@@ -107,7 +107,7 @@ public sealed partial class CrashDummyCabin
     }
 
     /// <summary>The open panes, and in a side exit through an open door the door and the window above it.</summary>
-    private int GlassOpenMask()
+    internal int GlassOpenMask()
     {
         int mask = 0;
         for (int g = 0; g < m_glass_open.Length; g++)
