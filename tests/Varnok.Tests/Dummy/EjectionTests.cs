@@ -9,10 +9,12 @@ namespace Varnok.Tests.Dummy;
 /// <summary>Hard crashes of the player's car and the driver they throw out, in the real game.</summary>
 public sealed class EjectionTests
 {
-    [Fact]
-    public void A_20_ms_wall_hit_throws_the_driver_through_the_shattered_windscreen_with_its_limbs_intact()
+    public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
+
+    [Theory, MemberData(nameof(Roster))]
+    public void A_20_ms_wall_hit_throws_the_driver_into_the_shattered_windscreen_with_its_limbs_intact(string vehicle)
     {
-        using var ground = ProvingGround.With(CarShot.DefaultCar);
+        using var ground = ProvingGround.With(vehicle);
         ground.Game.RunSeconds(1.5f);
         var driver = CrashDummySystem.Driver!;
         var cabin = driver.cabin!;
@@ -32,10 +34,16 @@ public sealed class EjectionTests
             seconds: 20
         );
 
-        Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN, CrashDummyMode.FREE, CrashDummyMode.FROZEN], modes);
         Assert.True(ground.Car.m_gfx_actor!.GetGlassDamage()!.IsPaneShattered(cabin.pane_front));
-        Assert.True(ahead > 0.5f, $"head {ahead} m ahead of the windscreen's base");
         AssertLimbsIntact(driver);
+        Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN], modes[..2]);
+        Assert.Equal(CrashDummyMode.FROZEN, modes[^1]);
+        // A long bonnet leaves the driver room to fly clear before the wall; behind a short nose or a flat cab face
+        // the wall stands just beyond the windscreen, and the driver it stops may come to rest still in the cabin.
+        if (vehicle != CarShot.DefaultCar)
+            return;
+        Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN, CrashDummyMode.FREE, CrashDummyMode.FROZEN], modes);
+        Assert.True(ahead > 0.5f, $"head {ahead} m ahead of the windscreen's base");
     }
 
     /// <summary>How far ahead of the windscreen's base the dummy's head is, in the car's frame.</summary>
