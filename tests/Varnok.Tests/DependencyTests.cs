@@ -41,6 +41,7 @@ public sealed partial class DependencyTests
         ["Fx"] = ["Audio", "Collision", "Damage", "Gfx", "Sessions", "Shell", "Sim", "World"],
         ["World"] =
         [
+            "Build",
             "Collision",
             "Content",
             "Damage",
@@ -76,6 +77,7 @@ public sealed partial class DependencyTests
         ["Shell"] =
         [
             "Audio",
+            "Build",
             "Collision",
             "Content",
             "Damage",
@@ -94,6 +96,7 @@ public sealed partial class DependencyTests
             "World",
         ],
         ["Shaders"] = [],
+        ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
         ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
     };

@@ -1,4 +1,7 @@
 using Varnok.Game.Audio;
+using Varnok.Game.Build.Catalog;
+using Varnok.Game.Build.Layer;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
@@ -85,6 +88,9 @@ public static class GameBoot
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
+        PropCatalog.ResetStatics();
+        PropSlots.ResetStatics();
+        UserPropLayer.ResetStatics();
         CrashDummySystem.ResetStatics();
         ActorManager.StepWork = CrashDummySystem.Step;
         ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
