@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
@@ -100,9 +101,11 @@ public sealed class PropCatalog
 
         private Material[]? m_mats;
 
+        [JsonIgnore]
         public bool IsMachine => kind == Kind.Machine && machine?.mesh is not null;
 
         /// <summary>One material per submesh: the list, or the single material when the list is empty.</summary>
+        [JsonIgnore]
         public Material[] Materials
         {
             get
