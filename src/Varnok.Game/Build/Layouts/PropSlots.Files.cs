@@ -175,6 +175,10 @@ public static partial class PropSlots
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = path + TmpSuffix;
+
+        // A temporary file without its layout is the only copy that an earlier stopped write left: keep it first.
+        if (!File.Exists(path) && File.Exists(tmp))
+            File.Move(tmp, path);
         using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
