@@ -59,6 +59,7 @@ public sealed partial class DependencyTests
         ["Sessions"] = ["Audio", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
         ["Ui"] =
         [
+            "Build",
             "Content",
             "Damage",
             "Def",
@@ -72,7 +73,7 @@ public sealed partial class DependencyTests
             "Traffic",
             "World",
         ],
-        ["Scenes"] = ["Sessions", "Ui", "World"],
+        ["Scenes"] = ["Build", "Sessions", "Ui", "World"],
         ["Services"] = ["Sessions", "Shell", "Sim", "Ui"],
         ["Shell"] =
         [

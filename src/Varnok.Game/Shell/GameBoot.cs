@@ -1,5 +1,6 @@
 using Varnok.Game.Audio;
 using Varnok.Game.Build.Catalog;
+using Varnok.Game.Build.Editor;
 using Varnok.Game.Build.Layer;
 using Varnok.Game.Build.Layouts;
 using Varnok.Game.Collision;
@@ -91,6 +92,7 @@ public static class GameBoot
         PropCatalog.ResetStatics();
         PropSlots.ResetStatics();
         UserPropLayer.ResetStatics();
+        BuildController.ResetStatics();
         CrashDummySystem.ResetStatics();
         ActorManager.StepWork = CrashDummySystem.Step;
         ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;

@@ -82,6 +82,8 @@ public sealed partial class HudController
         PressOn(Key.Q, slowMotionButton);
         PressOn(Key.V, vehicleButton);
         PressOn(Key.M, mapButton);
+        if (BuildOffered)
+            PressOn(Key.B, buildButton);
     }
 
     private static void PressOn(Key key, UiButton? button)
@@ -114,5 +116,11 @@ public sealed partial class HudController
             OpenPause();
     }
 
-    private static bool CanTakeBackKey() => !GameSession.IsLoading && !AdService.IsShowing && !PauseQuickOptions.Busy;
+    /// <summary>Not while BUILD is open, nor in the frame in which it closed: its own Escape closed it.</summary>
+    private bool CanTakeBackKey() =>
+        !GameSession.IsLoading
+        && !AdService.IsShowing
+        && !PauseQuickOptions.Busy
+        && !BuildShown
+        && buildController?.ClosedFrame != Clock.FrameCount;
 }
