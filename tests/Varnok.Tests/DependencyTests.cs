@@ -56,7 +56,7 @@ public sealed partial class DependencyTests
             "Traffic",
             "Ui",
         ],
-        ["Sessions"] = ["Audio", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
+        ["Sessions"] = ["Audio", "Build", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
         ["Ui"] =
         [
             "Build",

@@ -1,3 +1,5 @@
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions.Catalogs;
@@ -140,6 +142,7 @@ public static partial class GameSession
         ForgetMissingVehicle();
         PushVehicleToRuntime();
         ChooseStartPoint(scene, startTitle);
+        PropSlots.SetNextLoad(scene, PropSlots.Resolve(scene, GetPropLayout(scene)));
         AppAnalytics.Event("map_start", "map", scene, "vehicle", SelectedVehicle);
         StartLoad(scene, unload: true, "map_change");
     }
@@ -165,6 +168,7 @@ public static partial class GameSession
 
         PendingMenuScreen = screen ?? "";
         WeatherSystem.ClearRunWeather();
+        BuildController.OpenOnStart = false;
         StartLoad(MainMenuScene, unload: true, adPlacement: null);
     }
 
