@@ -141,6 +141,54 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Equal("block", Assert.Single(saved.props)!.id);
     }
 
+    [Fact]
+    public void Slots_save_at_once_when_free_ask_twice_to_overwrite_and_load_back_with_their_pictures()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var slots = Editor.slotPanel!;
+        Editor.OpenSlots();
+        Assert.Equal(1, slots.Selected!.slot);
+        slots.OnSave();
+        Assert.False(slots.IsOpen);
+        Assert.Equal(1, PropSlots.Read("Map5", 1).count);
+        Assert.True(File.Exists(PropSlots.ThumbPath("Map5", 1)));
+
+        // Slot 1 now holds a layout: SAVE asks first, and the question lapses after three seconds.
+        Editor.Pick(Entry("cone"));
+        m_game.Run(2);
+        Editor.Place();
+        Editor.OpenSlots();
+        slots.Select(1);
+        slots.OnSave();
+        Assert.Equal("TAP SAVE AGAIN TO OVERWRITE SLOT 1", slots.Status);
+        m_game.RunSeconds(3.2f);
+        Assert.Equal("SLOT 1 SELECTED  -  SAVE OVERWRITES IT", slots.Status);
+        slots.OnSave();
+        slots.OnSave();
+        Assert.Equal(2, PropSlots.Read("Map5", 1).count);
+
+        // With props placed, LOAD asks first; the loaded slot replaces them and wears the IN USE badge.
+        Editor.OpenSlots();
+        Assert.Equal(1, slots.Selected!.slot);
+        Assert.True(slots.Selected.thumb!.Texture is not null);
+        Editor.Clear();
+        Editor.Clear();
+        Assert.Empty(Layer.Props);
+        slots.OnLoad();
+        Assert.Equal(2, Layer.Props.Count);
+        m_game.Run();
+        Assert.Contains("SLOT 1 LOADED  -  2 PROPS", Editor.Hint);
+        Editor.OpenSlots();
+        Assert.True(slots.Cards[0].tag!.ActiveSelf);
+        slots.OnDelete();
+        slots.OnDelete();
+        Assert.False(PropSlots.Read("Map5", 1).exists);
+    }
+
     private HeadlessGame Start()
     {
         var game = new HeadlessGame(dataFolder: m_data.FullName).WithVehicle(Buggy, TestCar.Definition());

@@ -94,3 +94,31 @@ internal sealed class BuildParkShot : IShot
         studio.Run(120);
     }
 }
+
+/// <summary>The saved layouts over the editor, with the park in two slots and their pictures.</summary>
+internal sealed class BuildSlotsShot : IShot
+{
+    public string Name => "build-slots";
+
+    public void Stage(Studio studio)
+    {
+        var editor = StuntPark.Lay(studio);
+        editor.Look(new Vector2(-25, 14 - editor.Pitch) / editor.lookSensitivity);
+        studio.Run(5);
+        var slots = editor.slotPanel!;
+        editor.OpenSlots();
+        slots.Select(2);
+        slots.OnSave();
+        var layer = UserPropLayer.Current!;
+        foreach (var prop in layer.Props.Where(p => p.IsPhysics).ToArray())
+            layer.Remove(prop);
+        editor.Look(new Vector2(40, 0) / editor.lookSensitivity);
+        studio.Run(5);
+        editor.OpenSlots();
+        slots.Select(5);
+        slots.OnSave();
+        editor.OpenSlots();
+        slots.Select(2);
+        studio.Run(5);
+    }
+}

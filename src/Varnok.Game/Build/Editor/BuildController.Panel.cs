@@ -62,6 +62,13 @@ public sealed partial class BuildController
     {
         if (!Keys.Connected)
             return;
+        if (slotPanel is { IsOpen: true })
+        {
+            if (Keys.WasPressed(Key.Escape))
+                slotPanel.Hide();
+            return;
+        }
+
         if (Keys.WasPressed(Key.Escape))
         {
             Close();
@@ -222,6 +229,7 @@ public sealed partial class BuildController
         Show(turnGroup, placing);
         Show(axisButton?.Owner, !YawOnly);
         Show(deleteButton?.Owner, m_begun && (m_moving is not null || m_aim is not null));
+        Show(saveButton?.Owner, m_begun);
         if (placeButton is not null)
             placeButton.Interactable = m_ghost_ok;
     }

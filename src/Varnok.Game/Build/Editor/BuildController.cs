@@ -72,6 +72,8 @@ public sealed partial class BuildController : Component
     public UiButton? gridButton;
     public UiButton? airButton;
     public UiButton? doneButton;
+    public UiButton? saveButton;
+    public BuildSlotPanel? slotPanel;
     public UiText? axisLabel;
     public UiText? gridLabel;
     public UiText? airLabel;
@@ -186,6 +188,8 @@ public sealed partial class BuildController : Component
     {
         if (m_layer is not { } layer)
             return;
+        if (slotPanel is { IsOpen: true })
+            slotPanel.Hide();
         CancelMove();
         m_entry = null;
         HideGhost();
@@ -235,6 +239,8 @@ public sealed partial class BuildController : Component
         Bind(airButton, ToggleAir);
         Bind(fastButton, ToggleFast);
         Bind(doneButton, Close);
+        Bind(saveButton, OpenSlots);
+        slotPanel?.Owner.SetActive(false);
         for (int i = 0; i < tabButtons.Length; i++)
         {
             int tab = i;
@@ -286,7 +292,12 @@ public sealed partial class BuildController : Component
     protected override void OnAppPause(bool paused)
     {
         if (!paused)
+        {
+            if (m_bg_saved && slotPanel is { IsOpen: true })
+                slotPanel.Reload();
             return;
+        }
+
         ReleaseInput();
         if (m_begun && m_layer is { HasUnsavedBuild: true } layer && layer.SaveTo(PropSlots.LastBuild))
             m_bg_saved = true;
@@ -319,7 +330,36 @@ public sealed partial class BuildController : Component
         m_bg_saved = false;
     }
 
-    private byte[]? TakeThumb()
+    /// <summary>Opens the saved layouts (SAVE), once the edit has begun.</summary>
+    public void OpenSlots()
+    {
+        if (!m_begun || m_layer is null || slotPanel is null)
+            return;
+        CancelMove();
+        Refresh();
+        slotPanel.Open(this);
+    }
+
+    /// <summary>After the slot panel replaced the props by a stored layout; a negative count is a failed load.</summary>
+    public void AfterLoad(int slot, int count)
+    {
+        CancelMove();
+        m_undo.Clear();
+        (m_last, m_aim) = (null, null);
+        m_clear_armed = 0;
+        Flash(
+            count < 0
+                ? "COULD NOT LOAD " + PropSlots.Name(slot)
+                : PropSlots.Name(slot)
+                    + " LOADED  -  "
+                    + count.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " PROPS"
+        );
+        Refresh();
+    }
+
+    /// <summary>The camera's view without the ghost, as a layout's picture; none without a camera.</summary>
+    public byte[]? TakeThumb()
     {
         if (m_cam is null)
             return null;

@@ -17,12 +17,19 @@ namespace Varnok.Game.Scenes.Hud;
 public static class BuildPanelScene
 {
     private const float Margin = 36;
-    private const float TabWidth = 230;
+    private const float TabWidth = 180;
     private const float TabHeight = 58;
     private const float ItemSide = 150;
     private const float ItemGap = 14;
     private const float ButtonHeight = 76;
     private const float ButtonGap = 12;
+
+    /// <summary>Below the DONE and SAVE buttons, which share the top row with the tabs.</summary>
+    private const float StripTop = Margin + ButtonHeight + 12;
+
+    private static readonly Vector2 SlotCardSize = new(1400, 900);
+    private static readonly Vector2 SlotSize = new(420, 290);
+    private const float SlotGap = 24;
 
     private static readonly string[] TabNames = ["PHYSICS", "BLOCKS", "RAMPS", "STUNT", "MACHINES"];
     private static readonly Color StripBacking = new(0.06f, 0.065f, 0.075f, 0.78f);
@@ -40,6 +47,7 @@ public static class BuildPanelScene
         BuildReticle(build, panel);
         BuildHint(build, panel);
         BuildButtons(build, panel);
+        build.slotPanel = BuildSlots(panel);
         return panel.Add(build);
     }
 
@@ -48,8 +56,8 @@ public static class BuildPanelScene
         var row = At(
             panel,
             "Tabs",
-            Top,
-            new Vector2(0, -Margin),
+            TopLeft,
+            new Vector2(Margin, -Margin),
             new Vector2(TabNames.Length * (TabWidth + 10), TabHeight)
         );
         build.tabButtons = new UiButton[TabNames.Length];
@@ -72,8 +80,8 @@ public static class BuildPanelScene
         var strip = At(
             panel,
             "Strip",
-            Top,
-            new Vector2(0, -(Margin + TabHeight + 12)),
+            TopLeft,
+            new Vector2(Margin, -StripTop),
             new Vector2(width, ItemSide + 2 * ItemGap)
         );
         strip.Add(new SlantedGraphic { slant = 0.03f, cornerRadius = 10 }).Color = StripBacking;
@@ -130,21 +138,31 @@ public static class BuildPanelScene
             panel,
             "Hint",
             Bottom,
-            new Vector2(-260, Margin + 2 * (ButtonHeight + ButtonGap) + 20),
-            new Vector2(1100, 56)
+            new Vector2(0, Margin + 2 * (ButtonHeight + ButtonGap) + 20),
+            new Vector2(1000, 56)
         );
         build.hintLabel = Text(hint, "", 32, UiFont.Bold, UiAlign.Middle, Accent);
         build.hintLabel.ShrinkToFit = true;
-        var count = At(panel, "Count", BottomLeft, new Vector2(Margin, Margin), new Vector2(900, 44));
+        var count = At(
+            panel,
+            "Count",
+            TopLeft,
+            new Vector2(Margin, -(StripTop + ItemSide + 2 * ItemGap + 12)),
+            new Vector2(900, 44)
+        );
         build.countLabel = Text(count, "", 26, UiFont.Medium, UiAlign.Left, Faint);
     }
 
     /// <summary>Two rows at the bottom right, and the flight buttons above them; DONE at the top right.</summary>
     private static void BuildButtons(BuildController build, SceneObject panel)
     {
-        var done = MenuParts.Button(panel, "Done", "DONE", null, accent: true, new Vector2(220, ButtonHeight));
-        done.Face.Owner.Get<UiRect>()!.Pin(TopRight, new Vector2(-Margin, -Margin), new Vector2(220, ButtonHeight));
+        var done = MenuParts.Button(panel, "Done", "DONE", null, accent: true, new Vector2(180, ButtonHeight));
+        done.Face.Owner.Get<UiRect>()!.Pin(TopRight, new Vector2(-Margin, -Margin), new Vector2(180, ButtonHeight));
         build.doneButton = done.Button;
+        var save = MenuParts.Button(panel, "Save", "SAVE", null, accent: false, new Vector2(160, ButtonHeight));
+        save.Face.Owner.Get<UiRect>()!
+            .Pin(TopRight, new Vector2(-(Margin + 180 + ButtonGap), -Margin), new Vector2(160, ButtonHeight));
+        build.saveButton = save.Button;
 
         var rows = At(
             panel,
@@ -176,6 +194,88 @@ public static class BuildPanelScene
         build.fastButton = Button(rows, "Fast", "FAST", 140, ref x, top: false).Button;
         build.downButton = Hold(rows, "Down", "DOWN", 140, ref x);
         build.upButton = Hold(rows, "Up", "UP", 140, ref x);
+    }
+
+    /// <summary>The saved layouts over the editor: six cards with pictures, and their actions below.</summary>
+    private static BuildSlotPanel BuildSlots(SceneObject panel)
+    {
+        var layer = Stretch(panel, "Slot Panel");
+        Image(layer, null, Dim, pointerTarget: true);
+        var card = At(layer, "Card", Middle, Vector2.Zero, SlotCardSize);
+        card.Add(new SlantedGraphic { slant = 0.02f, cornerRadius = 12 }).Color = Charcoal;
+        var slots = new BuildSlotPanel();
+
+        var title = At(card, "Title", TopLeft, new Vector2(48, -30), new Vector2(1100, 64));
+        slots.titleLabel = Text(title, "SAVED LAYOUTS", 44, UiFont.Black, UiAlign.Left);
+        var grid = At(
+            card,
+            "Grid",
+            Top,
+            new Vector2(0, -112),
+            new Vector2(3 * SlotSize.X + 2 * SlotGap, 2 * SlotSize.Y + SlotGap)
+        );
+        grid.Add(
+            new UiGrid
+            {
+                CellSize = SlotSize,
+                Spacing = new Vector2(SlotGap, SlotGap),
+                Columns = 3,
+            }
+        );
+        slots.grid = grid;
+        slots.cardTemplate = SlotTemplate(grid);
+
+        var status = At(card, "Status", Bottom, new Vector2(0, 128), new Vector2(1300, 44));
+        slots.statusLabel = Text(status, "", 28, UiFont.Bold, UiAlign.Middle, Accent);
+        float x = 48;
+        (slots.saveButton, slots.saveLabel) = SlotAction(card, "Save", "SAVE", accent: true, ref x);
+        (slots.loadButton, slots.loadLabel) = SlotAction(card, "Load", "LOAD", accent: false, ref x);
+        (slots.deleteButton, slots.deleteLabel) = SlotAction(card, "Delete", "DELETE", accent: false, ref x);
+        var close = MenuParts.Button(card, "Close", "CLOSE", null, accent: false, new Vector2(220, ButtonHeight));
+        close.Face.Owner.Get<UiRect>()!.Pin(BottomRight, new Vector2(-48, 36), new Vector2(220, ButtonHeight));
+        slots.closeButton = close.Button;
+        return layer.Add(slots);
+    }
+
+    private static SceneObject SlotTemplate(SceneObject grid)
+    {
+        var item = At(grid, "Slot", TopLeft, Vector2.Zero, SlotSize);
+        var face = item.Add(new SlantedGraphic { slant = 0.03f, cornerRadius = 8 });
+        face.Color = ItemFace;
+        item.Add(new UiButton { Target = face });
+        var thumb = At(item, "Thumb", Top, new Vector2(0, -12), new Vector2(SlotSize.X - 24, 200));
+        thumb.Add(new UiPicture { PointerTarget = false });
+        var empty = At(item, "Empty", Top, new Vector2(0, -12), new Vector2(SlotSize.X - 24, 200));
+        Text(empty, "EMPTY", 30, UiFont.Bold, UiAlign.Middle, Faint);
+        var name = At(item, "Name", BottomLeft, new Vector2(16, 44), new Vector2(200, 36));
+        Text(name, "SLOT", 28, UiFont.Black, UiAlign.Left);
+        var info = At(item, "Info", BottomLeft, new Vector2(16, 10), new Vector2(SlotSize.X - 32, 32));
+        Text(info, "", 22, UiFont.Medium, UiAlign.Left);
+        var tag = At(item, "Tag", BottomRight, new Vector2(-14, 46), new Vector2(110, 30));
+        tag.Add(new SlantedGraphic { slant = 0.2f, cornerRadius = 4 }).Color = Accent;
+        var tagText = At(tag, "Label", Middle, Vector2.Zero, new Vector2(110, 30));
+        Text(tagText, "IN USE", 20, UiFont.Black, UiAlign.Middle, Ink);
+        var frame = Stretch(item, "Frame");
+        frame.Add(
+            new SlantedGraphic
+            {
+                slant = 0.03f,
+                cornerRadius = 8,
+                fill = false,
+                outlineWidth = 4,
+                outlineColor = BuildController.k_TabOn,
+                PointerTarget = false,
+            }
+        );
+        return item;
+    }
+
+    private static (UiButton, UiText) SlotAction(SceneObject card, string name, string label, bool accent, ref float x)
+    {
+        var button = MenuParts.Button(card, name, label, null, accent, new Vector2(220, ButtonHeight));
+        button.Face.Owner.Get<UiRect>()!.Pin(BottomLeft, new Vector2(x, 36), new Vector2(220, ButtonHeight));
+        x += 220 + ButtonGap;
+        return (button.Button, button.Label);
     }
 
     private static MenuButton Button(
