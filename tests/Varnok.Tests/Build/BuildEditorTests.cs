@@ -189,6 +189,34 @@ public sealed class BuildEditorTests : IDisposable
         Assert.False(PropSlots.Read("Map5", 1).exists);
     }
 
+    [Fact]
+    public void Row_lays_the_next_rising_track_piece_along_its_slope_and_dominoes_a_step_apart()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("track_rise"));
+        m_game.Run(2);
+        Editor.Place();
+        Tap(Key.R);
+        Tap(Key.R);
+        Assert.Equal(3, Layer.Props.Count);
+        var (first, second, third) = (Layer.Props[0].rec.pos, Layer.Props[1].rec.pos, Layer.Props[2].rec.pos);
+        Assert.Equal(1, second.Y - first.Y, 0.01f);
+        Assert.Equal(1, third.Y - second.Y, 0.01f);
+        Assert.Equal(8, Vector2.Distance(new(first.X, first.Z), new(second.X, second.Z)), 0.01f);
+
+        Editor.Clear();
+        Editor.Clear();
+        Editor.Pick(Entry("domino"));
+        m_game.Run(2);
+        Editor.Place();
+        Editor.Row();
+        var (a, b) = (Layer.Props[0].rec.pos, Layer.Props[1].rec.pos);
+        Assert.Equal(0.25f + 0.8f, Vector3.Distance(a, b), 0.01f);
+        Tap(Key.U);
+        Assert.Single(Layer.Props);
+    }
+
     private HeadlessGame Start()
     {
         var game = new HeadlessGame(dataFolder: m_data.FullName).WithVehicle(Buggy, TestCar.Definition());

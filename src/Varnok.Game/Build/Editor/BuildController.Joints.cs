@@ -249,4 +249,111 @@ public sealed partial class BuildController
 
         return top;
     }
+
+    /// <summary>
+    /// ROW: the next piece after the last one placed, along its joints for a track piece, else a spaced copy in front
+    /// of it, such as the next domino.
+    /// </summary>
+    public void Row()
+    {
+        if (!m_begun || m_layer is not { } layer)
+            return;
+        if (m_last is not { } source || source.go.IsDestroyed || !layer.Props.Contains(source))
+        {
+            Flash("PLACE A PROP FIRST");
+            return;
+        }
+
+        CancelMove();
+        var entry = source.entry;
+        var half = entry.size / 2;
+        var rot = source.rec.rot;
+        var worldHalf = UserPropLayer.AabbHalf(rot, half);
+        bool resting = MathF.Abs(source.rec.pos.Y - worldHalf.Y - RestHeight(source.rec.pos, rot, half)) < 0.3f;
+        Vector3 next;
+        if (source.IsPhysics || !EndJoints(entry, out var back, out var front))
+            next = SpacedCopy(source, half, rot, worldHalf, resting);
+        else if (!TrackNext(source, back, front, rot, worldHalf, resting, out next))
+            return;
+
+        m_entry = entry;
+        if (!Valid(null, out string reason, next, rot, half, UserPropLayer.AabbHalf(rot, half)))
+        {
+            Flash(reason);
+            return;
+        }
+
+        var placed = layer.Add(entry, next, rot);
+        Push(new UndoStep(UndoKind.Add, placed, null));
+        m_last = placed;
+        Refresh();
+    }
+
+    private Vector3 SpacedCopy(
+        UserPropLayer.Placed source,
+        Vector3 half,
+        Quaternion rot,
+        Vector3 worldHalf,
+        bool resting
+    )
+    {
+        var direction = Vector3.Transform(Vector3.UnitZ, rot);
+        if (direction.X * direction.X + direction.Z * direction.Z < 1e-4f)
+            direction = Vector3.Transform(Vector3.UnitY, rot);
+        direction = new Vector3(direction.X, 0, direction.Z);
+        float length = direction.Length();
+        direction = length > 1e-5f ? direction / length : Vector3.Zero;
+        float spacing = source.entry.size.Z + MathF.Max(0.4f * source.entry.size.Y, 0.3f);
+        var next = source.rec.pos + spacing * direction;
+        if (resting)
+            next.Y = worldHalf.Y + RestHeight(next, rot, half);
+        return next;
+    }
+
+    /// <summary>The next track piece at the free end: along the ground for a level flat piece, else along its slope.</summary>
+    private bool TrackNext(
+        UserPropLayer.Placed source,
+        Joint back,
+        Joint front,
+        Quaternion rot,
+        Vector3 worldHalf,
+        bool resting,
+        out Vector3 next
+    )
+    {
+        next = default;
+        var delta = Vector3.Transform(front.local - back.local, rot);
+        float rise = front.local.Y - back.local.Y;
+        var (frontAt, frontDir) = WorldJoint(source, front);
+        var (backAt, backDir) = WorldJoint(source, back);
+        bool frontTaken = JointTaken(source, frontAt, frontDir);
+        bool backTaken = JointTaken(source, backAt, backDir);
+        if (frontTaken && backTaken)
+        {
+            Flash("BOTH ENDS ARE JOINED");
+            return false;
+        }
+
+        var euler = rot.EulerAngles();
+        float tilt = TurnBetween(rot, Geometry.Euler(0, euler.Y, 0));
+        if (!frontTaken && !backTaken && tilt < 1 && MathF.Abs(rise) < 0.02f && resting)
+        {
+            next = source.rec.pos + delta;
+            next.Y = worldHalf.Y + RestHeight(next, rot, source.entry.size / 2);
+            return true;
+        }
+
+        var (freeAt, freeDir) = frontTaken ? (backAt, backDir) : (frontAt, frontDir);
+        if (JointGrounded(source, freeAt, freeDir))
+        {
+            Flash("REACHED THE GROUND");
+            return false;
+        }
+
+        next = source.rec.pos + (frontTaken ? -delta : delta);
+        return true;
+    }
+
+    private static (Vector3 At, Vector3 Facing) WorldJoint(UserPropLayer.Placed p, Joint joint) =>
+        (p.rec.pos + Vector3.Transform(joint.local, p.rec.rot), Flat(Vector3.Transform(joint.dir, p.rec.rot)));
 }

@@ -89,6 +89,8 @@ public sealed partial class BuildController
             TurnStep(1);
         if (Keys.WasPressed(Key.Tab))
             NextAxis();
+        if (Keys.WasPressed(Key.R))
+            Row();
         if (Keys.WasPressed(Key.Delete) || Keys.WasPressed(Key.Backspace))
             Delete();
         if (Keys.WasPressed(Key.U))
@@ -230,6 +232,7 @@ public sealed partial class BuildController
         Show(axisButton?.Owner, !YawOnly);
         Show(deleteButton?.Owner, m_begun && (m_moving is not null || m_aim is not null));
         Show(saveButton?.Owner, m_begun);
+        Show(rowButton?.Owner, m_begun && m_last is { go.IsDestroyed: false } last && m_layer!.Props.Contains(last));
         if (placeButton is not null)
             placeButton.Interactable = m_ghost_ok;
     }

@@ -66,6 +66,7 @@ public sealed partial class BuildController : Component
     public ButtonCustom? turnLeftButton;
     public ButtonCustom? turnRightButton;
     public UiButton? axisButton;
+    public UiButton? rowButton;
     public UiButton? deleteButton;
     public UiButton? undoButton;
     public UiButton? clearButton;
@@ -232,6 +233,7 @@ public sealed partial class BuildController : Component
             (lookArea.Looked, lookArea.Tapped, lookArea.Pinched) = (Look, Tap, Pinch);
         Bind(placeButton, Place);
         Bind(axisButton, NextAxis);
+        Bind(rowButton, Row);
         Bind(deleteButton, Delete);
         Bind(undoButton, Undo);
         Bind(clearButton, Clear);

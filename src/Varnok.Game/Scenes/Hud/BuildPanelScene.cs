@@ -182,6 +182,7 @@ public static class BuildPanelScene
         var axis = Button(rows, "Axis", "YAW", 160, ref x, top: true);
         (build.axisButton, build.axisLabel) = (axis.Button, axis.Label);
         build.deleteButton = Button(rows, "Delete", "DELETE", 180, ref x, top: true).Button;
+        build.rowButton = Button(rows, "Row", "ROW", 140, ref x, top: true).Button;
         build.undoButton = Button(rows, "Undo", "UNDO", 160, ref x, top: true).Button;
 
         x = 0;
