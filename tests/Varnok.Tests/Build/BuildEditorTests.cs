@@ -3,7 +3,9 @@ using Varnok.Game.Build.Catalog;
 using Varnok.Game.Build.Editor;
 using Varnok.Game.Build.Layer;
 using Varnok.Game.Build.Layouts;
+using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
+using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Input;
@@ -216,6 +218,36 @@ public sealed class BuildEditorTests : IDisposable
         Tap(Key.U);
         Assert.Single(Layer.Props);
     }
+
+    [Fact]
+    public void The_car_moved_in_build_stands_at_its_new_spot_and_a_restart_brings_it_back_there()
+    {
+        OpenAndBegin();
+        AimDown();
+        Tap(Key.C);
+        m_game.Run(2);
+        Assert.True(Editor.CarMode);
+        Assert.True(Editor.CarMover.Ok, Editor.CarMover.Reason);
+        var spot = Editor.CarMover.Spot;
+        Tap(Key.Space);
+        Assert.False(Editor.CarMode);
+        Assert.Equal(FastTravel.CUSTOM, FastTravel.CurrentIndex);
+        Editor.Close();
+        m_game.RunSeconds(2);
+        Assert.True(Flat(Position() - spot) < 1.5f, $"the car stands at {Position()}, not at {spot}");
+
+        InputFeed.Key(Key.W, true);
+        m_game.RunSeconds(2);
+        InputFeed.Key(Key.W, false);
+        Assert.True(Flat(Position() - spot) > 3, "the car did not drive off");
+        FastTravel.Restart(resetProps: true);
+        m_game.RunSeconds(2);
+        Assert.True(Flat(Position() - spot) < 1.5f, $"the restart put the car at {Position()}, not at {spot}");
+    }
+
+    private Vector3 Position() => QorSpace.ToRender(m_game.Player.m_avg_node_position);
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     private HeadlessGame Start()
     {

@@ -65,6 +65,7 @@ public sealed partial class BuildController
     public void Pick(PropCatalog.Entry entry)
     {
         CancelMove();
+        m_car_mode = false;
         if (m_entry == entry)
         {
             m_entry = null;
@@ -87,6 +88,7 @@ public sealed partial class BuildController
         if (layer.RayProp(origin, direction, MAX_REACH, out _, out _, m_moving) is not { } hit)
             return;
         CancelMove();
+        m_car_mode = false;
         m_moving = hit;
         m_moving_before = hit.rec.Copy();
         layer.Move(hit, hit.rec.pos, hit.rec.rot);
@@ -112,7 +114,15 @@ public sealed partial class BuildController
 
     public void Place()
     {
-        if (!m_begun || m_entry is null || m_layer is not { } layer)
+        if (!m_begun || m_layer is not { } layer)
+            return;
+        if (m_car_mode)
+        {
+            PlaceCar();
+            return;
+        }
+
+        if (m_entry is null)
             return;
         if (!m_ghost_ok)
         {
@@ -128,6 +138,7 @@ public sealed partial class BuildController
             moving.go.SetActive(true);
             m_last = moving;
             Flash("MOVED");
+            RecheckCar();
             Refresh();
             return;
         }
@@ -164,6 +175,7 @@ public sealed partial class BuildController
             m_last = null;
         m_aim = null;
         layer.Remove(doomed);
+        RecheckCar();
         Refresh();
     }
 
@@ -203,6 +215,7 @@ public sealed partial class BuildController
                 break;
         }
 
+        RecheckCar();
         Refresh();
     }
 
@@ -225,6 +238,7 @@ public sealed partial class BuildController
         m_undo.Clear();
         (m_aim, m_last) = (null, null);
         Flash("ALL PROPS REMOVED");
+        RecheckCar();
         Refresh();
     }
 
@@ -232,9 +246,9 @@ public sealed partial class BuildController
     {
         float step = JoinTurn ? (Joints(m_entry!).Length < 4 ? 180 : 90) : TurnStepDeg;
         ref float angle = ref m_turn;
-        if (m_axis == 1 && !YawOnly)
+        if (m_axis == 1 && !YawOnly && !m_car_mode)
             angle = ref m_rx;
-        else if (m_axis == 2 && !YawOnly)
+        else if (m_axis == 2 && !YawOnly && !m_car_mode)
             angle = ref m_rz;
         angle = Math.Clamp(Scalar.Repeat(angle + step * direction, 360), 0, 360);
     }
@@ -295,9 +309,49 @@ public sealed partial class BuildController
     private float GhostHeading() =>
         m_grid ? SnapYawDegrees * MathF.Round(m_yaw / SnapYawDegrees, MidpointRounding.ToEven) : m_yaw;
 
+    private void PlaceCar()
+    {
+        if (!m_car.Ok)
+            Flash(m_car.Reason);
+        else if (m_car.Move())
+        {
+            m_car_mode = false;
+            Flash("CAR MOVED  -  RESTART BRINGS IT BACK HERE");
+        }
+        else
+            Flash("COULD NOT MOVE THE CAR");
+        Refresh();
+    }
+
+    /// <summary>In car mode the ghost is the car's box where the view meets a prop or the ground.</summary>
+    private void UpdateCarGhost()
+    {
+        var layer = m_layer!;
+        m_joined = null;
+        HideGhost();
+        var (origin, forward) = (m_cam!.Owner.Position, m_cam.Owner.Forward);
+        var prop = layer.RayProp(origin, forward, MAX_REACH, out float d, out var n, null);
+        bool ground = layer.RaySurface(origin, forward, prop is not null ? d : MAX_REACH, out var surface);
+        (Vector3 target, bool aimed) =
+            prop is not null && ground && Vector3.Distance(surface, origin) < d ? (surface, true)
+            : prop is not null ? (origin + forward * d, n.Y > TopFace)
+            : ground ? (surface, true)
+            : (origin + forward * FloatAhead, false);
+        m_ghost_ok = m_car.Test(layer, target, GhostHeading() + m_turn, aimed);
+        m_block_reason = m_car.Reason;
+        SetReticle(m_ghost_ok ? ReticleOk : ReticleBad);
+    }
+
     private void UpdateGhost()
     {
         var layer = m_layer!;
+        if (m_car_mode)
+        {
+            UpdateCarGhost();
+            return;
+        }
+
+        m_car.Hide();
         if (m_entry is not { } entry)
         {
             m_joined = null;

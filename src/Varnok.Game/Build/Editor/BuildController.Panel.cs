@@ -87,11 +87,13 @@ public sealed partial class BuildController
             TurnStep(-1);
         if (Keys.WasPressed(Key.X))
             TurnStep(1);
-        if (Keys.WasPressed(Key.Tab))
+        if (Keys.WasPressed(Key.Tab) && !m_car_mode)
             NextAxis();
-        if (Keys.WasPressed(Key.R))
+        if (Keys.WasPressed(Key.R) && !m_car_mode)
             Row();
-        if (Keys.WasPressed(Key.Delete) || Keys.WasPressed(Key.Backspace))
+        if (Keys.WasPressed(Key.C))
+            ToggleCarMode();
+        if ((Keys.WasPressed(Key.Delete) || Keys.WasPressed(Key.Backspace)) && !m_car_mode)
             Delete();
         if (Keys.WasPressed(Key.U))
             Undo();
@@ -174,6 +176,9 @@ public sealed partial class BuildController
         Toggle(fastButton, m_fast);
         Toggle(gridButton, m_grid);
         Toggle(airButton, m_air);
+        Toggle(moveCarButton, m_car_mode);
+        if (!m_car_mode)
+            m_car.Hide();
         if (countLabel is not null && m_layer is { } layer && PropCatalog.Instance is { } catalog)
             countLabel.Text = CountText(layer, catalog);
         for (int i = 0; i < tabLabels.Length; i++)
@@ -226,13 +231,15 @@ public sealed partial class BuildController
     /// <summary>Shows each control only where it can act; an object is switched only when its state differs.</summary>
     private void UpdateControls()
     {
-        bool placing = m_begun && m_entry is not null;
+        bool placing = m_begun && (m_entry is not null || m_car_mode);
         Show(placeButton?.Owner, placing);
         Show(turnGroup, placing);
-        Show(axisButton?.Owner, !YawOnly);
-        Show(deleteButton?.Owner, m_begun && (m_moving is not null || m_aim is not null));
+        Show(axisButton?.Owner, !m_car_mode && !YawOnly);
+        Show(deleteButton?.Owner, m_begun && !m_car_mode && (m_moving is not null || m_aim is not null));
         Show(saveButton?.Owner, m_begun);
-        Show(rowButton?.Owner, m_begun && m_last is { go.IsDestroyed: false } last && m_layer!.Props.Contains(last));
+        bool lastStands = m_last is { go.IsDestroyed: false } last && m_layer!.Props.Contains(last);
+        Show(rowButton?.Owner, m_begun && !m_car_mode && lastStands);
+        Show(moveCarButton?.Owner, m_begun && BuildCarMover.PlayerCar is not null);
         if (placeButton is not null)
             placeButton.Interactable = m_ghost_ok;
     }
@@ -250,6 +257,7 @@ public sealed partial class BuildController
         string hint =
             Clock.UnscaledTime < m_hint_until ? m_hint_flash
             : !m_begun ? ""
+            : m_car_mode ? (m_ghost_ok ? "PLACE MOVES THE CAR HERE  -  TURN SETS ITS HEADING" : m_car.Reason)
             : m_entry is null ? "PICK A PROP ABOVE  -  TAP A PLACED PROP TO MOVE IT"
             : m_ghost_ok ? GoodHint()
             : m_block_reason;

@@ -61,11 +61,8 @@ public sealed partial class BuildController
     /// <summary>The text of a restart spot that the box would cover, or none.</summary>
     public string? OverRespawn(Vector3 centre, Quaternion rot, Vector3 half, Vector3 worldHalf)
     {
-        var carHalf = new Vector3(
-            DefaultCar.X + RESPAWN_MARGIN,
-            MathF.Max(DefaultCar.Z, 1) / 2,
-            DefaultCar.Y + RESPAWN_MARGIN
-        );
+        var car = m_car.CarBox(out var half3, out float height) ? new Vector3(half3.X, half3.Z, height) : DefaultCar;
+        var carHalf = new Vector3(car.X + RESPAWN_MARGIN, MathF.Max(car.Z, 1) / 2, car.Y + RESPAWN_MARGIN);
         float reach = Ground(worldHalf).Length() + Ground(carHalf).Length();
         foreach (var point in m_travel_map?.points ?? [])
         {
@@ -112,12 +109,12 @@ public sealed partial class BuildController
                 ground = below;
         }
 
-        var car = new UserPropLayer.Box(
+        var carBox = new UserPropLayer.Box(
             new Vector3(point.X, ground + RESPAWN_LIFT + carHalf.Y, point.Z),
             Geometry.Euler(0, heading, 0),
             carHalf
         );
-        return UserPropLayer.ObbOverlap(new UserPropLayer.Box(centre, rot, half), car);
+        return UserPropLayer.ObbOverlap(new UserPropLayer.Box(centre, rot, half), carBox);
     }
 
     private static string LimitReason(UserPropLayer layer, PropCatalog catalog, PropCatalog.Kind kind)

@@ -74,6 +74,7 @@ public sealed partial class BuildController : Component
     public UiButton? airButton;
     public UiButton? doneButton;
     public UiButton? saveButton;
+    public UiButton? moveCarButton;
     public BuildSlotPanel? slotPanel;
     public UiText? axisLabel;
     public UiText? gridLabel;
@@ -128,6 +129,8 @@ public sealed partial class BuildController : Component
     private readonly List<Item> m_items = [];
     private bool m_bg_saved;
     private readonly Dictionary<UiButton, Color> m_own_fill = [];
+    private bool m_car_mode;
+    private readonly BuildCarMover m_car = new();
 
     /// <summary>One item of the strip.</summary>
     public sealed record Item(PropCatalog.Entry entry, SceneObject go, UiVisual? frame);
@@ -153,6 +156,8 @@ public sealed partial class BuildController : Component
     public IReadOnlyList<Item> Items => m_items;
     public float Yaw => m_yaw;
     public float Pitch => m_pitch;
+    public bool CarMode => m_car_mode;
+    public BuildCarMover CarMover => m_car;
 
     public static void ResetStatics()
     {
@@ -170,6 +175,8 @@ public sealed partial class BuildController : Component
         (m_entry, m_moving, m_moving_before, m_last, m_aim) = (null, null, null, null, null);
         m_undo.Clear();
         m_clear_armed = 0;
+        m_car_mode = false;
+        m_car.Forget();
         if (m_cam is not null)
         {
             var euler = m_cam.Owner.Rotation.EulerAngles();
@@ -193,8 +200,12 @@ public sealed partial class BuildController : Component
             slotPanel.Hide();
         CancelMove();
         m_entry = null;
+        m_car_mode = false;
+        if (m_begun && m_car.HasMoved && !m_car.RecheckMoved(layer))
+            FastTravel.ClearCustom();
         HideGhost();
         DestroyGhost();
+        m_car.Destroy();
         if (m_begun)
             EndEditSaving(layer);
         m_begun = false;
@@ -242,6 +253,7 @@ public sealed partial class BuildController : Component
         Bind(fastButton, ToggleFast);
         Bind(doneButton, Close);
         Bind(saveButton, OpenSlots);
+        Bind(moveCarButton, ToggleCarMode);
         slotPanel?.Owner.SetActive(false);
         for (int i = 0; i < tabButtons.Length; i++)
         {
@@ -367,6 +379,7 @@ public sealed partial class BuildController : Component
             return null;
         bool ghostShown = m_ghost is { ActiveSelf: true };
         m_ghost?.SetActive(false);
+        m_car.Hide();
         try
         {
             return PropSlots.CaptureJpg(m_cam, PropSlots.ThumbWidth, PropSlots.ThumbHeight, 80);
@@ -390,6 +403,29 @@ public sealed partial class BuildController : Component
         }
 
         m_turn_dir = 0;
+    }
+
+    /// <summary>Car mode: the ghost is the player's car, and PLACE moves it there. Needs a begun edit and a car.</summary>
+    private void ToggleCarMode()
+    {
+        if (!m_begun || BuildCarMover.PlayerCar is null)
+            return;
+        m_car_mode = !m_car_mode;
+        if (m_car_mode)
+        {
+            CancelMove();
+            (m_entry, m_turn) = (null, 0);
+            Flash("MOVE CAR: AIM WHERE IT GOES, TURN IT, PLACE MOVES IT");
+        }
+
+        Refresh();
+    }
+
+    /// <summary>After a layout change, a car moved earlier may have lost its spot to a prop.</summary>
+    private void RecheckCar()
+    {
+        if (m_layer is { } layer && m_car.HasMoved && !m_car.RecheckMoved(layer))
+            Flash("THE MOVED CAR LOST ITS SPOT (" + m_car.Reason + ")  -  MOVE IT AGAIN");
     }
 
     private static void Bind(UiButton? button, Action action)

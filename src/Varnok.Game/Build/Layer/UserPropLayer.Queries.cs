@@ -317,6 +317,77 @@ public sealed partial class UserPropLayer
         return true;
     }
 
+    /// <summary>
+    /// The box collides with a placed prop: loose props and machines by their boxes, static pieces by their triangles,
+    /// so that the space under a ramp stays free although its box covers it.
+    /// </summary>
+    public bool HitsProps(Box box)
+    {
+        var shrunk = box with { Half = box.Half - new Vector3(OverlapShrink) };
+        var inverse = Quaternion.Inverse(box.Rotation);
+        foreach (var p in m_props)
+        {
+            if (p.go.IsDestroyed)
+                continue;
+            var other = BoxOf(p);
+            if (!ObbOverlap(shrunk, other with { Half = other.Half - new Vector3(OverlapShrink) }))
+                continue;
+            if (p.entry.kind != PropCatalog.Kind.Static || MeshOf(p.entry) is not { } data)
+                return true;
+            for (int i = 0; i + 2 < data.t.Length; i += 3)
+            {
+                var a = InBox(data.v[data.t[i]]);
+                var b = InBox(data.v[data.t[i + 1]]);
+                var c = InBox(data.v[data.t[i + 2]]);
+                if (TriBox(a, b, c, shrunk.Half))
+                    return true;
+            }
+
+            Vector3 InBox(Vector3 vertex) =>
+                Vector3.Transform(p.rec.pos + Vector3.Transform(vertex, p.rec.rot) - box.Centre, inverse);
+        }
+
+        return false;
+    }
+
+    /// <summary>The separating-axis test of a triangle against the box from -h to h.</summary>
+    public static bool TriBox(Vector3 a, Vector3 b, Vector3 c, Vector3 h)
+    {
+        var lo = Vector3.Min(a, Vector3.Min(b, c));
+        var hi = Vector3.Max(a, Vector3.Max(b, c));
+        if (Vector3.GreaterThanAny(lo, h) || Vector3.LessThanAny(hi, -h))
+            return false;
+        if (!TriAxis(Vector3.Cross(b - a, c - b), a, b, c, h))
+            return false;
+        foreach (var e in (ReadOnlySpan<Vector3>)[b - a, c - b, a - c])
+        {
+            if (!TriAxis(new(0, -e.Z, e.Y), a, b, c, h) || !TriAxis(new(e.Z, 0, -e.X), a, b, c, h))
+                return false;
+            if (!TriAxis(new(-e.Y, e.X, 0), a, b, c, h))
+                return false;
+        }
+
+        return true;
+    }
+
+    private static bool TriAxis(Vector3 axis, Vector3 a, Vector3 b, Vector3 c, Vector3 h)
+    {
+        if (axis.LengthSquared() < 1e-12f)
+            return true;
+        float pa = Vector3.Dot(axis, a);
+        float pb = Vector3.Dot(axis, b);
+        float pc = Vector3.Dot(axis, c);
+        float r = MathF.Abs(axis.X) * h.X + MathF.Abs(axis.Y) * h.Y + MathF.Abs(axis.Z) * h.Z;
+        return !(MathF.Min(pa, MathF.Min(pb, pc)) > r || MathF.Max(pa, MathF.Max(pb, pc)) < -r);
+    }
+
+    /// <summary>An upright box turned by a heading touches the map's static collision.</summary>
+    public bool BoxHitsMap(Vector3 centre, float headingDegrees, Vector3 half) =>
+        m_coll.BoxHitsGeometry(QorSpace.FromRender(centre), -headingDegrees * Host.Maths.Scalar.DegToRad, half);
+
+    /// <summary>The point, in render space, is under the map's water.</summary>
+    public bool UnderWater(Vector3 p) => m_terrain.m_wavefield?.IsUnderWater(QorSpace.FromRender(p)) ?? false;
+
     /// <summary>Blocked by the map's own loose boxes or machines, which are all the prop world holds while editing.</summary>
     public bool HitsMapProps(bool sweeps, Box box)
     {

@@ -21,6 +21,9 @@ public static class BuildPanelScene
     private const float TabHeight = 58;
     private const float ItemSide = 150;
     private const float ItemGap = 14;
+
+    /// <summary>The longest tab's props; the strip then ends short of MOVE CAR even on a 4:3 screen.</summary>
+    private const int StripItems = 7;
     private const float ButtonHeight = 76;
     private const float ButtonGap = 12;
 
@@ -76,7 +79,7 @@ public static class BuildPanelScene
 
     private static void BuildStrip(BuildController build, SceneObject panel)
     {
-        float width = 8 * (ItemSide + ItemGap) + ItemGap;
+        float width = StripItems * (ItemSide + ItemGap) + ItemGap;
         var strip = At(
             panel,
             "Strip",
@@ -163,6 +166,10 @@ public static class BuildPanelScene
         save.Face.Owner.Get<UiRect>()!
             .Pin(TopRight, new Vector2(-(Margin + 180 + ButtonGap), -Margin), new Vector2(160, ButtonHeight));
         build.saveButton = save.Button;
+        var car = MenuParts.Button(panel, "Move Car", "MOVE CAR", null, accent: false, new Vector2(200, ButtonHeight));
+        car.Face.Owner.Get<UiRect>()!
+            .Pin(TopRight, new Vector2(-Margin, -(Margin + ButtonHeight + ButtonGap)), new Vector2(200, ButtonHeight));
+        build.moveCarButton = car.Button;
 
         var rows = At(
             panel,
