@@ -122,3 +122,23 @@ internal sealed class BuildSlotsShot : IShot
         studio.Run(5);
     }
 }
+
+/// <summary>The start picker with saved layouts for the map: the picker above START shows the chosen one.</summary>
+internal sealed class BuildPickerShot : IShot
+{
+    public string Name => "build-picker";
+
+    public void Stage(Studio studio)
+    {
+        var editor = StuntPark.Lay(studio);
+        editor.OpenSlots();
+        editor.slotPanel!.Select(3);
+        editor.slotPanel.OnSave();
+        editor.Close();
+        studio.Run(10);
+        Varnok.Game.Sessions.GameSession.SetPropLayout("Map5", 3);
+        Varnok.Game.Sessions.GameSession.ReturnToMainMenu("start");
+        studio.Game.RunUntil(() => !Varnok.Game.Sessions.GameSession.IsLoading, seconds: 30);
+        studio.Game.RunSeconds(2.5f);
+    }
+}
