@@ -10,6 +10,7 @@ using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Input;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 using Varnok.Tests.Sim.Driving;
 
@@ -243,6 +244,30 @@ public sealed class BuildEditorTests : IDisposable
         FastTravel.Restart(resetProps: true);
         m_game.RunSeconds(2);
         Assert.True(Flat(Position() - spot) < 1.5f, $"the restart put the car at {Position()}, not at {spot}");
+    }
+
+    [Fact]
+    public void Space_and_enter_after_a_click_on_snap_place_props_and_leave_snap_as_the_click_set_it()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("cone"));
+        m_game.Run(2);
+        var snap = Editor.gridButton!;
+        var centre = snap.Frame.ScreenRect.Center;
+        InputFeed.MovePointer(centre);
+        InputFeed.Button(MouseButton.Left, true);
+        m_game.Run();
+        InputFeed.Button(MouseButton.Left, false);
+        m_game.Run(2);
+        Assert.Equal("SNAP OFF", Editor.gridLabel!.Text);
+        Assert.True(UiPointers.Focused?.IsWithin(snap.Owner) ?? false, "the click did not focus SNAP");
+
+        Tap(Key.Space);
+        Assert.Single(Layer.Props);
+        Tap(Key.Enter);
+        Assert.Equal(2, Layer.Props.Count);
+        Assert.Equal("SNAP OFF", Editor.gridLabel.Text);
     }
 
     private Vector3 Position() => QorSpace.ToRender(m_game.Player.m_avg_node_position);
