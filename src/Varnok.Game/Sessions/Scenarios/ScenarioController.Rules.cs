@@ -63,6 +63,9 @@ public sealed partial class ScenarioController
     public int Attempt => m_throw;
     public int DartPoints => m_points_done;
 
+    /// <summary>Smash: the points of the boxes moved so far, as last counted.</summary>
+    public int SmashPoints => SmashTotals().Points;
+
     /// <summary>
     /// Counts the targets' moved boxes while no simulation task runs: given to the actor manager at boot as part of
     /// its frame work, which runs between the join of one task and the start of the next.
