@@ -24,6 +24,7 @@ using Varnok.Game.Services.Analytics;
 using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -38,6 +39,7 @@ using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -95,7 +97,11 @@ public static class GameBoot
         BuildController.ResetStatics();
         CrashDummySystem.ResetStatics();
         ActorManager.StepWork = CrashDummySystem.Step;
-        ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
+        ActorManager.FrameSyncWork = manager =>
+        {
+            CrashDummySystem.FrameSync(manager);
+            ScenarioController.CountAfterJoin(manager);
+        };
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
@@ -127,6 +133,10 @@ public static class GameBoot
         DeepLinks.ResetStatics();
         TiltSteer.ResetStatics();
         UIKit.ResetStatics();
+        Achievements.ResetStatics();
+        ScenarioCatalog.ResetStatics();
+        ScenarioController.ResetStatics();
+        VehicleBrowser.ResetStatics();
     }
 
     private static void BeforeFirstScene()

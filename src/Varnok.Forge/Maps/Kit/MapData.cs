@@ -82,7 +82,8 @@ public sealed record CrateData(
     float Friction,
     float Restitution,
     string GroundModel,
-    bool StartAwake
+    bool StartAwake,
+    string Group = ""
 );
 
 /// <param name="Kind">Box or Sphere.</param>
@@ -138,7 +139,7 @@ public sealed class MapData
     public Pose Start { get; set; } = Pose.Origin;
     public TerrainData? Terrain { get; set; }
     public WaterData? Water { get; set; }
-    public LightingData Lighting { get; } = new();
+    public LightingData Lighting { get; set; } = new();
     public List<TravelPoint> Points { get; } = [];
     public List<VisualData> Visuals { get; } = [];
     public List<SolidData> Solids { get; } = [];
@@ -146,4 +147,26 @@ public sealed class MapData
     public List<MachineData> Machines { get; } = [];
     public List<LampData> Lamps { get; } = [];
     public List<ScatterData> Scatters { get; } = [];
+
+    /// <summary>The challenge of a scenario scene; null on a free-roam map.</summary>
+    public ScenarioData? Scenario { get; set; }
+
+    /// <summary>Takes over another map's ground, sky, scenery and props, but not its names, start or travel points.</summary>
+    public void CopyScenery(MapData other)
+    {
+        GroundHeight = other.GroundHeight;
+        GroundModel = other.GroundModel;
+        MapSize = other.MapSize;
+        CameraFarClip = other.CameraFarClip;
+        Gravity = other.Gravity;
+        Terrain = other.Terrain;
+        Water = other.Water;
+        Lighting = other.Lighting;
+        Visuals.AddRange(other.Visuals);
+        Solids.AddRange(other.Solids);
+        Crates.AddRange(other.Crates);
+        Machines.AddRange(other.Machines);
+        Lamps.AddRange(other.Lamps);
+        Scatters.AddRange(other.Scatters);
+    }
 }

@@ -14,6 +14,9 @@ public sealed class MapRecord
     /// <summary>The packaged folder of map records; each record's name there is its scene's.</summary>
     public const string Folder = "Maps/Scenes";
 
+    /// <summary>The packaged folder of the scenario scenes' records, kept apart from the free-roam maps.</summary>
+    public const string ScenarioFolder = "Maps/Scenarios";
+
     public string mapName = "";
     public string displayName = "";
     public float groundHeight;
@@ -35,6 +38,9 @@ public sealed class MapRecord
     public List<MapMachineRecord> machines = [];
     public List<MapLampRecord> lamps = [];
     public List<MapScatterRecord> scatters = [];
+
+    /// <summary>The challenge of a scenario scene; null on a free-roam map.</summary>
+    public MapScenarioRecord? scenario;
 }
 
 /// <summary>Where an object stands below its parent.</summary>
@@ -165,6 +171,9 @@ public sealed class MapCrateRecord
     public float restitution = k_Fresh.restitution;
     public string groundModel = k_Fresh.groundModel;
     public bool startAwake = k_Fresh.startAwake;
+
+    /// <summary>The name of the group of boxes that it belongs to, such as a scenario target's, or "".</summary>
+    public string group = "";
 }
 
 /// <summary>A moving machine: its motion, what it looks like, and the shapes that it hits with, in its own frame.</summary>

@@ -51,6 +51,8 @@ public static partial class MapSceneBuilder
         AddLamps(map.Owner, record.lamps);
         AddScatters(map.Owner, record.scatters, map.terrain);
         AddPoints(map, record);
+        if (record.scenario is { } scenario)
+            AddScenario(root, map, scenario);
         MapEffects.AddTo(map, record.lighting.fogDensity, record.lighting.fogFarFloor);
     }
 

@@ -4,6 +4,7 @@ using Varnok.Game.Garage.Builds;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Game.World.Maps;
@@ -39,6 +40,11 @@ public sealed class VehicleBrowser : Component
 
     public Mode mode;
 
+    /// <summary>Set by the scenario picker while it has the list pick a car for a scenario; Drive then goes back to it.</summary>
+    public static bool PickForScenario;
+
+    public static void ResetStatics() => PickForScenario = false;
+
     /// <summary>Makes a tile under the grid's content rectangle.</summary>
     public Func<UiRect, VehicleTile>? tileFactory;
     public UiRect? content;
@@ -67,6 +73,7 @@ public sealed class VehicleBrowser : Component
     private bool m_built;
     private string m_open_file = "";
     private string m_open_cfg = "";
+    private string? m_drive_text;
 
     public VehicleInfo? Selected => m_selected;
     public IReadOnlyList<VehicleTile> Tiles => m_tiles;
@@ -89,9 +96,18 @@ public sealed class VehicleBrowser : Component
             ModRegistry.RefOf(config)
         );
         if (mode == Mode.InGame)
+        {
             SwapInPlace(car.file, config);
+        }
+        else if (PickForScenario)
+        {
+            PickForScenario = false;
+            Stage.Find<MenuNavigator>()?.Back();
+        }
         else
+        {
             GameSession.StartFreeroam(GameSession.SelectedMap);
+        }
         Guard.Raise(onDrive);
     }
 
@@ -102,6 +118,7 @@ public sealed class VehicleBrowser : Component
         if (!m_built)
             Build();
 
+        LabelDrive();
         var (file, config) = CurrentCar();
         m_open_file = file;
         m_open_cfg = config;
@@ -116,6 +133,15 @@ public sealed class VehicleBrowser : Component
             return;
         m_filter = filter;
         ApplyFilter();
+    }
+
+    /// <summary>"SELECT" while the list picks a car for a scenario, else the button's own label.</summary>
+    private void LabelDrive()
+    {
+        if (driveButton?.Owner.GetInChildren<UiText>() is not { } label)
+            return;
+        m_drive_text ??= label.Text;
+        label.Text = mode == Mode.Menu && PickForScenario ? "SELECT" : m_drive_text;
     }
 
     private void Build()
@@ -233,7 +259,9 @@ public sealed class VehicleBrowser : Component
     private static void SwapInPlace(string file, string config)
     {
         var entry = App.g_cache_system?.FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, file);
-        if (entry is not null && Stage.Find<SceneMap>() is { } map)
+        if (entry is not null && ScenarioController.Current is { } scenario)
+            scenario.SwapVehicle(entry, SceneMap.DefaultConfig(entry, config));
+        else if (entry is not null && Stage.Find<SceneMap>() is { } map)
             map.ReplacePlayerVehicle(entry, SceneMap.DefaultConfig(entry, config));
         else
             Log.Warning("[Skelvig] Can't spawn " + file);
