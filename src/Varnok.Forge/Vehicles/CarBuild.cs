@@ -356,9 +356,6 @@ internal sealed class CarBuild
         output.WriteText("LampGlow/" + key, CarTables.LampGlow(Skin.BodyMesh, Materials));
         var panels = Panels.Select(panel => (panel.Name, Skin.Mesher.MeshOf(Skin.PanelMesh(panel)))).ToList();
         output.WriteBytes("PanelCover/" + key, CarTables.PanelCovers(Skin.Mesher.MeshOf(Skin.BodyMesh), panels));
-        output.WriteRecord(
-            "QorContent/ModPaint/Cars/" + PackName.ToLowerInvariant(),
-            CarTables.PaintDescription(Design)
-        );
+        output.WriteRecord(CarTables.PaintPath(PackName), CarTables.PaintDescription(Design));
     }
 }

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Varnok.Game.Garage.Builds;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// A row of the garage's coupé on flat ground, each in a build saved to one of its slots and spawned from it, seen
+/// three quarters from the front. Main thread.
+/// </summary>
+internal abstract class GarageRowShot : IShot
+{
+    public const string Coupe = "vq_arden_c.qorr";
+
+    /// <summary>Metres between the centre lines of neighbouring cars.</summary>
+    private const float Spacing = 2.6f;
+
+    public abstract string Name { get; }
+
+    /// <summary>One build per car, at most six.</summary>
+    protected abstract IReadOnlyList<ModBuild> Builds();
+
+    public void Stage(Studio studio)
+    {
+        var builds = Builds();
+        studio.Game.BootOnFlatGround(furnish: map => Park(map, builds));
+        CarShot.Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(3);
+        var centre = HeadlessGame.FlatStart;
+        float half = Spacing * (builds.Count - 1) / 2;
+        studio.Aim(centre + new Vector3(6 + half * 0.9f, 2.4f, half + 1), centre + new Vector3(0, 0.55f, 0.3f), 38);
+        studio.Run();
+    }
+
+    /// <summary>Each build goes to its slot and a car is parked that is spawned from it, facing along +x.</summary>
+    private static void Park(SceneMap map, IReadOnlyList<ModBuild> builds)
+    {
+        for (int i = 0; i < builds.Count; i++)
+        {
+            int slot = i + 1;
+            ModRegistry.SaveSlot(Coupe, slot, builds[i], jpeg: null);
+            float across = Spacing * (i - (builds.Count - 1) / 2f);
+            var marker = new SceneObject($"{Coupe} {slot}", map.Owner);
+            marker.SetPose(HeadlessGame.FlatStart + new Vector3(0, 0, across), Geometry.LookRotation(Vector3.UnitX));
+            var spawn = marker.Add<SceneMapActorSpawn>();
+            spawn.filename = Coupe;
+            spawn.config = ModRegistry.Compose("", ModRegistry.SLOT + slot);
+            spawn.node0Offset = Vector3.Zero;
+        }
+    }
+
+    protected static ModBuild Painted(Color colour, int finish, float flake = 0.7f) =>
+        new()
+        {
+            paint = new ModPaint
+            {
+                custom = true,
+                color = colour,
+                finish = finish,
+                flake = flake,
+            },
+        };
+}
+
+/// <summary>One colour in the six finishes, gloss to chrome from the camera's left.</summary>
+internal sealed class GaragePaintShot : GarageRowShot
+{
+    public override string Name => "garage-paint";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [.. Enumerable.Range(0, 6).Select(finish => Painted(new Color(0.1f, 0.33f, 0.85f), finish))];
+}
+
+/// <summary>The liveries, in two colours each, on cars painted to go with them.</summary>
+internal sealed class GarageLiveryShot : GarageRowShot
+{
+    public override string Name => "garage-livery";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [
+            Liveried(new(0.95f, 0.95f, 0.94f), 0, "twin_stripes", new(0.1f, 0.33f, 0.85f), new(0.05f, 0.05f, 0.06f)),
+            Liveried(new(0.05f, 0.05f, 0.06f), 3, "speed_arrow", new(0.98f, 0.76f, 0.05f), new(0.95f, 0.95f, 0.94f)),
+            Liveried(new(0.05f, 0.3f, 0.17f), 1, "two_tone", new(0.85f, 0.8f, 0.68f), new(0.83f, 0.66f, 0.3f)),
+            Liveried(new(0.86f, 0.1f, 0.06f), 0, "rally_hoop", new(0.95f, 0.95f, 0.94f), new(0.05f, 0.05f, 0.06f)),
+            Liveried(new(0.78f, 0.79f, 0.8f), 1, "checker_tail", new(0.95f, 0.95f, 0.94f), new(0.05f, 0.05f, 0.06f)),
+        ];
+
+    private static ModBuild Liveried(Color paint, int finish, string livery, Color first, Color second)
+    {
+        var build = Painted(paint, finish);
+        build.livery = new ModLivery
+        {
+            id = livery,
+            color1 = first,
+            color2 = second,
+        };
+        build.decals =
+        [
+            new ModDecal
+            {
+                id = "num_7",
+                anchor = "door",
+                scale = 0.8f,
+            },
+            new ModDecal
+            {
+                id = "brand_varnok",
+                anchor = "hood",
+                scale = 0.9f,
+            },
+        ];
+        return build;
+    }
+}
