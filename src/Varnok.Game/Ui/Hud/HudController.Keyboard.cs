@@ -1,3 +1,4 @@
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Host.Input;
@@ -114,5 +115,11 @@ public sealed partial class HudController
             OpenPause();
     }
 
-    private static bool CanTakeBackKey() => !GameSession.IsLoading && !AdService.IsShowing && !PauseQuickOptions.Busy;
+    /// <summary>The garage takes the back key while it is open, and the press that closed it is not taken again.</summary>
+    private static bool CanTakeBackKey() =>
+        !GameSession.IsLoading
+        && !AdService.IsShowing
+        && !PauseQuickOptions.Busy
+        && !ModScreen.IsOpen
+        && ModScreen.ClosedFrame != Clock.FrameCount;
 }
