@@ -18,6 +18,27 @@ internal sealed class PaintContent : IRecipe
     /// <summary>Livery masks: the side in the upper half, the top in the lower; red takes the first colour, green the second.</summary>
     private const int LiverySize = 1024;
 
+    private const int IconSize = 128;
+
+    /// <summary>A spanner across the badge, white on clear so that the badge tints it.</summary>
+    private static void Spanner(SKCanvas canvas)
+    {
+        using var ink = new SKPaint
+        {
+            Color = SKColors.White,
+            IsAntialias = true,
+            StrokeCap = SKStrokeCap.Round,
+        };
+        canvas.Translate(64, 64);
+        canvas.RotateDegrees(-45);
+        ink.StrokeWidth = 20;
+        canvas.DrawLine(0, -8, 0, 44, ink);
+        canvas.DrawCircle(0, -30, 28, ink);
+        using var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true };
+        canvas.DrawRect(-11, -62, 22, 34, cut);
+        canvas.DrawCircle(0, -30, 10, cut);
+    }
+
     public void Build(ForgeOutput output)
     {
         foreach (var livery in Liveries.All)
@@ -34,5 +55,10 @@ internal sealed class PaintContent : IRecipe
             }
         );
         output.WriteRecord(Root + "presets", new { v = 1, cars = Roster.Cars.Select(Looks.For) });
+        output.WritePackaged(
+            Root + "UI/mods_icon",
+            ".png",
+            ImageCodec.EncodePng(Pictures.Draw(IconSize, IconSize, Spanner))
+        );
     }
 }

@@ -36,6 +36,7 @@ using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -114,6 +115,7 @@ public static class GameBoot
         ModScreen.ResetStatics();
         ModFlow.ResetStatics();
         ModUiKit.ResetStatics();
+        VehicleTile.ResetStatics();
         TrafficSystem.ResetStatics();
         PauseQuickOptions.ResetStatics();
         GameSettings.ResetStatics();

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Screen;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
@@ -116,5 +118,25 @@ internal sealed class GarageLiveryShot : GarageRowShot
             },
         ];
         return build;
+    }
+}
+
+/// <summary>The garage open over flat ground on the coupé, on its paint finishes, after a pick of metallic yellow.</summary>
+internal sealed class GarageScreenShot : IShot
+{
+    public string Name => "garage-screen";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(GarageRowShot.Coupe);
+        CarShot.Surroundings();
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
+        var screen = ModScreen.Current!;
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.98f, 0.76f, 0.05f), 1);
+        screen.SelectCat(ModScreen.Cat.Paint);
+        screen.Changed();
+        studio.Game.RunSeconds(2);
     }
 }

@@ -282,6 +282,8 @@ public static class ModUiKit
             else
                 picture[i, 0] = texel;
         }
-        return picture.ToTexture(vertical ? "ModShade" : "ModShadeLeft", PixelFormat.Rgba8);
+        var texture = picture.ToTexture(vertical ? "ModShade" : "ModShadeLeft", PixelFormat.Rgba8);
+        texture.Wrap = TextureWrap.Clamp;
+        return texture;
     }
 }
