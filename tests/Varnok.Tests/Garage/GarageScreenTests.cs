@@ -41,6 +41,43 @@ public sealed class GarageScreenTests
     }
 
     [Fact]
+    public void A_bonnet_is_swapped_on_the_very_car_and_the_saved_build_drives_out_wearing_it()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        var car = game.Player;
+        Assert.Equal(
+            ["stock", "fullcarbon", "gloss", "bulge"],
+            Shown(game, "hood").Concat(Hidden(game, "hood")).Distinct()
+        );
+
+        screen.WorkingBuild!.SetPart("hood", "fullcarbon");
+        screen.WorkingBuild.wheels = "forged";
+        screen.Changed();
+        game.Run(2);
+
+        Assert.Equal(car.ar_instance_id, game.Player.ar_instance_id);
+        Assert.Equal(["fullcarbon"], Shown(game, "hood"));
+        screen.OnDrive();
+        Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 15));
+
+        Assert.False(game.Player.m_mod_edit_all);
+        Assert.Equal(["fullcarbon"], Shown(game, "hood"));
+        Assert.Equal("forged", ModRegistry.ResolveConfig(Coupe, game.Player.m_section_config)!.wheels);
+    }
+
+    /// <summary>The options of a slot whose meshes the car shows.</summary>
+    private static IEnumerable<string> Shown(HeadlessGame game, string slot) =>
+        game
+            .Player.m_gfx_actor!.m_flexbodies.Where(body => body.fb_part_slot == slot && !body.fb_mod_hidden)
+            .Select(body => body.fb_part_option);
+
+    private static IEnumerable<string> Hidden(HeadlessGame game, string slot) =>
+        game
+            .Player.m_gfx_actor!.m_flexbodies.Where(body => body.fb_part_slot == slot && body.fb_mod_hidden)
+            .Select(body => body.fb_part_option);
+
+    [Fact]
     public void Without_live_parts_an_untouched_garage_opens_and_cancels_on_the_very_car_on_the_map()
     {
         using var game = HeadlessGame.OnFlatGround(Coupe);

@@ -36,20 +36,27 @@ internal abstract class GarageRowShot : IShot
         studio.Game.RunSeconds(3);
         var centre = HeadlessGame.FlatStart;
         float half = Spacing * (builds.Count - 1) / 2;
-        studio.Aim(centre + new Vector3(6 + half * 0.9f, 2.4f, half + 1), centre + new Vector3(0, 0.55f, 0.3f), 38);
+        var (from, at, fieldOfView) = View(centre, half);
+        studio.Aim(from, at, fieldOfView);
         studio.Run();
     }
 
+    /// <summary>Three quarters from the front of the row, from a little above.</summary>
+    protected virtual (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
+        (centre + new Vector3(6 + half * 0.9f, 2.4f, half + 1), centre + new Vector3(0, 0.55f, 0.3f), 38);
+
     /// <summary>Each build goes to its slot and a car is parked that is spawned from it, facing along +x.</summary>
-    private static void Park(SceneMap map, IReadOnlyList<ModBuild> builds)
+    /// <summary>Where each car stands from the start: side by side across the row.</summary>
+    protected virtual Vector3 Offset(int i, int count) => new(0, 0, Spacing * (i - (count - 1) / 2f));
+
+    private void Park(SceneMap map, IReadOnlyList<ModBuild> builds)
     {
         for (int i = 0; i < builds.Count; i++)
         {
             int slot = i + 1;
             ModRegistry.SaveSlot(Coupe, slot, builds[i], jpeg: null);
-            float across = Spacing * (i - (builds.Count - 1) / 2f);
             var marker = new SceneObject($"{Coupe} {slot}", map.Owner);
-            marker.SetPose(HeadlessGame.FlatStart + new Vector3(0, 0, across), Geometry.LookRotation(Vector3.UnitX));
+            marker.SetPose(HeadlessGame.FlatStart + Offset(i, builds.Count), Geometry.LookRotation(Vector3.UnitX));
             var spawn = marker.Add<SceneMapActorSpawn>();
             spawn.filename = Coupe;
             spawn.config = ModRegistry.Compose("", ModRegistry.SLOT + slot);
@@ -138,5 +145,71 @@ internal sealed class GarageScreenShot : IShot
         screen.SelectCat(ModScreen.Cat.Paint);
         screen.Changed();
         studio.Game.RunSeconds(2);
+    }
+}
+
+/// <summary>The coupé in several kits: bonnets of carbon, gloss black and with a power bulge, on kit rims.</summary>
+internal sealed class GaragePartsShot : GarageRowShot
+{
+    public override string Name => "garage-parts";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [
+            Kit("stock", "stock", new Color(0.78f, 0.79f, 0.8f)),
+            Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f)),
+            Kit("gloss", "star", new Color(0.86f, 0.1f, 0.06f)),
+            Kit("bulge", "turbo", new Color(0.98f, 0.76f, 0.05f)),
+            Kit("fullcarbon", "mesh", new Color(0.1f, 0.33f, 0.85f)),
+            Kit("bulge", "forged", new Color(0.05f, 0.3f, 0.17f)),
+        ];
+
+    /// <summary>Seen from above the bonnets.</summary>
+    protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
+        (centre + new Vector3(7.5f + half * 0.5f, 4.2f, half * 0.7f + 1.5f), centre + new Vector3(0, 0.4f, 0.4f), 40);
+
+    private static ModBuild Kit(string hood, string rims, Color paint)
+    {
+        var build = Painted(paint, 1);
+        build.SetPart("hood", hood);
+        build.wheels = rims;
+        return build;
+    }
+}
+
+/// <summary>The coupé on its stock rims and on every kit rim, one in a custom colour, seen low from the side.</summary>
+internal sealed class GarageRimsShot : GarageRowShot
+{
+    public override string Name => "garage-rims";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [
+            Wheels("stock", null),
+            Wheels("forged", null),
+            Wheels("mesh", null),
+            Wheels("turbo", null),
+            Wheels("star", null),
+            Wheels(
+                "forged",
+                new ModRim
+                {
+                    custom = true,
+                    color = new Color(0.98f, 0.76f, 0.05f),
+                    finish = 0,
+                }
+            ),
+        ];
+
+    /// <summary>Two rows of three, nose to tail, far enough apart that the near row hides no wheel of the far one.</summary>
+    protected override Vector3 Offset(int i, int count) => new(5.2f * (i % 3 - 1), 0, 3 - 6 * (i / 3));
+
+    protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
+        (centre + new Vector3(0, 6.5f, 12.5f), centre + new Vector3(0, 0.2f, -0.6f), 44);
+
+    private static ModBuild Wheels(string rims, ModRim? rim)
+    {
+        var build = Painted(new Color(0.95f, 0.95f, 0.94f), 0);
+        build.wheels = rims;
+        build.rim = rim ?? new ModRim();
+        return build;
     }
 }

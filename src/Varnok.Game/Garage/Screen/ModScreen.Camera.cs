@@ -102,9 +102,8 @@ public sealed partial class ModScreen
         switch (cat)
         {
             case Cat.Body:
-                string slot = m_car is { slots.Length: > 0 } car
-                    ? car.slots[Math.Clamp(m_tab, 0, car.slots.Length - 1)].id
-                    : "";
+                var slots = m_car is null ? [] : Fittable(m_car.slots);
+                string slot = slots.Length > 0 ? slots[Math.Clamp(m_tab, 0, slots.Length - 1)].id : "";
                 var (yaw, pitch, factor) = SlotViews.GetValueOrDefault(slot, (145, 11, 1.85f));
                 Orbit(yaw, pitch, factor, snap);
                 break;

@@ -199,9 +199,17 @@ public sealed partial class ModScreen
             : null;
     }
 
-    /// <summary>BODY and INTERIOR: a tab per slot, a card per option of the slot shown.</summary>
-    private void BuildSlots(ModCatalog.Slot[] slots)
+    /// <summary>Stock, and what the car's vehicle file can fit: a card that could not change the car is not offered.</summary>
+    private bool Offered(string slot, string option) =>
+        option == ModBuild.Stock || Player()?.m_part_offers.GetValueOrDefault(slot)?.Contains(option) == true;
+
+    private bool RimOffered(string option) =>
+        option == ModBuild.Stock || Player()?.m_rim_offers.Contains(option) == true;
+
+    /// <summary>BODY and INTERIOR: a tab per slot that the car can change, a card per option of the slot shown.</summary>
+    private void BuildSlots(ModCatalog.Slot[] catalogue)
     {
+        var slots = Fittable(catalogue);
         if (slots.Length == 0)
             return;
         m_tab = Math.Clamp(m_tab, 0, slots.Length - 1);
@@ -209,7 +217,7 @@ public sealed partial class ModScreen
         var slot = slots[m_tab];
         var strip = Strip();
         string fitted = m_build!.EffectivePart(slot.id);
-        foreach (var option in slot.options)
+        foreach (var option in slot.options.Where(option => Offered(slot.id, option.id)))
         {
             CardButton(
                 strip,
@@ -221,6 +229,17 @@ public sealed partial class ModScreen
             );
         }
     }
+
+    /// <summary>The catalogue's slots of which the car offers at least one option beside stock.</summary>
+    private ModCatalog.Slot[] Fittable(ModCatalog.Slot[] slots) =>
+        [
+            .. slots.Where(slot =>
+                slot.options.Any(option => option.id != ModBuild.Stock && Offered(slot.id, option.id))
+            ),
+        ];
+
+    private bool HasFittableWheels() =>
+        m_car is { } car && car.wheels.Any(option => option.id != ModBuild.Stock && RimOffered(option.id));
 
     private void BuildWheels()
     {
@@ -235,7 +254,7 @@ public sealed partial class ModScreen
         var strip = Strip();
         if (m_tab == 0)
         {
-            foreach (var option in m_car!.wheels)
+            foreach (var option in m_car!.wheels.Where(option => RimOffered(option.id)))
             {
                 CardButton(
                     strip,

@@ -160,6 +160,11 @@ public sealed partial class ModScreen : Component
                 yield return null;
             }
         }
+        // The car on the floor now says which parts it can fit.
+        if (!CatShown(m_cat))
+            m_cat = FirstCat();
+        LayoutCats();
+        RebuildCategory();
         m_cam = Camera.Main;
         FrameCar(true);
         PlaceCameraNow();
@@ -367,9 +372,9 @@ public sealed partial class ModScreen : Component
     public bool CatShown(Cat cat) =>
         cat switch
         {
-            Cat.Body => ModCatalog.HasBody(m_car),
-            Cat.Wheels => ModCatalog.HasWheels(m_car),
-            Cat.Interior => ModCatalog.HasInterior(m_car),
+            Cat.Body => ModCatalog.HasBody(m_car) && Fittable(m_car!.slots).Length > 0,
+            Cat.Wheels => ModCatalog.HasWheels(m_car) && HasFittableWheels(),
+            Cat.Interior => ModCatalog.HasInterior(m_car) && Fittable(m_car!.interior!).Length > 0,
             // The sticker editor comes with the vinyl layers; until then the rail leaves it out.
             Cat.Stickers => false,
             _ => true,
