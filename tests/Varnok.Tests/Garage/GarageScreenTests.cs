@@ -1,9 +1,13 @@
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Screen;
+using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
+using Varnok.Game.World.Showroom;
 using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
+using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Garage;
@@ -64,6 +68,24 @@ public sealed class GarageScreenTests
         Assert.False(game.Player.m_mod_edit_all);
         Assert.Equal(["fullcarbon"], Shown(game, "hood"));
         Assert.Equal("forged", ModRegistry.ResolveConfig(Coupe, game.Player.m_section_config)!.wheels);
+    }
+
+    [Fact]
+    public void From_the_menu_the_garage_opens_in_its_room_on_the_car_and_cancelling_goes_back_to_the_menu()
+    {
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(Coupe), null);
+
+        Assert.True(game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40));
+        Assert.True(GameSession.InGarage);
+        Assert.NotNull(GarageRoomBounds.Current);
+        Assert.True(GarageRoomBounds.Current.Contains(Camera.Main!.Owner.Position));
+        Assert.Equal((Coupe, true), (game.Player.getTruckFileName(), game.Player.m_mod_edit_all));
+
+        ModScreen.Current!.Cancel();
+        Assert.True(
+            game.RunUntil(() => Stage.SceneName == GameSession.MainMenuScene && !GameSession.IsLoading, seconds: 30)
+        );
     }
 
     /// <summary>The options of a slot whose meshes the car shows.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Screen;
+using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Maps;
@@ -211,5 +212,29 @@ internal sealed class GarageRimsShot : GarageRowShot
         build.wheels = rims;
         build.rim = rim ?? new ModRim();
         return build;
+    }
+}
+
+/// <summary>The garage opened from the menu, in its room, on the coupé in metallic blue with twin stripes.</summary>
+internal sealed class GarageRoomShot : IShot
+{
+    public string Name => "garage-room";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot(GameSession.MainMenuScene);
+        ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40);
+        var screen = ModScreen.Current!;
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.1f, 0.33f, 0.85f), 1);
+        (build.livery.id, build.livery.color1, build.livery.color2) = (
+            "twin_stripes",
+            Color.White,
+            new Color(0.05f, 0.05f, 0.06f)
+        );
+        screen.SelectCat(ModScreen.Cat.Livery);
+        screen.Changed();
+        studio.Game.RunSeconds(2);
     }
 }

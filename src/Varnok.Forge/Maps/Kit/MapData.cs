@@ -146,4 +146,8 @@ public sealed class MapData
     public List<MachineData> Machines { get; } = [];
     public List<LampData> Lamps { get; } = [];
     public List<ScatterData> Scatters { get; } = [];
+    public GarageData? Garage { get; set; }
 }
+
+/// <summary>A garage room's inside and the names of the visuals that lie under the car on show.</summary>
+public sealed record GarageData(Vector3 InnerMin, Vector3 InnerMax, string ContactShadow, string WetSheen);

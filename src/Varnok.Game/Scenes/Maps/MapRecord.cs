@@ -35,6 +35,18 @@ public sealed class MapRecord
     public List<MapMachineRecord> machines = [];
     public List<MapLampRecord> lamps = [];
     public List<MapScatterRecord> scatters = [];
+
+    /// <summary>Set on a garage room: its usable inside and the quads laid under the car on show.</summary>
+    public MapGarageRecord? garage;
+}
+
+/// <summary>A garage room's inside, in the map's space, and the names of its shadow and sheen visuals.</summary>
+public sealed class MapGarageRecord
+{
+    public Vector3 innerMin;
+    public Vector3 innerMax;
+    public string contactShadow = "";
+    public string wetSheen = "";
 }
 
 /// <summary>Where an object stands below its parent.</summary>
