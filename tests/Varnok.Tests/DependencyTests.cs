@@ -34,7 +34,7 @@ public sealed partial class DependencyTests
         ["Props"] = ["Collision", "Sim", "World"],
         ["Def"] = ["Audio", "Content", "Damage", "Garage", "Gfx", "Shell", "Sim"],
         ["Content"] = ["Audio", "Def", "Shell", "Sim", "World"],
-        ["Garage"] = ["Content"],
+        ["Garage"] = [.. k_WorldSubsystem, "Damage", "Dummy", "Services", "Ui"],
         ["Audio"] = ["Content", "Gfx", "Shell", "Sim"],
         ["Gfx"] = ["Audio", "Collision", "Content", "Damage", "Def", "Fx", "Garage", "Shell", "Sim", "World"],
         ["Damage"] = ["Content", "Def", "Fx", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],

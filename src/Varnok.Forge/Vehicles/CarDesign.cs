@@ -65,6 +65,9 @@ public sealed record CarDesign
     /// <summary>Spokes of the rim.</summary>
     public int Spokes { get; init; } = 5;
 
+    /// <summary>The car whose part slots the game itself lists: its vehicle file carries the garage's options.</summary>
+    public bool GarageOptions { get; init; }
+
     /// <summary>The label that the vehicle browser shows, such as "RWD".</summary>
     public string DrivetrainLabel =>
         Power.Driven switch

@@ -14,6 +14,7 @@ public static partial class Roster
         return new CarDesign
         {
             File = "vq_arden_c.qorr",
+            GarageOptions = true,
             Key = "arden",
             Title = "Arden C",
             Description = "Rear-drive grand touring coupé",

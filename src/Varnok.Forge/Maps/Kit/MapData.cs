@@ -169,4 +169,9 @@ public sealed class MapData
         Lamps.AddRange(other.Lamps);
         Scatters.AddRange(other.Scatters);
     }
+
+    public GarageData? Garage { get; set; }
 }
+
+/// <summary>A garage room's inside and the names of the visuals that lie under the car on show.</summary>
+public sealed record GarageData(Vector3 InnerMin, Vector3 InnerMax, string ContactShadow, string WetSheen);

@@ -14,7 +14,13 @@ internal static partial class CarParts
     /// A spoked rim with its brake disc, in the wheel's own frame: the axle along x and the face towards +x, which the
     /// game turns outwards on either side of the car.
     /// </summary>
-    public static MeshBuilder Rim(CarDesign design, CarMaterials materials)
+    /// <summary>The spokes of a rim: how many, the angle between the two arms of each, and their width.</summary>
+    public sealed record RimStyle(int Spokes, float Split, float Width, float Twist = 0);
+
+    public static MeshBuilder Rim(CarDesign design, CarMaterials materials) =>
+        Rim(design, materials, new RimStyle(design.Spokes, 7, 0.022f));
+
+    public static MeshBuilder Rim(CarDesign design, CarMaterials materials, RimStyle style)
     {
         var chassis = design.Chassis;
         float r = chassis.RimRadius;
@@ -48,16 +54,18 @@ internal static partial class CarParts
                 ],
                 segments: 20
             );
-            for (int spoke = 0; spoke < design.Spokes; spoke++)
+            for (int spoke = 0; spoke < style.Spokes; spoke++)
             {
-                float turn = 360f * spoke / design.Spokes;
-                foreach (float split in (float[])[-7, 7])
+                float turn = 360f * spoke / style.Spokes;
+                float[] splits = style.Split == 0 ? [0] : [-style.Split, style.Split];
+                foreach (float split in splits)
                 {
-                    var direction = Geometry.AngleAxis(turn + split, Vector3.UnitY).Rotate(Vector3.UnitZ);
-                    var from = direction * 0.06f + Vector3.UnitY * face;
-                    var to = direction * (r - 0.012f) + Vector3.UnitY * (half - 0.03f);
+                    var inner = Geometry.AngleAxis(turn + split, Vector3.UnitY).Rotate(Vector3.UnitZ);
+                    var outer = Geometry.AngleAxis(turn + split + style.Twist, Vector3.UnitY).Rotate(Vector3.UnitZ);
+                    var from = inner * 0.06f + Vector3.UnitY * face;
+                    var to = outer * (r - 0.012f) + Vector3.UnitY * (half - 0.03f);
                     rim.Within((from + to) / 2, Geometry.LookRotation(to - from, Vector3.UnitY), () =>
-                        rim.RoundedBox(Vector3.Zero, new(0.022f, 0.024f, Vector3.Distance(from, to)), 0.008f, 2)
+                        rim.RoundedBox(Vector3.Zero, new(style.Width, 0.024f, Vector3.Distance(from, to)), 0.008f, 2)
                     );
                 }
             }

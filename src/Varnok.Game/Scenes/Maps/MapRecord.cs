@@ -41,6 +41,18 @@ public sealed class MapRecord
 
     /// <summary>The challenge of a scenario scene; null on a free-roam map.</summary>
     public MapScenarioRecord? scenario;
+
+    /// <summary>Set on a garage room: its usable inside and the quads laid under the car on show.</summary>
+    public MapGarageRecord? garage;
+}
+
+/// <summary>A garage room's inside, in the map's space, and the names of its shadow and sheen visuals.</summary>
+public sealed class MapGarageRecord
+{
+    public Vector3 innerMin;
+    public Vector3 innerMax;
+    public string contactShadow = "";
+    public string wetSheen = "";
 }
 
 /// <summary>Where an object stands below its parent.</summary>

@@ -49,6 +49,8 @@ public static partial class MapSceneBuilder
                 yield return 0.25f + 0.7f * made / Math.Max(total, 1);
         }
         AddLamps(map.Owner, record.lamps);
+        if (record.garage is { } garage)
+            AddGarageRoom(map.Owner, garage);
         AddScatters(map.Owner, record.scatters, map.terrain);
         AddPoints(map, record);
         if (record.scenario is { } scenario)
