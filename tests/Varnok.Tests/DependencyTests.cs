@@ -80,6 +80,7 @@ public sealed partial class DependencyTests
             "Content",
             "Damage",
             "Def",
+            "Diag",
             "Dummy",
             "Fx",
             "Garage",
@@ -95,6 +96,7 @@ public sealed partial class DependencyTests
         ],
         ["Shaders"] = [],
         ["Dummy"] = k_WorldSubsystem,
+        ["Diag"] = [.. k_WorldSubsystem, "Garage", "Scenes", "Services", "Traffic", "Ui"],
         ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
     };
 

@@ -120,6 +120,9 @@ public sealed record LampData(
     float InnerSpotAngle
 );
 
+/// <summary>A vehicle that stands on the map from the start, by its vehicle file.</summary>
+public sealed record ActorData(string File, string Config, Pose Pose);
+
 public sealed record ScatterLevelData(float Distance, string Mesh, List<string> Materials);
 
 /// <param name="Kind">Trees or Detail.</param>
@@ -135,6 +138,7 @@ public sealed class MapData
     public float CameraFarClip { get; set; } = 3000;
     public float Gravity { get; set; } = -9.807f;
     public List<string> DefaultVehicles { get; } = [];
+    public bool SpawnVehicleOnLoad { get; set; } = true;
     public Pose Start { get; set; } = Pose.Origin;
     public TerrainData? Terrain { get; set; }
     public WaterData? Water { get; set; }
@@ -146,4 +150,5 @@ public sealed class MapData
     public List<MachineData> Machines { get; } = [];
     public List<LampData> Lamps { get; } = [];
     public List<ScatterData> Scatters { get; } = [];
+    public List<ActorData> Actors { get; } = [];
 }

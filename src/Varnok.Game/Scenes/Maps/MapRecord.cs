@@ -22,6 +22,9 @@ public sealed class MapRecord
     public float cameraFarClip = 3000;
     public float gravity = -9.807f;
     public List<string> defaultVehicles = [];
+
+    /// <summary>Whether the player's vehicle is spawned when the map loads; without one the player starts on foot.</summary>
+    public bool spawnVehicleOnLoad = true;
     public MapPose start = new();
     public MapTerrainRecord? terrain;
     public MapWaterRecord? water;
@@ -35,6 +38,9 @@ public sealed class MapRecord
     public List<MapMachineRecord> machines = [];
     public List<MapLampRecord> lamps = [];
     public List<MapScatterRecord> scatters = [];
+
+    /// <summary>Vehicles that stand on the map from the start.</summary>
+    public List<MapActorRecord> actors = [];
 }
 
 /// <summary>Where an object stands below its parent.</summary>
@@ -116,6 +122,14 @@ public sealed class MapFarHillsRecord
     public Color color = new(0.6f, 0.55f, 0.5f);
     public float riseDegrees = 3;
     public float metres = 1600;
+}
+
+/// <summary>A vehicle of the map's own, by its vehicle file, standing on the ground below its pose.</summary>
+public sealed class MapActorRecord
+{
+    public string file = "";
+    public string config = "";
+    public MapPose pose = new();
 }
 
 /// <summary>A place that the player can travel to, facing <see cref="yaw"/> degrees about the up axis from +z.</summary>
