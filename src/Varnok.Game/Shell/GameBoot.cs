@@ -93,6 +93,12 @@ public static class GameBoot
         ActorManager.TrafficHudText = TrafficSystem.HudText;
         QorCrashBench.ResetStatics();
         ActorManager.KickEarlyHeld = () => QorCrashBench.Active;
+        GfxDiag.ResetStatics();
+        ActorManager.GfxDiagWork = GfxDiag.Update;
+        ActorManager.GfxDiagHudText = GfxDiag.HudText;
+        MemCensus.ResetStatics();
+        DiagLoop.ResetStatics();
+        EngineFixes.DiagLoopStart = DiagLoop.Ensure;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
