@@ -7,6 +7,7 @@ using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Diag;
+using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
@@ -96,6 +97,7 @@ public static class GameBoot
         QorCrashBench.ResetStatics();
         ActorManager.KickEarlyHeld = () => QorCrashBench.Active;
         GfxDiag.ResetStatics();
+        TestLabLoop.ResetStatics();
         ActorManager.GfxDiagWork = GfxDiag.Update;
         ActorManager.GfxDiagHudText = GfxDiag.HudText;
         MemCensus.ResetStatics();
@@ -152,6 +154,9 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
-        AdService.Boot();
+        // A test-loop launch runs the ad service only for a plan that tests ads.
+        if (!TestLabLoop.Active || TestLabLoop.AdScenario)
+            AdService.Boot();
+        TestLabLoop.Boot();
     }
 }
