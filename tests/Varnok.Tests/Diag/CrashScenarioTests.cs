@@ -51,6 +51,8 @@ public sealed class CrashScenarioTests : IDisposable
         var car = CrashScenario.FindActor(CrashScenario.TestCarName)!;
         var target = CrashScenario.FindActor(CrashScenario.TargetName)!;
 
+        // The bench map, the ambulance with its beacons' lamp table and the test car load without a complaint.
+        Assert.True(game.Log.Problems.Count == 0, string.Join('\n', game.Log.Problems));
         Assert.Same(car, game.Context.GetPlayerActor());
         Assert.Equal("already seated", CrashScenario.Seat(car));
         Assert.Equal("Arden already spawned", CrashScenario.SpawnTestCar());
