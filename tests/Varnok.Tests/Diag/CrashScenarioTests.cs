@@ -2,9 +2,11 @@ using System.Numerics;
 using Varnok.Game.Diag;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Messages;
+using Varnok.Game.Sim.Loop;
 using Varnok.Game.Sim.Records;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Tests.Diag;
 
@@ -102,13 +104,30 @@ public sealed class CrashScenarioTests : IDisposable
         Assert.Contains(game.Log.Lines, line => line.Contains("gave up in SEATING after 120 s"));
     }
 
+    [Fact]
+    public void The_serial_and_core5off_switches_take_effect_and_the_simulation_keeps_its_task_start_meanwhile()
+    {
+        using var game = Bench("-serial", "-core5off");
+        Assert.True(game.RunUntil(() => Benchmark.CurrentStage >= QorCrashBench.Stage.LOADING, seconds: 30));
+
+        Assert.Contains(game.Log.Lines, line =>
+            line.Contains("[QorCrashBench] core5 sleep_tiers=False rest_gfx_skip=False ")
+        );
+        Assert.Contains(game.Log.Lines, line => line.Contains(" serial=True "));
+        Assert.True(ThreadPool.s_diag_serial);
+        Assert.Equal(0, Clock.TimeScale);
+        Assert.True(ActorManager.KickEarlyHeld!());
+        Benchmark.Enabled = false;
+        Assert.False(ActorManager.KickEarlyHeld!());
+    }
+
     private static QorCrashBench Benchmark => Stage.Find<QorCrashBench>()!;
 
     /// <summary>A benchmark launch, whose report folder lands beside the data folder in this test's own folder.</summary>
-    private HeadlessGame Bench()
+    private HeadlessGame Bench(params string[] more)
     {
         var game = new HeadlessGame(dataFolder: Path.Combine(m_root.FullName, "data"));
-        Lifecycle.LaunchArguments = ["-crashbench", "t"];
+        Lifecycle.LaunchArguments = ["-crashbench", "t", .. more];
         return game.Boot("MainMenu");
     }
 }
