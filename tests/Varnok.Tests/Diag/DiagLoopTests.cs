@@ -53,6 +53,10 @@ public sealed class DiagLoopTests
             },
             // Weather: every preset in turn, then clear again.
             { 5, 1, ["loop 5 loaded types", "mark 1 storm | ", "mark 1 clear | ", "loop 5 round 1 types"] },
+            // The three maps in turn.
+            { 2, 1, ["mark 1 Map5 | ", "mark 1 Map3 | ", "mark 1 Map4 | ", "loop 2 round 1 types"] },
+            // The crash-test ground restarted.
+            { 3, 1, ["mark 0 Map5 | ", "loop 3 loaded types", "mark 1 restart | ", "loop 3 round 1 types"] },
             // Traffic off and on again on the coast map.
             {
                 4,
