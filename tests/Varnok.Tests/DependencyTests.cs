@@ -83,6 +83,7 @@ public sealed partial class DependencyTests
             "Content",
             "Damage",
             "Def",
+            "Diag",
             "Dummy",
             "Fx",
             "Garage",
@@ -99,6 +100,7 @@ public sealed partial class DependencyTests
         ["Shaders"] = [],
         ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
+        ["Diag"] = [.. k_WorldSubsystem, "Garage", "Scenes", "Services", "Traffic", "Ui"],
         ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
     };
 

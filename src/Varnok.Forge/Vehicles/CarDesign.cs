@@ -67,6 +67,8 @@ public sealed record CarDesign
 
     /// <summary>The car whose part slots the game itself lists: its vehicle file carries the garage's options.</summary>
     public bool GarageOptions { get; init; }
+    /// <summary>An emergency vehicle's light bar, beacons and side stripes; null for any other.</summary>
+    public EmergencyKit? Emergency { get; init; }
 
     /// <summary>The label that the vehicle browser shows, such as "RWD".</summary>
     public string DrivetrainLabel =>
@@ -210,6 +212,13 @@ public sealed record Openings
 /// above the ground in metres, over a rear bumper cut down to a low bar whose top is the section row given.
 /// </summary>
 public sealed record BoxDoors(float Sill, float Head, float BumperTop);
+
+/// <summary>
+/// What marks an emergency vehicle: a light bar across the roof at <paramref name="BarX"/> (metres along the body, the
+/// front negative) with blue beacons, two more beacons at the top of the tail, and a stripe of the given colour along
+/// the box's sides between two heights above the ground.
+/// </summary>
+public sealed record EmergencyKit(float BarX, float RoofHeight, float StripeLow, float StripeHigh, Color Stripe);
 
 /// <summary>Wheels, suspension and weight.</summary>
 public sealed record Chassis

@@ -10,6 +10,8 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Diag;
+using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
@@ -58,7 +60,8 @@ public static class GameBoot
     {
         ResetStatics();
         BeforeFirstScene();
-        Stage.LoadNow(firstScene);
+        // A benchmark starts on its own map, whose scene starts the game with that map's terrain.
+        Stage.LoadNow(QorCrashBench.ParseCommandLine(out _, out _) ? QorCrashBench.BenchTerrain : firstScene);
         AfterFirstScene();
     }
 
@@ -107,6 +110,15 @@ public static class GameBoot
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
+        QorCrashBench.ResetStatics();
+        ActorManager.KickEarlyHeld = () => QorCrashBench.Active;
+        GfxDiag.ResetStatics();
+        TestLabLoop.ResetStatics();
+        ActorManager.GfxDiagWork = GfxDiag.Update;
+        ActorManager.GfxDiagHudText = GfxDiag.HudText;
+        MemCensus.ResetStatics();
+        DiagLoop.ResetStatics();
+        EngineFixes.DiagLoopStart = DiagLoop.Ensure;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -167,6 +179,9 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
-        AdService.Boot();
+        // A test-loop launch runs the ad service only for a plan that tests ads.
+        if (!TestLabLoop.Active || TestLabLoop.AdScenario)
+            AdService.Boot();
+        TestLabLoop.Boot();
     }
 }
