@@ -272,10 +272,13 @@ public static class TrafficBake
         }
     }
 
-    /// <summary>The texture coordinates and colours of merged meshes; a mesh without a set gets zeros in it.</summary>
+    /// <summary>
+    /// The texture coordinates and colours of merged meshes; a mesh without a set gets zeros in it. All eight sets are
+    /// kept: the lamps' glow finds its lamp vertices by a tag in the seventh.
+    /// </summary>
     private sealed class VertexExtras
     {
-        private const int UvSets = 4;
+        private const int UvSets = 8;
         private readonly List<Vector4>?[] m_uvs = new List<Vector4>?[UvSets];
         private readonly int[] m_dimensions = new int[UvSets];
         private List<Color32>? m_colors;
