@@ -99,19 +99,18 @@ public static partial class TrafficSystem
 
             c.t_resumed = simClock;
             (m_last_broken, m_last_bent) = (broken, bent);
-            string damage = "(broken " + broken + ", bent " + bent + ")";
             m_resumed++;
             if (!EngineFixes.traffic_limp || (!c.touched && broken == 0 && bent == 0))
             {
                 Demote(c, m, a, MathF.Min(speed, DriveOnProxySpeed));
                 c.plan_t = 0;
                 if (EngineFixes.traffic_log)
-                    Log.Info("[Qor|Traffic] " + m.id + " drives on after a light hit " + damage);
+                    Log.Info($"[Qor|Traffic] {m.id} drives on after a light hit (broken {broken}, bent {bent})");
                 return true;
             }
             StartLimp(c, m, a);
             if (EngineFixes.traffic_log)
-                Log.Info("[Qor|Traffic] " + m.id + " drives on as it is after a light hit " + damage);
+                Log.Info($"[Qor|Traffic] {m.id} drives on as it is after a light hit (broken {broken}, bent {bent})");
             return false;
         }
 
