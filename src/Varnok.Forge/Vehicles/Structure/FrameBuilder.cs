@@ -71,7 +71,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         foreach (var panel in m_panels)
             BuildPanel(panel);
         AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
-        SkinCloser.Close(m_frame.Cabs, IsBody, m_frame.Centre!.Position);
+        SkinCloser.Close(m_frame.Cabs, IsBody, m_frame.Centre!.Position, NearSkin);
         BuildSuspension();
         BuildEyeAnchors();
         BuildExhaust();
@@ -80,6 +80,29 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     }
 
     private bool IsBody(FrameNode node) => node.Part == Body;
+
+    /// <summary>How far under the body's surface a point may lie and still count as on it, in metres.</summary>
+    private const float SkinDepth = 0.1f;
+
+    /// <summary>Steps of the section place at which the surface is sampled: about 3 cm apart round a car.</summary>
+    private const float SkinSampleStep = 0.1f;
+
+    /// <summary>Whether a point lies within <see cref="SkinDepth"/> of the body's surface, in the section at its x.</summary>
+    private bool NearSkin(Vector3 point)
+    {
+        float x = Math.Clamp(point.X, surface.Front, surface.Rear);
+        var section = new Vector2(point.Y, point.Z);
+        for (float t = 0; t <= BodySurface.Top; t += SkinSampleStep)
+        {
+            var onSkin = surface.Point(x, t);
+            foreach (int side in (int[])[1, -1])
+            {
+                if (Vector2.Distance(section, new(onSkin.Y, onSkin.Z * side)) <= SkinDepth)
+                    return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Two collision triangles for every quad of a grid of nodes whose corners all exist, wound outwards on each

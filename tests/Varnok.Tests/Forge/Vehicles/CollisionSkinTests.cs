@@ -11,17 +11,17 @@ public sealed class CollisionSkinTests
     /// the tail open and a hole under every panel, 148 open edges of the hatchback's 620, and a car driven into
     /// another's tail passed on into it. Every edge of the body's skin is shared by two of its triangles, which run it
     /// opposite ways, so the skin is closed and wound one way, and the cabin's floor lies inside it; no triangle is a
-    /// sliver. On the four-door off-roaders the front's holes run together round the whole cabin, and only the tail is
-    /// closed yet.
+    /// sliver. On the four-door off-roaders the front's holes run together from the nose round the whole cabin, and are
+    /// parted along the body's surface.
     /// </summary>
     [Theory]
-    [InlineData("vq_arden_c.qorr", true)]
-    [InlineData("vq_kite_h.qorr", true)]
-    [InlineData("vq_ironclad.qorr", true)]
-    [InlineData("vq_drover.qorr", true)]
-    [InlineData("vq_grizzly.qorr", false)]
-    [InlineData("vq_mammoth.qorr", false)]
-    public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file, bool whole)
+    [InlineData("vq_arden_c.qorr")]
+    [InlineData("vq_kite_h.qorr")]
+    [InlineData("vq_ironclad.qorr")]
+    [InlineData("vq_drover.qorr")]
+    [InlineData("vq_grizzly.qorr")]
+    [InlineData("vq_mammoth.qorr")]
+    public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
         var frame = new CarBuild(design).Frame;
@@ -37,14 +37,10 @@ public sealed class CollisionSkinTests
                     $"an edge is run the same way by two triangles, at {edge.Item1.Position}"
                 );
         }
-        var open = directed
-            .Where(edge => !directed.Contains((edge.Item2, edge.Item1)))
-            .Where(edge => whole || edge.Item1.Position.X > design.Chassis.RearAxle)
-            .ToList();
+        var open = directed.Where(edge => !directed.Contains((edge.Item2, edge.Item1))).ToList();
         Assert.True(open.Count == 0, $"{open.Count} open edges, such as at {open.FirstOrDefault().Item1?.Position}");
 
-        if (whole)
-            Assert.Equal(1, SkinCloser.Winding(body, frame.Centre!.Position), 0.01);
+        Assert.Equal(1, SkinCloser.Winding(body, frame.Centre!.Position), 0.01);
         Assert.Equal(0, SkinCloser.Winding(body, frame.Centre!.Position + new Vector3(0, 0, 5)), 0.01);
         float sliver = body.Min(cab =>
             Vector3.Cross(cab.B.Position - cab.A.Position, cab.C.Position - cab.A.Position).Length() / 2
