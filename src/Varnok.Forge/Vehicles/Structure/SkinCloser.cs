@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Host.Maths;
 
 namespace Varnok.Forge.Vehicles.Structure;
 
@@ -74,45 +75,16 @@ internal static class SkinCloser
                 return false;
             foreach (var cab in body)
             {
-                if (DistanceSquared(point, cab.A.Position, cab.B.Position, cab.C.Position) < ClearOfSkin * ClearOfSkin)
+                if (Distance(point, cab) < ClearOfSkin)
                     return false;
             }
         }
         return true;
     }
 
-    /// <summary>The square of the distance from a point to the nearest point of a triangle.</summary>
-    internal static float DistanceSquared(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var ab = b - a;
-        var ac = c - a;
-        var ap = p - a;
-        float d1 = Vector3.Dot(ab, ap);
-        float d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0 && d2 <= 0)
-            return ap.LengthSquared();
-        var bp = p - b;
-        float d3 = Vector3.Dot(ab, bp);
-        float d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0 && d4 <= d3)
-            return bp.LengthSquared();
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0 && d1 >= 0 && d3 <= 0)
-            return (p - (a + ab * (d1 / (d1 - d3)))).LengthSquared();
-        var cp = p - c;
-        float d5 = Vector3.Dot(ab, cp);
-        float d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0 && d5 <= d6)
-            return cp.LengthSquared();
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0 && d2 >= 0 && d6 <= 0)
-            return (p - (a + ac * (d2 / (d2 - d6)))).LengthSquared();
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
-            return (p - (b + (c - b) * ((d4 - d3) / (d4 - d3 + d5 - d6)))).LengthSquared();
-        float denominator = 1 / (va + vb + vc);
-        return (p - (a + ab * (vb * denominator) + ac * (vc * denominator))).LengthSquared();
-    }
+    /// <summary>How far a point lies from the nearest point of a triangle.</summary>
+    internal static float Distance(Vector3 point, (FrameNode A, FrameNode B, FrameNode C) cab) =>
+        Vector3.Distance(point, Geometry.ClosestOnTriangle(point, cab.A.Position, cab.B.Position, cab.C.Position));
 
     /// <summary>The spans of the rims that the filter picks, or of all, cut only by the chords allowed, or by any.</summary>
     private static List<(FrameNode A, FrameNode B, FrameNode C)> Spans(

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Vehicles;
 using Varnok.Forge.Vehicles.Structure;
+using Varnok.Game.Sim.Records;
 
 namespace Varnok.Tests.Forge.Vehicles;
 
@@ -47,4 +48,29 @@ public sealed class CollisionSkinTests
         );
         Assert.True(sliver > 1e-4f, $"a triangle of {sliver} m²");
     }
+
+    /// <summary>
+    /// A contacter meets the car's own collision triangles as well as other cars'. One that stood within the collision
+    /// range of its own skin, as a rail's end on the nose's end face did, pushed on it at rest and strained the nose as
+    /// the car stood. Every contacter stands clear of its own skin; the cars whose rails meet other cars have them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Contacters_stand_clear_of_their_own_skin(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var frame = new CarBuild(design).Frame;
+        foreach (var node in frame.Nodes.Where(node => node.Contacter))
+        {
+            float nearest = frame.Cabs.Min(cab => SkinCloser.Distance(node.Position, cab));
+            Assert.True(nearest > SimConstants.DEFAULT_COLLISION_RANGE, $"{node} lies {nearest} m from its own skin");
+        }
+        int rails = frame.Nodes.Count(node => node.Contacter && node.Part == FrameBuilder.Body);
+        if (design.Frame.RailContacters)
+            Assert.True(rails >= 8, $"only {rails} rail nodes are contacters");
+        else
+            Assert.Equal(0, rails);
+    }
+
+    public static TheoryData<string> Cars => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 }
