@@ -161,7 +161,6 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                RailContacters = true,
                 CrumpleFloor = 0.9f,
                 BumperYield = 0.3f,
                 NoseInset = 0.1f,
