@@ -72,7 +72,7 @@ public sealed partial class DependencyTests
             "World",
         ],
         ["Scenes"] = ["Sessions", "Ui", "World"],
-        ["Services"] = ["Sessions", "Shell", "Sim"],
+        ["Services"] = ["Sessions", "Shell", "Sim", "Ui"],
         ["Shell"] =
         [
             "Audio",

@@ -17,6 +17,7 @@ using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Scenes.Menu;
 using Varnok.Game.Services.Ads;
 using Varnok.Game.Services.Analytics;
+using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Cameras;
@@ -80,6 +81,7 @@ public static class GameBoot
         GameSession.ResetStatics();
         LoadingOverlay.ResetStatics();
         NoticeOverlay.ResetStatics();
+        MonetizationOverlay.ResetStatics();
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();

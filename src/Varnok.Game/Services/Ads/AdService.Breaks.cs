@@ -1,5 +1,6 @@
 using System.Collections;
 using Varnok.Game.Services.Analytics;
+using Varnok.Game.Services.Overlay;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Messages;
@@ -20,6 +21,8 @@ public sealed partial class AdService
 
     /// <summary>A rewarded request is waiting for its ad to load.</summary>
     public static bool LoadingShown => s_instance?.m_loading_shown ?? false;
+
+    private const string LoadingAdText = "LOADING AD";
 
     private int m_countdown;
 
@@ -76,6 +79,7 @@ public sealed partial class AdService
         for (float t = 0; t < MonetizationConfig.AdBreakNotice; t += Clock.UnscaledDeltaTime)
         {
             m_countdown = (int)MathF.Ceiling(MonetizationConfig.AdBreakNotice - t);
+            MonetizationOverlay.ShowAdBreak(m_countdown);
             yield return null;
         }
 
@@ -96,6 +100,7 @@ public sealed partial class AdService
 
         ad?.Destroy();
         m_countdown = 0;
+        MonetizationOverlay.HideAdBreak();
         EndFullscreen(paused);
         m_showing = false;
         RaiseBusy(MonetizationConfig.AdQuietAfterLoad);
@@ -182,6 +187,7 @@ public sealed partial class AdService
     private IEnumerator WaitForRewarded()
     {
         m_loading_shown = true;
+        MonetizationOverlay.ShowBusy(LoadingAdText);
         if (!m_init_started && CanRequestAds)
             InitializeAds(true);
         bool consentWait = !m_init_started;
@@ -227,6 +233,7 @@ public sealed partial class AdService
         }
 
         m_loading_shown = false;
+        MonetizationOverlay.HideBusy();
     }
 
     private static bool TryShow(LoadedAd ad, Action? rewarded, Action<bool> closed)

@@ -1,4 +1,5 @@
 using Varnok.Game.Services.Analytics;
+using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -127,7 +128,15 @@ public sealed partial class AdService
     private void PrivacyOptionsDismissed(string? error)
     {
         if (error is not null)
+        {
             Log.Warning("[Ads] privacy options: " + error);
+            MonetizationOverlay.Popup(
+                "PRIVACY OPTIONS",
+                "Privacy options couldn't be opened. Check your connection and try again.",
+                "OK"
+            );
+        }
+
         if (CanRequestAds)
             InitializeAds(false);
         RaiseConsentChanged();
