@@ -407,6 +407,13 @@ public sealed record FrameStiffness
     public float? HingePillarMass { get; init; }
 
     /// <summary>
+    /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision
+    /// triangles look for nothing, and as a nose or a tail folds their ends pass on into the car it hit; as contacters
+    /// they are met, and they bear on the car's own skin from inside once it folds back onto them.
+    /// </summary>
+    public bool RailContacters { get; init; }
+
+    /// <summary>
     /// Whether the roof's rows over the windscreen are braced down to the sills, so that the cowl, pushed back in a
     /// frontal hit, cannot lever the roof's front edge up above the roof line.
     /// </summary>
