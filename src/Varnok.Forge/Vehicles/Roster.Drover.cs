@@ -149,6 +149,7 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
+                RailContacters = true,
                 RoofBraces = true,
                 CrumpleFloor = 0.95f,
                 NoseInset = 0.18f,
