@@ -12,16 +12,18 @@ public sealed class EjectionTests
     public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 
     [Theory, MemberData(nameof(Roster))]
-    public void A_20_ms_wall_hit_throws_the_driver_into_the_shattered_windscreen_with_its_limbs_intact(string vehicle)
+    public void A_20_ms_hit_on_a_bonnet_high_barrier_throws_the_driver_through_the_shattered_windscreen_with_its_limbs_intact(
+        string vehicle
+    )
     {
-        using var ground = ProvingGround.With(vehicle);
+        using var ground = ProvingGround.With(vehicle, ProvingGround.AddBarrier);
         ground.Game.RunSeconds(1.5f);
         var driver = CrashDummySystem.Driver!;
         var cabin = driver.cabin!;
         var modes = new List<CrashDummyMode> { driver.mode };
         float ahead = float.NegativeInfinity;
 
-        ground.LaunchAtWall(20);
+        ground.LaunchAtBarrier(20);
         ground.Game.RunUntil(
             () =>
             {
@@ -38,8 +40,8 @@ public sealed class EjectionTests
         AssertLimbsIntact(driver);
         Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN], modes[..2]);
         Assert.Equal(CrashDummyMode.FROZEN, modes[^1]);
-        // A long bonnet leaves the driver room to fly clear before the wall; behind a short nose or a flat cab face
-        // the wall stands just beyond the windscreen, and the driver it stops may come to rest still in the cabin.
+        // Over a long bonnet the driver flies clear of the barrier; behind a short nose or a flat cab face the barrier
+        // stands just beyond the windscreen, and the driver it stops may come to rest still in the cabin.
         if (vehicle != CarShot.DefaultCar)
             return;
         Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN, CrashDummyMode.FREE, CrashDummyMode.FROZEN], modes);
