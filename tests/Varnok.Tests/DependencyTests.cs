@@ -41,6 +41,7 @@ public sealed partial class DependencyTests
         ["Fx"] = ["Audio", "Collision", "Damage", "Gfx", "Sessions", "Shell", "Sim", "World"],
         ["World"] =
         [
+            "Build",
             "Collision",
             "Content",
             "Damage",
@@ -55,9 +56,24 @@ public sealed partial class DependencyTests
             "Traffic",
             "Ui",
         ],
-        ["Sessions"] = ["Audio", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
+        ["Sessions"] =
+        [
+            "Audio",
+            "Build",
+            "Content",
+            "Dummy",
+            "Garage",
+            "Props",
+            "Services",
+            "Shell",
+            "Sim",
+            "Traffic",
+            "Ui",
+            "World",
+        ],
         ["Ui"] =
         [
+            "Build",
             "Content",
             "Damage",
             "Def",
@@ -71,15 +87,17 @@ public sealed partial class DependencyTests
             "Traffic",
             "World",
         ],
-        ["Scenes"] = ["Sessions", "Ui", "World"],
+        ["Scenes"] = ["Build", "Sessions", "Ui", "World"],
         ["Services"] = ["Sessions", "Shell", "Sim", "Ui"],
         ["Shell"] =
         [
             "Audio",
+            "Build",
             "Collision",
             "Content",
             "Damage",
             "Def",
+            "Diag",
             "Dummy",
             "Fx",
             "Garage",
@@ -94,7 +112,9 @@ public sealed partial class DependencyTests
             "World",
         ],
         ["Shaders"] = [],
+        ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
+        ["Diag"] = [.. k_WorldSubsystem, "Garage", "Scenes", "Services", "Traffic", "Ui"],
         ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
     };
 

@@ -42,6 +42,8 @@ internal sealed class CarBuild
         Skin = new CarSkin(design, new BodySurface(design.Body, roundedEnds: true), Panels, Materials);
         Skin.Build();
         CarParts.Exhaust(Skin.Mesher.MeshOf(Skin.BodyMesh), Materials, Pipes);
+        if (design.Emergency is { } kit)
+            CarParts.Emergency(Skin.Mesher.MeshOf(Skin.BodyMesh), design, kit, Materials);
         Skin.Mesher.MeshOf(Skin.InteriorMesh).Append(CarParts.Interior(design, Materials));
     }
 
@@ -326,6 +328,8 @@ internal sealed class CarBuild
         Materials.AddTo(pack, Design.Paint, Design.Cabin.Trim, tyreTexture);
         if (Design.GarageOptions)
             GarageParts.AddMaterials(pack, Materials);
+        if (Design.Emergency is { } kit)
+            Materials.AddEmergencyTo(pack, kit);
 
         var flexbodies = Flexbodies();
         foreach (var (entry, mesh) in flexbodies)
@@ -362,7 +366,7 @@ internal sealed class CarBuild
     private void WriteTables(ForgeOutput output, List<(FlexbodyEntry Entry, MeshBuilder Mesh)> flexbodies)
     {
         string key = CarTables.KeyFor(Design.File);
-        output.WriteText("LampGlow/" + key, CarTables.LampGlow(Skin.BodyMesh, Materials));
+        output.WriteText("LampGlow/" + key, CarTables.LampGlow(Skin.BodyMesh, Materials, Design.Emergency is not null));
         var panels = Panels.Select(panel => (panel.Name, Skin.Mesher.MeshOf(Skin.PanelMesh(panel)))).ToList();
         output.WriteBytes("PanelCover/" + key, CarTables.PanelCovers(Skin.Mesher.MeshOf(Skin.BodyMesh), panels));
         output.WriteRecord(CarTables.PaintPath(PackName), CarTables.PaintDescription(Design));

@@ -1,4 +1,8 @@
 using Varnok.Game.Audio;
+using Varnok.Game.Build.Catalog;
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Build.Layer;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
@@ -6,6 +10,8 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Diag;
+using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
@@ -22,6 +28,7 @@ using Varnok.Game.Services.Analytics;
 using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -53,7 +60,8 @@ public static class GameBoot
     {
         ResetStatics();
         BeforeFirstScene();
-        Stage.LoadNow(firstScene);
+        // A benchmark starts on its own map, whose scene starts the game with that map's terrain.
+        Stage.LoadNow(QorCrashBench.ParseCommandLine(out _, out _) ? QorCrashBench.BenchTerrain : firstScene);
         AfterFirstScene();
     }
 
@@ -88,12 +96,29 @@ public static class GameBoot
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
+        PropCatalog.ResetStatics();
+        PropSlots.ResetStatics();
+        UserPropLayer.ResetStatics();
+        BuildController.ResetStatics();
         CrashDummySystem.ResetStatics();
         ActorManager.StepWork = CrashDummySystem.Step;
-        ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
+        ActorManager.FrameSyncWork = manager =>
+        {
+            CrashDummySystem.FrameSync(manager);
+            ScenarioController.CountAfterJoin(manager);
+        };
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
+        QorCrashBench.ResetStatics();
+        ActorManager.KickEarlyHeld = () => QorCrashBench.Active;
+        GfxDiag.ResetStatics();
+        TestLabLoop.ResetStatics();
+        ActorManager.GfxDiagWork = GfxDiag.Update;
+        ActorManager.GfxDiagHudText = GfxDiag.HudText;
+        MemCensus.ResetStatics();
+        DiagLoop.ResetStatics();
+        EngineFixes.DiagLoopStart = DiagLoop.Ensure;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -127,6 +152,10 @@ public static class GameBoot
         DeepLinks.ResetStatics();
         TiltSteer.ResetStatics();
         UIKit.ResetStatics();
+        Achievements.ResetStatics();
+        ScenarioCatalog.ResetStatics();
+        ScenarioController.ResetStatics();
+        VehicleBrowser.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -150,6 +179,9 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
-        AdService.Boot();
+        // A test-loop launch runs the ad service only for a plan that tests ads.
+        if (!TestLabLoop.Active || TestLabLoop.AdScenario)
+            AdService.Boot();
+        TestLabLoop.Boot();
     }
 }

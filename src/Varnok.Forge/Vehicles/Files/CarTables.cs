@@ -21,9 +21,10 @@ internal static class CarTables
 
     /// <summary>
     /// One unit per lamp kind, each lit on both sides by the signals its glow channels name: white for head and
-    /// reversing lamps, red for tail and brake, amber for the turn signals.
+    /// reversing lamps, red for tail and brake, amber for the turn signals; an emergency vehicle's blue beacons flash
+    /// with the hazard lamps.
     /// </summary>
-    public static string LampGlow(string bodyMesh, CarMaterials materials)
+    public static string LampGlow(string bodyMesh, CarMaterials materials, bool beacons = false)
     {
         string mesh = Path.GetFileNameWithoutExtension(bodyMesh);
         var table = new StringBuilder();
@@ -38,6 +39,12 @@ internal static class CarTables
         table.Append($"mat {materials.ReverseLamp} white=1,0.97,0.92 amber=1,0.45,0.03 albedo=0.25\n");
         foreach (var (unit, material) in Units(materials))
             table.Append($"sel {unit} mesh={mesh} mat={material}\n");
+        if (beacons)
+        {
+            table.Append("unit beacon side=auto a=turn\n");
+            table.Append($"mat {materials.Beacon} aux=0.15,0.35,1 albedo=0.3\n");
+            table.Append($"sel beacon mesh={mesh} mat={materials.Beacon}\n");
+        }
         return table.ToString();
     }
 

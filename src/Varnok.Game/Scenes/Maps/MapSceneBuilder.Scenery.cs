@@ -9,6 +9,9 @@ namespace Varnok.Game.Scenes.Maps;
 // The map's fixed scenery, its props and its lights.
 public static partial class MapSceneBuilder
 {
+    /// <summary>Begins the name of the object that holds a group of boxes.</summary>
+    public const string BoxGroupPrefix = "Boxes: ";
+
     private static IEnumerable<SceneObject> AddScenery(SceneObject map, MapRecord record)
     {
         var scenery = new SceneObject("Scenery", map);
@@ -31,9 +34,11 @@ public static partial class MapSceneBuilder
     private static IEnumerable<SceneObject> AddProps(SceneObject map, MapRecord record)
     {
         var props = new SceneObject("Props", map);
+        var groups = new Dictionary<string, SceneObject>();
         foreach (var crate in record.crates)
         {
-            var item = Place(new SceneObject("Crate", props), crate.pose);
+            var parent = crate.group == "" ? props : GroupOf(props, groups, crate.group);
+            var item = Place(new SceneObject("Crate", parent), crate.pose);
             item.Add(new MeshView(Load<Mesh>(crate.mesh), MaterialsOf(crate.materials)));
             item.Add(
                 new SceneMapRigidBox
@@ -51,6 +56,14 @@ public static partial class MapSceneBuilder
 
         foreach (var machine in record.machines)
             yield return AddMachine(props, machine);
+    }
+
+    /// <summary>The object whose own children are the boxes of one group, made on first use.</summary>
+    private static SceneObject GroupOf(SceneObject props, Dictionary<string, SceneObject> groups, string name)
+    {
+        if (!groups.TryGetValue(name, out var group))
+            groups[name] = group = new SceneObject(BoxGroupPrefix + name, props);
+        return group;
     }
 
     private static SceneObject AddMachine(SceneObject parent, MapMachineRecord record)

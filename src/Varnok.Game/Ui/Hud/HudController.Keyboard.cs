@@ -83,6 +83,8 @@ public sealed partial class HudController
         PressOn(Key.Q, slowMotionButton);
         PressOn(Key.V, vehicleButton);
         PressOn(Key.M, mapButton);
+        if (BuildOffered)
+            PressOn(Key.B, buildButton);
     }
 
     private static void PressOn(Key key, UiButton? button)
@@ -115,11 +117,15 @@ public sealed partial class HudController
             OpenPause();
     }
 
-    /// <summary>The garage takes the back key while it is open, and the press that closed it is not taken again.</summary>
-    private static bool CanTakeBackKey() =>
+    /// <summary>
+    /// Not while BUILD or the garage is open, nor in the frame in which either closed: its own Escape closed it.
+    /// </summary>
+    private bool CanTakeBackKey() =>
         !GameSession.IsLoading
         && !AdService.IsShowing
         && !PauseQuickOptions.Busy
+        && !BuildShown
+        && buildController?.ClosedFrame != Clock.FrameCount
         && !ModScreen.IsOpen
         && ModScreen.ClosedFrame != Clock.FrameCount;
 }

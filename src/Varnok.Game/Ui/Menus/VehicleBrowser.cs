@@ -6,6 +6,7 @@ using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Game.World.Maps;
@@ -41,6 +42,11 @@ public sealed partial class VehicleBrowser : Component
 
     public Mode mode;
 
+    /// <summary>Set by the scenario picker while it has the list pick a car for a scenario; Drive then goes back to it.</summary>
+    public static bool PickForScenario;
+
+    public static void ResetStatics() => PickForScenario = false;
+
     /// <summary>Makes a tile under the grid's content rectangle.</summary>
     public Func<UiRect, VehicleTile>? tileFactory;
     public UiRect? content;
@@ -69,6 +75,7 @@ public sealed partial class VehicleBrowser : Component
     private bool m_built;
     private string m_open_file = "";
     private string m_open_cfg = "";
+    private string? m_drive_text;
 
     public VehicleInfo? Selected => m_selected;
     public IReadOnlyList<VehicleTile> Tiles => m_tiles;
@@ -91,9 +98,18 @@ public sealed partial class VehicleBrowser : Component
             ModRegistry.RefOf(config)
         );
         if (mode == Mode.InGame)
+        {
             SwapInPlace(car.file, config);
+        }
+        else if (PickForScenario)
+        {
+            PickForScenario = false;
+            Stage.Find<MenuNavigator>()?.Back();
+        }
         else
+        {
             GameSession.StartFreeroam(GameSession.SelectedMap);
+        }
         Guard.Raise(onDrive);
     }
 
@@ -104,6 +120,7 @@ public sealed partial class VehicleBrowser : Component
         if (!m_built)
             Build();
 
+        LabelDrive();
         var (file, config) = CurrentCar();
         ExitVariants(reselect: false);
         m_open_file = file;
@@ -121,6 +138,15 @@ public sealed partial class VehicleBrowser : Component
         m_filter = filter;
         if (!InVariants)
             ApplyFilter();
+    }
+
+    /// <summary>"SELECT" while the list picks a car for a scenario, else the button's own label.</summary>
+    private void LabelDrive()
+    {
+        if (driveButton?.Owner.GetInChildren<UiText>() is not { } label)
+            return;
+        m_drive_text ??= label.Text;
+        label.Text = mode == Mode.Menu && PickForScenario ? "SELECT" : m_drive_text;
     }
 
     private void Build()
@@ -255,7 +281,9 @@ public sealed partial class VehicleBrowser : Component
     private static void SwapInPlace(string file, string config)
     {
         var entry = App.g_cache_system?.FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, file);
-        if (entry is not null && Stage.Find<SceneMap>() is { } map)
+        if (entry is not null && ScenarioController.Current is { } scenario)
+            scenario.SwapVehicle(entry, SceneMap.DefaultConfig(entry, config));
+        else if (entry is not null && Stage.Find<SceneMap>() is { } map)
             map.ReplacePlayerVehicle(entry, SceneMap.DefaultConfig(entry, config));
         else
             Log.Warning("[Skelvig] Can't spawn " + file);
