@@ -34,7 +34,7 @@ public sealed partial class DependencyTests
         ["Props"] = ["Collision", "Sim", "World"],
         ["Def"] = ["Audio", "Content", "Damage", "Garage", "Gfx", "Shell", "Sim"],
         ["Content"] = ["Audio", "Def", "Shell", "Sim", "World"],
-        ["Garage"] = ["Content"],
+        ["Garage"] = [.. k_WorldSubsystem, "Damage", "Dummy", "Services", "Ui"],
         ["Audio"] = ["Content", "Gfx", "Shell", "Sim"],
         ["Gfx"] = ["Audio", "Collision", "Content", "Damage", "Def", "Fx", "Garage", "Shell", "Sim", "World"],
         ["Damage"] = ["Content", "Def", "Fx", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],
@@ -56,7 +56,21 @@ public sealed partial class DependencyTests
             "Traffic",
             "Ui",
         ],
-        ["Sessions"] = ["Audio", "Build", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
+        ["Sessions"] =
+        [
+            "Audio",
+            "Build",
+            "Content",
+            "Dummy",
+            "Garage",
+            "Props",
+            "Services",
+            "Shell",
+            "Sim",
+            "Traffic",
+            "Ui",
+            "World",
+        ],
         ["Ui"] =
         [
             "Build",
@@ -83,6 +97,7 @@ public sealed partial class DependencyTests
             "Content",
             "Damage",
             "Def",
+            "Diag",
             "Dummy",
             "Fx",
             "Garage",
@@ -99,7 +114,8 @@ public sealed partial class DependencyTests
         ["Shaders"] = [],
         ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
-        ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
+        ["Diag"] = [.. k_WorldSubsystem, "Garage", "Scenes", "Services", "Traffic", "Ui"],
+        ["Traffic"] = [.. k_WorldSubsystem, "Build", "Damage", "Garage"],
     };
 
     /// <summary>

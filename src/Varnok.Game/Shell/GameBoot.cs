@@ -10,9 +10,13 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Diag;
+using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
@@ -24,6 +28,7 @@ using Varnok.Game.Services.Analytics;
 using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -38,6 +43,7 @@ using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -54,7 +60,8 @@ public static class GameBoot
     {
         ResetStatics();
         BeforeFirstScene();
-        Stage.LoadNow(firstScene);
+        // A benchmark starts on its own map, whose scene starts the game with that map's terrain.
+        Stage.LoadNow(QorCrashBench.ParseCommandLine(out _, out _) ? QorCrashBench.BenchTerrain : firstScene);
         AfterFirstScene();
     }
 
@@ -95,10 +102,23 @@ public static class GameBoot
         BuildController.ResetStatics();
         CrashDummySystem.ResetStatics();
         ActorManager.StepWork = CrashDummySystem.Step;
-        ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
+        ActorManager.FrameSyncWork = manager =>
+        {
+            CrashDummySystem.FrameSync(manager);
+            ScenarioController.CountAfterJoin(manager);
+        };
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
+        QorCrashBench.ResetStatics();
+        ActorManager.KickEarlyHeld = () => QorCrashBench.Active;
+        GfxDiag.ResetStatics();
+        TestLabLoop.ResetStatics();
+        ActorManager.GfxDiagWork = GfxDiag.Update;
+        ActorManager.GfxDiagHudText = GfxDiag.HudText;
+        MemCensus.ResetStatics();
+        DiagLoop.ResetStatics();
+        EngineFixes.DiagLoopStart = DiagLoop.Ensure;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -116,6 +136,11 @@ public static class GameBoot
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
         ModPaintData.ResetStatics();
+        ModCatalog.ResetStatics();
+        ModScreen.ResetStatics();
+        ModFlow.ResetStatics();
+        ModUiKit.ResetStatics();
+        VehicleTile.ResetStatics();
         TrafficSystem.ResetStatics();
         PauseQuickOptions.ResetStatics();
         GameSettings.ResetStatics();
@@ -127,6 +152,10 @@ public static class GameBoot
         DeepLinks.ResetStatics();
         TiltSteer.ResetStatics();
         UIKit.ResetStatics();
+        Achievements.ResetStatics();
+        ScenarioCatalog.ResetStatics();
+        ScenarioController.ResetStatics();
+        VehicleBrowser.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -150,6 +179,9 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
-        AdService.Boot();
+        // A test-loop launch runs the ad service only for a plan that tests ads.
+        if (!TestLabLoop.Active || TestLabLoop.AdScenario)
+            AdService.Boot();
+        TestLabLoop.Boot();
     }
 }

@@ -1,3 +1,4 @@
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Host.Input;
@@ -116,11 +117,15 @@ public sealed partial class HudController
             OpenPause();
     }
 
-    /// <summary>Not while BUILD is open, nor in the frame in which it closed: its own Escape closed it.</summary>
+    /// <summary>
+    /// Not while BUILD or the garage is open, nor in the frame in which either closed: its own Escape closed it.
+    /// </summary>
     private bool CanTakeBackKey() =>
         !GameSession.IsLoading
         && !AdService.IsShowing
         && !PauseQuickOptions.Busy
         && !BuildShown
-        && buildController?.ClosedFrame != Clock.FrameCount;
+        && buildController?.ClosedFrame != Clock.FrameCount
+        && !ModScreen.IsOpen
+        && ModScreen.ClosedFrame != Clock.FrameCount;
 }
