@@ -63,3 +63,22 @@ internal sealed class ScenarioResultShot() : ScenarioRunShot("scenario-result", 
         studio.Game.RunSeconds(1.5f);
     }
 }
+
+/// <summary>The feature event's screen with its five cards.</summary>
+internal sealed class EventPanelShot() : MenuShot("event-panel", "event");
+
+/// <summary>The feature event's detail of its first feature, the gallery on its first picture.</summary>
+internal sealed class EventDetailShot : IShot
+{
+    public string Name => "event-detail";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("MainMenu");
+        studio.Game.RunSeconds(1.2f);
+        global::Varnok.Host.Scene.Stage.Find<Varnok.Game.Ui.Menus.MenuNavigator>()!.Open("event");
+        studio.Game.RunSeconds(1.2f);
+        global::Varnok.Host.Scene.Stage.Find<Varnok.Game.Ui.Menus.EventPanel>()!.ShowDetails(0);
+        studio.Game.RunSeconds(1.2f);
+    }
+}

@@ -52,6 +52,9 @@ public static class MainMenuScene
         navigator.screens.Add(SettingsScreen.Build(safe.Owner, navigator));
         navigator.screens.Add(ScenariosScreen.Build(safe.Owner, navigator));
         navigator.screens.Add(AchievementsScreen.Build(safe.Owner, navigator));
+        var (eventScreen, detailScreen) = EventScreens.Build(safe.Owner, navigator);
+        navigator.screens.Add(eventScreen);
+        navigator.screens.Add(detailScreen);
     }
 
     /// <summary>The rotating pictures, with a shade on the left that keeps the home screen's words readable.</summary>
