@@ -1,3 +1,5 @@
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions.Catalogs;
@@ -141,6 +143,7 @@ public static partial class GameSession
         ForgetMissingVehicle();
         PushVehicleToRuntime();
         ChooseStartPoint(scene, startTitle);
+        PropSlots.SetNextLoad(scene, PropSlots.Resolve(scene, GetPropLayout(scene)));
         AppAnalytics.Event("map_start", "map", scene, "vehicle", SelectedVehicle);
         StartLoad(scene, unload: true, "map_change");
     }
@@ -179,6 +182,7 @@ public static partial class GameSession
 
         PendingMenuScreen = screen ?? "";
         WeatherSystem.ClearRunWeather();
+        BuildController.OpenOnStart = false;
         StartLoad(MainMenuScene, unload: true, adPlacement: null);
     }
 

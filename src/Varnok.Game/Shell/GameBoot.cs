@@ -1,4 +1,8 @@
 using Varnok.Game.Audio;
+using Varnok.Game.Build.Catalog;
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Build.Layer;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
@@ -6,9 +10,13 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Diag;
+using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
@@ -52,7 +60,8 @@ public static class GameBoot
     {
         ResetStatics();
         BeforeFirstScene();
-        Stage.LoadNow(firstScene);
+        // A benchmark starts on its own map, whose scene starts the game with that map's terrain.
+        Stage.LoadNow(QorCrashBench.ParseCommandLine(out _, out _) ? QorCrashBench.BenchTerrain : firstScene);
         AfterFirstScene();
     }
 
@@ -87,6 +96,10 @@ public static class GameBoot
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
+        PropCatalog.ResetStatics();
+        PropSlots.ResetStatics();
+        UserPropLayer.ResetStatics();
+        BuildController.ResetStatics();
         CrashDummySystem.ResetStatics();
         ActorManager.StepWork = CrashDummySystem.Step;
         ActorManager.FrameSyncWork = manager =>
@@ -97,6 +110,15 @@ public static class GameBoot
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
+        QorCrashBench.ResetStatics();
+        ActorManager.KickEarlyHeld = () => QorCrashBench.Active;
+        GfxDiag.ResetStatics();
+        TestLabLoop.ResetStatics();
+        ActorManager.GfxDiagWork = GfxDiag.Update;
+        ActorManager.GfxDiagHudText = GfxDiag.HudText;
+        MemCensus.ResetStatics();
+        DiagLoop.ResetStatics();
+        EngineFixes.DiagLoopStart = DiagLoop.Ensure;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -114,6 +136,11 @@ public static class GameBoot
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
         ModPaintData.ResetStatics();
+        ModCatalog.ResetStatics();
+        ModScreen.ResetStatics();
+        ModFlow.ResetStatics();
+        ModUiKit.ResetStatics();
+        VehicleTile.ResetStatics();
         TrafficSystem.ResetStatics();
         PauseQuickOptions.ResetStatics();
         GameSettings.ResetStatics();
@@ -152,6 +179,9 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
-        AdService.Boot();
+        // A test-loop launch runs the ad service only for a plan that tests ads.
+        if (!TestLabLoop.Active || TestLabLoop.AdScenario)
+            AdService.Boot();
+        TestLabLoop.Boot();
     }
 }

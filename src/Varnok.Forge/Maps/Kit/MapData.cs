@@ -121,6 +121,9 @@ public sealed record LampData(
     float InnerSpotAngle
 );
 
+/// <summary>A vehicle that stands on the map from the start, by its vehicle file.</summary>
+public sealed record ActorData(string File, string Config, Pose Pose);
+
 public sealed record ScatterLevelData(float Distance, string Mesh, List<string> Materials);
 
 /// <param name="Kind">Trees or Detail.</param>
@@ -136,6 +139,7 @@ public sealed class MapData
     public float CameraFarClip { get; set; } = 3000;
     public float Gravity { get; set; } = -9.807f;
     public List<string> DefaultVehicles { get; } = [];
+    public bool SpawnVehicleOnLoad { get; set; } = true;
     public Pose Start { get; set; } = Pose.Origin;
     public TerrainData? Terrain { get; set; }
     public WaterData? Water { get; set; }
@@ -169,4 +173,10 @@ public sealed class MapData
         Lamps.AddRange(other.Lamps);
         Scatters.AddRange(other.Scatters);
     }
+
+    public GarageData? Garage { get; set; }
+    public List<ActorData> Actors { get; } = [];
 }
+
+/// <summary>A garage room's inside and the names of the visuals that lie under the car on show.</summary>
+public sealed record GarageData(Vector3 InnerMin, Vector3 InnerMax, string ContactShadow, string WetSheen);

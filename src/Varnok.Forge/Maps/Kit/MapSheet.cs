@@ -204,6 +204,17 @@ public sealed class MapSheet(ForgeOutput? output, string scene)
         return name;
     }
 
+    /// <summary>A texture of this map alone; its path, for a material to name.</summary>
+    public string Texture(string name, Picture picture) =>
+        output.WriteTexture($"{Folder}/Textures/{name}", picture.ToSurfaceTexture(TextureWrap.Clamp));
+
+    /// <summary>A material of this map alone, made whole, such as a glowing panel or a see-through sheet.</summary>
+    public string Material(string name, MaterialRecord material)
+    {
+        m_materials[name] = output.WriteMaterial($"{Folder}/Materials/{name}", material);
+        return name;
+    }
+
     /// <summary>The map's lanes of traffic, in the file that the game reads them from.</summary>
     public void Lanes(IReadOnlyList<LaneLine> lanes) =>
         m_output?.WriteText("Traffic/" + scene, LaneFile.Text(scene, lanes));

@@ -25,6 +25,9 @@ public sealed class MapRecord
     public float cameraFarClip = 3000;
     public float gravity = -9.807f;
     public List<string> defaultVehicles = [];
+
+    /// <summary>Whether the player's vehicle is spawned when the map loads; without one the player starts on foot.</summary>
+    public bool spawnVehicleOnLoad = true;
     public MapPose start = new();
     public MapTerrainRecord? terrain;
     public MapWaterRecord? water;
@@ -41,6 +44,21 @@ public sealed class MapRecord
 
     /// <summary>The challenge of a scenario scene; null on a free-roam map.</summary>
     public MapScenarioRecord? scenario;
+
+    /// <summary>Vehicles that stand on the map from the start.</summary>
+    public List<MapActorRecord> actors = [];
+
+    /// <summary>Set on a garage room: its usable inside and the quads laid under the car on show.</summary>
+    public MapGarageRecord? garage;
+}
+
+/// <summary>A garage room's inside, in the map's space, and the names of its shadow and sheen visuals.</summary>
+public sealed class MapGarageRecord
+{
+    public Vector3 innerMin;
+    public Vector3 innerMax;
+    public string contactShadow = "";
+    public string wetSheen = "";
 }
 
 /// <summary>Where an object stands below its parent.</summary>
@@ -122,6 +140,14 @@ public sealed class MapFarHillsRecord
     public Color color = new(0.6f, 0.55f, 0.5f);
     public float riseDegrees = 3;
     public float metres = 1600;
+}
+
+/// <summary>A vehicle of the map's own, by its vehicle file, standing on the ground below its pose.</summary>
+public sealed class MapActorRecord
+{
+    public string file = "";
+    public string config = "";
+    public MapPose pose = new();
 }
 
 /// <summary>A place that the player can travel to, facing <see cref="yaw"/> degrees about the up axis from +z.</summary>

@@ -1,4 +1,5 @@
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Showroom;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
@@ -103,6 +104,21 @@ public static partial class MapSceneBuilder
         var view = item.Add(new MeshView(Load<Mesh>(record.mesh), MaterialsOf(record.materials)));
         view.CastShadows = record.castShadows ? ShadowCasting.On : ShadowCasting.Off;
         return item;
+    }
+
+    /// <summary>The room's bounds, which keep the garage's camera inside and lay the shadow and sheen under the car.</summary>
+    private static void AddGarageRoom(SceneObject map, MapGarageRecord garage)
+    {
+        var scenery = map.Find("Scenery");
+        new SceneObject("GarageRoom", map).Add(
+            new GarageRoomBounds
+            {
+                innerMin = garage.innerMin,
+                innerMax = garage.innerMax,
+                contactShadow = scenery?.Find(garage.contactShadow),
+                wetSheen = scenery?.Find(garage.wetSheen),
+            }
+        );
     }
 
     private static void AddLamps(SceneObject map, List<MapLampRecord> lamps)
