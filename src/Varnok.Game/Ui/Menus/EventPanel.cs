@@ -1,5 +1,9 @@
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Traffic;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Platform;
@@ -95,11 +99,35 @@ public sealed class EventPanel : Component
                 GameSession.StartFreeroam("Map3", "Bay Coast Road");
                 break;
             case Build:
+                BuildController.OpenOnStart = true;
                 GameSession.StartFreeroam("Map5");
                 break;
         }
     }
 
-    /// <summary>Picks the car to tune first: the list of vehicles.</summary>
-    public void OpenGarage() => navigator?.Open("cars");
+    /// <summary>The garage with the chosen car and build, or the list of vehicles when that car cannot be tuned.</summary>
+    public void OpenGarage()
+    {
+        var car = VehicleCatalog.Instance?.Find(GameSession.SelectedVehicle);
+        if (car is not null && CanTune(car.file))
+        {
+            var variant = ModCatalog.ForConfig(car.file, GameSession.SelectedVehicleConfig, car.thumbnail);
+            ModFlow.OpenFromMenu(car, variant);
+            return;
+        }
+        navigator?.Open("cars");
+    }
+
+    private static bool CanTune(string file)
+    {
+        try
+        {
+            return ModCatalog.CanModify(file);
+        }
+        catch (Exception error)
+        {
+            Log.Error(error);
+            return false;
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Sessions.Scenarios;
@@ -55,6 +56,9 @@ public sealed class ScenarioSelectPanel : Component
     private ScenarioCard? m_selected;
     private int m_mode = -1;
     private bool m_built;
+
+    /// <summary>The picture of the chosen car's saved build, which this screen made and so destroys.</summary>
+    private ModCatalog.Variant? m_build;
 
     public IReadOnlyList<ScenarioCard> Cards => m_cards;
     public ScenarioCard? Selected => m_selected;
@@ -285,9 +289,15 @@ public sealed class ScenarioSelectPanel : Component
         string file = fixedCar != "" ? fixedCar : GameSession.SelectedVehicle;
         changeButton?.SetActive(fixedCar == "");
         var info = VehicleCatalog.Instance?.Find(file);
-        vehicleName?.Text = info?.title ?? file.ToUpperInvariant();
-        ShowPicture(vehiclePhoto, info?.thumbnail ?? placeholder, vehiclePhotoAspect);
+        m_build?.DropPicture();
+        m_build = info is not null && fixedCar == ""
+            ? ModCatalog.ForConfig(info.file, GameSession.SelectedVehicleConfig, info.thumbnail)
+            : null;
+        vehicleName?.Text = m_build?.title ?? info?.title ?? file.ToUpperInvariant();
+        ShowPicture(vehiclePhoto, m_build?.texture ?? info?.thumbnail ?? placeholder, vehiclePhotoAspect);
     }
+
+    protected override void OnDestroyed() => m_build?.DropPicture();
 
     private static void ShowPicture(UiPicture? target, Texture? picture, float aspect)
     {
