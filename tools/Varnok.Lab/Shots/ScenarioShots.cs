@@ -82,3 +82,58 @@ internal sealed class EventDetailShot : IShot
         studio.Game.RunSeconds(1.2f);
     }
 }
+
+/// <summary>
+/// A scenario's preview for the select screen: its scene seen from behind and above the start, without the interface.
+/// Kept as "Ui/Pictures/Scenarios/ID.jpg" at 960 x 540.
+/// </summary>
+internal abstract class ScenarioPreviewShot(string scenario) : IShot
+{
+    private const float Back = 14;
+    private const float Up = 6;
+    private const float Ahead = 40;
+
+    public string Name => "scenario-preview-" + scenario;
+
+    public void Stage(Studio studio)
+    {
+        Prefs.SetInt("zt.session.derby_rivals", 3);
+        studio.Game.Boot(scenario);
+        studio.Game.RunSeconds(2);
+        Studio.HideInterface();
+        var start = studio.Game.Map.playerSpawn!;
+        var forward = Vector3.Normalize(start.Forward with { Y = 0 });
+        var camera = Studio.OwnCamera();
+        camera.Owner.SetPose(
+            start.Position - Back * forward + Up * Vector3.UnitY,
+            Varnok.Host.Maths.Geometry.LookRotation(
+                start.Position + Ahead * forward - (start.Position - Back * forward + Up * Vector3.UnitY)
+            )
+        );
+        studio.Run(3);
+    }
+}
+
+internal sealed class PreviewRaceHighway() : ScenarioPreviewShot("race_highway");
+
+internal sealed class PreviewRaceRing() : ScenarioPreviewShot("race_ring");
+
+internal sealed class PreviewGauntletAlley() : ScenarioPreviewShot("gauntlet_alley");
+
+internal sealed class PreviewGauntletDouble() : ScenarioPreviewShot("gauntlet_double");
+
+internal sealed class PreviewHuntBeacons() : ScenarioPreviewShot("hunt_beacons");
+
+internal sealed class PreviewHuntStacks() : ScenarioPreviewShot("hunt_stacks");
+
+internal sealed class PreviewSmashBowling() : ScenarioPreviewShot("smash_bowling");
+
+internal sealed class PreviewSmashTriple() : ScenarioPreviewShot("smash_triple");
+
+internal sealed class PreviewDartsSingle() : ScenarioPreviewShot("darts_single");
+
+internal sealed class PreviewDartsTriple() : ScenarioPreviewShot("darts_triple");
+
+internal sealed class PreviewDerbyPit() : ScenarioPreviewShot("derby_pit");
+
+internal sealed class PreviewDerbyRing() : ScenarioPreviewShot("derby_ring");

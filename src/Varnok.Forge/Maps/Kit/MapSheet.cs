@@ -212,8 +212,8 @@ public sealed class MapSheet(ForgeOutput? output, string scene)
     /// <summary>A material of this map alone, made whole, such as a glowing panel or a see-through sheet.</summary>
     public string Material(string name, MaterialRecord material)
     {
-        m_materials[name] =
-            m_output?.WriteMaterial($"{Folder}/Materials/{name}", material) ?? $"{Folder}/Materials/{name}";
+        m_materials[name] = m_output?.WriteMaterial($"{Folder}/Materials/{name}", material)
+            ?? $"{Folder}/Materials/{name}";
         return name;
     }
 

@@ -290,9 +290,10 @@ public sealed class ScenarioSelectPanel : Component
         changeButton?.SetActive(fixedCar == "");
         var info = VehicleCatalog.Instance?.Find(file);
         m_build?.DropPicture();
-        m_build = info is not null && fixedCar == ""
-            ? ModCatalog.ForConfig(info.file, GameSession.SelectedVehicleConfig, info.thumbnail)
-            : null;
+        m_build =
+            info is not null && fixedCar == ""
+                ? ModCatalog.ForConfig(info.file, GameSession.SelectedVehicleConfig, info.thumbnail)
+                : null;
         vehicleName?.Text = m_build?.title ?? info?.title ?? file.ToUpperInvariant();
         ShowPicture(vehiclePhoto, m_build?.texture ?? info?.thumbnail ?? placeholder, vehiclePhotoAspect);
     }
