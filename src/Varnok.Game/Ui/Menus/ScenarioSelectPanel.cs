@@ -58,7 +58,7 @@ public sealed class ScenarioSelectPanel : Component
     private bool m_built;
 
     /// <summary>The picture of the chosen car's saved build, which this screen made and so destroys.</summary>
-    private ModCatalog.Variant? m_build;
+    private Texture? m_build_tex;
 
     public IReadOnlyList<ScenarioCard> Cards => m_cards;
     public ScenarioCard? Selected => m_selected;
@@ -289,16 +289,25 @@ public sealed class ScenarioSelectPanel : Component
         string file = fixedCar != "" ? fixedCar : GameSession.SelectedVehicle;
         changeButton?.SetActive(fixedCar == "");
         var info = VehicleCatalog.Instance?.Find(file);
-        m_build?.DropPicture();
-        m_build =
+        DropBuildPicture();
+        var variant =
             info is not null && fixedCar == ""
                 ? ModCatalog.ForConfig(info.file, GameSession.SelectedVehicleConfig, info.thumbnail)
                 : null;
-        vehicleName?.Text = m_build?.title ?? info?.title ?? file.ToUpperInvariant();
-        ShowPicture(vehiclePhoto, m_build?.texture ?? info?.thumbnail ?? placeholder, vehiclePhotoAspect);
+        if (variant is { owned_texture: true })
+            m_build_tex = variant.texture;
+        vehicleName?.Text = variant?.title ?? info?.title ?? file.ToUpperInvariant();
+        ShowPicture(vehiclePhoto, variant?.texture ?? info?.thumbnail ?? placeholder, vehiclePhotoAspect);
     }
 
-    protected override void OnDestroyed() => m_build?.DropPicture();
+    protected override void OnDestroyed() => DropBuildPicture();
+
+    private void DropBuildPicture()
+    {
+        if (m_build_tex is { IsDestroyed: false })
+            m_build_tex.Destroy();
+        m_build_tex = null;
+    }
 
     private static void ShowPicture(UiPicture? target, Texture? picture, float aspect)
     {
