@@ -206,12 +206,14 @@ public sealed class MapSheet(ForgeOutput? output, string scene)
 
     /// <summary>A texture of this map alone; its path, for a material to name.</summary>
     public string Texture(string name, Picture picture) =>
-        output.WriteTexture($"{Folder}/Textures/{name}", picture.ToSurfaceTexture(TextureWrap.Clamp));
+        m_output?.WriteTexture($"{Folder}/Textures/{name}", picture.ToSurfaceTexture(TextureWrap.Clamp))
+        ?? $"{Folder}/Textures/{name}";
 
     /// <summary>A material of this map alone, made whole, such as a glowing panel or a see-through sheet.</summary>
     public string Material(string name, MaterialRecord material)
     {
-        m_materials[name] = output.WriteMaterial($"{Folder}/Materials/{name}", material);
+        m_materials[name] = m_output?.WriteMaterial($"{Folder}/Materials/{name}", material)
+            ?? $"{Folder}/Materials/{name}";
         return name;
     }
 
