@@ -56,7 +56,21 @@ public sealed partial class DependencyTests
             "Traffic",
             "Ui",
         ],
-        ["Sessions"] = ["Audio", "Build", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
+        ["Sessions"] =
+        [
+            "Audio",
+            "Build",
+            "Content",
+            "Dummy",
+            "Garage",
+            "Props",
+            "Services",
+            "Shell",
+            "Sim",
+            "Traffic",
+            "Ui",
+            "World",
+        ],
         ["Ui"] =
         [
             "Build",

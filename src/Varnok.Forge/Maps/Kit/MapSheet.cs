@@ -205,15 +205,18 @@ public sealed class MapSheet(ForgeOutput? output, string scene)
     }
 
     /// <summary>A texture of this map alone; its path, for a material to name.</summary>
-    public string Texture(string name, Picture picture) =>
-        m_output?.WriteTexture($"{Folder}/Textures/{name}", picture.ToSurfaceTexture(TextureWrap.Clamp))
-        ?? $"{Folder}/Textures/{name}";
+    public string Texture(string name, Picture picture)
+    {
+        string path = $"{Folder}/Textures/{name}";
+        m_output?.WriteTexture(path, picture.ToSurfaceTexture(TextureWrap.Clamp));
+        return path;
+    }
 
     /// <summary>A material of this map alone, made whole, such as a glowing panel or a see-through sheet.</summary>
     public string Material(string name, MaterialRecord material)
     {
-        m_materials[name] = m_output?.WriteMaterial($"{Folder}/Materials/{name}", material)
-            ?? $"{Folder}/Materials/{name}";
+        m_materials[name] = $"{Folder}/Materials/{name}";
+        m_output?.WriteMaterial(m_materials[name], material);
         return name;
     }
 
