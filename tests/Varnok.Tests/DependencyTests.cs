@@ -80,6 +80,7 @@ public sealed partial class DependencyTests
             "Content",
             "Damage",
             "Def",
+            "Diagnostics",
             "Dummy",
             "Fx",
             "Garage",
@@ -96,6 +97,7 @@ public sealed partial class DependencyTests
         ["Shaders"] = [],
         ["Dummy"] = k_WorldSubsystem,
         ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
+        ["Diagnostics"] = [.. k_WorldSubsystem, "Damage", "Fx", "Props", "Scenes"],
     };
 
     /// <summary>
@@ -110,6 +112,7 @@ public sealed partial class DependencyTests
         ("Sim", "Scenes"),
         ("Sim", "Dummy"),
         ("Sim", "Traffic"),
+        ("Sim", "Diagnostics"),
         ("Collision", "Fx"),
         ("Collision", "Ui"),
         ("Collision", "Sessions"),

@@ -6,6 +6,7 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Diagnostics.Shorts;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
@@ -91,6 +92,8 @@ public static class GameBoot
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
+        NubrikShortsDirector.ResetStatics();
+        ActorManager.EarlyKickHeld = () => NubrikShortsDirector.Active;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -130,6 +133,7 @@ public static class GameBoot
         ModRegistry.InitLiveParts();
         ModPresets.Register();
         MapScenes.RegisterAll();
+        ShortsScenes.RegisterAll();
         LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();

@@ -8,6 +8,12 @@ namespace Varnok.Game.Scenes.Maps;
 // The map's fixed scenery, its props and its lights.
 public static partial class MapSceneBuilder
 {
+    /// <summary>Adds the scenery and props of another record to a map whose scene is built, before its terrain loads.</summary>
+    public static void AddStaging(SceneMap map, MapRecord staging)
+    {
+        foreach (var _ in AddScenery(map.Owner, staging).Concat(AddProps(map.Owner, staging))) { }
+    }
+
     private static IEnumerable<SceneObject> AddScenery(SceneObject map, MapRecord record)
     {
         var scenery = new SceneObject("Scenery", map);

@@ -24,7 +24,16 @@ public sealed partial class ActorManager
     public static bool StepCapActive() => StepBudget.StepCapActive();
 
     /// <summary>Whether the shell should run <see cref="FrameUpdate"/> itself, which gives the task more of the frame.</summary>
-    public bool CanKickEarly() => EngineFixes.sim_kick_early && m_started && IsActiveAndEnabled && StepCapActive();
+    public bool CanKickEarly() =>
+        EngineFixes.sim_kick_early && m_started && IsActiveAndEnabled && StepCapActive() && !IsEarlyKickHeld();
+
+    /// <summary>
+    /// Whether something that films or measures frame by frame wants each step to start only in its own frame, such as
+    /// a crash film being recorded. Given at boot by whoever owns it.
+    /// </summary>
+    public static Func<bool>? EarlyKickHeld { get; set; }
+
+    private static bool IsEarlyKickHeld() => EarlyKickHeld?.Invoke() == true;
 
     public int GetStepCap() => m_budget.StepCap;
 
