@@ -80,7 +80,7 @@ public sealed partial class DependencyTests
             "Content",
             "Damage",
             "Def",
-            "Diagnostics",
+            "Diag",
             "Dummy",
             "Fx",
             "Garage",
@@ -97,7 +97,7 @@ public sealed partial class DependencyTests
         ["Shaders"] = [],
         ["Dummy"] = k_WorldSubsystem,
         ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
-        ["Diagnostics"] = [.. k_WorldSubsystem, "Damage", "Fx", "Props", "Scenes"],
+        ["Diag"] = [.. k_WorldSubsystem, "Damage", "Fx", "Props", "Scenes"],
     };
 
     /// <summary>
@@ -112,7 +112,7 @@ public sealed partial class DependencyTests
         ("Sim", "Scenes"),
         ("Sim", "Dummy"),
         ("Sim", "Traffic"),
-        ("Sim", "Diagnostics"),
+        ("Sim", "Diag"),
         ("Collision", "Fx"),
         ("Collision", "Ui"),
         ("Collision", "Sessions"),

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Varnok.Game.Diagnostics.Shorts;
+using Varnok.Game.Diag.Shorts;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;

@@ -1,4 +1,4 @@
-using Varnok.Game.Diagnostics.Shorts;
+using Varnok.Game.Diag.Shorts;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 

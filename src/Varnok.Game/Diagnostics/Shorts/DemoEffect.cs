@@ -4,7 +4,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 /// <summary>
 /// One of the game's crash effects, played over and over where its object stands while the object is active: the

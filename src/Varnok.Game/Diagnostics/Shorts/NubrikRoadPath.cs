@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnok.Host.Scene;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 /// <summary>
 /// One road as a polyline of evenly spaced points, in render space: a distance along it (the road coordinate, metres)

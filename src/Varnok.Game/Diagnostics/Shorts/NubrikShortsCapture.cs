@@ -1,6 +1,6 @@
 using Varnok.Host.Scene;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 /// <summary>Late in every frame, has its director film the frame. Main thread.</summary>
 public sealed class NubrikShortsCapture : Component

@@ -8,7 +8,7 @@ using Varnok.Host.Scene;
 using SceneStage = Varnok.Host.Scene.Stage;
 using Task = System.Threading.Tasks.Task;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 // Filming: the shot cameras, each frame rendered and written as a numbered JPEG off the main thread, the sound, the
 // track log, and the files written when the take ends.

@@ -8,7 +8,7 @@ using Varnok.Game.World.Water;
 using Varnok.Host.Scene;
 using SceneStage = Varnok.Host.Scene.Stage;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 // Each frame of the run: the cues, the lane blend, the road follower's steering and speed, impacts and falls, and
 // the probe that the crash effects take for the viewer.

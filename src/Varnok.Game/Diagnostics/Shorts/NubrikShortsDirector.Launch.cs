@@ -11,7 +11,7 @@ using Varnok.Game.Sim.Records;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Scene;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 // Spawning, holding and launching the cars, and restarting the map's machines with the take.
 public sealed partial class NubrikShortsDirector

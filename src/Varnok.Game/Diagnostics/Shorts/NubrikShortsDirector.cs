@@ -9,7 +9,7 @@ using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using SceneStage = Varnok.Host.Scene.Stage;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 /// <summary>
 /// Stages and films a scripted crash for a short vertical video. In a map scene with a road path it waits for the

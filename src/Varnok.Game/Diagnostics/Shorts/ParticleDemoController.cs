@@ -2,7 +2,7 @@ using Varnok.Host.Input;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 /// <summary>
 /// Shows a demonstration scene's effects one at a time: D steps to the next, A back to the one before, and a label

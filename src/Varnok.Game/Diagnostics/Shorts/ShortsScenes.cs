@@ -7,7 +7,7 @@ using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 /// <summary>
 /// A staged crash as it is packaged: the map it is filmed on, its road, and the director's settings, cars and shots.

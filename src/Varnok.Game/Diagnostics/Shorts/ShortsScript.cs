@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 // What a short crash film is made of, as its scene authors it: the cars with their timed changes, and the cameras.
 // Distances are road coordinates and offsets to the left of the road (see NubrikRoadPath), times are seconds of take

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Varnok.Game.Diagnostics.Shorts;
+namespace Varnok.Game.Diag.Shorts;
 
 /// <summary>
 /// The files of a take besides its frames: the manifest, the track log's rows and the sound. Decimals are written

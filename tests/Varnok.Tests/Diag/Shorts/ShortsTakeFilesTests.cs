@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Varnok.Game.Diagnostics.Shorts;
+using Varnok.Game.Diag.Shorts;
 
-namespace Varnok.Tests.Diagnostics.Shorts;
+namespace Varnok.Tests.Diag.Shorts;
 
 public sealed class ShortsTakeFilesTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Varnok.Game.Diagnostics.Shorts;
+using Varnok.Game.Diag.Shorts;
 using Varnok.Host.Scene;
 
-namespace Varnok.Tests.Diagnostics.Shorts;
+namespace Varnok.Tests.Diag.Shorts;
 
 public sealed class NubrikRoadPathTests : IDisposable
 {

@@ -1,9 +1,9 @@
-using Varnok.Game.Diagnostics.Shorts;
+using Varnok.Game.Diag.Shorts;
 using Varnok.Host.Input;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
-namespace Varnok.Tests.Diagnostics.Shorts;
+namespace Varnok.Tests.Diag.Shorts;
 
 public sealed class ParticleDemoTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Varnok.Game.Diagnostics.Shorts;
+using Varnok.Game.Diag.Shorts;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Loop;
 using Varnok.Host.Audio;
@@ -14,7 +14,7 @@ using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shorts;
 
-namespace Varnok.Tests.Diagnostics.Shorts;
+namespace Varnok.Tests.Diag.Shorts;
 
 /// <summary>The staged crashes filmed in the real game, from the packaged takes.</summary>
 public sealed class ShortsDirectorTests : IDisposable
