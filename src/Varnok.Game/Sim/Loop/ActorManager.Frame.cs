@@ -25,15 +25,12 @@ public sealed partial class ActorManager
 
     /// <summary>Whether the shell should run <see cref="FrameUpdate"/> itself, which gives the task more of the frame.</summary>
     public bool CanKickEarly() =>
-        EngineFixes.sim_kick_early && m_started && IsActiveAndEnabled && StepCapActive() && !IsEarlyKickHeld();
-
-    /// <summary>
-    /// Whether something that films or measures frame by frame wants each step to start only in its own frame, such as
-    /// a crash film being recorded. Given at boot by whoever owns it.
-    /// </summary>
-    public static Func<bool>? EarlyKickHeld { get; set; }
-
-    private static bool IsEarlyKickHeld() => EarlyKickHeld?.Invoke() == true;
+        EngineFixes.sim_kick_early
+        && m_started
+        && IsActiveAndEnabled
+        && StepCapActive()
+        && Clock.CaptureFrameRate == 0
+        && KickEarlyHeld?.Invoke() != true;
 
     public int GetStepCap() => m_budget.StepCap;
 
