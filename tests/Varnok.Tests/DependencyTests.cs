@@ -114,7 +114,7 @@ public sealed partial class DependencyTests
         ["Shaders"] = [],
         ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
-        ["Diag"] = [.. k_WorldSubsystem, "Garage", "Scenes", "Services", "Traffic", "Ui"],
+        ["Diag"] = [.. k_WorldSubsystem, "Damage", "Fx", "Garage", "Props", "Scenes", "Services", "Traffic", "Ui"],
         ["Traffic"] = [.. k_WorldSubsystem, "Build", "Damage", "Garage"],
     };
 
@@ -130,6 +130,7 @@ public sealed partial class DependencyTests
         ("Sim", "Scenes"),
         ("Sim", "Dummy"),
         ("Sim", "Traffic"),
+        ("Sim", "Diag"),
         ("Collision", "Fx"),
         ("Collision", "Ui"),
         ("Collision", "Sessions"),
