@@ -67,6 +67,7 @@ public sealed record CarDesign
 
     /// <summary>The car whose part slots the game itself lists: its vehicle file carries the garage's options.</summary>
     public bool GarageOptions { get; init; }
+
     /// <summary>An emergency vehicle's light bar, beacons and side stripes; null for any other.</summary>
     public EmergencyKit? Emergency { get; init; }
 
