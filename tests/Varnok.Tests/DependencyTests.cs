@@ -115,7 +115,7 @@ public sealed partial class DependencyTests
         ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
         ["Diag"] = [.. k_WorldSubsystem, "Damage", "Fx", "Garage", "Props", "Scenes", "Services", "Traffic", "Ui"],
-        ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
+        ["Traffic"] = [.. k_WorldSubsystem, "Build", "Damage", "Garage"],
     };
 
     /// <summary>
