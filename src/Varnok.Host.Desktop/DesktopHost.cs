@@ -49,8 +49,9 @@ public static class DesktopHost
             boot();
             RunFrames(window, renderer);
             signals.LoopEnded();
+            int exitCode = Lifecycle.ExitCode;
             HostLoop.Stop();
-            return 0;
+            return exitCode;
         }
         catch (GraphicsUnavailableException exception)
         {

@@ -34,13 +34,14 @@ public sealed partial class DependencyTests
         ["Props"] = ["Collision", "Sim", "World"],
         ["Def"] = ["Audio", "Content", "Damage", "Garage", "Gfx", "Shell", "Sim"],
         ["Content"] = ["Audio", "Def", "Shell", "Sim", "World"],
-        ["Garage"] = ["Content"],
+        ["Garage"] = [.. k_WorldSubsystem, "Damage", "Dummy", "Services", "Ui"],
         ["Audio"] = ["Content", "Gfx", "Shell", "Sim"],
         ["Gfx"] = ["Audio", "Collision", "Content", "Damage", "Def", "Fx", "Garage", "Shell", "Sim", "World"],
         ["Damage"] = ["Content", "Def", "Fx", "Garage", "Gfx", "Sessions", "Shell", "Sim", "World"],
         ["Fx"] = ["Audio", "Collision", "Damage", "Gfx", "Sessions", "Shell", "Sim", "World"],
         ["World"] =
         [
+            "Build",
             "Collision",
             "Content",
             "Damage",
@@ -55,9 +56,24 @@ public sealed partial class DependencyTests
             "Traffic",
             "Ui",
         ],
-        ["Sessions"] = ["Audio", "Dummy", "Garage", "Services", "Shell", "Sim", "Traffic", "Ui", "World"],
+        ["Sessions"] =
+        [
+            "Audio",
+            "Build",
+            "Content",
+            "Dummy",
+            "Garage",
+            "Props",
+            "Services",
+            "Shell",
+            "Sim",
+            "Traffic",
+            "Ui",
+            "World",
+        ],
         ["Ui"] =
         [
+            "Build",
             "Content",
             "Damage",
             "Def",
@@ -71,15 +87,17 @@ public sealed partial class DependencyTests
             "Traffic",
             "World",
         ],
-        ["Scenes"] = ["Sessions", "Ui", "World"],
+        ["Scenes"] = ["Build", "Sessions", "Ui", "World"],
         ["Services"] = ["Sessions", "Shell", "Sim", "Ui"],
         ["Shell"] =
         [
             "Audio",
+            "Build",
             "Collision",
             "Content",
             "Damage",
             "Def",
+            "Diag",
             "Dummy",
             "Fx",
             "Garage",
@@ -94,8 +112,10 @@ public sealed partial class DependencyTests
             "World",
         ],
         ["Shaders"] = [],
+        ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
-        ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
+        ["Diag"] = [.. k_WorldSubsystem, "Damage", "Fx", "Garage", "Props", "Scenes", "Services", "Traffic", "Ui"],
+        ["Traffic"] = [.. k_WorldSubsystem, "Build", "Damage", "Garage"],
     };
 
     /// <summary>
@@ -110,6 +130,7 @@ public sealed partial class DependencyTests
         ("Sim", "Scenes"),
         ("Sim", "Dummy"),
         ("Sim", "Traffic"),
+        ("Sim", "Diag"),
         ("Collision", "Fx"),
         ("Collision", "Ui"),
         ("Collision", "Sessions"),

@@ -41,6 +41,9 @@ internal static class HudIcons
         ["restart"] = Reset,
         ["disc"] = Disc,
         ["dial_ring"] = DialRing,
+        ["star"] = Star,
+        ["marker_arrow"] = MarkerArrow,
+        ["target"] = Target,
     };
 
     /// <summary>Draws an icon scaled from its grid to the picture's side.</summary>
@@ -71,6 +74,42 @@ internal static class HudIcons
         using var top = new SKPathBuilder();
         top.AddArc(new SKRect(10, 10, 118, 118), 262, 16);
         canvas.DrawPath(top, mark);
+    }
+
+    /// <summary>A five-pointed star with slightly rounded points, for earned and missing results.</summary>
+    private static void Star(SKCanvas canvas)
+    {
+        var points = new float[20];
+        for (int i = 0; i < 10; i++)
+        {
+            float radius = i % 2 == 0 ? 60 : 25;
+            float angle = MathF.PI * (i / 5f - 0.5f);
+            points[2 * i] = 64 + radius * MathF.Cos(angle);
+            points[2 * i + 1] = 68 + radius * MathF.Sin(angle);
+        }
+        using var paint = Fill();
+        paint.PathEffect = SKPathEffect.CreateCorner(5);
+        using var star = Through(true, points);
+        canvas.DrawPath(star, paint);
+    }
+
+    /// <summary>A broad arrowhead pointing right, which the target marker turns towards its target.</summary>
+    private static void MarkerArrow(SKCanvas canvas)
+    {
+        using var paint = Fill();
+        paint.PathEffect = SKPathEffect.CreateCorner(6);
+        using var head = Through(true, 118, 64, 22, 14, 44, 64, 22, 114);
+        canvas.DrawPath(head, paint);
+    }
+
+    /// <summary>Rings round a bullseye: a place to reach.</summary>
+    private static void Target(SKCanvas canvas)
+    {
+        using var ring = Stroke(11);
+        canvas.DrawCircle(64, 64, 50, ring);
+        canvas.DrawCircle(64, 64, 28, ring);
+        using var paint = Fill();
+        canvas.DrawCircle(64, 64, 10, paint);
     }
 
     private static void Disc(SKCanvas canvas)

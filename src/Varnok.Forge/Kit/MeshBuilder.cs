@@ -129,6 +129,20 @@ public sealed partial class MeshBuilder
         return this;
     }
 
+    /// <summary>A copy, vertex for vertex, whose faces of one material wear another.</summary>
+    public MeshBuilder Recoloured(string from, string to)
+    {
+        var copy = new MeshBuilder().Append(this);
+        if (copy.m_triangles.Remove(from, out var indices))
+        {
+            if (copy.m_triangles.TryGetValue(to, out var existing))
+                existing.AddRange(indices);
+            else
+                copy.m_triangles[to] = indices;
+        }
+        return copy;
+    }
+
     /// <summary>A copy taken from simulation space to render space, or back.</summary>
     public MeshBuilder InOtherSpace() => new MeshBuilder().Append(this, Matrix4x4.CreateScale(1, 1, -1));
 

@@ -42,6 +42,8 @@ internal sealed class CarBuild
         Skin = new CarSkin(design, new BodySurface(design.Body, roundedEnds: true), Panels, Materials);
         Skin.Build();
         CarParts.Exhaust(Skin.Mesher.MeshOf(Skin.BodyMesh), Materials, Pipes);
+        if (design.Emergency is { } kit)
+            CarParts.Emergency(Skin.Mesher.MeshOf(Skin.BodyMesh), design, kit, Materials);
         Skin.Mesher.MeshOf(Skin.InteriorMesh).Append(CarParts.Interior(design, Materials));
     }
 
@@ -107,20 +109,18 @@ internal sealed class CarBuild
         {
             var mesh = Skin.Mesher.MeshOf(Skin.PanelMesh(panel));
             var nodes = Frame.Panels[panel.Name];
-            list.Add(
-                (
-                    new(Skin.PanelMesh(panel), nodes, panel.GarageSlot)
-                    {
-                        Bindings =
-                        [
-                            .. WindowsOn(mesh, nodes, [float.PositiveInfinity]),
-                            .. PlatesOn(mesh, nodes),
-                            .. ThinPanels.Bindings(mesh, nodes),
-                        ],
-                    },
-                    mesh
-                )
-            );
+            var stock = new FlexbodyEntry(Skin.PanelMesh(panel), nodes, panel.GarageSlot)
+            {
+                Bindings =
+                [
+                    .. WindowsOn(mesh, nodes, [float.PositiveInfinity]),
+                    .. PlatesOn(mesh, nodes),
+                    .. ThinPanels.Bindings(mesh, nodes),
+                ],
+            };
+            list.Add((stock, mesh));
+            if (Design.GarageOptions && panel.GarageSlot is { } slot)
+                list.AddRange(GarageParts.PanelOptions(Materials, stock, mesh, slot));
         }
         return list;
     }
@@ -323,6 +323,10 @@ internal sealed class CarBuild
         var pack = output.ModPack(PackName);
         string tyreTexture = pack.AddTexture($"{Design.Key}_tyre.png", CarParts.TyrePicture().ToSurfaceTexture());
         Materials.AddTo(pack, Design.Paint, Design.Cabin.Trim, tyreTexture);
+        if (Design.GarageOptions)
+            GarageParts.AddMaterials(pack, Materials);
+        if (Design.Emergency is { } kit)
+            Materials.AddEmergencyTo(pack, kit);
 
         var flexbodies = Flexbodies();
         foreach (var (entry, mesh) in flexbodies)
@@ -334,6 +338,9 @@ internal sealed class CarBuild
                 pack.AddMesh(entry.Mesh, mesh);
         }
         pack.AddMesh(RimMesh, CarParts.Rim(Design, Materials));
+        var rimOptions = Design.GarageOptions ? GarageParts.Rims(Design, Materials) : [];
+        foreach (var (option, rim) in rimOptions)
+            pack.AddMesh(GarageParts.RimMesh(Design, option), rim);
 
         var parts = new VehicleParts(
             [.. flexbodies.Select(flexbody => flexbody.Entry)],
@@ -341,7 +348,13 @@ internal sealed class CarBuild
             Flares(),
             RimMesh,
             Materials.Tyre
-        );
+        )
+        {
+            RimOptions =
+            [
+                .. rimOptions.Select(pair => new RimOptionEntry(pair.Option, GarageParts.RimMesh(Design, pair.Option))),
+            ],
+        };
         pack.AddText(Design.File, new QorrWriter(Design, Frame, parts).Write());
         WriteTables(output, flexbodies);
     }
@@ -350,12 +363,9 @@ internal sealed class CarBuild
     private void WriteTables(ForgeOutput output, List<(FlexbodyEntry Entry, MeshBuilder Mesh)> flexbodies)
     {
         string key = CarTables.KeyFor(Design.File);
-        output.WriteText("LampGlow/" + key, CarTables.LampGlow(Skin.BodyMesh, Materials));
+        output.WriteText("LampGlow/" + key, CarTables.LampGlow(Skin.BodyMesh, Materials, Design.Emergency is not null));
         var panels = Panels.Select(panel => (panel.Name, Skin.Mesher.MeshOf(Skin.PanelMesh(panel)))).ToList();
         output.WriteBytes("PanelCover/" + key, CarTables.PanelCovers(Skin.Mesher.MeshOf(Skin.BodyMesh), panels));
-        output.WriteRecord(
-            "QorContent/ModPaint/Cars/" + PackName.ToLowerInvariant(),
-            CarTables.PaintDescription(Design)
-        );
+        output.WriteRecord(CarTables.PaintPath(PackName), CarTables.PaintDescription(Design));
     }
 }

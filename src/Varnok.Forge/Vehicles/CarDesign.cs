@@ -72,6 +72,12 @@ public sealed record CarDesign
     /// <summary>Spokes of the rim.</summary>
     public int Spokes { get; init; } = 5;
 
+    /// <summary>The car whose part slots the game itself lists: its vehicle file carries the garage's options.</summary>
+    public bool GarageOptions { get; init; }
+
+    /// <summary>An emergency vehicle's light bar, beacons and side stripes; null for any other.</summary>
+    public EmergencyKit? Emergency { get; init; }
+
     /// <summary>The label that the vehicle browser shows, such as "RWD".</summary>
     public string DrivetrainLabel =>
         Power.Driven switch
@@ -214,6 +220,13 @@ public sealed record Openings
 /// above the ground in metres, over a rear bumper cut down to a low bar whose top is the section row given.
 /// </summary>
 public sealed record BoxDoors(float Sill, float Head, float BumperTop);
+
+/// <summary>
+/// What marks an emergency vehicle: a light bar across the roof at <paramref name="BarX"/> (metres along the body, the
+/// front negative) with blue beacons, two more beacons at the top of the tail, and a stripe of the given colour along
+/// the box's sides between two heights above the ground.
+/// </summary>
+public sealed record EmergencyKit(float BarX, float RoofHeight, float StripeLow, float StripeHigh, Color Stripe);
 
 /// <summary>Wheels, suspension and weight.</summary>
 public sealed record Chassis
@@ -403,6 +416,13 @@ public sealed record FrameStiffness
     /// the wings carry back goes into the sills and not up the windscreen pillars into the roof; none for no braces.
     /// </summary>
     public float? HingePillarMass { get; init; }
+
+    /// <summary>
+    /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision
+    /// triangles look for nothing, and as a nose or a tail folds their ends pass on into the car it hit; as contacters
+    /// they are met, and they bear on the car's own skin from inside once it folds back onto them.
+    /// </summary>
+    public bool RailContacters { get; init; }
 
     /// <summary>
     /// Whether the roof's rows over the windscreen are braced down to the sills, so that the cowl, pushed back in a

@@ -14,6 +14,7 @@ public static partial class Roster
         return new CarDesign
         {
             File = "vq_arden_c.qorr",
+            GarageOptions = true,
             Key = "arden",
             Title = "Arden C",
             Description = "Rear-drive grand touring coupé",
@@ -229,6 +230,7 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                RailContacters = true,
                 CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,

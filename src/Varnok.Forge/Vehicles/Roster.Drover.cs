@@ -137,9 +137,10 @@ public static partial class Roster
                 EngineMass = 450,
                 TorqueCurve = [600, 0.6f, 1200, 0.95f, 1600, 1, 2200, 0.97f, 2800, 0.85f, 3400, 0.6f],
             },
+            // The seat stands ahead of the cab's rear pillar, so that the driver's door spans the driver's hips.
             Cabin = new Cockpit
             {
-                EyeX = -1.55f,
+                EyeX = -1.63f,
                 EyeY = 2.08f,
                 EyeZ = 0.5f,
             },
@@ -148,6 +149,7 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
+                RailContacters = true,
                 RoofBraces = true,
                 CrumpleFloor = 0.95f,
                 NoseInset = 0.18f,

@@ -141,6 +141,7 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                RailContacters = true,
                 CrumpleFloor = 0.9f,
                 BumperYield = 0.35f,
                 HingePillarMass = 5,

@@ -52,7 +52,7 @@ public static partial class CrashDummySystem
             catch (Exception error)
             {
                 Log.Error(error);
-                Park(dummy);
+                PutBack(dummy);
             }
             if (dummy.view is { } view && dummy.pose_valid)
                 view.SetHeadHidden(
@@ -136,19 +136,48 @@ public static partial class CrashDummySystem
             d.cabin = null;
             if (d.mode == CrashDummyMode.SEATED)
                 Park(d);
+            else if (d.mode == CrashDummyMode.CABIN)
+                ToFree(d);
             car = null;
         }
 
-        if (d.mode == CrashDummyMode.SEATED && d.cabin is { } cabin && car is not null)
-            UpdateSeated(d, cabin, car, dt);
+        switch (d.mode)
+        {
+            case CrashDummyMode.SEATED when d.cabin is { } cabin && car is not null:
+                UpdateSeated(d, cabin, car, am, dt);
+                break;
+            case CrashDummyMode.CABIN when d.cabin is { } cabin && car is not null:
+                UpdateInCabin(d, cabin, car, dt);
+                break;
+            case CrashDummyMode.FREE:
+                UpdateFree(d, car, dt);
+                break;
+            case CrashDummyMode.FROZEN:
+                UpdateFrozen(d, am, dt);
+                break;
+            case CrashDummyMode.STAND:
+                UpdateStanding(d, dt);
+                break;
+        }
+    }
+
+    /// <summary>After a failure or a loss: a prop back frozen at its place, any other dummy parked.</summary>
+    private static void PutBack(CrashDummy d)
+    {
+        if (d.is_prop)
+            Freeze(d, d.prop_pos, d.prop_yaw);
+        else
+            Park(d);
     }
 
     /// <summary>Seconds a seated driver waits for the car's visuals, and its steering wheel, before going on without.</summary>
     private const float WheelWait = 5;
 
     /// <summary>The seated driver: the car's crash samples move the body, and the pose follows the seat and the wheel.</summary>
-    private static void UpdateSeated(CrashDummy d, CrashDummyCabin cabin, Actor car, float dt)
+    private static void UpdateSeated(CrashDummy d, CrashDummyCabin cabin, Actor car, ActorManager am, float dt)
     {
+        if (cabin.glass_pending && d.mode_time < WheelWait)
+            cabin.RetryGlass();
         if (cabin.wheel_pending)
         {
             if (d.mode_time < WheelWait)
@@ -175,6 +204,18 @@ public static partial class CrashDummySystem
         }
         cabin.driver.Solve(o, r, u, f, car.ar_nodes, car.ar_num_nodes, car.ar_steer_display, dt, s_tmp);
         Draw(d, s_tmp, cabin.driver.ovr, dt, cabin.driver);
+
+        if (EjectWanted(d, cabin, o, r, u, f, am))
+        {
+            Detach(d);
+            return;
+        }
+        if (!EJECT_SIDE)
+            return;
+        cabin.UpdateDoors();
+        int kind = SideExitWanted(d, cabin, o, r, u, f, am);
+        if (kind != 0)
+            DetachSide(d, kind);
     }
 
     /// <summary>Feeds the crash samples written since the last frame to the body motion, oldest first.</summary>

@@ -58,12 +58,32 @@ public static partial class CrashDummySystem
             var d = s_dummies[i];
             if (d.actor is not { IsDisposed: false })
                 continue;
+            if (d.mode == CrashDummyMode.STAND)
+            {
+                if (d.actor.ar_update_physics && !d.stand_limp)
+                    StandStep(d);
+                continue;
+            }
             if (d.cabin is not { car: { IsDisposed: false } } cabin)
                 continue;
-            if (d.mode == CrashDummyMode.SEATED)
-                Watch(d, cabin);
+            switch (d.mode)
+            {
+                case CrashDummyMode.CABIN when d.actor.ar_update_physics && !cabin.frame_broken:
+                    cabin.Step(d.actor, StepSeconds, keep_out: false);
+                    break;
+                case CrashDummyMode.FREE when d.keep_out_left > 0 && d.actor.ar_update_physics && !cabin.frame_broken:
+                    cabin.Step(d.actor, StepSeconds, keep_out: true);
+                    break;
+                case CrashDummyMode.SEATED:
+                case CrashDummyMode.FROZEN when d.rest && d.rest_carry:
+                    Watch(d, cabin);
+                    break;
+            }
         }
     }
+
+    /// <summary>One physics step, s.</summary>
+    private const float StepSeconds = 0.0005f;
 
     /// <summary>One physics step of the crash watch on the seated driver's car.</summary>
     internal static void Watch(CrashDummy d, CrashDummyCabin c)
@@ -121,12 +141,14 @@ public static partial class CrashDummySystem
             return;
         }
 
-        if (dvh > DV_H || dvv > DV_V)
+        // A dummy resting in a moving car is woken by a lighter jolt than the one that throws a seated driver.
+        float k = d.mode == CrashDummyMode.SEATED ? 1 : REST_WAKE_DV;
+        if (dvh > k * DV_H || dvv > k * DV_V)
         {
             Fire(d, old, dvh, COOL_SAMPLES);
             return;
         }
-        if (u.Y < UpsideDown)
+        if (d.mode == CrashDummyMode.SEATED && u.Y < UpsideDown)
         {
             d.rollover_time += SAMPLE_DT;
             if (d.rollover_time > ROLLOVER_TIME)

@@ -128,7 +128,9 @@ public static partial class CrashDummySystem
         foreach (var dummy in s_dummies)
         {
             var car = dummy.cabin?.car;
-            if (dummy.actor == actor && car is null)
+            if (dummy.actor == actor && dummy.is_prop)
+                Freeze(dummy, dummy.prop_pos, dummy.prop_yaw);
+            else if (dummy.actor == actor && car is null)
                 Park(dummy);
             else if (dummy.actor == actor || (car == actor && !dummy.is_prop))
                 Seat(dummy, car!);

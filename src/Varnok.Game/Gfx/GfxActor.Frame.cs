@@ -110,6 +110,8 @@ public sealed partial class GfxActor
     private void ApplyBuild()
     {
         long started = SpawnProbe.Now;
+        if (m_actor.m_mod_build?.rim is { custom: true })
+            ApplyModRim(m_actor.m_mod_build);
         if (m_actor.m_mod_edit_all)
             ApplyPartsLive(m_actor.m_mod_build);
         SpawnProbe.Add("gi.mod", started);

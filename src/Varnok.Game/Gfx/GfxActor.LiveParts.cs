@@ -1,7 +1,11 @@
+using Varnok.Game.Content.Materials;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Paint;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Props;
 using Varnok.Game.Gfx.Wheels;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using static Varnok.Game.Gfx.Props.GfxData;
 
@@ -12,6 +16,9 @@ namespace Varnok.Game.Gfx;
 public sealed partial class GfxActor
 {
     private const string StockPart = "stock";
+
+    /// <summary>Filled once, the first time a rim colour is applied.</summary>
+    private readonly List<RimOrig> m_rim_orig = [];
 
     /// <summary>The name without the vehicle and instance that the loader adds in " (...])", lower case.</summary>
     public static string ModBaseName(string name)
@@ -66,6 +73,77 @@ public sealed partial class GfxActor
         if (changed)
             m_visuals_pending = true;
         return changed;
+    }
+
+    /// <summary>The garage's live preview: the build becomes the car's, on its paint and its rims.</summary>
+    public void ApplyModBuildLive(ModBuild? build)
+    {
+        m_actor.m_mod_build = build;
+        m_paint?.ApplyBuild(build);
+        ApplyModRim(build);
+    }
+
+    /// <summary>A custom rim colour on every rim material, or their own look back.</summary>
+    public void ApplyModRim(ModBuild? build)
+    {
+        try
+        {
+            if (m_rim_orig.Count == 0)
+                RecordRims();
+            bool custom = build?.rim is { custom: true };
+            foreach (var rim in m_rim_orig)
+            {
+                if (custom)
+                {
+                    ModRim picked = build!.rim;
+                    rim.om.m_build_apply = material => ModPaintGpu.WriteRim(material, picked);
+                    ModPaintGpu.WriteRim(rim.om.PeekRenderMaterial(), picked);
+                }
+                else
+                {
+                    rim.om.m_build_apply = null;
+                    rim.Restore();
+                }
+            }
+        }
+        catch (Exception failure)
+        {
+            Log.Warning("[Qor|Mods] rim colour: " + failure.Message);
+        }
+    }
+
+    private void RecordRims()
+    {
+        foreach (var om in m_owned_materials)
+        {
+            if (om.PeekRenderMaterial() is not { } render)
+                continue;
+            if (!ModBaseName(render.Name).StartsWith(ModPaintGpu.RIM_MATERIAL, StringComparison.Ordinal))
+                continue;
+            m_rim_orig.Add(
+                new RimOrig(
+                    om,
+                    render.HasProperty(ShaderProps.BaseColor) ? render.GetColor(ShaderProps.BaseColor) : Color.White,
+                    render.HasProperty(ShaderProps.Metallic) ? render.GetFloat(ShaderProps.Metallic) : 0,
+                    render.HasProperty(ShaderProps.Smoothness) ? render.GetFloat(ShaderProps.Smoothness) : 0.5f
+                )
+            );
+        }
+    }
+
+    /// <summary>A rim material's look before any custom rim was written.</summary>
+    private sealed record RimOrig(OgreMaterial om, Color col, float metal, float smooth)
+    {
+        public void Restore()
+        {
+            if (om.PeekRenderMaterial() is not { } render)
+                return;
+            render.SetColor(ShaderProps.BaseColor, col);
+            if (render.HasProperty(ShaderProps.Metallic))
+                render.SetFloat(ShaderProps.Metallic, metal);
+            if (render.HasProperty(ShaderProps.Smoothness))
+                render.SetFloat(ShaderProps.Smoothness, smooth);
+        }
     }
 
     private bool ShowFlexbodyPart(FlexBody body, string wanted)

@@ -21,6 +21,13 @@ public sealed partial class GfxActor
     private LampGlowData.Spawn? m_lamp_spawn;
     private Vector3 m_spawn_pos;
     private CarPaintDamage.RestFrame? m_paint_frame;
+    private Quaternion m_paint_file_unturn = Quaternion.Identity;
+
+    /// <summary>The node places that the paint frame was taken from, until the file frame is placed from them.</summary>
+    private Vector3[]? m_paint_frame_rest;
+
+    /// <summary>The paint rest frame's origin in the vehicle file's space; valid once the frame is taken.</summary>
+    public Vector3 m_paint_frame_file_origin;
     private CarPaintDamage? m_paint;
     private LampDamage? m_lamp_damage;
     private LampGlow? m_lamp_glow;
@@ -58,8 +65,53 @@ public sealed partial class GfxActor
     public CarPaintDamage? GetPaintDamage() => m_paint;
 
     /// <summary>The paint rest frame of the nodes as first buffered, taken once.</summary>
-    public CarPaintDamage.RestFrame GetPaintRestFrame() =>
-        m_paint_frame ??= CarPaintDamage.ComputeRestFrame(GetSimNodeBuffer());
+    public CarPaintDamage.RestFrame GetPaintRestFrame()
+    {
+        if (m_paint_frame is { } taken)
+            return taken;
+        NodeSB[] rest = GetSimNodeBuffer();
+        var frame = CarPaintDamage.ComputeRestFrame(rest);
+        m_paint_frame = frame;
+        m_paint_frame_rest = [.. rest.Select(node => node.AbsPosition)];
+        return frame;
+    }
+
+    /// <summary>
+    /// The turn from the paint rest frame back to the vehicle file's orientation, and the frame's origin in the file,
+    /// taken with the frame.
+    /// </summary>
+    public (Quaternion Unturn, Vector3 Origin) GetPaintFileFrame()
+    {
+        var frame = GetPaintRestFrame();
+        if (m_paint_frame_rest is { } rest)
+            PlaceFileFrame(frame, rest);
+        m_paint_frame_rest = null;
+        return (m_paint_file_unturn, m_paint_frame_file_origin);
+    }
+
+    /// <summary>
+    /// How the nodes were turned and moved from the vehicle file to their rest place: the turn about the vertical that
+    /// takes the file's node 0 to its furthest node onto the same pair at rest, and node 0's place.
+    /// </summary>
+    private void PlaceFileFrame(CarPaintDamage.RestFrame frame, Vector3[] rest)
+    {
+        Vector3[] file = m_actor.ar_qor_node_file_pos;
+        if (!frame.ok || file.Length < 2 || rest.Length < file.Length)
+            return;
+        int far = 1;
+        for (int node = 2; node < file.Length; node++)
+        {
+            if (Horizontal(file[node] - file[0]).LengthSquared() > Horizontal(file[far] - file[0]).LengthSquared())
+                far = node;
+        }
+        Vector3 inFile = Horizontal(file[far] - file[0]);
+        Vector3 atRest = Horizontal(rest[far] - rest[0]);
+        float turn = MathF.Atan2(Vector3.Cross(inFile, atRest).Y, Vector3.Dot(inFile, atRest));
+        m_paint_file_unturn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn);
+        m_paint_frame_file_origin = Vector3.Transform(frame.origin - rest[0], m_paint_file_unturn) + file[0];
+    }
+
+    private static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
 
     /// <summary>The rest shapes that the exterior pass read are not needed once paint damage exists.</summary>
     private void CreatePaint()

@@ -1,6 +1,9 @@
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -140,8 +143,22 @@ public static partial class GameSession
         ForgetMissingVehicle();
         PushVehicleToRuntime();
         ChooseStartPoint(scene, startTitle);
+        PropSlots.SetNextLoad(scene, PropSlots.Resolve(scene, GetPropLayout(scene)));
         AppAnalytics.Event("map_start", "map", scene, "vehicle", SelectedVehicle);
         StartLoad(scene, unload: true, "map_change");
+    }
+
+    public static void StartScenario(ScenarioInfo? scenario)
+    {
+        if (scenario is null || scenario.scene == "" || IsLoading)
+            return;
+
+        SelectedScenario = scenario.id;
+        PushVehicleToRuntime();
+        FastTravel.CurrentIndex = -1;
+        SceneMap.ClearStartOverride();
+        AppAnalytics.Event("scenario_start", "scenario", scenario.id, "vehicle", SelectedVehicle);
+        StartLoad(scenario.scene, unload: true, "map_change");
     }
 
     public static bool StartGarage(string file, string? config)
@@ -165,6 +182,7 @@ public static partial class GameSession
 
         PendingMenuScreen = screen ?? "";
         WeatherSystem.ClearRunWeather();
+        BuildController.OpenOnStart = false;
         StartLoad(MainMenuScene, unload: true, adPlacement: null);
     }
 

@@ -1,5 +1,5 @@
-// A vehicle's paint: the standard lit surface, scuffed and gouged where its nodes were scraped, and glowing where it
-// is a lamp. Without damage (_ScratchOn 0) and without glow it draws exactly as the standard lit shader.
+// A vehicle's paint: the standard lit surface, repainted by a customisation build (CarPaintBuild.glsl), scuffed and
+// gouged where its nodes were scraped, and glowing where it is a lamp. Without damage (_ScratchOn 0) and without glow it draws exactly as the standard lit shader.
 //
 // The sixth uv set is the paint attribute: the vertex's rest place in the paint frame, divided by _ScratchRestScale,
 // and its reference node plus one over 32767, negative for vertices inside the body, which never show damage. The
@@ -9,6 +9,7 @@
 #define CUSTOM_VERTEX
 #include "LitInputs.glsl"
 #include "CarLampGlow.glsl"
+#include "CarPaintBuild.glsl"
 
 #pragma property float _ScratchOn 0
 #pragma property float _ScratchRestScale 1
@@ -28,12 +29,14 @@
 
 VARYING vec4 vScratch; // scuff, gouge, direction code bytes, all 0 to 1
 VARYING vec3 vRest; // rest place in the paint frame, metres
+VARYING float vPlaced; // 1 where the mesh carries the rest place, 0 on meshes without it
 
 #ifdef VERTEX
 void paintVertex()
 {
     vScratch = vec4(0.0);
     vRest = aUv5.xyz * _ScratchRestScale;
+    vPlaced = abs(aUv5.w) < 0.99995 ? 1.0 : 0.0;
     int id = int(floor(aUv5.w * PAINT_ID_SCALE + 0.5));
     // A mesh without the attribute reads w = 1, which lies beyond every node.
     if (_ScratchOn < 0.5 || id < 1 || id > int(_ScratchMaxId))
@@ -117,7 +120,9 @@ void paintSurface(inout Surface s, vec2 uv)
 void surface(inout Surface s)
 {
     standardSurface(s);
-    paintSurface(s, vUv * _BaseMap_ST.xy + _BaseMap_ST.zw);
+    vec2 uv = vUv * _BaseMap_ST.xy + _BaseMap_ST.zw;
+    modBuildSurface(s, vRest, vPlaced > 0.5, uv);
+    paintSurface(s, uv);
     lampSurface(s);
 }
 #endif

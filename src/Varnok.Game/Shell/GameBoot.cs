@@ -1,4 +1,8 @@
 using Varnok.Game.Audio;
+using Varnok.Game.Build.Catalog;
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Build.Layer;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Collision;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Materials;
@@ -6,9 +10,14 @@ using Varnok.Game.Damage.Glass;
 using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Diag;
+using Varnok.Game.Diag.Shorts;
+using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
@@ -20,6 +29,7 @@ using Varnok.Game.Services.Analytics;
 using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Repair;
@@ -34,6 +44,7 @@ using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
@@ -50,7 +61,8 @@ public static class GameBoot
     {
         ResetStatics();
         BeforeFirstScene();
-        Stage.LoadNow(firstScene);
+        // A benchmark starts on its own map, whose scene starts the game with that map's terrain.
+        Stage.LoadNow(QorCrashBench.ParseCommandLine(out _, out _) ? QorCrashBench.BenchTerrain : firstScene);
         AfterFirstScene();
     }
 
@@ -85,12 +97,30 @@ public static class GameBoot
         TouchVehicleInput.ResetStatics();
         Airfoil.ResetStatics();
         RigidPropWorld.ResetStatics();
+        PropCatalog.ResetStatics();
+        PropSlots.ResetStatics();
+        UserPropLayer.ResetStatics();
+        BuildController.ResetStatics();
         CrashDummySystem.ResetStatics();
         ActorManager.StepWork = CrashDummySystem.Step;
-        ActorManager.FrameSyncWork = CrashDummySystem.FrameSync;
+        ActorManager.FrameSyncWork = manager =>
+        {
+            CrashDummySystem.FrameSync(manager);
+            ScenarioController.CountAfterJoin(manager);
+        };
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
+        QorCrashBench.ResetStatics();
+        NubrikShortsDirector.ResetStatics();
+        ActorManager.KickEarlyHeld = () => QorCrashBench.Active || NubrikShortsDirector.Active;
+        GfxDiag.ResetStatics();
+        TestLabLoop.ResetStatics();
+        ActorManager.GfxDiagWork = GfxDiag.Update;
+        ActorManager.GfxDiagHudText = GfxDiag.HudText;
+        MemCensus.ResetStatics();
+        DiagLoop.ResetStatics();
+        EngineFixes.DiagLoopStart = DiagLoop.Ensure;
         FlexBody.ResetStatics();
         GfxActor.ResetStatics();
         FlexGpuSkin.ResetStatics();
@@ -108,6 +138,11 @@ public static class GameBoot
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
         ModPaintData.ResetStatics();
+        ModCatalog.ResetStatics();
+        ModScreen.ResetStatics();
+        ModFlow.ResetStatics();
+        ModUiKit.ResetStatics();
+        VehicleTile.ResetStatics();
         TrafficSystem.ResetStatics();
         PauseQuickOptions.ResetStatics();
         GameSettings.ResetStatics();
@@ -119,6 +154,10 @@ public static class GameBoot
         DeepLinks.ResetStatics();
         TiltSteer.ResetStatics();
         UIKit.ResetStatics();
+        Achievements.ResetStatics();
+        ScenarioCatalog.ResetStatics();
+        ScenarioController.ResetStatics();
+        VehicleBrowser.ResetStatics();
     }
 
     private static void BeforeFirstScene()
@@ -130,6 +169,7 @@ public static class GameBoot
         ModRegistry.InitLiveParts();
         ModPresets.Register();
         MapScenes.RegisterAll();
+        ShortsScenes.RegisterAll();
         LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();
@@ -142,6 +182,9 @@ public static class GameBoot
         ShaderKeeper.PreloadSpawnShaders();
         GameSettings.ApplyOnStartup();
         DataFolderNotice.ShowIfReadOnly();
-        AdService.Boot();
+        // A test-loop launch runs the ad service only for a plan that tests ads.
+        if (!TestLabLoop.Active || TestLabLoop.AdScenario)
+            AdService.Boot();
+        TestLabLoop.Boot();
     }
 }

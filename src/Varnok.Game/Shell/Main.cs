@@ -1,6 +1,7 @@
 using Varnok.Game.Audio;
 using Varnok.Game.Content;
 using Varnok.Game.Content.Cache;
+using Varnok.Game.Diag;
 using Varnok.Game.Gfx;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell.Cameras;
@@ -157,6 +158,8 @@ public sealed partial class Main : Component
         App.g_console = new Console();
         App.g_console.cVarSetupBuiltins();
         App.CreateThreadPool();
+        if (QorCrashBench.ParseCommandLine(out string label, out bool serial) && Owner.Get<QorCrashBench>() is null)
+            Owner.Add(new QorCrashBench { label = label, serial = serial });
         App.g_game_context = new GameContext();
         App.g_gfx_scene = new GfxScene();
         App.g_camera_manager = new CameraManager();

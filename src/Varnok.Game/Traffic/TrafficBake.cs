@@ -33,14 +33,43 @@ public static class TrafficBake
     /// <summary>Where the baked car is placed, above the lane point, metres.</summary>
     private const float DropMetres = 0.3f;
 
-    /// <summary>A baked model and the lane it was settled on, or null when the car is not installed.</summary>
-    public static (SceneTemplate Object, string Pose)? Bake(string file, TrafficLane lane, float s)
+    /// <summary>Where a car is baked: its file and the lane place it is settled on.</summary>
+    public readonly record struct Job(string File, TrafficLane Lane, float S);
+
+    /// <summary>
+    /// Bakes several models at once: every car is spawned, then all settle side by side on worker threads, each
+    /// alone, and then each is measured. A model is null when its car is not installed.
+    /// </summary>
+    public static (SceneTemplate Object, string Pose)?[] BakeAll(IReadOnlyList<Job> jobs)
     {
         var context = App.GetGameContext();
-        if (App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, file) is not { } entry)
+        var cars = jobs.Select(Spawn).ToArray();
+        try
+        {
+            var rests = cars.Select(car => car is null ? [] : Positions(car)).ToArray();
+            SettleAll([.. cars.OfType<Actor>()]);
+            var baked = new (SceneTemplate Object, string Pose)?[cars.Length];
+            for (int i = 0; i < cars.Length; i++)
+            {
+                if (cars[i] is { } car)
+                    baked[i] = Measure(jobs[i].File, car, rests[i]);
+            }
+            return baked;
+        }
+        finally
+        {
+            foreach (var car in cars.OfType<Actor>())
+                context.DeleteActor(car);
+        }
+    }
+
+    /// <summary>The car spawned a little above its lane place, or null when it is not installed.</summary>
+    private static Actor? Spawn(Job job)
+    {
+        if (App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, job.File) is not { } entry)
             return null;
 
-        lane.Sample(s, out var spot, out _, out _);
+        job.Lane.Sample(job.S, out var spot, out _, out _);
         var request = new ActorSpawnRequest
         {
             asr_cache_entry = entry,
@@ -49,43 +78,63 @@ public static class TrafficBake
             asr_free_position = true,
             asr_position = QorSpace.FromRender(spot + DropMetres * Vector3.UnitY),
         };
-        if (context.SpawnActor(request) is not { m_gfx_actor: { } visuals } actor)
-            return null;
+        var actor = App.GetGameContext().SpawnActor(request);
+        if (actor is { m_gfx_actor: not null })
+            return actor;
+        if (actor is not null)
+            App.GetGameContext().DeleteActor(actor);
+        return null;
+    }
 
-        try
-        {
-            var rest = Positions(actor);
-            Settle(actor);
-            var settled = Positions(actor);
-            var frame = Frame.Of(actor, settled);
-            visuals.UpdateSimDataBuffer();
-            visuals.UpdateWheelVisuals();
-            visuals.FinishWheelUpdates();
-            // Built under an inactive holder, so that nothing of it is drawn before it is on the template shelf.
-            var holder = new SceneObject("Traffic bake", active: false);
-            var body = new SceneObject("Traffic " + ModelId(file), holder);
-            var mesh = BodyMesh(ModelId(file), visuals, rest, settled, frame, out var materials);
-            body.Add(new MeshView(mesh, materials));
-            AddWheels(body, actor, visuals, settled, frame);
-            var template = new SceneTemplate(body);
-            holder.DestroyNow();
-            return (template, PoseText(file, settled, frame));
-        }
-        finally
-        {
-            context.DeleteActor(actor);
-        }
+    /// <summary>The settled car's mesh, wheels and node pose in the model's frame.</summary>
+    private static (SceneTemplate Object, string Pose) Measure(string file, Actor actor, Vector3[] rest)
+    {
+        var visuals = actor.m_gfx_actor!;
+        var settled = Positions(actor);
+        var frame = Frame.Of(actor, settled);
+        visuals.UpdateSimDataBuffer();
+        visuals.UpdateWheelVisuals();
+        visuals.FinishWheelUpdates();
+        // Built under an inactive holder, so that nothing of it is drawn before it is on the template shelf.
+        var holder = new SceneObject("Traffic bake", active: false);
+        var body = new SceneObject("Traffic " + ModelId(file), holder);
+        var mesh = BodyMesh(ModelId(file), visuals, rest, settled, frame, out var materials);
+        body.Add(new MeshView(mesh, materials));
+        AddWheels(body, actor, visuals, settled, frame);
+        var template = new SceneTemplate(body);
+        holder.DestroyNow();
+        return (template, PoseText(file, settled, frame));
     }
 
     private static string ModelId(string file) => TrafficSystem.Manager.ModelId(file);
 
     private static Vector3[] Positions(Actor actor) => [.. actor.Nodes.ToArray().Select(node => node.AbsPosition)];
 
-    /// <summary>Steps the car alone, parked, until it rests on its springs.</summary>
+    /// <summary>
+    /// Steps each car alone, parked, until it rests on its springs; the cars settle side by side, as the simulation
+    /// steps its actors, but none splits its beams over the simulation's own threads meanwhile.
+    /// </summary>
+    private static void SettleAll(Actor[] cars)
+    {
+        if (cars.Length == 0)
+            return;
+        foreach (var car in cars)
+            car.m_terrain.m_collisions.EnsureNativeData();
+        bool split = Actor.s_beam_split_now;
+        Actor.s_beam_split_now = false;
+        try
+        {
+            System.Threading.Tasks.Parallel.ForEach(cars, Settle);
+        }
+        finally
+        {
+            Actor.s_beam_split_now = split;
+        }
+    }
+
     private static void Settle(Actor actor)
     {
         actor.ar_parking_brake = true;
-        actor.m_terrain.m_collisions.EnsureNativeData();
         int steps = (int)MathF.Round(SettleSeconds / SimConstants.PHYSICS_DT);
         for (int done = 0; done < steps; done += StepsPerTask)
         {
@@ -223,10 +272,13 @@ public static class TrafficBake
         }
     }
 
-    /// <summary>The texture coordinates and colours of merged meshes; a mesh without a set gets zeros in it.</summary>
+    /// <summary>
+    /// The texture coordinates and colours of merged meshes; a mesh without a set gets zeros in it. All eight sets are
+    /// kept: the lamps' glow finds its lamp vertices by a tag in the seventh.
+    /// </summary>
     private sealed class VertexExtras
     {
-        private const int UvSets = 4;
+        private const int UvSets = 8;
         private readonly List<Vector4>?[] m_uvs = new List<Vector4>?[UvSets];
         private readonly int[] m_dimensions = new int[UvSets];
         private List<Color32>? m_colors;

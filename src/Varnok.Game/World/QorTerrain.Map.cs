@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Build.Layer;
 using Varnok.Game.Collision;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Dummy;
@@ -72,6 +73,7 @@ public sealed partial class QorTerrain
         m_collisions.defaultgroundgm = m_collisions.getGroundModelByString(map.groundModel)
             ?? m_collisions.defaultgroundgm;
         map.RegisterCollisions(m_collisions);
+        UserPropLayer.OnMapLoading(map, this, m_collisions);
         RebuildPropWorld();
 
         App.sim_terrain_name.setStr(getTerrainFileName());
@@ -98,6 +100,7 @@ public sealed partial class QorTerrain
 
         m_props?.Dispose();
         m_props = null;
+        UserPropLayer.OnMapUnloaded();
         CrashDummySystem.Clear();
         if (EngineFixes.mem_unload_release)
             m_collisions?.ReleaseOnUnload();

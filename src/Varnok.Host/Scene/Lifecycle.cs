@@ -28,8 +28,18 @@ public static class Lifecycle
     /// <summary>The player has closed the window, and the game is winding down.</summary>
     public static bool Closing { get; private set; }
 
+    /// <summary>The process's exit code once it has quit: 0 unless a quit said that the run failed.</summary>
+    public static int ExitCode { get; private set; }
+
     /// <summary>Ends the application after this frame.</summary>
     public static void Quit() => QuitRequested = true;
+
+    /// <summary>Ends the application after this frame, with that exit code.</summary>
+    public static void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        QuitRequested = true;
+    }
 
     /// <summary>The player closed the window: a pause, so that everything is saved, and then the quit.</summary>
     public static void RaiseClose()
@@ -74,6 +84,7 @@ public static class Lifecycle
         LaunchArguments = [];
         HasFocus = true;
         QuitRequested = false;
+        ExitCode = 0;
         Closing = false;
     }
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Traffic;
+using Varnok.Game.World.Weather;
+using Varnok.Host.Graphics;
 using Varnok.Lab.Harness;
 using static Varnok.Game.Traffic.TrafficSystem;
 
@@ -45,5 +48,46 @@ public sealed class TrafficDrivingTests
 
         Assert.Equal(manager.m_target_cars, manager.m_cars.Count(car => car.state == PROXY));
         Assert.True(travelled.Values.Count(metres => metres > 200) >= 4, string.Join(", ", travelled.Values));
+    }
+
+    [Theory]
+    [InlineData(WeatherSystem.Rain, true)]
+    [InlineData(WeatherSystem.Clear, false)]
+    public void Proxies_light_their_lamps_in_rain_and_not_in_clear_weather(int weather, bool lit)
+    {
+        using var game = new HeadlessGame().Boot("Map4");
+        WeatherSystem.Set(game.Map, weather);
+        TrafficSystem.SetUser(true, game.Map);
+        Assert.True(game.RunUntil(() => !TrafficSystem.PoolPending, 20));
+        game.RunSeconds(1);
+        var manager = TrafficSystem.Current!;
+        var proxies = manager.m_cars.Where(car => car.state == PROXY && car.renderer is not null).ToList();
+        Assert.NotEmpty(proxies);
+
+        foreach (var car in proxies)
+        {
+            Assert.Equal(lit, (car.lamp_state & LAMP_LIGHTS) != 0);
+            // What the lamp shader reads: the texel that each tagged lamp vertex picks in its material's state.
+            var model = manager.m_models[car.model];
+            var mesh = model.body_mesh!;
+            var lampUvs = mesh.GetUvs4(6);
+            float glow = 0;
+            for (int k = 0; k < mesh.SubmeshCount; k++)
+            {
+                if (car.renderer!.Materials[k]?.GetTexture(Manager.ID_LAMP_STATE) is not { } state)
+                    continue;
+                var texels = state.GetPixels();
+                foreach (int v in mesh.Indices(k))
+                {
+                    if (lampUvs[v].Y != LampGlowData.UV6_TAG)
+                        continue;
+                    var texel = texels[(int)(lampUvs[v].X * texels.Length)];
+                    glow += texel.R + texel.G + texel.B + texel.A;
+                }
+            }
+            // In clear weather only a car that brakes, backs or signals lights a lamp.
+            if (lit || car.lamp_state == 0)
+                Assert.True(lit == glow > 0, $"{model.id} in lamp state {car.lamp_state}: lamp glow {glow}");
+        }
     }
 }

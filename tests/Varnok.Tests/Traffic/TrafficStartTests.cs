@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Varnok.Game.Content.Cache;
+using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Traffic;
+using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
@@ -66,8 +68,10 @@ public sealed class TrafficStartTests
             Assert.False(actor.m_gfx_actor!.Owner.ActiveSelf);
             Assert.True(QorSpace.ToRender(actor.m_avg_node_position).Y > 800, $"{model.id} is not parked far away");
 
-            // Its proxies light the car's own lamp materials.
+            // Its proxies light the car's own lamp materials, on the lamp vertices that the car's glow tagged.
             Assert.NotEmpty(model.lamp_slot);
+            var lampUvs = model.body_mesh!.Has(VertexKind.Uv6) ? model.body_mesh.GetUvs4(6) : [];
+            Assert.Contains(lampUvs, uv => uv.Y == LampGlowData.UV6_TAG);
         }
         Assert.Equal(before + manager.m_models.Count, game.Context.GetActorManager()!.GetActors().Count);
 

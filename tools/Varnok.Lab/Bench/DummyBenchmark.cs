@@ -2,21 +2,35 @@ using Varnok.Game.Dummy;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Loop;
 using Varnok.Host.Scene;
+using Varnok.Lab.Cars;
 using Varnok.Lab.Harness;
+using Varnok.Lab.Shots;
 
 namespace Varnok.Lab.Bench;
 
 /// <summary>
-/// The crash-test dummy at the wheel of the default car driving on the default map: its share of a physics step
-/// (the step with the driver seated, less the step with it parked), and its main-thread work and heap per frame.
-/// Main thread.
+/// The crash-test dummy's cost: its share of a physics step at the wheel of the default car driving on the default
+/// map, and loose in the cabin after a wall hit on the proving ground (the dummies' own work in a step, timed over
+/// many steps with the task joined, so that the machine's other load does not swamp it), against the car's whole
+/// step; and its main-thread work and heap per frame. Main thread.
 /// </summary>
 internal sealed class DummyBenchmark : IBenchmark
 {
     private const float Throttle = 0.35f;
     private const float RollAwaySeconds = 2;
 
+    /// <summary>Dummy steps timed together, and the blocks whose median is taken.</summary>
+    private const int StepsPerBlock = 2000;
+
     public IEnumerable<Figure> Measure()
+    {
+        foreach (var figure in Seated())
+            yield return figure;
+        foreach (var figure in Loose())
+            yield return figure;
+    }
+
+    private static IEnumerable<Figure> Seated()
     {
         using var game = new HeadlessGame().Boot(GameSession.DefaultMap);
         var manager = game.Context.GetActorManager()!;
@@ -34,28 +48,49 @@ internal sealed class DummyBenchmark : IBenchmark
             Sampling.Median(() => Sampling.AllocatedBytes(() => Sync(manager)))
         );
 
-        // Seated and parked by turns, so that the two sets of steps see the same machine and the same drive.
-        var seated = new List<double>();
-        var parked = new List<double>();
-        for (int round = 0; round < Rounds; round++)
-        {
-            seated.Add(Steps(game, manager, wanted: true));
-            parked.Add(Steps(game, manager, wanted: false));
-        }
-        double withDriver = Sampling.Median(seated);
-        double without = Sampling.Median(parked);
-        yield return new Figure("dummy_step_us", withDriver - without);
-        yield return new Figure("dummy_step_pct", 100 * (withDriver - without) / without);
+        double car = Sampling.Median(() => StepMicroseconds(manager));
+        double seated = DummySteps(manager);
+        yield return new Figure("dummy_step_us", seated);
+        yield return new Figure("dummy_step_pct", 100 * seated / car);
+        yield return new Figure(
+            "dummy_step_alloc_bytes",
+            Sampling.Median(() => Sampling.AllocatedBytes(() => StepBlock(manager)))
+        );
     }
 
-    private const int Rounds = 15;
-
-    /// <summary>The median step of a few frames with the driver seated or parked.</summary>
-    private static double Steps(HeadlessGame game, ActorManager manager, bool wanted)
+    /// <summary>The driver thrown loose into the cabin by a wall hit, its cabin holding it every step.</summary>
+    private static IEnumerable<Figure> Loose()
     {
-        GameSettings.Set(SettingKey.CrashDummy, wanted);
-        game.Run(2);
-        return Sampling.Median(Enumerable.Range(0, 5).Select(_ => StepMicroseconds(manager)));
+        using var ground = ProvingGround.With(CarShot.DefaultCar);
+        ground.Game.RunSeconds(RollAwaySeconds);
+        ground.LaunchAtWall(20);
+        if (!ground.Game.RunUntil(() => CrashDummySystem.Driver is { mode: CrashDummyMode.CABIN }, seconds: 2))
+            throw new InvalidOperationException("the driver was not thrown");
+
+        var manager = ground.Game.Context.GetActorManager()!;
+        manager.SyncWithSimThread();
+        yield return new Figure(
+            "dummy_free_frame_alloc_bytes",
+            Sampling.Median(() => Sampling.AllocatedBytes(() => Sync(manager)))
+        );
+        yield return new Figure("dummy_free_step_us", DummySteps(manager));
+        yield return new Figure(
+            "dummy_free_step_alloc_bytes",
+            Sampling.Median(() => Sampling.AllocatedBytes(() => StepBlock(manager)))
+        );
+    }
+
+    /// <summary>The dummies' work in one physics step, µs: the median of blocks of steps.</summary>
+    private static double DummySteps(ActorManager manager)
+    {
+        manager.SyncWithSimThread();
+        return Sampling.Median(() => Sampling.Microseconds(() => StepBlock(manager))) / StepsPerBlock;
+    }
+
+    private static void StepBlock(ActorManager manager)
+    {
+        for (int step = 0; step < StepsPerBlock; step++)
+            CrashDummySystem.Step(step);
     }
 
     /// <summary>One frame of the dummies' main-thread work, after the frame's task was joined.</summary>

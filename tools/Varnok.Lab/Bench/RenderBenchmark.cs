@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Varnok.Game.Scenes.Maps;
 using Varnok.Game.Sessions;
+using Varnok.Game.Traffic;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
@@ -12,7 +13,8 @@ namespace Varnok.Lab.Bench;
 
 /// <summary>
 /// Frames per second of the whole game drawn by the software renderer into an off-screen window of 1280 x 720, at
-/// the MEDIUM quality, while the default car drives off from each map's start; the slowest map counts. Main thread.
+/// the MEDIUM quality, while the default car drives off from each map's start; the slowest map counts. A second
+/// figure draws the interstate with road traffic at its desktop budget. Main thread.
 /// </summary>
 internal sealed class RenderBenchmark : IBenchmark
 {
@@ -21,6 +23,8 @@ internal sealed class RenderBenchmark : IBenchmark
     public const int SettleFrames = 6;
     private const int Batches = 5;
     private const int FramesPerBatch = 4;
+    private const string TrafficMap = "Map4";
+    private const float MostTrafficSetupSeconds = 60;
 
     public IEnumerable<Figure> Measure()
     {
@@ -28,14 +32,20 @@ internal sealed class RenderBenchmark : IBenchmark
         using var renderer = new GlRenderer(GameWindow.GetProcAddress);
         yield return new Figure(
             "software_fps",
-            MapScenes.Names().Min(scene => FramesPerSecond(scene, window, renderer))
+            MapScenes.Names().Min(scene => FramesPerSecond(scene, window, renderer, traffic: false))
         );
+        yield return new Figure("software_fps_traffic", FramesPerSecond(TrafficMap, window, renderer, traffic: true));
     }
 
     /// <summary>The map is loaded without drawing, since the wait for it is measured elsewhere.</summary>
-    private static double FramesPerSecond(string scene, GameWindow window, GlRenderer renderer)
+    private static double FramesPerSecond(string scene, GameWindow window, GlRenderer renderer, bool traffic)
     {
         using var game = Stage(scene);
+        if (traffic)
+        {
+            TrafficSystem.SetUser(true, game.Map);
+            game.RunUntil(() => !TrafficSystem.PoolPending, MostTrafficSetupSeconds);
+        }
         Gpu.Backend = renderer;
         try
         {

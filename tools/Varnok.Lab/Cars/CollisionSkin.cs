@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Sim.Actors;
+using Varnok.Host.Maths;
 
 namespace Varnok.Lab.Cars;
 
@@ -36,7 +37,7 @@ internal sealed class CollisionSkin(Actor actor)
         for (int i = 0; i < cabs; i++)
         {
             var (a, b, c) = Corners(i);
-            nearest = MathF.Min(nearest, Vector3.Distance(point, ClosestOnTriangle(point, a, b, c)));
+            nearest = MathF.Min(nearest, Vector3.Distance(point, Geometry.ClosestOnTriangle(point, a, b, c)));
         }
         return nearest;
     }
@@ -93,38 +94,5 @@ internal sealed class CollisionSkin(Actor actor)
         float turn = Vector3.Dot(a, Vector3.Cross(b, c));
         float along = la * lb * lc + Vector3.Dot(a, b) * lc + Vector3.Dot(a, c) * lb + Vector3.Dot(b, c) * la;
         return 2 * MathF.Atan2(turn, along);
-    }
-
-    /// <summary>The point of a triangle nearest to a point, by the region of the triangle's plane it falls in.</summary>
-    internal static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var ab = b - a;
-        var ac = c - a;
-        var ap = p - a;
-        float d1 = Vector3.Dot(ab, ap);
-        float d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0 && d2 <= 0)
-            return a;
-        var bp = p - b;
-        float d3 = Vector3.Dot(ab, bp);
-        float d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0 && d4 <= d3)
-            return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0 && d1 >= 0 && d3 <= 0)
-            return a + ab * (d1 / (d1 - d3));
-        var cp = p - c;
-        float d5 = Vector3.Dot(ab, cp);
-        float d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0 && d5 <= d6)
-            return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0 && d2 >= 0 && d6 <= 0)
-            return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
-            return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
-        float sum = va + vb + vc;
-        return a + ab * (vb / sum) + ac * (vc / sum);
     }
 }

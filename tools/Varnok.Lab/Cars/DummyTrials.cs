@@ -48,10 +48,15 @@ internal static class DummyTrials
             0.06f,
             "m"
         );
-        yield return new("head room", cabin.roof_y - pose[CrashDummyRigData.NODE_HEAD_TOP].Y, 0.01f, 0.4f, "m");
+        float roomy = design.Class == VehicleClass.Truck ? TruckHeadRoom : CarHeadRoom;
+        yield return new("head room", cabin.roof_y - pose[CrashDummyRigData.NODE_HEAD_TOP].Y, 0.01f, roomy, "m");
         yield return new("heels on floor", MathF.Min(pose[28].Y, pose[33].Y) - driver.floor, -0.03f, 0.12f, "m");
         yield return new("hands on rim", HandsOffRim(driver), 0, 0.03f, "m");
     }
+
+    /// <summary>Most room above a seated head, m: a car's roof is near it, a lorry's tall cab well above it.</summary>
+    private const float CarHeadRoom = 0.4f;
+    private const float TruckHeadRoom = 0.7f;
 
     private static float Hips(Vector3[] pose) =>
         (pose[CrashDummyRigData.NODE_HIP_R].Y + pose[CrashDummyRigData.NODE_HIP_L].Y) / 2;

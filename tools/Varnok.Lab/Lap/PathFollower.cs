@@ -8,7 +8,13 @@ namespace Varnok.Lab.Lap;
 /// Drives the player's car once round a closed centre line in the lane to its right, as a calm driver would: it
 /// steers at a point ahead on the lane and slows for the bends ahead. Main thread, between frames.
 /// </summary>
-internal sealed class PathFollower(HeadlessGame game, IReadOnlyList<Vector3> centre, float laneOffset)
+/// <param name="topSpeed">The fastest it drives, m/s.</param>
+internal sealed class PathFollower(
+    HeadlessGame game,
+    IReadOnlyList<Vector3> centre,
+    float laneOffset,
+    float topSpeed = PathFollower.TopSpeed
+)
 {
     private const float TopSpeed = 22;
     private const float MostThrottle = 0.6f;
@@ -121,7 +127,7 @@ internal sealed class PathFollower(HeadlessGame game, IReadOnlyList<Vector3> cen
         float angle = MathF.Atan2(Vector2.Dot(toTarget, right), Vector2.Dot(toTarget, forward));
         float steer = Math.Clamp(SteerGain * angle, -1, 1);
 
-        float wanted = MathF.Min(TopSpeed, MathF.Sqrt(BendGrip * TightestRadius(index, 20 + 2 * speed)));
+        float wanted = MathF.Min(topSpeed, MathF.Sqrt(BendGrip * TightestRadius(index, 20 + 2 * speed)));
         // A calm driver's foot: never floored, so that the clutch bites gently and the wheels keep their grip.
         float throttle = speed < wanted ? Math.Clamp((wanted - speed) * 0.2f, 0.2f, MostThrottle) : 0;
         float brake = speed > wanted + 1.5f ? Math.Clamp((speed - wanted) * 0.3f, 0, 1) : 0;

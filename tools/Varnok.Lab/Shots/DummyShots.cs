@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Dummy;
 using Varnok.Game.Sim.Maths;
+using Varnok.Host.Graphics;
 
 namespace Varnok.Lab.Shots;
 
@@ -112,4 +113,68 @@ internal sealed class DummyDriverViewDrover : DummyOverShoulderShot
 {
     public override string Name => "dummy-driver-view-drover";
     protected override string Vehicle => "vq_drover.qorr";
+}
+
+/// <summary>
+/// The default car sent at the proving ground's bonnet-high barrier at 20 m/s, and its driver thrown through the windscreen: the
+/// picture is framed on the dummy, from its left and a little ahead, at the moment that <see cref="Ready"/> picks.
+/// </summary>
+internal abstract class DummyThrownShot : CarShot
+{
+    private const float ImpactMetresPerSecond = 20;
+
+    protected override Vector3 Eye => Vector3.Zero;
+
+    /// <summary>Where the camera stands from the dummy's middle: metres ahead along the road, to its left, and up.</summary>
+    protected abstract Vector3 FromDummy { get; }
+
+    /// <summary>How long after the launch the picture may wait for its moment, s.</summary>
+    protected abstract float Within { get; }
+
+    /// <summary>The moment of the picture.</summary>
+    protected abstract bool Ready(CrashDummy driver);
+
+    public override void Stage(Studio studio)
+    {
+        var ground = Cars.ProvingGround.In(studio.Game, DefaultCar, Cars.ProvingGround.AddBarrier);
+        Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(2);
+        ground.LaunchAtBarrier(ImpactMetresPerSecond);
+        if (!studio.Game.RunUntil(() => CrashDummySystem.Driver is { } driver && Ready(driver), Within))
+            throw new InvalidOperationException($"{Name}: the driver never came to its moment");
+
+        var pose = CrashDummySystem.Driver!.pose;
+        var middle = (pose[CrashDummyRigData.NODE_HIP_R] + pose[CrashDummyRigData.NODE_HIP_L] + pose[11]) / 3;
+        // Along the road towards the wall, which faces the start along the simulation's x.
+        var forward = Vector3.UnitX;
+        var left = Vector3.Cross(forward, Vector3.UnitY);
+        var from = middle + forward * FromDummy.X + left * FromDummy.Y + Vector3.UnitY * FromDummy.Z;
+        studio.Aim(from, middle, FieldOfView);
+        studio.Run();
+    }
+}
+
+/// <summary>Mid-flight over the bonnet, the windscreen burst behind it.</summary>
+internal sealed class DummyEjectedShot : DummyThrownShot
+{
+    public override string Name => "dummy-ejected";
+    protected override Vector3 FromDummy => new(-0.6f, 3.6f, 0.5f);
+    protected override float FieldOfView => 50;
+    protected override float Within => 3;
+
+    protected override bool Ready(CrashDummy driver) =>
+        driver is { mode: CrashDummyMode.CABIN or CrashDummyMode.FREE, cabin.out_nodes_mass_pct: >= 60 }
+        || driver.mode == CrashDummyMode.FREE;
+}
+
+/// <summary>Come to rest after the throw, frozen where it lies beyond the barrier.</summary>
+internal sealed class DummyRestShot : DummyThrownShot
+{
+    public override string Name => "dummy-rest";
+    protected override Vector3 FromDummy => new(-2.4f, 2.2f, 1.3f);
+    protected override float FieldOfView => 45;
+    protected override float Within => 20;
+
+    protected override bool Ready(CrashDummy driver) => driver.mode == CrashDummyMode.FROZEN;
 }

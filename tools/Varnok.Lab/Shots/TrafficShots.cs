@@ -81,15 +81,38 @@ internal sealed class TrafficInterstateShot()
 
 /// <summary>
 /// The interstate in a storm, darkened to a night by the shot itself (the game has no night): headlamps and tail
-/// lamps lit, brake lamps and signals where cars slow or change lanes.
+/// lamps lit, brake lamps and signals where cars slow or change lanes. The camera stands ahead of the traffic car
+/// nearest the player, looking back along the road at its lit headlamps with the traffic beyond.
 /// </summary>
 internal sealed class TrafficNightShot()
     : TrafficShot("traffic-night", "Map4", DryCountry.HighwayPlan, 5.25f, 8, WeatherSystem.Storm)
 {
+    // Ahead of, beside and above the car, and how high on it the camera looks, metres.
+    private const float Ahead = 11,
+        Beside = 2.5f,
+        Above = 1.8f,
+        LookHeight = 0.7f;
+
+    /// <summary>Traffic cars farther than this from the player leave the framing to the road view, metres.</summary>
+    private const float Nearby = 150;
+
     protected override void Aim(Studio studio)
     {
         Darken();
-        base.Aim(studio);
+        var at = QorSpace.ToRender(studio.Game.Player.getPosition());
+        var nearest = TrafficSystem
+            .Current?.m_cars.Where(car => car.state == TrafficSystem.PROXY && car.head.LengthSquared() > 0)
+            .MinBy(car => Vector3.Distance(car.pos, at));
+        if (nearest is null || Vector3.Distance(nearest.pos, at) > Nearby)
+        {
+            base.Aim(studio);
+            return;
+        }
+        var heading = Vector3.Normalize(nearest.head with { Y = 0 });
+        // Render space is left-handed: the left of +z is -x with y up.
+        var left = new Vector3(-heading.Z, 0, heading.X);
+        var eye = nearest.pos + Ahead * heading + Beside * left + Above * Vector3.UnitY;
+        studio.Aim(eye, nearest.pos + LookHeight * Vector3.UnitY, fieldOfView: 50);
     }
 
     private static void Darken()

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Varnok.Game.Sessions;
+using Varnok.Game.Traffic;
+using Varnok.Host.Platform;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Soak;
@@ -17,8 +19,9 @@ internal sealed class SoakCommand : ILabCommand
     public string Name => "soak";
 
     public string Usage =>
-        "SECONDS [SEED]  plays the game headless with random keys, clicks, crashes and changes of car, map, "
-        + "weather and settings; prints frames, errors, explosions and rss_growth_mb, and fails on an exception, a NaN, a hang or "
+        "SECONDS [SEED] [traffic]  plays the game headless with random keys, clicks, crashes and changes of car, map, "
+        + "weather and settings, with road traffic switched on when asked; prints frames, errors, explosions, "
+        + "rss_growth_mb and the growth of objects, assets and actors, and fails on an exception, a NaN, a hang or "
         + "steady growth";
 
     public int Run(string[] arguments)
@@ -32,18 +35,22 @@ internal sealed class SoakCommand : ILabCommand
             return 2;
         }
         int seed = arguments.Length > 1 ? int.Parse(arguments[1], CultureInfo.InvariantCulture) : DefaultSeed;
+        bool traffic = arguments.Length > 2 && arguments[2] == "traffic";
 
         using var watchdog = new Watchdog();
-        var report = Play(TimeSpan.FromSeconds(seconds), seed, watchdog);
+        var report = Play(TimeSpan.FromSeconds(seconds), seed, traffic, watchdog);
         report.Print(Console.Out);
         return report.Failures.Count == 0 ? 0 : 1;
     }
 
-    private static SoakReport Play(TimeSpan length, int seed, Watchdog watchdog)
+    private static SoakReport Play(TimeSpan length, int seed, bool traffic, Watchdog watchdog)
     {
         var report = new SoakReport();
         var memory = new MemoryTrend();
+        var objects = new ObjectTrends();
         using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        if (traffic)
+            SwitchTrafficOn();
         var player = new RandomPlayer(new Random(seed));
         var checks = new SimChecks();
         var clock = Stopwatch.StartNew();
@@ -61,16 +68,27 @@ internal sealed class SoakCommand : ILabCommand
             }
             watchdog.Beat();
             report.Frames++;
+            report.TrafficFrames += TrafficSystem.Running ? 1 : 0;
             checks.AfterFrame(report);
             if (sinceSample.Elapsed >= MemoryInterval)
             {
                 memory.Add(clock.Elapsed / length, MemoryTrend.CurrentMegabytes());
+                objects.Add(clock.Elapsed / length);
                 sinceSample.Restart();
             }
         }
 
         report.TakeLog(game.Log);
         memory.Judge(report);
+        objects.Judge(report);
+        report.TrafficStats = traffic ? TrafficSystem.Stats() : null;
         return report;
+    }
+
+    /// <summary>The player's stored switch, which every map with lanes follows when it loads.</summary>
+    private static void SwitchTrafficOn()
+    {
+        Prefs.SetInt(TrafficSystem.PREF_USER, 1);
+        TrafficSystem.ResetUserCache();
     }
 }

@@ -12,6 +12,15 @@ internal sealed class SoakReport
     public int Errors { get; private set; }
     public int Explosions { get; private set; }
     public double RssGrowthMegabytes { get; set; }
+    public double ObjectGrowth { get; set; }
+    public double AssetGrowth { get; set; }
+    public double ActorGrowth { get; set; }
+
+    /// <summary>The traffic's counters at the end when traffic was on: proxies, awake bodies, wrecks and so on.</summary>
+    public int[]? TrafficStats { get; set; }
+
+    /// <summary>Frames in which road traffic ran.</summary>
+    public long TrafficFrames { get; set; }
     public List<string> Failures { get; } = [];
 
     /// <summary>Counts the errors and explosions that the game logged; every error is also a failure.</summary>
@@ -29,6 +38,13 @@ internal sealed class SoakReport
         output.WriteLine($"errors {Errors}");
         output.WriteLine($"explosions {Explosions}");
         output.WriteLine(string.Format(invariant, "rss_growth_mb {0:0.0}", RssGrowthMegabytes));
+        output.WriteLine(string.Format(invariant, "object_growth {0:0}", ObjectGrowth));
+        output.WriteLine(string.Format(invariant, "asset_growth {0:0}", AssetGrowth));
+        output.WriteLine(string.Format(invariant, "actor_growth {0:0}", ActorGrowth));
+        if (TrafficFrames > 0)
+            output.WriteLine($"traffic_frames {TrafficFrames}");
+        if (TrafficStats is { } traffic)
+            output.WriteLine("traffic " + string.Join(' ', traffic));
         foreach (string failure in Failures)
             Console.Error.WriteLine(failure);
     }

@@ -82,7 +82,8 @@ public sealed record CrateData(
     float Friction,
     float Restitution,
     string GroundModel,
-    bool StartAwake
+    bool StartAwake,
+    string Group = ""
 );
 
 /// <param name="Kind">Box or Sphere.</param>
@@ -120,6 +121,9 @@ public sealed record LampData(
     float InnerSpotAngle
 );
 
+/// <summary>A vehicle that stands on the map from the start, by its vehicle file.</summary>
+public sealed record ActorData(string File, string Config, Pose Pose);
+
 public sealed record ScatterLevelData(float Distance, string Mesh, List<string> Materials);
 
 /// <param name="Kind">Trees or Detail.</param>
@@ -135,10 +139,11 @@ public sealed class MapData
     public float CameraFarClip { get; set; } = 3000;
     public float Gravity { get; set; } = -9.807f;
     public List<string> DefaultVehicles { get; } = [];
+    public bool SpawnVehicleOnLoad { get; set; } = true;
     public Pose Start { get; set; } = Pose.Origin;
     public TerrainData? Terrain { get; set; }
     public WaterData? Water { get; set; }
-    public LightingData Lighting { get; } = new();
+    public LightingData Lighting { get; set; } = new();
     public List<TravelPoint> Points { get; } = [];
     public List<VisualData> Visuals { get; } = [];
     public List<SolidData> Solids { get; } = [];
@@ -146,4 +151,32 @@ public sealed class MapData
     public List<MachineData> Machines { get; } = [];
     public List<LampData> Lamps { get; } = [];
     public List<ScatterData> Scatters { get; } = [];
+
+    /// <summary>The challenge of a scenario scene; null on a free-roam map.</summary>
+    public ScenarioData? Scenario { get; set; }
+
+    /// <summary>Takes over another map's ground, sky, scenery and props, but not its names, start or travel points.</summary>
+    public void CopyScenery(MapData other)
+    {
+        GroundHeight = other.GroundHeight;
+        GroundModel = other.GroundModel;
+        MapSize = other.MapSize;
+        CameraFarClip = other.CameraFarClip;
+        Gravity = other.Gravity;
+        Terrain = other.Terrain;
+        Water = other.Water;
+        Lighting = other.Lighting;
+        Visuals.AddRange(other.Visuals);
+        Solids.AddRange(other.Solids);
+        Crates.AddRange(other.Crates);
+        Machines.AddRange(other.Machines);
+        Lamps.AddRange(other.Lamps);
+        Scatters.AddRange(other.Scatters);
+    }
+
+    public GarageData? Garage { get; set; }
+    public List<ActorData> Actors { get; } = [];
 }
+
+/// <summary>A garage room's inside and the names of the visuals that lie under the car on show.</summary>
+public sealed record GarageData(Vector3 InnerMin, Vector3 InnerMax, string ContactShadow, string WetSheen);

@@ -14,14 +14,26 @@ namespace Varnok.Forge.Maps.Kit;
 /// record in the folder that the game's map loader lists. Meshes are built in render space, with the materials of
 /// <see cref="MapPalette"/> by name. One thread.
 /// </summary>
-public sealed class MapSheet(ForgeOutput output, string scene)
+public sealed class MapSheet(ForgeOutput? output, string scene)
 {
     public const string RecordFolder = "Maps/Scenes";
 
+    /// <summary>The folder of the scenario scenes' records, which the free-roam map lists leave out.</summary>
+    public const string ScenarioFolder = "Maps/Scenarios";
+
+    /// <summary>Without an output the sheet writes nothing, and only names what the map's own recipe writes.</summary>
+    private readonly ForgeOutput? m_output = output;
     private readonly HashSet<string> m_names = [];
     private readonly Dictionary<string, string> m_materials = [];
 
     public string Scene => scene;
+
+    /// <summary>
+    /// A sheet that lays a map out again without writing it, so that another scene can be made of the same map: every
+    /// asset path that it gives is the one under which the map's own recipe packages that asset.
+    /// </summary>
+    public static MapSheet Borrowing(string scene) => new(null, scene);
+
     public MapData Data { get; } = new();
     private string Folder => $"Maps/{scene}";
 
@@ -38,11 +50,22 @@ public sealed class MapSheet(ForgeOutput output, string scene)
         Data.Solids.Add(new SolidData(name, WriteMesh(name, mesh), groundModel, pose ?? Pose.Origin));
 
     /// <summary>A loose box of the map's props. Crates of one look and size share one mesh.</summary>
-    public void Crate(string look, MeshBuilder mesh, Vector3 size, Pose pose, float mass, string groundModel = "rock")
+    /// <param name="group">The group of boxes that it belongs to, such as a scenario target's, or "".</param>
+    public void Crate(
+        string look,
+        MeshBuilder mesh,
+        Vector3 size,
+        Pose pose,
+        float mass,
+        string groundModel = "rock",
+        string group = ""
+    )
     {
         string name = $"crate-{look}";
         string path = m_names.Contains(name) ? $"{Folder}/Meshes/{name}" : WriteMesh(name, mesh);
-        Data.Crates.Add(new CrateData(path, MaterialsOf(mesh), pose, size, mass, 0.6f, 0.15f, groundModel, false));
+        Data.Crates.Add(
+            new CrateData(path, MaterialsOf(mesh), pose, size, mass, 0.6f, 0.15f, groundModel, false, group)
+        );
     }
 
     public MachineData Machine(string name, string motion, Pose pose)
@@ -114,15 +137,15 @@ public sealed class MapSheet(ForgeOutput output, string scene)
                 BinaryPrimitives.WriteUInt16LittleEndian(slot, (ushort)MathF.Round(fraction * ushort.MaxValue));
             }
         });
-        string heights = output.WriteBytes($"{Folder}/Heights", samples);
-
-        var splat = Pictures.Generate(resolution, resolution, (u, v) =>
-            Color.From(weightsAt(origin.X + u * side, origin.Z + v * side))
-        );
-        string splatPath = output.WriteTexture(
-            $"{Folder}/Splat",
-            splat.ToSurfaceTexture(TextureWrap.Clamp, linear: true)
-        );
+        string heights = m_output?.WriteBytes($"{Folder}/Heights", samples) ?? $"{Folder}/Heights";
+        string splatPath = $"{Folder}/Splat";
+        if (m_output is not null)
+        {
+            var splat = Pictures.Generate(resolution, resolution, (u, v) =>
+                Color.From(weightsAt(origin.X + u * side, origin.Z + v * side))
+            );
+            m_output.WriteTexture(splatPath, splat.ToSurfaceTexture(TextureWrap.Clamp, linear: true));
+        }
         Data.Terrain = new TerrainData(
             heights,
             resolution,
@@ -148,7 +171,12 @@ public sealed class MapSheet(ForgeOutput output, string scene)
                 BinaryPrimitives.WriteUInt16LittleEndian(slot, under ? wet : ushort.MaxValue);
             }
         }
-        Data.Water = new WaterData(output.WriteBytes($"{Folder}/Water", levels), resolution, cell, drag);
+        Data.Water = new WaterData(
+            m_output?.WriteBytes($"{Folder}/Water", levels) ?? $"{Folder}/Water",
+            resolution,
+            cell,
+            drag
+        );
     }
 
     /// <summary>The sky's look: its colours and clouds, as properties of the sky shader.</summary>
@@ -158,7 +186,7 @@ public sealed class MapSheet(ForgeOutput output, string scene)
             .With("_Zenith", zenith)
             .With("_Horizon", horizon)
             .With("_CloudCover", cloudCover);
-        Data.Lighting.Sky = output.WriteMaterial($"{Folder}/Sky", sky);
+        Data.Lighting.Sky = m_output?.WriteMaterial($"{Folder}/Sky", sky) ?? $"{Folder}/Sky";
     }
 
     /// <summary>
@@ -167,19 +195,39 @@ public sealed class MapSheet(ForgeOutput output, string scene)
     /// </summary>
     public string Material(string name, Picture picture, float smoothness = 0.3f)
     {
-        string texture = output.WriteTexture($"{Folder}/Textures/{name}", picture.ToSurfaceTexture(TextureWrap.Clamp));
-        m_materials[name] = output.WriteMaterial(
-            $"{Folder}/Materials/{name}",
-            MaterialRecord.Lit(Color.White, smoothness, map: texture)
-        );
+        string texture = $"{Folder}/Textures/{name}";
+        m_materials[name] = $"{Folder}/Materials/{name}";
+        if (m_output is null)
+            return name;
+        m_output.WriteTexture(texture, picture.ToSurfaceTexture(TextureWrap.Clamp));
+        m_output.WriteMaterial(m_materials[name], MaterialRecord.Lit(Color.White, smoothness, map: texture));
+        return name;
+    }
+
+    /// <summary>A texture of this map alone; its path, for a material to name.</summary>
+    public string Texture(string name, Picture picture)
+    {
+        string path = $"{Folder}/Textures/{name}";
+        m_output?.WriteTexture(path, picture.ToSurfaceTexture(TextureWrap.Clamp));
+        return path;
+    }
+
+    /// <summary>A material of this map alone, made whole, such as a glowing panel or a see-through sheet.</summary>
+    public string Material(string name, MaterialRecord material)
+    {
+        m_materials[name] = $"{Folder}/Materials/{name}";
+        m_output?.WriteMaterial(m_materials[name], material);
         return name;
     }
 
     /// <summary>The map's lanes of traffic, in the file that the game reads them from.</summary>
     public void Lanes(IReadOnlyList<LaneLine> lanes) =>
-        output.WriteText("Traffic/" + scene, LaneFile.Text(scene, lanes));
+        m_output?.WriteText("Traffic/" + scene, LaneFile.Text(scene, lanes));
 
-    public void Write() => output.WriteRecord($"{RecordFolder}/{scene}", Data);
+    public void Write(string folder = RecordFolder) => Output.WriteRecord($"{folder}/{scene}", Data);
+
+    private ForgeOutput Output =>
+        m_output ?? throw new InvalidOperationException($"A borrowed sheet of {scene} writes nothing.");
 
     private VisualData VisualOf(string name, MeshBuilder mesh, Pose? pose, bool castShadows, string groundModel) =>
         new(name, WriteMesh(name, mesh), MaterialsOf(mesh), pose ?? Pose.Origin, castShadows, groundModel);
@@ -193,6 +241,7 @@ public sealed class MapSheet(ForgeOutput output, string scene)
             throw new InvalidOperationException($"Map {scene} has two meshes named '{name}'.");
         if (mesh.TriangleCount == 0)
             throw new InvalidOperationException($"Map {scene}: the mesh '{name}' is empty.");
-        return output.WriteMesh($"{Folder}/Meshes/{name}", mesh.ToMesh(name));
+        string path = $"{Folder}/Meshes/{name}";
+        return m_output?.WriteMesh(path, mesh.ToMesh(name)) ?? path;
     }
 }

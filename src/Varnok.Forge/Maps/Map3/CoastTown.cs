@@ -39,7 +39,15 @@ internal sealed partial class CoastTown : IRecipe
 
     public void Build(ForgeOutput output)
     {
-        m_sheet = new MapSheet(output, Scene);
+        var sheet = new MapSheet(output, Scene);
+        Lay(sheet);
+        sheet.Write();
+    }
+
+    /// <summary>Lays the whole map out on a sheet, which a scenario scene made of this map may borrow.</summary>
+    public void Lay(MapSheet sheet)
+    {
+        m_sheet = sheet;
         var data = m_sheet.Data;
         data.MapName = Scene;
         data.DisplayName = "Bay Coast";
@@ -59,7 +67,6 @@ internal sealed partial class CoastTown : IRecipe
         BuildTown();
         BuildWoods();
         BuildEdge();
-        m_sheet.Write();
     }
 
     private void BuildSky()

@@ -46,6 +46,11 @@ internal sealed partial class DryCountry
 
     private static float DownhillEastAt(float south) => DownhillEast + 45 * MathF.Sin((south - DownhillTop) / 150);
 
+    /// <summary>The highway's centre line with its heights, a closed loop, once <see cref="Lay"/> has laid it.</summary>
+    internal IReadOnlyList<Vector3> HighwayLine => m_highwayLine;
+
+    internal const float HighwayRoadWidth = HighwayWidth;
+
     private void LayRoads()
     {
         m_highwayLine = Corridor.Settle(HighwayPlan(), (x, z) => NaturalHeight(x, -z), window: 30, closed: true);

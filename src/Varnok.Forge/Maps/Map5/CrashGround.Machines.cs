@@ -8,10 +8,13 @@ namespace Varnok.Forge.Maps.Map5;
 // Machine alley, a lane past a pendulum, a rotor, a press and a slider, and the crate yard beside it.
 internal sealed partial class CrashGround
 {
-    private const float AlleyEast = 400;
-    private const float AlleySouth = 790;
-    private const float AlleyLength = 250;
-    private const float AlleyWidth = 12;
+    internal const float AlleyEast = 400;
+    internal const float AlleySouth = 790;
+    internal const float AlleyLength = 250;
+    internal const float AlleyWidth = 12;
+
+    /// <summary>The path distances from the alley's start of its four machines.</summary>
+    internal static readonly float[] AlleyMachines = [50, 100, 150, 200];
 
     private const float CrateSize = 1;
     private const float CrateMass = 40;
@@ -28,62 +31,68 @@ internal sealed partial class CrashGround
             castShadows: false
         );
 
-        BuildPendulum(AlleyEast + 50);
-        BuildRotor(AlleyEast + 100);
-        BuildPress(AlleyEast + 150);
-        BuildSlider(AlleyEast + 200);
+        Pendulum(m_sheet, "pendulum", At(AlleyEast + AlleyMachines[0], AlleySouth), AlleyWidth, period: 5, phase: 0);
+        Rotor(m_sheet, "rotor", At(AlleyEast + AlleyMachines[1], AlleySouth), period: 5, phase: 0);
+        Press(m_sheet, "press", At(AlleyEast + AlleyMachines[2], AlleySouth), AlleyWidth, period: 4, phase: 0);
+        BuildSlider(AlleyEast + AlleyMachines[3]);
     }
 
-    private void BuildPendulum(float east)
+    /// <summary>A wrecking ball on a gantry across a lane of that width that runs east, swinging across it.</summary>
+    internal static void Pendulum(MapSheet sheet, string name, Vector3 at, float laneWidth, float period, float phase)
     {
         const float Beam = 9;
         const float Arm = 7.6f;
         const float Ball = 1.1f;
-        m_sheet.Body("pendulum-frame", Gantry(AlleyWidth + 3, Beam), "metal", Pose.At(At(east, AlleySouth), East));
+        sheet.Body(name + "-frame", Gantry(laneWidth + 3, Beam), "metal", Pose.At(at, East));
 
-        var machine = m_sheet.Machine("pendulum", "Pendulum", Pose.At(At(east, AlleySouth, Beam), East));
+        var machine = sheet.Machine(name, "Pendulum", Pose.At(at + new Vector3(0, Beam, 0), East));
         machine.Amplitude = 50;
-        machine.Period = 5;
+        machine.Period = period;
+        machine.Phase = phase;
         var swing = new MeshBuilder().Use("steel");
         swing.Cylinder(Vector3.Zero, new(0, -Arm, 0), 0.12f, segments: 10);
         swing.Use("steel_red").Ellipsoid(new(0, -Arm, 0), new(Ball), segments: 20);
-        m_sheet.MachinePart(machine, "ball", swing);
+        sheet.MachinePart(machine, "ball", swing);
         machine.Shapes.Add(new MachineShapeData("Sphere", new Vector3(2 * Ball), new(0, -Arm, 0)));
     }
 
-    private void BuildRotor(float east)
+    /// <summary>A sweeping arm on a post in the middle of a lane.</summary>
+    internal static void Rotor(MapSheet sheet, string name, Vector3 at, float period, float phase)
     {
         const float Hub = 0.95f;
         const float Reach = 6.5f;
         var post = new MeshBuilder().Use("steel_yellow");
         post.Cylinder(Vector3.Zero, new(0, Hub - 0.3f, 0), 0.5f, segments: 16);
-        m_sheet.Body("rotor-post", post, "metal", Pose.At(At(east, AlleySouth)));
+        sheet.Body(name + "-post", post, "metal", Pose.At(at));
 
-        var machine = m_sheet.Machine("rotor", "Rotor", Pose.At(At(east, AlleySouth, Hub)));
+        var machine = sheet.Machine(name, "Rotor", Pose.At(at + new Vector3(0, Hub, 0)));
         machine.Axis = Vector3.UnitY;
-        machine.Period = 5;
+        machine.Period = period;
+        machine.Phase = phase;
         var arm = new MeshBuilder().Block(new(-Reach, -0.25f, -0.3f), new(Reach, 0.25f, 0.3f), "steel_red");
         arm.Use("steel").Cylinder(new(0, -0.3f, 0), new(0, 0.3f, 0), 0.45f, segments: 16);
-        m_sheet.MachinePart(machine, "arm", arm);
+        sheet.MachinePart(machine, "arm", arm);
         machine.Shapes.Add(new MachineShapeData("Box", new(2 * Reach, 0.5f, 0.6f), Vector3.Zero));
     }
 
-    private void BuildPress(float east)
+    /// <summary>A ram on a gantry across a lane of that width that runs east, stamping down onto it.</summary>
+    internal static void Press(MapSheet sheet, string name, Vector3 at, float laneWidth, float period, float phase)
     {
         const float Beam = 7;
         const float Rest = 5.2f;
         var block = new Vector3(4.5f, 1.5f, 5);
-        m_sheet.Body("press-frame", Gantry(AlleyWidth + 3, Beam), "metal", Pose.At(At(east, AlleySouth), East));
+        sheet.Body(name + "-frame", Gantry(laneWidth + 3, Beam), "metal", Pose.At(at, East));
 
-        var machine = m_sheet.Machine("press", "Press", Pose.At(At(east, AlleySouth, Rest), East));
+        var machine = sheet.Machine(name, "Press", Pose.At(at + new Vector3(0, Rest, 0), East));
         machine.Axis = -Vector3.UnitY;
         machine.Amplitude = Rest - block.Y / 2 - 0.6f;
-        machine.Period = 4;
+        machine.Period = period;
+        machine.Phase = phase;
         var ram = new MeshBuilder().Block(-block / 2, block / 2, normal =>
             normal.Y < -0.5f ? "hazard" : "steel_yellow"
         );
         ram.Use("steel").Cylinder(new(0, block.Y / 2, 0), new(0, Beam - Rest, 0), 0.35f, segments: 12);
-        m_sheet.MachinePart(machine, "ram", ram);
+        sheet.MachinePart(machine, "ram", ram);
         machine.Shapes.Add(new MachineShapeData("Box", block, Vector3.Zero));
     }
 

@@ -11,7 +11,7 @@ namespace Varnok.Forge.Maps.Map5;
 internal sealed partial class CrashGround
 {
     private const float RingInset = 150;
-    private const float RingWidth = 8;
+    internal const float RingWidth = 8;
     private const float FenceInset = 140;
     private const float BarrierHeight = 0.81f;
 
@@ -30,10 +30,14 @@ internal sealed partial class CrashGround
         BuildTrees();
     }
 
+    /// <summary>The service road's centre line, a closed loop.</summary>
+    internal static List<Vector3> ServiceRoad() =>
+        Roads.RoundedRectangle(At(RingInset, Side - RingInset), At(Side - RingInset, RingInset), 35, 3);
+
     /// <summary>A marked road just inside the fence, all the way round.</summary>
     private void BuildServiceRoad()
     {
-        var ring = Roads.RoundedRectangle(At(RingInset, Side - RingInset), At(Side - RingInset, RingInset), 35, 3);
+        var ring = ServiceRoad();
         m_sheet.Body("service-road", Roads.Surface(ring, RingWidth, PadThickness, closed: true, "asphalt"), "asphalt");
         m_sheet.Visual("service-paint", Roads.Paint(ring, RingWidth, PadThickness, closed: true), castShadows: false);
     }

@@ -28,7 +28,15 @@ internal sealed partial class CrashGround : IRecipe
 
     public void Build(ForgeOutput output)
     {
-        m_sheet = new MapSheet(output, Scene);
+        var sheet = new MapSheet(output, Scene);
+        Lay(sheet);
+        sheet.Write();
+    }
+
+    /// <summary>Lays the whole map out on a sheet, which a scenario scene made of this map may borrow.</summary>
+    public void Lay(MapSheet sheet)
+    {
+        m_sheet = sheet;
         var data = m_sheet.Data;
         data.MapName = Scene;
         data.DisplayName = "Crash Test Ground";
@@ -48,7 +56,6 @@ internal sealed partial class CrashGround : IRecipe
         BuildSurroundings();
         BuildSigns();
         data.Start = Pose.At(data.Points[0].Position, data.Points[0].Yaw);
-        m_sheet.Write();
     }
 
     private void BuildSky()

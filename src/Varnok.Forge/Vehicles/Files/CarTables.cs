@@ -21,9 +21,10 @@ internal static class CarTables
 
     /// <summary>
     /// One unit per lamp kind, each lit on both sides by the signals its glow channels name: white for head and
-    /// reversing lamps, red for tail and brake, amber for the turn signals.
+    /// reversing lamps, red for tail and brake, amber for the turn signals; an emergency vehicle's blue beacons flash
+    /// with the hazard lamps.
     /// </summary>
-    public static string LampGlow(string bodyMesh, CarMaterials materials)
+    public static string LampGlow(string bodyMesh, CarMaterials materials, bool beacons = false)
     {
         string mesh = Path.GetFileNameWithoutExtension(bodyMesh);
         var table = new StringBuilder();
@@ -38,6 +39,12 @@ internal static class CarTables
         table.Append($"mat {materials.ReverseLamp} white=1,0.97,0.92 amber=1,0.45,0.03 albedo=0.25\n");
         foreach (var (unit, material) in Units(materials))
             table.Append($"sel {unit} mesh={mesh} mat={material}\n");
+        if (beacons)
+        {
+            table.Append("unit beacon side=auto a=turn\n");
+            table.Append($"mat {materials.Beacon} aux=0.15,0.35,1 albedo=0.3\n");
+            table.Append($"sel beacon mesh={mesh} mat={materials.Beacon}\n");
+        }
         return table.ToString();
     }
 
@@ -168,8 +175,8 @@ internal static class CarTables
     }
 
     /// <summary>
-    /// The garage's paint description: the body's key colour, and the box that a livery covers, in the garage's kit
-    /// space (x towards the nose, y across, z up).
+    /// The garage's paint description: the body's key colour, the box that a livery covers and the spots for stickers,
+    /// in the garage's kit space (x towards the nose, y to the left, z up: the file's -x, +z and +y).
     /// </summary>
     public static object PaintDescription(CarDesign design) =>
         new
@@ -188,5 +195,81 @@ internal static class CarTables
                 zbot = design.Body.Underside[0],
                 ymax = design.Body.HalfWidth[0] + 0.05f,
             },
+            anchors = StickerSpots(design),
         };
+
+    /// <summary>The paint description's resource: the garage's own car keeps it in its own folder.</summary>
+    public static string PaintPath(string packName) =>
+        packName == BuiltInCar
+            ? $"QorContent/QorMods/{packName}/paint"
+            : "QorContent/ModPaint/Cars/" + packName.ToLowerInvariant();
+
+    /// <summary>The car whose part slots the game itself lists.</summary>
+    private const string BuiltInCar = "vq_arden_c";
+
+    /// <summary>Doors at mid height on both sides, the middle of the bonnet and of the roof, and the tail.</summary>
+    private static object[] StickerSpots(CarDesign design)
+    {
+        var body = design.Body;
+        var panels = design.Panels;
+        float doorX = (panels.DoorFront + panels.DoorRear) / 2;
+        float doorZ = (body.Underside[doorX] + body.Shoulder[doorX]) / 2;
+        float bonnetX = (panels.BonnetFront + design.Glass.Cowl) / 2;
+        float roofX = (design.Glass.RoofFront + design.Glass.RoofRear) / 2;
+        float tailX = body.Rear;
+        return
+        [
+            Spot("door", "DOOR", "side", (-doorX, body.HalfWidth[doorX], doorZ), (0, 1, 0), (-1, 0, 0), 0.7f),
+            Spot(
+                "fender",
+                "FRONT FENDER",
+                "side",
+                (-(body.Front * 0.72f), body.HalfWidth[body.Front * 0.72f], body.Shoulder[body.Front * 0.72f] - 0.12f),
+                (0, 1, 0),
+                (-1, 0, 0),
+                0.35f
+            ),
+            Spot("hood", "HOOD", "top", (-bonnetX, 0, body.Crown[bonnetX]), (0, 0, 1), (0, 1, 0), 0.9f, mirror: false),
+            Spot("roof", "ROOF", "top", (-roofX, 0, body.Crown[roofX]), (0, 0, 1), (0, 1, 0), 0.55f, mirror: false),
+            Spot(
+                "tail",
+                "TAIL",
+                "rear",
+                (-tailX, 0, body.Shoulder[tailX] - 0.1f),
+                (-1, 0, 0),
+                (0, -1, 0),
+                0.45f,
+                mirror: false
+            ),
+        ];
+    }
+
+    private static object Spot(
+        string id,
+        string label,
+        string kind,
+        (float X, float Y, float Z) pos,
+        (float X, float Y, float Z) normal,
+        (float X, float Y, float Z) across,
+        float width,
+        bool mirror = true
+    )
+    {
+        // Up along the surface completes a frame that reads the right way round from outside.
+        var n = new System.Numerics.Vector3(normal.X, normal.Y, normal.Z);
+        var u = new System.Numerics.Vector3(across.X, across.Y, across.Z);
+        var v = System.Numerics.Vector3.Cross(n, u);
+        return new
+        {
+            id,
+            label,
+            kind,
+            pos = new[] { pos.X, pos.Y, pos.Z },
+            n = new[] { n.X, n.Y, n.Z },
+            u = new[] { u.X, u.Y, u.Z },
+            v = new[] { v.X, v.Y, v.Z },
+            width,
+            mirror,
+        };
+    }
 }

@@ -13,7 +13,13 @@ namespace Varnok.Forge.Vehicles.Files;
 public sealed record FlexbodyEntry(string Mesh, IReadOnlyList<FrameNode> Forset, string? PartSlot = null)
 {
     public IReadOnlyList<VertexBinding> Bindings { get; init; } = [];
+
+    /// <summary>The garage option of its slot that this mesh is.</summary>
+    public string PartOption { get; init; } = "stock";
 }
+
+/// <summary>A garage rim option: the mesh that stands in for the stock rim when the option is fitted.</summary>
+public sealed record RimOptionEntry(string Option, string Mesh);
 
 /// <summary>A rigid mesh on three nodes, with its offset in their frame and its turn in degrees.</summary>
 public sealed record PropEntry(NodeFrame Frame, Vector3 Rotation, string Mesh)
@@ -37,7 +43,10 @@ public sealed record VehicleParts(
     IReadOnlyList<FlareEntry> Flares,
     string RimMesh,
     string TyreMaterial
-);
+)
+{
+    public IReadOnlyList<RimOptionEntry> RimOptions { get; init; } = [];
+}
 
 /// <summary>Writes a ".qorr" vehicle file from a lattice, in the sections that the game's reader knows. Any thread.</summary>
 public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts parts)
@@ -338,6 +347,8 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             );
         }
         Line("set_node_defaults -1, 1, 1, 1");
+        foreach (var rim in parts.RimOptions)
+            Line($"qor_rim {rim.Option} {parts.RimMesh}={rim.Mesh}");
 
         var detached = frame
             .Wheels.Select((wheel, index) => (wheel, index))
@@ -371,7 +382,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             foreach (var binding in entry.Bindings)
                 Line($"forvert {Ids(binding.Reference, binding.X, binding.Y)} verts: {Ranges(binding.Vertices)}");
             if (entry.PartSlot is { } slot)
-                Line($"qor_part {slot} stock");
+                Line($"qor_part {slot} {entry.PartOption}");
         }
     }
 

@@ -41,7 +41,21 @@ public sealed class CarMaterials(string key)
     public string PlatePrint { get; } = $"{key}_plate_print";
 
     /// <summary>The lamps' materials and the flare letters that light each of them.</summary>
+    public string Beacon { get; } = $"{key}_lamp_beacon";
+    public string BeaconLens { get; } = $"{key}_beacon_lens";
+    public string Stripe { get; } = $"{key}_livery_stripe";
+    public string StripeEdge { get; } = $"{key}_livery_edge";
+
     public IEnumerable<string> Lamps => [HeadLamp, TailLamp, Indicator, ReverseLamp];
+
+    /// <summary>The beacons' lamps and lenses and the livery's stripes of an emergency vehicle.</summary>
+    public void AddEmergencyTo(PackWriter pack, EmergencyKit kit)
+    {
+        pack.AddMaterial(Beacon, Lamp(Color.FromHex(0x1F4FD8), Color.FromHex(0x020818)));
+        pack.AddMaterial(BeaconLens, Glass(Color.FromHex(0x2A5CFF, 0.45f)));
+        pack.AddMaterial(Stripe, MaterialRecord.Lit(kit.Stripe, smoothness: 0.8f, metallic: 0.1f).DoubleSided());
+        pack.AddMaterial(StripeEdge, MaterialRecord.Lit(Color.FromHex(0xF2C21B), smoothness: 0.8f).DoubleSided());
+    }
 
     public void AddTo(PackWriter pack, Color paint, Color trim, string tyreTexture)
     {

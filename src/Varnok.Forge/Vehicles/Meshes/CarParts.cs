@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
 using Varnok.Forge.Vehicles.Files;
+using Varnok.Forge.Vehicles.Shape;
 using Varnok.Forge.Vehicles.Structure;
 using Varnok.Host.Assets;
 using Varnok.Host.Maths;
@@ -14,7 +15,13 @@ internal static partial class CarParts
     /// A spoked rim with its brake disc, in the wheel's own frame: the axle along x and the face towards +x, which the
     /// game turns outwards on either side of the car.
     /// </summary>
-    public static MeshBuilder Rim(CarDesign design, CarMaterials materials)
+    /// <summary>The spokes of a rim: how many, the angle between the two arms of each, and their width.</summary>
+    public sealed record RimStyle(int Spokes, float Split, float Width, float Twist = 0);
+
+    public static MeshBuilder Rim(CarDesign design, CarMaterials materials) =>
+        Rim(design, materials, new RimStyle(design.Spokes, 7, 0.022f));
+
+    public static MeshBuilder Rim(CarDesign design, CarMaterials materials, RimStyle style)
     {
         var chassis = design.Chassis;
         float r = chassis.RimRadius;
@@ -48,16 +55,18 @@ internal static partial class CarParts
                 ],
                 segments: 20
             );
-            for (int spoke = 0; spoke < design.Spokes; spoke++)
+            for (int spoke = 0; spoke < style.Spokes; spoke++)
             {
-                float turn = 360f * spoke / design.Spokes;
-                foreach (float split in (float[])[-7, 7])
+                float turn = 360f * spoke / style.Spokes;
+                float[] splits = style.Split == 0 ? [0] : [-style.Split, style.Split];
+                foreach (float split in splits)
                 {
-                    var direction = Geometry.AngleAxis(turn + split, Vector3.UnitY).Rotate(Vector3.UnitZ);
-                    var from = direction * 0.06f + Vector3.UnitY * face;
-                    var to = direction * (r - 0.012f) + Vector3.UnitY * (half - 0.03f);
+                    var inner = Geometry.AngleAxis(turn + split, Vector3.UnitY).Rotate(Vector3.UnitZ);
+                    var outer = Geometry.AngleAxis(turn + split + style.Twist, Vector3.UnitY).Rotate(Vector3.UnitZ);
+                    var from = inner * 0.06f + Vector3.UnitY * face;
+                    var to = outer * (r - 0.012f) + Vector3.UnitY * (half - 0.03f);
                     rim.Within((from + to) / 2, Geometry.LookRotation(to - from, Vector3.UnitY), () =>
-                        rim.RoundedBox(Vector3.Zero, new(0.022f, 0.024f, Vector3.Distance(from, to)), 0.008f, 2)
+                        rim.RoundedBox(Vector3.Zero, new(style.Width, 0.024f, Vector3.Distance(from, to)), 0.008f, 2)
                     );
                 }
             }
@@ -491,6 +500,84 @@ internal static partial class CarParts
         var centre = tips.Aggregate(Vector3.Zero, (sum, pipe) => sum + pipe.Tip) / tips.Count;
         body.Use(materials.Metal);
         body.RoundedBox(centre - new Vector3(0.45f, 0, 0) + new Vector3(0, 0.02f, 0), new(0.35f, 0.14f, 0.55f), 0.05f);
+    }
+
+    /// <summary>Metres the livery's stripes stand off the box's sides, so that they never sink into the paint.</summary>
+    private const float StripeStandOff = 0.006f;
+
+    /// <summary>
+    /// An emergency vehicle's marks, on its body so that they bend with it: a light bar across the roof with a blue
+    /// beacon at each end under a tinted lens, a beacon at each top corner of the tail, and along each side of the box
+    /// a broad stripe with a thin yellow edge beneath it.
+    /// </summary>
+    public static void Emergency(MeshBuilder body, CarDesign design, EmergencyKit kit, CarMaterials materials)
+    {
+        float roof = kit.RoofHeight;
+        float across = design.Body.HalfWidth[kit.BarX];
+        body.Use(materials.Blackout);
+        body.RoundedBox(new Vector3(kit.BarX, roof + 0.05f, 0), new Vector3(0.32f, 0.1f, 1.5f * across), 0.04f);
+        body.Use(materials.Bright);
+        body.RoundedBox(new Vector3(kit.BarX, roof + 0.11f, 0), new Vector3(0.22f, 0.05f, 0.5f * across), 0.02f);
+        foreach (int side in new[] { -1, 1 })
+        {
+            var beacon = new Vector3(kit.BarX, roof + 0.13f, side * 0.5f * across);
+            body.Use(materials.Beacon);
+            body.RoundedBox(beacon, new Vector3(0.2f, 0.12f, 0.42f * across), 0.05f);
+            body.Use(materials.BeaconLens);
+            body.RoundedBox(beacon, new Vector3(0.24f, 0.15f, 0.46f * across), 0.06f);
+
+            var tail = new Vector3(
+                design.Body.Rear - 0.22f,
+                roof,
+                side * (design.Body.HalfWidth[design.Body.Rear] - 0.16f)
+            );
+            body.Use(materials.Blackout);
+            body.Cylinder(tail, tail + new Vector3(0, 0.05f, 0), 0.08f, 16);
+            body.Use(materials.Beacon);
+            body.Ellipsoid(tail + new Vector3(0, 0.08f, 0), new Vector3(0.07f, 0.07f, 0.07f), 14);
+            Stripe(body, design, kit, materials, side);
+        }
+    }
+
+    /// <summary>Lengthwise pieces of a stripe, each laid flat on the body's side where it is widest at that height.</summary>
+    private const int StripePieces = 24;
+
+    /// <summary>Points of a section, over all its control points' spans, searched for the side's reach at the stripe's height.</summary>
+    private const int SectionSamples = 200;
+
+    private static void Stripe(MeshBuilder body, CarDesign design, EmergencyKit kit, CarMaterials materials, int side)
+    {
+        const float Edge = 0.05f;
+        var surface = new BodySurface(design.Body, roundedEnds: true);
+        float from = kit.BarX + 0.25f;
+        float to = design.Body.Rear - 0.12f;
+        float Reach(float x) =>
+            Enumerable
+                .Range(0, SectionSamples + 1)
+                .Select(i => surface.Point(x, i * (surface.ControlPoints(x).Length - 1f) / SectionSamples))
+                .Where(point => point.Y >= kit.StripeLow - Edge && point.Y <= kit.StripeHigh)
+                .Max(point => point.Z);
+        for (int i = 0; i < StripePieces; i++)
+        {
+            float x0 = from + (to - from) * i / StripePieces;
+            float x1 = from + (to - from) * (i + 1) / StripePieces;
+            float z0 = side * (Reach(x0) + StripeStandOff);
+            float z1 = side * (Reach(x1) + StripeStandOff);
+            body.Use(materials.Stripe);
+            body.Quad(
+                new Vector3(x0, kit.StripeLow, z0),
+                new Vector3(x1, kit.StripeLow, z1),
+                new Vector3(x1, kit.StripeHigh, z1),
+                new Vector3(x0, kit.StripeHigh, z0)
+            );
+            body.Use(materials.StripeEdge);
+            body.Quad(
+                new Vector3(x0, kit.StripeLow - Edge, z0),
+                new Vector3(x1, kit.StripeLow - Edge, z1),
+                new Vector3(x1, kit.StripeLow, z1),
+                new Vector3(x0, kit.StripeLow, z0)
+            );
+        }
     }
 
     /// <summary>Offsets that place a point in the frame of three nodes, as props and flares are placed.</summary>

@@ -54,6 +54,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     /// <summary>The front rails' nodes, each with the side it runs on, when the design gives the rails their own stiffness.</summary>
     private readonly Dictionary<FrameNode, int> m_rails = [];
 
+    /// <summary>Every node of the front and rear rails.</summary>
+    private readonly List<FrameNode> m_railNodes = [];
+
     /// <summary>How much farther than on a car of ordinary size beams reach on this body, whose rows lie farther apart.</summary>
     private float m_reachScale = 1;
 
@@ -71,7 +74,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         foreach (var panel in m_panels)
             BuildPanel(panel);
         AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
-        SkinCloser.Close(m_frame.Cabs, IsBody, m_frame.Centre!.Position);
+        SkinCloser.Close(m_frame.Cabs, IsBody, m_frame.Centre!.Position, NearSkin);
+        if (design.Frame.RailContacters)
+            MakeRailsContacters();
         BuildSuspension();
         BuildEyeAnchors();
         BuildExhaust();
@@ -80,6 +85,74 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     }
 
     private bool IsBody(FrameNode node) => node.Part == Body;
+
+    /// <summary>
+    /// How far inside the car's own collision triangles a rail node must stand to meet other cars, in metres: well
+    /// beyond the collision range, so that it never touches its own skin at rest.
+    /// </summary>
+    private const float RailClearance = 0.05f;
+
+    /// <summary>
+    /// Makes the rails contacters, which another car's collision triangles meet as they meet the corners of this car's
+    /// own. A contacter within reach of its own skin touches it at rest and strains the body as the car stands, so a
+    /// rail node that stands on the skin, as a rail's end does on the nose's end face, or close under it, as a rear
+    /// rail does under a load bed's floor, steps in from it; one that cannot is left unmet, where it stood.
+    /// </summary>
+    private void MakeRailsContacters()
+    {
+        foreach (var node in m_railNodes)
+        {
+            var stood = node.Position;
+            for (int pass = 0; pass < RailSteps && !ClearOfOwnSkin(node); pass++)
+                StepInFromSkin(node);
+            node.Contacter = ClearOfOwnSkin(node);
+            if (!node.Contacter)
+                node.Position = stood;
+        }
+    }
+
+    /// <summary>How many times a rail node may step in from its own skin before it is left as it was.</summary>
+    private const int RailSteps = 4;
+
+    /// <summary>A little beyond the clearance, so that a node that stepped in is clear of the triangle it left.</summary>
+    private const float RailStepMargin = 0.002f;
+
+    /// <summary>Moves a node in, against the outward normal of the nearest of the skin's triangles, to the clearance.</summary>
+    private void StepInFromSkin(FrameNode node)
+    {
+        var nearest = m_frame.Cabs.MinBy(cab => SkinCloser.Distance(node.Position, cab));
+        var outward = Vector3.Normalize(
+            Vector3.Cross(nearest.B.Position - nearest.A.Position, nearest.C.Position - nearest.A.Position)
+        );
+        float shortOf = RailClearance + RailStepMargin - SkinCloser.Distance(node.Position, nearest);
+        node.Position -= outward * shortOf;
+    }
+
+    private bool ClearOfOwnSkin(FrameNode node) =>
+        m_frame.Cabs.TrueForAll(cab => SkinCloser.Distance(node.Position, cab) > RailClearance);
+
+    /// <summary>How far under the body's surface a point may lie and still count as on it, in metres.</summary>
+    private const float SkinDepth = 0.1f;
+
+    /// <summary>Steps of the section place at which the surface is sampled: about 3 cm apart round a car.</summary>
+    private const float SkinSampleStep = 0.1f;
+
+    /// <summary>Whether a point lies within <see cref="SkinDepth"/> of the body's surface, in the section at its x.</summary>
+    private bool NearSkin(Vector3 point)
+    {
+        float x = Math.Clamp(point.X, surface.Front, surface.Rear);
+        var section = new Vector2(point.Y, point.Z);
+        for (float t = 0; t <= BodySurface.Top; t += SkinSampleStep)
+        {
+            var onSkin = surface.Point(x, t);
+            foreach (int side in (int[])[1, -1])
+            {
+                if (Vector2.Distance(section, new(onSkin.Y, onSkin.Z * side)) <= SkinDepth)
+                    return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Two collision triangles for every quad of a grid of nodes whose corners all exist, wound outwards on each
@@ -194,6 +267,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                 foreach (float height in (float[])[0.12f, 0.34f])
                 {
                     var node = m_frame.Add(new(x, floor + height, side * railHalf(x)), Body);
+                    m_railNodes.Add(node);
                     if (front && design.Frame.Rails is { } rails)
                     {
                         node.Mass = rails.NodeMass;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Host.Maths;
 
 namespace Varnok.Forge.Vehicles.Structure;
 
@@ -16,42 +17,92 @@ internal static class SkinCloser
 
     /// <summary>
     /// Spans every hole of the skin that the given triangles of the body leave, as long as the skin then winds once
-    /// about a point inside it; where cutting a curled rim into flat parts turns some of them through the cabin and the
-    /// skin would not, only the rims wholly behind that point, at the tail, are spanned. Says whether the skin came out
-    /// whole.
+    /// about a point inside it. Where cutting a curled rim into flat parts turns some of them through the cabin and the
+    /// skin would not, the rims are cut again only by chords that run along the body's surface, which part a hole that
+    /// runs from the nose over the bonnet and round the doors into the holes of each panel. Where that fails too, only
+    /// the rims wholly behind that point, at the tail, are spanned. Says whether the skin came out whole.
     /// </summary>
+    /// <param name="nearSkin">Whether a point lies on the body's outer surface, or close under it.</param>
     public static bool Close(
         List<(FrameNode A, FrameNode B, FrameNode C)> cabs,
         Func<FrameNode, bool> inBody,
-        Vector3 inside
+        Vector3 inside,
+        Func<Vector3, bool> nearSkin
     )
     {
         var body = cabs.Where(cab => inBody(cab.A) && inBody(cab.B) && inBody(cab.C)).ToList();
-        var whole = Spans(body);
-        if (Math.Abs(Winding([.. body, .. whole], inside) - 1) < 0.01)
+        var alongSkin = new Dictionary<(FrameNode, FrameNode), bool>();
+        bool AlongSkin(FrameNode a, FrameNode b)
         {
-            cabs.AddRange(whole);
-            return true;
+            if (!alongSkin.TryGetValue((a, b), out bool along))
+                alongSkin[(a, b)] = alongSkin[(b, a)] = along = ChordAlongSkin(a, b, nearSkin, body);
+            return along;
         }
-        cabs.AddRange(Spans(body, rim => rim.TrueForAll(node => node.Position.X > inside.X)));
+        foreach (var chords in (Func<FrameNode, FrameNode, bool>?[])[null, AlongSkin])
+        {
+            var whole = Spans(body, chords);
+            if (Math.Abs(Winding([.. body, .. whole], inside) - 1) < 0.01)
+            {
+                cabs.AddRange(whole);
+                return true;
+            }
+        }
+        cabs.AddRange(Spans(body, null, rim => rim.TrueForAll(node => node.Position.X > inside.X)));
         return false;
     }
 
-    /// <summary>The spans of the rims that the filter picks, or of all.</summary>
+    /// <summary>Points along a chord, between its ends, that must all lie near the skin for it to run along it.</summary>
+    private const int ChordSamples = 5;
+
+    /// <summary>
+    /// How far from every triangle of the body a chord's points must stay, in metres: a chord across the floor or along
+    /// a panel the skin already has lies on the surface too, but splits no hole.
+    /// </summary>
+    private const float ClearOfSkin = 0.08f;
+
+    /// <summary>Whether a chord runs across a hole of the skin along the body's surface, not through the body.</summary>
+    private static bool ChordAlongSkin(
+        FrameNode a,
+        FrameNode b,
+        Func<Vector3, bool> nearSkin,
+        List<(FrameNode A, FrameNode B, FrameNode C)> body
+    )
+    {
+        for (int k = 1; k <= ChordSamples; k++)
+        {
+            var point = Vector3.Lerp(a.Position, b.Position, k / (ChordSamples + 1f));
+            if (!nearSkin(point))
+                return false;
+            foreach (var cab in body)
+            {
+                if (Distance(point, cab) < ClearOfSkin)
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How far a point lies from the nearest point of a triangle.</summary>
+    internal static float Distance(Vector3 point, (FrameNode A, FrameNode B, FrameNode C) cab) =>
+        Vector3.Distance(point, Geometry.ClosestOnTriangle(point, cab.A.Position, cab.B.Position, cab.C.Position));
+
+    /// <summary>The spans of the rims that the filter picks, or of all, cut only by the chords allowed, or by any.</summary>
     private static List<(FrameNode A, FrameNode B, FrameNode C)> Spans(
         List<(FrameNode A, FrameNode B, FrameNode C)> body,
+        Func<FrameNode, FrameNode, bool>? chords,
         Func<List<FrameNode>, bool>? picks = null
     )
     {
         var edges = new HashSet<(FrameNode, FrameNode)>();
         foreach (var (a, b, c) in body)
             edges.UnionWith([(a, b), (b, a), (b, c), (c, b), (c, a), (a, c)]);
+        bool Cuts(FrameNode a, FrameNode b) => !edges.Contains((a, b)) && (chords is null || chords(a, b));
         return
         [
             .. RimLoops(body)
                 .Where(rim => picks is null || picks(rim))
-                .SelectMany(rim => SplitAtNecks(rim, edges))
-                .SelectMany(rim => SplitUntilFlat(rim, edges))
+                .SelectMany(rim => SplitAtNecks(rim, edges, Cuts))
+                .SelectMany(rim => SplitUntilFlat(rim, edges, Cuts))
                 .SelectMany(rim => Span(rim, edges)),
         ];
     }
@@ -84,14 +135,18 @@ internal static class SkinCloser
     /// plane fits. A short chord between two nodes of the rim that lie far apart round it cuts it at such a neck; each
     /// part is then nearly flat. A chord never doubles an edge of the skin.
     /// </summary>
-    internal static List<List<FrameNode>> SplitAtNecks(List<FrameNode> rim, HashSet<(FrameNode, FrameNode)> edges)
+    internal static List<List<FrameNode>> SplitAtNecks(
+        List<FrameNode> rim,
+        HashSet<(FrameNode, FrameNode)> edges,
+        Func<FrameNode, FrameNode, bool> cuts
+    )
     {
         var done = new List<List<FrameNode>>();
         var left = new Stack<List<FrameNode>>([rim]);
         while (left.Count > 0)
         {
             var loop = left.Pop();
-            if (Neck(loop, edges) is not var (i, j))
+            if (Neck(loop, cuts) is not var (i, j))
             {
                 done.Add(loop);
                 continue;
@@ -111,14 +166,18 @@ internal static class SkinCloser
     /// by the chord whose two parts lie flattest, until every part does. Spanned whole, such a rim's triangles cut
     /// across the engine bay from the nose's foot to the cowl.
     /// </summary>
-    internal static List<List<FrameNode>> SplitUntilFlat(List<FrameNode> rim, HashSet<(FrameNode, FrameNode)> edges)
+    internal static List<List<FrameNode>> SplitUntilFlat(
+        List<FrameNode> rim,
+        HashSet<(FrameNode, FrameNode)> edges,
+        Func<FrameNode, FrameNode, bool> cuts
+    )
     {
         var done = new List<List<FrameNode>>();
         var left = new Stack<List<FrameNode>>([rim]);
         while (left.Count > 0)
         {
             var loop = left.Pop();
-            if (Unflatness(loop) <= FlatEnough || FlattestSplit(loop, edges) is not var (i, j))
+            if (Unflatness(loop) <= FlatEnough || FlattestSplit(loop, cuts) is not var (i, j))
             {
                 done.Add(loop);
                 continue;
@@ -130,7 +189,7 @@ internal static class SkinCloser
         return done;
     }
 
-    private static (int, int)? FlattestSplit(List<FrameNode> loop, HashSet<(FrameNode, FrameNode)> edges)
+    private static (int, int)? FlattestSplit(List<FrameNode> loop, Func<FrameNode, FrameNode, bool> cuts)
     {
         int count = loop.Count;
         (int, int)? best = null;
@@ -139,7 +198,7 @@ internal static class SkinCloser
         {
             for (int j = i + 2; j < count; j++)
             {
-                if (count - (j - i) < 2 || edges.Contains((loop[i], loop[j])))
+                if (count - (j - i) < 2 || !cuts(loop[i], loop[j]))
                     continue;
                 List<FrameNode> one = [.. loop.Skip(i).Take(j - i + 1)];
                 List<FrameNode> other = [.. loop.Skip(j), .. loop.Take(i + 1)];
@@ -169,7 +228,7 @@ internal static class SkinCloser
     }
 
     /// <summary>The narrowest neck of a loop, as the positions of the chord's ends, or none.</summary>
-    private static (int, int)? Neck(List<FrameNode> loop, HashSet<(FrameNode, FrameNode)> edges)
+    private static (int, int)? Neck(List<FrameNode> loop, Func<FrameNode, FrameNode, bool> cuts)
     {
         int count = loop.Count;
         var along = new float[count + 1];
@@ -182,7 +241,7 @@ internal static class SkinCloser
         {
             for (int j = i + 3; j < count; j++)
             {
-                if (count - (j - i) < 3 || edges.Contains((loop[i], loop[j])))
+                if (count - (j - i) < 3 || !cuts(loop[i], loop[j]))
                     continue;
                 float chord = Vector3.Distance(loop[i].Position, loop[j].Position);
                 float path = MathF.Min(along[j] - along[i], round - (along[j] - along[i]));

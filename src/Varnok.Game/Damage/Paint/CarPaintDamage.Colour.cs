@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varnok.Game.Content.Materials;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Paint;
 using Varnok.Game.Gfx.Flex;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -20,21 +22,77 @@ public sealed partial class CarPaintDamage
     private const float MIN_SAMPLE_LUMINANCE = 0.06f;
     private const string DoorMark = "-door_";
 
+    private const string TrafficBuildPrefix = "traffic ";
+
+    private ModPaintGpu? m_build_gpu;
     private bool m_build_hold;
     private bool m_build_color;
     private Vector2[]? m_color_uv;
     private Color m_color_tint = new(1, 1, 1, 1);
 
-    /// <summary>Takes the build's colour for debris; without a custom colour the car's own colour stays.</summary>
+    /// <summary>
+    /// Builds the build's paint inputs, which hold the materials on the paint shader while they paint anything, and
+    /// takes the build's colour for debris; without a custom colour the car's own colour stays.
+    /// </summary>
     private void SetupBuild(ModBuild? build)
     {
+        RenderTarget? vinyl = m_build_gpu?.TakeVinyl();
+        m_build_gpu = null;
         m_build_hold = false;
+        if (build is not null && m_frame.ok && m_mats.Count > 0 && EngineFixes.paint_scratch)
+        {
+            var (x, y, z) = KitRows();
+            m_build_gpu = ModPaintGpu.Build(build, m_actor.getTruckFileName().ToLowerInvariant(), vinyl, x, y, z);
+            vinyl = null;
+            if (m_build_gpu is not null)
+            {
+                m_build_hold = m_build_gpu.paint_work && PaintShader() is not null;
+                if (!build.name.StartsWith(TrafficBuildPrefix, StringComparison.Ordinal))
+                    Log.Info($"[Qor|Mods] paint build on '{m_actor.ar_design_name}': kit frame rows {x} {y} {z}");
+            }
+        }
+        ModPaintGpu.ReleaseTexture(vinyl);
+
         m_build_color = build?.paint is { custom: true };
         if (m_build_color)
         {
             Color picked = build!.paint.color;
             m_paint_color = new Color(picked.R, picked.G, picked.B, 1);
         }
+    }
+
+    /// <summary>
+    /// The shader rows of the rest frame in the vehicle file's own place and orientation, so that a car spawned turned,
+    /// or set down and centred on the map, still wears its livery along its length.
+    /// </summary>
+    private (Vector4 X, Vector4 Y, Vector4 Z) KitRows()
+    {
+        var (unturn, origin) = m_gfx.GetPaintFileFrame();
+        return ModPaintGpu.FrameRows(
+            origin,
+            Vector3.Transform(m_frame.ax, unturn),
+            Vector3.Transform(m_frame.ay, unturn),
+            Vector3.Transform(m_frame.az, unturn)
+        );
+    }
+
+    /// <summary>The build's paint inputs, while a build paints this car.</summary>
+    public ModPaintGpu? GetBuildPaint() => m_build_gpu;
+
+    /// <summary>The build's inputs into a paint material, or customisation off when no build holds it.</summary>
+    private void WriteBuildInputs(Material material)
+    {
+        if (m_build_hold && m_build_gpu is not null)
+            m_build_gpu.Write(material);
+        else
+            ModPaintGpu.Off(material);
+    }
+
+    private void ReleaseBuild()
+    {
+        m_build_gpu?.Release();
+        m_build_gpu = null;
+        m_build_hold = false;
     }
 
     private void SetUpOwnBuild()
@@ -46,7 +104,7 @@ public sealed partial class CarPaintDamage
         catch (Exception exception)
         {
             Log.Warning($"[Qor|Mods] paint build of '{m_actor.ar_design_name}' off: {exception.Message}");
-            m_build_hold = false;
+            ReleaseBuild();
         }
     }
 

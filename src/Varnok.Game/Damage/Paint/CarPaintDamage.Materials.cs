@@ -192,6 +192,7 @@ public sealed partial class CarPaintDamage
         material.SetFloat("_ScratchTileAcross", SCRATCH_TILE_ACROSS);
         if (m_active)
             material.SetTexture("_ScratchTex", m_v2_on ? PaintScratchTexture.Get() : CrashFx.ScratchTexture());
+        WriteBuildInputs(material);
         if (m_v2_on)
         {
             material.SetColor("_ScratchMetal", FromLinear(0.56f, 0.57f, 0.58f, 0.62f));

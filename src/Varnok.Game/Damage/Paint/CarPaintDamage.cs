@@ -166,6 +166,8 @@ public sealed partial class CarPaintDamage
             return null;
         paint.Setup(debris);
         paint.SetUpOwnBuild();
+        if (paint.m_build_hold)
+            paint.WarmOn();
         return paint;
     }
 
@@ -417,6 +419,7 @@ public sealed partial class CarPaintDamage
         m_destroyed = true;
         m_actor.m_paint_hit = null;
         m_actor.m_debris_ring = null;
+        ReleaseBuild();
         m_tex?.Destroy();
         m_tex = null;
     }

@@ -20,6 +20,10 @@ public sealed partial class ActorSpawner
 
     public ModBuild? GetModBuild() => m_mod_build;
 
+    /// <summary>The part options that the selected modules offer, by slot, and the rim options; what the garage can fit.</summary>
+    public (IReadOnlyDictionary<string, HashSet<string>> Parts, HashSet<string> Rims) GetOffers() =>
+        (m_part_options, [.. m_selected_modules.SelectMany(module => module.rim_options).Select(rim => rim.option)]);
+
     /// <summary>Every part and rim is built, those not fitted hidden, so that the garage can swap them in place.</summary>
     public bool IsBuildAll() => m_build_all;
 

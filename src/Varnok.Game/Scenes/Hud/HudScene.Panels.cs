@@ -44,6 +44,8 @@ public static partial class HudScene
         hud.mapPanel = Panel(owner, "Map Panel");
         var travel = StartScreen.Build(hud.mapPanel, hud.ClosePanels, FastTravelMap.Mode.InGame);
         travel.Owner.Get<FastTravelMap>()!.onTravel += hud.ClosePanels;
+
+        hud.buildController = BuildPanelScene.Build(owner);
     }
 
     /// <summary>The quick options beside the pause card, top aligned with it.</summary>

@@ -69,6 +69,15 @@ public static partial class HudScene
             ActionSide
         );
         hud.mapIcon = hud.mapButton.Owner;
+        hud.buildButton = IconButton(
+            root,
+            "Build",
+            "build",
+            "B",
+            TopLeft,
+            new Vector2(Margin + 3 * ActionStep, -Margin),
+            ActionSide
+        );
 
         var actions = At(
             root,
@@ -116,7 +125,7 @@ public static partial class HudScene
             root,
             "Frame Rate",
             TopLeft,
-            new Vector2(Margin + 3 * ActionStep, -Margin),
+            new Vector2(Margin + 4 * ActionStep, -Margin),
             new Vector2(2 * ActionStep, ActionSide)
         );
         hud.fpsLabel = Text(fps, "", 26, UiFont.Medium, UiAlign.Left, Faint);

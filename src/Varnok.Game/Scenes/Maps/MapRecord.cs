@@ -14,6 +14,9 @@ public sealed class MapRecord
     /// <summary>The packaged folder of map records; each record's name there is its scene's.</summary>
     public const string Folder = "Maps/Scenes";
 
+    /// <summary>The packaged folder of the scenario scenes' records, kept apart from the free-roam maps.</summary>
+    public const string ScenarioFolder = "Maps/Scenarios";
+
     public string mapName = "";
     public string displayName = "";
     public float groundHeight;
@@ -22,6 +25,9 @@ public sealed class MapRecord
     public float cameraFarClip = 3000;
     public float gravity = -9.807f;
     public List<string> defaultVehicles = [];
+
+    /// <summary>Whether the player's vehicle is spawned when the map loads; without one the player starts on foot.</summary>
+    public bool spawnVehicleOnLoad = true;
     public MapPose start = new();
     public MapTerrainRecord? terrain;
     public MapWaterRecord? water;
@@ -35,6 +41,24 @@ public sealed class MapRecord
     public List<MapMachineRecord> machines = [];
     public List<MapLampRecord> lamps = [];
     public List<MapScatterRecord> scatters = [];
+
+    /// <summary>The challenge of a scenario scene; null on a free-roam map.</summary>
+    public MapScenarioRecord? scenario;
+
+    /// <summary>Vehicles that stand on the map from the start.</summary>
+    public List<MapActorRecord> actors = [];
+
+    /// <summary>Set on a garage room: its usable inside and the quads laid under the car on show.</summary>
+    public MapGarageRecord? garage;
+}
+
+/// <summary>A garage room's inside, in the map's space, and the names of its shadow and sheen visuals.</summary>
+public sealed class MapGarageRecord
+{
+    public Vector3 innerMin;
+    public Vector3 innerMax;
+    public string contactShadow = "";
+    public string wetSheen = "";
 }
 
 /// <summary>Where an object stands below its parent.</summary>
@@ -118,6 +142,14 @@ public sealed class MapFarHillsRecord
     public float metres = 1600;
 }
 
+/// <summary>A vehicle of the map's own, by its vehicle file, standing on the ground below its pose.</summary>
+public sealed class MapActorRecord
+{
+    public string file = "";
+    public string config = "";
+    public MapPose pose = new();
+}
+
 /// <summary>A place that the player can travel to, facing <see cref="yaw"/> degrees about the up axis from +z.</summary>
 public sealed class MapPointRecord
 {
@@ -165,6 +197,9 @@ public sealed class MapCrateRecord
     public float restitution = k_Fresh.restitution;
     public string groundModel = k_Fresh.groundModel;
     public bool startAwake = k_Fresh.startAwake;
+
+    /// <summary>The name of the group of boxes that it belongs to, such as a scenario target's, or "".</summary>
+    public string group = "";
 }
 
 /// <summary>A moving machine: its motion, what it looks like, and the shapes that it hits with, in its own frame.</summary>

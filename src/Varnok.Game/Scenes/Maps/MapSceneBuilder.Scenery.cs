@@ -1,4 +1,5 @@
 using Varnok.Game.World.Maps;
+using Varnok.Game.World.Showroom;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
@@ -8,6 +9,15 @@ namespace Varnok.Game.Scenes.Maps;
 // The map's fixed scenery, its props and its lights.
 public static partial class MapSceneBuilder
 {
+    /// <summary>Begins the name of the object that holds a group of boxes.</summary>
+    public const string BoxGroupPrefix = "Boxes: ";
+
+    /// <summary>Adds the scenery and props of another record to a map whose scene is built, before its terrain loads.</summary>
+    public static void AddStaging(SceneMap map, MapRecord staging)
+    {
+        foreach (var _ in AddScenery(map.Owner, staging).Concat(AddProps(map.Owner, staging))) { }
+    }
+
     private static IEnumerable<SceneObject> AddScenery(SceneObject map, MapRecord record)
     {
         var scenery = new SceneObject("Scenery", map);
@@ -30,9 +40,11 @@ public static partial class MapSceneBuilder
     private static IEnumerable<SceneObject> AddProps(SceneObject map, MapRecord record)
     {
         var props = new SceneObject("Props", map);
+        var groups = new Dictionary<string, SceneObject>();
         foreach (var crate in record.crates)
         {
-            var item = Place(new SceneObject("Crate", props), crate.pose);
+            var parent = crate.group == "" ? props : GroupOf(props, groups, crate.group);
+            var item = Place(new SceneObject("Crate", parent), crate.pose);
             item.Add(new MeshView(Load<Mesh>(crate.mesh), MaterialsOf(crate.materials)));
             item.Add(
                 new SceneMapRigidBox
@@ -50,6 +62,14 @@ public static partial class MapSceneBuilder
 
         foreach (var machine in record.machines)
             yield return AddMachine(props, machine);
+    }
+
+    /// <summary>The object whose own children are the boxes of one group, made on first use.</summary>
+    private static SceneObject GroupOf(SceneObject props, Dictionary<string, SceneObject> groups, string name)
+    {
+        if (!groups.TryGetValue(name, out var group))
+            groups[name] = group = new SceneObject(BoxGroupPrefix + name, props);
+        return group;
     }
 
     private static SceneObject AddMachine(SceneObject parent, MapMachineRecord record)
@@ -90,6 +110,21 @@ public static partial class MapSceneBuilder
         var view = item.Add(new MeshView(Load<Mesh>(record.mesh), MaterialsOf(record.materials)));
         view.CastShadows = record.castShadows ? ShadowCasting.On : ShadowCasting.Off;
         return item;
+    }
+
+    /// <summary>The room's bounds, which keep the garage's camera inside and lay the shadow and sheen under the car.</summary>
+    private static void AddGarageRoom(SceneObject map, MapGarageRecord garage)
+    {
+        var scenery = map.Find("Scenery");
+        new SceneObject("GarageRoom", map).Add(
+            new GarageRoomBounds
+            {
+                innerMin = garage.innerMin,
+                innerMax = garage.innerMax,
+                contactShadow = scenery?.Find(garage.contactShadow),
+                wetSheen = scenery?.Find(garage.wetSheen),
+            }
+        );
     }
 
     private static void AddLamps(SceneObject map, List<MapLampRecord> lamps)

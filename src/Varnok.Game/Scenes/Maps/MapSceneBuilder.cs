@@ -49,8 +49,13 @@ public static partial class MapSceneBuilder
                 yield return 0.25f + 0.7f * made / Math.Max(total, 1);
         }
         AddLamps(map.Owner, record.lamps);
+        if (record.garage is { } garage)
+            AddGarageRoom(map.Owner, garage);
         AddScatters(map.Owner, record.scatters, map.terrain);
         AddPoints(map, record);
+        if (record.scenario is { } scenario)
+            AddScenario(root, map, scenario);
+        AddActors(map, record.actors);
         MapEffects.AddTo(map, record.lighting.fogDensity, record.lighting.fogFarFloor);
     }
 
@@ -95,7 +100,24 @@ public static partial class MapSceneBuilder
         if (record.defaultVehicles.Count > 0)
             map.defaultVehicles = [.. record.defaultVehicles];
         map.playerSpawn = Place(new SceneObject("Start", map.Owner), record.start);
+        map.spawnVehicleOnLoad = record.spawnVehicleOnLoad;
         return map;
+    }
+
+    private static void AddActors(SceneMap map, List<MapActorRecord> actors)
+    {
+        foreach (var actor in actors)
+        {
+            var marker = Place(new SceneObject("Actor: " + actor.file, map.Owner), actor.pose);
+            marker.Add(
+                new SceneMapActorSpawn
+                {
+                    filename = actor.file,
+                    config = actor.config,
+                    node0Offset = Vector3.Zero,
+                }
+            );
+        }
     }
 
     private static TerrainView AddTerrain(SceneObject parent, MapTerrainRecord record)

@@ -34,6 +34,10 @@ public sealed partial class Actor
     public ModBuild? m_mod_build;
     public bool m_mod_edit_all;
 
+    /// <summary>The garage part options that this car's vehicle file offers, by slot, and its rim options.</summary>
+    public IReadOnlyDictionary<string, HashSet<string>> m_part_offers = new Dictionary<string, HashSet<string>>();
+    public HashSet<string> m_rim_offers = [];
+
     /// <summary>Each node's position in the definition's own coordinates.</summary>
     public Vector3[] ar_qor_node_file_pos = [];
     public bool m_preloaded_with_terrain;

@@ -24,7 +24,13 @@ public sealed partial class ActorManager
     public static bool StepCapActive() => StepBudget.StepCapActive();
 
     /// <summary>Whether the shell should run <see cref="FrameUpdate"/> itself, which gives the task more of the frame.</summary>
-    public bool CanKickEarly() => EngineFixes.sim_kick_early && m_started && IsActiveAndEnabled && StepCapActive();
+    public bool CanKickEarly() =>
+        EngineFixes.sim_kick_early
+        && m_started
+        && IsActiveAndEnabled
+        && StepCapActive()
+        && Clock.CaptureFrameRate == 0
+        && KickEarlyHeld?.Invoke() != true;
 
     public int GetStepCap() => m_budget.StepCap;
 

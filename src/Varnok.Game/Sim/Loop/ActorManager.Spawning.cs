@@ -132,6 +132,7 @@ public sealed partial class ActorManager
         spawner.ConfigureSections(actor.m_section_config, def, actor.m_used_cache_entry?.fname ?? "");
         actor.m_mod_build = spawner.GetModBuild();
         actor.m_mod_edit_all = spawner.IsBuildAll();
+        (actor.m_part_offers, actor.m_rim_offers) = spawner.GetOffers();
         EndSpawnPhase("setup");
 
         spawner.ProcessNewActor(actor, def, position);

@@ -45,6 +45,9 @@ public sealed partial class ActorManager
     /// <summary>Steps of the latest task; after an early stop, those it really ran.</summary>
     public int GetPhysicsSteps() => m_physics_steps;
 
+    /// <summary>Wall time of the last finished task, in milliseconds.</summary>
+    public double GetSimTaskMs() => m_sim_task_ms;
+
     public long GetStepSerial() => m_step_serial;
 
     public InterBroadphase GetInterBroadphase() => m_inter_broadphase;

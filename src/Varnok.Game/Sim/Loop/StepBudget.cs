@@ -78,6 +78,9 @@ internal sealed class StepBudget
 
     public void ForgetSlowdown() => SlowedTimeScale = null;
 
+    /// <summary>Drops the simulated time carried over from earlier frames, so that the next frames step exactly as planned.</summary>
+    public void ForgetRemainder() => m_dt_remainder = 0;
+
     public void AddSample(in TaskTiming task)
     {
         m_last_task = task;

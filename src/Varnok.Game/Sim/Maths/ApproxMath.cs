@@ -26,6 +26,9 @@ public static class ApproxMath
 
     public static void ResetStatics() => mirand = 1;
 
+    /// <summary>Puts the shared generator in a known state, for runs that must repeat exactly.</summary>
+    public static void Seed(int state) => mirand = state;
+
     public static int NextMirand() => mirand = unchecked(mirand * RandomMultiplier);
 
     /// <summary>A draw in [0, 1).</summary>

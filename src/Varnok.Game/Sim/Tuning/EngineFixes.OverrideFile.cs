@@ -101,7 +101,12 @@ public static partial class EngineFixes
         if (profileNamed)
             ApplyThreadProfile();
         Log.Info($"[Qor] qor_fix.txt applied:{applied}");
+        if (diag_loop != 0 || diag_mem_census != 0)
+            DiagLoopStart?.Invoke();
     }
+
+    /// <summary>Makes sure that the soak driver runs; the file asks for it. Given at boot by whoever owns the driver.</summary>
+    public static Action? DiagLoopStart { get; set; }
 
     /// <summary>Applies the override file again if it was written since the last poll.</summary>
     public static void PollFixFile()

@@ -130,7 +130,7 @@ public static partial class TrafficSystem
             return true;
         }
 
-        private void PlaceProxy(int model, int lane, float d, Vector3 at, Vector3 tan, float limit, float dist)
+        internal void PlaceProxy(int model, int lane, float d, Vector3 at, Vector3 tan, float limit, float dist)
         {
             var car = new Car
             {

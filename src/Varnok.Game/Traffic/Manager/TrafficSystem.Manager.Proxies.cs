@@ -329,7 +329,11 @@ public static partial class TrafficSystem
             }
             DisposeParts();
             foreach (var car in m_cars)
+            {
+                if (car.limp && car.actor is { IsDisposed: false } limping)
+                    EndLimp(car, limping);
                 (car.actor, car.go) = (null, null);
+            }
             m_cars.Clear();
             m_player = null;
             m_root?.Destroy();

@@ -61,8 +61,8 @@ public static partial class TrafficSystem
             string id = ModelId(file);
             if (TrafficModels.NeedsBake(id))
             {
-                // A step of its own: spawning and settling the car is the heavy part.
-                BakeModel(file, id);
+                // A step of its own: spawning and settling the cars is the heavy part.
+                BakeModels();
                 return;
             }
             SceneTemplate? obj;
@@ -92,15 +92,29 @@ public static partial class TrafficSystem
                 m_setup = SETUP_COPIES;
         }
 
-        /// <summary>Bakes a model from its car on a lane of this map, spread along the first lane, once a run.</summary>
-        private void BakeModel(string file, string id)
+        /// <summary>
+        /// Bakes every model still to be loaded that needs it, at once and once a run, from their cars spread along the
+        /// first lane of this map.
+        /// </summary>
+        private void BakeModels()
         {
             var lane = m_lanes.lanes[0];
-            float s = lane.length * (0.5f + m_order_next / (2f * MODEL_FILES.Length));
-            if (TrafficBake.Bake(file, lane, s) is var (obj, pose))
-                TrafficModels.Register(id, obj, pose);
-            else
-                TrafficModels.MarkUnbakeable(id);
+            var jobs = new List<TrafficBake.Job>();
+            for (int k = m_order_next; k < m_order.Length; k++)
+            {
+                string file = MODEL_FILES[m_order[k]];
+                if (TrafficModels.NeedsBake(ModelId(file)))
+                    jobs.Add(new TrafficBake.Job(file, lane, lane.length * (0.5f + k / (2f * MODEL_FILES.Length))));
+            }
+            var baked = TrafficBake.BakeAll(jobs);
+            for (int i = 0; i < jobs.Count; i++)
+            {
+                string id = ModelId(jobs[i].File);
+                if (baked[i] is var (obj, pose))
+                    TrafficModels.Register(id, obj, pose);
+                else
+                    TrafficModels.MarkUnbakeable(id);
+            }
         }
 
         private void MakeCopies()

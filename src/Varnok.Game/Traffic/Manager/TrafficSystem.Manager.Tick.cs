@@ -65,9 +65,12 @@ public static partial class TrafficSystem
             else if (putBack)
                 OnPlayerRelocated(ResetProxyRadius, 0, fill: false);
 
+            UpdateSimulated(dt, simClock);
             MoveProxies(dt);
+            ScanProps();
             ScanRemodel();
             Populate();
+            CheckPromotions(simClock);
             Autopilot(ref gas, ref brake, ref steer);
         }
 
@@ -197,6 +200,8 @@ public static partial class TrafficSystem
                     var model = m_models[car.model];
                     if (car.actor is { IsDisposed: false } actor && actor == model.actor)
                     {
+                        if (car.limp)
+                            EndLimp(car, actor);
                         ParkInPool(model, reset: true);
                         m_returns++;
                     }

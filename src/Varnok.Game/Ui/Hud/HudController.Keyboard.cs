@@ -1,3 +1,4 @@
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Host.Input;
@@ -82,6 +83,8 @@ public sealed partial class HudController
         PressOn(Key.Q, slowMotionButton);
         PressOn(Key.V, vehicleButton);
         PressOn(Key.M, mapButton);
+        if (BuildOffered)
+            PressOn(Key.B, buildButton);
     }
 
     private static void PressOn(Key key, UiButton? button)
@@ -114,5 +117,15 @@ public sealed partial class HudController
             OpenPause();
     }
 
-    private static bool CanTakeBackKey() => !GameSession.IsLoading && !AdService.IsShowing && !PauseQuickOptions.Busy;
+    /// <summary>
+    /// Not while BUILD or the garage is open, nor in the frame in which either closed: its own Escape closed it.
+    /// </summary>
+    private bool CanTakeBackKey() =>
+        !GameSession.IsLoading
+        && !AdService.IsShowing
+        && !PauseQuickOptions.Busy
+        && !BuildShown
+        && buildController?.ClosedFrame != Clock.FrameCount
+        && !ModScreen.IsOpen
+        && ModScreen.ClosedFrame != Clock.FrameCount;
 }

@@ -119,6 +119,7 @@ public sealed partial class HudController : Component
     {
         BindButtons();
         BindPedals();
+        SetUpBuild();
         foreach (var group in scaledGroups)
             m_base_scales.Add(group.LocalScale);
         SetPanel(null);
@@ -158,6 +159,7 @@ public sealed partial class HudController : Component
         UpdateGauges();
         UpdateChaseCamera();
         UpdateBackKey();
+        UpdateBuild();
         UpdateFrameRate();
     }
 

@@ -1,9 +1,12 @@
 using System.Globalization;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Game.World.Maps;
@@ -20,7 +23,7 @@ namespace Varnok.Game.Ui.Menus;
 /// four stat bars, and a Drive button. In the main menu Drive stores the choice and starts free roam on the chosen
 /// map; during play it swaps the player's vehicle. Main thread.
 /// </summary>
-public sealed class VehicleBrowser : Component
+public sealed partial class VehicleBrowser : Component
 {
     public enum Mode
     {
@@ -38,6 +41,11 @@ public sealed class VehicleBrowser : Component
     private const float ShortestBar = 0.04f;
 
     public Mode mode;
+
+    /// <summary>Set by the scenario picker while it has the list pick a car for a scenario; Drive then goes back to it.</summary>
+    public static bool PickForScenario;
+
+    public static void ResetStatics() => PickForScenario = false;
 
     /// <summary>Makes a tile under the grid's content rectangle.</summary>
     public Func<UiRect, VehicleTile>? tileFactory;
@@ -67,6 +75,7 @@ public sealed class VehicleBrowser : Component
     private bool m_built;
     private string m_open_file = "";
     private string m_open_cfg = "";
+    private string? m_drive_text;
 
     public VehicleInfo? Selected => m_selected;
     public IReadOnlyList<VehicleTile> Tiles => m_tiles;
@@ -89,9 +98,18 @@ public sealed class VehicleBrowser : Component
             ModRegistry.RefOf(config)
         );
         if (mode == Mode.InGame)
+        {
             SwapInPlace(car.file, config);
+        }
+        else if (PickForScenario)
+        {
+            PickForScenario = false;
+            Stage.Find<MenuNavigator>()?.Back();
+        }
         else
+        {
             GameSession.StartFreeroam(GameSession.SelectedMap);
+        }
         Guard.Raise(onDrive);
     }
 
@@ -102,20 +120,33 @@ public sealed class VehicleBrowser : Component
         if (!m_built)
             Build();
 
+        LabelDrive();
         var (file, config) = CurrentCar();
+        ExitVariants(reselect: false);
         m_open_file = file;
         m_open_cfg = config;
         var tile = m_tiles.Find(tile => string.Equals(tile.info!.file, file, StringComparison.OrdinalIgnoreCase));
-        Select(tile ?? m_tiles.FirstOrDefault(), bringIntoView: true);
+        Select(tile ?? m_tiles.FirstOrDefault(), bringIntoView: true, enterVariants: false, config);
     }
 
     protected override void OnUpdate()
     {
+        DisarmDeleteWhenDue();
         int filter = classTabs?.selected ?? 0;
         if (filter == m_filter)
             return;
         m_filter = filter;
-        ApplyFilter();
+        if (!InVariants)
+            ApplyFilter();
+    }
+
+    /// <summary>"SELECT" while the list picks a car for a scenario, else the button's own label.</summary>
+    private void LabelDrive()
+    {
+        if (driveButton?.Owner.GetInChildren<UiText>() is not { } label)
+            return;
+        m_drive_text ??= label.Text;
+        label.Text = mode == Mode.Menu && PickForScenario ? "SELECT" : m_drive_text;
     }
 
     private void Build()
@@ -134,10 +165,12 @@ public sealed class VehicleBrowser : Component
             var tile = tileFactory(content);
             tile.Owner.Name = "Tile_" + car.file;
             tile.Bind(car, placeholder);
-            tile.button?.Clicked += () => Select(tile, bringIntoView: false);
+            tile.button?.Clicked += () => Select(tile, bringIntoView: false, enterVariants: true, OpenConfigFor(car));
+            Badge(tile, car);
             m_tiles.Add(tile);
         }
         LayoutClassTabs();
+        BuildModRow();
     }
 
     /// <summary>Shows a class's tab only when a vehicle of that class is listed.</summary>
@@ -179,24 +212,37 @@ public sealed class VehicleBrowser : Component
         return (GameSession.SelectedVehicle, GameSession.SelectedVehicleConfig);
     }
 
-    private void Select(VehicleTile? tile, bool bringIntoView)
+    private void Select(VehicleTile? tile, bool bringIntoView, bool enterVariants, string? config)
     {
         foreach (var other in m_tiles)
             other.SetSelected(other == tile);
         m_selected = tile?.info;
-        if (m_selected is null)
+        m_var_sel = null;
+        if (m_selected is not { } car)
             return;
 
-        ShowCarDetail(m_selected);
+        ShowCarDetail(car, enterVariants ? null : OpenVariant(car));
         if (bringIntoView && scroll is not null && content is not null)
             UiSystem.LayOut();
+        if (enterVariants && HasVariants(car))
+            EnterVariants(car, config);
+        else
+            UpdateModRow();
     }
 
-    private void ShowCarDetail(VehicleInfo car)
+    private void ShowCarDetail(VehicleInfo car, ModCatalog.Variant? variant)
     {
-        titleLabel?.Text = car.title;
-        infoLabel?.Text = car.Subtitle;
-        if (preview is not null && (car.thumbnail ?? placeholder) is { } picture)
+        string title = car.title;
+        string subtitle = car.Subtitle;
+        var shown = car.thumbnail ?? placeholder;
+        if (variant is { kind: not ModCatalog.VariantKind.Stock })
+        {
+            (title, subtitle) = (variant.title, car.title + "  -  " + variant.subtitle);
+            shown = variant.texture ?? shown;
+        }
+        titleLabel?.Text = title;
+        infoLabel?.Text = subtitle;
+        if (preview is not null && shown is { } picture)
         {
             preview.Texture = picture;
             preview.UvWindow = previewAspect > 0 ? UISelectGroup.Envelope(picture, previewAspect) : Rect.Unit;
@@ -221,11 +267,13 @@ public sealed class VehicleBrowser : Component
         }
     }
 
-    /// <summary>The open configuration when it names a build of the selected car, else the car's own.</summary>
+    /// <summary>The selected variant's, else the open configuration when it names a build of the car, else the car's own.</summary>
     private string SelectedConfig()
     {
         if (m_selected is not { } car)
             return "";
+        if (InVariants && m_var_sel is { } variant)
+            return ModFlow.VariantConfig(m_var_car, variant);
         bool openCar = string.Equals(car.file, m_open_file, StringComparison.OrdinalIgnoreCase);
         return openCar && m_open_cfg.Contains(ModRegistry.SEP, StringComparison.Ordinal) ? m_open_cfg : car.config;
     }
@@ -233,7 +281,9 @@ public sealed class VehicleBrowser : Component
     private static void SwapInPlace(string file, string config)
     {
         var entry = App.g_cache_system?.FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, file);
-        if (entry is not null && Stage.Find<SceneMap>() is { } map)
+        if (entry is not null && ScenarioController.Current is { } scenario)
+            scenario.SwapVehicle(entry, SceneMap.DefaultConfig(entry, config));
+        else if (entry is not null && Stage.Find<SceneMap>() is { } map)
             map.ReplacePlayerVehicle(entry, SceneMap.DefaultConfig(entry, config));
         else
             Log.Warning("[Skelvig] Can't spawn " + file);

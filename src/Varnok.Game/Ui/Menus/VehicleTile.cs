@@ -1,6 +1,11 @@
+using System.Numerics;
+using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Ui.Widgets;
+using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -20,6 +25,19 @@ public sealed class VehicleTile : Component
 
     public VehicleInfo? info;
 
+    /// <summary>The garage variant a variant tile stands for.</summary>
+    public ModCatalog.Variant? variant;
+
+    /// <summary>The tile that leads out of a variants list.</summary>
+    public bool isBack;
+
+    private const string ModsIconPath = "QorContent/ModPaint/UI/mods_icon";
+    private static Texture? s_mods_icon;
+    private SceneObject? m_mods_badge;
+    private UiText? m_glyph;
+
+    public static void ResetStatics() => s_mods_icon = null;
+
     public void Bind(VehicleInfo car, Texture? placeholder)
     {
         info = car;
@@ -30,7 +48,74 @@ public sealed class VehicleTile : Component
         SetSelected(false);
     }
 
+    /// <summary>A tile of a car's variants list: its own lines and picture, a glyph, no badge.</summary>
+    public void BindVariant(VehicleInfo car, string title, string subtitle, Texture? picture, string glyph)
+    {
+        info = car;
+        nameLabel?.Text = title;
+        classLabel?.Text = subtitle;
+        photo?.Enabled = picture is not null;
+        ShowPicture(picture);
+        SetGlyph(glyph);
+        SetModsBadge(false);
+        SetSelected(false);
+    }
+
     public void SetSelected(bool on) => highlight?.FadeTo(on ? 1 : 0, 0);
+
+    /// <summary>A large mark over the picture; empty hides it.</summary>
+    public void SetGlyph(string glyph)
+    {
+        if (glyph.Length == 0)
+        {
+            m_glyph?.Owner.SetActive(false);
+            return;
+        }
+        if (m_glyph is null)
+        {
+            var parent = photo?.Owner.Parent ?? Owner;
+            m_glyph = ModUiKit.Text(
+                ModUiKit.Stretch(parent, "Glyph", 0, 40, 0, 0),
+                "",
+                92,
+                new Color(1, 1, 1, 0.85f),
+                bold: true,
+                align: UiAlign.Middle
+            );
+        }
+        m_glyph.Text = glyph;
+        m_glyph.Owner.SetActive(true);
+    }
+
+    /// <summary>The amber badge that tells that the car has garage variants.</summary>
+    public void SetModsBadge(bool on)
+    {
+        if (on && m_mods_badge is null)
+        {
+            var badge = ModUiKit.At(
+                Owner,
+                "ModsBadge",
+                new Vector2(0, 1),
+                new Vector2(0, 1),
+                new Vector2(10, -10),
+                new Vector2(46, 46)
+            );
+            ModUiKit.Round(badge, ModUiKit.Amber, 23, touches: false);
+            var icon = ModUiKit.At(
+                badge.Owner,
+                "Icon",
+                new Vector2(0.5f, 0.5f),
+                new Vector2(0.5f, 0.5f),
+                Vector2.Zero,
+                new Vector2(32, 32)
+            );
+            s_mods_icon ??= Packaged.Load<Texture>(ModsIconPath);
+            var picture = icon.Owner.Add(new UiPicture { Texture = s_mods_icon, PointerTarget = false });
+            picture.Color = ModUiKit.DarkText;
+            m_mods_badge = badge.Owner;
+        }
+        m_mods_badge?.SetActive(on);
+    }
 
     private void ShowPicture(Texture? picture)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Vehicles;
 using Varnok.Forge.Vehicles.Structure;
+using Varnok.Game.Sim.Records;
 
 namespace Varnok.Tests.Forge.Vehicles;
 
@@ -11,20 +12,20 @@ public sealed class CollisionSkinTests
     /// the tail open and a hole under every panel, 148 open edges of the hatchback's 620, and a car driven into
     /// another's tail passed on into it. Every edge of the body's skin is shared by two of its triangles, which run it
     /// opposite ways, so the skin is closed and wound one way, and the cabin's floor lies inside it; no triangle is a
-    /// sliver. On the four-door off-roaders the front's holes run together round the whole cabin, and only the tail is
-    /// closed yet.
+    /// sliver. On the four-door off-roaders the front's holes run together from the nose round the whole cabin, and are
+    /// parted along the body's surface.
     /// </summary>
     [Theory]
-    [InlineData("vq_arden_c.qorr", true)]
-    [InlineData("vq_kite_h.qorr", true)]
-    [InlineData("vq_ironclad.qorr", true)]
-    [InlineData("vq_drover.qorr", true)]
-    [InlineData("vq_grizzly.qorr", false)]
-    [InlineData("vq_mammoth.qorr", false)]
-    [InlineData("vq_brawler.qorr", true)]
-    [InlineData("vq_wren_76.qorr", true)]
-    [InlineData("vq_scythe.qorr", true)]
-    public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file, bool whole)
+    [InlineData("vq_arden_c.qorr")]
+    [InlineData("vq_kite_h.qorr")]
+    [InlineData("vq_ironclad.qorr")]
+    [InlineData("vq_drover.qorr")]
+    [InlineData("vq_grizzly.qorr")]
+    [InlineData("vq_mammoth.qorr")]
+    [InlineData("vq_brawler.qorr")]
+    [InlineData("vq_wren_76.qorr")]
+    [InlineData("vq_scythe.qorr")]
+    public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
         var frame = new CarBuild(design).Frame;
@@ -40,18 +41,39 @@ public sealed class CollisionSkinTests
                     $"an edge is run the same way by two triangles, at {edge.Item1.Position}"
                 );
         }
-        var open = directed
-            .Where(edge => !directed.Contains((edge.Item2, edge.Item1)))
-            .Where(edge => whole || edge.Item1.Position.X > design.Chassis.RearAxle)
-            .ToList();
+        var open = directed.Where(edge => !directed.Contains((edge.Item2, edge.Item1))).ToList();
         Assert.True(open.Count == 0, $"{open.Count} open edges, such as at {open.FirstOrDefault().Item1?.Position}");
 
-        if (whole)
-            Assert.Equal(1, SkinCloser.Winding(body, frame.Centre!.Position), 0.01);
+        Assert.Equal(1, SkinCloser.Winding(body, frame.Centre!.Position), 0.01);
         Assert.Equal(0, SkinCloser.Winding(body, frame.Centre!.Position + new Vector3(0, 0, 5)), 0.01);
         float sliver = body.Min(cab =>
             Vector3.Cross(cab.B.Position - cab.A.Position, cab.C.Position - cab.A.Position).Length() / 2
         );
         Assert.True(sliver > 1e-4f, $"a triangle of {sliver} m²");
     }
+
+    /// <summary>
+    /// A contacter meets the car's own collision triangles as well as other cars'. One that stood within the collision
+    /// range of its own skin, as a rail's end on the nose's end face did, pushed on it at rest and strained the nose as
+    /// the car stood. Every contacter stands clear of its own skin; the cars whose rails meet other cars have them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Contacters_stand_clear_of_their_own_skin(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var frame = new CarBuild(design).Frame;
+        foreach (var node in frame.Nodes.Where(node => node.Contacter))
+        {
+            float nearest = frame.Cabs.Min(cab => SkinCloser.Distance(node.Position, cab));
+            Assert.True(nearest > SimConstants.DEFAULT_COLLISION_RANGE, $"{node} lies {nearest} m from its own skin");
+        }
+        int rails = frame.Nodes.Count(node => node.Contacter && node.Part == FrameBuilder.Body);
+        if (design.Frame.RailContacters)
+            Assert.True(rails >= 8, $"only {rails} rail nodes are contacters");
+        else
+            Assert.Equal(0, rails);
+    }
+
+    public static TheoryData<string> Cars => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 }

@@ -3,6 +3,7 @@ using Varnok.Forge.Vehicles;
 using Varnok.Forge.Vehicles.Structure;
 using Varnok.Game.Content.Entities;
 using Varnok.Game.Damage.Paint;
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Records;
@@ -404,7 +405,7 @@ public sealed class RosterTests
             .Select(sub => sub.getMaterial()?.GetRenderMaterial())
             .OfType<Material>()
             .First(material => CarPaintDamage.MaterialBaseName(material) == $"{design.Key}_body_exterior");
-        var key = Packaged.Load<PaintKey>("QorContent/ModPaint/Cars/" + Path.GetFileNameWithoutExtension(file))!;
+        var key = Packaged.Load<PaintKey>(ModPaintData.PathOf(file))!;
 
         // An untextured body shows white texels under its tint.
         Assert.Null(paint.GetTexture(ShaderProps.BaseMap));

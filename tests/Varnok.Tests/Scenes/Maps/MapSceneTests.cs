@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Diag;
 using Varnok.Game.Scenes.Maps;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
@@ -13,7 +14,8 @@ public sealed class MapSceneTests
 {
     private const string Buggy = "buggy.qorr";
 
-    public static TheoryData<string> Maps => [.. MapScenes.Names()];
+    // The benchmark's map starts the player on foot and is checked by the benchmark's own run.
+    public static TheoryData<string> Maps => [.. MapScenes.Names().Where(scene => scene != QorCrashBench.BenchTerrain)];
 
     [Theory, MemberData(nameof(Maps))]
     public void A_map_loads_by_name_and_puts_the_car_on_its_ground_at_the_first_travel_point(string scene)
@@ -170,6 +172,13 @@ public sealed class MapSceneTests
         var world = mesh.GetPositions().Select(view.Owner.TransformPoint).ToArray();
         for (int submesh = 0; submesh < mesh.SubmeshCount; submesh++)
         {
+            // A see-through sheet writes no depth, so it cannot fight for a pixel: it blends over what lies below.
+            if (
+                view.Materials[submesh] is { } material
+                && material.Values.Has(ShaderProps.ZWrite)
+                && material.GetFloat(ShaderProps.ZWrite) == 0
+            )
+                continue;
             var indices = mesh.Indices(submesh).ToArray();
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {

@@ -41,6 +41,7 @@ internal sealed class HudLog
             return;
 
         EngineFixes.PollFixFile();
+        ActorManager.GfxDiagWork?.Invoke();
         WriteLine(player);
         StartWindow();
     }
@@ -63,7 +64,7 @@ internal sealed class HudLog
                 + $"x {m_steps * SimConstants.PHYSICS_DT / m_seconds:F2} ms {(m_steps > 0 ? m_sim_ms / m_steps : 0):F3} cap {m_capped * 100 / m_frames}% "
                 + $"gpu {Mean(t => t.GpuMs):F1} main {Mean(t => t.MainMs):F1} rt {Mean(t => t.RenderMs):F1} "
                 + $"a {ActorManager.s_stat_awake}/{ActorManager.s_stat_actors} kmh {kmh:F0} |{MobileThreadBoost.StatusText()}"
-                + $"{ActorManager.SplitStatus.Code}{ActorManager.DiagHudText()}{AdaptiveRenderScale.HudText()}{ActorManager.TrafficHud()} pw {Mean(t => t.PresentWaitMs):F1}"
+                + $"{ActorManager.SplitStatus.Code}{ActorManager.DiagHudText()}{ActorManager.GfxDiagHud()}{AdaptiveRenderScale.HudText()}{ActorManager.TrafficHud()} pw {Mean(t => t.PresentWaitMs):F1}"
         );
     }
 

@@ -1,0 +1,64 @@
+using SkiaSharp;
+using Varnok.Forge.Frame;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles;
+using Varnok.Host.Assets;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Garage;
+
+/// <summary>
+/// The garage's paint content: the index of liveries and stickers, the livery masks, the sticker atlas and the
+/// ready-made looks of every car. One thread.
+/// </summary>
+internal sealed class PaintContent : IRecipe
+{
+    public const string Root = "QorContent/ModPaint/";
+
+    /// <summary>Livery masks: the side in the upper half, the top in the lower; red takes the first colour, green the second.</summary>
+    private const int LiverySize = 1024;
+
+    private const int IconSize = 128;
+
+    /// <summary>A spanner across the badge, white on clear so that the badge tints it.</summary>
+    private static void Spanner(SKCanvas canvas)
+    {
+        using var ink = new SKPaint
+        {
+            Color = SKColors.White,
+            IsAntialias = true,
+            StrokeCap = SKStrokeCap.Round,
+        };
+        canvas.Translate(64, 64);
+        canvas.RotateDegrees(-45);
+        ink.StrokeWidth = 20;
+        canvas.DrawLine(0, -8, 0, 44, ink);
+        canvas.DrawCircle(0, -30, 28, ink);
+        using var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true };
+        canvas.DrawRect(-11, -62, 22, 34, cut);
+        canvas.DrawCircle(0, -30, 10, cut);
+    }
+
+    public void Build(ForgeOutput output)
+    {
+        foreach (var livery in Liveries.All)
+            output.WritePackaged(Root + "Liveries/" + livery.Id, ".png", ImageCodec.EncodePng(livery.Mask(LiverySize)));
+        var atlas = StickerAtlas.Draw();
+        output.WritePackaged(Root + "decal_atlas", ".png", ImageCodec.EncodePng(atlas));
+        output.WriteRecord(
+            Root + "paint_index",
+            new
+            {
+                v = 1,
+                liveries = Liveries.All.Select(livery => new { id = livery.Id, name = livery.Name }),
+                decals = StickerAtlas.Rows(),
+            }
+        );
+        output.WriteRecord(Root + "presets", new { v = 1, cars = Roster.Cars.Select(Looks.For) });
+        output.WritePackaged(
+            Root + "UI/mods_icon",
+            ".png",
+            ImageCodec.EncodePng(Pictures.Draw(IconSize, IconSize, Spanner))
+        );
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Varnok.Forge.Frame;
+using Varnok.Forge.Kit;
+using Varnok.Forge.Vehicles.Files;
+using Varnok.Host.Assets;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles.Meshes;
+
+/// <summary>
+/// The garage's options of a car's parts: meshes made from the stock part, vertex for vertex, so that each rides on
+/// the stock part's nodes, bends with it and comes off with it; and the kit rims. One thread.
+/// </summary>
+public static class GarageParts
+{
+    /// <summary>Repeats of the carbon weave per metre.</summary>
+    private const float WeavePerMetre = 7;
+    private const int WeaveTexels = 128;
+
+    /// <summary>Metres that the power bulge stands above the bonnet at its crown.</summary>
+    private const float BulgeHeight = 0.045f;
+
+    /// <summary>Half the width of the bulge, in metres.</summary>
+    private const float BulgeHalfWidth = 0.36f;
+
+    private static string Carbon(CarMaterials materials) => materials.Paint.Replace("_body_exterior", "_carbon");
+
+    private static string GlossBlack(CarMaterials materials) =>
+        materials.Paint.Replace("_body_exterior", "_gloss_black");
+
+    public static void AddMaterials(PackWriter pack, CarMaterials materials)
+    {
+        string weave = pack.AddTexture(Carbon(materials) + ".png", WeavePicture().ToSurfaceTexture());
+        pack.AddMaterial(
+            Carbon(materials),
+            MaterialRecord.Lit(Color.White, smoothness: 0.9f, metallic: 0.2f, map: weave)
+        );
+        pack.AddMaterial(GlossBlack(materials), MaterialRecord.Lit(Color.FromHex(0x0B0C0D), smoothness: 0.94f));
+    }
+
+    /// <summary>The options of a panel that a garage slot names, each on the stock panel's nodes and bindings.</summary>
+    public static IEnumerable<(FlexbodyEntry Entry, MeshBuilder Mesh)> PanelOptions(
+        CarMaterials materials,
+        FlexbodyEntry stock,
+        MeshBuilder mesh,
+        string slot
+    )
+    {
+        if (slot != "hood")
+            yield break;
+        string stem = stock.Mesh[..^".mesh".Length];
+        yield return Option(
+            stock,
+            stem,
+            "fullcarbon",
+            CarbonWeave(mesh.Recoloured(materials.Paint, Carbon(materials)))
+        );
+        yield return Option(stock, stem, "gloss", mesh.Recoloured(materials.Paint, GlossBlack(materials)));
+        yield return Option(stock, stem, "bulge", Bulged(new MeshBuilder().Append(mesh)));
+    }
+
+    /// <summary>Kit rims by option: spokes, the split of each spoke's arms, their width and their sweep.</summary>
+    public static List<(string Option, MeshBuilder Mesh)> Rims(CarDesign design, CarMaterials materials) =>
+        [
+            ("forged", CarParts.Rim(design, materials, new CarParts.RimStyle(10, 0, 0.016f))),
+            ("mesh", CarParts.Rim(design, materials, new CarParts.RimStyle(14, 11, 0.011f))),
+            ("turbo", CarParts.Rim(design, materials, new CarParts.RimStyle(12, 0, 0.02f, Twist: 28))),
+            ("star", CarParts.Rim(design, materials, new CarParts.RimStyle(5, 0, 0.05f))),
+        ];
+
+    public static string RimMesh(CarDesign design, string option) => $"{design.Key}-rim-{option}.mesh";
+
+    private static (FlexbodyEntry, MeshBuilder) Option(
+        FlexbodyEntry stock,
+        string stem,
+        string option,
+        MeshBuilder mesh
+    ) => (stock with { Mesh = $"{stem}-{option}.mesh", PartOption = option }, mesh);
+
+    /// <summary>The weave laid flat across the part, from above.</summary>
+    private static MeshBuilder CarbonWeave(MeshBuilder mesh) =>
+        mesh.Edit(vertex => vertex with { Uv = new Vector2(vertex.Position.X, vertex.Position.Z) * WeavePerMetre });
+
+    /// <summary>A smooth hump down the middle of the bonnet, highest halfway along it.</summary>
+    private static MeshBuilder Bulged(MeshBuilder mesh)
+    {
+        var bounds = mesh.Bounds;
+        float front = bounds.Min.X;
+        float length = MathF.Max(bounds.Size.X, 0.01f);
+        return mesh.Edit(vertex =>
+        {
+            if (vertex.Normal.Y < 0.5f)
+                return vertex;
+            float along = MathF.Sin(MathF.PI * Math.Clamp((vertex.Position.X - front) / length, 0, 1));
+            float across = Math.Clamp(1 - MathF.Abs(vertex.Position.Z - bounds.Center.Z) / BulgeHalfWidth, 0, 1);
+            float rise = BulgeHeight * along * along * across * across * (3 - 2 * across);
+            return vertex with { Position = vertex.Position + Vector3.UnitY * rise };
+        });
+    }
+
+    /// <summary>A two-over-two twill of dark carbon tows with a faint sheen on each.</summary>
+    private static Picture WeavePicture() => Pictures.Generate(WeaveTexels, WeaveTexels, (u, v) =>
+        {
+            const int Tows = 8;
+            int column = (int)(u * Tows);
+            int row = (int)(v * Tows);
+            bool warp = ((column + row) / 2 % 2) == 0;
+            float within = warp ? u * Tows - column : v * Tows - row;
+            float sheen = 0.5f + 0.5f * MathF.Sin(MathF.PI * within);
+            float shade = warp ? 0.16f : 0.1f;
+            float level = shade + 0.07f * sheen;
+            return new Color(level, level, level * 1.08f, 1);
+        });
+}

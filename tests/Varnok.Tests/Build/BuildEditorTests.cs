@@ -1,0 +1,314 @@
+using System.Numerics;
+using Varnok.Game.Build.Catalog;
+using Varnok.Game.Build.Editor;
+using Varnok.Game.Build.Layer;
+using Varnok.Game.Build.Layouts;
+using Varnok.Game.Sessions;
+using Varnok.Game.Shell;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Ui.Hud;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Input;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
+
+namespace Varnok.Tests.Build;
+
+/// <summary>BUILD on the default map with a small car: opened from the HUD, edited with the keys, closed and reloaded.</summary>
+public sealed class BuildEditorTests : IDisposable
+{
+    private const string Buggy = "buggy.qorr";
+    private readonly DirectoryInfo m_data = Directory.CreateTempSubdirectory("varnok-build-");
+    private HeadlessGame m_game;
+
+    public BuildEditorTests() => m_game = Start();
+
+    public void Dispose()
+    {
+        m_game.Dispose();
+        m_data.Delete(recursive: true);
+    }
+
+    private static BuildController Editor => HudController.Current!.buildController!;
+
+    private static UserPropLayer Layer => UserPropLayer.Current!;
+
+    private static PropCatalog.Entry Entry(string id) => PropCatalog.Instance!.Find(id)!;
+
+    [Fact]
+    public void B_opens_build_over_a_paused_map_and_escape_closes_it_without_opening_the_pause_panel()
+    {
+        Assert.True(BuildController.Available);
+        Tap(Key.B);
+        m_game.Settle();
+        Assert.True(Editor.IsOpen && App.SimPaused);
+        m_game.RunSeconds(0.6f);
+        Assert.True(Editor.Begun && Layer.Editing);
+
+        Tap(Key.Escape);
+        m_game.Settle();
+        var hud = HudController.Current!;
+        Assert.False(Editor.IsOpen);
+        Assert.False(hud.pausePanel!.ActiveSelf);
+        Assert.False(App.SimPaused);
+        Assert.False(Layer.Editing);
+    }
+
+    [Fact]
+    public void A_prop_placed_with_space_is_saved_on_done_and_loads_again_after_a_relaunch()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("ramp"));
+        m_game.Run(2);
+        Assert.True(Editor.GhostOk, Editor.BlockReason);
+        var ghost = Editor.GhostPosition;
+        Tap(Key.Space);
+        Assert.Single(Layer.Props);
+        Assert.Equal(ghost, Layer.Props[0].rec.pos);
+
+        Editor.Close();
+        m_game.Settle();
+        Assert.NotNull(PropSlots.ReadLayout("Map5", PropSlots.LastBuild));
+        Assert.True(File.Exists(PropSlots.ThumbPath("Map5", PropSlots.LastBuild)));
+
+        m_game.Dispose();
+        m_game = Start();
+        var loaded = Assert.Single(Layer.Props);
+        Assert.Equal("ramp", loaded.entry.id);
+        Assert.True(Vector3.Distance(ghost, loaded.rec.pos) < 0.001f);
+        Assert.NotEmpty(loaded.tris);
+    }
+
+    [Fact]
+    public void Undo_takes_back_a_delete_and_then_the_placement_before_it()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var crate = Assert.Single(Layer.Props);
+        var where = crate.rec.pos;
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+
+        // Aimed at the crate, DELETE removes it; UNDO brings it back where it stood, and a second UNDO the placement.
+        Tap(Key.Delete);
+        Assert.Empty(Layer.Props);
+        Tap(Key.U);
+        var back = Assert.Single(Layer.Props);
+        Assert.Equal(where, back.rec.pos);
+        Tap(Key.U);
+        Assert.Empty(Layer.Props);
+        Tap(Key.U);
+        Assert.Contains("NOTHING TO UNDO", Editor.Hint);
+    }
+
+    [Fact]
+    public void A_crate_aimed_at_the_side_of_another_goes_beside_it_and_one_in_its_place_is_refused()
+    {
+        OpenAndBegin();
+        AimDown();
+        var entry = Entry("crate");
+        Editor.Pick(entry);
+        m_game.Run(2);
+        Editor.Place();
+        m_game.Run(2);
+        var first = Assert.Single(Layer.Props).rec;
+
+        // The view meets the crate's near side: the ghost stands beside it, 1 cm clear, on the same ground.
+        Assert.True(Editor.GhostOk, Editor.BlockReason);
+        var beside = Editor.GhostPosition - first.pos;
+        Assert.Equal(entry.size.X + 0.01f, new Vector2(beside.X, beside.Z).Length(), 0.01f);
+        Assert.Equal(first.pos.Y, Editor.GhostPosition.Y, 0.01f);
+        var half = entry.size / 2;
+        Assert.False(Editor.Valid(null, out string reason, first.pos, first.rot, half, half));
+        Assert.Equal("OVERLAPS A PROP", reason);
+    }
+
+    [Fact]
+    public void Closing_the_window_while_building_saves_the_unsaved_props()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("block"));
+        m_game.Run(2);
+        Editor.Place();
+        Assert.Null(PropSlots.ReadLayout("Map5", PropSlots.LastBuild));
+
+        Lifecycle.RaiseClose();
+        var saved = PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!;
+        Assert.Equal("block", Assert.Single(saved.props)!.id);
+    }
+
+    [Fact]
+    public void Slots_save_at_once_when_free_ask_twice_to_overwrite_and_load_back_with_their_pictures()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var slots = Editor.slotPanel!;
+        Editor.OpenSlots();
+        Assert.Equal(1, slots.Selected!.slot);
+        slots.OnSave();
+        Assert.False(slots.IsOpen);
+        Assert.Equal(1, PropSlots.Read("Map5", 1).count);
+        Assert.True(File.Exists(PropSlots.ThumbPath("Map5", 1)));
+
+        // Slot 1 now holds a layout: SAVE asks first, and the question lapses after three seconds.
+        Editor.Pick(Entry("cone"));
+        m_game.Run(2);
+        Editor.Place();
+        Editor.OpenSlots();
+        slots.Select(1);
+        slots.OnSave();
+        Assert.Equal("TAP SAVE AGAIN TO OVERWRITE SLOT 1", slots.Status);
+        m_game.RunSeconds(3.2f);
+        Assert.Equal("SLOT 1 SELECTED  -  SAVE OVERWRITES IT", slots.Status);
+        slots.OnSave();
+        slots.OnSave();
+        Assert.Equal(2, PropSlots.Read("Map5", 1).count);
+
+        // With props placed, LOAD asks first; the loaded slot replaces them and wears the IN USE badge.
+        Editor.OpenSlots();
+        Assert.Equal(1, slots.Selected!.slot);
+        Assert.True(slots.Selected.thumb!.Texture is not null);
+        Editor.Clear();
+        Editor.Clear();
+        Assert.Empty(Layer.Props);
+        slots.OnLoad();
+        Assert.Equal(2, Layer.Props.Count);
+        m_game.Run();
+        Assert.Contains("SLOT 1 LOADED  -  2 PROPS", Editor.Hint);
+        Editor.OpenSlots();
+        Assert.True(slots.Cards[0].tag!.ActiveSelf);
+        slots.OnDelete();
+        slots.OnDelete();
+        Assert.False(PropSlots.Read("Map5", 1).exists);
+    }
+
+    [Fact]
+    public void Row_lays_the_next_rising_track_piece_along_its_slope_and_dominoes_a_step_apart()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("track_rise"));
+        m_game.Run(2);
+        Editor.Place();
+        Tap(Key.R);
+        Tap(Key.R);
+        Assert.Equal(3, Layer.Props.Count);
+        var (first, second, third) = (Layer.Props[0].rec.pos, Layer.Props[1].rec.pos, Layer.Props[2].rec.pos);
+        Assert.Equal(1, second.Y - first.Y, 0.01f);
+        Assert.Equal(1, third.Y - second.Y, 0.01f);
+        Assert.Equal(8, Vector2.Distance(new(first.X, first.Z), new(second.X, second.Z)), 0.01f);
+
+        Editor.Clear();
+        Editor.Clear();
+        Editor.Pick(Entry("domino"));
+        m_game.Run(2);
+        Editor.Place();
+        Editor.Row();
+        var (a, b) = (Layer.Props[0].rec.pos, Layer.Props[1].rec.pos);
+        Assert.Equal(0.25f + 0.8f, Vector3.Distance(a, b), 0.01f);
+        Tap(Key.U);
+        Assert.Single(Layer.Props);
+    }
+
+    [Fact]
+    public void The_car_moved_in_build_stands_at_its_new_spot_and_a_restart_brings_it_back_there()
+    {
+        OpenAndBegin();
+        AimDown();
+        Tap(Key.C);
+        m_game.Run(2);
+        Assert.True(Editor.CarMode);
+        Assert.True(Editor.CarMover.Ok, Editor.CarMover.Reason);
+        var spot = Editor.CarMover.Spot;
+        Tap(Key.Space);
+        Assert.False(Editor.CarMode);
+        Assert.Equal(FastTravel.CUSTOM, FastTravel.CurrentIndex);
+        Editor.Close();
+        m_game.RunSeconds(2);
+        Assert.True(Flat(Position() - spot) < 1.5f, $"the car stands at {Position()}, not at {spot}");
+
+        InputFeed.Key(Key.W, true);
+        m_game.RunSeconds(2);
+        InputFeed.Key(Key.W, false);
+        Assert.True(Flat(Position() - spot) > 3, "the car did not drive off");
+        FastTravel.Restart(resetProps: true);
+        m_game.RunSeconds(2);
+        Assert.True(Flat(Position() - spot) < 1.5f, $"the restart put the car at {Position()}, not at {spot}");
+    }
+
+    [Fact]
+    public void Space_and_enter_after_a_click_on_snap_place_props_and_leave_snap_as_the_click_set_it()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("cone"));
+        m_game.Run(2);
+        var snap = Editor.gridButton!;
+        var centre = snap.Frame.ScreenRect.Center;
+        InputFeed.MovePointer(centre);
+        InputFeed.Button(MouseButton.Left, true);
+        m_game.Run();
+        InputFeed.Button(MouseButton.Left, false);
+        m_game.Run(2);
+        Assert.Equal("SNAP OFF", Editor.gridLabel!.Text);
+        Assert.True(UiPointers.Focused?.IsWithin(snap.Owner) ?? false, "the click did not focus SNAP");
+
+        Tap(Key.Space);
+        Assert.Single(Layer.Props);
+        Tap(Key.Enter);
+        Assert.Equal(2, Layer.Props.Count);
+        Assert.Equal("SNAP OFF", Editor.gridLabel.Text);
+    }
+
+    private Vector3 Position() => QorSpace.ToRender(m_game.Player.m_avg_node_position);
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private HeadlessGame Start()
+    {
+        var game = new HeadlessGame(dataFolder: m_data.FullName).WithVehicle(Buggy, TestCar.Definition());
+        Stage.SceneLoaded += _ => SceneMap.RequestedVehicle = Buggy;
+        game.Boot("Map5");
+        game.RunSeconds(1);
+        return game;
+    }
+
+    private void OpenAndBegin()
+    {
+        Tap(Key.B);
+        m_game.Settle();
+        m_game.RunSeconds(0.6f);
+        Assert.True(Editor.Begun);
+    }
+
+    /// <summary>
+    /// Turns away from the car, which the chase camera looked at, flies 16 m on, clear of the start spot, and looks
+    /// down at the ground ahead.
+    /// </summary>
+    private void AimDown()
+    {
+        Editor.Look(new Vector2(180, Editor.Pitch - 40) / Editor.lookSensitivity);
+        InputFeed.Key(Key.W, true);
+        m_game.RunSeconds(2);
+        InputFeed.Key(Key.W, false);
+        m_game.Run();
+    }
+
+    private void Tap(Key key)
+    {
+        InputFeed.Key(key, true);
+        m_game.Run();
+        InputFeed.Key(key, false);
+        m_game.Run();
+    }
+}

@@ -1,0 +1,199 @@
+using System.Text;
+using System.Text.Json;
+using Varnok.Game.Diag;
+using Varnok.Game.Diag.TestLab;
+using Varnok.Game.Services.Ads;
+using Varnok.Host.Assets;
+using Varnok.Host.Desktop.OpenGl;
+using Varnok.Host.Desktop.Windowing;
+using Varnok.Host.Graphics;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Tests.Diag;
+
+/// <summary>The device test loop, launched on the desktop with "-testlab PLAN PATH" and run to its end in one process.</summary>
+public sealed class TestLabTests : IDisposable
+{
+    /// <summary>A small window, for the software renderer draws every frame of the run.</summary>
+    private const int ShotWidth = 640;
+    private const int ShotHeight = 360;
+
+    private readonly DirectoryInfo m_root = Directory.CreateTempSubdirectory("varnok-testlab-");
+
+    public void Dispose() => m_root.Delete(recursive: true);
+
+    public static TheoryData<string[], bool, int, bool> Launches =>
+        new()
+        {
+            { [], false, 0, false },
+            { ["-testlab"], true, 0, false },
+            { ["-testlab", "5"], true, 5, true },
+            { ["-testlab", "6", "out.json"], true, 6, true },
+            { ["-testlab", "7"], true, 7, false },
+            { ["-testlab", "9"], true, 9, false },
+            { ["-testlab", "-1"], true, -1, false },
+        };
+
+    [Theory, MemberData(nameof(Launches))]
+    public void A_launch_is_a_test_loop_with_its_plan_only_when_it_says_so(
+        string[] arguments,
+        bool active,
+        int scenario,
+        bool ads
+    )
+    {
+        using var host = new HeadlessHost();
+        TestLabLoop.ResetStatics();
+        MonetizationConfig.DebugCountry = null;
+        Lifecycle.LaunchArguments = arguments;
+
+        Assert.Equal(active, TestLabLoop.Active);
+        Assert.Equal(scenario, TestLabLoop.Scenario);
+        Assert.Equal(ads, TestLabLoop.AdScenario);
+        // The plan with Yandex's demo units asks for them by the country, before any service reads it.
+        Assert.Equal(scenario == 6 ? "ru" : null, MonetizationConfig.DebugCountry);
+        TestLabLoop.ResetStatics();
+        MonetizationConfig.DebugCountry = null;
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("a \"quoted\" name", "a 'quoted' name")]
+    [InlineData("C:\\maps\\x", "C:\\\\maps\\\\x")]
+    [InlineData("line one\nline two\r\n\tend\u0001", "line one\\nline two\\r\\n\\tend\\u0001")]
+    public void A_text_in_the_result_reads_back_as_json(string text, string escaped)
+    {
+        Assert.Equal(escaped, TestLabLoop.Esc(text));
+        string read = JsonDocument.Parse($"\"{TestLabLoop.Esc(text)}\"").RootElement.GetString()!;
+        Assert.Equal(text.Replace('"', '\''), read);
+    }
+
+    [Theory]
+    [InlineData("{\"scenario\":1,\"phases\":[{\"phase\":\"built\",\"terrain\":\"t\",\"points\":[")]
+    [InlineData("{\"scenario\":7,\"traffic\":[{\"map\":\"Map3\",\"load_s\":2.5,\"pool_pending\":false")]
+    [InlineData("{\"scenario\":1,\"label\":\"[a] {b}\",\"phases\":[")]
+    [InlineData("{\"scenario\":1,\"label\":\"cut off")]
+    public void A_run_stopped_in_the_middle_still_leaves_a_valid_document(string partial)
+    {
+        var json = new StringBuilder(partial);
+        TestLabLoop.CloseOpenBrackets(json);
+        json.Append(",\"end\":\"timeout\"}");
+
+        Assert.Equal("timeout", JsonDocument.Parse(json.ToString()).RootElement.GetProperty("end").GetString());
+    }
+
+    [Fact]
+    public void A_map_that_opens_without_a_player_is_reported_as_not_loaded()
+    {
+        using var game = new HeadlessGame(step: 1).Boot("MainMenu");
+        float seconds = 0;
+        var owner = new SceneObject("Measurer") { Persistent = true }.Add<RoutineOwner>();
+        owner.StartRoutine(TestLabLoop.LoadMap(QorCrashBench.BenchTerrain, loaded => seconds = loaded));
+
+        Assert.True(game.RunUntil(() => seconds != 0, seconds: 300));
+        Assert.Equal(-1, seconds);
+        Assert.Equal(QorCrashBench.BenchTerrain, Stage.SceneName);
+    }
+
+    public static TheoryData<int> Plans => [1, 3, 4, 5, 7, 8];
+
+    [Theory, MemberData(nameof(Plans))]
+    public void Each_plan_runs_from_the_menu_to_its_end_and_writes_a_valid_result_where_the_launch_says(int plan)
+    {
+        string result = Path.Combine(m_root.FullName, "result.json");
+        using var game = Launch(plan, result);
+
+        var root = Run(game, result);
+        Assert.Equal(plan, root.GetProperty("scenario").GetInt32());
+        Assert.Equal("done", root.GetProperty("end").GetString());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.Equal(
+            File.ReadAllText(result),
+            File.ReadAllText(Path.Combine(Folders.Data, "testlab", $"s{plan}.json"))
+        );
+        Assert.Equal(0, root.GetProperty("ui").GetProperty("pings").GetInt32());
+
+        switch (plan)
+        {
+            case 1 or 3 or 4:
+                Assert.True(root.GetProperty("loaded").GetBoolean());
+                Assert.True(root.GetProperty("load_s").GetSingle() > 0);
+                string[] phases =
+                    plan == 1 ? ["built", "noninst", "basemap0"]
+                    : plan == 3 ? ["rule"]
+                    : ["basemap0"];
+                var measured = root.GetProperty("phases").EnumerateArray().ToList();
+                Assert.Equal(phases, measured.Select(phase => phase.GetProperty("phase").GetString()));
+                foreach (var point in measured.SelectMany(phase => phase.GetProperty("points").EnumerateArray()))
+                {
+                    Assert.True(point.GetProperty("frame_ms").GetSingle() > 0);
+                    // Without a graphics device the ground cannot be seen from above.
+                    Assert.Equal(-1, point.GetProperty("ground").GetSingle());
+                }
+                Assert.Equal(3, measured[0].GetProperty("points").GetArrayLength());
+                break;
+            case 5:
+                Assert.Equal(-1, root.GetProperty("ads_ready_s").GetSingle());
+                Assert.True(root.GetProperty("load_s").GetSingle() > 0);
+                Assert.True(root.GetProperty("adbreak_map_s").GetSingle() > 0);
+                Assert.Equal("after_ad", root.GetProperty("phases")[0].GetProperty("phase").GetString());
+                break;
+            case 7:
+                var maps = root.GetProperty("traffic").EnumerateArray().ToList();
+                Assert.Equal(["Map3", "Map4"], maps.Select(map => map.GetProperty("map").GetString()));
+                Assert.All(maps, map => Assert.True(map.GetProperty("drive_ms").GetSingle() > 0));
+                Assert.All(maps, map => Assert.False(map.GetProperty("failed").GetBoolean()));
+                break;
+            case 8:
+                var visits = root.GetProperty("garage").EnumerateArray().ToList();
+                Assert.Equal(2, visits.Count);
+                Assert.All(visits, visit => Assert.True(visit.GetProperty("open").GetBoolean(), visit.ToString()));
+                Assert.All(visits, visit => Assert.True(visit.GetProperty("mem_garage").GetSingle() > 0));
+                Assert.True(root.GetProperty("map_after").GetProperty("load_s").GetSingle() > 0);
+                break;
+        }
+    }
+
+    [Fact]
+    public void On_a_device_the_ground_is_seen_from_above_and_every_screenshot_is_a_drawn_frame()
+    {
+        using var window = new GameWindow("Test", ShotWidth, ShotHeight, offScreen: true);
+        using var renderer = new GlRenderer(GameWindow.GetProcAddress);
+        Gpu.Backend = renderer;
+        string result = Path.Combine(m_root.FullName, "result.json");
+        using var game = Launch(3, result);
+        (Display.Width, Display.Height) = (ShotWidth, ShotHeight);
+
+        var points = Run(game, result).GetProperty("phases")[0].GetProperty("points").EnumerateArray().ToList();
+
+        Assert.Equal(3, points.Count);
+        foreach (var point in points)
+        {
+            Assert.InRange(point.GetProperty("ground").GetSingle(), 0.5f, 1);
+            string shot = Path.Combine(Folders.Data, "testlab", point.GetProperty("shot").GetString()!);
+            var picture = ImageCodec.Decode(File.ReadAllBytes(shot))!;
+            Assert.Equal((ShotWidth, ShotHeight), (picture.Width, picture.Height));
+            // A drawn frame, not an empty screen: sky, ground and the car differ widely in brightness.
+            var brightness = picture.Pixels.Select(pixel => pixel.R + pixel.G + pixel.B).ToList();
+            Assert.True(brightness.Max() - brightness.Min() > 200, $"{shot} is nearly uniform");
+        }
+    }
+
+    private HeadlessGame Launch(int plan, string result)
+    {
+        var game = new HeadlessGame(dataFolder: Path.Combine(m_root.FullName, "data"));
+        Lifecycle.LaunchArguments = ["-testlab", plan.ToString(), result];
+        return game.Boot("MainMenu");
+    }
+
+    /// <summary>Runs until the harness has quit the game, and reads the result it wrote.</summary>
+    private static JsonElement Run(HeadlessGame game, string result)
+    {
+        Assert.True(game.RunUntil(() => Lifecycle.QuitRequested, seconds: TestLabLoop.RUN_LIMIT_S + 30));
+        return JsonDocument.Parse(File.ReadAllText(result)).RootElement;
+    }
+
+    private sealed class RoutineOwner : Component;
+}

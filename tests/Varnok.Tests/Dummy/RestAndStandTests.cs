@@ -1,0 +1,231 @@
+using System.Numerics;
+using Varnok.Game.Dummy;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Records;
+using Varnok.Lab.Cars;
+using Varnok.Lab.Harness;
+using Varnok.Lab.Shots;
+
+namespace Varnok.Tests.Dummy;
+
+/// <summary>Dummies out of their seat: standing, falling, resting and waking, in the real game.</summary>
+public sealed class RestAndStandTests
+{
+    /// <summary>A dummy standing frozen at a place on the flat ground, as a placed prop, with no driver about.</summary>
+    private static CrashDummy PlacedDummy(HeadlessGame game, float yaw = 0)
+    {
+        GameSettings.Set(SettingKey.CrashDummy, false);
+        game.Run(3);
+        var feet = QorSpace.ToRender(game.Player.ar_nodes[0].AbsPosition) + new Vector3(0, 0, 8);
+        feet.Y = 0;
+        var dummy = CrashDummySystem.Spawn(feet + Vector3.UnitY)!;
+        dummy.is_prop = true;
+        CrashDummySystem.Freeze(dummy, feet, yaw);
+        return dummy;
+    }
+
+    private static float HeadHeight(CrashDummy d) => d.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition.Y;
+
+    /// <summary>Stands a frozen prop up as a touch would, with its upper body pushed to its right at a speed.</summary>
+    private static void Shove(CrashDummy d, float metresPerSecond)
+    {
+        CrashDummySystem.Run(d, -1);
+        d.stand_limp = false;
+        d.mode = CrashDummyMode.STAND;
+        d.mode_time = 0;
+        d.calm_time = 0;
+        for (int i = 6; i <= 16; i++)
+            d.actor!.ar_nodes[i].Velocity += new Vector3(metresPerSecond, 0, 0);
+    }
+
+    [Fact]
+    public void A_placed_dummy_stands_in_its_rest_pose_turned_to_its_heading()
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var dummy = PlacedDummy(game, yaw: 90);
+
+        Assert.Equal(CrashDummyMode.FROZEN, dummy.mode);
+        Assert.False(dummy.rest);
+        Assert.Equal(1.785f, HeadHeight(dummy) - dummy.prop_pos.Y, 3);
+        // A quarter turn: the rig's forward (+z) now points along render x; simulation space turns the other way.
+        var face = dummy.pose[CrashDummyRigData.NODE_HEAD_FRONT] - dummy.pose[13];
+        Assert.True(face.X > 0.15f && MathF.Abs(face.Z) < 0.01f, $"face {face}");
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(dummy.stand_q, expected)) > 0.9999f);
+        Assert.True(dummy.actor!.ar_physics_paused);
+    }
+
+    [Fact]
+    public void A_standing_dummy_in_its_rest_shape_feels_no_pull_and_one_struck_or_tilted_goes_limp()
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var dummy = PlacedDummy(game, yaw: 90);
+        var nodes = dummy.actor!.ar_nodes;
+        var gravity = nodes.Take(35).Select(node => node.Forces).ToArray();
+
+        // Warm-started from the placed heading, the fit finds the pose exactly: no force, no limp.
+        CrashDummySystem.StandStep(dummy);
+        for (int i = 0; i < 35; i++)
+            // Within what floats resolve a kilometre from the origin: a pull of a tenth of a millimetre.
+            Assert.True(Vector3.Distance(gravity[i], nodes[i].Forces) < 0.1f * nodes[i].mass, $"node {i}");
+        Assert.False(dummy.stand_limp);
+
+        // Nodes moved alike are pulled alike, per unit mass: heavy hip, light hand.
+        var shift = new Vector3(0, 0, 0.02f);
+        for (int i = 0; i < 35; i++)
+            nodes[i].Forces = Vector3.Zero;
+        nodes[0].AbsPosition += shift;
+        nodes[20].AbsPosition += shift;
+        CrashDummySystem.StandStep(dummy);
+        float hip = nodes[0].Forces.Z / nodes[0].mass;
+        Assert.True(hip < -10, $"hip pulled back at {hip} m/s²");
+        Assert.InRange(nodes[20].Forces.Z / nodes[20].mass / hip, 0.85f, 1.15f);
+        Assert.False(dummy.stand_limp);
+
+        nodes[12].Velocity = new Vector3(2, 0, 0);
+        CrashDummySystem.StandStep(dummy);
+        Assert.True(dummy.stand_limp);
+    }
+
+    [Fact]
+    public void A_standing_dummy_tilted_past_40_degrees_goes_limp()
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var dummy = PlacedDummy(game);
+        var nodes = dummy.actor!.ar_nodes;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 41 * MathF.PI / 180);
+        var feet = QorSpace.FromRender(dummy.prop_pos);
+        for (int i = 0; i < 35; i++)
+            nodes[i].AbsPosition = feet + Vector3.Transform(nodes[i].AbsPosition - feet, tilt);
+
+        // Each step's fit starts from the last, so a few steps find the whole tilt.
+        for (int step = 0; step < 3; step++)
+            CrashDummySystem.StandStep(dummy);
+        Assert.True(dummy.stand_limp);
+    }
+
+    [Fact]
+    public void A_nudged_standing_dummy_staggers_and_freezes_again_on_its_feet_and_a_struck_one_falls()
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var nudged = PlacedDummy(game);
+
+        Shove(nudged, 0.5f);
+        var head = nudged.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition;
+        float sway = 0;
+        bool limp = false;
+        Assert.True(
+            game.RunUntil(
+                () =>
+                {
+                    limp |= nudged.stand_limp;
+                    sway = MathF.Max(
+                        sway,
+                        Vector3.Distance(head, nudged.actor.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition)
+                    );
+                    return nudged.mode == CrashDummyMode.FROZEN;
+                },
+                seconds: 10
+            ),
+            $"{nudged.mode}"
+        );
+        Assert.False(limp);
+        Assert.False(nudged.rest);
+        Assert.True(sway > 0.02f, $"the head swayed {sway} m");
+        Assert.InRange(HeadHeight(nudged) - nudged.prop_pos.Y, 1.6f, 1.8f);
+        Assert.True(nudged.actor!.ar_physics_paused);
+
+        Shove(nudged, 4);
+        game.Run(2);
+        Assert.Equal(CrashDummyMode.FREE, nudged.mode);
+        Assert.True(game.RunUntil(() => nudged.mode == CrashDummyMode.FROZEN, seconds: 10), $"{nudged.mode}");
+        Assert.True(nudged.rest);
+        Assert.True(HeadHeight(nudged) - nudged.prop_pos.Y < 0.6f, "the struck dummy lies on the ground");
+    }
+
+    [Theory]
+    [InlineData(0.29f, false)]
+    [InlineData(0.31f, true)]
+    public void A_frozen_dummy_wakes_only_at_a_touch_of_waking_speed(float speed, bool wakes)
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var frozen = PlacedDummy(game);
+        var other = CrashDummySystem.Spawn(Vector3.Zero)!;
+        CrashDummySystem.Run(other, -1);
+        var pose = frozen.pose.Select(p => p + new Vector3(0.3f, 0, 0)).ToArray();
+        CrashDummySystem.WriteNodes(other.actor, pose, new Vector3(speed, 0, 0));
+
+        var manager = game.Context.GetActorManager()!;
+        Assert.Equal(wakes, CrashDummySystem.TouchWake(frozen, manager, 1 / 60f));
+    }
+
+    /// <summary>The speed the car rolls at with the resting dummy, m/s.</summary>
+    private const float Coast = 6;
+
+    [Fact]
+    public void A_rest_carried_by_its_car_rides_along_frozen_and_goes_on_loose_when_the_car_stops_dead()
+    {
+        using var ground = ProvingGround.Open(CarShot.DefaultCar);
+        ground.Game.RunSeconds(1.5f);
+        var driver = CrashDummySystem.Driver!;
+        var cabin = driver.cabin!;
+        var car = ground.Car;
+
+        // The car rolls on; its driver has come to rest lying loose where it sat, as a dummy thrown onto its car
+        // freezes: in the car's frame, with the crash watch started afresh.
+        var forward = car.getDirection();
+        ProvingGround.SetMoving(car, forward * Coast);
+        car.ar_state = ActorState.LOCAL_SIMULATED;
+        car.ResetSleepCounters();
+        ground.Game.RunSeconds(0.5f);
+        CrashDummySystem.ToFree(driver);
+        CrashDummySystem.WriteNodes(driver.actor, driver.pose, Vector3.Zero);
+        CrashDummySystem.FreezeHere(driver);
+        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
+        for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
+            driver.rest_local[i] = CrashDummyCabin.WorldToLocal(
+                QorSpace.ToRender(driver.actor!.ar_nodes[i].AbsPosition),
+                o,
+                r,
+                u,
+                f
+            );
+        (driver.rest, driver.rest_carry, driver.rest_from, driver.rest_ignore) = (true, true, CrashDummyMode.FREE, -1);
+        (driver.v_count, driver.v_head, driver.cool, driver.trigger) = (0, 0, 0, false);
+        driver.rest_sample_w = driver.sample_w;
+        var atStart = driver.rest_local[CrashDummyRigData.NODE_HEAD_TOP];
+
+        var start = ground.Centre;
+        bool frozen = true;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            ground.Game.Run();
+            frozen &= driver.mode == CrashDummyMode.FROZEN;
+        }
+        Assert.True(frozen, "it stayed frozen all the while");
+        Assert.True(driver.actor!.ar_physics_paused);
+        Assert.True(Vector3.Distance(ground.Centre, start) > 10, "the car rolled on");
+        // The car where the frame drew the dummy: the visuals' copy of its nodes, taken before the next task ran on.
+        var drawn = car.m_gfx_actor!.GetSimNodeBuffer()!;
+        Assert.True(
+            cabin.FrameAt(
+                drawn[cabin.row_p].AbsPosition,
+                drawn[cabin.row_d].AbsPosition,
+                drawn[cabin.row_r].AbsPosition,
+                out o,
+                out r,
+                out u,
+                out f
+            )
+        );
+        var head = CrashDummyCabin.WorldToLocal(driver.pose[CrashDummyRigData.NODE_HEAD_TOP], o, r, u, f);
+        Assert.True(Vector3.Distance(head, atStart) < 0.01f, "it rides where it lay");
+
+        // The car stops dead: the dummy goes on at the speed it rode at.
+        ProvingGround.SetMoving(car, Vector3.Zero);
+        Assert.True(ground.Game.RunUntil(() => driver.mode == CrashDummyMode.FREE, seconds: 1), "it slides loose");
+        Assert.False(driver.actor.ar_physics_paused);
+        Assert.True(Vector3.Dot(driver.actor.ar_nodes[0].Velocity, forward) > 1, "thrown on ahead of the car");
+    }
+}

@@ -1,0 +1,132 @@
+using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Screen;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Shell;
+using Varnok.Game.World.Showroom;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Tests.Garage;
+
+/// <summary>The garage over a running map: opening on the player's car, editing it live, saving and driving out.</summary>
+public sealed class GarageScreenTests
+{
+    private const string Coupe = "vq_arden_c.qorr";
+
+    [Fact]
+    public void A_paint_pick_repaints_the_same_car_and_saving_then_driving_spawns_the_saved_build()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        var car = game.Player;
+
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.98f, 0.76f, 0.05f), 1);
+        screen.Changed();
+        game.Run(2);
+
+        Assert.Same(car, game.Player);
+        Assert.True(game.Player.m_gfx_actor!.GetPaintDamage()!.HasBuildHold());
+        Assert.True(screen.Unsaved());
+
+        screen.OnDrive();
+        Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 15));
+
+        var saved = ModRegistry.LoadSlot(Coupe, 1)!;
+        Assert.Equal(("BUILD 1", 1), (saved.name, saved.paint.finish));
+        var photo = ImageCodec.Decode(File.ReadAllBytes(ModRegistry.SlotThumbPath(Coupe, 1)))!;
+        Assert.Equal((ModScreen.THUMB_W, ModScreen.THUMB_H), (photo.Width, photo.Height));
+        Assert.Equal("|mod:slot:1", ModRegistry.Compose("", ModRegistry.RefOf(game.Player.m_section_config)));
+        Assert.Equal(1, game.Player.m_mod_build!.paint.finish);
+    }
+
+    [Fact]
+    public void A_bonnet_is_swapped_on_the_very_car_and_the_saved_build_drives_out_wearing_it()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        var car = game.Player;
+        Assert.Equal(
+            ["stock", "fullcarbon", "gloss", "bulge"],
+            Shown(game, "hood").Concat(Hidden(game, "hood")).Distinct()
+        );
+
+        screen.WorkingBuild!.SetPart("hood", "fullcarbon");
+        screen.WorkingBuild.wheels = "forged";
+        screen.Changed();
+        game.Run(2);
+
+        Assert.Equal(car.ar_instance_id, game.Player.ar_instance_id);
+        Assert.Equal(["fullcarbon"], Shown(game, "hood"));
+        screen.OnDrive();
+        Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 15));
+
+        Assert.False(game.Player.m_mod_edit_all);
+        Assert.Equal(["fullcarbon"], Shown(game, "hood"));
+        Assert.Equal("forged", ModRegistry.ResolveConfig(Coupe, game.Player.m_section_config)!.wheels);
+    }
+
+    [Fact]
+    public void From_the_menu_the_garage_opens_in_its_room_on_the_car_and_cancelling_goes_back_to_the_menu()
+    {
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(Coupe), null);
+
+        Assert.True(game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40));
+        Assert.True(GameSession.InGarage);
+        Assert.NotNull(GarageRoomBounds.Current);
+        Assert.True(GarageRoomBounds.Current.Contains(Camera.Main!.Owner.Position));
+        Assert.Equal((Coupe, true), (game.Player.getTruckFileName(), game.Player.m_mod_edit_all));
+
+        ModScreen.Current!.Cancel();
+        Assert.True(
+            game.RunUntil(() => Stage.SceneName == GameSession.MainMenuScene && !GameSession.IsLoading, seconds: 30)
+        );
+    }
+
+    [Theory]
+    [InlineData(350, 10, 20)]
+    [InlineData(10, 350, -20)]
+    [InlineData(0, 180, 180)]
+    [InlineData(720, 30, 30)]
+    public void The_camera_turns_the_short_way_round(float from, float to, float turn) =>
+        Assert.Equal(turn, ModScreen.ShortWay(from, to), 3);
+
+    /// <summary>The options of a slot whose meshes the car shows.</summary>
+    private static IEnumerable<string> Shown(HeadlessGame game, string slot) =>
+        game
+            .Player.m_gfx_actor!.m_flexbodies.Where(body => body.fb_part_slot == slot && !body.fb_mod_hidden)
+            .Select(body => body.fb_part_option);
+
+    private static IEnumerable<string> Hidden(HeadlessGame game, string slot) =>
+        game
+            .Player.m_gfx_actor!.m_flexbodies.Where(body => body.fb_part_slot == slot && body.fb_mod_hidden)
+            .Select(body => body.fb_part_option);
+
+    [Fact]
+    public void Without_live_parts_an_untouched_garage_opens_and_cancels_on_the_very_car_on_the_map()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        ModRegistry.LiveParts = false;
+        var car = game.Player;
+        var screen = OpenOver(game);
+        Assert.Same(car, game.Player);
+
+        screen.Cancel();
+        Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 10));
+        Assert.Same(car, game.Player);
+        Assert.Null(ModRegistry.EditBuild);
+    }
+
+    private static ModScreen OpenOver(HeadlessGame game)
+    {
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(Coupe), null);
+        var screen = ModScreen.Current!;
+        Assert.True(game.RunUntil(() => ModScreen.IsOpen && App.SimPaused && !screen.IsBusy, seconds: 15));
+        return screen;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Scenarios;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+
+namespace Varnok.Tests.Sessions.Scenarios;
+
+/// <summary>The derby arena with its rivals, the player's car standing where it starts.</summary>
+public sealed class DerbyTests : IDisposable
+{
+    private readonly string m_data = Directory.CreateTempSubdirectory("varnok-derby-").FullName;
+
+    public void Dispose() => Directory.Delete(m_data, recursive: true);
+
+    /// <summary>The arena, with the player's stored choice of rivals.</summary>
+    private ScenarioDriver Boot(int rivals)
+    {
+        using (new Varnok.Lab.Harness.HeadlessGame(dataFolder: m_data))
+        {
+            Prefs.SetInt("zt.session.derby_rivals", rivals);
+            Prefs.Save();
+        }
+        return new ScenarioDriver("derby_pit", m_data);
+    }
+
+    [Fact]
+    public void Three_rivals_wait_on_their_brakes_then_ram_the_standing_car_and_back_out_when_pinned_until_the_round_ends()
+    {
+        using var play = Boot(rivals: 3);
+        var controller = play.Controller;
+        var derby = play.Game.Map.Owner.Get<DerbyDirector>()!;
+        play.Game.RunSeconds(2);
+        Assert.Equal(3, derby.Opponents);
+        Assert.All(derby.Bots, bot =>
+            Assert.True(bot.actor.ar_parking_brake && bot.actor.ar_brake == 1 && bot.actor.getSpeed() < 0.5f)
+        );
+
+        NudgeOffTheStart(play);
+        Assert.Equal(ScenarioController.State.Running, controller.CurrentState);
+        float nearest = float.MaxValue;
+        bool backedOut = false;
+        var player = play.Game.Player;
+        bool Out()
+        {
+            foreach (var bot in derby.Bots)
+            {
+                nearest = MathF.Min(nearest, Vector3.Distance(bot.actor.getPosition(), player.getPosition()));
+                backedOut |= bot.reversing;
+            }
+            return play.Finished;
+        }
+
+        Assert.True(play.Game.RunUntil(Out, seconds: 40), $"{derby.Wrecks} wrecked, player out {derby.PlayerOut}");
+        Assert.InRange(nearest, 0, 4);
+        Assert.True(backedOut);
+        Assert.True(play.WaitForResult(3));
+        // Rivals that keep ramming on the spot make no headway and are wrecked; else the still player is out first.
+        bool won = derby.Alive == 0;
+        Assert.Equal(!won, derby.PlayerOut);
+        Assert.Equal(won ? "LAST CAR MOVING!" : "YOU ARE OUT!", play.Hud.resultTitle!.Text);
+        Assert.Equal(won ? 3 : derby.Wrecks, controller.Score);
+        Assert.Equal(won, Achievements.IsUnlocked("derby_three"));
+    }
+
+    [Fact]
+    public void A_rival_that_breaks_its_beams_on_the_player_is_wrecked_and_the_last_car_moving_wins()
+    {
+        // The stored choice of one rival keeps only the first of the three markers.
+        using var play = Boot(rivals: 1);
+        {
+            var derby = play.Game.Map.Owner.Get<DerbyDirector>()!;
+            Assert.Equal(1, GameSession.DerbyRivals);
+            Assert.Single(play.Game.Map.Owner.GetAllInChildren<SceneMapActorSpawn>());
+            play.Game.RunSeconds(2);
+            Assert.Equal(1, derby.Opponents);
+
+            derby.wreckBeams = 0;
+            NudgeOffTheStart(play);
+            Assert.True(play.Game.RunUntil(() => play.Finished, seconds: 40), $"player out {derby.PlayerOut}");
+            Assert.Equal(0, derby.Alive);
+            Assert.False(derby.PlayerOut);
+            Assert.True(play.WaitForResult(3));
+            Assert.Equal("LAST CAR MOVING!", play.Hud.resultTitle!.Text);
+            Assert.Equal(3, play.Controller.Score);
+            Assert.Equal(3, ScenarioProgress.Stars("derby_pit"));
+            Assert.True(Achievements.IsUnlocked("derby_win"));
+            Assert.False(Achievements.IsUnlocked("derby_three"));
+        }
+    }
+
+    /// <summary>Drives a few metres forward, out of the start circle, and stops there.</summary>
+    private static void NudgeOffTheStart(ScenarioDriver play)
+    {
+        play.Release();
+        play.Game.Context.GetActorManager()!.testAccelerate = 0.6f;
+        play.Game.RunUntil(() => play.Controller.CurrentState == ScenarioController.State.Running, seconds: 10);
+        play.Stop();
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Screen;
+using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// A row of the garage's coupé on flat ground, each in a build saved to one of its slots and spawned from it, seen
+/// three quarters from the front. Main thread.
+/// </summary>
+internal abstract class GarageRowShot : IShot
+{
+    public const string Coupe = "vq_arden_c.qorr";
+
+    /// <summary>Metres between the centre lines of neighbouring cars.</summary>
+    private const float Spacing = 2.6f;
+
+    public abstract string Name { get; }
+
+    /// <summary>One build per car, at most six.</summary>
+    protected abstract IReadOnlyList<ModBuild> Builds();
+
+    public void Stage(Studio studio)
+    {
+        var builds = Builds();
+        studio.Game.BootOnFlatGround(furnish: map => Park(map, builds));
+        CarShot.Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(3);
+        var centre = HeadlessGame.FlatStart;
+        float half = Spacing * (builds.Count - 1) / 2;
+        var (from, at, fieldOfView) = View(centre, half);
+        studio.Aim(from, at, fieldOfView);
+        studio.Run();
+    }
+
+    /// <summary>Three quarters from the front of the row, from a little above.</summary>
+    protected virtual (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
+        (centre + new Vector3(6 + half * 0.9f, 2.4f, half + 1), centre + new Vector3(0, 0.55f, 0.3f), 38);
+
+    /// <summary>Each build goes to its slot and a car is parked that is spawned from it, facing along +x.</summary>
+    /// <summary>Where each car stands from the start: side by side across the row.</summary>
+    protected virtual Vector3 Offset(int i, int count) => new(0, 0, Spacing * (i - (count - 1) / 2f));
+
+    private void Park(SceneMap map, IReadOnlyList<ModBuild> builds)
+    {
+        for (int i = 0; i < builds.Count; i++)
+        {
+            int slot = i + 1;
+            ModRegistry.SaveSlot(Coupe, slot, builds[i], jpeg: null);
+            var marker = new SceneObject($"{Coupe} {slot}", map.Owner);
+            marker.SetPose(HeadlessGame.FlatStart + Offset(i, builds.Count), Geometry.LookRotation(Vector3.UnitX));
+            var spawn = marker.Add<SceneMapActorSpawn>();
+            spawn.filename = Coupe;
+            spawn.config = ModRegistry.Compose("", ModRegistry.SLOT + slot);
+            spawn.node0Offset = Vector3.Zero;
+        }
+    }
+
+    protected static ModBuild Painted(Color colour, int finish, float flake = 0.7f) =>
+        new()
+        {
+            paint = new ModPaint
+            {
+                custom = true,
+                color = colour,
+                finish = finish,
+                flake = flake,
+            },
+        };
+}
+
+/// <summary>One colour in the six finishes, gloss to chrome from the camera's left.</summary>
+internal sealed class GaragePaintShot : GarageRowShot
+{
+    public override string Name => "garage-paint";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [.. Enumerable.Range(0, 6).Select(finish => Painted(new Color(0.1f, 0.33f, 0.85f), finish))];
+}
+
+/// <summary>The liveries, in two colours each, on cars painted to go with them.</summary>
+internal sealed class GarageLiveryShot : GarageRowShot
+{
+    public override string Name => "garage-livery";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [
+            Liveried(new(0.95f, 0.95f, 0.94f), 0, "twin_stripes", new(0.1f, 0.33f, 0.85f), new(0.05f, 0.05f, 0.06f)),
+            Liveried(new(0.05f, 0.05f, 0.06f), 3, "speed_arrow", new(0.98f, 0.76f, 0.05f), new(0.95f, 0.95f, 0.94f)),
+            Liveried(new(0.05f, 0.3f, 0.17f), 1, "two_tone", new(0.85f, 0.8f, 0.68f), new(0.83f, 0.66f, 0.3f)),
+            Liveried(new(0.86f, 0.1f, 0.06f), 0, "rally_hoop", new(0.95f, 0.95f, 0.94f), new(0.05f, 0.05f, 0.06f)),
+            Liveried(new(0.78f, 0.79f, 0.8f), 1, "checker_tail", new(0.95f, 0.95f, 0.94f), new(0.05f, 0.05f, 0.06f)),
+        ];
+
+    private static ModBuild Liveried(Color paint, int finish, string livery, Color first, Color second)
+    {
+        var build = Painted(paint, finish);
+        build.livery = new ModLivery
+        {
+            id = livery,
+            color1 = first,
+            color2 = second,
+        };
+        build.decals =
+        [
+            new ModDecal
+            {
+                id = "num_7",
+                anchor = "door",
+                scale = 0.8f,
+            },
+            new ModDecal
+            {
+                id = "brand_varnok",
+                anchor = "hood",
+                scale = 0.9f,
+            },
+        ];
+        return build;
+    }
+}
+
+/// <summary>The garage open over flat ground on the coupé, on its paint finishes, after a pick of metallic yellow.</summary>
+internal sealed class GarageScreenShot : IShot
+{
+    public string Name => "garage-screen";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(GarageRowShot.Coupe);
+        CarShot.Surroundings();
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
+        var screen = ModScreen.Current!;
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.98f, 0.76f, 0.05f), 1);
+        screen.SelectCat(ModScreen.Cat.Paint);
+        screen.Changed();
+        studio.Game.RunSeconds(2);
+    }
+}
+
+/// <summary>The coupé in several kits: bonnets of carbon, gloss black and with a power bulge, on kit rims.</summary>
+internal sealed class GaragePartsShot : GarageRowShot
+{
+    public override string Name => "garage-parts";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [
+            Kit("stock", "stock", new Color(0.78f, 0.79f, 0.8f)),
+            Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f)),
+            Kit("gloss", "star", new Color(0.86f, 0.1f, 0.06f)),
+            Kit("bulge", "turbo", new Color(0.98f, 0.76f, 0.05f)),
+            Kit("fullcarbon", "mesh", new Color(0.1f, 0.33f, 0.85f)),
+            Kit("bulge", "forged", new Color(0.05f, 0.3f, 0.17f)),
+        ];
+
+    /// <summary>Seen from above the bonnets.</summary>
+    protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
+        (centre + new Vector3(7.5f + half * 0.5f, 4.2f, half * 0.7f + 1.5f), centre + new Vector3(0, 0.4f, 0.4f), 40);
+
+    private static ModBuild Kit(string hood, string rims, Color paint)
+    {
+        var build = Painted(paint, 1);
+        build.SetPart("hood", hood);
+        build.wheels = rims;
+        return build;
+    }
+}
+
+/// <summary>The coupé on its stock rims and on every kit rim, one in a custom colour, seen low from the side.</summary>
+internal sealed class GarageRimsShot : GarageRowShot
+{
+    public override string Name => "garage-rims";
+
+    protected override IReadOnlyList<ModBuild> Builds() =>
+        [
+            Wheels("stock", null),
+            Wheels("forged", null),
+            Wheels("mesh", null),
+            Wheels("turbo", null),
+            Wheels("star", null),
+            Wheels(
+                "forged",
+                new ModRim
+                {
+                    custom = true,
+                    color = new Color(0.98f, 0.76f, 0.05f),
+                    finish = 0,
+                }
+            ),
+        ];
+
+    /// <summary>Two rows of three, nose to tail, far enough apart that the near row hides no wheel of the far one.</summary>
+    protected override Vector3 Offset(int i, int count) => new(5.2f * (i % 3 - 1), 0, 3 - 6 * (i / 3));
+
+    protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
+        (centre + new Vector3(0, 6.5f, 12.5f), centre + new Vector3(0, 0.2f, -0.6f), 44);
+
+    private static ModBuild Wheels(string rims, ModRim? rim)
+    {
+        var build = Painted(new Color(0.95f, 0.95f, 0.94f), 0);
+        build.wheels = rims;
+        build.rim = rim ?? new ModRim();
+        return build;
+    }
+}
+
+/// <summary>The garage opened from the menu, in its room, on the coupé in metallic blue with twin stripes.</summary>
+internal sealed class GarageRoomShot : IShot
+{
+    public string Name => "garage-room";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot(GameSession.MainMenuScene);
+        ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40);
+        var screen = ModScreen.Current!;
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.1f, 0.33f, 0.85f), 1);
+        (build.livery.id, build.livery.color1, build.livery.color2) = (
+            "twin_stripes",
+            Color.White,
+            new Color(0.05f, 0.05f, 0.06f)
+        );
+        screen.SelectCat(ModScreen.Cat.Livery);
+        screen.Changed();
+        studio.Game.RunSeconds(2);
+    }
+}
