@@ -191,7 +191,7 @@ public static partial class Roster
                 RoofFront = -0.1f,
                 RoofRear = 0.68f,
                 Deck = 1.42f,
-                BPillar = 0.62f,
+                BPillar = 0.66f,
                 QuarterEnd = 1.02f,
             },
             Panels = new Openings
@@ -201,7 +201,7 @@ public static partial class Roster
                 BonnetFront = Front + 0.06f,
                 BootRear = Rear - 0.08f,
                 DoorFront = -0.9f,
-                DoorRear = 0.62f,
+                DoorRear = 0.66f,
                 LidDepth = 0.1f,
             },
             Chassis = new Chassis
