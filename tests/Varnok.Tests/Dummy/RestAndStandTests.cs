@@ -227,6 +227,55 @@ public sealed class RestAndStandTests
         Assert.Equal(modeTime, dummy.rest_mode_time);
     }
 
+    /// <summary>The driver, seated in its car, comes to rest lying loose where it sat, in the car's frame.</summary>
+    private static void RestInCar(CrashDummy driver)
+    {
+        var cabin = driver.cabin!;
+        var car = cabin.car!;
+        CrashDummySystem.ToFree(driver);
+        CrashDummySystem.WriteNodes(driver.actor, driver.pose, Vector3.Zero);
+        CrashDummySystem.FreezeHere(driver);
+        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
+        for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
+            driver.rest_local[i] = CrashDummyCabin.WorldToLocal(
+                QorSpace.ToRender(driver.actor!.ar_nodes[i].AbsPosition),
+                o,
+                r,
+                u,
+                f
+            );
+        (driver.rest, driver.rest_carry, driver.rest_from, driver.rest_ignore) = (true, true, CrashDummyMode.FREE, -1);
+        (driver.v_count, driver.v_head, driver.cool, driver.trigger) = (0, 0, 0, false);
+        driver.rest_sample_w = driver.sample_w;
+    }
+
+    [Theory]
+    [InlineData(10f, 5.5f)]
+    [InlineData(30f, 12f)]
+    public void A_carried_rest_woken_by_a_crash_keeps_its_share_of_the_lost_speed_up_to_12_ms(
+        float before,
+        float thrown
+    )
+    {
+        using var ground = ProvingGround.Open(CarShot.DefaultCar);
+        ground.Game.RunSeconds(1.5f);
+        var driver = CrashDummySystem.Driver!;
+        var car = ground.Car;
+        RestInCar(driver);
+        var forward = QorSpace.ToRender(car.getDirection());
+        driver.trigger = true;
+        driver.trigger_v = forward * before;
+
+        CrashDummySystem.RestCarried(driver, ground.Game.Context.GetActorManager()!, 1 / 60f);
+
+        Assert.Equal(CrashDummyMode.FREE, driver.mode);
+        Assert.False(driver.trigger);
+        Assert.False(driver.rest);
+        Assert.False(driver.actor!.ar_physics_paused);
+        var v = QorSpace.ToRender(driver.actor.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].Velocity);
+        Assert.True(Vector3.Distance(v, forward * thrown) < 0.1f, $"thrown at {v}, {forward * thrown} wanted");
+    }
+
     /// <summary>The speed the car rolls at with the resting dummy, m/s.</summary>
     private const float Coast = 6;
 
@@ -246,21 +295,11 @@ public sealed class RestAndStandTests
         car.ar_state = ActorState.LOCAL_SIMULATED;
         car.ResetSleepCounters();
         ground.Game.RunSeconds(0.5f);
-        CrashDummySystem.ToFree(driver);
-        CrashDummySystem.WriteNodes(driver.actor, driver.pose, Vector3.Zero);
-        CrashDummySystem.FreezeHere(driver);
-        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
-        for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
-            driver.rest_local[i] = CrashDummyCabin.WorldToLocal(
-                QorSpace.ToRender(driver.actor!.ar_nodes[i].AbsPosition),
-                o,
-                r,
-                u,
-                f
-            );
-        (driver.rest, driver.rest_carry, driver.rest_from, driver.rest_ignore) = (true, true, CrashDummyMode.FREE, -1);
-        (driver.v_count, driver.v_head, driver.cool, driver.trigger) = (0, 0, 0, false);
-        driver.rest_sample_w = driver.sample_w;
+        RestInCar(driver);
+        Vector3 o,
+            r,
+            u,
+            f;
         var atStart = driver.rest_local[CrashDummyRigData.NODE_HEAD_TOP];
 
         var start = ground.Centre;
