@@ -86,7 +86,6 @@ internal static class Looks
                 id = Id,
                 name = Name,
                 blurb = Blurb,
-                thumb = $"{PaintContent.Root}Thumbs/{Path.GetFileNameWithoutExtension(car.File)}-{Id}",
                 build = new
                 {
                     v = 1,

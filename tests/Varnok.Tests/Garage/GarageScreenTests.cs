@@ -88,6 +88,14 @@ public sealed class GarageScreenTests
         );
     }
 
+    [Theory]
+    [InlineData(350, 10, 20)]
+    [InlineData(10, 350, -20)]
+    [InlineData(0, 180, 180)]
+    [InlineData(720, 30, 30)]
+    public void The_camera_turns_the_short_way_round(float from, float to, float turn) =>
+        Assert.Equal(turn, ModScreen.ShortWay(from, to), 3);
+
     /// <summary>The options of a slot whose meshes the car shows.</summary>
     private static IEnumerable<string> Shown(HeadlessGame game, string slot) =>
         game

@@ -27,6 +27,8 @@ public sealed class SceneReferenceTests
         "SettingBinding.slider",
         // Unset, the object's own rectangle scales.
         "UIHoverScale.target",
+        // Only a tile of a car's variants list stands for a variant.
+        "VehicleTile.variant",
         // The HUD's wheel controls feed the wheel alone: its pedals are bound by the HUD, whose handbrake holds on
         // while the finger slides off it.
         "SteerWheelControls.AccelerationBtn",

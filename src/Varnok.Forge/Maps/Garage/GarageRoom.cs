@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Forge.Frame;
 using Varnok.Forge.Kit;
 using Varnok.Forge.Maps.Kit;
+using Varnok.Forge.Textures;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -22,8 +23,18 @@ internal sealed class GarageRoom : IRecipe
     private const float Height = 5.4f;
     private const float Wall = 0.3f;
 
+    /// <summary>The room's centre line in the map: the simulation hashes only what lies east and south of its corner.</summary>
+    private static readonly Vector3 Centre = new(MapSide / 2, 0, -MapSide / 2);
+
     /// <summary>Where the car stands: the middle of the room's inside.</summary>
-    private static readonly Vector3 Stage = new(0, 0, -3.1f);
+    private static readonly Vector3 Stage = Centre + new Vector3(0, 0, -3.1f);
+
+    private const float MapSide = 256;
+    private const int TerrainResolution = 65;
+
+    /// <summary>The ground outside is flat this far round the room, then rises into hills that no window shows.</summary>
+    private const float FlatMetres = 40;
+    private const float HillMetres = 18;
     private const float TableRadius = 3.3f;
 
     public void Build(ForgeOutput output)
@@ -32,10 +43,12 @@ internal sealed class GarageRoom : IRecipe
         var data = sheet.Data;
         data.MapName = Scene;
         data.DisplayName = "Garage";
-        data.MapSize = new Vector2(64);
+        data.MapSize = new Vector2(MapSide);
         data.GroundModel = "concrete";
         data.CameraFarClip = 120;
         Light(data.Lighting);
+        sheet.Sky(zenith: Color.FromHex(0x50565E), horizon: Color.FromHex(0x9AA0A8), cloudCover: 0.2f);
+        BuildGround(sheet);
         Materials(sheet);
 
         BuildFloor(sheet);
@@ -46,7 +59,12 @@ internal sealed class GarageRoom : IRecipe
 
         data.Points.Add(new TravelPoint("GARAGE", "The turntable", "garage", Stage, 90));
         data.Start = Pose.At(Stage, 90);
-        data.Garage = new GarageData(new(-9.35f, 0.2f, -12.35f), new(9.35f, 4.85f, 6.2f), "ContactShadow", "WetSheen");
+        data.Garage = new GarageData(
+            Centre + new Vector3(-9.35f, 0.2f, -12.35f),
+            Centre + new Vector3(9.35f, 4.85f, 6.2f),
+            "ContactShadow",
+            "WetSheen"
+        );
         sheet.Write();
     }
 
@@ -62,6 +80,26 @@ internal sealed class GarageRoom : IRecipe
         lighting.Fog = false;
         lighting.Exposure = 1.05f;
         lighting.Bloom = 0.3f;
+    }
+
+    private static void BuildGround(MapSheet sheet)
+    {
+        GroundLayer[] layers = [new(MapPalette.TexturePathOf("gravel"), 3, 0.05f, Color.White)];
+        sheet.Terrain(
+            TerrainResolution,
+            MapSide,
+            heightRange: 2 * HillMetres,
+            // Below the floor slab, so the ground never shows through the room's floor.
+            origin: new Vector3(0, -0.3f, -MapSide),
+            heightAt: (x, z) =>
+            {
+                float reach = Vector2.Distance(new Vector2(x, z), new Vector2(Centre.X, Centre.Z));
+                float t = Math.Clamp((reach - FlatMetres) / 60, 0, 1);
+                return HillMetres * t * t * (3 - 2 * t);
+            },
+            layers,
+            weightsAt: (_, _) => new Vector4(1, 0, 0, 0)
+        );
     }
 
     private static void Materials(MapSheet sheet)
@@ -90,7 +128,7 @@ internal sealed class GarageRoom : IRecipe
     private static void BuildFloor(MapSheet sheet)
     {
         var floor = new MeshBuilder().Use("garage-floor");
-        floor.Box(new Vector3(0, -0.1f, (Front + Back) / 2), new Vector3(2 * HalfWidth, 0.2f, Front - Back));
+        floor.Box(Centre + new Vector3(0, -0.1f, (Front + Back) / 2), new Vector3(2 * HalfWidth, 0.2f, Front - Back));
         sheet.Body("Floor", floor, "concrete", castShadows: false);
 
         // A low disc with a glowing rim, flush enough to drive on.
@@ -107,10 +145,16 @@ internal sealed class GarageRoom : IRecipe
         float depth = Front - Back;
         float middle = (Front + Back) / 2;
         var walls = new MeshBuilder().Use("garage-wall");
-        walls.Box(new Vector3(0, Height / 2, Back - Wall / 2), new Vector3(2 * HalfWidth + 2 * Wall, Height, Wall));
-        walls.Box(new Vector3(0, Height / 2, Front + Wall / 2), new Vector3(2 * HalfWidth + 2 * Wall, Height, Wall));
-        walls.Box(new Vector3(-HalfWidth - Wall / 2, Height / 2, middle), new Vector3(Wall, Height, depth));
-        walls.Box(new Vector3(HalfWidth + Wall / 2, Height / 2, middle), new Vector3(Wall, Height, depth));
+        walls.Box(
+            Centre + new Vector3(0, Height / 2, Back - Wall / 2),
+            new Vector3(2 * HalfWidth + 2 * Wall, Height, Wall)
+        );
+        walls.Box(
+            Centre + new Vector3(0, Height / 2, Front + Wall / 2),
+            new Vector3(2 * HalfWidth + 2 * Wall, Height, Wall)
+        );
+        walls.Box(Centre + new Vector3(-HalfWidth - Wall / 2, Height / 2, middle), new Vector3(Wall, Height, depth));
+        walls.Box(Centre + new Vector3(HalfWidth + Wall / 2, Height / 2, middle), new Vector3(Wall, Height, depth));
         sheet.Body("Walls", walls, "concrete", castShadows: false);
 
         // A dark skirting and a band at eye height give the pale walls a line to read against.
@@ -118,10 +162,10 @@ internal sealed class GarageRoom : IRecipe
         foreach (float y in (float[])[0.09f, 1.6f])
         {
             float tall = y < 1 ? 0.18f : 0.06f;
-            trim.Box(new Vector3(0, y, Back + 0.01f), new Vector3(2 * HalfWidth, tall, 0.04f));
-            trim.Box(new Vector3(0, y, Front - 0.01f), new Vector3(2 * HalfWidth, tall, 0.04f));
-            trim.Box(new Vector3(-HalfWidth + 0.01f, y, middle), new Vector3(0.04f, tall, depth));
-            trim.Box(new Vector3(HalfWidth - 0.01f, y, middle), new Vector3(0.04f, tall, depth));
+            trim.Box(Centre + new Vector3(0, y, Back + 0.01f), new Vector3(2 * HalfWidth, tall, 0.04f));
+            trim.Box(Centre + new Vector3(0, y, Front - 0.01f), new Vector3(2 * HalfWidth, tall, 0.04f));
+            trim.Box(Centre + new Vector3(-HalfWidth + 0.01f, y, middle), new Vector3(0.04f, tall, depth));
+            trim.Box(Centre + new Vector3(HalfWidth - 0.01f, y, middle), new Vector3(0.04f, tall, depth));
         }
         sheet.Visual("Trim", trim, castShadows: false);
     }
@@ -129,13 +173,16 @@ internal sealed class GarageRoom : IRecipe
     private static void BuildCeiling(MapSheet sheet)
     {
         var ceiling = new MeshBuilder().Use("garage-ceiling");
-        ceiling.Box(new Vector3(0, Height + 0.1f, (Front + Back) / 2), new Vector3(2 * HalfWidth, 0.2f, Front - Back));
+        ceiling.Box(
+            Centre + new Vector3(0, Height + 0.1f, (Front + Back) / 2),
+            new Vector3(2 * HalfWidth, 0.2f, Front - Back)
+        );
         sheet.Visual("Ceiling", ceiling, castShadows: false);
 
         // Long light panels in rows over the turntable.
         var panels = new MeshBuilder().Use("garage-panel");
         foreach (float x in (float[])[-3.6f, -1.2f, 1.2f, 3.6f])
-            panels.Box(new Vector3(x, Height - 0.02f, Stage.Z), new Vector3(0.5f, 0.04f, 7.5f));
+            panels.Box(new Vector3(Centre.X + x, Height - 0.02f, Stage.Z), new Vector3(0.5f, 0.04f, 7.5f));
         sheet.Visual("LightPanels", panels, castShadows: false);
     }
 
@@ -173,11 +220,11 @@ internal sealed class GarageRoom : IRecipe
         var warm = new Color(1, 0.96f, 0.9f);
         foreach (var (x, z) in ((float, float)[])[(-3.2f, -2.6f), (3.2f, -2.6f), (-3.2f, 2.6f), (3.2f, 2.6f)])
         {
-            var at = new Vector3(x, Height - 0.3f, Stage.Z + z);
+            var at = new Vector3(Centre.X + x, Height - 0.3f, Stage.Z + z);
             var down = Geometry.LookRotation(Stage + Vector3.UnitY * 0.6f - at);
             sheet.Lamp(new Pose(at, down, Vector3.One), warm, 2.2f, 14, spotAngle: 70);
         }
-        sheet.Lamp(Pose.At(new Vector3(0, 3.2f, Front - 1.5f)), new Color(0.9f, 0.94f, 1), 0.9f, 16);
-        sheet.Lamp(Pose.At(new Vector3(0, 3.2f, Back + 1.5f)), new Color(0.9f, 0.94f, 1), 0.9f, 16);
+        sheet.Lamp(Pose.At(Centre + new Vector3(0, 3.2f, Front - 1.5f)), new Color(0.9f, 0.94f, 1), 0.9f, 16);
+        sheet.Lamp(Pose.At(Centre + new Vector3(0, 3.2f, Back + 1.5f)), new Color(0.9f, 0.94f, 1), 0.9f, 16);
     }
 }

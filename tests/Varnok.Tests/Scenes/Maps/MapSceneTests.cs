@@ -172,6 +172,13 @@ public sealed class MapSceneTests
         var world = mesh.GetPositions().Select(view.Owner.TransformPoint).ToArray();
         for (int submesh = 0; submesh < mesh.SubmeshCount; submesh++)
         {
+            // A see-through sheet writes no depth, so it cannot fight for a pixel: it blends over what lies below.
+            if (
+                view.Materials[submesh] is { } material
+                && material.Values.Has(ShaderProps.ZWrite)
+                && material.GetFloat(ShaderProps.ZWrite) == 0
+            )
+                continue;
             var indices = mesh.Indices(submesh).ToArray();
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
