@@ -114,8 +114,8 @@ public sealed partial class DependencyTests
         ["Shaders"] = [],
         ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
-        ["Diag"] = [.. k_WorldSubsystem, "Garage", "Scenes", "Services", "Traffic", "Ui"],
-        ["Traffic"] = [.. k_WorldSubsystem, "Damage", "Garage"],
+        ["Diag"] = [.. k_WorldSubsystem, "Damage", "Fx", "Garage", "Props", "Scenes", "Services", "Traffic", "Ui"],
+        ["Traffic"] = [.. k_WorldSubsystem, "Build", "Damage", "Garage"],
     };
 
     /// <summary>
@@ -130,6 +130,7 @@ public sealed partial class DependencyTests
         ("Sim", "Scenes"),
         ("Sim", "Dummy"),
         ("Sim", "Traffic"),
+        ("Sim", "Diag"),
         ("Collision", "Fx"),
         ("Collision", "Ui"),
         ("Collision", "Sessions"),

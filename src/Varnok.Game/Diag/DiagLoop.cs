@@ -2,7 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
@@ -16,8 +19,8 @@ using Varnok.Host.Scene;
 namespace Varnok.Game.Diag;
 
 /// <summary>
-/// The soak driver that the tuning override file switches on: it walks the game through maps, restarts, the menu,
-/// traffic and weather for a number of rounds, logs memory totals at fixed marks and a census after every round, so
+/// The soak driver that the tuning override file switches on: it walks the game through the garage, maps, restarts,
+/// the menu, traffic and weather for a number of rounds, logs memory totals at fixed marks and a census after every round, so
 /// that growth shows in the log. It also re-reads the override file every 2 s, so that a census can be asked for at
 /// any moment. One instance, on an object that outlives scene loads. Main thread.
 /// </summary>
@@ -200,6 +203,7 @@ public sealed class DiagLoop : Component
 
         var body = loop switch
         {
+            1 => GarageLoop(rounds),
             2 => MapCycleLoop(rounds),
             3 => RestartLoop(rounds),
             4 => TrafficLoop(rounds),
@@ -217,6 +221,36 @@ public sealed class DiagLoop : Component
     }
 
     private static string DeviceModel => $"{Device.Platform} {RuntimeInformation.OSArchitecture}";
+
+    /// <summary>The garage's entry in the vehicle catalogue for the selected car, when the garage can customise it.</summary>
+    public static VehicleInfo? ModifiableSelectedCar() =>
+        VehicleCatalog.Instance?.Find(GameSession.SelectedVehicle) is { } entry && ModCatalog.CanModify(entry.file)
+            ? entry
+            : null;
+
+    /// <summary>Opens the garage from the menu on the car, as the menu's own button does, in its selected variant.</summary>
+    public static void OpenGarage(VehicleInfo car) =>
+        ModFlow.OpenFromMenu(car, ModCatalog.ForConfig(car.file, GameSession.SelectedVehicleConfig, car.thumbnail));
+
+    public static bool GarageOpen() => GameSession.InGarage && !GameSession.IsLoading && ModScreen.IsOpen;
+
+    private static IEnumerator GarageLoop(int rounds)
+    {
+        for (int r = 1; r <= rounds; r++)
+        {
+            if (ModifiableSelectedCar() is not { } car)
+            {
+                Log("no modifiable car: " + GameSession.SelectedVehicle);
+                yield break;
+            }
+            OpenGarage(car);
+            yield return WaitFor(GarageOpen, MenuLimitSeconds, "garage");
+            yield return Mark(r, "garage");
+            yield return ToMenu();
+            yield return Mark(r, "menu");
+            MemCensus.Dump("loop 1 round " + r, 0);
+        }
+    }
 
     private static IEnumerator MapCycleLoop(int rounds)
     {

@@ -60,6 +60,9 @@ public sealed partial class CrashFx : Component
 
     public static bool HasInstance() => s_instance is { Owner.IsDestroyed: false };
 
+    /// <summary>Puts the viewer point that the distance tests measure from somewhere other than the main camera.</summary>
+    public void SetViewer(SceneObject viewer) => m_cam = viewer;
+
     /// <summary>Forgets the scene's hub and listens again for the paint damage's debris.</summary>
     public static void ResetStatics()
     {

@@ -11,6 +11,7 @@ using Varnok.Game.Damage.Lamps;
 using Varnok.Game.Damage.Paint;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Diag;
+using Varnok.Game.Diag.Shorts;
 using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Dummy;
 using Varnok.Game.Fx;
@@ -111,7 +112,8 @@ public static class GameBoot
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
         QorCrashBench.ResetStatics();
-        ActorManager.KickEarlyHeld = () => QorCrashBench.Active;
+        NubrikShortsDirector.ResetStatics();
+        ActorManager.KickEarlyHeld = () => QorCrashBench.Active || NubrikShortsDirector.Active;
         GfxDiag.ResetStatics();
         TestLabLoop.ResetStatics();
         ActorManager.GfxDiagWork = GfxDiag.Update;
@@ -167,6 +169,7 @@ public static class GameBoot
         ModRegistry.InitLiveParts();
         ModPresets.Register();
         MapScenes.RegisterAll();
+        ShortsScenes.RegisterAll();
         LampGlow.InitStatics();
         GameSession.Init();
         DeepLinks.Init();

@@ -53,6 +53,8 @@ public sealed class DiagLoopTests
             },
             // Weather: every preset in turn, then clear again.
             { 5, 1, ["loop 5 loaded types", "mark 1 storm | ", "mark 1 clear | ", "loop 5 round 1 types"] },
+            // The garage opened from the menu and left again.
+            { 1, 1, ["mark 0 menu | ", "mark 1 garage | ", "mark 1 menu | ", "loop 1 round 1 types"] },
             // The three maps in turn.
             { 2, 1, ["mark 1 Map5 | ", "mark 1 Map3 | ", "mark 1 Map4 | ", "loop 2 round 1 types"] },
             // The crash-test ground restarted.

@@ -147,7 +147,10 @@ public sealed class TestLabTests : IDisposable
                 Assert.All(maps, map => Assert.False(map.GetProperty("failed").GetBoolean()));
                 break;
             case 8:
-                Assert.Equal(0, root.GetProperty("garage").GetArrayLength());
+                var visits = root.GetProperty("garage").EnumerateArray().ToList();
+                Assert.Equal(2, visits.Count);
+                Assert.All(visits, visit => Assert.True(visit.GetProperty("open").GetBoolean(), visit.ToString()));
+                Assert.All(visits, visit => Assert.True(visit.GetProperty("mem_garage").GetSingle() > 0));
                 Assert.True(root.GetProperty("map_after").GetProperty("load_s").GetSingle() > 0);
                 break;
         }

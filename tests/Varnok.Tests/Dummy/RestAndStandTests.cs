@@ -3,6 +3,7 @@ using Varnok.Game.Dummy;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
+using Varnok.Lab.Cars;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
 
@@ -157,5 +158,74 @@ public sealed class RestAndStandTests
 
         var manager = game.Context.GetActorManager()!;
         Assert.Equal(wakes, CrashDummySystem.TouchWake(frozen, manager, 1 / 60f));
+    }
+
+    /// <summary>The speed the car rolls at with the resting dummy, m/s.</summary>
+    private const float Coast = 6;
+
+    [Fact]
+    public void A_rest_carried_by_its_car_rides_along_frozen_and_goes_on_loose_when_the_car_stops_dead()
+    {
+        using var ground = ProvingGround.Open(CarShot.DefaultCar);
+        ground.Game.RunSeconds(1.5f);
+        var driver = CrashDummySystem.Driver!;
+        var cabin = driver.cabin!;
+        var car = ground.Car;
+
+        // The car rolls on; its driver has come to rest lying loose where it sat, as a dummy thrown onto its car
+        // freezes: in the car's frame, with the crash watch started afresh.
+        var forward = car.getDirection();
+        ProvingGround.SetMoving(car, forward * Coast);
+        car.ar_state = ActorState.LOCAL_SIMULATED;
+        car.ResetSleepCounters();
+        ground.Game.RunSeconds(0.5f);
+        CrashDummySystem.ToFree(driver);
+        CrashDummySystem.WriteNodes(driver.actor, driver.pose, Vector3.Zero);
+        CrashDummySystem.FreezeHere(driver);
+        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
+        for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
+            driver.rest_local[i] = CrashDummyCabin.WorldToLocal(
+                QorSpace.ToRender(driver.actor!.ar_nodes[i].AbsPosition),
+                o,
+                r,
+                u,
+                f
+            );
+        (driver.rest, driver.rest_carry, driver.rest_from, driver.rest_ignore) = (true, true, CrashDummyMode.FREE, -1);
+        (driver.v_count, driver.v_head, driver.cool, driver.trigger) = (0, 0, 0, false);
+        driver.rest_sample_w = driver.sample_w;
+        var atStart = driver.rest_local[CrashDummyRigData.NODE_HEAD_TOP];
+
+        var start = ground.Centre;
+        bool frozen = true;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            ground.Game.Run();
+            frozen &= driver.mode == CrashDummyMode.FROZEN;
+        }
+        Assert.True(frozen, "it stayed frozen all the while");
+        Assert.True(driver.actor!.ar_physics_paused);
+        Assert.True(Vector3.Distance(ground.Centre, start) > 10, "the car rolled on");
+        // The car where the frame drew the dummy: the visuals' copy of its nodes, taken before the next task ran on.
+        var drawn = car.m_gfx_actor!.GetSimNodeBuffer()!;
+        Assert.True(
+            cabin.FrameAt(
+                drawn[cabin.row_p].AbsPosition,
+                drawn[cabin.row_d].AbsPosition,
+                drawn[cabin.row_r].AbsPosition,
+                out o,
+                out r,
+                out u,
+                out f
+            )
+        );
+        var head = CrashDummyCabin.WorldToLocal(driver.pose[CrashDummyRigData.NODE_HEAD_TOP], o, r, u, f);
+        Assert.True(Vector3.Distance(head, atStart) < 0.01f, "it rides where it lay");
+
+        // The car stops dead: the dummy goes on at the speed it rode at.
+        ProvingGround.SetMoving(car, Vector3.Zero);
+        Assert.True(ground.Game.RunUntil(() => driver.mode == CrashDummyMode.FREE, seconds: 1), "it slides loose");
+        Assert.False(driver.actor.ar_physics_paused);
+        Assert.True(Vector3.Dot(driver.actor.ar_nodes[0].Velocity, forward) > 1, "thrown on ahead of the car");
     }
 }

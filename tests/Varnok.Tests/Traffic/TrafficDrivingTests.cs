@@ -85,7 +85,9 @@ public sealed class TrafficDrivingTests
                     glow += texel.R + texel.G + texel.B + texel.A;
                 }
             }
-            Assert.True(lit == glow > 0, $"{model.id}: lamp glow {glow}");
+            // In clear weather only a car that brakes, backs or signals lights a lamp.
+            if (lit || car.lamp_state == 0)
+                Assert.True(lit == glow > 0, $"{model.id} in lamp state {car.lamp_state}: lamp glow {glow}");
         }
     }
 }

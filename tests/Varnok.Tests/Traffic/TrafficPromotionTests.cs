@@ -1,4 +1,6 @@
 using System.Numerics;
+using Varnok.Game.Build.Catalog;
+using Varnok.Game.Build.Layer;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
@@ -222,10 +224,42 @@ public sealed class TrafficPromotionTests
         Assert.Equal(0, body.GetNumBrokenBeams());
         Assert.Equal(ActorState.LOCAL_SLEEPING, body.ar_state);
         Assert.False(road.Model.actor_busy);
-        Assert.Equal(PASS_SETTLE, car.pass);
+        // It steers back to its lane centre (the settling may already be over).
+        Assert.True(car.pass is PASS_SETTLE or PASS_NONE);
         Assert.True(lane.Project(car.pos, out _, out float lat, out _) < 1, $"it came back {lat:F2} m off its lane");
         Assert.InRange(car.v, 0.7f * speed, 1.3f * speed + 1);
         Assert.Equal(road.Actors, road.ActorCount);
+    }
+
+    [Fact]
+    public void A_proxy_in_a_placed_prop_has_no_room_for_its_body_and_is_not_promoted_until_it_is_clear()
+    {
+        using var road = new OneProxy(ahead: 12, kmh: 0, slow: true);
+        road.StopThePlayer();
+        road.Game.RunSeconds(0.5f);
+        var manager = road.Manager;
+        var car = road.Car;
+        var layer = UserPropLayer.Current!;
+        var block = PropCatalog.Instance!.Find("block")!;
+
+        // The proxy 8 m behind the standing player's car, closing at 10 m/s: a hit within the horizon.
+        var lane = manager.m_lanes.lanes[car.lane];
+        car.s = lane.Wrap(manager.m_ps[car.lane] - 8);
+        lane.Sample(car.s, out car.pos, out car.tan, out _);
+        (car.v, car.rot_set) = (10, false);
+        var beside = car.pos + Vector3.Normalize(new Vector3(car.tan.Z, 0, -car.tan.X)) * 20;
+        var prop = layer.Add(block, beside + Vector3.UnitY * 0.5f, Quaternion.Identity);
+        Assert.False(manager.ProxyInProp(car, road.Model));
+
+        layer.Move(prop, car.pos + Vector3.UnitY * 0.5f, Quaternion.Identity);
+        Assert.True(manager.ProxyInProp(car, road.Model));
+        manager.CheckPromotions(manager.m_clock);
+        Assert.Equal(0, manager.m_promotions);
+        Assert.Contains(road.Game.Log.Problems, line => line.Contains("prop of build mode"));
+
+        layer.Move(prop, beside + Vector3.UnitY * 0.5f, Quaternion.Identity);
+        manager.CheckPromotions(manager.m_clock);
+        Assert.Equal(PROMOTED, car.state);
     }
 
     public static TheoryData<float, float, float, float, float, float, float, bool> Sweeps =>

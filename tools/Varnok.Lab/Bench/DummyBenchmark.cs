@@ -69,6 +69,10 @@ internal sealed class DummyBenchmark : IBenchmark
 
         var manager = ground.Game.Context.GetActorManager()!;
         manager.SyncWithSimThread();
+        yield return new Figure(
+            "dummy_free_frame_alloc_bytes",
+            Sampling.Median(() => Sampling.AllocatedBytes(() => Sync(manager)))
+        );
         yield return new Figure("dummy_free_step_us", DummySteps(manager));
         yield return new Figure(
             "dummy_free_step_alloc_bytes",

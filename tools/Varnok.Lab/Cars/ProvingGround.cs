@@ -135,6 +135,28 @@ internal sealed class ProvingGround : IDisposable
             Quaternion.Identity
         );
 
+    /// <summary>How far ahead of the start the face of the bonnet-high barrier stands, and its height, m.</summary>
+    public const float BarrierDistance = 150;
+    public const float BarrierHeight = 0.8f;
+
+    /// <summary>A concrete barrier as high as a bonnet across the road, in the simulation's space.</summary>
+    public static Solid Barrier =>
+        new(
+            new(
+                HeadlessGame.FlatStart.X + BarrierDistance + WallThickness / 2,
+                (BarrierHeight - WallBuried) / 2,
+                -HeadlessGame.FlatStart.Z
+            ),
+            new Vector3(WallThickness, BarrierHeight + WallBuried, WallWidth) / 2,
+            Quaternion.Identity
+        );
+
+    public static void AddBarrier(SceneMap map) => AddBlock(map, "Barrier", Barrier);
+
+    /// <summary>Puts the car just short of the barrier, square to it, and sends it there.</summary>
+    public void LaunchAtBarrier(float metresPerSecond) =>
+        LaunchAt(HeadlessGame.FlatStart.X + BarrierDistance, -HeadlessGame.FlatStart.Z, metresPerSecond);
+
     /// <summary>How far ahead of the start the middle of the angled wall's face stands.</summary>
     public const float AngledWallDistance = 200;
 

@@ -41,7 +41,7 @@ internal abstract class CarShot : IShot
 
     /// <summary>
     /// What the flat map lacks for a picture: an asphalt apron for the car to stand and cast its shadow on, a low
-    /// afternoon sun from the front left, and a sky for the paint and glass to reflect. The wall of a crash, which the
+    /// afternoon sun from the front left, and a sky for the paint and glass to reflect. The wall or barrier of a crash, which the
     /// map only collides with, gets a face of concrete.
     /// </summary>
     internal static void Surroundings()
@@ -64,8 +64,11 @@ internal abstract class CarShot : IShot
             .Polygon([.. corners.Select(corner => centre + ApronHalfSide * new Vector3(corner.X, 0, corner.Y))])
             .ToMesh("Studio apron");
         new SceneObject("Apron", studio).Add(new MeshView(apron, Surface("asphalt")));
-        if (Varnok.Host.Scene.Stage.FindObject("Wall") is { } wall)
-            wall.Get<MeshView>()!.Materials = [Surface("concrete")];
+        foreach (string block in new[] { "Wall", "Barrier" })
+        {
+            if (Varnok.Host.Scene.Stage.FindObject(block) is { } wall)
+                wall.Get<MeshView>()!.Materials = [Surface("concrete")];
+        }
     }
 
     private const float ApronHalfSide = 600;

@@ -116,7 +116,7 @@ internal sealed class DummyDriverViewDrover : DummyOverShoulderShot
 }
 
 /// <summary>
-/// The default car sent at the proving ground's wall at 20 m/s, and its driver thrown through the windscreen: the
+/// The default car sent at the proving ground's bonnet-high barrier at 20 m/s, and its driver thrown through the windscreen: the
 /// picture is framed on the dummy, from its left and a little ahead, at the moment that <see cref="Ready"/> picks.
 /// </summary>
 internal abstract class DummyThrownShot : CarShot
@@ -136,11 +136,11 @@ internal abstract class DummyThrownShot : CarShot
 
     public override void Stage(Studio studio)
     {
-        var ground = Cars.ProvingGround.In(studio.Game, DefaultCar);
+        var ground = Cars.ProvingGround.In(studio.Game, DefaultCar, Cars.ProvingGround.AddBarrier);
         Surroundings();
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(2);
-        ground.LaunchAtWall(ImpactMetresPerSecond);
+        ground.LaunchAtBarrier(ImpactMetresPerSecond);
         if (!studio.Game.RunUntil(() => CrashDummySystem.Driver is { } driver && Ready(driver), Within))
             throw new InvalidOperationException($"{Name}: the driver never came to its moment");
 
@@ -168,7 +168,7 @@ internal sealed class DummyEjectedShot : DummyThrownShot
         || driver.mode == CrashDummyMode.FREE;
 }
 
-/// <summary>Come to rest after the throw, frozen where it lies before the wrecked car.</summary>
+/// <summary>Come to rest after the throw, frozen where it lies beyond the barrier.</summary>
 internal sealed class DummyRestShot : DummyThrownShot
 {
     public override string Name => "dummy-rest";

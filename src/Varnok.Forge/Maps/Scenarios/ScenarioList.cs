@@ -58,8 +58,8 @@ public static class ScenarioList
             "Crash Test Ground",
             "One lap of the service road round the crash-test ground, through every gate.",
             ScenarioEntry.Time,
-            118,
-            145
+            125,
+            155
         ),
         new(
             "gauntlet_alley",

@@ -19,7 +19,7 @@ public sealed partial class BuildController
     {
         var layer = m_layer!;
         var camera = m_cam!.Owner;
-        var move = Vector2.Zero;
+        var move = joystick?.Value ?? Vector2.Zero;
         float vertical = 0;
         if (Keys.Connected)
         {
@@ -145,16 +145,15 @@ public sealed partial class BuildController
         foreach (var item in m_items)
             item.go.DestroyNow();
         m_items.Clear();
-        if (PropCatalog.Instance is not { } catalog || stripContent is null || itemTemplate is null)
+        if (PropCatalog.Instance is not { } catalog || stripContent is null || itemFactory is null)
             return;
         string? category = m_tab >= 0 && m_tab < tabCategories.Length ? tabCategories[m_tab] : null;
         foreach (var entry in catalog.entries)
         {
             if (entry is null || (category is not null && entry.category != category))
                 continue;
-            var go = SceneObject.Instantiate(itemTemplate, stripContent);
+            var go = itemFactory(stripContent);
             go.Name = "Item_" + entry.id;
-            go.SetActive(true);
             if (go.Find("Thumb")?.Get<UiPicture>() is { } thumb)
                 thumb.Texture = entry.thumbnail;
             if (go.Find("Label")?.Get<UiText>() is { } label)

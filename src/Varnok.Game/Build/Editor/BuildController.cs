@@ -55,6 +55,7 @@ public sealed partial class BuildController : Component
     private static readonly string[] AxisNames = ["YAW", "PITCH", "ROLL"];
 
     // Settings, set by the scene that builds the panel.
+    public BuildJoystick? joystick;
     public BuildLookArea? lookArea;
     public ButtonCustom? upButton;
     public ButtonCustom? downButton;
@@ -85,7 +86,9 @@ public sealed partial class BuildController : Component
     public UiVisual? reticle;
     public SceneObject? turnGroup;
     public SceneObject? stripContent;
-    public SceneObject? itemTemplate;
+
+    /// <summary>Makes one strip item under the given parent, with the children "Thumb", "Label" and "Frame".</summary>
+    public Func<SceneObject, SceneObject>? itemFactory;
     public UiButton[] tabButtons = [];
     public UiText[] tabLabels = [];
     public string[] tabCategories = ["PHYSICS", "BLOCKS", "RAMPS", "STUNT", "MACHINES"];
@@ -241,7 +244,7 @@ public sealed partial class BuildController : Component
     protected override void OnCreated()
     {
         if (lookArea is not null)
-            (lookArea.Looked, lookArea.Tapped, lookArea.Pinched) = (Look, Tap, Pinch);
+            (lookArea.OnLook, lookArea.OnTap, lookArea.OnPinch) = (Look, Tap, Pinch);
         Bind(placeButton, Place);
         Bind(axisButton, NextAxis);
         Bind(rowButton, Row);
@@ -263,7 +266,6 @@ public sealed partial class BuildController : Component
 
         turnLeftButton?.OnPointerDownAction.Add(() => StartTurn(-1));
         turnRightButton?.OnPointerDownAction.Add(() => StartTurn(1));
-        itemTemplate?.SetActive(false);
     }
 
     protected override void OnUpdate()
@@ -393,7 +395,8 @@ public sealed partial class BuildController : Component
 
     private void ReleaseInput()
     {
-        lookArea?.Release();
+        joystick?.Release();
+        lookArea?.ReleaseAll();
         foreach (var button in (ButtonCustom?[])[upButton, downButton, turnLeftButton, turnRightButton])
         {
             if (button is not { Pressed: true })

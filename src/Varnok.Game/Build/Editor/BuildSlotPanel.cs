@@ -20,7 +20,9 @@ public sealed class BuildSlotPanel : Component
     public static readonly Color k_Dim = new(1, 1, 1, 0.35f);
 
     public SceneObject? grid;
-    public SceneObject? cardTemplate;
+
+    /// <summary>Makes one card under the given parent, with the children "Thumb", "Empty", "Name", "Info", "Frame" and "Tag".</summary>
+    public Func<SceneObject, SceneObject>? cardFactory;
     public UiButton? saveButton;
     public UiButton? loadButton;
     public UiButton? deleteButton;
@@ -173,7 +175,6 @@ public sealed class BuildSlotPanel : Component
 
     protected override void OnCreated()
     {
-        cardTemplate?.SetActive(false);
         Bind(saveButton, OnSave);
         Bind(loadButton, OnLoad);
         Bind(deleteButton, OnDelete);
@@ -203,16 +204,15 @@ public sealed class BuildSlotPanel : Component
 
     private void EnsureCards()
     {
-        if (m_cards.Count == PropSlots.Count || cardTemplate is null || grid is null)
+        if (m_cards.Count == PropSlots.Count || cardFactory is null || grid is null)
             return;
         foreach (var old in m_cards)
             old.go.DestroyNow();
         m_cards.Clear();
         for (int slot = 1; slot <= PropSlots.Count; slot++)
         {
-            var go = SceneObject.Instantiate(cardTemplate, grid);
+            var go = cardFactory(grid);
             go.Name = "Slot" + slot.ToString(CultureInfo.InvariantCulture);
-            go.SetActive(true);
             var card = new Card(slot, go)
             {
                 thumb = go.Find("Thumb")?.Get<UiPicture>(),

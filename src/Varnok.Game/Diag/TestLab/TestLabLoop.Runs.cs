@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Tuning;
@@ -24,6 +26,8 @@ public sealed partial class TestLabLoop
     private const float MenuAgainLimitSeconds = 60;
     private const float AdBreakLimitSeconds = 45;
     private const float AdPollSeconds = 0.25f;
+    private const int GarageVisits = 2;
+    private const float GarageOpenLimitSeconds = 120;
 
     /// <summary>Plan 7: drives the player's car along the lanes through traffic on two maps, in rain and after a restart.</summary>
     private IEnumerator RunTraffic()
@@ -185,21 +189,77 @@ public sealed partial class TestLabLoop
         m_json.Append("]}]");
     }
 
-    /// <summary>
-    /// Plan 8: the garage visits wait for the customisation garage, which this build does not have, so their list
-    /// stays empty; the map that the plan loads afterwards is measured as usual.
-    /// </summary>
+    /// <summary>Plan 8: opens the garage from the menu twice, then loads a map, measuring time, frames and memory.</summary>
     private IEnumerator RunGarage()
     {
-        Log("garage visits: this build has no customisation garage to open");
-        m_json.Append(",\"garage\":[]");
+        m_json.Append(",\"garage\":[");
+        for (int i = 0; i < GarageVisits; i++)
+        {
+            var car = DiagLoop.ModifiableSelectedCar();
+            if (i == 1)
+                m_json.Append(',');
+            if (car is null)
+            {
+                m_json.Append($"{{\"open\":\"no modifiable car: {Esc(GameSession.SelectedVehicle)}\"}}");
+                break;
+            }
+
+            Step($"garage open {i} {car.file}");
+            string memMenu = MemMb();
+            double start = Clock.RealTimeAsDouble;
+            DiagLoop.OpenGarage(car);
+            float waited = 0;
+            while (!DiagLoop.GarageOpen() && waited < GarageOpenLimitSeconds)
+            {
+                waited += Clock.UnscaledDeltaTime;
+                yield return null;
+            }
+            bool open = GameSession.InGarage && ModScreen.IsOpen;
+            float openSeconds = (float)(Clock.RealTimeAsDouble - start);
+            yield return Wait.RealSeconds(3);
+            float frame = 0;
+            yield return MeasureFrames(5, ms => frame = ms);
+            string memGarage = MemMb();
+            SaveShot($"s{s_scenario}_garage{i}.jpg");
+
+            Step($"garage leave {i}");
+            GameSession.ReturnToMainMenu();
+            yield return null;
+            float back = 0;
+            while ((GameSession.IsLoading || Stage.SceneName != MenuScene) && back < MenuLimitSeconds)
+            {
+                back += Clock.UnscaledDeltaTime;
+                yield return null;
+            }
+            yield return Wait.RealSeconds(3);
+            string memAfter = MemMb();
+            Log(
+                string.Format(
+                    CultureInfo.InvariantCulture,
+                    "RESULT garage {0} open {1} in {2} s frame {3} ms mem menu {4} garage {5} after {6} MB live_parts {7}",
+                    i,
+                    open,
+                    F(openSeconds),
+                    F(frame),
+                    memMenu,
+                    memGarage,
+                    memAfter,
+                    ModRegistry.LiveParts
+                )
+            );
+            m_json.Append($"{{\"open\":{Bool(open)},\"open_s\":{F(openSeconds)},\"frame_ms\":{F(frame)}");
+            m_json.Append($",\"mem_menu\":{memMenu},\"mem_garage\":{memGarage},\"mem_after\":{memAfter}");
+            m_json.Append($",\"live_parts\":{Bool(ModRegistry.LiveParts)}}}");
+        }
+        m_json.Append(']');
+
         Step("load Map5 after garage");
         float load = -1;
         yield return LoadMap("Map5", seconds => load = seconds);
         yield return Wait.RealSeconds(4);
-        float frame = 0;
-        yield return MeasureFrames(5, ms => frame = ms);
-        m_json.Append($",\"map_after\":{{\"load_s\":{F(load)},\"frame_ms\":{F(frame)},\"mem_mb\":{MemMb()}}}");
+        float mapFrame = 0;
+        yield return MeasureFrames(5, ms => mapFrame = ms);
+        m_json.Append($",\"map_after\":{{\"load_s\":{F(load)},\"frame_ms\":{F(mapFrame)},\"mem_mb\":{MemMb()}}}");
         SaveShot($"s{s_scenario}_map_after_garage.jpg");
     }
 

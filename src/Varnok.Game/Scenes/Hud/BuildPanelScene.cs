@@ -26,6 +26,8 @@ public static class BuildPanelScene
     private const int StripItems = 7;
     private const float ButtonHeight = 76;
     private const float ButtonGap = 12;
+    private const float StickSide = 200;
+    private const float KnobSide = 84;
 
     /// <summary>Below the DONE and SAVE buttons, which share the top row with the tabs.</summary>
     private const float StripTop = Margin + ButtonHeight + 12;
@@ -43,7 +45,7 @@ public static class BuildPanelScene
         var panel = Stretch(canvas, "Build Panel", active: false);
         var look = Stretch(panel, "Look Area");
         Image(look, null, new Color(0, 0, 0, 0), pointerTarget: true);
-        var build = new BuildController { lookArea = look.Add<BuildLookArea>() };
+        var build = new BuildController { lookArea = look.Add<BuildLookArea>(), joystick = Joystick(panel) };
 
         BuildTabs(build, panel);
         BuildStrip(build, panel);
@@ -52,6 +54,35 @@ public static class BuildPanelScene
         BuildButtons(build, panel);
         build.slotPanel = BuildSlots(panel);
         return panel.Add(build);
+    }
+
+    /// <summary>The flight stick at the bottom left; a finger landing on its area brings the base under it.</summary>
+    private static BuildJoystick Joystick(SceneObject panel)
+    {
+        var area = At(panel, "Joystick", BottomLeft, new Vector2(Margin, Margin), new Vector2(StickSide, StickSide));
+        Image(area, null, new Color(0, 0, 0, 0), pointerTarget: true);
+        var pad = At(area, "Base", Middle, Vector2.Zero, new Vector2(StickSide, StickSide));
+        var ring = pad.Add(
+            new SlantedGraphic
+            {
+                slant = 0,
+                cornerRadius = StickSide / 2,
+                outlineWidth = 3,
+                outlineColor = Faint,
+            }
+        );
+        (ring.Color, ring.PointerTarget) = (new Color(0.09f, 0.1f, 0.11f, 0.45f), false);
+        var knob = At(pad, "Knob", Middle, Vector2.Zero, new Vector2(KnobSide, KnobSide));
+        var face = knob.Add(new SlantedGraphic { slant = 0, cornerRadius = KnobSide / 2 });
+        (face.Color, face.PointerTarget) = (new Color(1, 1, 1, 0.7f), false);
+        return area.Add(
+            new BuildJoystick
+            {
+                baseRect = pad.Get<UiRect>(),
+                knob = knob.Get<UiRect>(),
+                radius = (StickSide - KnobSide) / 2,
+            }
+        );
     }
 
     private static void BuildTabs(BuildController build, SceneObject panel)
@@ -91,7 +122,11 @@ public static class BuildPanelScene
         var content = At(strip, "Content", Middle, Vector2.Zero, new Vector2(width - 2 * ItemGap, ItemSide));
         content.Add(new UiRow { Spacing = ItemGap, Align = UiAlign.Left });
         build.stripContent = content;
+        build.itemFactory = StripItem;
+    }
 
+    private static SceneObject StripItem(SceneObject content)
+    {
         var item = At(content, "Item", TopLeft, Vector2.Zero, new Vector2(ItemSide, ItemSide));
         item.Add(new UiLayoutItem { PreferredWidth = ItemSide, PreferredHeight = ItemSide });
         var face = item.Add(new SlantedGraphic { slant = 0.04f, cornerRadius = 8 });
@@ -114,7 +149,7 @@ public static class BuildPanelScene
                 PointerTarget = false,
             }
         );
-        build.itemTemplate = item;
+        return item;
     }
 
     private static void BuildReticle(BuildController build, SceneObject panel)
@@ -189,7 +224,7 @@ public static class BuildPanelScene
         var axis = Button(rows, "Axis", "YAW", 160, ref x, top: true);
         (build.axisButton, build.axisLabel) = (axis.Button, axis.Label);
         build.deleteButton = Button(rows, "Delete", "DELETE", 180, ref x, top: true).Button;
-        build.rowButton = Button(rows, "Row", "ROW", 140, ref x, top: true).Button;
+        build.rowButton = Button(rows, "Repeat", "ROW", 140, ref x, top: true).Button;
         build.undoButton = Button(rows, "Undo", "UNDO", 160, ref x, top: true).Button;
 
         x = 0;
@@ -231,7 +266,7 @@ public static class BuildPanelScene
             }
         );
         slots.grid = grid;
-        slots.cardTemplate = SlotTemplate(grid);
+        slots.cardFactory = SlotCard;
 
         var status = At(card, "Status", Bottom, new Vector2(0, 128), new Vector2(1300, 44));
         slots.statusLabel = Text(status, "", 28, UiFont.Bold, UiAlign.Middle, Accent);
@@ -245,7 +280,7 @@ public static class BuildPanelScene
         return layer.Add(slots);
     }
 
-    private static SceneObject SlotTemplate(SceneObject grid)
+    private static SceneObject SlotCard(SceneObject grid)
     {
         var item = At(grid, "Slot", TopLeft, Vector2.Zero, SlotSize);
         var face = item.Add(new SlantedGraphic { slant = 0.03f, cornerRadius = 8 });

@@ -39,7 +39,8 @@ public static class ScenarioHudScene
 
     private static void BuildTimer(ScenarioHud hud, SceneObject owner)
     {
-        var block = Pinned("Timer", owner, Top, new Vector2(0, -30), TimerSize);
+        // Below the HUD's top row of buttons, which spans most of a narrow screen's width.
+        var block = Pinned("Timer", owner, Top, new Vector2(0, -150), TimerSize);
         hud.timerGroup = block.Owner.Add(new UiGroup { BlocksPointer = false });
         Panel(block, MenuStyle.Charcoal with { A = 0.86f }, slant: 0.08f, radius: 10);
         var stripe = Pinned("Stripe", block.Owner, TopLeft, new Vector2(26, 0), new Vector2(120, 7));
@@ -130,7 +131,7 @@ public static class ScenarioHudScene
 
     private static void BuildToast(ScenarioHud hud, SceneObject owner)
     {
-        var toast = Pinned("Achievement", owner, Top, new Vector2(0, -230), new Vector2(640, 110));
+        var toast = Pinned("Achievement", owner, Top, new Vector2(0, -350), new Vector2(640, 110));
         hud.achievementGroup = toast.Owner.Add(new UiGroup { BlocksPointer = false });
         Panel(toast, MenuStyle.PanelRaised, slant: 0.08f, radius: 12);
         var star = Pinned("Star", toast.Owner, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(72, 72));

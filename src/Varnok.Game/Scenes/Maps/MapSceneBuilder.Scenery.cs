@@ -12,6 +12,12 @@ public static partial class MapSceneBuilder
     /// <summary>Begins the name of the object that holds a group of boxes.</summary>
     public const string BoxGroupPrefix = "Boxes: ";
 
+    /// <summary>Adds the scenery and props of another record to a map whose scene is built, before its terrain loads.</summary>
+    public static void AddStaging(SceneMap map, MapRecord staging)
+    {
+        foreach (var _ in AddScenery(map.Owner, staging).Concat(AddProps(map.Owner, staging))) { }
+    }
+
     private static IEnumerable<SceneObject> AddScenery(SceneObject map, MapRecord record)
     {
         var scenery = new SceneObject("Scenery", map);

@@ -32,15 +32,19 @@ internal static class HomeScreen
             "Buttons",
             root.Owner,
             new Vector2(0, 0.5f),
-            new Vector2(MenuStyle.Margin, -70),
-            new Vector2(ButtonSize.X + 40, 3 * ButtonSize.Y + 2 * 22)
+            new Vector2(MenuStyle.Margin, -110),
+            new Vector2(ButtonSize.X + 40, 5 * ButtonSize.Y + 4 * 22)
         );
         menu.Owner.Add(new UiRow { Vertical = true, Spacing = 22 });
         var drive = Button(menu.Owner, "Drive", "DRIVE", "play", accent: true, ButtonSize);
+        var scenarios = Button(menu.Owner, "Scenarios", "SCENARIOS", "flag", accent: false, ButtonSize);
         var cars = Button(menu.Owner, "Vehicles", "VEHICLES", "car", accent: false, ButtonSize);
+        var news = Button(menu.Owner, "Event", "WHAT'S NEW", "flag", accent: false, ButtonSize);
         var settings = Button(menu.Owner, "Settings", "SETTINGS", "gear", accent: false, ButtonSize);
         drive.Button.Clicked += () => navigator.Open(MapsScreen.Id);
+        scenarios.Button.Clicked += () => navigator.Open(ScenariosScreen.Id);
         cars.Button.Clicked += () => navigator.Open(CarsScreen.Id);
+        news.Button.Clicked += () => navigator.Open(EventPanel.ScreenId);
         settings.Button.Clicked += () => navigator.Open(SettingsScreen.Id);
 
         screen.elements.Add(new MenuScreen.Element { target = brand, offset = new(-60, 0) });

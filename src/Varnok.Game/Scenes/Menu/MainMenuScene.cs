@@ -50,6 +50,11 @@ public static class MainMenuScene
         navigator.screens.Add(MapsScreen.Build(safe.Owner, navigator));
         navigator.screens.Add(StartScreen.Build(safe.Owner, navigator));
         navigator.screens.Add(SettingsScreen.Build(safe.Owner, navigator));
+        navigator.screens.Add(ScenariosScreen.Build(safe.Owner, navigator));
+        navigator.screens.Add(AchievementsScreen.Build(safe.Owner, navigator));
+        var (eventScreen, detailScreen) = EventScreens.Build(safe.Owner, navigator);
+        navigator.screens.Add(eventScreen);
+        navigator.screens.Add(detailScreen);
     }
 
     /// <summary>The rotating pictures, with a shade on the left that keeps the home screen's words readable.</summary>

@@ -19,11 +19,10 @@ internal static class StartScreen
     private static readonly Vector2 PinSize = new(54);
     private const float RowHeight = 96;
 
-    // The layout picker sits between the list of points and START, on the start picker only.
-    private const float LayoutRowBottom = 112;
-    private const float LayoutRowHeight = 120;
-    private const float ListBottomWithLayouts = LayoutRowBottom + LayoutRowHeight + 12;
-    private static readonly Vector2 LayoutThumb = new(200, 100);
+    // On the start picker the layout picker shares START's row, to its left, so the list keeps its height.
+    private const float StartWidthWithLayouts = 320;
+    private const float LayoutRowBottom = 24;
+    private static readonly Vector2 LayoutThumb = new(112, 56);
 
     public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator) =>
         Build(canvas, navigator.Back, FastTravelMap.Mode.StartPicker);
@@ -91,7 +90,7 @@ internal static class StartScreen
         travel.infoLabel.Wrap = true;
 
         bool picker = mode == FastTravelMap.Mode.StartPicker;
-        var viewport = Filling("List", side.Owner, 20, picker ? ListBottomWithLayouts : 120, 20, 196);
+        var viewport = Filling("List", side.Owner, 20, 120, 20, 196);
         travel.listScroll = Scroller(viewport, vertical: true, out var list);
         list.Owner.Add(
             new UiRow
@@ -110,9 +109,10 @@ internal static class StartScreen
             mode == FastTravelMap.Mode.InGame ? "TRAVEL HERE" : "START HERE",
             "flag",
             accent: true,
-            new Vector2(420, MenuStyle.ButtonHeight)
+            new Vector2(picker ? StartWidthWithLayouts : 420, MenuStyle.ButtonHeight)
         );
-        start.Frame.Pin(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(420, MenuStyle.ButtonHeight));
+        var startSize = new Vector2(picker ? StartWidthWithLayouts : 420, MenuStyle.ButtonHeight);
+        start.Frame.Pin(new Vector2(1, 0), new Vector2(-24, 24), startSize);
         travel.confirmButton = start.Button;
         if (picker)
             BuildLayoutPicker(side.Owner);
@@ -142,54 +142,59 @@ internal static class StartScreen
         return screen;
     }
 
-    /// <summary>The layout the map starts with, above START: its picture, name and props, and arrows to step through.</summary>
+    /// <summary>The layout the map starts with, left of START: its picture, name and props, and arrows to step through.</summary>
     private static void BuildLayoutPicker(SceneObject side)
     {
         var row = Node("Layouts", side);
         (row.AnchorMin, row.AnchorMax) = (Vector2.Zero, new Vector2(1, 0));
         (row.OffsetMin, row.OffsetMax) = (
             new Vector2(20, LayoutRowBottom),
-            new Vector2(-20, LayoutRowBottom + LayoutRowHeight)
+            new Vector2(-(24 + StartWidthWithLayouts + 16), LayoutRowBottom + MenuStyle.ButtonHeight)
         );
-        var face = Panel(row, MenuStyle.PanelRaised, slant: 0.03f, radius: 8);
+        var face = Panel(row, MenuStyle.PanelRaised, slant: 0.05f, radius: 8);
         face.PointerTarget = true;
         var picker = new PropLayoutPicker { cardButton = row.Owner.Add(new UiButton { Target = face }) };
 
-        var thumb = Pinned("Thumb", row.Owner, new Vector2(0, 0.5f), new Vector2(10, 0), LayoutThumb);
+        var thumb = Pinned("Thumb", row.Owner, new Vector2(0, 0.5f), new Vector2(12, 0), LayoutThumb);
         picker.thumb = thumb.Owner.Add(new UiPicture { PointerTarget = false });
-        var placeholder = Pinned("Placeholder", row.Owner, new Vector2(0, 0.5f), new Vector2(10, 0), LayoutThumb);
+        var placeholder = Pinned("Placeholder", row.Owner, new Vector2(0, 0.5f), new Vector2(12, 0), LayoutThumb);
         Panel(placeholder, MenuStyle.Charcoal, slant: 0, radius: 6);
         picker.placeholder = placeholder.Owner;
         picker.placeholderLabel = Text(
             placeholder.Owner,
             "Label",
             "",
-            MenuStyle.Caption,
+            MenuStyle.Caption - 4,
             bold: true,
             UiAlign.Middle,
             MenuStyle.Dim
         );
 
-        float textLeft = LayoutThumb.X + 28;
-        var caption = Pinned("Caption", row.Owner, TopLeft, new Vector2(textLeft, -10), new Vector2(300, 26));
-        Label(caption, "START WITH", MenuStyle.Caption, bold: true, color: MenuStyle.Accent);
-        var name = Pinned("Name", row.Owner, TopLeft, new Vector2(textLeft, -36), new Vector2(300, 40));
-        picker.nameLabel = Label(name, "", MenuStyle.Body + 4, bold: true);
-        var info = Filling("Info", row.Owner, textLeft, 10, 150, 80);
-        picker.infoLabel = Label(info, "", MenuStyle.Caption, color: MenuStyle.Dim);
-        var count = Pinned("Count", row.Owner, new Vector2(1, 1), new Vector2(-20, -12), new Vector2(120, 26));
+        float textLeft = 12 + LayoutThumb.X + 14;
+        const float ArrowsWidth = 2 * 44 + 8 + 12;
+        var name = Filling("Name", row.Owner, textLeft, 38, ArrowsWidth + 56, 6);
+        picker.nameLabel = Label(name, "", MenuStyle.Body, bold: true);
+        var count = Pinned(
+            "Count",
+            row.Owner,
+            new Vector2(1, 1),
+            new Vector2(-ArrowsWidth - 4, -8),
+            new Vector2(52, 28)
+        );
         picker.countLabel = Label(count, "", MenuStyle.Caption, bold: true, UiAlign.Right, MenuStyle.Dim);
-        picker.prevButton = Arrow(row.Owner, "Previous", "<", -80);
-        picker.nextButton = Arrow(row.Owner, "Next", ">", -16);
+        var info = Filling("Info", row.Owner, textLeft, 8, ArrowsWidth, 40);
+        picker.infoLabel = Label(info, "", MenuStyle.Caption, color: MenuStyle.Dim);
+        picker.prevButton = Arrow(row.Owner, "Previous", "<", -(12 + 44 + 8));
+        picker.nextButton = Arrow(row.Owner, "Next", ">", -12);
         row.Owner.Add(picker);
     }
 
     private static UiButton Arrow(SceneObject row, string name, string glyph, float x)
     {
-        var frame = Pinned(name, row, new Vector2(1, 0), new Vector2(x, 12), new Vector2(56, 56));
+        var frame = Pinned(name, row, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(44, 44));
         var face = Panel(frame, MenuStyle.Charcoal, slant: 0.1f, radius: 6);
         face.PointerTarget = true;
-        Text(frame.Owner, "Glyph", glyph, MenuStyle.Body + 6, bold: true, UiAlign.Middle);
+        Text(frame.Owner, "Glyph", glyph, MenuStyle.Body, bold: true, UiAlign.Middle);
         return frame.Owner.Add(new UiButton { Target = face });
     }
 

@@ -211,6 +211,9 @@ public sealed partial class ScenarioController : Component
 
         if (rule == Rule.Hunt && !Sandbox)
             UpdateHuntMarker(p);
+        // The rivals are adopted as they spawn, after the goal line was first written.
+        if (rule == Rule.Derby && m_derby is not null)
+            RefreshGoal();
     }
 
     /// <summary>A reset by the driving HUD: the run goes on, restarts or takes its next attempt.</summary>

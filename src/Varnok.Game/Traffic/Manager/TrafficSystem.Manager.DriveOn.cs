@@ -96,6 +96,8 @@ public static partial class TrafficSystem
             }
             if (!OnItsWheels(m, a) || !OnItsLane(c, a))
                 return false;
+            if (PropsAhead(c, m, FlatUnit(QorSpace.ToRender(a.getDirection()))))
+                return false;
 
             c.t_resumed = simClock;
             (m_last_broken, m_last_bent) = (broken, bent);

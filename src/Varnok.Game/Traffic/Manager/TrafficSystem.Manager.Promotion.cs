@@ -100,9 +100,9 @@ public static partial class TrafficSystem
             };
             if (!test.Hit)
                 return;
-            if (test.Inside)
+            if (test.Inside || ProxyInProp(car, m))
             {
-                RefuseOverlap(car, m, test.InView);
+                RefuseOverlap(car, m, test);
                 return;
             }
 
@@ -153,16 +153,23 @@ public static partial class TrafficSystem
             return new HitTest(hit, inside, near, w, false);
         }
 
-        /// <summary>The cars already overlap: two bodies placed in one place explode, so there is no promotion.</summary>
-        private void RefuseOverlap(Car car, Model m, bool inView)
+        /// <summary>
+        /// The car already overlaps the player's car or a placed prop: two bodies placed in one place explode, so
+        /// there is no promotion.
+        /// </summary>
+        private void RefuseOverlap(Car car, Model m, HitTest test)
         {
-            if (car.state == PROXY && !inView)
+            if (car.state == PROXY && !test.InView)
+            {
                 Free(
                     car,
-                    "it was inside the player car at the hit test (no promotion: two bodies in one place explode)"
+                    test.Inside
+                        ? "it was inside the player car at the hit test (no promotion: two bodies in one place explode)"
+                        : "it touched a prop of build mode at the hit test"
                 );
-            else
-                LogNotSolid(car, m, "it is inside the player car");
+                return;
+            }
+            LogNotSolid(car, m, test.Inside ? "it is inside the player car" : "it touches a prop of build mode");
         }
 
         /// <summary>

@@ -67,6 +67,7 @@ public static partial class TrafficSystem
 
             UpdateSimulated(dt, simClock);
             MoveProxies(dt);
+            ScanProps();
             ScanRemodel();
             Populate();
             CheckPromotions(simClock);

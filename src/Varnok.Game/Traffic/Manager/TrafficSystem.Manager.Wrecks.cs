@@ -203,15 +203,9 @@ public static partial class TrafficSystem
                 car.touched = true;
             if (car.limp && Limp(car, m, a, dt, dist))
                 return false;
-            if (EngineFixes.traffic_drive_on)
-            {
-                if (car.limp || DrivesOn(car, m, a, speed, simClock) || car.limp)
-                    return false;
-            }
-            else if (car.limp)
-            {
+            // A car that has just started to limp is driven from the next tick on.
+            if (EngineFixes.traffic_drive_on && (DrivesOn(car, m, a, speed, simClock) || car.limp))
                 return false;
-            }
 
             if (FarEnough(car.pos, dist))
             {

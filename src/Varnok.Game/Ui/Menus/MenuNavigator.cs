@@ -83,6 +83,8 @@ public sealed class MenuNavigator : Component
         GameSession.PendingMenuScreen = "";
         if (pending.Length > 0)
             Open(pending);
+        else if (!DeepLinks.HasPending && EventPanel.TakeAutoShow())
+            Open(EventPanel.ScreenId);
     }
 
     protected override void OnUpdate()

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Varnok.Game.Sessions.Scenarios;
+using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Menus;
+using Varnok.Game.Ui.Widgets;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
+using static Varnok.Game.Scenes.Menu.MenuParts;
+
+namespace Varnok.Game.Scenes.Menu;
+
+/// <summary>The scenario select screen: mode tabs over the level cards, and the chosen level's detail. Main thread.</summary>
+internal static class ScenariosScreen
+{
+    public const string Id = "scenarios";
+
+    private const float DetailWidth = 780;
+    private const float DetailHeight = 860;
+    private const float Gap = 40;
+    private static readonly Vector2 CardSize = new(330, 300);
+    private static readonly string[] RivalNames = ["1 RIVAL", "2 RIVALS", "3 RIVALS"];
+
+    public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
+    {
+        var (root, screen, _, header) = Screen(canvas, Id, "Scenarios", "SCENARIOS", navigator.Back);
+        var trophies = Button(
+            header.Owner,
+            "Achievements",
+            "ACHIEVEMENTS",
+            "flag",
+            accent: false,
+            new Vector2(300, 64)
+        );
+        trophies.Frame.Pin(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(300, 64));
+        trophies.Button.Clicked += () => navigator.Open(AchievementsScreen.Id);
+
+        var list = Filling(
+            "List",
+            root.Owner,
+            MenuStyle.Margin,
+            MenuStyle.Margin,
+            MenuStyle.Margin + DetailWidth + Gap,
+            MenuStyle.HeaderHeight + 20
+        );
+        var detail = Pinned(
+            "Detail",
+            root.Owner,
+            Vector2.One,
+            new Vector2(-MenuStyle.Margin, -MenuStyle.HeaderHeight - 20),
+            new Vector2(DetailWidth, DetailHeight)
+        );
+        var panel = root.Owner.Add(new ScenarioSelectPanel { placeholder = UIKit.Instance?.vehiclePlaceholder });
+        BuildList(list, panel);
+        BuildDetail(detail, panel);
+
+        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
+        screen.elements.Add(new MenuScreen.Element { target = list, delay = 0.06f });
+        screen.elements.Add(
+            new MenuScreen.Element
+            {
+                target = detail,
+                offset = new(60, 0),
+                delay = 0.12f,
+            }
+        );
+        screen.firstSelected = panel.startButton;
+        return screen;
+    }
+
+    private static void BuildList(UiRect list, ScenarioSelectPanel panel)
+    {
+        var tabsRow = Pinned("Tabs", list.Owner, TopLeft, Vector2.Zero, new Vector2(1000, 60));
+        tabsRow.Owner.Add(new UiRow { Spacing = 6 });
+        var tabs = list.Owner.Add(new UITabGroup());
+        foreach (var mode in ScenarioCatalog.Instance?.modes ?? [])
+        {
+            var tab = Node("Tab_" + mode.id, tabsRow.Owner);
+            tab.Owner.Add(new UiLayoutItem { PreferredWidth = 136, PreferredHeight = 56 });
+            var label = Label(tab, mode.title, MenuStyle.Caption, bold: true, UiAlign.Middle);
+            tab.Owner.Add(new UiImage { Color = Color.Clear });
+            tabs.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
+        }
+        var indicator = Pinned("Indicator", list.Owner, TopLeft, new Vector2(0, -58), new Vector2(140, 6));
+        Panel(indicator, MenuStyle.Accent, slant: -1, radius: 0);
+        tabs.indicator = indicator;
+        tabs.indicatorOffset = new Vector2(0, -28);
+        panel.modeTabs = tabs;
+
+        var viewport = Filling("Cards", list.Owner, 0, 0, 0, 90);
+        panel.scroll = Scroller(viewport, vertical: true, out var content);
+        content.Owner.Add(
+            new UiGrid
+            {
+                CellSize = CardSize,
+                Spacing = new Vector2(22),
+                FitContent = true,
+            }
+        );
+        panel.content = content;
+        panel.cardFactory = MakeCard;
+    }
+
+    private static ScenarioCard MakeCard(UiRect parent)
+    {
+        var frame = Node("Card", parent.Owner);
+        frame.SetSize(CardSize);
+        var face = Panel(frame, MenuStyle.Panel, slant: 0, radius: 10);
+        face.PointerTarget = true;
+        float photoWidth = CardSize.X - 16;
+        var photoRect = Pinned(
+            "Photo",
+            frame.Owner,
+            TopLeft,
+            new Vector2(8, -8),
+            new Vector2(photoWidth, photoWidth / 1.78f)
+        );
+        var photo = photoRect.Owner.Add(new UiPicture { PointerTarget = false });
+        var chip = Pinned("Chip", frame.Owner, TopLeft, new Vector2(16, -16), new Vector2(120, 30));
+        Panel(chip, MenuStyle.Accent, slant: 0.2f, radius: 4);
+        var chipText = Label(
+            Filling("Text", chip.Owner, 8, 0, 8, 0),
+            "",
+            MenuStyle.Caption * 0.85f,
+            bold: true,
+            UiAlign.Middle,
+            MenuStyle.OnAccent
+        );
+        var title = Label(
+            Pinned("Title", frame.Owner, BottomLeft, new Vector2(16, 52), new Vector2(CardSize.X - 32, 36)),
+            "",
+            MenuStyle.Body,
+            bold: true
+        );
+        var best = Label(
+            Pinned("Best", frame.Owner, BottomLeft, new Vector2(16, 16), new Vector2(CardSize.X - 140, 28)),
+            "",
+            MenuStyle.Caption,
+            color: MenuStyle.Dim
+        );
+
+        var card = new ScenarioCard
+        {
+            photo = photo,
+            chipLabel = chipText,
+            titleLabel = title,
+            bestLabel = best,
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Pinned(
+                "Star " + (i + 1),
+                frame.Owner,
+                BottomRight,
+                new Vector2(-16 - (2 - i) * 34, 14),
+                new Vector2(30, 30)
+            );
+            card.stars[i] = Hud.HudKit.Image(star.Owner, "star", card.starOff);
+        }
+
+        var locked = Filling("Locked", frame.Owner);
+        locked.Owner.Add(new SlantedGraphic { slant = 0, cornerRadius = 10 }).Color = new Color(
+            0.05f,
+            0.05f,
+            0.06f,
+            0.72f
+        );
+        Hud.HudKit.Image(
+            Pinned("Padlock", locked.Owner, Centre, new Vector2(0, 30), new Vector2(64)).Owner,
+            "locked",
+            MenuStyle.White
+        );
+        card.lockedOverlay = locked.Owner;
+
+        var highlight = Filling("Highlight", frame.Owner)
+            .Owner.Add(
+                new SlantedGraphic
+                {
+                    slant = 0,
+                    cornerRadius = 10,
+                    fill = false,
+                    outlineWidth = 4,
+                }
+            );
+        highlight.outlineColor = MenuStyle.Accent;
+        highlight.PointerTarget = false;
+        card.highlight = highlight;
+        card.button = frame.Owner.Add(new UiButton());
+        frame.Owner.Add(new UIHoverScale());
+        return frame.Owner.Add(card);
+    }
+
+    private static void BuildDetail(UiRect detail, ScenarioSelectPanel panel)
+    {
+        Panel(detail, MenuStyle.Panel, slant: 0.02f, radius: 12);
+        float inner = DetailWidth - 48;
+        var previewRect = Pinned(
+            "Preview",
+            detail.Owner,
+            TopLeft,
+            new Vector2(24, -24),
+            new Vector2(inner, inner / 3.8f)
+        );
+        panel.preview = previewRect.Owner.Add(new UiPicture { PointerTarget = false });
+        float y = -24 - inner / 3.8f - 16;
+        panel.titleLabel = Label(
+            Pinned("Title", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 56)),
+            "",
+            MenuStyle.Title * 0.85f,
+            bold: true
+        );
+        panel.infoLabel = Label(
+            Pinned("Info", detail.Owner, TopLeft, new Vector2(26, y - 56), new Vector2(inner, 30)),
+            "",
+            MenuStyle.Caption,
+            bold: true,
+            color: MenuStyle.Accent
+        );
+        var description = Label(
+            Pinned("Description", detail.Owner, TopLeft, new Vector2(26, y - 92), new Vector2(inner, 64)),
+            "",
+            MenuStyle.Body * 0.9f,
+            color: MenuStyle.Dim
+        );
+        description.Wrap = true;
+        description.ShrinkToFit = false;
+        panel.descriptionLabel = description;
+
+        y -= 172;
+        var objectives = Pinned("Objectives", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 3 * 46));
+        panel.objectivesGroup = objectives.Owner;
+        for (int i = 0; i < 3; i++)
+        {
+            var row = Pinned(
+                "Objective " + (i + 1),
+                objectives.Owner,
+                TopLeft,
+                new Vector2(0, -i * 46),
+                new Vector2(inner, 40)
+            );
+            var box = Pinned("Check", row.Owner, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(32, 32));
+            panel.objectiveChecks[i] = Panel(box, MenuStyle.Faint, slant: 0, radius: 6);
+            panel.objectiveMarks[i] = Hud.HudKit.Image(
+                Pinned("Tick", box.Owner, Centre, Vector2.Zero, new Vector2(22)).Owner,
+                "star",
+                MenuStyle.Dim
+            );
+            panel.objectiveLabels[i] = Label(
+                Pinned("Text", row.Owner, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(inner - 260, 36)),
+                "",
+                MenuStyle.Body
+            );
+            panel.medalValues[2 - i] = Label(
+                Pinned("Medal", row.Owner, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(200, 36)),
+                "",
+                MenuStyle.Body,
+                bold: true,
+                UiAlign.Right
+            );
+        }
+
+        y -= 3 * 46 + 16;
+        var bestRow = Pinned("Best", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 40));
+        panel.bestCaption = Label(
+            Pinned("Caption", bestRow.Owner, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 32)),
+            "PERSONAL BEST",
+            MenuStyle.Caption,
+            bold: true,
+            color: MenuStyle.Dim
+        );
+        panel.bestLabel = Label(
+            Pinned("Value", bestRow.Owner, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 36)),
+            "--",
+            MenuStyle.Heading,
+            bold: true,
+            UiAlign.Right
+        );
+
+        y -= 56;
+        var vehicle = Pinned("Vehicle", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 96));
+        Panel(vehicle, MenuStyle.PanelRaised, slant: 0.02f, radius: 8);
+        var photo = Pinned("Photo", vehicle.Owner, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(128, 80));
+        panel.vehiclePhoto = photo.Owner.Add(new UiPicture { PointerTarget = false });
+        Label(
+            Pinned("Caption", vehicle.Owner, TopLeft, new Vector2(152, -12), new Vector2(300, 26)),
+            "YOUR CAR",
+            MenuStyle.Caption,
+            bold: true,
+            color: MenuStyle.Dim
+        );
+        panel.vehicleName = Label(
+            Pinned("Name", vehicle.Owner, BottomLeft, new Vector2(152, 14), new Vector2(inner - 360, 40)),
+            "",
+            MenuStyle.Heading,
+            bold: true
+        );
+        var change = Button(vehicle.Owner, "Change", "CHANGE", null, accent: false, new Vector2(190, 60));
+        change.Frame.Pin(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(190, 60));
+        panel.changeButton = change.Frame.Owner;
+
+        y -= 112;
+        var rivals = Pinned("Rivals", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 56));
+        panel.rivalsGroup = rivals.Owner;
+        Label(
+            Pinned("Caption", rivals.Owner, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(160, 32)),
+            "RIVALS",
+            MenuStyle.Caption,
+            bold: true,
+            color: MenuStyle.Dim
+        );
+        var rivalRow = Pinned("Choices", rivals.Owner, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(540, 52));
+        rivalRow.Owner.Add(new UiRow { Spacing = 10 });
+        var rivalTabs = rivals.Owner.Add(new UITabGroup());
+        foreach (string name in RivalNames)
+        {
+            var tab = Node("Rivals_" + name, rivalRow.Owner);
+            tab.Owner.Add(new UiLayoutItem { PreferredWidth = 170, PreferredHeight = 52 });
+            Panel(tab, MenuStyle.PanelRaised, slant: 0.1f, radius: 6);
+            var label = Label(tab, name, MenuStyle.Caption, bold: true, UiAlign.Middle);
+            rivalTabs.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
+        }
+        var underline = Pinned(
+            "Indicator",
+            rivals.Owner,
+            new Vector2(1, 0.5f),
+            new Vector2(0, -30),
+            new Vector2(170, 5)
+        );
+        Panel(underline, MenuStyle.Accent, slant: -1, radius: 0);
+        rivalTabs.indicator = underline;
+        panel.rivalsTabs = rivalTabs;
+
+        var start = Button(
+            detail.Owner,
+            "Start",
+            "START",
+            "play",
+            accent: true,
+            new Vector2(inner, MenuStyle.ButtonHeight)
+        );
+        start.Frame.Pin(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(inner, MenuStyle.ButtonHeight));
+        panel.startButton = start.Button;
+        panel.startLabel = start.Label;
+    }
+}
