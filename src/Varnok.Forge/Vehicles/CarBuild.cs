@@ -47,9 +47,6 @@ internal sealed class CarBuild
         Skin.Mesher.MeshOf(Skin.InteriorMesh).Append(CarParts.Interior(design, Materials));
     }
 
-    /// <summary>Most nodes of a car's own, besides the wheels' and the camera's.</summary>
-    private const int NodeBudget = 420;
-
     /// <summary>The first lattice, from the finest spacing up, that stays within the node budget.</summary>
     private (CarFrame Frame, IReadOnlyList<PanelRegion> Panels, List<(Vector3 Tip, Vector3 Direction)> Pipes) Lattice(
         CarDesign design
@@ -59,7 +56,7 @@ internal sealed class CarBuild
         {
             var builder = new FrameBuilder(design, Surface, spacing);
             var frame = builder.Build();
-            if (frame.Nodes.Count <= NodeBudget || spacing > 0.6f)
+            if (frame.Nodes.Count <= design.NodeBudget || spacing > 0.6f)
                 return (frame, builder.Panels, builder.Pipes);
         }
     }
@@ -124,6 +121,8 @@ internal sealed class CarBuild
             list.Add((stock, mesh));
             if (Design.GarageOptions && panel.GarageSlot is { } slot)
                 list.AddRange(GarageParts.PanelOptions(Materials, stock, mesh, slot));
+            if (Design.GarageOptions && panel.Name == "boot")
+                list.AddRange(GarageParts.Spoilers(Materials, stock.Mesh, nodes, mesh));
         }
         return list;
     }

@@ -62,6 +62,13 @@ public sealed record CarDesign
     /// </summary>
     public float? FrameLampHeight { get; init; }
 
+    /// <summary>
+    /// Most nodes of the body lattice, besides the wheels' and the camera's: the lattice is the finest that keeps within
+    /// it. A short, narrow car packs its nodes closer across, so each is joined to more neighbours and weighs at least
+    /// the game's least node weight; a smaller budget keeps its beams and its weight to a small car's.
+    /// </summary>
+    public int NodeBudget { get; init; } = 420;
+
     /// <summary>Spokes of the rim.</summary>
     public int Spokes { get; init; } = 5;
 
@@ -295,6 +302,9 @@ public sealed record Powertrain
     public float ClutchForce { get; init; } = 1000;
     public float IdleRpm { get; init; } = 850;
     public float EngineMass { get; init; } = 170;
+
+    /// <summary>Whether the engine sits behind the cabin, ahead of the rear axle, in place of under the bonnet.</summary>
+    public bool MidEngine { get; init; }
 
     /// <summary>The engine's kind as the vehicle file writes it: 'c' for a car's, 't' for a lorry's diesel.</summary>
     public char EngineType { get; init; } = 'c';

@@ -9,11 +9,21 @@ using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Shots;
 
-/// <summary>Every car of the roster parked side by side on flat ground, seen three quarters from the front. Main thread.</summary>
+/// <summary>
+/// Every car of the roster parked side by side on flat ground, in rows one behind the other, seen three quarters from
+/// the front. Main thread.
+/// </summary>
 internal sealed class RosterShot : IShot
 {
     /// <summary>Metres between the centre lines of neighbouring cars.</summary>
     private const float Spacing = 3.3f;
+
+    /// <summary>Cars in a row, and metres between the rows' middles, nose to tail.</summary>
+    private const int PerRow = 8;
+
+    private const float RowGap = 7.5f;
+
+    private static int Rows => (Roster.Cars.Count + PerRow - 1) / PerRow;
 
     public string Name => "roster";
 
@@ -24,8 +34,11 @@ internal sealed class RosterShot : IShot
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(3);
         var centre = ParkedCentre(studio.Game);
-        float half = Spacing * (Roster.Cars.Count - 1) / 2;
-        studio.Aim(centre + new Vector3(14, 4.6f, half + 3), centre + new Vector3(0, 0.8f, 2.4f), 40);
+        float half = Spacing * (Math.Min(Roster.Cars.Count, PerRow) - 1) / 2;
+        // Each row further back lifts the camera, so that the row in front hides little of it.
+        float back = RowGap * (Rows - 1);
+        var eye = new Vector3(14 + back * 0.7f, 4.6f + back * 0.9f, half + 3);
+        studio.Aim(centre + eye, centre + new Vector3(0, 0.8f, 2.4f), 40);
         studio.Run();
     }
 
@@ -39,15 +52,20 @@ internal sealed class RosterShot : IShot
         return QorSpace.ToRender(sum / actors.Count) with { Y = 0 };
     }
 
-    /// <summary>One marker per car, in roster order from the camera's left, each facing along +x.</summary>
+    /// <summary>
+    /// One marker per car, in roster order from the camera's left, row by row from the front, each facing along +x.
+    /// </summary>
     private static void Park(SceneMap map)
     {
         var cars = Roster.Cars;
         for (int i = 0; i < cars.Count; i++)
         {
-            float across = Spacing * (i - (cars.Count - 1) / 2f);
+            int row = i / PerRow;
+            int inRow = Math.Min(PerRow, cars.Count - row * PerRow);
+            float across = Spacing * (i % PerRow - (inRow - 1) / 2f);
+            var place = HeadlessGame.FlatStart + new Vector3(-RowGap * row, 0, across);
             var marker = new SceneObject(cars[i].File, map.Owner);
-            marker.SetPose(HeadlessGame.FlatStart + new Vector3(0, 0, across), Geometry.LookRotation(Vector3.UnitX));
+            marker.SetPose(place, Geometry.LookRotation(Vector3.UnitX));
             var spawn = marker.Add<SceneMapActorSpawn>();
             spawn.filename = cars[i].File;
             spawn.node0Offset = Vector3.Zero;

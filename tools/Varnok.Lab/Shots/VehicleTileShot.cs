@@ -56,3 +56,9 @@ internal sealed class GrizzlyTileShot() : VehicleTileShot("tile-vq_grizzly", "vq
 internal sealed class MammothTileShot() : VehicleTileShot("tile-vq_mammoth", "vq_mammoth.qorr");
 
 internal sealed class DroverTileShot() : VehicleTileShot("tile-vq_drover", "vq_drover.qorr");
+
+internal sealed class BrawlerTileShot() : VehicleTileShot("tile-vq_brawler", "vq_brawler.qorr");
+
+internal sealed class WrenTileShot() : VehicleTileShot("tile-vq_wren_76", "vq_wren_76.qorr");
+
+internal sealed class ScytheTileShot() : VehicleTileShot("tile-vq_scythe", "vq_scythe.qorr");

@@ -68,7 +68,8 @@ public sealed class NubrikRoadPath : Component
 
     private int NearestAround(Vector3 position, float hint)
     {
-        int k = (int)MathF.Round(hint / step, MidpointRounding.ToEven);
+        // A hint past either end (such as an earlier answer, which is not clamped) searches round that end's point.
+        int k = Math.Clamp((int)MathF.Round(hint / step, MidpointRounding.ToEven), 0, points.Length - 1);
         return Nearest(position, Math.Max(0, k - HintReach), Math.Min(points.Length - 1, k + HintReach), stride: 1);
     }
 

@@ -176,10 +176,13 @@ public sealed partial class NubrikShortsDirector
         return (at, anchor + forward * ChaseLookAhead);
     }
 
-    /// <summary>Late in every frame of the run: renders each shot and hands its pixels to a background write.</summary>
+    /// <summary>
+    /// Late in every frame of the run: renders each shot and hands its pixels to a background write. The hook is added
+    /// in the frame of the launch, before the run has driven its first frame: a frame is filmed once it is driven.
+    /// </summary>
     public void CaptureFrame()
     {
-        if (m_stage != Stage.RUN)
+        if (m_stage != Stage.RUN || m_driven_frame != m_frame)
             return;
         float time = (float)m_frame / fps;
         foreach (var cam in m_cams)
@@ -285,7 +288,7 @@ public sealed partial class NubrikShortsDirector
             width,
             height,
             audio,
-            m_cams.ConvertAll(cam => cam.shot.name),
+            shots.ConvertAll(shot => shot.name),
             places,
             results
         );

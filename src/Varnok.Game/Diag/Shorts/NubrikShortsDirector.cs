@@ -74,6 +74,9 @@ public sealed partial class NubrikShortsDirector : Component
     private Stage m_stage = Stage.WAIT;
     private float m_stage_time;
     private int m_frame;
+
+    /// <summary>The last frame that the run has driven; only that frame is filmed.</summary>
+    private int m_driven_frame = -1;
     private readonly List<Drive> m_drives = [];
     private readonly StringBuilder m_log = new();
     private readonly StringBuilder m_track = new();
@@ -127,7 +130,7 @@ public sealed partial class NubrikShortsDirector : Component
         {
             case Stage.WAIT:
                 if (IsMapReady() && m_stage_time > WaitSeconds)
-                    GoTo(Stage.SPAWN);
+                    GoTo(IsPlainName(take) ? Stage.SPAWN : RefuseTake());
                 break;
             case Stage.SPAWN:
                 SpawnCars();
@@ -154,6 +157,7 @@ public sealed partial class NubrikShortsDirector : Component
 
     private void RunFrame()
     {
+        m_driven_frame = m_frame;
         float time = (float)m_frame / fps;
         foreach (var drive in m_drives)
             DriveCar(drive, time);
@@ -170,13 +174,20 @@ public sealed partial class NubrikShortsDirector : Component
 
     private void GoTo(Stage stage) => (m_stage, m_stage_time) = (stage, 0);
 
+    /// <summary>A take whose name is not a plain folder name films nothing and touches no files.</summary>
+    private Stage RefuseTake()
+    {
+        Log("take name refused: \"" + take + "\"");
+        return Stage.DONE;
+    }
+
     private static bool IsMapReady() =>
         App.g_game_context is { } context && context.GetActorManager() is not null && context.GetTerrain() is not null;
 
     private static ActorManager Manager => App.GetGameContext().GetActorManager()!;
 
     /// <summary>Numbers as the device's locale writes them, for log lines.</summary>
-    private static string Local(float value) => value.ToString(CultureInfo.CurrentCulture);
+    private static string Local(float value) => float.IsNaN(value) ? "NaN" : value.ToString(CultureInfo.CurrentCulture);
 
     /// <summary>The run-time state of one spawned car.</summary>
     public sealed class Drive(ShortsCar car, Actor actor)

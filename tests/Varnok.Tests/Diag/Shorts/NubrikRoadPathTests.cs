@@ -73,6 +73,22 @@ public sealed class NubrikRoadPathTests : IDisposable
         Assert.Equal(63, road.Project(pointAt63, hint: -1).T, 4);
     }
 
+    [Theory]
+    [InlineData(71)]
+    [InlineData(1000)]
+    public void A_hint_past_the_end_still_searches_the_points_at_that_end(float hint)
+    {
+        // A bend at point 5, so that measuring from the wrong point shows: from point 0 the last point reads as 5.
+        var road = Straight();
+        for (int i = 6; i < road.points.Length; i++)
+            road.points[i] = new Vector3(i - 5, 0, 5);
+
+        var (t, lateral) = road.Project(road.points[10] + new Vector3(0.25f, 0, 0), hint);
+
+        Assert.Equal(10.25f, t, 4);
+        Assert.Equal(0, lateral, 4);
+    }
+
     [Fact]
     public void A_position_halfway_between_two_points_is_measured_from_the_earlier_one()
     {

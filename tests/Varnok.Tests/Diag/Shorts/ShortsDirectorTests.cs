@@ -48,6 +48,10 @@ public sealed class ShortsDirectorTests : IDisposable
 
         string log = File.ReadAllText(Path.Combine(director.FramesDir, "log.txt"));
         Assert.Contains($"launch: {director.cars.Count} cars, 0 shots, 60 fps", log);
+        // The manifest lists the take's shots; only cameras that were set up have a place.
+        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(director.FramesDir, "take.json")));
+        Assert.Equal(director.shots.Count, manifest.RootElement.GetProperty("shots").GetArrayLength());
+        Assert.Empty(manifest.RootElement.GetProperty("shot_pos").EnumerateObject());
         // An impact is read at most once a car.
         foreach (var drive in director.Drives)
         {
@@ -110,7 +114,9 @@ public sealed class ShortsDirectorTests : IDisposable
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(director.FramesDir, "take.json")));
         Assert.Equal(60, manifest.RootElement.GetProperty("frames").GetInt32());
         Assert.True(manifest.RootElement.GetProperty("audio").GetBoolean());
-        Assert.True(File.Exists(Path.Combine(director.FramesDir, "track.csv")));
+        // The first frame filmed is the first frame driven: the track log starts at the start of the run.
+        string[] track = File.ReadAllLines(Path.Combine(director.FramesDir, "track.csv"));
+        Assert.StartsWith("0.000,", track[1]);
 
         byte[] wav = File.ReadAllBytes(Path.Combine(director.FramesDir, "audio.wav"));
         int samples = (wav.Length - 44) / 2;
@@ -136,6 +142,25 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.False(File.Exists(Path.Combine(shotDir, "f_99999.jpg")));
         Assert.True(File.Exists(Path.Combine(shotDir, "notes.txt")));
         Assert.Equal(6, Directory.GetFiles(shotDir, "*.jpg").Length);
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData("")]
+    public void A_take_whose_name_is_not_a_plain_folder_name_is_refused_before_any_car_or_file(string name)
+    {
+        // The take's folder holds frames that a new take deletes: a name may not reach out of the parent folder.
+        string inside = Path.Combine(m_out, "inside");
+        using var game = new HeadlessGame();
+        var director = TakeRun.Film(game, "headon", inside, director => director.take = name);
+
+        Assert.NotNull(director);
+        Assert.Contains(game.Log.Lines, line =>
+            line.Contains($"take name refused: \"{name}\"", StringComparison.Ordinal)
+        );
+        Assert.Empty(director.Drives);
+        Assert.False(Directory.Exists(Path.Combine(m_out, "_frames")));
+        Assert.False(Directory.Exists(inside));
     }
 
     [Fact]

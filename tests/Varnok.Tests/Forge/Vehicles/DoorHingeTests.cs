@@ -15,6 +15,7 @@ public sealed class DoorHingeTests
     [InlineData("vq_grizzly.qorr")]
     [InlineData("vq_mammoth.qorr")]
     [InlineData("vq_kite_h.qorr")]
+    [InlineData("vq_wren_76.qorr")]
     public void An_offset_hit_leaves_the_front_doors_shut_on_their_hinges(string file)
     {
         var design = Roster.Cars.First(car => car.File == file);

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>
+    /// A small, narrow, front-drive city car of the old school: a short, flat bonnet, an upright glasshouse of thin
+    /// pillars and a stubby boot, on small wheels, with one pipe angled out under the left rear corner.
+    /// </summary>
+    private static CarDesign Wren()
+    {
+        const float Front = -1.8f;
+        const float Rear = 1.8f;
+        return new CarDesign
+        {
+            File = "vq_wren_76.qorr",
+            Key = "wren",
+            Title = "Wren 76",
+            Description = "Front-drive classic city car",
+            Class = VehicleClass.Car,
+            Paint = Color.FromHex(0x86C2A6),
+            Spokes = 8,
+            NodeBudget = 370,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 0.62f,
+                Underside = new(Front, 0.3f, -1.55f, 0.18f, -1.3f, 0.16f, 1.3f, 0.16f, 1.6f, 0.2f, Rear, 0.3f),
+                Shoulder = new(Front, 0.7f, -1.5f, 0.77f, -0.82f, 0.83f, 0.4f, 0.86f, 1.25f, 0.88f, Rear, 0.86f),
+                // Over the bonnet and the boot lid the knots are even samples of one smooth curve each; the roof is
+                // nearly flat and the screens stand up straight.
+                Crown = new(
+                    Front,
+                    0.7f,
+                    -1.68f,
+                    0.74f,
+                    -1.537f,
+                    0.7751f,
+                    -1.393f,
+                    0.8039f,
+                    -1.25f,
+                    0.8262f,
+                    -1.107f,
+                    0.8422f,
+                    -0.9633f,
+                    0.8518f,
+                    -0.82f,
+                    0.855f,
+                    -0.38f,
+                    1.36f,
+                    0,
+                    1.42f,
+                    0.5f,
+                    1.425f,
+                    0.85f,
+                    1.39f,
+                    1.23f,
+                    0.935f,
+                    1.25f,
+                    0.93f,
+                    1.4f,
+                    0.9261f,
+                    1.55f,
+                    0.9144f,
+                    1.7f,
+                    0.895f,
+                    Rear,
+                    0.87f
+                ),
+                HalfWidth = new(Front, 0.72f, -1.45f, 0.765f, -1, 0.775f, 1, 0.775f, 1.45f, 0.765f, Rear, 0.73f),
+                RailHalfWidth = new(
+                    Front,
+                    0.42f,
+                    -1.1f,
+                    0.47f,
+                    -0.82f,
+                    0.5f,
+                    -0.38f,
+                    0.62f,
+                    0.85f,
+                    0.62f,
+                    1.25f,
+                    0.56f,
+                    Rear,
+                    0.5f
+                ),
+                RailHeight = new(
+                    Front,
+                    0.7f,
+                    -1.5f,
+                    0.78f,
+                    -1.1f,
+                    0.825f,
+                    -0.82f,
+                    0.845f,
+                    -0.38f,
+                    1.33f,
+                    0.3f,
+                    1.39f,
+                    0.85f,
+                    1.36f,
+                    1.25f,
+                    0.915f,
+                    // Behind the deck the rail lies on the boot lid's arc from the shoulder to the crown.
+                    1.4f,
+                    0.912f,
+                    1.55f,
+                    0.903f,
+                    1.7f,
+                    0.885f,
+                    Rear,
+                    0.862f
+                ),
+                ShoulderStep = new(Front, 0.03f, -0.82f, 0.04f, -0.38f, 0.06f, 0.85f, 0.06f, 1.25f, 0.04f, Rear, 0.03f),
+                NoseRounding = 0.26f,
+                TailRounding = 0.24f,
+                Squareness = 4.5f,
+                EndRounding = 0.05f,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -0.82f,
+                RoofFront = -0.38f,
+                RoofRear = 0.85f,
+                Deck = 1.25f,
+                BPillar = 0.45f,
+                QuarterEnd = 0.78f,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.25f,
+                RearBumper = Rear - 0.2f,
+                BonnetFront = Front + 0.06f,
+                BootRear = Rear - 0.06f,
+                DoorFront = -0.84f,
+                DoorRear = 0.45f,
+                LidDepth = 0.08f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.15f,
+                RearAxle = 1.12f,
+                HalfTrack = 0.65f,
+                TyreRadius = 0.28f,
+                RimRadius = 0.18f,
+                TyreWidth = 0.165f,
+                FrontCamber = 2f,
+                Mass = 1040,
+                WheelMass = 30,
+                Spring = 28_000,
+                Damping = 1_800,
+                RearSpringShare = 1.4f,
+                BrakeForce = 4_000,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Front,
+                Torque = 215,
+                ShiftDownRpm = 2800,
+                ShiftUpRpm = 6300,
+                FinalDrive = 4.2f,
+                Gears = [3.25f, 1.95f, 1.33f, 1.02f, 0.82f],
+                EngineMass = 100,
+                EngineSound = "tracks/compact_car",
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = 0.16f,
+                EyeY = 1.19f,
+                EyeZ = 0.33f,
+                Trim = Color.FromHex(0x5B4636),
+            },
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.9f,
+                BumperYield = 0.25f,
+                NoseInset = 0.16f,
+                HeaderBraces = true,
+                RoofBraces = true,
+                CabinStiffness = 3.5f,
+                DoorHingeYield = 3,
+            },
+            // The hangers hang just under the flat floor of the tail, level with their nearest body nodes.
+            ExhaustAnchors = 6,
+            ExhaustOutlets = [new(Rear - 0.08f, 0.21f, 0.46f)],
+        };
+    }
+}
