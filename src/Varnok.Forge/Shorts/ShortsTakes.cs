@@ -42,7 +42,12 @@ internal sealed class ShortsTakes : IRecipe
     /// <summary>Two cars meet on the run-up; the hatchback pulls out to pass and finds the coupé in its way.</summary>
     private static TakeData HeadOn()
     {
-        var take = new TakeData { Map = Map, Road = Line(At(170, RunUpMiddle, PadTop), At(640, RunUpMiddle, PadTop)) };
+        var take = new TakeData
+        {
+            Map = Map,
+            Road = Line(At(170, RunUpMiddle, PadTop), At(640, RunUpMiddle, PadTop)),
+            Duration = 7.5f,
+        };
         take.Cars.Add(
             new CarData
             {
@@ -123,6 +128,7 @@ internal sealed class ShortsTakes : IRecipe
         {
             Map = Map,
             Road = road,
+            Duration = 6,
             FxCar = 1,
         };
         take.Cars.Add(

@@ -3,6 +3,7 @@ using Varnok.Game.Dummy;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Lab.Cars;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
@@ -160,6 +161,121 @@ public sealed class RestAndStandTests
         Assert.Equal(wakes, CrashDummySystem.TouchWake(frozen, manager, 1 / 60f));
     }
 
+    /// <summary>A dummy lying loose above the flat ground, simulated and drawn, with no car of its own.</summary>
+    private static CrashDummy LooseDummy(HeadlessGame game)
+    {
+        GameSettings.Set(SettingKey.CrashDummy, false);
+        game.Run(3);
+        var at = QorSpace.ToRender(game.Player.ar_nodes[0].AbsPosition) + new Vector3(0, 1, 8);
+        var dummy = CrashDummySystem.Spawn(at)!;
+        CrashDummySystem.Run(dummy, -1);
+        dummy.mode = CrashDummyMode.FREE;
+        dummy.mode_time = 0.1f;
+        CrashDummySystem.DrawFromNodes(dummy, 0);
+        return dummy;
+    }
+
+    [Theory]
+    [InlineData(5, 0.029f, true)]
+    [InlineData(5, 0.031f, false)]
+    [InlineData(20, 0.079f, true)]
+    [InlineData(20, 0.081f, false)]
+    public void A_rest_window_holds_while_core_nodes_stay_within_3_cm_and_limbs_within_8_cm(
+        int node,
+        float moved,
+        bool holds
+    )
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var dummy = LooseDummy(game);
+
+        Assert.False(CrashDummySystem.RestTick(dummy, 0.1f));
+        float started = dummy.calm_time;
+        Assert.True(started > 0, "the first tick starts the window");
+        dummy.actor!.ar_nodes[node].AbsPosition += new Vector3(moved, 0, 0);
+        Assert.False(CrashDummySystem.RestTick(dummy, 0.1f));
+
+        Assert.Equal(holds ? started + 0.1f : started, dummy.calm_time, 5);
+    }
+
+    [Theory]
+    [InlineData(CrashDummyMode.FREE, 0.4f, false)]
+    [InlineData(CrashDummyMode.FREE, 0.6f, true)]
+    [InlineData(CrashDummyMode.CABIN, 5f, false)]
+    public void A_calm_loose_dummy_freezes_after_its_first_half_second_and_one_in_the_cabin_only_relative_to_its_car(
+        CrashDummyMode mode,
+        float modeTime,
+        bool freezes
+    )
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var dummy = LooseDummy(game);
+        Assert.False(CrashDummySystem.RestTick(dummy, 0.1f));
+        dummy.mode = mode;
+        dummy.mode_time = modeTime;
+        dummy.calm_time = EngineFixes.dummy_rest_s;
+
+        Assert.Equal(freezes, CrashDummySystem.RestTick(dummy, 0.1f));
+
+        Assert.Equal(freezes ? CrashDummyMode.FROZEN : mode, dummy.mode);
+        Assert.Equal(freezes, dummy.rest);
+        Assert.Equal(freezes, dummy.actor!.ar_physics_paused);
+        if (!freezes)
+            return;
+        Assert.False(dummy.rest_carry);
+        Assert.Equal(CrashDummyMode.FREE, dummy.rest_from);
+        Assert.Equal(modeTime, dummy.rest_mode_time);
+    }
+
+    /// <summary>The driver, seated in its car, comes to rest lying loose where it sat, in the car's frame.</summary>
+    private static void RestInCar(CrashDummy driver)
+    {
+        var cabin = driver.cabin!;
+        var car = cabin.car!;
+        CrashDummySystem.ToFree(driver);
+        CrashDummySystem.WriteNodes(driver.actor, driver.pose, Vector3.Zero);
+        CrashDummySystem.FreezeHere(driver);
+        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
+        for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
+            driver.rest_local[i] = CrashDummyCabin.WorldToLocal(
+                QorSpace.ToRender(driver.actor!.ar_nodes[i].AbsPosition),
+                o,
+                r,
+                u,
+                f
+            );
+        (driver.rest, driver.rest_carry, driver.rest_from, driver.rest_ignore) = (true, true, CrashDummyMode.FREE, -1);
+        (driver.v_count, driver.v_head, driver.cool, driver.trigger) = (0, 0, 0, false);
+        driver.rest_sample_w = driver.sample_w;
+    }
+
+    [Theory]
+    [InlineData(10f, 5.5f)]
+    [InlineData(30f, 12f)]
+    public void A_carried_rest_woken_by_a_crash_keeps_its_share_of_the_lost_speed_up_to_12_ms(
+        float before,
+        float thrown
+    )
+    {
+        using var ground = ProvingGround.Open(CarShot.DefaultCar);
+        ground.Game.RunSeconds(1.5f);
+        var driver = CrashDummySystem.Driver!;
+        var car = ground.Car;
+        RestInCar(driver);
+        var forward = QorSpace.ToRender(car.getDirection());
+        driver.trigger = true;
+        driver.trigger_v = forward * before;
+
+        CrashDummySystem.RestCarried(driver, ground.Game.Context.GetActorManager()!, 1 / 60f);
+
+        Assert.Equal(CrashDummyMode.FREE, driver.mode);
+        Assert.False(driver.trigger);
+        Assert.False(driver.rest);
+        Assert.False(driver.actor!.ar_physics_paused);
+        var v = QorSpace.ToRender(driver.actor.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].Velocity);
+        Assert.True(Vector3.Distance(v, forward * thrown) < 0.1f, $"thrown at {v}, {forward * thrown} wanted");
+    }
+
     /// <summary>The speed the car rolls at with the resting dummy, m/s.</summary>
     private const float Coast = 6;
 
@@ -179,21 +295,11 @@ public sealed class RestAndStandTests
         car.ar_state = ActorState.LOCAL_SIMULATED;
         car.ResetSleepCounters();
         ground.Game.RunSeconds(0.5f);
-        CrashDummySystem.ToFree(driver);
-        CrashDummySystem.WriteNodes(driver.actor, driver.pose, Vector3.Zero);
-        CrashDummySystem.FreezeHere(driver);
-        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
-        for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
-            driver.rest_local[i] = CrashDummyCabin.WorldToLocal(
-                QorSpace.ToRender(driver.actor!.ar_nodes[i].AbsPosition),
-                o,
-                r,
-                u,
-                f
-            );
-        (driver.rest, driver.rest_carry, driver.rest_from, driver.rest_ignore) = (true, true, CrashDummyMode.FREE, -1);
-        (driver.v_count, driver.v_head, driver.cool, driver.trigger) = (0, 0, 0, false);
-        driver.rest_sample_w = driver.sample_w;
+        RestInCar(driver);
+        Vector3 o,
+            r,
+            u,
+            f;
         var atStart = driver.rest_local[CrashDummyRigData.NODE_HEAD_TOP];
 
         var start = ground.Centre;

@@ -25,6 +25,8 @@ public sealed class SceneReferenceTests
         "SettingBinding.stepper",
         "SettingBinding.toggle",
         "SettingBinding.slider",
+        // A coming-soon card stands for no scenario.
+        "ScenarioCard.info",
         // Unset, the object's own rectangle scales.
         "UIHoverScale.target",
         // Only a tile of a car's variants list stands for a variant.

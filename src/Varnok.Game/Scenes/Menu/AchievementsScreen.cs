@@ -14,7 +14,7 @@ internal static class AchievementsScreen
 
     public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
     {
-        var (root, screen, _, header) = Screen(canvas, Id, "Achievements", "ACHIEVEMENTS", navigator.Back);
+        var (root, screen, back, header) = Screen(canvas, Id, "Achievements", "ACHIEVEMENTS", navigator.Back);
         var count = Pinned("Count", header.Owner, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(240, 60));
         var countLabel = Label(count, "", MenuStyle.Title * 0.8f, bold: true, UiAlign.Right, MenuStyle.Accent);
 
@@ -48,6 +48,8 @@ internal static class AchievementsScreen
 
         screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
         screen.elements.Add(new MenuScreen.Element { target = viewport, delay = 0.06f });
+        // The list holds nothing to press, so the keyboard starts on the way back.
+        screen.firstSelected = back.Button;
         _ = panel;
         return screen;
     }
