@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Varnok.Game.Build.Catalog;
 using Varnok.Game.Build.Layer;
+using Varnok.Game.Build.Layouts;
 using Varnok.Game.Dummy;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Graphics;
@@ -46,7 +47,7 @@ public sealed class PropDummyTests : IDisposable
     private static void AssertAt(CrashDummy d, Vector4 place)
     {
         Assert.True(Vector3.Distance(new Vector3(place.X, place.Y, place.Z), d.prop_pos) < 1e-4f, $"at {d.prop_pos}");
-        Assert.Equal(place.W, d.prop_yaw);
+        Assert.Equal(place.W, d.prop_yaw, 0.001f);
         Assert.Equal(CrashDummyMode.FROZEN, d.mode);
         Assert.False(d.rest);
         // Standing on its feet at the place: the head top is the rest pose's height above them.
@@ -212,6 +213,38 @@ public sealed class PropDummyTests : IDisposable
         layer.EndEdit();
         game.Run();
         Assert.Empty(Props());
+    }
+
+    [Fact]
+    public void A_dummy_in_a_stored_layout_stands_at_its_stand_once_the_map_has_loaded()
+    {
+        var centre = new Vector3(HeadlessGame.FlatStart.X + 10, 0.65f, HeadlessGame.FlatStart.Z + 6);
+        var layout = new PropSlots.Layout();
+        layout.props.Add(
+            new UserPropLayer.Rec
+            {
+                id = "dummy_stand",
+                pos = centre,
+                rot = Geometry.Euler(0, 45, 0),
+            }
+        );
+        string usual = Varnok.Host.Platform.Folders.Data;
+        Varnok.Host.Platform.Folders.Data = m_data.FullName;
+        try
+        {
+            Assert.True(PropSlots.WriteLayout("Flat", 1, layout));
+        }
+        finally
+        {
+            Varnok.Host.Platform.Folders.Data = usual;
+        }
+
+        using var game = new HeadlessGame(dataFolder: m_data.FullName);
+        game.BootOnFlatGround(CarShot.DefaultCar, furnish: _ => PropSlots.SetNextLoad("Flat", 1));
+        game.Run(3);
+
+        AssertAt(Props().Single(), new Vector4(centre.X, 0, centre.Z, 45));
+        Assert.False(UserPropLayer.Current!.Props.Single().go.Get<MeshView>()!.Enabled);
     }
 
     [Fact]
