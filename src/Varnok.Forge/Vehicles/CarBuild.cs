@@ -121,6 +121,8 @@ internal sealed class CarBuild
             list.Add((stock, mesh));
             if (Design.GarageOptions && panel.GarageSlot is { } slot)
                 list.AddRange(GarageParts.PanelOptions(Materials, stock, mesh, slot));
+            if (Design.GarageOptions && panel.Name == "boot")
+                list.AddRange(GarageParts.Spoilers(Materials, stock.Mesh, nodes, mesh));
         }
         return list;
     }

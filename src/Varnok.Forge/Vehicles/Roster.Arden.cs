@@ -230,7 +230,6 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                RailContacters = true,
                 CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,

@@ -149,7 +149,7 @@ internal sealed class GarageScreenShot : IShot
     }
 }
 
-/// <summary>The coupé in several kits: bonnets of carbon, gloss black and with a power bulge, on kit rims.</summary>
+/// <summary>The coupé in several kits: bonnets of carbon, gloss black and with a power bulge, spoilers, kit rims.</summary>
 internal sealed class GaragePartsShot : GarageRowShot
 {
     public override string Name => "garage-parts";
@@ -159,19 +159,20 @@ internal sealed class GaragePartsShot : GarageRowShot
             Kit("stock", "stock", new Color(0.78f, 0.79f, 0.8f)),
             Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f)),
             Kit("gloss", "star", new Color(0.86f, 0.1f, 0.06f)),
-            Kit("bulge", "turbo", new Color(0.98f, 0.76f, 0.05f)),
-            Kit("fullcarbon", "mesh", new Color(0.1f, 0.33f, 0.85f)),
-            Kit("bulge", "forged", new Color(0.05f, 0.3f, 0.17f)),
+            Kit("bulge", "turbo", new Color(0.98f, 0.76f, 0.05f), "ducktail"),
+            Kit("fullcarbon", "mesh", new Color(0.1f, 0.33f, 0.85f), "gt"),
+            Kit("bulge", "forged", new Color(0.05f, 0.3f, 0.17f), "gt"),
         ];
 
     /// <summary>Seen from above the bonnets.</summary>
     protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
         (centre + new Vector3(7.5f + half * 0.5f, 4.2f, half * 0.7f + 1.5f), centre + new Vector3(0, 0.4f, 0.4f), 40);
 
-    private static ModBuild Kit(string hood, string rims, Color paint)
+    private static ModBuild Kit(string hood, string rims, Color paint, string spoiler = "stock")
     {
         var build = Painted(paint, 1);
         build.SetPart("hood", hood);
+        build.SetPart("spoiler", spoiler);
         build.wheels = rims;
         return build;
     }

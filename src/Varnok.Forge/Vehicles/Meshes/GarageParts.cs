@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Forge.Frame;
 using Varnok.Forge.Kit;
 using Varnok.Forge.Vehicles.Files;
+using Varnok.Forge.Vehicles.Structure;
 using Varnok.Host.Assets;
 using Varnok.Host.Maths;
 
@@ -36,6 +37,79 @@ public static class GarageParts
             MaterialRecord.Lit(Color.White, smoothness: 0.9f, metallic: 0.2f, map: weave)
         );
         pack.AddMaterial(GlossBlack(materials), MaterialRecord.Lit(Color.FromHex(0x0B0C0D), smoothness: 0.94f));
+    }
+
+    /// <summary>The wing's uprights: metres above the boot lid, and in from its tail.</summary>
+    private const float WingRise = 0.24f;
+    private const float WingInset = 0.2f;
+    private const float WingSpanHalf = 0.66f;
+    private const float WingChord = 0.3f;
+
+    /// <summary>
+    /// The spoilers, on the boot lid's nodes: a ducktail kicked up from its tail and a wing on two uprights. The car
+    /// has no stock spoiler, so with neither fitted nothing is built.
+    /// </summary>
+    public static IEnumerable<(FlexbodyEntry Entry, MeshBuilder Mesh)> Spoilers(
+        CarMaterials materials,
+        string bootMesh,
+        IReadOnlyList<FrameNode> bootNodes,
+        MeshBuilder boot
+    )
+    {
+        var bounds = boot.Bounds;
+        string stem = bootMesh[..^".mesh".Length];
+        var lid = new FlexbodyEntry($"{stem}-ducktail.mesh", bootNodes, "spoiler") { PartOption = "ducktail" };
+        yield return (lid, Ducktail(materials, bounds));
+        var wing = new FlexbodyEntry($"{stem}-gt.mesh", bootNodes, "spoiler") { PartOption = "gt" };
+        yield return (wing, GtWing(materials, bounds));
+    }
+
+    /// <summary>A body-coloured lip along the lid's tail, rising towards its edge.</summary>
+    private static MeshBuilder Ducktail(CarMaterials materials, Bounds lid)
+    {
+        var mesh = new MeshBuilder().Use(materials.Paint);
+        float tail = lid.Max.X - 0.03f;
+        var at = new Vector3(tail - 0.09f, lid.Max.Y + 0.03f, lid.Center.Z);
+        mesh.Within(at, Geometry.AngleAxis(-14, Vector3.UnitZ), () =>
+            mesh.RoundedBox(Vector3.Zero, new Vector3(0.2f, 0.05f, 2 * WingSpanHalf + 0.1f), 0.02f, 2)
+        );
+        return mesh;
+    }
+
+    /// <summary>A carbon wing with end plates, on two black uprights standing on the lid.</summary>
+    private static MeshBuilder GtWing(CarMaterials materials, Bounds lid)
+    {
+        var mesh = new MeshBuilder();
+        float x = lid.Max.X - WingInset;
+        float top = lid.Max.Y + WingRise;
+        mesh.Use(materials.Blackout);
+        foreach (float side in (float[])[-1, 1])
+        {
+            float z = lid.Center.Z + side * (WingSpanHalf - 0.22f);
+            mesh.RoundedBox(
+                new Vector3(x, lid.Max.Y + WingRise / 2, z),
+                new Vector3(0.12f, WingRise, 0.025f),
+                0.008f,
+                2
+            );
+        }
+        mesh.Use(Carbon(materials));
+        var wingAt = new Vector3(x + 0.02f, top + 0.02f, lid.Center.Z);
+        mesh.Within(wingAt, Geometry.AngleAxis(8, Vector3.UnitZ), () =>
+            mesh.RoundedBox(Vector3.Zero, new Vector3(WingChord, 0.035f, 2 * WingSpanHalf), 0.015f, 3)
+        );
+        mesh.Use(materials.Blackout);
+        foreach (float side in (float[])[-1, 1])
+        {
+            float z = lid.Center.Z + side * (WingSpanHalf + 0.008f);
+            mesh.RoundedBox(
+                new Vector3(x + 0.02f, top + 0.03f, z),
+                new Vector3(WingChord + 0.08f, 0.16f, 0.012f),
+                0.01f,
+                2
+            );
+        }
+        return CarbonWeave(mesh);
     }
 
     /// <summary>The options of a panel that a garage slot names, each on the stock panel's nodes and bindings.</summary>

@@ -57,7 +57,7 @@ public sealed class DemoEffect : Component
         switch (kind)
         {
             case Kind.Debris:
-                fx.EmitDebris(24, at, new Vector3(0, 2, 0), Vector3.UnitY, floor, k_Paint);
+                fx.EmitDebris(60, at, new Vector3(0, 2, 0), Vector3.UnitY, floor, k_Paint);
                 break;
             case Kind.GlassCrumbs:
             case Kind.GlassSplinters:
@@ -65,7 +65,7 @@ public sealed class DemoEffect : Component
                 break;
             case Kind.Drips:
                 fx.PrewarmLeak(at);
-                for (int i = 0; i < 12; i++)
+                for (int i = 0; i < 30; i++)
                     fx.EmitDrip(at + Dice.InsideUnitSphere * 0.1f, Vector3.Zero, 1.5f, 0.05f, k_Oil);
                 break;
         }
@@ -80,6 +80,6 @@ public sealed class DemoEffect : Component
             points[i] = at + new Vector3(Dice.Range(-0.6f, 0.6f), Dice.Range(-0.3f, 0.3f), 0);
             velocities[i] = new Vector3(Dice.Range(-1f, 1f), Dice.Range(1f, 3f), Dice.Range(2f, 4f));
         }
-        fx.EmitGlassShards(points, velocities, GlassPoints, cubes, Vector3.UnitZ, floor, 60, k_Glass);
+        fx.EmitGlassShards(points, velocities, GlassPoints, cubes, Vector3.UnitZ, floor, 160, k_Glass);
     }
 }

@@ -52,8 +52,9 @@ public static class ShortsScenes
     public const string ParticleDemoScene = "ParticleDemo";
     private const string ParticleDemoMap = "Map5";
 
-    /// <summary>How far ahead of the map's start the effects play, and how high, metres.</summary>
-    private const float DemoAhead = 9;
+    /// <summary>Where the effects play from the map's start: ahead, to the left and up, metres, beside the car in view.</summary>
+    private const float DemoAhead = 4;
+    private const float DemoLeft = 3.5f;
     private const float DemoHeight = 1.2f;
 
     /// <summary>The takes' names, sorted.</summary>
@@ -74,7 +75,9 @@ public static class ShortsScenes
             yield return progress;
         var start = MapOf(root).playerSpawn!;
         var demo = new SceneObject("Particle demo", root);
-        demo.SetPose(start.Position + start.Forward * DemoAhead + Vector3.UnitY * DemoHeight, start.Rotation);
+        var left = -start.TransformDirection(Vector3.UnitX);
+        var at = start.Position + start.Forward * DemoAhead + left * DemoLeft + Vector3.UnitY * DemoHeight;
+        demo.SetPose(at, start.Rotation);
         var controller = demo.Add<ParticleDemoController>();
         foreach (var kind in Enum.GetValues<DemoEffect.Kind>())
         {

@@ -22,7 +22,9 @@ internal static class StartScreen
     // On the start picker the layout picker shares START's row, to its left, so the list keeps its height.
     private const float StartWidthWithLayouts = 320;
     private const float LayoutRowBottom = 24;
-    private static readonly Vector2 LayoutThumb = new(112, 56);
+    private static readonly Vector2 LayoutThumb = new(80, 52);
+    private const float PickerName = 18;
+    private const float PickerInfo = 16;
 
     public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator) =>
         Build(canvas, navigator.Back, FastTravelMap.Mode.StartPicker);
@@ -170,31 +172,34 @@ internal static class StartScreen
             MenuStyle.Dim
         );
 
-        float textLeft = 12 + LayoutThumb.X + 14;
-        const float ArrowsWidth = 2 * 44 + 8 + 12;
-        var name = Filling("Name", row.Owner, textLeft, 38, ArrowsWidth + 56, 6);
-        picker.nameLabel = Label(name, "", MenuStyle.Body, bold: true);
+        // The name, the count and the arrows share the top line, so that the description has the row's width.
+        float textLeft = 12 + LayoutThumb.X + 10;
+        const float ArrowSide = 30;
+        const float TopRight = 12 + 2 * ArrowSide + 6 + 56;
+        var name = Filling("Name", row.Owner, textLeft, MenuStyle.ButtonHeight - 34, TopRight, 4);
+        picker.nameLabel = Label(name, "", PickerName, bold: true);
         var count = Pinned(
             "Count",
             row.Owner,
             new Vector2(1, 1),
-            new Vector2(-ArrowsWidth - 4, -8),
-            new Vector2(52, 28)
+            new Vector2(-(12 + 2 * ArrowSide + 6 + 4), -6),
+            new Vector2(52, 26)
         );
-        picker.countLabel = Label(count, "", MenuStyle.Caption, bold: true, UiAlign.Right, MenuStyle.Dim);
-        var info = Filling("Info", row.Owner, textLeft, 8, ArrowsWidth, 40);
-        picker.infoLabel = Label(info, "", MenuStyle.Caption, color: MenuStyle.Dim);
-        picker.prevButton = Arrow(row.Owner, "Previous", "<", -(12 + 44 + 8));
-        picker.nextButton = Arrow(row.Owner, "Next", ">", -12);
+        picker.countLabel = Label(count, "", PickerInfo, bold: true, UiAlign.Right, MenuStyle.Dim);
+        var info = Filling("Info", row.Owner, textLeft, 4, 12, 34);
+        picker.infoLabel = Label(info, "", PickerInfo, color: MenuStyle.Dim);
+        picker.infoLabel.Wrap = true;
+        picker.prevButton = Arrow(row.Owner, "Previous", "<", -(12 + ArrowSide + 6), ArrowSide);
+        picker.nextButton = Arrow(row.Owner, "Next", ">", -12, ArrowSide);
         row.Owner.Add(picker);
     }
 
-    private static UiButton Arrow(SceneObject row, string name, string glyph, float x)
+    private static UiButton Arrow(SceneObject row, string name, string glyph, float x, float side)
     {
-        var frame = Pinned(name, row, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(44, 44));
-        var face = Panel(frame, MenuStyle.Charcoal, slant: 0.1f, radius: 6);
+        var frame = Pinned(name, row, new Vector2(1, 1), new Vector2(x, -4), new Vector2(side, side));
+        var face = Panel(frame, MenuStyle.Charcoal, slant: 0.1f, radius: 5);
         face.PointerTarget = true;
-        Text(frame.Owner, "Glyph", glyph, MenuStyle.Body, bold: true, UiAlign.Middle);
+        Text(frame.Owner, "Glyph", glyph, PickerName, bold: true, UiAlign.Middle);
         return frame.Owner.Add(new UiButton { Target = face });
     }
 

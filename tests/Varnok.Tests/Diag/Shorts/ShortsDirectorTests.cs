@@ -9,6 +9,7 @@ using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
 using Varnok.Host.Input;
+using Varnok.Host.Particles;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
@@ -163,6 +164,23 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.False(Directory.Exists(inside));
     }
 
+    /// <summary>The particle systems of the crash effects by the demo effect that feeds them, by their names' start.</summary>
+    private static readonly Dictionary<string, string> k_Emitters = new()
+    {
+        ["Sparks"] = "Sparks",
+        ["Debris"] = "CrashDebris",
+        ["GlassCrumbs"] = "GlassShards",
+        ["GlassSplinters"] = "GlassShards",
+        ["Drips"] = "FluidDrips",
+    };
+
+    /// <summary>Sparks live a moment, so they are seen by being there, not by growing; the rest pile up.</summary>
+    private static int LiveParticles(string system) =>
+        Stage
+            .FindAll<ParticleEmitter>()
+            .Where(emitter => emitter.Owner.Name.StartsWith(system, StringComparison.Ordinal))
+            .Sum(emitter => emitter.Count);
+
     [Fact]
     public void The_demo_scene_plays_every_crash_effect_on_the_crash_ground()
     {
@@ -172,13 +190,20 @@ public sealed class ShortsDirectorTests : IDisposable
         var demo = Stage.Find<ParticleDemoController>()!;
 
         Assert.Equal(Enum.GetNames<DemoEffect.Kind>(), demo._ParticleEffects.Select(effect => effect.Name));
-        for (int i = 1; i < demo._ParticleEffects.Count; i++)
+        for (int i = 0; i < demo._ParticleEffects.Count; i++)
         {
-            InputFeed.Key(Key.D, true);
-            game.Run();
-            InputFeed.Key(Key.D, false);
-            game.RunSeconds(0.5f);
+            if (i > 0)
+            {
+                InputFeed.Key(Key.D, true);
+                game.Run();
+                InputFeed.Key(Key.D, false);
+            }
+            string effect = demo._ParticleEffects[i].Name;
+            int before = LiveParticles(k_Emitters[effect]);
+            game.RunSeconds(0.8f);
             Assert.True(demo._ParticleEffects[i].ActiveSelf);
+            Assert.True(LiveParticles(k_Emitters[effect]) > before || effect == "Sparks", $"{effect} threw nothing");
+            Assert.True(LiveParticles(k_Emitters[effect]) > 0, $"{effect} shows nothing");
         }
         Assert.Equal(demo._ParticleEffects.Count - 1, demo.ParticleToEnable);
         Assert.Empty(game.Log.Problems);

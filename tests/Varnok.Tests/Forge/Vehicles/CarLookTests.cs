@@ -15,13 +15,19 @@ public sealed class CarLookTests
     [Theory, MemberData(nameof(Roster))]
     public void A_cars_deformable_meshes_stay_within_the_triangle_budget(string key)
     {
+        // What is drawn at most: every mesh outside the garage's slots, and in each slot its heaviest option, which
+        // takes the stock part's place.
         var build = Build(key);
         int triangles = build
             .Flexbodies()
-            .Sum(flexbody => flexbody.Mesh.Materials.Sum(material => flexbody.Mesh.IndicesOf(material).Count / 3));
+            .GroupBy(flexbody => flexbody.Entry.PartSlot ?? flexbody.Entry.Mesh)
+            .Sum(slot => slot.Max(flexbody => Triangles(flexbody.Mesh)));
 
         Assert.InRange(triangles, 15_000, 35_000);
     }
+
+    private static int Triangles(MeshBuilder mesh) =>
+        mesh.Materials.Sum(material => mesh.IndicesOf(material).Count / 3);
 
     [Theory, MemberData(nameof(Roster))]
     public void A_door_mirror_reaches_in_to_the_top_of_its_door(string key)
