@@ -112,7 +112,7 @@ public sealed partial class DependencyTests
             "World",
         ],
         ["Shaders"] = [],
-        ["Build"] = ["Collision", "Content", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
+        ["Build"] = ["Collision", "Content", "Dummy", "Props", "Services", "Sessions", "Shell", "Sim", "Ui", "World"],
         ["Dummy"] = k_WorldSubsystem,
         ["Diag"] = [.. k_WorldSubsystem, "Damage", "Fx", "Garage", "Props", "Scenes", "Services", "Traffic", "Ui"],
         ["Traffic"] = [.. k_WorldSubsystem, "Build", "Damage", "Garage"],

@@ -40,11 +40,15 @@ public static partial class CrashDummySystem
         RemoveLost();
         DriverWanted = GameSettings.GetBool(SettingKey.CrashDummy);
         KeepDriver(am);
+        if (s_props_dirty && !s_props_editing)
+            SyncProps();
         var eye = Camera.Main is { } camera ? camera.Owner.Position : new Vector3(FarAway);
         PublishNearFade();
         for (int i = 0; i < s_dummies.Count; i++)
         {
             var dummy = s_dummies[i];
+            if (dummy.is_prop && s_props_editing)
+                continue;
             try
             {
                 UpdateDummy(dummy, am, dt);
@@ -84,8 +88,12 @@ public static partial class CrashDummySystem
     {
         for (int i = s_dummies.Count - 1; i >= 0; i--)
         {
-            if (s_dummies[i].actor is not { IsDisposed: false })
-                Remove(s_dummies[i]);
+            var dummy = s_dummies[i];
+            if (dummy.actor is { IsDisposed: false })
+                continue;
+            if (dummy.is_prop)
+                s_props_dirty = true;
+            Remove(dummy);
         }
     }
 

@@ -60,13 +60,16 @@ public static partial class CrashDummySystem
 
     public static bool DriverPending => DriverWanted && DriverSpawnDue;
 
-    /// <summary>Map unload: the list, the driver and their views go; the actors go with the map's actors.</summary>
+    /// <summary>Map unload: the list, the driver, their views and the prop places go; the actors go with the map's actors.</summary>
     public static void Clear()
     {
         foreach (var dummy in s_dummies)
             dummy.view?.Owner.Destroy();
         s_dummies.Clear();
         s_driver = null;
+        s_prop_places.Clear();
+        s_props_dirty = false;
+        s_props_editing = false;
     }
 
     /// <summary>Whether actor a keeps a safe repair from placing car where a stands.</summary>
@@ -75,7 +78,7 @@ public static partial class CrashDummySystem
         if (Find(a) is { } dummy)
         {
             if (dummy.is_prop)
-                return true;
+                return !s_props_editing;
             if (dummy.cabin?.car == car)
                 return false;
         }

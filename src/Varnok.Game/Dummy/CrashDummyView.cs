@@ -58,6 +58,8 @@ public sealed partial class CrashDummyView : Component
 
     public bool HasFingers => m_fingers;
 
+    public bool Visible => m_visible;
+
     /// <summary>Loads the shared mesh and material once; false, with one warning, when either is missing.</summary>
     public static bool LoadAssets()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Build.Catalog;
+using Varnok.Game.Dummy;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Maps;
@@ -95,6 +96,7 @@ public sealed partial class UserPropLayer
         }
 
         m_editing = true;
+        CrashDummySystem.BeginPropEdit();
     }
 
     /// <summary>Leaves editing: collision comes back, every prop joins the prop world, and a changed layout is saved.</summary>
@@ -111,8 +113,27 @@ public sealed partial class UserPropLayer
 
         m_terrain.RebuildPropWorld();
         m_editing = false;
+        SyncDummies();
         if (HasUnsavedBuild)
             SaveTo(Layouts.PropSlots.LastBuild);
+    }
+
+    /// <summary>
+    /// Hands the dummy system a place for every placed dummy, its feet at the bottom centre of the prop and its heading
+    /// the prop's turn about the vertical; the real dummy stands there, so the prop's own mesh is hidden.
+    /// </summary>
+    public void SyncDummies()
+    {
+        var places = new List<Vector4>();
+        foreach (var p in m_props)
+        {
+            if (!p.IsDummy)
+                continue;
+            var feet = p.rec.pos + Vector3.Transform(new Vector3(0, -p.entry.size.Y / 2, 0), p.rec.rot);
+            places.Add(new Vector4(feet, p.rec.rot.EulerAngles().Y));
+            p.go.Get<MeshView>()?.Enabled = false;
+        }
+        CrashDummySystem.SetPropPlaces(places);
     }
 
     /// <summary>Adds the prop's mesh to the map's collision world, in simulation space.</summary>

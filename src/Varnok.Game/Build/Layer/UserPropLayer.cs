@@ -221,6 +221,7 @@ public sealed partial class UserPropLayer
         if (source != PropSlots.Empty && (EngineFixes.propcat_lazy || PropCatalog.Instance is not null))
             LoadLayout(source);
         MarkInStep();
+        SyncDummies();
     }
 
     private void LoadLayout(int source)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Def.Spawning;
+using Varnok.Game.Dummy;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Messages;
 using Varnok.Game.Sim.Actors;
@@ -119,12 +120,17 @@ public sealed partial class SceneMap
             vehicle.RequestModify(Change.RESET_ON_SAFE_SPOT);
     }
 
+    /// <summary>The map's loose boxes and the placed dummies go back to where they started.</summary>
     public void ResetRigidProps()
     {
-        if (App.g_game_context?.GetTerrain()?.GetPropWorld() is not { } props)
+        var props = App.g_game_context?.GetTerrain()?.GetPropWorld();
+        bool dummies = CrashDummySystem.Count > 0;
+        if (props is null && !dummies)
             return;
         Context.GetActorManager()?.SyncWithSimThread();
-        props.Reset();
+        props?.Reset();
+        if (dummies)
+            CrashDummySystem.ResetProps();
     }
 
     public void ResetMapActors()
