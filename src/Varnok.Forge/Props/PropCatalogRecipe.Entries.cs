@@ -239,7 +239,7 @@ internal sealed partial class PropCatalogRecipe
     {
         var stand = new MeshBuilder().Block(V(-0.4f, -0.65f, -0.4f), V(0.4f, -0.55f, 0.4f), "hazard");
         stand.Use("steel").Cylinder(V(0, -0.55f, 0), V(0, 0.65f, 0), 0.06f, segments: 10);
-        Add(new Def("dummy_stand", "CRASH DUMMY", "Dummy", "DUMMIES", stand) { Mass = 75, Size = V(0.8f, 1.3f, 0.8f) });
+        Add(new Def("dummy_stand", "CRASH DUMMY", "Dummy", "PHYSICS", stand) { Mass = 75, Size = V(0.8f, 1.3f, 0.8f) });
     }
 
     private static MeshBuilder Barrel()
