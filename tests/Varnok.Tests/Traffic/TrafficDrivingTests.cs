@@ -46,7 +46,11 @@ public sealed class TrafficDrivingTests
             }
         }
 
-        Assert.Equal(manager.m_target_cars, manager.m_cars.Count(car => car.state == PROXY));
+        // A car that has drawn up behind the standing player may be a soft body at that moment.
+        Assert.True(
+            manager.m_target_cars == manager.m_cars.Count(car => car.state is PROXY or PROMOTED),
+            string.Join(", ", manager.m_cars.Select(car => $"{car.id}:{car.state}"))
+        );
         Assert.True(travelled.Values.Count(metres => metres > 200) >= 4, string.Join(", ", travelled.Values));
     }
 
@@ -56,10 +60,12 @@ public sealed class TrafficDrivingTests
     public void Proxies_light_their_lamps_in_rain_and_not_in_clear_weather(int weather, bool lit)
     {
         using var game = new HeadlessGame().Boot("Map4");
-        WeatherSystem.Set(game.Map, weather);
         TrafficSystem.SetUser(true, game.Map);
         Assert.True(game.RunUntil(() => !TrafficSystem.PoolPending, 20));
+        // The weather is set once traffic runs, so that nothing of its set-up stands between the two.
+        WeatherSystem.Set(game.Map, weather);
         game.RunSeconds(1);
+        Assert.Equal(weather, WeatherSystem.Active);
         var manager = TrafficSystem.Current!;
         var proxies = manager.m_cars.Where(car => car.state == PROXY && car.renderer is not null).ToList();
         Assert.NotEmpty(proxies);
