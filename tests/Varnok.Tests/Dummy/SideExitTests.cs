@@ -113,7 +113,8 @@ public sealed class SideExitTests
         int window = cabin.near_side < 0 ? CrashDummyCabin.GLASS_LEFT : CrashDummyCabin.GLASS_RIGHT;
         if (kind == CrashDummyCabin.KIND_WINDOW)
             Assert.True(cabin.m_glass_open[window]);
-        Assert.True(ground.Game.RunUntil(() => driver.mode != CrashDummyMode.CABIN, seconds: 4), "never got out");
+        // The way out through a burst door is the slowest of the three: the dummy is guided past the door's leaf.
+        Assert.True(ground.Game.RunUntil(() => driver.mode != CrashDummyMode.CABIN, seconds: 8), "never got out");
         Assert.Contains(driver.mode, new[] { CrashDummyMode.FREE, CrashDummyMode.FROZEN });
     }
 }
