@@ -132,7 +132,11 @@ public static partial class CrashDummySystem
         return true;
     }
 
-    /// <summary>The exit sideways that the crash asks for now: 0 none, 2 window, 3 door, 4 roll.</summary>
+    /// <summary>
+    /// The way out sideways that the crash asks for now, as a cabin exit kind: <see cref="CrashDummyCabin.KIND_WINDOW"/>
+    /// or <see cref="CrashDummyCabin.KIND_DOOR"/> for a hit from the driver's side (the door once it is open), the door
+    /// too for a spin, <see cref="CrashDummyCabin.KIND_ROLL"/> for a roll-over, and 0 when the driver stays.
+    /// </summary>
     internal static int SideExitWanted(
         CrashDummy d,
         CrashDummyCabin c,
