@@ -79,13 +79,20 @@ public sealed class DriverLifecycleTests
     /// <summary>The glass debris's pieces, a pool that grows up to its cap as crashes need them.</summary>
     private const string GlassPiece = "Qor Glass Piece";
 
-    /// <summary>What a leak would raise: actors, meshes (but the capped pool of glass pieces) and materials.</summary>
-    private static (int Actors, int Meshes, int Materials) Count(ProvingGround ground) =>
-        (
+    /// <summary>
+    /// What a leak would raise: actors, meshes (but the capped pool of glass pieces) and materials. The registry
+    /// holds assets weakly, so what nothing refers to any more, here or left by an earlier game, is freed first:
+    /// otherwise a collection between the two counts makes them differ.
+    /// </summary>
+    private static (int Actors, int Meshes, int Materials) Count(ProvingGround ground)
+    {
+        AssetRegistry.FreeUnused();
+        return (
             ground.Game.Context.GetActorManager()!.GetActors().Count,
             Census.Take(ObjectKind.Mesh).Count(entry => entry.Name != GlassPiece),
             Census.Take(ObjectKind.Material).Count
         );
+    }
 
     private const int WarmRounds = 5;
 
