@@ -239,3 +239,18 @@ internal sealed class GarageRoomShot : IShot
         studio.Game.RunSeconds(2);
     }
 }
+
+/// <summary>CHANGE CAR in the garage room: the vehicle list over the garage, picking the garage's next car.</summary>
+internal sealed class GarageCarListShot : IShot
+{
+    public string Name => "garage-car-list";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot(GameSession.MainMenuScene);
+        ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40);
+        ModScreen.Current!.ToggleCarPick();
+        studio.Game.RunSeconds(1.5f);
+    }
+}
