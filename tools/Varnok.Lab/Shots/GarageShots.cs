@@ -285,3 +285,22 @@ internal sealed class GarageCarListShot : IShot
         studio.Game.RunSeconds(1.5f);
     }
 }
+
+/// <summary>The garage's BODY panel over flat ground: the bonnet's cards, each with its picture.</summary>
+internal sealed class GaragePartPanelShot : IShot
+{
+    public string Name => "garage-part-panel";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(GarageRowShot.Coupe);
+        CarShot.Surroundings();
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
+        var screen = ModScreen.Current!;
+        screen.WorkingBuild!.SetPart("hood", "twinlouvre");
+        screen.SelectCat(ModScreen.Cat.Body);
+        screen.Changed();
+        studio.Game.RunSeconds(2);
+    }
+}
