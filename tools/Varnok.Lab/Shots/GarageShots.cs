@@ -46,9 +46,11 @@ internal abstract class GarageRowShot : IShot
     protected virtual (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
         (centre + new Vector3(6 + half * 0.9f, 2.4f, half + 1), centre + new Vector3(0, 0.55f, 0.3f), 38);
 
-    /// <summary>Each build goes to its slot and a car is parked that is spawned from it, facing along +x.</summary>
     /// <summary>Where each car stands from the start: side by side across the row.</summary>
     protected virtual Vector3 Offset(int i, int count) => new(0, 0, Spacing * (i - (count - 1) / 2f));
+
+    /// <summary>Which way each car faces: all along +x.</summary>
+    protected virtual Vector3 Facing(int i) => Vector3.UnitX;
 
     private void Park(SceneMap map, IReadOnlyList<ModBuild> builds)
     {
@@ -57,7 +59,7 @@ internal abstract class GarageRowShot : IShot
             int slot = i + 1;
             ModRegistry.SaveSlot(Coupe, slot, builds[i], jpeg: null);
             var marker = new SceneObject($"{Coupe} {slot}", map.Owner);
-            marker.SetPose(HeadlessGame.FlatStart + Offset(i, builds.Count), Geometry.LookRotation(Vector3.UnitX));
+            marker.SetPose(HeadlessGame.FlatStart + Offset(i, builds.Count), Geometry.LookRotation(Facing(i)));
             var spawn = marker.Add<SceneMapActorSpawn>();
             spawn.filename = Coupe;
             spawn.config = ModRegistry.Compose("", ModRegistry.SLOT + slot);
