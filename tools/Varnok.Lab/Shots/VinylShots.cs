@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Vinyl;
+using Varnok.Game.Sim.Actors;
 using Varnok.Host.Maths;
+using Varnok.Lab.Cars;
 
 namespace Varnok.Lab.Shots;
 
@@ -88,4 +90,22 @@ internal sealed class VinylSidesShot : GarageRowShot
             mirror = mirror,
             flip = flip,
         };
+}
+
+/// <summary>
+/// The vinyl build of <see cref="VinylSidesShot"/> on a coupé hit square in the door by its twin at 50 km/h, a moment
+/// after the hit: the door's text and pictures fold with its dents. Main thread.
+/// </summary>
+internal sealed class VinylCrashShot : TwinCrashShot
+{
+    public override string Name => "vinyl-crash";
+    protected override float After => 0.45f;
+    protected override Vector3 Eye => new(5.5f, 4.5f, 3.2f);
+    protected override Vector3 Target => new(0, 1.5f, 0.55f);
+
+    protected override void Launch(Actor struck, Actor striker)
+    {
+        struck.m_gfx_actor!.ApplyModBuildLive(VinylSidesShot.Sides());
+        ProtocolTrials.LaunchIntoDoor(struck, striker, ImpactKmh);
+    }
 }
