@@ -96,6 +96,7 @@ public sealed partial class ModScreen
         if (!ModRegistry.LiveParts || m_closing || !ApplyPartsNow(Player()))
             return false;
         m_spawned_key = key;
+        VinylFitDirty();
         ApplyLive();
         return true;
     }
@@ -130,6 +131,7 @@ public sealed partial class ModScreen
     /// <summary>Puts the requested car with the working build on the map, keeping the car there when it can.</summary>
     private IEnumerator RespawnRoutine(bool first)
     {
+        VinylFitDirty();
         var before = Player();
         string key = PartsKey(m_build);
         bool shows = ShowsThisCar(before);
