@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Screen;
 using Varnok.Game.Garage.Vinyl;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Sim.Actors;
 using Varnok.Host.Maths;
 using Varnok.Lab.Cars;
@@ -107,5 +109,31 @@ internal sealed class VinylCrashShot : TwinCrashShot
     {
         struck.m_gfx_actor!.ApplyModBuildLive(VinylSidesShot.Sides());
         ProtocolTrials.LaunchIntoDoor(struck, striker, ImpactKmh);
+    }
+}
+
+/// <summary>
+/// The garage over flat ground on the coupé in STICKERS: a flame and a text added from the panel, the text selected
+/// with its gizmo on the car and its side panel open. Main thread.
+/// </summary>
+internal sealed class VinylEditorShot : IShot
+{
+    public string Name => "vinyl-editor";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(GarageRowShot.Coupe);
+        CarShot.Surroundings();
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
+        var screen = ModScreen.Current!;
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.1f, 0.33f, 0.85f), 1);
+        screen.Changed();
+        screen.SelectCat(ModScreen.Cat.Stickers);
+        studio.Game.RunSeconds(1.5f);
+        screen.AddItem(ModVinylLib.Find("flame_hot")!);
+        screen.AddText();
+        studio.Game.RunSeconds(1.5f);
     }
 }
