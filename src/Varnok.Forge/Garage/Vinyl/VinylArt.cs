@@ -280,7 +280,8 @@ internal static class VinylArt
             using var shape = path.Detach();
             canvas.DrawPath(shape, ink);
         }
-        canvas.DrawRect(0, height * 0.02f, width * 0.08f, height * 0.96f, ink);
+        // The tongues grow out of one rounded root.
+        canvas.DrawOval(new SKRect(-width * 0.06f, height * 0.04f, width * 0.16f, height * 0.96f), ink);
     }
 
     private static void HotFlames(SKCanvas canvas, float width, float height)
