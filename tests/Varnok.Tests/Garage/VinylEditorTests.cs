@@ -7,6 +7,7 @@ using Varnok.Game.Shell;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
+using Varnok.Host.Input;
 using Varnok.Host.Platform;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
@@ -49,19 +50,19 @@ public sealed class VinylEditorTests
         Assert.True(screen.GizmoShown);
         Assert.True(game.Player.m_gfx_actor!.GetPaintDamage()!.GetBuildPaint()!.m_vinyl_on);
 
-        // Grabbed at its centre, dragged in steps over the body to the middle of the bonnet.
+        // Grabbed with the mouse at its centre, dragged in steps over the body to the middle of the bonnet.
         var camera = Camera.Main!;
         Vector2 start = screen.Gizmo.Centre;
-        Assert.True(screen.VinylGrab(start));
-        Assert.Equal(ModScreen.Grab.Move, screen.GrabMode);
         var bonnet = pick.Probe(ModVinyl.PLANE_TOP, 1.2f, 0);
         Assert.True(bonnet.ok);
         Vector2 end = camera.WorldToScreen(bonnet.world).AsVector2();
+        Press(game, start);
+        Assert.Equal(ModScreen.Grab.Move, screen.GrabMode);
         const int Steps = 12;
         for (int step = 1; step <= Steps; step++)
         {
             Vector2 cursor = Vector2.Lerp(start, end, step / (float)Steps);
-            screen.VinylGrabDrag(cursor);
+            MoveTo(game, cursor);
             var under = pick.Pick(camera, cursor);
             if (under.ok && under.plane == layer.plane)
                 Assert.True(
@@ -69,10 +70,10 @@ public sealed class VinylEditorTests
                     $"step {step}: the layer at ({layer.a}, {layer.b}) on {layer.plane} is not under the cursor"
                 );
         }
+        Release(game);
         Assert.Equal(ModVinyl.PLANE_TOP, layer.plane);
         Assert.Equal(1.2f, layer.a, 1);
         Assert.Equal(0, layer.b, 1);
-        screen.VinylGrabEnd();
         Assert.Equal(ModScreen.Grab.None, screen.GrabMode);
 
         // The view swings round; the gizmo's centre still lies over the layer.
@@ -115,18 +116,58 @@ public sealed class VinylEditorTests
         Assert.Equal(before, layer.h);
         Assert.True(layer.w > width * 1.6f * 1.2f);
 
-        // A tap beside the car clears the selection; a tap on the layer selects it again.
-        screen.VinylTap(new Vector2(5, 5));
+        // A click on bare ground clears the selection; a click on the layer selects it again.
+        Press(game, new Vector2(640, 150));
+        Release(game);
         Assert.Equal(ModScreen.k_NoLayer, screen.SelectedLayer);
         game.Run(2);
-        screen.VinylTap(camera.WorldToScreen(pick.KitToWorld(KitOf(layer, pick))).AsVector2());
+        Press(game, camera.WorldToScreen(pick.KitToWorld(KitOf(layer, pick))).AsVector2());
+        Release(game);
         Assert.Equal(0, screen.SelectedLayer);
+        // Seen from outside, every plane's width runs to the viewer's right and its height up (on the top, reading
+        // from behind the car), so texts read the right way round on both flanks, the nose, the tail and the top:
+        // the kit's +y lies on the car's right as seen.
+        Vector3 forward = Unit(pick.KitDirToWorld(Vector3.UnitX));
+        Assert.True(Vector3.Dot(Unit(pick.KitDirToWorld(Vector3.UnitY)), Vector3.Cross(Vector3.UnitY, forward)) > 0.9f);
+        for (int plane = 0; plane < ModVinyl.PLANES; plane++)
+        {
+            Vector3 look = -Unit(pick.KitDirToWorld(ModVinyl.Normal(plane)));
+            Vector3 up = plane == ModVinyl.PLANE_TOP ? forward : Vector3.UnitY;
+            var (r, u) = ModVinyl.Axes(plane);
+            Vector3 across = Unit(pick.KitDirToWorld(ModVinyl.KitDir(plane, r)));
+            Vector3 rising = Unit(pick.KitDirToWorld(ModVinyl.KitDir(plane, u)));
+            Assert.True(Vector3.Dot(across, Vector3.Cross(up, look)) > 0.9f, $"plane {plane} reads mirrored");
+            Assert.True(Vector3.Dot(rising, up) > 0.9f, $"plane {plane} reads upside down");
+        }
+
         // The flex skinning's own line about its vertex view is not the garage's concern.
         Assert.DoesNotContain(game.Log.Problems, problem => problem.Contains("[Qor|Mods]"));
     }
 
+    private static void Press(HeadlessGame game, Vector2 at)
+    {
+        InputFeed.MovePointer(at);
+        game.Run(1);
+        InputFeed.Button(MouseButton.Left, down: true);
+        game.Run(1);
+    }
+
+    private static void MoveTo(HeadlessGame game, Vector2 at)
+    {
+        InputFeed.MovePointer(at);
+        game.Run(1);
+    }
+
+    private static void Release(HeadlessGame game)
+    {
+        InputFeed.Button(MouseButton.Left, down: false);
+        game.Run(1);
+    }
+
     /// <summary>The layer's centre on the body, found by probing along its plane's normal.</summary>
     private static Vector3 KitOf(ModLayer layer, ModVinylPick pick) => pick.Probe(layer.plane, layer.a, layer.b).kit;
+
+    private static Vector3 Unit(Vector3 v) => Vector3.Normalize(v);
 
     /// <summary>A quarter turn anticlockwise on the screen.</summary>
     private static Vector2 Perpendicular(Vector2 v) => new(-v.Y, v.X);
