@@ -190,6 +190,7 @@ public sealed partial class ModScreen : Component
         (m_touched, m_closing, m_respawned, m_open) = (false, false, false, true);
         m_cat = FirstCat();
         LayoutCats();
+        (m_car_pick, m_deferred_car, m_deferred_v) = (false, null, null);
         LayoutTopBar();
         m_tab = 0;
         ModRegistry.EditBuild = m_build;
@@ -335,7 +336,9 @@ public sealed partial class ModScreen : Component
         m_drive_note!.Text = ModCatalog.IsStock(m_build) ? "STOCK CAR" : "";
         m_save_face!.Color = GameSession.InGarage ? ModUiKit.Green : ModUiKit.Chip;
         for (int i = 0; i < m_cat_buttons.Count; i++)
-            RailToggle(m_cat_buttons[i], (Cat)i == m_cat);
+            RailToggle(m_cat_buttons[i], (Cat)i == m_cat && !m_car_pick);
+        m_change_face!.Color = m_car_pick ? ModUiKit.ChipSolidOn : ModUiKit.ChipSolid;
+        m_change_label!.Color = m_car_pick ? ModUiKit.Amber : Color.White;
     }
 
     /// <summary>The panel of the current category, built again from the working build.</summary>
@@ -352,6 +355,11 @@ public sealed partial class ModScreen : Component
         if (m_car is null || m_build is null)
             return;
 
+        if (m_car_pick)
+        {
+            BuildCarPick();
+            return;
+        }
         switch (m_cat)
         {
             case Cat.Body:
@@ -390,6 +398,7 @@ public sealed partial class ModScreen : Component
     {
         if (m_busy || !CatShown(cat))
             return;
+        m_car_pick = false;
         if (cat != m_cat)
             (m_cat, m_tab, m_vpicking, m_layer_sel) = (cat, 0, false, k_NoLayer);
         ViewFor(cat, snap: false);
@@ -420,15 +429,37 @@ public sealed partial class ModScreen : Component
         UpdatePendingParts();
         if (m_toast_box is { } toast && toast.Owner.ActiveSelf && Clock.UnscaledTime > m_toast_until)
             toast.Owner.SetActive(false);
-        if (!Keys.WasPressed(Key.Escape) || m_busy || AdService.IsShowing)
+        EndCarListWhenGone();
+        TakeDeferredPick();
+        if (Keys.WasPressed(Key.Escape) && !m_busy && !AdService.IsShowing)
+            BackOneStep();
+    }
+
+    /// <summary>
+    /// The back key closes the car list, then the car picker, then the vinyl library's picker, and only then leaves
+    /// the garage.
+    /// </summary>
+    private void BackOneStep()
+    {
+        if (m_list_open)
+        {
+            EndCarList();
             return;
+        }
+        if (m_car_pick)
+        {
+            m_car_pick = false;
+            RefreshHeader();
+            RebuildCategory();
+            return;
+        }
         if (m_vpicking)
         {
             m_vpicking = false;
             RebuildCategory();
+            return;
         }
-        else
-            Cancel();
+        Cancel();
     }
 
     protected override void OnLateUpdate()

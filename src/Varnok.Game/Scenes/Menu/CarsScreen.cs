@@ -38,6 +38,15 @@ internal static class CarsScreen
     public static MenuScreen Build(SceneObject canvas, Action goBack, VehicleBrowser.Mode mode)
     {
         var (root, screen, _, header) = Screen(canvas, Id, "Cars", "VEHICLES", goBack);
+        // Empty in the menus; the garage names what its pick is for here.
+        var subtitle = Pinned(
+            "Subtitle",
+            header.Owner,
+            new Vector2(0, 0.5f),
+            new Vector2(600, 0),
+            new Vector2(600, 40)
+        );
+        Label(subtitle, "", MenuStyle.Caption, color: MenuStyle.Accent);
 
         var (list, detail) = ListAndDetail(root, new Vector2(DetailWidth, DetailHeight), Gap);
 
