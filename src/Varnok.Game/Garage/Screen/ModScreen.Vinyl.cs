@@ -108,7 +108,8 @@ public sealed partial class ModScreen
         m_gizmo_rt.Owner.SetActive(false);
     }
 
-    private bool VinylActive() => m_open && m_cat == Cat.Stickers && !m_busy && !m_closing;
+    private bool VinylActive() =>
+        m_open && m_cat == Cat.Stickers && !m_car_pick && !m_list_open && !m_busy && !m_closing;
 
     /// <summary>The car's paint description.</summary>
     private ModPaintData.CarPaint? VCar() => ModPaintData.ForCar(m_file_lc);
