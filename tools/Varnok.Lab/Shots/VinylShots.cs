@@ -116,9 +116,12 @@ internal sealed class VinylCrashShot : TwinCrashShot
 /// The garage over flat ground on the coupé in STICKERS: a flame and a text added from the panel, the text selected
 /// with its gizmo on the car and its side panel open. Main thread.
 /// </summary>
-internal sealed class VinylEditorShot : IShot
+internal class VinylEditorShot : IShot
 {
-    public string Name => "vinyl-editor";
+    public virtual string Name => "vinyl-editor";
+
+    /// <summary>The library picker's tab to open at the end, or none to leave the layer selected.</summary>
+    protected virtual int? PickerTab => null;
 
     public void Stage(Studio studio)
     {
@@ -135,5 +138,19 @@ internal sealed class VinylEditorShot : IShot
         screen.AddItem(ModVinylLib.Find("flame_hot")!);
         screen.AddText();
         studio.Game.RunSeconds(1.5f);
+        if (PickerTab is { } tab)
+        {
+            screen.OpenVinylPicker(tab);
+            studio.Game.RunSeconds(0.5f);
+        }
     }
+}
+
+/// <summary>The same garage with the library picker open on its racing numbers.</summary>
+internal sealed class VinylPickerShot : VinylEditorShot
+{
+    private const int NumbersTab = 4;
+
+    public override string Name => "vinyl-picker";
+    protected override int? PickerTab => NumbersTab;
 }
