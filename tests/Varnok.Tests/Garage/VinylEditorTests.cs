@@ -8,6 +8,7 @@ using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
 using Varnok.Host.Input;
+using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
@@ -26,7 +27,7 @@ public sealed class VinylEditorTests
     private const float FitReach = 0.06f;
 
     [Fact]
-    public void A_layer_dragged_from_the_door_to_the_bonnet_stays_under_the_cursor_and_its_gizmo_follows_the_orbit()
+    public void A_layer_dragged_to_the_bonnet_stays_under_the_cursor_its_gizmo_follows_the_orbit_and_the_body_draws_it_there()
     {
         using var window = new GameWindow("Test", ShotsCommand.Width, ShotsCommand.Height, offScreen: true);
         using var renderer = new GlRenderer(GameWindow.GetProcAddress);
@@ -140,6 +141,23 @@ public sealed class VinylEditorTests
             Assert.True(Vector3.Dot(rising, up) > 0.9f, $"plane {plane} reads upside down");
         }
 
+        // The body shader draws a dark disc where the editor placed it, and leaves the white paint beside it.
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color) = (true, Color.White);
+        screen.ViewFor(ModScreen.Cat.Stickers, snap: true);
+        game.RunSeconds(1.5f);
+        screen.AddItem(ModVinylLib.Find("shape_circle")!);
+        var disc = build.layers[^1];
+        (disc.w, disc.h, disc.color) = (0.5f, 0.5f, new Color(0.05f, 0.05f, 0.05f));
+        screen.LiveNow();
+        game.Run(3);
+        var frame = ShotsCommand.ReadFrame();
+        var centre = pick.Probe(disc.plane, disc.a, disc.b);
+        var beside = pick.Probe(disc.plane, disc.a + 0.45f, disc.b);
+        Assert.True(centre.ok && beside.ok);
+        Assert.InRange(Brightness(frame, camera.WorldToScreen(centre.world).AsVector2()), 0, 0.25f);
+        Assert.InRange(Brightness(frame, camera.WorldToScreen(beside.world).AsVector2()), 0.5f, 1);
+
         // The flex skinning's own line about its vertex view is not the garage's concern.
         Assert.DoesNotContain(game.Log.Problems, problem => problem.Contains("[Qor|Mods]"));
     }
@@ -168,6 +186,21 @@ public sealed class VinylEditorTests
     private static Vector3 KitOf(ModLayer layer, ModVinylPick pick) => pick.Probe(layer.plane, layer.a, layer.b).kit;
 
     private static Vector3 Unit(Vector3 v) => Vector3.Normalize(v);
+
+    /// <summary>The mean of red, green and blue over the 3 by 3 pixels round a screen point, 0 to 1.</summary>
+    private static float Brightness(Varnok.Host.Assets.Picture frame, Vector2 at)
+    {
+        float sum = 0;
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                var pixel = frame[(int)at.X + dx, (int)at.Y + dy];
+                sum += (pixel.R + pixel.G + pixel.B) / (3 * 255f);
+            }
+        }
+        return sum / 9;
+    }
 
     /// <summary>A quarter turn anticlockwise on the screen.</summary>
     private static Vector2 Perpendicular(Vector2 v) => new(-v.Y, v.X);
