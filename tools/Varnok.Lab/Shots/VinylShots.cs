@@ -95,20 +95,23 @@ internal sealed class VinylSidesShot : GarageRowShot
 }
 
 /// <summary>
-/// The vinyl build of <see cref="VinylSidesShot"/> on a coupé hit square in the door by its twin at 50 km/h, a moment
-/// after the hit: the door's text and pictures fold with its dents. Main thread.
+/// The vinyl build of <see cref="VinylSidesShot"/> on a coupé hit square in the door by its twin at 72 km/h, a moment
+/// after the hit: the door's text and pictures fold with its dents and split where its panels part. Main thread.
 /// </summary>
 internal sealed class VinylCrashShot : TwinCrashShot
 {
+    /// <summary>Harder than the side test, so that the door and the fender behind the flames buckle and split.</summary>
+    private const float HardKmh = 72;
+
     public override string Name => "vinyl-crash";
-    protected override float After => 0.45f;
+    protected override float After => 0.6f;
     protected override Vector3 Eye => new(5.5f, 4.5f, 3.2f);
     protected override Vector3 Target => new(0, 1.5f, 0.55f);
 
     protected override void Launch(Actor struck, Actor striker)
     {
         struck.m_gfx_actor!.ApplyModBuildLive(VinylSidesShot.Sides());
-        ProtocolTrials.LaunchIntoDoor(struck, striker, ImpactKmh);
+        ProtocolTrials.LaunchIntoDoor(struck, striker, HardKmh);
     }
 }
 
