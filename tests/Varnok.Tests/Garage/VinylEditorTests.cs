@@ -10,6 +10,8 @@ using Varnok.Host.Graphics;
 using Varnok.Host.Input;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
 
@@ -229,6 +231,25 @@ public sealed class VinylEditorTests
         Assert.False(ModVinylPick.FitRobust(kit.Take(11).ToList(), world.Take(11).ToList(), out _));
         var flat = kit.Select(k => k with { Z = 0 }).ToList();
         Assert.False(ModVinylPick.FitSet(flat, world, [.. Enumerable.Repeat(true, flat.Count)], out _));
+    }
+
+    [Fact]
+    public void The_gizmo_draws_eight_edges_and_seven_discs_a_locked_layer_its_edges_alone_and_a_point_no_edges()
+    {
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("Gizmo");
+        owner.Add<UiRect>().SizeDelta = new Vector2(1920, 1080);
+        var gizmo = owner.Add(new ModGizmoGraphic());
+        Vector2[] square = [new(100, 100), new(200, 100), new(200, 200), new(100, 200)];
+        const int Edges = 8 * 4;
+        const int Discs = 7 * 22;
+
+        gizmo.Set(square, new(220, 220), new(224, 150), new(150, 224), locked: false);
+        Assert.Equal(Edges + Discs, gizmo.MeshFor(1).VertexCount);
+        gizmo.Set(square, new(220, 220), new(224, 150), new(150, 224), locked: true);
+        Assert.Equal(Edges, gizmo.MeshFor(1).VertexCount);
+        gizmo.Set([.. Enumerable.Repeat(new Vector2(50, 50), 4)], new(70, 70), new(74, 50), new(50, 74), locked: false);
+        Assert.Equal(Discs, gizmo.MeshFor(1).VertexCount);
     }
 
     [Theory]
