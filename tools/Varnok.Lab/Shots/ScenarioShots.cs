@@ -137,3 +137,7 @@ internal sealed class PreviewDartsTriple() : ScenarioPreviewShot("darts_triple")
 internal sealed class PreviewDerbyPit() : ScenarioPreviewShot("derby_pit");
 
 internal sealed class PreviewDerbyRing() : ScenarioPreviewShot("derby_ring");
+
+internal sealed class PreviewWorldDamDrop() : ScenarioPreviewShot("world_damdrop");
+
+internal sealed class PreviewWorldSkyFrame() : ScenarioPreviewShot("world_skyframe");

@@ -14,7 +14,7 @@ internal sealed class WorldDamDropBridgeShot()
 
 /// <summary>Sky Frame from the ring road by its gate: the frame and its ramps, the cranes, the yard and the houses.</summary>
 internal sealed class WorldSkyFrameShot()
-    : MapShot("world-skyframe", "world_skyframe", new Vector3(585, 14, -648), new Vector3(488, 10, -482));
+    : MapShot("world-skyframe", "world_skyframe", new Vector3(556, 9, -545), new Vector3(478, 9, -476));
 
 internal sealed class WorldSkyFrameRoofShot()
     : MapShot("world-skyframe-roof", "world_skyframe", new Vector3(525, 26, -505), new Vector3(440, 2, -480));
