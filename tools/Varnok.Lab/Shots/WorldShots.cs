@@ -4,7 +4,7 @@ namespace Varnok.Lab.Shots;
 
 /// <summary>Dam Drop from the valley below the dam: the turbine hall at its foot, the spillway, the crest and its crane.</summary>
 internal sealed class WorldDamDropShot()
-    : MapShot("world-damdrop", "world_damdrop", new Vector3(610, 22, -640), new Vector3(520, 18, -455));
+    : MapShot("world-damdrop", "world_damdrop", new Vector3(545, 13, -655), new Vector3(505, 24, -455));
 
 internal sealed class WorldDamDropLakeShot()
     : MapShot("world-damdrop-lake", "world_damdrop", new Vector3(372, 3, -445), new Vector3(700, 2, -445));

@@ -48,7 +48,7 @@ internal sealed partial class DamDrop
     /// <summary>The wall: a straight upstream face, a flat crest and a battered downstream face, buried in the hills at both ends.</summary>
     private void BuildDam()
     {
-        var dam = new MeshBuilder().Use("wall");
+        var dam = new MeshBuilder().Use("concrete");
         (float South, float Height)[] profile =
         [
             (DamFace, 0),
