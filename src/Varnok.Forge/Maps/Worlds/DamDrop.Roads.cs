@@ -145,7 +145,8 @@ internal sealed partial class DamDrop
         foreach (var line in m_roads)
         {
             surface.Append(Roads.Surface(line, RoadWidth, RoadThickness, closed: false, "asphalt"));
-            paint.Append(Roads.Paint(line, RoadWidth, RoadThickness, closed: false));
+            if (Unjoined(line) is { Count: > 1 } painted)
+                paint.Append(Roads.Paint(painted, RoadWidth, RoadThickness, closed: false));
         }
         m_sheet.Body("roads", surface, "asphalt");
         m_sheet.Visual("road-paint", paint, castShadows: false);
@@ -166,6 +167,19 @@ internal sealed partial class DamDrop
             }
         }
         m_sheet.Visual("marker-posts", posts);
+    }
+
+    /// <summary>A road's line without its ends where they run onto another road, so that its lines stop at the other's edge.</summary>
+    private List<Vector3> Unjoined(List<Vector3> line)
+    {
+        bool OnOther(Vector3 point) =>
+            m_roads.Exists(other =>
+                other != line
+                && other.Exists(at => Vector2.Distance(new(at.X, at.Z), new(point.X, point.Z)) < RoadWidth / 2 + 1)
+            );
+        int first = line.FindIndex(point => !OnOther(point));
+        int last = line.FindLastIndex(point => !OnOther(point));
+        return first < 0 ? [] : line.GetRange(first, last - first + 1);
     }
 
     private void BuildTunnels()
