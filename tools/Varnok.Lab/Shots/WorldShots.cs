@@ -17,4 +17,4 @@ internal sealed class WorldSkyFrameShot()
     : MapShot("world-skyframe", "world_skyframe", new Vector3(556, 9, -545), new Vector3(478, 9, -476));
 
 internal sealed class WorldSkyFrameRoofShot()
-    : MapShot("world-skyframe-roof", "world_skyframe", new Vector3(525, 26, -505), new Vector3(440, 2, -480));
+    : MapShot("world-skyframe-roof", "world_skyframe", new Vector3(470, 9, -520), new Vector3(440, 1, -482));
