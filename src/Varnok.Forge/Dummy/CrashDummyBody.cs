@@ -72,26 +72,14 @@ internal sealed class CrashDummyBody : IRecipe
         Line("2, 3, 1");
         Line("submesh");
         Line("texcoords");
-        foreach (
-            int id in DummyRig
-                .Shells.SelectMany(shell => shell)
-                .Concat(DummyRig.LimbFaces.SelectMany(Corners))
-                .Distinct()
-                .Order()
-        )
+        foreach (int id in DummyRig.Shells.SelectMany(shell => shell).Distinct().Order())
             Line($"{id}, 0, 0");
         Line("cab");
         foreach (var (a, b, c) in ShellFaces())
             Line($"{a}, {b}, {c}, c");
-        // Only a face's corner meets other bodies' surfaces: without these an arm or a leg sank through a bonnet or
-        // a load bed that the trunk lay on.
-        foreach (var (a, b, c) in DummyRig.LimbFaces)
-            Line($"{a}, {b}, {c}, c");
         Line("end");
         return text.ToString();
     }
-
-    private static IEnumerable<int> Corners((int, int, int) face) => [face.Item1, face.Item2, face.Item3];
 
     /// <summary>Every pair of nodes within one rigid group, once.</summary>
     internal static IEnumerable<(int, int)> GroupBeams()

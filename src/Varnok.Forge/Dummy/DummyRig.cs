@@ -122,21 +122,6 @@ internal static class DummyRig
         (8, 15),
     ];
 
-    /// <summary>A flat face across each elbow and forearm, knee and foot, so that every limb node is a face's corner.</summary>
-    public static readonly (int, int, int)[] LimbFaces =
-    [
-        (17, 18, 19),
-        (17, 18, 20),
-        (21, 22, 23),
-        (21, 22, 24),
-        (25, 26, 27),
-        (26, 28, 29),
-        (25, 28, 29),
-        (30, 31, 32),
-        (31, 33, 34),
-        (30, 33, 34),
-    ];
-
     /// <summary>Collision shells: top, bottom, then a ring of four nodes in turn.</summary>
     public static readonly int[][] Shells =
     [

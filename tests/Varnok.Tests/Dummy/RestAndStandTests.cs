@@ -276,60 +276,6 @@ public sealed class RestAndStandTests
         Assert.True(Vector3.Distance(v, forward * thrown) < 0.1f, $"thrown at {v}, {forward * thrown} wanted");
     }
 
-    /// <summary>
-    /// The driver, thrown loose, dropped lying along its own pickup's load bed as the pickup rolls on: it lands in the
-    /// bed, settles, freezes and rides along; no limb sinks through the bed's floor to the road.
-    /// </summary>
-    [Fact]
-    public void A_driver_dropped_into_its_moving_pickups_bed_lands_there_and_rides_along_frozen()
-    {
-        using var ground = ProvingGround.Open(Pickup);
-        ground.Game.RunSeconds(1.5f);
-        var driver = CrashDummySystem.Driver!;
-        var cabin = driver.cabin!;
-        var car = ground.Car;
-        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
-        var over = CrashDummyCabin.LocalToWorld(OverTheBed, o, r, u, f);
-        var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        var pose = CrashDummyRigData
-            .Rest.Select(p => over + Vector3.Transform(p - new Vector3(0, HipHeight, 0), lying))
-            .ToArray();
-        var forward = car.getDirection();
-        ProvingGround.SetMoving(car, forward * Coast);
-        car.ar_state = ActorState.LOCAL_SIMULATED;
-        car.ResetSleepCounters();
-        CrashDummySystem.ToFree(driver);
-        driver.keep_out_left = 0;
-        CrashDummySystem.WriteNodes(driver.actor, pose, QorSpace.ToRender(forward * Coast));
-        CrashDummySystem.Run(driver, -1);
-
-        Assert.True(ground.Game.RunUntil(() => driver.mode == CrashDummyMode.FROZEN, seconds: 8), $"{driver.mode}");
-        Assert.True(driver.rest_carry, "frozen as carried by the car");
-        var start = ground.Centre;
-        ground.Game.RunSeconds(1);
-        Assert.Equal(CrashDummyMode.FROZEN, driver.mode);
-        Assert.True(Vector3.Distance(ground.Centre, start) > 3, "the car rolled on");
-        Assert.True(cabin.Frame(car.ar_nodes, out o, out r, out u, out f));
-        float lowest = driver
-            .actor!.ar_nodes.Take(CrashDummyRigData.NODE_COUNT)
-            .Min(node => CrashDummyCabin.WorldToLocal(QorSpace.ToRender(node.AbsPosition), o, r, u, f).Y);
-        Assert.True(lowest > BelowTheBed, $"a node {lowest} m up in the car's frame");
-    }
-
-    private const string Pickup = "vq_grizzly.qorr";
-
-    /// <summary>Where the hips are let go, in the pickup's cabin frame: over the middle of its bed, m.</summary>
-    private static readonly Vector3 OverTheBed = new(0, 2.2f, -1.6f);
-
-    /// <summary>
-    /// A height in the pickup's cabin frame, m, under its bed's floor (0.87) and over the road (0.2, where a body that
-    /// fell through the bed came to lie).
-    /// </summary>
-    private const float BelowTheBed = 0.6f;
-
-    /// <summary>Height of the standing rig's hips, m: the dropped body lies about them.</summary>
-    private const float HipHeight = 0.9f;
-
     /// <summary>The speed the car rolls at with the resting dummy, m/s.</summary>
     private const float Coast = 6;
 

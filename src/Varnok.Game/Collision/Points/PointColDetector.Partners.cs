@@ -115,14 +115,7 @@ public sealed partial class PointColDetector
         return Math.Clamp((int)(DUMMY_TEST_TRAVEL / (speed * SimConstants.PHYSICS_DT)) - 1, 0, limit);
     }
 
-    /// <summary>
-    /// Whether two actors' contacts count: a dummy ignores the one actor it names, whichever of the two owns the
-    /// surface, as a thrown driver leaves its car's shape to the cabin that holds it.
-    /// </summary>
-    private bool MayTouch(Actor other) =>
-        other != m_actor
-        && other.ar_dummy_ignore_id != m_actor.ar_instance_id
-        && m_actor.ar_dummy_ignore_id != other.ar_instance_id;
+    private bool MayTouch(Actor other) => other != m_actor && other.ar_dummy_ignore_id != m_actor.ar_instance_id;
 
     private float RelativeSpeedSquared(Actor other) =>
         m_actor.ar_num_nodes > 0 && other.ar_num_nodes > 0
