@@ -67,21 +67,16 @@ public sealed class EjectionTests
         AssertLimbsIntact(driver);
         Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN], modes[..2]);
         Assert.Equal(CrashDummyMode.FROZEN, modes[^1]);
-        // Against the wall only a cab face pressed onto it keeps the driver in. Over a bonnet-high barrier a short or
-        // steep bonnet may hold a driver lying through the windscreen, while the default car's long one lets it fly clear.
-        bool thrownClear = wall ? room > NoRoom : vehicle == CarShot.DefaultCar;
-        if (!thrownClear)
+        // Only a cab face pressed onto the wall keeps the driver from going through the windscreen; a wall or a
+        // barrier just beyond it may stop the body lying across the windscreen's base, still held by the cabin.
+        if (room > NoRoom)
+            Assert.True(ahead > 0, $"head {ahead} m ahead of the windscreen's base, {room:F2} m of room");
+        // Over the default car's long bonnet the driver is thrown clear.
+        if (vehicle != CarShot.DefaultCar)
             return;
-        Assert.True(
-            modes.SequenceEqual([
-                CrashDummyMode.SEATED,
-                CrashDummyMode.CABIN,
-                CrashDummyMode.FREE,
-                CrashDummyMode.FROZEN,
-            ]),
-            $"{string.Join(", ", modes)} with {room:F2} m before the windscreen"
-        );
-        Assert.True(ahead > (wall ? 0 : 0.5f), $"head {ahead} m ahead of the windscreen's base");
+        Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN, CrashDummyMode.FREE, CrashDummyMode.FROZEN], modes);
+        if (!wall)
+            Assert.True(ahead > 0.5f, $"head {ahead} m ahead of the windscreen's base");
     }
 
     /// <summary>
