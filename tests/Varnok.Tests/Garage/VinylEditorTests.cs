@@ -217,6 +217,17 @@ public sealed class VinylEditorTests
                 Assert.True(along * a > 0, $"plane {plane} at a = {a}: the camera stands {along} m along the car");
             }
         }
+
+        // Seen square from the flank with the layer's panel open, the car sits in the middle of the room left between
+        // the category rail and the panel (290 and 518 of 1920 reference pixels).
+        (layer.plane, layer.a, layer.b) = (ModVinyl.PLANE_LEFT, 0, 0.7f);
+        screen.SelectLayer(0, look: true);
+        game.RunSeconds(2.5f);
+        float nose = camera.WorldToScreen(pick.Probe(ModVinyl.PLANE_FRONT, 0, 0.6f).world).X;
+        float tail = camera.WorldToScreen(pick.Probe(ModVinyl.PLANE_REAR, 0, 0.6f).world).X;
+        float middle = (nose + tail) / 2 / Display.Width;
+        const float FreeMiddle = (290 + 1920 - 518) / 2f / 1920;
+        Assert.InRange(middle, FreeMiddle - 0.04f, FreeMiddle + 0.04f);
     }
 
     private static void Press(HeadlessGame game, Vector2 at)
