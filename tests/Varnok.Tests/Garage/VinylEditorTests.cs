@@ -43,9 +43,10 @@ public sealed class VinylEditorTests
         screen.SelectCat(ModScreen.Cat.Stickers);
         game.RunSeconds(1.5f);
 
-        // The camera faces the car's flank: a new text lands on a side, where the view meets the car.
+        // The camera faces the car's flank: a new text lands on a side, where the view meets the car. The view glides
+        // aside to make room for the layer's panel; the drag starts once it has settled.
         screen.AddText();
-        game.Run(2);
+        game.RunSeconds(1.5f);
         var layer = Assert.Single(screen.WorkingBuild!.layers);
         var pick = screen.Picker!;
         Assert.True(pick.HasFit);
