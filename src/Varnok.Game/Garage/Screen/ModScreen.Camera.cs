@@ -21,6 +21,9 @@ public sealed partial class ModScreen
     private const float LargestRadius = 8;
     private const float LowestAboveGround = 0.25f;
     private const float RailWidth = 290;
+
+    /// <summary>Reference pixels that the side panel of a vinyl layer takes from the right of the view.</summary>
+    private const float RightPanelWidth = 518;
     private const float HalfReference = 540;
     private const float PivotLift = 0.24f;
     private const float DragYaw = 0.22f;
@@ -158,8 +161,12 @@ public sealed partial class ModScreen
         PlaceCamera(m_cam.Owner, m_yaw, m_pitch, m_dist);
     }
 
-    /// <summary>Centres the car in the free space right of the category rail.</summary>
-    private static float AimTarget() => RailWidth * 0.5f / HalfReference;
+    /// <summary>Centres the car in the free space between the category rail and, while it shows, the side panel.</summary>
+    private float AimTarget()
+    {
+        float panel = m_right is { Owner.ActiveSelf: true } ? RightPanelWidth : 0;
+        return (RailWidth - panel) * 0.5f / HalfReference;
+    }
 
     /// <summary>From the pivot out along the orbit, never below the car's floor nor out of the garage room.</summary>
     public void PlaceCamera(SceneObject camera, float yaw, float pitch, float distance)
