@@ -304,3 +304,22 @@ internal sealed class GaragePartPanelShot : IShot
         studio.Game.RunSeconds(2);
     }
 }
+
+/// <summary>The garage's INTERIOR over flat ground: the camera in the cabin at a race wheel, the driver out of view.</summary>
+internal sealed class GarageInteriorShot : IShot
+{
+    public string Name => "garage-interior";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(GarageRowShot.Coupe);
+        CarShot.Surroundings();
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
+        var screen = ModScreen.Current!;
+        screen.WorkingBuild!.SetPart("steering", "race_suede");
+        screen.Changed();
+        screen.SelectCat(ModScreen.Cat.Interior);
+        studio.Game.RunSeconds(2);
+    }
+}

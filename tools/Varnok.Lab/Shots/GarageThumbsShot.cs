@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Dummy;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
@@ -44,7 +45,6 @@ internal sealed class GarageThumbsShot : IComposedShot
         ["roof"] = (new(-2.6f, 2.4f, 3), new(0.1f, 0, 0.45f)),
         ["spoiler"] = (new(-4.2f, 2.2f, 1.9f), new(-1.8f, 0, 0.35f)),
         ["mirrors"] = (new(2.1f, 2.4f, 1.1f), new(0.55f, 0.9f, 0.35f)),
-        ["steering"] = (new(0.3f, 0.25f, 0.55f), new(0.75f, 0.37f, 0.2f)),
         ["wheels"] = (new(2.3f, 2.5f, 0.35f), new(1.34f, 0.8f, -0.35f)),
     };
 
@@ -77,7 +77,11 @@ internal sealed class GarageThumbsShot : IComposedShot
             {
                 var build = new ModBuild { car = Coupe };
                 build.SetPart(slot, option);
-                thumbs.Add(Take(studio, camera, car, build, Views.GetValueOrDefault(slot, Views["hood"]), PartCrop));
+                thumbs.Add(
+                    slot == "steering"
+                        ? TakeWheel(studio, camera, car, build)
+                        : Take(studio, camera, car, build, Views.GetValueOrDefault(slot, Views["hood"]), PartCrop)
+                );
                 Save(thumbs[^1], Path.Combine(parts, $"{stem}_{slot}_{option}.jpg"));
             }
         }
@@ -146,6 +150,32 @@ internal sealed class GarageThumbsShot : IComposedShot
         camera.Owner.SetPose(eye, Geometry.LookRotation(Place(view.At) - eye));
         studio.Run(2);
         return Crop(ShotsCommand.ReadFrame(), crop);
+    }
+
+    /// <summary>The fitted steering wheel seen from the driver's seat, a little above and beside the driver's eye.</summary>
+    private static Picture TakeWheel(Studio studio, Camera camera, Actor car, ModBuild build)
+    {
+        var gfx = car.m_gfx_actor!;
+        ModRegistry.EditBuild = build;
+        gfx.ApplyPartsLive(build);
+        CrashDummySystem.GarageDriver(car, hide: true);
+        studio.Run(3);
+        var wheel = gfx.m_props.First(prop => prop is { pp_part_slot: "steering", pp_mod_hidden: false });
+        var node = wheel.pp_mesh_obj!.getEntity()!.GetSceneObject();
+        var hub = node.Position;
+        var (_, forward) = Measure(car);
+        var back = Vector3.Normalize(node.Up);
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var eye = hub + back * 0.5f + Vector3.UnitY * 0.08f + side * 0.18f;
+        camera.Owner.SetPose(eye, Geometry.LookRotation(hub - eye));
+        float fieldOfView = camera.FieldOfView;
+        camera.FieldOfView = 50;
+        camera.NearClip = 0.05f;
+        studio.Run(2);
+        var picture = Crop(ShotsCommand.ReadFrame(), PartCrop);
+        (camera.FieldOfView, camera.NearClip) = (fieldOfView, 0.3f);
+        CrashDummySystem.GarageDriver(car, hide: false);
+        return picture;
     }
 
     /// <summary>The centre of the car's nodes and its heading, flat, in render space.</summary>

@@ -1,0 +1,98 @@
+namespace Varnok.Forge.Vehicles;
+
+/// <summary>
+/// The garage options that a car's vehicle file carries, slot by slot, and their labels. The coupé's are the ones the
+/// game lists itself; any other car's go to the part catalogue file. Immutable.
+/// </summary>
+public sealed record GarageKit(
+    IReadOnlyList<string> Hoods,
+    IReadOnlyList<string> Spoilers,
+    IReadOnlyList<string> Mirrors,
+    IReadOnlyList<string> Rims
+)
+{
+    /// <summary>The steering wheels that the cabin can fit.</summary>
+    public IReadOnlyList<string> SteeringWheels { get; init; } = [];
+
+    /// <summary>The car whose slots the game lists itself.</summary>
+    public const string GameListedCar = "vq_arden_c.qorr";
+
+    /// <summary>Every option that the Forge can make.</summary>
+    public static GarageKit Full { get; } =
+        new(
+            ["fullcarbon", "nostril", "twinlouvre", "field", "bulge", "gloss"],
+            ["ducktail", "gt"],
+            ["carbon"],
+            ["forged", "concave", "mesh", "turbo", "star", "dish", "beadlock"]
+        )
+        {
+            SteeringWheels = ["carbon_flat", "led_flat", "gt_round", "sport_flat", "race_suede"],
+        };
+
+    /// <summary>What the garage shows on each option's card.</summary>
+    public static IReadOnlyDictionary<string, string> Labels { get; } =
+        new Dictionary<string, string>
+        {
+            ["stock"] = "STOCK",
+            ["fullcarbon"] = "CARBON HOOD",
+            ["nostril"] = "TWIN NOSTRIL",
+            ["twinlouvre"] = "TWIN LOUVRES",
+            ["field"] = "LOUVRE FIELD",
+            ["bulge"] = "POWER BULGE",
+            ["gloss"] = "GLOSS HOOD",
+            ["ducktail"] = "DUCKTAIL",
+            ["gt"] = "GT WING",
+            ["carbon"] = "CARBON AERO",
+            ["forged"] = "FORGED",
+            ["concave"] = "CONCAVE",
+            ["mesh"] = "MESH",
+            ["turbo"] = "TURBOFAN",
+            ["star"] = "STAR 5",
+            ["dish"] = "DEEP DISH",
+            ["beadlock"] = "BEADLOCK",
+            ["carbon_flat"] = "CARBON FLAT",
+            ["led_flat"] = "LED FLAT",
+            ["gt_round"] = "GT ROUND",
+            ["sport_flat"] = "SPORT FLAT",
+            ["race_suede"] = "RACE SUEDE",
+        };
+
+    /// <summary>The car's row of the part catalogue file.</summary>
+    public object CatalogueRow(string file) =>
+        new
+        {
+            file,
+            slots = Slots()
+                .Select(slot => new
+                {
+                    id = slot.Slot,
+                    label = slot.Label,
+                    options = slot.Options.Select(Option),
+                }),
+            wheels = Rims.Prepend("stock").Select(Option),
+            interior = SteeringWheels.Count == 0
+                ? []
+                : new[]
+                {
+                    new
+                    {
+                        id = "steering",
+                        label = "STEERING WHEEL",
+                        options = SteeringWheels.Prepend("stock").Select(Option),
+                    },
+                },
+        };
+
+    private static object Option(string id) => new { id, label = Labels[id] };
+
+    /// <summary>The body slots with their options, stock first, as the garage's catalogue lists them.</summary>
+    public IEnumerable<(string Slot, string Label, IReadOnlyList<string> Options)> Slots()
+    {
+        if (Hoods.Count > 0)
+            yield return ("hood", "HOOD", ["stock", .. Hoods]);
+        if (Spoilers.Count > 0)
+            yield return ("spoiler", "SPOILER", ["stock", .. Spoilers]);
+        if (Mirrors.Count > 0)
+            yield return ("mirrors", "MIRRORS", ["stock", .. Mirrors]);
+    }
+}
