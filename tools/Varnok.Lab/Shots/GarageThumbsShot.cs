@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Dummy;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Maps;
@@ -60,13 +61,22 @@ internal sealed class GarageThumbsShot : IComposedShot
         CarShot.Surroundings();
         studio.Game.RunSeconds(3);
         Studio.HideInterface();
-        var car = studio.Game.Context.GetActorManager()!.GetActors().First(actor => actor.m_mod_edit_all);
         var camera = Studio.OwnCamera(CameraClear.Sky);
         camera.FieldOfView = 30;
         var thumbs = new List<Picture>();
+        var cars = studio.Game.Context.GetActorManager()!.GetActors().Where(actor => actor.m_mod_edit_all).ToList();
+        foreach (var car in cars)
+            TakeParts(studio, camera, car, thumbs);
+        TakeLiveries(studio, camera, cars.First(car => car.getTruckFileName() == Coupe), thumbs);
+        Picture = Sheet(thumbs);
+    }
 
+    /// <summary>Every option of every slot that the car offers besides stock, and every rim.</summary>
+    private static void TakeParts(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
+    {
         string parts = Folder("Parts");
-        string stem = Path.GetFileNameWithoutExtension(Coupe);
+        string file = car.getTruckFileName();
+        string stem = Path.GetFileNameWithoutExtension(file);
         // A slot that offers stock alone is never shown in the garage.
         var slots = car
             .m_part_offers.Where(pair => pair.Value.Count > 1)
@@ -75,7 +85,7 @@ internal sealed class GarageThumbsShot : IComposedShot
         {
             foreach (string option in options.Order(StringComparer.Ordinal))
             {
-                var build = new ModBuild { car = Coupe };
+                var build = new ModBuild { car = file };
                 build.SetPart(slot, option);
                 thumbs.Add(
                     slot == "steering"
@@ -87,11 +97,18 @@ internal sealed class GarageThumbsShot : IComposedShot
         }
         foreach (string option in car.m_rim_offers.Append(ModBuild.Stock).Order(StringComparer.Ordinal))
         {
-            var build = new ModBuild { car = Coupe, wheels = option };
+            var build = new ModBuild { car = file, wheels = option };
             thumbs.Add(Take(studio, camera, car, build, Views["wheels"], PartCrop));
             Save(thumbs[^1], Path.Combine(parts, $"{stem}_wheels_{option}.jpg"));
         }
+        ModRegistry.EditBuild = new ModBuild();
+        car.m_gfx_actor!.ApplyPartsLive(null);
+        car.m_gfx_actor.ApplyModBuildLive(null);
+    }
 
+    /// <summary>The coupé, painted dark, in each livery.</summary>
+    private static void TakeLiveries(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
+    {
         string liveries = Folder("Liveries");
         foreach (var row in ModPaintData.Liveries())
         {
@@ -114,20 +131,30 @@ internal sealed class GarageThumbsShot : IComposedShot
             thumbs.Add(Take(studio, camera, car, build, LiveryView, LiveryCrop));
             Save(thumbs[^1], Path.Combine(liveries, row.id + ".jpg"));
         }
-        Picture = Sheet(thumbs);
     }
 
-    /// <summary>One car in the middle of the ground, spawned with every option so that each can be shown in turn.</summary>
+    /// <summary>
+    /// Each car with part slots, far apart on the ground, spawned with every option so that each can be shown in turn.
+    /// </summary>
     private static void Park(SceneMap map)
     {
-        ModRegistry.EditBuild = new ModBuild { car = Coupe };
-        var marker = new SceneObject(Coupe, map.Owner);
-        marker.SetPose(HeadlessGame.FlatStart, Geometry.LookRotation(Vector3.UnitX));
-        var spawn = marker.Add<SceneMapActorSpawn>();
-        spawn.filename = Coupe;
-        spawn.config = ModRegistry.Compose("", ModRegistry.REF_EDIT_ALL);
-        spawn.node0Offset = Vector3.Zero;
+        ModRegistry.EditBuild = new ModBuild();
+        var files = ModCatalog.Json().Values.Where(car => car.slots.Length > 0).Select(car => car.file).Prepend(Coupe);
+        int index = 0;
+        foreach (string file in files)
+        {
+            var marker = new SceneObject(file, map.Owner);
+            var at = HeadlessGame.FlatStart + new Vector3(0, 0, CarsApart * index++);
+            marker.SetPose(at, Geometry.LookRotation(Vector3.UnitX));
+            var spawn = marker.Add<SceneMapActorSpawn>();
+            spawn.filename = file;
+            spawn.config = ModRegistry.Compose("", ModRegistry.REF_EDIT_ALL);
+            spawn.node0Offset = Vector3.Zero;
+        }
     }
+
+    /// <summary>Metres between the parked cars, so that none stands in another's picture.</summary>
+    private const float CarsApart = 60;
 
     private static Picture Take(
         Studio studio,
