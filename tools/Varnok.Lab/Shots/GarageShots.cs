@@ -56,13 +56,13 @@ internal abstract class GarageRowShot : IShot
     protected virtual (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
         (centre + new Vector3(6 + half * 0.9f, 2.4f, half + 1), centre + new Vector3(0, 0.55f, 0.3f), 38);
 
-    /// <summary>Each build goes to its slot and a car is parked that is spawned from it, facing along +x.</summary>
-    /// <summary>Which way every car faces.</summary>
-    protected virtual Vector3 Facing => Vector3.UnitX;
-
     /// <summary>Where each car stands from the start: side by side across the row.</summary>
     protected virtual Vector3 Offset(int i, int count) => new(0, 0, Spacing * (i - (count - 1) / 2f));
 
+    /// <summary>Which way each car faces: all along +x.</summary>
+    protected virtual Vector3 Facing(int i) => Vector3.UnitX;
+
+    /// <summary>Each build goes to its slot and a car is parked that is spawned from it.</summary>
     private void Park(SceneMap map, IReadOnlyList<ModBuild> builds, int firstIndex, int count)
     {
         for (int i = 0; i < builds.Count; i++)
@@ -71,7 +71,7 @@ internal abstract class GarageRowShot : IShot
             ModRegistry.SaveSlot(Coupe, slot, builds[i], jpeg: null);
             var marker = new SceneObject($"{Coupe} {slot}", map.Owner);
             var at = HeadlessGame.FlatStart + Offset(firstIndex + i, count);
-            marker.SetPose(at, Geometry.LookRotation(Facing));
+            marker.SetPose(at, Geometry.LookRotation(Facing(firstIndex + i)));
             var spawn = marker.Add<SceneMapActorSpawn>();
             spawn.filename = Coupe;
             spawn.config = ModRegistry.Compose("", ModRegistry.SLOT + slot);
@@ -230,7 +230,7 @@ internal sealed class GarageRimsShot : GarageRowShot
         ];
 
     /// <summary>Each car turned a little towards the camera, so that its front wheel shows its face.</summary>
-    protected override Vector3 Facing => Vector3.Normalize(new Vector3(1, 0, 0.45f));
+    protected override Vector3 Facing(int i) => Vector3.Normalize(new Vector3(1, 0, 0.45f));
 
     /// <summary>Two rows of four, far enough apart that the near row hides no wheel of the far one.</summary>
     protected override Vector3 Offset(int i, int count) => new(4.4f * (i % 4 - 1.5f), 0, 2.6f - 5.6f * (i / 4));

@@ -161,5 +161,27 @@ public static class ScenarioList
             3,
             2
         ),
+        new(
+            "world_damdrop",
+            "worlds",
+            "DAM DROP",
+            "Dam Drop",
+            "A dam across a wooded valley: the crest road and its tunnels, the spillway, the turbine hall at its foot and "
+                + "the lake behind it. Ten places are hidden along the way.",
+            ScenarioEntry.Count,
+            11,
+            6
+        ),
+        new(
+            "world_skyframe",
+            "worlds",
+            "SKY FRAME",
+            "Sky Frame",
+            "A building site on the edge of town: ramps up a five-storey frame to its roof, a plank over the drop, tower "
+                + "cranes, a foam pit and a yard full of pallets. Twelve things are waiting to be found.",
+            ScenarioEntry.Count,
+            13,
+            7
+        ),
     ];
 }

@@ -53,6 +53,8 @@ public sealed partial class ModScreen
         Hit(orbit);
         var area = orbit.Owner.Add<ModOrbitArea>();
         (area.Dragged, area.Zoomed) = (OnOrbitDrag, OnOrbitZoom);
+        (area.Grab, area.GrabDrag, area.GrabEnd, area.Tapped) = (VinylGrab, VinylGrabDrag, VinylGrabEnd, VinylTap);
+        BuildVinylGizmo(Owner);
 
         var top = NewRT(Owner, "TopShade");
         (top.AnchorMin, top.AnchorMax, top.Pivot, top.OffsetMin, top.OffsetMax) = (
@@ -89,6 +91,7 @@ public sealed partial class ModScreen
         BuildTopBar();
         BuildRail();
         BuildBottom();
+        BuildRight();
         BuildNotices();
         m_canvas.Enabled = false;
     }

@@ -97,6 +97,7 @@ public sealed partial class ModScreen
         if (!ModRegistry.LiveParts || m_closing || !ApplyPartsNow(Player()))
             return false;
         m_spawned_key = key;
+        VinylFitDirty();
         ApplyLive();
         return true;
     }
@@ -131,6 +132,7 @@ public sealed partial class ModScreen
     /// <summary>Puts the requested car with the working build on the map, keeping the car there when it can.</summary>
     private IEnumerator RespawnRoutine(bool first)
     {
+        VinylFitDirty();
         var before = Player();
         string key = PartsKey(m_build);
         bool shows = ShowsThisCar(before);

@@ -184,6 +184,7 @@ public sealed partial class ModScreen : Component
         m_car = ModCatalog.For(m_file_lc);
         m_build = request.start?.Clone() ?? new ModBuild();
         m_build.car = m_file_lc;
+        VinylOpen();
         m_slot = request.source_slot;
         m_saved_hash = m_slot >= 1 ? m_build.ContentHash() : "";
         (m_touched, m_closing, m_respawned, m_open) = (false, false, false, true);
@@ -298,6 +299,7 @@ public sealed partial class ModScreen : Component
         m_canvas!.Enabled = false;
         ClosedFrame = Clock.FrameCount;
         m_hud?.HideExternalPanel();
+        VinylClose();
         Owner.SetActive(false);
     }
 
@@ -348,6 +350,7 @@ public sealed partial class ModScreen : Component
             return;
         ModUiKit.ClearChildren(m_tabs.Owner);
         ModUiKit.ClearChildren(m_content!.Owner);
+        ClearRight();
         foreach (var texture in m_temp_textures)
             texture.Destroy();
         m_temp_textures.Clear();
@@ -376,6 +379,9 @@ public sealed partial class ModScreen : Component
             case Cat.Livery:
                 BuildLivery();
                 break;
+            case Cat.Stickers:
+                BuildVinyls();
+                break;
         }
     }
 
@@ -385,8 +391,6 @@ public sealed partial class ModScreen : Component
             Cat.Body => ModCatalog.HasBody(m_car) && Fittable(m_car!.slots).Length > 0,
             Cat.Wheels => ModCatalog.HasWheels(m_car) && HasFittableWheels(),
             Cat.Interior => ModCatalog.HasInterior(m_car) && Fittable(m_car!.interior!).Length > 0,
-            // The sticker editor comes with the vinyl layers; until then the rail leaves it out.
-            Cat.Stickers => false,
             _ => true,
         };
 
@@ -398,7 +402,7 @@ public sealed partial class ModScreen : Component
             return;
         m_car_pick = false;
         if (cat != m_cat)
-            (m_cat, m_tab) = (cat, 0);
+            (m_cat, m_tab, m_vpicking, m_layer_sel) = (cat, 0, false, k_NoLayer);
         ViewFor(cat, snap: false);
         RefreshHeader();
         RebuildCategory();
@@ -433,7 +437,10 @@ public sealed partial class ModScreen : Component
             BackOneStep();
     }
 
-    /// <summary>The back key closes the car list, then the car picker, and only then leaves the garage.</summary>
+    /// <summary>
+    /// The back key closes the car list, then the car picker, then the vinyl library's picker, and only then leaves
+    /// the garage.
+    /// </summary>
     private void BackOneStep()
     {
         if (m_list_open)
@@ -448,13 +455,21 @@ public sealed partial class ModScreen : Component
             RebuildCategory();
             return;
         }
+        if (m_vpicking)
+        {
+            m_vpicking = false;
+            RebuildCategory();
+            return;
+        }
         Cancel();
     }
 
     protected override void OnLateUpdate()
     {
-        if (m_open && m_cam is not null && m_cam_ready)
-            CameraStep();
+        if (!m_open || m_cam is null || !m_cam_ready)
+            return;
+        CameraStep();
+        VinylLateUpdate();
     }
 
     protected override void OnDestroyed()
@@ -466,5 +481,6 @@ public sealed partial class ModScreen : Component
         m_temp_textures.Clear();
         if (m_open)
             ModRegistry.EditBuild = null;
+        VinylClose();
     }
 }
