@@ -11,6 +11,11 @@ public sealed record GarageKit(
     IReadOnlyList<string> Rims
 )
 {
+    /// <summary>The front and rear bumper kits.</summary>
+    public IReadOnlyList<string> FrontBumpers { get; init; } = [];
+
+    public IReadOnlyList<string> RearBumpers { get; init; } = [];
+
     /// <summary>The steering wheels that the cabin can fit.</summary>
     public IReadOnlyList<string> SteeringWheels { get; init; } = [];
 
@@ -27,6 +32,8 @@ public sealed record GarageKit(
         )
         {
             SteeringWheels = ["carbon_flat", "led_flat", "gt_round", "sport_flat", "race_suede"],
+            FrontBumpers = ["lip", "flaps", "ducts", "canard", "race", "hex"],
+            RearBumpers = ["cdiff", "finned", "step", "race", "cage", "cdiffblk"],
         };
 
     /// <summary>What the garage shows on each option's card.</summary>
@@ -34,6 +41,17 @@ public sealed record GarageKit(
         new Dictionary<string, string>
         {
             ["stock"] = "STOCK",
+            ["lip"] = "CARBON LIP",
+            ["flaps"] = "AERO FLAPS",
+            ["ducts"] = "CORNER DUCTS",
+            ["canard"] = "CANARD LIP",
+            ["race"] = "GT RACE",
+            ["hex"] = "TWIN HEX",
+            ["cdiff"] = "CARBON DIFFUSER",
+            ["finned"] = "FIN DIFFUSER",
+            ["step"] = "STEP DIFFUSER",
+            ["cage"] = "OPEN CAGE",
+            ["cdiffblk"] = "BLACK DIFFUSER",
             ["fullcarbon"] = "CARBON HOOD",
             ["nostril"] = "TWIN NOSTRIL",
             ["twinlouvre"] = "TWIN LOUVRES",
@@ -88,6 +106,10 @@ public sealed record GarageKit(
     /// <summary>The body slots with their options, stock first, as the garage's catalogue lists them.</summary>
     public IEnumerable<(string Slot, string Label, IReadOnlyList<string> Options)> Slots()
     {
+        if (FrontBumpers.Count > 0)
+            yield return ("bumper_f", "FRONT BUMPER", ["stock", .. FrontBumpers]);
+        if (RearBumpers.Count > 0)
+            yield return ("bumper_r", "REAR BUMPER", ["stock", .. RearBumpers]);
         if (Hoods.Count > 0)
             yield return ("hood", "HOOD", ["stock", .. Hoods]);
         if (Spoilers.Count > 0)

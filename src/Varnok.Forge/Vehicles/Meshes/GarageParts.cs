@@ -26,7 +26,7 @@ public static class GarageParts
 
     public static string Carbon(CarMaterials materials) => materials.Paint.Replace("_body_exterior", "_carbon");
 
-    private static string GlossBlack(CarMaterials materials) =>
+    public static string GlossBlack(CarMaterials materials) =>
         materials.Paint.Replace("_body_exterior", "_gloss_black");
 
     public static void AddMaterials(PackWriter pack, CarMaterials materials)
@@ -128,11 +128,20 @@ public static class GarageParts
         GarageKit kit
     )
     {
-        if (slot != "hood")
-            yield break;
         string stem = stock.Mesh[..^".mesh".Length];
-        foreach (string option in kit.Hoods)
-            yield return Option(stock, stem, option, Hood(materials, mesh, option));
+        var options = slot switch
+        {
+            "hood" => kit.Hoods,
+            "bumper_f" => kit.FrontBumpers,
+            "bumper_r" => kit.RearBumpers,
+            _ => [],
+        };
+        foreach (string option in options)
+        {
+            var made =
+                slot == "hood" ? Hood(materials, mesh, option) : GarageBumpers.Make(materials, mesh, slot, option);
+            yield return Option(stock, stem, option, made);
+        }
     }
 
     private static MeshBuilder Hood(CarMaterials materials, MeshBuilder mesh, string option) =>
