@@ -124,6 +124,8 @@ internal sealed class CarBuild
             if (Design.Garage is { } spoilers && panel.Name == "boot")
                 list.AddRange(GarageParts.Spoilers(Materials, stock.Mesh, nodes, mesh, spoilers));
         }
+        if (Design.Garage is { } roofs)
+            list.AddRange(GarageRoofs.Options(Design, Materials, Frame, bodyMesh, roofs));
         return list;
     }
 
@@ -331,7 +333,10 @@ internal sealed class CarBuild
         string tyreTexture = pack.AddTexture($"{Design.Key}_tyre.png", CarParts.TyrePicture().ToSurfaceTexture());
         Materials.AddTo(pack, Design.Paint, Design.Cabin.Trim, tyreTexture);
         if (Design.GarageOptions)
+        {
             GarageParts.AddMaterials(pack, Materials);
+            GarageRoofs.AddMaterials(pack, Materials);
+        }
         if (Design.Emergency is { } kit)
             Materials.AddEmergencyTo(pack, kit);
 

@@ -16,6 +16,9 @@ public sealed record GarageKit(
 
     public IReadOnlyList<string> RearBumpers { get; init; } = [];
 
+    /// <summary>The skins that the roof can wear.</summary>
+    public IReadOnlyList<string> Roofs { get; init; } = [];
+
     /// <summary>The steering wheels that the cabin can fit.</summary>
     public IReadOnlyList<string> SteeringWheels { get; init; } = [];
 
@@ -34,6 +37,7 @@ public sealed record GarageKit(
             SteeringWheels = ["carbon_flat", "led_flat", "gt_round", "sport_flat", "race_suede"],
             FrontBumpers = ["lip", "flaps", "ducts", "canard", "race", "hex"],
             RearBumpers = ["cdiff", "finned", "step", "race", "cage", "cdiffblk"],
+            Roofs = ["carbon", "black", "satin", "band", "race"],
         };
 
     /// <summary>What the garage shows on each option's card.</summary>
@@ -85,9 +89,9 @@ public sealed record GarageKit(
                 {
                     id = slot.Slot,
                     label = slot.Label,
-                    options = slot.Options.Select(Option),
+                    options = slot.Options.Select(option => Option(slot.Slot, option)),
                 }),
-            wheels = Rims.Prepend("stock").Select(Option),
+            wheels = Rims.Prepend("stock").Select(option => Option("wheels", option)),
             interior = SteeringWheels.Count == 0
                 ? []
                 : new[]
@@ -96,12 +100,24 @@ public sealed record GarageKit(
                     {
                         id = "steering",
                         label = "STEERING WHEEL",
-                        options = SteeringWheels.Prepend("stock").Select(Option),
+                        options = SteeringWheels.Prepend("stock").Select(option => Option("steering", option)),
                     },
                 },
         };
 
-    private static object Option(string id) => new { id, label = Labels[id] };
+    private static object Option(string slot, string id) => new { id, label = Label(slot, id) };
+
+    /// <summary>An option's label, where a slot names an option id of another slot otherwise.</summary>
+    public static string Label(string slot, string id) => SlotLabels.GetValueOrDefault((slot, id)) ?? Labels[id];
+
+    private static readonly Dictionary<(string Slot, string Id), string> SlotLabels = new()
+    {
+        [("roof", "carbon")] = "CARBON ROOF",
+        [("roof", "black")] = "BLACK ROOF",
+        [("roof", "satin")] = "SATIN ROOF",
+        [("roof", "band")] = "CARBON BAND",
+        [("roof", "race")] = "RACE ROOF",
+    };
 
     /// <summary>The body slots with their options, stock first, as the garage's catalogue lists them.</summary>
     public IEnumerable<(string Slot, string Label, IReadOnlyList<string> Options)> Slots()
@@ -112,6 +128,8 @@ public sealed record GarageKit(
             yield return ("bumper_r", "REAR BUMPER", ["stock", .. RearBumpers]);
         if (Hoods.Count > 0)
             yield return ("hood", "HOOD", ["stock", .. Hoods]);
+        if (Roofs.Count > 0)
+            yield return ("roof", "ROOF", ["stock", .. Roofs]);
         if (Spoilers.Count > 0)
             yield return ("spoiler", "SPOILER", ["stock", .. Spoilers]);
         if (Mirrors.Count > 0)

@@ -171,13 +171,29 @@ internal sealed class GaragePartsShot : GarageRowShot
     protected override IReadOnlyList<ModBuild> Builds() =>
         [
             Kit("stock", "stock", new Color(0.78f, 0.79f, 0.8f)),
-            Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f), front: "lip", rear: "cdiff"),
-            Kit("gloss", "star", new Color(0.86f, 0.1f, 0.06f), mirrors: "carbon", front: "race", rear: "race"),
-            Kit("bulge", "turbo", new Color(0.98f, 0.76f, 0.05f), "ducktail", front: "ducts", rear: "finned"),
+            Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f), front: "lip", rear: "cdiff", roof: "carbon"),
+            Kit(
+                "gloss",
+                "star",
+                new Color(0.86f, 0.1f, 0.06f),
+                mirrors: "carbon",
+                front: "race",
+                rear: "race",
+                roof: "black"
+            ),
+            Kit(
+                "bulge",
+                "turbo",
+                new Color(0.98f, 0.76f, 0.05f),
+                "ducktail",
+                front: "ducts",
+                rear: "finned",
+                roof: "satin"
+            ),
             Kit("twinlouvre", "concave", new Color(0.1f, 0.33f, 0.85f), "gt", "carbon", "canard", "step"),
-            Kit("field", "beadlock", new Color(0.05f, 0.3f, 0.17f), "gt", front: "flaps", rear: "cage"),
+            Kit("field", "beadlock", new Color(0.05f, 0.3f, 0.17f), "gt", front: "flaps", rear: "cage", roof: "band"),
             Kit("nostril", "dish", new Color(0.95f, 0.95f, 0.94f), "ducktail", "carbon", "hex", "cdiffblk"),
-            Kit("fullcarbon", "mesh", new Color(0.05f, 0.05f, 0.06f), "gt", front: "race", rear: "cdiff"),
+            Kit("fullcarbon", "mesh", new Color(0.98f, 0.4f, 0.05f), "gt", front: "race", rear: "cdiff", roof: "race"),
         ];
 
     /// <summary>Two rows of four, side by side, the far row behind the near one.</summary>
@@ -194,10 +210,12 @@ internal sealed class GaragePartsShot : GarageRowShot
         string spoiler = "stock",
         string mirrors = "stock",
         string front = "stock",
-        string rear = "stock"
+        string rear = "stock",
+        string roof = "stock"
     )
     {
         var build = Painted(paint, 1);
+        build.SetPart("roof", roof);
         build.SetPart("bumper_f", front);
         build.SetPart("bumper_r", rear);
         build.SetPart("hood", hood);
