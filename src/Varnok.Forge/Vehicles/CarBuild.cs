@@ -125,7 +125,10 @@ internal sealed class CarBuild
                 list.AddRange(GarageParts.Spoilers(Materials, stock.Mesh, nodes, mesh, spoilers));
         }
         if (Design.Garage is { } roofs)
+        {
             list.AddRange(GarageRoofs.Options(Design, Materials, Frame, bodyMesh, roofs));
+            list.AddRange(GarageSkirts.Options(Design, Materials, Surface, Frame, roofs));
+        }
         return list;
     }
 

@@ -16,6 +16,9 @@ public sealed record GarageKit(
 
     public IReadOnlyList<string> RearBumpers { get; init; } = [];
 
+    /// <summary>The side skirts.</summary>
+    public IReadOnlyList<string> Skirts { get; init; } = [];
+
     /// <summary>The skins that the roof can wear.</summary>
     public IReadOnlyList<string> Roofs { get; init; } = [];
 
@@ -38,6 +41,7 @@ public sealed record GarageKit(
             FrontBumpers = ["lip", "flaps", "ducts", "canard", "race", "hex"],
             RearBumpers = ["cdiff", "finned", "step", "race", "cage", "cdiffblk"],
             Roofs = ["carbon", "black", "satin", "band", "race"],
+            Skirts = ["blade", "flick", "race", "boltl", "black"],
         };
 
     /// <summary>What the garage shows on each option's card.</summary>
@@ -117,6 +121,11 @@ public sealed record GarageKit(
         [("roof", "satin")] = "SATIN ROOF",
         [("roof", "band")] = "CARBON BAND",
         [("roof", "race")] = "RACE ROOF",
+        [("skirts", "blade")] = "CARBON BLADE",
+        [("skirts", "flick")] = "SIDE FLICKS",
+        [("skirts", "race")] = "RACE SILL",
+        [("skirts", "boltl")] = "BOLT-ON SILL",
+        [("skirts", "black")] = "BLACK BLADE",
     };
 
     /// <summary>The body slots with their options, stock first, as the garage's catalogue lists them.</summary>
@@ -126,6 +135,8 @@ public sealed record GarageKit(
             yield return ("bumper_f", "FRONT BUMPER", ["stock", .. FrontBumpers]);
         if (RearBumpers.Count > 0)
             yield return ("bumper_r", "REAR BUMPER", ["stock", .. RearBumpers]);
+        if (Skirts.Count > 0)
+            yield return ("skirts", "SIDE SKIRTS", ["stock", .. Skirts]);
         if (Hoods.Count > 0)
             yield return ("hood", "HOOD", ["stock", .. Hoods]);
         if (Roofs.Count > 0)

@@ -171,7 +171,15 @@ internal sealed class GaragePartsShot : GarageRowShot
     protected override IReadOnlyList<ModBuild> Builds() =>
         [
             Kit("stock", "stock", new Color(0.78f, 0.79f, 0.8f)),
-            Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f), front: "lip", rear: "cdiff", roof: "carbon"),
+            Kit(
+                "fullcarbon",
+                "forged",
+                new Color(0.95f, 0.95f, 0.94f),
+                front: "lip",
+                rear: "cdiff",
+                roof: "carbon",
+                skirts: "blade"
+            ),
             Kit(
                 "gloss",
                 "star",
@@ -179,7 +187,8 @@ internal sealed class GaragePartsShot : GarageRowShot
                 mirrors: "carbon",
                 front: "race",
                 rear: "race",
-                roof: "black"
+                roof: "black",
+                skirts: "race"
             ),
             Kit(
                 "bulge",
@@ -188,12 +197,31 @@ internal sealed class GaragePartsShot : GarageRowShot
                 "ducktail",
                 front: "ducts",
                 rear: "finned",
-                roof: "satin"
+                roof: "satin",
+                skirts: "flick"
             ),
             Kit("twinlouvre", "concave", new Color(0.1f, 0.33f, 0.85f), "gt", "carbon", "canard", "step"),
-            Kit("field", "beadlock", new Color(0.05f, 0.3f, 0.17f), "gt", front: "flaps", rear: "cage", roof: "band"),
+            Kit(
+                "field",
+                "beadlock",
+                new Color(0.05f, 0.3f, 0.17f),
+                "gt",
+                front: "flaps",
+                rear: "cage",
+                roof: "band",
+                skirts: "black"
+            ),
             Kit("nostril", "dish", new Color(0.95f, 0.95f, 0.94f), "ducktail", "carbon", "hex", "cdiffblk"),
-            Kit("fullcarbon", "mesh", new Color(0.98f, 0.4f, 0.05f), "gt", front: "race", rear: "cdiff", roof: "race"),
+            Kit(
+                "fullcarbon",
+                "mesh",
+                new Color(0.98f, 0.4f, 0.05f),
+                "gt",
+                front: "race",
+                rear: "cdiff",
+                roof: "race",
+                skirts: "boltl"
+            ),
         ];
 
     /// <summary>Two rows of four, side by side, the far row behind the near one.</summary>
@@ -211,10 +239,12 @@ internal sealed class GaragePartsShot : GarageRowShot
         string mirrors = "stock",
         string front = "stock",
         string rear = "stock",
-        string roof = "stock"
+        string roof = "stock",
+        string skirts = "stock"
     )
     {
         var build = Painted(paint, 1);
+        build.SetPart("skirts", skirts);
         build.SetPart("roof", roof);
         build.SetPart("bumper_f", front);
         build.SetPart("bumper_r", rear);

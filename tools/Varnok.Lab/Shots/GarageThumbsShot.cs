@@ -40,7 +40,7 @@ internal sealed class GarageThumbsShot : IComposedShot
     {
         ["bumper_f"] = (new(4.4f, 2.4f, 0.9f), new(1.9f, 0, -0.25f)),
         ["bumper_r"] = (new(-4.4f, 2.4f, 0.9f), new(-1.9f, 0, -0.25f)),
-        ["skirts"] = (new(0.6f, 4.6f, 0.5f), new(0, 0.4f, -0.35f)),
+        ["skirts"] = (new(0.9f, 3.1f, 0.05f), new(0, 0.7f, -0.42f)),
         ["fenders"] = (new(3.2f, 3.4f, 0.9f), new(1.2f, 0.5f, -0.1f)),
         ["hood"] = (new(3.9f, 1.7f, 2.3f), new(1.1f, 0, 0.1f)),
         ["roof"] = (new(-2.6f, 2.4f, 3), new(0.1f, 0, 0.45f)),
