@@ -7,7 +7,11 @@ using Varnok.Game.Shell;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
+using Varnok.Host.Input;
+using Varnok.Host.Maths;
 using Varnok.Host.Platform;
+using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
 
@@ -25,7 +29,7 @@ public sealed class VinylEditorTests
     private const float FitReach = 0.06f;
 
     [Fact]
-    public void A_layer_dragged_from_the_door_to_the_bonnet_stays_under_the_cursor_and_its_gizmo_follows_the_orbit()
+    public void A_layer_dragged_to_the_bonnet_stays_under_the_cursor_its_gizmo_follows_the_orbit_and_the_body_draws_it_there()
     {
         using var window = new GameWindow("Test", ShotsCommand.Width, ShotsCommand.Height, offScreen: true);
         using var renderer = new GlRenderer(GameWindow.GetProcAddress);
@@ -49,19 +53,19 @@ public sealed class VinylEditorTests
         Assert.True(screen.GizmoShown);
         Assert.True(game.Player.m_gfx_actor!.GetPaintDamage()!.GetBuildPaint()!.m_vinyl_on);
 
-        // Grabbed at its centre, dragged in steps over the body to the middle of the bonnet.
+        // Grabbed with the mouse at its centre, dragged in steps over the body to the middle of the bonnet.
         var camera = Camera.Main!;
         Vector2 start = screen.Gizmo.Centre;
-        Assert.True(screen.VinylGrab(start));
-        Assert.Equal(ModScreen.Grab.Move, screen.GrabMode);
         var bonnet = pick.Probe(ModVinyl.PLANE_TOP, 1.2f, 0);
         Assert.True(bonnet.ok);
         Vector2 end = camera.WorldToScreen(bonnet.world).AsVector2();
+        Press(game, start);
+        Assert.Equal(ModScreen.Grab.Move, screen.GrabMode);
         const int Steps = 12;
         for (int step = 1; step <= Steps; step++)
         {
             Vector2 cursor = Vector2.Lerp(start, end, step / (float)Steps);
-            screen.VinylGrabDrag(cursor);
+            MoveTo(game, cursor);
             var under = pick.Pick(camera, cursor);
             if (under.ok && under.plane == layer.plane)
                 Assert.True(
@@ -69,10 +73,10 @@ public sealed class VinylEditorTests
                     $"step {step}: the layer at ({layer.a}, {layer.b}) on {layer.plane} is not under the cursor"
                 );
         }
+        Release(game);
         Assert.Equal(ModVinyl.PLANE_TOP, layer.plane);
         Assert.Equal(1.2f, layer.a, 1);
         Assert.Equal(0, layer.b, 1);
-        screen.VinylGrabEnd();
         Assert.Equal(ModScreen.Grab.None, screen.GrabMode);
 
         // The view swings round; the gizmo's centre still lies over the layer.
@@ -115,18 +119,90 @@ public sealed class VinylEditorTests
         Assert.Equal(before, layer.h);
         Assert.True(layer.w > width * 1.6f * 1.2f);
 
-        // A tap beside the car clears the selection; a tap on the layer selects it again.
-        screen.VinylTap(new Vector2(5, 5));
+        // A click on bare ground clears the selection; a click on the layer selects it again.
+        Press(game, new Vector2(640, 150));
+        Release(game);
         Assert.Equal(ModScreen.k_NoLayer, screen.SelectedLayer);
         game.Run(2);
-        screen.VinylTap(camera.WorldToScreen(pick.KitToWorld(KitOf(layer, pick))).AsVector2());
+        Press(game, camera.WorldToScreen(pick.KitToWorld(KitOf(layer, pick))).AsVector2());
+        Release(game);
         Assert.Equal(0, screen.SelectedLayer);
+        // Seen from outside, every plane's width runs to the viewer's right and its height up (on the top, reading
+        // from behind the car), so texts read the right way round on both flanks, the nose, the tail and the top:
+        // the kit's +y lies on the car's right as seen.
+        Vector3 forward = Unit(pick.KitDirToWorld(Vector3.UnitX));
+        Assert.True(Vector3.Dot(Unit(pick.KitDirToWorld(Vector3.UnitY)), Vector3.Cross(Vector3.UnitY, forward)) > 0.9f);
+        for (int plane = 0; plane < ModVinyl.PLANES; plane++)
+        {
+            Vector3 look = -Unit(pick.KitDirToWorld(ModVinyl.Normal(plane)));
+            Vector3 up = plane == ModVinyl.PLANE_TOP ? forward : Vector3.UnitY;
+            var (r, u) = ModVinyl.Axes(plane);
+            Vector3 across = Unit(pick.KitDirToWorld(ModVinyl.KitDir(plane, r)));
+            Vector3 rising = Unit(pick.KitDirToWorld(ModVinyl.KitDir(plane, u)));
+            Assert.True(Vector3.Dot(across, Vector3.Cross(up, look)) > 0.9f, $"plane {plane} reads mirrored");
+            Assert.True(Vector3.Dot(rising, up) > 0.9f, $"plane {plane} reads upside down");
+        }
+
+        // The body shader draws a dark disc where the editor placed it, and leaves the white paint beside it.
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color) = (true, Color.White);
+        screen.ViewFor(ModScreen.Cat.Stickers, snap: true);
+        game.RunSeconds(1.5f);
+        screen.AddItem(ModVinylLib.Find("shape_circle")!);
+        var disc = build.layers[^1];
+        (disc.w, disc.h, disc.color) = (0.5f, 0.5f, new Color(0.05f, 0.05f, 0.05f));
+        screen.LiveNow();
+        game.Run(3);
+        var frame = ShotsCommand.ReadFrame();
+        var centre = pick.Probe(disc.plane, disc.a, disc.b);
+        var beside = pick.Probe(disc.plane, disc.a + 0.45f, disc.b);
+        Assert.True(centre.ok && beside.ok);
+        Assert.InRange(Brightness(frame, camera.WorldToScreen(centre.world).AsVector2()), 0, 0.25f);
+        Assert.InRange(Brightness(frame, camera.WorldToScreen(beside.world).AsVector2()), 0.5f, 1);
+
         // The flex skinning's own line about its vertex view is not the garage's concern.
         Assert.DoesNotContain(game.Log.Problems, problem => problem.Contains("[Qor|Mods]"));
     }
 
+    private static void Press(HeadlessGame game, Vector2 at)
+    {
+        InputFeed.MovePointer(at);
+        game.Run(1);
+        InputFeed.Button(MouseButton.Left, down: true);
+        game.Run(1);
+    }
+
+    private static void MoveTo(HeadlessGame game, Vector2 at)
+    {
+        InputFeed.MovePointer(at);
+        game.Run(1);
+    }
+
+    private static void Release(HeadlessGame game)
+    {
+        InputFeed.Button(MouseButton.Left, down: false);
+        game.Run(1);
+    }
+
     /// <summary>The layer's centre on the body, found by probing along its plane's normal.</summary>
     private static Vector3 KitOf(ModLayer layer, ModVinylPick pick) => pick.Probe(layer.plane, layer.a, layer.b).kit;
+
+    private static Vector3 Unit(Vector3 v) => Vector3.Normalize(v);
+
+    /// <summary>The mean of red, green and blue over the 3 by 3 pixels round a screen point, 0 to 1.</summary>
+    private static float Brightness(Varnok.Host.Assets.Picture frame, Vector2 at)
+    {
+        float sum = 0;
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                var pixel = frame[(int)at.X + dx, (int)at.Y + dy];
+                sum += (pixel.R + pixel.G + pixel.B) / (3 * 255f);
+            }
+        }
+        return sum / 9;
+    }
 
     /// <summary>A quarter turn anticlockwise on the screen.</summary>
     private static Vector2 Perpendicular(Vector2 v) => new(-v.Y, v.X);
@@ -155,6 +231,25 @@ public sealed class VinylEditorTests
         Assert.False(ModVinylPick.FitRobust(kit.Take(11).ToList(), world.Take(11).ToList(), out _));
         var flat = kit.Select(k => k with { Z = 0 }).ToList();
         Assert.False(ModVinylPick.FitSet(flat, world, [.. Enumerable.Repeat(true, flat.Count)], out _));
+    }
+
+    [Fact]
+    public void The_gizmo_draws_eight_edges_and_seven_discs_a_locked_layer_its_edges_alone_and_a_point_no_edges()
+    {
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("Gizmo");
+        owner.Add<UiRect>().SizeDelta = new Vector2(1920, 1080);
+        var gizmo = owner.Add(new ModGizmoGraphic());
+        Vector2[] square = [new(100, 100), new(200, 100), new(200, 200), new(100, 200)];
+        const int Edges = 8 * 4;
+        const int Discs = 7 * 22;
+
+        gizmo.Set(square, new(220, 220), new(224, 150), new(150, 224), locked: false);
+        Assert.Equal(Edges + Discs, gizmo.MeshFor(1).VertexCount);
+        gizmo.Set(square, new(220, 220), new(224, 150), new(150, 224), locked: true);
+        Assert.Equal(Edges, gizmo.MeshFor(1).VertexCount);
+        gizmo.Set([.. Enumerable.Repeat(new Vector2(50, 50), 4)], new(70, 70), new(74, 50), new(50, 74), locked: false);
+        Assert.Equal(Discs, gizmo.MeshFor(1).VertexCount);
     }
 
     [Theory]

@@ -4,7 +4,9 @@ using Varnok.Game.Garage.Screen;
 using Varnok.Game.Garage.Vinyl;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
+using Varnok.Host.Input;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
@@ -96,6 +98,36 @@ public sealed class VinylPanelTests
         var read = ModRegistry.LoadSlot(Coupe, 1)!;
         Assert.Equal(json, read.ToJson());
         Assert.Equal("flame_hot", read.layers[0].id);
+    }
+
+    [Fact]
+    public void A_quick_still_click_on_the_view_is_a_tap_and_a_long_or_moving_one_turns_the_view_instead()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOnStickers(game);
+        var area = screen.Owner.GetAllInChildren<ModOrbitArea>().Single();
+        var taps = new List<Vector2>();
+        area.Tapped = taps.Add;
+        var at = new Vector2(Display.Width / 2f, Display.Height * 0.6f);
+        float scale = MathF.Max(1, Display.Height / 1080f);
+
+        Click(game, at, at, seconds: 0.1f);
+        Click(game, at, at + new Vector2(20 * scale, 0), seconds: 0.1f);
+        Click(game, at, at, seconds: 0.5f);
+        Click(game, at, at + new Vector2(10 * scale, 0), seconds: 0.2f);
+        Assert.Equal([at, at + new Vector2(10 * scale, 0)], taps);
+    }
+
+    private static void Click(HeadlessGame game, Vector2 from, Vector2 to, float seconds)
+    {
+        InputFeed.MovePointer(from);
+        game.Run(1);
+        InputFeed.Button(MouseButton.Left, down: true);
+        game.Run(1);
+        InputFeed.MovePointer(to);
+        game.RunSeconds(seconds);
+        InputFeed.Button(MouseButton.Left, down: false);
+        game.Run(1);
     }
 
     private static ModScreen OpenOnStickers(HeadlessGame game)

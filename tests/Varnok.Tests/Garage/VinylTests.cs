@@ -207,7 +207,7 @@ public sealed class VinylTests : IDisposable
     [Fact]
     public void Every_car_has_the_four_side_spots_on_its_right_flank_reading_from_the_front()
     {
-        foreach (string file in new[] { ModPaintData.BUILT_IN_CAR, "vq_drover.qorr" })
+        foreach (string file in Varnok.Forge.Vehicles.Roster.Cars.Select(design => design.File))
         {
             var car = ModPaintData.ForCar(file)!;
             foreach (string id in new[] { "door", "quarter", "sill", "fender_f" })

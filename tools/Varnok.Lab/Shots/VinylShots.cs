@@ -95,20 +95,23 @@ internal sealed class VinylSidesShot : GarageRowShot
 }
 
 /// <summary>
-/// The vinyl build of <see cref="VinylSidesShot"/> on a coupé hit square in the door by its twin at 50 km/h, a moment
-/// after the hit: the door's text and pictures fold with its dents. Main thread.
+/// The vinyl build of <see cref="VinylSidesShot"/> on a coupé hit square in the door by its twin at 72 km/h, a moment
+/// after the hit: the door's text and pictures fold with its dents and split where its panels part. Main thread.
 /// </summary>
 internal sealed class VinylCrashShot : TwinCrashShot
 {
+    /// <summary>Harder than the side test, so that the door and the fender behind the flames buckle and split.</summary>
+    private const float HardKmh = 72;
+
     public override string Name => "vinyl-crash";
-    protected override float After => 0.45f;
+    protected override float After => 0.6f;
     protected override Vector3 Eye => new(5.5f, 4.5f, 3.2f);
     protected override Vector3 Target => new(0, 1.5f, 0.55f);
 
     protected override void Launch(Actor struck, Actor striker)
     {
         struck.m_gfx_actor!.ApplyModBuildLive(VinylSidesShot.Sides());
-        ProtocolTrials.LaunchIntoDoor(struck, striker, ImpactKmh);
+        ProtocolTrials.LaunchIntoDoor(struck, striker, HardKmh);
     }
 }
 
@@ -116,9 +119,12 @@ internal sealed class VinylCrashShot : TwinCrashShot
 /// The garage over flat ground on the coupé in STICKERS: a flame and a text added from the panel, the text selected
 /// with its gizmo on the car and its side panel open. Main thread.
 /// </summary>
-internal sealed class VinylEditorShot : IShot
+internal class VinylEditorShot : IShot
 {
-    public string Name => "vinyl-editor";
+    public virtual string Name => "vinyl-editor";
+
+    /// <summary>The library picker's tab to open at the end, or none to leave the layer selected.</summary>
+    protected virtual int? PickerTab => null;
 
     public void Stage(Studio studio)
     {
@@ -135,5 +141,19 @@ internal sealed class VinylEditorShot : IShot
         screen.AddItem(ModVinylLib.Find("flame_hot")!);
         screen.AddText();
         studio.Game.RunSeconds(1.5f);
+        if (PickerTab is { } tab)
+        {
+            screen.OpenVinylPicker(tab);
+            studio.Game.RunSeconds(0.5f);
+        }
     }
+}
+
+/// <summary>The same garage with the library picker open on its racing numbers.</summary>
+internal sealed class VinylPickerShot : VinylEditorShot
+{
+    private const int NumbersTab = 4;
+
+    public override string Name => "vinyl-picker";
+    protected override int? PickerTab => NumbersTab;
 }

@@ -4,7 +4,7 @@ namespace Varnok.Lab.Shots;
 
 /// <summary>Dam Drop from the valley below the dam: the turbine hall at its foot, the spillway, the crest and its crane.</summary>
 internal sealed class WorldDamDropShot()
-    : MapShot("world-damdrop", "world_damdrop", new Vector3(610, 22, -640), new Vector3(520, 18, -455));
+    : MapShot("world-damdrop", "world_damdrop", new Vector3(545, 13, -655), new Vector3(505, 24, -455));
 
 internal sealed class WorldDamDropLakeShot()
     : MapShot("world-damdrop-lake", "world_damdrop", new Vector3(372, 3, -445), new Vector3(700, 2, -445));
@@ -14,7 +14,7 @@ internal sealed class WorldDamDropBridgeShot()
 
 /// <summary>Sky Frame from the ring road by its gate: the frame and its ramps, the cranes, the yard and the houses.</summary>
 internal sealed class WorldSkyFrameShot()
-    : MapShot("world-skyframe", "world_skyframe", new Vector3(585, 14, -648), new Vector3(488, 10, -482));
+    : MapShot("world-skyframe", "world_skyframe", new Vector3(556, 9, -545), new Vector3(478, 9, -476));
 
 internal sealed class WorldSkyFrameRoofShot()
-    : MapShot("world-skyframe-roof", "world_skyframe", new Vector3(525, 26, -505), new Vector3(440, 2, -480));
+    : MapShot("world-skyframe-roof", "world_skyframe", new Vector3(470, 9, -520), new Vector3(440, 1, -482));

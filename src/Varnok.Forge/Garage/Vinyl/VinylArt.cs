@@ -34,7 +34,8 @@ internal static class VinylArt
         yield return Tinted("stripe_fade", "FADE LINES", "STRIPES", 5, FadeLines);
 
         yield return Full("flame_hot", "HOT FLAMES", "FLAMES", 3, HotFlames);
-        yield return Tinted("flame_tribal", "TRIBAL FLAMES", "FLAMES", 3, (c, w, h) => FlameTongues(c, w, h, White()));
+        yield return Tinted("flame_tribal", "TRIBAL BLADES", "FLAMES", 3, TribalBlades);
+        yield return Tinted("flame_licks", "FLAME LICKS", "FLAMES", 3, (c, w, h) => FlameTongues(c, w, h, White()));
 
         yield return Full("check_band", "CHECKER BAND", "CHECKS", 6, CheckerBand);
         yield return Full("check_fade", "CHECKER FADE", "CHECKS", 4, CheckerFade);
@@ -244,43 +245,58 @@ internal static class VinylArt
         }
     }
 
-    /// <summary>Licks of flame that run from the left, tapering into points to the right.</summary>
+    /// <summary>
+    /// Licks of flame that run from a rounded root on the left, each swelling, then tapering into a point that curls
+    /// up at the right; the longest runs through the middle.
+    /// </summary>
     private static void FlameTongues(SKCanvas canvas, float width, float height, SKPaint ink)
     {
         ReadOnlySpan<(float Y, float Reach, float Thick)> tongues =
         [
-            (0.16f, 0.72f, 0.2f),
-            (0.36f, 0.98f, 0.26f),
-            (0.58f, 0.84f, 0.24f),
-            (0.8f, 0.6f, 0.18f),
+            (0.2f, 0.62f, 0.1f),
+            (0.36f, 0.86f, 0.12f),
+            (0.52f, 1f, 0.13f),
+            (0.68f, 0.8f, 0.12f),
+            (0.83f, 0.56f, 0.09f),
         ];
         foreach (var (y, reach, thick) in tongues)
         {
             using var path = new SKPathBuilder();
             float mid = y * height;
             float half = thick * height;
+            float tipX = width * reach;
+            float tipY = mid - height * 0.16f;
             path.MoveTo(0, mid - half);
-            path.CubicTo(
-                width * reach * 0.45f,
-                mid - half * 1.4f,
-                width * reach * 0.7f,
-                mid + half * 0.2f,
-                width * reach,
-                mid - half * 1.1f
-            );
-            path.CubicTo(
-                width * reach * 0.72f,
-                mid + half * 0.9f,
-                width * reach * 0.4f,
-                mid + half * 1.1f,
-                0,
-                mid + half
-            );
+            path.CubicTo(tipX * 0.35f, mid - half * 1.6f, tipX * 0.7f, mid + half * 0.4f, tipX, tipY);
+            path.CubicTo(tipX * 0.78f, mid + half * 1.2f, tipX * 0.4f, mid + half * 1.5f, 0, mid + half);
             path.Close();
             using var shape = path.Detach();
             canvas.DrawPath(shape, ink);
         }
-        canvas.DrawRect(0, height * 0.02f, width * 0.08f, height * 0.96f, ink);
+        // The tongues grow out of one rounded root.
+        canvas.DrawOval(new SKRect(-width * 0.1f, height * 0.08f, width * 0.12f, height * 0.94f), ink);
+    }
+
+    /// <summary>Sharp, hooked blades in a row, like a tribal tattoo, growing longer towards the middle.</summary>
+    private static void TribalBlades(SKCanvas canvas, float width, float height)
+    {
+        using var ink = White();
+        const int Blades = 4;
+        for (int k = 0; k < Blades; k++)
+        {
+            float top = height * (0.08f + k * 0.22f);
+            float reach = width * (k is 1 or 2 ? 0.98f : 0.72f);
+            Fill(
+                canvas,
+                ink,
+                new(0, top),
+                new(reach * 0.55f, top + height * 0.02f),
+                new(reach, top - height * 0.06f),
+                new(reach * 0.7f, top + height * 0.1f),
+                new(reach * 0.3f, top + height * 0.16f),
+                new(0, top + height * 0.14f)
+            );
+        }
     }
 
     private static void HotFlames(SKCanvas canvas, float width, float height)

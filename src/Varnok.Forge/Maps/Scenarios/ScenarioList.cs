@@ -166,8 +166,7 @@ public static class ScenarioList
             "worlds",
             "DAM DROP",
             "Dam Drop",
-            "A dam across a wooded valley: the crest road and its tunnels, the spillway, the turbine hall at its foot and "
-                + "the lake behind it. Ten places are hidden along the way.",
+            "A dam across a wooded valley, with tunnels, a spillway, a turbine hall and the lake behind it. Ten places to find.",
             ScenarioEntry.Count,
             11,
             6
@@ -177,8 +176,7 @@ public static class ScenarioList
             "worlds",
             "SKY FRAME",
             "Sky Frame",
-            "A building site on the edge of town: ramps up a five-storey frame to its roof, a plank over the drop, tower "
-                + "cranes, a foam pit and a yard full of pallets. Twelve things are waiting to be found.",
+            "A building site with ramps up a five-storey frame, a plank over the drop, cranes and a foam pit. Twelve finds.",
             ScenarioEntry.Count,
             13,
             7

@@ -34,6 +34,9 @@ internal sealed partial class DamDrop
     private const float HallDepth = 28;
     private const float HallFloor = RiverFloor + 0.5f;
 
+    /// <summary>Where the penstocks leave the face: under the gallery, so that they never cross it.</summary>
+    private const float PenstockTop = GalleryHeight - 5;
+
     private const float YardWest = 584;
     private const float YardEast = 622;
     private const float YardNorth = 490;
@@ -45,7 +48,7 @@ internal sealed partial class DamDrop
     /// <summary>The wall: a straight upstream face, a flat crest and a battered downstream face, buried in the hills at both ends.</summary>
     private void BuildDam()
     {
-        var dam = new MeshBuilder().Use("wall");
+        var dam = new MeshBuilder().Use("concrete");
         (float South, float Height)[] profile =
         [
             (DamFace, 0),
@@ -219,7 +222,7 @@ internal sealed partial class DamDrop
             "SPILLWAY GATE",
             At((SpillwayWest + SpillwayEast) / 2, DamFace + CrestWidth + 1.5f, CrestHeight - 0.5f),
             5,
-            At((SpillwayWest + SpillwayEast) / 2, DamFace + 2.5f, CrestHeight + 0.4f)
+            At((SpillwayWest + SpillwayEast) / 2, DamFace + 4, CrestHeight + 0.4f)
         );
     }
 
@@ -276,7 +279,7 @@ internal sealed partial class DamDrop
             "SERVICE GALLERY",
             At(GalleryWest + 10, inner + 3.5f, GalleryHeight + 1),
             5,
-            At(GalleryWest + 45, inner + 3.5f, GalleryHeight + 0.4f)
+            At(GalleryEast + 10, inner + 3.5f, GalleryHeight + 0.4f)
         );
     }
 
@@ -364,7 +367,6 @@ internal sealed partial class DamDrop
     /// <summary>The power house at the dam's foot, the penstocks that come down the face into it, and its generators inside.</summary>
     private void BuildTurbineHall()
     {
-        Pad(HallEast - HallWidth / 2 - 10, DamToe + 1, YardEast + 4, HallFront + 26, RiverFloor + 0.5f);
         m_sheet.Body(
             "turbine-hall",
             WorldShapes.OpenHall(HallWidth, HallDepth, 16, 12, 9, "cladding"),
@@ -385,7 +387,7 @@ internal sealed partial class DamDrop
             machines
                 .Use("dark")
                 .Cylinder(foot + new Vector3(0, 4.2f, 0), foot + new Vector3(0, 4.5f, 0), 1.6f, segments: 16);
-            var top = At(east, FaceSouthAt(32), 32);
+            var top = At(east, FaceSouthAt(PenstockTop), PenstockTop);
             machines
                 .Use("steel")
                 .Cylinder(top, At(east, HallFront - HallDepth - 0.5f, HallFloor + 9), 1.5f, segments: 16);

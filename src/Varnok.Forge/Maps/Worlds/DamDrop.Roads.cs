@@ -34,10 +34,15 @@ internal sealed partial class DamDrop
     private const float BridgeRise = 2.2f;
     private const float BridgeWidth = 6.5f;
 
+    /// <summary>Metres of stone between the crown of an arch and the road over it.</summary>
+    private const float ArchRing = 0.9f;
+
     private const float SplashSouth = 255;
     private const float SplashFoot = 752;
     private const float SplashLength = 12;
-    private const float SplashHeight = 2.5f;
+    private const float SplashHeight = 2.0f;
+
+    private const float BoatYardFloor = 41;
 
     private readonly List<List<Vector3>> m_roads = [];
 
@@ -120,8 +125,17 @@ internal sealed partial class DamDrop
             m_roads.Add(line);
             m_corridors.Add(new Corridor(line, false, CorridorFlat, CorridorBlend));
         }
+        LayPads();
+    }
+
+    /// <summary>The level ground of the yards and lay-bys, which the terrain takes before the roads shape it.</summary>
+    private void LayPads()
+    {
         Pad(530, 868, 578, 900, 4.9f);
         Pad(426, 748, 456, 772, 4.9f);
+        Pad(HallEast - HallWidth / 2 - 10, DamToe + 1, YardEast + 4, HallFront + 26, RiverFloor + 0.5f);
+        Pad(262, 280, 322, 322, BoatYardFloor);
+        Pad(SplashFoot - SplashLength - 4, SplashSouth - 14, SplashFoot + 56, SplashSouth + 14, 43.5f, blend: 14);
     }
 
     private void BuildRoads()
@@ -131,7 +145,8 @@ internal sealed partial class DamDrop
         foreach (var line in m_roads)
         {
             surface.Append(Roads.Surface(line, RoadWidth, RoadThickness, closed: false, "asphalt"));
-            paint.Append(Roads.Paint(line, RoadWidth, RoadThickness, closed: false));
+            if (Unjoined(line) is { Count: > 1 } painted)
+                paint.Append(Roads.Paint(painted, RoadWidth, RoadThickness, closed: false));
         }
         m_sheet.Body("roads", surface, "asphalt");
         m_sheet.Visual("road-paint", paint, castShadows: false);
@@ -152,6 +167,19 @@ internal sealed partial class DamDrop
             }
         }
         m_sheet.Visual("marker-posts", posts);
+    }
+
+    /// <summary>A road's line without its ends where they run onto another road, so that its lines stop at the other's edge.</summary>
+    private List<Vector3> Unjoined(List<Vector3> line)
+    {
+        bool OnOther(Vector3 point) =>
+            m_roads.Exists(other =>
+                other != line
+                && other.Exists(at => Vector2.Distance(new(at.X, at.Z), new(point.X, point.Z)) < RoadWidth / 2 + 1)
+            );
+        int first = line.FindIndex(point => !OnOther(point));
+        int last = line.FindLastIndex(point => !OnOther(point));
+        return first < 0 ? [] : line.GetRange(first, last - first + 1);
     }
 
     private void BuildTunnels()
@@ -301,9 +329,9 @@ internal sealed partial class DamDrop
         {
             var (a, b) = east < pier ? (BridgeWest + 2, pier - 1.2f) : (pier + 1.2f, BridgeEast - 2);
             float t = Math.Clamp((east - a) / (b - a), 0, 1);
-            return east < a || east > b
-                ? Deck(east)
-                : RiverFloor - 2 + 6.2f * MathF.Sqrt(MathF.Max(0, 1 - (2 * t - 1) * (2 * t - 1)));
+            // The crown of each arch stays a ring's depth below the road, which the hump carries over it.
+            float ring = RiverFloor - 2 + 6.2f * MathF.Sqrt(MathF.Max(0, 1 - (2 * t - 1) * (2 * t - 1)));
+            return east < a || east > b ? Deck(east) : MathF.Min(ring, Deck(east) - ArchRing);
         }
         float north = BridgeSouth - BridgeWidth / 2;
         float south = BridgeSouth + BridgeWidth / 2;
@@ -377,8 +405,7 @@ internal sealed partial class DamDrop
     /// <summary>A yard on the lake shore: a shed, boats on trailers, a slipway into the water and a jetty.</summary>
     private void BuildBoatYard()
     {
-        const float Floor = 41;
-        Pad(262, 280, 322, 322, Floor);
+        const float Floor = BoatYardFloor;
         m_sheet.Body(
             "boat-shed",
             Halls.Shed(22, 14, 7, "cladding_blue"),
@@ -468,7 +495,6 @@ internal sealed partial class DamDrop
     /// <summary>A kicker on the east shore that throws a car out over the lake.</summary>
     private void BuildSplash()
     {
-        Pad(SplashFoot - SplashLength - 4, SplashSouth - 14, 786, SplashSouth + 14, 43.5f, blend: 14);
         var kicker = new MeshBuilder().Ramp(8, SplashLength, SplashHeight, 1.5f, "concrete", "wall");
         kicker.Block(
             new(-4, SplashHeight - 0.02f, SplashLength - 0.25f),
@@ -487,7 +513,7 @@ internal sealed partial class DamDrop
             "BIG SPLASH",
             At(SplashFoot - SplashLength - 18, SplashSouth, WaterLevel + 0.5f),
             14,
-            At(SplashFoot + 24, SplashSouth, 43.9f)
+            At(SplashFoot + 50, SplashSouth, 43.9f)
         );
     }
 }

@@ -62,7 +62,7 @@ internal sealed partial class DamDrop : IRecipe
         data.MapSize = new Vector2(Side);
         data.GroundModel = "grass";
         data.CameraFarClip = 2500;
-        data.Start = Pose.At(At(CrestWest + 70, CrestSouth + 2, CrestHeight + 0.4f), East);
+        data.Start = Pose.At(At(CrestWest + 110, CrestSouth + 2, CrestHeight + 0.4f), East);
 
         LayRoads();
         BuildSky();

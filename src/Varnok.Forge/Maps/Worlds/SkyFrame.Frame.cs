@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Kit;
 using Varnok.Forge.Maps.Kit;
+using Varnok.Forge.Textures;
 using Varnok.Host.Maths;
 using static Varnok.Forge.Maps.Kit.Ground;
 
@@ -412,6 +413,19 @@ internal sealed partial class SkyFrame
         walls.Span(PitWest - 0.6f, PitEast, PitSouth, PitSouth + 0.6f, 0, Height, Face);
         walls.Span(PitWest - 0.6f, PitWest, PitNorth, PitSouth, 0, Height, Face);
         m_sheet.Body("foam-pit", walls, "concrete");
+
+        // The bed of shredded foam that fills the pit, seen but not felt: a car sinks into it to its sills.
+        var bed = new MeshBuilder().Use("plaster");
+        bed.Color = new Color(0.36f, 0.6f, 0.9f);
+        bed.Surface(24, 28, (u, v) =>
+        {
+            float east = float.Lerp(PitWest, PitEast, u);
+            float south = float.Lerp(PitNorth, PitSouth, v);
+            float lump = SeamlessNoise.Fractal(east / 40, south / 40, 8, 2, seed: 77);
+            return At(east, south, 0.25f + 0.35f * lump);
+        });
+        bed.Edit(vertex => vertex with { Uv = new(vertex.Position.X / 2, vertex.Position.Z / 2) });
+        m_sheet.Visual("foam-bed", bed, castShadows: false);
 
         var foam = new MeshBuilder().Use("plaster");
         foam.Color = new Color(0.32f, 0.55f, 0.86f);

@@ -108,7 +108,8 @@ public sealed partial class ModScreen
         m_gizmo_rt.Owner.SetActive(false);
     }
 
-    private bool VinylActive() => m_open && m_cat == Cat.Stickers && !m_busy && !m_closing;
+    private bool VinylActive() =>
+        m_open && m_cat == Cat.Stickers && !m_car_pick && !m_list_open && !m_busy && !m_closing;
 
     /// <summary>The car's paint description.</summary>
     private ModPaintData.CarPaint? VCar() => ModPaintData.ForCar(m_file_lc);
@@ -242,7 +243,7 @@ public sealed partial class ModScreen
             m_vsel_depth = probe.ok ? Depth(layer.plane, probe.kit) : FaceDepth(layer.plane);
             m_vsel_depth_ok = true;
         }
-        var (across, up) = ModVinyl.RotatedAxes(layer);
+        var (across, up) = ModVinyl.LayerAxes(layer);
         Vector2 halfW = across * MathF.Max(layer.w, MinSize) / 2;
         Vector2 halfH = up * MathF.Max(layer.h, MinSize) / 2;
         var c = new Vector2(layer.a, layer.b);
@@ -322,10 +323,10 @@ public sealed partial class ModScreen
         switch (m_grab_mode)
         {
             case Grab.Right when ScreenToPlane(point - m_gc, out var d):
-                layer.w = Math.Clamp(2 * Vector2.Dot(d, ModVinyl.RotatedAxes(layer).R), MinEdge, MostWidth);
+                layer.w = Math.Clamp(2 * Vector2.Dot(d, ModVinyl.LayerAxes(layer).R), MinEdge, MostWidth);
                 break;
             case Grab.Top when ScreenToPlane(point - m_gc, out var d):
-                layer.h = Math.Clamp(2 * Vector2.Dot(d, ModVinyl.RotatedAxes(layer).U), MinEdge, MostHeight);
+                layer.h = Math.Clamp(2 * Vector2.Dot(d, ModVinyl.LayerAxes(layer).U), MinEdge, MostHeight);
                 break;
             case Grab.Corner when ScreenToPlane(point - m_gc, out var d):
                 TurnAndScale(layer, d);
@@ -414,7 +415,7 @@ public sealed partial class ModScreen
     {
         if (layer.plane != plane)
             return false;
-        var (across, up) = ModVinyl.RotatedAxes(layer);
+        var (across, up) = ModVinyl.LayerAxes(layer);
         Vector2 e = point - new Vector2(layer.a, layer.b);
         return MathF.Abs(Vector2.Dot(e, across)) <= MathF.Max(layer.w / 2, LeastCover)
             && MathF.Abs(Vector2.Dot(e, up)) <= MathF.Max(layer.h / 2, LeastCover);

@@ -106,6 +106,13 @@ public sealed partial class ModScreen
     private static float CardWidth(float aspect, float most) =>
         Math.Clamp(140 * MathF.Sqrt(MathF.Max(aspect, 0.3f)), 140, most);
 
+    /// <summary>Shows the library picker on one of its tabs, as "+ STICKER" and a tab pick do; for the lab's pictures.</summary>
+    internal void OpenVinylPicker(int tab)
+    {
+        (m_vpicking, m_vpick_cat) = (true, tab);
+        RebuildCategory();
+    }
+
     /// <summary>The STICKERS category: the layer list, or the library picker.</summary>
     private void BuildVinyls()
     {

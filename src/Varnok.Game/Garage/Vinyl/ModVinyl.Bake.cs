@@ -109,7 +109,7 @@ public static partial class ModVinyl
         s_i.Clear();
         texture = null;
         mode = ModePicture;
-        var (across, up) = RotatedAxes(layer);
+        var (across, up) = LayerAxes(layer);
         var centre = new Vector2(layer.a, layer.b);
         var size = new Vector2(MathF.Max(layer.w, MinSize), MathF.Max(layer.h, MinSize));
         return IsText(layer)

@@ -303,7 +303,7 @@ public static partial class ModVinyl
             );
 
     /// <summary>The layer's width and height axes after its rotation and flip, in plane coordinates.</summary>
-    public static (Vector2 R, Vector2 U) RotatedAxes(ModLayer layer)
+    public static (Vector2 R, Vector2 U) LayerAxes(ModLayer layer)
     {
         var (r, u) = Axes(layer.plane);
         float angle = layer.rot * DegreesToRadians;

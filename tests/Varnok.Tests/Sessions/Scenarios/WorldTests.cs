@@ -51,6 +51,9 @@ public sealed class WorldTests
         {
             string id = Achievements.TargetId(scene, find.Label);
             var ahead = Vector3.Normalize((find.Position - find.Approach) with { Y = 0 });
+            // Each find is a fresh start, as a player's own would be after the repair that the HUD offers in a world.
+            play.Game.Map.RepairVehicle();
+            play.Game.RunSeconds(0.5f);
             play.Game.Map.TeleportTo(find.Approach, ahead);
             play.Game.RunSeconds(1.5f);
             List<Vector3> line =
