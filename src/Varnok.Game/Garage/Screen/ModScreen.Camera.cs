@@ -95,6 +95,7 @@ public sealed partial class ModScreen
     /// <summary>A preset view: relative yaw 0 puts the camera ahead of the car, looking back along it.</summary>
     public void Orbit(float relativeYaw, float pitch, float factor, bool snap)
     {
+        m_cabin = false;
         (m_yaw_t, m_pitch_t, m_dist_t) = (CarYaw() + 180 + relativeYaw, pitch, m_radius * factor);
         if (snap)
             (m_yaw, m_pitch, m_dist, m_pivot) = (m_yaw_t, m_pitch_t, m_dist_t, m_center);
@@ -114,7 +115,8 @@ public sealed partial class ModScreen
                 Orbit(100, 4, 1.65f, snap);
                 break;
             case Cat.Interior:
-                Orbit(75, 26, 1.5f, snap);
+                if (!CabinView(snap))
+                    Orbit(75, 26, 1.5f, snap);
                 break;
             case Cat.Paint:
                 Orbit(130, 14, 2.1f, snap);
@@ -136,6 +138,7 @@ public sealed partial class ModScreen
             ViewFor(Cat.Stickers, snap: false);
             return;
         }
+        m_cabin = false;
         float x = anchor.Pos.X;
         var (yaw, pitch, factor) = anchor.kind switch
         {
@@ -156,7 +159,7 @@ public sealed partial class ModScreen
     {
         if (m_cam is null)
             return;
-        (m_yaw, m_pitch, m_dist, m_pivot) = (m_yaw_t, m_pitch_t, m_dist_t, m_center);
+        (m_yaw, m_pitch, m_dist, m_pivot) = (m_yaw_t, m_pitch_t, m_dist_t, PivotTarget());
         m_aim_x = AimTarget();
         PlaceCamera(m_cam.Owner, m_yaw, m_pitch, m_dist);
     }
@@ -192,7 +195,9 @@ public sealed partial class ModScreen
         m_yaw += k * ShortWay(m_yaw, m_yaw_t);
         m_pitch += k * (m_pitch_t - m_pitch);
         m_dist += k * (m_dist_t - m_dist);
-        m_pivot += k * (m_center - m_pivot);
+        m_pivot += k * (PivotTarget() - m_pivot);
+        DriverInCabin();
+        CabinLight(m_cabin && m_dist < CabinLightDistance);
         m_aim_x += k * (AimTarget() - m_aim_x);
         PlaceCamera(m_cam!.Owner, m_yaw, m_pitch, m_dist);
     }
@@ -214,6 +219,11 @@ public sealed partial class ModScreen
     }
 
     /// <summary>A positive amount brings the camera closer.</summary>
-    public void OnOrbitZoom(float amount) =>
-        m_dist_t = Math.Clamp(m_dist_t * MathF.Exp(-amount), NearestZoom * m_radius, FarthestZoom * m_radius);
+    public void OnOrbitZoom(float amount)
+    {
+        float distance = m_dist_t * MathF.Exp(-amount);
+        m_dist_t = m_cabin
+            ? Math.Clamp(distance, CabinNearestZoom, CabinFarthestZoom)
+            : Math.Clamp(distance, NearestZoom * m_radius, FarthestZoom * m_radius);
+    }
 }
