@@ -60,3 +60,5 @@ internal sealed class DroverTileShot() : VehicleTileShot("tile-vq_drover", "vq_d
 internal sealed class BrawlerTileShot() : VehicleTileShot("tile-vq_brawler", "vq_brawler.qorr");
 
 internal sealed class WrenTileShot() : VehicleTileShot("tile-vq_wren_76", "vq_wren_76.qorr");
+
+internal sealed class ScytheTileShot() : VehicleTileShot("tile-vq_scythe", "vq_scythe.qorr");

@@ -24,6 +24,7 @@ public sealed class CollisionSkinTests
     [InlineData("vq_mammoth.qorr")]
     [InlineData("vq_brawler.qorr")]
     [InlineData("vq_wren_76.qorr")]
+    [InlineData("vq_scythe.qorr")]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
