@@ -62,3 +62,5 @@ internal sealed class BrawlerTileShot() : VehicleTileShot("tile-vq_brawler", "vq
 internal sealed class WrenTileShot() : VehicleTileShot("tile-vq_wren_76", "vq_wren_76.qorr");
 
 internal sealed class ScytheTileShot() : VehicleTileShot("tile-vq_scythe", "vq_scythe.qorr");
+
+internal sealed class HalcyonTileShot() : VehicleTileShot("tile-vq_halcyon", "vq_halcyon.qorr");

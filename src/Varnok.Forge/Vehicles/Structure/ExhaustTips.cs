@@ -84,6 +84,11 @@ public static class ExhaustTips
             new(194, 192, 190, new(0.5803f, -0.3118f, 0.1587f), Back),
             new(195, 193, 105, new(0.2552f, -0.7095f, 0.0635f), Back),
         ],
+        ["vq_halcyon.qorr"] =
+        [
+            new(63, 62, 98, new(0.3998f, 0.0731f, -0.0579f), Back),
+            new(98, 63, 62, new(0.0379f, 0.13f, -0.0688f), Back),
+        ],
         ["vq_wren_76.qorr"] = [new(58, 119, 118, new(0.1723f, 0.2022f, -0.0792f), new(0.924f, 0, 0.382f))],
         ["vq_mammoth.qorr"] =
         [
