@@ -28,6 +28,7 @@ public sealed class ParkedShapeTests
     [InlineData("vq_wren_76.qorr")]
     [InlineData("vq_scythe.qorr")]
     [InlineData("vq_halcyon.qorr")]
+    [InlineData("vq_calder_s.qorr")]
     public void A_parked_undamaged_car_draws_every_mesh_on_the_undeformed_path(string file)
     {
         using var game = HeadlessGame.OnFlatGround(file);

@@ -89,6 +89,11 @@ public static class ExhaustTips
             new(63, 62, 98, new(0.3998f, 0.0731f, -0.0579f), Back),
             new(98, 63, 62, new(0.0379f, 0.13f, -0.0688f), Back),
         ],
+        ["vq_calder_s.qorr"] =
+        [
+            new(59, 58, 119, new(0.0219f, 0.095f, 0.056f), new(0.937f, 0, 0.349f)),
+            new(63, 62, 98, new(0.0219f, 0.095f, -0.056f), new(0.937f, 0, -0.349f)),
+        ],
         ["vq_wren_76.qorr"] = [new(58, 119, 118, new(0.1723f, 0.2022f, -0.0792f), new(0.924f, 0, 0.382f))],
         ["vq_mammoth.qorr"] =
         [

@@ -26,6 +26,7 @@ public sealed class CollisionSkinTests
     [InlineData("vq_wren_76.qorr")]
     [InlineData("vq_scythe.qorr")]
     [InlineData("vq_halcyon.qorr")]
+    [InlineData("vq_calder_s.qorr")]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
