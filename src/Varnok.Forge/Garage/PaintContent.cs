@@ -39,6 +39,20 @@ internal sealed class PaintContent : IRecipe
         canvas.DrawCircle(0, -30, 10, cut);
     }
 
+    /// <summary>The card pictures that the lab's renderer took and keeps beside this recipe, under their own names.</summary>
+    private static void PackThumbs(ForgeOutput output, string kind, string folder)
+    {
+        string source = output.SourcePath(Path.Combine("Garage", "Thumbs", kind));
+        if (!Directory.Exists(source))
+            return;
+        foreach (string file in Directory.GetFiles(source, "*.jpg").Order(StringComparer.Ordinal))
+            output.WritePackaged(
+                Root + folder + Path.GetFileNameWithoutExtension(file),
+                ".jpg",
+                File.ReadAllBytes(file)
+            );
+    }
+
     public void Build(ForgeOutput output)
     {
         foreach (var livery in Liveries.All)
@@ -55,6 +69,8 @@ internal sealed class PaintContent : IRecipe
             }
         );
         output.WriteRecord(Root + "presets", new { v = 1, cars = Roster.Cars.Select(Looks.For) });
+        PackThumbs(output, "Parts", "PartThumbs/");
+        PackThumbs(output, "Liveries", "LiveryThumbs/");
         output.WritePackaged(
             Root + "UI/mods_icon",
             ".png",

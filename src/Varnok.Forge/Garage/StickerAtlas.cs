@@ -14,10 +14,11 @@ internal static class StickerAtlas
     private const int RowHeight = 128;
     private const int Pad = 6;
 
-    private static readonly SKColor Yellow = new(0xff, 0xc4, 0x1a);
-    private static readonly SKColor Charcoal = new(0x1c, 0x1e, 0x22);
+    public static readonly SKColor Yellow = new(0xff, 0xc4, 0x1a);
+    public static readonly SKColor Charcoal = new(0x1c, 0x1e, 0x22);
 
-    private static readonly Sticker[] All =
+    /// <summary>Every sticker; the vinyl library offers each one too, under the same id.</summary>
+    public static readonly Sticker[] All =
     [
         new("brand_varnok", "VARNOK", "full", "BRAND", 4, BrandPanel("VARNOK")),
         new("brand_kestrel", "KESTREL TYRES", "full", "SPONSOR", 4, Sponsor("KESTREL", "TYRES")),
@@ -85,10 +86,10 @@ internal static class StickerAtlas
         }
     }
 
-    private static SKPaint Ink(SKColor colour) => new() { Color = colour, IsAntialias = true };
+    public static SKPaint Ink(SKColor colour) => new() { Color = colour, IsAntialias = true };
 
     /// <summary>Centred text that fills at most <paramref name="fill"/> of the width.</summary>
-    private static void Text(
+    public static void Text(
         SKCanvas canvas,
         string text,
         float width,
@@ -227,7 +228,7 @@ internal static class StickerAtlas
             ?? throw new FileNotFoundException($"The sticker typeface {name} is missing.", path);
     }
 
-    private sealed record Sticker(
+    public sealed record Sticker(
         string Id,
         string Name,
         string Kind,

@@ -209,7 +209,10 @@ internal sealed class CarBuild
                 Matrix4x4.CreateTranslation(-housing) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
             var mesh = new MeshBuilder().Append(CarParts.Mirror(Materials, housing, side), local);
             string name = $"{Design.Key}-{(side > 0 ? "left" : "right")}mirror.mesh";
-            props.Add((new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" }, mesh));
+            var stock = new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" };
+            props.Add((stock, mesh));
+            if (Design.GarageOptions)
+                props.Add(GarageParts.AeroMirror(Materials, stock, mesh));
         }
         var dials = CarParts.Dials(Design);
         props.Add(DialFaces((dials.Revs + dials.Speed) / 2));

@@ -412,8 +412,26 @@ public sealed record FrameStiffness
     public FrontRails? Rails { get; init; }
 
     /// <summary>
-    /// The weight, in kilograms, of hinge-pillar nodes at the cowl, braced down to the sills behind them, so that what
-    /// the wings carry back goes into the sills and not up the windscreen pillars into the roof; none for no braces.
+    /// Whether the cabin's cage, sills, floor edges and keel begin at the lattice's station at the cowl, across the
+    /// footwell, instead of a station behind it.
+    /// </summary>
+    public bool FootwellMembers { get; init; } = true;
+
+    /// <summary>
+    /// Whether the front rails run on under the footwell into the floor's edges and the sills, as a real car's do,
+    /// instead of ending at the cowl.
+    /// </summary>
+    public bool RailExtensions { get; init; } = true;
+
+    /// <summary>
+    /// Whether the wings' top rows at the cowl are braced down to the sills behind them, as hinge pillars, so that what
+    /// the wings carry back goes into the sills and not up the windscreen pillars into the roof.
+    /// </summary>
+    public bool HingePillars { get; init; } = true;
+
+    /// <summary>
+    /// The weight, in kilograms, of the hinge pillars' nodes at the cowl, heavy enough to carry stiffer braces; none
+    /// for nodes of the weight their beams give them.
     /// </summary>
     public float? HingePillarMass { get; init; }
 

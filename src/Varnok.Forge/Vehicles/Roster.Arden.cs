@@ -230,6 +230,11 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Held by its footwell, with the rails run on under it, the offset hit crushes its nose 0.6 m and
+                // drives the footwell back 0.33 m, where it went back 0.8 m; but its twin's nose then lies 6 cm
+                // inside it in the side hit, and a node passes through the pole at 200 km/h.
+                FootwellMembers = false,
+                RailExtensions = false,
                 CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,

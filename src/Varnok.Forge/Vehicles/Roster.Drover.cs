@@ -151,7 +151,7 @@ public static partial class Roster
             {
                 RailContacters = true,
                 RoofBraces = true,
-                CrumpleFloor = 0.95f,
+                CrumpleFloor = 0.9f,
                 NoseInset = 0.18f,
             },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],

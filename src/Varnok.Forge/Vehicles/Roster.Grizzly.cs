@@ -162,6 +162,10 @@ public static partial class Roster
             Frame = new FrameStiffness
             {
                 CrumpleFloor = 0.9f,
+                // With the footwell held, the 56 km/h hit crushed its nose only 0.34 m, where it must reach 0.35 m; a
+                // nose set forward to crush further, or hinge pillars, bent the body behind the bumper in a 15 km/h knock.
+                FootwellMembers = false,
+                HingePillars = false,
                 BumperYield = 0.3f,
                 NoseInset = 0.1f,
                 HeaderBraces = true,

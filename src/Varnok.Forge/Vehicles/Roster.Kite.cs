@@ -142,6 +142,10 @@ public static partial class Roster
             Frame = new FrameStiffness
             {
                 RailContacters = true,
+                // Its engine stands against the cowl: with the footwell held, or the rails run on under it, the short
+                // nose crushed only 0.31 to 0.33 m in the 56 km/h hit, where it must reach 0.35 m.
+                FootwellMembers = false,
+                RailExtensions = false,
                 CrumpleFloor = 0.9f,
                 BumperYield = 0.35f,
                 HingePillarMass = 5,

@@ -141,6 +141,14 @@ public static partial class Roster
             Frame = new FrameStiffness
             {
                 CabinStiffness = 4.5f,
+                // The tall, flat front's wing tops, braced down to the sills at the cowl, took a 15 km/h knock on their
+                // own and bent behind the bumper.
+                HingePillars = false,
+                // Held by its footwell, with the rails run on under it, the offset hit crushes its nose 0.81 m and the
+                // angled one drives the footwell back 0.18 m, where they went 0.97 and 0.41 m; but a node then lies
+                // 3.1 cm inside the pole.
+                FootwellMembers = false,
+                RailExtensions = false,
                 BumperYield = 0.35f,
                 RoofBraces = true,
                 KeelTies = true,

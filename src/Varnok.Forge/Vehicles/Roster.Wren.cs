@@ -176,7 +176,10 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.9f,
+                CrumpleFloor = 0.8f,
+                // Run on into the floor, the rails share their nodes' spring with the front wheels' mounts, which then
+                // gave enough for the car to wander 5 m over 100 m at top speed, hands off.
+                RailExtensions = false,
                 BumperYield = 0.25f,
                 NoseInset = 0.16f,
                 HeaderBraces = true,

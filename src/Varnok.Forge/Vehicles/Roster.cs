@@ -6,5 +6,18 @@ namespace Varnok.Forge.Vehicles;
 public static partial class Roster
 {
     public static IReadOnlyList<CarDesign> Cars { get; } =
-    [Arden(), Kite(), Ironclad(), Grizzly(), Mammoth(), Drover(), Brawler(), Wren(), Scythe(), Halcyon(), Calder()];
+    [
+        Arden(),
+        Kite(),
+        Ironclad(),
+        Grizzly(),
+        Mammoth(),
+        Drover(),
+        Brawler(),
+        Wren(),
+        Scythe(),
+        Halcyon(),
+        Calder(),
+        Onyx(),
+    ];
 }

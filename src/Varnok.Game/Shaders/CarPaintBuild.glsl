@@ -118,6 +118,57 @@ void modDecals(inout Surface s, vec3 kit, vec3 facet, float mask)
     }
 }
 
+// The baked vinyls of a kit point. Its plane is chosen as the garage chooses planes: the top where the facet is most
+// upright, else a side or an end by where the point lies; each plane's window of the margin box fills its strip of the
+// texture (x, y, width and height in pixels of a 2048 texture). Gradients are taken before the choice, so that the
+// mip level holds across the seams between planes.
+void modVinyl(inout Surface s, vec3 kit, vec3 facet, float mask)
+{
+    if (_ModVinylOn < 0.5)
+        return;
+    vec2 along = vec2((kit.x - _ModVinylBox.x) * _ModVinylBox.y, (kit.z - _ModVinylBox.z) * _ModVinylBox.w);
+    vec2 top = vec2(along.x, (kit.y + _ModVinylY.x) * _ModVinylY.y);
+    vec2 end = vec2(top.y, along.y);
+    vec4 dAlong = vec4(dFdx(along), dFdy(along));
+    vec4 dTop = vec4(dFdx(top), dFdy(top));
+    vec4 dEnd = vec4(dFdx(end), dFdy(end));
+
+    vec3 m = abs(facet);
+    vec4 region;
+    vec2 at;
+    vec4 slope;
+    if (m.z >= m.x && m.z >= m.y)
+    {
+        region = vec4(0.0, 1184.0, 2048.0, 576.0);
+        at = top;
+        slope = dTop;
+    }
+    else if (m.y >= m.x)
+    {
+        region = kit.y > 0.0 ? vec4(0.0, 0.0, 2048.0, 576.0) : vec4(0.0, 592.0, 2048.0, 576.0);
+        at = along;
+        slope = dAlong;
+    }
+    else
+    {
+        region = kit.x > 0.0 ? vec4(0.0, 1776.0, 1016.0, 272.0) : vec4(1032.0, 1776.0, 1016.0, 272.0);
+        at = end;
+        slope = dEnd;
+    }
+    if (any(lessThan(at, vec2(0.0))) || any(greaterThan(at, vec2(1.0))))
+        return;
+    // Half a texel in from the strip's edges, so that filtering never reads the next strip.
+    vec2 texel = vec2(0.5) / vec2(textureSize(_ModVinylTex, 0)) * 2048.0;
+    vec2 pixel = clamp(region.xy + at * region.zw, region.xy + texel, region.xy + region.zw - texel);
+    vec2 scale = region.zw / 2048.0;
+    vec4 vinyl = textureGrad(_ModVinylTex, pixel / 2048.0, slope.xy * scale, slope.zw * scale);
+    // The bake leaves its colours multiplied by their cover.
+    float cover = vinyl.a * mask;
+    s.albedo = s.albedo * (1.0 - cover) + vinyl.rgb * mask;
+    s.metallic = mix(s.metallic, 0.0, cover);
+    s.smoothness = mix(s.smoothness, 0.7, cover);
+}
+
 // A mesh that does not carry its rest place (placed false), such as a mirror on its own, takes the paint but no
 // artwork, and its flakes follow the world.
 void modBuildSurface(inout Surface s, vec3 rest, bool placed, vec2 uv)
@@ -133,5 +184,6 @@ void modBuildSurface(inout Surface s, vec3 rest, bool placed, vec2 uv)
     vec3 facet = normalize(cross(dFdx(kit), dFdy(kit)));
     modLivery(s, kit, facet, mask);
     modDecals(s, kit, facet, mask);
+    modVinyl(s, kit, facet, mask);
 }
 #endif

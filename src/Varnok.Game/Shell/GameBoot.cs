@@ -18,6 +18,7 @@ using Varnok.Game.Fx;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Garage.Screen;
+using Varnok.Game.Garage.Vinyl;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.GpuSkin;
@@ -138,6 +139,8 @@ public static class GameBoot
         ModRegistry.ResetStatics();
         ModPresets.ResetStatics();
         ModPaintData.ResetStatics();
+        ModVinylLib.ResetStatics();
+        ModVinyl.ResetStatics();
         ModCatalog.ResetStatics();
         ModScreen.ResetStatics();
         ModFlow.ResetStatics();

@@ -101,7 +101,10 @@ public static class Geometry
         return matrix;
     }
 
-    /// <summary>The point of a triangle nearest to a point, by the region of the triangle's plane it falls in.</summary>
+    /// <summary>
+    /// The point of a triangle nearest to a point, by the region of the triangle's plane it falls in. A degenerate
+    /// triangle, such as a crushed glass sheet's, gives one of its corners or a point on an edge, never NaN.
+    /// </summary>
     public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
         var ab = b - a;
@@ -118,7 +121,7 @@ public static class Geometry
             return b;
         float vc = d1 * d4 - d3 * d2;
         if (vc <= 0 && d1 >= 0 && d3 <= 0)
-            return a + ab * (d1 / (d1 - d3));
+            return a + ab * (d1 / MathF.Max(d1 - d3, MinDenominator));
         var cp = p - c;
         float d5 = Vector3.Dot(ab, cp);
         float d6 = Vector3.Dot(ac, cp);
@@ -126,11 +129,19 @@ public static class Geometry
             return c;
         float vb = d5 * d2 - d1 * d6;
         if (vb <= 0 && d2 >= 0 && d6 <= 0)
-            return a + ac * (d2 / (d2 - d6));
+            return a + ac * (d2 / MathF.Max(d2 - d6, MinDenominator));
         float va = d3 * d6 - d5 * d4;
         if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
-            return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+            return b + (c - b) * ((d4 - d3) / MathF.Max(d4 - d3 + (d5 - d6), MinDenominator));
         float sum = va + vb + vc;
+        if (sum <= MinArea)
+            return a;
         return a + ab * (vb / sum) + ac * (vc / sum);
     }
+
+    /// <summary>The smallest edge projection divided by, in square metres.</summary>
+    private const float MinDenominator = 1e-12f;
+
+    /// <summary>The smallest twice-squared area of a triangle that has an inside, in metres to the fourth.</summary>
+    private const float MinArea = 1e-20f;
 }

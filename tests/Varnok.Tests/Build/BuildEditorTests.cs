@@ -9,6 +9,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Input;
+using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
@@ -80,6 +81,67 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Equal("ramp", loaded.entry.id);
         Assert.True(Vector3.Distance(ghost, loaded.rec.pos) < 0.001f);
         Assert.NotEmpty(loaded.tris);
+    }
+
+    [Fact]
+    public void A_ramp_built_and_saved_is_driven_up_after_a_relaunch_of_the_game()
+    {
+        OpenAndBegin();
+        PutAhead("ramp", 20);
+        Editor.Close();
+        m_game.Settle();
+
+        m_game.Dispose();
+        m_game = Start();
+        Assert.Equal("ramp", Assert.Single(Layer.Props).entry.id);
+        float start = Position().Y;
+        float highest = 0;
+        InputFeed.Key(Key.W, true);
+        for (float t = 0; t < 5; t += 0.1f)
+        {
+            m_game.RunSeconds(0.1f);
+            highest = MathF.Max(highest, Position().Y - start);
+        }
+        InputFeed.Key(Key.W, false);
+        Assert.True(highest > 1.1f, $"the car rose only {highest:0.00} m on the reloaded 1.5 m ramp");
+    }
+
+    /// <summary>
+    /// A park saved as the last build, then a start on the empty map chosen before it: building there and pressing DONE
+    /// sets the earlier park aside in the highest free slot, picture and all, and the slots panel offers it.
+    /// </summary>
+    [Fact]
+    public void Building_on_the_empty_map_keeps_the_earlier_build_in_slot_6_with_its_picture()
+    {
+        OpenAndBegin();
+        PutAhead("ramp", 20);
+        PutAhead("crate", 30);
+        Editor.Close();
+        m_game.Settle();
+        byte[] picture = File.ReadAllBytes(PropSlots.ThumbPath("Map5", PropSlots.LastBuild)!);
+        string earlier = PropSlots.Signature(PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!);
+
+        m_game.Dispose();
+        m_game = Start(layout: PropSlots.Empty);
+        Assert.Empty(Layer.Props);
+        OpenAndBegin();
+        PutAhead("cone", 12);
+        Editor.Close();
+        m_game.Settle();
+
+        var kept = PropSlots.ReadLayout("Map5", PropSlots.Count)!;
+        Assert.True(kept.kept);
+        Assert.Equal(earlier, PropSlots.Signature(kept));
+        Assert.Equal(picture, File.ReadAllBytes(PropSlots.ThumbPath("Map5", PropSlots.Count)!));
+        Assert.Equal("cone", Assert.Single(PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!.props)!.id);
+        Assert.All(Enumerable.Range(1, PropSlots.Count - 1), slot => Assert.False(PropSlots.Read("Map5", slot).exists));
+
+        OpenAndBegin();
+        Editor.OpenSlots();
+        var card = Editor.slotPanel!.Cards[PropSlots.Count - 1];
+        Assert.NotNull(card.thumb!.Texture);
+        Editor.slotPanel.Select(PropSlots.Count);
+        Assert.Equal(PropSlots.Count, Editor.slotPanel.Selected!.slot);
     }
 
     [Fact]
@@ -281,6 +343,32 @@ public sealed class BuildEditorTests : IDisposable
         game.Boot("Map5");
         game.RunSeconds(1);
         return game;
+    }
+
+    /// <summary>A fresh game on the menu that starts the map as a player does, with the layout chosen before the start.</summary>
+    private HeadlessGame Start(int layout)
+    {
+        var game = new HeadlessGame(dataFolder: m_data.FullName).WithVehicle(Buggy, TestCar.Definition());
+        Stage.SceneLoaded += _ => SceneMap.RequestedVehicle = Buggy;
+        game.Boot(GameSession.MainMenuScene);
+        game.RunSeconds(1);
+        GameSession.SetPropLayout("Map5", layout);
+        GameSession.StartFreeroam("Map5");
+        Assert.True(game.RunUntil(() => !GameSession.IsLoading && UserPropLayer.Current is not null, seconds: 60));
+        game.RunSeconds(1);
+        return game;
+    }
+
+    /// <summary>Adds a prop on the ground straight ahead of the car, turned with it, as the editor's placement adds one.</summary>
+    private void PutAhead(string id, float metres)
+    {
+        var forward = QorSpace.ToRender(m_game.Player.getDirection());
+        forward = Vector3.Normalize(forward with { Y = 0 });
+        var heading = Geometry.Euler(0, MathF.Atan2(forward.X, forward.Z) * Scalar.RadToDeg, 0);
+        var entry = Entry(id);
+        var spot = Position() + forward * metres;
+        spot.Y = Layer.SurfaceHeight(spot, 20) + entry.size.Y / 2;
+        Layer.Add(entry, spot, heading);
     }
 
     private void OpenAndBegin()

@@ -29,6 +29,7 @@ public sealed class ParkedShapeTests
     [InlineData("vq_scythe.qorr")]
     [InlineData("vq_halcyon.qorr")]
     [InlineData("vq_calder_s.qorr")]
+    [InlineData("vq_onyx_c.qorr")]
     public void A_parked_undamaged_car_draws_every_mesh_on_the_undeformed_path(string file)
     {
         using var game = HeadlessGame.OnFlatGround(file);

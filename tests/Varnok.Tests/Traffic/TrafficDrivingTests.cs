@@ -1,9 +1,10 @@
 using System.Numerics;
+using Varnok.Game.Build.Layer;
 using Varnok.Game.Damage.Lamps;
-using Varnok.Game.Sim.Maths;
 using Varnok.Game.Traffic;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
 using Varnok.Lab.Harness;
 using static Varnok.Game.Traffic.TrafficSystem;
 
@@ -12,7 +13,7 @@ namespace Varnok.Tests.Traffic;
 public sealed class TrafficDrivingTests
 {
     [Fact]
-    public void Proxies_keep_their_lanes_follow_at_a_gap_and_stop_behind_a_car_that_stands_in_the_road()
+    public void Proxies_keep_their_lanes_follow_at_a_gap_and_stop_behind_or_pass_a_car_that_stands_in_the_road()
     {
         using var game = new HeadlessGame().Boot("Map4");
         TrafficSystem.SetUser(true, game.Map);
@@ -34,8 +35,7 @@ public sealed class TrafficDrivingTests
                     travelled[car] = travelled.GetValueOrDefault(car) + MathF.Abs(lane.Delta(s, car.s));
                 Assert.True(lane.Project(car.pos, out _, out _, out _) < 6, $"car {car.id} left its road");
                 Assert.InRange(car.v, -2.4f, 1.25f * 105 / 3.6f);
-                var player = QorSpace.ToRender(game.Player.m_avg_node_position);
-                Assert.True(Vector3.Distance(car.pos, player) > 3, $"car {car.id} drove into the player");
+                Assert.False(TouchesPlayer(manager, car), $"car {car.id} drove into the player");
                 foreach (var other in proxies)
                 {
                     if (other == car || other.lane != car.lane || MathF.Abs(other.lat - car.lat) > 1.5f)
@@ -46,12 +46,34 @@ public sealed class TrafficDrivingTests
             }
         }
 
-        // A car that has drawn up behind the standing player may be a soft body at that moment.
-        Assert.True(
-            manager.m_target_cars == manager.m_cars.Count(car => car.state is PROXY or PROMOTED),
-            string.Join(", ", manager.m_cars.Select(car => $"{car.id}:{car.state}"))
+        // A car that draws up to the standing player, or passes it close, may be a soft body by then: every model
+        // is on the road, and whatever is not a proxy stands by the player.
+        var player = manager.m_player_pos;
+        Assert.Equal(manager.m_target_cars, manager.m_cars.Count(car => car.state != FREE));
+        Assert.All(manager.m_cars.Where(car => car.state is not (PROXY or FREE)), car =>
+            Assert.True(Vector3.Distance(car.pos, player) < 12, $"car {car.id} is {car.state} far away")
         );
         Assert.True(travelled.Values.Count(metres => metres > 200) >= 4, string.Join(", ", travelled.Values));
+    }
+
+    /// <summary>Whether a proxy's body, seen from above, overlaps the box of the player's car.</summary>
+    private static bool TouchesPlayer(Manager manager, Car car)
+    {
+        var fwd = manager.m_player_fwd;
+        var player = new UserPropLayer.Box(
+            manager.m_player_pos + fwd * manager.m_player_centre_f,
+            Geometry.LookRotation(fwd),
+            new Vector3(manager.m_player_half_w, 10, manager.m_player_half_l)
+        );
+        var body = new UserPropLayer.Box(
+            car.pos with
+            {
+                Y = player.Centre.Y,
+            },
+            Geometry.LookRotation(Manager.FlatUnit(car.head)),
+            new Vector3(car.half_w, 10, car.half_l)
+        );
+        return UserPropLayer.ObbOverlap(player, body);
     }
 
     [Theory]

@@ -142,3 +142,46 @@ internal sealed class BuildPickerShot : IShot
         studio.Game.RunSeconds(2.5f);
     }
 }
+
+/// <summary>
+/// The park saved as the last build, then the map started on EMPTY MAP, a cone placed and DONE pressed: the slots panel
+/// shows the park set aside in slot 6 with its picture.
+/// </summary>
+internal sealed class BuildKeptShot : IShot
+{
+    public string Name => "build-kept";
+
+    public void Stage(Studio studio)
+    {
+        StuntPark.Lay(studio).Close();
+        studio.Run(10);
+        Varnok.Game.Sessions.GameSession.SetPropLayout("Map5", Varnok.Game.Build.Layouts.PropSlots.Empty);
+        Varnok.Game.Sessions.GameSession.StartFreeroam("Map5");
+        studio.Game.RunUntil(() => !Varnok.Game.Sessions.GameSession.IsLoading, seconds: 60);
+        studio.Run(60);
+        InputFeed.Key(Key.B, true);
+        studio.Run(2);
+        InputFeed.Key(Key.B, false);
+        studio.Run(40);
+        var editor = HudController.Current!.buildController!;
+        var layer = UserPropLayer.Current!;
+        var player = App.GetGameContext().GetPlayerActor()!;
+        var forward = QorSpace.ToRender(player.getDirection());
+        forward = Vector3.Normalize(forward with { Y = 0 });
+        var cone = PropCatalog.Instance!.Find("cone")!;
+        var at = QorSpace.ToRender(player.m_avg_node_position) + forward * 12;
+        at.Y = layer.SurfaceHeight(at, 5) + cone.size.Y / 2;
+        layer.Add(cone, at, Quaternion.Identity);
+        editor.Close();
+        studio.Run(20);
+
+        InputFeed.Key(Key.B, true);
+        studio.Run(2);
+        InputFeed.Key(Key.B, false);
+        studio.Run(40);
+        editor = HudController.Current!.buildController!;
+        editor.OpenSlots();
+        editor.slotPanel!.Select(Varnok.Game.Build.Layouts.PropSlots.Count);
+        studio.Run(10);
+    }
+}

@@ -25,16 +25,26 @@ internal abstract class GarageRowShot : IShot
 
     public abstract string Name { get; }
 
-    /// <summary>One build per car, at most six.</summary>
+    /// <summary>One build per car. The first six are parked as the map loads, the rest once those stand.</summary>
     protected abstract IReadOnlyList<ModBuild> Builds();
 
     public void Stage(Studio studio)
     {
         var builds = Builds();
-        studio.Game.BootOnFlatGround(furnish: map => Park(map, builds));
+        var first = builds.Take(ModRegistry.MAX_SLOTS).ToList();
+        studio.Game.BootOnFlatGround(furnish: map => Park(map, first, 0, builds.Count));
         CarShot.Surroundings();
         Studio.OwnCamera(CameraClear.Sky);
         studio.Game.RunSeconds(3);
+        if (builds.Count > first.Count && Varnok.Host.Scene.Stage.Find<SceneMap>() is { } map)
+        {
+            // The slots are taken again by the second wave: the parked cars keep the builds they were spawned with.
+            foreach (var marker in map.Owner.GetAllInChildren<SceneMapActorSpawn>())
+                marker.Owner.DestroyNow();
+            Park(map, [.. builds.Skip(first.Count)], first.Count, builds.Count);
+            map.SpawnMapActors();
+            studio.Game.RunSeconds(3);
+        }
         var centre = HeadlessGame.FlatStart;
         float half = Spacing * (builds.Count - 1) / 2;
         var (from, at, fieldOfView) = View(centre, half);
@@ -46,18 +56,22 @@ internal abstract class GarageRowShot : IShot
     protected virtual (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
         (centre + new Vector3(6 + half * 0.9f, 2.4f, half + 1), centre + new Vector3(0, 0.55f, 0.3f), 38);
 
-    /// <summary>Each build goes to its slot and a car is parked that is spawned from it, facing along +x.</summary>
     /// <summary>Where each car stands from the start: side by side across the row.</summary>
     protected virtual Vector3 Offset(int i, int count) => new(0, 0, Spacing * (i - (count - 1) / 2f));
 
-    private void Park(SceneMap map, IReadOnlyList<ModBuild> builds)
+    /// <summary>Which way each car faces: all along +x.</summary>
+    protected virtual Vector3 Facing(int i) => Vector3.UnitX;
+
+    /// <summary>Each build goes to its slot and a car is parked that is spawned from it.</summary>
+    private void Park(SceneMap map, IReadOnlyList<ModBuild> builds, int firstIndex, int count)
     {
         for (int i = 0; i < builds.Count; i++)
         {
             int slot = i + 1;
             ModRegistry.SaveSlot(Coupe, slot, builds[i], jpeg: null);
             var marker = new SceneObject($"{Coupe} {slot}", map.Owner);
-            marker.SetPose(HeadlessGame.FlatStart + Offset(i, builds.Count), Geometry.LookRotation(Vector3.UnitX));
+            var at = HeadlessGame.FlatStart + Offset(firstIndex + i, count);
+            marker.SetPose(at, Geometry.LookRotation(Facing(firstIndex + i)));
             var spawn = marker.Add<SceneMapActorSpawn>();
             spawn.filename = Coupe;
             spawn.config = ModRegistry.Compose("", ModRegistry.SLOT + slot);
@@ -158,21 +172,33 @@ internal sealed class GaragePartsShot : GarageRowShot
         [
             Kit("stock", "stock", new Color(0.78f, 0.79f, 0.8f)),
             Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f)),
-            Kit("gloss", "star", new Color(0.86f, 0.1f, 0.06f)),
+            Kit("gloss", "star", new Color(0.86f, 0.1f, 0.06f), mirrors: "carbon"),
             Kit("bulge", "turbo", new Color(0.98f, 0.76f, 0.05f), "ducktail"),
-            Kit("fullcarbon", "mesh", new Color(0.1f, 0.33f, 0.85f), "gt"),
-            Kit("bulge", "forged", new Color(0.05f, 0.3f, 0.17f), "gt"),
+            Kit("twinlouvre", "concave", new Color(0.1f, 0.33f, 0.85f), "gt", "carbon"),
+            Kit("field", "beadlock", new Color(0.05f, 0.3f, 0.17f), "gt"),
+            Kit("nostril", "dish", new Color(0.95f, 0.95f, 0.94f), "ducktail", "carbon"),
+            Kit("fullcarbon", "mesh", new Color(0.05f, 0.05f, 0.06f), "gt"),
         ];
 
-    /// <summary>Seen from above the bonnets.</summary>
-    protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
-        (centre + new Vector3(7.5f + half * 0.5f, 4.2f, half * 0.7f + 1.5f), centre + new Vector3(0, 0.4f, 0.4f), 40);
+    /// <summary>Two rows of four, side by side, the far row behind the near one.</summary>
+    protected override Vector3 Offset(int i, int count) => new(-6 * (i / 4), 0, 2.6f * (i % 4 - 1.5f));
 
-    private static ModBuild Kit(string hood, string rims, Color paint, string spoiler = "stock")
+    /// <summary>Seen from above the bonnets of the near row, over it to the far one.</summary>
+    protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
+        (centre + new Vector3(8, 7.5f, 6), centre + new Vector3(-3, 0.2f, 0), 42);
+
+    private static ModBuild Kit(
+        string hood,
+        string rims,
+        Color paint,
+        string spoiler = "stock",
+        string mirrors = "stock"
+    )
     {
         var build = Painted(paint, 1);
         build.SetPart("hood", hood);
         build.SetPart("spoiler", spoiler);
+        build.SetPart("mirrors", mirrors);
         build.wheels = rims;
         return build;
     }
@@ -187,11 +213,13 @@ internal sealed class GarageRimsShot : GarageRowShot
         [
             Wheels("stock", null),
             Wheels("forged", null),
+            Wheels("concave", null),
             Wheels("mesh", null),
             Wheels("turbo", null),
             Wheels("star", null),
+            Wheels("dish", null),
             Wheels(
-                "forged",
+                "beadlock",
                 new ModRim
                 {
                     custom = true,
@@ -201,11 +229,14 @@ internal sealed class GarageRimsShot : GarageRowShot
             ),
         ];
 
-    /// <summary>Two rows of three, nose to tail, far enough apart that the near row hides no wheel of the far one.</summary>
-    protected override Vector3 Offset(int i, int count) => new(5.2f * (i % 3 - 1), 0, 3 - 6 * (i / 3));
+    /// <summary>Each car turned a little towards the camera, so that its front wheel shows its face.</summary>
+    protected override Vector3 Facing(int i) => Vector3.Normalize(new Vector3(1, 0, 0.45f));
+
+    /// <summary>Two rows of four, far enough apart that the near row hides no wheel of the far one.</summary>
+    protected override Vector3 Offset(int i, int count) => new(4.4f * (i % 4 - 1.5f), 0, 2.6f - 5.6f * (i / 4));
 
     protected override (Vector3 From, Vector3 At, float FieldOfView) View(Vector3 centre, float half) =>
-        (centre + new Vector3(0, 6.5f, 12.5f), centre + new Vector3(0, 0.2f, -0.6f), 44);
+        (centre + new Vector3(0, 4.8f, 15), centre + new Vector3(0, 0.1f, -0.6f), 44);
 
     private static ModBuild Wheels(string rims, ModRim? rim)
     {
@@ -235,6 +266,40 @@ internal sealed class GarageRoomShot : IShot
             new Color(0.05f, 0.05f, 0.06f)
         );
         screen.SelectCat(ModScreen.Cat.Livery);
+        screen.Changed();
+        studio.Game.RunSeconds(2);
+    }
+}
+
+/// <summary>CHANGE CAR in the garage room: the vehicle list over the garage, picking the garage's next car.</summary>
+internal sealed class GarageCarListShot : IShot
+{
+    public string Name => "garage-car-list";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot(GameSession.MainMenuScene);
+        ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40);
+        ModScreen.Current!.ToggleCarPick();
+        studio.Game.RunSeconds(1.5f);
+    }
+}
+
+/// <summary>The garage's BODY panel over flat ground: the bonnet's cards, each with its picture.</summary>
+internal sealed class GaragePartPanelShot : IShot
+{
+    public string Name => "garage-part-panel";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(GarageRowShot.Coupe);
+        CarShot.Surroundings();
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
+        var screen = ModScreen.Current!;
+        screen.WorkingBuild!.SetPart("hood", "twinlouvre");
+        screen.SelectCat(ModScreen.Cat.Body);
         screen.Changed();
         studio.Game.RunSeconds(2);
     }

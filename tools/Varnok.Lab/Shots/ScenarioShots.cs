@@ -9,6 +9,24 @@ namespace Varnok.Lab.Shots;
 /// <summary>The scenario select screen, on the race tab with its first level chosen.</summary>
 internal sealed class ScenarioSelectShot() : MenuShot("scenario-select", "scenarios");
 
+/// <summary>The scenario select screen on its WORLDS tab, with Dam Drop's card chosen and a find on it.</summary>
+internal sealed class ScenarioWorldsShot : IShot
+{
+    public string Name => "scenario-worlds";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("MainMenu");
+        Achievements.Unlock(Achievements.TargetId("world_damdrop", "TURBINE HALL"));
+        studio.Game.RunSeconds(1.2f);
+        global::Varnok.Host.Scene.Stage.Find<Varnok.Game.Ui.Menus.MenuNavigator>()!.Open("scenarios");
+        studio.Game.RunSeconds(1.2f);
+        var panel = global::Varnok.Host.Scene.Stage.Find<Varnok.Game.Ui.Menus.ScenarioSelectPanel>()!;
+        panel.modeTabs!.Select(ScenarioCatalog.Instance!.modes.FindIndex(mode => mode.id == "worlds"));
+        studio.Game.RunSeconds(1.2f);
+    }
+}
+
 /// <summary>A scenario scene a few seconds into its run: the car has left the start and the clock is going. Main thread.</summary>
 internal abstract class ScenarioRunShot(string name, string scene, float seconds, float throttle) : IShot
 {
@@ -137,3 +155,7 @@ internal sealed class PreviewDartsTriple() : ScenarioPreviewShot("darts_triple")
 internal sealed class PreviewDerbyPit() : ScenarioPreviewShot("derby_pit");
 
 internal sealed class PreviewDerbyRing() : ScenarioPreviewShot("derby_ring");
+
+internal sealed class PreviewWorldDamDrop() : ScenarioPreviewShot("world_damdrop");
+
+internal sealed class PreviewWorldSkyFrame() : ScenarioPreviewShot("world_skyframe");

@@ -66,3 +66,5 @@ internal sealed class ScytheTileShot() : VehicleTileShot("tile-vq_scythe", "vq_s
 internal sealed class HalcyonTileShot() : VehicleTileShot("tile-vq_halcyon", "vq_halcyon.qorr");
 
 internal sealed class CalderTileShot() : VehicleTileShot("tile-vq_calder_s", "vq_calder_s.qorr");
+
+internal sealed class OnyxTileShot() : VehicleTileShot("tile-vq_onyx_c", "vq_onyx_c.qorr");

@@ -161,5 +161,25 @@ public static class ScenarioList
             3,
             2
         ),
+        new(
+            "world_damdrop",
+            "worlds",
+            "DAM DROP",
+            "Dam Drop",
+            "A dam across a wooded valley, with tunnels, a spillway, a turbine hall and the lake behind it. Ten places to find.",
+            ScenarioEntry.Count,
+            11,
+            6
+        ),
+        new(
+            "world_skyframe",
+            "worlds",
+            "SKY FRAME",
+            "Sky Frame",
+            "A building site with ramps up a five-storey frame, a plank over the drop, cranes and a foam pit. Twelve finds.",
+            ScenarioEntry.Count,
+            13,
+            7
+        ),
     ];
 }

@@ -176,7 +176,8 @@ internal static class CarTables
 
     /// <summary>
     /// The garage's paint description: the body's key colour, the box that a livery covers and the spots for stickers,
-    /// in the garage's kit space (x towards the nose, y to the left, z up: the file's -x, +z and +y).
+    /// in the garage's kit space (x towards the nose, y across to the car's right as it is seen, z up: the file's -x,
+    /// -z and +y).
     /// </summary>
     public static object PaintDescription(CarDesign design) =>
         new
@@ -207,42 +208,80 @@ internal static class CarTables
     /// <summary>The car whose part slots the game itself lists.</summary>
     private const string BuiltInCar = "vq_arden_c";
 
-    /// <summary>Doors at mid height on both sides, the middle of the bonnet and of the roof, and the tail.</summary>
+    /// <summary>
+    /// The sticker spots, from the body's own lines so that every car has them: the door, the rear quarter and the
+    /// sill on the car's right (each with a copy on the left), the front fender, the middle of the bonnet and of the
+    /// roof, and the tail.
+    /// </summary>
     private static object[] StickerSpots(CarDesign design)
     {
         var body = design.Body;
         var panels = design.Panels;
         float doorX = (panels.DoorFront + panels.DoorRear) / 2;
         float doorZ = (body.Underside[doorX] + body.Shoulder[doorX]) / 2;
+        float quarterX = panels.DoorRear + (body.Rear - panels.DoorRear) * QuarterShare;
+        float fenderX = body.Front * FenderShare;
         float bonnetX = (panels.BonnetFront + design.Glass.Cowl) / 2;
         float roofX = (design.Glass.RoofFront + design.Glass.RoofRear) / 2;
         float tailX = body.Rear;
+        (float, float, float) side = (0, 1, 0);
+        (float, float, float) forward = (1, 0, 0);
         return
         [
-            Spot("door", "DOOR", "side", (-doorX, body.HalfWidth[doorX], doorZ), (0, 1, 0), (-1, 0, 0), 0.7f),
+            Spot("door", "DOOR", "side", (-doorX, body.HalfWidth[doorX], doorZ), side, forward, 0.7f),
             Spot(
-                "fender",
+                "quarter",
+                "REAR QUARTER",
+                "side",
+                (-quarterX, body.HalfWidth[quarterX], body.Shoulder[quarterX] - ShoulderDrop),
+                side,
+                forward,
+                0.45f
+            ),
+            Spot(
+                "sill",
+                "SILL",
+                "side",
+                (-doorX, body.HalfWidth[doorX], body.Underside[doorX] + SillLift),
+                side,
+                forward,
+                1.1f
+            ),
+            Spot(
+                "fender_f",
                 "FRONT FENDER",
                 "side",
-                (-(body.Front * 0.72f), body.HalfWidth[body.Front * 0.72f], body.Shoulder[body.Front * 0.72f] - 0.12f),
-                (0, 1, 0),
-                (-1, 0, 0),
+                (-fenderX, body.HalfWidth[fenderX], body.Shoulder[fenderX] - ShoulderDrop),
+                side,
+                forward,
                 0.35f
             ),
-            Spot("hood", "HOOD", "top", (-bonnetX, 0, body.Crown[bonnetX]), (0, 0, 1), (0, 1, 0), 0.9f, mirror: false),
-            Spot("roof", "ROOF", "top", (-roofX, 0, body.Crown[roofX]), (0, 0, 1), (0, 1, 0), 0.55f, mirror: false),
+            Spot("hood", "HOOD", "top", (-bonnetX, 0, body.Crown[bonnetX]), (0, 0, 1), (0, -1, 0), 0.9f, mirror: false),
+            Spot("roof", "ROOF", "top", (-roofX, 0, body.Crown[roofX]), (0, 0, 1), (0, -1, 0), 0.55f, mirror: false),
             Spot(
                 "tail",
                 "TAIL",
                 "rear",
                 (-tailX, 0, body.Shoulder[tailX] - 0.1f),
                 (-1, 0, 0),
-                (0, -1, 0),
+                (0, 1, 0),
                 0.45f,
                 mirror: false
             ),
         ];
     }
+
+    /// <summary>How far from the door's rear edge to the tail the quarter spot sits.</summary>
+    private const float QuarterShare = 0.45f;
+
+    /// <summary>How far from the middle to the nose the fender spot sits.</summary>
+    private const float FenderShare = 0.72f;
+
+    /// <summary>Metres below the shoulder line of the quarter and fender spots.</summary>
+    private const float ShoulderDrop = 0.14f;
+
+    /// <summary>Metres above the body's underside of the sill spot.</summary>
+    private const float SillLift = 0.09f;
 
     private static object Spot(
         string id,
@@ -255,10 +294,11 @@ internal static class CarTables
         bool mirror = true
     )
     {
-        // Up along the surface completes a frame that reads the right way round from outside.
+        // Up along the surface completes a frame that reads the right way round from outside; kit space has y to the
+        // right of x and z, so the frame closes the other way round from a right-handed one.
         var n = new System.Numerics.Vector3(normal.X, normal.Y, normal.Z);
         var u = new System.Numerics.Vector3(across.X, across.Y, across.Z);
-        var v = System.Numerics.Vector3.Cross(n, u);
+        var v = System.Numerics.Vector3.Cross(u, n);
         return new
         {
             id,

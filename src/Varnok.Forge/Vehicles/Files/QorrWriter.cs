@@ -26,6 +26,9 @@ public sealed record PropEntry(NodeFrame Frame, Vector3 Rotation, string Mesh)
 {
     public string? PartSlot { get; init; }
 
+    /// <summary>The garage option of its slot that this prop is.</summary>
+    public string PartOption { get; init; } = "stock";
+
     /// <summary>What turns the prop about its y axis, and by how many degrees per unit of it, or none.</summary>
     public (string Source, float Degrees)? Turn { get; init; }
 }
@@ -416,7 +419,7 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
             if (prop.Turn is { } turn)
                 Line($"add_animation {Number(turn.Degrees)}, 0, 0, source: {turn.Source}, mode: y-rotation");
             if (prop.PartSlot is { } slot)
-                Line($"qor_part {slot} stock");
+                Line($"qor_part {slot} {prop.PartOption}");
         }
     }
 

@@ -16,7 +16,20 @@ internal static partial class CarParts
     /// game turns outwards on either side of the car.
     /// </summary>
     /// <summary>The spokes of a rim: how many, the angle between the two arms of each, and their width.</summary>
-    public sealed record RimStyle(int Spokes, float Split, float Width, float Twist = 0);
+    /// <summary>
+    /// A rim's spokes, the split of each spoke's arms, their width and their sweep in degrees; how deep the hub sits
+    /// in from the outer face, in metres; a polished lip of that radial width round the face; and the bolts of a
+    /// beadlock ring on that lip.
+    /// </summary>
+    public sealed record RimStyle(
+        int Spokes,
+        float Split,
+        float Width,
+        float Twist = 0,
+        float Dish = 0,
+        float Lip = 0,
+        int LipBolts = 0
+    );
 
     public static MeshBuilder Rim(CarDesign design, CarMaterials materials) =>
         Rim(design, materials, new RimStyle(design.Spokes, 7, 0.022f));
@@ -44,7 +57,7 @@ internal static partial class CarParts
                 ],
                 segments: 36
             );
-            float face = half - 0.035f;
+            float face = half - 0.035f - style.Dish;
             rim.Lathe(
                 [
                     new(0, face + 0.012f),
@@ -76,10 +89,36 @@ internal static partial class CarParts
                 var at = Geometry.AngleAxis(72 * nut + 36, Vector3.UnitY).Rotate(Vector3.UnitZ * 0.045f);
                 rim.Cylinder(at + Vector3.UnitY * (face + 0.004f), at + Vector3.UnitY * (face + 0.02f), 0.008f, 8);
             }
+            if (style.Lip > 0)
+                RimLip(rim, materials, style, r, half);
             rim.Use(materials.Disc);
             rim.Cylinder(new(0, -0.012f, 0), new(0, 0.012f, 0), r - 0.05f, 32);
         });
         return rim;
+    }
+
+    /// <summary>A flat ring round the rim's outer face, with a beadlock's bolts through it when it has any.</summary>
+    private static void RimLip(MeshBuilder rim, CarMaterials materials, RimStyle style, float r, float half)
+    {
+        // A beadlock's ring is black with bright bolts; a plain lip is polished.
+        rim.Use(style.LipBolts > 0 ? materials.Blackout : materials.Bright);
+        float inner = r - style.Lip;
+        rim.Lathe(
+            [
+                new(inner, half - 0.03f),
+                new(inner, half - 0.004f),
+                new(r + 0.01f, half - 0.002f),
+                new(r + 0.014f, half - 0.01f),
+            ],
+            segments: 36
+        );
+        rim.Use(materials.Steel);
+        for (int bolt = 0; bolt < style.LipBolts; bolt++)
+        {
+            var at = Geometry.AngleAxis(360f * bolt / style.LipBolts, Vector3.UnitY).Rotate(Vector3.UnitZ);
+            at *= inner + style.Lip * 0.5f;
+            rim.Cylinder(at + Vector3.UnitY * (half - 0.004f), at + Vector3.UnitY * (half + 0.006f), 0.0055f, 6);
+        }
     }
 
     /// <summary>A tyre's texture as the game lays it round the wheel: sidewall, tread, sidewall across v.</summary>

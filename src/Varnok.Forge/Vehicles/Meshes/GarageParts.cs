@@ -131,15 +131,137 @@ public static class GarageParts
         );
         yield return Option(stock, stem, "gloss", mesh.Recoloured(materials.Paint, GlossBlack(materials)));
         yield return Option(stock, stem, "bulge", Bulged(new MeshBuilder().Append(mesh)));
+        yield return Option(stock, stem, "twinlouvre", Louvred(materials, mesh, TwinLouvres));
+        yield return Option(stock, stem, "field", Louvred(materials, mesh, LouvreField));
+        yield return Option(stock, stem, "nostril", Nostrils(materials, mesh));
     }
 
-    /// <summary>Kit rims by option: spokes, the split of each spoke's arms, their width and their sweep.</summary>
+    /// <summary>Slats of a louvre patch: metres between them along the bonnet, their chord, thickness and tilt.</summary>
+    private const float SlatPitch = 0.042f;
+    private const float SlatChord = 0.026f;
+    private const float SlatThickness = 0.006f;
+    private const float SlatTilt = 24;
+
+    /// <summary>Metres that a vent stands proud of the bonnet's paint.</summary>
+    private const float VentLift = 0.004f;
+
+    /// <summary>
+    /// Louvre patches over the engine, each a centre along the bonnet (0 at its nose, 1 at the scuttle), a centre
+    /// across it, a width in metres and a number of slats.
+    /// </summary>
+    private static readonly (float Along, float Across, float Width, int Slats)[] TwinLouvres =
+    [
+        (0.5f, 0.34f, 0.34f, 10),
+        (0.5f, -0.34f, 0.34f, 10),
+    ];
+
+    private static readonly (float Along, float Across, float Width, int Slats)[] LouvreField =
+    [
+        (0.5f, 0, 0.2f, 12),
+        (0.5f, 0.25f, 0.2f, 12),
+        (0.5f, -0.25f, 0.2f, 12),
+        (0.5f, 0.5f, 0.2f, 12),
+        (0.5f, -0.5f, 0.2f, 12),
+    ];
+
+    /// <summary>The painted bonnet with black slats laid on it in patches, each slat tilted to vent the bay.</summary>
+    private static MeshBuilder Louvred(
+        CarMaterials materials,
+        MeshBuilder hood,
+        (float Along, float Across, float Width, int Slats)[] patches
+    )
+    {
+        var mesh = new MeshBuilder().Append(hood);
+        var bounds = hood.Bounds;
+        mesh.Use(materials.Blackout);
+        foreach (var (along, across, width, slats) in patches)
+        {
+            float middle = bounds.Min.X + along * bounds.Size.X;
+            for (int slat = 0; slat < slats; slat++)
+            {
+                float x = middle + (slat - (slats - 1) / 2f) * SlatPitch;
+                var (top, slope) = Surface(hood, x, across);
+                var turn = Geometry.AngleAxis(slope + SlatTilt, Vector3.UnitZ);
+                mesh.Within(new Vector3(x, top + VentLift + SlatThickness, across), turn, () =>
+                    mesh.Box(Vector3.Zero, new Vector3(SlatChord, SlatThickness, width))
+                );
+            }
+        }
+        return mesh;
+    }
+
+    /// <summary>Two black intakes side by side near the bonnet's nose, each with a bright rim.</summary>
+    private static MeshBuilder Nostrils(CarMaterials materials, MeshBuilder hood)
+    {
+        var mesh = new MeshBuilder().Append(hood);
+        var bounds = hood.Bounds;
+        float x = bounds.Min.X + 0.3f * bounds.Size.X;
+        foreach (float across in (float[])[0.24f, -0.24f])
+        {
+            var (top, slope) = Surface(hood, x, across);
+            var turn = Geometry.AngleAxis(slope, Vector3.UnitZ);
+            var at = new Vector3(x, top + VentLift, across);
+            mesh.Use(materials.Bright);
+            mesh.Within(at, turn, () => mesh.RoundedBox(Vector3.Zero, new Vector3(0.34f, 0.014f, 0.17f), 0.006f, 2));
+            mesh.Use(materials.Blackout);
+            mesh.Within(at + Vector3.UnitY * 0.004f, turn, () =>
+                mesh.RoundedBox(Vector3.Zero, new Vector3(0.3f, 0.012f, 0.13f), 0.005f, 2)
+            );
+        }
+        return mesh;
+    }
+
+    /// <summary>
+    /// The height of a panel's upper skin over a point of the plan, and its slope along the car in degrees, from the
+    /// nearest upward-facing vertices.
+    /// </summary>
+    private static (float Top, float Slope) Surface(MeshBuilder panel, float x, float z)
+    {
+        float HeightAt(float atX) =>
+            panel
+                .Vertices.Where(vertex => vertex.Normal.Y > 0.5f)
+                .MinBy(vertex => new Vector2(vertex.Position.X - atX, vertex.Position.Z - z).LengthSquared())
+                .Position.Y;
+        const float Step = 0.06f;
+        float ahead = HeightAt(x - Step);
+        float behind = HeightAt(x + Step);
+        float slope = MathF.Atan2(behind - ahead, 2 * Step) * 180 / MathF.PI;
+        return (HeightAt(x), slope);
+    }
+
+    /// <summary>How much longer and lower than the stock housing the aero mirror is.</summary>
+    private static readonly Vector3 AeroStretch = new(1.18f, 0.84f, 1);
+
+    /// <summary>A carbon mirror, longer and lower than the stock one, on the stock mirror's frame.</summary>
+    public static (PropEntry Entry, MeshBuilder Mesh) AeroMirror(
+        CarMaterials materials,
+        PropEntry stock,
+        MeshBuilder mesh
+    )
+    {
+        var carbon = CarbonWeave(mesh.Recoloured(materials.Paint, Carbon(materials)))
+            .Edit(vertex => vertex with { Position = vertex.Position * AeroStretch });
+        string stem = stock.Mesh[..^".mesh".Length];
+        return (stock with { Mesh = $"{stem}-carbon.mesh", PartOption = "carbon" }, carbon);
+    }
+
+    /// <summary>Kit rims by option: spokes and their split, width and sweep; a dished face, a lip and a beadlock ring.</summary>
     public static List<(string Option, MeshBuilder Mesh)> Rims(CarDesign design, CarMaterials materials) =>
         [
             ("forged", CarParts.Rim(design, materials, new CarParts.RimStyle(10, 0, 0.016f))),
             ("mesh", CarParts.Rim(design, materials, new CarParts.RimStyle(14, 11, 0.011f))),
             ("turbo", CarParts.Rim(design, materials, new CarParts.RimStyle(12, 0, 0.02f, Twist: 28))),
             ("star", CarParts.Rim(design, materials, new CarParts.RimStyle(5, 0, 0.05f))),
+            ("concave", CarParts.Rim(design, materials, new CarParts.RimStyle(6, 0, 0.034f, Dish: 0.06f))),
+            ("dish", CarParts.Rim(design, materials, new CarParts.RimStyle(8, 0, 0.018f, Dish: 0.085f, Lip: 0.055f))),
+            (
+                "beadlock",
+                CarParts.Rim(
+                    design,
+                    materials,
+                    new CarParts.RimStyle(8, 4, 0.014f, Dish: 0.02f, Lip: 0.04f, LipBolts: 20)
+                )
+            ),
         ];
 
     public static string RimMesh(CarDesign design, string option) => $"{design.Key}-rim-{option}.mesh";

@@ -100,6 +100,13 @@ public static class ExhaustTips
             new(119, 59, 58, new(0.5919f, -0.5649f, 0.0417f), Back),
             new(98, 63, 62, new(0.5919f, -0.5649f, -0.0417f), Back),
         ],
+        ["vq_onyx_c.qorr"] =
+        [
+            new(59, 58, 119, new(0.2287f, -0.4253f, 0.1252f), Back),
+            new(59, 58, 119, new(0.7457f, -1.4917f, 0.0068f), Back),
+            new(63, 62, 98, new(0.7457f, -1.4917f, -0.0068f), Back),
+            new(63, 62, 98, new(0.2287f, -0.4253f, -0.1252f), Back),
+        ],
     };
 
     public static IReadOnlyList<ExhaustTip> Of(string vehicleFile) => s_rows.GetValueOrDefault(vehicleFile) ?? [];

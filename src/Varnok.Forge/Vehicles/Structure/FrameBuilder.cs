@@ -497,7 +497,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         for (int i = 0; i < m_stations.Length; i++)
         {
             float x = m_stations[i];
-            if (x < design.Glass.Cowl - 0.01f || x > rear + 0.01f)
+            if (x < CabinFront - 0.01f || x > rear + 0.01f)
                 continue;
             Brace(i, rail, 1, i, sill, -1);
             Brace(i, rail, -1, i, sill, 1);
@@ -518,15 +518,50 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             Brace(i + 1, rail, -1, i, sill, -1);
         }
         BuildCabinMembers();
-        if (design.Frame.HingePillarMass is { } mass)
-            BuildHingePillars(mass);
+        if (design.Frame.RailExtensions)
+            BuildRailExtensions();
+        if (design.Frame.HingePillars)
+            BuildHingePillars(design.Frame.HingePillarMass);
     }
+
+    /// <summary>
+    /// The front rails run on under the footwell into the floor's edges and the sills, as a real car's do: members from
+    /// each rail node within a member's reach ahead of the cabin to those rows of the cabin's stations within reach.
+    /// Ending at the cowl, the rails handed all they carried to the few short beams of the footwell's floor, the weakest
+    /// section of the whole body, which folded before the nose had crushed.
+    /// </summary>
+    private void BuildRailExtensions()
+    {
+        int[] rows = [.. RailExtensionRows.Select(row => Array.IndexOf(SectionRows.Lattice, row))];
+        foreach (var rail in m_railNodes.Where(node => node.Position.X <= CabinFront + 0.01f))
+        {
+            int side = MathF.Sign(rail.Position.Z);
+            for (int i = 0; i < m_stations.Length; i++)
+            {
+                if (m_stations[i] <= CabinFront + 0.01f || !InCabin(m_stations[i]))
+                    continue;
+                foreach (int row in rows)
+                {
+                    if (
+                        m_lattice.TryGetValue((i, row, side), out var floor)
+                        && Vector3.Distance(rail.Position, floor.Position) <= MemberReach
+                        && !m_frame.AreJoined(rail, floor)
+                    )
+                        m_frame.Join(rail, floor, BeamRole.Body).Stiffness =
+                            design.Frame.CabinStiffness * MemberStiffness;
+                }
+            }
+        }
+    }
+
+    /// <summary>The rows of the cabin's floor that the front rails run on into.</summary>
+    private static readonly float[] RailExtensionRows = [SectionRows.FloorEdge, SectionRows.Sill];
 
     /// <summary>
     /// Braces from the wings' top rows at the cowl down to the sills under the front door: a hinge pillar, which
     /// takes what the wings carry back into the sills instead of up the windscreen pillars into the roof.
     /// </summary>
-    private void BuildHingePillars(float mass)
+    private void BuildHingePillars(float? mass)
     {
         int sill = Array.IndexOf(SectionRows.Lattice, SectionRows.Sill);
         float cowl = design.Glass.Cowl;
@@ -538,7 +573,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             {
                 if (!m_lattice.TryGetValue((first, from, side), out var pillar))
                     continue;
-                pillar.Mass = mass;
+                if (mass is { } weight)
+                    pillar.Mass = weight;
                 for (
                     int to = first + 1;
                     to < m_stations.Length && m_stations[to] - m_stations[first] <= MemberReach;
@@ -585,7 +621,15 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         }
     }
 
-    private bool InCabin(float x) => x >= design.Glass.Cowl - 0.01f && x <= CellRear + 0.01f;
+    private bool InCabin(float x) => x >= CabinFront - 0.01f && x <= CellRear + 0.01f;
+
+    /// <summary>
+    /// Where the cabin begins: the lattice's station at the cowl. The front door's edge, which every car has a little
+    /// ahead of its cowl, takes the cowl's place among the stations; measured from the cowl itself, the cabin began a
+    /// station behind it, and neither the cage nor the sills and floor members reached the footwell's front.
+    /// </summary>
+    private float CabinFront =>
+        design.Frame.FootwellMembers ? m_stations.MinBy(x => MathF.Abs(x - design.Glass.Cowl)) : design.Glass.Cowl;
 
     /// <summary>
     /// The rear of the passenger cell: the deck, or not far behind the last door where a load bed or box follows.

@@ -129,7 +129,7 @@ public sealed partial class GlassDamage
             for (int f = 0; f < sheet.faces; f++)
             {
                 var (a, b, c) = Corners(sheet.sub.flex.pos, sheet.sub.indices, sheet.tris[f]);
-                Vector3 closest = ClosestOnTriangle(hint, a, b, c);
+                Vector3 closest = Geometry.ClosestOnTriangle(hint, a, b, c);
                 float distance = Vector3.DistanceSquared(closest, hint);
                 if (distance >= bestDistance)
                     continue;
@@ -150,7 +150,7 @@ public sealed partial class GlassDamage
             for (int f = 0; f < sheet.faces; f++)
             {
                 var (a, b, c) = Corners(sheet.sub.flex.pos, sheet.sub.indices, sheet.tris[f]);
-                if (Vector3.Distance(ClosestOnTriangle(center, a, b, c), center) <= LOCAL_NORMAL_RADIUS)
+                if (Vector3.Distance(Geometry.ClosestOnTriangle(center, a, b, c), center) <= LOCAL_NORMAL_RADIUS)
                     sum.AddFace(Vector3.Cross(b - a, c - a));
             }
         }
@@ -325,47 +325,6 @@ public sealed partial class GlassDamage
             if (flex.uv3 != null)
                 ClearCrackUV(flex);
         }
-    }
-
-    /// <summary>The point of a triangle nearest to a point.</summary>
-    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
-    {
-        Vector3 ab = b - a;
-        Vector3 ac = c - a;
-        Vector3 ap = p - a;
-        float d1 = Vector3.Dot(ab, ap);
-        float d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0 && d2 <= 0)
-            return a;
-
-        Vector3 bp = p - b;
-        float d3 = Vector3.Dot(ab, bp);
-        float d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0 && d4 <= d3)
-            return b;
-
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0 && d1 >= 0 && d3 <= 0)
-            return a + ab * (d1 / MathF.Max(d1 - d3, 1e-12f));
-
-        Vector3 cp = p - c;
-        float d5 = Vector3.Dot(ab, cp);
-        float d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0 && d5 <= d6)
-            return c;
-
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0 && d2 >= 0 && d6 <= 0)
-            return a + ac * (d2 / MathF.Max(d2 - d6, 1e-12f));
-
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
-            return b + (c - b) * ((d4 - d3) / MathF.Max(d4 - d3 + (d5 - d6), 1e-12f));
-
-        float sum = va + vb + vc;
-        if (sum <= 1e-20f)
-            return a;
-        return a + ab * (vb / sum) + ac * (vc / sum);
     }
 
     /// <summary>The barycentric weights of a point in a triangle, from the Gram determinant of its edges.</summary>

@@ -231,7 +231,7 @@ public sealed partial class GlassDamage
         float bestDistance = float.PositiveInfinity;
         for (int t = 0; t < b.pos.Length / 3; t++)
         {
-            Vector3 closest = ClosestOnTriangle(point, b.pos[3 * t], b.pos[3 * t + 1], b.pos[3 * t + 2]);
+            Vector3 closest = Geometry.ClosestOnTriangle(point, b.pos[3 * t], b.pos[3 * t + 1], b.pos[3 * t + 2]);
             float distance = Vector3.DistanceSquared(closest, point);
             if (distance < bestDistance)
                 (best, bestDistance) = (closest, distance);

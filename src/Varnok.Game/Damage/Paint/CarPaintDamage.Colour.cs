@@ -65,7 +65,7 @@ public sealed partial class CarPaintDamage
     /// The shader rows of the rest frame in the vehicle file's own place and orientation, so that a car spawned turned,
     /// or set down and centred on the map, still wears its livery along its length.
     /// </summary>
-    private (Vector4 X, Vector4 Y, Vector4 Z) KitRows()
+    public (Vector4 X, Vector4 Y, Vector4 Z) KitRows()
     {
         var (unturn, origin) = m_gfx.GetPaintFileFrame();
         return ModPaintGpu.FrameRows(

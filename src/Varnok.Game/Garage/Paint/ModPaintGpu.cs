@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Vinyl;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 
 namespace Varnok.Game.Garage.Paint;
 
@@ -19,8 +21,6 @@ public sealed class ModPaintGpu
     public const float DECAL_DEPTH = 0.22f;
     public const string RIM_MATERIAL = "kit_rim";
 
-    /// <summary>Metres added round the livery frame for the vinyl's box.</summary>
-    private const float VinylMargin = 0.12f;
     private const float MinExtent = 0.1f;
     private const float MinTolerance = 0.02f;
     private const float MinDecalWidth = 0.02f;
@@ -96,12 +96,13 @@ public sealed class ModPaintGpu
 
     /// <summary>
     /// Rows that take a point of the paint frame (x, y, z, 1) to the car's kit frame, in metres from the spawn point:
-    /// forward is the vehicle file's -x, left its +z and up its +y.
+    /// the kit's x is the vehicle file's -x (forward), its y the file's -z and its z the file's +y (up). The kit's +y
+    /// thereby lies on the car's right as it is seen, which the vinyl planes' handedness (ModVinyl.Hand) answers.
     /// </summary>
     public static (Vector4 X, Vector4 Y, Vector4 Z) FrameRows(Vector3 origin, Vector3 ax, Vector3 ay, Vector3 az) =>
         (
             new Vector4(-ax.X, -ay.X, -az.X, -origin.X),
-            new Vector4(ax.Z, ay.Z, az.Z, origin.Z),
+            new Vector4(-ax.Z, -ay.Z, -az.Z, -origin.Z),
             new Vector4(ax.Y, ay.Y, az.Y, origin.Y)
         );
 
@@ -118,9 +119,10 @@ public sealed class ModPaintGpu
         Vector4 rowZ
     )
     {
+        bool layers = build is not null && build.layers.Count > 0;
         bool material =
             build is not null && (build.paint.custom || build.livery.id.Length > 0 || build.decals.Count > 0);
-        if (build is null || !material || ModPaintData.ForCar(carFile) is not { } car)
+        if (build is null || !(layers || material) || ModPaintData.ForCar(carFile) is not { } car)
         {
             ReleaseTexture(reuse);
             return null;
@@ -137,9 +139,11 @@ public sealed class ModPaintGpu
         gpu.TakeReference(car);
         gpu.TakePaint(build.paint);
         gpu.TakeLivery(car.livery ?? DefaultFrame, build.livery);
-        gpu.TakeVinylBox(car.livery ?? DefaultFrame);
-        // The vinyl bake has not come to this car shader yet: layers are kept in the build but not drawn.
-        ReleaseTexture(reuse);
+        gpu.TakeVinylBox(ModVinyl.BoxOf(car));
+        if (layers)
+            gpu.BakeVinyl(build, car, reuse ?? ModVinyl.NewTexture());
+        else
+            ReleaseTexture(reuse);
         gpu.TakeDecals(car, build.decals);
         return gpu;
     }
@@ -289,15 +293,30 @@ public sealed class ModPaintGpu
         m_lc2 = LinearOf(livery.color2) with { W = 0 };
     }
 
-    private void TakeVinylBox(ModPaintData.LiveryFrame frame)
+    private void TakeVinylBox(ModVinyl.Box box)
     {
-        float x0 = frame.x0 - VinylMargin;
-        float x1 = frame.x1 + VinylMargin;
-        float zb = frame.zbot - VinylMargin;
-        float zt = frame.ztop + VinylMargin;
-        float ym = frame.ymax + VinylMargin;
-        m_vbox = new Vector4(x0, 1 / MathF.Max(x1 - x0, MinExtent), zb, 1 / MathF.Max(zt - zb, MinExtent));
-        m_vy = new Vector4(ym, 1 / MathF.Max(2 * ym, MinExtent), 0, 0);
+        m_vbox = new Vector4(
+            box.x0,
+            1 / MathF.Max(box.x1 - box.x0, MinExtent),
+            box.zb,
+            1 / MathF.Max(box.zt - box.zb, MinExtent)
+        );
+        m_vy = new Vector4(box.ym, 1 / MathF.Max(2 * box.ym, MinExtent), 0, 0);
+    }
+
+    /// <summary>Bakes the build's layers into the texture, which this object holds from now on even when that fails.</summary>
+    private void BakeVinyl(ModBuild build, ModPaintData.CarPaint car, RenderTarget texture)
+    {
+        m_vinyl = texture;
+        try
+        {
+            m_vinyl_on = ModVinyl.Bake(build, car, texture);
+        }
+        catch (Exception failure)
+        {
+            Log.Warning($"[Qor|Mods] vinyl bake failed: {failure.Message}");
+            m_vinyl_on = false;
+        }
     }
 
     private void TakeDecals(ModPaintData.CarPaint car, List<ModDecal> decals)

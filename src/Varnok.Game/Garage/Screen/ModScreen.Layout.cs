@@ -35,6 +35,9 @@ public sealed partial class ModScreen
     private UiRect? m_drive_rt;
     private UiRect? m_save_rt;
     private SlantedGraphic? m_save_face;
+    private UiRect? m_change_rt;
+    private UiText? m_change_label;
+    private SlantedGraphic? m_change_face;
     private readonly List<UiRect> m_cat_buttons = [];
 
     private void Build()
@@ -50,6 +53,8 @@ public sealed partial class ModScreen
         Hit(orbit);
         var area = orbit.Owner.Add<ModOrbitArea>();
         (area.Dragged, area.Zoomed) = (OnOrbitDrag, OnOrbitZoom);
+        (area.Grab, area.GrabDrag, area.GrabEnd, area.Tapped) = (VinylGrab, VinylGrabDrag, VinylGrabEnd, VinylTap);
+        BuildVinylGizmo(Owner);
 
         var top = NewRT(Owner, "TopShade");
         (top.AnchorMin, top.AnchorMax, top.Pivot, top.OffsetMin, top.OffsetMax) = (
@@ -86,6 +91,7 @@ public sealed partial class ModScreen
         BuildTopBar();
         BuildRail();
         BuildBottom();
+        BuildRight();
         BuildNotices();
         m_canvas.Enabled = false;
     }
@@ -103,6 +109,9 @@ public sealed partial class ModScreen
         m_drive_note = Text(note, "", 17, Soft, bold: false, align: UiAlign.Right, spacing: 2);
         m_save_rt = At(root, "Save", TopRight, TopRight, new Vector2(-380, -38), new Vector2(170, 68));
         (_, m_save_label, m_save_face) = Pill(m_save_rt, "SAVE", OnSave, 24, Chip, Color.White);
+        m_change_rt = At(root, "ChangeCar", TopRight, TopRight, new Vector2(-380, -38), new Vector2(250, 68));
+        (_, m_change_label, m_change_face) = Pill(m_change_rt, "CHANGE CAR", ToggleCarPick, 24, ChipSolid, Color.White);
+        m_change_rt.Owner.SetActive(false);
     }
 
     private void BuildRail()
@@ -202,6 +211,9 @@ public sealed partial class ModScreen
         bool room = GameSession.InGarage;
         m_drive_rt.Owner.SetActive(!room);
         m_drive_note!.Owner.SetActive(!room);
+        m_change_rt!.Owner.SetActive(room);
+        if (!room)
+            m_car_pick = false;
         (m_save_rt.AnchoredPosition, m_save_rt.SizeDelta) = room
             ? (new Vector2(-44, -38), new Vector2(320, 68))
             : (new Vector2(-380, -38), new Vector2(170, 68));

@@ -9,6 +9,7 @@ using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Showroom;
+using Varnok.Host.Assets;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -96,6 +97,7 @@ public sealed partial class ModScreen
         if (!ModRegistry.LiveParts || m_closing || !ApplyPartsNow(Player()))
             return false;
         m_spawned_key = key;
+        VinylFitDirty();
         ApplyLive();
         return true;
     }
@@ -130,6 +132,7 @@ public sealed partial class ModScreen
     /// <summary>Puts the requested car with the working build on the map, keeping the car there when it can.</summary>
     private IEnumerator RespawnRoutine(bool first)
     {
+        VinylFitDirty();
         var before = Player();
         string key = PartsKey(m_build);
         bool shows = ShowsThisCar(before);
@@ -153,6 +156,11 @@ public sealed partial class ModScreen
         }
         ModRegistry.EditBuild = m_build;
         m_spawned_key = key;
+        if (GameSession.InGarage && before is not null && !shows)
+        {
+            foreach (object? step in ClearFloorFor(before, entry))
+                yield return step;
+        }
         string reference = live ? ModRegistry.REF_EDIT_ALL : ModRegistry.REF_EDIT;
         map.ReplacePlayerVehicle(entry, ModRegistry.Compose(m_section, reference));
         m_respawned = true;
@@ -180,6 +188,27 @@ public sealed partial class ModScreen
             ApplyPartsNow(Player());
             m_spawned_key = PartsKey(m_build);
         }
+    }
+
+    /// <summary>
+    /// Deletes another car standing in the garage room and frees what it held before the next car loads, so that two
+    /// cars are never held at once.
+    /// </summary>
+    private static IEnumerable<object?> ClearFloorFor(Actor previous, CacheEntry next)
+    {
+        App.g_game_context!.PushMessage(new Message(MsgType.MSG_SIM_DELETE_ACTOR_REQUESTED, previous));
+        yield return null;
+        yield return null;
+        if (App.g_cache_system is not { } cache || Player() is not null)
+            yield break;
+        var keep = new HashSet<string>();
+        if (next.resource_group.Length > 0)
+            keep.Add(next.resource_group);
+        if (cache.ReleaseResourceGroups(keep) == 0)
+            yield break;
+        foreach (object? step in GameSession.WaitWhilePausing(any: false))
+            yield return step;
+        AssetRegistry.FreeUnused();
     }
 
     private static void Park(Actor car)

@@ -81,7 +81,10 @@ public sealed partial class ModScreen
             spacing: 1.5f
         );
 
-    /// <summary>A card with a label, and a picture above it when there is one.</summary>
+    /// <summary>
+    /// A card with a label, and a picture above it when there is one: the whole texture cropped to the card, or only
+    /// its <paramref name="atlas"/> window fitted in at its aspect and tinted. A caption sits at the top left.
+    /// </summary>
     private void CardButton(
         UiRect strip,
         string label,
@@ -89,7 +92,11 @@ public sealed partial class ModScreen
         Action click,
         Texture? picture,
         float width,
-        float height = 0
+        float height = 0,
+        Rect? atlas = null,
+        float aspect = 0,
+        string caption = "",
+        Color? tint = null
     )
     {
         if (height <= 0)
@@ -103,7 +110,9 @@ public sealed partial class ModScreen
             CardRadius
         );
         float band = label.Length > 0 ? k_NameH : 0;
-        if (picture is not null)
+        if (picture is not null && atlas is { } window)
+            AtlasPicture(card, picture, window, aspect, tint ?? Color.White, label.Length > 0 ? AtlasBand : 0);
+        else if (picture is not null)
         {
             var clip = Stretch(card.Owner, "Clip", 0, band, 0, 0);
             clip.Owner.Add<UiClip>();
@@ -117,6 +126,8 @@ public sealed partial class ModScreen
                 : Stretch(card.Owner, "Label", 10, 1, 10, height - 40);
             Text(place, label, 20, selected ? Amber : Color.White, bold: true, align: UiAlign.Middle, spacing: 1);
         }
+        if (caption.Length > 0)
+            Label(card.Owner, "Caption", caption, bold: false, UiAlign.Left, 12, 9, width - 24, 22, 14, Soft, 1);
         if (selected)
             Round(
                 Stretch(card.Owner, "Ring", 0, 0, 0, 0),

@@ -184,11 +184,13 @@ public sealed partial class ModScreen : Component
         m_car = ModCatalog.For(m_file_lc);
         m_build = request.start?.Clone() ?? new ModBuild();
         m_build.car = m_file_lc;
+        VinylOpen();
         m_slot = request.source_slot;
         m_saved_hash = m_slot >= 1 ? m_build.ContentHash() : "";
         (m_touched, m_closing, m_respawned, m_open) = (false, false, false, true);
         m_cat = FirstCat();
         LayoutCats();
+        (m_car_pick, m_deferred_car, m_deferred_v) = (false, null, null);
         LayoutTopBar();
         m_tab = 0;
         ModRegistry.EditBuild = m_build;
@@ -295,6 +297,7 @@ public sealed partial class ModScreen : Component
         m_canvas!.Enabled = false;
         ClosedFrame = Clock.FrameCount;
         m_hud?.HideExternalPanel();
+        VinylClose();
         Owner.SetActive(false);
     }
 
@@ -333,7 +336,9 @@ public sealed partial class ModScreen : Component
         m_drive_note!.Text = ModCatalog.IsStock(m_build) ? "STOCK CAR" : "";
         m_save_face!.Color = GameSession.InGarage ? ModUiKit.Green : ModUiKit.Chip;
         for (int i = 0; i < m_cat_buttons.Count; i++)
-            RailToggle(m_cat_buttons[i], (Cat)i == m_cat);
+            RailToggle(m_cat_buttons[i], (Cat)i == m_cat && !m_car_pick);
+        m_change_face!.Color = m_car_pick ? ModUiKit.ChipSolidOn : ModUiKit.ChipSolid;
+        m_change_label!.Color = m_car_pick ? ModUiKit.Amber : Color.White;
     }
 
     /// <summary>The panel of the current category, built again from the working build.</summary>
@@ -343,12 +348,18 @@ public sealed partial class ModScreen : Component
             return;
         ModUiKit.ClearChildren(m_tabs.Owner);
         ModUiKit.ClearChildren(m_content!.Owner);
+        ClearRight();
         foreach (var texture in m_temp_textures)
             texture.Destroy();
         m_temp_textures.Clear();
         if (m_car is null || m_build is null)
             return;
 
+        if (m_car_pick)
+        {
+            BuildCarPick();
+            return;
+        }
         switch (m_cat)
         {
             case Cat.Body:
@@ -366,6 +377,9 @@ public sealed partial class ModScreen : Component
             case Cat.Livery:
                 BuildLivery();
                 break;
+            case Cat.Stickers:
+                BuildVinyls();
+                break;
         }
     }
 
@@ -375,8 +389,6 @@ public sealed partial class ModScreen : Component
             Cat.Body => ModCatalog.HasBody(m_car) && Fittable(m_car!.slots).Length > 0,
             Cat.Wheels => ModCatalog.HasWheels(m_car) && HasFittableWheels(),
             Cat.Interior => ModCatalog.HasInterior(m_car) && Fittable(m_car!.interior!).Length > 0,
-            // The sticker editor comes with the vinyl layers; until then the rail leaves it out.
-            Cat.Stickers => false,
             _ => true,
         };
 
@@ -386,8 +398,9 @@ public sealed partial class ModScreen : Component
     {
         if (m_busy || !CatShown(cat))
             return;
+        m_car_pick = false;
         if (cat != m_cat)
-            (m_cat, m_tab) = (cat, 0);
+            (m_cat, m_tab, m_vpicking, m_layer_sel) = (cat, 0, false, k_NoLayer);
         ViewFor(cat, snap: false);
         RefreshHeader();
         RebuildCategory();
@@ -416,14 +429,45 @@ public sealed partial class ModScreen : Component
         UpdatePendingParts();
         if (m_toast_box is { } toast && toast.Owner.ActiveSelf && Clock.UnscaledTime > m_toast_until)
             toast.Owner.SetActive(false);
+        EndCarListWhenGone();
+        TakeDeferredPick();
         if (Keys.WasPressed(Key.Escape) && !m_busy && !AdService.IsShowing)
-            Cancel();
+            BackOneStep();
+    }
+
+    /// <summary>
+    /// The back key closes the car list, then the car picker, then the vinyl library's picker, and only then leaves
+    /// the garage.
+    /// </summary>
+    private void BackOneStep()
+    {
+        if (m_list_open)
+        {
+            EndCarList();
+            return;
+        }
+        if (m_car_pick)
+        {
+            m_car_pick = false;
+            RefreshHeader();
+            RebuildCategory();
+            return;
+        }
+        if (m_vpicking)
+        {
+            m_vpicking = false;
+            RebuildCategory();
+            return;
+        }
+        Cancel();
     }
 
     protected override void OnLateUpdate()
     {
-        if (m_open && m_cam is not null && m_cam_ready)
-            CameraStep();
+        if (!m_open || m_cam is null || !m_cam_ready)
+            return;
+        CameraStep();
+        VinylLateUpdate();
     }
 
     protected override void OnDestroyed()
@@ -435,5 +479,6 @@ public sealed partial class ModScreen : Component
         m_temp_textures.Clear();
         if (m_open)
             ModRegistry.EditBuild = null;
+        VinylClose();
     }
 }

@@ -26,6 +26,7 @@ public static class ModUiKit
     public static readonly Color Chip = new(1, 1, 1, 0.085f);
     public static readonly Color ChipOn = new(1, 1, 1, 0.15f);
     public static readonly Color ChipSolid = new(0.20f, 0.205f, 0.22f, 1);
+    public static readonly Color ChipSolidOn = new(0.28f, 0.285f, 0.30f, 1);
     public static readonly Color PicBg = new(0.10f, 0.11f, 0.125f, 0.96f);
     public static readonly Color Soft = new(1, 1, 1, 0.62f);
 

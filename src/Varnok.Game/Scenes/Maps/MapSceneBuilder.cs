@@ -38,6 +38,8 @@ public static partial class MapSceneBuilder
             map.waterSurfaceCell = water.cell;
             map.waterDrag = water.drag;
             map.terrain?.Material?.SetFloat(ShoreLevelId, WaterLevel(levels, water));
+            if (record.terrain is { } ground)
+                map.terrain?.Material?.SetVector(ShoreBoundsId, ShoreBounds(levels, water, ground.origin));
         }
         yield return 0.25f;
 
@@ -80,6 +82,45 @@ public static partial class MapSceneBuilder
     private static readonly PropertyId ShoreLevelId = "_ShoreLevel";
 
     /// <summary>The highest water of the map, in metres.</summary>
+    private static readonly PropertyId ShoreBoundsId = "_ShoreBounds";
+
+    /// <summary>Water cells beyond the wet ones that the shore still reaches, as waves run up a bank.</summary>
+    private const int ShoreCells = 2;
+
+    /// <summary>
+    /// The render-space rectangle (x and z least, then greatest) round the water's wet cells, so that land at the
+    /// water's height far from it, such as a valley below a dam, shows no shore.
+    /// </summary>
+    private static Vector4 ShoreBounds(byte[] levels, MapWaterRecord water, Vector3 corner)
+    {
+        int least = int.MaxValue,
+            most = int.MinValue,
+            top = int.MinValue,
+            bottom = int.MaxValue;
+        for (int row = 0; row < water.resolution; row++)
+        {
+            for (int column = 0; column < water.resolution; column++)
+            {
+                int at = 2 * (row * water.resolution + column);
+                if (
+                    at + 1 >= levels.Length
+                    || BinaryPrimitives.ReadUInt16LittleEndian(levels.AsSpan(at)) == ushort.MaxValue
+                )
+                    continue;
+                (least, most) = (Math.Min(least, column), Math.Max(most, column));
+                (bottom, top) = (Math.Min(bottom, row), Math.Max(top, row));
+            }
+        }
+        if (least > most)
+            return Vector4.Zero;
+        return new Vector4(
+            corner.X + (least - ShoreCells) * water.cell,
+            corner.Z + (bottom - ShoreCells) * water.cell,
+            corner.X + (most + 1 + ShoreCells) * water.cell,
+            corner.Z + (top + 1 + ShoreCells) * water.cell
+        );
+    }
+
     private static float WaterLevel(byte[] levels, MapWaterRecord water) =>
         new SceneMapWaterSurface(levels, water.resolution, water.cell, Vector3.Zero).MaxHeight;
 

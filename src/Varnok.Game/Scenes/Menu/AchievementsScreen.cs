@@ -46,8 +46,7 @@ internal static class AchievementsScreen
             }
         );
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(new MenuScreen.Element { target = viewport, delay = 0.06f });
+        Entrance(screen, header, (viewport, FromBelow));
         // The list holds nothing to press, so the keyboard starts on the way back.
         screen.firstSelected = back.Button;
         _ = panel;

@@ -22,6 +22,7 @@ internal static class CarsScreen
         24 + (DetailWidth - 48) / 2.4f + 20 + 120 + 4 * 52 + 24 + MenuStyle.ButtonHeight + 24;
     private static readonly Vector2 TileSize = new(300, 262);
     private static readonly string[] TabNames = ["ALL", "CARS", "OFFROAD", "TRUCKS"];
+    private static readonly TabLook Tabs = new(new Vector2(880, 64), 10, new Vector2(190, 56), MenuStyle.Body, 200);
     private static readonly (string Icon, string Name)[] Stats =
     [
         ("weight", "MASS"),
@@ -37,23 +38,17 @@ internal static class CarsScreen
     public static MenuScreen Build(SceneObject canvas, Action goBack, VehicleBrowser.Mode mode)
     {
         var (root, screen, _, header) = Screen(canvas, Id, "Cars", "VEHICLES", goBack);
+        // Empty in the menus; the garage names what its pick is for here.
+        var subtitle = Pinned(
+            "Subtitle",
+            header.Owner,
+            new Vector2(0, 0.5f),
+            new Vector2(600, 0),
+            new Vector2(600, 40)
+        );
+        Label(subtitle, "", MenuStyle.Caption, color: MenuStyle.Accent);
 
-        var list = Filling(
-            "List",
-            root.Owner,
-            MenuStyle.Margin,
-            MenuStyle.Margin,
-            MenuStyle.Margin + DetailWidth + Gap,
-            MenuStyle.HeaderHeight + 20
-        );
-        // As tall as what it holds: stretched down a tall window, it left a wide gap above its button.
-        var detail = Pinned(
-            "Detail",
-            root.Owner,
-            Vector2.One,
-            new Vector2(-MenuStyle.Margin, -MenuStyle.HeaderHeight - 20),
-            new Vector2(DetailWidth, DetailHeight)
-        );
+        var (list, detail) = ListAndDetail(root, new Vector2(DetailWidth, DetailHeight), Gap);
 
         var browser = root.Owner.Add(
             new VehicleBrowser { mode = mode, placeholder = UIKit.Instance?.vehiclePlaceholder }
@@ -61,38 +56,14 @@ internal static class CarsScreen
         BuildList(list, browser);
         BuildDetail(detail, browser);
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(new MenuScreen.Element { target = list, delay = 0.06f });
-        screen.elements.Add(
-            new MenuScreen.Element
-            {
-                target = detail,
-                offset = new(60, 0),
-                delay = 0.12f,
-            }
-        );
+        Entrance(screen, header, (list, FromBelow), (detail, FromRight));
         screen.firstSelected = browser.driveButton;
         return screen;
     }
 
     private static void BuildList(UiRect list, VehicleBrowser browser)
     {
-        var tabsRow = Pinned("Tabs", list.Owner, TopLeft, Vector2.Zero, new Vector2(880, 64));
-        tabsRow.Owner.Add(new UiRow { Spacing = 10 });
-        var tabs = list.Owner.Add(new UITabGroup());
-        foreach (string name in TabNames)
-        {
-            var tab = Node("Tab_" + name, tabsRow.Owner);
-            tab.Owner.Add(new UiLayoutItem { PreferredWidth = 190, PreferredHeight = 56 });
-            var label = Label(tab, name, MenuStyle.Body, bold: true, UiAlign.Middle);
-            tab.Owner.Add(new UiImage { Color = Color.Clear });
-            tabs.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
-        }
-        var indicator = Pinned("Indicator", list.Owner, TopLeft, new Vector2(0, -60), new Vector2(200, 6));
-        Panel(indicator, MenuStyle.Accent, slant: -1, radius: 0);
-        tabs.indicator = indicator;
-        tabs.indicatorOffset = new Vector2(0, -30);
-        browser.classTabs = tabs;
+        browser.classTabs = TextTabs(list, Tabs, TabNames.Select(name => (name, name)));
 
         var count = Pinned("Count", list.Owner, TopLeft, new Vector2(0, -80), new Vector2(880, 34));
         browser.countLabel = Label(count, "", MenuStyle.Caption, color: MenuStyle.Dim);

@@ -166,16 +166,7 @@ internal static class EventScreens
             color: MenuStyle.Dim
         );
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(new MenuScreen.Element { target = cards, delay = 0.06f });
-        screen.elements.Add(
-            new MenuScreen.Element
-            {
-                target = play.Frame,
-                offset = new(0, -40),
-                delay = 0.12f,
-            }
-        );
+        Entrance(screen, header, (cards, FromBelow), (play.Frame, FromBelow));
         screen.firstSelected = play.Button;
         return (screen, detail);
     }
@@ -341,16 +332,7 @@ internal static class EventScreens
             color: MenuStyle.Dim
         );
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(new MenuScreen.Element { target = gallery, delay = 0.06f });
-        screen.elements.Add(
-            new MenuScreen.Element
-            {
-                target = text,
-                offset = new(60, 0),
-                delay = 0.12f,
-            }
-        );
+        Entrance(screen, header, (gallery, FromBelow), (text, FromRight));
         screen.firstSelected = panel.tryButton;
         return (screen, panel);
     }

@@ -55,16 +55,7 @@ internal static class MapsScreen
         if (maps.Length > 0)
             ShowFirst(select, maps[0]);
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(
-            new MenuScreen.Element
-            {
-                target = list,
-                offset = new(-60, 0),
-                delay = 0.06f,
-            }
-        );
-        screen.elements.Add(new MenuScreen.Element { target = detail, delay = 0.12f });
+        Entrance(screen, header, (list, FromLeft), (detail, FromBelow));
         screen.firstSelected = panel.startButton;
         return screen;
     }

@@ -193,6 +193,83 @@ internal static class MenuParts
         return (back, header);
     }
 
+    /// <summary>Where a part of a screen slides in from: below it, from the left or from the right, in canvas units.</summary>
+    public static readonly Vector2 FromBelow = new(0, -40);
+    public static readonly Vector2 FromLeft = new(-60, 0);
+    public static readonly Vector2 FromRight = new(60, 0);
+
+    /// <summary>Seconds between the entrances of a screen's parts.</summary>
+    private const float EntranceStep = 0.06f;
+
+    /// <summary>
+    /// A screen's entrance: the header drops in, then each part in turn, one step after the one before, sliding in
+    /// from where it says.
+    /// </summary>
+    public static void Entrance(MenuScreen screen, UiRect header, params (UiRect Part, Vector2 From)[] parts)
+    {
+        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
+        for (int i = 0; i < parts.Length; i++)
+        {
+            screen.elements.Add(
+                new MenuScreen.Element
+                {
+                    target = parts[i].Part,
+                    offset = parts[i].From,
+                    delay = EntranceStep * (i + 1),
+                }
+            );
+        }
+    }
+
+    /// <summary>
+    /// A list filling the screen under its header, and at the top right beside it a detail panel as tall as what it
+    /// holds (stretched down a tall window, it left a wide gap above its button).
+    /// </summary>
+    public static (UiRect List, UiRect Detail) ListAndDetail(UiRect root, Vector2 detailSize, float gap)
+    {
+        var list = Filling(
+            "List",
+            root.Owner,
+            MenuStyle.Margin,
+            MenuStyle.Margin,
+            MenuStyle.Margin + detailSize.X + gap,
+            MenuStyle.HeaderHeight + 20
+        );
+        var detail = Pinned(
+            "Detail",
+            root.Owner,
+            Vector2.One,
+            new Vector2(-MenuStyle.Margin, -MenuStyle.HeaderHeight - 20),
+            detailSize
+        );
+        return (list, detail);
+    }
+
+    /// <summary>The look of a row of tabs: the row, each tab, its text and the accent bar under the chosen one.</summary>
+    public readonly record struct TabLook(Vector2 Row, float Spacing, Vector2 Tab, float FontSize, float BarWidth);
+
+    /// <summary>A row of text tabs at the top left of a list, with the accent bar that slides under the chosen one.</summary>
+    public static UITabGroup TextTabs(UiRect list, TabLook look, IEnumerable<(string Id, string Title)> tabs)
+    {
+        var tabsRow = Pinned("Tabs", list.Owner, TopLeft, Vector2.Zero, look.Row);
+        tabsRow.Owner.Add(new UiRow { Spacing = look.Spacing });
+        var group = list.Owner.Add(new UITabGroup());
+        foreach (var (id, title) in tabs)
+        {
+            var tab = Node("Tab_" + id, tabsRow.Owner);
+            tab.Owner.Add(new UiLayoutItem { PreferredWidth = look.Tab.X, PreferredHeight = look.Tab.Y });
+            var label = Label(tab, title, look.FontSize, bold: true, UiAlign.Middle);
+            tab.Owner.Add(new UiImage { Color = Color.Clear });
+            group.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
+        }
+        var barSize = new Vector2(look.BarWidth, 6);
+        var indicator = Pinned("Indicator", list.Owner, TopLeft, new Vector2(0, 2 - look.Row.Y), barSize);
+        Panel(indicator, MenuStyle.Accent, slant: -1, radius: 0);
+        group.indicator = indicator;
+        group.indicatorOffset = new Vector2(0, -look.Row.Y / 2 + 2);
+        return group;
+    }
+
     public static UiScroll Scroller(UiRect viewport, bool vertical, out UiRect content)
     {
         viewport.Owner.Add<UiClip>();

@@ -19,6 +19,7 @@ internal static class ScenariosScreen
     private const float DetailHeight = 860;
     private const float Gap = 40;
     private static readonly Vector2 CardSize = new(330, 300);
+    private static readonly TabLook Tabs = new(new Vector2(1000, 60), 6, new Vector2(136, 56), MenuStyle.Caption, 140);
     private static readonly string[] RivalNames = ["1 RIVAL", "2 RIVALS", "3 RIVALS"];
 
     public static MenuScreen Build(SceneObject canvas, MenuNavigator navigator)
@@ -35,57 +36,20 @@ internal static class ScenariosScreen
         trophies.Frame.Pin(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(300, 64));
         trophies.Button.Clicked += () => navigator.Open(AchievementsScreen.Id);
 
-        var list = Filling(
-            "List",
-            root.Owner,
-            MenuStyle.Margin,
-            MenuStyle.Margin,
-            MenuStyle.Margin + DetailWidth + Gap,
-            MenuStyle.HeaderHeight + 20
-        );
-        var detail = Pinned(
-            "Detail",
-            root.Owner,
-            Vector2.One,
-            new Vector2(-MenuStyle.Margin, -MenuStyle.HeaderHeight - 20),
-            new Vector2(DetailWidth, DetailHeight)
-        );
+        var (list, detail) = ListAndDetail(root, new Vector2(DetailWidth, DetailHeight), Gap);
         var panel = root.Owner.Add(new ScenarioSelectPanel { placeholder = UIKit.Instance?.vehiclePlaceholder });
         BuildList(list, panel);
         BuildDetail(detail, panel);
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(new MenuScreen.Element { target = list, delay = 0.06f });
-        screen.elements.Add(
-            new MenuScreen.Element
-            {
-                target = detail,
-                offset = new(60, 0),
-                delay = 0.12f,
-            }
-        );
+        Entrance(screen, header, (list, FromBelow), (detail, FromRight));
         screen.firstSelected = panel.startButton;
         return screen;
     }
 
     private static void BuildList(UiRect list, ScenarioSelectPanel panel)
     {
-        var tabsRow = Pinned("Tabs", list.Owner, TopLeft, Vector2.Zero, new Vector2(1000, 60));
-        tabsRow.Owner.Add(new UiRow { Spacing = 6 });
-        var tabs = list.Owner.Add(new UITabGroup());
-        foreach (var mode in ScenarioCatalog.Instance?.modes ?? [])
-        {
-            var tab = Node("Tab_" + mode.id, tabsRow.Owner);
-            tab.Owner.Add(new UiLayoutItem { PreferredWidth = 136, PreferredHeight = 56 });
-            var label = Label(tab, mode.title, MenuStyle.Caption, bold: true, UiAlign.Middle);
-            tab.Owner.Add(new UiImage { Color = Color.Clear });
-            tabs.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
-        }
-        var indicator = Pinned("Indicator", list.Owner, TopLeft, new Vector2(0, -58), new Vector2(140, 6));
-        Panel(indicator, MenuStyle.Accent, slant: -1, radius: 0);
-        tabs.indicator = indicator;
-        tabs.indicatorOffset = new Vector2(0, -28);
-        panel.modeTabs = tabs;
+        var modes = ScenarioCatalog.Instance?.modes ?? [];
+        panel.modeTabs = TextTabs(list, Tabs, modes.Select(mode => (mode.id, mode.title)));
 
         var viewport = Filling("Cards", list.Owner, 0, 0, 0, 90);
         panel.scroll = Scroller(viewport, vertical: true, out var content);

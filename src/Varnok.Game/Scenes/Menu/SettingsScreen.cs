@@ -131,8 +131,7 @@ internal static class SettingsScreen
         done.Frame.Pin(new Vector2(1, 0), new Vector2(-30, 26), new Vector2(300, 72));
         done.Button.Clicked += panel.Close;
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(new MenuScreen.Element { target = body, delay = 0.06f });
+        Entrance(screen, header, (body, FromBelow));
         screen.firstSelected = done.Button;
         return screen;
     }

@@ -123,23 +123,7 @@ internal static class StartScreen
         Icon(marker, "play", MenuStyle.Accent);
         travel.playerMarker = marker;
 
-        screen.elements.Add(new MenuScreen.Element { target = header, offset = new(0, 30) });
-        screen.elements.Add(
-            new MenuScreen.Element
-            {
-                target = mapFrame,
-                offset = new(-60, 0),
-                delay = 0.06f,
-            }
-        );
-        screen.elements.Add(
-            new MenuScreen.Element
-            {
-                target = side,
-                offset = new(60, 0),
-                delay = 0.12f,
-            }
-        );
+        Entrance(screen, header, (mapFrame, FromLeft), (side, FromRight));
         screen.firstSelected = start.Button;
         return screen;
     }

@@ -139,7 +139,11 @@ public sealed partial class ScenarioController
     private void UpdateHunt(Vector3 p)
     {
         if (m_hit is null || m_hit.Length != targets.Count)
+        {
             m_hit = new bool[targets.Count];
+            if (Sandbox)
+                TakeEarlierFinds();
+        }
         bool props = Props is not null;
         for (int i = 0; i < targets.Count; i++)
         {
@@ -160,6 +164,25 @@ public sealed partial class ScenarioController
         }
         if (m_hits >= targets.Count)
             Finish(m_time);
+    }
+
+    /// <summary>
+    /// A world's finds of earlier visits, kept as achievements, count as found in this one, so that the last find
+    /// completes the world however many visits it took.
+    /// </summary>
+    private void TakeEarlierFinds()
+    {
+        m_hits = 0;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (targets[i] is { } target && Achievements.IsUnlocked(Achievements.TargetId(scenarioId, target.label)))
+            {
+                m_hit![i] = true;
+                m_hits++;
+            }
+        }
+        if (targets.Count > 0 && m_hits >= targets.Count)
+            Achievements.Unlock(Achievements.WorldId(scenarioId));
     }
 
     private void OnTargetHit(int i, ScenarioTarget target)

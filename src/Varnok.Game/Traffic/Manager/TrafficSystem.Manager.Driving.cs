@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Build.Layer;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Maths;
@@ -30,13 +31,28 @@ public static partial class TrafficSystem
         /// <summary>Lane-change thoughts happen within this far of the player, metres.</summary>
         private const float ThinkingRange = 260;
 
+        // A car this far off its lane line starts to follow the ground beneath it, fully over the next stretch,
+        // and only within the range, metres.
+        private const float GroundFromLat = 1.6f,
+            GroundBlendLat = 0.8f,
+            GroundRange = 220;
+
+        // The ground is probed again after this long or this far, seconds and metres, from this far above it.
+        private const float GroundProbeAge = 0.5f,
+            GroundProbeMove = 0.3f,
+            GroundProbeAbove = 1.5f;
+
+        // Ground probes further from the car's height than these, along and across, are not its road, metres.
+        private const float GroundReachAlong = 2.5f,
+            GroundReachAcross = 1.2f;
+
         /// <summary>Moves every proxy a tick along its lane.</summary>
         internal void MoveProxies(float dt)
         {
             int baseLamps = EngineFixes.traffic_lamps && WeatherSystem.Active > WeatherSystem.Cloudy ? LAMP_LIGHTS : 0;
             bool blink = m_clock % BlinkPeriod < BlinkOn;
             ScanQueues();
-            BuildObstacles();
+            BuildObstacles(dt);
             for (int i = m_cars.Count - 1; i >= 0; i--)
             {
                 if (m_cars[i].state == PROXY)
@@ -260,6 +276,7 @@ public static partial class TrafficSystem
             float baseSlope = horizontal > 0.0001f ? h.Y / horizontal : 0;
             (car.y_want, car.bank_want, car.slope_want) = (0, 0, baseSlope);
             var p0 = lp + right * car.lat;
+            FollowGround(car, lp, p0, flat, baseSlope, dt);
 
             float k = MathF.Max(MathF.Abs(car.v), 2) * dt;
             car.y_off = Scalar.MoveTowards(car.y_off, car.y_want, 1.2f * k);
@@ -274,6 +291,38 @@ public static partial class TrafficSystem
             car.tan = car.head = h;
             car.emergency = false;
             car.pos = p0 + Vector3.UnitY * car.y_off;
+        }
+
+        /// <summary>
+        /// A car well off its lane line, passing in the lane beside or on the shoulder, takes its height, pitch and bank
+        /// from the ground under its wheels rather than from its lane.
+        /// </summary>
+        private void FollowGround(Car car, Vector3 lp, Vector3 p0, Vector3 flat, float baseSlope, float dt)
+        {
+            float f = Math.Clamp((MathF.Abs(car.lat) - GroundFromLat) / GroundBlendLat, 0, 1);
+            if (f <= 0 || UserPropLayer.Current is not { } layer || Vector3.Distance(p0, m_player_pos) >= GroundRange)
+                return;
+            float g = lp.Y + car.y_off;
+            car.g_age += dt;
+            if (car.g_age > GroundProbeAge || Vector3.Distance(p0, car.g_at) > GroundProbeMove)
+            {
+                var side = new Vector3(flat.Z, 0, -flat.X);
+                var at = p0 with { Y = g };
+                car.g_f = layer.SurfaceHeight(at + flat * (car.wheelbase / 2), GroundProbeAbove);
+                car.g_r = layer.SurfaceHeight(at - flat * (car.wheelbase / 2), GroundProbeAbove);
+                car.g_l = layer.SurfaceHeight(at - side * (0.8f * car.half_w), GroundProbeAbove);
+                car.g_q = layer.SurfaceHeight(at + side * (0.8f * car.half_w), GroundProbeAbove);
+                (car.g_at, car.g_age) = (p0, 0);
+            }
+            bool nan = float.IsNaN(car.g_f + car.g_r + car.g_l + car.g_q);
+            bool along = MathF.Abs(car.g_f - g) < GroundReachAlong && MathF.Abs(car.g_r - g) < GroundReachAlong;
+            bool across = MathF.Abs(car.g_l - g) < GroundReachAcross && MathF.Abs(car.g_q - g) < GroundReachAcross;
+            if (nan || !along || !across)
+                return;
+            car.y_want = f * ((car.g_f + car.g_r + car.g_l + car.g_q) / 4 - lp.Y);
+            float pitch = Math.Clamp((car.g_f - car.g_r) / car.wheelbase, -0.7f, 0.7f);
+            car.slope_want = baseSlope + f * (pitch - baseSlope);
+            car.bank_want = f * Math.Clamp((car.g_q - car.g_l) / (1.6f * car.half_w), -0.6f, 0.6f);
         }
 
         /// <summary>Once a lane change has brought the car near the new lane, it drives on that lane.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Build.Layer;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Maths;
 
@@ -43,8 +44,28 @@ public static partial class TrafficSystem
             Car? car
         );
 
+        /// <summary>How often the boxes of the placed props are made again, seconds.</summary>
+        private const float PropRebuildSeconds = 0.25f;
+
+        /// <summary>Props farther than this (squared) from the player stand in no proxy's way, metres².</summary>
+        private const float PropObstacleRangeSquared = 160000;
+
+        /// <summary>Spare room of the props' projection cache, entries.</summary>
+        private const int PropCacheSpare = 64;
+
+        /// <summary>A cached projection of a prop serves hints within this arc of where it was made, metres.</summary>
+        private const float PropCacheWindow = 30;
+
         private readonly List<Obst> m_obst = [];
+        private readonly List<Obst> m_prop_obst = [];
         private readonly List<Seen> m_seen = [];
+        private float m_prop_t;
+
+        // The props' projections onto each lane, lane-major within a prop: arc, lateral and height; NaN arc when none.
+        private float[]? m_po_s,
+            m_po_lat,
+            m_po_dy;
+        private int m_po_first;
         private Car? m_lead_car;
 
         internal static Vector3 Flat(Vector3 v) => v with { Y = 0 };
@@ -67,8 +88,11 @@ public static partial class TrafficSystem
             return new Obst(centre, ax, ay, az, centre.Y - e, centre.Y + e, rad, Vector3.Zero, kind, true, null);
         }
 
-        /// <summary>The boxes of the player's car, of traffic's soft bodies and of its shells, made again each tick.</summary>
-        internal void BuildObstacles()
+        /// <summary>
+        /// The boxes of the player's car, of traffic's soft bodies and of its shells, made again each tick, and then
+        /// those of the placed props, made again four times a second.
+        /// </summary>
+        internal void BuildObstacles(float dt)
         {
             m_obst.Clear();
             if (m_player is { } player)
@@ -115,6 +139,71 @@ public static partial class TrafficSystem
                     m_obst.Add(BoxObst(1, centre, q, model.half_w, 0.8f, model.half_l));
                 }
             }
+
+            m_prop_t -= dt;
+            if (m_prop_t <= 0)
+            {
+                m_prop_t = PropRebuildSeconds;
+                BuildPropObstacles();
+            }
+            m_po_first = m_obst.Count;
+            m_obst.AddRange(m_prop_obst);
+        }
+
+        /// <summary>The boxes of the placed props near the player; their cached projections start afresh.</summary>
+        private void BuildPropObstacles()
+        {
+            m_prop_obst.Clear();
+            if (UserPropLayer.Current is { HasProps: true } layer)
+            {
+                foreach (var prop in layer.Props)
+                {
+                    if (prop.go is not { IsDestroyed: false } go)
+                        continue;
+                    var pos = prop.IsPhysics ? go.Position : prop.rec.pos;
+                    if (Vector3.DistanceSquared(pos, m_player_pos) > PropObstacleRangeSquared)
+                        continue;
+                    var rot = prop.IsPhysics ? go.Rotation : prop.rec.rot;
+                    var half = prop.entry.size * 0.5f;
+                    m_prop_obst.Add(BoxObst(3, pos, rot, half.X, half.Y, half.Z));
+                }
+            }
+
+            int n = m_prop_obst.Count * m_lanes.lanes.Length;
+            if (m_po_s is null || m_po_s.Length < n)
+                (m_po_s, m_po_lat, m_po_dy) = (
+                    new float[n + PropCacheSpare],
+                    new float[n + PropCacheSpare],
+                    new float[n + PropCacheSpare]
+                );
+            m_po_s.AsSpan(0, n).Fill(float.NaN);
+        }
+
+        /// <summary>
+        /// Where a box lies in a lane's coordinates. A prop's projection is kept per lane until the props are made
+        /// again, and serves every car whose hint lies near where it was made.
+        /// </summary>
+        private void ProjectBox(
+            Car c,
+            TrafficLane lane,
+            int box,
+            in Obst b,
+            float hint,
+            out float s,
+            out float lat,
+            out float dy
+        )
+        {
+            int k = c.lane + m_lanes.lanes.Length * (box - m_po_first);
+            bool cached = b.kind == 3 && m_po_s is not null && k >= 0 && k < m_po_s.Length;
+            if (cached && !float.IsNaN(m_po_s![k]) && MathF.Abs(lane.Delta(hint, m_po_s[k])) < PropCacheWindow)
+            {
+                (s, lat, dy) = (m_po_s[k], m_po_lat![k], m_po_dy![k]);
+                return;
+            }
+            lane.ProjectNear(b.c, hint, 30, out s, out lat, out dy);
+            if (cached)
+                (m_po_s![k], m_po_lat![k], m_po_dy![k]) = (s, lat, dy);
         }
 
         /// <summary>Fills the seen list of a proxy: the other proxies, then the boxes, in its lane's coordinates.</summary>
@@ -151,14 +240,15 @@ public static partial class TrafficSystem
                 m_seen.Add(new Seen(ds, lat, o.half_l, o.half_w, v, still, 0, o));
             }
 
-            foreach (var b in m_obst)
+            for (int box = 0; box < m_obst.Count; box++)
             {
+                var b = m_obst[box];
                 if (b.owner == c)
                     continue;
                 if (Flat(b.c - lp).LengthSquared() > (b.rad + 90) * (b.rad + 90))
                     continue;
                 float hint = c.s + Math.Clamp(Vector3.Dot(tan, b.c - lp), -30, 90);
-                lane.ProjectNear(b.c, hint, 30, out float s, out float lat, out float dy);
+                ProjectBox(c, lane, box, b, hint, out float s, out float lat, out float dy);
                 float road = b.c.Y - dy;
                 if (b.y0 > road + 1.9f || b.y1 < road + 0.3f)
                     continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Build.Layer;
 
 namespace Varnok.Game.Traffic;
 
@@ -16,6 +17,28 @@ public static partial class TrafficSystem
 
         /// <summary>The length of a car that a lane window must leave free, metres.</summary>
         private const float CAR_LENGTH = 5.2f;
+
+        /// <summary>The spacing of the road-edge probes across the road, metres.</summary>
+        private const float EDGE_STEP = 0.35f;
+
+        /// <summary>The first road-edge probe lies this far beside the lane line, metres.</summary>
+        private const float EdgeFirstProbe = 2.1f;
+
+        /// <summary>The road's surface is looked up from this far above its lane point, metres.</summary>
+        private const float EdgeProbeAbove = 1.4f;
+
+        // A probe whose surface lies more than this plus a share of its offset from the lane's height is off the road.
+        private const float EdgeRise = 0.2f,
+            EdgeRisePerMetre = 0.07f;
+
+        /// <summary>A road-edge measurement serves this far of arc, metres.</summary>
+        private const float EdgeCacheArc = 12;
+
+        // The boxes that check the path at an offset for the map's barriers, posts and walls: how far they stand
+        // above the lane, their half height, and the arc before the first, metres.
+        private const float PathBoxLift = 1,
+            PathBoxHalfHeight = 0.55f,
+            PathFirstBox = 4;
 
         private const float Impossible = 1e9f;
         private const int NeighbourCapacity = 4;
@@ -216,8 +239,10 @@ public static partial class TrafficSystem
             float cost = 0.4f * MathF.Abs(u) + MathF.Abs(u - car.lat);
             if (u - car.half_w >= -LANE_HALF && u + car.half_w <= LANE_HALF)
                 return cost;
-            EdgeLimits(car, lane);
+            EdgeLimits(car, lane, d);
             if (car.edge_l < -(u - car.half_w) || car.edge_r < u + car.half_w)
+                return Impossible;
+            if (PathHitsMap(car, lane, u, farEnd))
                 return Impossible;
             if (m_nb_n < 1)
                 return cost + 2;
@@ -243,15 +268,62 @@ public static partial class TrafficSystem
         }
 
         /// <summary>
-        /// The usable width either side of the lane line. Without the map's collision probes of the prop layer, a car
-        /// keeps to its own lane's width.
+        /// The usable width either side of the lane line, probed on the map's surface a little ahead and at the look
+        /// distance: the road ends one step before the surface leaves its height by more than a kerb's rise. Without
+        /// the prop layer's probes of the map a car keeps to its own lane's width.
         /// </summary>
-        private static void EdgeLimits(Car car, int lane)
+        private void EdgeLimits(Car car, int lane, float look)
         {
-            if (car.edge_lane == lane && car.edge_l >= 0 && MathF.Abs(car.s - car.edge_s) < 12)
+            var road = m_lanes.lanes[lane];
+            if (car.edge_lane == lane && car.edge_l >= 0 && MathF.Abs(road.Delta(car.edge_s, car.s)) < EdgeCacheArc)
                 return;
             (car.edge_lane, car.edge_s) = (lane, car.s);
             (car.edge_l, car.edge_r) = (LANE_HALF, LANE_HALF);
+            if (UserPropLayer.Current is not { } layer)
+                return;
+            car.edge_l = EdgeOf(layer, road, car.s, look, -1);
+            car.edge_r = EdgeOf(layer, road, car.s, look, 1);
+        }
+
+        /// <summary>The usable width on one side of the lane line: -1 left, +1 right.</summary>
+        private static float EdgeOf(UserPropLayer layer, TrafficLane road, float s, float look, int side)
+        {
+            float limit = EDGE_MAX;
+            limit = ProbeEdge(layer, road, s + 5, side, limit);
+            if (limit > LANE_HALF)
+                limit = ProbeEdge(layer, road, s + MathF.Max(0.6f * look, 10), side, limit);
+            return limit;
+        }
+
+        /// <summary>Walks out from the lane line at one arc until the surface leaves the road's height.</summary>
+        private static float ProbeEdge(UserPropLayer layer, TrafficLane road, float at, int side, float limit)
+        {
+            road.Sample(at, out var p, out var tan, out _);
+            var right = RightOf(tan);
+            for (int k = 0; EdgeFirstProbe + EDGE_STEP * k <= limit; k++)
+            {
+                float o = EdgeFirstProbe + EDGE_STEP * k;
+                float height = layer.SurfaceHeight(p + right * (side * o), EdgeProbeAbove);
+                if (float.IsNaN(height) || MathF.Abs(height - p.Y) > EdgeRise + EdgeRisePerMetre * o)
+                    return o - EDGE_STEP;
+            }
+            return limit;
+        }
+
+        /// <summary>Whether the path at offset u past the things ahead meets the map's barriers, posts or walls.</summary>
+        private bool PathHitsMap(Car car, int lane, float u, float farEnd)
+        {
+            if (UserPropLayer.Current is not { } layer)
+                return false;
+            var road = m_lanes.lanes[lane];
+            var half = new Vector3(car.half_w, PathBoxHalfHeight, car.half_w);
+            for (int i = 0; i <= 3; i++)
+            {
+                road.Sample(car.s + PathFirstBox + (car.half_l + farEnd + 4) * i / 3, out var p, out var tan, out _);
+                if (layer.BoxHitsMap(p + RightOf(tan) * u + PathBoxLift * Vector3.UnitY, 0, half))
+                    return true;
+            }
+            return false;
         }
 
         /// <summary>Whether a window of a lane, from behind to ahead of an arc position, is free of cars coming into it.</summary>

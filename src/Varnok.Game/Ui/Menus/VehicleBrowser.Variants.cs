@@ -34,6 +34,8 @@ public sealed partial class VehicleBrowser
 
     public bool InVariants => m_var_car is not null;
 
+    public IReadOnlyList<VehicleTile> VariantTiles => m_var_tiles;
+
     private static void Badge(VehicleTile tile, VehicleInfo car)
     {
         try
@@ -110,14 +112,20 @@ public sealed partial class VehicleBrowser
         {
             if (variant.kind == VariantKind.New && !customisable)
                 continue;
+            if (variant.kind == VariantKind.Preset && GaragePicking)
+            {
+                variant.DropPicture();
+                continue;
+            }
             var tile = NewVariantTile($"Tile_{variant.kind}_{variant.title}");
             tile.variant = variant;
+            bool fresh = variant.kind == VariantKind.New;
             tile.BindVariant(
                 car,
                 variant.title,
-                variant.subtitle,
+                fresh && GaragePicking ? "STOCK CAR START" : variant.subtitle,
                 variant.texture,
-                variant.kind == VariantKind.New ? "+" : ""
+                fresh ? "+" : ""
             );
             if (variant.kind == VariantKind.New)
                 tile.button?.Clicked += () => Customize(car, variant);
@@ -131,7 +139,9 @@ public sealed partial class VehicleBrowser
 
         int presets = variants.Count(variant => variant.kind == VariantKind.Preset);
         int builds = variants.Count(variant => variant.kind == VariantKind.Slot);
-        string summary = car.title + string.Create(CultureInfo.InvariantCulture, $"  -  {presets} BODY KITS");
+        string summary = car.title;
+        if (!GaragePicking)
+            summary += string.Create(CultureInfo.InvariantCulture, $"  -  {presets} BODY KITS");
         if (customisable)
             summary += string.Create(
                 CultureInfo.InvariantCulture,
@@ -246,7 +256,8 @@ public sealed partial class VehicleBrowser
     {
         if (m_mod_row is null)
             return;
-        bool show = InVariants && m_var_sel is { kind: not VariantKind.Preset } && CanCustomize(m_var_car);
+        bool show =
+            !GaragePicking && InVariants && m_var_sel is { kind: not VariantKind.Preset } && CanCustomize(m_var_car);
         m_mod_row.SetActive(show);
         m_delete_button?.Owner.SetActive(show && m_var_sel is { kind: VariantKind.Slot });
     }
@@ -264,14 +275,16 @@ public sealed partial class VehicleBrowser
         {
             return false;
         }
-        return mode != Mode.InGame || ModFlow.CanOpenInGame();
+        return mode != Mode.InGame || GaragePicking || ModFlow.CanOpenInGame();
     }
 
     private void Customize(VehicleInfo? car, Variant? variant)
     {
         if (car is null || !CanCustomize(car) || variant is { kind: VariantKind.Preset })
             return;
-        if (mode == Mode.InGame)
+        if (GaragePicking)
+            FinishGaragePick(car, variant);
+        else if (mode == Mode.InGame)
             ModFlow.OpenInGame(car, variant);
         else
             ModFlow.OpenFromMenu(car, variant);

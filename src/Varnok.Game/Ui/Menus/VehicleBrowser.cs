@@ -85,6 +85,11 @@ public sealed partial class VehicleBrowser : Component
     {
         if (m_selected is not { } car)
             return;
+        if (GaragePicking)
+        {
+            FinishGaragePick(InVariants ? m_var_car : car, InVariants ? m_var_sel : null);
+            return;
+        }
 
         string config = SelectedConfig();
         GameSession.SelectVehicle(car.file, config);
@@ -125,9 +130,19 @@ public sealed partial class VehicleBrowser : Component
         ExitVariants(reselect: false);
         m_open_file = file;
         m_open_cfg = config;
-        var tile = m_tiles.Find(tile => string.Equals(tile.info!.file, file, StringComparison.OrdinalIgnoreCase));
-        Select(tile ?? m_tiles.FirstOrDefault(), bringIntoView: true, enterVariants: false, config);
+        if (m_scoped != GaragePicking)
+        {
+            m_scoped = GaragePicking;
+            LayoutClassTabs();
+            ApplyFilter();
+        }
+        var listed = m_tiles.FindAll(tile => Listed(tile.info));
+        var tile = listed.Find(tile => string.Equals(tile.info!.file, file, StringComparison.OrdinalIgnoreCase));
+        Select(tile ?? listed.FirstOrDefault(), bringIntoView: true, enterVariants: false, config);
     }
+
+    /// <summary>Hiding the list always ends a garage pick.</summary>
+    protected override void OnDisabled() => EndGaragePick();
 
     protected override void OnUpdate()
     {
@@ -146,7 +161,7 @@ public sealed partial class VehicleBrowser : Component
         if (driveButton?.Owner.GetInChildren<UiText>() is not { } label)
             return;
         m_drive_text ??= label.Text;
-        label.Text = mode == Mode.Menu && PickForScenario ? "SELECT" : m_drive_text;
+        label.Text = (mode == Mode.Menu && PickForScenario) || GaragePicking ? "SELECT" : m_drive_text;
     }
 
     private void Build()
@@ -180,7 +195,7 @@ public sealed partial class VehicleBrowser : Component
             return;
         for (int i = 1; i < classTabs.tabs.Count; i++)
         {
-            bool any = catalog.vehicles.Exists(car => (int)car.vehicleClass == i - 1);
+            bool any = catalog.vehicles.Exists(car => Listed(car) && (int)car.vehicleClass == i - 1);
             classTabs.tabs[i].button?.Owner.SetActive(any);
             if (!any && classTabs.selected == i)
                 classTabs.Select(0);
@@ -190,19 +205,24 @@ public sealed partial class VehicleBrowser : Component
     private void ApplyFilter()
     {
         int shown = 0;
+        int listed = 0;
         foreach (var tile in m_tiles)
         {
-            bool show = m_filter < 1 || m_filter == (int)tile.info!.vehicleClass + 1;
+            bool inList = Listed(tile.info);
+            bool show = inList && (m_filter < 1 || m_filter == (int)tile.info!.vehicleClass + 1);
             tile.Owner.SetActive(show);
             shown += show ? 1 : 0;
+            listed += inList ? 1 : 0;
         }
-        countLabel?.Text = string.Create(CultureInfo.InvariantCulture, $"SHOWING {shown} OF {m_tiles.Count} VEHICLES");
+        countLabel?.Text = string.Create(CultureInfo.InvariantCulture, $"SHOWING {shown} OF {listed} VEHICLES");
         scroll?.NormalizedPosition = scroll.NormalizedPosition with { Y = 1 };
     }
 
-    /// <summary>The car driven now in play, else the session's choice.</summary>
+    /// <summary>The garage's car while it picks, else the car driven now in play, else the session's choice.</summary>
     private (string File, string Config) CurrentCar()
     {
+        if (GaragePicking)
+            return (m_garage_file, m_garage_cfg);
         if (
             mode == Mode.InGame
             && App.g_game_context?.GetPlayerActor() is { } actor

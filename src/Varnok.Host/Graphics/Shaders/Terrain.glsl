@@ -21,6 +21,7 @@
 #pragma property color _BaseColor 1 1 1 1
 #pragma property float _MacroStrength 0.45
 #pragma property float _ShoreLevel -10000 // the height of the map's water, far below the ground on a dry map
+#pragma property vector _ShoreBounds -100000 -100000 100000 100000 // x and z least, then greatest, of the water's reach
 #define CUSTOM_VERTEX
 #define MATT
 #include "Surface.glsl"
@@ -69,6 +70,8 @@ void shore(inout Surface s)
 {
     float above = vWorld.y - _ShoreLevel;
     if (above < -FOAM_BAND || above > WET_BAND)
+        return;
+    if (any(lessThan(vWorld.xz, _ShoreBounds.xy)) || any(greaterThan(vWorld.xz, _ShoreBounds.zw)))
         return;
     float wet = 1.0 - smoothstep(0.0, WET_BAND, above);
     s.albedo *= 1.0 - 0.45 * wet * wet;

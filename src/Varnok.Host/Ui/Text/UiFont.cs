@@ -95,6 +95,25 @@ public sealed class UiFont
         return typeface is null ? null : new UiFont(name, typeface, file.Length);
     }
 
+    /// <summary>
+    /// One instance of a variable font: the face at a weight (100 thin to 900 black) and a width (per cent of normal,
+    /// such as 75 for condensed). Null for bytes that hold no font; a face without those axes stays as it is.
+    /// </summary>
+    public static UiFont? FromBytes(string name, byte[] file, float weight, float width)
+    {
+        using var data = SKData.CreateCopy(file);
+        using var variable = SKTypeface.FromData(data);
+        if (variable is null)
+            return null;
+        ReadOnlySpan<SKFontVariationPositionCoordinate> position =
+        [
+            new() { Axis = SKFourByteTag.Parse("wght"), Value = weight },
+            new() { Axis = SKFourByteTag.Parse("wdth"), Value = width },
+        ];
+        var instance = variable.Clone(position);
+        return instance is null ? null : new UiFont(name, instance, file.Length);
+    }
+
     public override string ToString() => Name;
 
     private Material MakeMaterial()

@@ -27,6 +27,7 @@ public sealed class CollisionSkinTests
     [InlineData("vq_scythe.qorr")]
     [InlineData("vq_halcyon.qorr")]
     [InlineData("vq_calder_s.qorr")]
+    [InlineData("vq_onyx_c.qorr")]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);

@@ -50,6 +50,24 @@ public sealed class WorldHuntTests
         Assert.Equal(2, controller.Hits);
     }
 
+    [Fact]
+    public void Finds_of_an_earlier_visit_count_so_that_the_last_one_left_completes_the_world()
+    {
+        using var game = HeadlessGame.OnFlatGround("vq_arden_c.qorr", Furnish);
+        var controller = Stage.Find<ScenarioController>()!;
+        game.RunSeconds(0.5f);
+        Achievements.Unlock(Achievements.TargetId(World, Labels[0]));
+        var manager = game.Context.GetActorManager()!;
+
+        manager.testAccelerate = 0.5f;
+        game.RunUntil(() => Achievements.IsUnlocked(Achievements.TargetId(World, Labels[1])), seconds: 30);
+        manager.testAccelerate = 0;
+        game.RunSeconds(0.5f);
+
+        Assert.Equal(2, controller.Hits);
+        Assert.True(Achievements.IsUnlocked(Achievements.WorldId(World)));
+    }
+
     private static void Furnish(SceneMap map)
     {
         ScenarioCatalog.Use(

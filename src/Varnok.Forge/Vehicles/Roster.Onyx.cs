@@ -1,0 +1,251 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>
+    /// A big rear-drive grand tourer: a long bonnet over a twelve-cylinder engine, the cabin set far back under a
+    /// notchback roof, haunches over the rear wheels, a short boot and two pipes at each corner of the tail.
+    /// </summary>
+    private static CarDesign Onyx()
+    {
+        const float Front = -2.36f;
+        const float Rear = 2.34f;
+        return new CarDesign
+        {
+            File = "vq_onyx_c.qorr",
+            Key = "onyx",
+            Title = "Onyx C",
+            Description = "Rear-drive twelve-cylinder grand tourer",
+            Class = VehicleClass.Car,
+            Paint = Color.FromHex(0x1C2A4A),
+            Spokes = 10,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 0.6f,
+                Underside = new(Front, 0.3f, -2.05f, 0.16f, -1.7f, 0.13f, 1.6f, 0.13f, 2, 0.19f, Rear, 0.3f),
+                Shoulder = new(
+                    Front,
+                    0.66f,
+                    -2,
+                    0.74f,
+                    -1.4f,
+                    0.8f,
+                    -0.5f,
+                    0.85f,
+                    0.5f,
+                    0.88f,
+                    1.4f,
+                    0.92f,
+                    1.8f,
+                    0.915f,
+                    2.1f,
+                    0.895f,
+                    Rear,
+                    0.86f
+                ),
+                // The bonnet's and the boot lid's knots are even samples of one smooth curve each, so that the sky's
+                // reflection runs over them without ripples.
+                Crown = new(
+                    Front,
+                    0.64f,
+                    -2.225f,
+                    0.7239f,
+                    -2.09f,
+                    0.7587f,
+                    -1.955f,
+                    0.7832f,
+                    -1.82f,
+                    0.8017f,
+                    -1.685f,
+                    0.8161f,
+                    -1.55f,
+                    0.8271f,
+                    -1.415f,
+                    0.8355f,
+                    -1.28f,
+                    0.8416f,
+                    -1.145f,
+                    0.8458f,
+                    -1.01f,
+                    0.8484f,
+                    -0.875f,
+                    0.8497f,
+                    -0.74f,
+                    0.85f,
+                    -0.72f,
+                    0.852f,
+                    -0.4f,
+                    1.08f,
+                    -0.05f,
+                    1.31f,
+                    0.35f,
+                    1.39f,
+                    0.7f,
+                    1.375f,
+                    0.95f,
+                    1.33f,
+                    1.3f,
+                    1.14f,
+                    1.53f,
+                    0.997f,
+                    1.55f,
+                    0.995f,
+                    1.6817f,
+                    0.9932f,
+                    1.8133f,
+                    0.9865f,
+                    1.945f,
+                    0.9743f,
+                    2.0767f,
+                    0.9561f,
+                    2.2083f,
+                    0.9314f,
+                    Rear,
+                    0.9f
+                ),
+                HalfWidth = new(
+                    Front,
+                    0.88f,
+                    -1.9f,
+                    0.94f,
+                    -1.3f,
+                    0.955f,
+                    0,
+                    0.95f,
+                    1.3f,
+                    0.975f,
+                    1.9f,
+                    0.955f,
+                    Rear,
+                    0.9f
+                ),
+                RailHalfWidth = new(
+                    Front,
+                    0.47f,
+                    -1.2f,
+                    0.53f,
+                    -0.74f,
+                    0.57f,
+                    -0.05f,
+                    0.66f,
+                    0.95f,
+                    0.65f,
+                    1.55f,
+                    0.6f,
+                    Rear,
+                    0.52f
+                ),
+                RailHeight = new(
+                    Front,
+                    0.65f,
+                    -2,
+                    0.74f,
+                    -1.5f,
+                    0.81f,
+                    -1.1f,
+                    0.83f,
+                    -0.74f,
+                    0.845f,
+                    -0.05f,
+                    1.27f,
+                    0.4f,
+                    1.34f,
+                    0.95f,
+                    1.28f,
+                    1.55f,
+                    0.97f,
+                    // Behind the deck the rail lies on the boot lid's arc from the shoulder to the crown.
+                    1.8f,
+                    0.962f,
+                    2,
+                    0.945f,
+                    2.2f,
+                    0.915f,
+                    Rear,
+                    0.875f
+                ),
+                ShoulderStep = new(Front, 0.04f, -0.74f, 0.05f, -0.05f, 0.09f, 0.95f, 0.09f, 1.55f, 0.05f, Rear, 0.04f),
+                NoseRounding = 0.4f,
+                TailRounding = 0.32f,
+                Squareness = 3.3f,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -0.74f,
+                RoofFront = -0.05f,
+                RoofRear = 0.95f,
+                Deck = 1.55f,
+                BPillar = 0.8f,
+                QuarterEnd = 1.22f,
+                Frameless = true,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.3f,
+                RearBumper = Rear - 0.28f,
+                BonnetFront = Front + 0.06f,
+                BootRear = Rear - 0.08f,
+                DoorFront = -0.78f,
+                DoorRear = 0.8f,
+                LidDepth = 0.1f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.46f,
+                RearAxle = 1.4f,
+                HalfTrack = 0.81f,
+                TyreRadius = 0.335f,
+                RimRadius = 0.245f,
+                TyreWidth = 0.255f,
+                Mass = 1640,
+                Spring = 56_000,
+                Damping = 2_900,
+                BrakeForce = 7_400,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Rear,
+                Torque = 480,
+                ShiftDownRpm = 3200,
+                ShiftUpRpm = 6800,
+                FinalDrive = 3.2f,
+                Gears = [2.3f, 1.68f, 1.3f, 1.04f, 0.86f, 0.72f],
+                EngineMass = 220,
+                TorqueCurve = [1000, 0.6f, 2500, 0.85f, 4000, 0.97f, 5000, 1, 6000, 0.97f, 7000, 0.88f],
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = 0.3f,
+                EyeY = 1.16f,
+                EyeZ = 0.39f,
+                MouldedDash = true,
+                Trim = Color.FromHex(0x8C6B4C),
+            },
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.5f,
+                BumperYield = 0.35f,
+                NoseInset = 0.12f,
+                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                HeaderBraces = true,
+                CameraBraces = true,
+                HingePillarMass = 5,
+                RoofBraces = true,
+            },
+            ExhaustAnchors = 6,
+            ExhaustOutlets =
+            [
+                new(Rear - 0.04f, 0.24f, 0.6f),
+                new(Rear - 0.04f, 0.24f, 0.48f),
+                new(Rear - 0.04f, 0.24f, -0.48f),
+                new(Rear - 0.04f, 0.24f, -0.6f),
+            ],
+        };
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using CsCheck;
+using Varnok.Host.Maths;
+
+namespace Varnok.Tests.Host.Maths;
+
+public sealed class GeometryTests
+{
+    private static readonly Gen<Vector3> Point = Gen.Float[-2f, 2f]
+        .Select(Gen.Float[-2f, 2f], Gen.Float[-2f, 2f], (x, y, z) => new Vector3(x, y, z));
+
+    /// <summary>The nearest of a dense grid of the triangle's own points, by barycentric steps.</summary>
+    private static float NearestBySampling(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        const int steps = 120;
+        float best = float.MaxValue;
+        for (int i = 0; i <= steps; i++)
+        {
+            for (int j = 0; i + j <= steps; j++)
+            {
+                var q = a + (b - a) * (i / (float)steps) + (c - a) * (j / (float)steps);
+                best = MathF.Min(best, Vector3.Distance(p, q));
+            }
+        }
+        return best;
+    }
+
+    [Fact]
+    public void The_closest_point_lies_on_the_triangle_and_is_no_farther_than_any_of_its_points()
+    {
+        Point
+            .Select(Point, Point, Point)
+            .Sample(
+                (p, a, b, c) =>
+                {
+                    var q = Geometry.ClosestOnTriangle(p, a, b, c);
+                    float found = Vector3.Distance(p, q);
+                    float sampled = NearestBySampling(p, a, b, c);
+                    // A grid point lies within one grid step (at most 7 m / 120) of the true nearest point.
+                    return found <= sampled + 1e-4f && found >= sampled - 0.06f;
+                },
+                iter: 200
+            );
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3> Degenerate =>
+        new()
+        {
+            { Vector3.Zero, Vector3.Zero, Vector3.Zero },
+            { Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2 },
+            { Vector3.UnitY, Vector3.UnitY, Vector3.UnitZ },
+        };
+
+    [Theory]
+    [MemberData(nameof(Degenerate))]
+    public void A_degenerate_triangle_gives_a_point_of_it_never_nan(Vector3 a, Vector3 b, Vector3 c)
+    {
+        foreach (var p in new[] { Vector3.Zero, new Vector3(0.5f, 1, -1), new Vector3(3, 0, 0) })
+        {
+            var q = Geometry.ClosestOnTriangle(p, a, b, c);
+            Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z), $"{p} gave {q}");
+            float span = Vector3.Distance(a, b) + Vector3.Distance(b, c) + Vector3.Distance(a, c);
+            Assert.True(Vector3.Distance(q, a) <= span + 1e-5f, $"{p} gave {q}, off the triangle");
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Varnok.Game.Garage.Builds;
+using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.World.Maps;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
+using Varnok.Host.Scene;
+using Varnok.Lab.Harness;
+
+namespace Varnok.Lab.Shots;
+
+/// <summary>
+/// Takes the garage's card pictures: the coupé wearing each part and rim option its vehicle file offers, seen where
+/// that part sits, and the coupé in each livery. They are kept in the source tree, where the Forge packs them; the
+/// shot itself is a sheet of all of them. Main thread.
+/// </summary>
+internal sealed class GarageThumbsShot : IComposedShot
+{
+    private const string Coupe = GarageRowShot.Coupe;
+    private const int Shrink = 3;
+    private const int Columns = 6;
+    private const int Quality = 85;
+
+    /// <summary>The part cards' picture, 270 by 128, and the livery cards', 300 by 128, three times over.</summary>
+    private static readonly (int Width, int Height) PartCrop = (1263, 600);
+    private static readonly (int Width, int Height) LiveryCrop = (1260, 537);
+
+    private static readonly Color Body = new(0.2f, 0.21f, 0.22f);
+    private static readonly Color LiveryFirst = new(0.98f, 0.76f, 0.05f);
+
+    /// <summary>
+    /// Where the camera stands for each slot, in metres along the car's forward, its side and up from its centre,
+    /// and the point it looks at in the same terms.
+    /// </summary>
+    private static readonly Dictionary<string, (Vector3 Eye, Vector3 At)> Views = new()
+    {
+        ["bumper_f"] = (new(4.4f, 2.4f, 0.9f), new(1.9f, 0, -0.25f)),
+        ["bumper_r"] = (new(-4.4f, 2.4f, 0.9f), new(-1.9f, 0, -0.25f)),
+        ["skirts"] = (new(0.6f, 4.6f, 0.5f), new(0, 0.4f, -0.35f)),
+        ["fenders"] = (new(3.2f, 3.4f, 0.9f), new(1.2f, 0.5f, -0.1f)),
+        ["hood"] = (new(3.9f, 1.7f, 2.3f), new(1.1f, 0, 0.1f)),
+        ["roof"] = (new(-2.6f, 2.4f, 3), new(0.1f, 0, 0.45f)),
+        ["spoiler"] = (new(-4.2f, 2.2f, 1.9f), new(-1.8f, 0, 0.35f)),
+        ["mirrors"] = (new(2.1f, 2.4f, 1.1f), new(0.55f, 0.9f, 0.35f)),
+        ["steering"] = (new(0.3f, 0.25f, 0.55f), new(0.75f, 0.37f, 0.2f)),
+        ["wheels"] = (new(2.3f, 2.5f, 0.35f), new(1.34f, 0.8f, -0.35f)),
+    };
+
+    private static readonly (Vector3 Eye, Vector3 At) LiveryView = (new(2.6f, 6.6f, 1.6f), new(0.1f, 0, -0.05f));
+
+    public string Name => "garage-thumbs";
+
+    public Picture Picture { get; private set; } = new(1, 1);
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(furnish: Park);
+        CarShot.Surroundings();
+        studio.Game.RunSeconds(3);
+        Studio.HideInterface();
+        var car = studio.Game.Context.GetActorManager()!.GetActors().First(actor => actor.m_mod_edit_all);
+        var camera = Studio.OwnCamera(CameraClear.Sky);
+        camera.FieldOfView = 30;
+        var thumbs = new List<Picture>();
+
+        string parts = Folder("Parts");
+        string stem = Path.GetFileNameWithoutExtension(Coupe);
+        // A slot that offers stock alone is never shown in the garage.
+        var slots = car
+            .m_part_offers.Where(pair => pair.Value.Count > 1)
+            .OrderBy(pair => pair.Key, StringComparer.Ordinal);
+        foreach (var (slot, options) in slots)
+        {
+            foreach (string option in options.Order(StringComparer.Ordinal))
+            {
+                var build = new ModBuild { car = Coupe };
+                build.SetPart(slot, option);
+                thumbs.Add(Take(studio, camera, car, build, Views.GetValueOrDefault(slot, Views["hood"]), PartCrop));
+                Save(thumbs[^1], Path.Combine(parts, $"{stem}_{slot}_{option}.jpg"));
+            }
+        }
+        foreach (string option in car.m_rim_offers.Append(ModBuild.Stock).Order(StringComparer.Ordinal))
+        {
+            var build = new ModBuild { car = Coupe, wheels = option };
+            thumbs.Add(Take(studio, camera, car, build, Views["wheels"], PartCrop));
+            Save(thumbs[^1], Path.Combine(parts, $"{stem}_wheels_{option}.jpg"));
+        }
+
+        string liveries = Folder("Liveries");
+        foreach (var row in ModPaintData.Liveries())
+        {
+            var build = new ModBuild
+            {
+                car = Coupe,
+                paint = new ModPaint
+                {
+                    custom = true,
+                    color = Body,
+                    finish = 1,
+                },
+                livery = new ModLivery
+                {
+                    id = row.id,
+                    color1 = LiveryFirst,
+                    color2 = Color.White,
+                },
+            };
+            thumbs.Add(Take(studio, camera, car, build, LiveryView, LiveryCrop));
+            Save(thumbs[^1], Path.Combine(liveries, row.id + ".jpg"));
+        }
+        Picture = Sheet(thumbs);
+    }
+
+    /// <summary>One car in the middle of the ground, spawned with every option so that each can be shown in turn.</summary>
+    private static void Park(SceneMap map)
+    {
+        ModRegistry.EditBuild = new ModBuild { car = Coupe };
+        var marker = new SceneObject(Coupe, map.Owner);
+        marker.SetPose(HeadlessGame.FlatStart, Geometry.LookRotation(Vector3.UnitX));
+        var spawn = marker.Add<SceneMapActorSpawn>();
+        spawn.filename = Coupe;
+        spawn.config = ModRegistry.Compose("", ModRegistry.REF_EDIT_ALL);
+        spawn.node0Offset = Vector3.Zero;
+    }
+
+    private static Picture Take(
+        Studio studio,
+        Camera camera,
+        Actor car,
+        ModBuild build,
+        (Vector3 Eye, Vector3 At) view,
+        (int Width, int Height) crop
+    )
+    {
+        var gfx = car.m_gfx_actor!;
+        ModRegistry.EditBuild = build;
+        gfx.ApplyPartsLive(build);
+        gfx.ApplyModBuildLive(build);
+        studio.Run(3);
+        var (centre, forward) = Measure(car);
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        Vector3 Place(Vector3 local) => centre + forward * local.X + side * local.Y + Vector3.UnitY * local.Z;
+        var eye = Place(view.Eye);
+        camera.Owner.SetPose(eye, Geometry.LookRotation(Place(view.At) - eye));
+        studio.Run(2);
+        return Crop(ShotsCommand.ReadFrame(), crop);
+    }
+
+    /// <summary>The centre of the car's nodes and its heading, flat, in render space.</summary>
+    private static (Vector3 Centre, Vector3 Forward) Measure(Actor car)
+    {
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (int node = 0; node < car.ar_num_nodes; node++)
+        {
+            var at = QorSpace.ToRender(car.ar_nodes[node].AbsPosition);
+            (low, high) = (Vector3.Min(low, at), Vector3.Max(high, at));
+        }
+        var forward = QorSpace.ToRender(car.getDirection()) with { Y = 0 };
+        return ((low + high) / 2, Vector3.Normalize(forward));
+    }
+
+    private static void Save(Picture thumb, string path) =>
+        File.WriteAllBytes(path, ImageCodec.EncodeJpeg(thumb, Quality));
+
+    private static Picture Crop(Picture frame, (int Width, int Height) crop)
+    {
+        int x0 = (frame.Width - crop.Width) / 2;
+        int y0 = (frame.Height - crop.Height) / 2;
+        var thumb = new Picture(crop.Width / Shrink, crop.Height / Shrink);
+        for (int y = 0; y < thumb.Height; y++)
+        {
+            for (int x = 0; x < thumb.Width; x++)
+            {
+                var sum = Vector4.Zero;
+                for (int j = 0; j < Shrink; j++)
+                {
+                    for (int i = 0; i < Shrink; i++)
+                    {
+                        var p = frame[x0 + x * Shrink + i, y0 + y * Shrink + j];
+                        sum += new Vector4(p.R, p.G, p.B, 255);
+                    }
+                }
+                sum /= Shrink * Shrink;
+                thumb[x, y] = new Color32((byte)sum.X, (byte)sum.Y, (byte)sum.Z, 255);
+            }
+        }
+        return thumb;
+    }
+
+    private static Picture Sheet(List<Picture> thumbs)
+    {
+        int w = PartCrop.Width / Shrink;
+        int h = PartCrop.Height / Shrink;
+        int rows = (thumbs.Count + Columns - 1) / Columns;
+        var sheet = new Picture(Columns * w, rows * h);
+        for (int k = 0; k < thumbs.Count; k++)
+        {
+            int ox = k % Columns * w;
+            int oy = (rows - 1 - k / Columns) * h;
+            for (int y = 0; y < Math.Min(h, thumbs[k].Height); y++)
+            {
+                for (int x = 0; x < Math.Min(w, thumbs[k].Width); x++)
+                    sheet[ox + x, oy + y] = thumbs[k][x, y];
+            }
+        }
+        return sheet;
+    }
+
+    /// <summary>A folder of the garage's pictures in the source tree that this lab was built from.</summary>
+    private static string Folder(string kind)
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Varnok.slnx")))
+            folder = folder.Parent;
+        if (folder is null)
+            throw new DirectoryNotFoundException("The source tree with Varnok.slnx is not above the lab.");
+        string path = Path.Combine(folder.FullName, "src", "Varnok.Forge", "Garage", "Thumbs", kind);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}
