@@ -214,7 +214,7 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.6f,
+                CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
