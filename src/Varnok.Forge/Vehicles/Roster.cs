@@ -16,6 +16,7 @@ public static partial class Roster
         Brawler(),
         Wren(),
         Scythe(),
+        Anvil(),
         Halcyon(),
         Calder(),
         Onyx(),

@@ -27,6 +27,7 @@ public sealed class ParkedShapeTests
     [InlineData("vq_brawler.qorr")]
     [InlineData("vq_wren_76.qorr")]
     [InlineData("vq_scythe.qorr")]
+    [InlineData("vq_anvil_69.qorr")]
     [InlineData("vq_halcyon.qorr")]
     [InlineData("vq_calder_s.qorr")]
     [InlineData("vq_onyx_c.qorr")]

@@ -84,6 +84,11 @@ public static class ExhaustTips
             new(194, 192, 190, new(0.5803f, -0.3118f, 0.1587f), Back),
             new(195, 193, 105, new(0.2552f, -0.7095f, 0.0635f), Back),
         ],
+        ["vq_anvil_69.qorr"] =
+        [
+            new(59, 58, 119, new(-0.0703f, -0.3631f, -0.11f), Back),
+            new(63, 62, 98, new(-0.0703f, -0.3631f, 0.11f), Back),
+        ],
         ["vq_halcyon.qorr"] =
         [
             new(63, 62, 98, new(0.3998f, 0.0731f, -0.0579f), Back),
