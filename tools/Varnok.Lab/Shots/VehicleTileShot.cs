@@ -62,3 +62,5 @@ internal sealed class BrawlerTileShot() : VehicleTileShot("tile-vq_brawler", "vq
 internal sealed class WrenTileShot() : VehicleTileShot("tile-vq_wren_76", "vq_wren_76.qorr");
 
 internal sealed class OnyxTileShot() : VehicleTileShot("tile-vq_onyx_c", "vq_onyx_c.qorr");
+
+internal sealed class StormlineTileShot() : VehicleTileShot("tile-vq_stormline_97", "vq_stormline_97.qorr");
