@@ -6,5 +6,5 @@ namespace Varnok.Forge.Vehicles;
 public static partial class Roster
 {
     public static IReadOnlyList<CarDesign> Cars { get; } =
-    [Arden(), Kite(), Ironclad(), Grizzly(), Mammoth(), Drover(), Brawler(), Wren(), Onyx(), Stormline()];
+    [Arden(), Kite(), Ironclad(), Grizzly(), Mammoth(), Drover(), Brawler(), Wren(), Onyx(), Ravager(), Stormline()];
 }

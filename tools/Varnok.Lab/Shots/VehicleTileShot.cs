@@ -63,4 +63,6 @@ internal sealed class WrenTileShot() : VehicleTileShot("tile-vq_wren_76", "vq_wr
 
 internal sealed class OnyxTileShot() : VehicleTileShot("tile-vq_onyx_c", "vq_onyx_c.qorr");
 
+internal sealed class RavagerTileShot() : VehicleTileShot("tile-vq_ravager", "vq_ravager.qorr");
+
 internal sealed class StormlineTileShot() : VehicleTileShot("tile-vq_stormline_97", "vq_stormline_97.qorr");

@@ -25,6 +25,7 @@ public sealed class CollisionSkinTests
     [InlineData("vq_brawler.qorr")]
     [InlineData("vq_wren_76.qorr")]
     [InlineData("vq_onyx_c.qorr")]
+    [InlineData("vq_ravager.qorr")]
     [InlineData("vq_stormline_97.qorr")]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
