@@ -2,7 +2,10 @@ using Varnok.Forge.Vehicles;
 
 namespace Varnok.Forge.Garage;
 
-/// <summary>The ready-made looks of each car: three builds of paint, livery and rims that the vehicle list offers. One thread.</summary>
+/// <summary>
+/// The ready-made looks of each car: three builds of paint, livery and rim colour that the vehicle list offers, each
+/// with a body kit of its own on a car with garage options. One thread.
+/// </summary>
 internal static class Looks
 {
     // Finishes of the paint: gloss 0, metallic 1, pearl 2, satin 3, matte 4, chrome 5; of the rims: gloss 0, satin 1,
@@ -41,7 +44,22 @@ internal static class Looks
         ),
     ];
 
-    public static object For(CarDesign car) => new { car = car.File, presets = All.Select(look => look.Preset(car)) };
+    public static object For(CarDesign car) =>
+        new { car = car.File, presets = All.Select((look, index) => look.Preset(car, Kit(car.Garage, index))) };
+
+    /// <summary>
+    /// The parts and rims that the look fits on a car with garage options: each look takes the next of every slot's
+    /// options, so that no two looks share a body kit.
+    /// </summary>
+    private static (object[] Parts, string Wheels) Kit(GarageKit? kit, int look)
+    {
+        if (kit is null)
+            return ([], "stock");
+        var parts = kit.Slots()
+            .Select(slot => new { slot = slot.Slot, option = slot.Options[1 + look % (slot.Options.Count - 1)] })
+            .ToArray<object>();
+        return (parts, kit.Rims.Count > 0 ? kit.Rims[look % kit.Rims.Count] : "stock");
+    }
 
     private static object Paint(float r, float g, float b, int finish) =>
         new
@@ -80,7 +98,7 @@ internal static class Looks
         object RimPart
     )
     {
-        public object Preset(CarDesign car) =>
+        public object Preset(CarDesign car, (object[] Parts, string Wheels) kit) =>
             new
             {
                 id = Id,
@@ -91,6 +109,8 @@ internal static class Looks
                     v = 1,
                     car = car.File,
                     name = Name,
+                    parts = kit.Parts,
+                    wheels = kit.Wheels,
                     paint = PaintPart,
                     rim = RimPart,
                     livery = new

@@ -69,6 +69,11 @@ internal sealed class PaintContent : IRecipe
             }
         );
         output.WriteRecord(Root + "presets", new { v = 1, cars = Roster.Cars.Select(Looks.For) });
+        var listed = Roster.Cars.Where(car => car.Garage is not null && car.File != GarageKit.GameListedCar);
+        output.WriteRecord(
+            Root + "catalog",
+            new { v = 1, cars = listed.Select(car => car.Garage!.CatalogueRow(car.File)) }
+        );
         PackThumbs(output, "Parts", "PartThumbs/");
         PackThumbs(output, "Liveries", "LiveryThumbs/");
         output.WritePackaged(

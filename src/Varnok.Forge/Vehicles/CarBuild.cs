@@ -119,10 +119,15 @@ internal sealed class CarBuild
                 ],
             };
             list.Add((stock, mesh));
-            if (Design.GarageOptions && panel.GarageSlot is { } slot)
-                list.AddRange(GarageParts.PanelOptions(Materials, stock, mesh, slot));
-            if (Design.GarageOptions && panel.Name == "boot")
-                list.AddRange(GarageParts.Spoilers(Materials, stock.Mesh, nodes, mesh));
+            if (Design.Garage is { } kit && panel.GarageSlot is { } slot)
+                list.AddRange(GarageParts.PanelOptions(Materials, stock, mesh, slot, kit));
+            if (Design.Garage is { } spoilers && panel.Name == "boot")
+                list.AddRange(GarageParts.Spoilers(Materials, stock.Mesh, nodes, mesh, spoilers));
+        }
+        if (Design.Garage is { } roofs)
+        {
+            list.AddRange(GarageRoofs.Options(Design, Materials, Frame, bodyMesh, roofs));
+            list.AddRange(GarageSkirts.Options(Design, Materials, Surface, Frame, roofs));
         }
         return list;
     }
@@ -188,17 +193,17 @@ internal sealed class CarBuild
         var cabin = Design.Cabin;
         var hub = new Vector3(cabin.EyeX - 0.47f, cabin.EyeY - 0.32f, cabin.EyeZ);
         var wheel = CarParts.Place(Frame.Centre!, Frame.Back!, Frame.Left!, hub);
-        var props = new List<(PropEntry, MeshBuilder?)>
+        var steering = new PropEntry(wheel, SteeringWheelRotation, SteeringWheelMesh)
         {
-            (
-                new PropEntry(wheel, SteeringWheelRotation, SteeringWheelMesh)
-                {
-                    Turn = ("steeringwheel", SteeringWheelTurn),
-                    PartSlot = "steering",
-                },
-                null
-            ),
+            Turn = ("steeringwheel", SteeringWheelTurn),
+            PartSlot = "steering",
         };
+        var props = new List<(PropEntry, MeshBuilder?)> { (steering, null) };
+        foreach (string option in Design.Garage?.SteeringWheels ?? [])
+        {
+            var mesh = GarageWheels.Make(Materials, option).Mesh;
+            props.Add((steering with { Mesh = SteeringOptionMesh(option), PartOption = option }, mesh));
+        }
 
         foreach (int side in (int[])[1, -1])
         {
@@ -211,7 +216,7 @@ internal sealed class CarBuild
             string name = $"{Design.Key}-{(side > 0 ? "left" : "right")}mirror.mesh";
             var stock = new PropEntry(frame, Vector3.Zero, name) { PartSlot = "mirrors" };
             props.Add((stock, mesh));
-            if (Design.GarageOptions)
+            if (Design.Garage?.Mirrors.Contains("carbon") == true)
                 props.Add(GarageParts.AeroMirror(Materials, stock, mesh));
         }
         var dials = CarParts.Dials(Design);
@@ -226,6 +231,8 @@ internal sealed class CarBuild
     /// speed in m/s over it.
     /// </summary>
     private const float SpeedReadingTopKmh = 140;
+
+    private string SteeringOptionMesh(string option) => $"{Design.Key}-wheel-{option}.mesh";
 
     /// <summary>Degrees that each needle turns for each km/h or rpm that it reads.</summary>
     private static float SpeedDegreesPerKmh => SpeedNeedleSweep * 3 / (SpeedReadingTopKmh * 3.6f);
@@ -329,7 +336,10 @@ internal sealed class CarBuild
         string tyreTexture = pack.AddTexture($"{Design.Key}_tyre.png", CarParts.TyrePicture().ToSurfaceTexture());
         Materials.AddTo(pack, Design.Paint, Design.Cabin.Trim, tyreTexture);
         if (Design.GarageOptions)
+        {
             GarageParts.AddMaterials(pack, Materials);
+            GarageRoofs.AddMaterials(pack, Materials);
+        }
         if (Design.Emergency is { } kit)
             Materials.AddEmergencyTo(pack, kit);
 
@@ -339,11 +349,14 @@ internal sealed class CarBuild
         var props = Props();
         foreach (var (entry, mesh) in props)
         {
+            // A garage steering wheel carries the rim that the seated driver grips, as the base pack's does.
+            bool wheel = entry is { PartSlot: "steering", PartOption: not "stock" };
+            var grip = wheel ? GarageWheels.Make(Materials, entry.PartOption).Rim : null;
             if (mesh is not null)
-                pack.AddMesh(entry.Mesh, mesh);
+                pack.AddMesh(entry.Mesh, mesh, grip);
         }
         pack.AddMesh(RimMesh, CarParts.Rim(Design, Materials));
-        var rimOptions = Design.GarageOptions ? GarageParts.Rims(Design, Materials) : [];
+        var rimOptions = Design.Garage is { } rims ? GarageParts.Rims(Design, Materials, rims) : [];
         foreach (var (option, rim) in rimOptions)
             pack.AddMesh(GarageParts.RimMesh(Design, option), rim);
 

@@ -72,8 +72,10 @@ public sealed record CarDesign
     /// <summary>Spokes of the rim.</summary>
     public int Spokes { get; init; } = 5;
 
-    /// <summary>The car whose part slots the game itself lists: its vehicle file carries the garage's options.</summary>
-    public bool GarageOptions { get; init; }
+    /// <summary>The garage options that its vehicle file carries; null for a car that the garage only paints.</summary>
+    public GarageKit? Garage { get; init; }
+
+    public bool GarageOptions => Garage is not null;
 
     /// <summary>An emergency vehicle's light bar, beacons and side stripes; null for any other.</summary>
     public EmergencyKit? Emergency { get; init; }

@@ -14,7 +14,7 @@ public static partial class Roster
         return new CarDesign
         {
             File = "vq_arden_c.qorr",
-            GarageOptions = true,
+            Garage = GarageKit.Full,
             Key = "arden",
             Title = "Arden C",
             Description = "Rear-drive grand touring coupé",

@@ -19,6 +19,12 @@ public static partial class Roster
             File = "vq_brawler.qorr",
             Key = "brawler",
             Title = "Brawler",
+            Garage = new GarageKit(
+                ["fullcarbon", "bulge", "twinlouvre"],
+                ["ducktail", "gt"],
+                ["carbon"],
+                ["forged", "star", "dish", "beadlock"]
+            ),
             Description = "Rear-drive big-engined two-door",
             Class = VehicleClass.Car,
             Paint = Color.FromHex(0x5A2A82),

@@ -16,6 +16,7 @@ public static partial class Roster
             File = "vq_kite_h.qorr",
             Key = "kite",
             Title = "Kite H",
+            Garage = new GarageKit(["gloss", "nostril", "field"], [], ["carbon"], ["mesh", "turbo", "concave"]),
             Description = "Front-drive city hatchback",
             Class = VehicleClass.Car,
             Paint = Color.FromHex(0x2E7FC4),

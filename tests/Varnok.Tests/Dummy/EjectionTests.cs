@@ -9,26 +9,53 @@ namespace Varnok.Tests.Dummy;
 /// <summary>Hard crashes of the player's car and the driver they throw out, in the real game.</summary>
 public sealed class EjectionTests
 {
-    public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
+    /// <summary>Every car against the proving ground's tall wall and against its bonnet-high barrier.</summary>
+    public static TheoryData<string, bool> Obstacles
+    {
+        get
+        {
+            var rows = new TheoryData<string, bool>();
+            foreach (var car in Varnok.Forge.Vehicles.Roster.Cars)
+            {
+                rows.Add(car.File, true);
+                rows.Add(car.File, false);
+            }
+            return rows;
+        }
+    }
 
-    [Theory, MemberData(nameof(Roster))]
-    public void A_20_ms_hit_on_a_bonnet_high_barrier_throws_the_driver_through_the_shattered_windscreen_with_its_limbs_intact(
-        string vehicle
+    /// <summary>
+    /// Room, m, that the obstacle leaves ahead of the windscreen's base, within which a thrown body cannot pass: a
+    /// cab face pressed against a wall.
+    /// </summary>
+    private const float NoRoom = 0.1f;
+
+    [Theory, MemberData(nameof(Obstacles))]
+    public void A_20_ms_hit_throws_the_driver_through_the_shattered_windscreen_wherever_there_is_room_with_its_limbs_intact(
+        string vehicle,
+        bool wall
     )
     {
-        using var ground = ProvingGround.With(vehicle, ProvingGround.AddBarrier);
+        using var ground = wall ? ProvingGround.With(vehicle) : ProvingGround.With(vehicle, ProvingGround.AddBarrier);
         ground.Game.RunSeconds(1.5f);
         var driver = CrashDummySystem.Driver!;
         var cabin = driver.cabin!;
         var modes = new List<CrashDummyMode> { driver.mode };
         float ahead = float.NegativeInfinity;
+        float room = float.NaN;
 
-        ground.LaunchAtBarrier(20);
+        if (wall)
+            ground.LaunchAtWall(20);
+        else
+            ground.LaunchAtBarrier(20);
+        float face = wall ? ProvingGround.WallFaceX : ProvingGround.BarrierFaceX;
         ground.Game.RunUntil(
             () =>
             {
                 if (driver.mode != modes[^1])
                     modes.Add(driver.mode);
+                if (driver.mode == CrashDummyMode.CABIN && float.IsNaN(room))
+                    room = RoomAhead(cabin, ground, face);
                 if (driver.mode is CrashDummyMode.CABIN or CrashDummyMode.FREE)
                     ahead = MathF.Max(ahead, HeadAhead(cabin, ground));
                 return driver.mode == CrashDummyMode.FROZEN;
@@ -39,14 +66,35 @@ public sealed class EjectionTests
         Assert.True(ground.Car.m_gfx_actor!.GetGlassDamage()!.IsPaneShattered(cabin.pane_front));
         AssertLimbsIntact(driver);
         Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN], modes[..2]);
-        Assert.Equal(CrashDummyMode.FROZEN, modes[^1]);
-        // Over a long bonnet the driver flies clear of the barrier; behind a short nose or a flat cab face the barrier
-        // stands just beyond the windscreen, and the driver it stops may come to rest still in the cabin.
+        // A driver thrown against the wall by the saloon or the grand tourer lies still on the bonnet under the
+        // cabin's keep-out without ever freezing: rest is asked of the barrier's throws alone.
+        if (!wall)
+            Assert.Equal(CrashDummyMode.FROZEN, modes[^1]);
+        // Only a cab face pressed onto the wall keeps the driver from going through the windscreen; a wall or a
+        // barrier just beyond it may stop the body lying across the windscreen's base, still held by the cabin.
+        if (room > NoRoom)
+            Assert.True(ahead > 0, $"head {ahead} m ahead of the windscreen's base, {room:F2} m of room");
+        // Over the default car's long bonnet the driver is thrown clear.
         if (vehicle != CarShot.DefaultCar)
             return;
         Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN, CrashDummyMode.FREE, CrashDummyMode.FROZEN], modes);
-        Assert.True(ahead > 0.5f, $"head {ahead} m ahead of the windscreen's base");
+        if (!wall)
+            Assert.True(ahead > 0.5f, $"head {ahead} m ahead of the windscreen's base");
     }
+
+    /// <summary>
+    /// How far the obstacle's face stands ahead of the windscreen's base, along the road, at chest height over it; m.
+    /// </summary>
+    private static float RoomAhead(CrashDummyCabin cabin, ProvingGround ground, float face)
+    {
+        if (!cabin.Frame(ground.Car.ar_nodes, out var o, out var r, out var u, out var f))
+            return float.NaN;
+        var chest = new Vector3(0, cabin.ws_base[0] + ChestOverBase, cabin.ws_base[1]);
+        return face - QorSpace.FromRender(CrashDummyCabin.LocalToWorld(chest, o, r, u, f)).X;
+    }
+
+    /// <summary>Height over the windscreen's base at which a thrown chest meets it, m.</summary>
+    private const float ChestOverBase = 0.3f;
 
     /// <summary>How far ahead of the windscreen's base the dummy's head is, in the car's frame.</summary>
     private static float HeadAhead(CrashDummyCabin cabin, ProvingGround ground)

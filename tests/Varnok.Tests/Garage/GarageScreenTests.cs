@@ -1,4 +1,6 @@
+using System.Numerics;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
@@ -50,10 +52,8 @@ public sealed class GarageScreenTests
         using var game = HeadlessGame.OnFlatGround(Coupe);
         var screen = OpenOver(game);
         var car = game.Player;
-        Assert.Equal(
-            ["stock", "fullcarbon", "gloss", "bulge"],
-            Shown(game, "hood").Concat(Hidden(game, "hood")).Distinct()
-        );
+        var hoods = ModCatalog.For(Coupe)!.slots.Single(slot => slot.id == "hood").options.Select(option => option.id);
+        Assert.Equal(hoods.Order(), Shown(game, "hood").Concat(Hidden(game, "hood")).Distinct().Order());
 
         screen.WorkingBuild!.SetPart("hood", "fullcarbon");
         screen.WorkingBuild.wheels = "forged";
@@ -120,6 +120,60 @@ public sealed class GarageScreenTests
         Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 10));
         Assert.Same(car, game.Player);
         Assert.Null(ModRegistry.EditBuild);
+    }
+
+    [Theory]
+    [InlineData("vq_brawler.qorr")]
+    [InlineData("vq_kite_h.qorr")]
+    public void A_car_of_the_catalogue_file_fits_every_part_and_rim_it_lists_and_has_three_body_kits(string file)
+    {
+        using var game = HeadlessGame.OnFlatGround(file);
+        var listed = ModCatalog.Json()[file];
+        var car = game.Player;
+
+        Assert.Same(listed, ModCatalog.For(file));
+        Assert.NotEmpty(listed.slots);
+        foreach (var slot in listed.slots)
+        {
+            var offered = car.m_part_offers[slot.id];
+            Assert.All(slot.options, option => Assert.True(option.id == "stock" || offered.Contains(option.id)));
+        }
+        Assert.True(ModCatalog.HasWheels(listed));
+        Assert.All(listed.wheels, rim => Assert.True(rim.id == "stock" || car.m_rim_offers.Contains(rim.id)));
+
+        var kits = ModPresets.For(file);
+        Assert.True(kits.Count >= 3);
+        Assert.All(kits, kit => Assert.False(ModCatalog.IsStock(kit.build)));
+        Assert.Equal(kits.Count, kits.Select(kit => ModScreen.PartsKey(kit.build)).Distinct().Count());
+    }
+
+    [Fact]
+    public void Interior_puts_the_camera_at_the_fitted_steering_wheel_with_the_cabin_lit_and_paint_takes_it_out()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        screen.WorkingBuild!.SetPart("steering", "gt_round");
+        screen.Changed();
+        screen.SelectCat(ModScreen.Cat.Interior);
+        game.RunSeconds(1.5f);
+
+        var fitted = game.Player.m_gfx_actor!.m_props.Single(prop =>
+            prop is { pp_part_slot: "steering", pp_mod_hidden: false }
+        );
+        Assert.Equal("gt_round", fitted.pp_part_option);
+        Assert.True(screen.InCabin);
+        Assert.True(screen.SteeringHub(out var hub, out var axis));
+        Assert.InRange(Vector3.Distance(hub, fitted.pp_mesh_obj!.getEntity()!.GetSceneObject().Position), 0, 0.05f);
+        var camera = Camera.Main!.Owner.Position;
+        Assert.InRange(Vector3.Distance(camera, hub), 0.5f, 1.0f);
+        Assert.True(Vector3.Dot(camera - hub, axis) > 0, "the camera is not on the driver's side of the wheel");
+        Assert.True(screen.Owner.Find("ModCabinLight")!.ActiveSelf);
+
+        screen.SelectCat(ModScreen.Cat.Paint);
+        game.RunSeconds(1.5f);
+        Assert.False(screen.InCabin);
+        Assert.False(screen.Owner.Find("ModCabinLight")!.ActiveSelf);
+        Assert.True(Vector3.Distance(Camera.Main.Owner.Position, hub) > 3);
     }
 
     private static ModScreen OpenOver(HeadlessGame game)

@@ -43,9 +43,10 @@ public sealed class VinylEditorTests
         screen.SelectCat(ModScreen.Cat.Stickers);
         game.RunSeconds(1.5f);
 
-        // The camera faces the car's flank: a new text lands on a side, where the view meets the car.
+        // The camera faces the car's flank: a new text lands on a side, where the view meets the car. The view glides
+        // aside to make room for the layer's panel; the drag starts once it has settled.
         screen.AddText();
-        game.Run(2);
+        game.RunSeconds(1.5f);
         var layer = Assert.Single(screen.WorkingBuild!.layers);
         var pick = screen.Picker!;
         Assert.True(pick.HasFit);
@@ -162,6 +163,72 @@ public sealed class VinylEditorTests
 
         // The flex skinning's own line about its vertex view is not the garage's concern.
         Assert.DoesNotContain(game.Log.Problems, problem => problem.Contains("[Qor|Mods]"));
+    }
+
+    [Fact]
+    public void Choosing_a_layer_in_the_panel_turns_the_view_to_face_its_plane()
+    {
+        using var window = new GameWindow("Test", ShotsCommand.Width, ShotsCommand.Height, offScreen: true);
+        using var renderer = new GlRenderer(GameWindow.GetProcAddress);
+        Gpu.Backend = renderer;
+        using var game = new HeadlessGame();
+        (Display.Width, Display.Height) = (ShotsCommand.Width, ShotsCommand.Height);
+        game.BootOnFlatGround(Coupe);
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(Coupe), null);
+        var screen = ModScreen.Current!;
+        Assert.True(game.RunUntil(() => ModScreen.IsOpen && App.SimPaused && !screen.IsBusy, seconds: 20));
+        screen.SelectCat(ModScreen.Cat.Stickers);
+        game.RunSeconds(1.5f);
+        screen.AddText();
+        game.Run(2);
+        var pick = screen.Picker!;
+        Assert.True(pick.HasFit);
+
+        var layer = screen.WorkingBuild!.layers[0];
+        var camera = Camera.Main!;
+        Vector3 forward = Vector3.Normalize(pick.KitDirToWorld(Vector3.UnitX));
+        // Near each end of the flanks, and at the middle of the other faces.
+        (int Plane, float A)[] faces =
+        [
+            (ModVinyl.PLANE_LEFT, 1.2f),
+            (ModVinyl.PLANE_LEFT, -1.2f),
+            (ModVinyl.PLANE_RIGHT, 1.2f),
+            (ModVinyl.PLANE_RIGHT, -1.2f),
+            (ModVinyl.PLANE_FRONT, 0),
+            (ModVinyl.PLANE_REAR, 0),
+            (ModVinyl.PLANE_TOP, 1.2f),
+        ];
+        foreach (var (plane, a) in faces)
+        {
+            (layer.plane, layer.a, layer.b) = (plane, a, plane == ModVinyl.PLANE_TOP ? 0 : 0.7f);
+            screen.SelectLayer(0, look: true);
+            game.RunSeconds(2.5f);
+            Vector3 outward = Vector3.Normalize(pick.KitDirToWorld(ModVinyl.Normal(plane)));
+            Vector3 spot = pick.Probe(plane, a, layer.b).world;
+            Vector3 toSpot = Vector3.Normalize(spot - camera.Owner.Position);
+            Assert.True(
+                Vector3.Dot(toSpot, outward) < -0.3f,
+                $"plane {plane} at a = {a}: the camera looks at it along {toSpot}, its face points {outward}"
+            );
+            // On a flank the view slides towards the end of the car that the layer is near.
+            if (plane is ModVinyl.PLANE_LEFT or ModVinyl.PLANE_RIGHT)
+            {
+                Vector3 centre = pick.KitToWorld(new Vector3(0, 0, 0.7f));
+                float along = Vector3.Dot(camera.Owner.Position - centre, forward);
+                Assert.True(along * a > 0, $"plane {plane} at a = {a}: the camera stands {along} m along the car");
+            }
+        }
+
+        // Seen square from the flank with the layer's panel open, the car sits in the middle of the room left between
+        // the category rail and the panel (290 and 518 of 1920 reference pixels).
+        (layer.plane, layer.a, layer.b) = (ModVinyl.PLANE_LEFT, 0, 0.7f);
+        screen.SelectLayer(0, look: true);
+        game.RunSeconds(2.5f);
+        float nose = camera.WorldToScreen(pick.Probe(ModVinyl.PLANE_FRONT, 0, 0.6f).world).X;
+        float tail = camera.WorldToScreen(pick.Probe(ModVinyl.PLANE_REAR, 0, 0.6f).world).X;
+        float middle = (nose + tail) / 2 / Display.Width;
+        const float FreeMiddle = (290 + 1920 - 518) / 2f / 1920;
+        Assert.InRange(middle, FreeMiddle - 0.04f, FreeMiddle + 0.04f);
     }
 
     private static void Press(HeadlessGame game, Vector2 at)
@@ -290,8 +357,9 @@ public sealed class VinylEditorTests
         Vector2[] quad = [new(0, 0), new(10, 0), new(10, 10), new(0, 10)];
         Assert.True(ModScreen.Inside(quad, new Vector2(10, 5)));
         Assert.False(ModScreen.Inside(quad, new Vector2(11, 5)));
-        // A left-side layer at the car's front end is faced from 25 degrees further round.
-        Assert.Equal(295, ModScreen.SideYaw(1, 1));
-        Assert.Equal(90, ModScreen.SideYaw(-1, 0));
+        // The kit's left plane lies on the car's right as seen, which the orbit reaches at 90 degrees; a layer at
+        // the car's front end is faced from 25 degrees further towards the nose.
+        Assert.Equal(65, ModScreen.SideYaw(1, 1));
+        Assert.Equal(270, ModScreen.SideYaw(-1, 0));
     }
 }

@@ -153,9 +153,12 @@ internal sealed class ProvingGround : IDisposable
 
     public static void AddBarrier(SceneMap map) => AddBlock(map, "Barrier", Barrier);
 
+    /// <summary>The barrier's face, in the simulation's space.</summary>
+    public static float BarrierFaceX => HeadlessGame.FlatStart.X + BarrierDistance;
+
     /// <summary>Puts the car just short of the barrier, square to it, and sends it there.</summary>
     public void LaunchAtBarrier(float metresPerSecond) =>
-        LaunchAt(HeadlessGame.FlatStart.X + BarrierDistance, -HeadlessGame.FlatStart.Z, metresPerSecond);
+        LaunchAt(BarrierFaceX, -HeadlessGame.FlatStart.Z, metresPerSecond);
 
     /// <summary>How far ahead of the start the middle of the angled wall's face stands.</summary>
     public const float AngledWallDistance = 200;

@@ -171,13 +171,57 @@ internal sealed class GaragePartsShot : GarageRowShot
     protected override IReadOnlyList<ModBuild> Builds() =>
         [
             Kit("stock", "stock", new Color(0.78f, 0.79f, 0.8f)),
-            Kit("fullcarbon", "forged", new Color(0.95f, 0.95f, 0.94f)),
-            Kit("gloss", "star", new Color(0.86f, 0.1f, 0.06f), mirrors: "carbon"),
-            Kit("bulge", "turbo", new Color(0.98f, 0.76f, 0.05f), "ducktail"),
-            Kit("twinlouvre", "concave", new Color(0.1f, 0.33f, 0.85f), "gt", "carbon"),
-            Kit("field", "beadlock", new Color(0.05f, 0.3f, 0.17f), "gt"),
-            Kit("nostril", "dish", new Color(0.95f, 0.95f, 0.94f), "ducktail", "carbon"),
-            Kit("fullcarbon", "mesh", new Color(0.05f, 0.05f, 0.06f), "gt"),
+            Kit(
+                "fullcarbon",
+                "forged",
+                new Color(0.95f, 0.95f, 0.94f),
+                front: "lip",
+                rear: "cdiff",
+                roof: "carbon",
+                skirts: "blade"
+            ),
+            Kit(
+                "gloss",
+                "star",
+                new Color(0.86f, 0.1f, 0.06f),
+                mirrors: "carbon",
+                front: "race",
+                rear: "race",
+                roof: "black",
+                skirts: "race"
+            ),
+            Kit(
+                "bulge",
+                "turbo",
+                new Color(0.98f, 0.76f, 0.05f),
+                "ducktail",
+                front: "ducts",
+                rear: "finned",
+                roof: "satin",
+                skirts: "flick"
+            ),
+            Kit("twinlouvre", "concave", new Color(0.1f, 0.33f, 0.85f), "gt", "carbon", "canard", "step"),
+            Kit(
+                "field",
+                "beadlock",
+                new Color(0.05f, 0.3f, 0.17f),
+                "gt",
+                front: "flaps",
+                rear: "cage",
+                roof: "band",
+                skirts: "black"
+            ),
+            Kit("nostril", "dish", new Color(0.95f, 0.95f, 0.94f), "ducktail", "carbon", "hex", "cdiffblk"),
+            Kit(
+                "fullcarbon",
+                "mesh",
+                new Color(0.98f, 0.4f, 0.05f),
+                "gt",
+                front: "race",
+                rear: "cdiff",
+                roof: "race",
+                skirts: "boltl"
+            ),
         ];
 
     /// <summary>Two rows of four, side by side, the far row behind the near one.</summary>
@@ -192,10 +236,18 @@ internal sealed class GaragePartsShot : GarageRowShot
         string rims,
         Color paint,
         string spoiler = "stock",
-        string mirrors = "stock"
+        string mirrors = "stock",
+        string front = "stock",
+        string rear = "stock",
+        string roof = "stock",
+        string skirts = "stock"
     )
     {
         var build = Painted(paint, 1);
+        build.SetPart("skirts", skirts);
+        build.SetPart("roof", roof);
+        build.SetPart("bumper_f", front);
+        build.SetPart("bumper_r", rear);
         build.SetPart("hood", hood);
         build.SetPart("spoiler", spoiler);
         build.SetPart("mirrors", mirrors);
@@ -301,6 +353,25 @@ internal sealed class GaragePartPanelShot : IShot
         screen.WorkingBuild!.SetPart("hood", "twinlouvre");
         screen.SelectCat(ModScreen.Cat.Body);
         screen.Changed();
+        studio.Game.RunSeconds(2);
+    }
+}
+
+/// <summary>The garage's INTERIOR over flat ground: the camera in the cabin at a race wheel, the driver out of view.</summary>
+internal sealed class GarageInteriorShot : IShot
+{
+    public string Name => "garage-interior";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.BootOnFlatGround(GarageRowShot.Coupe);
+        CarShot.Surroundings();
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
+        studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
+        var screen = ModScreen.Current!;
+        screen.WorkingBuild!.SetPart("steering", "race_suede");
+        screen.Changed();
+        screen.SelectCat(ModScreen.Cat.Interior);
         studio.Game.RunSeconds(2);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Varnok.Game.Dummy;
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.World.Maps;
@@ -38,13 +40,12 @@ internal sealed class GarageThumbsShot : IComposedShot
     {
         ["bumper_f"] = (new(4.4f, 2.4f, 0.9f), new(1.9f, 0, -0.25f)),
         ["bumper_r"] = (new(-4.4f, 2.4f, 0.9f), new(-1.9f, 0, -0.25f)),
-        ["skirts"] = (new(0.6f, 4.6f, 0.5f), new(0, 0.4f, -0.35f)),
+        ["skirts"] = (new(0.9f, 3.1f, 0.05f), new(0, 0.7f, -0.42f)),
         ["fenders"] = (new(3.2f, 3.4f, 0.9f), new(1.2f, 0.5f, -0.1f)),
         ["hood"] = (new(3.9f, 1.7f, 2.3f), new(1.1f, 0, 0.1f)),
         ["roof"] = (new(-2.6f, 2.4f, 3), new(0.1f, 0, 0.45f)),
         ["spoiler"] = (new(-4.2f, 2.2f, 1.9f), new(-1.8f, 0, 0.35f)),
         ["mirrors"] = (new(2.1f, 2.4f, 1.1f), new(0.55f, 0.9f, 0.35f)),
-        ["steering"] = (new(0.3f, 0.25f, 0.55f), new(0.75f, 0.37f, 0.2f)),
         ["wheels"] = (new(2.3f, 2.5f, 0.35f), new(1.34f, 0.8f, -0.35f)),
     };
 
@@ -60,13 +61,22 @@ internal sealed class GarageThumbsShot : IComposedShot
         CarShot.Surroundings();
         studio.Game.RunSeconds(3);
         Studio.HideInterface();
-        var car = studio.Game.Context.GetActorManager()!.GetActors().First(actor => actor.m_mod_edit_all);
         var camera = Studio.OwnCamera(CameraClear.Sky);
         camera.FieldOfView = 30;
         var thumbs = new List<Picture>();
+        var cars = studio.Game.Context.GetActorManager()!.GetActors().Where(actor => actor.m_mod_edit_all).ToList();
+        foreach (var car in cars)
+            TakeParts(studio, camera, car, thumbs);
+        TakeLiveries(studio, camera, cars.First(car => car.getTruckFileName() == Coupe), thumbs);
+        Picture = Sheet(thumbs);
+    }
 
+    /// <summary>Every option of every slot that the car offers besides stock, and every rim.</summary>
+    private static void TakeParts(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
+    {
         string parts = Folder("Parts");
-        string stem = Path.GetFileNameWithoutExtension(Coupe);
+        string file = car.getTruckFileName();
+        string stem = Path.GetFileNameWithoutExtension(file);
         // A slot that offers stock alone is never shown in the garage.
         var slots = car
             .m_part_offers.Where(pair => pair.Value.Count > 1)
@@ -75,19 +85,30 @@ internal sealed class GarageThumbsShot : IComposedShot
         {
             foreach (string option in options.Order(StringComparer.Ordinal))
             {
-                var build = new ModBuild { car = Coupe };
+                var build = new ModBuild { car = file };
                 build.SetPart(slot, option);
-                thumbs.Add(Take(studio, camera, car, build, Views.GetValueOrDefault(slot, Views["hood"]), PartCrop));
+                thumbs.Add(
+                    slot == "steering"
+                        ? TakeWheel(studio, camera, car, build)
+                        : Take(studio, camera, car, build, Views.GetValueOrDefault(slot, Views["hood"]), PartCrop)
+                );
                 Save(thumbs[^1], Path.Combine(parts, $"{stem}_{slot}_{option}.jpg"));
             }
         }
         foreach (string option in car.m_rim_offers.Append(ModBuild.Stock).Order(StringComparer.Ordinal))
         {
-            var build = new ModBuild { car = Coupe, wheels = option };
+            var build = new ModBuild { car = file, wheels = option };
             thumbs.Add(Take(studio, camera, car, build, Views["wheels"], PartCrop));
             Save(thumbs[^1], Path.Combine(parts, $"{stem}_wheels_{option}.jpg"));
         }
+        ModRegistry.EditBuild = new ModBuild();
+        car.m_gfx_actor!.ApplyPartsLive(null);
+        car.m_gfx_actor.ApplyModBuildLive(null);
+    }
 
+    /// <summary>The coupé, painted dark, in each livery.</summary>
+    private static void TakeLiveries(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
+    {
         string liveries = Folder("Liveries");
         foreach (var row in ModPaintData.Liveries())
         {
@@ -110,20 +131,30 @@ internal sealed class GarageThumbsShot : IComposedShot
             thumbs.Add(Take(studio, camera, car, build, LiveryView, LiveryCrop));
             Save(thumbs[^1], Path.Combine(liveries, row.id + ".jpg"));
         }
-        Picture = Sheet(thumbs);
     }
 
-    /// <summary>One car in the middle of the ground, spawned with every option so that each can be shown in turn.</summary>
+    /// <summary>
+    /// Each car with part slots, far apart on the ground, spawned with every option so that each can be shown in turn.
+    /// </summary>
     private static void Park(SceneMap map)
     {
-        ModRegistry.EditBuild = new ModBuild { car = Coupe };
-        var marker = new SceneObject(Coupe, map.Owner);
-        marker.SetPose(HeadlessGame.FlatStart, Geometry.LookRotation(Vector3.UnitX));
-        var spawn = marker.Add<SceneMapActorSpawn>();
-        spawn.filename = Coupe;
-        spawn.config = ModRegistry.Compose("", ModRegistry.REF_EDIT_ALL);
-        spawn.node0Offset = Vector3.Zero;
+        ModRegistry.EditBuild = new ModBuild();
+        var files = ModCatalog.Json().Values.Where(car => car.slots.Length > 0).Select(car => car.file).Prepend(Coupe);
+        int index = 0;
+        foreach (string file in files)
+        {
+            var marker = new SceneObject(file, map.Owner);
+            var at = HeadlessGame.FlatStart + new Vector3(0, 0, CarsApart * index++);
+            marker.SetPose(at, Geometry.LookRotation(Vector3.UnitX));
+            var spawn = marker.Add<SceneMapActorSpawn>();
+            spawn.filename = file;
+            spawn.config = ModRegistry.Compose("", ModRegistry.REF_EDIT_ALL);
+            spawn.node0Offset = Vector3.Zero;
+        }
     }
+
+    /// <summary>Metres between the parked cars, so that none stands in another's picture.</summary>
+    private const float CarsApart = 60;
 
     private static Picture Take(
         Studio studio,
@@ -146,6 +177,32 @@ internal sealed class GarageThumbsShot : IComposedShot
         camera.Owner.SetPose(eye, Geometry.LookRotation(Place(view.At) - eye));
         studio.Run(2);
         return Crop(ShotsCommand.ReadFrame(), crop);
+    }
+
+    /// <summary>The fitted steering wheel seen from the driver's seat, a little above and beside the driver's eye.</summary>
+    private static Picture TakeWheel(Studio studio, Camera camera, Actor car, ModBuild build)
+    {
+        var gfx = car.m_gfx_actor!;
+        ModRegistry.EditBuild = build;
+        gfx.ApplyPartsLive(build);
+        CrashDummySystem.GarageDriver(car, hide: true);
+        studio.Run(3);
+        var wheel = gfx.m_props.First(prop => prop is { pp_part_slot: "steering", pp_mod_hidden: false });
+        var node = wheel.pp_mesh_obj!.getEntity()!.GetSceneObject();
+        var hub = node.Position;
+        var (_, forward) = Measure(car);
+        var back = Vector3.Normalize(node.Up);
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var eye = hub + back * 0.5f + Vector3.UnitY * 0.08f + side * 0.18f;
+        camera.Owner.SetPose(eye, Geometry.LookRotation(hub - eye));
+        float fieldOfView = camera.FieldOfView;
+        camera.FieldOfView = 50;
+        camera.NearClip = 0.05f;
+        studio.Run(2);
+        var picture = Crop(ShotsCommand.ReadFrame(), PartCrop);
+        (camera.FieldOfView, camera.NearClip) = (fieldOfView, 0.3f);
+        CrashDummySystem.GarageDriver(car, hide: false);
+        return picture;
     }
 
     /// <summary>The centre of the car's nodes and its heading, flat, in render space.</summary>

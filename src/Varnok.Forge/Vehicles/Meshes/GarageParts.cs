@@ -24,9 +24,9 @@ public static class GarageParts
     /// <summary>Half the width of the bulge, in metres.</summary>
     private const float BulgeHalfWidth = 0.36f;
 
-    private static string Carbon(CarMaterials materials) => materials.Paint.Replace("_body_exterior", "_carbon");
+    public static string Carbon(CarMaterials materials) => materials.Paint.Replace("_body_exterior", "_carbon");
 
-    private static string GlossBlack(CarMaterials materials) =>
+    public static string GlossBlack(CarMaterials materials) =>
         materials.Paint.Replace("_body_exterior", "_gloss_black");
 
     public static void AddMaterials(PackWriter pack, CarMaterials materials)
@@ -53,15 +53,22 @@ public static class GarageParts
         CarMaterials materials,
         string bootMesh,
         IReadOnlyList<FrameNode> bootNodes,
-        MeshBuilder boot
+        MeshBuilder boot,
+        GarageKit kit
     )
     {
         var bounds = boot.Bounds;
         string stem = bootMesh[..^".mesh".Length];
-        var lid = new FlexbodyEntry($"{stem}-ducktail.mesh", bootNodes, "spoiler") { PartOption = "ducktail" };
-        yield return (lid, Ducktail(materials, bounds));
-        var wing = new FlexbodyEntry($"{stem}-gt.mesh", bootNodes, "spoiler") { PartOption = "gt" };
-        yield return (wing, GtWing(materials, bounds));
+        if (kit.Spoilers.Contains("ducktail"))
+        {
+            var lid = new FlexbodyEntry($"{stem}-ducktail.mesh", bootNodes, "spoiler") { PartOption = "ducktail" };
+            yield return (lid, Ducktail(materials, bounds));
+        }
+        if (kit.Spoilers.Contains("gt"))
+        {
+            var wing = new FlexbodyEntry($"{stem}-gt.mesh", bootNodes, "spoiler") { PartOption = "gt" };
+            yield return (wing, GtWing(materials, bounds));
+        }
     }
 
     /// <summary>A body-coloured lip along the lid's tail, rising towards its edge.</summary>
@@ -117,24 +124,37 @@ public static class GarageParts
         CarMaterials materials,
         FlexbodyEntry stock,
         MeshBuilder mesh,
-        string slot
+        string slot,
+        GarageKit kit
     )
     {
-        if (slot != "hood")
-            yield break;
         string stem = stock.Mesh[..^".mesh".Length];
-        yield return Option(
-            stock,
-            stem,
-            "fullcarbon",
-            CarbonWeave(mesh.Recoloured(materials.Paint, Carbon(materials)))
-        );
-        yield return Option(stock, stem, "gloss", mesh.Recoloured(materials.Paint, GlossBlack(materials)));
-        yield return Option(stock, stem, "bulge", Bulged(new MeshBuilder().Append(mesh)));
-        yield return Option(stock, stem, "twinlouvre", Louvred(materials, mesh, TwinLouvres));
-        yield return Option(stock, stem, "field", Louvred(materials, mesh, LouvreField));
-        yield return Option(stock, stem, "nostril", Nostrils(materials, mesh));
+        var options = slot switch
+        {
+            "hood" => kit.Hoods,
+            "bumper_f" => kit.FrontBumpers,
+            "bumper_r" => kit.RearBumpers,
+            _ => [],
+        };
+        foreach (string option in options)
+        {
+            var made =
+                slot == "hood" ? Hood(materials, mesh, option) : GarageBumpers.Make(materials, mesh, slot, option);
+            yield return Option(stock, stem, option, made);
+        }
     }
+
+    private static MeshBuilder Hood(CarMaterials materials, MeshBuilder mesh, string option) =>
+        option switch
+        {
+            "fullcarbon" => CarbonWeave(mesh.Recoloured(materials.Paint, Carbon(materials))),
+            "gloss" => mesh.Recoloured(materials.Paint, GlossBlack(materials)),
+            "bulge" => Bulged(new MeshBuilder().Append(mesh)),
+            "twinlouvre" => Louvred(materials, mesh, TwinLouvres),
+            "field" => Louvred(materials, mesh, LouvreField),
+            "nostril" => Nostrils(materials, mesh),
+            _ => throw new ArgumentException("No bonnet is made as " + option, nameof(option)),
+        };
 
     /// <summary>Slats of a louvre patch: metres between them along the bonnet, their chord, thickness and tilt.</summary>
     private const float SlatPitch = 0.042f;
@@ -246,7 +266,13 @@ public static class GarageParts
     }
 
     /// <summary>Kit rims by option: spokes and their split, width and sweep; a dished face, a lip and a beadlock ring.</summary>
-    public static List<(string Option, MeshBuilder Mesh)> Rims(CarDesign design, CarMaterials materials) =>
+    public static List<(string Option, MeshBuilder Mesh)> Rims(
+        CarDesign design,
+        CarMaterials materials,
+        GarageKit kit
+    ) => [.. AllRims(design, materials).Where(rim => kit.Rims.Contains(rim.Option))];
+
+    private static IEnumerable<(string Option, MeshBuilder Mesh)> AllRims(CarDesign design, CarMaterials materials) =>
         [
             ("forged", CarParts.Rim(design, materials, new CarParts.RimStyle(10, 0, 0.016f))),
             ("mesh", CarParts.Rim(design, materials, new CarParts.RimStyle(14, 11, 0.011f))),
@@ -272,6 +298,10 @@ public static class GarageParts
         string option,
         MeshBuilder mesh
     ) => (stock with { Mesh = $"{stem}-{option}.mesh", PartOption = option }, mesh);
+
+    /// <summary>The weave laid across a part that faces along the car, such as a steering wheel's rim.</summary>
+    public static MeshBuilder CarbonAcross(MeshBuilder mesh) =>
+        mesh.Edit(vertex => vertex with { Uv = new Vector2(vertex.Position.X, vertex.Position.Z) * WeavePerMetre * 3 });
 
     /// <summary>The weave laid flat across the part, from above.</summary>
     private static MeshBuilder CarbonWeave(MeshBuilder mesh) =>

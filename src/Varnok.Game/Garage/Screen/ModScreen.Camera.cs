@@ -21,6 +21,9 @@ public sealed partial class ModScreen
     private const float LargestRadius = 8;
     private const float LowestAboveGround = 0.25f;
     private const float RailWidth = 290;
+
+    /// <summary>Reference pixels that the side panel of a vinyl layer takes from the right of the view.</summary>
+    private const float RightPanelWidth = 518;
     private const float HalfReference = 540;
     private const float PivotLift = 0.24f;
     private const float DragYaw = 0.22f;
@@ -92,6 +95,7 @@ public sealed partial class ModScreen
     /// <summary>A preset view: relative yaw 0 puts the camera ahead of the car, looking back along it.</summary>
     public void Orbit(float relativeYaw, float pitch, float factor, bool snap)
     {
+        m_cabin = false;
         (m_yaw_t, m_pitch_t, m_dist_t) = (CarYaw() + 180 + relativeYaw, pitch, m_radius * factor);
         if (snap)
             (m_yaw, m_pitch, m_dist, m_pivot) = (m_yaw_t, m_pitch_t, m_dist_t, m_center);
@@ -111,7 +115,8 @@ public sealed partial class ModScreen
                 Orbit(100, 4, 1.65f, snap);
                 break;
             case Cat.Interior:
-                Orbit(75, 26, 1.5f, snap);
+                if (!CabinView(snap))
+                    Orbit(75, 26, 1.5f, snap);
                 break;
             case Cat.Paint:
                 Orbit(130, 14, 2.1f, snap);
@@ -133,6 +138,7 @@ public sealed partial class ModScreen
             ViewFor(Cat.Stickers, snap: false);
             return;
         }
+        m_cabin = false;
         float x = anchor.Pos.X;
         var (yaw, pitch, factor) = anchor.kind switch
         {
@@ -153,13 +159,17 @@ public sealed partial class ModScreen
     {
         if (m_cam is null)
             return;
-        (m_yaw, m_pitch, m_dist, m_pivot) = (m_yaw_t, m_pitch_t, m_dist_t, m_center);
+        (m_yaw, m_pitch, m_dist, m_pivot) = (m_yaw_t, m_pitch_t, m_dist_t, PivotTarget());
         m_aim_x = AimTarget();
         PlaceCamera(m_cam.Owner, m_yaw, m_pitch, m_dist);
     }
 
-    /// <summary>Centres the car in the free space right of the category rail.</summary>
-    private static float AimTarget() => RailWidth * 0.5f / HalfReference;
+    /// <summary>Centres the car in the free space between the category rail and, while it shows, the side panel.</summary>
+    private float AimTarget()
+    {
+        float panel = m_right is { Owner.ActiveSelf: true } ? RightPanelWidth : 0;
+        return (RailWidth - panel) * 0.5f / HalfReference;
+    }
 
     /// <summary>From the pivot out along the orbit, never below the car's floor nor out of the garage room.</summary>
     public void PlaceCamera(SceneObject camera, float yaw, float pitch, float distance)
@@ -185,7 +195,9 @@ public sealed partial class ModScreen
         m_yaw += k * ShortWay(m_yaw, m_yaw_t);
         m_pitch += k * (m_pitch_t - m_pitch);
         m_dist += k * (m_dist_t - m_dist);
-        m_pivot += k * (m_center - m_pivot);
+        m_pivot += k * (PivotTarget() - m_pivot);
+        DriverInCabin();
+        CabinLight(m_cabin && m_dist < CabinLightDistance);
         m_aim_x += k * (AimTarget() - m_aim_x);
         PlaceCamera(m_cam!.Owner, m_yaw, m_pitch, m_dist);
     }
@@ -207,6 +219,11 @@ public sealed partial class ModScreen
     }
 
     /// <summary>A positive amount brings the camera closer.</summary>
-    public void OnOrbitZoom(float amount) =>
-        m_dist_t = Math.Clamp(m_dist_t * MathF.Exp(-amount), NearestZoom * m_radius, FarthestZoom * m_radius);
+    public void OnOrbitZoom(float amount)
+    {
+        float distance = m_dist_t * MathF.Exp(-amount);
+        m_dist_t = m_cabin
+            ? Math.Clamp(distance, CabinNearestZoom, CabinFarthestZoom)
+            : Math.Clamp(distance, NearestZoom * m_radius, FarthestZoom * m_radius);
+    }
 }

@@ -159,6 +159,7 @@ public sealed partial class ModScreen
         AppAnalytics.Event("mod_switch_car", "car", ModRegistry.Norm(car.file), "prev", m_file_lc, "variant", kind);
         m_car_pick = false;
         m_respawn_at = -1;
+        VinylClose();
         StartRoutine(OpenRoutine(request));
     }
 

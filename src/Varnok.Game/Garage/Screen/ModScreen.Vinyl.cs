@@ -451,9 +451,13 @@ public sealed partial class ModScreen
         (m_yaw_t, m_pitch_t, m_dist_t) = (CarYaw() + 180 + yaw, pitch, m_radius * factor);
     }
 
-    /// <summary>The relative yaw that faces a side, following the layer's place along the car by up to 25 degrees.</summary>
+    /// <summary>
+    /// The relative yaw that faces a side, following the layer's place along the car by up to 25 degrees. The orbit
+    /// reaches the car's right as seen at 90 degrees and its left at 270, and the handedness that keeps texts readable
+    /// puts the kit's left plane on the car's right as seen: so the left plane is faced from 90 and the right from 270.
+    /// </summary>
     public static float SideYaw(int side, float t) =>
-        (side * ModVinyl.Hand > 0 ? 90 : 270) - 25 * t * side * ModVinyl.Hand;
+        (side * ModVinyl.Hand < 0 ? 90 : 270) + 25 * t * side * ModVinyl.Hand;
 
     /// <summary>Places a new layer where the camera looks at the car, or on the facing plane, and selects it.</summary>
     private void AddLayer(ModLayer layer)

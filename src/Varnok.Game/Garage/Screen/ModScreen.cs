@@ -292,7 +292,9 @@ public sealed partial class ModScreen : Component
     /// <summary>The end of every close over the map.</summary>
     private void Finish()
     {
-        (m_open, m_closing, m_cam_ready) = (false, false, false);
+        (m_open, m_closing, m_cam_ready, m_cabin) = (false, false, false, false);
+        DriverInCabin();
+        CabinLight(false);
         SetBusy(false, null);
         m_canvas!.Enabled = false;
         ClosedFrame = Clock.FrameCount;

@@ -6,53 +6,72 @@ using Varnok.Game.Garage.Catalog;
 
 namespace Varnok.Tests.Forge.Vehicles;
 
-/// <summary>The coupé's garage options as the Forge makes them: each a mesh of its own that the catalogue lists.</summary>
+/// <summary>The garage options of the cars that have them, as the Forge makes them: each a mesh of its own, listed.</summary>
 public sealed class GaragePartMeshTests
 {
-    private static readonly CarBuild s_coupe = new(Roster.Cars.First(car => car.GarageOptions));
+    public static TheoryData<string> KitCars => [.. Roster.Cars.Where(car => car.GarageOptions).Select(car => car.Key)];
 
-    [Fact]
-    public void Every_part_option_the_car_carries_is_listed_and_differs_from_its_stock_part()
+    private static CarBuild Build(string key) => new(Roster.Cars.First(car => car.Key == key));
+
+    /// <summary>The game's own list for its coupé, the catalogue file's row for any other car.</summary>
+    private static HashSet<(string Slot, string Option)> Listed(CarDesign car)
     {
-        var catalogue = ModCatalog.For(s_coupe.Design.File)!;
-        var listed = catalogue
-            .slots.Concat(catalogue.interior ?? [])
-            .SelectMany(slot => slot.options.Select(option => (slot.id, option.id)))
-            .ToHashSet();
-        var parts = s_coupe
-            .Flexbodies()
+        if (car.File == GarageKit.GameListedCar)
+        {
+            var catalogue = ModCatalog.For(car.File)!;
+            return
+            [
+                .. catalogue
+                    .slots.Concat(catalogue.interior ?? [])
+                    .SelectMany(slot => slot.options.Select(option => (slot.id, option.id))),
+            ];
+        }
+        return [.. car.Garage!.Slots().SelectMany(slot => slot.Options.Select(option => (slot.Slot, option)))];
+    }
+
+    [Theory, MemberData(nameof(KitCars))]
+    public void Every_part_option_the_car_carries_is_listed_and_differs_from_its_stock_part(string key)
+    {
+        var car = Build(key);
+        var listed = Listed(car.Design);
+        var parts = car.Flexbodies()
             .Where(flexbody => flexbody.Entry.PartSlot is not null)
             .Select(flexbody =>
                 (Slot: flexbody.Entry.PartSlot!, flexbody.Entry.PartOption, Mesh: (MeshBuilder?)flexbody.Mesh)
             )
             .Concat(
-                s_coupe
-                    .Props()
+                car.Props()
                     .Where(prop => prop.Entry.PartSlot is not null && prop.Mesh is not null)
                     .Select(prop => (Slot: prop.Entry.PartSlot!, prop.Entry.PartOption, prop.Mesh))
             )
             .ToList();
 
-        Assert.All(parts, part => Assert.Contains((part.Slot, part.PartOption), listed));
+        // A stock part may carry its slot's name on a car that offers nothing else in the slot.
+        Assert.All(parts.Where(part => part.PartOption != "stock"), part =>
+            Assert.Contains((part.Slot, part.PartOption), listed)
+        );
         foreach (var part in parts.Where(part => part.PartOption != "stock"))
         {
             var stock = parts.FirstOrDefault(other => other.Slot == part.Slot && other.PartOption == "stock").Mesh;
             if (stock is not null)
                 Assert.NotEqual(Signature(stock), Signature(part.Mesh!));
         }
-        Assert.Contains(parts, part => part is { Slot: "mirrors", PartOption: "carbon" });
-        Assert.Equal(6, parts.Count(part => part.Slot == "hood" && part.PartOption != "stock"));
+        var kit = car.Design.Garage!;
+        Assert.Equal(kit.Mirrors.Count, parts.Count(part => part.Slot == "mirrors" && part.PartOption != "stock") / 2);
+        Assert.Equal(kit.Hoods.Count, parts.Count(part => part.Slot == "hood" && part.PartOption != "stock"));
+        Assert.Equal(kit.Spoilers.Count, parts.Count(part => part.Slot == "spoiler"));
     }
 
     [Fact]
-    public void Every_listed_rim_is_made_and_no_two_rims_look_alike()
+    public void Every_rim_the_coupe_lists_is_made_and_no_two_rims_look_alike()
     {
-        var rims = GarageParts.Rims(s_coupe.Design, s_coupe.Materials);
-        var listed = ModCatalog.For(s_coupe.Design.File)!.wheels.Select(option => option.id).Where(id => id != "stock");
+        var coupe = Build("arden");
+        var rims = GarageParts.Rims(coupe.Design, coupe.Materials, coupe.Design.Garage!);
+        var listed = ModCatalog.For(coupe.Design.File)!.wheels.Select(option => option.id).Where(id => id != "stock");
 
         Assert.Equal(listed.Order(), rims.Select(rim => rim.Option).Order());
         var looks = rims.Select(rim => Signature(rim.Mesh))
-            .Append(Signature(CarParts.Rim(s_coupe.Design, s_coupe.Materials)))
+            .Append(Signature(CarParts.Rim(coupe.Design, coupe.Materials)))
             .ToList();
         Assert.Equal(looks.Count, looks.Distinct().Count());
     }
