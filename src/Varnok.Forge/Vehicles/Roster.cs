@@ -20,5 +20,7 @@ public static partial class Roster
         Halcyon(),
         Calder(),
         Onyx(),
+        Ravager(),
+        Stormline(),
     ];
 }

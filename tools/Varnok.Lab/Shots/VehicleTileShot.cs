@@ -70,3 +70,7 @@ internal sealed class HalcyonTileShot() : VehicleTileShot("tile-vq_halcyon", "vq
 internal sealed class CalderTileShot() : VehicleTileShot("tile-vq_calder_s", "vq_calder_s.qorr");
 
 internal sealed class OnyxTileShot() : VehicleTileShot("tile-vq_onyx_c", "vq_onyx_c.qorr");
+
+internal sealed class RavagerTileShot() : VehicleTileShot("tile-vq_ravager", "vq_ravager.qorr");
+
+internal sealed class StormlineTileShot() : VehicleTileShot("tile-vq_stormline_97", "vq_stormline_97.qorr");

@@ -112,6 +112,18 @@ public static class ExhaustTips
             new(63, 62, 98, new(0.7457f, -1.4917f, -0.0068f), Back),
             new(63, 62, 98, new(0.2287f, -0.4253f, -0.1252f), Back),
         ],
+        ["vq_ravager.qorr"] =
+        [
+            new(-1, -1, -1, new(2.135f, 0.269f, 0.199f), Back),
+            new(-1, -1, -1, new(2.135f, 0.268f, 0.1f), Back),
+            new(-1, -1, -1, new(2.135f, 0.268f, -0.1f), Back),
+            new(-1, -1, -1, new(2.135f, 0.269f, -0.199f), Back),
+        ],
+        ["vq_stormline_97.qorr"] =
+        [
+            new(59, 58, 118, new(0.5253f, -0.4211f, -0.01f), Back),
+            new(59, 58, 61, new(0.3757f, 0.3399f, -0.0616f), Back),
+        ],
     };
 
     public static IReadOnlyList<ExhaustTip> Of(string vehicleFile) => s_rows.GetValueOrDefault(vehicleFile) ?? [];

@@ -29,6 +29,8 @@ public sealed class CollisionSkinTests
     [InlineData("vq_halcyon.qorr")]
     [InlineData("vq_calder_s.qorr")]
     [InlineData("vq_onyx_c.qorr")]
+    [InlineData("vq_ravager.qorr")]
+    [InlineData("vq_stormline_97.qorr")]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
