@@ -229,10 +229,6 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Its knock and crush figures were tuned on the cabin that begins behind the cowl, with rails that end
-                // there; held by its footwell, the nose is yet to be tuned.
-                FootwellMembers = false,
-                RailExtensions = false,
                 CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
