@@ -44,6 +44,12 @@ public sealed partial class CrashDummyInterior
     private static readonly Vector3 Back = -Vector3.UnitZ;
     private static readonly Vector3 Forward = Vector3.UnitZ;
 
+    /// <summary>
+    /// Forgets every measured interior, so that a new game measures each car afresh at its first seating, not from
+    /// a body that an earlier game had dented or fitted with other parts.
+    /// </summary>
+    internal static void ResetStatics() => s_cache.Clear();
+
     /// <summary>The car's interior, measured once per vehicle file and node count; none when it cannot be probed.</summary>
     public static CrashDummyInterior? Get(
         Actor? car,

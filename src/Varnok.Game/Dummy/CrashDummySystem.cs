@@ -49,6 +49,7 @@ public static partial class CrashDummySystem
         s_sim_clock = -1;
         DriverWanted = true;
         CrashDummyView.ResetStatics();
+        CrashDummyInterior.ResetStatics();
     }
 
     /// <summary>No driver yet and one could drive the player's car now.</summary>
