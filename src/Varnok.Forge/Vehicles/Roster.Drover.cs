@@ -149,9 +149,14 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
+                // Held by its footwell and pillars, its nose folded the offset hit better, but on the coast road's
+                // verge the lorry then slewed 21 degrees off its line; it keeps the frame it was tuned on for now.
+                FootwellMembers = false,
+                RailExtensions = false,
+                HingePillars = false,
                 RailContacters = true,
                 RoofBraces = true,
-                CrumpleFloor = 0.9f,
+                CrumpleFloor = 0.95f,
                 NoseInset = 0.18f,
             },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
