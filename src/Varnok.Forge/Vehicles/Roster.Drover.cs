@@ -149,8 +149,8 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
-                // Held by its footwell and pillars, its nose folded the offset hit better, but on the coast road's
-                // verge the lorry then slewed 21 degrees off its line; it keeps the frame it was tuned on for now.
+                // Without the footwell members, rail extensions and hinge pillars: with them its nose folds the offset
+                // hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20 allowed.
                 FootwellMembers = false,
                 RailExtensions = false,
                 HingePillars = false,

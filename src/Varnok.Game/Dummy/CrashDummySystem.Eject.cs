@@ -133,7 +133,7 @@ public static partial class CrashDummySystem
     }
 
     /// <summary>
-    /// The way out sideways that the crash asks for now, as a cabin exit kind: <see cref="CrashDummyCabin.KIND_WINDOW"/>
+    /// The way out sideways that the crash asks for at this step, as a cabin exit kind: <see cref="CrashDummyCabin.KIND_WINDOW"/>
     /// or <see cref="CrashDummyCabin.KIND_DOOR"/> for a hit from the driver's side (the door once it is open), the door
     /// too for a spin, <see cref="CrashDummyCabin.KIND_ROLL"/> for a roll-over, and 0 when the driver stays.
     /// </summary>
