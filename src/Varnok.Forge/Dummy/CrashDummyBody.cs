@@ -28,6 +28,14 @@ internal sealed class CrashDummyBody : IRecipe
     private const float TrunkSpring = 25000;
     private const float TrunkDamp = 120;
 
+    /// <summary>
+    /// The joints' friction, N·s/m: a damper with no spring across each knee, shoulder and elbow, so that a limb hanging
+    /// off a bonnet stops swinging and a dummy nudged ahead stops rocking, while the joint keeps no preferred angle and a
+    /// seated pose written into the body holds no strain. The hips have none: damped there, a dummy nudged sideways
+    /// rocked over onto its side instead of settling back on both feet.
+    /// </summary>
+    private const float JointDamp = 150;
+
     /// <summary>Lighter than the lightest node, kg, so that every node keeps the mass it was given.</summary>
     private const float MinimumNodeMass = 0.5f;
 
@@ -66,20 +74,30 @@ internal sealed class CrashDummyBody : IRecipe
         );
         foreach (var (a, b) in DummyRig.TrunkLinks)
             Line($"{a}, {b}");
+        Line(
+            $"set_beam_defaults 0, {Number(JointDamp)}, {Number(BoneDeform)}, {Number(BoneBreak)}, 0.04, tracks/beam, 0"
+        );
+        foreach (var (a, b) in DummyRig.JointDampers)
+            Line($"{a}, {b}");
 
         // Facing forward from the pelvis's front, with its right hip for the roll.
         Line("cameras");
         Line("2, 3, 1");
         Line("submesh");
         Line("texcoords");
-        foreach (int id in DummyRig.Shells.SelectMany(shell => shell).Distinct().Order())
+        foreach (int id in DummyRig.Shells.SelectMany(shell => shell).Concat(LimbCorners()).Distinct().Order())
             Line($"{id}, 0, 0");
         Line("cab");
         foreach (var (a, b, c) in ShellFaces())
             Line($"{a}, {b}, {c}, c");
+        foreach (var (a, b, c) in DummyRig.LimbFaces)
+            Line($"{a}, {b}, {c}, c");
         Line("end");
         return text.ToString();
     }
+
+    private static IEnumerable<int> LimbCorners() =>
+        DummyRig.LimbFaces.SelectMany(face => (int[])[face.Item1, face.Item2, face.Item3]);
 
     /// <summary>Every pair of nodes within one rigid group, once.</summary>
     internal static IEnumerable<(int, int)> GroupBeams()

@@ -122,6 +122,45 @@ internal static class DummyRig
         (8, 15),
     ];
 
+    /// <summary>
+    /// Dampers across the knees, shoulders and elbows, each from a node of one segment to a node of the next
+    /// that lies off the joint's axis, so that every turn of the joint changes their distance.
+    /// </summary>
+    public static readonly (int, int)[] JointDampers =
+    [
+        (27, 28),
+        (27, 29),
+        (32, 33),
+        (32, 34),
+        (9, 17),
+        (10, 19),
+        (11, 18),
+        (19, 20),
+        (9, 21),
+        (10, 23),
+        (11, 22),
+        (23, 24),
+    ];
+
+    /// <summary>
+    /// A face across each elbow and forearm, knee and foot, so that every limb node is a corner of a face: only corners
+    /// meet other bodies' surfaces, and without these an arm or a leg sank through a bonnet or a load bed that the trunk
+    /// lay on.
+    /// </summary>
+    public static readonly (int, int, int)[] LimbFaces =
+    [
+        (17, 18, 19),
+        (17, 18, 20),
+        (21, 22, 23),
+        (21, 22, 24),
+        (25, 26, 27),
+        (26, 28, 29),
+        (25, 28, 29),
+        (30, 31, 32),
+        (31, 33, 34),
+        (30, 33, 34),
+    ];
+
     /// <summary>Collision shells: top, bottom, then a ring of four nodes in turn.</summary>
     public static readonly int[][] Shells =
     [

@@ -125,7 +125,11 @@ public static partial class CrashDummySystem
             Park(d);
     }
 
-    /// <summary>The keep-out lasts while nodes of the dummy are still near the cabin.</summary>
+    /// <summary>
+    /// The keep-out lasts while nodes of the dummy are still near the cabin, for as long as an ejection is followed:
+    /// a body come to lie on the bonnet is near for good, and a hand it left hanging through the windscreen would be
+    /// flung out at every step and fall back, so that it never rested.
+    /// </summary>
     private static void KeepOut(CrashDummy d, float dt)
     {
         d.keep_out_left -= dt;
@@ -133,7 +137,7 @@ public static partial class CrashDummySystem
             return;
         if (cabin.side_mode != 0)
             cabin.UpdateDoors();
-        if (cabin.near_nodes >= 1)
+        if (cabin.near_nodes >= 1 && d.mode_time < EJECT_FOLLOW)
             d.keep_out_left = KEEP_OUT_TIME;
     }
 

@@ -66,8 +66,7 @@ public sealed class EjectionTests
         Assert.True(ground.Car.m_gfx_actor!.GetGlassDamage()!.IsPaneShattered(cabin.pane_front));
         AssertLimbsIntact(driver);
         Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN], modes[..2]);
-        // A driver thrown against the wall by the saloon or the grand tourer lies still on the bonnet under the
-        // cabin's keep-out without ever freezing: rest is asked of the barrier's throws alone.
+        // Rest is asked of the barrier's throws here, and of the drivers the wall leaves on a bonnet below.
         if (!wall)
             Assert.Equal(CrashDummyMode.FROZEN, modes[^1]);
         // Only a cab face pressed onto the wall keeps the driver from going through the windscreen; a wall or a
@@ -80,6 +79,40 @@ public sealed class EjectionTests
         Assert.Equal([CrashDummyMode.SEATED, CrashDummyMode.CABIN, CrashDummyMode.FREE, CrashDummyMode.FROZEN], modes);
         if (!wall)
             Assert.True(ahead > 0.5f, $"head {ahead} m ahead of the windscreen's base");
+    }
+
+    /// <summary>
+    /// The saloon's and the grand tourer's drivers, thrown against the tall wall, come to lie on the bonnet with a hand
+    /// hanging back through the windscreen: they freeze there, as the cabin stops pushing them out once the ejection is
+    /// no longer followed, and their swinging arms and legs come to a stop.
+    /// </summary>
+    [Theory]
+    [InlineData("vq_ironclad.qorr")]
+    [InlineData("vq_onyx_c.qorr")]
+    public void A_driver_thrown_onto_the_bonnet_by_the_wall_comes_to_rest_and_freezes(string vehicle)
+    {
+        using var ground = ProvingGround.With(vehicle);
+        ground.Game.RunSeconds(1.5f);
+        var driver = CrashDummySystem.Driver!;
+        bool left = false;
+
+        ground.LaunchAtWall(20);
+
+        Assert.True(
+            ground.Game.RunUntil(
+                () =>
+                {
+                    left |= driver.mode == CrashDummyMode.FREE;
+                    return driver.mode == CrashDummyMode.FROZEN;
+                },
+                seconds: 20
+            ),
+            $"{driver.mode}, keep-out {driver.keep_out_left:F2} s"
+        );
+        Assert.True(left, "it left the cabin");
+        Assert.True(driver.rest);
+        Assert.True(driver.actor!.ar_physics_paused);
+        AssertLimbsIntact(driver);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Dummy;
 using Varnok.Game.Sessions;
+using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
@@ -28,8 +29,11 @@ public sealed class RestAndStandTests
 
     private static float HeadHeight(CrashDummy d) => d.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition.Y;
 
-    /// <summary>Stands a frozen prop up as a touch would, with its upper body pushed to its right at a speed.</summary>
-    private static void Shove(CrashDummy d, float metresPerSecond)
+    /// <summary>
+    /// Stands a frozen prop up as a touch would, with its upper body pushed at a velocity given in its own frame (x to
+    /// its right, z ahead of it; it is placed facing render +z).
+    /// </summary>
+    private static void Shove(CrashDummy d, Vector3 push)
     {
         CrashDummySystem.Run(d, -1);
         d.stand_limp = false;
@@ -37,7 +41,7 @@ public sealed class RestAndStandTests
         d.mode_time = 0;
         d.calm_time = 0;
         for (int i = 6; i <= 16; i++)
-            d.actor!.ar_nodes[i].Velocity += new Vector3(metresPerSecond, 0, 0);
+            d.actor!.ar_nodes[i].Velocity += QorSpace.FromRender(push);
     }
 
     [Fact]
@@ -106,13 +110,19 @@ public sealed class RestAndStandTests
         Assert.True(dummy.stand_limp);
     }
 
-    [Fact]
-    public void A_nudged_standing_dummy_staggers_and_freezes_again_on_its_feet_and_a_struck_one_falls()
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(0, 0.2f)]
+    [InlineData(0, 0.5f)]
+    public void A_nudged_standing_dummy_staggers_and_freezes_again_on_its_feet_and_a_struck_one_falls(
+        float right,
+        float ahead
+    )
     {
         using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
         var nudged = PlacedDummy(game);
 
-        Shove(nudged, 0.5f);
+        Shove(nudged, new Vector3(right, 0, ahead));
         var head = nudged.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition;
         float sway = 0;
         bool limp = false;
@@ -137,7 +147,7 @@ public sealed class RestAndStandTests
         Assert.InRange(HeadHeight(nudged) - nudged.prop_pos.Y, 1.6f, 1.8f);
         Assert.True(nudged.actor!.ar_physics_paused);
 
-        Shove(nudged, 4);
+        Shove(nudged, new Vector3(4, 0, 0));
         game.Run(2);
         Assert.Equal(CrashDummyMode.FREE, nudged.mode);
         Assert.True(game.RunUntil(() => nudged.mode == CrashDummyMode.FROZEN, seconds: 10), $"{nudged.mode}");
@@ -258,9 +268,7 @@ public sealed class RestAndStandTests
     )
     {
         using var ground = ProvingGround.Open(CarShot.DefaultCar);
-        ground.Game.RunSeconds(1.5f);
-        var driver = CrashDummySystem.Driver!;
-        var car = ground.Car;
+        var (driver, _, car) = Seated(ground);
         RestInCar(driver);
         var forward = QorSpace.ToRender(car.getDirection());
         driver.trigger = true;
@@ -276,17 +284,52 @@ public sealed class RestAndStandTests
         Assert.True(Vector3.Distance(v, forward * thrown) < 0.1f, $"thrown at {v}, {forward * thrown} wanted");
     }
 
+    /// <summary>
+    /// The driver, thrown loose, dropped lying along its own pickup's load bed as the pickup rolls on: it lands in the
+    /// bed, settles, freezes and rides along; no limb sinks through the bed's floor to the road.
+    /// </summary>
+    [Fact]
+    public void A_driver_dropped_into_its_moving_pickups_bed_lands_there_and_rides_along_frozen()
+    {
+        using var ground = ProvingGround.Open(BedDrop.Pickup);
+        var (driver, cabin, car) = Seated(ground);
+        BedDrop.Drop(ground, Coast);
+
+        Assert.True(ground.Game.RunUntil(() => driver.mode == CrashDummyMode.FROZEN, seconds: 8), $"{driver.mode}");
+        Assert.True(driver.rest_carry, "frozen as carried by the car");
+        var start = ground.Centre;
+        ground.Game.RunSeconds(1);
+        Assert.Equal(CrashDummyMode.FROZEN, driver.mode);
+        Assert.True(Vector3.Distance(ground.Centre, start) > 3, "the car rolled on");
+        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
+        float lowest = driver
+            .actor!.ar_nodes.Take(CrashDummyRigData.NODE_COUNT)
+            .Min(node => CrashDummyCabin.WorldToLocal(QorSpace.ToRender(node.AbsPosition), o, r, u, f).Y);
+        Assert.True(lowest > BelowTheBed, $"a node {lowest} m up in the car's frame");
+    }
+
+    /// <summary>
+    /// A height in the pickup's cabin frame, m, under its bed's floor (0.87) and over the road (0.2, where a body that
+    /// fell through the bed came to lie).
+    /// </summary>
+    private const float BelowTheBed = 0.6f;
+
     /// <summary>The speed the car rolls at with the resting dummy, m/s.</summary>
     private const float Coast = 6;
+
+    /// <summary>The proving ground's car once its driver has been seated: the driver, its cabin and the car.</summary>
+    private static (CrashDummy Driver, CrashDummyCabin Cabin, Actor Car) Seated(ProvingGround ground)
+    {
+        ground.Game.RunSeconds(1.5f);
+        var driver = CrashDummySystem.Driver!;
+        return (driver, driver.cabin!, ground.Car);
+    }
 
     [Fact]
     public void A_rest_carried_by_its_car_rides_along_frozen_and_goes_on_loose_when_the_car_stops_dead()
     {
         using var ground = ProvingGround.Open(CarShot.DefaultCar);
-        ground.Game.RunSeconds(1.5f);
-        var driver = CrashDummySystem.Driver!;
-        var cabin = driver.cabin!;
-        var car = ground.Car;
+        var (driver, cabin, car) = Seated(ground);
 
         // The car rolls on; its driver has come to rest lying loose where it sat, as a dummy thrown onto its car
         // freezes: in the car's frame, with the crash watch started afresh.

@@ -178,3 +178,42 @@ internal sealed class DummyRestShot : DummyThrownShot
 
     protected override bool Ready(CrashDummy driver) => driver.mode == CrashDummyMode.FROZEN;
 }
+
+/// <summary>
+/// The pickup rolling on with its thrown driver frozen in its load bed, seen from above and behind its tailgate, the
+/// dummy lying on the bed's floor.
+/// </summary>
+internal sealed class DummyCarriedShot : CarShot
+{
+    public override string Name => "dummy-carried";
+    protected override string Vehicle => Cars.BedDrop.Pickup;
+    protected override Vector3 Eye => Vector3.Zero;
+    protected override float FieldOfView => 42;
+
+    /// <summary>Where the camera stands from the dummy's middle: metres ahead, to the pickup's left, and up.</summary>
+    private static readonly Vector3 FromBed = new(-2.7f, -0.7f, 2.3f);
+
+    /// <summary>The pickup's speed, m/s.</summary>
+    private const float Coast = 6;
+
+    public override void Stage(Studio studio)
+    {
+        var ground = Cars.ProvingGround.In(studio.Game, Vehicle);
+        Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(1.5f);
+        Cars.BedDrop.Drop(ground, Coast);
+        var driver = CrashDummySystem.Driver!;
+        if (!studio.Game.RunUntil(() => driver is { mode: CrashDummyMode.FROZEN, rest_carry: true }, 8))
+            throw new InvalidOperationException($"{Name}: the driver never came to rest in the bed");
+        studio.Game.RunSeconds(0.5f);
+
+        var pose = driver.pose;
+        var middle = (pose[CrashDummyRigData.NODE_HIP_R] + pose[CrashDummyRigData.NODE_HIP_L] + pose[11]) / 3;
+        var forward = Vector3.Normalize(QorSpace.ToRender(studio.Game.Player.getDirection()) with { Y = 0 });
+        var left = Vector3.Cross(forward, Vector3.UnitY);
+        var from = middle + forward * FromBed.X + left * FromBed.Y + Vector3.UnitY * FromBed.Z;
+        studio.Aim(from, middle, FieldOfView);
+        studio.Run();
+    }
+}

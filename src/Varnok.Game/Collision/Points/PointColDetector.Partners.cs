@@ -115,7 +115,14 @@ public sealed partial class PointColDetector
         return Math.Clamp((int)(DUMMY_TEST_TRAVEL / (speed * SimConstants.PHYSICS_DT)) - 1, 0, limit);
     }
 
-    private bool MayTouch(Actor other) => other != m_actor && other.ar_dummy_ignore_id != m_actor.ar_instance_id;
+    /// <summary>
+    /// Whether the owner's surfaces meet the other's points: never when either names the other as the one actor its
+    /// contacts ignore, as a dummy held in its car's cabin does, the cabin standing in for the car's whole shape.
+    /// </summary>
+    private bool MayTouch(Actor other) =>
+        other != m_actor
+        && other.ar_dummy_ignore_id != m_actor.ar_instance_id
+        && m_actor.ar_dummy_ignore_id != other.ar_instance_id;
 
     private float RelativeSpeedSquared(Actor other) =>
         m_actor.ar_num_nodes > 0 && other.ar_num_nodes > 0
