@@ -17,6 +17,10 @@ public static class GarageFenders
     private const int Steps = 28;
     private const int RivetEvery = 3;
 
+    /// <summary>Steps at either foot of an arch over which a flare shrinks, and the share of it left at the very foot.</summary>
+    private const int TaperSteps = 4;
+    private const float MinTaper = 0.3f;
+
     /// <summary>A rivet's head: radius and height in metres.</summary>
     private const float RivetRadius = 0.013f;
     private const float RivetHeight = 0.008f;
@@ -40,18 +44,24 @@ public static class GarageFenders
     private const float RecessRaise = 0.005f;
     private const float SlatRaise = 0.007f;
 
-    /// <summary>A flare's cross-section: metres up the body from the arch's edge, and out from the skin.</summary>
+    /// <summary>The section row that nothing of a fender passes: the shoulder crease, below the bonnet's edge.</summary>
+    private const float ShoulderRow = SectionRows.LampHigh;
+
+    /// <summary>A flare's cross-section: metres across the skin beyond the arch's edge, and out from it.</summary>
     private readonly record struct Flare(float Width, float Reach, bool Rivets, bool Black);
 
     /// <summary>One wheel arch on one side: its wheel's centre, its edge's radius, and the body it is cut in.</summary>
     private readonly record struct Arch(BodySurface Surface, float Axle, float Hub, float Radius, int Side)
     {
-        /// <summary>Where the direction at an angle from the wheel's centre meets the skin, some metres beyond the edge.</summary>
+        /// <summary>
+        /// Where the direction at an angle from the wheel's centre meets the skin, some metres beyond the edge, kept
+        /// below the shoulder.
+        /// </summary>
         public (Vector3 Point, Vector3 Normal, Vector3 Radial) At(float angle, float beyond)
         {
             var radial = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0);
             var edge = new Vector2(Axle, Hub) + (Radius + beyond) * new Vector2(radial.X, radial.Y);
-            float row = Surface.RowAtHeight(edge.X, edge.Y, 1.2f, 6.4f);
+            float row = Surface.RowAtHeight(edge.X, edge.Y, 1.2f, ShoulderRow);
             return (Surface.Point(edge.X, row, Side), Surface.Normal(edge.X, row, Side), radial);
         }
     }
@@ -116,13 +126,13 @@ public static class GarageFenders
             "riveted" => new Flare(0.09f, 0.05f, Rivets: true, Black: false),
             "rivblack" => new Flare(0.09f, 0.05f, Rivets: true, Black: true),
             "smooth" => new Flare(0.13f, 0.045f, Rivets: false, Black: false),
-            "molded" => new Flare(0.2f, 0.065f, Rivets: false, Black: false),
+            "molded" => new Flare(0.15f, 0.065f, Rivets: false, Black: false),
             _ => null,
         };
 
     /// <summary>
-    /// A flare round one arch: from the body above the edge out over the tyre and back under to the arch's liner,
-    /// with rivet heads along its face for the bolted-on kinds.
+    /// A flare round one arch, following the skin: from the body beyond the edge out over the tyre and back under to the
+    /// arch's liner, with rivet heads along its face for the bolted-on kinds.
     /// </summary>
     private static void AddFlare(MeshBuilder mesh, CarDesign design, CarMaterials materials, Arch arch, Flare flare)
     {
@@ -142,9 +152,15 @@ public static class GarageFenders
         var inward = new List<Vector3>();
         for (int k = 0; k <= Steps; k++)
         {
-            var (point, normal, radial) = arch.At(float.Lerp(low, MathF.PI - low, (float)k / Steps), 0);
+            float angle = float.Lerp(low, MathF.PI - low, (float)k / Steps);
+            var (_, normal, radial) = arch.At(angle, 0);
+            // The flare dies away into the sill at either foot of the arch.
+            float taper = Math.Clamp(MathF.Min(k, Steps - k) / (float)TaperSteps, MinTaper, 1);
             for (int r = 0; r < profile.Length; r++)
-                rings[r].Add(point + radial * profile[r].Up + normal * profile[r].Out);
+            {
+                var (point, across, _) = arch.At(angle, profile[r].Up * taper);
+                rings[r].Add(point + across * profile[r].Out * taper);
+            }
             outward.Add(normal);
             inward.Add(-radial);
         }
