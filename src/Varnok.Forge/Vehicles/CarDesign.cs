@@ -305,6 +305,9 @@ public sealed record Powertrain
     public float IdleRpm { get; init; } = 850;
     public float EngineMass { get; init; } = 170;
 
+    /// <summary>Whether the engine sits behind the cabin, ahead of the rear axle, in place of under the bonnet.</summary>
+    public bool MidEngine { get; init; }
+
     /// <summary>The engine's kind as the vehicle file writes it: 'c' for a car's, 't' for a lorry's diesel.</summary>
     public char EngineType { get; init; } = 'c';
 

@@ -6,5 +6,21 @@ namespace Varnok.Forge.Vehicles;
 public static partial class Roster
 {
     public static IReadOnlyList<CarDesign> Cars { get; } =
-    [Arden(), Kite(), Ironclad(), Grizzly(), Mammoth(), Drover(), Brawler(), Wren(), Onyx()];
+    [
+        Arden(),
+        Kite(),
+        Ironclad(),
+        Grizzly(),
+        Mammoth(),
+        Drover(),
+        Brawler(),
+        Wren(),
+        Scythe(),
+        Anvil(),
+        Halcyon(),
+        Calder(),
+        Onyx(),
+        Ravager(),
+        Stormline(),
+    ];
 }

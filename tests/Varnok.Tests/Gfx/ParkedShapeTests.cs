@@ -26,7 +26,13 @@ public sealed class ParkedShapeTests
     [InlineData("vq_mammoth.qorr")]
     [InlineData("vq_brawler.qorr")]
     [InlineData("vq_wren_76.qorr")]
+    [InlineData("vq_scythe.qorr")]
+    [InlineData("vq_anvil_69.qorr")]
+    [InlineData("vq_halcyon.qorr")]
+    [InlineData("vq_calder_s.qorr")]
     [InlineData("vq_onyx_c.qorr")]
+    [InlineData("vq_ravager.qorr")]
+    [InlineData("vq_stormline_97.qorr")]
     public void A_parked_undamaged_car_draws_every_mesh_on_the_undeformed_path(string file)
     {
         using var game = HeadlessGame.OnFlatGround(file);

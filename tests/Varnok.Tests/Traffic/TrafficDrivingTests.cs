@@ -33,7 +33,10 @@ public sealed class TrafficDrivingTests
                 var lane = lanes[car.lane];
                 if (before.TryGetValue(car, out float s))
                     travelled[car] = travelled.GetValueOrDefault(car) + MathF.Abs(lane.Delta(s, car.s));
-                Assert.True(lane.Project(car.pos, out _, out _, out _) < 6, $"car {car.id} left its road");
+                // A car passes standing things at most this far beside its lane's line, where the road allows.
+                const float widestPass = 9.5f;
+                float off = lane.Project(car.pos, out _, out _, out _);
+                Assert.True(off < widestPass, $"car {car.id} left its road: {off} m off in pass {car.pass}");
                 Assert.InRange(car.v, -2.4f, 1.25f * 105 / 3.6f);
                 Assert.False(TouchesPlayer(manager, car), $"car {car.id} drove into the player");
                 foreach (var other in proxies)

@@ -93,4 +93,32 @@ public sealed class TrafficObstacleTests
         Assert.True(road.Game.RunUntil(() => car.pass == PASS_NONE, 15), $"still at {car.lat} m in pass {car.pass}");
         Assert.InRange(car.lat, -0.1f, 0.1f);
     }
+
+    [Fact]
+    public void The_usable_width_beside_a_lane_ends_short_of_the_median_barrier_however_near_it_stands()
+    {
+        using var road = new OneProxy(ahead: 30, kmh: 0, slow: false);
+        road.StopThePlayer();
+        var manager = road.Manager;
+        var lanes = manager.m_lanes.lanes;
+
+        // The barrier stands 5.25 m left of the slow lane's line: the probes from 2.1 m out in steps of 0.35 m meet
+        // its top at 5.25 m, so the road ends at 4.9 m. Beside the fast lane it stands on the lane's own edge, where
+        // the first of those probes would already lie beyond it: that lane may not be left on that side.
+        foreach (
+            var (name, width) in (ReadOnlySpan<(string, float)>)
+                [("highway-along-outer", 4.9f), ("highway-along-inner", 1.75f)]
+        )
+        {
+            int lane = Array.FindIndex(lanes, l => l.name == name);
+            var probe = new Car { lane = lane };
+            for (int k = 0; k < 24; k++)
+            {
+                probe.s = lanes[lane].length * k / 24;
+                probe.edge_lane = -1;
+                manager.EdgeLimits(probe, lane, look: 40);
+                Assert.True(MathF.Abs(probe.edge_l - width) < 0.01f, $"{name} at {probe.s:F0} m: {probe.edge_l} m");
+            }
+        }
+    }
 }

@@ -10,7 +10,10 @@ internal sealed record Figure(string Name, float Value, float Low, float High, s
     public bool InRange => float.IsFinite(Value) && Value >= Low && Value <= High;
 }
 
-/// <summary>What a car must do to pass, by its class: a lorry is slower to speed and to a stop, crushes deeper and tops out lower.</summary>
+/// <summary>
+/// What a car must do to pass, by its class: a lorry is slower to speed and to a stop, crushes deeper and tops out
+/// lower; the supercar must pass 300 km/h.
+/// </summary>
 /// <remarks>
 /// A box lorry tips over at about half a g, so its grip on the circle need only come near that. Its stop from 100 km/h
 /// is that of a laden vehicle on heavy tyres: from 40 m, a car's stop at 1 g that no lorry's brakes and tyres give, to
@@ -25,10 +28,18 @@ internal sealed record TrialRanges(
     float MinGrip
 )
 {
+    /// <summary>The highest top speed of any car but the supercar, in km/h.</summary>
+    private const float TopKmh = 320;
+
+    /// <summary>The supercar must reach the top-speed award's 300 km/h, with room above it.</summary>
+    private const float SupercarTopKmh = 345;
+
+    public float MaxTopKmh { get; init; } = TopKmh;
+
     public static TrialRanges For(CarDesign design) =>
-        design.Class == VehicleClass.Truck
-            ? new(40, 40, 55, 1.1f, 100, 0.4f)
-            : new(14, 34, 50, 0.8f, MinTopKmhOf(design), 0.65f);
+        design.Class == VehicleClass.Truck ? new(40, 40, 55, 1.1f, 100, 0.4f)
+        : design.File == "vq_scythe.qorr" ? new(14, 34, 50, 0.8f, 300, 0.65f) { MaxTopKmh = SupercarTopKmh }
+        : new(14, 34, 50, 0.8f, MinTopKmhOf(design), 0.65f);
 
     /// <summary>The coupé is sold on its top speed; the others need only keep up on a motorway.</summary>
     private static float MinTopKmhOf(CarDesign design) => design.File == "vq_arden_c.qorr" ? 220 : 150;

@@ -84,7 +84,7 @@ internal static class DriveTrials
 
         float top = driver.FlatOut(seconds: 70);
         var ranges = TrialRanges.For(design);
-        yield return new("top speed", top / ProvingGround.KmhToMs, ranges.MinTopKmh, 320, "km/h");
+        yield return new("top speed", top / ProvingGround.KmhToMs, ranges.MinTopKmh, ranges.MaxTopKmh, "km/h");
         yield return new("drift at top", driver.DriftOver(100, float.PositiveInfinity), 0, 1, "m");
     }
 

@@ -126,3 +126,64 @@ internal sealed class TrafficNightShot()
         lighting.AmbientGround = new Varnok.Host.Maths.Color(0.01f, 0.01f, 0.01f);
     }
 }
+
+/// <summary>
+/// A crate lost on the interstate's fast lane and the traffic car that came up behind it pulling round it through the
+/// slow lane, its right-hand signal lit, seen from behind and above as it draws level. The player's car stands well
+/// behind, and traffic keeps to this one car, so that nothing else is in its way.
+/// </summary>
+internal sealed class TrafficPassShot : IShot
+{
+    private const int SettleFrames = 60;
+    private const float MostSetupSeconds = 30;
+
+    // Where the car starts behind the crate, and where the crate lies ahead of the player, metres of arc.
+    private const float CarBehind = 45,
+        CrateAhead = 120;
+
+    /// <summary>The longest the car takes to draw level with the crate, seconds.</summary>
+    private const float MostSeconds = 30;
+
+    public string Name => "traffic-pass";
+
+    public void Stage(Studio studio)
+    {
+        var game = studio.Game;
+        game.Boot("Map4");
+        Studio.OwnCamera();
+        studio.Run(SettleFrames);
+        Studio.HideInterface();
+        Varnok.Game.Sim.Tuning.EngineFixes.traffic_cars = 1;
+        TrafficSystem.SetUser(true, game.Map);
+        game.RunUntil(() => !TrafficSystem.PoolPending, MostSetupSeconds);
+        var manager = TrafficSystem.Current!;
+        manager.ClearCars();
+        game.Run();
+        foreach (var other in manager.m_cars)
+            manager.Free(other);
+
+        var lanes = manager.m_lanes.lanes;
+        int fast = Array.FindIndex(lanes, lane => lane.name == "highway-along-inner");
+        var road = lanes[fast];
+        float crateS = road.Wrap(manager.m_ps[fast] + CrateAhead);
+        road.Sample(crateS, out var spot, out var along, out _);
+        var crate = Varnok.Game.Build.Catalog.PropCatalog.Instance!.Find("crate")!;
+        Varnok.Game.Build.Layer.UserPropLayer.Current!.Add(
+            crate,
+            spot + Vector3.UnitY * (crate.size.Y / 2),
+            Varnok.Host.Maths.Geometry.LookRotation(along) * Varnok.Host.Maths.Geometry.AngleAxis(20, Vector3.UnitY)
+        );
+        float carS = road.Wrap(crateS - CarBehind);
+        road.Sample(carS, out var at, out var tan, out float limit);
+        manager.PlaceProxy(0, fast, carS, at, tan, limit, CrateAhead - CarBehind);
+        var car = manager.m_cars[^1];
+
+        for (int frame = 0; frame < MostSeconds * 60 && road.Delta(car.s, crateS) > 1.5f; frame++)
+            studio.Run();
+        var right = TrafficSystem.Manager.RightOf(along);
+        studio.Aim(spot - 14 * along + 2.5f * right + new Vector3(0, 4, 0), spot + 2 * right, fieldOfView: 50);
+        // A frame with the signal lit.
+        for (int frame = 0; frame < 40 && (car.lamp_state & TrafficSystem.LAMP_RIGHT) == 0; frame++)
+            studio.Run();
+    }
+}

@@ -61,4 +61,16 @@ internal sealed class BrawlerTileShot() : VehicleTileShot("tile-vq_brawler", "vq
 
 internal sealed class WrenTileShot() : VehicleTileShot("tile-vq_wren_76", "vq_wren_76.qorr");
 
+internal sealed class ScytheTileShot() : VehicleTileShot("tile-vq_scythe", "vq_scythe.qorr");
+
+internal sealed class AnvilTileShot() : VehicleTileShot("tile-vq_anvil_69", "vq_anvil_69.qorr");
+
+internal sealed class HalcyonTileShot() : VehicleTileShot("tile-vq_halcyon", "vq_halcyon.qorr");
+
+internal sealed class CalderTileShot() : VehicleTileShot("tile-vq_calder_s", "vq_calder_s.qorr");
+
 internal sealed class OnyxTileShot() : VehicleTileShot("tile-vq_onyx_c", "vq_onyx_c.qorr");
+
+internal sealed class RavagerTileShot() : VehicleTileShot("tile-vq_ravager", "vq_ravager.qorr");
+
+internal sealed class StormlineTileShot() : VehicleTileShot("tile-vq_stormline_97", "vq_stormline_97.qorr");

@@ -42,7 +42,7 @@ public sealed record ExhaustTip(int Reference, int X, int Y, Vector3 Offset, Vec
 /// </summary>
 public static class ExhaustTips
 {
-    /// <summary>The node numbers that the tips of any of our vehicles may name.</summary>
+    /// <summary>The node numbers that every car keeps for its exhaust hangers; a row may name others of its own.</summary>
     public static readonly int[] Reserved = [58, 59, 61, 62, 63, 98, 118, 119];
 
     private static readonly Vector3 Back = Vector3.UnitX;
@@ -79,6 +79,26 @@ public static class ExhaustTips
         ],
         ["vq_kite_h.qorr"] = [new(62, 63, 98, new(0.3195f, -0.6605f, 0.0723f), Back)],
         ["vq_drover.qorr"] = [new(-1, -1, -1, new(-0.86f, 0.62f, -0.36f), new(0.35f, -0.25f, -1))],
+        ["vq_scythe.qorr"] =
+        [
+            new(194, 192, 190, new(0.5803f, -0.3118f, 0.1587f), Back),
+            new(195, 193, 105, new(0.2552f, -0.7095f, 0.0635f), Back),
+        ],
+        ["vq_anvil_69.qorr"] =
+        [
+            new(59, 58, 119, new(-0.0703f, -0.3631f, -0.11f), Back),
+            new(63, 62, 98, new(-0.0703f, -0.3631f, 0.11f), Back),
+        ],
+        ["vq_halcyon.qorr"] =
+        [
+            new(63, 62, 98, new(0.3998f, 0.0731f, -0.0579f), Back),
+            new(98, 63, 62, new(0.0379f, 0.13f, -0.0688f), Back),
+        ],
+        ["vq_calder_s.qorr"] =
+        [
+            new(59, 58, 119, new(0.0219f, 0.095f, 0.056f), new(0.937f, 0, 0.349f)),
+            new(63, 62, 98, new(0.0219f, 0.095f, -0.056f), new(0.937f, 0, -0.349f)),
+        ],
         ["vq_wren_76.qorr"] = [new(58, 119, 118, new(0.1723f, 0.2022f, -0.0792f), new(0.924f, 0, 0.382f))],
         ["vq_mammoth.qorr"] =
         [
@@ -91,6 +111,18 @@ public static class ExhaustTips
             new(59, 58, 119, new(0.7457f, -1.4917f, 0.0068f), Back),
             new(63, 62, 98, new(0.7457f, -1.4917f, -0.0068f), Back),
             new(63, 62, 98, new(0.2287f, -0.4253f, -0.1252f), Back),
+        ],
+        ["vq_ravager.qorr"] =
+        [
+            new(-1, -1, -1, new(2.135f, 0.269f, 0.199f), Back),
+            new(-1, -1, -1, new(2.135f, 0.268f, 0.1f), Back),
+            new(-1, -1, -1, new(2.135f, 0.268f, -0.1f), Back),
+            new(-1, -1, -1, new(2.135f, 0.269f, -0.199f), Back),
+        ],
+        ["vq_stormline_97.qorr"] =
+        [
+            new(59, 58, 118, new(0.5253f, -0.4211f, -0.01f), Back),
+            new(59, 58, 61, new(0.3757f, 0.3399f, -0.0616f), Back),
         ],
     };
 

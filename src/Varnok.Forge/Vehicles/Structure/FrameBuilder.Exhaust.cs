@@ -29,6 +29,8 @@ internal sealed partial class FrameBuilder
         var tips = ExhaustTips.Of(design.File);
         var nodeTips = tips.Where(tip => tip.ByNodes).ToList();
         var targets = design.ExhaustOutlets.Take(nodeTips.Count).ToList();
+        for (int k = 0; k < Math.Min(nodeTips.Count, targets.Count); k++)
+            AddOwnHangers(nodeTips[k], targets[k], start);
         if (nodeTips.Count > 0 && targets.Count == nodeTips.Count)
         {
             float miss = ExhaustTips.Solve(nodeTips, targets, start);
@@ -49,5 +51,18 @@ internal sealed partial class FrameBuilder
 
         foreach (var tip in tips)
             Pipes.Add((tip.Place(start), Vector3.Normalize(tip.Direction)));
+    }
+
+    /// <summary>
+    /// Starts the hangers that a tip names outside the shared set just ahead of where its pipe ends, spread along the
+    /// car, up and outwards, so that the solver begins from a frame that is neither flat nor short.
+    /// </summary>
+    private static void AddOwnHangers(ExhaustTip tip, Vector3 target, Dictionary<int, Vector3> start)
+    {
+        var reference = target - new Vector3(0.3f, 0, 0);
+        float outwards = MathF.Sign(target.Z) is 0 ? 1 : MathF.Sign(target.Z);
+        start.TryAdd(tip.Reference, reference);
+        start.TryAdd(tip.X, reference + new Vector3(0.35f, 0, 0));
+        start.TryAdd(tip.Y, reference + new Vector3(0.05f, 0.2f, 0.15f * outwards));
     }
 }

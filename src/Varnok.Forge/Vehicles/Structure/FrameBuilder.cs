@@ -329,11 +329,14 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     /// </summary>
     private static readonly float[] EngineColumns = [-0.5f, 0, 0.5f];
 
-    /// <summary>The engine as a heavy block on mounts between the front rails.</summary>
+    /// <summary>How far ahead of the rear axle a mid-engined car's block sits, in metres: behind the cabin's bulkhead.</summary>
+    private const float MidEngineAhead = 0.5f;
+
+    /// <summary>The engine as a heavy block on mounts, between the front rails or, mid-engined, behind the cabin.</summary>
     private void BuildEngine()
     {
         var chassis = design.Chassis;
-        float centreX = chassis.FrontAxle + 0.12f;
+        float centreX = design.Power.MidEngine ? chassis.RearAxle - MidEngineAhead : chassis.FrontAxle + 0.12f;
         float centreY = design.Body.Underside[centreX] + 0.3f;
         var size = new Vector3(0.5f, 0.36f, 0.5f);
         var block = new List<FrameNode>();

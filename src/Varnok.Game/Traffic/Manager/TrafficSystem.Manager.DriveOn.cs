@@ -301,7 +301,7 @@ public static partial class TrafficSystem
                 c.yield_t -= dt;
             if (c.pass == PASS_AROUND)
                 c.pass_left -= delta;
-            if (c.occ_lane >= 0)
+            if (InOccLane(c))
                 c.occ_s = m_lanes.lanes[c.occ_lane].Wrap(c.occ_s + delta * c.occ_dir);
             c.stuck_time = MathF.Abs(v) < 0.5f ? c.stuck_time + dt : 0;
 

@@ -264,7 +264,7 @@ public static partial class TrafficSystem
             car.roll += v * dt;
             if (car.pass == PASS_AROUND)
                 car.pass_left -= ds;
-            if (car.occ_lane >= 0)
+            if (InOccLane(car))
                 car.occ_s = m_lanes.lanes[car.occ_lane].Wrap(car.occ_s + ds * car.occ_dir);
         }
 
@@ -344,7 +344,7 @@ public static partial class TrafficSystem
 
         private static void ReleaseLanes(Car car)
         {
-            if (car.occ_lane >= 0 && car.pass is PASS_NONE or PASS_SETTLE)
+            if (InOccLane(car) && car.pass is PASS_NONE or PASS_SETTLE)
             {
                 if (MathF.Abs(car.lat - car.occ_off) > car.half_w + LANE_HALF)
                     car.occ_lane = -1;

@@ -70,6 +70,12 @@ public static partial class TrafficSystem
 
         internal static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 
+        /// <summary>Whether a car drives within reach of its lane line.</summary>
+        internal static bool InOwnLane(Car car) => MathF.Abs(car.lat) < InLane;
+
+        /// <summary>Whether a car also takes up a second lane, passing or changing lanes.</summary>
+        internal static bool InOccLane(Car car) => car.occ_lane >= 0;
+
         internal static Vector3 RightOf(Vector3 dir)
         {
             var right = new Vector3(dir.Z, 0, -dir.X);
@@ -415,7 +421,7 @@ public static partial class TrafficSystem
             int count = 0;
             foreach (var o in m_cars)
             {
-                if (o == x || o.state != PROXY || o.lane != l || MathF.Abs(o.lat) >= InLane)
+                if (o == x || o.state != PROXY || o.lane != l || !InOwnLane(o))
                     continue;
                 float w = lane.Wrap(o.s - s);
                 if (w < a || o.queued && w < a + 60)

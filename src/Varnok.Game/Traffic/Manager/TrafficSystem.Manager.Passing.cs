@@ -272,7 +272,7 @@ public static partial class TrafficSystem
         /// distance: the road ends one step before the surface leaves its height by more than a kerb's rise. Without
         /// the prop layer's probes of the map a car keeps to its own lane's width.
         /// </summary>
-        private void EdgeLimits(Car car, int lane, float look)
+        internal void EdgeLimits(Car car, int lane, float look)
         {
             var road = m_lanes.lanes[lane];
             if (car.edge_lane == lane && car.edge_l >= 0 && MathF.Abs(road.Delta(car.edge_s, car.s)) < EdgeCacheArc)
@@ -295,19 +295,31 @@ public static partial class TrafficSystem
             return limit;
         }
 
-        /// <summary>Walks out from the lane line at one arc until the surface leaves the road's height.</summary>
+        /// <summary>
+        /// Walks out from the lane line at one arc until the surface leaves the road's height. A barrier that stands
+        /// on the lane's own edge, as a median does, lies between the lane line and the first step, so the lane's edge
+        /// is probed first: the walk would step over it.
+        /// </summary>
         private static float ProbeEdge(UserPropLayer layer, TrafficLane road, float at, int side, float limit)
         {
             road.Sample(at, out var p, out var tan, out _);
             var right = RightOf(tan);
+            if (OffRoad(layer, p, right, side, LANE_HALF))
+                return LANE_HALF;
             for (int k = 0; EdgeFirstProbe + EDGE_STEP * k <= limit; k++)
             {
                 float o = EdgeFirstProbe + EDGE_STEP * k;
-                float height = layer.SurfaceHeight(p + right * (side * o), EdgeProbeAbove);
-                if (float.IsNaN(height) || MathF.Abs(height - p.Y) > EdgeRise + EdgeRisePerMetre * o)
+                if (OffRoad(layer, p, right, side, o))
                     return o - EDGE_STEP;
             }
             return limit;
+        }
+
+        /// <summary>Whether the surface this far beside the lane point is missing or off the road's height.</summary>
+        private static bool OffRoad(UserPropLayer layer, Vector3 p, Vector3 right, int side, float o)
+        {
+            float height = layer.SurfaceHeight(p + right * (side * o), EdgeProbeAbove);
+            return float.IsNaN(height) || MathF.Abs(height - p.Y) > EdgeRise + EdgeRisePerMetre * o;
         }
 
         /// <summary>Whether the path at offset u past the things ahead meets the map's barriers, posts or walls.</summary>
@@ -338,7 +350,7 @@ public static partial class TrafficSystem
                     continue;
                 if (o.state == PROXY)
                 {
-                    if (o.lane == l && MathF.Abs(o.lat) < InLane)
+                    if (o.lane == l && InOwnLane(o))
                     {
                         if (lane.Wrap(o.s - c0) < n)
                             return false;
@@ -413,7 +425,7 @@ public static partial class TrafficSystem
             {
                 if (o.state == PROXY)
                 {
-                    if (o.lane == l && MathF.Abs(o.lat) < InLane)
+                    if (o.lane == l && InOwnLane(o))
                         Consider(Distance(o.s), o.v * dir, ref gap, ref speed);
                     if (o.occ_lane == l)
                     {

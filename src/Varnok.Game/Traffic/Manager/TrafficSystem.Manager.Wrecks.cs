@@ -380,7 +380,7 @@ public static partial class TrafficSystem
         /// <summary>A car still out on the other lane goes on passing; any other steers back to its lane.</summary>
         private void ResumePassing(Car c, Vector3 pFit, float lat)
         {
-            if (c.pass == PASS_AROUND && c.occ_lane >= 0 && MathF.Abs(lat) > StillOut)
+            if (c.pass == PASS_AROUND && InOccLane(c) && MathF.Abs(lat) > StillOut)
             {
                 m_lanes.lanes[c.occ_lane].Project(pFit, out c.occ_s, out _, out _);
                 c.pass_left = 0;

@@ -24,7 +24,13 @@ public sealed class CollisionSkinTests
     [InlineData("vq_mammoth.qorr")]
     [InlineData("vq_brawler.qorr")]
     [InlineData("vq_wren_76.qorr")]
+    [InlineData("vq_scythe.qorr")]
+    [InlineData("vq_anvil_69.qorr")]
+    [InlineData("vq_halcyon.qorr")]
+    [InlineData("vq_calder_s.qorr")]
     [InlineData("vq_onyx_c.qorr")]
+    [InlineData("vq_ravager.qorr")]
+    [InlineData("vq_stormline_97.qorr")]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);

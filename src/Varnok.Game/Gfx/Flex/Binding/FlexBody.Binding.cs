@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Content.Meshes;
 using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Gfx.Flex.Kernels;
@@ -89,6 +90,7 @@ public sealed partial class FlexBody
         return (centre, Matrix3.QuaternionFromAxes(basis.X, basis.Y, basis.Z) * rot);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BindVertices(NodeSB[] nodes, Vector3[] restPos, Vector3[] restNormals, List<ForvertTempData> forverts)
     {
         var explicitNodes = new Dictionary<int, ForvertTempData>();

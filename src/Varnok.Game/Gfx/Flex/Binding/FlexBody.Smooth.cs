@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Sim.Maths;
@@ -55,6 +56,7 @@ public sealed partial class FlexBody
     }
 
     /// <summary>True for each vertex whose whole connected piece of mesh, a bolt say, is bound to one frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool[] FindRigidIslands(int[] tris, Vector3[] V, int[] own)
     {
         int[] parent = [.. Enumerable.Range(0, V.Length)];
@@ -159,6 +161,7 @@ public sealed partial class FlexBody
     }
 
     /// <summary>The distinct node triples of the locators, in order of appearance, and each vertex's own one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<Locator_t> NumberFrames(out int[] own)
     {
         var triples = new List<Locator_t>();
@@ -175,6 +178,7 @@ public sealed partial class FlexBody
         return triples;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private BindingFrame[] MeasureFrames(NodeSB[] nodes, List<Locator_t> triples)
     {
         m_sm_num_frames = triples.Count;
@@ -200,6 +204,7 @@ public sealed partial class FlexBody
         return frames;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WeighVertices(Vector3[] V, BindingFrame[] frames, int[] own, bool[]? islands)
     {
         int slots = Math.Min(m_sm_k, frames.Length);
@@ -225,6 +230,7 @@ public sealed partial class FlexBody
         StoreInfluences(influences);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddInfluences(
         List<Influence> influences,
         Vector3 vertex,
@@ -249,6 +255,7 @@ public sealed partial class FlexBody
     }
 
     /// <summary>Scales each vertex's weights so that its largest fills the 16 bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StoreInfluences(List<Influence> influences)
     {
         m_sm_frame = new ushort[influences.Count];

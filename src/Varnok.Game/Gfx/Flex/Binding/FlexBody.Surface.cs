@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Gfx.Flex.Binding;
 using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Sim.Maths;
@@ -46,6 +47,7 @@ public sealed partial class FlexBody
     }
 
     /// <summary>Gives each vertex the first vertex of its smoothing group.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[] FindSmoothingGroups(Vector3[] V, Vector3[] rest_n)
     {
         var group = new int[V.Length];
@@ -78,6 +80,7 @@ public sealed partial class FlexBody
 
     private static int NextCorner(int corner) => corner % 3 == 2 ? corner - 2 : corner + 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (Vector3[] AlongU, Vector3[] AlongV) SumTextureDirections(Vector3[] V, Vector2[] uvs, int[] tris)
     {
         var alongU = new Vector3[V.Length];
@@ -101,6 +104,7 @@ public sealed partial class FlexBody
         return (alongU, alongV);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildSurfacePass(NodeSB[] nodes, Vector3[] V, Vector3[] rest_n, int[] tris)
     {
         int[] group = FindSmoothingGroups(V, rest_n);
@@ -133,6 +137,7 @@ public sealed partial class FlexBody
     }
 
     /// <summary>For every vertex, the other two corners of each triangle of its whole smoothing group.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int[] ListPairs(int[] tris, int[] group)
     {
         var pairs = new int[2 * m_sf_pair_ofs[m_vertex_count]];
@@ -153,6 +158,7 @@ public sealed partial class FlexBody
         return pairs;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildTangents(Mesh mesh, NodeSB[] nodes, Vector3[] V, Vector3[] rest_n, int[] tris)
     {
         Vector2[] uvs = mesh.GetUvs(0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Tuning;
 using static Varnok.Game.Gfx.GfxActor;
@@ -49,6 +50,7 @@ internal sealed class LocatorSearch
         return locator;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int Nearest, int Second) NearestTwoInOnePass(Vector3 vertex)
     {
         (int Node, float DistanceSq) best = (None, float.MaxValue);
@@ -70,6 +72,7 @@ internal sealed class LocatorSearch
         return (nearest, NearestExcept(vertex, nearest));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int NearestExcept(Vector3 vertex, int taken)
     {
         (int Node, float DistanceSq) best = (None, float.MaxValue);
@@ -82,6 +85,7 @@ internal sealed class LocatorSearch
         return best.Node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int NearestOffLine(int reference, int xNode)
     {
         Vector3 origin = m_nodes[reference].AbsPosition;

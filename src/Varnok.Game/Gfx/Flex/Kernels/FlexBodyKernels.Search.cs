@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnok.Game.Gfx.Flex.Kernels;
 
@@ -38,6 +39,7 @@ public static partial class FlexBodyKernels
     /// As <see cref="NearestFrames"/>, but only among the frames within <paramref name="rho"/> of the vertex, or
     /// within 1.6 times the distance of its nearest frame when that is more.
     /// </summary>
+    [MethodImpl(Hot)]
     public static void NearestFramesGrid(
         ReadOnlySpan<Vector3> verts,
         ReadOnlySpan<Vector3> centroids,
@@ -61,6 +63,7 @@ public static partial class FlexBodyKernels
     }
 
     /// <summary>Sorts points into cells of about half the search radius.</summary>
+    [MethodImpl(Hot)]
     public static FrameGrid BuildGrid(ReadOnlySpan<Vector3> pts, float rho)
     {
         var (min, extent) = BoxOf(pts);
@@ -86,6 +89,7 @@ public static partial class FlexBodyKernels
     }
 
     /// <summary>The smaller of <paramref name="best"/> and the squared distances to the frames of one cell.</summary>
+    [MethodImpl(Hot)]
     public static float ScanCellMin(float best, Vector3 v, ReadOnlySpan<Vector3> centroids, in FrameGrid grid, int c)
     {
         foreach (int frame in grid.ItemsOf(c))
@@ -118,6 +122,7 @@ public static partial class FlexBodyKernels
     }
 
     /// <summary>Scans ring after ring of cells until no further ring could hold anything nearer.</summary>
+    [MethodImpl(Hot)]
     private static float NearestDistanceSq(Vector3 v, ReadOnlySpan<Vector3> centroids, in FrameGrid grid)
     {
         GridCell home = grid.CellOf(v);
@@ -140,6 +145,7 @@ public static partial class FlexBodyKernels
         static int Farthest(int at, int size) => Math.Max(Math.Abs(at), Math.Abs(size - 1 - at));
     }
 
+    [MethodImpl(Hot)]
     private static float ScanRing(
         float best,
         Vector3 v,
@@ -167,6 +173,7 @@ public static partial class FlexBodyKernels
         return best;
     }
 
+    [MethodImpl(Hot)]
     private static void CollectWithin(
         Vector3 v,
         float radius,
@@ -198,6 +205,7 @@ public static partial class FlexBodyKernels
     }
 
     /// <summary>Keeps the slots sorted by distance; of equal distances the earlier one stays in front.</summary>
+    [MethodImpl(Hot)]
     private static void Insert(Span<int> frames, Span<float> distancesSq, int frame, float distanceSq)
     {
         int slot = frames.Length - 1;

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>
+    /// A wide, low rear-drive sports car: a long, low bonnet over a big engine, a short glasshouse with a raked screen
+    /// and a narrow roof, swollen haunches over wide rear tyres, a ducktail, and four pipes side by side in the middle of
+    /// the tail.
+    /// </summary>
+    private static CarDesign Ravager()
+    {
+        const float Front = -2.18f;
+        const float Rear = 2.17f;
+        return new CarDesign
+        {
+            File = "vq_ravager.qorr",
+            Key = "ravager",
+            Title = "Ravager",
+            Description = "Rear-drive wide-body sports car",
+            Class = VehicleClass.Car,
+            Paint = Color.FromHex(0xE8B10E),
+            Spokes = 7,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 0.64f,
+                Underside = new(Front, 0.3f, -1.98f, 0.15f, -1.7f, 0.125f, 1.5f, 0.12f, 1.85f, 0.22f, Rear, 0.35f),
+                Shoulder = new(
+                    Front,
+                    0.6f,
+                    -1.8f,
+                    0.68f,
+                    -1.4f,
+                    0.74f,
+                    -0.5f,
+                    0.8f,
+                    0.5f,
+                    0.84f,
+                    1.3f,
+                    0.9f,
+                    1.9f,
+                    0.9f,
+                    Rear,
+                    0.86f
+                ),
+                // The bonnet's knots are even samples of one smooth curve, so that the sky's reflection runs over it
+                // without ripples; behind the roof the fastback runs down to a deck that kicks up into a ducktail.
+                Crown = new(
+                    Front,
+                    0.58f,
+                    -2.034f,
+                    0.6791f,
+                    -1.888f,
+                    0.7193f,
+                    -1.742f,
+                    0.7467f,
+                    -1.596f,
+                    0.7667f,
+                    -1.45f,
+                    0.7813f,
+                    -1.304f,
+                    0.7919f,
+                    -1.158f,
+                    0.799f,
+                    -1.012f,
+                    0.8034f,
+                    -0.866f,
+                    0.8055f,
+                    -0.72f,
+                    0.806f,
+                    -0.42f,
+                    1.05f,
+                    -0.08f,
+                    1.29f,
+                    0.2f,
+                    1.355f,
+                    0.68f,
+                    1.31f,
+                    1.1f,
+                    1.13f,
+                    1.65f,
+                    1,
+                    2,
+                    1.01f,
+                    Rear,
+                    0.98f
+                ),
+                HalfWidth = new(
+                    Front,
+                    0.9f,
+                    -1.8f,
+                    0.97f,
+                    -1.3f,
+                    0.985f,
+                    -0.4f,
+                    0.98f,
+                    0.6f,
+                    0.985f,
+                    1.3f,
+                    1,
+                    1.9f,
+                    0.985f,
+                    Rear,
+                    0.93f
+                ),
+                RailHalfWidth = new(
+                    Front,
+                    0.46f,
+                    -1.2f,
+                    0.55f,
+                    -0.72f,
+                    0.585f,
+                    -0.08f,
+                    0.65f,
+                    0.68f,
+                    0.63f,
+                    1.65f,
+                    0.59f,
+                    Rear,
+                    0.52f
+                ),
+                RailHeight = new(
+                    Front,
+                    0.6f,
+                    -2,
+                    0.67f,
+                    -1.5f,
+                    0.75f,
+                    -1.1f,
+                    0.778f,
+                    -0.72f,
+                    0.795f,
+                    -0.08f,
+                    1.25f,
+                    0.2f,
+                    1.31f,
+                    0.68f,
+                    1.265f,
+                    1.65f,
+                    0.975f,
+                    1.85f,
+                    0.98f,
+                    2,
+                    0.975f,
+                    Rear,
+                    0.94f
+                ),
+                ShoulderStep = new(Front, 0.04f, -0.72f, 0.05f, -0.08f, 0.09f, 0.68f, 0.09f, 1.65f, 0.05f, Rear, 0.04f),
+                NoseRounding = 0.4f,
+                TailRounding = 0.3f,
+                Squareness = 3.2f,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -0.72f,
+                RoofFront = -0.08f,
+                RoofRear = 0.68f,
+                Deck = 1.65f,
+                BPillar = 0.55f,
+                QuarterEnd = 1,
+                Frameless = true,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.26f,
+                RearBumper = Rear - 0.3f,
+                BonnetFront = Front + 0.06f,
+                BootRear = Rear - 0.06f,
+                DoorFront = -0.82f,
+                DoorRear = 0.58f,
+                LidDepth = 0.1f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.35f,
+                RearAxle = 1.3f,
+                HalfTrack = 0.82f,
+                TyreRadius = 0.335f,
+                RimRadius = 0.245f,
+                TyreWidth = 0.255f,
+                Mass = 1560,
+                Spring = 56_000,
+                Damping = 2_900,
+                BrakeForce = 7_800,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Rear,
+                Torque = 520,
+                ShiftDownRpm = 3500,
+                ShiftUpRpm = 7600,
+                FinalDrive = 3.2f,
+                Gears = [2.2f, 1.62f, 1.26f, 1.02f, 0.85f, 0.72f],
+                EngineMass = 210,
+                TorqueCurve = [1000, 0.5f, 2500, 0.75f, 4000, 0.92f, 5500, 1, 6500, 0.98f, 7600, 0.88f],
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = 0.3f,
+                EyeY = 1.14f,
+                EyeZ = 0.4f,
+                MouldedDash = true,
+                Trim = Color.FromHex(0x3A3A3C),
+            },
+            Frame = new FrameStiffness
+            {
+                // Its knock and crush figures were tuned on the cabin that begins behind the cowl, with rails that end
+                // there; held by its footwell, the nose is yet to be tuned.
+                FootwellMembers = false,
+                RailExtensions = false,
+                CrumpleFloor = 0.35f,
+                CrumpleStiffness = 0.65f,
+                BumperYield = 0.25f,
+                NoseInset = 0.12f,
+                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                HeaderBraces = true,
+                CameraBraces = true,
+                HingePillarMass = 5,
+                RoofBraces = true,
+            },
+            ExhaustOutlets =
+            [
+                new(2.135f, 0.269f, 0.199f),
+                new(2.135f, 0.268f, 0.1f),
+                new(2.135f, 0.268f, -0.1f),
+                new(2.135f, 0.269f, -0.199f),
+            ],
+        };
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>
+    /// A wide, low supercar with its engine behind the cabin: a short, plunging nose, a cab pushed far forward, a long
+    /// glass engine cover over broad rear haunches driving the rear wheels, and two pipes side by side in the middle
+    /// of the tail. It runs past 300 km/h.
+    /// </summary>
+    private static CarDesign Scythe()
+    {
+        const float Front = -2.22f;
+        const float Rear = 2.3f;
+        return new CarDesign
+        {
+            File = "vq_scythe.qorr",
+            Key = "scythe",
+            Title = "Scythe",
+            Description = "Mid-engined rear-drive supercar",
+            Class = VehicleClass.Car,
+            Paint = Color.FromHex(0xE9B814),
+            Spokes = 10,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 0.5f,
+                // The nose stands high enough off the road to land from a ledge without digging in.
+                Underside = new(Front, 0.34f, -1.9f, 0.2f, -1.6f, 0.16f, 1.6f, 0.16f, 2, 0.2f, Rear, 0.32f),
+                // Level along the doors, rising to haunches over the rear wheels.
+                Shoulder = new(
+                    Front,
+                    0.56f,
+                    -1.8f,
+                    0.7f,
+                    -1.4f,
+                    0.8f,
+                    -0.6f,
+                    0.8f,
+                    0.5f,
+                    0.8f,
+                    1.25f,
+                    0.89f,
+                    1.9f,
+                    0.91f,
+                    Rear,
+                    0.88f
+                ),
+                // Over the bonnet and the tail deck the knots are even samples of one smooth curve each.
+                Crown = new(
+                    Front,
+                    0.57f,
+                    -2.16f,
+                    0.62f,
+                    -2.015f,
+                    0.6785f,
+                    -1.87f,
+                    0.7279f,
+                    -1.725f,
+                    0.7682f,
+                    -1.58f,
+                    0.7999f,
+                    -1.435f,
+                    0.8234f,
+                    -1.29f,
+                    0.8391f,
+                    -1.145f,
+                    0.8476f,
+                    -1,
+                    0.85f,
+                    -0.6f,
+                    1.04f,
+                    -0.25f,
+                    1.34f,
+                    0.1f,
+                    1.385f,
+                    0.45f,
+                    1.35f,
+                    1,
+                    1.12f,
+                    1.55f,
+                    0.99f,
+                    1.7f,
+                    0.9875f,
+                    1.85f,
+                    0.98f,
+                    2,
+                    0.9675f,
+                    2.15f,
+                    0.95f,
+                    Rear,
+                    0.91f
+                ),
+                HalfWidth = new(
+                    Front,
+                    0.86f,
+                    -1.6f,
+                    0.96f,
+                    -1.1f,
+                    0.96f,
+                    -0.3f,
+                    0.93f,
+                    0.5f,
+                    0.945f,
+                    1.25f,
+                    0.99f,
+                    1.9f,
+                    0.97f,
+                    Rear,
+                    0.9f
+                ),
+                RailHalfWidth = new(
+                    Front,
+                    0.45f,
+                    -1.3f,
+                    0.52f,
+                    -1,
+                    0.56f,
+                    -0.25f,
+                    0.6f,
+                    0.45f,
+                    0.6f,
+                    1.55f,
+                    0.64f,
+                    Rear,
+                    0.56f
+                ),
+                RailHeight = new(
+                    Front,
+                    0.57f,
+                    -1.8f,
+                    0.71f,
+                    -1.3f,
+                    0.815f,
+                    -1,
+                    0.84f,
+                    -0.25f,
+                    1.29f,
+                    0.2f,
+                    1.33f,
+                    0.45f,
+                    1.3f,
+                    1.55f,
+                    0.955f,
+                    // Behind the engine cover the rail lies on the tail deck's arc from the shoulder to the crown.
+                    1.7f,
+                    0.952f,
+                    1.85f,
+                    0.946f,
+                    2,
+                    0.935f,
+                    2.15f,
+                    0.92f,
+                    Rear,
+                    0.89f
+                ),
+                ShoulderStep = new(Front, 0.04f, -1, 0.05f, -0.25f, 0.1f, 0.45f, 0.1f, 1.55f, 0.05f, Rear, 0.04f),
+                NoseRounding = 0.46f,
+                TailRounding = 0.32f,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -1,
+                RoofFront = -0.25f,
+                RoofRear = 0.45f,
+                Deck = 1.55f,
+                BPillar = 0.5f,
+                QuarterEnd = 0.92f,
+                Frameless = true,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.3f,
+                RearBumper = Rear - 0.28f,
+                BonnetFront = Front + 0.08f,
+                BootRear = Rear - 0.08f,
+                DoorFront = -1.04f,
+                DoorRear = 0.5f,
+                LidDepth = 0.08f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.42f,
+                RearAxle = 1.28f,
+                HalfTrack = 0.83f,
+                TyreRadius = 0.34f,
+                RimRadius = 0.26f,
+                TyreWidth = 0.275f,
+                Mass = 1500,
+                Spring = 62_000,
+                Damping = 3_400,
+                BrakeForce = 7_500,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Rear,
+                MidEngine = true,
+                Torque = 640,
+                ShiftDownRpm = 3600,
+                ShiftUpRpm = 7800,
+                FinalDrive = 3.3f,
+                Gears = [2.3f, 1.8f, 1.47f, 1.23f, 1.06f, 0.94f],
+                EngineMass = 210,
+                TorqueCurve = [1000, 0.45f, 2500, 0.62f, 4000, 0.82f, 5500, 0.97f, 6500, 1, 7000, 0.98f, 8000, 0.9f],
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = 0,
+                EyeY = 1.17f,
+                EyeZ = 0.38f,
+                MouldedDash = true,
+                Trim = Color.FromHex(0x1E1E20),
+            },
+            Frame = new FrameStiffness
+            {
+                CrumpleFloor = 0.6f,
+                BumperYield = 0.3f,
+                NoseInset = 0.12f,
+                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                HeaderBraces = true,
+                CameraBraces = true,
+                HingePillarMass = 5,
+                RoofBraces = true,
+            },
+            ExhaustAnchors = 6,
+            ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.13f), new(Rear - 0.04f, 0.25f, -0.13f)],
+        };
+    }
+}
