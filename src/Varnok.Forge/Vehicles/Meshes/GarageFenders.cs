@@ -14,11 +14,11 @@ namespace Varnok.Forge.Vehicles.Meshes;
 public static class GarageFenders
 {
     /// <summary>Steps round each arch, and the steps between two rivets.</summary>
-    private const int Steps = 28;
-    private const int RivetEvery = 3;
+    private const int Steps = 18;
+    private const int RivetEvery = 2;
 
     /// <summary>Steps at either foot of an arch over which a flare shrinks, and the share of it left at the very foot.</summary>
-    private const int TaperSteps = 4;
+    private const int TaperSteps = 3;
     private const float MinTaper = 0.3f;
 
     /// <summary>A rivet's head: radius and height in metres.</summary>
@@ -178,7 +178,7 @@ public static class GarageFenders
             var face = Vector3.Normalize(Vector3.Cross(rings[1][k] - rings[0][k], along));
             if (Vector3.Dot(face, outward[k]) < 0)
                 face = -face;
-            mesh.Cylinder(head - face * 0.002f, head + face * RivetHeight, RivetRadius, 8, RivetRadius * 0.6f);
+            mesh.Cylinder(head - face * 0.002f, head + face * RivetHeight, RivetRadius, 5, RivetRadius * 0.6f);
         }
     }
 
