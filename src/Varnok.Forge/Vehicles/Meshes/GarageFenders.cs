@@ -3,6 +3,7 @@ using Varnok.Forge.Kit;
 using Varnok.Forge.Vehicles.Files;
 using Varnok.Forge.Vehicles.Shape;
 using Varnok.Forge.Vehicles.Structure;
+using Varnok.Host.Maths;
 
 namespace Varnok.Forge.Vehicles.Meshes;
 
@@ -24,6 +25,10 @@ public static class GarageFenders
     /// <summary>A rivet's head: radius and height in metres.</summary>
     private const float RivetRadius = 0.013f;
     private const float RivetHeight = 0.008f;
+
+    /// <summary>How deep a rivet's base sinks into the flare, in metres, and the sides of its head.</summary>
+    private const float RivetSink = 0.002f;
+    private const int RivetSides = 5;
 
     /// <summary>Nodes this far beyond the arch's circle, in metres, carry the fenders.</summary>
     private const float NodeReach = 0.35f;
@@ -178,7 +183,10 @@ public static class GarageFenders
             var face = Vector3.Normalize(Vector3.Cross(rings[1][k] - rings[0][k], along));
             if (Vector3.Dot(face, outward[k]) < 0)
                 face = -face;
-            mesh.Cylinder(head - face * 0.002f, head + face * RivetHeight, RivetRadius, 5, RivetRadius * 0.6f);
+            // A low cone: its base sits in the flare, where a cap under it would never be seen.
+            mesh.Within(head - face * RivetSink, Geometry.FromTo(Vector3.UnitY, face), () =>
+                mesh.Lathe([new Vector2(RivetRadius, 0), new Vector2(0, RivetHeight + RivetSink)], RivetSides)
+            );
         }
     }
 
