@@ -5,6 +5,7 @@ using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.World.Showroom;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
@@ -206,6 +207,34 @@ public sealed class GarageScreenTests
             }
         }
     }
+
+    [Fact]
+    public void Choosing_a_car_with_body_kits_in_the_menu_shows_its_variants_in_the_list_each_on_its_picture()
+    {
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        game.RunSeconds(1);
+        Stage.Find<MenuNavigator>()!.Open("cars");
+        game.RunSeconds(1);
+        Shown("Tile_" + Coupe).Single().button!.Click();
+        game.Run(2);
+
+        var kits = Shown("Tile_Preset_");
+        Assert.Equal(3, kits.Count);
+        Assert.All(kits, kit =>
+            Assert.Same(ModPresets.Thumb(ModPresets.Get(Coupe, kit.variant!.preset_id)), kit.photo!.Texture)
+        );
+        Assert.Single(Shown("Tile_Stock_"));
+        Assert.Empty(Shown("Tile_" + Coupe));
+    }
+
+    private static List<VehicleTile> Shown(string name) =>
+        [
+            .. Stage
+                .FindAll<VehicleTile>()
+                .Where(tile =>
+                    tile.Owner.ActiveInHierarchy && tile.Owner.Name.StartsWith(name, StringComparison.Ordinal)
+                ),
+        ];
 
     /// <summary>The mean colour of the middle of a picture, where the car is, each channel from 0 to 1.</summary>
     private static Vector3 Tone(Texture picture)
