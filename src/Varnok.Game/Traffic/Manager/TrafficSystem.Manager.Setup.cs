@@ -93,14 +93,16 @@ public static partial class TrafficSystem
         }
 
         /// <summary>
-        /// Bakes every model still to be loaded that needs it, at once and once a run, from their cars spread along the
-        /// first lane of this map.
+        /// Bakes, at once and once a run, every model that needs it among those the set-up will still load, from their
+        /// cars spread along the first lane of this map. A car that cannot be baked leaves its turn to the next file,
+        /// which a later step bakes.
         /// </summary>
         private void BakeModels()
         {
             var lane = m_lanes.lanes[0];
             var jobs = new List<TrafficBake.Job>();
-            for (int k = m_order_next; k < m_order.Length; k++)
+            int end = Math.Min(m_order.Length, m_order_next + m_want_models - m_models.Count);
+            for (int k = m_order_next; k < end; k++)
             {
                 string file = MODEL_FILES[m_order[k]];
                 if (TrafficModels.NeedsBake(ModelId(file)))
