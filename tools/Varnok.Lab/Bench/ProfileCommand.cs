@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Varnok.Game.Scenes.Maps;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Host.Assets;
 using Varnok.Host.Desktop.OpenGl;
@@ -32,7 +33,8 @@ internal sealed class ProfileCommand : ILabCommand
         + "frames of the render figure go, per pass, with how many samples each pass shades for a pixel of the window; "
         + $"{PerDrawSwitch} also finishes every draw and charges it to its shader and material, {MainThreadSwitch} finishes nothing, to show the calling thread's share, and {PictureSwitch} "
         + "writes each map's last frame to DIR/MAP.png, to compare the picture before and after a change; "
-        + $"{TrafficSwitch} switches road traffic on first and waits for its pool, as the figure with traffic does; maps: "
+        + $"{TrafficSwitch} switches road traffic on first, with the same cars on every run, and waits for its pool, as the figure "
+        + "with traffic does; maps: "
         + string.Join(' ', MapScenes.Names());
 
     public int Run(string[] arguments)
@@ -83,7 +85,10 @@ internal sealed class ProfileCommand : ILabCommand
         using var game = RenderBenchmark.Stage(map);
         if (traffic)
         {
+            // The diagnostic drive's fixed seed places the same cars on every run, so that runs compare.
+            EngineFixes.diag_traffic_drive = 1;
             TrafficSystem.SetUser(true, game.Map);
+            EngineFixes.diag_traffic_drive = 0;
             game.RunUntil(() => !TrafficSystem.PoolPending, MostTrafficSetupSeconds);
         }
         Gpu.Backend = renderer;

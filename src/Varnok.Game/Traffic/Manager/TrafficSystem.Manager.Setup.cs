@@ -312,7 +312,7 @@ public static partial class TrafficSystem
                 }
                 else
                 {
-                    camera.Render();
+                    PrewarmLevels(first, camera);
                 }
 
                 foreach (var proxy in proxies)
@@ -326,6 +326,28 @@ public static partial class TrafficSystem
                 Log.Warning("[Qor|Traffic] prewarm skipped: " + failure.Message);
                 m_prewarm_failed = true;
             }
+        }
+
+        /// <summary>
+        /// Draws a proxy of a single mesh once at each of its levels, which makes the coarser copies of its body and
+        /// wheels, and shows the finest again.
+        /// </summary>
+        private void PrewarmLevels(SceneObject proxy, Camera camera)
+        {
+            var parts = PartsOf(proxy);
+            var renderers = new List<MeshView>();
+            if (proxy.Get<MeshView>() is { } body)
+                renderers.Add(body);
+            renderers.AddRange(parts.axle_r.OfType<MeshView>());
+            renderers.AddRange(parts.front_r.OfType<MeshView>());
+            for (int level = 0; level < LOD_DISTANCE.Length + 1; level++)
+            {
+                foreach (var renderer in renderers)
+                    TrafficDetail.Show(renderer, level);
+                camera.Render();
+            }
+            foreach (var renderer in renderers)
+                TrafficDetail.Show(renderer, 0);
         }
 
         private static readonly Vector3 PrewarmSpot = new(1024, 950, -1024);
