@@ -8,8 +8,8 @@ using Varnok.Lab.Cars;
 namespace Varnok.Tests.Garage;
 
 /// <summary>
-/// A garage part on the road: the coupé's GT wing, a deforming part on its boot lid's nodes, rides the lid through a
-/// knock, and bends and is torn off with it when the tail is wrecked.
+/// A garage part on the road: the coupé's GT wing, a rigid kit part on its boot lid, rides the lid through a knock and
+/// is torn off with it when the tail is wrecked.
 /// </summary>
 public sealed class GarageWingCrashTests
 {
@@ -18,10 +18,7 @@ public sealed class GarageWingCrashTests
     [Theory]
     [InlineData(15, false)]
     [InlineData(120, true)]
-    public void Reversing_into_a_wall_bends_and_tears_the_gt_wing_off_only_when_it_wrecks_the_tail(
-        float kmh,
-        bool wrecked
-    )
+    public void Reversing_into_a_wall_tears_the_gt_wing_off_only_when_it_wrecks_the_tail(float kmh, bool tornOff)
     {
         using var ground = ProvingGround.With(Coupe, WithWing);
         var car = ground.Car;
@@ -29,41 +26,15 @@ public sealed class GarageWingCrashTests
             body is { fb_part_slot: "spoiler", fb_mod_hidden: false }
         );
         Assert.Equal("gt", wing.fb_part_option);
-        Assert.False(wing.m_rigid);
         ground.Game.RunSeconds(1);
-        var lid = car.m_gfx_actor.m_flexbodies.Single(body => body.getOrigMeshName() == "arden-boot.mesh");
-        Assert.True(wing.getForsetNodes().All(lid.getForsetNodes().Contains));
-        Assert.True(Ties(car, lid) > 0);
+        Assert.True(Ties(car, wing) > 0);
         Assert.True(car.getDirection().X < -0.9f, "the car does not stand with its tail to the wall");
-        var before = Shape(wing);
 
         ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         ground.Game.RunSeconds(2.5f);
 
-        float bent = Bend(before, Shape(wing));
-        Assert.True(wrecked ? bent > 0.05f : bent < 0.01f, $"the wing's shape changed by {bent:0.000} m");
-        Assert.Equal(wrecked, Ties(car, lid) == 0);
-    }
-
-    /// <summary>Every so many of the wing's drawn points, enough to see a bend without comparing every pair.</summary>
-    private const int Sample = 4;
-
-    private static Vector3[] Shape(FlexBody wing) =>
-        [.. Enumerable.Range(0, wing.m_vertex_count).Where(vertex => vertex % Sample == 0).Select(wing.getVertexPos)];
-
-    /// <summary>How much the distance between two points of the wing grew or shrank at most: zero for a rigid move.</summary>
-    private static float Bend(Vector3[] before, Vector3[] after)
-    {
-        float most = 0;
-        for (int a = 0; a < before.Length; a++)
-        {
-            for (int b = a + 1; b < before.Length; b++)
-            {
-                float change = Vector3.Distance(after[a], after[b]) - Vector3.Distance(before[a], before[b]);
-                most = MathF.Max(most, MathF.Abs(change));
-            }
-        }
-        return most;
+        Assert.Equal(tornOff, wing.IsRigidBroken);
+        Assert.Equal(tornOff, Ties(car, wing) == 0);
     }
 
     /// <summary>The car spawns from a saved build with the wing fitted, as a player drives it out of the garage.</summary>
@@ -78,7 +49,7 @@ public sealed class GarageWingCrashTests
         start.SetPose(start.Position, Geometry.LookRotation(-Vector3.UnitX));
     }
 
-    /// <summary>Unbroken beams from the nodes of the lid that carries the wing to the rest of the car.</summary>
+    /// <summary>Unbroken beams from the nodes that carry the wing to the rest of the car.</summary>
     private static int Ties(Actor car, FlexBody body)
     {
         var lid = body.getForsetNodes().ToHashSet();

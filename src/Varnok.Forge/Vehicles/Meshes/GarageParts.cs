@@ -66,40 +66,9 @@ public static class GarageParts
         }
         if (kit.Spoilers.Contains("gt"))
         {
-            var wing = new FlexbodyEntry($"{stem}-gt.mesh", SpreadNodes(bootNodes), "spoiler") { PartOption = "gt" };
+            var wing = new FlexbodyEntry($"{stem}-gt.mesh", bootNodes, "spoiler") { PartOption = "gt" };
             yield return (wing, GtWing(materials, bounds));
         }
-    }
-
-    /// <summary>
-    /// The lid's nodes nearest its four top corners and the middles of its two sides. The wing stands a quarter metre
-    /// above the lid: on frames of nodes a few centimetres apart, a dent of millimetres turned it by centimetres at its
-    /// tips; on frames as wide as the lid it bends as the lid does.
-    /// </summary>
-    private static List<FrameNode> SpreadNodes(IReadOnlyList<FrameNode> lid)
-    {
-        float middle = (lid.Min(node => node.Position.Y) + lid.Max(node => node.Position.Y)) / 2;
-        var top = lid.Where(node => node.Position.Y >= middle).ToList();
-        var (low, high) = (
-            top.Select(node => node.Position).Aggregate(Vector3.Min),
-            top.Select(node => node.Position).Aggregate(Vector3.Max)
-        );
-        float centre = (low.X + high.X) / 2;
-        Vector2[] spots =
-        [
-            new(low.X, low.Z),
-            new(low.X, high.Z),
-            new(high.X, low.Z),
-            new(high.X, high.Z),
-            new(centre, low.Z),
-            new(centre, high.Z),
-        ];
-        return
-        [
-            .. spots
-                .Select(spot => top.MinBy(node => Vector2.Distance(new(node.Position.X, node.Position.Z), spot))!)
-                .Distinct(),
-        ];
     }
 
     /// <summary>A body-coloured lip along the lid's tail, rising towards its edge.</summary>

@@ -23,12 +23,7 @@ public static partial class EngineFixes
     public static float wheel_climb_mount_max = 0.25f;
     public static int wheel_climb_interval = 200;
     public static bool panel_release = true;
-
-    /// <summary>
-    /// Spoilers ride their lid as rigid pieces that only break off. Off: a wing bends with the boot lid it stands on
-    /// and goes with it when the lid is torn away, as every other body part does.
-    /// </summary>
-    public static bool kit_rigid_parts = false;
+    public static bool kit_rigid_parts = true;
     public static float kit_rigid_break = 0.15f;
     public static float kit_rigid_ground_break = 0.04f;
     public static int kit_rigid_hold = 3;
