@@ -169,8 +169,8 @@ internal sealed class CrashSideShot : TwinCrashShot
 }
 
 /// <summary>
-/// The coupé wearing its GT wing reversed into the wall: the boot lid dents and the wing bends with it. From beside
-/// and above the tail, once the car has come off the wall.
+/// The coupé wearing its GT wing reversed into the wall: the boot lid dents under the wing, which rides it as one
+/// piece. From beside and above the tail, once the car has come off the wall.
 /// </summary>
 internal sealed class GarageWingCrashShot : CarShot
 {
