@@ -112,6 +112,7 @@ public static class GameBoot
         ActorManager.TrafficFrameWork = TrafficSystem.FrameSync;
         ActorManager.TrafficCleanUpWork = TrafficSystem.OnSimulationCleanUp;
         ActorManager.TrafficHudText = TrafficSystem.HudText;
+        TrafficSystem.ScenarioLoaded = () => Stage.Find<ScenarioController>() is not null;
         QorCrashBench.ResetStatics();
         NubrikShortsDirector.ResetStatics();
         ActorManager.KickEarlyHeld = () => QorCrashBench.Active || NubrikShortsDirector.Active;

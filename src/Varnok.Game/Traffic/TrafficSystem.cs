@@ -122,7 +122,12 @@ public static partial class TrafficSystem
 
     public static bool HasLanes(string scene) => scene.Length > 0 && Packaged.Exists(TrafficLanes.Folder + scene);
 
-    public static bool Available(SceneMap? map) => map is not null && HasLanes(map.mapName);
+    /// <summary>Whether the loaded scene holds a scenario, which never has traffic. Set at boot.</summary>
+    public static Func<bool>? ScenarioLoaded { get; set; }
+
+    private static bool InScenario => ScenarioLoaded?.Invoke() == true;
+
+    public static bool Available(SceneMap? map) => map is not null && HasLanes(map.mapName) && !InScenario;
 
     public static string HudText() => s_hud;
 
@@ -155,6 +160,8 @@ public static partial class TrafficSystem
 
         try
         {
+            if (InScenario)
+                return;
             if (TrafficLanes.Load(map.mapName) is not { } lanes)
                 return;
             s_manager = new Manager(lanes);

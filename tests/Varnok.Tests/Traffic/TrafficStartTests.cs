@@ -146,4 +146,25 @@ public sealed class TrafficStartTests
         TrafficSystem.SetUser(true, game.Map);
         Assert.False(TrafficSystem.Active);
     }
+
+    [Fact]
+    public void A_scene_that_holds_a_scenario_never_gets_traffic_even_with_the_switch_on()
+    {
+        using (var scenario = Boot("smash_bowling"))
+            Assert.True(TrafficSystem.ScenarioLoaded!(), "a scenario scene does not say it holds a scenario");
+
+        using var game = Boot();
+        Assert.False(TrafficSystem.ScenarioLoaded!());
+        Assert.True(TrafficSystem.Available(game.Map));
+        // The laned coast road, taken as a scenario's map.
+        TrafficSystem.ScenarioLoaded = () => true;
+        Assert.False(TrafficSystem.Available(game.Map));
+
+        TrafficSystem.SetUser(true, game.Map);
+        TrafficSystem.OnMapLoaded(game.Map);
+        game.Run(2);
+
+        Assert.Null(TrafficSystem.Current);
+        Assert.False(TrafficSystem.Active);
+    }
 }
