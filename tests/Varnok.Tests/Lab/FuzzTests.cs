@@ -13,7 +13,9 @@ public sealed class FuzzTests
         foreach (var target in Discover.All<IFuzzTarget>())
         {
             using var game = SampleBundle.Boot();
-            foreach (byte[] seed in target.Seeds())
+            var seeds = target.Seeds().ToList();
+            Assert.True(seeds.Count > 0, $"{target.GetType().Name} has no seeds");
+            foreach (byte[] seed in seeds)
                 target.Read(seed, game);
             Assert.Empty(game.Log.Problems);
 

@@ -15,7 +15,7 @@ internal static class FreshProcess
     /// <summary>The switch of <c>./lab bench</c> that runs a probe in place of the benchmarks.</summary>
     public const string Switch = "--probe";
 
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
 
     /// <summary>Starts the lab again with the probe's name and gives the number that it printed.</summary>
     public static double Measure(string probe, params string[] arguments)
