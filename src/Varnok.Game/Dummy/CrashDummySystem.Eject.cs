@@ -56,6 +56,9 @@ public static partial class CrashDummySystem
     public static float EJECT_GUIDE_ROLL = 0.9f;
     public const int ACC_SAMPLES = 20;
     public static float SPIN_ACC_DOOR = 4;
+
+    /// <summary>The car's up axis must stand at least this high for a spin to throw the driver out of an open door.</summary>
+    private const float SpinUpMin = 0.7f;
     public static float SPIN_YAW_MIN = 1.5f;
     public const int SPIN_CONTEXT = 600;
 
@@ -289,7 +292,7 @@ public static partial class CrashDummySystem
         float push
     )
     {
-        if (!(u.Y >= SIDE_UP_MIN && c.DoorOpen && push >= SPIN_ACC_DOOR))
+        if (!(u.Y >= SpinUpMin && c.DoorOpen && push >= SPIN_ACC_DOOR))
             return false;
         // A trigger fires only after the watch has a history since seating, so one that fired since then lies
         // strictly after the seating's sample count; equal counts are the empty ring of a first seating.
