@@ -215,9 +215,10 @@ public static partial class Roster
                 RailExtensions = false,
                 CrumpleFloor = 0.35f,
                 CrumpleStiffness = 0.65f,
-                BumperYield = 0.25f,
+                // A soft crush box, so that a parking knock folds the bumper without bending the body behind it, and
+                // rails no stiffer than the body, so that the long nose crushes as far as a 56 km/h wall hit asks.
+                BumperYield = 0.15f,
                 NoseInset = 0.12f,
-                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,

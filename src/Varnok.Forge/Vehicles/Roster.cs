@@ -22,5 +22,6 @@ public static partial class Roster
         Onyx(),
         Ravager(),
         Stormline(),
+        Zenith(),
     ];
 }

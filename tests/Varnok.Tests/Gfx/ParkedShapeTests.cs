@@ -33,6 +33,7 @@ public sealed class ParkedShapeTests
     [InlineData("vq_onyx_c.qorr")]
     [InlineData("vq_ravager.qorr")]
     [InlineData("vq_stormline_97.qorr")]
+    [InlineData("vq_zenith_r.qorr")]
     public void A_parked_undamaged_car_draws_every_mesh_on_the_undeformed_path(string file)
     {
         using var game = HeadlessGame.OnFlatGround(file);

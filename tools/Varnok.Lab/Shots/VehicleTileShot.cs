@@ -74,3 +74,5 @@ internal sealed class OnyxTileShot() : VehicleTileShot("tile-vq_onyx_c", "vq_ony
 internal sealed class RavagerTileShot() : VehicleTileShot("tile-vq_ravager", "vq_ravager.qorr");
 
 internal sealed class StormlineTileShot() : VehicleTileShot("tile-vq_stormline_97", "vq_stormline_97.qorr");
+
+internal sealed class ZenithTileShot() : VehicleTileShot("tile-vq_zenith_r", "vq_zenith_r.qorr");

@@ -124,6 +124,13 @@ public static class ExhaustTips
             new(59, 58, 118, new(0.5253f, -0.4211f, -0.01f), Back),
             new(59, 58, 61, new(0.3757f, 0.3399f, -0.0616f), Back),
         ],
+        ["vq_zenith_r.qorr"] =
+        [
+            new(59, 58, 119, new(0.789f, -1.4406f, -0.0761f), Back),
+            new(59, 61, 58, new(0.485f, 0.1125f, 0.0896f), Back),
+            new(63, 61, 62, new(0.485f, 0.1125f, -0.0896f), Back),
+            new(63, 62, 98, new(0.789f, -1.4406f, 0.0761f), Back),
+        ],
     };
 
     public static IReadOnlyList<ExhaustTip> Of(string vehicleFile) => s_rows.GetValueOrDefault(vehicleFile) ?? [];

@@ -31,6 +31,7 @@ public sealed class CollisionSkinTests
     [InlineData("vq_onyx_c.qorr")]
     [InlineData("vq_ravager.qorr")]
     [InlineData("vq_stormline_97.qorr")]
+    [InlineData("vq_zenith_r.qorr")]
     public void The_body_s_collision_skin_is_closed_and_wound_outwards(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);

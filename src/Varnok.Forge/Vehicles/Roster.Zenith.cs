@@ -1,0 +1,221 @@
+using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
+using Varnok.Host.Maths;
+
+namespace Varnok.Forge.Vehicles;
+
+public static partial class Roster
+{
+    /// <summary>
+    /// A light, short rear-drive track car: a compact hatchback coupé sat low on wide tyres of extra grip, with flared
+    /// arches, a pinched waist, stiff springs, a high-revving four and four pipes across a diffuser in its tail.
+    /// </summary>
+    private static CarDesign Zenith()
+    {
+        const float Front = -2.09f;
+        const float Rear = 2.1f;
+        return new CarDesign
+        {
+            File = "vq_zenith_r.qorr",
+            Key = "zenith",
+            Title = "Zenith R",
+            Description = "Rear-drive lightweight track car",
+            Class = VehicleClass.Car,
+            Paint = Color.FromHex(0xF05A1A),
+            Spokes = 5,
+            Body = new BodyLines
+            {
+                Front = Front,
+                Rear = Rear,
+                DragArea = 0.66f,
+                Underside = new(Front, 0.26f, -1.75f, 0.14f, -1.45f, 0.12f, 1.45f, 0.12f, 1.8f, 0.2f, Rear, 0.33f),
+                Shoulder = new(
+                    Front,
+                    0.62f,
+                    -1.6f,
+                    0.72f,
+                    -0.9f,
+                    0.8f,
+                    0.4f,
+                    0.86f,
+                    1.3f,
+                    0.9f,
+                    1.8f,
+                    0.9f,
+                    Rear,
+                    0.88f
+                ),
+                // The bonnet's knots are even samples of one smooth curve, so that the sky's reflection runs over it
+                // without ripples.
+                Crown = new(
+                    Front,
+                    0.62f,
+                    -1.935f,
+                    0.728f,
+                    -1.78f,
+                    0.77f,
+                    -1.625f,
+                    0.7974f,
+                    -1.47f,
+                    0.816f,
+                    -1.315f,
+                    0.8282f,
+                    -1.16f,
+                    0.8356f,
+                    -1.005f,
+                    0.8392f,
+                    -0.85f,
+                    0.84f,
+                    -0.83f,
+                    0.842f,
+                    -0.3f,
+                    1.27f,
+                    0.1f,
+                    1.37f,
+                    0.9f,
+                    1.36f,
+                    1.3f,
+                    1.3f,
+                    1.9f,
+                    1,
+                    Rear,
+                    0.96f
+                ),
+                HalfWidth = new(
+                    Front,
+                    0.86f,
+                    -1.6f,
+                    0.94f,
+                    -1.2f,
+                    0.94f,
+                    -0.3f,
+                    0.925f,
+                    0.6f,
+                    0.93f,
+                    1.3f,
+                    0.955f,
+                    1.8f,
+                    0.95f,
+                    Rear,
+                    0.89f
+                ),
+                RailHalfWidth = new(
+                    Front,
+                    0.45f,
+                    -1.2f,
+                    0.52f,
+                    -0.85f,
+                    0.56f,
+                    -0.3f,
+                    0.62f,
+                    1.3f,
+                    0.6f,
+                    1.9f,
+                    0.56f,
+                    Rear,
+                    0.5f
+                ),
+                RailHeight = new(
+                    Front,
+                    0.62f,
+                    -1.6f,
+                    0.73f,
+                    -1.2f,
+                    0.8f,
+                    -0.85f,
+                    0.825f,
+                    -0.3f,
+                    1.23f,
+                    0.4f,
+                    1.32f,
+                    1.3f,
+                    1.26f,
+                    1.9f,
+                    0.975f,
+                    Rear,
+                    0.93f
+                ),
+                ShoulderStep = new(Front, 0.04f, -0.85f, 0.05f, -0.3f, 0.09f, 1.3f, 0.09f, 1.9f, 0.05f, Rear, 0.04f),
+                NoseRounding = 0.36f,
+                TailRounding = 0.28f,
+            },
+            Glass = new Glasshouse
+            {
+                Cowl = -0.85f,
+                RoofFront = -0.3f,
+                RoofRear = 1.3f,
+                Deck = 1.9f,
+                BPillar = 0.55f,
+                QuarterEnd = 1.15f,
+            },
+            Panels = new Openings
+            {
+                FrontBumper = Front + 0.25f,
+                RearBumper = Rear - 0.25f,
+                BonnetFront = Front + 0.06f,
+                BootRear = Rear - 0.03f,
+                DoorFront = -0.88f,
+                DoorRear = 0.55f,
+                LidDepth = 0.08f,
+            },
+            Chassis = new Chassis
+            {
+                FrontAxle = -1.28f,
+                RearAxle = 1.3f,
+                HalfTrack = 0.8f,
+                TyreRadius = 0.32f,
+                RimRadius = 0.23f,
+                TyreWidth = 0.255f,
+                Mass = 1280,
+                Spring = 62_000,
+                Damping = 3_000,
+                TyreGrip = 1.25f,
+                BrakeForce = 7_000,
+            },
+            Power = new Powertrain
+            {
+                Driven = DrivenAxles.Rear,
+                Torque = 360,
+                ShiftDownRpm = 4200,
+                ShiftUpRpm = 8200,
+                FinalDrive = 4,
+                // A first gear any shorter spins the rear tyres on grass, and the tail comes round.
+                Gears = [2f, 1.55f, 1.27f, 1.07f, 0.93f, 0.82f],
+                EngineMass = 150,
+                TorqueCurve = [1000, 0.45f, 3000, 0.7f, 5000, 0.9f, 6500, 1, 7500, 0.97f, 8200, 0.9f],
+            },
+            Cabin = new Cockpit
+            {
+                EyeX = 0.15f,
+                EyeY = 1.15f,
+                EyeZ = 0.37f,
+            },
+            Frame = new FrameStiffness
+            {
+                // Held by its footwell members and rail extensions, its short nose stops short of the 0.35 m that a
+                // 56 km/h wall hit must crush, however soft its crumple floor or rails: the cabin begins behind the cowl
+                // and the rails end there.
+                FootwellMembers = false,
+                RailExtensions = false,
+                CrumpleFloor = 0.36f,
+                BumperYield = 0.2f,
+                NoseInset = 0.12f,
+                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                HeaderBraces = true,
+                CameraBraces = true,
+                HingePillarMass = 5,
+                RoofBraces = true,
+                DoorHingeYield = 3,
+                KeelTies = true,
+            },
+            ExhaustAnchors = 6,
+            ExhaustOutlets =
+            [
+                new(Rear - 0.04f, 0.24f, 0.34f),
+                new(Rear - 0.04f, 0.24f, 0.2f),
+                new(Rear - 0.04f, 0.24f, -0.2f),
+                new(Rear - 0.04f, 0.24f, -0.34f),
+            ],
+        };
+    }
+}
