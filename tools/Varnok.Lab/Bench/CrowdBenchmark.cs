@@ -13,45 +13,64 @@ using Varnok.Lab.Harness;
 namespace Varnok.Lab.Bench;
 
 /// <summary>
-/// Many default cars on flat ground, headless: eight that crash into each other, and sixteen that roll apart, against
-/// one; and what spawning one of them costs. Main thread.
+/// Many default cars on flat ground, headless: eight and thirty-two that crash into each other, and sixteen that roll
+/// apart, against one; and what spawning one of them, and the heaviest car, costs. Main thread.
 /// </summary>
 internal sealed class CrowdBenchmark : IBenchmark
 {
     private const int PileupCars = 8;
+    private const int BigPileupCars = 32;
     private const int ScalingCars = 16;
     private const float PileupRadius = 16;
+    private const float BigPileupRadius = 40;
     private const float ScalingRadius = 12;
     private const float ClosingSpeed = 12;
     private const float PartingSpeed = 10;
     private const float SettleSeconds = 0.5f;
 
-    // From the launch: the cars meet after about a second, and are still tangled two seconds later.
+    // From the launch: the eight cars meet after about a second, and are still tangled two seconds later; the
+    // thirty-two on their wider ring meet after about three seconds, and the tangle is measured for three more.
     private const float PileupFromSeconds = 1;
     private const float PileupToSeconds = 3;
+    private const float BigPileupFromSeconds = 3;
+    private const float BigPileupToSeconds = 6;
+
+    // The lorry is the heaviest car of the roster; its first spawn also pays for what every later one reuses.
+    private const string HeaviestVehicle = "vq_drover.qorr";
+    private const int HeaviestSpawns = 5;
 
     private readonly List<double> m_spawnMilliseconds = [];
 
     public IEnumerable<Figure> Measure()
     {
-        yield return new Figure("pileup_realtime", PileupRealtime());
+        yield return new Figure(
+            "pileup_realtime",
+            PileupRealtime(PileupCars, PileupRadius, PileupFromSeconds, PileupToSeconds)
+        );
+        yield return new Figure(
+            "pileup32_realtime",
+            PileupRealtime(BigPileupCars, BigPileupRadius, BigPileupFromSeconds, BigPileupToSeconds)
+        );
         double one = PartingStepMicroseconds(1);
         double many = PartingStepMicroseconds(ScalingCars);
         yield return new Figure("scaling_16_vs_1", many / one);
         yield return new Figure("spawn_ms", Sampling.Median(m_spawnMilliseconds));
+        var (first, later) = HeaviestSpawnMilliseconds();
+        yield return new Figure("spawn_heaviest_first_ms", first);
+        yield return new Figure("spawn_heaviest_ms", later);
     }
 
     /// <summary>Simulated seconds per second of the whole game's frames, through the crash, as the window runs them.</summary>
-    private double PileupRealtime()
+    private double PileupRealtime(int cars, float radius, float fromSeconds, float toSeconds)
     {
-        using var game = Ring(PileupCars, PileupRadius, facingOut: false);
+        using var game = Ring(cars, radius, facingOut: false);
         var manager = game.Context.GetActorManager()!;
         Launch(manager, ClosingSpeed, outwards: false);
 
         double launched = manager.GetSimClock();
-        game.RunSeconds(PileupFromSeconds);
+        game.RunSeconds(fromSeconds);
         var rates = new List<double>();
-        while (manager.GetSimClock() - launched < PileupToSeconds)
+        while (manager.GetSimClock() - launched < toSeconds)
         {
             double before = manager.GetSimClock();
             double seconds = Sampling.Milliseconds(() => game.Host.Run()) / 1000;
@@ -59,6 +78,20 @@ internal sealed class CrowdBenchmark : IBenchmark
         }
         manager.SyncWithSimThread();
         return Sampling.Median(rates);
+    }
+
+    /// <summary>The first spawn of the heaviest car in this process, and the median of the spawns after it.</summary>
+    private (double First, double Later) HeaviestSpawnMilliseconds()
+    {
+        using var game = HeadlessGame.OnFlatGround();
+        var centre = QorSpace.FromRender(HeadlessGame.FlatStart);
+        var times = new List<double>();
+        for (int i = 0; i < HeaviestSpawns; i++)
+        {
+            var place = centre + new Vector3(0, 0, 10 * i);
+            times.Add(Spawn(game, HeaviestVehicle, place, Vector3.UnitX));
+        }
+        return (times[0], Sampling.Median(times.Skip(1)));
     }
 
     private double PartingStepMicroseconds(int cars)
@@ -90,25 +123,27 @@ internal sealed class CrowdBenchmark : IBenchmark
             float angle = i * 2 * MathF.PI / cars;
             var outwards = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
             var forward = facingOut ? outwards : -outwards;
-            Spawn(game, centre + radius * outwards, forward);
+            m_spawnMilliseconds.Add(Spawn(game, GameSession.DefaultVehicle, centre + radius * outwards, forward));
         }
         game.RunSeconds(SettleSeconds);
         return game;
     }
 
-    private void Spawn(HeadlessGame game, Vector3 place, Vector3 forward)
+    /// <summary>Spawns a car and gives the milliseconds it took.</summary>
+    private static double Spawn(HeadlessGame game, string vehicle, Vector3 place, Vector3 forward)
     {
         var request = new ActorSpawnRequest
         {
-            asr_filename = GameSession.DefaultVehicle,
+            asr_filename = vehicle,
             asr_position = place,
             asr_rotation = SceneMap.ActorRotation(QorSpace.ToRender(forward)),
             asr_origin = ActorSpawnRequest.Origin.CONFIG_FILE,
         };
         long start = Stopwatch.GetTimestamp();
         var actor = game.Context.SpawnActor(request) ?? throw new InvalidOperationException("The car did not spawn.");
-        m_spawnMilliseconds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         actor.ar_state = ActorState.LOCAL_SIMULATED;
+        return milliseconds;
     }
 
     /// <summary>Sends every car's nodes away from the ring's centre, or towards it, as a launch sled would.</summary>

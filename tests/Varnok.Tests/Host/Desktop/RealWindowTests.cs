@@ -112,6 +112,11 @@ public sealed class RealWindowTests : IDisposable
             manager=$!
             sleep 1
             place() { eval $(xdotool getwindowgeometry --shell "$window"); echo "$1 $WIDTH $HEIGHT $X $Y" >> "$2"; }
+            # A busy machine takes a while to change the window's mode: wait up to 20 s for it to fill the screen, or
+            # to leave it, and then read its place.
+            filling() { eval $(xdotool getwindowgeometry --shell "$window"); [ "$WIDTH $HEIGHT" = "{{width}} {{height}}" ]; }
+            until_filling() { for _ in $(seq 100); do filling && return; sleep 0.2; done; }
+            until_not_filling() { for _ in $(seq 100); do filling || return 0; sleep 0.2; done; }
             start() {
                 dotnet "{{Game}}" >/dev/null 2>&1 &
                 pid=$!
@@ -122,9 +127,11 @@ public sealed class RealWindowTests : IDisposable
             place opened "$1"
             xdotool windowfocus --sync "$window"
             xdotool key F11
+            until_filling
             sleep 1
             place full "$1"
             xdotool key alt+Return
+            until_not_filling
             sleep 1
             place back "$1"
             xdotool windowsize --sync "$window" 900 600
