@@ -135,7 +135,9 @@ public static class ScenarioHudScene
 
     private static void BuildToast(ScenarioHud hud, SceneObject owner)
     {
-        var toast = Pinned("Achievement", owner, Top, new Vector2(0, -350), new Vector2(640, 110));
+        // At the foot of the screen, between the wheel and the pedals, where it covers neither the road ahead nor the
+        // result card's texts and buttons.
+        var toast = Pinned("Achievement", owner, Bottom, new Vector2(0, 24), new Vector2(640, 110));
         hud.achievementGroup = toast.Owner.Add(new UiGroup { BlocksPointer = false });
         Panel(toast, MenuStyle.PanelRaised, slant: 0.08f, radius: 12);
         var star = Pinned("Star", toast.Owner, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(72, 72));
