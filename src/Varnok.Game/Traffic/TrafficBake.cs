@@ -38,15 +38,20 @@ public static class TrafficBake
     /// <summary>Where a car is baked: its file and the lane place it is settled on.</summary>
     public readonly record struct Job(string File, TrafficLane Lane, float S);
 
+    /// <summary>A baked model: its object and pose text, and whether its car's settle was taken from the cache.</summary>
+    public readonly record struct Baked(SceneTemplate Object, string Pose, bool Cached);
+
     /// <summary>
     /// Bakes several models at once: each car starts to settle on a worker thread, alone, as soon as it is spawned, so
-    /// that the next spawns and the settles overlap; each is measured once it rests. A model is null when its car is
-    /// not installed.
+    /// that the next spawns and the settles overlap; each is measured once it rests. A car whose settle an earlier run
+    /// kept under the same key is put straight into its settled pose. A model is null when its car is not installed.
     /// </summary>
-    public static (SceneTemplate Object, string Pose)?[] BakeAll(IReadOnlyList<Job> jobs)
+    public static Baked?[] BakeAll(IReadOnlyList<Job> jobs)
     {
         var context = App.GetGameContext();
         var cars = new Actor?[jobs.Count];
+        var keys = new byte[jobs.Count][];
+        var cached = new bool[jobs.Count];
         var settling = new System.Threading.Tasks.Task?[jobs.Count];
         bool split = Actor.s_beam_split_now;
         // No car splits its beams over the simulation's own threads while it settles.
@@ -56,22 +61,33 @@ public static class TrafficBake
             bool collisionReady = false;
             for (int i = 0; i < jobs.Count; i++)
             {
-                if (Spawn(jobs[i]) is not { } car)
+                if (Spawn(jobs[i]) is not var (car, key))
                     continue;
-                cars[i] = car;
+                (cars[i], keys[i]) = (car, key);
+                if (TrafficPoseCache.Load(ModelId(jobs[i].File), key, car.ar_num_nodes) is { } settled)
+                {
+                    PlaceSettled(car, settled);
+                    cached[i] = true;
+                    continue;
+                }
                 // The map's collision is made ready once, before the first settle reads it.
                 if (!collisionReady)
                     car.m_terrain.m_collisions.EnsureNativeData();
                 collisionReady = true;
                 settling[i] = System.Threading.Tasks.Task.Run(() => Settle(car));
             }
-            var baked = new (SceneTemplate Object, string Pose)?[cars.Length];
+            var baked = new Baked?[cars.Length];
             for (int i = 0; i < cars.Length; i++)
             {
                 if (cars[i] is not { } car)
                     continue;
-                settling[i]!.GetAwaiter().GetResult();
-                baked[i] = Measure(jobs[i].File, car);
+                if (!cached[i])
+                {
+                    settling[i]!.GetAwaiter().GetResult();
+                    TrafficPoseCache.Store(ModelId(jobs[i].File), keys[i], Positions(car));
+                }
+                var (obj, pose) = Measure(jobs[i].File, car);
+                baked[i] = new Baked(obj, pose, cached[i]);
             }
             return baked;
         }
@@ -83,6 +99,20 @@ public static class TrafficBake
             foreach (var car in cars.OfType<Actor>())
                 context.DeleteActor(car);
         }
+    }
+
+    /// <summary>Puts a freshly spawned car into the node positions that its settle ended in, at rest.</summary>
+    private static void PlaceSettled(Actor car, Vector3[] settled)
+    {
+        var nodes = car.ar_nodes;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+        {
+            nodes[i].AbsPosition = settled[i];
+            nodes[i].RelPosition = settled[i] - car.ar_origin;
+            nodes[i].Velocity = Vector3.Zero;
+            nodes[i].Forces = Vector3.Zero;
+        }
+        car.calculateAveragePosition();
     }
 
     private static void WaitQuietly(System.Threading.Tasks.Task?[] settling)
@@ -104,7 +134,7 @@ public static class TrafficBake
     /// The car spawned a little above its lane place, facing along the lane, or null when it is not installed. Standing
     /// across the lane, a long car reaches over the kerb or into the barrier beside it and settles bent.
     /// </summary>
-    private static Actor? Spawn(Job job)
+    private static (Actor Car, byte[] Key)? Spawn(Job job)
     {
         if (App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, job.File) is not { } entry)
             return null;
@@ -121,7 +151,7 @@ public static class TrafficBake
         };
         var actor = App.GetGameContext().SpawnActor(request);
         if (actor is { m_gfx_actor: not null })
-            return actor;
+            return (actor, TrafficPoseCache.Key(entry, request.asr_config, actor, SettleSeconds, StepsPerTask));
         if (actor is not null)
             App.GetGameContext().DeleteActor(actor);
         return null;

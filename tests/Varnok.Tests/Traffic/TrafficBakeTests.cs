@@ -1,8 +1,10 @@
 using System.Numerics;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Host.Graphics;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 
@@ -75,6 +77,59 @@ public sealed class TrafficBakeTests
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void A_settle_kept_from_an_earlier_run_gives_the_same_model_to_the_bit_and_is_never_used_for_other_inputs()
+    {
+        string saved = Folders.Cache;
+        Folders.Cache = Directory.CreateTempSubdirectory("varnok-cache-").FullName;
+        try
+        {
+            using var game = new HeadlessGame().Boot("Map4");
+            game.RunSeconds(0.5f);
+            var lane = TrafficLanes.Load("Map4")!.lanes[0];
+            var here = new TrafficBake.Job("vq_wren_76.qorr", lane, lane.length * 0.5f);
+            TrafficBake.Baked Bake(TrafficBake.Job job) => TrafficBake.BakeAll([job])[0]!.Value;
+
+            var fresh = Bake(here);
+            var again = Bake(here);
+            Assert.False(fresh.Cached);
+            Assert.True(again.Cached);
+            AssertSame(fresh, again);
+
+            // Another place on the road, or a tuning switch changed, settles the car again.
+            Assert.False(Bake(here with { S = lane.length * 0.75f }).Cached);
+            var back = Bake(here);
+            Assert.False(back.Cached);
+            AssertSame(fresh, back);
+            EngineFixes.traffic_log = !EngineFixes.traffic_log;
+            Assert.False(Bake(here).Cached);
+        }
+        finally
+        {
+            EngineFixes.ResetStatics();
+            Directory.Delete(Folders.Cache, recursive: true);
+            Folders.Cache = saved;
+        }
+    }
+
+    /// <summary>The same pose text, body and wheels, to the bit.</summary>
+    private static void AssertSame(TrafficBake.Baked expected, TrafficBake.Baked actual)
+    {
+        Assert.Equal(expected.Pose, actual.Pose);
+        var (a, b) = (expected.Object.Root, actual.Object.Root);
+        Assert.Equal(a.Get<MeshView>()!.Mesh!.GetPositions(), b.Get<MeshView>()!.Mesh!.GetPositions());
+        Assert.Equal(a.Get<MeshView>()!.Mesh!.GetNormals(), b.Get<MeshView>()!.Mesh!.GetNormals());
+        Assert.Equal(a.Children.Select(child => child.Name), b.Children.Select(child => child.Name));
+        for (int k = 0; k < a.Children.Count; k++)
+        {
+            Assert.Equal(a.Children[k].LocalPosition, b.Children[k].LocalPosition);
+            Assert.Equal(
+                a.Children[k].Get<MeshView>()!.Mesh!.GetPositions(),
+                b.Children[k].Get<MeshView>()!.Mesh!.GetPositions()
+            );
+        }
     }
 
     /// <summary>The model as a proxy shows it: the wheel children where the template puts them, the body's mesh.</summary>

@@ -187,3 +187,95 @@ internal sealed class TrafficPassShot : IShot
             studio.Run();
     }
 }
+
+/// <summary>
+/// The interstate in the afternoon as a player would share it: the player's car in the slow lane among seven traffic
+/// cars, each of its own make and paint, in both lanes ahead and oncoming beyond the median, seen from behind and above
+/// the player's car.
+/// </summary>
+internal sealed class TrafficRushShot : IShot
+{
+    private const int SettleFrames = 60;
+    private const float MostSetupSeconds = 60;
+    private const float SlowLane = 5.25f;
+
+    /// <summary>How long the player drives before the traffic is placed round it, and after, seconds.</summary>
+    private const float DriveSeconds = 8,
+        AfterSeconds = 1.2f;
+
+    /// <summary>
+    /// Where each car is placed: its lane and how far ahead of the player along the road, metres. The cars the player's
+    /// way keep its speed; the oncoming ones close in on it while the shot runs.
+    /// </summary>
+    private static readonly (string Lane, float Ahead)[] Places =
+    [
+        ("highway-along-inner", 6),
+        ("highway-along-outer", 18),
+        ("highway-along-inner", 30),
+        ("highway-along-outer", 44),
+        ("highway-along-inner", 60),
+        ("highway-against-inner", 100),
+        ("highway-against-outer", 125),
+    ];
+
+    public string Name => "traffic-rush";
+
+    public void Stage(Studio studio)
+    {
+        var game = studio.Game;
+        game.Boot("Map4");
+        Studio.OwnCamera();
+        studio.Run(SettleFrames);
+        Studio.HideInterface();
+        TrafficSystem.SetUser(true, game.Map);
+        game.RunUntil(() => !TrafficSystem.PoolPending, MostSetupSeconds);
+        var manager = TrafficSystem.Current!;
+        Varnok.Game.Sim.Tuning.EngineFixes.traffic_cars = Places.Length;
+        manager.ClearCars();
+
+        var driver = new PathFollower(game, DryCountry.HighwayPlan(), SlowLane);
+        driver.PlaceAtStart();
+        for (int frame = 0; frame < DriveSeconds * 60; frame++)
+        {
+            driver.Steer();
+            studio.Run();
+        }
+        foreach (var other in manager.m_cars)
+            manager.Free(other);
+
+        var lanes = manager.m_lanes.lanes;
+        for (int k = 0; k < Places.Length && k < manager.m_models.Count; k++)
+        {
+            var (name, ahead) = Places[k];
+            int lane = Array.FindIndex(lanes, candidate => candidate.name == name);
+            var road = lanes[lane];
+            // The lanes against the player's run the other way round the loop.
+            float along = name.Contains("against") ? -ahead : ahead;
+            float s = road.Wrap(manager.m_ps[lane] + along);
+            road.Sample(s, out var at, out var tan, out float limit);
+            manager.PlaceProxy(k, lane, s, at, tan, limit, ahead);
+            if (along > 0)
+            {
+                var car = manager.m_cars[^1];
+                float speed = game.Player.getSpeed();
+                (car.v, car.v_factor) = (speed, speed / limit);
+            }
+        }
+
+        for (int frame = 0; frame < AfterSeconds * 60; frame++)
+        {
+            driver.Steer();
+            Aim(studio);
+            studio.Run();
+        }
+        Aim(studio);
+    }
+
+    private static void Aim(Studio studio)
+    {
+        var car = studio.Game.Player;
+        var at = QorSpace.ToRender(car.getPosition());
+        var ahead = Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 });
+        studio.Aim(at - 10 * ahead + new Vector3(0, 4.5f, 0), at + 45 * ahead, fieldOfView: 55);
+    }
+}

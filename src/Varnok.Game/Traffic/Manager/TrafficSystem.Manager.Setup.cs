@@ -112,7 +112,7 @@ public static partial class TrafficSystem
             for (int i = 0; i < jobs.Count; i++)
             {
                 string id = ModelId(jobs[i].File);
-                if (baked[i] is var (obj, pose))
+                if (baked[i] is var (obj, pose, _))
                     TrafficModels.Register(id, obj, pose);
                 else
                     TrafficModels.MarkUnbakeable(id);
