@@ -29,8 +29,8 @@ public sealed class TrafficBakeTests
     public void Every_baked_car_has_its_wheels_at_the_settled_cars_hubs_and_its_body_at_the_cars_height_above_them()
     {
         var files = TrafficSystem.MODEL_FILES;
-        // The set-up bakes the k-th model of its random order at the k-th place along the first lane of the map that
-        // traffic starts on; each car is tried at a place on either map here.
+        // The set-up bakes the k-th traffic car at the k-th place along the first lane of the map that traffic starts
+        // on; each car is also tried at another car's place on the other map.
         var baked = new Dictionary<string, Shape>();
         foreach (
             var (scene, place) in new[] { ("Map4", (Func<int, int>)(k => k)), ("Map3", k => files.Length - 1 - k) }
