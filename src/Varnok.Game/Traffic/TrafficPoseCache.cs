@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Varnok.Game.Collision;
 using Varnok.Game.Content.Cache;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
@@ -40,14 +42,14 @@ internal static class TrafficPoseCache
         text.Append(typeof(Actor).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         text.Append(entry.fname).Append('\n').Append(config).Append('\n');
         text.Append(App.GetCacheSystem().OpenResourceText(entry, entry.fname)).Append('\n');
-        text.Append(settleSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(settleSeconds.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
         text.Append(stepsPerTask).Append('\n');
         foreach (
             var field in typeof(EngineFixes).GetFields(BindingFlags.Public | BindingFlags.Static).OrderBy(f => f.Name)
         )
             text.Append(field.Name)
                 .Append('=')
-                .Append(Convert.ToString(field.GetValue(null), System.Globalization.CultureInfo.InvariantCulture))
+                .Append(Convert.ToString(field.GetValue(null), CultureInfo.InvariantCulture))
                 .Append('\n');
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -58,12 +60,28 @@ internal static class TrafficPoseCache
         return hash.GetHashAndReset();
     }
 
-    /// <summary>The surface heights on a grid round the car's spot: the road, its kerbs and the barriers beside it.</summary>
+    /// <summary>
+    /// The ground round the car's spot: the surface heights on a grid (the road, its kerbs and the barriers beside it),
+    /// every collision triangle there with its ground model, and the default ground models.
+    /// </summary>
     private static void AppendGround(IncrementalHash hash, Actor car)
     {
         var collisions = car.m_terrain.m_collisions;
         var centre =
             car.Nodes.ToArray().Aggregate(Vector3.Zero, (sum, node) => sum + node.AbsPosition) / car.ar_num_nodes;
+        var reach = new Vector3(GroundReach, GroundFrom, GroundReach);
+        var around = new Aabb(centre - reach, centre + reach);
+        var text = new StringBuilder();
+        AppendModel(text, collisions.defaultgm);
+        AppendModel(text, collisions.defaultgroundgm);
+        foreach (var tri in collisions.getCollisionTriangles())
+        {
+            if (tri.freed || !tri.aab.Overlaps(around))
+                continue;
+            text.Append(tri.a).Append(tri.b).Append(tri.c).Append(tri.enabled).Append(tri.solid);
+            AppendModel(text, tri.gm);
+        }
+        hash.AppendData(Encoding.UTF8.GetBytes(text.ToString()));
         int half = (int)(GroundReach * GroundSamplesPerMetre);
         for (int i = -half; i <= half; i++)
         {
@@ -74,6 +92,18 @@ internal static class TrafficPoseCache
                 Append(hash, new Vector3(x, collisions.getSurfaceHeightBelow(x, z, centre.Y + GroundFrom), z), 0);
             }
         }
+    }
+
+    /// <summary>A ground model's every value, which the grip of the tyres and the nodes depends on.</summary>
+    private static void AppendModel(StringBuilder text, ground_model_t? model)
+    {
+        if (model is null)
+        {
+            text.Append("default;");
+            return;
+        }
+        foreach (var field in typeof(ground_model_t).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            text.Append(Convert.ToString(field.GetValue(model), CultureInfo.InvariantCulture)).Append(';');
     }
 
     private static void Append(IncrementalHash hash, Vector3 v, float w)
