@@ -13,9 +13,10 @@ namespace Varnok.Forge.Maps.Worlds;
 /// along the crest between two tunnels; below, a turbine hall and a transformer yard stand at the dam's foot, a service
 /// gallery clings to its face, and an old stone bridge crosses the river further down. Ten places to find. One thread.
 /// </summary>
-internal sealed partial class DamDrop : IRecipe
+internal sealed partial class DamDrop() : WorldRecipe(Scene, StartTitle, Side)
 {
     public const string Scene = "world_damdrop";
+    private const string StartTitle = "FIND EVERYTHING ON DAM DROP!";
 
     private const float Side = 1024;
     private const int TerrainResolution = 257;
@@ -34,34 +35,14 @@ internal sealed partial class DamDrop : IRecipe
     private const float PlateauHeight = 64;
     private const int TreeSeed = 61;
 
-    private WorldSheet m_world = null!;
-    private MapSheet m_sheet = null!;
     private readonly List<Corridor> m_corridors = [];
     private readonly List<(float West, float North, float East, float South, float Height, float Blend)> m_pads = [];
 
-    public void Build(ForgeOutput output)
-    {
-        var world = new WorldSheet(output, Scene, "FIND EVERYTHING ON DAM DROP!");
-        Lay(world);
-        world.Write();
-    }
-
     /// <summary>The finds as the map lays them out, without writing anything.</summary>
-    public static IReadOnlyList<WorldFind> Finds()
-    {
-        var world = new WorldSheet(null, Scene, "");
-        new DamDrop().Lay(world);
-        return world.Places;
-    }
+    public static IReadOnlyList<WorldFind> Finds() => new DamDrop().LayFinds();
 
-    private void Lay(WorldSheet world)
+    protected override void LayWorld(MapData data)
     {
-        m_world = world;
-        m_sheet = world.Sheet;
-        var data = m_sheet.Data;
-        data.MapSize = new Vector2(Side);
-        data.GroundModel = "grass";
-        data.CameraFarClip = 2500;
         data.Start = Pose.At(At(CrestWest + 110, CrestSouth + 2, CrestHeight + 0.4f), East);
 
         LayRoads();

@@ -14,9 +14,10 @@ namespace Varnok.Forge.Maps.Worlds;
 /// and an annex whose foundation trench is crossed by planks. A ring road and houses surround the site, and wooded
 /// hills the town. Twelve things to find. One thread.
 /// </summary>
-internal sealed partial class SkyFrame : IRecipe
+internal sealed partial class SkyFrame() : WorldRecipe(Scene, StartTitle, Side)
 {
     public const string Scene = "world_skyframe";
+    private const string StartTitle = "FIND EVERYTHING ON SKY FRAME!";
 
     private const float Side = 1024;
     private const int TerrainResolution = 513;
@@ -35,32 +36,11 @@ internal sealed partial class SkyFrame : IRecipe
     private const float GateWidth = 12;
     private const int TreeSeed = 71;
 
-    private WorldSheet m_world = null!;
-    private MapSheet m_sheet = null!;
-
-    public void Build(ForgeOutput output)
-    {
-        var world = new WorldSheet(output, Scene, "FIND EVERYTHING ON SKY FRAME!");
-        Lay(world);
-        world.Write();
-    }
-
     /// <summary>The finds as the map lays them out, without writing anything.</summary>
-    public static IReadOnlyList<WorldFind> Finds()
-    {
-        var world = new WorldSheet(null, Scene, "");
-        new SkyFrame().Lay(world);
-        return world.Places;
-    }
+    public static IReadOnlyList<WorldFind> Finds() => new SkyFrame().LayFinds();
 
-    private void Lay(WorldSheet world)
+    protected override void LayWorld(MapData data)
     {
-        m_world = world;
-        m_sheet = world.Sheet;
-        var data = m_sheet.Data;
-        data.MapSize = new Vector2(Side);
-        data.GroundModel = "grass";
-        data.CameraFarClip = 2500;
         data.Start = Pose.At(At(GateEast, SiteSouth + 30, 0.4f), North);
 
         BuildSky();

@@ -20,6 +20,9 @@ public static class ScenarioHudScene
     private static readonly Vector2 Bottom = new(0.5f, 0);
     private static readonly Vector2 TimerSize = new(560, 178);
     private static readonly Vector2 ResultSize = new(760, 640);
+
+    /// <summary>Below the centre, so that the card clears the timer block, which stays on screen with it.</summary>
+    private static readonly Vector2 ResultOffset = new(0, -130);
     private static readonly Vector2 StarSize = new(110, 110);
 
     public static ScenarioHud Build(SceneObject sceneRoot)
@@ -31,9 +34,10 @@ public static class ScenarioHudScene
         BuildTimer(hud, owner);
         BuildHint(hud, owner);
         BuildStuck(hud, owner);
-        BuildToast(hud, owner);
         BuildMarker(hud, owner);
         BuildResult(hud, owner);
+        // Over the result panel: the achievement that a finish unlocks shows as the panel opens.
+        BuildToast(hud, owner);
         return owner.Add(hud);
     }
 
@@ -184,7 +188,7 @@ public static class ScenarioHudScene
     {
         var panel = Filling("Result", owner);
         panel.Owner.Add(new UiImage { Color = new Color(0, 0, 0, 0.55f), PointerTarget = true });
-        var card = Pinned("Card", panel.Owner, Centre, Vector2.Zero, ResultSize);
+        var card = Pinned("Card", panel.Owner, Centre, ResultOffset, ResultSize);
         Panel(card, MenuStyle.Panel, slant: 0.05f, radius: 14);
         var stripe = Pinned("Stripe", card.Owner, TopLeft, new Vector2(40, 0), new Vector2(180, 9));
         Panel(stripe, MenuStyle.Accent, slant: -1, radius: 0);
