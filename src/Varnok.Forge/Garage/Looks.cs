@@ -44,8 +44,19 @@ internal static class Looks
         ),
     ];
 
-    public static object For(CarDesign car) =>
-        new { car = car.File, presets = All.Select((look, index) => look.Preset(car, Kit(car.Garage, index))) };
+    /// <summary>The picture of one car's look, by the name the lab's renderer saves it under.</summary>
+    public static string ThumbName(string carFile, string look) =>
+        Path.GetFileNameWithoutExtension(carFile) + "_" + look;
+
+    /// <param name="thumb">The packaged picture of a look, or none when the renderer has not taken it.</param>
+    public static object For(CarDesign car, Func<string, string?> thumb) =>
+        new
+        {
+            car = car.File,
+            presets = All.Select(
+                (look, index) => look.Preset(car, Kit(car.Garage, index), thumb(ThumbName(car.File, look.Id)) ?? "")
+            ),
+        };
 
     /// <summary>
     /// The parts and rims that the look fits on a car with garage options: each look takes the next of every slot's
@@ -98,12 +109,13 @@ internal static class Looks
         object RimPart
     )
     {
-        public object Preset(CarDesign car, (object[] Parts, string Wheels) kit) =>
+        public object Preset(CarDesign car, (object[] Parts, string Wheels) kit, string thumb) =>
             new
             {
                 id = Id,
                 name = Name,
                 blurb = Blurb,
+                thumb,
                 build = new
                 {
                     v = 1,

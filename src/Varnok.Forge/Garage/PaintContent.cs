@@ -39,18 +39,23 @@ internal sealed class PaintContent : IRecipe
         canvas.DrawCircle(0, -30, 10, cut);
     }
 
-    /// <summary>The card pictures that the lab's renderer took and keeps beside this recipe, under their own names.</summary>
-    private static void PackThumbs(ForgeOutput output, string kind, string folder)
+    /// <summary>
+    /// The card pictures that the lab's renderer took and keeps beside this recipe, under their own names; gives the
+    /// packaged path of each by its name.
+    /// </summary>
+    private static Dictionary<string, string> PackThumbs(ForgeOutput output, string kind, string folder)
     {
+        var packed = new Dictionary<string, string>(StringComparer.Ordinal);
         string source = output.SourcePath(Path.Combine("Garage", "Thumbs", kind));
         if (!Directory.Exists(source))
-            return;
+            return packed;
         foreach (string file in Directory.GetFiles(source, "*.jpg").Order(StringComparer.Ordinal))
-            output.WritePackaged(
-                Root + folder + Path.GetFileNameWithoutExtension(file),
-                ".jpg",
-                File.ReadAllBytes(file)
-            );
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            output.WritePackaged(Root + folder + name, ".jpg", File.ReadAllBytes(file));
+            packed[name] = Root + folder + name;
+        }
+        return packed;
     }
 
     public void Build(ForgeOutput output)
@@ -68,7 +73,11 @@ internal sealed class PaintContent : IRecipe
                 decals = StickerAtlas.Rows(),
             }
         );
-        output.WriteRecord(Root + "presets", new { v = 1, cars = Roster.Cars.Select(Looks.For) });
+        var looks = PackThumbs(output, "Presets", "PresetThumbs/");
+        output.WriteRecord(
+            Root + "presets",
+            new { v = 1, cars = Roster.Cars.Select(car => Looks.For(car, looks.GetValueOrDefault)) }
+        );
         var listed = Roster.Cars.Where(car => car.Garage is not null && car.File != GarageKit.GameListedCar);
         output.WriteRecord(
             Root + "catalog",

@@ -128,6 +128,7 @@ internal sealed class CarBuild
         {
             list.AddRange(GarageRoofs.Options(Design, Materials, Frame, bodyMesh, roofs));
             list.AddRange(GarageSkirts.Options(Design, Materials, Surface, Frame, roofs));
+            list.AddRange(GarageFenders.Options(Design, Materials, Surface, Frame, roofs));
         }
         return list;
     }

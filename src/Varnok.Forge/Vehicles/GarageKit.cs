@@ -19,6 +19,9 @@ public sealed record GarageKit(
     /// <summary>The side skirts.</summary>
     public IReadOnlyList<string> Skirts { get; init; } = [];
 
+    /// <summary>The flares and vents that the wheel arches and wings can wear.</summary>
+    public IReadOnlyList<string> Fenders { get; init; } = [];
+
     /// <summary>The skins that the roof can wear.</summary>
     public IReadOnlyList<string> Roofs { get; init; } = [];
 
@@ -42,6 +45,7 @@ public sealed record GarageKit(
             RearBumpers = ["cdiff", "finned", "step", "race", "cage", "cdiffblk"],
             Roofs = ["carbon", "black", "satin", "band", "race"],
             Skirts = ["blade", "flick", "race", "boltl", "black"],
+            Fenders = ["riveted", "smooth", "molded", "louvres", "gills", "rivblack"],
         };
 
     /// <summary>What the garage shows on each option's card.</summary>
@@ -126,6 +130,12 @@ public sealed record GarageKit(
         [("skirts", "race")] = "RACE SILL",
         [("skirts", "boltl")] = "BOLT-ON SILL",
         [("skirts", "black")] = "BLACK BLADE",
+        [("fenders", "riveted")] = "RIVETED ARCHES",
+        [("fenders", "smooth")] = "SMOOTH ARCHES",
+        [("fenders", "molded")] = "MOLDED WIDE",
+        [("fenders", "louvres")] = "FENDER LOUVRES",
+        [("fenders", "gills")] = "FENDER GILLS",
+        [("fenders", "rivblack")] = "BLACK RIVETED",
     };
 
     /// <summary>The body slots with their options, stock first, as the garage's catalogue lists them.</summary>
@@ -137,6 +147,8 @@ public sealed record GarageKit(
             yield return ("bumper_r", "REAR BUMPER", ["stock", .. RearBumpers]);
         if (Skirts.Count > 0)
             yield return ("skirts", "SIDE SKIRTS", ["stock", .. Skirts]);
+        if (Fenders.Count > 0)
+            yield return ("fenders", "FENDERS", ["stock", .. Fenders]);
         if (Hoods.Count > 0)
             yield return ("hood", "HOOD", ["stock", .. Hoods]);
         if (Roofs.Count > 0)

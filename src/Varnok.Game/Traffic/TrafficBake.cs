@@ -37,29 +37,66 @@ public static class TrafficBake
     public readonly record struct Job(string File, TrafficLane Lane, float S);
 
     /// <summary>
-    /// Bakes several models at once: every car is spawned, then all settle side by side on worker threads, each
-    /// alone, and then each is measured. A model is null when its car is not installed.
+    /// Bakes several models at once: each car starts to settle on a worker thread, alone, as soon as it is spawned, so
+    /// that the next spawns and the settles overlap; each is measured once it rests. A model is null when its car is
+    /// not installed.
     /// </summary>
     public static (SceneTemplate Object, string Pose)?[] BakeAll(IReadOnlyList<Job> jobs)
     {
         var context = App.GetGameContext();
-        var cars = jobs.Select(Spawn).ToArray();
+        var cars = new Actor?[jobs.Count];
+        var settling = new System.Threading.Tasks.Task?[jobs.Count];
+        bool split = Actor.s_beam_split_now;
+        // No car splits its beams over the simulation's own threads while it settles.
+        Actor.s_beam_split_now = false;
         try
         {
-            var rests = cars.Select(car => car is null ? [] : Positions(car)).ToArray();
-            SettleAll([.. cars.OfType<Actor>()]);
+            var rests = new Vector3[jobs.Count][];
+            bool collisionReady = false;
+            for (int i = 0; i < jobs.Count; i++)
+            {
+                if (Spawn(jobs[i]) is not { } car)
+                    continue;
+                cars[i] = car;
+                rests[i] = Positions(car);
+                // The map's collision is made ready once, before the first settle reads it.
+                if (!collisionReady)
+                    car.m_terrain.m_collisions.EnsureNativeData();
+                collisionReady = true;
+                settling[i] = System.Threading.Tasks.Task.Run(() => Settle(car));
+            }
             var baked = new (SceneTemplate Object, string Pose)?[cars.Length];
             for (int i = 0; i < cars.Length; i++)
             {
-                if (cars[i] is { } car)
-                    baked[i] = Measure(jobs[i].File, car, rests[i]);
+                if (cars[i] is not { } car)
+                    continue;
+                settling[i]!.GetAwaiter().GetResult();
+                baked[i] = Measure(jobs[i].File, car, rests[i]);
             }
             return baked;
         }
         finally
         {
+            // A failed spawn or measure must not delete a car that a worker still steps.
+            WaitQuietly(settling);
+            Actor.s_beam_split_now = split;
             foreach (var car in cars.OfType<Actor>())
                 context.DeleteActor(car);
+        }
+    }
+
+    private static void WaitQuietly(System.Threading.Tasks.Task?[] settling)
+    {
+        foreach (var task in settling.OfType<System.Threading.Tasks.Task>())
+        {
+            try
+            {
+                task.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Its failure was thrown where it was awaited, or is lost with the spawn that failed.
+            }
         }
     }
 
@@ -110,28 +147,7 @@ public static class TrafficBake
 
     private static Vector3[] Positions(Actor actor) => [.. actor.Nodes.ToArray().Select(node => node.AbsPosition)];
 
-    /// <summary>
-    /// Steps each car alone, parked, until it rests on its springs; the cars settle side by side, as the simulation
-    /// steps its actors, but none splits its beams over the simulation's own threads meanwhile.
-    /// </summary>
-    private static void SettleAll(Actor[] cars)
-    {
-        if (cars.Length == 0)
-            return;
-        foreach (var car in cars)
-            car.m_terrain.m_collisions.EnsureNativeData();
-        bool split = Actor.s_beam_split_now;
-        Actor.s_beam_split_now = false;
-        try
-        {
-            System.Threading.Tasks.Parallel.ForEach(cars, Settle);
-        }
-        finally
-        {
-            Actor.s_beam_split_now = split;
-        }
-    }
-
+    /// <summary>Steps a car alone, parked, until it rests on its springs. A worker thread.</summary>
     private static void Settle(Actor actor)
     {
         actor.ar_parking_brake = true;

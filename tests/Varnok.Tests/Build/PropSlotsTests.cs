@@ -1,16 +1,13 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Varnok.Game.Build.Layer;
 using Varnok.Game.Build.Layouts;
 using Varnok.Game.Shell;
 using Varnok.Host.Platform;
-using Varnok.Lab.Saves;
-using Varnok.Tests.Host.Desktop;
 
 namespace Varnok.Tests.Build;
 
-/// <summary>The layout files on disk: slots, the last build, its set-aside copy, and what survives a stopped write.</summary>
+/// <summary>The layout files on disk: slots, the last build, its set-aside copy, and a write left in its temporary file.</summary>
 public sealed class PropSlotsTests : IDisposable
 {
     private const string Map = "Map5";
@@ -176,44 +173,6 @@ public sealed class PropSlotsTests : IDisposable
         Assert.NotNull(PropSlots.ReadLayout(Map, PropSlots.LastBuild));
         Assert.False(PropSlots.Read(Map, 4).exists);
         Assert.False(File.Exists(PropSlots.ThumbPath(Map, 4)));
-    }
-
-    [Fact]
-    public void A_process_killed_in_the_middle_of_saves_leaves_the_old_or_the_new_layout_never_neither()
-    {
-        string[] wanted =
-        [
-            PropSlots.Signature(SavesCommand.Layout("crate")),
-            PropSlots.Signature(SavesCommand.Layout("cone")),
-        ];
-        var random = new Random(7);
-        for (int kill = 0; kill < 8; kill++)
-        {
-            using var writer = StartWriter();
-            System.Threading.Thread.Sleep(random.Next(40, 400));
-            writer.Kill();
-            writer.WaitForExit();
-
-            var left = PropSlots.ReadLayout(SavesCommand.Scene, PropSlots.LastBuild);
-            Assert.NotNull(left);
-            Assert.Contains(PropSlots.Signature(left), wanted);
-        }
-    }
-
-    private Process StartWriter()
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string argument in (string[])[LabBinaries.Lab, "saves", m_data.FullName])
-            start.ArgumentList.Add(argument);
-        var writer = Process.Start(start)!;
-        Assert.Equal("writing", writer.StandardOutput.ReadLine());
-
-        // Let the first layout land, so that an old one exists before the kill.
-        string path = Path.Combine(m_data.FullName, "props", SavesCommand.Scene + ".json");
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!File.Exists(path) && DateTime.UtcNow < until)
-            System.Threading.Thread.Sleep(5);
-        return writer;
     }
 
     private static PropSlots.Layout Layout(params (string Id, float X)[] props)

@@ -5,6 +5,7 @@ using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.World.Showroom;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
@@ -174,6 +175,77 @@ public sealed class GarageScreenTests
         Assert.False(screen.InCabin);
         Assert.False(screen.Owner.Find("ModCabinLight")!.ActiveSelf);
         Assert.True(Vector3.Distance(Camera.Main.Owner.Position, hub) > 3);
+    }
+
+    [Fact]
+    public void Every_body_kit_of_every_car_shows_its_own_picture_on_its_tile()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        foreach (var car in VehicleCatalog.Instance!.vehicles)
+        {
+            var kits = ModCatalog
+                .Variants(car.file, stockPicture: null)
+                .Where(variant => variant.kind == ModCatalog.VariantKind.Preset);
+            var tones = kits.Select(kit =>
+                {
+                    var picture = kit.texture
+                        ?? throw new Xunit.Sdk.XunitException($"{car.file}: {kit.title} has none");
+                    Assert.False(kit.owned_texture);
+                    Assert.True(picture.Width * 9 == picture.Height * 16, $"{car.file}: {kit.title} is not 16 by 9");
+                    return Tone(picture);
+                })
+                .ToList();
+            Assert.Equal(3, tones.Count);
+            // White, satin black and metallic green: three different cars, not one picture three times.
+            for (int a = 0; a < tones.Count; a++)
+            {
+                for (int b = a + 1; b < tones.Count; b++)
+                    Assert.True(
+                        Vector3.Distance(tones[a], tones[b]) > 0.04f,
+                        $"{car.file}: kits {a} and {b} look alike"
+                    );
+            }
+        }
+    }
+
+    [Fact]
+    public void Choosing_a_car_with_body_kits_in_the_menu_shows_its_variants_in_the_list_each_on_its_picture()
+    {
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        game.RunSeconds(1);
+        Stage.Find<MenuNavigator>()!.Open("cars");
+        game.RunSeconds(1);
+        Shown("Tile_" + Coupe).Single().button!.Click();
+        game.Run(2);
+
+        var kits = Shown("Tile_Preset_");
+        Assert.Equal(3, kits.Count);
+        Assert.All(kits, kit =>
+            Assert.Same(ModPresets.Thumb(ModPresets.Get(Coupe, kit.variant!.preset_id)), kit.photo!.Texture)
+        );
+        Assert.Single(Shown("Tile_Stock_"));
+        Assert.Empty(Shown("Tile_" + Coupe));
+    }
+
+    private static List<VehicleTile> Shown(string name) =>
+        [
+            .. Stage
+                .FindAll<VehicleTile>()
+                .Where(tile =>
+                    tile.Owner.ActiveInHierarchy && tile.Owner.Name.StartsWith(name, StringComparison.Ordinal)
+                ),
+        ];
+
+    /// <summary>The mean colour of the middle of a picture, where the car is, each channel from 0 to 1.</summary>
+    private static Vector3 Tone(Texture picture)
+    {
+        var pixels = picture.GetPixels();
+        int w = picture.Width;
+        var middle = Enumerable
+            .Range(0, pixels.Length)
+            .Where(i => Math.Abs(i % w - w / 2) < w / 6 && Math.Abs(i / w - picture.Height / 2) < picture.Height / 6);
+        return middle.Aggregate(Vector3.Zero, (sum, i) => sum + new Vector3(pixels[i].R, pixels[i].G, pixels[i].B))
+            / (255f * middle.Count());
     }
 
     private static ModScreen OpenOver(HeadlessGame game)

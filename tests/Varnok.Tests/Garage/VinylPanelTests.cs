@@ -101,6 +101,43 @@ public sealed class VinylPanelTests
     }
 
     [Fact]
+    public void A_tap_in_the_strip_keeps_it_where_it_was_scrolled_and_another_view_starts_it_at_its_beginning()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOnStickers(game);
+        screen.AddText();
+        var build = screen.WorkingBuild!;
+        build.layers.AddRange(Enumerable.Range(0, 24).Select(_ => build.layers[0].Clone()));
+        screen.SelectCat(ModScreen.Cat.Stickers);
+        game.Run(2);
+        var scrolled = new Vector2(-900, 0);
+        Strip(screen).AnchoredPosition = scrolled;
+
+        // Choosing a layer builds the panel again, with its side panel now open.
+        Control<UiButton>(screen, "Card").Click();
+        game.Run(2);
+        Assert.Equal(0, screen.SelectedLayer);
+        Assert.Equal(scrolled, Strip(screen).AnchoredPosition);
+        Control<UiButton>(screen, "FLIP").Click();
+        game.Run(2);
+        Assert.Equal(scrolled, Strip(screen).AnchoredPosition);
+
+        // "+ STICKER" opens the library's picker, which starts at its beginning.
+        screen.Owner.GetAllInChildren<UiButton>().First(card => card.Owner.Name == "Card").Click();
+        game.Run(1);
+        Assert.Equal(Vector2.Zero, Strip(screen).AnchoredPosition);
+        Strip(screen).AnchoredPosition = scrolled;
+        screen.SelectCat(ModScreen.Cat.Paint);
+        screen.SelectCat(ModScreen.Cat.Stickers);
+        game.Run(1);
+        Assert.Equal(Vector2.Zero, Strip(screen).AnchoredPosition);
+    }
+
+    /// <summary>The row of cards in the panel's strip that is showing.</summary>
+    private static UiRect Strip(ModScreen screen) =>
+        screen.Owner.GetAllInChildren<UiScroll>().Single(scroll => scroll.Owner.Name == "Strip").Content!;
+
+    [Fact]
     public void A_quick_still_click_on_the_view_is_a_tap_and_a_long_or_moving_one_turns_the_view_instead()
     {
         using var game = HeadlessGame.OnFlatGround(Coupe);

@@ -182,6 +182,20 @@ public sealed class VinylTests : IDisposable
         Assert.Null(ModVinylLib.Page(ModVinylLib.Data().pages));
     }
 
+    [Theory]
+    [InlineData(2147483647)]
+    [InlineData(2000000000)]
+    public void An_index_that_claims_more_pages_than_exist_is_read_without_room_for_them_all(int pages)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ModVinylLib.Use($"{{\"v\":1,\"pages\":{pages},\"items\":[{{\"id\":\"star\",\"page\":{pages - 1}}}]}}");
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Equal(pages - 1, ModVinylLib.Find("STAR")!.page);
+        Assert.Null(ModVinylLib.Page(pages - 1));
+        Assert.Null(ModVinylLib.Page(pages));
+    }
+
     [Fact]
     public void Stickers_become_layers_at_their_spots_within_the_size_limit_and_never_past_a_hundred_layers()
     {

@@ -51,6 +51,7 @@ public sealed class TrafficStartTests
             }
         )!;
         int before = game.Context.GetActorManager()!.GetActors().Count;
+        game.Log.Clear();
 
         StartTraffic(game);
 
@@ -74,6 +75,11 @@ public sealed class TrafficStartTests
             Assert.Contains(lampUvs, uv => uv.Y == LampGlowData.UV6_TAG);
         }
         Assert.Equal(before + manager.m_models.Count, game.Context.GetActorManager()!.GetActors().Count);
+
+        // Each car is spawned once to be baked, and only when its model is loaded, and once for its pool body.
+        int spawns = game.Log.Lines.Count(line => line.Contains("===== LOADING VEHICLE: vq_"));
+        int distinct = manager.m_models.Select(model => model.id).Distinct().Count();
+        Assert.Equal(distinct + manager.m_models.Count, spawns);
 
         // The HUD text is made again only when its numbers change.
         Assert.Same(manager.Hud(), manager.Hud());

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Varnok.Game.Scenes.Maps;
+using Varnok.Game.Sim.Tuning;
+using Varnok.Game.Traffic;
 using Varnok.Host.Assets;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
@@ -21,14 +23,18 @@ internal sealed class ProfileCommand : ILabCommand
     private const string PerDrawSwitch = "--draws";
     private const string MainThreadSwitch = "--main";
     private const string PictureSwitch = "--pictures";
+    private const string TrafficSwitch = "--traffic";
+    private const float MostTrafficSetupSeconds = 60;
 
     public string Name => "profile";
 
     public string Usage =>
-        $"[MAP...] [{FramesSwitch} N] [{PerDrawSwitch}|{MainThreadSwitch}] [{PictureSwitch} DIR]  prints where the "
+        $"[MAP...] [{FramesSwitch} N] [{PerDrawSwitch}|{MainThreadSwitch}] [{PictureSwitch} DIR] [{TrafficSwitch}]  prints where the "
         + "frames of the render figure go, per pass, with how many samples each pass shades for a pixel of the window; "
         + $"{PerDrawSwitch} also finishes every draw and charges it to its shader and material, {MainThreadSwitch} finishes nothing, to show the calling thread's share, and {PictureSwitch} "
-        + "writes each map's last frame to DIR/MAP.png, to compare the picture before and after a change; maps: "
+        + "writes each map's last frame to DIR/MAP.png, to compare the picture before and after a change; "
+        + $"{TrafficSwitch} switches road traffic on first, with the same cars on every run, and waits for its pool, as the figure "
+        + "with traffic does; maps: "
         + string.Join(' ', MapScenes.Names());
 
     public int Run(string[] arguments)
@@ -59,6 +65,7 @@ internal sealed class ProfileCommand : ILabCommand
                 renderer,
                 arguments.Contains(PerDrawSwitch),
                 arguments.Contains(MainThreadSwitch),
+                arguments.Contains(TrafficSwitch),
                 pictures
             );
         return 0;
@@ -71,10 +78,19 @@ internal sealed class ProfileCommand : ILabCommand
         GlRenderer renderer,
         bool perDraw,
         bool main,
+        bool traffic,
         string? pictures
     )
     {
         using var game = RenderBenchmark.Stage(map);
+        if (traffic)
+        {
+            // The diagnostic drive's fixed seed places the same cars on every run, so that runs compare.
+            EngineFixes.diag_traffic_drive = 1;
+            TrafficSystem.SetUser(true, game.Map);
+            EngineFixes.diag_traffic_drive = 0;
+            game.RunUntil(() => !TrafficSystem.PoolPending, MostTrafficSetupSeconds);
+        }
         Gpu.Backend = renderer;
         try
         {

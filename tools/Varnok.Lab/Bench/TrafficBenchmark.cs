@@ -20,16 +20,27 @@ internal sealed class TrafficBenchmark : IBenchmark
     {
         using var game = new HeadlessGame().Boot("Map4");
         game.RunSeconds(1);
+        double setup = DriveWithTraffic(game);
+        yield return new Figure("traffic_setup_s", setup);
+        yield return new Figure("traffic_player_kmh", game.Player.getSpeed() * 3.6);
+        yield return new Figure("traffic_proxies", TrafficSystem.Stats()?[0] ?? 0);
+        yield return new Figure("traffic_frame_ms", Sampling.Median(() => Sampling.MainThreadMilliseconds(game)));
+    }
+
+    /// <summary>
+    /// Switches traffic on, waits for its pool and lets the self-drive take the player's car up to 100 km/h along its
+    /// lane; gives the seconds that the set-up took.
+    /// </summary>
+    public static double DriveWithTraffic(HeadlessGame game)
+    {
         var clock = Stopwatch.StartNew();
         TrafficSystem.SetUser(true, game.Map);
         game.RunUntil(() => !TrafficSystem.PoolPending, MostSetupSeconds);
-        yield return new Figure("traffic_setup_s", clock.Elapsed.TotalSeconds);
+        double setup = clock.Elapsed.TotalSeconds;
 
         EngineFixes.diag_traffic_drive = 1;
         EngineFixes.diag_traffic_drive_kmh = SpeedKmh;
         game.RunSeconds(GetUpToSpeedSeconds);
-        yield return new Figure("traffic_player_kmh", game.Player.getSpeed() * 3.6);
-        yield return new Figure("traffic_proxies", TrafficSystem.Stats()?[0] ?? 0);
-        yield return new Figure("traffic_frame_ms", Sampling.Median(() => Sampling.MainThreadMilliseconds(game)));
+        return setup;
     }
 }

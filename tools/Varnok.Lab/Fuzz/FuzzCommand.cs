@@ -30,19 +30,22 @@ internal sealed class FuzzCommand : ILabCommand
         Directory.CreateDirectory(Folder);
         var tally = new Tally();
         foreach (var target in targets)
-            Fuzz(target, new Mutator(target, seed), TimeSpan.FromSeconds(seconds / targets.Count), tally);
+            Fuzz(target, seed, TimeSpan.FromSeconds(seconds / targets.Count), tally);
         tally.Print();
         return tally.Failures == 0 ? 0 : 1;
     }
 
     private static string NameOf(IFuzzTarget target) => target.GetType().Name.Replace("Target", "").ToLowerInvariant();
 
-    private static void Fuzz(IFuzzTarget target, Mutator mutator, TimeSpan duration, Tally tally)
+    private static void Fuzz(IFuzzTarget target, int seed, TimeSpan duration, Tally tally)
     {
         // A stack overflow cannot be caught, so every input is on disk before it is read.
         string current = Path.Combine(Folder, NameOf(target) + "-current");
         using var watchdog = new System.Threading.Timer(_ => GiveUp(current, tally));
         using var game = SampleBundle.Boot();
+
+        // Some seeds are made by the game itself, as a car baked for traffic.
+        var mutator = new Mutator(target, seed);
         int before = tally.Inputs;
         for (var clock = Stopwatch.StartNew(); clock.Elapsed < duration; tally.Inputs++)
         {

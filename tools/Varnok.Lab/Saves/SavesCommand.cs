@@ -1,49 +1,33 @@
-using System.Numerics;
-using Varnok.Game.Build.Layer;
-using Varnok.Game.Build.Layouts;
-using Varnok.Host.Platform;
+using Varnok.Game.Shell;
+using Varnok.Host.Scene;
 
 namespace Varnok.Lab.Saves;
 
 /// <summary>
-/// Writes two prop layouts in turn over one map's last build until it is stopped, so that a test can kill it in the
-/// middle of a save and look at what is left. Main thread.
+/// Writes the older saves of one kind of file, then saves that kind over and over until it is stopped, so that a test
+/// can kill it in the middle of a save and look at what is left. Main thread.
 /// </summary>
 public sealed class SavesCommand : ILabCommand
 {
-    public const string Scene = "SaveStorm";
-
-    /// <summary>Enough props that one write takes a while, so that kills land inside writes.</summary>
-    private const int PropsPerLayout = 3000;
-
     public string Name => "saves";
 
-    public string Usage => "saves DATA-FOLDER: rewrites a prop layout there without end, for the save-kill test";
+    public string Usage =>
+        "KIND DATA-FOLDER: saves one kind of file there without end, for the save-kill test; kinds: "
+        + string.Join(", ", ISaveStorm.All.Select(storm => storm.Kind));
 
     public int Run(string[] arguments)
     {
-        if (arguments.Length != 1)
+        if (arguments.Length != 2 || ISaveStorm.Find(arguments[0]) is not { } storm)
         {
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"./lab {Name} {Usage}");
             return 2;
         }
 
-        Folders.Data = arguments[0];
-        var layouts = new[] { Layout("crate"), Layout("cone") };
+        GameBoot.ResetStatics();
+        using var host = new HeadlessHost(dataFolder: arguments[1]);
+        storm.Prepare();
         Console.WriteLine("writing");
         for (long round = 0; ; round++)
-        {
-            if (!PropSlots.WriteLayout(Scene, PropSlots.LastBuild, layouts[round % 2]))
-                return 1;
-        }
-    }
-
-    /// <summary>A layout of one kind of prop in a long row, told apart from the other by its id.</summary>
-    public static PropSlots.Layout Layout(string id)
-    {
-        var layout = new PropSlots.Layout();
-        for (int i = 0; i < PropsPerLayout; i++)
-            layout.props.Add(new UserPropLayer.Rec { id = id, pos = new Vector3(i, 0, 0) });
-        return layout;
+            storm.Write(round);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
@@ -165,4 +166,43 @@ internal sealed class CrashSideShot : TwinCrashShot
 
     protected override void Launch(Actor struck, Actor striker) =>
         ProtocolTrials.LaunchIntoDoor(struck, striker, ImpactKmh);
+}
+
+/// <summary>
+/// The coupé wearing its GT wing reversed into the wall: the boot lid dents under the wing, which rides it as one
+/// piece. From beside and above the tail, once the car has come off the wall.
+/// </summary>
+internal sealed class GarageWingCrashShot : CarShot
+{
+    private const float ImpactKmh = 45;
+    private const float After = 1.5f;
+
+    public override string Name => "garage-wing-crash";
+
+    // Along the road towards the wall: the tail is on the wall's side of the car's centre.
+    protected override Vector3 Eye => new(-0.3f, 3.9f, 2.7f);
+    protected override Vector3 Target => new(1.7f, 0, 0.9f);
+
+    public override void Stage(Studio studio)
+    {
+        var ground = ProvingGround.In(studio.Game, DefaultCar, WithWing);
+        Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(2);
+        ground.LaunchAtWall(ImpactKmh / 3.6f);
+        studio.Game.RunSeconds(After);
+        Aim(studio, alongHeading: false);
+        studio.Run();
+    }
+
+    /// <summary>The car spawns wearing a saved build with the wing, tail first towards the wall.</summary>
+    private static void WithWing(SceneMap map)
+    {
+        var build = new ModBuild { car = DefaultCar };
+        build.SetPart("spoiler", "gt");
+        ModRegistry.SaveSlot(DefaultCar, 1, build, jpeg: null);
+        map.defaultVehicleConfig = ModRegistry.Compose("", ModRegistry.SLOT + 1);
+        var start = map.playerSpawn!;
+        start.SetPose(start.Position, Geometry.LookRotation(-Vector3.UnitX));
+    }
 }

@@ -178,7 +178,8 @@ internal sealed class GaragePartsShot : GarageRowShot
                 front: "lip",
                 rear: "cdiff",
                 roof: "carbon",
-                skirts: "blade"
+                skirts: "blade",
+                fenders: "smooth"
             ),
             Kit(
                 "gloss",
@@ -188,7 +189,8 @@ internal sealed class GaragePartsShot : GarageRowShot
                 front: "race",
                 rear: "race",
                 roof: "black",
-                skirts: "race"
+                skirts: "race",
+                fenders: "rivblack"
             ),
             Kit(
                 "bulge",
@@ -198,9 +200,19 @@ internal sealed class GaragePartsShot : GarageRowShot
                 front: "ducts",
                 rear: "finned",
                 roof: "satin",
-                skirts: "flick"
+                skirts: "flick",
+                fenders: "louvres"
             ),
-            Kit("twinlouvre", "concave", new Color(0.1f, 0.33f, 0.85f), "gt", "carbon", "canard", "step"),
+            Kit(
+                "twinlouvre",
+                "concave",
+                new Color(0.1f, 0.33f, 0.85f),
+                "gt",
+                "carbon",
+                "canard",
+                "step",
+                fenders: "gills"
+            ),
             Kit(
                 "field",
                 "beadlock",
@@ -209,9 +221,19 @@ internal sealed class GaragePartsShot : GarageRowShot
                 front: "flaps",
                 rear: "cage",
                 roof: "band",
-                skirts: "black"
+                skirts: "black",
+                fenders: "riveted"
             ),
-            Kit("nostril", "dish", new Color(0.95f, 0.95f, 0.94f), "ducktail", "carbon", "hex", "cdiffblk"),
+            Kit(
+                "nostril",
+                "dish",
+                new Color(0.95f, 0.95f, 0.94f),
+                "ducktail",
+                "carbon",
+                "hex",
+                "cdiffblk",
+                fenders: "molded"
+            ),
             Kit(
                 "fullcarbon",
                 "mesh",
@@ -240,11 +262,13 @@ internal sealed class GaragePartsShot : GarageRowShot
         string front = "stock",
         string rear = "stock",
         string roof = "stock",
-        string skirts = "stock"
+        string skirts = "stock",
+        string fenders = "stock"
     )
     {
         var build = Painted(paint, 1);
         build.SetPart("skirts", skirts);
+        build.SetPart("fenders", fenders);
         build.SetPart("roof", roof);
         build.SetPart("bumper_f", front);
         build.SetPart("bumper_r", rear);

@@ -30,3 +30,31 @@ internal sealed class MenuMapsShot() : MenuShot("menu-maps", "maps");
 internal sealed class MenuSettingsShot() : MenuShot("menu-settings", "settings");
 
 internal sealed class MenuStartShot() : MenuShot("menu-start", "start");
+
+/// <summary>
+/// The coupé's variants in the main menu's car list: the stock car, its three body kits, each on a picture of the car
+/// wearing it, and a new build; the first kit chosen, so that the detail shows its picture too.
+/// </summary>
+internal sealed class MenuBodyKitsShot : IShot
+{
+    private const float SettleSeconds = 1.2f;
+
+    public string Name => "menu-body-kits";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("MainMenu");
+        studio.Game.RunSeconds(SettleSeconds);
+        global::Varnok.Host.Scene.Stage.Find<MenuNavigator>()!.Open("cars");
+        studio.Game.RunSeconds(SettleSeconds);
+        Tile("Tile_" + CarShot.DefaultCar).button!.Click();
+        studio.Game.RunSeconds(0.5f);
+        Tile("Tile_Preset_").button!.Click();
+        studio.Game.RunSeconds(SettleSeconds);
+    }
+
+    private static VehicleTile Tile(string name) =>
+        global::Varnok
+            .Host.Scene.Stage.FindAll<VehicleTile>()
+            .First(tile => tile.Owner.ActiveInHierarchy && tile.Owner.Name.StartsWith(name, StringComparison.Ordinal));
+}

@@ -5,6 +5,7 @@ using Varnok.Game.Garage.Vinyl;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Sim.Actors;
 using Varnok.Host.Maths;
+using Varnok.Host.Ui;
 using Varnok.Lab.Cars;
 
 namespace Varnok.Lab.Shots;
@@ -146,6 +147,53 @@ internal class VinylEditorShot : IShot
             screen.OpenVinylPicker(tab);
             studio.Game.RunSeconds(0.5f);
         }
+        Finish(studio, screen);
+    }
+
+    /// <summary>What the shot does last, with the panel built.</summary>
+    protected virtual void Finish(Studio studio, ModScreen screen) { }
+}
+
+/// <summary>
+/// The same garage with a long stack of layers, the strip scrolled along it and a layer chosen there: the strip stays
+/// where it was scrolled, with the chosen card ringed.
+/// </summary>
+internal sealed class VinylScrolledShot : VinylEditorShot
+{
+    private static readonly string[] Items =
+    [
+        "shape_chevrons",
+        "badge_shield",
+        "flame_tribal",
+        "plate_88",
+        "flag_crossed",
+        "badge_gt",
+    ];
+    private const int Copies = 3;
+    private const float Scrolled = -1100;
+
+    public override string Name => "vinyl-scrolled";
+
+    protected override void Finish(Studio studio, ModScreen screen)
+    {
+        var build = screen.WorkingBuild!;
+        var found = Items.Select(ModVinylLib.Find).OfType<ModVinylLib.Item>().ToList();
+        for (int copy = 0; copy < Copies; copy++)
+        {
+            foreach (var item in found)
+                screen.AddItem(item);
+        }
+        screen.SelectLayer(ModScreen.k_NoLayer, look: false);
+        studio.Game.RunSeconds(1);
+        var strip = screen.Owner.GetAllInChildren<UiScroll>().Single(scroll => scroll.Owner.Name == "Strip");
+        strip.Content!.AnchoredPosition = new Vector2(Scrolled, 0);
+        studio.Game.Run(2);
+        var card = strip
+            .Content.Owner.GetAllInChildren<UiButton>()
+            .Where(button => button.Owner.Name == "Card")
+            .First(button => button.Frame.AnchoredPosition.X + Scrolled > strip.Viewport.Width / 2);
+        card.Click();
+        studio.Game.RunSeconds(1.5f);
     }
 }
 

@@ -20,6 +20,9 @@ internal class FloorTrend(string what, string unit, double allowedRise)
     private double m_first = double.NaN;
     private double m_last = double.NaN;
 
+    /// <summary>The least of each quarter after the warm-up, in order; none for a quarter not reached.</summary>
+    public IEnumerable<double> Floors => m_floors.Where(floor => floor != double.MaxValue);
+
     /// <summary>How far the count moved from the first sample after the warm-up to the last.</summary>
     public double Growth => double.IsNaN(m_first) ? 0 : m_last - m_first;
 
@@ -66,6 +69,7 @@ internal sealed class MemoryTrend() : FloorTrend("the memory", "MB", AllowedRise
     public override void Judge(SoakReport report)
     {
         report.RssGrowthMegabytes = Growth;
+        report.RssFloorsMegabytes = [.. Floors];
         base.Judge(report);
     }
 }

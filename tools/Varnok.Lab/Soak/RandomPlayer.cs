@@ -16,7 +16,7 @@ namespace Varnok.Lab.Soak;
 /// A player who knows nothing of the game: random keys held for a while, random clicks, and now and then a crash, a
 /// change of car, map, weather or setting. The same seed plays the same game. Main thread, between frames.
 /// </summary>
-internal sealed class RandomPlayer(Random dice)
+internal sealed partial class RandomPlayer(Random dice)
 {
     // Chances per frame.
     private const double KeyChance = 0.05;
@@ -48,6 +48,9 @@ internal sealed class RandomPlayer(Random dice)
         Maybe(KeyChance, PressKey);
         Maybe(ClickChance, Click);
         Maybe(CrashChance, Crash);
+        if (RunErrand())
+            return;
+        MaybeStartErrand();
         Maybe(SettingChance, ChangeSetting);
         Maybe(CarChance, ChangeCar);
         Maybe(MapChance, ChangeMap);

@@ -20,7 +20,8 @@ internal sealed class SoakCommand : ILabCommand
 
     public string Usage =>
         "SECONDS [SEED] [traffic]  plays the game headless with random keys, clicks, crashes and changes of car, map, "
-        + "weather and settings, with road traffic switched on when asked; prints frames, errors, explosions, "
+        + "weather and settings, BUILD parks, scenarios, garage visits and traffic switched off and on, with road "
+        + "traffic on from the start when asked; prints frames, what was played, errors, explosions, "
         + "rss_growth_mb and the growth of objects, assets and actors, and fails on an exception, a NaN, a hang or "
         + "steady growth";
 
@@ -67,6 +68,7 @@ internal sealed class SoakCommand : ILabCommand
                 report.Failures.Add($"exception: {exception}");
             }
             watchdog.Beat();
+            player.Watch();
             report.Frames++;
             report.TrafficFrames += TrafficSystem.Running ? 1 : 0;
             checks.AfterFrame(report);
@@ -82,6 +84,7 @@ internal sealed class SoakCommand : ILabCommand
         memory.Judge(report);
         objects.Judge(report);
         report.TrafficStats = traffic ? TrafficSystem.Stats() : null;
+        report.Played = player.Played;
         return report;
     }
 

@@ -12,6 +12,9 @@ internal sealed class SoakReport
     public int Errors { get; private set; }
     public int Explosions { get; private set; }
     public double RssGrowthMegabytes { get; set; }
+
+    /// <summary>The least resident memory of each quarter after the warm-up: the trend that growth would show in.</summary>
+    public double[] RssFloorsMegabytes { get; set; } = [];
     public double ObjectGrowth { get; set; }
     public double AssetGrowth { get; set; }
     public double ActorGrowth { get; set; }
@@ -22,6 +25,9 @@ internal sealed class SoakReport
     /// <summary>Frames in which road traffic ran.</summary>
     public long TrafficFrames { get; set; }
     public List<string> Failures { get; } = [];
+
+    /// <summary>How often the player did each thing in the game's subsystems.</summary>
+    public IReadOnlyDictionary<string, int> Played { get; set; } = new Dictionary<string, int>();
 
     /// <summary>Counts the errors and explosions that the game logged; every error is also a failure.</summary>
     public void TakeLog(LogCapture log)
@@ -35,9 +41,14 @@ internal sealed class SoakReport
     {
         var invariant = CultureInfo.InvariantCulture;
         output.WriteLine($"frames {Frames}");
+        foreach (var (what, times) in Played)
+            output.WriteLine($"played {what.Replace(' ', '_')} {times}");
         output.WriteLine($"errors {Errors}");
         output.WriteLine($"explosions {Explosions}");
         output.WriteLine(string.Format(invariant, "rss_growth_mb {0:0.0}", RssGrowthMegabytes));
+        output.WriteLine(
+            "rss_floors_mb " + string.Join(' ', RssFloorsMegabytes.Select(mb => mb.ToString("0", invariant)))
+        );
         output.WriteLine(string.Format(invariant, "object_growth {0:0}", ObjectGrowth));
         output.WriteLine(string.Format(invariant, "asset_growth {0:0}", AssetGrowth));
         output.WriteLine(string.Format(invariant, "actor_growth {0:0}", ActorGrowth));

@@ -21,7 +21,7 @@ internal sealed partial class CarSkin
     private const float GrilleDepth = 0.05f;
 
     /// <summary>Clearance of the arch over the tyre, and how far inboard of the wheel's centre plane it reaches.</summary>
-    private const float ArchGap = 0.045f;
+    internal const float ArchGap = 0.045f;
 
     private const float ArchDepth = 0.26f;
 
@@ -396,7 +396,7 @@ internal sealed partial class CarSkin
     }
 
     /// <summary>A strip between two rows of points, whose faces turn towards the given directions.</summary>
-    private static void AddBand(MeshBuilder mesh, List<Vector3> a, List<Vector3> b, List<Vector3> facing)
+    internal static void AddBand(MeshBuilder mesh, List<Vector3> a, List<Vector3> b, List<Vector3> facing)
     {
         for (int k = 0; k + 1 < a.Count; k++)
         {

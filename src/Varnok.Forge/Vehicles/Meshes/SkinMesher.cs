@@ -53,15 +53,17 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate, IR
 
     public void Build()
     {
+        int floorRows = Math.Max(grid.RowOf(SectionRows.FloorEdge), 0);
         for (int s = 0; s < 2; s++)
         {
             int side = s == 0 ? 1 : -1;
+            var merged = FloorRuns(floorRows, side);
             for (int i = 0; i < grid.Columns; i++)
             {
                 for (int j = 0; j < grid.Rows; j++)
                 {
                     var cell = CellAt(i, j, side);
-                    if (cell.Use == CellUse.Hole)
+                    if (cell.Use == CellUse.Hole || j < floorRows && merged[i])
                         continue;
                     Quad(cell.Mesh, cell.Material, i, j, side, cell.Use == CellUse.Recess ? cell.Depth : 0);
                     if (cell.Use == CellUse.Recess)
@@ -69,6 +71,109 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate, IR
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How far, in metres, a merged floor may stand off the skin it stands for: the floor's curve sags 8 mm below the
+    /// straight line from the keel to its edge before it turns up into the sill.
+    /// </summary>
+    private const float FloorTolerance = 0.01f;
+
+    /// <summary>
+    /// The flat floor, from the keel out to the floor's edge, in as few pieces as keep it on the skin: a run of
+    /// columns that share their fate and lie flat becomes one sheet. Its outer edge keeps every station, so it meets
+    /// the sill's cells without a crack; only the keel and the rows between lose theirs. Nobody sees the floor but
+    /// from below, and its quads were a tenth of the body's triangles. Gives the columns it took.
+    /// </summary>
+    private bool[] FloorRuns(int floorRows, int side)
+    {
+        var merged = new bool[grid.Columns];
+        if (floorRows < 2)
+            return merged;
+        int start = 0;
+        while (start < grid.Columns)
+        {
+            if (FloorFate(start, floorRows, side) is not { } fate)
+            {
+                start++;
+                continue;
+            }
+            int end = start + 1;
+            while (
+                end < grid.Columns && FloorFate(end, floorRows, side) == fate && Flat(start, end + 1, floorRows, side)
+            )
+                end++;
+            if (end - start > 1)
+            {
+                FloorSheet(fate, start, end, floorRows, side);
+                for (int i = start; i < end; i++)
+                    merged[i] = true;
+            }
+            start = end;
+        }
+        return merged;
+    }
+
+    /// <summary>The one fate of a column's floor cells, when they are all the same plain skin.</summary>
+    private Cell? FloorFate(int i, int floorRows, int side)
+    {
+        var first = CellAt(i, 0, side);
+        if (first.Use != CellUse.Skin)
+            return null;
+        for (int j = 1; j < floorRows; j++)
+        {
+            if (CellAt(i, j, side) != first)
+                return null;
+        }
+        return first;
+    }
+
+    /// <summary>Whether every grid point between stations from and to lies on the sheet that would span them.</summary>
+    private bool Flat(int from, int to, int floorRows, int side)
+    {
+        var keelFrom = grid.Position(from, 0, side);
+        var keelTo = grid.Position(to, 0, side);
+        for (int k = from + 1; k < to; k++)
+        {
+            float along = (grid.X[k] - grid.X[from]) / (grid.X[to] - grid.X[from]);
+            var keel = Vector3.Lerp(keelFrom, keelTo, along);
+            var edge = grid.Position(k, floorRows, side);
+            for (int j = 0; j < floorRows; j++)
+            {
+                var point = grid.Position(k, j, side);
+                float across = MathF.Abs(point.Z - keel.Z) / MathF.Max(MathF.Abs(edge.Z - keel.Z), 1e-4f);
+                if (Vector3.Distance(point, Vector3.Lerp(keel, edge, across)) > FloorTolerance)
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// One sheet from the keel at both ends of the run out to every station of the floor's edge: a triangle on the
+    /// keel, and a fan from each keel corner over its half of the edge.
+    /// </summary>
+    private void FloorSheet(Cell fate, int from, int to, int floorRows, int side)
+    {
+        var builder = MeshOf(fate.Mesh);
+        builder.Material = fate.Material;
+        int keelFrom = Vertex(fate.Mesh, fate.Material, from, 0, side, 0, false);
+        int keelTo = Vertex(fate.Mesh, fate.Material, to, 0, side, 0, false);
+        int Edge(int i) => Vertex(fate.Mesh, fate.Material, i, floorRows, side, 0, false);
+        void Triangle(int a, int b, int c)
+        {
+            if (side > 0)
+                builder.AddTriangle(a, b, c);
+            else
+                builder.AddTriangle(a, c, b);
+        }
+
+        int middle = (from + to) / 2;
+        Triangle(keelFrom, keelTo, Edge(middle));
+        for (int i = to; i > middle; i--)
+            Triangle(keelTo, Edge(i), Edge(i - 1));
+        for (int i = middle; i > from; i--)
+            Triangle(keelFrom, Edge(i), Edge(i - 1));
     }
 
     /// <summary>

@@ -11,19 +11,20 @@ public static partial class PropSlots
 {
     private const string ThumbCameraName = "PropSlotThumb";
 
-    /// <summary>Replaces a source's thumbnail; no bytes leave it without one rather than with a stale one.</summary>
+    /// <summary>
+    /// Replaces a source's thumbnail through a temporary file, so that a stop at any point leaves the old picture or the
+    /// new one; no bytes leave it without one rather than with a stale one.
+    /// </summary>
     public static void WriteThumb(string scene, int source, byte[]? jpeg)
     {
         if (ThumbPath(scene, source) is not { } path)
             return;
         try
         {
-            if (File.Exists(path))
+            if (jpeg is { Length: > 0 })
+                AtomicFile.Write(path, jpeg);
+            else if (File.Exists(path))
                 File.Delete(path);
-            if (jpeg is not { Length: > 0 })
-                return;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, jpeg);
         }
         catch (Exception exception)
         {

@@ -81,10 +81,16 @@ public static class ModPaintData
         if (s_cars.TryGetValue(carFile, out var cached))
             return cached;
 
+        return s_cars[carFile] = Read(carFile, Packaged.LoadText(PathOf(carFile)));
+    }
+
+    /// <summary>A paint description from its text, made whole; none when there is no text or it does not read.</summary>
+    internal static CarPaint? Read(string carFile, string? text)
+    {
         CarPaint? description = null;
         try
         {
-            if (Packaged.LoadText(PathOf(carFile)) is { } text)
+            if (text is not null)
                 description = ModJson.Read<CarPaint>(text);
         }
         catch (Exception failure)
@@ -93,7 +99,7 @@ public static class ModPaintData
             description = null;
         }
         description?.Normalise();
-        return s_cars[carFile] = description;
+        return description;
     }
 
     /// <summary>The resource of a car's paint description.</summary>

@@ -183,16 +183,17 @@ public static partial class ModCatalog
     }
 
     /// <summary>The catalogue file's cars by lower-case file, read on the first call whatever comes of it.</summary>
-    public static IReadOnlyDictionary<string, Car> Json()
+    public static IReadOnlyDictionary<string, Car> Json() => s_json ??= Read(Packaged.LoadText(PATH));
+
+    /// <summary>The cars of a catalogue file's text; a text that does not read gives what was read before the fault.</summary>
+    internal static Dictionary<string, Car> Read(string? text)
     {
-        if (s_json is not null)
-            return s_json;
-        s_json = new Dictionary<string, Car>(StringComparer.OrdinalIgnoreCase);
+        var cars = new Dictionary<string, Car>(StringComparer.OrdinalIgnoreCase);
         try
         {
-            if (Packaged.LoadText(PATH) is not { } text || ModJson.Read<JRoot>(text)?.cars is not { } cars)
-                return s_json;
-            foreach (var row in cars)
+            if (text is null || ModJson.Read<JRoot>(text)?.cars is not { } rows)
+                return cars;
+            foreach (var row in rows)
             {
                 if (row is not { file.Length: > 0 })
                     continue;
@@ -200,14 +201,14 @@ public static partial class ModCatalog
                 if (wheels.Length == 0)
                     wheels = [new Option(ModBuild.Stock, "STOCK")];
                 string file = ModRegistry.Norm(row.file);
-                s_json[file] = new Car(file, Slots(row.slots), wheels, Slots(row.interior));
+                cars[file] = new Car(file, Slots(row.slots), wheels, Slots(row.interior));
             }
         }
         catch (Exception failure)
         {
             Log.Warning($"[Qor|Mods] catalog.json: {failure.Message}");
         }
-        return s_json;
+        return cars;
     }
 
     public static Option[] Options(List<JOption?>? rows) =>

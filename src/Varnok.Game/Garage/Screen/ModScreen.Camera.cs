@@ -61,8 +61,8 @@ public sealed partial class ModScreen
         ["mirrors"] = (48, 15, 1.5f),
     };
 
-    /// <summary>Measures the car from its nodes; with <paramref name="resetView"/> also snaps to the category's view.</summary>
-    public void FrameCar(bool resetView)
+    /// <summary>Measures the car from its nodes; with <paramref name="reset_view"/> also snaps to the category's view.</summary>
+    public void FrameCar(bool reset_view)
     {
         if (Player() is not { ar_num_nodes: > 0 } car)
             return;
@@ -82,7 +82,7 @@ public sealed partial class ModScreen
         var flat = direction with { Y = 0 };
         if (flat.LengthSquared() > 0.0001f)
             m_fwd = Vector3.Normalize(flat);
-        if (resetView && m_cam is not null)
+        if (reset_view && m_cam is not null)
         {
             ViewFor(m_cat, snap: true);
             m_cam_ready = true;

@@ -22,10 +22,12 @@ public sealed partial class ModScreen
     private UiGroup? m_group;
     private UiRect? m_root;
     private UiRect? m_cat_col;
+    private UiRect? m_bottom;
     private UiRect? m_tabs;
     private UiRect? m_content;
     private UiText? m_title;
     private UiText? m_subtitle;
+    private UiText? m_drive_label;
     private UiText? m_drive_note;
     private UiText? m_busy_label;
     private UiText? m_toast;
@@ -34,10 +36,10 @@ public sealed partial class ModScreen
     private UiRect? m_toast_box;
     private UiRect? m_drive_rt;
     private UiRect? m_save_rt;
-    private SlantedGraphic? m_save_face;
-    private UiRect? m_change_rt;
+    private UiButton? m_drive_button;
+    private UiButton? m_save_button;
+    private UiButton? m_change_button;
     private UiText? m_change_label;
-    private SlantedGraphic? m_change_face;
     private readonly List<UiRect> m_cat_buttons = [];
 
     private void Build()
@@ -104,14 +106,14 @@ public sealed partial class ModScreen
         m_subtitle = Label(root, "Subtitle", "", bold: false, UiAlign.Left, 226, 84, 900, 28, 19, Soft, 2);
 
         m_drive_rt = At(root, "Drive", TopRight, TopRight, new Vector2(-44, -38), new Vector2(320, 68));
-        Pill(m_drive_rt, "DRIVE", OnDrive, 28, Amber, DarkText);
+        (m_drive_button, m_drive_label, _) = Pill(m_drive_rt, "DRIVE", OnDrive, 28, Amber, DarkText);
         var note = At(root, "DriveNote", TopRight, TopRight, new Vector2(-60, -114), new Vector2(560, 26));
         m_drive_note = Text(note, "", 17, Soft, bold: false, align: UiAlign.Right, spacing: 2);
         m_save_rt = At(root, "Save", TopRight, TopRight, new Vector2(-380, -38), new Vector2(170, 68));
-        (_, m_save_label, m_save_face) = Pill(m_save_rt, "SAVE", OnSave, 24, Chip, Color.White);
-        m_change_rt = At(root, "ChangeCar", TopRight, TopRight, new Vector2(-380, -38), new Vector2(250, 68));
-        (_, m_change_label, m_change_face) = Pill(m_change_rt, "CHANGE CAR", ToggleCarPick, 24, ChipSolid, Color.White);
-        m_change_rt.Owner.SetActive(false);
+        (m_save_button, m_save_label, _) = Pill(m_save_rt, "SAVE", OnSave, 24, Chip, Color.White);
+        var change = At(root, "ChangeCar", TopRight, TopRight, new Vector2(-380, -38), new Vector2(250, 68));
+        (m_change_button, m_change_label, _) = Pill(change, "CHANGE CAR", ToggleCarPick, 24, ChipSolid, Color.White);
+        change.Owner.SetActive(false);
     }
 
     private void BuildRail()
@@ -147,7 +149,7 @@ public sealed partial class ModScreen
 
     private void BuildBottom()
     {
-        var bottom = NewRT(m_root!.Owner, "Bottom");
+        var bottom = m_bottom = NewRT(m_root!.Owner, "Bottom");
         (bottom.AnchorMin, bottom.AnchorMax, bottom.Pivot, bottom.OffsetMin, bottom.OffsetMax) = (
             Vector2.Zero,
             new Vector2(1, 0),
@@ -155,7 +157,7 @@ public sealed partial class ModScreen
             new Vector2(40, 22),
             new Vector2(-40, 274)
         );
-        m_tabs = NewRT(bottom.Owner, "Tabs");
+        m_tabs = NewRT(m_bottom.Owner, "Tabs");
         (m_tabs.AnchorMin, m_tabs.AnchorMax, m_tabs.Pivot, m_tabs.OffsetMin, m_tabs.OffsetMax) = (
             new Vector2(0, 1),
             Vector2.One,
@@ -164,7 +166,7 @@ public sealed partial class ModScreen
             new Vector2(-4, 0)
         );
         m_tabs.Owner.Add(new UiRow { Spacing = 6, Align = UiAlign.Left });
-        m_content = NewRT(bottom.Owner, "Content");
+        m_content = NewRT(m_bottom.Owner, "Content");
         (m_content.AnchorMin, m_content.AnchorMax, m_content.OffsetMin, m_content.OffsetMax) = (
             Vector2.Zero,
             Vector2.One,
@@ -206,18 +208,18 @@ public sealed partial class ModScreen
     /// <summary>Over free roam DRIVE and SAVE; in the garage room a wide green SAVE.</summary>
     private void LayoutTopBar()
     {
-        if (m_drive_rt is null || m_save_rt is null)
+        if (m_drive_button is null || m_save_rt is null)
             return;
         bool room = GameSession.InGarage;
-        m_drive_rt.Owner.SetActive(!room);
+        m_drive_button.Owner.SetActive(!room);
         m_drive_note!.Owner.SetActive(!room);
-        m_change_rt!.Owner.SetActive(room);
+        m_change_button!.Owner.SetActive(room);
         if (!room)
             m_car_pick = false;
         (m_save_rt.AnchoredPosition, m_save_rt.SizeDelta) = room
             ? (new Vector2(-44, -38), new Vector2(320, 68))
             : (new Vector2(-380, -38), new Vector2(170, 68));
-        m_save_face!.cornerRadius = m_save_rt.SizeDelta.Y / 2;
+        Face(m_save_button)!.cornerRadius = m_save_rt.SizeDelta.Y / 2;
         m_save_label!.FontSize = room ? 28 : 24;
     }
 
@@ -233,6 +235,9 @@ public sealed partial class ModScreen
                 m_cat_buttons[i].AnchoredPosition = new Vector2(0, -RailStep * shown++);
         }
     }
+
+    /// <summary>The shape that fills a kit button.</summary>
+    private static SlantedGraphic? Face(UiButton? button) => button?.Owner.Get<SlantedGraphic>();
 
     private static void RailToggle(UiRect button, bool on)
     {

@@ -18,8 +18,8 @@ public sealed partial class ModScreen
     public const float k_NameH = 40;
     private const float SwatchSize = 78;
     private const float CardRadius = 14;
-    private const string PartThumbRoot = ModPaintData.ROOT + "PartThumbs/";
-    private const string LiveryThumbRoot = ModPaintData.ROOT + "LiveryThumbs/";
+    private const string PartThumbRoot = "QorContent/ModPaint/PartThumbs/";
+    private const string LiveryThumbRoot = "QorContent/ModPaint/LiveryThumbs/";
 
     private static readonly Color FactoryPaint = new(0.74f, 0.06f, 0.09f, 1);
     private static readonly Color FactoryRim = new(0.8f, 0.8f, 0.82f, 1);
@@ -186,6 +186,49 @@ public sealed partial class ModScreen
         );
     }
 
+    /// <summary>Where every strip under the content area and the side panel is scrolled to, by its name.</summary>
+    private Dictionary<string, Vector2> KeepScroll()
+    {
+        var kept = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        KeepScrollIn(m_content, kept, "");
+        KeepScrollIn(m_right, kept, RightPrefix);
+        return kept;
+    }
+
+    private static void KeepScrollIn(UiRect? root, Dictionary<string, Vector2> kept, string prefix)
+    {
+        if (root is null)
+            return;
+        foreach (var scroll in root.Owner.GetAllInChildren<UiScroll>(includeInactive: true))
+        {
+            if (scroll.Content is { } content)
+                kept[prefix + scroll.Owner.Name] = content.AnchoredPosition;
+        }
+    }
+
+    /// <summary>Puts the kept scroll positions back on the strips just built.</summary>
+    private void RestoreScroll(Dictionary<string, Vector2> kept)
+    {
+        UiSystem.LayOut();
+        RestoreScrollIn(m_content, kept, "");
+        RestoreScrollIn(m_right, kept, RightPrefix);
+    }
+
+    private static void RestoreScrollIn(UiRect? root, Dictionary<string, Vector2> kept, string prefix)
+    {
+        if (root is null)
+            return;
+        foreach (var scroll in root.Owner.GetAllInChildren<UiScroll>(includeInactive: true))
+        {
+            if (scroll.Content is not { } content || !kept.TryGetValue(prefix + scroll.Owner.Name, out var at))
+                continue;
+            scroll.StopMoving();
+            content.AnchoredPosition = at;
+        }
+    }
+
+    private const string RightPrefix = "R/";
+
     /// <summary>Writes a pick into the build, reaches the car and builds the panel again.</summary>
     private void PickOption(Action apply)
     {
@@ -217,15 +260,25 @@ public sealed partial class ModScreen
     private bool RimOffered(string option) =>
         option == ModBuild.Stock || Player()?.m_rim_offers.Contains(option) == true;
 
-    /// <summary>BODY and INTERIOR: a tab per slot that the car can change, a card per option of the slot shown.</summary>
-    private void BuildSlots(ModCatalog.Slot[] catalogue)
+    /// <summary>BODY: a tab per body slot that the car can change, and the cards of the slot shown.</summary>
+    private void BuildBody() => BuildSlotTabs(m_car!.slots);
+
+    /// <summary>INTERIOR: the same for the cabin's slots.</summary>
+    private void BuildInterior() => BuildSlotTabs(m_car!.interior ?? []);
+
+    private void BuildSlotTabs(ModCatalog.Slot[] catalogue)
     {
         var slots = Fittable(catalogue);
         if (slots.Length == 0)
             return;
         m_tab = Math.Clamp(m_tab, 0, slots.Length - 1);
         Tabs([.. slots.Select(slot => slot.label)], m_tab, tab => PickTab(tab, turnCamera: true));
-        var slot = slots[m_tab];
+        SlotCards(slots[m_tab]);
+    }
+
+    /// <summary>A card per option of one slot that the car can fit, the fitted one selected.</summary>
+    private void SlotCards(ModCatalog.Slot slot)
+    {
         var strip = Strip();
         string fitted = m_build!.EffectivePart(slot.id);
         foreach (var option in slot.options.Where(option => Offered(slot.id, option.id)))
@@ -356,26 +409,12 @@ public sealed partial class ModScreen
         var box = TL(strip.Owner, "Flake", 0, 0, 360, 112);
         Round(box, Chip, CardRadius, touches: false);
         Label(box.Owner, "Title", "FLAKE", bold: true, UiAlign.Left, 20, 12, 300, 30, 19, Soft, 1.5f);
-        var area = TL(box.Owner, "Slider", 14, 46, 330, 56);
-        Hit(area);
-        var track = NewRT(area.Owner, "Track");
-        (track.AnchorMin, track.AnchorMax, track.OffsetMin, track.OffsetMax) = (
-            new Vector2(0, 0.5f),
-            new Vector2(1, 0.5f),
-            new Vector2(14, -4),
-            new Vector2(-14, 4)
-        );
-        Round(track, new Color(1, 1, 1, 0.14f), 4, touches: false);
-        var fill = Stretch(track.Owner, "Fill", 0, 0, 0, 0);
-        Round(fill, Amber, 4, touches: false);
-        var slider = area.Owner.Add(new UiSlider { Fill = fill });
-        slider.SetWithoutNotice(Math.Clamp(paint.flake, 0, 1));
-        slider.Changed += value =>
+        MakeSlider(TL(box.Owner, "Slider", 14, 46, 330, 56), paint.flake, value =>
         {
             paint.flake = value;
             m_touched = true;
             ApplyLive();
-        };
+        });
     }
 
     private void BuildLivery()

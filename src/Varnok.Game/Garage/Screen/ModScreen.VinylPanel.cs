@@ -536,21 +536,7 @@ public sealed partial class ModScreen
     {
         var panel = m_right!.Owner;
         Label(panel, label, label, bold: true, UiAlign.Left, 26, y + 14, 110, 30, 18, Soft, 1.5f);
-        var area = TL(panel, label + "Slider", 128, y, 312, 58);
-        Hit(area);
-        var track = NewRT(area.Owner, "Track");
-        (track.AnchorMin, track.AnchorMax, track.OffsetMin, track.OffsetMax) = (
-            new Vector2(0, 0.5f),
-            new Vector2(1, 0.5f),
-            new Vector2(14, -4),
-            new Vector2(-14, 4)
-        );
-        Round(track, new Color(1, 1, 1, 0.14f), 4, touches: false);
-        var fill = Stretch(track.Owner, "Fill", 0, 0, 0, 0);
-        Round(fill, Amber, 4, touches: false);
-        var slider = area.Owner.Add(new UiSlider { Fill = fill });
-        slider.SetWithoutNotice(Math.Clamp(value, 0, 1));
-        slider.Changed += changed;
+        MakeSlider(TL(panel, label + "Slider", 128, y, 312, 58), value, changed);
         return y + 58;
     }
 

@@ -93,6 +93,7 @@ public sealed partial class ModScreen : Component
     private int m_tab;
     private float m_toast_until;
     private readonly List<Texture> m_temp_textures = [];
+    private string m_scroll_key = "";
 
     /// <summary>After the game's own late updates, so that the garage's camera has the last word.</summary>
     public override int ExecutionOrder => 1000;
@@ -335,19 +336,26 @@ public sealed partial class ModScreen : Component
             : MatchPreset()?.name ?? "NEW BUILD";
         bool saved = m_slot >= 1 && m_saved_hash == m_build.ContentHash();
         m_subtitle.Text = car + "  -  " + name.ToUpperInvariant() + (saved ? "  -  SAVED" : "");
+        m_drive_label!.Text = "DRIVE";
         m_drive_note!.Text = ModCatalog.IsStock(m_build) ? "STOCK CAR" : "";
-        m_save_face!.Color = GameSession.InGarage ? ModUiKit.Green : ModUiKit.Chip;
+        Face(m_save_button)!.Color = GameSession.InGarage ? ModUiKit.Green : ModUiKit.Chip;
         for (int i = 0; i < m_cat_buttons.Count; i++)
             RailToggle(m_cat_buttons[i], (Cat)i == m_cat && !m_car_pick);
-        m_change_face!.Color = m_car_pick ? ModUiKit.ChipSolidOn : ModUiKit.ChipSolid;
+        Face(m_change_button)!.Color = m_car_pick ? ModUiKit.ChipSolidOn : ModUiKit.ChipSolid;
         m_change_label!.Color = m_car_pick ? ModUiKit.Amber : Color.White;
     }
 
-    /// <summary>The panel of the current category, built again from the working build.</summary>
+    /// <summary>
+    /// The panel of the current category, built again from the working build. Built again for the same view, its
+    /// strips keep where they were scrolled to; another category, tab or picker starts them at their beginning.
+    /// </summary>
     public void RebuildCategory()
     {
         if (m_tabs is null)
             return;
+        string key = ViewKey();
+        var kept = key == m_scroll_key ? KeepScroll() : null;
+        m_scroll_key = key;
         ModUiKit.ClearChildren(m_tabs.Owner);
         ModUiKit.ClearChildren(m_content!.Owner);
         ClearRight();
@@ -358,20 +366,28 @@ public sealed partial class ModScreen : Component
             return;
 
         if (m_car_pick)
-        {
             BuildCarPick();
-            return;
-        }
+        else
+            BuildPanel();
+        if (kept is { Count: > 0 })
+            RestoreScroll(kept);
+    }
+
+    /// <summary>What the panel shows: the category, its tab, and which picker is open.</summary>
+    private string ViewKey() => m_cat + "/" + m_tab + "/" + m_vpicking + "/" + m_vpick_cat + "/" + m_car_pick;
+
+    private void BuildPanel()
+    {
         switch (m_cat)
         {
             case Cat.Body:
-                BuildSlots(m_car.slots);
+                BuildBody();
                 break;
             case Cat.Wheels:
                 BuildWheels();
                 break;
             case Cat.Interior:
-                BuildSlots(m_car.interior ?? []);
+                BuildInterior();
                 break;
             case Cat.Paint:
                 BuildPaint();

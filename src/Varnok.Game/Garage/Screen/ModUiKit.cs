@@ -258,6 +258,52 @@ public static class ModUiKit
         return (content, scroll);
     }
 
+    /// <summary>Pixels that the track stands in from each end, and the handle's diameter.</summary>
+    private const float SliderInset = 14;
+    private const float HandleSize = 34;
+
+    /// <summary>
+    /// A slider from 0 to 1 over a rectangle: a thin track with an amber fill, and a white handle that the whole
+    /// rectangle's touches drag.
+    /// </summary>
+    public static UiSlider MakeSlider(UiRect rect, float value, Action<float>? changed = null)
+    {
+        Hit(rect);
+        var track = NewRT(rect.Owner, "Track");
+        (track.AnchorMin, track.AnchorMax, track.OffsetMin, track.OffsetMax) = (
+            new Vector2(0, 0.5f),
+            new Vector2(1, 0.5f),
+            new Vector2(SliderInset, -4),
+            new Vector2(-SliderInset, 4)
+        );
+        Round(track, new Color(1, 1, 1, 0.14f), 4, touches: false);
+        var fillArea = Stretch(track.Owner, "FillArea", 0, 0, 0, 0);
+        var fill = Stretch(fillArea.Owner, "Fill", 0, 0, 0, 0);
+        Round(fill, Amber, 4, touches: false);
+        var handleArea = Stretch(rect.Owner, "HandleArea", SliderInset, 0, SliderInset, 0);
+        var handle = NewRT(handleArea.Owner, "Handle");
+        float cut = MathF.Min(0, HandleSize - rect.SizeDelta.Y);
+        (handle.AnchorMin, handle.AnchorMax, handle.SizeDelta) = (
+            Vector2.Zero,
+            new Vector2(0, 1),
+            new(HandleSize, cut)
+        );
+        var knob = Round(handle, Color.White, HandleSize / 2);
+        var slider = rect.Owner.Add(
+            new UiSlider
+            {
+                Fill = fill,
+                Handle = handle,
+                Target = knob,
+                Direction = UiDirection.LeftToRight,
+            }
+        );
+        slider.SetWithoutNotice(Math.Clamp(value, 0, 1));
+        if (changed is not null)
+            slider.Changed += changed;
+        return slider;
+    }
+
     /// <summary>From the last child to the first, each hidden at once and destroyed at the frame's end.</summary>
     public static void ClearChildren(SceneObject parent)
     {

@@ -25,7 +25,9 @@ public static class ModVinylLib
 
     private static Root? s_root;
     private static Dictionary<string, Item> s_by_id = new(StringComparer.OrdinalIgnoreCase);
-    private static Texture?[] s_pages = [];
+
+    /// <summary>The pages loaded so far, by number; only those asked for, whatever count the index claims.</summary>
+    private static Dictionary<int, Texture?> s_pages = [];
     private static UiFont?[]? s_fonts;
 
     public static void ResetStatics()
@@ -37,14 +39,29 @@ public static class ModVinylLib
     }
 
     /// <summary>The library index, read on the first call; empty when it is missing or unreadable.</summary>
-    public static Root Data()
+    public static Root Data() => s_root ?? Use(Packaged.LoadText(INDEX_PATH));
+
+    /// <summary>Makes the index of a text the library's, as the packaged one is on the first call.</summary>
+    internal static Root Use(string? text)
     {
-        if (s_root is not null)
-            return s_root;
+        var root = Read(text);
+        s_by_id = new(StringComparer.OrdinalIgnoreCase);
+        foreach (var item in root.items!)
+        {
+            if (item is { id.Length: > 0 })
+                s_by_id[item.id] = item;
+        }
+        s_pages = [];
+        return s_root = root;
+    }
+
+    /// <summary>The index of a text, with its lists always there; empty when the text is missing or does not read.</summary>
+    internal static Root Read(string? text)
+    {
         var root = new Root();
         try
         {
-            if (Packaged.LoadText(INDEX_PATH) is { } text && ModJson.Read<Root>(text) is { items: not null } read)
+            if (text is not null && ModJson.Read<Root>(text) is { items: not null } read)
                 root = read;
         }
         catch (Exception failure)
@@ -53,14 +70,7 @@ public static class ModVinylLib
         }
         root.items ??= [];
         root.categories ??= [];
-        s_by_id = new(StringComparer.OrdinalIgnoreCase);
-        foreach (var item in root.items)
-        {
-            if (item is { id.Length: > 0 })
-                s_by_id[item.id] = item;
-        }
-        s_pages = new Texture?[Math.Max(root.pages, 1)];
-        return s_root = root;
+        return root;
     }
 
     public static IReadOnlyList<Item> Items() => Data().items!;
@@ -77,10 +87,9 @@ public static class ModVinylLib
     /// <summary>A picture page; a missing one is looked for again on the next call.</summary>
     public static Texture? Page(int page)
     {
-        Data();
-        if (page < 0 || page >= s_pages.Length)
+        if (page < 0 || page >= Math.Max(Data().pages, 1))
             return null;
-        if (s_pages[page] is not { IsDestroyed: false })
+        if (s_pages.GetValueOrDefault(page) is not { IsDestroyed: false })
             s_pages[page] = Packaged.Load<Texture>(PAGE_PATH + page);
         return s_pages[page];
     }

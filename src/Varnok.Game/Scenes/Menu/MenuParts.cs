@@ -251,9 +251,11 @@ internal static class MenuParts
     /// <summary>A row of text tabs at the top left of a list, with the accent bar that slides under the chosen one.</summary>
     public static UITabGroup TextTabs(UiRect list, TabLook look, IEnumerable<(string Id, string Title)> tabs)
     {
-        var tabsRow = Pinned("Tabs", list.Owner, TopLeft, Vector2.Zero, look.Row);
+        // The bar holds the row and its indicator and nothing else, so that hiding the tabs leaves the list showing.
+        var bar = Pinned("TabBar", list.Owner, TopLeft, Vector2.Zero, look.Row);
+        var tabsRow = Pinned("Tabs", bar.Owner, TopLeft, Vector2.Zero, look.Row);
         tabsRow.Owner.Add(new UiRow { Spacing = look.Spacing });
-        var group = list.Owner.Add(new UITabGroup());
+        var group = bar.Owner.Add(new UITabGroup());
         foreach (var (id, title) in tabs)
         {
             var tab = Node("Tab_" + id, tabsRow.Owner);
@@ -263,7 +265,7 @@ internal static class MenuParts
             group.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
         }
         var barSize = new Vector2(look.BarWidth, 6);
-        var indicator = Pinned("Indicator", list.Owner, TopLeft, new Vector2(0, 2 - look.Row.Y), barSize);
+        var indicator = Pinned("Indicator", bar.Owner, TopLeft, new Vector2(0, 2 - look.Row.Y), barSize);
         Panel(indicator, MenuStyle.Accent, slant: -1, radius: 0);
         group.indicator = indicator;
         group.indicatorOffset = new Vector2(0, -look.Row.Y / 2 + 2);

@@ -205,11 +205,18 @@ public static partial class TrafficSystem
             ForceLevel(car.steer_r, Math.Min(level, 1));
         }
 
-        /// <summary>Forces a renderer's level where its object has levels of detail; a single mesh has none to force.</summary>
+        /// <summary>
+        /// Forces a renderer's level where its object has levels of detail; a single mesh shows its own coarser
+        /// copies instead.
+        /// </summary>
         private static void ForceLevel(MeshView? renderer, int level)
         {
-            if (renderer?.Owner.Get<DetailGroup>() is { } levels)
+            if (renderer is null)
+                return;
+            if (renderer.Owner.Get<DetailGroup>() is { } levels)
                 levels.ForcedLevel = Math.Min(level, levels.Levels.Count - 1);
+            else
+                TrafficDetail.Show(renderer, level);
         }
 
         /// <summary>Spins the wheels by the distance rolled and turns the front ones and the steering wheel by the steering.</summary>

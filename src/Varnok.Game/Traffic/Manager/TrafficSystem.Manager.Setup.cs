@@ -93,14 +93,16 @@ public static partial class TrafficSystem
         }
 
         /// <summary>
-        /// Bakes every model still to be loaded that needs it, at once and once a run, from their cars spread along the
-        /// first lane of this map.
+        /// Bakes, at once and once a run, every model that needs it among those the set-up will still load, from their
+        /// cars spread along the first lane of this map. A car that cannot be baked leaves its turn to the next file,
+        /// which a later step bakes.
         /// </summary>
         private void BakeModels()
         {
             var lane = m_lanes.lanes[0];
             var jobs = new List<TrafficBake.Job>();
-            for (int k = m_order_next; k < m_order.Length; k++)
+            int end = Math.Min(m_order.Length, m_order_next + m_want_models - m_models.Count);
+            for (int k = m_order_next; k < end; k++)
             {
                 string file = MODEL_FILES[m_order[k]];
                 if (TrafficModels.NeedsBake(ModelId(file)))
@@ -310,7 +312,7 @@ public static partial class TrafficSystem
                 }
                 else
                 {
-                    camera.Render();
+                    PrewarmLevels(first, camera);
                 }
 
                 foreach (var proxy in proxies)
@@ -324,6 +326,28 @@ public static partial class TrafficSystem
                 Log.Warning("[Qor|Traffic] prewarm skipped: " + failure.Message);
                 m_prewarm_failed = true;
             }
+        }
+
+        /// <summary>
+        /// Draws a proxy of a single mesh once at each of its levels, which makes the coarser copies of its body and
+        /// wheels, and shows the finest again.
+        /// </summary>
+        private void PrewarmLevels(SceneObject proxy, Camera camera)
+        {
+            var parts = PartsOf(proxy);
+            var renderers = new List<MeshView>();
+            if (proxy.Get<MeshView>() is { } body)
+                renderers.Add(body);
+            renderers.AddRange(parts.axle_r.OfType<MeshView>());
+            renderers.AddRange(parts.front_r.OfType<MeshView>());
+            for (int level = 0; level < LOD_DISTANCE.Length + 1; level++)
+            {
+                foreach (var renderer in renderers)
+                    TrafficDetail.Show(renderer, level);
+                camera.Render();
+            }
+            foreach (var renderer in renderers)
+                TrafficDetail.Show(renderer, 0);
         }
 
         private static readonly Vector3 PrewarmSpot = new(1024, 950, -1024);

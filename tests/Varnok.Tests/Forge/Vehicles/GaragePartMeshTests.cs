@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Forge.Kit;
 using Varnok.Forge.Vehicles;
 using Varnok.Forge.Vehicles.Meshes;
+using Varnok.Forge.Vehicles.Structure;
 using Varnok.Game.Garage.Catalog;
 
 namespace Varnok.Tests.Forge.Vehicles;
@@ -60,6 +61,39 @@ public sealed class GaragePartMeshTests
         Assert.Equal(kit.Mirrors.Count, parts.Count(part => part.Slot == "mirrors" && part.PartOption != "stock") / 2);
         Assert.Equal(kit.Hoods.Count, parts.Count(part => part.Slot == "hood" && part.PartOption != "stock"));
         Assert.Equal(kit.Spoilers.Count, parts.Count(part => part.Slot == "spoiler"));
+        Assert.Equal(kit.Fenders.Count, parts.Count(part => part.Slot == "fenders"));
+    }
+
+    [Fact]
+    public void The_coupes_fender_options_lie_on_its_skin_round_the_arches_each_with_nodes_close_by_and_none_alike()
+    {
+        var coupe = Build("arden");
+        var chassis = coupe.Design.Chassis;
+        float radius = chassis.TyreRadius + CarSkin.ArchGap;
+        var fenders = coupe.Flexbodies().Where(flexbody => flexbody.Entry.PartSlot == "fenders").ToList();
+        var body = coupe.Frame.Nodes.Where(node => node.Part == FrameBuilder.Body).ToList();
+
+        Assert.Equal(6, fenders.Count);
+        Assert.Equal(fenders.Count, fenders.Select(fender => Signature(fender.Mesh)).Distinct().Count());
+        foreach (var (entry, mesh) in fenders)
+        {
+            foreach (var vertex in mesh.Vertices)
+            {
+                var at = vertex.Position;
+                float fromEdge =
+                    new[] { chassis.FrontAxle, chassis.RearAxle }.Min(axle =>
+                        Vector2.Distance(new(at.X, at.Y), new(axle, chassis.TyreRadius))
+                    ) - radius;
+                Assert.InRange(fromEdge, -0.03f, 0.25f);
+                // Out from the skin no further than the widest flare's reach and a rivet's head.
+                float offSkin = Enumerable
+                    .Range(0, 121)
+                    .Min(row => Vector3.Distance(at, coupe.Surface.Point(at.X, 1.2f + row * 0.043f, MathF.Sign(at.Z))));
+                Assert.InRange(offSkin, 0, 0.08f);
+                // The body's node nearest to it carries it, so that it bends and tears with the wing beneath.
+                Assert.Contains(body.MinBy(node => Vector3.DistanceSquared(node.Position, at)), entry.Forset);
+            }
+        }
     }
 
     [Fact]
