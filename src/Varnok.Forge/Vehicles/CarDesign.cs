@@ -440,7 +440,8 @@ public sealed record FrameStiffness
     /// <summary>
     /// The weight, in kilograms, of each node on the path by which a frontal hit passes the footwell: the rails' roots,
     /// the cabin's front ring up to the hinge pillars, and the keel, floor edges and sills back to the centre pillar;
-    /// heavy enough to carry the stiff members there. None for nodes of the weight their beams give them.
+    /// heavy enough to carry the stiff members there. None for nodes of the weight their beams give them. A car that
+    /// weighs its load path has its keel tied as with <see cref="KeelTies"/>.
     /// </summary>
     public float? LoadPathMass { get; init; }
 

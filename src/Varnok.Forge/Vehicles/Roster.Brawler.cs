@@ -259,6 +259,9 @@ public static partial class Roster
                 HingePillarMass = 5,
                 RoofBraces = true,
             },
+            // On the weighed frame a hanger under the tail, tied to three body nodes nearly in one plane, stood a
+            // centimetre aside on a parked car.
+            ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.52f), new(Rear - 0.04f, 0.25f, 0.38f)],
         };
     }

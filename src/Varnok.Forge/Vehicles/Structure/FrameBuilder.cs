@@ -392,7 +392,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                     JoinBodyPair(node, neighbour);
             }
         }
-        if (design.Frame.KeelTies)
+        // A weighed keel keeps the floor members' spring, and the light centre nodes between them, held only by beams
+        // along the centre line, then buckle a centimetre sideways on a parked car.
+        if (design.Frame.KeelTies || design.Frame.LoadPathMass is not null)
             TieKeel();
     }
 
