@@ -88,12 +88,15 @@ public static partial class GameSettings
         Stage.SceneLoaded += OnSceneLoaded;
     }
 
-    /// <summary>The renderer's quality record that the settings write, installed on first use.</summary>
+    /// <summary>
+    /// The renderer's quality record that the settings write: a copy of the active one, installed in its place on
+    /// first use, so that the values the settings do not write carry over and the record it came from never changes.
+    /// </summary>
     private static RenderQuality RuntimeAsset()
     {
         if (s_runtime_asset is null || RenderQuality.Current != s_runtime_asset)
         {
-            s_runtime_asset = new RenderQuality();
+            s_runtime_asset = RenderQuality.Current.Copy();
             RenderQuality.Current = s_runtime_asset;
         }
         return s_runtime_asset;

@@ -27,14 +27,11 @@ public static partial class GameSettings
         }
     }
 
-    /// <summary>
-    /// HIGH on a desktop with a graphics card, MEDIUM where the pictures are computed by the CPU; on a phone by its
-    /// memory and its graphics.
-    /// </summary>
+    /// <summary>HIGH on a desktop; on a phone by its memory and its graphics.</summary>
     public static int DefaultQuality()
     {
         if (!Device.IsMobile)
-            return Gpu.Facts.IsSoftware ? 1 : 2;
+            return 2;
 
         int memory = Device.MemoryMegabytes;
         if (memory is >= 1 and < LowMemoryMb)

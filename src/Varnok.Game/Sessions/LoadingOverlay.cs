@@ -107,6 +107,7 @@ public sealed class LoadingOverlay : Component
             UIKit.Instance?.Bold ?? UiFont.Regular,
             UiAlign.BottomLeft
         );
+        m_label.Style = UiFontStyle.Italic;
         m_label.PointerTarget = false;
 
         var track = Child("Track");

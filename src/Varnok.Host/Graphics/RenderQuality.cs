@@ -48,4 +48,7 @@ public sealed class RenderQuality
 
     /// <summary>How many bones may move one vertex of a skinned mesh.</summary>
     public int SkinWeights { get; set; } = 4;
+
+    /// <summary>A record with the same values, to change without touching this one.</summary>
+    public RenderQuality Copy() => (RenderQuality)MemberwiseClone();
 }

@@ -6,7 +6,8 @@ namespace Varnok.Host.Scene;
 /// <summary>
 /// An iterator that runs over several frames. It yields null for the next frame, or another iterator (see
 /// <see cref="Wait"/>) or routine to run that to its end first. It stops when its owner's object is deactivated or
-/// its owner destroyed. Main thread.
+/// its owner destroyed, and ends when a step throws, with the finally blocks of every iterator it waits in. Main
+/// thread.
 /// </summary>
 public sealed class Routine
 {
@@ -25,6 +26,26 @@ public sealed class Routine
 
     /// <summary>Abandons the routine where it stands; its finally blocks do not run.</summary>
     public void Stop() => IsRunning = false;
+
+    /// <summary>
+    /// Ends the routine after a step threw: the iterators it was waiting in are closed from the innermost out, so
+    /// their finally blocks run as they would round a call that threw.
+    /// </summary>
+    private void Unwind()
+    {
+        Stop();
+        while (m_stack.TryPop(out var steps))
+        {
+            try
+            {
+                (steps as IDisposable)?.Dispose();
+            }
+            catch (Exception exception)
+            {
+                Log.Error(exception);
+            }
+        }
+    }
 
     internal static Routine Start(Component owner, IEnumerator steps)
     {
@@ -71,8 +92,8 @@ public sealed class Routine
         }
         catch (Exception exception)
         {
-            Stop();
             Log.Error(exception);
+            Unwind();
         }
     }
 

@@ -309,6 +309,36 @@ public sealed class BuildEditorTests : IDisposable
     }
 
     [Fact]
+    public void Loading_a_layout_with_a_prop_where_the_moved_car_stands_tells_the_player_to_move_it_again()
+    {
+        OpenAndBegin();
+        AimDown();
+        Tap(Key.C);
+        m_game.Run(2);
+        Assert.True(Editor.CarMover.Ok, Editor.CarMover.Reason);
+        var spot = Editor.CarMover.Spot;
+        Tap(Key.Space);
+        Assert.Equal(FastTravel.CUSTOM, FastTravel.CurrentIndex);
+
+        var block = Entry("block");
+        spot.Y = Layer.SurfaceHeight(spot, 20) + block.size.Y / 2;
+        Layer.Add(block, spot, Quaternion.Identity);
+        var slots = Editor.slotPanel!;
+        Editor.OpenSlots();
+        slots.OnSave();
+        Assert.Equal(1, PropSlots.Read("Map5", 1).count);
+        Editor.Clear();
+        Editor.Clear();
+        Assert.Empty(Layer.Props);
+
+        Editor.OpenSlots();
+        slots.OnLoad();
+        m_game.Run();
+        Assert.Single(Layer.Props);
+        Assert.StartsWith("THE MOVED CAR LOST ITS SPOT (", Editor.Hint);
+    }
+
+    [Fact]
     public void Space_and_enter_after_a_click_on_snap_place_props_and_leave_snap_as_the_click_set_it()
     {
         OpenAndBegin();

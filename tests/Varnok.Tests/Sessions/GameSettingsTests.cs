@@ -83,6 +83,21 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_write_a_copy_of_the_renderer_record_and_keep_what_they_do_not_set()
+    {
+        var installed = RenderQuality.Current;
+        installed.ComputeSkinning = false;
+        installed.SkinWeights = 2;
+        float scale = installed.RenderScale;
+
+        GameSettings.Set(SettingKey.Quality, 0);
+
+        Assert.NotSame(installed, RenderQuality.Current);
+        Assert.Equal((false, 2), (RenderQuality.Current.ComputeSkinning, RenderQuality.Current.SkinWeights));
+        Assert.Equal(scale, installed.RenderScale);
+    }
+
+    [Fact]
     public void The_battery_saver_holds_the_frame_rate_at_30_and_the_render_scale_at_three_quarters()
     {
         GameSettings.Set(SettingKey.FrameRate, 2);

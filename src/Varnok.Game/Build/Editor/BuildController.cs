@@ -371,6 +371,7 @@ public sealed partial class BuildController : Component
                     + count.ToString(System.Globalization.CultureInfo.InvariantCulture)
                     + " PROPS"
         );
+        RecheckCar();
         Refresh();
     }
 

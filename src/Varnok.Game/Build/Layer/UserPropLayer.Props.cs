@@ -157,7 +157,7 @@ public sealed partial class UserPropLayer
             return;
         }
 
-        var gm = m_coll.getGroundModelByString(p.entry.groundModel) ?? m_coll.defaultgroundgm;
+        var gm = m_coll.getGroundModelByString(p.entry.groundModel) ?? m_coll.defaultgm;
         var world = new Vector3[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
             world[i] = QorSpace.FromRender(p.rec.pos + Vector3.Transform(vertices[i], p.rec.rot));

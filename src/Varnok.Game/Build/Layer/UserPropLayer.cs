@@ -129,12 +129,14 @@ public sealed partial class UserPropLayer
             return;
         PropCatalog.Release();
         s_mesh_shells.Clear();
+        s_mesh_data.Clear();
     }
 
     public static void ResetStatics()
     {
         s_current = null;
         s_mesh_shells.Clear();
+        s_mesh_data.Clear();
     }
 
     /// <summary>True when the layout differs from the stored last build; moving a prop away and back is no change.</summary>

@@ -78,6 +78,51 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_whose_nested_step_throws_ends_and_runs_the_finally_blocks_it_waits_in()
+    {
+        var owner = new SceneObject("item").Add(new Recorder("a", m_calls));
+        m_host.Run();
+        TakeCalls();
+
+        var routine = owner.StartRoutine(Outer());
+        m_host.Run();
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(
+            "inner cleans up, outer cleans up",
+            string.Join(", ", m_calls.Where(call => call.Contains("clean")))
+        );
+        Assert.DoesNotContain("outer goes on", m_calls);
+        Assert.Contains("nested failure", Assert.Single(m_host.Log.Errors));
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                m_calls.Add("outer goes on");
+            }
+            finally
+            {
+                m_calls.Add("outer cleans up");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                throw new InvalidOperationException("nested failure");
+            }
+            finally
+            {
+                m_calls.Add("inner cleans up");
+            }
+        }
+    }
+
+    [Fact]
     public void A_scene_loads_over_frames_and_replaces_all_but_persistent_objects()
     {
         var old = new SceneObject("old");
