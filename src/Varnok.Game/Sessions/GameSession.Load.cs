@@ -11,6 +11,7 @@ using Varnok.Game.Shell.Repair;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Assets;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
@@ -196,8 +197,12 @@ public static partial class GameSession
         if (load is null)
             yield break;
 
+        string previous = Stage.SceneName;
         foreach (var step in WaitForScene(load))
             yield return step;
+        // What only the scene before used, such as its pictures, leaves memory and the device before the world fills.
+        if (previous.Length > 0)
+            AssetRegistry.FreeUnused();
         foreach (var step in WaitForWorld(scene, Stage.Find<SceneMap>()))
             yield return step;
 

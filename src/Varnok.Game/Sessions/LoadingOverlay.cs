@@ -57,15 +57,18 @@ public sealed class LoadingOverlay : Component
     {
         var overlay = Instance;
         overlay.m_progress = 0;
+        overlay.PutUpWallpaper();
         overlay.m_canvas!.Enabled = true;
         overlay.UpdateBar();
     }
 
-    /// <summary>Hides the overlay; creates none when there is none yet.</summary>
+    /// <summary>Hides the overlay and gives its picture up until the next load; creates none when there is none yet.</summary>
     public static void Hide()
     {
-        if (s_instance is { IsDestroyed: false, m_canvas: { } canvas })
-            canvas.Enabled = false;
+        if (s_instance is not { IsDestroyed: false, m_canvas: { } canvas } overlay)
+            return;
+        canvas.Enabled = false;
+        overlay.TakeDownWallpaper();
     }
 
     public static void SetProgress(float progress)
@@ -134,6 +137,24 @@ public sealed class LoadingOverlay : Component
         m_wallpaper = item.Add<UiPicture>();
         (m_wallpaper.Texture, m_wallpaper.Color, m_wallpaper.PointerTarget) = (picture, WallpaperTint, false);
         CoverScreen();
+    }
+
+    /// <summary>The kit's picture, which the kit loads again when the last load gave it up.</summary>
+    private void PutUpWallpaper()
+    {
+        if (m_wallpaper is null || m_wallpaper.Texture is not null)
+            return;
+        m_wallpaper.Texture = UIKit.Instance?.loadingWallpaper;
+        CoverScreen();
+    }
+
+    /// <summary>A full-screen picture that only loads show is not kept, in memory or on the device, while playing.</summary>
+    private void TakeDownWallpaper()
+    {
+        if (m_wallpaper?.Texture is not { } picture)
+            return;
+        m_wallpaper.Texture = null;
+        picture.Destroy();
     }
 
     private void CoverScreen()

@@ -6,10 +6,12 @@ using Varnok.Game.Def.Spawning;
 using Varnok.Game.Gfx;
 using Varnok.Game.Gfx.Flex;
 using Varnok.Game.Gfx.Flex.Binding;
+using Varnok.Game.Gfx.Flex.Kernels;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -36,42 +38,56 @@ public static class TrafficBake
     /// <summary>Where a car is baked: its file and the lane place it is settled on.</summary>
     public readonly record struct Job(string File, TrafficLane Lane, float S);
 
+    /// <summary>A baked model: its object and pose text, and whether its car's settle was taken from the cache.</summary>
+    public readonly record struct Baked(SceneTemplate Object, string Pose, bool Cached);
+
     /// <summary>
     /// Bakes several models at once: each car starts to settle on a worker thread, alone, as soon as it is spawned, so
-    /// that the next spawns and the settles overlap; each is measured once it rests. A model is null when its car is
-    /// not installed.
+    /// that the next spawns and the settles overlap; each is measured once it rests. A car whose settle an earlier run
+    /// kept under the same key is put straight into its settled pose. A model is null when its car is not installed.
     /// </summary>
-    public static (SceneTemplate Object, string Pose)?[] BakeAll(IReadOnlyList<Job> jobs)
+    public static Baked?[] BakeAll(IReadOnlyList<Job> jobs)
     {
         var context = App.GetGameContext();
         var cars = new Actor?[jobs.Count];
+        var keys = new byte[jobs.Count][];
+        var cached = new bool[jobs.Count];
         var settling = new System.Threading.Tasks.Task?[jobs.Count];
         bool split = Actor.s_beam_split_now;
         // No car splits its beams over the simulation's own threads while it settles.
         Actor.s_beam_split_now = false;
         try
         {
-            var rests = new Vector3[jobs.Count][];
             bool collisionReady = false;
             for (int i = 0; i < jobs.Count; i++)
             {
-                if (Spawn(jobs[i]) is not { } car)
+                if (Spawn(jobs[i]) is not var (car, key))
                     continue;
-                cars[i] = car;
-                rests[i] = Positions(car);
+                (cars[i], keys[i]) = (car, key);
+                if (TrafficPoseCache.Load(ModelId(jobs[i].File), key, car.ar_num_nodes) is { } settled)
+                {
+                    PlaceSettled(car, settled);
+                    cached[i] = true;
+                    continue;
+                }
                 // The map's collision is made ready once, before the first settle reads it.
                 if (!collisionReady)
                     car.m_terrain.m_collisions.EnsureNativeData();
                 collisionReady = true;
                 settling[i] = System.Threading.Tasks.Task.Run(() => Settle(car));
             }
-            var baked = new (SceneTemplate Object, string Pose)?[cars.Length];
+            var baked = new Baked?[cars.Length];
             for (int i = 0; i < cars.Length; i++)
             {
                 if (cars[i] is not { } car)
                     continue;
-                settling[i]!.GetAwaiter().GetResult();
-                baked[i] = Measure(jobs[i].File, car, rests[i]);
+                if (!cached[i])
+                {
+                    settling[i]!.GetAwaiter().GetResult();
+                    TrafficPoseCache.Store(ModelId(jobs[i].File), keys[i], Positions(car));
+                }
+                var (obj, pose) = Measure(jobs[i].File, car);
+                baked[i] = new Baked(obj, pose, cached[i]);
             }
             return baked;
         }
@@ -83,6 +99,20 @@ public static class TrafficBake
             foreach (var car in cars.OfType<Actor>())
                 context.DeleteActor(car);
         }
+    }
+
+    /// <summary>Puts a freshly spawned car into the node positions that its settle ended in, at rest.</summary>
+    private static void PlaceSettled(Actor car, Vector3[] settled)
+    {
+        var nodes = car.ar_nodes;
+        for (int i = 0; i < car.ar_num_nodes; i++)
+        {
+            nodes[i].AbsPosition = settled[i];
+            nodes[i].RelPosition = settled[i] - car.ar_origin;
+            nodes[i].Velocity = Vector3.Zero;
+            nodes[i].Forces = Vector3.Zero;
+        }
+        car.calculateAveragePosition();
     }
 
     private static void WaitQuietly(System.Threading.Tasks.Task?[] settling)
@@ -100,31 +130,35 @@ public static class TrafficBake
         }
     }
 
-    /// <summary>The car spawned a little above its lane place, or null when it is not installed.</summary>
-    private static Actor? Spawn(Job job)
+    /// <summary>
+    /// The car spawned a little above its lane place, facing along the lane, or null when it is not installed. Standing
+    /// across the lane, a long car reaches over the kerb or into the barrier beside it and settles bent.
+    /// </summary>
+    private static (Actor Car, byte[] Key)? Spawn(Job job)
     {
         if (App.GetCacheSystem().FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, job.File) is not { } entry)
             return null;
 
-        job.Lane.Sample(job.S, out var spot, out _, out _);
+        job.Lane.Sample(job.S, out var spot, out var along, out _);
         var request = new ActorSpawnRequest
         {
             asr_cache_entry = entry,
             asr_config = entry.sectionconfigs.Count > 0 ? entry.sectionconfigs[0] : "",
             asr_origin = ActorSpawnRequest.Origin.AI,
             asr_free_position = true,
+            asr_rotation = SceneMap.ActorRotation(along with { Y = 0 }),
             asr_position = QorSpace.FromRender(spot + DropMetres * Vector3.UnitY),
         };
         var actor = App.GetGameContext().SpawnActor(request);
         if (actor is { m_gfx_actor: not null })
-            return actor;
+            return (actor, TrafficPoseCache.Key(entry, request.asr_config, actor, SettleSeconds, StepsPerTask));
         if (actor is not null)
             App.GetGameContext().DeleteActor(actor);
         return null;
     }
 
     /// <summary>The settled car's mesh, wheels and node pose in the model's frame.</summary>
-    private static (SceneTemplate Object, string Pose) Measure(string file, Actor actor, Vector3[] rest)
+    private static (SceneTemplate Object, string Pose) Measure(string file, Actor actor)
     {
         var visuals = actor.m_gfx_actor!;
         var settled = Positions(actor);
@@ -135,7 +169,7 @@ public static class TrafficBake
         // Built under an inactive holder, so that nothing of it is drawn before it is on the template shelf.
         var holder = new SceneObject("Traffic bake", active: false);
         var body = new SceneObject("Traffic " + ModelId(file), holder);
-        var mesh = BodyMesh(ModelId(file), visuals, rest, settled, frame, out var materials);
+        var mesh = BodyMesh(ModelId(file), visuals, settled, frame, out var materials);
         body.Add(new MeshView(mesh, materials));
         AddWheels(body, actor, visuals, settled, frame);
         var template = new SceneTemplate(body);
@@ -214,17 +248,9 @@ public static class TrafficBake
     }
 
     /// <summary>
-    /// Every visible deformable mesh of the car as it settled, merged into one mesh with a submesh per material. Each
-    /// vertex moves from its rest place as the frame of its three nodes moved.
+    /// Every visible deformable mesh of the car as it settled, merged into one mesh with a submesh per material.
     /// </summary>
-    private static Mesh BodyMesh(
-        string id,
-        GfxActor visuals,
-        Vector3[] rest,
-        Vector3[] settled,
-        Frame frame,
-        out Material?[] materials
-    )
+    private static Mesh BodyMesh(string id, GfxActor visuals, Vector3[] settled, Frame frame, out Material?[] materials)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -234,8 +260,10 @@ public static class TrafficBake
         {
             if (!body.isVisible() || body.GetExteriorMesh() is not { } mesh || body.getEntity() is not { } entity)
                 continue;
+            if (body.GetLocators().Length != mesh.VertexCount)
+                continue;
             int first = positions.Count;
-            AddVertices(body, mesh, entity.GetSceneObject(), rest, settled, frame, positions, normals, uvs);
+            AddVertices(body, mesh, settled, frame, positions, normals, uvs);
             var renderer = entity.GetRenderer();
             for (int k = 0; k < mesh.SubmeshCount && k < renderer.Materials.Length; k++)
             {
@@ -262,11 +290,14 @@ public static class TrafficBake
         return baked;
     }
 
+    /// <summary>
+    /// Each vertex where the car's own deformable mesh puts it on the settled nodes: its locator's three nodes, with its
+    /// normal turned as they turned. The render mesh's own positions are not used: they lie in the frame the body was
+    /// built in, which is neither the settled car's nor, for a body turned on its nodes, the render frame.
+    /// </summary>
     private static void AddVertices(
         FlexBody body,
         Mesh mesh,
-        SceneObject owner,
-        Vector3[] rest,
         Vector3[] settled,
         Frame frame,
         List<Vector3> positions,
@@ -274,17 +305,15 @@ public static class TrafficBake
         VertexExtras extras
     )
     {
-        var points = mesh.GetPositions();
-        var meshNormals = mesh.Has(VertexKind.Normal) ? mesh.GetNormals() : new Vector3[points.Length];
         extras.Add(mesh, positions.Count);
         var locators = body.GetLocators();
-        for (int i = 0; i < points.Length; i++)
+        for (int i = 0; i < mesh.VertexCount; i++)
         {
-            var world = owner.TransformPoint(points[i]);
-            if (i < locators.Length && locators[i] is { @ref: >= 0, nx: >= 0, ny: >= 0 } locator)
-                world += QorSpace.ToRender(Bound(settled, locator) - Bound(rest, locator));
-            positions.Add(frame.Point(world));
-            normals.Add(frame.Direction(owner.TransformDirection(meshNormals[i])));
+            var axes = Axes(settled, locators[i], out var origin);
+            positions.Add(frame.Point(QorSpace.ToRender(origin + axes.Apply(locators[i].coords))));
+            var normal = axes.Apply(body.GetSourceNormal(i));
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            normals.Add(frame.Direction(QorSpace.ToRender(normal)));
         }
     }
 
@@ -352,15 +381,15 @@ public static class TrafficBake
         }
     }
 
-    /// <summary>Where a locator puts its vertex for these node positions, simulation space.</summary>
-    private static Vector3 Bound(Vector3[] nodes, in Locator_t locator)
+    /// <summary>A locator's two edges and their unit normal at these node positions, simulation space.</summary>
+    private static Axes Axes(Vector3[] nodes, in Locator_t locator, out Vector3 origin)
     {
-        var origin = nodes[locator.@ref];
+        origin = nodes[locator.@ref];
         var x = nodes[locator.nx] - origin;
         var y = nodes[locator.ny] - origin;
         var normal = Vector3.Cross(x, y);
         normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.Zero;
-        return origin + x * locator.coords.X + y * locator.coords.Y + normal * locator.coords.Z;
+        return new Axes(x, y, normal);
     }
 
     /// <summary>Each wheel at its settled hub: its mesh turned into the model's axes, named by its part and radius.</summary>

@@ -18,6 +18,25 @@ public static class Folders
     /// <summary>The read-only folder of loose assets, to which players add their own vehicles.</summary>
     public static string Streaming { get; set; } = Path.Combine(Content, "streaming");
 
+    /// <summary>
+    /// The writable folder for what the game works out once and may work out again at any time, shared by every data
+    /// folder of the user: the one named by VARNOK_CACHE, or else the system's usual place for caches.
+    /// </summary>
+    public static string Cache { get; set; } = UserCache();
+
+    private static string UserCache()
+    {
+        if (Environment.GetEnvironmentVariable("VARNOK_CACHE") is { Length: > 0 } chosen)
+            return Path.GetFullPath(chosen);
+        if (OperatingSystem.IsLinux())
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(xdg is { Length: > 0 } ? xdg : Path.Combine(home, ".cache"), "varnok");
+        }
+        return Path.Combine(SystemDataFolder(), "Varnok", "Cache");
+    }
+
     /// <summary>The folder named by VARNOK_DATA, or else the system's usual place.</summary>
     public static string UserData() =>
         Environment.GetEnvironmentVariable("VARNOK_DATA") is { Length: > 0 } chosen

@@ -112,6 +112,7 @@ public sealed class RestAndStandTests
 
     [Theory]
     [InlineData(0.5f, 0)]
+    [InlineData(-0.5f, 0)]
     [InlineData(0, 0.2f)]
     [InlineData(0, 0.5f)]
     public void A_nudged_standing_dummy_staggers_and_freezes_again_on_its_feet_and_a_struck_one_falls(

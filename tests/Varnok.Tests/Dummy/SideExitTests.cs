@@ -38,24 +38,11 @@ public sealed class SideExitTests
         car.ResetSleepCounters();
     }
 
-    /// <summary>As an earlier hit would: the latch and the ties along the door's free edges burst, and it swings out.</summary>
+    /// <summary>As an earlier hit would: the latch bursts, the ties along the door's free edges go with it, and it swings out.</summary>
     private static void BurstDoor(ProvingGround ground, CrashDummyCabin cabin)
     {
         var car = ground.Car;
-        var panel = car.m_panels![cabin.door_panel];
-        Assert.True(cabin.Frame(car.ar_nodes, out var o, out var r, out var u, out var f));
-        float Ahead(int node) =>
-            CrashDummyCabin.WorldToLocal(QorSpace.ToRender(car.ar_nodes[node].AbsPosition), o, r, u, f).Z;
-        float front = panel.nodes.Max(Ahead);
-        var hinged = panel.nodes.Where(node => Ahead(node) > front - 0.15f).ToHashSet();
-        foreach (int beam in panel.latch)
-            car.ar_beams[beam].Break();
-        foreach (int beam in panel.links)
-        {
-            if (!hinged.Contains(car.ar_beams[beam].p1) && !hinged.Contains(car.ar_beams[beam].p2))
-                car.ar_beams[beam].Break();
-        }
-        car.m_soa_dirty = true;
+        car.DetachGroup(car.DoorPanelLatchGroup(cabin.door_panel));
         foreach (int node in cabin.m_door_latch_n)
             car.ar_nodes[node].Velocity += ProtocolTrials.DriversSide(car) * 3;
         Wake(car);
@@ -114,6 +101,31 @@ public sealed class SideExitTests
         if (kind == CrashDummyCabin.KIND_WINDOW)
             Assert.True(cabin.m_glass_open[window]);
         // The way out through a burst door is the slowest of the three: the dummy is guided past the door's leaf.
+        Assert.True(ground.Game.RunUntil(() => driver.mode != CrashDummyMode.CABIN, seconds: 8), "never got out");
+        Assert.Contains(driver.mode, new[] { CrashDummyMode.FREE, CrashDummyMode.FROZEN });
+    }
+
+    /// <summary>
+    /// The box lorry into the wall's edge at 90 km/h with a fifth of its width, on the driver's side: the hit bursts
+    /// the driver's door latch, the door swings open on its hinges, and the driver is thrown out through it.
+    /// </summary>
+    [Fact]
+    public void A_small_overlap_hit_bursts_the_driver_s_door_and_throws_the_driver_out_through_it()
+    {
+        using var ground = ProvingGround.With("vq_drover.qorr");
+        ground.Game.RunSeconds(2);
+        var driver = CrashDummySystem.Driver!;
+        var cabin = driver.cabin!;
+        var car = ground.Car;
+        var struck = ProtocolTrials.DriversSide(car).Z > 0 ? Vector3.UnitZ : -Vector3.UnitZ;
+
+        ground.LaunchAtWall(90 * ProvingGround.KmhToMs, overlap: 0.2f, struck: struck);
+
+        Assert.True(ground.Game.RunUntil(() => driver.mode != CrashDummyMode.SEATED, seconds: 4), "still seated");
+        Assert.True(car.DoorPanelLatchOpen(cabin.door_panel), "the latch held");
+        Assert.Equal(CrashDummyCabin.DOOR_OPEN, cabin.door_state);
+        Assert.Equal(CrashDummyCabin.KIND_DOOR, cabin.exit_kind);
+        Assert.Equal(cabin.near_side, cabin.side_mode);
         Assert.True(ground.Game.RunUntil(() => driver.mode != CrashDummyMode.CABIN, seconds: 8), "never got out");
         Assert.Contains(driver.mode, new[] { CrashDummyMode.FREE, CrashDummyMode.FROZEN });
     }

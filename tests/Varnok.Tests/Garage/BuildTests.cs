@@ -92,19 +92,29 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_old_build_but_a_failed_thumbnail_keeps_the_new()
+    public void A_save_fails_on_its_files_and_not_on_its_listeners()
     {
         int changes = 0;
         ModRegistry.SlotsChanged += _ => changes++;
         ModRegistry.SaveSlot(Car, 1, new ModBuild { name = "first" }, null);
 
+        // The picture cannot be written: the new build file stays beside the old picture, and nothing hears of it.
         Directory.CreateDirectory(ModRegistry.SlotThumbPath(Car, 1));
-        Assert.True(ModRegistry.SaveSlot(Car, 1, new ModBuild { name = "second" }, [1]));
+        Assert.False(ModRegistry.SaveSlot(Car, 1, new ModBuild { name = "second" }, [1]));
+        Assert.Contains("second", File.ReadAllText(ModRegistry.SlotJsonPath(Car, 1)));
+        Assert.Equal(("first", 1), (ModRegistry.LoadSlot(Car, 1)!.name, changes));
+
+        // The build file cannot be written: the one on disk stays.
         Directory.CreateDirectory(ModRegistry.SlotJsonPath(Car, 1) + ".tmp");
         Assert.False(ModRegistry.SaveSlot(Car, 1, new ModBuild { name = "third" }, null));
-
-        Assert.Equal(("second", 2, 2), (ModRegistry.LoadSlot(Car, 1)!.name, changes, m_shop.Log.Problems.Count));
         Assert.Contains("second", File.ReadAllText(ModRegistry.SlotJsonPath(Car, 1)));
+
+        // A listener that throws is logged, and the save that reached the disk still counts.
+        ModRegistry.SlotsChanged += _ => throw new InvalidOperationException("listener");
+        Assert.True(ModRegistry.SaveSlot(Car, 2, new ModBuild { name = "fourth" }, null));
+        Assert.Equal(("fourth", 2), (ModRegistry.LoadSlot(Car, 2)!.name, changes));
+        Assert.Equal(3, m_shop.Log.Problems.Count);
+        Assert.All(m_shop.Log.Problems, problem => Assert.StartsWith("[Qor|Mods] save slot ", problem));
     }
 
     [Theory]
@@ -126,7 +136,8 @@ public sealed class BuildTests : IDisposable
         ModRegistry.SaveSlot(Car, 1, new ModBuild(), jpeg: null);
         ModRegistry.SaveSlot(Car, 2, new ModBuild(), [1, 2, 3]);
 
-        Assert.Equal(16, ModRegistry.LoadSlotThumb(Car, 1)?.Width);
+        var thumb = ModRegistry.LoadSlotThumb(Car, 1)!;
+        Assert.Equal((16, 9, 1), (thumb.Width, thumb.Height, thumb.MipCount));
         Assert.Null(ModRegistry.LoadSlotThumb(Car, 2));
     }
 

@@ -102,6 +102,8 @@ public sealed class GarageCarListTests
         var last = listed[^1];
         var screen = OpenInRoom(game, last.file);
         Stage.Find<HudController>()!.vehiclePanel = null;
+        screen.SelectCat(ModScreen.Cat.Stickers);
+        screen.OpenVinylPicker(0);
 
         screen.ToggleCarPick();
         game.Run(1);
@@ -113,6 +115,14 @@ public sealed class GarageCarListTests
         var shown = cards[^1].Owner.Get<UiRect>()!.ScreenRect;
         Assert.InRange(shown.X, viewport.X - 1, viewport.XMax - shown.Width + 1);
 
+        // Closing the picker brings back the sticker layers, not the library's picker that was open before it.
+        screen.ToggleCarPick();
+        game.Run(1);
+        Assert.False(screen.CarPickShown);
+        Assert.Contains(screen.Owner.GetAllInChildren<UiText>(), text => text.Text == "+ STICKER");
+
+        screen.ToggleCarPick();
+        game.Run(1);
         PressEscape(game);
         Assert.False(screen.CarPickShown);
         Assert.True(ModScreen.IsOpen);

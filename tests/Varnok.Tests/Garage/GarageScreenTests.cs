@@ -4,6 +4,7 @@ using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell;
 using Varnok.Game.Ui.Menus;
 using Varnok.Game.World.Showroom;
@@ -87,6 +88,20 @@ public sealed class GarageScreenTests
         Assert.True(
             game.RunUntil(() => Stage.SceneName == GameSession.MainMenuScene && !GameSession.IsLoading, seconds: 30)
         );
+    }
+
+    [Fact]
+    public void Over_a_scenario_the_garage_stays_shut()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe, map =>
+            map.Owner.Add(new ScenarioController { scenarioId = "hunt_test", rule = ScenarioController.Rule.Hunt })
+        );
+        Assert.NotNull(game.Player);
+
+        Assert.False(ModFlow.CanOpenInGame());
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(Coupe), null);
+        game.Run(5);
+        Assert.False(ModScreen.IsOpen);
     }
 
     [Theory]

@@ -116,6 +116,22 @@ public sealed class PartCatalogTests : IDisposable
         Assert.Equal(stock, IsStock(build));
     }
 
+    [Fact]
+    public void A_resource_that_fails_to_read_is_logged_once_and_counts_as_missing()
+    {
+        Assert.True(Packaged.Exists(ModPresets.PATH));
+        foreach (string path in (string[])[ModPresets.PATH, ModCatalog.PATH, "QorContent/ModPaint/Cars/van"])
+            File.Delete(Path.Combine(m_folder, path + ".json"));
+
+        for (int call = 0; call < 2; call++)
+        {
+            Assert.False(ModPresets.HasPresets("van.qorr"));
+            Assert.Null(ModPaintData.ForCar("van.qorr"));
+            Assert.False(HasBody(For("truck.qorr")));
+        }
+        Assert.Equal(3, m_shop.Log.Problems.Count);
+    }
+
     private void ResetAll()
     {
         ModCatalog.ResetStatics();

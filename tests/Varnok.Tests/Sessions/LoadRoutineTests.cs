@@ -4,6 +4,7 @@ using Varnok.Game.Shell;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 using Varnok.Tests.Sim.Driving;
 
@@ -44,6 +45,29 @@ public sealed class LoadRoutineTests : IDisposable
         Assert.Equal((GameSession.MainMenuScene, "cars"), (Stage.SceneName, GameSession.PendingMenuScreen));
         Assert.Null(App.GetGameContext().GetTerrain());
     }
+
+    [Fact]
+    public void The_loading_picture_is_shown_during_each_load_and_given_up_between_loads()
+    {
+        GameSession.SelectVehicle("buggy.qorr", "");
+        GameSession.StartFreeroam("Flatland");
+        m_game.Run();
+        var shown = Wallpaper().Texture;
+        Assert.True(shown is { IsDestroyed: false });
+
+        Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 20));
+        Assert.Null(Wallpaper().Texture);
+        Assert.True(shown.IsDestroyed);
+
+        GameSession.ReturnToMainMenu("");
+        m_game.Run();
+        Assert.True(Wallpaper().Texture is { IsDestroyed: false });
+        Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 20));
+        Assert.Null(Wallpaper().Texture);
+    }
+
+    private static UiPicture Wallpaper() =>
+        LoadingOverlay.Instance.Owner.Children.Single(child => child.Name == "Wallpaper").Get<UiPicture>()!;
 
     [Fact]
     public void A_game_shut_down_mid_load_leaves_the_next_one_free_to_load()

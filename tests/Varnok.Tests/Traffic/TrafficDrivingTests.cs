@@ -50,11 +50,15 @@ public sealed class TrafficDrivingTests
         }
 
         // A car that draws up to the standing player, or passes it close, may be a soft body by then: every model
-        // is on the road, and whatever is not a proxy stands by the player.
+        // is on the road, and whatever is not a proxy stands by the player, or limps on along its lane after it
+        // brushed the player.
         var player = manager.m_player_pos;
         Assert.Equal(manager.m_target_cars, manager.m_cars.Count(car => car.state != FREE));
         Assert.All(manager.m_cars.Where(car => car.state is not (PROXY or FREE)), car =>
-            Assert.True(Vector3.Distance(car.pos, player) < 12, $"car {car.id} is {car.state} far away")
+            Assert.True(
+                Vector3.Distance(car.pos, player) < 12 || car is { state: WRECK, limp: true },
+                $"car {car.id} is {car.state} far away"
+            )
         );
         Assert.True(travelled.Values.Count(metres => metres > 200) >= 4, string.Join(", ", travelled.Values));
     }

@@ -217,3 +217,55 @@ internal sealed class DummyCarriedShot : CarShot
         studio.Run();
     }
 }
+
+/// <summary>
+/// The box lorry into the wall's edge on its driver's side: the burst driver's door swung open on its hinges and the
+/// driver on its way out through it, seen from ahead of the lorry's driver's side.
+/// </summary>
+internal sealed class DummyDoorExitShot : CarShot
+{
+    public override string Name => "dummy-door-exit";
+    protected override string Vehicle => "vq_drover.qorr";
+    protected override Vector3 Eye => Vector3.Zero;
+    protected override float FieldOfView => 48;
+
+    private const float ImpactKmh = 90;
+    private const float Overlap = 0.2f;
+
+    /// <summary>Where the camera stands from the dummy's middle: metres ahead, out to the driver's side, and up.</summary>
+    private static readonly Vector3 FromDummy = new(1.6f, 3.6f, 1.2f);
+
+    public override void Stage(Studio studio)
+    {
+        var ground = Cars.ProvingGround.In(studio.Game, Vehicle);
+        Surroundings();
+        Studio.OwnCamera(CameraClear.Sky);
+        studio.Game.RunSeconds(2);
+        var car = ground.Car;
+        var side = Cars.ProtocolTrials.DriversSide(car);
+        ground.LaunchAtWall(
+            ImpactKmh * Cars.ProvingGround.KmhToMs,
+            overlap: Overlap,
+            struck: side.Z > 0 ? Vector3.UnitZ : -Vector3.UnitZ
+        );
+        var driver = CrashDummySystem.Driver!;
+        if (
+            !studio.Game.RunUntil(
+                () =>
+                    driver
+                        is { mode: CrashDummyMode.CABIN, cabin.out_nodes_mass_pct: >= 35 }
+                            or { mode: CrashDummyMode.FREE },
+                4
+            )
+        )
+            throw new InvalidOperationException($"{Name}: the driver never left through the door");
+
+        var pose = driver.pose;
+        var middle = (pose[CrashDummyRigData.NODE_HIP_R] + pose[CrashDummyRigData.NODE_HIP_L] + pose[11]) / 3;
+        var forward = Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 });
+        var outward = QorSpace.ToRender(Cars.ProtocolTrials.DriversSide(car));
+        var from = middle + forward * FromDummy.X + outward * FromDummy.Y + Vector3.UnitY * FromDummy.Z;
+        studio.Aim(from, middle, FieldOfView);
+        studio.Run();
+    }
+}

@@ -13,17 +13,25 @@ namespace Varnok.Lab.Shots;
 /// Road traffic round the player's car: traffic is switched on, its set-up and pool are waited for, and the car
 /// drives along its lane for a while before a camera behind and above it looks down the road. Main thread.
 /// </summary>
+/// <param name="places">
+/// Cars placed round the player's car once it has driven, for the last second: a lane the player's way (the nearest
+/// first) or against it, and how far ahead along the road, metres; none leaves the road to traffic's own population.
+/// </param>
 internal abstract class TrafficShot(
     string name,
     string scene,
     Func<List<Vector3>> road,
     float laneOffset,
     float driveSeconds,
-    int weather
+    int weather,
+    (bool With, int Rank, float Ahead)[]? places = null
 ) : IShot
 {
     private const int SettleFrames = 60;
     private const float MostSetupSeconds = 30;
+
+    /// <summary>How long the placed cars drive before the picture, seconds.</summary>
+    private const float PlacedSeconds = 1.2f;
 
     public string Name => name;
 
@@ -47,7 +55,54 @@ internal abstract class TrafficShot(
             Aim(studio);
             studio.Run();
         }
+        if (places is { Length: > 0 })
+        {
+            Place(game, places);
+            for (int frame = 0; frame < PlacedSeconds * 60; frame++)
+            {
+                driver.Steer();
+                Aim(studio);
+                studio.Run();
+            }
+        }
         Aim(studio);
+    }
+
+    /// <summary>
+    /// Takes traffic's own cars away and places one car of each model at each place; those the player's way keep its
+    /// speed, the oncoming ones close in on it.
+    /// </summary>
+    internal static void Place(Varnok.Lab.Harness.HeadlessGame game, (bool With, int Rank, float Ahead)[] places)
+    {
+        var manager = TrafficSystem.Current!;
+        foreach (var other in manager.m_cars)
+            manager.Free(other);
+        var lanes = manager.m_lanes.lanes;
+        var fwd = manager.m_player_fwd;
+        bool Along(int lane)
+        {
+            lanes[lane].Sample(manager.m_ps[lane], out _, out var tan, out _);
+            return Vector3.Dot(tan, fwd) > 0;
+        }
+        for (int k = 0; k < places.Length && k < manager.m_models.Count; k++)
+        {
+            var (with, rank, ahead) = places[k];
+            int lane = Enumerable
+                .Range(0, lanes.Length)
+                .Where(candidate => Along(candidate) == with)
+                .OrderBy(candidate => manager.m_pdist[candidate])
+                .ElementAt(rank);
+            var road = lanes[lane];
+            float s = road.Wrap(manager.m_ps[lane] + (with ? ahead : -ahead));
+            road.Sample(s, out var at, out var tan, out float limit);
+            manager.PlaceProxy(k, lane, s, at, tan, limit, ahead);
+            if (with)
+            {
+                var car = manager.m_cars[^1];
+                float speed = game.Player.getSpeed();
+                (car.v, car.v_factor) = (speed, speed / limit);
+            }
+        }
     }
 
     /// <summary>
@@ -73,11 +128,27 @@ internal abstract class TrafficShot(
 
 /// <summary>The coast road with traffic both ways: cars ahead in the player's lane and oncoming ones.</summary>
 internal sealed class TrafficCoastShot()
-    : TrafficShot("traffic-coast", "Map3", CoastTown.CoastPlan, 1.75f, 25, WeatherSystem.Clear);
+    : TrafficShot(
+        "traffic-coast",
+        "Map3",
+        CoastTown.CoastPlan,
+        1.75f,
+        8,
+        WeatherSystem.Clear,
+        [(true, 0, 26), (true, 0, 70), (false, 0, 90), (false, 0, 140)]
+    );
 
 /// <summary>The interstate in the slow lane, with cars in both lanes each way.</summary>
 internal sealed class TrafficInterstateShot()
-    : TrafficShot("traffic-interstate", "Map4", DryCountry.HighwayPlan, 5.25f, 8, WeatherSystem.Clear);
+    : TrafficShot(
+        "traffic-interstate",
+        "Map4",
+        DryCountry.HighwayPlan,
+        5.25f,
+        8,
+        WeatherSystem.Clear,
+        [(true, 1, 14), (true, 0, 34), (true, 1, 58), (false, 0, 95), (false, 1, 120)]
+    );
 
 /// <summary>
 /// The interstate in a storm, darkened to a night by the shot itself (the game has no night): headlamps and tail
@@ -185,5 +256,30 @@ internal sealed class TrafficPassShot : IShot
         // A frame with the signal lit.
         for (int frame = 0; frame < 40 && (car.lamp_state & TrafficSystem.LAMP_RIGHT) == 0; frame++)
             studio.Run();
+    }
+}
+
+/// <summary>
+/// The interstate in the afternoon as a player would share it: the player's car in the slow lane among seven traffic
+/// cars, each of its own make and paint, in both lanes ahead and oncoming beyond the median, seen from behind and above
+/// the player's car.
+/// </summary>
+internal sealed class TrafficRushShot()
+    : TrafficShot(
+        "traffic-rush",
+        "Map4",
+        DryCountry.HighwayPlan,
+        5.25f,
+        8,
+        WeatherSystem.Clear,
+        [(true, 1, 6), (true, 0, 18), (true, 1, 30), (true, 0, 44), (true, 1, 60), (false, 0, 100), (false, 1, 125)]
+    )
+{
+    protected override void Aim(Studio studio)
+    {
+        var car = studio.Game.Player;
+        var at = QorSpace.ToRender(car.getPosition());
+        var ahead = Vector3.Normalize(QorSpace.ToRender(car.getDirection()) with { Y = 0 });
+        studio.Aim(at - 10 * ahead + new Vector3(0, 4.5f, 0), at + 45 * ahead, fieldOfView: 55);
     }
 }

@@ -149,21 +149,36 @@ public sealed class QorrWriter(CarDesign design, CarFrame frame, VehicleParts pa
         var plain = frame.Beams.Where(beam =>
             beam.Role is not (BeamRole.Spring or BeamRole.Steering or BeamRole.Dangle)
         );
-        foreach (var group in plain.GroupBy(beam => beam.DetacherGroup).OrderBy(group => group.Key))
+        foreach (var group in plain.GroupBy(beam => SectionGroup(beam.DetacherGroup)).OrderBy(group => group.Key))
         {
             if (group.Key != 0)
-                Line($"detacher_group {group.Key}");
+                Line(GroupLine(group.Key));
             foreach (var values in group.GroupBy(Defaults).OrderBy(values => values.Key, StringComparer.Ordinal))
             {
                 Line(values.Key);
                 Line("beams");
+                int current = group.Key;
                 foreach (var beam in values)
+                {
+                    if (beam.DetacherGroup != current)
+                        Line(GroupLine(current = beam.DetacherGroup));
                     Line(Ids(beam.A, beam.B));
+                }
+                if (current != group.Key)
+                    Line(GroupLine(group.Key));
             }
             if (group.Key != 0)
-                Line("detacher_group end");
+                Line(GroupLine(0));
         }
     }
+
+    /// <summary>
+    /// The group under which a beam is written. One that only goes with a latch (a negative group) stays among the plain
+    /// beams, in their order, marked where it stands, so that the body's beams keep their places in the file.
+    /// </summary>
+    private static int SectionGroup(int group) => Math.Max(group, 0);
+
+    private static string GroupLine(int group) => group == 0 ? "detacher_group end" : $"detacher_group {group}";
 
     /// <summary>Spring, damping, yield, strength, drawn diameter, material and a plastic share of 0.</summary>
     private static string Defaults(FrameBeam beam) =>

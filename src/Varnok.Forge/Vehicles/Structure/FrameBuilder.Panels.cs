@@ -78,7 +78,13 @@ internal sealed partial class FrameBuilder
                 : latch.Contains(node) ? BeamRole.Latch
                 : clipped.Contains(node) ? BeamRole.Clip
                 : BeamRole.Tie;
-            int group = role == BeamRole.Latch ? panel.LatchGroup : 0;
+            int group = role switch
+            {
+                BeamRole.Latch => panel.LatchGroup,
+                // A door's ties go with its latch, so that a door whose latch bursts hangs on its hinges and swings.
+                BeamRole.Tie when panel.IsDoor => -panel.LatchGroup,
+                _ => 0,
+            };
             foreach (var anchor in m_frame.Nearest(node.Position, Anchors(panel), IsBody))
             {
                 if (Vector3.Distance(anchor.Position, node.Position) <= TieReach * m_reachScale)

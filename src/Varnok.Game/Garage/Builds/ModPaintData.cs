@@ -81,16 +81,19 @@ public static class ModPaintData
         if (s_cars.TryGetValue(carFile, out var cached))
             return cached;
 
-        return s_cars[carFile] = Read(carFile, Packaged.LoadText(PathOf(carFile)));
+        return s_cars[carFile] = Read(carFile, () => Packaged.LoadText(PathOf(carFile)));
     }
 
     /// <summary>A paint description from its text, made whole; none when there is no text or it does not read.</summary>
-    internal static CarPaint? Read(string carFile, string? text)
+    internal static CarPaint? Read(string carFile, string? text) => Read(carFile, () => text);
+
+    /// <summary>A paint description whose text may fail to load, which counts as a text that does not read.</summary>
+    private static CarPaint? Read(string carFile, Func<string?> load)
     {
         CarPaint? description = null;
         try
         {
-            if (text is not null)
+            if (load() is { } text)
                 description = ModJson.Read<CarPaint>(text);
         }
         catch (Exception failure)

@@ -13,7 +13,7 @@ public static class ModPresets
     private static Dictionary<string, List<Preset>>? s_cars;
 
     /// <summary>Each car's presets in file order, by car file in any case. Read once, whatever comes of it.</summary>
-    public static IReadOnlyDictionary<string, List<Preset>> Cars => s_cars ??= Read(Packaged.LoadText(PATH));
+    public static IReadOnlyDictionary<string, List<Preset>> Cars => s_cars ??= Read(() => Packaged.LoadText(PATH));
 
     public static void ResetStatics()
     {
@@ -46,11 +46,15 @@ public static class ModPresets
         return s_thumbs[path] = Packaged.Load<Texture>(path);
     }
 
-    internal static Dictionary<string, List<Preset>> Read(string? json)
+    internal static Dictionary<string, List<Preset>> Read(string? json) => Read(() => json);
+
+    /// <summary>The presets of a text that may fail to load, which counts as a file that does not read.</summary>
+    private static Dictionary<string, List<Preset>> Read(Func<string?> load)
     {
         var cars = new Dictionary<string, List<Preset>>(StringComparer.OrdinalIgnoreCase);
         try
         {
+            string? json = load();
             var rows = json is null ? null : ModJson.Read<FileRoot>(json)?.cars;
             if (rows is null)
                 Log.Warning("[Qor|Mods] no presets (QorContent/ModPaint/presets.json)");

@@ -36,7 +36,11 @@ public static partial class ModRegistry
     public static int FreeSlot(string? carFile) =>
         Enumerable.Range(1, MAX_SLOTS).FirstOrDefault(slot => !Lookup(carFile, slot).HasFile);
 
-    /// <summary>Stores a build and marks it as this car's. Without a picture the slot keeps its old thumbnail.</summary>
+    /// <summary>
+    /// Stores a build and marks it as this car's. Without a picture the slot keeps its old thumbnail. A picture that
+    /// cannot be written fails the save: the new build file stays beside the old picture, and neither the cache nor
+    /// the listeners hear of it, so that trying again goes to the same slot.
+    /// </summary>
     public static bool SaveSlot(string? carFile, int slot, ModBuild? build, byte[]? jpeg)
     {
         if (!IsSlot(slot) || build is null)
@@ -46,10 +50,14 @@ public static partial class ModRegistry
         string path = SlotJsonPath(carFile, slot);
         if (!TrySlotStep("save", slot, () => WriteAtomic(path, Encoding.UTF8.GetBytes(build.ToJson()))))
             return false;
+        if (
+            jpeg is { Length: > 0 }
+            && !TrySlotStep("save", slot, () => WriteAtomic(SlotThumbPath(carFile, slot), jpeg))
+        )
+            return false;
 
         s_slot_cache[path] = new SavedSlot(HasFile: true, build.Clone());
-        if (jpeg is { Length: > 0 })
-            TrySlotStep("save", slot, () => WriteAtomic(SlotThumbPath(carFile, slot), jpeg));
+        // The build and its picture are stored: a listener that fails is logged and does not undo the save.
         TrySlotStep("save", slot, () => SlotsChanged?.Invoke(build.car));
         return true;
     }
@@ -71,14 +79,22 @@ public static partial class ModRegistry
         string path = SlotThumbPath(carFile, slot);
         try
         {
-            return File.Exists(path)
-                ? ImageCodec.Decode(File.ReadAllBytes(path))?.ToTexture(path, PixelFormat.Rgb8)
+            return File.Exists(path) && ImageCodec.Decode(File.ReadAllBytes(path)) is { } picture
+                ? ThumbTexture(picture, path)
                 : null;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    /// <summary>A card shows the photo at about its own size, so it goes without mip levels.</summary>
+    private static Texture ThumbTexture(Picture picture, string name)
+    {
+        var texture = new Texture(name, picture.Width, picture.Height, PixelFormat.Rgb8, mipCount: 1);
+        texture.SetPixels(picture.Pixels);
+        return texture;
     }
 
     public static void WriteAtomic(string path, byte[] bytes) => AtomicFile.Write(path, bytes);

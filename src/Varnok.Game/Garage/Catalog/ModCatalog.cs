@@ -183,15 +183,18 @@ public static partial class ModCatalog
     }
 
     /// <summary>The catalogue file's cars by lower-case file, read on the first call whatever comes of it.</summary>
-    public static IReadOnlyDictionary<string, Car> Json() => s_json ??= Read(Packaged.LoadText(PATH));
+    public static IReadOnlyDictionary<string, Car> Json() => s_json ??= Read(() => Packaged.LoadText(PATH));
 
     /// <summary>The cars of a catalogue file's text; a text that does not read gives what was read before the fault.</summary>
-    internal static Dictionary<string, Car> Read(string? text)
+    internal static Dictionary<string, Car> Read(string? text) => Read(() => text);
+
+    /// <summary>The cars of a text that may fail to load, which counts as a file that does not read.</summary>
+    private static Dictionary<string, Car> Read(Func<string?> load)
     {
         var cars = new Dictionary<string, Car>(StringComparer.OrdinalIgnoreCase);
         try
         {
-            if (text is null || ModJson.Read<JRoot>(text)?.cars is not { } rows)
+            if (load() is not { } text || ModJson.Read<JRoot>(text)?.cars is not { } rows)
                 return cars;
             foreach (var row in rows)
             {

@@ -4,6 +4,7 @@ using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Services.Ads;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Scene;
@@ -48,9 +49,11 @@ public static class ModFlow
     /// <summary>A body kit is never edited as such: the garage opens on the stock car.</summary>
     public static Variant? Editable(Variant? variant) => variant is { kind: VariantKind.Preset } ? null : variant;
 
+    /// <summary>Only over free roam: a scenario owns its car, so the garage stays shut while one runs.</summary>
     public static bool CanOpenInGame() =>
         App.g_game_context?.GetPlayerActor() is not null
         && Stage.Find<SceneMap>() is not null
+        && Stage.Find<ScenarioController>() is null
         && !GameSession.IsLoading;
 
     public static ModScreen.Request MakeRequest(VehicleInfo entry, Variant? variant)

@@ -48,7 +48,8 @@ public sealed partial class ModScreen
             return;
         if (!m_car_pick && OpenCarList())
             return;
-        m_car_pick = !m_car_pick;
+        // Either way the sticker library's picker is done with: the category shows its layer list again.
+        (m_car_pick, m_vpicking) = (!m_car_pick, false);
         RefreshHeader();
         RebuildCategory();
     }

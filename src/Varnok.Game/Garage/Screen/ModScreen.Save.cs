@@ -76,7 +76,7 @@ public sealed partial class ModScreen
         {
             MonetizationOverlay.Popup(
                 "NOT SAVED",
-                "The build couldn't be saved. Check the free space on your disk and try again.",
+                "The build couldn't be saved. Check the free space on your phone and try again.",
                 "OK"
             );
             return 0;

@@ -162,6 +162,9 @@ public sealed partial class FlexBody
 
     public Locator_t[] GetLocators() => m_locators;
 
+    /// <summary>A vertex's rest normal in the frame of its locator's three nodes.</summary>
+    public Vector3 GetSourceNormal(int vert) => m_src_normals[vert];
+
     /// <summary>Where the CPU last put a vertex, in simulation space.</summary>
     public Vector3 getVertexPos(int vert) => m_dst_pos[vert] + m_flexit_center;
 

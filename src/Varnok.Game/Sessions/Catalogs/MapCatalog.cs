@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -54,8 +55,16 @@ public sealed class MapCatalog
         public string title = "";
         public string subtitle = "";
 
-        /// <summary>Seen from straight above, with +z at the top.</summary>
-        public Texture? topDown;
+        /// <summary>The packaged path of <see cref="topDown"/>.</summary>
+        [JsonPropertyName("topDown")]
+        public string topDownPath = "";
+
+        /// <summary>
+        /// Seen from straight above, with +z at the top; loaded when asked for and shared while something shows it, so
+        /// that only the map being driven keeps its picture.
+        /// </summary>
+        [JsonIgnore]
+        public Texture? topDown => Packaged.Load<Texture>(topDownPath);
 
         /// <summary>The render-space x and z of the corner of the square that <see cref="topDown"/> covers.</summary>
         public Vector2 worldMin;

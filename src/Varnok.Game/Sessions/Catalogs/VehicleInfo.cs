@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
+using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 
@@ -30,7 +32,17 @@ public sealed class VehicleInfo
     public float torqueNm;
     public int gears;
     public int wheels;
-    public Texture? thumbnail;
+
+    /// <summary>The packaged path of its tile picture.</summary>
+    [JsonPropertyName("thumbnail")]
+    public string thumbnailPath = "";
+
+    /// <summary>
+    /// Its tile picture, loaded when a menu asks for it and shared while something shows it, so that a map is not
+    /// driven with every tile of the roster held.
+    /// </summary>
+    [JsonIgnore]
+    public Texture? thumbnail => Packaged.Load<Texture>(thumbnailPath);
 
     public string ClassName =>
         vehicleClass switch

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 
@@ -45,7 +46,15 @@ public sealed class ScenarioInfo
 
     /// <summary>The map scene that plays it; "" cannot be started.</summary>
     public string scene = "";
-    public Texture? preview;
+
+    /// <summary>The packaged path of its preview picture.</summary>
+    [JsonPropertyName("preview")]
+    public string previewPath = "";
+
+    /// <summary>Its preview picture, loaded when a menu asks for it and shared while something shows it.</summary>
+    [JsonIgnore]
+    public Texture? preview => Packaged.Load<Texture>(previewPath);
+
     public ScoreKind score;
 
     /// <summary>Three stars, in the unit of <see cref="score"/>.</summary>

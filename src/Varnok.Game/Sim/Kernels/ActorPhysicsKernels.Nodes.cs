@@ -97,36 +97,76 @@ public static partial class ActorPhysicsKernels
     {
         bool hasCamera = (uint)camera_node < nodes.Length;
         Vector3 camera = hasCamera ? nodes[camera_node].Forces / nodes[camera_node].mass : Vector3.Zero;
+        bool exploded = soa_pos.IsEmpty
+            ? IntegrateRun(nodes, step, ref mirand)
+            : IntegrateGathering(nodes, step, ref mirand, soa_pos, soa_vel, gather_perm);
+        return new Integration(mirand, camera, exploded);
+    }
+
+    /// <summary>The loop of <see cref="IntegrateNodesImpl"/> without a mirror to fill. True when a node blew up.</summary>
+    [MethodImpl(HotLoop)]
+    private static bool IntegrateRun(Span<node_t> nodes, in NodeStep step, ref int mirand)
+    {
+        bool exploded = false;
+        foreach (ref node_t node in nodes)
+        {
+            Vector3 velocity = Move(ref node, step.Origin);
+            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref mirand);
+        }
+        return exploded;
+    }
+
+    /// <summary>The loop of <see cref="IntegrateNodesImpl"/> that also fills the mirror, in node order or by the permutation.</summary>
+    [MethodImpl(HotLoop)]
+    private static bool IntegrateGathering(
+        Span<node_t> nodes,
+        in NodeStep step,
+        ref int mirand,
+        Span<Vector4> soa_pos,
+        Span<Vector4> soa_vel,
+        ReadOnlySpan<int> gather_perm
+    )
+    {
         bool exploded = false;
         for (int i = 0; i < nodes.Length; i++)
         {
             ref node_t node = ref nodes[i];
-            Move(ref node, step.Origin);
-            if (!soa_pos.IsEmpty)
-                Gather(node, gather_perm.IsEmpty ? i : gather_perm[i], soa_pos, soa_vel);
-            exploded |= StartForces(ref node, step, OgreMath.SquaredLength(node.Velocity), ref mirand);
+            Vector3 velocity = Move(ref node, step.Origin);
+            int entry = gather_perm.IsEmpty ? i : gather_perm[i];
+            soa_pos[entry] = node.RelPosition.AsVector4();
+            soa_vel[entry] = velocity.AsVector4();
+            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref mirand);
         }
-        return new Integration(mirand, camera, exploded);
+        return exploded;
     }
 
-    /// <summary>Semi-implicit Euler: the position takes the new velocity.</summary>
+    /// <summary>Semi-implicit Euler: the position takes the new velocity, which is given back.</summary>
     [MethodImpl(Inline)]
-    internal static void Move(ref node_t node, Vector3 origin)
+    internal static Vector3 Move(ref node_t node, Vector3 origin)
     {
         if (node.nd_immovable)
-            return;
+            return node.Velocity;
         Vector3 velocity = node.Velocity + node.Forces / node.mass * PHYSICS_DT;
         Vector3 position = node.RelPosition + velocity * PHYSICS_DT;
         node.Velocity = velocity;
         node.RelPosition = position;
         node.AbsPosition = position + origin;
+        return velocity;
     }
 
-    /// <summary>Sets a node's force to its weight, air drag and damping. True when its speed has blown up.</summary>
+    /// <summary>
+    /// Sets a node's force to its weight, air drag and damping, from its velocity after the move. True when its speed
+    /// has blown up.
+    /// </summary>
     [MethodImpl(Inline)]
-    internal static bool StartForces(ref node_t node, in NodeStep step, float speedSquared, ref int mirand)
+    internal static bool StartForces(
+        ref node_t node,
+        Vector3 velocity,
+        in NodeStep step,
+        float speedSquared,
+        ref int mirand
+    )
     {
-        Vector3 velocity = node.Velocity;
         Vector3 force = new(0, node.mass * step.Gravity, 0);
         float speed = ApproxMath.approx_sqrt(speedSquared);
         if (step.HasAirfoil)

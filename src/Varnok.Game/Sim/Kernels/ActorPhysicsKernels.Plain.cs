@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
@@ -123,16 +124,116 @@ public static partial class ActorPhysicsKernels
         fixed (Vector4* vel = mirror.vel)
         fixed (Vector4* sum = force)
         {
-            for (; j + 4 <= end; j += 4)
+            while (true)
             {
-                if (Plain4(plain + j, pos, vel, stress + j, sum))
-                    continue;
+                j = ElasticRun(plain, stress, pos, vel, sum, j, end);
+                if (j + 4 > end)
+                    break;
                 for (int lane = j; lane < j + 4; lane++)
                     Plain1(ref pass, mirror, lane, force);
+                j += 4;
             }
         }
         for (; j < end; j++)
             Plain1(ref pass, mirror, j, force);
+    }
+
+    /// <summary>
+    /// Adds the forces of the groups of four from j on, for as long as all four stay elastic, and gives where it
+    /// stopped: at a group that needs the one-lane form, or where fewer than four records are left. It calls
+    /// nothing, so that the compiler can keep its pointers in registers through the loop.
+    /// </summary>
+    [MethodImpl(HotLoop)]
+    private static unsafe int ElasticRun(
+        PlainBeam* plain,
+        float* stress,
+        Vector4* pos,
+        Vector4* vel,
+        Vector4* force,
+        int j,
+        int end
+    )
+    {
+        while (j + 4 <= end)
+        {
+            if (j + 8 <= end && Avx2.IsSupported && Plain8(plain + j, pos, vel, stress + j, force))
+            {
+                j += 8;
+                continue;
+            }
+            if (!Plain4(plain + j, pos, vel, stress + j, force))
+                return j;
+            j += 4;
+        }
+        return j;
+    }
+
+    /// <summary>
+    /// Two groups of four in the two halves of 256-bit vectors, lane for lane the arithmetic of
+    /// <see cref="TryElastic4"/>, so to the same bits. False, with nothing written, when one of the eight is disabled
+    /// or beyond its elastic range.
+    /// </summary>
+    [MethodImpl(Inline)]
+    private static unsafe bool Plain8(PlainBeam* eight, Vector4* pos, Vector4* vel, float* plain_stress, Vector4* force)
+    {
+        int disabled = 0;
+        for (int r = 0; r < 8; r++)
+            disabled |= eight[r].disabled;
+        if (disabled != 0)
+            return false;
+
+        var dis0 = Vector256.Create(
+            Apart(eight, pos, vel, out var closing0),
+            Apart(eight + 4, pos, vel, out var closing4)
+        );
+        var dis1 = Vector256.Create(
+            Apart(eight + 1, pos, vel, out var closing1),
+            Apart(eight + 5, pos, vel, out var closing5)
+        );
+        var dis2 = Vector256.Create(
+            Apart(eight + 2, pos, vel, out var closing2),
+            Apart(eight + 6, pos, vel, out var closing6)
+        );
+        var dis3 = Vector256.Create(
+            Apart(eight + 3, pos, vel, out var closing3),
+            Apart(eight + 7, pos, vel, out var closing7)
+        );
+        var (dx, dy, dz, _) = Lanes.TransposeHalves(dis0 * dis0, dis1 * dis1, dis2 * dis2, dis3 * dis3);
+        var (cx, cy, cz, _) = Lanes.TransposeHalves(
+            Vector256.Create(closing0, closing4),
+            Vector256.Create(closing1, closing5),
+            Vector256.Create(closing2, closing6),
+            Vector256.Create(closing3, closing7)
+        );
+        var sq = dx + dy + dz;
+        var closing = cx + cy + cz;
+        var (k, d, length, limit) = Lanes.TransposeHalves(
+            Vector256.Create(Vector128.Load(&eight[0].k), Vector128.Load(&eight[4].k)),
+            Vector256.Create(Vector128.Load(&eight[1].k), Vector128.Load(&eight[5].k)),
+            Vector256.Create(Vector128.Load(&eight[2].k), Vector128.Load(&eight[6].k)),
+            Vector256.Create(Vector128.Load(&eight[3].k), Vector128.Load(&eight[7].k))
+        );
+
+        var inv = ApproxMath.fast_invSqrt8(sq);
+        var stress = -(k * (sq * inv - length)) - d * (inv * closing);
+        if (Vector256.GreaterThanAny(Vector256.Abs(stress), limit))
+            return false;
+
+        stress.Store(plain_stress);
+        var scale = stress * inv;
+        var first = dis0 * Lanes.SpreadHalves(scale, 0);
+        var second = dis1 * Lanes.SpreadHalves(scale, 1);
+        var third = dis2 * Lanes.SpreadHalves(scale, 2);
+        var fourth = dis3 * Lanes.SpreadHalves(scale, 3);
+        Pull(eight, first.GetLower().AsVector4(), force);
+        Pull(eight + 1, second.GetLower().AsVector4(), force);
+        Pull(eight + 2, third.GetLower().AsVector4(), force);
+        Pull(eight + 3, fourth.GetLower().AsVector4(), force);
+        Pull(eight + 4, first.GetUpper().AsVector4(), force);
+        Pull(eight + 5, second.GetUpper().AsVector4(), force);
+        Pull(eight + 6, third.GetUpper().AsVector4(), force);
+        Pull(eight + 7, fourth.GetUpper().AsVector4(), force);
+        return true;
     }
 
     /// <summary>Stores the force of each record from j up to end, whose nodes are all valid, in a slot of its own.</summary>
@@ -206,17 +307,12 @@ public static partial class ActorPhysicsKernels
         if ((four[0].disabled | four[1].disabled | four[2].disabled | four[3].disabled) != 0)
             return false;
 
-        var dis0 = Across(four, pos);
-        var dis1 = Across(four + 1, pos);
-        var dis2 = Across(four + 2, pos);
-        var dis3 = Across(four + 3, pos);
+        var dis0 = Apart(four, pos, vel, out var closing0);
+        var dis1 = Apart(four + 1, pos, vel, out var closing1);
+        var dis2 = Apart(four + 2, pos, vel, out var closing2);
+        var dis3 = Apart(four + 3, pos, vel, out var closing3);
         var sq = SumOfAxes(dis0 * dis0, dis1 * dis1, dis2 * dis2, dis3 * dis3);
-        var closing = SumOfAxes(
-            dis0 * Across(four, vel),
-            dis1 * Across(four + 1, vel),
-            dis2 * Across(four + 2, vel),
-            dis3 * Across(four + 3, vel)
-        );
+        var closing = SumOfAxes(closing0, closing1, closing2, closing3);
         var (k, d, length, limit) = Lanes.Transpose(
             Vector128.Load(&four[0].k),
             Vector128.Load(&four[1].k),
@@ -238,9 +334,21 @@ public static partial class ActorPhysicsKernels
         return true;
     }
 
+    /// <summary>How far apart a record's ends are, and that times how fast they part, read in one go.</summary>
     [MethodImpl(Inline)]
-    private static unsafe Vector128<float> Across(PlainBeam* record, Vector4* values) =>
-        (values[(uint)record->p1] - values[(uint)record->p2]).AsVector128();
+    private static unsafe Vector128<float> Apart(
+        PlainBeam* record,
+        Vector4* pos,
+        Vector4* vel,
+        out Vector128<float> closing
+    )
+    {
+        uint first = (uint)record->p1;
+        uint second = (uint)record->p2;
+        var dis = (pos[first] - pos[second]).AsVector128();
+        closing = dis * (vel[first] - vel[second]).AsVector128();
+        return dis;
+    }
 
     [MethodImpl(Inline)]
     private static unsafe void Pull(PlainBeam* record, Vector4 onFirstEnd, Vector4* force)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.Arm;
@@ -23,6 +24,29 @@ internal static class Lanes
         var high13 = ZipHigh(r1, r3);
         return (ZipLow(low02, low13), ZipHigh(low02, low13), ZipLow(high02, high13), ZipHigh(high02, high13));
     }
+
+    /// <summary>
+    /// <see cref="Transpose(Vector128{float}, Vector128{float}, Vector128{float}, Vector128{float})"/> of the low
+    /// halves and of the high halves at once. Only for hardware with 256-bit vectors.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static (Vector256<float>, Vector256<float>, Vector256<float>, Vector256<float>) TransposeHalves(
+        Vector256<float> r0,
+        Vector256<float> r1,
+        Vector256<float> r2,
+        Vector256<float> r3
+    )
+    {
+        var (low02, high02) = (Avx.UnpackLow(r0, r2), Avx.UnpackHigh(r0, r2));
+        var (low13, high13) = (Avx.UnpackLow(r1, r3), Avx.UnpackHigh(r1, r3));
+        var (x, y) = (Avx.UnpackLow(low02, low13), Avx.UnpackHigh(low02, low13));
+        return (x, y, Avx.UnpackLow(high02, high13), Avx.UnpackHigh(high02, high13));
+    }
+
+    /// <summary>Lane <paramref name="lane"/> of each half in all four lanes of that half. The lane must be a constant.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<float> SpreadHalves(Vector256<float> v, [ConstantExpected(Max = (byte)3)] byte lane) =>
+        Avx.Permute(v, (byte)(lane * 0b0101_0101));
 
     /// <summary>One lane's value in all four. The lane must be a constant.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

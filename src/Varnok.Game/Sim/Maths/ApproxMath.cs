@@ -84,6 +84,14 @@ public static class ApproxMath
         return (v * -0.5f * a * a + Vector128.Create(1.5f)) * a;
     }
 
+    /// <summary><see cref="fast_invSqrt"/> of eight values at once, bit for bit.</summary>
+    [MethodImpl(Inline)]
+    public static Vector256<float> fast_invSqrt8(Vector256<float> v)
+    {
+        Vector256<float> a = (Vector256.Create(InvSqrtSeed) - (v.AsInt32() >> 1)).AsSingle();
+        return (v * -0.5f * a * a + Vector256.Create(1.5f)) * a;
+    }
+
     [MethodImpl(Inline)]
     public static float fast_sqrt(float x) => fast_invSqrt(x) * x;
 

@@ -94,7 +94,7 @@ public static partial class TrafficSystem
 
         /// <summary>
         /// Bakes, at once and once a run, every model that needs it among those the set-up will still load, from their
-        /// cars spread along the first lane of this map. A car that cannot be baked leaves its turn to the next file,
+        /// cars spread along the first lane of this map, each at its own place. A car that cannot be baked leaves its turn to the next file,
         /// which a later step bakes.
         /// </summary>
         private void BakeModels()
@@ -104,15 +104,18 @@ public static partial class TrafficSystem
             int end = Math.Min(m_order.Length, m_order_next + m_want_models - m_models.Count);
             for (int k = m_order_next; k < end; k++)
             {
-                string file = MODEL_FILES[m_order[k]];
+                int index = m_order[k];
+                string file = MODEL_FILES[index];
+                // Each car has a place of its own, whatever the order, so that its kept settle serves every run.
+                float s = lane.length * (0.5f + index / (2f * MODEL_FILES.Length));
                 if (TrafficModels.NeedsBake(ModelId(file)))
-                    jobs.Add(new TrafficBake.Job(file, lane, lane.length * (0.5f + k / (2f * MODEL_FILES.Length))));
+                    jobs.Add(new TrafficBake.Job(file, lane, s));
             }
             var baked = TrafficBake.BakeAll(jobs);
             for (int i = 0; i < jobs.Count; i++)
             {
                 string id = ModelId(jobs[i].File);
-                if (baked[i] is var (obj, pose))
+                if (baked[i] is var (obj, pose, _))
                     TrafficModels.Register(id, obj, pose);
                 else
                     TrafficModels.MarkUnbakeable(id);

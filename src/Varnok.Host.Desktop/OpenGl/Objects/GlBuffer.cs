@@ -20,7 +20,10 @@ internal sealed unsafe class GlBuffer(GL gl) : IDisposable
             return GlMesh.Of(state, mesh).Stream(buffer.Stream);
 
         var copy = (GlBuffer)(buffer.DeviceCopy ??= new GlBuffer(state.Gl));
+        if (buffer.OnDeviceOnly)
+            return copy;
         copy.Mirror(buffer.Bytes, changesOften: true);
+        buffer.DeviceTookContent();
         return copy;
     }
 

@@ -44,6 +44,7 @@ internal sealed class GpuSkin : IDisposable
 
         var source = new GpuBuffer(positions.Length, SourceFloats * sizeof(float), posed.Name + " rest");
         source.Write<float>(Packed(positions, normals, tangents, weights));
+        source.Seal();
         var bones = new GpuBuffer(boneCount, 16 * sizeof(float), posed.Name + " bones");
         var commands = new CommandList(posed.Name);
         commands.SetBuffer(SourceId, source);

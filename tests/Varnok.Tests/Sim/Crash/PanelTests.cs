@@ -48,6 +48,36 @@ public sealed class PanelTests : SimTest
         Assert.False(Bumper.released);
     }
 
+    /// <summary>
+    /// Two of the door's four ties go with its latch, as a door's free edges do: they count like the others while the
+    /// latch holds; once it bursts they let go with it, and the door hangs on the other two, which alone decide its
+    /// release. Counted over all four, the two torn ties would have let the door fall off at once.
+    /// </summary>
+    [Fact]
+    public void A_door_whose_latch_bursts_hangs_on_what_does_not_go_with_the_latch()
+    {
+        int[] free = [Door.counted[2], Door.counted[3]];
+        foreach (int beam in free)
+            Actor.ar_beams[beam].detacher_group = -Wreck.LatchGroup;
+        Actor.BuildPanels();
+        Assert.Equal(4, Door.counted.Length);
+        Assert.Equal([m_car.Latch], Door.latch);
+
+        Actor.DetachGroup(Actor.DoorPanelLatchGroup(0));
+        Actor.ArmWheelPoseDetach();
+        m_car.Wait(0.1f);
+
+        Assert.True(Actor.DoorPanelLatchOpen(0));
+        Assert.Equal(free.Append(m_car.Latch).Order(), Intact(Door.links, false).Order());
+        Assert.False(Actor.DoorPanelReleased(0));
+
+        Actor.ar_beams[Door.counted[0]].L *= 1.4f;
+        Actor.ArmWheelPoseDetach();
+        m_car.Wait(0.1f);
+
+        Assert.True(Actor.DoorPanelReleased(0));
+    }
+
     [Fact]
     public void A_dented_bumper_dangles_from_one_strap_until_it_has_been_dragged_and_a_reset_puts_it_back()
     {

@@ -71,23 +71,28 @@ public sealed class MathsTests
     }
 
     /// <summary>
-    /// The plain beam kernel takes four beams at a time and the last few one by one, so the two must agree to the bit on
-    /// every positive float, subnormal and huge alike, and on any mix of them across the lanes.
+    /// The plain beam kernel takes eight or four beams at a time and the last few one by one, so the three must agree
+    /// to the bit on every positive float, subnormal and huge alike, and on any mix of them across the lanes.
     /// </summary>
     [Fact]
-    public void The_four_lane_inverse_square_root_matches_the_scalar_one_to_the_bit_in_every_lane()
+    public void The_four_and_eight_lane_inverse_square_roots_match_the_scalar_one_to_the_bit_in_every_lane()
     {
         var positive = Gen.Int[1, BitConverter.SingleToInt32Bits(float.MaxValue)]
             .Select(BitConverter.Int32BitsToSingle);
 
         positive
-            .Array[4]
+            .Array[8]
             .Sample(
                 values =>
                 {
-                    var lanes = ApproxMath.fast_invSqrt4(Vector128.Create(values));
-                    for (int lane = 0; lane < 4; lane++)
-                        Assert.Equal(ApproxMath.fast_invSqrt(values[lane]), lanes[lane]);
+                    var four = ApproxMath.fast_invSqrt4(Vector128.Create(values));
+                    var eight = ApproxMath.fast_invSqrt8(Vector256.Create(values));
+                    for (int lane = 0; lane < 8; lane++)
+                    {
+                        Assert.Equal(ApproxMath.fast_invSqrt(values[lane]), eight[lane]);
+                        if (lane < 4)
+                            Assert.Equal(ApproxMath.fast_invSqrt(values[lane]), four[lane]);
+                    }
                 },
                 iter: 20_000
             );

@@ -195,6 +195,8 @@ public static partial class FlexGpuSkin
         FillP(p, fb, fb.m_vertex_count, index, frame_base, ofs);
         var buffer = new GpuBuffer(packed.Length, sizeof(uint), "Qor flex data " + fb.m_orig_mesh_name);
         buffer.Write<uint>(packed);
+        // Only the kernels read it from here on, so the device's copy is the one kept.
+        buffer.Seal();
         return buffer;
     }
 
@@ -202,6 +204,7 @@ public static partial class FlexGpuSkin
     {
         var buffer = new GpuBuffer(WordsPerRestFrame * Math.Max(1, table.Length), sizeof(uint), "Qor flex rest frames");
         buffer.Write(table);
+        buffer.Seal();
         return buffer;
     }
 

@@ -40,8 +40,8 @@ public sealed partial class Actor
             ref node_t node = ref ar_nodes[i];
             if (i == ar_main_camera_node_pos)
                 m_camera_gforces_accu += node.Forces / node.mass;
-            Move(ref node, step.Origin);
-            if (StartForces(ref node, step, PreciseDot(node.Velocity, node.Velocity), ref ar_mirand))
+            Vector3 velocity = Move(ref node, step.Origin);
+            if (StartForces(ref node, velocity, step, PreciseDot(velocity, velocity), ref ar_mirand))
                 ResetAfterExplosion();
         }
     }

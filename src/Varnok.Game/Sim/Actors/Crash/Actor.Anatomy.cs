@@ -104,7 +104,7 @@ public sealed partial class Actor
         int[] counts = new int[ar_num_nodes];
         foreach (ref readonly beam_t beam in Beams)
         {
-            if (!IsOrdinary(beam) || beam.detacher_group != 0)
+            if (!IsOrdinary(beam) || IsDetachable(beam))
                 continue;
 
             counts[beam.p1]++;

@@ -72,7 +72,7 @@ public sealed partial class Actor
 
         foreach (ref readonly beam_t beam in Beams)
         {
-            if (EngineFixes.crush_front_keep_corners && beam.detacher_group != 0)
+            if (EngineFixes.crush_front_keep_corners && IsDetachable(beam))
                 Mark(spared, [beam.p1, beam.p2]);
         }
 
@@ -96,7 +96,7 @@ public sealed partial class Actor
         bool[] mounts = WheelMountMask();
         s_wheel_tower_beams = RetuneBeams(
             (ref beam_t beam) =>
-                beam.detacher_group == 0
+                !IsDetachable(beam)
                 && (mounts[beam.p1] || mounts[beam.p2])
                 && !wheels[beam.p1]
                 && !wheels[beam.p2]

@@ -111,17 +111,24 @@ public sealed partial class Actor
 
     private void CheckPanel(PanelData panel)
     {
+        // A panel whose latch has burst hangs on what held it besides the latch's group: its hinges.
+        bool unlatched = PanelLatchOpen(panel);
         int broken = 0;
         int crushed = 0;
+        int holding = 0;
         foreach (int beam in panel.counted)
         {
+            if (unlatched && GoesWithLatch(ar_beams[beam]))
+                continue;
+
             Fastening state = InspectFastening(beam, panel.bumper);
             broken += state == Fastening.Broken ? 1 : 0;
             crushed += state == Fastening.Crushed ? 1 : 0;
+            holding++;
         }
 
         panel.damaged |= panel.bumper && broken + crushed > 0;
-        if (broken + crushed < ReleaseFraction(panel) * panel.counted.Length)
+        if (broken + crushed < ReleaseFraction(panel) * holding)
             return;
 
         ReleasePanel(panel);

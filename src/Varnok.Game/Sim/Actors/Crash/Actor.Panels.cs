@@ -59,9 +59,11 @@ public sealed partial class Actor
 
     public bool DoorPanelReleased(int panel) => PanelAt(panel) is { released: true };
 
-    public bool DoorPanelLatchOpen(int panel)
+    public bool DoorPanelLatchOpen(int panel) => PanelAt(panel) is { } data && PanelLatchOpen(data);
+
+    private bool PanelLatchOpen(PanelData panel)
     {
-        foreach (int beam in PanelAt(panel)?.latch ?? [])
+        foreach (int beam in panel.latch)
         {
             if (ar_beams[beam].bm_disabled)
                 return true;
@@ -212,7 +214,7 @@ public sealed partial class Actor
         return new PanelData(name, id)
         {
             nodes = [.. NodeNumbers.Where(node => parts[node] == id)],
-            latch = [.. own.Where(i => PanelLatchGroup(ar_beams[i].detacher_group) && EndsInPanel(ar_beams[i]) > 0)],
+            latch = [.. own.Where(i => IsLatch(ar_beams[i]) && EndsInPanel(ar_beams[i]) > 0)],
             links = [.. outward.Where(i => EndsInPanel(ar_beams[i]) == 1)],
             counted = [.. outward.Where(i => IsFastening(ar_beams[i]))],
         };
@@ -220,8 +222,21 @@ public sealed partial class Actor
         int EndsInPanel(in beam_t beam) => (parts[beam.p1] == id ? 1 : 0) + (parts[beam.p2] == id ? 1 : 0);
 
         static bool IsFastening(in beam_t beam) =>
-            IsOrdinary(beam) && beam is { k: > TokenSpring, refL: > 0.0001f } && !PanelLatchGroup(beam.detacher_group);
+            IsOrdinary(beam) && beam is { k: > TokenSpring, refL: > 0.0001f } && !IsLatch(beam);
     }
+
+    /// <summary>
+    /// A beam of a latch itself, whose break opens its group. The beams in the group's negative go with the latch when it
+    /// bursts without opening it by their own break: they hold the panel like any other fastening until then.
+    /// </summary>
+    private static bool IsLatch(in beam_t beam) => beam.detacher_group > 0 && PanelLatchGroup(beam.detacher_group);
+
+    /// <summary>A fastening that lets go when the latch bursts.</summary>
+    private static bool GoesWithLatch(in beam_t beam) =>
+        beam.detacher_group < 0 && PanelLatchGroup(beam.detacher_group);
+
+    /// <summary>In a detacher group that tears it off by itself; a fastening that goes with a latch is an ordinary beam till then.</summary>
+    private static bool IsDetachable(in beam_t beam) => beam.detacher_group != 0 && !GoesWithLatch(beam);
 
     /// <summary>One door, lid or bumper, and how it hangs on the vehicle. The thread that steps its actor.</summary>
     public sealed class PanelData(string name, int id)
