@@ -133,8 +133,9 @@ public sealed class DiagLoop : Component
             yield break;
 
         Track();
-        // Freeing the unused assets runs a full, compacting collection first.
+        // Finding the unused assets takes a full collection of its own; the one after frees what they held.
         AssetRegistry.FreeUnused();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         yield return Wait.RealSeconds(1);
         Log($"mark {round} {step} gc | {MemCensus.Totals()} | {Alive()}");
     }

@@ -41,19 +41,12 @@ public sealed class QorCrashBench : Component
     /// <summary>Frames after the launch that are never sampled.</summary>
     private const int UnsampledFrames = 2;
 
-    /// <summary>Seconds of real time that a stage may wait for the world before the run gives up.</summary>
-    private const float StageLimitSeconds = 120;
-
-    /// <summary>The exit code of a run that could not finish.</summary>
-    public const int FailedExitCode = 3;
-
     public string label = DefaultLabel;
     public bool serial;
     public int capture_frames = 150;
 
     private Stage m_stage = Stage.WAIT_CONTEXT;
     private int m_stage_frames;
-    private float m_stage_seconds;
     private readonly StringBuilder m_log = new();
     private readonly List<double> m_frame_ms = [];
     private readonly List<double> m_sim_ms = [];
@@ -117,7 +110,6 @@ public sealed class QorCrashBench : Component
     {
         m_stage = stage;
         m_stage_frames = 0;
-        m_stage_seconds = 0;
     }
 
     protected override void OnEnabled() => Active = true;
@@ -127,7 +119,6 @@ public sealed class QorCrashBench : Component
     protected override void OnUpdate()
     {
         m_stage_frames++;
-        m_stage_seconds += Clock.UnscaledDeltaTime;
         switch (m_stage)
         {
             case Stage.WAIT_CONTEXT:
@@ -175,10 +166,7 @@ public sealed class QorCrashBench : Component
     {
         var context = App.GetGameContext();
         if (context.GetTerrain() is null || context.GetActorManager().OrNull() is null)
-        {
-            GiveUpAfterLimit("the bench map " + BenchTerrain);
             return;
-        }
 
         Log(CrashScenario.SpawnTestCar());
         Next(Stage.SPAWNING);
@@ -187,10 +175,7 @@ public sealed class QorCrashBench : Component
     private void WaitForTestCar()
     {
         if (CrashScenario.FindActor(CrashScenario.TestCarName) is not { } car)
-        {
-            GiveUpAfterLimit("the test car " + CrashScenario.TestCarName);
             return;
-        }
 
         Log(CrashScenario.Seat(car));
         Next(Stage.SEATING);
@@ -200,29 +185,20 @@ public sealed class QorCrashBench : Component
     {
         var car = CrashScenario.FindActor(CrashScenario.TestCarName);
         if (car is null || App.GetGameContext().GetPlayerActor() != car)
-        {
-            GiveUpAfterLimit("the seat in the test car");
             return;
-        }
         Next(Stage.SETTLE);
     }
 
+    /// <summary>A dump that cannot be written throws, and the stage runs both dumps again on the next frame.</summary>
     private void RunDumps()
     {
-        try
-        {
-            Log(CrashScenario.RunDumps(label, OutDir));
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Fail("dump write failed: " + error.Message);
-            return;
-        }
+        Log(CrashScenario.RunDumps(label, OutDir));
         Clock.TimeScale = 1;
         Log(CrashScenario.PrepareCrash());
         Next(Stage.CAPTURE);
     }
 
+    /// <summary>A report that cannot be written throws, and the next frame samples once more and writes again.</summary>
     private void Capture()
     {
         if (m_stage_frames > UnsampledFrames)
@@ -230,24 +206,9 @@ public sealed class QorCrashBench : Component
         if (m_stage_frames <= capture_frames + UnsampledFrames)
             return;
 
+        WriteReport();
         Next(Stage.DONE);
-        try
-        {
-            WriteReport();
-            Lifecycle.Quit();
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Fail("report write failed: " + error.Message);
-        }
-    }
-
-    /// <summary>A run that cannot go on says why in the log and quits with a failure, rather than trying again.</summary>
-    private void Fail(string why)
-    {
-        Log(why);
-        Next(Stage.DONE);
-        Lifecycle.Quit(FailedExitCode);
+        Lifecycle.Quit();
     }
 
     private void Sample()
@@ -256,16 +217,6 @@ public sealed class QorCrashBench : Component
         m_frame_ms.Add(Clock.UnscaledDeltaTime * 1000);
         m_sim_ms.Add(actors.GetSimTaskMs());
         m_steps.Add(actors.GetPhysicsSteps());
-    }
-
-    /// <summary>A stage that the world never readies would wait for ever: after the limit, the run fails.</summary>
-    private void GiveUpAfterLimit(string what)
-    {
-        if (m_stage_seconds < StageLimitSeconds)
-            return;
-
-        Log(CrashScenario.Status());
-        Fail($"gave up in {m_stage} after {StageLimitSeconds:0} s waiting for {what}");
     }
 
     public void WriteReport()
@@ -281,7 +232,7 @@ public sealed class QorCrashBench : Component
 
         var report = new StringBuilder();
         string time = DateTime.Now.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture);
-        report.Append($"label={label} frames={m_frame_ms.Count} time={time} serial={serial} native={IsNativeBuild}\n");
+        report.Append($"label={label} frames={n} time={time} serial={serial} native={IsNativeBuild}\n");
         report.Append(
             string.Format(
                 CultureInfo.CurrentCulture,

@@ -34,9 +34,10 @@ public enum ObjectKind
 public readonly record struct CensusEntry(string Name, long Bytes);
 
 /// <summary>
-/// The host's memory figures, in bytes: what the process has taken for itself (<see cref="Allocated"/>) out of
-/// what it has mapped (<see cref="Reserved"/>), the managed heap's live objects and its whole size, and the data
-/// that has been handed to the graphics device.
+/// The host's memory figures, in bytes: the private memory that the operating system has committed to the process
+/// (<see cref="Reserved"/>), the part of it that the managed heap holds committed without objects in it
+/// (<see cref="ReservedUnused"/>) and the rest (<see cref="Allocated"/>), the managed heap's live objects and its
+/// whole size, and the data that has been handed to the graphics device.
 /// </summary>
 public readonly record struct HostMemory(
     long Allocated,
@@ -90,13 +91,14 @@ public static class Census
     public static HostMemory Memory()
     {
         using var process = Process.GetCurrentProcess();
-        long allocated = process.PrivateMemorySize64;
-        long reserved = process.VirtualMemorySize64;
+        // Committed private memory, not the address space: the managed heap alone maps tens of gigabytes up front.
+        long reserved = process.PrivateMemorySize64;
         var heap = GC.GetGCMemoryInfo();
+        long unused = Math.Clamp(heap.TotalCommittedBytes - heap.HeapSizeBytes, 0, reserved);
         return new HostMemory(
-            allocated,
+            reserved - unused,
             reserved,
-            Math.Max(0, reserved - allocated),
+            unused,
             GC.GetTotalMemory(forceFullCollection: false),
             heap.HeapSizeBytes,
             AssetRegistry.DeviceBytes()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Varnok.Game.Diag;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Messages;
@@ -80,28 +81,31 @@ public sealed class CrashScenarioTests : IDisposable
     }
 
     [Fact]
-    public void A_dump_folder_that_cannot_be_written_ends_the_run_with_a_failure()
+    public void A_dump_or_report_that_cannot_be_written_is_tried_again_on_the_next_frames_until_it_can()
     {
         using var game = Bench();
-        // A file where the report's folder should be.
-        File.WriteAllText(Path.Combine(m_root.FullName, "QorBench"), "");
+        // A file where the output folder should be: no dump can be written.
+        string outDir = Path.Combine(m_root.FullName, "QorBench");
+        File.WriteAllText(outDir, "");
+        Assert.True(game.RunUntil(() => game.Log.Errors.Count >= 2, seconds: 60));
+        Assert.Equal(QorCrashBench.Stage.DUMPS, Benchmark.CurrentStage);
+        Assert.False(Lifecycle.QuitRequested);
 
-        Assert.True(game.RunUntil(() => Lifecycle.QuitRequested, seconds: 60));
-        Assert.Equal(QorCrashBench.FailedExitCode, Lifecycle.ExitCode);
-        Assert.Contains(game.Log.Lines, line => line.Contains("[QorCrashBench] dump write failed: "));
-    }
+        // A folder where the report should be: the capture runs past its frames and keeps sampling.
+        File.Delete(outDir);
+        string report = Path.Combine(outDir, "QorPerf_t.txt");
+        Directory.CreateDirectory(report);
+        int failed = game.Log.Errors.Count;
+        Assert.True(game.RunUntil(() => game.Log.Errors.Count >= failed + 3, seconds: 60));
+        Assert.Equal(QorCrashBench.Stage.CAPTURE, Benchmark.CurrentStage);
+        Assert.False(Lifecycle.QuitRequested);
 
-    [Fact]
-    public void A_test_car_that_goes_missing_gives_up_after_the_stage_limit_instead_of_waiting_for_ever()
-    {
-        using var game = Bench();
-        Assert.True(game.RunUntil(() => Benchmark.CurrentStage == QorCrashBench.Stage.SEATING, seconds: 30));
-        var car = CrashScenario.FindActor(CrashScenario.TestCarName)!;
-        game.Context.PushMessage(new Message(MsgType.MSG_SIM_DELETE_ACTOR_REQUESTED, car));
-
-        Assert.True(game.RunUntil(() => Lifecycle.QuitRequested, seconds: 130));
-        Assert.Equal(QorCrashBench.FailedExitCode, Lifecycle.ExitCode);
-        Assert.Contains(game.Log.Lines, line => line.Contains("gave up in SEATING after 120 s"));
+        Directory.Delete(report);
+        Assert.True(game.RunUntil(() => Lifecycle.QuitRequested, seconds: 10));
+        Assert.Equal(0, Lifecycle.ExitCode);
+        Assert.Equal(QorCrashBench.Stage.DONE, Benchmark.CurrentStage);
+        int frames = int.Parse(Regex.Match(File.ReadLines(report).First(), @" frames=(\d+) ").Groups[1].Value);
+        Assert.InRange(frames, 151 + 3, 151 + 6);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Varnok.Game.Diag;
+using Varnok.Game.Diag.TestLab;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
@@ -39,6 +41,24 @@ public sealed class MemCensusTests : IDisposable
             MemCensus.Totals()
         );
         Assert.Equal("-1.5", MemCensus.Mb(-1572864));
+    }
+
+    [Fact]
+    public void The_memory_figures_count_committed_memory_and_rise_with_an_allocation()
+    {
+        const long Block = 256L << 20;
+        var before = Census.Memory();
+        double menuMb = double.Parse(TestLabLoop.MemMb(), CultureInfo.InvariantCulture);
+        byte[] block = GC.AllocateUninitializedArray<byte>((int)Block);
+        Array.Fill(block, (byte)1);
+        var after = Census.Memory();
+        double laterMb = double.Parse(TestLabLoop.MemMb(), CultureInfo.InvariantCulture);
+        GC.KeepAlive(block);
+
+        // The address space that the managed heap maps up front would hide the block.
+        Assert.InRange(after.Reserved - before.Reserved, Block * 9 / 10, long.MaxValue);
+        Assert.InRange(laterMb - menuMb, 230, double.MaxValue);
+        Assert.Equal(after.Reserved, after.Allocated + after.ReservedUnused);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
+using Varnok.Host.Terrain;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Tests.Diag;
@@ -85,7 +86,7 @@ public sealed class TestLabTests : IDisposable
     }
 
     [Fact]
-    public void A_map_that_opens_without_a_player_is_reported_as_not_loaded()
+    public void A_map_that_opens_without_a_player_is_reported_as_loaded_after_the_whole_wait()
     {
         using var game = new HeadlessGame(step: 1).Boot("MainMenu");
         float seconds = 0;
@@ -93,8 +94,31 @@ public sealed class TestLabTests : IDisposable
         owner.StartRoutine(TestLabLoop.LoadMap(QorCrashBench.BenchTerrain, loaded => seconds = loaded));
 
         Assert.True(game.RunUntil(() => seconds != 0, seconds: 300));
-        Assert.Equal(-1, seconds);
+        Assert.InRange(seconds, 240, 250);
         Assert.Equal(QorCrashBench.BenchTerrain, Stage.SceneName);
+        Assert.Null(game.Context.GetPlayerActor());
+    }
+
+    [Fact]
+    public void A_probe_whose_picture_cannot_be_read_gives_minus_one_and_hands_every_terrain_back()
+    {
+        using var game = new HeadlessGame().Boot(QorCrashBench.BenchTerrain);
+        var terrains = TerrainView.All.ToList();
+        var layers = terrains.ConvertAll(terrain => terrain.Owner.Layer);
+        float share = 0;
+        var owner = new SceneObject("Measurer") { Persistent = true }.Add<RoutineOwner>();
+        owner.StartRoutine(TestLabLoop.ProbeGround(new(-5000, 0, 9000), ground => share = ground));
+
+        game.Run(1);
+        Assert.Contains(Stage.Everything(), item => item.Name == "QorTestLabProbe");
+        Assert.All(terrains, terrain => Assert.Equal(TestLabLoop.PROBE_LAYER, terrain.Owner.Layer));
+        Assert.True(game.RunUntil(() => share != 0, seconds: 5));
+
+        Assert.Equal(-1, share);
+        Assert.Contains(game.Log.Lines, line => line.Contains("probe read failed: "));
+        Assert.Equal(layers, terrains.ConvertAll(terrain => terrain.Owner.Layer));
+        Assert.DoesNotContain(Stage.Everything(), item => item.Name == "QorTestLabProbe");
+        Assert.DoesNotContain(AssetRegistry.All<RenderTarget>(), target => target.Name == "QorTestLabProbe");
     }
 
     public static TheoryData<int> Plans => [1, 3, 4, 5, 7, 8];

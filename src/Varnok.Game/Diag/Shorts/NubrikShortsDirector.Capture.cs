@@ -30,6 +30,9 @@ public sealed partial class NubrikShortsDirector
     private const float HeliClearance = 1.1f;
 
     private readonly List<Cam> m_cams = [];
+
+    /// <summary>Shots that set-up could not film: they have no folder, so the manifest leaves them out.</summary>
+    private readonly List<ShortsShot> m_unfilmed = [];
     private readonly Queue<Task> m_writes = new();
     private Color32[] m_read = [];
     private float[]? m_audio_buf;
@@ -66,11 +69,13 @@ public sealed partial class NubrikShortsDirector
             if (!IsPlainName(shot.name))
             {
                 Log("shot name refused: \"" + shot.name + "\"");
+                m_unfilmed.Add(shot);
                 continue;
             }
             if (RenderTarget.TryCreate("ShortsCam_" + shot.name, width, height) is not { } target)
             {
                 Log("no render target for shot " + shot.name);
+                m_unfilmed.Add(shot);
                 continue;
             }
             var camera = new SceneObject("ShortsCam_" + shot.name).Add(
@@ -190,8 +195,13 @@ public sealed partial class NubrikShortsDirector
             UpdateCam(cam, time);
             cam.cam.Render();
             var pixels = Gpu.ReadPixels(cam.rt);
-            if (pixels.Length == m_read.Length)
-                pixels.CopyTo(m_read, 0);
+            if (pixels.Length != m_read.Length)
+            {
+                // The last frame read would stand in for this one: leave the gap, and say so.
+                Log($"frame read failed: shot {cam.shot.name} frame {m_frame}");
+                continue;
+            }
+            pixels.CopyTo(m_read, 0);
             var copy = new Picture(width, height, [.. m_read]);
             string file = Path.Combine(cam.dir, ShortsTakeFiles.FrameFile(m_frame));
             int quality = jpgQuality;
@@ -288,7 +298,7 @@ public sealed partial class NubrikShortsDirector
             width,
             height,
             audio,
-            shots.ConvertAll(shot => shot.name),
+            [.. shots.Except(m_unfilmed).Select(shot => shot.name)],
             places,
             results
         );

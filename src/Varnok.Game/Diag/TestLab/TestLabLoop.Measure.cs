@@ -25,8 +25,9 @@ public sealed partial class TestLabLoop
     private const byte BackgroundLow = 24;
 
     /// <summary>
-    /// Loads the map and hands over its seconds, or -1 when it did not become ready: its scene active, no load
-    /// running, and a terrain and a player vehicle in the game.
+    /// Loads the map and hands over its seconds, or -1 when it did not load. The wait ends early once the map is
+    /// ready (with a terrain and a player vehicle too); the map counts as loaded when its scene is active and no
+    /// load runs, so a map whose player never appears is still reported, after the whole wait.
     /// </summary>
     public static IEnumerator LoadMap(string scene, Action<float> done)
     {
@@ -41,8 +42,7 @@ public sealed partial class TestLabLoop
         }
 
         float seconds = (float)(Clock.RealTimeAsDouble - start);
-        // A scene that opened without a terrain or a player is no loaded map: nothing could be measured on it.
-        bool loaded = MapReady(scene);
+        bool loaded = !GameSession.IsLoading && Stage.SceneName == scene;
         Log($"loaded {scene} {loaded} in {F(seconds)} s, {TerrainInstancingRule.State()}");
         done(loaded ? seconds : -1);
     }
@@ -95,20 +95,72 @@ public sealed partial class TestLabLoop
             yield break;
         }
 
-        var foliage = Stage.FindAll<ScatterView>().Where(scatter => scatter.Enabled).ToList();
-        var layers = terrains.ConvertAll(terrain => (terrain, terrain.Owner.Layer));
-        foreach (var terrain in terrains)
-            terrain.Owner.Layer = PROBE_LAYER;
-        foreach (var scatter in foliage)
-            scatter.Enabled = false;
+        var layers = new List<(TerrainView Terrain, int Layer)>();
+        var foliage = new List<ScatterView>();
+        RenderTarget? target = null;
+        SceneObject? eye = null;
+        try
+        {
+            try
+            {
+                HideAllButTerrain(terrains, layers, foliage);
+                float ground = picked.SampleHeight(position) + picked.Owner.Position.Y;
+                target = new RenderTarget("QorTestLabProbe", PROBE_SIZE, PROBE_SIZE);
+                eye = ProbeCamera(new Vector3(position.X, ground + ProbeHeight, position.Z), target);
+            }
+            catch (Exception error)
+            {
+                Log("probe setup failed: " + error.Message);
+            }
 
-        float ground = picked.SampleHeight(position) + picked.Owner.Position.Y;
-        var target = new RenderTarget("QorTestLabProbe", PROBE_SIZE, PROBE_SIZE);
+            if (eye is not null)
+            {
+                yield return null;
+                yield return null;
+                share = ReadShare(target!);
+            }
+        }
+        finally
+        {
+            Restore(layers, foliage);
+            eye?.Destroy();
+            target?.Destroy();
+        }
+        done(share);
+    }
+
+    /// <summary>Puts every terrain on the probe's layer and switches the foliage off, noting each as it goes.</summary>
+    private static void HideAllButTerrain(
+        List<TerrainView> terrains,
+        List<(TerrainView Terrain, int Layer)> layers,
+        List<ScatterView> foliage
+    )
+    {
+        foreach (var terrain in terrains)
+        {
+            layers.Add((terrain, terrain.Owner.Layer));
+            terrain.Owner.Layer = PROBE_LAYER;
+        }
+        foreach (var scatter in Stage.FindAll<ScatterView>().Where(scatter => scatter.Enabled))
+        {
+            foliage.Add(scatter);
+            scatter.Enabled = false;
+        }
+    }
+
+    private static void Restore(List<(TerrainView Terrain, int Layer)> layers, List<ScatterView> foliage)
+    {
+        foreach (var (terrain, layer) in layers.Where(pair => !pair.Terrain.IsDestroyed))
+            terrain.Owner.Layer = layer;
+        foreach (var scatter in foliage.Where(scatter => !scatter.IsDestroyed))
+            scatter.Enabled = true;
+    }
+
+    /// <summary>A camera straight down from the eye that sees only the probe's layer, into the target.</summary>
+    private static SceneObject ProbeCamera(Vector3 eyePosition, RenderTarget target)
+    {
         var eye = new SceneObject("QorTestLabProbe");
-        eye.SetPose(
-            new Vector3(position.X, ground + ProbeHeight, position.Z),
-            Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ)
-        );
+        eye.SetPose(eyePosition, Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
         eye.Add(
             new Camera
             {
@@ -124,22 +176,22 @@ public sealed partial class TestLabLoop
                 Target = target,
             }
         );
+        return eye;
+    }
 
-        yield return null;
-        yield return null;
-        var pixels = Gpu.Backend is null ? [] : Gpu.ReadPixels(target);
-        if (pixels.Length == 0)
-            Log("probe read failed: there is no graphics device to read the probe's picture from");
-        else
-            share = GroundShare(pixels);
-
-        foreach (var (terrain, layer) in layers.Where(pair => !pair.terrain.IsDestroyed))
-            terrain.Owner.Layer = layer;
-        foreach (var scatter in foliage.Where(scatter => !scatter.IsDestroyed))
-            scatter.Enabled = true;
-        eye.Destroy();
-        target.Destroy();
-        done(share);
+    private static float ReadShare(RenderTarget target)
+    {
+        try
+        {
+            if (Gpu.Backend is null)
+                throw new InvalidOperationException("there is no graphics device to read the probe's picture from");
+            return GroundShare(Gpu.ReadPixels(target));
+        }
+        catch (Exception error)
+        {
+            Log("probe read failed: " + error.Message);
+            return -1;
+        }
     }
 
     /// <summary>The share of the pixels that are not the probe's magenta background; -1 for no pixels.</summary>

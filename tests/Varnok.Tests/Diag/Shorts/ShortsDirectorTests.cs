@@ -4,6 +4,7 @@ using System.Text.Json;
 using Varnok.Game.Diag.Shorts;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Loop;
+using Varnok.Host.Assets;
 using Varnok.Host.Audio;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
@@ -143,6 +144,36 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.False(File.Exists(Path.Combine(shotDir, "f_99999.jpg")));
         Assert.True(File.Exists(Path.Combine(shotDir, "notes.txt")));
         Assert.Equal(6, Directory.GetFiles(shotDir, "*.jpg").Length);
+    }
+
+    [Fact]
+    public void A_frame_that_cannot_be_read_is_left_out_and_said_and_the_manifest_names_only_filmed_shots()
+    {
+        using var game = new HeadlessGame();
+        game.Boot(ShortsScenes.ScenePrefix + "headon");
+        var director = Stage.Find<NubrikShortsDirector>()!;
+        director.outDir = m_out;
+        var chase = director.shots.Single(shot => shot.name == "chase");
+        director.shots = [chase, new ShortsShot { name = "../outside" }];
+        director.duration = 0.1f;
+        Assert.True(game.RunUntil(() => director.CurrentStage >= NubrikShortsDirector.Stage.RUN, seconds: 60));
+        game.Run(2);
+        AssetRegistry.All<RenderTarget>().Single(target => target.Name == "ShortsCam_chase").Destroy();
+        Assert.True(game.RunUntil(() => director.CurrentStage == NubrikShortsDirector.Stage.DONE, seconds: 5));
+
+        int filmed = Directory.GetFiles(Path.Combine(director.FramesDir, "chase"), "*.jpg").Length;
+        Assert.InRange(filmed, 1, 3);
+        int said = game.Log.Lines.Count(line => line.Contains("frame read failed: shot chase frame "));
+        Assert.Equal(6, filmed + said);
+        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(director.FramesDir, "take.json")));
+        Assert.Equal(
+            ["chase"],
+            manifest.RootElement.GetProperty("shots").EnumerateArray().Select(shot => shot.GetString())
+        );
+        Assert.Equal(
+            ["chase"],
+            manifest.RootElement.GetProperty("shot_pos").EnumerateObject().Select(shot => shot.Name)
+        );
     }
 
     [Theory]
