@@ -277,7 +277,7 @@ public sealed partial class AdService : Component
             $"[Ads] AD BREAK every {InterstitialGap.ToString("F0", CultureInfo.InvariantCulture)} s (ANR-prone {AnrProneDevice}: {AnrProneWhy})"
         );
         m_net = PickNetwork();
-        if (m_net.Id == AdNetworkId.AdMob)
+        if (m_net.Id == AdNetworkId.AdMob && !MonetizationConfig.TestLoopActive())
         {
             var mediation = new MediationAdNetwork(AdPlatform.Mediation);
             if (mediation.Available)

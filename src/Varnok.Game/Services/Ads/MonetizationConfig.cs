@@ -75,10 +75,11 @@ public static class MonetizationConfig
         AnalyticsHoldScreens = true;
     }
 
-    /// <summary>A development build, or the tuning switch, asks for the networks' test units.</summary>
-    public static bool UseTestAds => DevelopmentBuild || EngineFixes.ads_test_units;
+    /// <summary>The device test loop, or the tuning switch, asks for the networks' test units.</summary>
+    public static bool UseTestAds => TestLoopActive() || EngineFixes.ads_test_units;
 
-    public static bool DevelopmentBuild { get; set; }
+    /// <summary>Whether this launch runs the device test loop; set at boot by the shell, which owns the loop.</summary>
+    public static Func<bool> TestLoopActive { get; set; } = () => false;
 
     public static bool Ios => Device.Platform == PlatformKind.Ios;
 
