@@ -4,6 +4,7 @@ using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Audio;
+using Varnok.Host.Graphics;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
@@ -198,6 +199,35 @@ public sealed class AdServiceTests : IDisposable
         Assert.Equal(1, Display.RenderFrameInterval);
         RunUntilFalse(() => AdService.IsShowing, 5);
         Assert.Equal(1, Display.RenderFrameInterval);
+    }
+
+    [Theory]
+    [InlineData("RU", "KZ", "ru", "network")]
+    [InlineData("", "KZ", "kz", "sim")]
+    public void The_device_country_comes_from_the_network_then_the_sim_card(
+        string network,
+        string sim,
+        string country,
+        string source
+    )
+    {
+        AdPlatform.Country = () => network;
+        AdPlatform.SimCountry = () => sim;
+        AdService.Boot();
+        Assert.Contains(m_host.Log.Lines, line => line.Contains($"[Ads] device country '{country}' ({source})"));
+    }
+
+    [Fact]
+    public void An_android_description_without_its_api_level_asks_the_build_record_and_a_failure_counts_as_unknown()
+    {
+        Device.Platform = PlatformKind.Android;
+        AdPlatform.AndroidSdkLevel = () => 29;
+        Assert.Equal("api 29, gpu '" + (Gpu.Facts.DeviceName ?? "") + "'", AdService.AnrProneWhy);
+        Assert.True(AdService.AnrProneDevice);
+
+        AdService.ResetStatics();
+        AdPlatform.AndroidSdkLevel = () => throw new InvalidOperationException("no bridge");
+        Assert.StartsWith("api 0,", AdService.AnrProneWhy);
     }
 
     [Fact]

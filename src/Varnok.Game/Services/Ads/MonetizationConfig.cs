@@ -105,10 +105,11 @@ public static class MonetizationConfig
 
     public static string PrivacyPolicyUrl => Ios ? k_PrivacyPolicyIos : k_PrivacyPolicyAndroid;
 
-    /// <summary>The demo unit in test mode, else the live unit; none when the one chosen is empty.</summary>
+    /// <summary>The demo unit in test mode, else the live unit; none when the live unit is empty.</summary>
     public static string? YandexUnit(string live, string demo)
     {
-        string unit = UseTestAds ? demo : live;
-        return unit.Length == 0 ? null : unit;
+        if (UseTestAds)
+            return demo;
+        return live.Length == 0 ? null : live;
     }
 }
