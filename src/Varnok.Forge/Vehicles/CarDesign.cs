@@ -438,6 +438,14 @@ public sealed record FrameStiffness
     public float? HingePillarMass { get; init; }
 
     /// <summary>
+    /// The weight, in kilograms, of each node on the path by which a frontal hit passes the footwell: the rails' roots,
+    /// the cabin's front ring up to the hinge pillars, and the keel, floor edges and sills back to the centre pillar;
+    /// heavy enough to carry the stiff members there. None for nodes of the weight their beams give them. A car that
+    /// weighs its load path has its keel tied as with <see cref="KeelTies"/>.
+    /// </summary>
+    public float? LoadPathMass { get; init; }
+
+    /// <summary>
     /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision
     /// triangles look for nothing, and as a nose or a tail folds their ends pass on into the car it hit; as contacters
     /// they are met, and they bear on the car's own skin from inside once it folds back onto them.

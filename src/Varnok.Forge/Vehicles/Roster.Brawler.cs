@@ -246,12 +246,11 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Held by its footwell, with the rails run on under it, the offset hit drives the footwell back 0.19 m
-                // and the angled one 0.13 m, where they went back 0.4 and 0.2 m; but a node then passes through the
-                // pole at 200 km/h.
-                FootwellMembers = false,
-                RailExtensions = false,
                 CrumpleFloor = 0.55f,
+                // Held by its footwell, with the rails run on under it into a weighed floor and sills, the offset hit
+                // drives the footwell back 0.16 m and the angled one 0.12 m, where they went back 0.4 and 0.2 m. On
+                // light nodes the same frame let a node through the pole at 200 km/h.
+                LoadPathMass = 8,
                 BumperYield = 0.3f,
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
@@ -260,6 +259,9 @@ public static partial class Roster
                 HingePillarMass = 5,
                 RoofBraces = true,
             },
+            // On the weighed frame a hanger under the tail, tied to three body nodes nearly in one plane, stood a
+            // centimetre aside on a parked car.
+            ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.52f), new(Rear - 0.04f, 0.25f, 0.38f)],
         };
     }

@@ -147,6 +147,38 @@ public sealed class NodeContactTests : ContactTest
         Assert.Equal((after, pushed), (node.nd_snag, node.Forces.X < 0));
     }
 
+    /// <summary>
+    /// A node let go of a snag skips a wall only on its surface, where it frees itself from the lip it caught on; deep
+    /// behind the face it is stopped as any node is, where it was carried on into the wall by its body and lay there.
+    /// </summary>
+    [Theory]
+    [InlineData(0.01f, false)]
+    [InlineData(0.05f, true)]
+    public void A_node_let_go_of_a_snag_slips_through_a_wall_only_on_its_surface(float depth, bool stopped)
+    {
+        var terrain = new QorTerrain(0);
+        Collisions world = terrain.m_collisions;
+        world.AddQuad(Vector3.Zero, 2 * Vector3.UnitZ, Vector3.UnitY);
+        world.EnsureNativeData();
+        node_t[] nodes =
+        [
+            new()
+            {
+                AbsPosition = new Vector3(depth, 0.5f, 1),
+                Velocity = Vector3.UnitX,
+                mass = 1,
+                friction_coef = 1,
+                nd_snag = 64 + 63,
+            },
+        ];
+
+        CollideNodes(nodes, new TerrainHeightNative { spec_is_flat = true }, [], world.Native, Dt, 0);
+
+        // Stopped, the node keeps a fifth of its approach.
+        float speed = (nodes[0].Velocity + nodes[0].Forces * Dt).X;
+        Assert.Equal(stopped ? 0.2f : 1f, speed, 1e-3f);
+    }
+
     [Fact]
     public void The_kernel_in_its_plain_mode_gives_the_forces_of_the_object_path()
     {

@@ -183,8 +183,9 @@ public sealed class SpawnerTests : IDisposable
 
         Assert.Equal([0, 1, 2, 8, 9, 10, 8, 9, 10, 9, 8, 10], cart.ar_cabs[..(3 * cart.ar_num_cabs)]);
         Assert.Equal([1, 2, 3, 4], cart.ar_cab_submeshes.Select(submesh => submesh.cabs_pos));
+        // Every node that meets the ground meets other bodies, not only the cabs' corners.
         Assert.Equal(
-            (1, 4, 3, 1),
+            (1, 4, Workshop.FrameNodes, 1),
             (cart.ar_num_collcabs, cart.ar_num_buoycabs, cart.ar_num_contactable_nodes, cart.ar_num_contacters)
         );
     }

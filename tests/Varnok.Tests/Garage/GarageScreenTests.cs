@@ -12,7 +12,9 @@ using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
+using static Varnok.Tests.Garage.GaragePointer;
 
 namespace Varnok.Tests.Garage;
 
@@ -88,6 +90,30 @@ public sealed class GarageScreenTests
         Assert.True(
             game.RunUntil(() => Stage.SceneName == GameSession.MainMenuScene && !GameSession.IsLoading, seconds: 30)
         );
+    }
+
+    [Fact]
+    public void The_pointer_works_the_garage_s_controls_a_held_amber_one_reads_warmer_and_a_busy_garage_fades_them()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        var livery = screen.Owner.GetAllInChildren<UiRect>().Single(rect => rect.Owner.Name == "Cat_LIVERY");
+        Press(game, livery.ScreenRect.Center);
+        Release(game);
+        Assert.Contains(screen.Owner.GetAllInChildren<UiText>(), text => text.Text == "DESIGN");
+
+        var drive = screen.Owner.GetAllInChildren<UiButton>().Single(button => button.Owner.Name == "Drive");
+        Press(game, drive.Frame.ScreenRect.Center);
+        game.RunSeconds(0.3f);
+        var held = drive.Target!.Tint;
+        MoveTo(game, Vector2.Zero);
+        Release(game);
+        Assert.True(held.R > 1.3f && held.R > held.G && held.G > held.B, $"held tint {held}");
+
+        screen.SetBusy(true, null);
+        game.RunSeconds(0.3f);
+        Assert.Equal(0.35f, drive.Target.Tint.A, 0.01f);
+        Assert.True(ModScreen.IsOpen);
     }
 
     [Fact]

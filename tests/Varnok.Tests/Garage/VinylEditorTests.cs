@@ -7,13 +7,13 @@ using Varnok.Game.Shell;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
-using Varnok.Host.Input;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
+using static Varnok.Tests.Garage.GaragePointer;
 
 namespace Varnok.Tests.Garage;
 
@@ -229,26 +229,6 @@ public sealed class VinylEditorTests
         float middle = (nose + tail) / 2 / Display.Width;
         const float FreeMiddle = (290 + 1920 - 518) / 2f / 1920;
         Assert.InRange(middle, FreeMiddle - 0.04f, FreeMiddle + 0.04f);
-    }
-
-    private static void Press(HeadlessGame game, Vector2 at)
-    {
-        InputFeed.MovePointer(at);
-        game.Run(1);
-        InputFeed.Button(MouseButton.Left, down: true);
-        game.Run(1);
-    }
-
-    private static void MoveTo(HeadlessGame game, Vector2 at)
-    {
-        InputFeed.MovePointer(at);
-        game.Run(1);
-    }
-
-    private static void Release(HeadlessGame game)
-    {
-        InputFeed.Button(MouseButton.Left, down: false);
-        game.Run(1);
     }
 
     /// <summary>The layer's centre on the body, found by probing along its plane's normal.</summary>

@@ -4,6 +4,7 @@ using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Sim.Maths;
+using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -348,18 +349,31 @@ internal sealed class GarageRoomShot : IShot
 }
 
 /// <summary>CHANGE CAR in the garage room: the vehicle list over the garage, picking the garage's next car.</summary>
-internal sealed class GarageCarListShot : IShot
+internal class GarageCarListShot : IShot
 {
-    public string Name => "garage-car-list";
+    public virtual string Name => "garage-car-list";
+
+    /// <summary>Without the HUD's vehicle list, CHANGE CAR opens the garage's own strip of car cards.</summary>
+    protected virtual bool OwnPicker => false;
 
     public void Stage(Studio studio)
     {
         studio.Game.Boot(GameSession.MainMenuScene);
         ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
         studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40);
+        if (OwnPicker)
+            Varnok.Host.Scene.Stage.Find<HudController>()!.vehiclePanel = null;
         ModScreen.Current!.ToggleCarPick();
         studio.Game.RunSeconds(1.5f);
     }
+}
+
+/// <summary>CHANGE CAR in the garage room without the HUD's vehicle list: the garage's own strip of car cards.</summary>
+internal sealed class GarageCarPickShot : GarageCarListShot
+{
+    public override string Name => "garage-car-pick";
+
+    protected override bool OwnPicker => true;
 }
 
 /// <summary>The garage's BODY panel over flat ground: the bonnet's cards, each with its picture.</summary>

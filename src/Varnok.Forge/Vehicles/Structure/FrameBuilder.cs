@@ -392,7 +392,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                     JoinBodyPair(node, neighbour);
             }
         }
-        if (design.Frame.KeelTies)
+        // A weighed keel keeps the floor members' spring, and the light centre nodes between them, held only by beams
+        // along the centre line, then buckle a centimetre sideways on a parked car.
+        if (design.Frame.KeelTies || design.Frame.LoadPathMass is not null)
             TieKeel();
     }
 
@@ -522,6 +524,38 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             BuildRailExtensions();
         if (design.Frame.HingePillars)
             BuildHingePillars(design.Frame.HingePillarMass);
+        if (design.Frame.LoadPathMass is { } mass)
+            WeighLoadPath(mass);
+    }
+
+    /// <summary>
+    /// Gives the nodes that carry a frontal hit past the footwell a weight of their own: the front rails' roots at
+    /// the cabin's front, the cabin's front ring from the floor up to the hinge pillars, and the keel, floor edges and
+    /// sills back to the centre pillar. A node's weight caps the summed spring of its beams; at the least weight the
+    /// members that run on from the rails kept a tenth of their spring, yielded at the weight floor like any short
+    /// skin beam, and the rails' roots, with everything the rails carried, went back through the footwell.
+    /// </summary>
+    private void WeighLoadPath(float mass)
+    {
+        void Weigh(FrameNode node) => node.Mass = MathF.Max(node.Mass ?? 0, mass);
+        var front = m_railNodes.Where(node => node.Position.X <= CabinFront + 0.01f).ToList();
+        if (front.Count > 0)
+        {
+            float root = front.Max(node => node.Position.X);
+            foreach (var node in front.Where(node => node.Position.X >= root - 0.01f))
+                Weigh(node);
+        }
+        int first = Array.IndexOf(m_stations, CabinFront);
+        float[] floor = [SectionRows.Keel, SectionRows.FloorEdge, SectionRows.Sill];
+        foreach (var ((station, row, _), node) in m_lattice)
+        {
+            float x = m_stations[station];
+            float at = SectionRows.Lattice[row];
+            bool ring = station == first && at <= SectionRows.Upper;
+            bool sill = x >= CabinFront - 0.01f && x <= design.Glass.BPillar + 0.01f && floor.Contains(at);
+            if (ring || sill)
+                Weigh(node);
+        }
     }
 
     /// <summary>

@@ -29,6 +29,13 @@ public static partial class CollisionKernels
     private const float TYRE_LIP_MIN_NY = -0.2f;
     private const float TYRE_LIP_AAB_PAD = collision_tri_t.Thickness;
 
+    /// <summary>
+    /// How far behind a wall's face, in metres, a node let go of a snag may slip while it skips walls. It frees itself
+    /// from the wall's lip on the surface; skipping walls at any depth, it was carried on into the wall by its body,
+    /// several centimetres a step, and lay inside it.
+    /// </summary>
+    private const float GhostSlipDepth = 0.02f;
+
     /// <summary>One step of static contact for a run of one actor's nodes.</summary>
     public static StaticContactResult CollideNodes(
         Span<node_t> nodes,
@@ -217,8 +224,12 @@ public static partial class CollisionKernels
         private void OfferTriangle(int index, Vector3 position, bool skipWalls)
         {
             ref readonly CollisionTriNative tri = ref m_world.Tris[index];
-            if (tri.enabled && tri.Bounds.Contains(position) && !(skipWalls && tri.normal.Y < WallNormalY))
-                m_search.Offer(index, tri.CoordinatesOf(position));
+            if (!tri.enabled || !tri.Bounds.Contains(position))
+                return;
+
+            Vector3 coordinates = tri.CoordinatesOf(position);
+            if (!(skipWalls && tri.normal.Y < WallNormalY && -coordinates.Z < GhostSlipDepth))
+                m_search.Offer(index, coordinates);
         }
 
         private bool CollideWithBox(ref node_t node, in CollisionBoxNative box, int mode, bool skipWalls)

@@ -130,31 +130,6 @@ public sealed partial class ModScreen
         }
     }
 
-    /// <summary>Turns to a sticker spot; the rear's view looks at the tail from behind the car.</summary>
-    public void ViewForAnchor(string anchorId)
-    {
-        if (ModPaintData.ForCar(m_file_lc)?.FindAnchor(anchorId) is not { } anchor)
-        {
-            ViewFor(Cat.Stickers, snap: false);
-            return;
-        }
-        m_cabin = false;
-        float x = anchor.Pos.X;
-        var (yaw, pitch, factor) = anchor.kind switch
-        {
-            ModPaintData.Anchor.TOP => (x > 0 ? 160f : 20f, 38f, 1.9f),
-            ModPaintData.Anchor.REAR => (0f, 14f, 1.9f),
-            _ => (
-                x > 0.6f ? 125f
-                : x < -0.6f ? 70f
-                : 95f,
-                8f,
-                1.85f
-            ),
-        };
-        (m_yaw_t, m_pitch_t, m_dist_t) = (CarYaw() + 180 + (180 - yaw), pitch, m_radius * factor);
-    }
-
     public void PlaceCameraNow()
     {
         if (m_cam is null)

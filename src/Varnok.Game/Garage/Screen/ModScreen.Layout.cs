@@ -89,7 +89,8 @@ public sealed partial class ModScreen
         var safe = Stretch(Owner, "SafeArea", 0, 0, 0, 0);
         safe.Owner.Add<UISafeArea>();
         m_root = Stretch(safe.Owner, "Root", 0, 0, 0, 0);
-        m_group = m_root.Owner.Add(new UiGroup { BlocksPointer = false });
+        // The group only stops the controls while the screen is busy; it lets the pointer reach them.
+        m_group = m_root.Owner.Add(new UiGroup());
         BuildTopBar();
         BuildRail();
         BuildBottom();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Ui.Widgets;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
@@ -18,6 +19,9 @@ public sealed partial class ModScreen
     public const float k_NameH = 40;
     private const float SwatchSize = 78;
     private const float CardRadius = 14;
+
+    /// <summary>How far above a picture card's bottom edge its label band reaches.</summary>
+    private const float LabelBandTop = 40;
     private const string PartThumbRoot = "QorContent/ModPaint/PartThumbs/";
     private const string LiveryThumbRoot = "QorContent/ModPaint/LiveryThumbs/";
 
@@ -109,25 +113,45 @@ public sealed partial class ModScreen
                 : Chip,
             CardRadius
         );
-        float band = label.Length > 0 ? k_NameH : 0;
         if (picture is not null && atlas is { } window)
             AtlasPicture(card, picture, window, aspect, tint ?? Color.White, label.Length > 0 ? AtlasBand : 0);
         else if (picture is not null)
-        {
-            var clip = Stretch(card.Owner, "Clip", 0, band, 0, 0);
-            clip.Owner.Add<UiClip>();
-            var pic = Stretch(clip.Owner, "Pic", 0, 0, 0, 0);
-            pic.Owner.Add(new UiPicture { Texture = picture, PointerTarget = false });
-        }
+            CroppedPicture(card, picture, width, height, label.Length > 0 ? k_NameH : 0);
         if (label.Length > 0)
         {
-            var place = picture is null
-                ? Stretch(card.Owner, "Label", 12, 0, 12, 0)
-                : Stretch(card.Owner, "Label", 10, 1, 10, height - 40);
-            Text(place, label, 20, selected ? Amber : Color.White, bold: true, align: UiAlign.Middle, spacing: 1);
+            var place =
+                picture is null ? Stretch(card.Owner, "Label", 12, 0, 12, 0)
+                : atlas is null ? Stretch(card.Owner, "Label", 10, 1, 10, height - LabelBandTop)
+                : Stretch(card.Owner, "Label", 12, 6, 12, height - LabelBandTop);
+            var text = Text(
+                place,
+                label,
+                20,
+                selected ? Amber : Color.White,
+                bold: true,
+                align: UiAlign.Middle,
+                spacing: 1
+            );
+            (text.ShrinkToFit, text.MinFontSize) = (true, 13);
         }
         if (caption.Length > 0)
-            Label(card.Owner, "Caption", caption, bold: false, UiAlign.Left, 12, 9, width - 24, 22, 14, Soft, 1);
+        {
+            var text = Label(
+                card.Owner,
+                "Caption",
+                caption,
+                bold: false,
+                UiAlign.Left,
+                12,
+                9,
+                width - 24,
+                22,
+                14,
+                Soft,
+                1
+            );
+            (text.ShrinkToFit, text.MinFontSize) = (true, 10);
+        }
         if (selected)
             Round(
                 Stretch(card.Owner, "Ring", 0, 0, 0, 0),
@@ -146,6 +170,26 @@ public sealed partial class ModScreen
                     click();
             },
             1.03f
+        );
+    }
+
+    /// <summary>
+    /// The whole texture cropped to cover the card above its label band, cut to the card's rounded corners, so that
+    /// a picture of any shape keeps its proportions.
+    /// </summary>
+    private static void CroppedPicture(UiRect card, Texture picture, float width, float height, float band)
+    {
+        var clip = Stretch(card.Owner, "Clip", 0, band, 0, 0);
+        Round(clip, Color.White, CardRadius, touches: false);
+        clip.Owner.Add(new UiMask { ShowGraphic = false });
+        var pic = Stretch(clip.Owner, "Pic", 0, 0, 0, 0);
+        pic.Owner.Add(
+            new UiPicture
+            {
+                Texture = picture,
+                UvWindow = UISelectGroup.Envelope(picture, width / MathF.Max(1, height - band)),
+                PointerTarget = false,
+            }
         );
     }
 

@@ -36,6 +36,15 @@ public static class ModUiKit
     private const float SlantPixels = 22;
     private const float MostSlant = 0.08f;
 
+    // A button's tints: how much brighter it shows under the pointer and pressed, how much of the pressed boost its
+    // green keeps, its blue when pressed, its alpha when it does not respond, and the seconds of each change.
+    private const float HoverBoost = 1.1f;
+    private const float PressedBoost = 1.35f;
+    private const float PressedGreen = 0.92f;
+    private const float PressedBlue = 0.85f;
+    private const float DisabledAlpha = 0.35f;
+    private const float TintFadeSeconds = 0.06f;
+
     private static Texture? s_shade;
     private static Texture? s_shade_h;
 
@@ -193,9 +202,24 @@ public static class ModUiKit
         UiAlign align
     ) => Text(Stretch(parent, name, 0, 0, 0, 0), text, size, colour, bold: true, italic: false, align);
 
+    /// <summary>
+    /// A control's look in each state, multiplied with its visual's colour: brighter under the pointer, warmer and
+    /// brighter by <paramref name="boost"/> while pressed, faded when it does not respond.
+    /// </summary>
+    public static void Tint(UiControl control, float boost)
+    {
+        control.NormalTint = Color.White;
+        control.HoverTint = new Color(HoverBoost, HoverBoost, HoverBoost, 1);
+        control.PressedTint = new Color(boost, PressedGreen * boost, PressedBlue, 1);
+        control.FocusedTint = Color.White;
+        control.DisabledTint = new Color(1, 1, 1, DisabledAlpha);
+        control.TintSeconds = TintFadeSeconds;
+    }
+
     public static UiButton MakeButton(UiRect rect, Action? click, float hoverScale)
     {
         var button = rect.Owner.Add<UiButton>();
+        Tint(button, PressedBoost);
         if (click is not null)
             button.Clicked += click;
         rect.Owner.Add(new UIHoverScale { target = rect, hoverScale = hoverScale });

@@ -41,6 +41,64 @@ public sealed class CabinStructureTests
         }
     }
 
+    /// <summary>How far ahead of the cowl the crumple zone's sections end, in metres: the cowl's station stands for it.</summary>
+    private const float CowlGap = 0.06f;
+
+    /// <summary>How far behind the nose they begin, in metres: past the bumper, which folds alone.</summary>
+    private const float BumperDepth = 0.3f;
+
+    /// <summary>How far back from the cowl the footwell reaches at the least, in metres: one station of the lattice.</summary>
+    private const float FootwellLeast = 0.4f;
+
+    /// <summary>
+    /// An offset hit loads one side of the body alone, and what that side's crumple zone carries back must pass the
+    /// footwell without folding it: the weakest section through either side of the footwell yields at a higher force
+    /// than the strongest section of the crumple zone ahead of it. Since a node's weight caps its beams' springs, on
+    /// light nodes the members that run on from the rails yielded like the skin's short beams, and the footwell's
+    /// sections were the weaker, by up to a half, even where the rails ran on into the floor.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WeighedLoadPaths))]
+    public void Each_side_of_the_footwell_outlasts_the_crumple_zone_ahead_of_it(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var frame = new CarBuild(design).Frame;
+        float cowl = design.Glass.Cowl;
+        float footwellEnd = MathF.Max(design.Cabin.EyeX - 0.55f, cowl + FootwellLeast);
+        foreach (int side in (int[])[1, -1])
+        {
+            float crumple = Sections(design.Body.Front + BumperDepth, cowl - CowlGap)
+                .Max(x => HalfSection(frame, x, side));
+            float footwell = Sections(cowl + CowlGap / 2, footwellEnd).Min(x => HalfSection(frame, x, side));
+            Assert.True(
+                footwell > crumple,
+                $"side {side}: footwell {footwell / 1000:0} kN, crumple zone {crumple / 1000:0} kN"
+            );
+        }
+    }
+
+    private static IEnumerable<float> Sections(float from, float to)
+    {
+        for (float x = from; x < to; x += 0.02f)
+            yield return x;
+    }
+
+    /// <summary>The force at which the body's beams across a section of one side yield, summed along the car's length.</summary>
+    private static float HalfSection(CarFrame frame, float x, int side) =>
+        frame
+            .Beams.Where(beam =>
+                beam.Role == BeamRole.Body
+                && beam.A.Part == FrameBuilder.Body
+                && beam.B.Part == FrameBuilder.Body
+                && MathF.Min(beam.A.Position.X, beam.B.Position.X) < x
+                && MathF.Max(beam.A.Position.X, beam.B.Position.X) >= x
+                && (beam.A.Position.Z + beam.B.Position.Z) / 2 * side > 0.05f
+            )
+            .Sum(beam => beam.Deform * MathF.Abs(beam.A.Position.X - beam.B.Position.X) / beam.Length);
+
+    public static TheoryData<string> WeighedLoadPaths =>
+        [.. Varnok.Forge.Vehicles.Roster.Cars.Where(car => car.Frame.LoadPathMass is not null).Select(car => car.File)];
+
     public static TheoryData<string> Cars =>
         [.. Varnok.Forge.Vehicles.Roster.Cars.Where(car => car.Frame.FootwellMembers).Select(car => car.File)];
 }

@@ -143,7 +143,11 @@ public sealed partial class ActorSpawner
     private void ProcessContacter(NodeRef reference) =>
         m_actor.ar_nodes[GetNodeIndexOrThrow(reference)].nd_contacter = true;
 
-    /// <summary>A node is a contacter or contactable, never both; a body without collision cabs offers all its nodes.</summary>
+    /// <summary>
+    /// A node is a contacter or contactable, never both. Every node that meets the ground meets other bodies too: with
+    /// only the skin's corners and the rims offered, a node inside the body that a crash pushed out through its own
+    /// skin, or one that the skin never wrapped, such as a spoiler's lip, passed on into the car it hit unopposed.
+    /// </summary>
     private void UpdateCollcabContacterNodes()
     {
         foreach (int cab in m_actor.ar_collcabs.AsSpan(0, m_actor.ar_num_collcabs))
@@ -154,8 +158,7 @@ public sealed partial class ActorSpawner
 
         foreach (ref node_t node in m_actor.Nodes)
         {
-            bool onSurface = node.nd_cab_node || node.nd_rim_node || m_actor.ar_num_collcabs == 0;
-            node.nd_contactable = onSurface && !node.nd_contacter && !node.nd_no_ground_contact;
+            node.nd_contactable = !node.nd_contacter && !node.nd_no_ground_contact;
             if (node.nd_contacter)
                 m_actor.ar_num_contacters++;
             if (node.nd_contacter || node.nd_contactable)
