@@ -79,7 +79,8 @@ public static class DesktopHost
                 continue;
             }
 
-            Draw(window, renderer, frameStart);
+            if (HostLoop.DrawsThisFrame)
+                Draw(window, renderer, frameStart);
             limiter.Wait(Display.TargetFrameRate);
         }
     }

@@ -49,6 +49,7 @@ using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Touch;
 using Varnok.Game.World.Maps;
 using Varnok.Game.World.Weather;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
@@ -118,6 +119,7 @@ public static class GameBoot
         ActorManager.KickEarlyHeld = () => QorCrashBench.Active || NubrikShortsDirector.Active;
         GfxDiag.ResetStatics();
         TestLabLoop.ResetStatics();
+        MonetizationConfig.TestLoopActive = () => TestLabLoop.Active;
         ActorManager.GfxDiagWork = GfxDiag.Update;
         ActorManager.GfxDiagHudText = GfxDiag.HudText;
         MemCensus.ResetStatics();
@@ -189,6 +191,8 @@ public static class GameBoot
         // A test-loop launch runs the ad service only for a plan that tests ads.
         if (!TestLabLoop.Active || TestLabLoop.AdScenario)
             AdService.Boot();
+        else
+            Log.Info("[Qor] ads off: Test Lab game loop");
         TestLabLoop.Boot();
     }
 }

@@ -34,12 +34,26 @@ public static class Display
     public static bool KeepAwake { get; set; }
     public static bool CursorVisible { get; set; } = true;
 
+    /// <summary>A frame is drawn only every n-th frame; 1 draws every frame.</summary>
+    public static int RenderFrameInterval
+    {
+        get => s_render_frame_interval;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            s_render_frame_interval = value;
+        }
+    }
+
+    private static int s_render_frame_interval = 1;
+
     /// <summary>What the last frame drawn cost; null while nothing is drawn.</summary>
     public static FrameTiming? LastFrameTiming { get; internal set; }
 
     internal static void Reset()
     {
         LastFrameTiming = null;
+        s_render_frame_interval = 1;
         Width = DefaultWidth;
         Height = DefaultHeight;
         Dpi = DefaultDpi;

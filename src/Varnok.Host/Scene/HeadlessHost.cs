@@ -28,7 +28,8 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             HostLoop.RunFrame();
-            Draw();
+            if (HostLoop.DrawsThisFrame)
+                Draw();
         }
     }
 

@@ -40,6 +40,9 @@ public static class HostLoop
     /// </summary>
     public static bool Asleep => !Display.RunInBackground && !Lifecycle.HasFocus && !Lifecycle.Closing;
 
+    /// <summary>Whether the frame just run is one the back end draws, by the display's render frame interval.</summary>
+    public static bool DrawsThisFrame => Clock.FrameCount % Display.RenderFrameInterval == 0;
+
     /// <summary>Runs one frame, unless the game is <see cref="Asleep"/>; then it only keeps silent.</summary>
     public static void RunFrame()
     {

@@ -48,7 +48,7 @@ public sealed class AdBreakPauseTests : IDisposable
         var manager = App.g_game_context!.GetActorManager()!;
         Assert.True(Speed() > 2, $"the car did not get going: {Speed()} m/s");
 
-        AdService.TestMakeAdBreakDue();
+        TestLoopHooks.MakeAdBreakDue();
         bool resumed = false;
         AdService.AdBreak("restart", () => resumed = true);
         m_game.Settle();
@@ -90,7 +90,7 @@ public sealed class AdBreakPauseTests : IDisposable
         m_game.Settle();
         Assert.True(App.SimPaused);
 
-        AdService.TestMakeAdBreakDue();
+        TestLoopHooks.MakeAdBreakDue();
         AdService.AdBreak("reset", null);
         var ad = m_interstitial!;
         m_game.RunUntil(() => ad.Shows > 0, seconds: 5);
@@ -130,7 +130,7 @@ public sealed class AdBreakPauseTests : IDisposable
         m_admob.Starts[0](null);
 
         // During a drive the load waits for the gap's end to draw near; an old last ad brings it forward.
-        AdService.TestMakeAdBreakDue();
+        TestLoopHooks.MakeAdBreakDue();
         Assert.True(m_game.RunUntil(() => m_admob.Pending(AdKind.Interstitial) > 0, seconds: 12));
         m_interstitial = m_admob.AnswerLoad(AdKind.Interstitial);
         m_game.Run();

@@ -107,3 +107,15 @@ internal sealed class RecordingAnalytics(bool available) : IAnalyticsClient
 
     public void SetUserProperty(string name, string value) => Calls.Add($"property {name}={value}");
 }
+
+/// <summary>What the device test loop does to bring the next ad break forward.</summary>
+internal static class TestLoopHooks
+{
+    public static void MakeAdBreakDue()
+    {
+        var wasActive = MonetizationConfig.TestLoopActive;
+        MonetizationConfig.TestLoopActive = () => true;
+        AdService.TestMakeAdBreakDue();
+        MonetizationConfig.TestLoopActive = wasActive;
+    }
+}

@@ -2,7 +2,10 @@ using Varnok.Game.Services.Ads;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Audio;
+using Varnok.Host.Graphics;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
 namespace Varnok.Tests.Services;
@@ -39,6 +42,10 @@ public sealed class AdServiceTests : IDisposable
         MonetizationConfig.k_AndroidRewarded = "";
         MonetizationConfig.k_AndroidInterstitial = "";
         MonetizationConfig.k_MediationAndroidKey = "";
+        MonetizationConfig.k_TestAndroidRewarded = "";
+        MonetizationConfig.k_TestAndroidInterstitial = "";
+        Device.Platform = PlatformKind.Desktop;
+        EngineFixes.ad_cover_render = false;
         m_host.Dispose();
         GameBoot.ResetStatics();
     }
@@ -116,6 +123,32 @@ public sealed class AdServiceTests : IDisposable
         Assert.False(fallbackAd.Destroyed);
     }
 
+    [Theory]
+    [InlineData(false, "rewarded-unit", true)]
+    [InlineData(true, "test-rewarded", false)]
+    public void A_test_loop_run_asks_for_the_test_units_keeps_no_fallback_and_alone_brings_a_break_forward(
+        bool testLoop,
+        string unit,
+        bool fallback
+    )
+    {
+        MonetizationConfig.k_MediationAndroidKey = "0a1b2c3d4";
+        MonetizationConfig.k_TestAndroidRewarded = "test-rewarded";
+        MonetizationConfig.k_TestAndroidInterstitial = "test-interstitial";
+        MonetizationConfig.TestLoopActive = () => testLoop;
+        StartAndInitialise();
+        Assert.Equal(unit, m_admob.Loads.Single(load => load.Kind == AdKind.Rewarded).Unit);
+        Assert.Contains($"fallback {fallback}", AdService.TestState());
+        m_admob.AnswerLoad(AdKind.Interstitial);
+        m_host.Run();
+
+        AdService.TestMakeAdBreakDue();
+        bool resumedAtOnce = false;
+        AdService.AdBreak("restart", () => resumedAtOnce = true);
+        Assert.Equal(!testLoop, resumedAtOnce);
+        Assert.Equal(testLoop, AdService.IsShowing);
+    }
+
     [Fact]
     public void Two_failed_loads_give_one_combined_error_and_a_retry_after_five_seconds()
     {
@@ -135,11 +168,73 @@ public sealed class AdServiceTests : IDisposable
         Assert.Equal(1, m_admob.Pending(AdKind.Interstitial));
     }
 
+    [Theory]
+    [InlineData(PlatformKind.Desktop, false, 2)]
+    [InlineData(PlatformKind.Android, false, 60)]
+    [InlineData(PlatformKind.Android, true, 2)]
+    public void Behind_a_full_screen_ad_only_every_thirtieth_frame_is_drawn_where_the_platform_allows(
+        PlatformKind platform,
+        bool coverSwitch,
+        int drawn
+    )
+    {
+        var ad = StartWithAdsLoaded().Interstitial;
+        Device.Platform = platform;
+        EngineFixes.ad_cover_render = coverSwitch;
+        TestLoopHooks.MakeAdBreakDue();
+        AdService.AdBreak("map_change", null);
+        RunUntilFalse(() => ad.Shows == 0, 5);
+
+        int drawnBehindTheAd = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            m_host.Run();
+            if (HostLoop.DrawsThisFrame)
+                drawnBehindTheAd++;
+        }
+
+        Assert.Equal(drawn, drawnBehindTheAd);
+        ad.Closed!(false);
+        m_host.Run();
+        Assert.Equal(1, Display.RenderFrameInterval);
+        RunUntilFalse(() => AdService.IsShowing, 5);
+        Assert.Equal(1, Display.RenderFrameInterval);
+    }
+
+    [Theory]
+    [InlineData("RU", "KZ", "ru", "network")]
+    [InlineData("", "KZ", "kz", "sim")]
+    public void The_device_country_comes_from_the_network_then_the_sim_card(
+        string network,
+        string sim,
+        string country,
+        string source
+    )
+    {
+        AdPlatform.Country = () => network;
+        AdPlatform.SimCountry = () => sim;
+        AdService.Boot();
+        Assert.Contains(m_host.Log.Lines, line => line.Contains($"[Ads] device country '{country}' ({source})"));
+    }
+
+    [Fact]
+    public void An_android_description_without_its_api_level_asks_the_build_record_and_a_failure_counts_as_unknown()
+    {
+        Device.Platform = PlatformKind.Android;
+        AdPlatform.AndroidSdkLevel = () => 29;
+        Assert.Equal("api 29, gpu '" + (Gpu.Facts.DeviceName ?? "") + "'", AdService.AnrProneWhy);
+        Assert.True(AdService.AnrProneDevice);
+
+        AdService.ResetStatics();
+        AdPlatform.AndroidSdkLevel = () => throw new InvalidOperationException("no bridge");
+        Assert.StartsWith("api 0,", AdService.AnrProneWhy);
+    }
+
     [Fact]
     public void A_lost_close_callback_ends_the_break_after_fifteen_seconds_of_focused_time()
     {
         var ad = StartWithAdsLoaded().Interstitial;
-        AdService.TestMakeAdBreakDue();
+        TestLoopHooks.MakeAdBreakDue();
         bool resumed = false;
         AdService.AdBreak("repair", () => resumed = true);
         RunUntilFalse(() => ad.Shows == 0, 5);

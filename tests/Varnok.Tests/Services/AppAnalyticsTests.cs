@@ -117,6 +117,24 @@ public sealed class AppAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void In_the_device_test_loop_collection_goes_off_and_nothing_ever_reaches_the_client()
+    {
+        MonetizationConfig.TestLoopActive = () => true;
+        AppAnalytics.Init();
+        // The loop is read once, at start-up.
+        MonetizationConfig.TestLoopActive = () => false;
+        for (int i = 0; i <= AppAnalytics.MaxQueued; i++)
+            AppAnalytics.Event("sim_exception", "i", i);
+        AppAnalytics.SetUserProperty("tier", "low");
+        AppAnalytics.Pump(quiet: false, force: true);
+        m_host.RunSeconds(12);
+
+        Assert.Equal(["collection False"], m_client.Calls);
+        Assert.Equal(AppAnalytics.MaxQueued, AppAnalytics.QueuedCount);
+        Assert.Empty(m_host.Log.Problems);
+    }
+
+    [Fact]
     public void A_forced_pump_sends_at_once_and_does_nothing_when_nothing_is_held()
     {
         HoldForThePump();

@@ -77,8 +77,14 @@ public static class AdPlatform
     /// <summary>Whether the network can be reached, by carrier or by local network.</summary>
     public static Func<bool> Reachable = NetworkInterface.GetIsNetworkAvailable;
 
-    /// <summary>The device's country code as the platform tells it; the desktop tells none.</summary>
+    /// <summary>The device's country code as the mobile network tells it; the desktop tells none.</summary>
     public static Func<string> Country = () => "";
+
+    /// <summary>The country code of the SIM card, asked when the network tells none; the desktop has none.</summary>
+    public static Func<string> SimCountry = () => "";
+
+    /// <summary>The Android API level as the system's build record gives it; the desktop gives 0.</summary>
+    public static Func<int> AndroidSdkLevel = () => 0;
 
     public static void ResetStatics()
     {
@@ -88,6 +94,8 @@ public static class AdPlatform
         Mediation = new DesktopAdClient();
         Reachable = NetworkInterface.GetIsNetworkAvailable;
         Country = () => "";
+        SimCountry = () => "";
+        AndroidSdkLevel = () => 0;
     }
 
     private sealed class DesktopConsent : IConsentClient

@@ -4,6 +4,7 @@ using Varnok.Game.Services.Overlay;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Shell.Messages;
+using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Audio;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -60,7 +61,7 @@ public sealed partial class AdService
 
     public static void TestMakeAdBreakDue()
     {
-        if (s_instance is { } ads)
+        if (s_instance is { } ads && MonetizationConfig.TestLoopActive())
             ads.m_last_fullscreen = -100000;
     }
 
@@ -88,14 +89,18 @@ public sealed partial class AdService
         if (ad is not null && ad.CanShow)
         {
             bool closed = false;
+            CoverRender(true);
             var watch = new CloseWatch();
-            if (!TryShow(ad, null, _ => closed = true))
+            bool shown = TryShow(ad, null, _ => closed = true);
+            if (!shown)
                 closed = true;
             AppAnalytics.Event("ad_interstitial", "placement", placement, "network", ad.network.ToString());
             while (!closed && !CloseLost(watch, "interstitial"))
                 yield return null;
 
-            yield return SettleAfterFullscreen();
+            CoverRender(false);
+            if (shown)
+                yield return SettleAfterFullscreen();
         }
 
         ad?.Destroy();
@@ -129,6 +134,7 @@ public sealed partial class AdService
         bool closed = false;
         bool failed = false;
         bool paused = BeginFullscreen();
+        CoverRender(true);
         var watch = new CloseWatch();
         bool shown = TryShow(
             ad,
@@ -149,6 +155,8 @@ public sealed partial class AdService
 
         while (!closed && !CloseLost(watch, "rewarded"))
             yield return null;
+
+        CoverRender(false);
 
         // A reward that arrives just after the close still counts; one that comes later does not.
         for (
@@ -299,9 +307,27 @@ public sealed partial class AdService
     {
         m_sound_paused = false;
         Mixer.Silenced = HostLoop.Asleep;
+        CoverRender(false);
         m_last_fullscreen = Now;
         if (resumeSim && App.g_game_context is { } context && context.GetActorManager() is not null && App.SimPaused)
             context.PushMessage(new Message(MsgType.MSG_SIM_UNPAUSE_REQUESTED));
+    }
+
+    /// <summary>
+    /// While a full-screen ad covers the game, draws only every 30th frame behind it; Android does so only when the
+    /// tuning switch asks, and every frame is drawn again once the ad is gone.
+    /// </summary>
+    private static void CoverRender(bool covered)
+    {
+        bool sparse = covered && (Device.Platform != PlatformKind.Android || EngineFixes.ad_cover_render);
+        try
+        {
+            Display.RenderFrameInterval = sparse ? k_CoverRenderInterval : 1;
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[Ads] render interval: " + exception.Message);
+        }
     }
 
     /// <summary>Waits for 20 focused frames and 0.5 s after an ad, at most 3 s, before play resumes.</summary>

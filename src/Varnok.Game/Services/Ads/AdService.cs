@@ -232,12 +232,26 @@ public sealed partial class AdService : Component
         }
 
         int level = AndroidApiLevel(Environment.OSVersion.VersionString);
+        if (level < 1)
+            level = SdkLevel();
         string gpu = Gpu.Facts.DeviceName ?? "";
         bool prone =
             (level >= 1 && level <= MonetizationConfig.AnrProneMaxApi)
             || gpu.Contains("PowerVR", StringComparison.OrdinalIgnoreCase);
         s_anr_prone = prone ? 1 : 0;
         s_anr_prone_why = $"api {level}, gpu '{gpu}'";
+    }
+
+    private static int SdkLevel()
+    {
+        try
+        {
+            return AdPlatform.AndroidSdkLevel();
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
     }
 
     private static string DeviceCountry()
@@ -251,6 +265,13 @@ public sealed partial class AdService : Component
                 return network.ToLowerInvariant();
             }
 
+            string sim = AdPlatform.SimCountry();
+            if (sim.Length > 0)
+            {
+                s_country_why = "sim";
+                return sim.ToLowerInvariant();
+            }
+
             string zone = TimeZoneInfo.Local.Id;
             s_country_why = "time zone " + zone;
             if (RussianTimeZone(zone))
@@ -259,6 +280,8 @@ public sealed partial class AdService : Component
                 CultureInfo.CurrentCulture.Name.Length == 0
                     ? ""
                     : new RegionInfo(CultureInfo.CurrentCulture.Name).TwoLetterISORegionName;
+            if (region.Length == 0)
+                return "";
             s_country_why = "region";
             return region.ToLowerInvariant();
         }
@@ -277,7 +300,7 @@ public sealed partial class AdService : Component
             $"[Ads] AD BREAK every {InterstitialGap.ToString("F0", CultureInfo.InvariantCulture)} s (ANR-prone {AnrProneDevice}: {AnrProneWhy})"
         );
         m_net = PickNetwork();
-        if (m_net.Id == AdNetworkId.AdMob)
+        if (m_net.Id == AdNetworkId.AdMob && !MonetizationConfig.TestLoopActive())
         {
             var mediation = new MediationAdNetwork(AdPlatform.Mediation);
             if (mediation.Available)

@@ -75,10 +75,11 @@ public static class MonetizationConfig
         AnalyticsHoldScreens = true;
     }
 
-    /// <summary>A development build, or the tuning switch, asks for the networks' test units.</summary>
-    public static bool UseTestAds => DevelopmentBuild || EngineFixes.ads_test_units;
+    /// <summary>The device test loop, or the tuning switch, asks for the networks' test units.</summary>
+    public static bool UseTestAds => TestLoopActive() || EngineFixes.ads_test_units;
 
-    public static bool DevelopmentBuild { get; set; }
+    /// <summary>Whether this launch runs the device test loop; set at boot by the shell, which owns the loop.</summary>
+    public static Func<bool> TestLoopActive { get; set; } = () => false;
 
     public static bool Ios => Device.Platform == PlatformKind.Ios;
 
@@ -104,10 +105,11 @@ public static class MonetizationConfig
 
     public static string PrivacyPolicyUrl => Ios ? k_PrivacyPolicyIos : k_PrivacyPolicyAndroid;
 
-    /// <summary>The demo unit in test mode, else the live unit; none when the one chosen is empty.</summary>
+    /// <summary>The demo unit in test mode, else the live unit; none when the live unit is empty.</summary>
     public static string? YandexUnit(string live, string demo)
     {
-        string unit = UseTestAds ? demo : live;
-        return unit.Length == 0 ? null : unit;
+        if (UseTestAds)
+            return demo;
+        return live.Length == 0 ? null : live;
     }
 }

@@ -58,9 +58,10 @@ public static class AppAnalytics
     {
         if (s_started)
             return;
+        bool testLoop = MonetizationConfig.TestLoopActive();
         s_started = true;
         LoopFailures.Reported += SimException;
-        Client.CheckDependencies(Checked);
+        Client.CheckDependencies(check => Checked(check, testLoop));
     }
 
     /// <summary>Records an event from alternating parameter names and values.</summary>
@@ -176,8 +177,16 @@ public static class AppAnalytics
         }
     }
 
-    private static void Checked(AnalyticsCheck check)
+    private static void Checked(AnalyticsCheck check, bool testLoop)
     {
+        // Test devices never send: collection goes off and events only queue for the whole run.
+        if (testLoop)
+        {
+            if (check.Available)
+                Send(() => Client.SetCollection(false));
+            return;
+        }
+
         if (!check.Available)
         {
             // A platform without a client says so once, as information: nothing is wrong with it.
