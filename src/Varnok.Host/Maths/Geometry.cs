@@ -135,8 +135,29 @@ public static class Geometry
             return b + (c - b) * ((d4 - d3) / MathF.Max(d4 - d3 + (d5 - d6), MinDenominator));
         float sum = va + vb + vc;
         if (sum <= MinArea)
-            return a;
+            return ClosestOnEdges(p, a, b, c);
         return a + ab * (vb / sum) + ac * (vc / sum);
+    }
+
+    /// <summary>The nearest point of a triangle with no inside: the nearest of its three edges' nearest points.</summary>
+    private static Vector3 ClosestOnEdges(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var best = ClosestOnSegment(p, a, b);
+        foreach (var q in new[] { ClosestOnSegment(p, b, c), ClosestOnSegment(p, c, a) })
+        {
+            if (Vector3.DistanceSquared(p, q) < Vector3.DistanceSquared(p, best))
+                best = q;
+        }
+        return best;
+    }
+
+    private static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float length = Vector3.Dot(ab, ab);
+        if (length <= MinDenominator)
+            return a;
+        return a + ab * Math.Clamp(Vector3.Dot(p - a, ab) / length, 0, 1);
     }
 
     /// <summary>The smallest edge projection divided by, in square metres.</summary>

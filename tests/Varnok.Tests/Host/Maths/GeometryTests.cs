@@ -43,6 +43,17 @@ public sealed class GeometryTests
             );
     }
 
+    [Fact]
+    public void A_sliver_whose_two_corners_meet_gives_the_nearest_point_of_its_long_edge()
+    {
+        var (a, b, c) = (Vector3.Zero, new Vector3(0, -7.6e-11f, 0), new Vector3(-1.19f, 0, 0.0206f));
+        var p = new Vector3(-1, 0, 0);
+
+        var q = Geometry.ClosestOnTriangle(p, a, b, c);
+
+        Assert.Equal(NearestBySampling(p, a, b, c), Vector3.Distance(p, q), 0.002f);
+    }
+
     public static TheoryData<Vector3, Vector3, Vector3> Degenerate =>
         new()
         {
