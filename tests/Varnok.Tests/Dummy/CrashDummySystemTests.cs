@@ -6,6 +6,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
+using Varnok.Lab.Cars;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
 
@@ -194,4 +195,85 @@ public sealed class CrashDummySystemTests
         Assert.Equal(driver.sample_w, driver.sample_r);
         Assert.Equal(seatedFor, driver.mode_time);
     }
+
+    /// <summary>
+    /// The driver's seat (cushion, backrest and bolsters) raised 5 cm in the car's interior mesh, in cars with head room
+    /// to spare: the cabin measured again finds the cushion 5 cm higher, and the fitted driver sits 5 cm higher on it,
+    /// no farther ahead or aside.
+    /// </summary>
+    [Theory]
+    [InlineData("vq_grizzly.qorr")]
+    [InlineData("vq_mammoth.qorr")]
+    public void Raising_the_seat_5_cm_raises_the_seated_hip_5_cm(string vehicle)
+    {
+        using var ground = ProvingGround.With(vehicle);
+        ground.Game.RunUntil(() => CrashDummySystem.Driver is { mode: CrashDummyMode.SEATED }, 3);
+        var driver = CrashDummySystem.Driver!;
+        var before = driver.cabin!.driver.hip;
+        float cushion = driver.cabin.interior!.cushion;
+
+        Assert.True(RaiseSeat(ground.Car, driver.cabin, before, SeatRaise) > 100, "the seat's vertices were found");
+        CrashDummyInterior.ResetStatics();
+        CrashDummySystem.Seat(driver, ground.Car);
+
+        var after = driver.cabin!.driver.hip;
+        Assert.Equal(cushion + SeatRaise, driver.cabin.interior!.cushion, 0.01f);
+        Assert.Equal(before.Y + SeatRaise, after.Y, 0.01f);
+        Assert.Equal(before.X, after.X, 0.01f);
+        Assert.Equal(before.Z, after.Z, 0.02f);
+    }
+
+    private const float SeatRaise = 0.05f;
+
+    /// <summary>
+    /// Moves every vertex of the car's deformable meshes that belongs to the seat under a hip (cabin frame) up by the
+    /// given height, through its binding to the car's spawn pose; gives how many moved.
+    /// </summary>
+    private static int RaiseSeat(Actor car, CrashDummyCabin cabin, Vector3 hip, float height)
+    {
+        var initial = car.ar_initial_node_positions!;
+        Assert.True(
+            cabin.FrameAt(
+                initial[cabin.row_p],
+                initial[cabin.row_d],
+                initial[cabin.row_r],
+                out var o,
+                out var r,
+                out var u,
+                out var f
+            )
+        );
+        var up = QorSpace.FromRender(u);
+        int moved = 0;
+        foreach (var body in car.m_gfx_actor!.m_flexbodies)
+        {
+            if (body?.GetLocators() is not { } locators)
+                continue;
+            for (int i = 0; i < locators.Length; i++)
+            {
+                ref var l = ref locators[i];
+                var a = initial[l.nx] - initial[l.@ref];
+                var b = initial[l.ny] - initial[l.@ref];
+                var n = Vector3.Normalize(Vector3.Cross(a, b));
+                var at = initial[l.@ref] + l.coords.X * a + l.coords.Y * b + l.coords.Z * n;
+                var local = CrashDummyCabin.WorldToLocal(QorSpace.ToRender(at), o, r, u, f);
+                if (!InSeat(local, hip))
+                    continue;
+                // The binding's frame, by rows: the shift up is some amount of each of its three axes.
+                var frame = new Matrix4x4(a.X, a.Y, a.Z, 0, b.X, b.Y, b.Z, 0, n.X, n.Y, n.Z, 0, 0, 0, 0, 1);
+                Assert.True(Matrix4x4.Invert(frame, out var inverse));
+                l.coords += Vector3.Transform(up * height, inverse);
+                moved++;
+            }
+        }
+        return moved;
+    }
+
+    /// <summary>Whether a cabin-local point lies within the seat under the hip: its cushion, bolsters and backrest.</summary>
+    private static bool InSeat(Vector3 local, Vector3 hip) =>
+        MathF.Abs(local.X - hip.X) < 0.3f
+        && local.Z > hip.Z - 0.45f
+        && local.Z < hip.Z + 0.35f
+        && local.Y > hip.Y - 0.3f
+        && local.Y < hip.Y + 0.75f;
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Varnok.Game.Dummy;
+using Varnok.Lab.Cars;
+using Varnok.Lab.Shots;
 
 namespace Varnok.Tests.Dummy;
 
-/// <summary>The seated driver's sway under the cabin's loads, and its hands on a turning wheel.</summary>
+/// <summary>The seated driver's sway under the cabin's loads, and its hands on a turning wheel, alone and in a car.</summary>
 public sealed class SeatedMotionTests
 {
     private const float Sample = 0.005f;
@@ -76,5 +78,40 @@ public sealed class SeatedMotionTests
         }
 
         Assert.True(driver.regrips >= 6, $"{driver.regrips} regrips");
+    }
+
+    /// <summary>
+    /// The player steers the default car from lock to lock with its driver seated: the hands let go and take hold
+    /// again hand over hand, the fingers close and open as they do, and the elbow's swivel that the car's measured
+    /// hand ranges give changes round the rim.
+    /// </summary>
+    [Fact]
+    public void A_full_lock_sweep_in_a_car_regrips_the_hands_moves_the_fingers_and_swivels_the_elbows()
+    {
+        using var ground = ProvingGround.With(CarShot.DefaultCar);
+        ground.Game.RunUntil(() => CrashDummySystem.Driver is { mode: CrashDummyMode.SEATED, pose_valid: true }, 3);
+        var driver = CrashDummySystem.Driver!.cabin!.driver;
+        int regrips = driver.regrips;
+        var fingersBefore = (float[])driver.fingers.Clone();
+        float fingersMoved = 0;
+
+        foreach (float steer in (float[])[1, -1, 0])
+        {
+            ground.Pedals(steer: steer);
+            for (int frame = 0; frame < 120; frame++)
+            {
+                ground.Game.Run();
+                for (int k = 0; k < fingersBefore.Length; k++)
+                    fingersMoved = MathF.Max(fingersMoved, MathF.Abs(driver.fingers[k] - fingersBefore[k]));
+            }
+        }
+
+        Assert.True(driver.regrips - regrips >= 2, $"{driver.regrips - regrips} regrips");
+        Assert.True(fingersMoved > 10, $"the fingers moved {fingersMoved:F1} degrees at most");
+        for (int s = 0; s < 2; s++)
+        {
+            float range = driver.m_swivel[s].Max() - driver.m_swivel[s].Min();
+            Assert.True(range > 5, $"hand {s}: the swivel spans {range:F1} degrees round the rim");
+        }
     }
 }
