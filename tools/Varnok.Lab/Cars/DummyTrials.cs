@@ -63,12 +63,16 @@ internal static class DummyTrials
     /// <summary>Simulated seconds after a 20 m/s wall hit within which the thrown driver should have come to rest.</summary>
     private const float WallRestSeconds = 20;
 
+    private const float SettleSeconds = 1.5f;
+
     /// <summary>
     /// Sends the car square at the wall at 20 m/s and watches its driver for that long: whether it is frozen at rest at
     /// the end (in the cabin or out of it), and how long after the hit it froze for the last time.
     /// </summary>
     private static (bool Rested, float Seconds) WallThrow(ProvingGround ground, CrashDummy driver)
     {
+        // As the crash tests do, the car first settles on its springs after its spawn.
+        ground.Game.RunSeconds(SettleSeconds);
         ground.LaunchAtWall(20);
         float start = Clock.UnscaledTime;
         float frozenAt = float.NaN;
