@@ -276,6 +276,7 @@ public static partial class TrafficSystem
         s_user_hold = false;
         s_failed = false;
         s_pump_actors = -1;
+        s_loads = 0;
     }
 
     /// <summary>After the last set-up step: the pool spawns start, or traffic stops for want of a model.</summary>

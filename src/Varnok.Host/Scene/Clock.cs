@@ -38,6 +38,14 @@ public static class Clock
 
     public static double RealTimeAsDouble => FixedStep is null ? WallTime : s_steppedRealTime;
 
+    /// <summary>
+    /// The date and time, UTC. On a fixed step it is a fixed date on which the steps so far have passed, so that what
+    /// is seeded from it repeats as well.
+    /// </summary>
+    public static DateTime UtcNow => FixedStep is null ? DateTime.UtcNow : FixedDate.AddSeconds(s_steppedRealTime);
+
+    private static readonly DateTime FixedDate = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     private static double WallTime => Stopwatch.GetElapsedTime(s_startTimestamp).TotalSeconds;
 
     internal static void Advance()

@@ -88,6 +88,23 @@ public sealed class TrafficStartTests
     }
 
     [Fact]
+    public void On_a_fixed_clock_every_run_draws_the_same_models_and_places_the_same_cars()
+    {
+        static string Traffic()
+        {
+            using var game = Boot();
+            StartTraffic(game);
+            game.RunSeconds(2);
+            var manager = TrafficSystem.Current!;
+            var models = manager.m_models.Select(model => model.id);
+            var cars = manager.m_cars.Select(car => $"{car.model} on {car.lane} at {car.s:R}");
+            return string.Join(", ", models) + "; " + string.Join(", ", cars);
+        }
+
+        Assert.Equal(Traffic(), Traffic());
+    }
+
+    [Fact]
     public void A_body_that_does_not_match_its_pose_is_refused_and_taken_away()
     {
         using var game = Boot();

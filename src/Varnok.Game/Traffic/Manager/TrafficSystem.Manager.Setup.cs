@@ -23,7 +23,12 @@ public static partial class TrafficSystem
         {
             private readonly System.Threading.Tasks.Task<T?> m_job = BackgroundWork.Run(load);
 
-            public bool IsDone => m_job.IsCompleted;
+            /// <summary>
+            /// Whether the job is done. On a fixed clock, where a run must repeat exactly, the frame that takes the
+            /// result must not depend on the machine's load, so the set-up waits for the job there.
+            /// </summary>
+            public bool IsDone =>
+                m_job.IsCompleted || Clock.FixedStep is not null && ((IAsyncResult)m_job).AsyncWaitHandle.WaitOne();
 
             /// <summary>The result, or the synchronous load's when the job is not done.</summary>
             public T? Take() => m_job.IsCompletedSuccessfully ? m_job.Result : load();

@@ -213,7 +213,7 @@ public static partial class TrafficSystem
             if (EngineFixes.diag_traffic_drive != 0)
                 return DiagnosticSeed;
             s_loads++;
-            return (int)(uint)DateTime.UtcNow.Ticks ^ (s_loads * LoadSeedPrime);
+            return (int)(uint)Clock.UtcNow.Ticks ^ (s_loads * LoadSeedPrime);
         }
 
         /// <summary>The files in a random order in which light files come late: each drawn by u^(1/weight), highest first.</summary>
