@@ -410,6 +410,13 @@ public sealed record FrameStiffness
     /// </summary>
     public float NoseInset { get; init; } = 0.05f;
 
+    /// <summary>
+    /// Whether the keel's node at the front bumper's station, which takes the ties of the bumper's middle, is braced
+    /// back to the next station's rails and floor edges, so that a light knock does not shove it back or down and bend
+    /// the body behind the bumper.
+    /// </summary>
+    public bool BumperMountBraces { get; init; }
+
     /// <summary>Front rails of their own stiffness, growing from the bumper to the cowl; none for rails like the body.</summary>
     public FrontRails? Rails { get; init; }
 
