@@ -453,6 +453,12 @@ public sealed record FrameStiffness
     public float? LoadPathMass { get; init; }
 
     /// <summary>
+    /// Whether the cabin's floor is crossed from each floor edge to the other side's at the next station, so that an
+    /// offset hit, which pushes one side back, does not shear the floor and swing the cabin round.
+    /// </summary>
+    public bool FloorBraces { get; init; }
+
+    /// <summary>
     /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision
     /// triangles look for nothing, and as a nose or a tail folds their ends pass on into the car it hit; as contacters
     /// they are met, and they bear on the car's own skin from inside once it folds back onto them.

@@ -227,6 +227,9 @@ public static partial class Roster
                 // The bumper's middle bears on the keel's node at its station, which a parking knock shoved down,
                 // bending the body behind the bumper.
                 BumperMountBraces = true,
+                // Its floor sheared in plan when two fifths of its nose met a wall at 64 km/h, and the footwell went
+                // back 0.2 m with the cabin swinging round.
+                FloorBraces = true,
             },
             ExhaustAnchors = 8,
             ExhaustOutlets = [new(Rear - 0.07f, 0.24f, 0.6f), new(Rear - 0.07f, 0.24f, -0.6f)],
