@@ -410,6 +410,13 @@ public sealed record FrameStiffness
     /// </summary>
     public float NoseInset { get; init; } = 0.05f;
 
+    /// <summary>
+    /// Whether the keel's node at the front bumper's station, which takes the ties of the bumper's middle, is braced
+    /// back to the next station's rails and floor edges, so that a light knock does not shove it back or down and bend
+    /// the body behind the bumper.
+    /// </summary>
+    public bool BumperMountBraces { get; init; }
+
     /// <summary>Front rails of their own stiffness, growing from the bumper to the cowl; none for rails like the body.</summary>
     public FrontRails? Rails { get; init; }
 
@@ -444,6 +451,12 @@ public sealed record FrameStiffness
     /// weighs its load path has its keel tied as with <see cref="KeelTies"/>.
     /// </summary>
     public float? LoadPathMass { get; init; }
+
+    /// <summary>
+    /// Whether the cabin's floor is crossed from each floor edge to the other side's at the next station, so that an
+    /// offset hit, which pushes one side back, does not shear the floor and swing the cabin round.
+    /// </summary>
+    public bool FloorBraces { get; init; }
 
     /// <summary>
     /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision

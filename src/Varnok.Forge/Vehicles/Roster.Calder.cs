@@ -215,7 +215,8 @@ public static partial class Roster
             Frame = new FrameStiffness
             {
                 CrumpleFloor = 0.5f,
-                BumperYield = 0.35f,
+                // A crush box firm enough that a parking knock does not fold it onto the nose's first station.
+                BumperYield = 0.45f,
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
@@ -223,6 +224,12 @@ public static partial class Roster
                 RoofBraces = true,
                 KeelTies = true,
                 HingePillarMass = 5,
+                // The bumper's middle bears on the keel's node at its station, which a parking knock shoved down,
+                // bending the body behind the bumper.
+                BumperMountBraces = true,
+                // Its floor sheared in plan when two fifths of its nose met a wall at 64 km/h, and the footwell went
+                // back 0.2 m with the cabin swinging round.
+                FloorBraces = true,
             },
             ExhaustAnchors = 8,
             ExhaustOutlets = [new(Rear - 0.07f, 0.24f, 0.6f), new(Rear - 0.07f, 0.24f, -0.6f)],

@@ -210,6 +210,10 @@ public static partial class Roster
                 HeaderBraces = true,
                 CameraBraces = true,
                 RoofBraces = true,
+                // A weighed load path past the footwell, whose members otherwise yield at the weight floor like the
+                // skin's short beams: without it, two fifths of the nose into a wall at 64 km/h drove the footwell back
+                // 0.34 m.
+                LoadPathMass = 6,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, -0.52f), new(Rear - 0.04f, 0.25f, -0.4f)],

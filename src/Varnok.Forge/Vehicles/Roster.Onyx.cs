@@ -237,6 +237,13 @@ public static partial class Roster
                 CameraBraces = true,
                 HingePillarMass = 5,
                 RoofBraces = true,
+                // The bumper's middle bears on the keel's node at its station, which a parking knock shoved down once
+                // the load path was weighed.
+                BumperMountBraces = true,
+                // A weighed load path past the footwell, whose members otherwise yield at the weight floor like the
+                // skin's short beams: without it, two fifths of the nose into a wall at 64 km/h drove the footwell back
+                // 0.56 m.
+                LoadPathMass = 6,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets =

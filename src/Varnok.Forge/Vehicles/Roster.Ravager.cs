@@ -209,10 +209,6 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Its knock and crush figures were tuned on the cabin that begins behind the cowl, with rails that end
-                // there; held by its footwell, the nose is yet to be tuned.
-                FootwellMembers = false,
-                RailExtensions = false,
                 CrumpleFloor = 0.35f,
                 CrumpleStiffness = 0.65f,
                 // A soft crush box, so that a parking knock folds the bumper without bending the body behind it, and
@@ -223,6 +219,10 @@ public static partial class Roster
                 CameraBraces = true,
                 HingePillarMass = 5,
                 RoofBraces = true,
+                // A weighed load path past the footwell, whose members otherwise yield at the weight floor like the
+                // skin's short beams: without it, two fifths of the nose into a wall at 64 km/h drove the footwell back
+                // 0.26 m.
+                LoadPathMass = 6,
             },
             ExhaustOutlets =
             [

@@ -217,14 +217,19 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.6f,
-                BumperYield = 0.3f,
-                NoseInset = 0.12f,
+                // A crush box firm enough that a parking knock does not fold it onto the nose's first station, under a
+                // nose soft enough, with its bumper's mount braced, to crush as far as a 56 km/h wall hit asks.
+                CrumpleFloor = 0.5f,
+                BumperYield = 0.45f,
+                NoseInset = 0.13f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
                 RoofBraces = true,
+                // The bumper's middle bears on the keel's node at its station, which a parking knock shoved down,
+                // bending the body behind the bumper.
+                BumperMountBraces = true,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.13f), new(Rear - 0.04f, 0.25f, -0.13f)],

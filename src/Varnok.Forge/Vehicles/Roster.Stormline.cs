@@ -179,17 +179,16 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Its knock and crush figures were tuned on the cabin that begins behind the cowl, with rails that end
-                // there; held by its footwell, the nose is yet to be tuned.
-                FootwellMembers = false,
-                RailExtensions = false,
-                HingePillars = false,
                 CrumpleFloor = 0.8f,
                 BumperYield = 0.25f,
                 NoseInset = 0.12f,
                 HeaderBraces = true,
                 RoofBraces = true,
                 LidAnchors = 3,
+                // A weighed load path past the footwell, whose members otherwise yield at the weight floor like the
+                // skin's short beams: without it, two fifths of the nose into a wall at 64 km/h drove the footwell back
+                // 0.78 m, and the struck side crushed 1.3 m.
+                LoadPathMass = 6,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.24f, 0.52f), new(Rear - 0.04f, 0.24f, 0.4f)],

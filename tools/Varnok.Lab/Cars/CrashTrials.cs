@@ -286,7 +286,7 @@ internal static class CrashTrials
     /// How far behind the nose, in metres, the deepest body beam lies that has yielded or broken. Panels, their ties
     /// and the wheels' links are left out: a light knock may bend the bumper as it likes.
     /// </summary>
-    private static float DeepestBodyYield(Actor car)
+    internal static float DeepestBodyYield(Actor car)
     {
         var part = car.m_node_part;
         if (part is null)

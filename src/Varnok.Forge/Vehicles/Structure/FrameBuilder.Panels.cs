@@ -94,6 +94,8 @@ internal sealed partial class FrameBuilder
 
         if (panel.IsBumper)
         {
+            if (panel.X0 == surface.Front && design.Frame.BumperMountBraces)
+                BraceBumperMount(nodes);
             HangBumper(panel, nodes);
             if (design.Panels.BumperMass is { } mass)
                 WeighBumper(nodes, mass);
@@ -140,6 +142,44 @@ internal sealed partial class FrameBuilder
             node.OwnWeightOnly = true;
         }
     }
+
+    /// <summary>
+    /// Braces the keel's node at the front bumper's station, on which the bumper's middle bears, back to the next
+    /// station's rails and floor edges. Held only by beams in its own station's plane and one along the keel, it was
+    /// shoved back or down by the bumper's ties in a light knock, and the body behind the bumper bent.
+    /// </summary>
+    private void BraceBumperMount(List<FrameNode> bumper)
+    {
+        foreach (var ((station, row, side), mount) in m_lattice)
+        {
+            int next = station + 1;
+            if (row != KeelRow || side != 0 || next >= m_stations.Length)
+                continue;
+            if (!bumper.Exists(node => m_frame.AreJoined(node, mount)))
+                continue;
+            foreach (var brace in BumperMountBraces(next).Where(brace => !m_frame.AreJoined(mount, brace)))
+            {
+                var beam = m_frame.Join(mount, brace, BeamRole.Body);
+                beam.Stiffness = design.Frame.CrumpleStiffness;
+                beam.Crumple = true;
+            }
+        }
+    }
+
+    /// <summary>The rails' nodes and the floor's edges at a station.</summary>
+    private IEnumerable<FrameNode> BumperMountBraces(int station)
+    {
+        int edge = Array.IndexOf(SectionRows.Lattice, SectionRows.FloorEdge);
+        foreach (var rail in m_railNodes.Where(node => MathF.Abs(node.Position.X - m_stations[station]) < 0.01f))
+            yield return rail;
+        foreach (int side in (int[])[1, -1])
+        {
+            if (m_lattice.TryGetValue((station, edge, side), out var floor))
+                yield return floor;
+        }
+    }
+
+    private static readonly int KeelRow = Array.IndexOf(SectionRows.Lattice, SectionRows.Keel);
 
     /// <summary>
     /// Length limits from the lower corners of the bumper's inner edge to the body, from which it dangles once its ties

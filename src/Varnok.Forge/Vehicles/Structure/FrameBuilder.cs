@@ -514,6 +514,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             Brace(i, rail, 1, i, rail, -1);
             Brace(i, sill, 1, i, sill, -1);
             Brace(i, floorEdge, 1, i, floorEdge, -1);
+            if (design.Frame.FloorBraces)
+                BraceFloor(i, floorEdge);
             Brace(i, rail, 1, i + 1, sill, 1);
             Brace(i, rail, -1, i + 1, sill, -1);
             Brace(i + 1, rail, 1, i, sill, 1);
@@ -526,6 +528,21 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             BuildHingePillars(design.Frame.HingePillarMass);
         if (design.Frame.LoadPathMass is { } mass)
             WeighLoadPath(mass);
+    }
+
+    /// <summary>
+    /// Crosses the cabin's floor between a station and the next with braces from each floor edge to the other side's,
+    /// so that the floor holds its shape in plan as a floor pan does. Its own beams lie along the car and across it, and
+    /// its cross beams are too long to reach diagonally: an offset hit, pushing one side back, sheared the floor, and the
+    /// whole cabin ahead of the rear seats swung back on the struck side and over towards the other.
+    /// </summary>
+    private void BraceFloor(int station, int floorEdge)
+    {
+        int next = station + 1;
+        if (next >= m_stations.Length || !InCabin(m_stations[station]) || !InCabin(m_stations[next]))
+            return;
+        Brace(station, floorEdge, 1, next, floorEdge, -1);
+        Brace(station, floorEdge, -1, next, floorEdge, 1);
     }
 
     /// <summary>
