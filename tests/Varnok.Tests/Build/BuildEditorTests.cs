@@ -414,6 +414,22 @@ public sealed class BuildEditorTests : IDisposable
         Assert.True(File.Exists(PropSlots.ThumbPath("Map5", 1)));
     }
 
+    /// <summary>Opened again before the picture of a save was taken, the layouts take it first and show it.</summary>
+    [Fact]
+    public void Layouts_opened_again_at_once_after_a_save_show_its_picture()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var slots = Editor.slotPanel!;
+        Editor.OpenSlots();
+        slots.OnSave();
+        Editor.OpenSlots();
+        Assert.NotNull(slots.Cards[0].thumb!.Texture);
+    }
+
     private void ClickAt(Vector2 at, int framesAfter = 2)
     {
         InputFeed.MovePointer(at);

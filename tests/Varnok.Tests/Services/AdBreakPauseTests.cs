@@ -119,7 +119,7 @@ public sealed class AdBreakPauseTests : IDisposable
         MonetizationConfig.k_AndroidInterstitial = "interstitial-unit";
         AdPlatform.Consent = m_consent;
         AdPlatform.AdMob = m_admob;
-        AdPlatform.Mediation = new ScriptedAdClient();
+        AdPlatform.Mediation = new ScriptedMediation();
         AdPlatform.Reachable = () => true;
         AppAnalytics.Client = new RecordingAnalytics(available: true);
         AdService.Boot();

@@ -68,6 +68,39 @@ internal sealed class ScriptedAdClient : IAdClient
     }
 }
 
+/// <summary>A mediation client whose start waits for the test's answer, and whose ad objects the test drives.</summary>
+internal sealed class ScriptedMediation : IMediationClient
+{
+    public readonly List<(Action Succeeded, Action<MediationError?> Failed)> Starts = [];
+    public readonly List<ScriptedMediationAd> Ads = [];
+
+    public void Start(string key, Action succeeded, Action<MediationError?> failed) => Starts.Add((succeeded, failed));
+
+    public IMediationAd Create(AdKind kind, string unit, MediationAdEvents events)
+    {
+        var ad = new ScriptedMediationAd(kind, events);
+        Ads.Add(ad);
+        return ad;
+    }
+
+    public ScriptedMediationAd Ad(AdKind kind) => Ads.Single(ad => ad.Kind == kind);
+}
+
+/// <summary>One reusable mediation ad object: counts its loads and shows, and raises its events when told.</summary>
+internal sealed class ScriptedMediationAd(AdKind kind, MediationAdEvents events) : IMediationAd
+{
+    public readonly AdKind Kind = kind;
+    public readonly MediationAdEvents Events = events;
+    public int Loads;
+    public int Shows;
+
+    public bool IsReady { get; set; }
+
+    public void Load() => Loads++;
+
+    public void Show() => Shows++;
+}
+
 /// <summary>An ad object that records how it was shown and lets the test close it, reward it or fail it.</summary>
 internal sealed class ScriptedAd : IClientAd
 {

@@ -21,7 +21,7 @@ public sealed class AdServiceTests : IDisposable
     private readonly HeadlessHost m_host;
     private readonly ScriptedConsent m_consent = new() { CanRequestAds = true };
     private readonly ScriptedAdClient m_admob = new();
-    private readonly ScriptedAdClient m_mediation = new();
+    private readonly ScriptedMediation m_mediation = new();
     private readonly ScriptedAdClient m_yandex = new();
     private readonly RecordingAnalytics m_analytics = new(available: true);
 
@@ -115,16 +115,117 @@ public sealed class AdServiceTests : IDisposable
         m_host.RunSeconds(1);
         Assert.Single(m_mediation.Starts);
 
-        m_mediation.Starts[0](null);
+        m_mediation.Starts[0].Succeeded();
         m_host.Run(2);
-        var fallbackAd = m_mediation.AnswerLoad(AdKind.Interstitial);
+        var shared = m_mediation.Ad(AdKind.Interstitial);
+        Assert.Equal(1, shared.Loads);
+        shared.IsReady = true;
+        shared.Events.Loaded();
         m_host.Run(2);
         Assert.Contains("interstitial True", AdService.TestState());
 
         var lateAd = m_admob.AnswerLoad(AdKind.Interstitial);
         m_host.Run(2);
         Assert.True(lateAd.Destroyed);
-        Assert.False(fallbackAd.Destroyed);
+        Assert.Contains("interstitial True", AdService.TestState());
+    }
+
+    [Fact]
+    public void Starts_asked_while_the_mediation_network_starts_go_on_once_in_order_and_its_ad_objects_are_made_once()
+    {
+        var net = Mediation();
+        var order = new List<int>();
+        net.Initialize(() => order.Add(1));
+        net.Initialize(() => order.Add(2));
+        Assert.Single(m_mediation.Starts);
+        Assert.Empty(order);
+
+        m_mediation.Starts[0].Succeeded();
+        m_host.Run();
+        net.Initialize(() => order.Add(3));
+        Assert.Equal([1, 2, 3], order);
+        Assert.Single(m_mediation.Starts);
+        Assert.Equal([AdKind.Rewarded, AdKind.Interstitial], m_mediation.Ads.Select(ad => ad.Kind));
+        Assert.Contains("[Ads] Mediation init done", m_host.Log.Lines);
+    }
+
+    [Fact]
+    public void A_failed_mediation_start_answers_loads_at_once_for_a_minute_and_starts_again_after_it()
+    {
+        var net = Mediation();
+        net.Initialize(() => { });
+        m_mediation.Starts[0].Failed(new MediationError(3, "no config"));
+        m_host.Run();
+        Assert.Contains("[Ads] Mediation init failed: 3 no config", m_host.Log.Problems);
+
+        m_host.RunSeconds(30);
+        bool ready = false;
+        net.Initialize(() => ready = true);
+        Assert.True(ready);
+        string? error = null;
+        net.LoadRewarded((_, text) => error = text);
+        Assert.Equal("Mediation not started: 3 no config", error);
+        Assert.Empty(m_mediation.Ads);
+
+        m_host.RunSeconds(40);
+        ready = false;
+        net.Initialize(() => ready = true);
+        Assert.Equal(2, m_mediation.Starts.Count);
+        Assert.False(ready);
+        m_mediation.Starts[1].Failed(null);
+        m_host.Run();
+        Assert.True(ready);
+        Assert.Contains("[Ads] Mediation init failed: init failed", m_host.Log.Problems);
+    }
+
+    [Fact]
+    public void The_shared_mediation_ad_outlives_its_wrapper_and_answers_only_the_load_that_waits()
+    {
+        var net = Mediation();
+        net.Initialize(() => { });
+        m_mediation.Starts[0].Succeeded();
+        m_host.Run();
+        var shared = m_mediation.Ad(AdKind.Rewarded);
+
+        var answers = new List<(LoadedAd? Ad, string? Error)>();
+        net.LoadRewarded((ad, error) => answers.Add((ad, error)));
+        shared.Events.Loaded();
+        m_host.Run();
+        var wrapper = Assert.Single(answers).Ad!;
+        Assert.Equal((AdNetworkId.Mediation, 2f), (wrapper.network, wrapper.RewardGrace));
+        Assert.False(wrapper.CanShowNow);
+        shared.IsReady = true;
+        Assert.True(wrapper.CanShowNow);
+
+        // A late second "loaded" with no load waiting does nothing; the object lives on after its wrapper.
+        wrapper.Destroy();
+        shared.Events.Loaded();
+        m_host.Run();
+        Assert.Single(answers);
+        net.LoadRewarded((ad, error) => answers.Add((ad, error)));
+        shared.Events.LoadFailed(new MediationError(2, "no fill"));
+        m_host.Run();
+        net.LoadRewarded((ad, error) => answers.Add((ad, error)));
+        shared.Events.LoadFailed(null);
+        m_host.Run();
+        Assert.Equal(3, shared.Loads);
+        Assert.Equal(["2 no fill", "no ad"], answers.Skip(1).Select(answer => answer.Error));
+
+        bool rewarded = false;
+        bool? failed = null;
+        wrapper.Show(() => rewarded = true, closedFailed => failed = closedFailed);
+        shared.Events.Rewarded();
+        shared.Events.Closed();
+        m_host.Run();
+        Assert.Equal((1, true, false), (shared.Shows, rewarded, failed));
+    }
+
+    /// <summary>The mediation adapter alone, with the ad service's frame step to hand its answers to the main thread.</summary>
+    private MediationAdNetwork Mediation()
+    {
+        MonetizationConfig.k_MediationAndroidKey = "0a1b2c3d4";
+        _ = AdService.Instance;
+        return new MediationAdNetwork(m_mediation);
     }
 
     [Theory]
@@ -160,9 +261,9 @@ public sealed class AdServiceTests : IDisposable
         StartAndInitialise();
         m_admob.FailLoad(AdKind.Interstitial, "3 no fill");
         m_host.Run(2);
-        m_mediation.Starts[0](null);
+        m_mediation.Starts[0].Succeeded();
         m_host.Run(2);
-        m_mediation.FailLoad(AdKind.Interstitial, "no ad");
+        m_mediation.Ad(AdKind.Interstitial).Events.LoadFailed(null);
         m_host.Run(2);
         Assert.Contains("[Ads] interstitial load failed: AdMob: 3 no fill / Mediation: no ad", m_host.Log.Problems);
 

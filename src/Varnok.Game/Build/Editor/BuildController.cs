@@ -358,6 +358,8 @@ public sealed partial class BuildController : Component
     {
         if (!m_begun || m_layer is null || slotPanel is null)
             return;
+        // A slot saved a moment ago shows its picture on its card.
+        TakeSlotThumb();
         CancelMove();
         Refresh();
         slotPanel.Open(this);

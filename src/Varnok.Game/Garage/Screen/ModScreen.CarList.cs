@@ -58,6 +58,8 @@ public sealed partial class ModScreen
     {
         if (m_list_open)
             return true;
+        // A build saved a moment ago shows its photo on its tile.
+        TakeLatePhoto(now: true);
         if (m_hud?.vehiclePanel is not { } panel)
             return false;
         m_list ??= panel.GetInChildren<VehicleBrowser>(includeInactive: true);

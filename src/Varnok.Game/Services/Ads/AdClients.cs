@@ -51,6 +51,44 @@ public interface IAdClient
     void Load(AdKind kind, string unit, Action<IClientAd?, string?> done);
 }
 
+/// <summary>An error of the mediation network's client: its code and its message.</summary>
+public sealed record MediationError(int Code, string Message);
+
+/// <summary>
+/// What one ad object of the mediation network tells, each on any thread: loaded, load failed (with the error, or
+/// none), reward earned, closed, and display failed.
+/// </summary>
+public sealed record MediationAdEvents(
+    Action Loaded,
+    Action<MediationError?> LoadFailed,
+    Action Rewarded,
+    Action Closed,
+    Action<MediationError?> DisplayFailed
+);
+
+/// <summary>
+/// The mediation network's client. Its ad objects are made once, after a successful start, and each loads and shows
+/// one ad at a time, again and again.
+/// </summary>
+public interface IMediationClient
+{
+    /// <summary>Starts the client with its application key; one of the two callbacks comes once, on any thread.</summary>
+    void Start(string key, Action succeeded, Action<MediationError?> failed);
+
+    /// <summary>Makes the ad object of one kind for the unit, which reports through the events.</summary>
+    IMediationAd Create(AdKind kind, string unit, MediationAdEvents events);
+}
+
+/// <summary>One reusable ad object of the mediation network.</summary>
+public interface IMediationAd
+{
+    bool IsReady { get; }
+
+    void Load();
+
+    void Show();
+}
+
 /// <summary>An ad object of a client.</summary>
 public interface IClientAd
 {
@@ -65,14 +103,15 @@ public interface IClientAd
 
 /// <summary>
 /// The clients the ad service talks to. The desktop has no ad or consent library: its consent client settles at once
-/// and allows no ad requests, and its ad clients load nothing. Tests put their own in place. Main thread.
+/// and allows no ad requests, its ad clients load nothing, and its mediation client cannot start. Tests put their own
+/// in place. Main thread.
 /// </summary>
 public static class AdPlatform
 {
     public static IConsentClient Consent = new DesktopConsent();
     public static IAdClient AdMob = new DesktopAdClient();
     public static IAdClient Yandex = new DesktopAdClient();
-    public static IAdClient Mediation = new DesktopAdClient();
+    public static IMediationClient Mediation = new DesktopMediationClient();
 
     /// <summary>Whether the network can be reached, by carrier or by local network.</summary>
     public static Func<bool> Reachable = NetworkInterface.GetIsNetworkAvailable;
@@ -100,7 +139,7 @@ public static class AdPlatform
         Consent = new DesktopConsent();
         AdMob = new DesktopAdClient();
         Yandex = new DesktopAdClient();
-        Mediation = new DesktopAdClient();
+        Mediation = new DesktopMediationClient();
         Reachable = NetworkInterface.GetIsNetworkAvailable;
         Country = () => "";
         SimCountry = () => "";
@@ -122,13 +161,23 @@ public static class AdPlatform
         public void ShowPrivacyOptions(Action<string?> dismissed) => dismissed(null);
     }
 
+    private sealed class DesktopMediationClient : IMediationClient
+    {
+        public void Start(string key, Action succeeded, Action<MediationError?> failed) =>
+            throw new NotSupportedException(NoLibrary);
+
+        public IMediationAd Create(AdKind kind, string unit, MediationAdEvents events) =>
+            throw new NotSupportedException(NoLibrary);
+    }
+
+    private const string NoLibrary = "no ad library on this platform";
+
     private sealed class DesktopAdClient : IAdClient
     {
-        public void Start(string key, Action<string?> done) => done("no ad library on this platform");
+        public void Start(string key, Action<string?> done) => done(NoLibrary);
 
         public void SetUserConsent(bool consent) { }
 
-        public void Load(AdKind kind, string unit, Action<IClientAd?, string?> done) =>
-            done(null, "no ad library on this platform");
+        public void Load(AdKind kind, string unit, Action<IClientAd?, string?> done) => done(null, NoLibrary);
     }
 }
