@@ -40,6 +40,9 @@ public sealed partial class CrashDummyDriver
     /// <summary>Seconds the hands stay off the wheel after the last hard load.</summary>
     public const float RELEASE_TIME = 1.4f;
 
+    /// <summary>How fast the trunk's twist and lean follow the hands, per second.</summary>
+    public const float BODY_RATE = 10;
+
     /// <summary>Seconds the hands take to let go; loads below which they come back, g, and how fast (per s).</summary>
     private const float LetGoSeconds = 0.05f;
     private const float CalmLoad = 1.2f;
@@ -247,7 +250,7 @@ public sealed partial class CrashDummyDriver
         if (BODY_REACH)
             BodyReach(HandAsk(0), HandAsk(1), out twist, out lean);
         lean = MathF.Min(lean, MathF.Max(0, pitch_fwd_max - m_pitch));
-        float k = MathF.Min(1, 10 * MathF.Max(0, dt));
+        float k = MathF.Min(1, BODY_RATE * MathF.Max(0, dt));
         m_twist += k * ((1 - m_rel) * twist - m_twist);
         m_lean += k * ((1 - m_rel) * lean - m_lean);
         if (float.IsNaN(m_twist) || float.IsNaN(m_lean))

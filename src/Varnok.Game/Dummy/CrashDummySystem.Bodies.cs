@@ -30,7 +30,7 @@ public static partial class CrashDummySystem
 
         var context = App.g_game_context;
         var entry = App.g_cache_system?.FindEntryByFilename(LoaderType.LT_AllBeam, partial: false, VehicleFile);
-        if (context?.GetActorManager() is null || entry is null)
+        if (context is null || entry is null)
         {
             if (!s_warned)
                 Log.Warning("[Qor|CrashDummy] crashdummy.load not in the content cache (Qor/Content/Rebuild Index)");
@@ -38,6 +38,9 @@ public static partial class CrashDummySystem
             s_failed = true;
             return null;
         }
+        // Before the simulation is up there is nothing to spawn into yet; a later call spawns the body.
+        if (context.GetActorManager() is null)
+            return null;
 
         if (SpawnBody(context, entry, pos_u) is not { } actor)
             return null;
