@@ -47,7 +47,11 @@ public static class DesktopHost
             window.PublishSize();
 
             boot();
-            RunFrames(window, renderer);
+            RunFrames(
+                window,
+                renderer,
+                $"{title} is open in its window; its log is {Path.Combine(dataFolder, DataFolderClaim.LogName)}"
+            );
             signals.LoopEnded();
             int exitCode = Lifecycle.ExitCode;
             HostLoop.Stop();
@@ -64,10 +68,15 @@ public static class DesktopHost
         }
     }
 
-    private static void RunFrames(GameWindow window, GlRenderer renderer)
+    /// <param name="window">The game's window.</param>
+    /// <param name="renderer">Draws into it.</param>
+    /// <param name="opened">Said on the terminal once the first frame is on the screen, so that a player who started the
+    /// game from a terminal, perhaps on a virtual screen, knows that it is up.</param>
+    private static void RunFrames(GameWindow window, GlRenderer renderer, string opened)
     {
         using var events = new EventPump(window);
         var limiter = new FrameLimiter();
+        bool shown = false;
         while (!Lifecycle.QuitRequested)
         {
             long frameStart = Stopwatch.GetTimestamp();
@@ -80,7 +89,12 @@ public static class DesktopHost
             }
 
             if (HostLoop.DrawsThisFrame)
+            {
                 Draw(window, renderer, frameStart);
+                if (!shown)
+                    Console.WriteLine(opened);
+                shown = true;
+            }
             limiter.Wait(Display.TargetFrameRate);
         }
     }

@@ -97,6 +97,15 @@ public static partial class CrashDummySystem
         return Bounds.FromMinMax(lo, hi);
     }
 
+    /// <summary>
+    /// Height of the rest pose's sole nodes over the ground plane of its frame, m. A node meets a surface at its own
+    /// point, so the pose is set down by this much to stand on its soles: written as it is, it hung above its place
+    /// and dropped at its first touch, and the landing's jolt toppled a dummy nudged backward at 0.3 m/s.
+    /// </summary>
+    private static readonly float SoleHeight = CrashDummyRigData.Rest[NodeHeelR].Y;
+
+    private const int NodeHeelR = 28;
+
     /// <summary>Stands the dummy in its rest pose on its feet at a render-space place and heading, and freezes it.</summary>
     internal static void Freeze(CrashDummy d, Vector3 feet_u, float yaw_deg)
     {
@@ -107,8 +116,9 @@ public static partial class CrashDummySystem
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw_deg * MathF.PI / 180);
         var right = Vector3.Transform(Vector3.UnitX, turn);
         var forward = Vector3.Transform(Vector3.UnitZ, turn);
+        var soles = feet_u - SoleHeight * Vector3.UnitY;
         for (int i = 0; i < CrashDummyRigData.NODE_COUNT; i++)
-            s_tmp[i] = CrashDummyCabin.LocalToWorld(CrashDummyRigData.Rest[i], feet_u, right, Vector3.UnitY, forward);
+            s_tmp[i] = CrashDummyCabin.LocalToWorld(CrashDummyRigData.Rest[i], soles, right, Vector3.UnitY, forward);
         WriteNodes(d.actor, s_tmp, Vector3.Zero);
         // Simulation space mirrors z, which turns the heading the other way.
         d.stand_q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw_deg * MathF.PI / 180);

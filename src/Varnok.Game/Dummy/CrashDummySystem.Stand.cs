@@ -66,13 +66,16 @@ public static partial class CrashDummySystem
         if (n < 1)
             return;
 
+        // Positions are taken about the body's floating origin (RelPosition), which gives the same fit as world positions
+        // but keeps their precision: a kilometre out, floats resolve only 0.06 mm, and a fit rounded there no longer
+        // balanced its own pull, so that a swaying dummy gained energy until a nudge of 0.3 m/s toppled it.
         float mass = 0;
         var centre = Vector3.Zero;
         var velocity = Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
             mass += nodes[i].mass;
-            centre += nodes[i].mass * nodes[i].AbsPosition;
+            centre += nodes[i].mass * nodes[i].RelPosition;
             velocity += nodes[i].mass * nodes[i].Velocity;
         }
         if (!(mass > 0))
@@ -89,17 +92,20 @@ public static partial class CrashDummySystem
         for (int i = 0; i < n; i++)
         {
             ref var node = ref nodes[i];
-            var arm = node.AbsPosition - centre;
+            var arm = node.RelPosition - centre;
             var target = centre + Vector3.Transform(shape[i], q);
             var deviation = node.Velocity - (velocity + Vector3.Cross(spin, arm));
             worst = MathF.Max(worst, deviation.LengthSquared());
-            node.Forces += node.mass * (STAND_K * (target - node.AbsPosition) - STAND_C * deviation);
+            node.Forces += node.mass * (STAND_K * (target - node.RelPosition) - STAND_C * deviation);
         }
         if (worst > STAND_HIT * STAND_HIT || Vector3.Transform(Vector3.UnitY, q).Y < CosStandTilt)
             d.stand_limp = true;
     }
 
-    /// <summary>The shape-to-body moment matrix (by columns), the angular momentum and the inertia tensor about the centre.</summary>
+    /// <summary>
+    /// The shape-to-body moment matrix (by columns), the angular momentum and the inertia tensor about the centre, which
+    /// is given about the floating origin.
+    /// </summary>
     private static (Vector3 A0, Vector3 A1, Vector3 A2, Vector3 L, Matrix4x4 I) Moments(
         Sim.Records.node_t[] nodes,
         int n,
@@ -118,7 +124,7 @@ public static partial class CrashDummySystem
         for (int i = 0; i < n; i++)
         {
             float m = nodes[i].mass;
-            var r = nodes[i].AbsPosition - centre;
+            var r = nodes[i].RelPosition - centre;
             var w = nodes[i].Velocity - velocity;
             var s = shape[i];
             a0 += m * s.X * r;

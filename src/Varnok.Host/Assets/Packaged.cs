@@ -140,6 +140,8 @@ public static class Packaged
 
         // Read outside the lock, so that a background load never holds up a frame.
         var asset = format.Read(File.ReadAllBytes(file), name);
+        if (asset is Texture texture)
+            texture.ReloadsFrom(() => (Texture)format.Read(File.ReadAllBytes(file), name));
         lock (Gate)
         {
             asset = FindLoaded(file) ?? asset;

@@ -10,6 +10,7 @@ using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Input;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
@@ -220,6 +221,7 @@ public sealed class BuildEditorTests : IDisposable
         slots.OnSave();
         Assert.False(slots.IsOpen);
         Assert.Equal(1, PropSlots.Read("Map5", 1).count);
+        m_game.Run(2);
         Assert.True(File.Exists(PropSlots.ThumbPath("Map5", 1)));
 
         // Slot 1 now holds a layout: SAVE asks first, and the question lapses after three seconds.
@@ -360,6 +362,67 @@ public sealed class BuildEditorTests : IDisposable
         Tap(Key.Enter);
         Assert.Equal(2, Layer.Props.Count);
         Assert.Equal("SNAP OFF", Editor.gridLabel.Text);
+    }
+
+    /// <summary>The flight stick is a touch screen's: a desktop with its keyboard flies with the keys instead.</summary>
+    [Theory]
+    [InlineData(PlatformKind.Desktop, false)]
+    [InlineData(PlatformKind.Ios, true)]
+    public void The_flight_stick_shows_only_for_touch_play(PlatformKind platform, bool shown)
+    {
+        try
+        {
+            Device.Platform = platform;
+            OpenAndBegin();
+            Assert.Equal(shown, Editor.joystick!.Owner.ActiveInHierarchy);
+        }
+        finally
+        {
+            Device.Platform = PlatformKind.Desktop;
+        }
+    }
+
+    /// <summary>Real clicks on DONE, beside the card, and on UNDO, under it, reach neither while the layouts are open.</summary>
+    [Fact]
+    public void The_saved_layouts_take_the_clicks_meant_for_the_editor_buttons_under_them()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        Assert.Single(Layer.Props);
+        var done = Editor.doneButton!.Frame.ScreenRect.Center;
+        var undo = Editor.undoButton!.Frame.ScreenRect.Center;
+        Editor.OpenSlots();
+        m_game.Run(2);
+        var card = Editor.slotPanel!.Owner.Find("Card")!.Get<UiRect>()!.ScreenRect;
+        Assert.True(card.Contains(undo) && !card.Contains(done), $"the card at {card} is not where the test expects");
+
+        ClickAt(undo);
+        ClickAt(done);
+
+        Assert.True(Editor.IsOpen && Editor.slotPanel.IsOpen);
+        Assert.Single(Layer.Props);
+
+        // SAVE tells of the save in the frame of the click; the picture, which may take a slow device seconds to
+        // draw, follows in the next frame.
+        ClickAt(Editor.slotPanel.saveButton!.Frame.ScreenRect.Center, framesAfter: 0);
+        Assert.Equal("SAVED TO SLOT 1  -  1 PROPS", Editor.Hint);
+        Assert.False(File.Exists(PropSlots.ThumbPath("Map5", 1)));
+        m_game.Run();
+        Assert.True(File.Exists(PropSlots.ThumbPath("Map5", 1)));
+    }
+
+    private void ClickAt(Vector2 at, int framesAfter = 2)
+    {
+        InputFeed.MovePointer(at);
+        m_game.Run();
+        InputFeed.Button(MouseButton.Left, true);
+        m_game.Run();
+        InputFeed.Button(MouseButton.Left, false);
+        m_game.Run();
+        m_game.Run(framesAfter);
     }
 
     private Vector3 Position() => QorSpace.ToRender(m_game.Player.m_avg_node_position);

@@ -50,9 +50,9 @@ public sealed class PropDummyTests : IDisposable
         Assert.Equal(place.W, d.prop_yaw, 0.001f);
         Assert.Equal(CrashDummyMode.FROZEN, d.mode);
         Assert.False(d.rest);
-        // Standing on its feet at the place: the head top is the rest pose's height above them.
+        // Standing on its soles at the place: the head top is the rest pose's height above them.
         var head = QorSpace.ToRender(d.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition);
-        Assert.Equal(1.785f, head.Y - place.Y, 2);
+        Assert.Equal(1.785f - 0.025f, head.Y - place.Y, 2);
         Assert.True(new Vector2(head.X - place.X, head.Z - place.Z).Length() < 0.3f, $"head {head}");
     }
 
@@ -247,8 +247,15 @@ public sealed class PropDummyTests : IDisposable
         Assert.False(UserPropLayer.Current!.Props.Single().go.Get<MeshView>()!.Enabled);
     }
 
-    [Fact]
-    public void A_placed_dummy_that_a_car_drives_into_falls()
+    /// <summary>
+    /// A placed dummy that the car drives into at 30 km/h, from ahead, behind or the side of it: it goes limp, falls,
+    /// and comes to rest lying down in one piece.
+    /// </summary>
+    [Theory]
+    [InlineData(90)]
+    [InlineData(0)]
+    [InlineData(270)]
+    public void A_placed_dummy_that_a_car_drives_into_falls_and_comes_to_rest_lying_down(float yaw)
     {
         using var game = new HeadlessGame(dataFolder: m_data.FullName);
         using var ground = ProvingGround.In(game, CarShot.DefaultCar);
@@ -256,7 +263,7 @@ public sealed class PropDummyTests : IDisposable
         var simCar = ground.Centre;
         var feet = QorSpace.ToRender(simCar) + new Vector3(12, 0, 0);
         feet.Y = 0;
-        CrashDummySystem.SetPropPlaces([new Vector4(feet, 90)]);
+        CrashDummySystem.SetPropPlaces([new Vector4(feet, yaw)]);
         game.Run();
         var dummy = Props().Single();
         var simFeet = QorSpace.FromRender(feet);
@@ -264,7 +271,8 @@ public sealed class PropDummyTests : IDisposable
         ground.LaunchAt(simFeet.X - 4, simFeet.Z, 8);
         float lowest = float.MaxValue;
         bool limp = false;
-        for (int frame = 0; frame < 480; frame++)
+        bool rested = false;
+        for (int frame = 0; frame < 600 && !rested; frame++)
         {
             game.Run();
             // The driver brakes to a stop once the dummy is struck, and the dummy goes on off the bonnet.
@@ -273,11 +281,20 @@ public sealed class PropDummyTests : IDisposable
             var head = QorSpace.ToRender(dummy.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition);
             lowest = MathF.Min(lowest, head.Y - feet.Y);
             limp |= dummy.mode == CrashDummyMode.FREE;
+            rested = limp && dummy is { mode: CrashDummyMode.FROZEN, rest: true };
         }
 
         Assert.True(limp, $"mode {dummy.mode}");
-        // Fallen: the head top, 1.785 m up while it stood, came down below a metre.
+        // Fallen: the head top, 1.76 m up while it stood, came down below a metre.
         Assert.True(lowest < 1, $"head top at least {lowest} m up");
+        Assert.True(rested, $"mode {dummy.mode}, calm {dummy.calm_time:F2} s");
+        // Lying, on the road or across the bonnet: its head no longer stands above its hips.
+        var nodes = dummy.actor!.ar_nodes;
+        float hips =
+            (nodes[CrashDummyRigData.NODE_HIP_R].AbsPosition.Y + nodes[CrashDummyRigData.NODE_HIP_L].AbsPosition.Y) / 2;
+        float headOverHips = nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition.Y - hips;
+        Assert.True(headOverHips < 0.5f, $"at rest with its head top {headOverHips:F2} m over its hips");
+        Assert.Equal(0, dummy.actor.GetNumBrokenBeams());
         Assert.True(dummy.is_prop);
     }
 }

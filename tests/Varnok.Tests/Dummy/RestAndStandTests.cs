@@ -29,9 +29,28 @@ public sealed class RestAndStandTests
 
     private static float HeadHeight(CrashDummy d) => d.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition.Y;
 
+    // The heel and toe nodes of both feet.
+    private static readonly int[] Soles = [28, 29, 33, 34];
+
+    /// <summary>The lowest and highest of the sole nodes over the dummy's place, m.</summary>
+    private static (float Low, float High) SoleHeights(CrashDummy d)
+    {
+        var heights = Soles.Select(i => d.actor!.ar_nodes[i].AbsPosition.Y - d.prop_pos.Y).ToArray();
+        return (heights.Min(), heights.Max());
+    }
+
+    /// <summary>How far the head's top stands above the middle of the hips, m.</summary>
+    private static float HeadOverHips(CrashDummy d)
+    {
+        var nodes = d.actor!.ar_nodes;
+        float hips =
+            (nodes[CrashDummyRigData.NODE_HIP_R].AbsPosition.Y + nodes[CrashDummyRigData.NODE_HIP_L].AbsPosition.Y) / 2;
+        return HeadHeight(d) - hips;
+    }
+
     /// <summary>
     /// Stands a frozen prop up as a touch would, with its upper body pushed at a velocity given in its own frame (x to
-    /// its right, z ahead of it; it is placed facing render +z).
+    /// its right, z ahead of it).
     /// </summary>
     private static void Shove(CrashDummy d, Vector3 push)
     {
@@ -40,8 +59,10 @@ public sealed class RestAndStandTests
         d.mode = CrashDummyMode.STAND;
         d.mode_time = 0;
         d.calm_time = 0;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, d.prop_yaw * MathF.PI / 180);
+        var velocity = QorSpace.FromRender(Vector3.Transform(push, heading));
         for (int i = 6; i <= 16; i++)
-            d.actor!.ar_nodes[i].Velocity += QorSpace.FromRender(push);
+            d.actor!.ar_nodes[i].Velocity += velocity;
     }
 
     [Fact]
@@ -52,7 +73,10 @@ public sealed class RestAndStandTests
 
         Assert.Equal(CrashDummyMode.FROZEN, dummy.mode);
         Assert.False(dummy.rest);
-        Assert.Equal(1.785f, HeadHeight(dummy) - dummy.prop_pos.Y, 3);
+        // It stands on its soles, which the rest pose puts 2.5 cm over its ground: its head is that much lower.
+        var (low, high) = SoleHeights(dummy);
+        Assert.True(MathF.Abs(low) < 1e-4f && MathF.Abs(high) < 1e-4f, $"soles {low} to {high} m over its place");
+        Assert.Equal(1.785f - 0.025f, HeadHeight(dummy) - dummy.prop_pos.Y, 3);
         // A quarter turn: the rig's forward (+z) now points along render x; simulation space turns the other way.
         var face = dummy.pose[CrashDummyRigData.NODE_HEAD_FRONT] - dummy.pose[13];
         Assert.True(face.X > 0.15f && MathF.Abs(face.Z) < 0.01f, $"face {face}");
@@ -72,7 +96,7 @@ public sealed class RestAndStandTests
         // Warm-started from the placed heading, the fit finds the pose exactly: no force, no limp.
         CrashDummySystem.StandStep(dummy);
         for (int i = 0; i < 35; i++)
-            // Within what floats resolve a kilometre from the origin: a pull of a tenth of a millimetre.
+            // Within what floats resolve of the placed pose a kilometre from the origin: a pull of a tenth of a millimetre.
             Assert.True(Vector3.Distance(gravity[i], nodes[i].Forces) < 0.1f * nodes[i].mass, $"node {i}");
         Assert.False(dummy.stand_limp);
 
@@ -80,8 +104,8 @@ public sealed class RestAndStandTests
         var shift = new Vector3(0, 0, 0.02f);
         for (int i = 0; i < 35; i++)
             nodes[i].Forces = Vector3.Zero;
-        nodes[0].AbsPosition += shift;
-        nodes[20].AbsPosition += shift;
+        Place(dummy, 0, nodes[0].AbsPosition + shift);
+        Place(dummy, 20, nodes[20].AbsPosition + shift);
         CrashDummySystem.StandStep(dummy);
         float hip = nodes[0].Forces.Z / nodes[0].mass;
         Assert.True(hip < -10, $"hip pulled back at {hip} m/s²");
@@ -93,6 +117,13 @@ public sealed class RestAndStandTests
         Assert.True(dummy.stand_limp);
     }
 
+    /// <summary>Moves a node to a simulation-space point, keeping its place about the body's origin in step.</summary>
+    private static void Place(CrashDummy d, int node, Vector3 at)
+    {
+        d.actor!.ar_nodes[node].AbsPosition = at;
+        d.actor.ar_nodes[node].RelPosition = at - d.actor.ar_origin;
+    }
+
     [Fact]
     public void A_standing_dummy_tilted_past_40_degrees_goes_limp()
     {
@@ -102,7 +133,7 @@ public sealed class RestAndStandTests
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 41 * MathF.PI / 180);
         var feet = QorSpace.FromRender(dummy.prop_pos);
         for (int i = 0; i < 35; i++)
-            nodes[i].AbsPosition = feet + Vector3.Transform(nodes[i].AbsPosition - feet, tilt);
+            Place(dummy, i, feet + Vector3.Transform(nodes[i].AbsPosition - feet, tilt));
 
         // Each step's fit starts from the last, so a few steps find the whole tilt.
         for (int step = 0; step < 3; step++)
@@ -110,18 +141,28 @@ public sealed class RestAndStandTests
         Assert.True(dummy.stand_limp);
     }
 
+    /// <summary>
+    /// Nudges at the speed of a waking touch and above, in every direction, on dummies placed at different headings.
+    /// Backward a dummy has least room: its mass centre stands 7 cm ahead of its heels, and a push of 0.5 m/s on the
+    /// upper body gives it more energy than tipping over them takes (2.2 J against 1.8 J).
+    /// </summary>
     [Theory]
-    [InlineData(0.5f, 0)]
-    [InlineData(-0.5f, 0)]
-    [InlineData(0, 0.2f)]
-    [InlineData(0, 0.5f)]
+    [InlineData(0, 0.3f, 0)]
+    [InlineData(0, 0.5f, 90)]
+    [InlineData(0, -0.3f, 0)]
+    [InlineData(0, -0.4f, 200)]
+    [InlineData(0.3f, 0, 0)]
+    [InlineData(0.5f, 0, 45)]
+    [InlineData(-0.5f, 0, 0)]
+    [InlineData(-0.3f, 0.3f, 300)]
     public void A_nudged_standing_dummy_staggers_and_freezes_again_on_its_feet_and_a_struck_one_falls(
         float right,
-        float ahead
+        float ahead,
+        float yaw
     )
     {
         using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
-        var nudged = PlacedDummy(game);
+        var nudged = PlacedDummy(game, yaw);
 
         Shove(nudged, new Vector3(right, 0, ahead));
         var head = nudged.actor!.ar_nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition;
@@ -145,8 +186,11 @@ public sealed class RestAndStandTests
         Assert.False(limp);
         Assert.False(nudged.rest);
         Assert.True(sway > 0.02f, $"the head swayed {sway} m");
-        Assert.InRange(HeadHeight(nudged) - nudged.prop_pos.Y, 1.6f, 1.8f);
         Assert.True(nudged.actor!.ar_physics_paused);
+        // Upright on both feet: every heel and toe on the ground, the head well above the hips.
+        var (low, high) = SoleHeights(nudged);
+        Assert.True(low > -0.01f && high < 0.01f, $"soles {low:F3} to {high:F3} m over the ground");
+        Assert.True(HeadOverHips(nudged) > 0.85f, $"head {HeadOverHips(nudged):F2} m over the hips");
 
         Shove(nudged, new Vector3(4, 0, 0));
         game.Run(2);

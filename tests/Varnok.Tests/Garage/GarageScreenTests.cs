@@ -50,6 +50,34 @@ public sealed class GarageScreenTests
         Assert.Equal(1, game.Player.m_mod_build!.paint.finish);
     }
 
+    /// <summary>
+    /// A real click on SAVE says so, in its toast and its header, in the frame of the click; the photo, which may take
+    /// a slow device seconds to draw, follows in the next frame.
+    /// </summary>
+    [Fact]
+    public void Save_tells_of_the_save_in_the_frame_of_the_click_and_the_photo_follows()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
+        screen.Changed();
+        game.Run(2);
+
+        var save = screen.Owner.GetAllInChildren<UiRect>().First(rect => rect.Owner.Name == "Save");
+        Press(game, save.ScreenRect.Center);
+        Release(game);
+
+        var texts = screen.Owner.GetAllInChildren<UiText>().Select(text => text.Text).ToList();
+        Assert.Contains("SAVED AS BUILD 1", texts);
+        Assert.Contains(texts, text => text.EndsWith("BUILD 1  -  SAVED", StringComparison.Ordinal));
+        Assert.Equal(1, screen.SavedSlot);
+        Assert.False(File.Exists(ModRegistry.SlotThumbPath(Coupe, 1)));
+        game.Run();
+        var photo = ImageCodec.Decode(File.ReadAllBytes(ModRegistry.SlotThumbPath(Coupe, 1)))!;
+        Assert.Equal((ModScreen.THUMB_W, ModScreen.THUMB_H), (photo.Width, photo.Height));
+    }
+
     [Fact]
     public void A_bonnet_is_swapped_on_the_very_car_and_the_saved_build_drives_out_wearing_it()
     {

@@ -36,6 +36,10 @@ public sealed class SceneReferenceTests
         "SteerWheelControls.AccelerationBtn",
         "SteerWheelControls.BrakeReverseBtn",
         "SteerWheelControls.HandBrakeBtn",
+        // Only the HUD's gate moves a panel into the room that the touch controls leave.
+        "TouchControlsGate.follower",
+        // The travel screen of a running map has no traffic card: the pause panel holds that switch.
+        "StartScreenFit.traffic",
     ];
 
     [Theory]

@@ -5,6 +5,7 @@ using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
+using Varnok.Host.Input;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
@@ -21,6 +22,7 @@ public sealed class AdServiceTests : IDisposable
     private readonly ScriptedConsent m_consent = new() { CanRequestAds = true };
     private readonly ScriptedAdClient m_admob = new();
     private readonly ScriptedAdClient m_mediation = new();
+    private readonly ScriptedAdClient m_yandex = new();
     private readonly RecordingAnalytics m_analytics = new(available: true);
 
     public AdServiceTests()
@@ -44,6 +46,8 @@ public sealed class AdServiceTests : IDisposable
         MonetizationConfig.k_MediationAndroidKey = "";
         MonetizationConfig.k_TestAndroidRewarded = "";
         MonetizationConfig.k_TestAndroidInterstitial = "";
+        MonetizationConfig.k_YandexIosRewarded = "";
+        MonetizationConfig.k_YandexIosInterstitial = "";
         Device.Platform = PlatformKind.Desktop;
         EngineFixes.ad_cover_render = false;
         m_host.Dispose();
@@ -350,6 +354,65 @@ public sealed class AdServiceTests : IDisposable
         Assert.Empty(m_consent.Updates);
         m_host.RunSeconds(1.5f);
         Assert.Single(m_consent.Updates);
+    }
+
+    /// <summary>
+    /// Yandex on the iPhone needs no consent to start, but without the tracking fallback a new round holds the start
+    /// back until the consent has answered; with it the network starts in the first quiet frame.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Yandex_on_the_iphone_waits_for_the_consent_answer_only_without_the_tracking_fallback(
+        bool fallback,
+        int loadsBeforeTheAnswer
+    )
+    {
+        Device.Platform = PlatformKind.Ios;
+        MonetizationConfig.DebugCountry = "ru";
+        MonetizationConfig.k_YandexIosRewarded = "yandex-rewarded";
+        MonetizationConfig.k_YandexIosInterstitial = "yandex-interstitial";
+        MonetizationConfig.AttFallback = fallback;
+        AdPlatform.Yandex = m_yandex;
+        m_consent.CanRequestAds = false;
+        AdService.Boot();
+        m_host.RunSeconds(15);
+        Assert.Equal("Yandex", AdService.NetworkName);
+        Assert.Equal(loadsBeforeTheAnswer, m_yandex.Pending(AdKind.Rewarded));
+
+        ScriptedConsent.AnswerFromWorker(m_consent.Updates);
+        m_host.Run();
+        ScriptedConsent.AnswerFromWorker(m_consent.Forms);
+        m_host.RunSeconds(1);
+        Assert.Equal(1, m_yandex.Pending(AdKind.Rewarded));
+        // Without a prompt on this platform the permission step ends at the first start.
+        Assert.Equal((2, -1), (AdService.Instance.AttStep, AdService.AttStatus()));
+    }
+
+    [Fact]
+    public void The_calm_moment_for_the_permission_prompt_is_the_menu_with_no_form_no_press_and_the_focus()
+    {
+        StartAndInitialise();
+        var ads = AdService.Instance;
+        Assert.True(ads.AttCalm);
+
+        AdService.ShowPrivacyOptions();
+        Assert.False(ads.AttCalm);
+        ScriptedConsent.AnswerFromWorker(m_consent.PrivacyForms);
+        m_host.Run();
+        Assert.True(ads.AttCalm);
+
+        InputFeed.Button(MouseButton.Left, true);
+        m_host.Run();
+        Assert.False(ads.AttCalm);
+        InputFeed.Button(MouseButton.Left, false);
+        m_host.Run();
+        Assert.False(ads.AttCalm);
+        m_host.Run();
+        Assert.True(ads.AttCalm);
+
+        Lifecycle.RaiseFocus(false);
+        Assert.False(ads.AttCalm);
     }
 
     private (ScriptedAd Rewarded, ScriptedAd Interstitial) StartWithAdsLoaded()

@@ -52,6 +52,8 @@ public sealed class PlayThroughTests : IDisposable
     public void A_player_picks_a_car_map_and_start_drives_crashes_uses_the_hud_and_finds_the_choices_kept()
     {
         Launch();
+        string log = Path.Combine(m_data, "varnok.log");
+        Expect(line => line == $"{Title} is open in its window; its log is {log}", Boot, "that the window is open");
         ChooseMapStartAndCar();
         Drive();
         UseTheHud();
@@ -59,7 +61,7 @@ public sealed class PlayThroughTests : IDisposable
 
         Launch();
         Expect(line => line == $"session {Scene} {StartIndex} {GameSession.DefaultVehicle}", Boot, "the choices");
-        Expect(line => line == "setting BatterySaver 1", Patience, "the changed setting");
+        Expect(line => line == "setting FrameRate 2", Patience, "the changed setting");
         WaitForView("MainMenu home");
         Close();
     }
@@ -127,8 +129,8 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(m_driving.WaitForCar(now => now.Paused), "Escape did not pause the game:\n" + Log());
         Click("Pause Card/Settings");
         WaitForView($"{Scene} settings");
-        Click("Row_BatterySaver/Control/Switch");
-        Expect(line => line == "setting BatterySaver 1", Patience, "the setting to change");
+        Click("Row_FrameRate/Control/Next");
+        Expect(line => line == "setting FrameRate 2", Patience, "the setting to change");
         Press("Escape");
         WaitForView($"{Scene} pause");
         Press("Escape");

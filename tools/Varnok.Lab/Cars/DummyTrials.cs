@@ -1,13 +1,15 @@
 using System.Numerics;
 using Varnok.Forge.Vehicles;
 using Varnok.Game.Dummy;
+using Varnok.Host.Scene;
 
 namespace Varnok.Lab.Cars;
 
 /// <summary>
 /// The crash-test dummy at the wheel of a car: what its cabin offers the driver (wheel, seat, backrest, door, glass)
-/// and where the fitted driver sits, hands on the rim, feet on the floor and head under the roof. A miss here is
-/// silent in the game, where the driver is fitted to defaults. Main thread.
+/// and where the fitted driver sits, hands on the rim, feet on the floor and head under the roof; then whether, after a
+/// hard wall hit, the driver comes to rest. A miss here is silent in the game, where the driver is fitted to defaults.
+/// Main thread.
 /// </summary>
 internal static class DummyTrials
 {
@@ -52,6 +54,33 @@ internal static class DummyTrials
         yield return new("head room", cabin.roof_y - pose[CrashDummyRigData.NODE_HEAD_TOP].Y, 0.01f, roomy, "m");
         yield return new("heels on floor", MathF.Min(pose[28].Y, pose[33].Y) - driver.floor, -0.03f, 0.12f, "m");
         yield return new("hands on rim", HandsOffRim(driver), 0, 0.03f, "m");
+
+        var (rested, seconds) = WallThrow(ground, CrashDummySystem.Driver!);
+        yield return new("wall 20 frozen", rested ? 1 : 0, 1, 1, "");
+        yield return new("wall 20 frozen at", seconds, 0, WallRestSeconds, "s");
+    }
+
+    /// <summary>Simulated seconds after a 20 m/s wall hit within which the thrown driver should have come to rest.</summary>
+    private const float WallRestSeconds = 20;
+
+    /// <summary>
+    /// Sends the car square at the wall at 20 m/s and watches its driver for that long: whether it is frozen at rest at
+    /// the end (in the cabin or out of it), and how long after the hit it froze for the last time.
+    /// </summary>
+    private static (bool Rested, float Seconds) WallThrow(ProvingGround ground, CrashDummy driver)
+    {
+        ground.LaunchAtWall(20);
+        float start = Clock.UnscaledTime;
+        float frozenAt = float.NaN;
+        while (Clock.UnscaledTime - start < WallRestSeconds)
+        {
+            var before = driver.mode;
+            ground.Game.Run();
+            if (driver.mode == CrashDummyMode.FROZEN && before != CrashDummyMode.FROZEN)
+                frozenAt = Clock.UnscaledTime - start;
+        }
+        bool rested = driver is { mode: CrashDummyMode.FROZEN, rest: true };
+        return (rested, rested ? frozenAt : float.NaN);
     }
 
     /// <summary>Most room above a seated head, m: a car's roof is near it, a lorry's tall cab well above it.</summary>

@@ -80,6 +80,66 @@ internal sealed class DummySeatedDrover : DummyThroughWindowShot
     protected override string Vehicle => "vq_drover.qorr";
 }
 
+internal sealed class DummySeatedBrawler : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-brawler";
+    protected override string Vehicle => "vq_brawler.qorr";
+}
+
+internal sealed class DummySeatedWren : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-wren";
+    protected override string Vehicle => "vq_wren_76.qorr";
+}
+
+internal sealed class DummySeatedScythe : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-scythe";
+    protected override string Vehicle => "vq_scythe.qorr";
+}
+
+internal sealed class DummySeatedAnvil : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-anvil";
+    protected override string Vehicle => "vq_anvil_69.qorr";
+}
+
+internal sealed class DummySeatedHalcyon : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-halcyon";
+    protected override string Vehicle => "vq_halcyon.qorr";
+}
+
+internal sealed class DummySeatedCalder : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-calder";
+    protected override string Vehicle => "vq_calder_s.qorr";
+}
+
+internal sealed class DummySeatedOnyx : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-onyx";
+    protected override string Vehicle => "vq_onyx_c.qorr";
+}
+
+internal sealed class DummySeatedRavager : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-ravager";
+    protected override string Vehicle => "vq_ravager.qorr";
+}
+
+internal sealed class DummySeatedStormline : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-stormline";
+    protected override string Vehicle => "vq_stormline_97.qorr";
+}
+
+internal sealed class DummySeatedZenith : DummyThroughWindowShot
+{
+    public override string Name => "dummy-seated-zenith";
+    protected override string Vehicle => "vq_zenith_r.qorr";
+}
+
 internal sealed class DummyDriverViewArden : DummyOverShoulderShot
 {
     public override string Name => "dummy-driver-view-arden";
@@ -113,6 +173,66 @@ internal sealed class DummyDriverViewDrover : DummyOverShoulderShot
 {
     public override string Name => "dummy-driver-view-drover";
     protected override string Vehicle => "vq_drover.qorr";
+}
+
+internal sealed class DummyDriverViewBrawler : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-brawler";
+    protected override string Vehicle => "vq_brawler.qorr";
+}
+
+internal sealed class DummyDriverViewWren : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-wren";
+    protected override string Vehicle => "vq_wren_76.qorr";
+}
+
+internal sealed class DummyDriverViewScythe : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-scythe";
+    protected override string Vehicle => "vq_scythe.qorr";
+}
+
+internal sealed class DummyDriverViewAnvil : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-anvil";
+    protected override string Vehicle => "vq_anvil_69.qorr";
+}
+
+internal sealed class DummyDriverViewHalcyon : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-halcyon";
+    protected override string Vehicle => "vq_halcyon.qorr";
+}
+
+internal sealed class DummyDriverViewCalder : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-calder";
+    protected override string Vehicle => "vq_calder_s.qorr";
+}
+
+internal sealed class DummyDriverViewOnyx : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-onyx";
+    protected override string Vehicle => "vq_onyx_c.qorr";
+}
+
+internal sealed class DummyDriverViewRavager : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-ravager";
+    protected override string Vehicle => "vq_ravager.qorr";
+}
+
+internal sealed class DummyDriverViewStormline : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-stormline";
+    protected override string Vehicle => "vq_stormline_97.qorr";
+}
+
+internal sealed class DummyDriverViewZenith : DummyOverShoulderShot
+{
+    public override string Name => "dummy-driver-view-zenith";
+    protected override string Vehicle => "vq_zenith_r.qorr";
 }
 
 /// <summary>

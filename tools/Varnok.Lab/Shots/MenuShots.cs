@@ -1,4 +1,6 @@
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Ui.Menus;
+using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 
 namespace Varnok.Lab.Shots;
@@ -53,8 +55,34 @@ internal sealed class MenuBodyKitsShot : IShot
         studio.Game.RunSeconds(SettleSeconds);
     }
 
-    private static VehicleTile Tile(string name) =>
+    public static VehicleTile Tile(string name) =>
         global::Varnok
             .Host.Scene.Stage.FindAll<VehicleTile>()
             .First(tile => tile.Owner.ActiveInHierarchy && tile.Owner.Name.StartsWith(name, StringComparison.Ordinal));
+}
+
+/// <summary>
+/// The coupé's variants with one build of the player's own chosen: its picture in the detail, with the garage's
+/// CUSTOMIZE and DELETE on the picture's corners above DRIVE.
+/// </summary>
+internal sealed class MenuBuildRowShot : IShot
+{
+    private const float SettleSeconds = 1.2f;
+
+    public string Name => "menu-build-row";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("MainMenu");
+        var build = new ModBuild { name = "NIGHT SHIFT" };
+        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
+        ModRegistry.SaveSlot(CarShot.DefaultCar, 1, build, jpeg: null);
+        studio.Game.RunSeconds(SettleSeconds);
+        global::Varnok.Host.Scene.Stage.Find<MenuNavigator>()!.Open("cars");
+        studio.Game.RunSeconds(SettleSeconds);
+        MenuBodyKitsShot.Tile("Tile_" + CarShot.DefaultCar).button!.Click();
+        studio.Game.RunSeconds(0.5f);
+        MenuBodyKitsShot.Tile("Tile_Slot_").button!.Click();
+        studio.Game.RunSeconds(SettleSeconds);
+    }
 }

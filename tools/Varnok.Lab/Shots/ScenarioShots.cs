@@ -159,3 +159,22 @@ internal sealed class PreviewDerbyRing() : ScenarioPreviewShot("derby_ring");
 internal sealed class PreviewWorldDamDrop() : ScenarioPreviewShot("world_damdrop");
 
 internal sealed class PreviewWorldSkyFrame() : ScenarioPreviewShot("world_skyframe");
+
+/// <summary>
+/// A finish at the crates as it first comes: the result card under the timer block, with the toast of the achievement
+/// that the first finish unlocks at the foot of the screen.
+/// </summary>
+internal sealed class ScenarioFinishShot : IShot
+{
+    public string Name => "scenario-finish";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("smash_bowling");
+        studio.Game.RunSeconds(2);
+        var hud = global::Varnok.Host.Scene.Stage.Find<ScenarioHud>()!;
+        hud.ShowResult("FINISHED!", "CRATE BOWLING", "100 PTS", "BEST  100 PTS", true, 2, true, "POINTS");
+        Achievements.Unlock("first_finish");
+        studio.Game.RunSeconds(1.5f);
+    }
+}

@@ -135,6 +135,10 @@ public sealed partial class BuildController : Component
     private bool m_car_mode;
     private readonly BuildCarMover m_car = new();
 
+    /// <summary>A saved slot whose picture is still to be taken (0 none), and the frame in which it was saved.</summary>
+    private int m_thumb_slot;
+    private int m_thumb_frame;
+
     /// <summary>One item of the strip.</summary>
     public sealed record Item(PropCatalog.Entry entry, SceneObject go, UiVisual? frame);
 
@@ -199,6 +203,7 @@ public sealed partial class BuildController : Component
     {
         if (m_layer is not { } layer)
             return;
+        TakeSlotThumb();
         if (slotPanel is { IsOpen: true })
             slotPanel.Hide();
         CancelMove();
@@ -293,6 +298,8 @@ public sealed partial class BuildController : Component
     {
         if (m_layer is null || m_cam is null)
             return;
+        if (m_thumb_slot != 0 && Clock.FrameCount > m_thumb_frame)
+            TakeSlotThumb();
         Fly(MathF.Min(Clock.UnscaledDeltaTime, LongestFrame));
         if (m_begun)
         {
@@ -373,6 +380,25 @@ public sealed partial class BuildController : Component
         );
         RecheckCar();
         Refresh();
+    }
+
+    /// <summary>
+    /// Takes the picture of a slot just saved in the next frame, so that the word of the save is on the screen first:
+    /// drawing the view once more can take seconds on a slow graphics device.
+    /// </summary>
+    public void ThumbLater(int slot)
+    {
+        m_thumb_slot = slot;
+        m_thumb_frame = Clock.FrameCount;
+    }
+
+    private void TakeSlotThumb()
+    {
+        if (m_thumb_slot == 0 || m_layer is null)
+            return;
+        int slot = m_thumb_slot;
+        m_thumb_slot = 0;
+        PropSlots.WriteThumb(m_layer.SceneName, slot, TakeThumb());
     }
 
     /// <summary>The camera's view without the ghost, as a layout's picture; none without a camera.</summary>

@@ -125,12 +125,11 @@ public sealed class BuildSlotPanel : Component
             return;
         }
 
-        var jpeg = m_owner!.TakeThumb();
         bool saved = layer.SaveTo(card.slot);
         if (saved)
-            PropSlots.WriteThumb(layer.SceneName, card.slot, jpeg);
+            m_owner!.ThumbLater(card.slot);
         Hide();
-        m_owner.Flash(
+        m_owner!.Flash(
             saved
                 ? string.Format(
                     CultureInfo.InvariantCulture,

@@ -62,6 +62,17 @@ public static partial class ModRegistry
         return true;
     }
 
+    /// <summary>Puts the photo beside a build stored before it; false when it could not be written.</summary>
+    public static bool SaveSlotPhoto(string? carFile, int slot, byte[] jpeg)
+    {
+        if (!IsSlot(slot) || jpeg.Length == 0)
+            return false;
+        if (!TrySlotStep("save", slot, () => WriteAtomic(SlotThumbPath(carFile, slot), jpeg)))
+            return false;
+        TrySlotStep("save", slot, () => SlotsChanged?.Invoke(Norm(carFile)));
+        return true;
+    }
+
     public static void DeleteSlot(string? carFile, int slot)
     {
         string path = SlotJsonPath(carFile, slot);

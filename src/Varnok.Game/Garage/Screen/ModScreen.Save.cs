@@ -24,6 +24,10 @@ public sealed partial class ModScreen
     private const int PhotoSamples = 4;
     private const int PhotoQuality = 88;
 
+    /// <summary>A slot saved by SAVE whose photo is still to be taken (0 none), and the frame of the save.</summary>
+    private int m_photo_slot;
+    private int m_photo_frame;
+
     /// <summary>The body kit of this car that the working build equals, its name aside.</summary>
     public ModPresets.Preset? MatchPreset()
     {
@@ -55,7 +59,10 @@ public sealed partial class ModScreen
     }
 
     /// <summary>The slot the build went to, or 0 when it was not saved (the player has been told why).</summary>
-    public int SaveBuild()
+    public int SaveBuild() => SaveBuild(photoNow: true);
+
+    /// <param name="photoNow">Whether the photo goes into the slot with the build; else it follows a frame later.</param>
+    private int SaveBuild(bool photoNow)
     {
         int slot = m_slot >= 1 ? m_slot : ModRegistry.FreeSlot(m_file);
         if (slot == 0)
@@ -71,7 +78,7 @@ public sealed partial class ModScreen
         var copy = m_build!.Clone();
         if (copy.name.Length == 0)
             copy.name = "BUILD " + slot;
-        byte[]? photo = CaptureThumb();
+        byte[]? photo = photoNow ? CaptureThumb() : null;
         if (!ModRegistry.SaveSlot(m_file, slot, copy, photo))
         {
             MonetizationOverlay.Popup(
@@ -85,6 +92,8 @@ public sealed partial class ModScreen
         m_build.name = copy.name;
         m_slot = slot;
         m_saved_hash = m_build.ContentHash();
+        if (!photoNow)
+            (m_photo_slot, m_photo_frame) = (slot, Clock.FrameCount);
         AppAnalytics.Event("mod_save", "car", m_file_lc, "slot", slot);
         return slot;
     }
@@ -98,17 +107,31 @@ public sealed partial class ModScreen
             Toast("NOTHING TO SAVE - THIS IS THE STOCK CAR");
             return;
         }
-        if (SaveBuild() > 0)
+        // The photo waits for the next frame, so that the toast and the header are on the screen first: drawing the
+        // car once more can take seconds on a slow graphics device.
+        if (SaveBuild(photoNow: false) > 0)
         {
             Toast("SAVED AS " + m_build!.name);
             RefreshHeader();
         }
     }
 
+    /// <summary>Takes the photo that the last SAVE left for later, once the frame that told of it has been drawn.</summary>
+    private void TakeLatePhoto(bool now)
+    {
+        if (m_photo_slot == 0 || (!now && Clock.FrameCount <= m_photo_frame))
+            return;
+        int slot = m_photo_slot;
+        m_photo_slot = 0;
+        if (CaptureThumb() is { } photo)
+            ModRegistry.SaveSlotPhoto(m_file, slot, photo);
+    }
+
     public void OnDrive()
     {
         if (m_busy || m_closing)
             return;
+        TakeLatePhoto(now: true);
         string? config = DriveConfig(out bool needsSlot);
         if (needsSlot)
         {

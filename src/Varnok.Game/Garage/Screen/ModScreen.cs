@@ -200,6 +200,7 @@ public sealed partial class ModScreen : Component
     /// <summary>Leaves the garage by driving, or by going back to the car it was opened over.</summary>
     private IEnumerator CloseRoutine(string file, string? cfg, string how)
     {
+        TakeLatePhoto(now: true);
         m_closing = true;
         m_respawn_at = -1;
         SetBusy(true, how == CloseDrive ? "LET'S GO" : "BACK TO THE ROAD");
@@ -281,6 +282,7 @@ public sealed partial class ModScreen : Component
             return;
         }
 
+        TakeLatePhoto(now: true);
         m_closing = true;
         AppAnalytics.Event("mod_close", "car", m_file_lc, "how", "cancel_menu", "config", config);
         if (m_rq.cancel_file.Length > 0)
@@ -444,6 +446,7 @@ public sealed partial class ModScreen : Component
     {
         if (!m_open)
             return;
+        TakeLatePhoto(now: false);
         UpdatePendingParts();
         if (m_toast_box is { } toast && toast.Owner.ActiveSelf && Clock.UnscaledTime > m_toast_until)
             toast.Owner.SetActive(false);

@@ -46,6 +46,10 @@ public static class BuildPanelScene
         var look = Stretch(panel, "Look Area");
         Image(look, null, new Color(0, 0, 0, 0), pointerTarget: true);
         var build = new BuildController { lookArea = look.Add<BuildLookArea>(), joystick = Joystick(panel) };
+        // A keyboard flies the camera with W, A, S and D; the stick is for a touch screen.
+        var gate = new TouchControlsGate();
+        gate.controls.Add(build.joystick.Owner);
+        panel.Add(gate);
 
         BuildTabs(build, panel);
         BuildStrip(build, panel);
@@ -239,13 +243,16 @@ public static class BuildPanelScene
         build.upButton = Hold(rows, "Up", "UP", 140, ref x);
     }
 
-    /// <summary>The saved layouts over the editor: six cards with pictures, and their actions below.</summary>
+    /// <summary>
+    /// The saved layouts over the editor: six cards with pictures, and their actions below, on an opaque card. The dim
+    /// layer around it takes every click, so that no editor button under it reacts while the layouts are open.
+    /// </summary>
     private static BuildSlotPanel BuildSlots(SceneObject panel)
     {
         var layer = Stretch(panel, "Slot Panel");
         Image(layer, null, Dim, pointerTarget: true);
         var card = At(layer, "Card", Middle, Vector2.Zero, SlotCardSize);
-        card.Add(new SlantedGraphic { slant = 0.02f, cornerRadius = 12 }).Color = Charcoal;
+        card.Add(new SlantedGraphic { slant = 0.02f, cornerRadius = 12 }).Color = Ink;
         var slots = new BuildSlotPanel();
 
         var title = At(card, "Title", TopLeft, new Vector2(48, -30), new Vector2(1100, 64));

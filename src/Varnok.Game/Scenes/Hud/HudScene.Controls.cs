@@ -23,12 +23,16 @@ public static partial class HudScene
     /// <summary>The scale of the driving controls at the largest button size of the settings.</summary>
     private const float LargestButtonScale = 1.15f;
 
-    private static void BuildGauges(HudController hud, SceneObject root)
+    /// <summary>Clear of the pedals at the largest button size; down in the corner where there are none.</summary>
+    private static readonly Vector2 GaugesOverPedals = new(
+        -PedalMargin,
+        PedalMargin + PedalStack * LargestButtonScale + 24
+    );
+    private static readonly Vector2 GaugesInCorner = new(-PedalMargin, PedalMargin);
+
+    private static SceneObject BuildGauges(HudController hud, SceneObject root)
     {
-        // Clear of the pedals at the largest button size.
-        float above = PedalMargin + PedalStack * LargestButtonScale + 24;
-        var place = new Vector2(-PedalMargin, above);
-        var cluster = At(root, "Gauges", BottomRight, place, new Vector2(DialSide, DialSide + 90));
+        var cluster = At(root, "Gauges", BottomRight, GaugesOverPedals, new Vector2(DialSide, DialSide + 90));
         var dial = At(cluster, "Dial", Top, Vector2.Zero, new Vector2(DialSide, DialSide));
         Image(dial, "disc", Charcoal);
         var track = Stretch(dial, "Rev Track");
@@ -69,6 +73,7 @@ public static partial class HudScene
         hud.handbrakeIcon = Icon("Handbrake", "handbrake", 25);
         hud.signalHazardIcon = Icon("Hazard", "hazard", 75);
         hud.signalRightIcon = Icon("Right Signal", "signal_right", 125);
+        return cluster;
     }
 
     /// <summary>A ring that fills clockwise from half past seven, so that full revs end at half past four.</summary>
@@ -84,15 +89,28 @@ public static partial class HudScene
         ring.FillAmount = amount;
     }
 
-    private static void BuildDrivingControls(HudController hud, SceneObject controls)
+    /// <summary>
+    /// The touch input, which the keyboard feeds too, and the wheel, arrows and pedals, which show only where touch
+    /// play is wanted; the gauges then stand above the pedals, and otherwise in their corner.
+    /// </summary>
+    private static void BuildDrivingControls(HudController hud, SceneObject controls, SceneObject gauges)
     {
         var input = controls.Add<MobileVehicleInput>();
         hud.steerAssist = controls.Add<SteerAssist>();
         input.SteerAssist = hud.steerAssist;
         hud.input = input;
 
-        var left = At(controls, "Steering", BottomLeft, new Vector2(PedalMargin, PedalMargin), new Vector2(420, 420));
-        var right = At(controls, "Pedals", BottomRight, new Vector2(-PedalMargin, PedalMargin), new Vector2(420, 420));
+        var touch = Stretch(controls, "Touch Controls");
+        var gate = new TouchControlsGate
+        {
+            follower = gauges.Get<UiRect>(),
+            withControls = GaugesOverPedals,
+            withoutControls = GaugesInCorner,
+        };
+        gate.controls.Add(touch);
+        controls.Add(gate);
+        var left = At(touch, "Steering", BottomLeft, new Vector2(PedalMargin, PedalMargin), new Vector2(420, 420));
+        var right = At(touch, "Pedals", BottomRight, new Vector2(-PedalMargin, PedalMargin), new Vector2(420, 420));
         hud.scaledGroups.AddRange([left, right]);
 
         hud.wheelGroup = Stretch(left, "Wheel Group");

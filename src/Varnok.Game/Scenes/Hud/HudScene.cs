@@ -33,8 +33,8 @@ public static partial class HudScene
         BuildDragArea(hud.hudRoot);
         BuildActions(hud, hud.hudRoot);
         BuildMinimap(hud, hud.hudRoot);
-        BuildGauges(hud, hud.hudRoot);
-        BuildDrivingControls(hud, hud.drivingControls);
+        var gauges = BuildGauges(hud, hud.hudRoot);
+        BuildDrivingControls(hud, hud.drivingControls, gauges);
         BuildPanels(hud, owner);
         return owner.Add(hud);
     }
@@ -110,7 +110,8 @@ public static partial class HudScene
         );
         (hud.cameraButton, hud.resetButton, hud.repairButton) = (buttons[4], buttons[5], buttons[6]);
 
-        var speed = At(buttons[0].Owner, "Speed", Bottom, new Vector2(0, -30), new Vector2(ActionSide, 28));
+        // Close under its button, where a scenario's timer block, which starts 32 reference pixels lower, leaves it clear.
+        var speed = At(buttons[0].Owner, "Speed", Bottom, new Vector2(0, -26), new Vector2(ActionSide, 28));
         hud.slowMotionLabel = Text(speed, HudController.k_SimSpeedNames[0], 24, UiFont.Bold, UiAlign.Middle);
         hud.chaseLockIcon = buttons[3].Owner.Find("Icon")?.Get<UiImage>();
         hud.chaseLockedSprite = Sprite("locked");

@@ -19,10 +19,21 @@ public static class ScenarioHudScene
     private static readonly Vector2 Top = new(0.5f, 1);
     private static readonly Vector2 Bottom = new(0.5f, 0);
     private static readonly Vector2 TimerSize = new(560, 178);
-    private static readonly Vector2 ResultSize = new(760, 640);
+    private static readonly Vector2 ResultSize = new(760, 600);
 
-    /// <summary>Below the centre, so that the card clears the timer block, which stays on screen with it.</summary>
-    private static readonly Vector2 ResultOffset = new(0, -130);
+    /// <summary>
+    /// Below the HUD's top row of buttons and the slow-motion label under it, so that the label stays clear of the
+    /// block, in reference pixels from the top.
+    /// </summary>
+    private const float TimerTop = 160;
+
+    /// <summary>
+    /// Below the centre, so that the card clears the timer block, which stays on screen with it, and ends above the
+    /// achievement toast at the foot of the screen, which a finish often brings with it.
+    /// </summary>
+    private static readonly Vector2 ResultOffset = new(0, -108);
+    private static readonly Vector2 ToastSize = new(640, 100);
+    private const float ToastBottom = 16;
     private static readonly Vector2 StarSize = new(110, 110);
 
     public static ScenarioHud Build(SceneObject sceneRoot)
@@ -44,7 +55,7 @@ public static class ScenarioHudScene
     private static void BuildTimer(ScenarioHud hud, SceneObject owner)
     {
         // Below the HUD's top row of buttons, which spans most of a narrow screen's width.
-        var block = Pinned("Timer", owner, Top, new Vector2(0, -150), TimerSize);
+        var block = Pinned("Timer", owner, Top, new Vector2(0, -TimerTop), TimerSize);
         hud.timerGroup = block.Owner.Add(new UiGroup { BlocksPointer = false });
         Panel(block, MenuStyle.Charcoal with { A = 0.86f }, slant: 0.08f, radius: 10);
         var stripe = Pinned("Stripe", block.Owner, TopLeft, new Vector2(26, 0), new Vector2(120, 7));
@@ -136,21 +147,21 @@ public static class ScenarioHudScene
     private static void BuildToast(ScenarioHud hud, SceneObject owner)
     {
         // At the foot of the screen, between the wheel and the pedals, where it covers neither the road ahead nor the
-        // result card's texts and buttons.
-        var toast = Pinned("Achievement", owner, Bottom, new Vector2(0, 24), new Vector2(640, 110));
+        // result card.
+        var toast = Pinned("Achievement", owner, Bottom, new Vector2(0, ToastBottom), ToastSize);
         hud.achievementGroup = toast.Owner.Add(new UiGroup { BlocksPointer = false });
         Panel(toast, MenuStyle.PanelRaised, slant: 0.08f, radius: 12);
         var star = Pinned("Star", toast.Owner, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(72, 72));
         HudKit.Image(star.Owner, "star", MenuStyle.Accent);
         Label(
-            Pinned("Caption", toast.Owner, TopLeft, new Vector2(124, -16), new Vector2(480, 30)),
+            Pinned("Caption", toast.Owner, TopLeft, new Vector2(124, -14), new Vector2(480, 30)),
             "ACHIEVEMENT UNLOCKED",
             MenuStyle.Caption,
             bold: true,
             color: MenuStyle.Accent
         );
         hud.achievementTitle = Label(
-            Pinned("Title", toast.Owner, BottomLeft, new Vector2(124, 16), new Vector2(480, 50)),
+            Pinned("Title", toast.Owner, BottomLeft, new Vector2(124, 12), new Vector2(480, 44)),
             "",
             MenuStyle.Heading,
             bold: true
@@ -265,7 +276,7 @@ public static class ScenarioHudScene
         );
         hud.newBestChip = chip.Owner;
 
-        var row = Pinned("Buttons", card.Owner, Bottom, new Vector2(0, 44), new Vector2(680, MenuStyle.ButtonHeight));
+        var row = Pinned("Buttons", card.Owner, Bottom, new Vector2(0, 28), new Vector2(680, MenuStyle.ButtonHeight));
         var size = new Vector2(214, MenuStyle.ButtonHeight);
         var menu = Button(row.Owner, "Menu", "MENU", "back", accent: false, size);
         menu.Frame.Pin(new Vector2(0, 0.5f), Vector2.Zero, size);

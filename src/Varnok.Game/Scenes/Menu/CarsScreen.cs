@@ -126,13 +126,16 @@ internal static class CarsScreen
     {
         Panel(detail, MenuStyle.Panel, slant: 0.02f, radius: 12);
         float inner = DetailWidth - 48;
-        var previewRect = Pinned(
-            "Preview",
+        // The picture has a frame of its own: the garage's buttons stand over the frame's corners, on the picture, and
+        // so clear of DRIVE at the foot of the card.
+        var previewFrame = Pinned(
+            "Preview Frame",
             detail.Owner,
             TopLeft,
             new Vector2(24, -24),
             new Vector2(inner, inner / 2.4f)
         );
+        var previewRect = Filling("Preview", previewFrame.Owner);
         browser.preview = previewRect.Owner.Add(new UiPicture { PointerTarget = false });
         float y = -24 - inner / 2.4f - 20;
         browser.titleLabel = Label(

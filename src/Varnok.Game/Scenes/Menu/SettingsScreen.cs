@@ -1,8 +1,10 @@
 using System.Numerics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Ui.Menus;
+using Varnok.Game.Ui.Touch;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using static Varnok.Game.Scenes.Menu.MenuParts;
@@ -28,6 +30,14 @@ internal static class SettingsScreen
         Slider,
     }
 
+    /// <summary>Where a row is offered: everywhere, where the player drives with the on-screen controls, or on a phone.</summary>
+    private enum Offered
+    {
+        Everywhere,
+        TouchPlay,
+        Phone,
+    }
+
     /// <summary>One setting's row: its label, the control that shows it, the option names, and how a slider's value reads.</summary>
     private sealed record Row(
         string Label,
@@ -36,7 +46,8 @@ internal static class SettingsScreen
         string[]? Options = null,
         string Format = "{0:0}%",
         float Multiplier = 100,
-        float Offset = 0
+        float Offset = 0,
+        Offered Where = Offered.Everywhere
     );
 
     private static readonly (string Tab, string Icon, Row[] Rows)[] Pages =
@@ -58,7 +69,7 @@ internal static class SettingsScreen
                     Offset: 400
                 ),
                 new("POST EFFECTS", SettingKey.PostEffects, Kind.Switch),
-                new("BATTERY SAVER", SettingKey.BatterySaver, Kind.Switch),
+                new("BATTERY SAVER", SettingKey.BatterySaver, Kind.Switch, Where: Offered.Phone),
             ]
         ),
         (
@@ -73,13 +84,19 @@ internal static class SettingsScreen
             "CONTROLS",
             "steering",
             [
-                new("STEERING", SettingKey.SteeringMode, Kind.Steps, ["WHEEL", "ARROWS", "TILT"]),
+                new(
+                    "STEERING",
+                    SettingKey.SteeringMode,
+                    Kind.Steps,
+                    ["WHEEL", "ARROWS", "TILT"],
+                    Where: Offered.TouchPlay
+                ),
                 new("STEERING SENSITIVITY", SettingKey.SteeringSensitivity, Kind.Slider),
                 new("STEERING ASSIST", SettingKey.SteeringAssist, Kind.Slider),
                 new("DRIVING AID", SettingKey.DriveAssist, Kind.Steps, ["OFF", "LOW", "HIGH"]),
                 new("CAMERA LOCK", SettingKey.ChaseCamera, Kind.Switch),
-                new("BUTTON SIZE", SettingKey.ButtonSize, Kind.Slider),
-                new("BUTTON OPACITY", SettingKey.ButtonOpacity, Kind.Slider),
+                new("BUTTON SIZE", SettingKey.ButtonSize, Kind.Slider, Where: Offered.TouchPlay),
+                new("BUTTON OPACITY", SettingKey.ButtonOpacity, Kind.Slider, Where: Offered.TouchPlay),
             ]
         ),
         (
@@ -167,8 +184,15 @@ internal static class SettingsScreen
                 FitContent = true,
             }
         );
-        foreach (var row in rows)
-            BuildRow(list.Owner, row, PanelWidth - 60);
+        // The on-screen controls' rows come and go with them; a battery is a phone's.
+        var gate = new TouchControlsGate();
+        foreach (var row in rows.Where(row => row.Where != Offered.Phone || Device.IsMobile))
+        {
+            var frame = BuildRow(list.Owner, row, PanelWidth - 60);
+            if (row.Where == Offered.TouchPlay)
+                gate.controls.Add(frame.Owner);
+        }
+        list.Owner.Add(gate);
         if (privacy)
             PrivacyRows(list.Owner, PanelWidth - 60);
         return new UITabGroup.Tab

@@ -37,13 +37,14 @@ internal static class StartScreen
 
         var content = Filling("Content", root.Owner, MenuStyle.Margin, 0, MenuStyle.Margin, 0);
         var mapFrame = Pinned("Map", content.Owner, TopLeft, new Vector2(0, -MapTop), new Vector2(760));
-        var (weatherTitle, weather) = WeatherRow.Build(content.Owner, mode == FastTravelMap.Mode.InGame);
+        var (weatherTitle, weather, traffic) = WeatherRow.Build(content.Owner, mode == FastTravelMap.Mode.InGame);
         content.Owner.Add(
             new StartScreenFit
             {
                 map = mapFrame,
                 weatherTitle = weatherTitle,
                 weather = weather,
+                traffic = traffic,
                 top = MapTop,
                 reserve = MenuStyle.Margin - 10 + WeatherRow.Reserve,
                 titleGap = WeatherRow.TitleGap,

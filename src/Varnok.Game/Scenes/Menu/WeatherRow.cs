@@ -19,7 +19,8 @@ internal static class WeatherRow
     public const float TitleGap = 12;
     public const float Height = 76;
 
-    private const float Tile = 76;
+    /// <summary>Narrow enough that the traffic card beside the tiles keeps its switch clear of its slanted edge.</summary>
+    private const float Tile = 72;
     private const float Gap = 8;
     private const float IconSide = 34;
     private static readonly string[] Icons =
@@ -34,7 +35,8 @@ internal static class WeatherRow
     /// <summary>The room that the title and the row take below the map.</summary>
     public const float Reserve = TitleGap + TitleHeight + 10 + Height;
 
-    public static (UiRect Title, UiRect Row) Build(SceneObject content, bool inGame)
+    /// <returns>The title, the row, and the traffic card to the right of the tiles outside a running map.</returns>
+    public static (UiRect Title, UiRect Row, UiRect? Traffic) Build(SceneObject content, bool inGame)
     {
         var title = Pinned("WeatherTitle", content, TopLeft, Vector2.Zero, new Vector2(400, TitleHeight));
         Label(title, "WEATHER", MenuStyle.Caption, bold: true, color: MenuStyle.Dim);
@@ -53,15 +55,19 @@ internal static class WeatherRow
         if (inGame)
             picker.picked = weather => WeatherSystem.Pick(Stage.Find<SceneMap>(), weather);
         row.Owner.Add(picker);
-        if (!inGame)
-            AddTrafficCard(row);
-        return (title, row);
+        return (title, row, inGame ? null : AddTrafficCard(row));
     }
 
-    private const float TrafficCardWidth = 330;
+    /// <summary>The card's width before the screen fits it under the map.</summary>
+    private const float TrafficCardWidth = 290;
+    private const float SwitchScale = 0.8f;
+    private const float SwitchInset = 14;
 
-    /// <summary>The traffic switch, a card to the right of the weather tiles.</summary>
-    private static void AddTrafficCard(UiRect row)
+    /// <summary>
+    /// The traffic switch, a card to the right of the weather tiles, as wide as the map leaves it: the name and state
+    /// at the top, the line of information below, the switch at the right.
+    /// </summary>
+    private static UiRect AddTrafficCard(UiRect row)
     {
         var card = Pinned(
             "Traffic",
@@ -82,25 +88,33 @@ internal static class WeatherRow
         face.Color = MenuStyle.PanelRaised;
         face.bottomTint = MenuStyle.PanelShade;
         Label(
-            Pinned("Title", card.Owner, TopLeft, new Vector2(16, -8), new Vector2(110, 30)),
+            Pinned("Title", card.Owner, TopLeft, new Vector2(16, -8), new Vector2(90, 30)),
             "TRAFFIC",
             MenuStyle.Caption,
             bold: true
         );
         var state = Label(
-            Pinned("State", card.Owner, TopLeft, new Vector2(132, -8), new Vector2(70, 30)),
+            Pinned("State", card.Owner, TopLeft, new Vector2(108, -8), new Vector2(60, 30)),
             "OFF",
             MenuStyle.Caption,
             bold: true,
             color: MenuStyle.Dim
         );
+        var control = Pinned(
+            "Control",
+            card.Owner,
+            new Vector2(1, 0.5f),
+            new Vector2(-SwitchInset, 0),
+            new Vector2(104, 52)
+        );
+        control.Owner.LocalScale = new Vector3(SwitchScale);
+        float besideSwitch = SwitchInset + 104 * SwitchScale + 10;
         var info = Label(
-            Pinned("Info", card.Owner, TopLeft, new Vector2(16, -42), new Vector2(190, 26)),
+            Filling("Info", card.Owner, 16, 8, besideSwitch, 42),
             "",
             MenuStyle.Caption * 0.8f,
             color: MenuStyle.Dim
         );
-        var control = Pinned("Control", card.Owner, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(104, 52));
         var toggle = SettingsScreen.Switch(control);
         card.Owner.Add(
             new TrafficToggle
@@ -114,6 +128,7 @@ internal static class WeatherRow
                 offColor = MenuStyle.Dim,
             }
         );
+        return card;
     }
 
     private static void AddTile(UiRect row, WeatherPicker picker, int weather)

@@ -86,6 +86,15 @@ public static class AdPlatform
     /// <summary>The Android API level as the system's build record gives it; the desktop gives 0.</summary>
     public static Func<int> AndroidSdkLevel = () => 0;
 
+    /// <summary>The iPhone's tracking-permission status; -1 (unknown) where there is no such prompt.</summary>
+    public static Func<int> AttStatus = () => NoAttPrompt;
+
+    /// <summary>Asks the iPhone for the tracking permission; does nothing and gives 0 where there is no prompt.</summary>
+    public static Func<int> AttRequest = () => 0;
+
+    /// <summary>The tracking-permission status of a platform without the prompt.</summary>
+    public const int NoAttPrompt = -1;
+
     public static void ResetStatics()
     {
         Consent = new DesktopConsent();
@@ -96,6 +105,8 @@ public static class AdPlatform
         Country = () => "";
         SimCountry = () => "";
         AndroidSdkLevel = () => 0;
+        AttStatus = () => NoAttPrompt;
+        AttRequest = () => 0;
     }
 
     private sealed class DesktopConsent : IConsentClient

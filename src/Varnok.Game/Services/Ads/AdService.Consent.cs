@@ -29,6 +29,7 @@ public sealed partial class AdService
     public static void ShowPrivacyOptions()
     {
         var ads = Instance;
+        ads.m_privacy_form = true;
         AdPlatform.Consent.ShowPrivacyOptions(error => RunOnMain(() => ads.PrivacyOptionsDismissed(error)));
     }
 
@@ -42,7 +43,7 @@ public sealed partial class AdService
         m_consent_retry_at = -1;
         m_consent_busy_time = 0;
         AdPlatform.Consent.Update(error => RunOnMain(() => ConsentUpdated(round, retry, error)));
-        if (CanRequestAds)
+        if (CanRequestAds && !WaitForAtt)
             InitializeAds(false);
     }
 
@@ -127,6 +128,7 @@ public sealed partial class AdService
 
     private void PrivacyOptionsDismissed(string? error)
     {
+        m_privacy_form = false;
         if (error is not null)
         {
             Log.Warning("[Ads] privacy options: " + error);

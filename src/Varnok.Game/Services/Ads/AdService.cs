@@ -108,6 +108,16 @@ public sealed partial class AdService : Component
     private bool m_rewarded_retry;
     private float m_online_checked = -100;
     private bool m_online = true;
+    private bool m_privacy_form;
+
+    /// <summary>The tracking-permission step: 0 undecided, 1 held for the prompt, 2 done, 3 released unanswered.</summary>
+    private int m_att;
+
+    /// <summary>The prompt was requested; only the iPhone's prompt path, which this build has none of, sets it.</summary>
+    private bool m_att_asked = false;
+
+    /// <summary>Focused seconds since the prompt was requested.</summary>
+    private float m_att_wait;
 
     /// <summary>The service; made on first use, on an object that outlives scene loads.</summary>
     public static AdService Instance
@@ -331,6 +341,7 @@ public sealed partial class AdService : Component
         while (s_main.TryDequeue(out var action))
             RunPosted(action);
         RunConsentRetry();
+        RunAttFallback();
         RunDeferred();
         AppAnalytics.Pump(Quiet, false);
     }
@@ -383,7 +394,7 @@ public sealed partial class AdService : Component
 
     private void InitializeAds(bool now)
     {
-        if (m_init_started || m_net is null || !m_net.Available)
+        if (m_init_started || m_net is null || !m_net.Available || AttHold())
             return;
         if (now || (Quiet && Online))
         {

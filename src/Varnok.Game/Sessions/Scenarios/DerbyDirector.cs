@@ -15,7 +15,8 @@ namespace Varnok.Game.Sessions.Scenarios;
 /// <summary>
 /// The rivals of a derby, on the map object beside the scenario controller: it keeps as many rival spawns as the
 /// player chose, adopts every other car with an engine, drives each one at its target by writing its commands, backs
-/// it out when it is stuck, and declares rivals wrecked and the player out. Main thread, between simulation tasks.
+/// it out when it is stuck, and declares rivals wrecked and the player out. Main thread; it joins the frame's
+/// simulation task before it reads or drives a car.
 /// </summary>
 public sealed class DerbyDirector : Component
 {
@@ -57,6 +58,12 @@ public sealed class DerbyDirector : Component
     private readonly HashSet<Actor> m_seen = [];
     private float m_player_still;
     private float m_seed;
+
+    /// <summary>
+    /// The rivals' own chances, drawn from the shared dice once as the scene loads: the effects draw from those dice as
+    /// they happen to catch a car's live state, which must not change whom a rival hunts.
+    /// </summary>
+    private Random m_chance = new(0);
     private double m_clock = -1;
     private ActorManager? m_clock_am;
     private bool m_paused;
@@ -99,6 +106,7 @@ public sealed class DerbyDirector : Component
     protected override void OnCreated()
     {
         m_seed = Dice.Value * 10;
+        m_chance = new Random(Dice.Range(0, int.MaxValue));
         int kept = 0;
         foreach (var marker in Owner.GetAllInChildren<SceneMapActorSpawn>())
         {
@@ -116,6 +124,9 @@ public sealed class DerbyDirector : Component
         if (context.GetPlayerActor() is not { } player)
             return;
 
+        // The frame's task may already be stepping the rivals: what they read and the commands they get must not
+        // depend on how far it has come.
+        manager.SyncWithSimThread();
         Adopt(manager, player);
         m_bots.RemoveAll(bot => bot.actor.ar_state == ActorState.DISPOSED || !manager.GetActors().Contains(bot.actor));
         m_paused = App.SimPaused;
@@ -263,7 +274,7 @@ public sealed class DerbyDirector : Component
         bot.target = player;
         float noise = Noise.Perlin(m_seed, Clock.Time * NoiseRate);
         bot.retarget = RetargetSpread * noise + RetargetBase;
-        if (Dice.Value < RivalTargetChance && NearestRival(bot) is { } rival)
+        if (m_chance.NextSingle() < RivalTargetChance && NearestRival(bot) is { } rival)
             bot.target = rival;
     }
 

@@ -16,6 +16,9 @@ public sealed class StartScreenFit : Component
     public UiRect? map;
     public UiRect? weatherTitle;
     public UiRect? weather;
+
+    /// <summary>A card in the weather row that ends where the map ends, optional.</summary>
+    public UiRect? traffic;
     public float top = 160;
     public float maxSize = 760;
     public float minSize = 420;
@@ -38,6 +41,17 @@ public sealed class StartScreenFit : Component
             map.SetSize(new Vector2(size));
         PlaceAt(weatherTitle, -(size + top + titleGap));
         PlaceAt(weather, -(size + top + titleGap + titleHeight));
+        EndUnderTheMap(size);
+    }
+
+    private void EndUnderTheMap(float size)
+    {
+        if (traffic is null || map is null || weather is null)
+            return;
+        float left = weather.AnchoredPosition.X - map.AnchoredPosition.X + traffic.AnchoredPosition.X;
+        float width = MathF.Max(size - left, 0);
+        if (MathF.Abs(traffic.Width - width) > Tolerance)
+            traffic.SetSize(new Vector2(width, traffic.Height));
     }
 
     private static void PlaceAt(UiRect? rect, float y)

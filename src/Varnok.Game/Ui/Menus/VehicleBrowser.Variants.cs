@@ -221,8 +221,8 @@ public sealed partial class VehicleBrowser
                     Customize(car, m_var_sel);
             },
             24,
-            ModUiKit.Amber,
-            ModUiKit.DarkText
+            driveButton?.Target?.Color ?? driveButton?.Owner.Get<UiVisual>()?.Color ?? ModUiKit.Amber,
+            driveButton?.Owner.GetInChildren<UiText>()?.Color ?? ModUiKit.DarkText
         );
         m_delete_button = ModUiKit.At(
             m_mod_row,

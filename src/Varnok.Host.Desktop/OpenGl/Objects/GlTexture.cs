@@ -77,6 +77,7 @@ internal sealed unsafe class GlTexture(GlState state, GLEnum target) : IDisposab
                 UploadImage(texture, mip, face);
         }
 
+        texture.DeviceTookImages();
         Set(GLEnum.TextureMaxLevel, (generate ? texture.MipCount : given) - 1);
         if (!generate)
             return;
@@ -122,13 +123,7 @@ internal sealed unsafe class GlTexture(GlState state, GLEnum target) : IDisposab
 
     private void Set(GLEnum parameter, int value) => m_gl.TexParameter(target, parameter, value);
 
-    private static int LevelsWritten(Texture texture)
-    {
-        int levels = 0;
-        while (levels < texture.MipCount && !texture.ReadRaw(levels).IsEmpty)
-            levels++;
-        return levels;
-    }
+    private static int LevelsWritten(Texture texture) => texture.WrittenLevels;
 
     private static (GLEnum Storage, GLEnum Layout, GLEnum Type) FormatsOf(Texture texture)
     {

@@ -26,9 +26,11 @@ internal sealed class SkinnedVertices : IDisposable
     private readonly Vector3[] m_restPositions;
     private readonly Vector3[] m_restNormals;
     private readonly Vector4[] m_restTangents;
-    private readonly Vector3[] m_positions;
-    private readonly Vector3[] m_normals;
-    private readonly Vector4[] m_tangents;
+
+    // The CPU's posed vertices, made when the CPU first poses: a mesh that the device poses never needs them.
+    private Vector3[]? m_positions;
+    private Vector3[]? m_normals;
+    private Vector4[]? m_tangents;
     private GpuSkin? m_gpu;
 
     public SkinnedVertices(Mesh mesh, int boneCount)
@@ -37,9 +39,6 @@ internal sealed class SkinnedVertices : IDisposable
         m_restPositions = mesh.GetPositions();
         m_restNormals = mesh.GetNormals();
         m_restTangents = mesh.GetTangents();
-        m_positions = new Vector3[m_restPositions.Length];
-        m_normals = new Vector3[m_restNormals.Length];
-        m_tangents = new Vector4[m_restTangents.Length];
         Posed = PosableCopy(mesh);
         if (Gpu.Backend is null)
             return;
@@ -70,6 +69,9 @@ internal sealed class SkinnedVertices : IDisposable
     /// <summary>Writes the posed vertices into a mesh laid out like <see cref="Posed"/>.</summary>
     public void PoseOnCpu(ReadOnlySpan<Matrix4x4> skin, Mesh into)
     {
+        m_positions ??= new Vector3[m_restPositions.Length];
+        m_normals ??= new Vector3[m_restNormals.Length];
+        m_tangents ??= new Vector4[m_restTangents.Length];
         SkinKernel.Positions(skin, m_weights, m_restPositions, m_positions);
         into.SetPositions(m_positions, updateBounds: false);
         if (m_normals.Length > 0)

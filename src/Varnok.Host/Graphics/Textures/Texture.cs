@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Varnok.Host.Assets;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 
 namespace Varnok.Host.Graphics;
 
@@ -18,6 +19,10 @@ public class Texture : Asset
     public const int CubeFaces = 6;
 
     private readonly byte[]?[] m_images;
+
+    /// <summary>Where the images can be read again once the device holds the only copy; none keeps them here.</summary>
+    private Func<Texture>? m_source;
+    private bool m_onDeviceOnly;
 
     /// <param name="linear">False for colours, which are stored in sRGB; true for normals, masks and other data.</param>
     public Texture(
@@ -78,6 +83,12 @@ public class Texture : Asset
 
     internal int Version { get; private set; }
 
+    /// <summary>The device holds the only copy of the images, which are read again when asked for.</summary>
+    public bool OnDeviceOnly => m_onDeviceOnly;
+
+    /// <summary>How many levels from the largest down were written, without reading the images back.</summary>
+    internal int WrittenLevels { get; private set; }
+
     public static Texture Cube(
         string name,
         int size,
@@ -112,14 +123,40 @@ public class Texture : Asset
     public int MipBytes(int mip) => Format.ImageBytes(MipWidth(mip), MipHeight(mip));
 
     /// <summary>The bytes of one image in the texture's format; empty when it was never written.</summary>
-    public ReadOnlySpan<byte> ReadRaw(int mip = 0, int face = 0) => m_images[ImageIndex(mip, face)];
+    public ReadOnlySpan<byte> ReadRaw(int mip = 0, int face = 0)
+    {
+        int index = ImageIndex(mip, face);
+        BringImagesBack();
+        return m_images[index];
+    }
 
     /// <summary>One image to fill in place. Ask again for every change, so that it is uploaded again.</summary>
     public Span<T> Edit<T>(int mip = 0, int face = 0)
         where T : unmanaged
     {
+        int index = ImageIndex(mip, face);
+        BringImagesBack();
+        m_source = null;
         Version++;
-        return MemoryMarshal.Cast<byte, T>((m_images[ImageIndex(mip, face)] ??= new byte[MipBytes(mip)]).AsSpan());
+        if (face == 0 && mip == WrittenLevels)
+            WrittenLevels = CountWrittenLevels(mip);
+        return MemoryMarshal.Cast<byte, T>((m_images[index] ??= new byte[MipBytes(mip)]).AsSpan());
+    }
+
+    /// <summary>
+    /// Lets the images go once the device has taken them, for a texture whose images can be read again from where
+    /// it came from; they are read again when something asks for them, such as another device. Editing the texture
+    /// keeps its images here from then on.
+    /// </summary>
+    public void ReloadsFrom(Func<Texture> source) => m_source = source;
+
+    /// <summary>The device holds this texture's images: a texture that can read them again lets its own go.</summary>
+    internal void DeviceTookImages()
+    {
+        if (m_source is null)
+            return;
+        Array.Clear(m_images);
+        m_onDeviceOnly = true;
     }
 
     /// <summary>Replaces one image by data in the texture's own format.</summary>
@@ -180,7 +217,48 @@ public class Texture : Asset
         return pixels;
     }
 
-    protected override void OnReleased() => Array.Clear(m_images);
+    protected override void OnReleased()
+    {
+        m_source = null;
+        m_onDeviceOnly = false;
+        Array.Clear(m_images);
+    }
+
+    /// <summary>Reads the images again from where the texture came from, after the device took them.</summary>
+    private void BringImagesBack()
+    {
+        if (!m_onDeviceOnly)
+            return;
+        m_onDeviceOnly = false;
+        Texture? fresh = null;
+        try
+        {
+            fresh = m_source!();
+            bool same = fresh.m_images.Length == m_images.Length && fresh.Width == Width && fresh.Height == Height;
+            if (same && fresh.Format == Format)
+                fresh.m_images.CopyTo(m_images, 0);
+            else
+                Log.Error($"Texture '{Name}' changed its shape where it came from; its images are left empty.");
+        }
+        catch (Exception exception)
+            when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Texture '{Name}' could not read its images again: {exception.Message}");
+        }
+        finally
+        {
+            fresh?.Destroy();
+        }
+    }
+
+    /// <summary>The written levels of the first face, from a level just written on.</summary>
+    private int CountWrittenLevels(int written)
+    {
+        int levels = written + 1;
+        while (levels < MipCount && m_images[levels] is not null)
+            levels++;
+        return levels;
+    }
 
     private static Half[] ToHalves(ReadOnlySpan<Color> pixels) =>
         Array.ConvertAll(MemoryMarshal.Cast<Color, float>(pixels).ToArray(), channel => (Half)channel);

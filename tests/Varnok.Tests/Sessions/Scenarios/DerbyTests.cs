@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
@@ -88,6 +89,34 @@ public sealed class DerbyTests : IDisposable
             Assert.True(Achievements.IsUnlocked("derby_win"));
             Assert.False(Achievements.IsUnlocked("derby_three"));
         }
+    }
+
+    [Fact]
+    public void A_round_repeats_to_the_bit_however_much_the_effects_draw_from_the_shared_dice()
+    {
+        Vector3[] Round(int drawsPerFrame)
+        {
+            using var play = Boot(rivals: 3);
+            void Run(float seconds)
+            {
+                for (int frame = 0; frame < seconds * 60; frame++)
+                {
+                    // Sparks, smoke and glass draw as many numbers as they happen to need in a frame.
+                    for (int draw = 0; draw < drawsPerFrame * (frame % 3); draw++)
+                        _ = Dice.Value;
+                    play.Game.Run();
+                }
+            }
+            Run(1);
+            NudgeOffTheStart(play);
+            Run(12);
+            var cars = play.Game.Context.GetActorManager()!.GetActors();
+            return [.. cars.SelectMany(car => car.Nodes.ToArray().Select(node => node.AbsPosition))];
+        }
+
+        var calm = Round(drawsPerFrame: 0);
+        var busy = Round(drawsPerFrame: 5);
+        Assert.Equal(calm, busy);
     }
 
     /// <summary>Drives a few metres forward, out of the start circle, and stops there.</summary>

@@ -6,6 +6,7 @@ using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Menus;
 using Varnok.Host.Input;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
@@ -28,7 +29,11 @@ public sealed class HudKeyboardTests : IDisposable
 
     private Vector3 Position => QorSpace.ToRender(m_game.Player.m_avg_node_position);
 
-    public void Dispose() => m_game.Dispose();
+    public void Dispose()
+    {
+        m_game.Dispose();
+        Device.Platform = PlatformKind.Desktop;
+    }
 
     [Fact]
     public void W_drives_forwards_D_turns_to_the_right_and_A_to_the_left()
@@ -185,6 +190,8 @@ public sealed class HudKeyboardTests : IDisposable
     [Fact]
     public void Hiding_a_held_pedal_lets_it_go_before_it_stops_hovering()
     {
+        Device.Platform = PlatformKind.Android;
+        m_game.Run();
         var calls = new List<string>();
         var pedal = Hud.accelerator!;
         pedal.OnPointerUpAction.Add(() => calls.Add("up"));

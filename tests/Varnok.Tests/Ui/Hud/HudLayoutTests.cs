@@ -1,11 +1,14 @@
 using System.Numerics;
 using Varnok.Game.Scenes.Hud;
 using Varnok.Game.Sessions;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Host.Graphics;
+using Varnok.Host.Input;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
+using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
 
@@ -61,6 +64,91 @@ public sealed class HudLayoutTests
         {
             var place = button.Owner.Get<UiRect>()!.ScreenRect;
             Assert.False(drawn.Overlaps(place), $"the counter at {drawn} covers {button.Owner.Name} at {place}");
+        }
+    }
+
+    /// <summary>
+    /// A finish that unlocks an achievement shows the result card with its toast, under the timer block, which stays up;
+    /// none of them covers another, nor the slow-motion label under its button.
+    /// </summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(3440, 1440)]
+    public void The_result_card_the_timer_the_toast_and_the_speed_label_stand_apart(int width, int height)
+    {
+        (Display.Width, Display.Height) = (width, height);
+        using var game = new HeadlessGame().Boot("smash_bowling");
+        game.RunSeconds(1);
+        var hud = Stage.Find<ScenarioHud>()!;
+        hud.ShowResult("FINISHED!", "CRATE BOWLING", "100 PTS", "BEST  100 PTS", true, 2, true, "POINTS");
+        Achievements.Unlock("first_finish");
+        game.RunSeconds(1);
+
+        var card = hud.resultPanel!.Find("Card")!.Get<UiRect>()!.ScreenRect;
+        var timer = hud.timerGroup!.Owner.Get<UiRect>()!.ScreenRect;
+        var toast = hud.achievementGroup!.Owner.Get<UiRect>()!.ScreenRect;
+        Assert.Equal("FIRST FINISH", hud.achievementTitle!.Text);
+        var label = HudController.Current!.slowMotionLabel!;
+        var frame = label.Frame.ScreenRect;
+        var words = label.Measure(float.PositiveInfinity) * (frame.Height / label.Frame.Height);
+        var speed = new Rect(frame.Center.X - words.X / 2, frame.Center.Y - words.Y / 2, words.X, words.Y);
+        var parts = new (string Name, Rect Place)[]
+        {
+            ("card", card),
+            ("timer", timer),
+            ("toast", toast),
+            ("1x", speed),
+        };
+        foreach (var (a, placeA) in parts)
+        {
+            foreach (var (b, placeB) in parts)
+            {
+                if (string.CompareOrdinal(a, b) < 0)
+                    Assert.False(placeA.Overlaps(placeB), $"the {a} at {placeA} covers the {b} at {placeB}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// A desktop with its keyboard drives with the keys and shows no wheel or pedals; a phone, or a computer whose
+    /// keyboard is gone, shows them, and the gauges never stand on them.
+    /// </summary>
+    [Theory]
+    [InlineData(PlatformKind.Desktop, true, false)]
+    [InlineData(PlatformKind.Desktop, false, true)]
+    [InlineData(PlatformKind.Android, true, true)]
+    public void The_wheel_and_pedals_show_only_for_touch_play_and_the_gauges_keep_clear(
+        PlatformKind platform,
+        bool keyboard,
+        bool shown
+    )
+    {
+        (Display.Width, Display.Height) = (1024, 768);
+        using var game = HeadlessGame.OnFlatGround("vq_arden_c.qorr", map => HudScene.Build(map.Owner));
+        try
+        {
+            Device.Platform = platform;
+            Keys.Connected = keyboard;
+            game.RunSeconds(0.5f);
+
+            var hud = HudController.Current!;
+            var pedals = new[] { hud.accelerator!, hud.brake!, hud.handbrake! };
+            Assert.All(pedals, pedal => Assert.Equal(shown, pedal.Owner.ActiveInHierarchy));
+            Assert.Equal(shown, hud.steerWheel!.Owner.ActiveInHierarchy);
+            var gauges = hud.speedLabel!.Owner.Parent!.Parent!.Get<UiRect>()!.ScreenRect;
+            var window = new Rect(0, 0, Display.Width, Display.Height);
+            Assert.True(window.Intersection(gauges) == gauges, $"the gauges at {gauges} leave the window");
+            foreach (var pedal in pedals.Where(pedal => pedal.Owner.ActiveInHierarchy))
+            {
+                var place = pedal.Frame.ScreenRect;
+                Assert.False(gauges.Overlaps(place), $"the gauges at {gauges} cover {pedal.Owner.Name} at {place}");
+            }
+        }
+        finally
+        {
+            Device.Platform = PlatformKind.Desktop;
+            Keys.Connected = true;
         }
     }
 }

@@ -1,7 +1,10 @@
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Menus;
+using Varnok.Game.Ui.Widgets;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -159,5 +162,112 @@ public sealed class MenuLayoutTests
 
         var picker = Stage.FindAll<FastTravelMap>().Single(map => map.mode == FastTravelMap.Mode.StartPicker);
         Assert.False(picker.playerMarker!.Owner.ActiveInHierarchy);
+    }
+
+    /// <summary>The garage's buttons over the picture of a saved build: on the picture, clear of DRIVE and of each other.</summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(3440, 1440)]
+    public void Customize_and_delete_stand_on_the_build_picture_clear_of_drive(int width, int height)
+    {
+        using var game = new HeadlessGame();
+        (Display.Width, Display.Height) = (width, height);
+        game.Boot("MainMenu");
+        Assert.True(ModRegistry.SaveSlot(GameSession.DefaultVehicle, 1, new ModBuild { name = "MINE" }, null));
+        Stage.Find<MenuNavigator>()!.Open("cars");
+        game.RunSeconds(1.5f);
+        var browser = Stage.Find<VehicleBrowser>()!;
+        Tile(browser, "Tile_" + GameSession.DefaultVehicle).button!.Click();
+        game.RunSeconds(0.5f);
+        Tile(browser, "Tile_Slot_").button!.Click();
+        game.RunSeconds(0.5f);
+
+        Rect Shown(string name) =>
+            browser.Owner.GetAllInChildren<UiRect>().Single(rect => rect.Owner.Name == name).ScreenRect;
+        var picture = browser.preview!.Frame.ScreenRect;
+        var drive = browser.driveButton!.Frame.ScreenRect;
+        var customize = Shown("Customize");
+        var delete = Shown("Delete");
+        foreach (var (name, button) in new[] { ("CUSTOMIZE", customize), ("DELETE", delete) })
+        {
+            Assert.True(picture.Intersection(button) == button, $"{name} at {button} leaves the picture at {picture}");
+            Assert.False(button.Overlaps(drive), $"{name} at {button} covers DRIVE at {drive}");
+        }
+        Assert.False(customize.Overlaps(delete), $"CUSTOMIZE at {customize} covers DELETE at {delete}");
+    }
+
+    private static VehicleTile Tile(VehicleBrowser browser, string name) =>
+        browser
+            .Owner.GetAllInChildren<VehicleTile>()
+            .First(tile => tile.Owner.ActiveInHierarchy && tile.Owner.Name.StartsWith(name, StringComparison.Ordinal));
+
+    /// <summary>The rows of the on-screen controls and the battery saver are a phone's; a desktop offers the rest.</summary>
+    [Theory]
+    [InlineData(PlatformKind.Desktop, false)]
+    [InlineData(PlatformKind.Android, true)]
+    public void The_touch_and_battery_rows_of_the_settings_show_on_a_phone_only(PlatformKind platform, bool shown)
+    {
+        using var game = new HeadlessGame();
+        try
+        {
+            Device.Platform = platform;
+            game.Boot("MainMenu");
+            Stage.Find<MenuNavigator>()!.Open("settings");
+            game.RunSeconds(1.5f);
+
+            // Every tab in turn, as the player looks through them.
+            var screen = Stage.Find<MenuNavigator>()!.current!.Owner;
+            var tabs = screen.GetAllInChildren<UITabGroup>().Single(group => group.Owner.Name == "Body");
+            var rows = new HashSet<SettingKey>();
+            for (int tab = 0; tab < tabs.tabs.Count; tab++)
+            {
+                tabs.Select(tab);
+                game.RunSeconds(0.5f);
+                rows.UnionWith(screen.GetAllInChildren<SettingBinding>().Select(row => row.key));
+            }
+            SettingKey[] phone = [SettingKey.BatterySaver, SettingKey.SteeringMode, SettingKey.ButtonSize];
+            Assert.All(phone, key => Assert.Equal(shown, rows.Contains(key)));
+            Assert.Contains(SettingKey.SteeringSensitivity, rows);
+        }
+        finally
+        {
+            Device.Platform = PlatformKind.Desktop;
+        }
+    }
+
+    /// <summary>The traffic card ends where the map above it ends, with its switch and words inside it and apart.</summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(3440, 1440)]
+    public void The_traffic_card_fits_under_the_map_with_its_switch_clear_of_its_edge(int width, int height)
+    {
+        using var game = new HeadlessGame();
+        (Display.Width, Display.Height) = (width, height);
+        GameSession.SelectedMap = "Map4";
+        game.Boot("MainMenu");
+        Stage.Find<MenuNavigator>()!.Open("start");
+        game.RunSeconds(1.5f);
+
+        var card = Stage.Find<TrafficToggle>()!;
+        var cardPlace = card.Owner.Get<UiRect>()!.ScreenRect;
+        var map = card.Owner.GetInParents<StartScreenFit>()!.map!.ScreenRect;
+        var knob = card.toggle!.Frame.ScreenRect;
+        float pixel = height / 1080f;
+        Assert.InRange(cardPlace.XMax, map.X, map.XMax + pixel);
+        Assert.True(
+            knob.X > cardPlace.X && knob.XMax <= cardPlace.XMax - 10 * pixel,
+            $"the switch at {knob} in {cardPlace}"
+        );
+        foreach (var text in card.Owner.GetAllInChildren<UiText>())
+        {
+            var place = text.Frame.ScreenRect;
+            Assert.False(place.Overlaps(knob), $"'{text.Text}' at {place} runs under the switch at {knob}");
+            Assert.True(
+                cardPlace.Intersection(place) == place,
+                $"'{text.Text}' at {place} leaves the card {cardPlace}"
+            );
+        }
     }
 }
