@@ -41,6 +41,9 @@ public sealed class TrafficPromotionTests
         Assert.True(body.GetNumBrokenBeams() > 0 || Manager.CountBent(body, 50) >= 50, "the body did not crush");
         Assert.True(road.Game.Player.GetNumBrokenBeams() > playerBroken, "the player's car did not crush");
 
+        // A wreck this lightly broken may as well drive on once both cars are calm, which the light tap shows; whether
+        // it limps away or rests first would hang on the tick its drive-on check falls in. Here it stays.
+        EngineFixes.traffic_drive_on = false;
         road.StopThePlayer();
         Assert.True(
             road.Game.RunUntil(() => body.ar_static_collide && body.ar_state == ActorState.LOCAL_SLEEPING, 10),
@@ -49,7 +52,6 @@ public sealed class TrafficPromotionTests
         Assert.Equal(WRECK, road.Car.state);
 
         // The traffic coming up behind goes round the two cars that block the lane, signalling as it pulls out.
-        EngineFixes.traffic_drive_on = false;
         EngineFixes.traffic_cars = 0;
         int Passing() => road.Manager.m_passes + road.Manager.m_lane_changes;
         int passes = Passing();
