@@ -58,6 +58,37 @@ public sealed class BuildEditorTests : IDisposable
         Assert.False(Layer.Editing);
     }
 
+    /// <summary>BUILD opening by itself in the frame of an Escape press takes that frame; the pause panel stays shut.</summary>
+    [Fact]
+    public void Build_opening_at_the_start_comes_before_an_escape_pressed_in_the_same_frame()
+    {
+        var hud = HudController.Current!;
+        BuildController.OpenOnStart = true;
+        int frames = 0;
+        while (!Editor.IsOpen && frames < 600)
+        {
+            m_game.Run();
+            frames++;
+        }
+        Assert.True(Editor.IsOpen);
+        Editor.Close();
+        m_game.Run();
+
+        // The pause panel hides the HUD, which starts the wait again.
+        hud.pauseButton!.Click();
+        BuildController.OpenOnStart = true;
+        m_game.Run();
+        hud.resumeButton!.Click();
+        m_game.Run(frames - 1);
+        Assert.False(Editor.IsOpen);
+        InputFeed.Key(Key.Escape, true);
+        m_game.Run();
+        InputFeed.Key(Key.Escape, false);
+
+        Assert.True(Editor.IsOpen);
+        Assert.False(hud.pausePanel!.ActiveSelf);
+    }
+
     [Fact]
     public void A_prop_placed_with_space_is_saved_on_done_and_loads_again_after_a_relaunch()
     {

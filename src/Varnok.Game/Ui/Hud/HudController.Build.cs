@@ -60,10 +60,14 @@ public sealed partial class HudController
         SetSimPaused(false);
     }
 
-    private void UpdateBuild()
+    private void UpdateBuildButton()
     {
         if (buildButton is not null && buildButton.Owner.ActiveSelf != BuildOffered)
             buildButton.Owner.SetActive(BuildOffered);
+    }
+
+    private void UpdateBuildOnStart()
+    {
         if (BuildController.OpenOnStart)
             OpenBuildOnStart();
     }

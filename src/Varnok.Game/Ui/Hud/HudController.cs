@@ -86,6 +86,9 @@ public sealed partial class HudController : Component
 
     private int m_sim_speed_index;
     private float m_arrow_steer;
+
+    /// <summary>An on-screen control or tilt fed the steering last frame.</summary>
+    private bool m_touch_steered;
     private bool m_tilt;
     private float m_tilt_lock = DefaultTiltLock;
     private ActorManager? m_applied_am;
@@ -153,13 +156,14 @@ public sealed partial class HudController : Component
     protected override void OnUpdate()
     {
         NoteMapLoaded();
+        UpdateBuildOnStart();
         KeepSimulationSpeed();
         ChooseSteering();
         UpdateKeyboard();
         UpdateGauges();
         UpdateChaseCamera();
+        UpdateBuildButton();
         UpdateBackKey();
-        UpdateBuild();
         UpdateFrameRate();
     }
 
@@ -182,19 +186,23 @@ public sealed partial class HudController : Component
         m_applied_am = actors;
     }
 
-    /// <summary>The arrows, else the wheel, else tilt: whichever is in use steers this frame.</summary>
+    /// <summary>
+    /// The arrows, else the wheel, else tilt: whichever is on screen steers this frame. A control hidden with the touch
+    /// controls around it lets go of the steering once, as a hidden pedal does, instead of holding its last turn.
+    /// </summary>
     private void ChooseSteering()
     {
         if (input is null)
             return;
 
-        if (arrowGroup is { ActiveSelf: true })
+        bool steered = true;
+        if (arrowGroup is { ActiveInHierarchy: true })
         {
             float goal = (steerRight is { Pressed: true } ? 1 : 0) - (steerLeft is { Pressed: true } ? 1 : 0);
             m_arrow_steer = Scalar.MoveTowards(m_arrow_steer, goal, arrowSteerSpeed * Clock.UnscaledDeltaTime);
             input.TargetHorizontal = m_arrow_steer;
         }
-        else if (wheelGroup is { ActiveSelf: true } && steerWheel is not null)
+        else if (wheelGroup is { ActiveInHierarchy: true } && steerWheel is not null)
         {
             m_arrow_steer = 0;
             input.TargetHorizontal = steerWheel.HorizontalControl;
@@ -204,6 +212,17 @@ public sealed partial class HudController : Component
             m_arrow_steer = 0;
             input.TargetHorizontal = TiltSteer.Read(m_tilt_lock, Clock.UnscaledDeltaTime);
         }
+        else
+        {
+            steered = false;
+        }
+
+        if (m_touch_steered && !steered)
+        {
+            m_arrow_steer = 0;
+            input.TargetHorizontal = 0;
+        }
+        m_touch_steered = steered;
     }
 
     private void UpdateChaseCamera()

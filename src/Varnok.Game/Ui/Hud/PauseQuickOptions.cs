@@ -148,10 +148,7 @@ public sealed class PauseQuickOptions : Component
         m_traffic_routine?.Stop();
         EndTrafficStart();
         m_dummy_routine?.Stop();
-        m_dummy_routine = null;
-        m_dummy_starting = false;
-        m_dummy_busy = false;
-        EndBusy();
+        EndDummyStart();
     }
 
     private void SetTrafficQuietly(bool on)
@@ -179,9 +176,11 @@ public sealed class PauseQuickOptions : Component
         m_traffic_routine = StartRoutine(StartTraffic());
     }
 
-    /// <summary>Switches traffic on, a frame after the overlay went up, and waits until it has settled.</summary>
+    /// <summary>Switches traffic on, two frames after the overlay went up, and waits until it has settled.</summary>
     private IEnumerator StartTraffic()
     {
+        // Two frames, so that the overlay is drawn before the spawns hold the frame.
+        yield return null;
         yield return null;
         m_traffic_starting = false;
         TrafficSystem.SetUser(true, m_map);
@@ -248,9 +247,17 @@ public sealed class PauseQuickOptions : Component
             calm = Clock.UnscaledDeltaTime < CalmFrameSeconds ? calm + 1 : 0;
             waited += Clock.UnscaledDeltaTime;
         }
-        dummy!.Interactable = true;
-        m_dummy_busy = false;
+        EndDummyStart();
+    }
+
+    private void EndDummyStart()
+    {
         m_dummy_routine = null;
+        m_dummy_starting = false;
+        dummy?.Interactable = true;
+        if (!m_dummy_busy)
+            return;
+        m_dummy_busy = false;
         EndBusy();
     }
 
@@ -270,7 +277,6 @@ public sealed class PauseQuickOptions : Component
 
     private void EndBusy()
     {
-        dummy?.Interactable = true;
         if (m_dummy_busy || m_traffic_busy)
             return;
         if (m_overlay_shown)

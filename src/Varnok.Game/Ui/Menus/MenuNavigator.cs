@@ -2,6 +2,7 @@ using System.Collections;
 using Varnok.Game.Services.Analytics;
 using Varnok.Game.Sessions;
 using Varnok.Host.Input;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -91,7 +92,7 @@ public sealed class MenuNavigator : Component
     {
         if (DeepLinks.HasPending && !m_Busy && !GameSession.IsLoading)
             FollowLink(DeepLinks.TakePending());
-        if (androidBackButton && Keys.WasPressed(Key.Escape))
+        if (androidBackButton && Device.Platform == PlatformKind.Android && Keys.WasPressed(Key.Escape))
             Back();
     }
 

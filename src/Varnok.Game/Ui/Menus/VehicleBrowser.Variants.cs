@@ -264,7 +264,7 @@ public sealed partial class VehicleBrowser
 
     private bool CanCustomize(VehicleInfo? car)
     {
-        if (car is null)
+        if (car is null || ScenarioPick)
             return false;
         try
         {

@@ -161,8 +161,11 @@ public sealed partial class VehicleBrowser : Component
         if (driveButton?.Owner.GetInChildren<UiText>() is not { } label)
             return;
         m_drive_text ??= label.Text;
-        label.Text = (mode == Mode.Menu && PickForScenario) || GaragePicking ? "SELECT" : m_drive_text;
+        label.Text = ScenarioPick || GaragePicking ? "SELECT" : m_drive_text;
     }
+
+    /// <summary>The menu list picks a car for a scenario: only the car itself, no builds and no garage.</summary>
+    private bool ScenarioPick => mode == Mode.Menu && PickForScenario;
 
     private void Build()
     {
@@ -244,7 +247,7 @@ public sealed partial class VehicleBrowser : Component
         ShowCarDetail(car, enterVariants ? null : OpenVariant(car));
         if (bringIntoView && scroll is not null && content is not null)
             UiSystem.LayOut();
-        if (enterVariants && HasVariants(car))
+        if (enterVariants && !ScenarioPick && HasVariants(car))
             EnterVariants(car, config);
         else
             UpdateModRow();

@@ -207,6 +207,37 @@ public sealed class HudKeyboardTests : IDisposable
         Assert.Equal(0, Hud.input.Acceleration);
     }
 
+    /// <summary>A keyboard plugged in while the wheel is turned hides the wheel, and the car stops steering with it.</summary>
+    [Fact]
+    public void A_wheel_hidden_while_turned_lets_go_of_the_steering()
+    {
+        try
+        {
+            Keys.Connected = false;
+            m_game.Run();
+            var centre = Hud.steerWheel!.Centre;
+            InputFeed.MovePointer(centre + new Vector2(100, 0));
+            m_game.Run();
+            InputFeed.Button(MouseButton.Left, true);
+            m_game.Run();
+            InputFeed.MovePointer(centre + new Vector2(0, 100));
+            m_game.Run(2);
+            Assert.True(Hud.input!.TargetHorizontal < -0.2f, $"the wheel steered {Hud.input.TargetHorizontal}");
+
+            Keys.Connected = true;
+            m_game.Run(2);
+            Assert.False(Hud.steerWheel.Owner.ActiveInHierarchy);
+            Assert.Equal(0, Hud.input.TargetHorizontal);
+            InputFeed.Button(MouseButton.Left, false);
+            Hold(Key.D, seconds: 0.5f);
+            Assert.True(Hud.input.TargetHorizontal > 0, "D no longer steers after the wheel was hidden");
+        }
+        finally
+        {
+            Keys.Connected = true;
+        }
+    }
+
     private void Hold(Key key, float seconds)
     {
         InputFeed.Key(key, true);

@@ -1,5 +1,6 @@
 using Varnok.Game.Dummy;
 using Varnok.Game.Sessions;
+using Varnok.Game.Traffic;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Weather;
 using Varnok.Host.Scene;
@@ -71,6 +72,31 @@ public sealed class PauseQuickOptionsTests
         Assert.True(GameSettings.GetBool(SettingKey.CrashDummy));
         hud.resumeButton.Click();
         Assert.True(game.RunUntil(() => CrashDummySystem.Driver is { mode: CrashDummyMode.SEATED }, seconds: 2));
+    }
+
+    /// <summary>Traffic that settles while the dummy is still being prepared leaves the dummy switch locked.</summary>
+    [Fact]
+    public void A_traffic_start_that_ends_first_keeps_the_dummy_switch_locked_until_the_dummy_is_ready()
+    {
+        using var game = new HeadlessGame();
+        GameSettings.Set(SettingKey.CrashDummy, false);
+        game.Boot("Map4");
+        game.RunSeconds(1);
+        var options = OpenPause(game);
+        Assert.True(options.trafficRow!.Owner.ActiveSelf);
+        Assert.False(TrafficSystem.Active);
+
+        options.traffic!.IsOn = true;
+        Assert.True(game.RunUntil(() => TrafficSystem.Running && !TrafficSystem.SpawnsPending, seconds: 30));
+        Assert.False(options.traffic.Interactable);
+        options.dummy!.IsOn = true;
+        Assert.True(game.RunUntil(() => options.traffic.Interactable, seconds: 5));
+
+        Assert.True(PauseQuickOptions.Busy);
+        Assert.False(options.dummy.Interactable);
+        Assert.True(game.RunUntil(() => !PauseQuickOptions.Busy, seconds: 5));
+        Assert.True(options.dummy.Interactable);
+        Assert.NotNull(CrashDummySystem.Driver);
     }
 
     private static PauseQuickOptions OpenPause(HeadlessGame game)

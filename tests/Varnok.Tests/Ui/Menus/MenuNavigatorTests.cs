@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Game.Sessions;
 using Varnok.Game.Ui.Menus;
 using Varnok.Host.Input;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -28,6 +29,7 @@ public sealed class MenuNavigatorTests : IDisposable
 
     public void Dispose()
     {
+        Device.Platform = PlatformKind.Desktop;
         m_host.Dispose();
         DeepLinks.ResetStatics();
     }
@@ -49,8 +51,10 @@ public sealed class MenuNavigatorTests : IDisposable
         m_navigator.Back();
         Settle();
         Assert.Equal("cars", m_navigator.current!.id);
-        InputFeed.Key(Key.Escape, true);
-        Settle();
+        PressBackKey();
+        Assert.Equal("cars", m_navigator.current!.id);
+        Device.Platform = PlatformKind.Android;
+        PressBackKey();
         Assert.Equal("home", m_navigator.current!.id);
         m_navigator.Back();
         Assert.False(m_navigator.IsBusy);
@@ -100,6 +104,14 @@ public sealed class MenuNavigatorTests : IDisposable
     private MenuScreen Find(string id) => m_navigator.screens.First(screen => screen?.id == id)!;
 
     private void Settle() => RunSeconds(1);
+
+    private void PressBackKey()
+    {
+        InputFeed.Key(Key.Escape, true);
+        m_host.Run();
+        InputFeed.Key(Key.Escape, false);
+        Settle();
+    }
 
     private void RunSeconds(float seconds) => m_host.Run((int)MathF.Round(seconds / Frame));
 

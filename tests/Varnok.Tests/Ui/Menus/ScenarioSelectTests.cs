@@ -1,3 +1,5 @@
+using Varnok.Game.Garage.Builds;
+using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Ui.Menus;
@@ -68,6 +70,7 @@ public sealed class ScenarioSelectTests : IDisposable
         Assert.Equal(3, GameSession.DerbyRivals);
     }
 
+    /// <summary>The pick is of a car alone: a car with builds and body kits opens no variants list and no garage row.</summary>
     [Fact]
     public void Changing_the_car_opens_the_vehicle_list_whose_select_comes_back_to_the_scenarios()
     {
@@ -77,6 +80,16 @@ public sealed class ScenarioSelectTests : IDisposable
         var browser = Stage.Find<VehicleBrowser>()!;
         Assert.True(VehicleBrowser.PickForScenario);
         Assert.Equal("SELECT", browser.driveButton!.Owner.GetInChildren<UiText>()!.Text);
+
+        var car = GameSession.DefaultVehicle;
+        Assert.True(ModCatalog.CanModify(car));
+        Assert.True(ModRegistry.SaveSlot(car, 1, new ModBuild { name = "MINE" }, null));
+        browser.Owner.GetAllInChildren<VehicleTile>().Single(tile => tile.Owner.Name == "Tile_" + car).button!.Click();
+        m_game.RunSeconds(0.5f);
+        Assert.False(browser.InVariants);
+        var shown = browser.Owner.GetAllInChildren<UiRect>().Where(rect => rect.Owner.ActiveInHierarchy).ToList();
+        Assert.DoesNotContain(shown, rect => rect.Owner.Name.StartsWith("Tile_New", StringComparison.Ordinal));
+        Assert.DoesNotContain(shown, rect => rect.Owner.Name is "ModRow" or "Customize");
 
         browser.Drive();
         m_game.RunSeconds(1.5f);
