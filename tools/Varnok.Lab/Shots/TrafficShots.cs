@@ -153,10 +153,19 @@ internal sealed class TrafficInterstateShot()
 /// <summary>
 /// The interstate in a storm, darkened to a night by the shot itself (the game has no night): headlamps and tail
 /// lamps lit, brake lamps and signals where cars slow or change lanes. The camera stands ahead of the traffic car
-/// nearest the player, looking back along the road at its lit headlamps with the traffic beyond.
+/// nearest the player, looking back along the road at its lit headlamps with the traffic beyond: the player's car, two
+/// more coming up behind it, and two oncoming cars that have just gone by on the far carriageway, their tail lamps lit.
 /// </summary>
 internal sealed class TrafficNightShot()
-    : TrafficShot("traffic-night", "Map4", DryCountry.HighwayPlan, 5.25f, 8, WeatherSystem.Storm)
+    : TrafficShot(
+        "traffic-night",
+        "Map4",
+        DryCountry.HighwayPlan,
+        5.25f,
+        8,
+        WeatherSystem.Storm,
+        [(true, 1, 12), (true, 1, -28), (true, 0, -40), (false, 0, 8), (false, 1, -10)]
+    )
 {
     // Ahead of, beside and above the car, and how high on it the camera looks, metres.
     private const float Ahead = 11,
