@@ -230,6 +230,8 @@ public sealed class RealWindowTests : IDisposable
         Assert.Equal("", output);
     }
 
+    private const string WindowOpenLine = " is open in its window; its log is ";
+
     /// <summary>Runs a script under a virtual screen and gives the lines that it wrote to the file "$1".</summary>
     private List<string> OnVirtualScreen(string script, int width = 1280, int height = 720)
     {
@@ -240,7 +242,8 @@ public sealed class RealWindowTests : IDisposable
         string errors = run.StandardError.ReadToEnd();
         Assert.True(run.WaitForExit(Patience), "The virtual screen's run did not end.");
         Assert.True(run.ExitCode == 0, $"xvfb-run failed with {run.ExitCode}: {errors}");
-        return [.. File.ReadAllLines(output).Where(line => line.Length > 0)];
+        // The host's own line that its window is open, which the play-through checks, is not the script's.
+        return [.. File.ReadAllLines(output).Where(line => line.Length > 0 && !line.Contains(WindowOpenLine))];
     }
 
     private Process Start(string program, string[] arguments, bool withDisplay, string? openGlVersion = null)
