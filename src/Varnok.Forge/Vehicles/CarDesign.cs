@@ -433,20 +433,6 @@ public sealed record FrameStiffness
     public bool RailExtensions { get; init; } = true;
 
     /// <summary>
-    /// Whether the front rails' roots, where the rails run on under the footwell, reach the tunnel and the keel too.
-    /// Held only by the floor's edges and the sills below and beside it, a rail's upper root folds back over the
-    /// footwell's floor in an offset hit; the tunnel stands near its height.
-    /// </summary>
-    public bool TunnelRails { get; init; }
-
-    /// <summary>
-    /// Whether the cabin's floor is braced across from each floor edge to the other's at the next station, a floor pan
-    /// stiff in its own plane. Without them the floor's edges lie beyond the reach of the keel's beams, and an offset
-    /// hit, which loads one side alone, shears the cabin's floor and drives that side's footwell back.
-    /// </summary>
-    public bool FloorBraces { get; init; }
-
-    /// <summary>
     /// Whether the wings' top rows at the cowl are braced down to the sills behind them, as hinge pillars, so that what
     /// the wings carry back goes into the sills and not up the windscreen pillars into the roof.
     /// </summary>
@@ -465,6 +451,12 @@ public sealed record FrameStiffness
     /// weighs its load path has its keel tied as with <see cref="KeelTies"/>.
     /// </summary>
     public float? LoadPathMass { get; init; }
+
+    /// <summary>
+    /// Whether the cabin's floor is crossed from each floor edge to the other side's at the next station, so that an
+    /// offset hit, which pushes one side back, does not shear the floor and swing the cabin round.
+    /// </summary>
+    public bool FloorBraces { get; init; }
 
     /// <summary>
     /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision
