@@ -18,7 +18,7 @@ public sealed class RealWindowTests : IDisposable
     {
         // Start the program, wait for its first frame, point at the button, type, click, then close it.
         string script = $"""
-            dotnet "{Lab}" window > "$1" 2>&1 &
+            dotnet "{Lab}" window >> "$1" 2>&1 &
             pid=$!
             for i in $(seq 300); do grep -q ready "$1" && break; sleep 0.1; done
             window=$(xdotool search --onlyvisible --name "{WindowCommand.Title}" | head -1)
@@ -44,7 +44,7 @@ public sealed class RealWindowTests : IDisposable
         // Press in the field, type with a refused dash and question mark, rub one out, step left and type again.
         int fieldY = (int)(WindowCommand.FieldGap + WindowCommand.FieldSize.Y / 2);
         string script = $$"""
-            dotnet "{{Lab}}" window > "$1" 2>&1 &
+            dotnet "{{Lab}}" window >> "$1" 2>&1 &
             pid=$!
             for i in $(seq 300); do grep -q ready "$1" && break; sleep 0.1; done
             window=$(xdotool search --onlyvisible --name "{{WindowCommand.Title}}" | head -1)
@@ -82,7 +82,7 @@ public sealed class RealWindowTests : IDisposable
     public void The_game_opens_its_window_and_closes_when_asked()
     {
         string script = $"""
-            dotnet "{Game}" > "$1" 2>&1 &
+            dotnet "{Game}" >> "$1" 2>&1 &
             pid=$!
             for i in $(seq 300); do xdotool search --onlyvisible --name "^Varnok$" >/dev/null && break; sleep 0.1; done
             xdotool search --onlyvisible --name "^Varnok$" >/dev/null && echo "window" >> "$1"
