@@ -9,7 +9,7 @@ namespace Varnok.Game.Traffic;
 /// the vertices that fall into one cell of a grid are welded onto the first of them, and the triangles that this
 /// flattens are dropped. A cell stays below a pixel at the distance from which its level is shown, so a far proxy
 /// looks as it did and costs a fraction of the vertices and triangles. Made once per mesh and kept as long as it
-/// lives. Main thread.
+/// lives, on the device alone once drawn. Main thread.
 /// </summary>
 public static class TrafficDetail
 {
@@ -42,7 +42,10 @@ public static class TrafficDetail
         var levels = s_levels.GetValue(finest, _ => new Mesh?[CellMetres.Length]);
         if (levels[index] is null)
         {
-            var coarser = Weld(finest, CellMetres[index]);
+            float cell = CellMetres[index];
+            var coarser = Weld(finest, cell);
+            // Welding again gives the same mesh, so the device alone need hold it.
+            coarser.ReloadsFrom(() => Weld(finest, cell));
             s_finest.AddOrUpdate(coarser, finest);
             levels[index] = coarser;
         }

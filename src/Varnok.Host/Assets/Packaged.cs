@@ -142,6 +142,8 @@ public static class Packaged
         var asset = format.Read(File.ReadAllBytes(file), name);
         if (asset is Texture texture)
             texture.ReloadsFrom(() => (Texture)format.Read(File.ReadAllBytes(file), name));
+        if (asset is Mesh mesh)
+            mesh.ReloadsFrom(() => (Mesh)format.Read(File.ReadAllBytes(file), name));
         lock (Gate)
         {
             asset = FindLoaded(file) ?? asset;

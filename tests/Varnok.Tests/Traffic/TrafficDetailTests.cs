@@ -54,6 +54,22 @@ public sealed class TrafficDetailTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_the_device_alone_holds_welds_itself_again_as_it_was()
+    {
+        var ball = Ball();
+        var far = TrafficDetail.Level(ball, 4);
+        var positions = far.GetPositions();
+        var indices = Enumerable.Range(0, far.SubmeshCount).Select(k => far.Indices(k).ToArray()).ToList();
+
+        far.DeviceTookContent();
+
+        Assert.True(far.OnDeviceOnly);
+        Assert.Equal(positions, far.GetPositions());
+        Assert.Equal(indices, Enumerable.Range(0, far.SubmeshCount).Select(k => far.Indices(k).ToArray()));
+        Assert.False(far.OnDeviceOnly);
+    }
+
+    [Fact]
     public void A_renderer_steps_through_the_levels_and_back_to_its_own_mesh()
     {
         var ball = Ball();

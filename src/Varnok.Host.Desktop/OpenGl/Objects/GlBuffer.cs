@@ -38,19 +38,21 @@ internal sealed unsafe class GlBuffer(GL gl) : IDisposable
             gl.BufferData(Scratch, (nuint)m_length, start, changesOften ? GLEnum.DynamicDraw : GLEnum.StaticDraw);
     }
 
-    public void Mirror(DeviceBytes bytes, bool changesOften)
+    /// <summary>Uploads what changed; false when nothing had.</summary>
+    public bool Mirror(DeviceBytes bytes, bool changesOften)
     {
         bool changed = bytes.TakeChange(out int start, out int length);
         if (m_mirrored != bytes || m_length != bytes.Length || (changed && length == m_length))
         {
             m_mirrored = bytes;
             Replace(bytes.Span, changesOften);
+            return true;
         }
-        else if (changed)
-        {
-            gl.BindBuffer(Scratch, Handle);
-            gl.BufferSubData(Scratch, start, bytes.Span.Slice(start, length));
-        }
+        if (!changed)
+            return false;
+        gl.BindBuffer(Scratch, Handle);
+        gl.BufferSubData(Scratch, start, bytes.Span.Slice(start, length));
+        return true;
     }
 
     /// <summary>Makes room for a read-back, with undefined content.</summary>

@@ -27,13 +27,23 @@ internal sealed unsafe class GlMesh(GlState state) : IDisposable
     /// <summary>The mesh's copy, brought up to date.</summary>
     public static GlMesh Of(GlState state, Mesh mesh)
     {
+        // A mesh that the device alone holds is current on this device, or is read again for a new one.
+        if (mesh.OnDeviceOnly && mesh.DeviceCopy is GlMesh current)
+            return current;
         var copy = (GlMesh)(mesh.DeviceCopy ??= new GlMesh(state));
+        bool uploaded = false;
         for (int stream = 0; stream < mesh.StreamCount; stream++)
-            copy.Stream(stream).Mirror(mesh.StreamBytes(stream), mesh.IsDynamic);
+            uploaded |= copy.Stream(stream).Mirror(mesh.StreamBytes(stream), mesh.IsDynamic);
         if (copy.m_layoutVersion != mesh.LayoutVersion)
             copy.DescribeLayout(mesh);
         if (copy.m_indexVersion != mesh.IndexVersion)
+        {
             copy.UploadIndices(mesh);
+            uploaded = true;
+        }
+        // A copy that was read again after an upload is kept, so that a mesh read every frame is not made every frame.
+        if (uploaded)
+            mesh.DeviceTookContent();
         return copy;
     }
 

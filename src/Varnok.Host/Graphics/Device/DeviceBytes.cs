@@ -40,6 +40,14 @@ internal sealed class DeviceBytes
         return length > 0;
     }
 
+    /// <summary>Takes bytes back without marking them changed, zero-padded or cut to the length.</summary>
+    public void Restore(ReadOnlySpan<byte> bytes, int length)
+    {
+        m_bytes = new byte[length];
+        bytes[..Math.Min(bytes.Length, length)].CopyTo(m_bytes);
+        Length = length;
+    }
+
     public void Free()
     {
         m_bytes = [];

@@ -103,6 +103,7 @@ public sealed partial class Mesh
 
     private IEnumerable<(int A, int B, int C)> Triangles()
     {
+        ForReading();
         foreach (var submesh in m_submeshes.Where(submesh => submesh.Primitive == Primitive.Triangles))
         {
             for (int i = 0; i + 2 < submesh.Count; i += 3)
@@ -118,6 +119,7 @@ public sealed partial class Mesh
                 $"{given.Kind} of mesh '{Name}': {values.Length} values, {VertexCount} vertices."
             );
 
+        ForWriting();
         var held = Find(given.Kind) is { } found && found.Dimension >= given.Dimension ? found : Add(given);
         if (VertexCount == 0)
             return;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Varnok.Host.Assets;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 
 namespace Varnok.Host.Graphics;
 
@@ -15,7 +16,8 @@ public enum Primitive
 
 /// <summary>
 /// Vertices in up to four streams and an index list per submesh. The CPU copy stays readable, and the back end
-/// uploads what changed when the mesh is next drawn. Main thread, once in use.
+/// uploads what changed when the mesh is next drawn; a mesh that can be made again from where it came from lets its
+/// copy go once the device holds it, and makes it again when it is read. Main thread, once in use.
 /// </summary>
 public sealed partial class Mesh(string name = "") : Asset(name)
 {
@@ -25,6 +27,7 @@ public sealed partial class Mesh(string name = "") : Asset(name)
     private readonly GpuBuffer?[] m_streamBuffers = new GpuBuffer?[MaxStreams];
     private readonly DeviceBytes[] m_streams = [new(), new(), new(), new()];
     private VertexElement[] m_layout = [];
+    private Func<Mesh>? m_source;
 
     public int VertexCount { get; private set; }
 
@@ -39,11 +42,15 @@ public sealed partial class Mesh(string name = "") : Asset(name)
 
     public int StreamCount { get; private set; }
 
+    /// <summary>The device holds the vertices and indices, and the CPU copy is made again when it is next read.</summary>
+    public bool OnDeviceOnly { get; private set; }
+
     public int SubmeshCount
     {
         get => m_submeshes.Count;
         set
         {
+            ForWriting();
             if (value < m_submeshes.Count)
                 m_submeshes.RemoveRange(value, m_submeshes.Count - value);
             while (m_submeshes.Count < value)
@@ -52,8 +59,10 @@ public sealed partial class Mesh(string name = "") : Asset(name)
         }
     }
 
+    /// <summary>The vertices and indices, whether the CPU holds them or only the device does.</summary>
     public override long SizeBytes =>
-        m_streams.Sum(stream => (long)stream.Length) + m_submeshes.Sum(submesh => (long)submesh.Count * sizeof(int));
+        (long)VertexCount * Enumerable.Range(0, MaxStreams).Sum(Stride)
+        + m_submeshes.Sum(submesh => (long)submesh.Count * sizeof(int));
 
     internal int LayoutVersion { get; private set; }
     internal int IndexVersion { get; private set; }
@@ -86,6 +95,7 @@ public sealed partial class Mesh(string name = "") : Asset(name)
     public void SetLayout(int vertexCount, params ReadOnlySpan<VertexElement> elements)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ForWriting();
         if (!elements.SequenceEqual(m_layout))
             Rearrange(SortedAndChecked(elements));
 
@@ -95,7 +105,11 @@ public sealed partial class Mesh(string name = "") : Asset(name)
     }
 
     /// <summary>The CPU copy of a stream. What a compute kernel wrote is not in it.</summary>
-    public ReadOnlySpan<byte> ReadStream(int stream) => m_streams[stream].Span;
+    public ReadOnlySpan<byte> ReadStream(int stream)
+    {
+        ForReading();
+        return m_streams[stream].Span;
+    }
 
     /// <summary>Writes raw data into a stream, from element <paramref name="first"/> on, counted in units of T.</summary>
     public void WriteStream<T>(int stream, ReadOnlySpan<T> data, int first = 0)
@@ -103,8 +117,11 @@ public sealed partial class Mesh(string name = "") : Asset(name)
 
     /// <summary>A range of a stream to fill in place; it is uploaded when the mesh is next used.</summary>
     public unsafe Span<T> EditStream<T>(int stream, int first, int count)
-        where T : unmanaged =>
-        MemoryMarshal.Cast<byte, T>(m_streams[stream].Edit(first * sizeof(T), count * sizeof(T)));
+        where T : unmanaged
+    {
+        ForWriting();
+        return MemoryMarshal.Cast<byte, T>(m_streams[stream].Edit(first * sizeof(T), count * sizeof(T)));
+    }
 
     /// <summary>A view of a stream on the GPU, for compute kernels to write in place. Destroying it leaves the mesh alone.</summary>
     public GpuBuffer StreamBuffer(int stream)
@@ -115,7 +132,11 @@ public sealed partial class Mesh(string name = "") : Asset(name)
         return view;
     }
 
-    public ReadOnlySpan<int> Indices(int submesh) => m_submeshes[submesh].Span;
+    public ReadOnlySpan<int> Indices(int submesh)
+    {
+        ForReading();
+        return m_submeshes[submesh].Span;
+    }
 
     public int IndexCount(int submesh) => m_submeshes[submesh].Count;
 
@@ -166,13 +187,90 @@ public sealed partial class Mesh(string name = "") : Asset(name)
         m_bindPoses = source.m_bindPoses;
     }
 
-    internal DeviceBytes StreamBytes(int stream) => m_streams[stream];
+    /// <summary>
+    /// Lets the CPU copy go once the device has taken it, for a mesh that can be made again from where it came from;
+    /// it is made again when something reads it, such as another device. Changing the mesh keeps its copy here from
+    /// then on.
+    /// </summary>
+    public void ReloadsFrom(Func<Mesh> source) => m_source = source;
+
+    internal DeviceBytes StreamBytes(int stream)
+    {
+        ForReading();
+        return m_streams[stream];
+    }
+
+    /// <summary>The device holds all of this mesh: one that can be made again lets its vertices and indices go.</summary>
+    internal void DeviceTookContent()
+    {
+        if (m_source is null || IsDynamic || OnDeviceOnly)
+            return;
+        foreach (var stream in m_streams)
+            stream.Free();
+        foreach (var submesh in m_submeshes)
+            submesh.Free();
+        OnDeviceOnly = true;
+    }
 
     protected override void OnReleased()
     {
+        m_source = null;
+        OnDeviceOnly = false;
         Clear();
         foreach (var stream in m_streams)
             stream.Free();
+    }
+
+    private void ForReading()
+    {
+        if (OnDeviceOnly)
+            BringBack();
+    }
+
+    private void ForWriting()
+    {
+        ForReading();
+        m_source = null;
+    }
+
+    /// <summary>
+    /// Makes the CPU copy again from where the mesh came from, as it was when the device took it, so that nothing is
+    /// uploaded again. A source that fails or no longer matches leaves the copy zero, and says so.
+    /// </summary>
+    private void BringBack()
+    {
+        OnDeviceOnly = false;
+        Mesh? fresh = null;
+        try
+        {
+            fresh = m_source!();
+            if (!RestoreFrom(fresh))
+                Log.Error($"Mesh '{Name}' changed its shape where it came from; its copy is left zero.");
+        }
+        catch (Exception exception)
+            when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Mesh '{Name}' could not be made again: {exception.Message}");
+        }
+        finally
+        {
+            fresh?.Destroy();
+        }
+    }
+
+    /// <summary>Takes the source's vertices and indices when it matches this mesh's shape, else zeros of that shape.</summary>
+    private bool RestoreFrom(Mesh fresh)
+    {
+        bool same =
+            fresh.VertexCount == VertexCount
+            && fresh.m_layout.AsSpan().SequenceEqual(m_layout)
+            && fresh.SubmeshCount == SubmeshCount
+            && Enumerable.Range(0, SubmeshCount).All(k => fresh.m_submeshes[k].Count == m_submeshes[k].Count);
+        for (int stream = 0; stream < MaxStreams; stream++)
+            m_streams[stream].Restore(same ? fresh.m_streams[stream].Span : [], VertexCount * Stride(stream));
+        for (int submesh = 0; submesh < SubmeshCount; submesh++)
+            m_submeshes[submesh].Restore(same ? fresh.m_submeshes[submesh].Span : []);
+        return same;
     }
 
     private Submesh ResizeSubmesh(int index, int count, Primitive primitive)
@@ -268,6 +366,16 @@ public sealed partial class Mesh(string name = "") : Asset(name)
             if (count > m_indices.Length)
                 m_indices = new int[Math.Max(count, Count + Count / 2)];
             Count = count;
+        }
+
+        /// <summary>Lets the indices go, keeping their count and highest index for the draws of the device's copy.</summary>
+        public void Free() => m_indices = [];
+
+        /// <summary>Takes the indices back without changing the count, or zeros when none are given.</summary>
+        public void Restore(ReadOnlySpan<int> indices)
+        {
+            m_indices = new int[Count];
+            indices.CopyTo(m_indices);
         }
 
         public void FindHighest()
