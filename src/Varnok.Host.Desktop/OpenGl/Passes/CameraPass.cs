@@ -22,6 +22,7 @@ internal sealed class CameraPass(Painter painter) : IDisposable
     private readonly SunShadows m_shadows = new(painter);
     private readonly SkyReflection m_reflection = new(painter);
     private readonly PostEffects m_post = new(painter);
+    private readonly SoftwareParts m_parts = new(painter.State.Gl);
 
     /// <summary>The scene's light with its noise and reflection textures bound, for a view or a command list.</summary>
     public FrameUniforms PrepareLighting(Light? sun)
@@ -82,6 +83,7 @@ internal sealed class CameraPass(Painter painter) : IDisposable
     {
         m_buffers.ForEach(buffers => buffers.Dispose());
         m_reflection.Dispose();
+        m_parts.Dispose();
     }
 
     private void DrawQueue(string view, Material? sky)
@@ -95,7 +97,7 @@ internal sealed class CameraPass(Painter painter) : IDisposable
             unflushed += m_queue[next].Triangles;
             if (painter.State.IsSoftware && unflushed >= SoftwareTrianglesPerFlush)
             {
-                painter.State.Gl.Flush();
+                m_parts.HandOver();
                 unflushed = 0;
             }
         }
