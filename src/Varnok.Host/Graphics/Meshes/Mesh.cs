@@ -203,7 +203,7 @@ public sealed partial class Mesh(string name = "") : Asset(name)
     /// <summary>The device holds all of this mesh: one that can be made again lets its vertices and indices go.</summary>
     internal void DeviceTookContent()
     {
-        if (m_source is null || IsDynamic || OnDeviceOnly)
+        if (m_source is null || OnDeviceOnly)
             return;
         foreach (var stream in m_streams)
             stream.Free();

@@ -22,10 +22,10 @@ public enum SkinningPath
 /// </summary>
 internal sealed class SkinnedVertices : IDisposable
 {
-    private readonly BoneWeights[] m_weights;
-    private readonly Vector3[] m_restPositions;
-    private readonly Vector3[] m_restNormals;
-    private readonly Vector4[] m_restTangents;
+    private readonly Mesh m_mesh;
+
+    // The mesh as modelled, read from it again when the CPU poses: a mesh that the device poses keeps it only there.
+    private Rest? m_rest;
 
     // The CPU's posed vertices, made when the CPU first poses: a mesh that the device poses never needs them.
     private Vector3[]? m_positions;
@@ -35,17 +35,20 @@ internal sealed class SkinnedVertices : IDisposable
 
     public SkinnedVertices(Mesh mesh, int boneCount)
     {
-        m_weights = mesh.GetBoneWeights();
-        m_restPositions = mesh.GetPositions();
-        m_restNormals = mesh.GetNormals();
-        m_restTangents = mesh.GetTangents();
+        m_mesh = mesh;
+        var rest = m_rest = Rest.Of(mesh);
         Posed = PosableCopy(mesh);
         if (Gpu.Backend is null)
             return;
 
         if (RenderQuality.Current.ComputeSkinning)
-            m_gpu = GpuSkin.TryCreate(Posed, m_restPositions, m_restNormals, m_restTangents, m_weights, boneCount);
+            m_gpu = GpuSkin.TryCreate(Posed, rest.Positions, rest.Normals, rest.Tangents, rest.Weights, boneCount);
         Path = m_gpu is null ? SkinningPath.VertexStage : SkinningPath.Compute;
+        if (m_gpu is null)
+            return;
+        // The kernel writes the poses on the device, so the copy here only ever holds the mesh as modelled.
+        m_rest = null;
+        Posed.ReloadsFrom(() => PosableCopy(mesh));
     }
 
     /// <summary>The mesh as posed on the CPU or by the kernel; the vertex stage leaves it as modelled.</summary>
@@ -69,19 +72,20 @@ internal sealed class SkinnedVertices : IDisposable
     /// <summary>Writes the posed vertices into a mesh laid out like <see cref="Posed"/>.</summary>
     public void PoseOnCpu(ReadOnlySpan<Matrix4x4> skin, Mesh into)
     {
-        m_positions ??= new Vector3[m_restPositions.Length];
-        m_normals ??= new Vector3[m_restNormals.Length];
-        m_tangents ??= new Vector4[m_restTangents.Length];
-        SkinKernel.Positions(skin, m_weights, m_restPositions, m_positions);
+        var rest = m_rest ??= Rest.Of(m_mesh);
+        m_positions ??= new Vector3[rest.Positions.Length];
+        m_normals ??= new Vector3[rest.Normals.Length];
+        m_tangents ??= new Vector4[rest.Tangents.Length];
+        SkinKernel.Positions(skin, rest.Weights, rest.Positions, m_positions);
         into.SetPositions(m_positions, updateBounds: false);
         if (m_normals.Length > 0)
         {
-            SkinKernel.Directions(skin, m_weights, m_restNormals, m_normals);
+            SkinKernel.Directions(skin, rest.Weights, rest.Normals, m_normals);
             into.SetNormals(m_normals);
         }
         if (m_tangents.Length > 0)
         {
-            SkinKernel.Tangents(skin, m_weights, m_restTangents, m_tangents);
+            SkinKernel.Tangents(skin, rest.Weights, rest.Tangents, m_tangents);
             into.SetTangents(m_tangents);
         }
     }
@@ -110,5 +114,12 @@ internal sealed class SkinnedVertices : IDisposable
         }
         posed.SetLayout(posed.VertexCount, [.. layout]);
         return posed;
+    }
+
+    /// <summary>The vertices as modelled and their bones.</summary>
+    private sealed record Rest(BoneWeights[] Weights, Vector3[] Positions, Vector3[] Normals, Vector4[] Tangents)
+    {
+        public static Rest Of(Mesh mesh) =>
+            new(mesh.GetBoneWeights(), mesh.GetPositions(), mesh.GetNormals(), mesh.GetTangents());
     }
 }

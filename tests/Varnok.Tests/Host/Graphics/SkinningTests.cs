@@ -246,6 +246,8 @@ public sealed class GpuSkinningTests
 
                 Assert.Equal(SkinningPath.Compute, arm.View.Path);
                 var posed = arm.View.PosedMesh!;
+                // The kernel's poses are on the device alone, and the CPU bakes from the mesh as modelled.
+                Assert.True(posed.OnDeviceOnly);
                 var stream = new float[posed.VertexCount * posed.Stride(0) / sizeof(float)];
                 posed.StreamBuffer(0).Read<float>(stream);
                 var baked = arm.Baked();
