@@ -6,11 +6,14 @@ using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
 
 namespace Varnok.Tests.Ui.Menus;
 
@@ -145,6 +148,46 @@ public sealed class MenuLayoutTests
         var spawned = VehicleCatalog.Instance!.Find(GameSession.DefaultVehicle)!;
         Assert.Equal(spawned.title, panel.vehicleName!.Text);
         Assert.Same(spawned.thumbnail, panel.vehiclePhoto!.Texture);
+    }
+
+    [Fact]
+    public void The_map_list_shows_the_chosen_build_on_its_own_picture_and_destroys_each_picture_it_lets_go()
+    {
+        using var game = new HeadlessGame().Boot("MainMenu");
+        const string coupe = "vq_arden_c.qorr";
+        ModRegistry.SaveSlot(coupe, 2, new ModBuild { name = "red one" }, ImageCodec.EncodeJpeg(new Picture(16, 9)));
+        GameSession.SelectVehicle(coupe, ModRegistry.Compose("", ModRegistry.SLOT + 2));
+        Stage.Find<MenuNavigator>()!.Open("maps");
+        game.RunSeconds(1.5f);
+        var panel = Stage.Find<MapSelectPanel>()!;
+
+        var entry = VehicleCatalog.Instance!.Find(coupe)!;
+        Assert.Equal(("RED ONE", entry.title + "  -  YOUR BUILD"), (panel.vehicleName!.Text, panel.vehicleInfo!.Text));
+        var first = panel.vehiclePhoto!.Texture!;
+        Assert.Equal((16, 9), (first.Width, first.Height));
+        panel.RefreshVehicle();
+        var second = panel.vehiclePhoto.Texture!;
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+
+        panel.Owner.DestroyNow();
+        Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_installed_vehicle_outside_the_catalogue_shows_its_file_name_and_the_placeholder_after_a_drive()
+    {
+        using var game = new HeadlessGame().WithVehicle("buggy.qorr", TestCar.Definition()).Boot("Map5");
+        game.RunSeconds(1);
+        GameSession.ReturnToMainMenu();
+        Assert.True(game.RunUntil(() => Stage.Find<MenuNavigator>() is not null && !GameSession.IsLoading, 10));
+        GameSession.SelectVehicle("buggy.qorr", "");
+        Stage.Find<MenuNavigator>()!.Open("maps");
+        game.RunSeconds(1.5f);
+        var panel = Stage.Find<MapSelectPanel>()!;
+
+        Assert.Equal(("BUGGY.QORR", ""), (panel.vehicleName!.Text, panel.vehicleInfo!.Text));
+        Assert.Same(panel.placeholder, panel.vehiclePhoto!.Texture);
     }
 
     [Fact]
