@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Garage.Screen;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
@@ -36,7 +37,7 @@ public sealed class GarageDriveOutTests : IDisposable
         m_game?.Dispose();
     }
 
-    /// <summary>V, the car's tile, CUSTOMIZE, a coat of paint and DRIVE, each by a key or a click.</summary>
+    /// <summary>V, the car's tile, CUSTOMIZE, a coat of paint, another bonnet, SAVE and DRIVE, each by a key or a click.</summary>
     [Fact]
     public void After_the_garage_over_the_map_the_held_keys_drive_and_steer_the_car()
     {
@@ -52,6 +53,12 @@ public sealed class GarageDriveOutTests : IDisposable
 
         var screen = ModScreen.Current!;
         Paint(screen);
+        var hood = ModCatalog.For(Kite)!.slots.Single(slot => slot.id == "hood").options.Last().id;
+        screen.WorkingBuild!.SetPart("hood", hood);
+        screen.Changed();
+        m_game.Run(2);
+        Click(screen, "Save");
+        m_game.RunSeconds(0.5f);
         Click(screen, "Drive");
 
         Assert.True(m_game.RunUntil(() => !ModScreen.IsOpen && !App.SimPaused, seconds: 20));
