@@ -212,4 +212,86 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(0.456f, slider.Value, 0.001f);
         Assert.Equal("46%", label.Text);
     }
+
+    /// <summary>
+    /// Three tabs over two pages: a switch slides the page in from the right, a second choice mid-switch puts it back
+    /// at rest, and writing the choice directly moves the marker and colours but leaves the pages.
+    /// </summary>
+    [Fact]
+    public void A_tab_switch_slides_its_page_in_a_cut_short_one_rests_and_a_direct_choice_keeps_the_pages()
+    {
+        var bar = m_stage.Box("Tabs", new Vector2(0, 600), new Vector2(600, 60)).Frame;
+        var tabs = new List<UITabGroup.Tab>();
+        var pages = new List<UiGroup>();
+        for (int i = 0; i < 3; i++)
+        {
+            var button = UiStage
+                .Box(bar, "Tab" + i, new Vector2(200 * i, 0), new Vector2(200, 60))
+                .Owner.Add<UiButton>();
+            var label = new SceneObject("Label", button.Owner).Add<UiText>();
+            if (i < 2)
+                pages.Add(m_stage.Box("Page" + i, new Vector2(0, 100), new Vector2(600, 400)).Owner.Add<UiGroup>());
+            tabs.Add(
+                new UITabGroup.Tab
+                {
+                    button = button,
+                    label = label,
+                    page = pages[Math.Min(i, 1)],
+                }
+            );
+        }
+        var marker = new SceneObject("Marker", bar.Owner).Add<UiRect>();
+        marker.Pin(Vector2.Zero, Vector2.Zero, new Vector2(10, 4));
+        var group = bar.Owner.Add(new UITabGroup { tabs = tabs, indicator = marker });
+        m_stage.Run();
+        Assert.Equal((true, false), (pages[0].Owner.ActiveSelf, pages[1].Owner.ActiveSelf));
+        Assert.Equal(200, marker.Size.X, 0.01f);
+
+        var rest = pages[1].Owner.Get<UiRect>()!.AnchoredPosition;
+        group.Select(1);
+        m_stage.Run();
+        var sliding = pages[1].Owner.Get<UiRect>()!.AnchoredPosition;
+        Assert.InRange(sliding.X - rest.X, 1, 40);
+        Assert.InRange(pages[1].Alpha, 0.01f, 0.99f);
+        group.Select(0);
+        Assert.Equal(rest, pages[1].Owner.Get<UiRect>()!.AnchoredPosition);
+        m_stage.Run(30);
+        Assert.Equal((1f, false), (pages[0].Alpha, pages[1].Owner.ActiveSelf));
+
+        group.selected = 2;
+        m_stage.Run(60);
+        Assert.Equal((true, false), (pages[0].Owner.ActiveSelf, pages[1].Owner.ActiveSelf));
+        Assert.Equal(tabs[2].button!.Frame.ScreenRect.Center.X, marker.ScreenRect.Center.X, 0.5f);
+        Assert.Equal(1f, group.tabs[2].label!.Color.A, 0.001f);
+        Assert.Equal(0.5f, group.tabs[0].label!.Color.A, 0.001f);
+    }
+
+    [Fact]
+    public void A_stepper_wraps_or_stops_at_its_ends_and_quick_steps_leave_the_value_at_rest()
+    {
+        var text = m_stage.Box("Value", new Vector2(100, 100), new Vector2(200, 40)).Owner.Add<UiText>();
+        var stepper = text.Owner.Add(new UIStepper { valueText = text, index = 2 });
+        m_stage.Run();
+        var rest = text.Frame.AnchoredPosition;
+
+        stepper.Step(1);
+        Assert.Equal((0, "LOW"), (stepper.index, text.Text));
+        for (int press = 0; press < 4; press++)
+        {
+            stepper.Step(press % 2 == 0 ? 1 : -1);
+            m_stage.Run(2);
+        }
+        Assert.NotEqual(rest, text.Frame.AnchoredPosition);
+        m_stage.Run(15);
+        Assert.Equal(rest, text.Frame.AnchoredPosition);
+
+        stepper.wrap = false;
+        stepper.index = 2;
+        stepper.Step(1);
+        m_stage.Run();
+        Assert.Equal((2, rest), (stepper.index, text.Frame.AnchoredPosition));
+        stepper.index = 7;
+        stepper.Refresh();
+        Assert.Equal("HIGH", text.Text);
+    }
 }
