@@ -5,6 +5,7 @@ using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
+using Varnok.Lab.Listen;
 using Varnok.Tests.Sim.Driving;
 
 namespace Varnok.Tests.Audio;
@@ -18,12 +19,12 @@ public sealed class CrashAudioTests : IDisposable
     private const string Bumper = "nodes\n100, -1.75, 0.45, 0\nbeams\n100, 4\n100, 5\n100, 6\n100, 7\n";
 
     private readonly HeadlessGame m_game = new HeadlessGame().WithVehicle(Vehicle, TestCar.Definition() + Bumper);
-    private readonly List<(float Time, string Clip)> m_played = [];
+    private readonly List<(float Time, string Clip, float Volume)> m_played = [];
 
     public CrashAudioTests()
     {
         m_game.BootOnFlatGround(Vehicle, BuildWall);
-        CrashAudio.s_on_play = (clip, _) => m_played.Add((Clock.Time, clip));
+        CrashAudio.s_on_play = (clip, volume) => m_played.Add((Clock.Time, clip, volume));
     }
 
     public void Dispose()
@@ -61,6 +62,51 @@ public sealed class CrashAudioTests : IDisposable
         Assert.InRange(debris - impact, CrashAudio.DEBRIS_DELAY_MIN - 0.02f, CrashAudio.DEBRIS_DELAY_MAX + 0.02f);
         Assert.StartsWith(" ImpactHeavy:", CrashAudio.s_stat_log);
     }
+
+    /// <summary>
+    /// A car is jolted backwards in one frame, with a beam break to tell of the hit. After more than a second at rest
+    /// a jolt needs twice the light threshold to be heard; a harder one sounds its tier with its tails.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, 3, "", 0, "")]
+    [InlineData(0.5f, 3, "ImpactLight", 1.2f / 2.7f, "")]
+    [InlineData(1.5f, 5, "ImpactMedium", 0.2f, "Crunch")]
+    [InlineData(1.5f, 10, "ImpactHeavy", 3f / 7, "Crunch Debris")]
+    public void A_jolt_to_a_standing_car_is_heard_by_its_strength(
+        float standSeconds,
+        float metresPerSecond,
+        string impact,
+        float strength,
+        string tails
+    )
+    {
+        var car = m_game.Player;
+        m_game.RunSeconds(standSeconds);
+        Assert.Empty(m_played);
+
+        float jolted = Clock.Time;
+        Stunts.Send(car, -Vector3.Normalize(car.getDirection() with { Y = 0 }) * metresPerSecond);
+        System.Threading.Interlocked.Increment(ref car.m_crash_break_count);
+        m_game.RunSeconds(1.2f);
+
+        var heard = m_played.Select(play => Category(play.Clip)).ToList();
+        Assert.Equal(string.Join(" ", new[] { impact, tails }.Where(text => text != "")), string.Join(" ", heard));
+        Assert.All(m_played.Take(1), hit =>
+            Assert.InRange(hit.Time - jolted, CrashAudio.IMPACT_GATHER_TIME, CrashAudio.IMPACT_GATHER_TIME + 0.04f)
+        );
+
+        // Every sound of the hit is as loud as its strength, its category and, for a medium hit's crunch, its share.
+        float level = 0.75f + 0.25f * strength;
+        float Share(CrashAudio.Category category) =>
+            category == CrashAudio.Category.Crunch && impact == "ImpactMedium" ? 0.55f : 1;
+        Assert.All(m_played, play =>
+        {
+            var category = Enum.Parse<CrashAudio.Category>(Category(play.Clip));
+            Assert.Equal(level * CrashAudio.CATEGORY_GAIN[(int)category] * Share(category), play.Volume, 0.001f);
+        });
+    }
+
+    private static string Category(string clip) => clip.Split('_')[0];
 
     private float Find(string category) => m_played.First(play => play.Clip.StartsWith(category)).Time;
 }
