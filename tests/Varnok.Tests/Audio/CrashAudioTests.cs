@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Audio;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Sim.Actors;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
@@ -85,8 +86,7 @@ public sealed class CrashAudioTests : IDisposable
         Assert.Empty(m_played);
 
         float jolted = Clock.Time;
-        Stunts.Send(car, -Vector3.Normalize(car.getDirection() with { Y = 0 }) * metresPerSecond);
-        System.Threading.Interlocked.Increment(ref car.m_crash_break_count);
+        Jolt(car, metresPerSecond, breaks: 1);
         m_game.RunSeconds(1.2f);
 
         var heard = m_played.Select(play => Category(play.Clip)).ToList();
@@ -104,6 +104,46 @@ public sealed class CrashAudioTests : IDisposable
             var category = Enum.Parse<CrashAudio.Category>(Category(play.Clip));
             Assert.Equal(level * CrashAudio.CATEGORY_GAIN[(int)category] * Share(category), play.Volume, 0.001f);
         });
+    }
+
+    /// <summary>
+    /// Beams that break after a hit are heard once the hit has had 0.75 s to itself, at most one a second, and only in
+    /// the two seconds after it.
+    /// </summary>
+    [Fact]
+    public void Breaks_after_a_hit_are_heard_once_it_has_died_down_and_then_only_one_a_second()
+    {
+        var car = m_game.Player;
+        m_game.RunSeconds(1.5f);
+        Jolt(car, metresPerSecond: 5, breaks: 1);
+        Assert.True(m_game.RunUntil(() => m_played.Count > 0, seconds: 0.5f));
+        float hit = m_played[0].Time;
+
+        var breaks = new List<float>();
+        foreach (float after in new[] { 0.5f, 0.9f, 1.4f, 2.1f })
+        {
+            m_game.RunSeconds(hit + after - Clock.Time);
+            breaks.Add(Clock.Time - hit);
+            Jolt(car, metresPerSecond: 0, breaks: 1);
+            m_game.Run();
+        }
+
+        var partBreaks = m_played.Where(play => Category(play.Clip) == "PartBreak").ToList();
+        var heard = Assert.Single(partBreaks);
+        Assert.InRange(heard.Time - hit, breaks[1], breaks[1] + 0.05f);
+        Assert.Equal(
+            (0.75f + 0.25f / 6) * CrashAudio.CATEGORY_GAIN[(int)CrashAudio.Category.PartBreak],
+            heard.Volume,
+            0.001f
+        );
+    }
+
+    /// <summary>Adds a backward velocity to every node and beam breaks for crash audio to count.</summary>
+    private static void Jolt(Actor car, float metresPerSecond, int breaks)
+    {
+        if (metresPerSecond > 0)
+            Stunts.Send(car, -Vector3.Normalize(car.getDirection() with { Y = 0 }) * metresPerSecond);
+        System.Threading.Interlocked.Add(ref car.m_crash_break_count, breaks);
     }
 
     private static string Category(string clip) => clip.Split('_')[0];
