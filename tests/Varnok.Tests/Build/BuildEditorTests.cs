@@ -241,13 +241,7 @@ public sealed class BuildEditorTests : IDisposable
     [Fact]
     public void Slots_save_at_once_when_free_ask_twice_to_overwrite_and_load_back_with_their_pictures()
     {
-        OpenAndBegin();
-        AimDown();
-        Editor.Pick(Entry("crate"));
-        m_game.Run(2);
-        Editor.Place();
-        var slots = Editor.slotPanel!;
-        Editor.OpenSlots();
+        var slots = PlaceACrateAndOpenLayouts();
         Assert.Equal(1, slots.Selected!.slot);
         slots.OnSave();
         Assert.False(slots.IsOpen);
@@ -483,13 +477,7 @@ public sealed class BuildEditorTests : IDisposable
     [Fact]
     public void Layouts_opened_again_at_once_after_a_save_show_its_picture()
     {
-        OpenAndBegin();
-        AimDown();
-        Editor.Pick(Entry("crate"));
-        m_game.Run(2);
-        Editor.Place();
-        var slots = Editor.slotPanel!;
-        Editor.OpenSlots();
+        var slots = PlaceACrateAndOpenLayouts();
         slots.OnSave();
         Editor.OpenSlots();
         Assert.NotNull(slots.Cards[0].thumb!.Texture);
@@ -543,6 +531,19 @@ public sealed class BuildEditorTests : IDisposable
         var spot = Position() + forward * metres;
         spot.Y = Layer.SurfaceHeight(spot, 20) + entry.size.Y / 2;
         Layer.Add(entry, spot, heading);
+    }
+
+    /// <summary>Places one crate on the ground ahead and opens the saved layouts over the editor.</summary>
+    private BuildSlotPanel PlaceACrateAndOpenLayouts()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var slots = Editor.slotPanel!;
+        Editor.OpenSlots();
+        return slots;
     }
 
     private void OpenAndBegin()
