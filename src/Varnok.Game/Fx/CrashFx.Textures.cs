@@ -6,7 +6,8 @@ using Tasks = System.Threading.Tasks;
 namespace Varnok.Game.Fx;
 
 // The procedural textures of glass and paint damage: each built once per process from a fixed seed on the background
-// pool, with its whole mip chain, and uploaded on the main thread when asked for or when a poll finds it done.
+// pool, with its whole mip chain, and uploaded on the main thread when asked for or when a poll finds it done. A
+// texture that the device holds is built again, here, only when its pixels are read.
 public sealed partial class CrashFx
 {
     private static readonly TextureBuild s_crack_tex = new(
@@ -147,6 +148,8 @@ public sealed partial class CrashFx
             }
             m_task = null;
             Texture = Upload(chain);
+            // Built again from the same seed the pixels come out the same, so the device alone need hold them.
+            Texture.ReloadsFrom(() => Upload(BuildMips(pixels())));
             made?.Invoke();
         }
 

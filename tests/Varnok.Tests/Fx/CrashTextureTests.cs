@@ -46,6 +46,12 @@ public sealed class CrashTextureTests : IDisposable
         Assert.Equal(CrashFx.BuildCrackPixels(), crack.ReadRaw(0).ToArray());
         Assert.Equal(CrashFx.BuildCrazePixels(), craze.ReadRaw(0).ToArray());
         Assert.Same(crack, hub.CrackTexture());
+
+        // Once a device holds them, the pixels are built again when they are read.
+        crack.DeviceTookImages();
+        Assert.True(crack.OnDeviceOnly);
+        Assert.Equal(CrashFx.BuildCrackPixels(), crack.ReadRaw(0).ToArray());
+        Assert.Equal(4, crack.ReadRaw(10).Length);
     }
 
     [Fact]
