@@ -433,6 +433,13 @@ public sealed record FrameStiffness
     public bool RailExtensions { get; init; } = true;
 
     /// <summary>
+    /// Whether the front rails' roots, where the rails run on under the footwell, reach the tunnel and the keel too.
+    /// Held only by the floor's edges and the sills below and beside it, a rail's upper root folds back over the
+    /// footwell's floor in an offset hit; the tunnel stands near its height.
+    /// </summary>
+    public bool TunnelRails { get; init; }
+
+    /// <summary>
     /// Whether the wings' top rows at the cowl are braced down to the sills behind them, as hinge pillars, so that what
     /// the wings carry back goes into the sills and not up the windscreen pillars into the roof.
     /// </summary>

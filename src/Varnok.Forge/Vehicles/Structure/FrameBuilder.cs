@@ -584,7 +584,10 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private void BuildRailExtensions()
     {
         int[] rows = [.. RailExtensionRows.Select(row => Array.IndexOf(SectionRows.Lattice, row))];
-        foreach (var rail in m_railNodes.Where(node => node.Position.X <= CabinFront + 0.01f))
+        var tunnel = design.Frame.TunnelRails ? TunnelNodes() : [];
+        var front = m_railNodes.Where(node => node.Position.X <= CabinFront + 0.01f).ToList();
+        float root = front.Count > 0 ? front.Max(node => node.Position.X) : 0;
+        foreach (var rail in front)
         {
             int side = MathF.Sign(rail.Position.Z);
             for (int i = 0; i < m_stations.Length; i++)
@@ -593,17 +596,38 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                     continue;
                 foreach (int row in rows)
                 {
-                    if (
-                        m_lattice.TryGetValue((i, row, side), out var floor)
-                        && Vector3.Distance(rail.Position, floor.Position) <= MemberReach
-                        && !m_frame.AreJoined(rail, floor)
-                    )
-                        m_frame.Join(rail, floor, BeamRole.Body).Stiffness =
-                            design.Frame.CabinStiffness * MemberStiffness;
+                    if (m_lattice.TryGetValue((i, row, side), out var floor))
+                        RunRailOn(rail, floor);
                 }
             }
+            // Only from the roots: members from farther ahead would stiffen the crumple zone as much as the footwell.
+            bool atRoot = rail.Position.X >= root - 0.01f;
+            foreach (var centre in atRoot ? tunnel : [])
+                RunRailOn(rail, centre);
         }
     }
+
+    /// <summary>A member from a front rail's node to a node of the cabin's floor, when it lies within a member's reach.</summary>
+    private void RunRailOn(FrameNode rail, FrameNode floor)
+    {
+        if (Vector3.Distance(rail.Position, floor.Position) > MemberReach || m_frame.AreJoined(rail, floor))
+            return;
+        m_frame.Join(rail, floor, BeamRole.Body).Stiffness = design.Frame.CabinStiffness * MemberStiffness;
+    }
+
+    /// <summary>
+    /// The cabin floor's centre line behind its front, keel and tunnel, without the camera frame: a crash's load
+    /// carried through the camera's own nodes would shake the view and the dials that hang on them.
+    /// </summary>
+    private List<FrameNode> TunnelNodes() =>
+        [
+            .. m_frame.Nodes.Where(node =>
+                OnFloorCentreLine(node)
+                && node.Position.X > CabinFront + 0.01f
+                && node != m_frame.Centre
+                && node != m_frame.Back
+            ),
+        ];
 
     /// <summary>The rows of the cabin's floor that the front rails run on into.</summary>
     private static readonly float[] RailExtensionRows = [SectionRows.FloorEdge, SectionRows.Sill];
