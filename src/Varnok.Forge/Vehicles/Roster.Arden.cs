@@ -230,15 +230,18 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Held by its footwell, with the rails run on under it, the offset hit crushes its nose 0.6 m and
-                // drives the footwell back 0.33 m, where it went back 0.8 m; but its twin's nose then lies 6 cm
-                // inside it in the side hit, and a node passes through the pole at 200 km/h.
-                FootwellMembers = false,
-                RailExtensions = false,
-                CrumpleFloor = 0.5f,
+                // Held by its footwell, with the rails run on under it into the floor's edges, the sills and the
+                // tunnel, that path weighed and the floor braced across, the offset hit crushes its nose 0.62 m and
+                // drives the footwell back 0.16 m, where it went back 0.8 m. Without the tunnel the rails' upper
+                // roots folded back over the floor by 0.26 m; without the braces the struck side's floor sheared
+                // back, and the footwell went 0.19 m.
+                CrumpleFloor = 0.45f,
+                LoadPathMass = 4.5f,
+                TunnelRails = true,
+                FloorBraces = true,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
-                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                Rails = new FrontRails(NodeMass: 3.5f, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,

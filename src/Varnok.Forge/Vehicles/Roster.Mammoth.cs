@@ -144,14 +144,14 @@ public static partial class Roster
                 // The tall, flat front's wing tops, braced down to the sills at the cowl, took a 15 km/h knock on their
                 // own and bent behind the bumper.
                 HingePillars = false,
-                // Held by its footwell, with the rails run on under it into a floor and sills weighed at 7 kg, the
-                // offset hit crushes its nose 0.76 m and drives the footwell back 0.19 m, and the angled one 0.13 m,
-                // where they went 0.97, 0.58 and 0.41 m; but sliding sideways into a kerb the cabin floor then rolls
-                // at over 9 rad/s for an instant, where it rolled at 6.4, and the driver, held for a rollover, is not
-                // thrown out of its window. At 8 kg the driver goes, but a 15 km/h knock bends the wings' tops where
-                // they meet the cowl.
-                FootwellMembers = false,
-                RailExtensions = false,
+                // Held by its footwell, with the rails run on under it into the floor's edges, the sills and the
+                // tunnel, and the floor braced across, the offset hit crushes its nose 0.83 m and drives the footwell
+                // back 0.13 m, and the angled one 0.06 m, where they went 0.97, 0.58 and 0.41 m. Its nodes are heavy
+                // enough that the path needs no weight of its own: weighed, the cowl's ring stiffened the wings' tops
+                // into it until a 15 km/h knock bent them, and the floor rolled so fast for an instant, sliding
+                // sideways into a kerb, that the driver was held for a rollover instead of thrown out of its window.
+                TunnelRails = true,
+                FloorBraces = true,
                 BumperYield = 0.35f,
                 RoofBraces = true,
                 KeelTies = true,

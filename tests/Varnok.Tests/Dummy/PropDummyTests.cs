@@ -249,13 +249,13 @@ public sealed class PropDummyTests : IDisposable
 
     /// <summary>
     /// A placed dummy that the car drives into at 30 km/h, from ahead, behind or the side of it: it goes limp, falls,
-    /// and comes to rest lying down in one piece.
+    /// and comes to rest down on the road or the bonnet in one piece.
     /// </summary>
     [Theory]
     [InlineData(90)]
     [InlineData(0)]
     [InlineData(270)]
-    public void A_placed_dummy_that_a_car_drives_into_falls_and_comes_to_rest_lying_down(float yaw)
+    public void A_placed_dummy_that_a_car_drives_into_falls_and_comes_to_rest_down(float yaw)
     {
         using var game = new HeadlessGame(dataFolder: m_data.FullName);
         using var ground = ProvingGround.In(game, CarShot.DefaultCar);
@@ -288,12 +288,17 @@ public sealed class PropDummyTests : IDisposable
         // Fallen: the head top, 1.76 m up while it stood, came down below a metre.
         Assert.True(lowest < 1, $"head top at least {lowest} m up");
         Assert.True(rested, $"mode {dummy.mode}, calm {dummy.calm_time:F2} s");
-        // Lying, on the road or across the bonnet: its head no longer stands above its hips.
+        // Down: lying across the bonnet, its head no longer above its hips, or on the road, its hips on the ground
+        // (lying, or sitting up against the car that struck it), where they stood 0.9 m up.
         var nodes = dummy.actor!.ar_nodes;
         float hips =
             (nodes[CrashDummyRigData.NODE_HIP_R].AbsPosition.Y + nodes[CrashDummyRigData.NODE_HIP_L].AbsPosition.Y) / 2;
         float headOverHips = nodes[CrashDummyRigData.NODE_HEAD_TOP].AbsPosition.Y - hips;
-        Assert.True(headOverHips < 0.5f, $"at rest with its head top {headOverHips:F2} m over its hips");
+        const float hipsOnTheGround = 0.3f;
+        Assert.True(
+            headOverHips < 0.5f || hips - simFeet.Y < hipsOnTheGround,
+            $"at rest with its hips {hips - simFeet.Y:F2} m up and its head top {headOverHips:F2} m over them"
+        );
         Assert.Equal(0, dummy.actor.GetNumBrokenBeams());
         Assert.True(dummy.is_prop);
     }

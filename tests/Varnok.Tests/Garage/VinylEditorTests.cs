@@ -155,8 +155,11 @@ public sealed class VinylEditorTests
         screen.LiveNow();
         game.Run(3);
         var frame = ShotsCommand.ReadFrame();
-        var centre = pick.Probe(disc.plane, disc.a, disc.b);
-        var beside = pick.Probe(disc.plane, disc.a + 0.45f, disc.b);
+        // Looked at a little below its centre: a disc placed where the view meets the flank may sit on the window's
+        // lower edge, and the glass above it takes no paint.
+        float below = disc.b - disc.h / 8;
+        var centre = pick.Probe(disc.plane, disc.a, below);
+        var beside = pick.Probe(disc.plane, disc.a + 0.45f, below);
         Assert.True(centre.ok && beside.ok);
         Assert.InRange(Brightness(frame, camera.WorldToScreen(centre.world).AsVector2()), 0, 0.25f);
         Assert.InRange(Brightness(frame, camera.WorldToScreen(beside.world).AsVector2()), 0.5f, 1);

@@ -200,7 +200,7 @@ internal sealed class GlassWindowShatteredShot : IShot
 }
 
 /// <summary>
-/// The default car driven into a wall at 36 km/h, held in the frame its windscreen cracked: a small web where the
+/// The default car driven into a wall at 32 km/h, held in the frame its windscreen cracked: a small web where the
 /// strain or the blow first told. Main thread.
 /// </summary>
 internal class GlassCrackedShot : IShot
@@ -215,7 +215,7 @@ internal class GlassCrackedShot : IShot
 
     public void Stage(Studio studio)
     {
-        Actor car = WallCrash.Launch(studio, speed: 10, Eye, Target, fieldOfView: 34);
+        Actor car = WallCrash.Launch(studio, WallCrash.Speed, Eye, Target, fieldOfView: 34);
         GlassDamage glass = car.m_gfx_actor!.GetGlassDamage()!;
         GlassDamage.Pane windscreen = glass.Panes.First(pane => pane.laminated);
         studio.Game.RunUntil(() => windscreen.state != GlassDamage.Pane.Intact, seconds: 2);
@@ -304,6 +304,12 @@ internal static class WallCrash
     /// <summary>How far ahead of the car's nose the wall stands, in metres.</summary>
     private const float Gap = 2.5f;
 
+    /// <summary>
+    /// The knock's speed, m/s: the car meets the wall at some 27 km/h and loses that and its rebound, clear of the 9 m/s
+    /// at which the driver goes through the windscreen, so that the glass is broken by the crash alone.
+    /// </summary>
+    public const float Speed = 9;
+
     /// <summary>Crashes the car and points the camera at it, before the crash too: glass is cut only near the camera.</summary>
     public static Actor Run(Studio studio, float speed, float seconds, Vector3 eye, Vector3 target, float fieldOfView)
     {
@@ -362,7 +368,7 @@ internal static class WallCrash
     }
 }
 
-/// <summary>The car after a crash at 36 km/h: a cracked windscreen and broken headlamps. Main thread.</summary>
+/// <summary>The car after a crash at 32 km/h: a cracked windscreen and broken headlamps. Main thread.</summary>
 internal sealed class GlassWallCrashShot : IShot
 {
     public static readonly Vector3 Eye = new(1.3f, 2.6f, 1.9f);
@@ -370,5 +376,6 @@ internal sealed class GlassWallCrashShot : IShot
 
     public string Name => "glass-wall-crash";
 
-    public void Stage(Studio studio) => WallCrash.Run(studio, speed: 10, seconds: 1.5f, Eye, Target, fieldOfView: 38);
+    public void Stage(Studio studio) =>
+        WallCrash.Run(studio, WallCrash.Speed, seconds: 1.5f, Eye, Target, fieldOfView: 38);
 }

@@ -22,6 +22,13 @@ internal sealed partial class DamDrop
     private const float TunnelHeight = 6.4f;
     private const float TunnelWall = 0.8f;
 
+    /// <summary>
+    /// Metres short of a portal, on the tunnel's own line, from which its find is approached. The roads bend into the
+    /// portals, so that farther back the line leaves the road: 30 m short of the east tunnel it lay on the hill beside
+    /// the road, ten metres above it.
+    /// </summary>
+    private const float TunnelRunUp = 10;
+
     /// <summary>How far either side of a road the ground lies at its height, and how far beyond it returns to the land's own.</summary>
     private const float CorridorFlat = RoadWidth / 2 + 1.5f;
     private const float CorridorBlend = 20;
@@ -314,7 +321,7 @@ internal sealed partial class DamDrop
             label,
             middle + new Vector3(0, 1, 0),
             5,
-            middle - along * (length / 2 + 30) + new Vector3(0, 0.4f, 0)
+            middle - along * (length / 2 + TunnelRunUp) + new Vector3(0, 0.4f, 0)
         );
     }
 

@@ -1,4 +1,5 @@
 using Varnok.Game.Damage.Glass;
+using Varnok.Game.Dummy;
 using Varnok.Game.Sim.Actors;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Shots;
@@ -7,18 +8,20 @@ namespace Varnok.Tests.Damage.Glass;
 
 public sealed class WallCrashTests
 {
+    /// <summary>The driver stays in the seat, and the windscreen is cracked by the crash alone.</summary>
     [Fact]
-    public void A_wall_crash_at_36_kmh_cracks_the_windscreen_breaks_the_headlamps_and_a_reset_mends_them()
+    public void A_wall_crash_at_32_kmh_cracks_the_windscreen_breaks_the_headlamps_and_a_reset_mends_them()
     {
         using var game = new HeadlessGame();
         Actor car = WallCrash.Run(
             new Studio(game),
-            speed: 10,
+            WallCrash.Speed,
             seconds: 1.5f,
             GlassWallCrashShot.Eye,
             GlassWallCrashShot.Target,
             fieldOfView: 38
         );
+        Assert.Equal(CrashDummyMode.SEATED, CrashDummySystem.Driver!.mode);
         GlassDamage glass = car.m_gfx_actor!.GetGlassDamage()!;
 
         var kinds = Enumerable

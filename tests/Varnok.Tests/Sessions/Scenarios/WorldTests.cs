@@ -14,6 +14,9 @@ public sealed class WorldTests
 {
     public static TheoryData<string> Worlds => [DamDrop.Scene, SkyFrame.Scene];
 
+    /// <summary>The most speed, m/s, of a car that stands where it was put.</summary>
+    private const float RestSpeed = 0.5f;
+
     private static IReadOnlyList<WorldFind> FindsOf(string scene) =>
         scene == DamDrop.Scene ? DamDrop.Finds() : SkyFrame.Finds();
 
@@ -56,6 +59,9 @@ public sealed class WorldTests
             play.Game.RunSeconds(0.5f);
             play.Game.Map.TeleportTo(find.Approach, ahead);
             play.Game.RunSeconds(1.5f);
+            // Put on the road, the car stands there: a spot off the road may drop it down a bank or a drop.
+            if (play.Game.Player.getSpeed() > RestSpeed)
+                missed.Add($"{find.Label}: the car put at its approach moved at {play.Game.Player.getSpeed():F1} m/s");
             List<Vector3> line =
             [
                 find.Approach,
