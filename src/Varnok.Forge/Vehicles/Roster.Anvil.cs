@@ -235,13 +235,19 @@ public static partial class Roster
             {
                 CrumpleFloor = 0.42f,
                 BumperYield = 0.3f,
-                NoseInset = 0.12f,
+                // A 15 km/h knock folded the soft bumper into the long, flat nose's first station and bent the body
+                // half a metre behind the nose: the keel's node at the bumper's station, which the bumper's middle
+                // bears on, was shoved back a fifth of its member's length, and the nose's upper corners stood where
+                // the folding bumper met them. The mount is braced back and the nose set back 2 cm more: set back
+                // 4 cm, a beam broke in the run to 100 km/h and back. Stiffer, the bumper cost figures elsewhere.
+                NoseInset = 0.14f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
                 RoofBraces = true,
                 KeelTies = true,
+                BumperMountBraces = true,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.24f, 0.56f), new(Rear - 0.04f, 0.24f, -0.56f)],
