@@ -243,7 +243,10 @@ public static partial class Roster
                 // A weighed load path past the footwell, whose members otherwise yield at the weight floor like the
                 // skin's short beams: without it, two fifths of the nose into a wall at 64 km/h drove the footwell back
                 // 0.56 m.
-                LoadPathMass = 6,
+                LoadPathMass = 5.5f,
+                // Weighed alone, the struck rail's upper root still went back 0.26 m in that hit as the cabin's floor,
+                // a frame without diagonals, sheared in plan behind it: braced across, the footwell goes back 0.19 m.
+                FloorBraces = true,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets =

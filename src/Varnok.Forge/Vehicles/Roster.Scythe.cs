@@ -230,6 +230,13 @@ public static partial class Roster
                 // The bumper's middle bears on the keel's node at its station, which a parking knock shoved down,
                 // bending the body behind the bumper.
                 BumperMountBraces = true,
+                // Two fifths of the nose into a wall at 64 km/h drove the struck rail's upper root back 0.33 m, half
+                // of it folding over the footwell's floor and half with that floor as the cabin's floor sheared in
+                // plan: the rails' roots run on into the tunnel, the floor is braced across, and the keel, which the
+                // roots now load, is tied out to the floor's edges. The footwell goes back 0.1 m.
+                TunnelRails = true,
+                FloorBraces = true,
+                KeelTies = true,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.13f), new(Rear - 0.04f, 0.25f, -0.13f)],

@@ -192,15 +192,20 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Held by its footwell members and rail extensions, its short nose stops short of the 0.35 m that a
-                // 56 km/h wall hit must crush, however soft its crumple floor or rails: the cabin begins behind the cowl
-                // and the rails end there.
+                // Held by its footwell members, its short nose stops short of the 0.35 m that a 56 km/h wall hit must
+                // crush, however soft its crumple floor or rails: the cabin begins behind the cowl.
                 FootwellMembers = false,
-                RailExtensions = false,
-                CrumpleFloor = 0.36f,
+                // With the rails ending at the cowl, two fifths of the nose into a wall at 64 km/h folded the struck
+                // rail's upper root back 0.56 m over a footwell floor that went back 0.17 m. The rails run on under
+                // the footwell and their roots into the tunnel, and the floor is braced across against the shear of a
+                // one-sided hit: the footwell goes back 0.18 m. Rails a little softer at the root and a softer crumple
+                // floor keep the 56 km/h crush the stiffer footwell took.
+                TunnelRails = true,
+                FloorBraces = true,
+                CrumpleFloor = 0.34f,
                 BumperYield = 0.2f,
                 NoseInset = 0.12f,
-                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 3),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
