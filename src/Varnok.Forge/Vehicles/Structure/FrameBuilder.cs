@@ -75,6 +75,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             BuildPanel(panel);
         AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
         SkinCloser.Close(m_frame.Cabs, IsBody, m_frame.Centre!.Position, NearSkin);
+        CloseBumperPocket(PanelRegion.RearBumperName);
         if (design.Frame.RailContacters)
             MakeRailsContacters();
         BuildSuspension();
