@@ -420,6 +420,9 @@ public sealed record FrameStiffness
     /// <summary>Front rails of their own stiffness, growing from the bumper to the cowl; none for rails like the body.</summary>
     public FrontRails? Rails { get; init; }
 
+    /// <summary>The tail behind the rear axle as a softer crumple zone of its own; none for a tail like the nose's.</summary>
+    public TailCrumple? Tail { get; init; }
+
     /// <summary>
     /// Whether the cabin's cage, sills, floor edges and keel begin at the lattice's station at the cowl, across the
     /// footwell, instead of a station behind it.
@@ -518,3 +521,11 @@ public sealed record FrameStiffness
 /// zones' stiffness, and the weight of each rail node in kilograms, heavy enough to carry the rails' spring.
 /// </summary>
 public sealed record FrontRails(float NodeMass, float TipStiffness, float RootStiffness);
+
+/// <summary>
+/// The tail's crumple zone: where it begins, in metres behind the rear axle, clear of the rear suspension's mounts, and
+/// its yield as a share of what the crumple zones' beams yield at. A car hit from behind by its twin at 50 km/h takes a
+/// quarter of the energy that the nose takes in a wall at 56, shared by two ends in line and much of it lost in the
+/// contact; a tail as strong as the nose took it elastically and sprang back without a dent.
+/// </summary>
+public sealed record TailCrumple(float Start, float Yield);

@@ -246,6 +246,8 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Hit from behind by its twin at 50 km/h, the tail crushes and stays dented, where it sprang back whole.
+                Tail = new TailCrumple(Start: 0, Yield: 0.07f),
                 CrumpleFloor = 0.55f,
                 // Held by its footwell, with the rails run on under it into a weighed floor and sills, the offset hit
                 // drives the footwell back 0.16 m and the angled one 0.12 m, where they went back 0.4 and 0.2 m. On

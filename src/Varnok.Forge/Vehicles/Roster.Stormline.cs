@@ -179,6 +179,8 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Hit from behind by its twin at 50 km/h, the tail crushes and stays dented, where it sprang back whole.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.15f),
                 CrumpleFloor = 0.8f,
                 BumperYield = 0.25f,
                 NoseInset = 0.12f,

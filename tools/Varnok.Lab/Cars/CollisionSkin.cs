@@ -20,32 +20,11 @@ internal sealed class CollisionSkin(Actor actor)
 
     private readonly Actor m_actor = actor;
 
-    /// <summary>How deep inside the skin a point lies, in metres; 0 outside it.</summary>
-    public float Depth(Vector3 point)
-    {
-        float winding = 0;
-        int cabs = m_actor.ar_num_collcabs;
-        for (int i = 0; i < cabs; i++)
-        {
-            var (a, b, c) = Corners(i);
-            winding += SolidAngle(a - point, b - point, c - point);
-        }
-        if (MathF.Abs(winding) / (4 * MathF.PI) <= InsideWinding)
-            return 0;
-
-        float nearest = float.MaxValue;
-        for (int i = 0; i < cabs; i++)
-        {
-            var (a, b, c) = Corners(i);
-            nearest = MathF.Min(nearest, Vector3.Distance(point, Geometry.ClosestOnTriangle(point, a, b, c)));
-        }
-        return nearest;
-    }
-
     /// <summary>How deep the deepest of another actor's nodes lies inside this skin, and how many lie deeper than a limit.</summary>
     public (float Deepest, int Deeper) Intruders(Actor other, float limit)
     {
-        var (low, high) = Box();
+        var skin = Triangles();
+        var (low, high) = Box(skin);
         float deepest = 0;
         int deeper = 0;
         for (int i = 0; i < other.ar_num_nodes; i++)
@@ -54,35 +33,60 @@ internal sealed class CollisionSkin(Actor actor)
             var p = node.AbsPosition;
             if (node.nd_no_ground_contact || Vector3.Min(p, low) != low || Vector3.Max(p, high) != high)
                 continue;
-            float depth = Depth(p);
+            float depth = Depth(skin, p);
             deepest = MathF.Max(deepest, depth);
             deeper += depth > limit ? 1 : 0;
         }
         return (deepest, deeper);
     }
 
-    private (Vector3 Low, Vector3 High) Box()
+    /// <summary>
+    /// How deep inside a skin of triangles, wound outwards, a point lies, in metres; 0 outside it. In front of a panel,
+    /// whose open sheet lies outside the body's closed skin, the skin winds the other way about the point, in a hollow
+    /// between panels by as much as half a turn or more: that point is outside however far the turn goes.
+    /// </summary>
+    public static float Depth(ReadOnlySpan<(Vector3 A, Vector3 B, Vector3 C)> skin, Vector3 point)
+    {
+        float winding = 0;
+        foreach (var (a, b, c) in skin)
+            winding += SolidAngle(a - point, b - point, c - point);
+        if (winding / (4 * MathF.PI) <= InsideWinding)
+            return 0;
+
+        float nearest = float.MaxValue;
+        foreach (var (a, b, c) in skin)
+            nearest = MathF.Min(nearest, Vector3.Distance(point, Geometry.ClosestOnTriangle(point, a, b, c)));
+        return nearest;
+    }
+
+    private static (Vector3 Low, Vector3 High) Box(ReadOnlySpan<(Vector3 A, Vector3 B, Vector3 C)> skin)
     {
         var low = new Vector3(float.MaxValue);
         var high = new Vector3(float.MinValue);
-        for (int i = 0; i < m_actor.ar_num_collcabs; i++)
+        foreach (var (a, b, c) in skin)
         {
-            var (a, b, c) = Corners(i);
             low = Vector3.Min(low, Vector3.Min(a, Vector3.Min(b, c)));
             high = Vector3.Max(high, Vector3.Max(a, Vector3.Max(b, c)));
         }
         return (low - new Vector3(BoxMargin), high + new Vector3(BoxMargin));
     }
 
-    private (Vector3 A, Vector3 B, Vector3 C) Corners(int collcab)
+    /// <summary>The actor's collision triangles where they stand now.</summary>
+    private (Vector3 A, Vector3 B, Vector3 C)[] Triangles()
     {
-        int cab = m_actor.ar_collcabs[collcab];
         var nodes = m_actor.ar_nodes;
-        return (
-            nodes[m_actor.ar_cabs[3 * cab]].AbsPosition,
-            nodes[m_actor.ar_cabs[3 * cab + 1]].AbsPosition,
-            nodes[m_actor.ar_cabs[3 * cab + 2]].AbsPosition
-        );
+        var cabs = m_actor.ar_cabs;
+        var skin = new (Vector3 A, Vector3 B, Vector3 C)[m_actor.ar_num_collcabs];
+        for (int i = 0; i < skin.Length; i++)
+        {
+            int cab = m_actor.ar_collcabs[i];
+            skin[i] = (
+                nodes[cabs[3 * cab]].AbsPosition,
+                nodes[cabs[3 * cab + 1]].AbsPosition,
+                nodes[cabs[3 * cab + 2]].AbsPosition
+            );
+        }
+        return skin;
     }
 
     /// <summary>The signed solid angle that a triangle, given relative to the eye, fills.</summary>

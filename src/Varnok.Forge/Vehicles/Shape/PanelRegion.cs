@@ -27,6 +27,9 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
     /// <summary>The front bumper's name.</summary>
     public const string FrontBumperName = "bumper_f";
 
+    /// <summary>The rear bumper's name.</summary>
+    public const string RearBumperName = "bumper_r";
+
     public bool IsBumper => Name.StartsWith("bumper", StringComparison.Ordinal);
 
     /// <summary>The garage slot of a stock part, or null.</summary>
@@ -54,7 +57,7 @@ public sealed record PanelRegion(string Name, float X0, float X1, float T0, floa
         {
             new(FrontBumperName, body.Front, openings.FrontBumper, 0, SectionRows.BumperTop, 0, HingeEdge.None),
             new(
-                "bumper_r",
+                RearBumperName,
                 openings.RearBumper,
                 body.Rear,
                 0,

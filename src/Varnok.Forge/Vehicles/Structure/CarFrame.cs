@@ -97,6 +97,9 @@ public sealed class FrameBeam(FrameNode a, FrameNode b, BeamRole role, int detac
     /// <summary>In a crumple zone, which yields below the level that the game's recalibration at rest would set.</summary>
     public bool Crumple { get; set; }
 
+    /// <summary>A factor on the yield that its zone gives it, for the softer tail.</summary>
+    public float YieldShare { get; set; } = 1;
+
     /// <summary>A structural factor on the base stiffness: cabin cage, crumple zone and so on.</summary>
     public float Stiffness { get; set; } = 1;
 

@@ -104,6 +104,50 @@ internal sealed partial class FrameBuilder
         m_frame.Panels[panel.Name] = nodes;
     }
 
+    /// <summary>A bridge smaller than this, in square metres, runs along the body's skin and closes nothing.</summary>
+    private const float LeastBridge = 1e-4f;
+
+    /// <summary>
+    /// Joins the open edges of a bumper's collision sheet to the body's skin with triangles, wound outwards as the
+    /// sheet is. The body's closed skin passes behind the bumper, and between the two lay a pocket open round the
+    /// sheet's edges: the nodes of a car driven into the tail went in round the edge and sat between the sheet and the
+    /// skin, where neither pushed them out.
+    /// </summary>
+    private void CloseBumperPocket(string bumper)
+    {
+        bool OnBumper(FrameNode node) => node.Part == bumper;
+        var sheet = m_frame.Cabs.Where(cab => OnBumper(cab.A) && OnBumper(cab.B) && OnBumper(cab.C)).ToList();
+        var skin = m_frame
+            .Cabs.Where(cab => IsBody(cab.A) && IsBody(cab.B) && IsBody(cab.C))
+            .SelectMany(cab => (FrameNode[])[cab.A, cab.B, cab.C])
+            .Distinct()
+            .ToList();
+        var edges = new HashSet<(FrameNode, FrameNode)>();
+        foreach (var (a, b, c) in sheet)
+            edges.UnionWith([(a, b), (b, c), (c, a)]);
+        var open = edges.Where(edge => !edges.Contains((edge.Item2, edge.Item1))).ToList();
+        var landing = open.ToDictionary(
+            edge => edge,
+            edge =>
+                skin.MinBy(node => Vector3.Distance(node.Position, (edge.Item1.Position + edge.Item2.Position) / 2))!
+        );
+        foreach (var (a, b) in open)
+        {
+            var foot = landing[(a, b)];
+            AddBridge(b, a, foot);
+            // Where the next edge lands on another node of the skin, the gap between the two feet is spanned too.
+            foreach (var next in open.Where(edge => edge.Item1 == b && landing[edge] != foot))
+                AddBridge(b, foot, landing[next]);
+        }
+    }
+
+    private void AddBridge(FrameNode a, FrameNode b, FrameNode c)
+    {
+        float area = Vector3.Cross(b.Position - a.Position, c.Position - a.Position).Length() / 2;
+        if (area > LeastBridge)
+            m_frame.Cabs.Add((a, b, c));
+    }
+
     /// <summary>How many body nodes each of a panel's nodes is tied to.</summary>
     private int Anchors(PanelRegion panel) => panel.IsDoor || panel.IsBumper ? 2 : design.Frame.LidAnchors;
 

@@ -71,10 +71,13 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         JoinBody();
         BraceCameraFrame();
         BuildCage();
+        if (design.Frame.Tail is { } tail)
+            SoftenTail(tail);
         foreach (var panel in m_panels)
             BuildPanel(panel);
         AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
         SkinCloser.Close(m_frame.Cabs, IsBody, m_frame.Centre!.Position, NearSkin);
+        CloseBumperPocket(PanelRegion.RearBumperName);
         if (design.Frame.RailContacters)
             MakeRailsContacters();
         BuildSuspension();
@@ -732,6 +735,30 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         )
             return;
         m_frame.Join(a, b, BeamRole.Body).Stiffness = design.Frame.CabinStiffness;
+    }
+
+    /// <summary>The shortest beam of the tail, in metres, that yields as its crumple zone does.</summary>
+    private const float ShortestTailBeam = 0.15f;
+
+    /// <summary>
+    /// Makes every body beam behind the tail zone's start a crumple beam, as stiff as the nose's, of the tail's own
+    /// yield: the boot floor, the rear rails, the tail's skin and the cage's braces that reach into it.
+    /// </summary>
+    private void SoftenTail(TailCrumple tail)
+    {
+        float start = design.Chassis.RearAxle + tail.Start;
+        foreach (var beam in m_frame.Beams)
+        {
+            bool behind = (beam.A.Position.X + beam.B.Position.X) / 2 > start;
+            if (beam.Role != BeamRole.Body || !IsBody(beam.A) || !IsBody(beam.B) || !behind)
+                continue;
+            // A beam a few centimetres long takes the millimetre by which the tail sways in a light knock as a bend.
+            if (beam.Length < ShortestTailBeam)
+                continue;
+            beam.Crumple = true;
+            beam.Stiffness = design.Frame.CrumpleStiffness;
+            beam.YieldShare = tail.Yield;
+        }
     }
 
     /// <summary>Nodes of the cabin that the interior camera hangs on: the eight nearest to the eye.</summary>

@@ -36,6 +36,9 @@ internal static class FrameTuning
     /// <summary>The shortest beam, in metres, whose yield the game's recalibration at rest lowers.</summary>
     private const float RecalibratedLength = 0.15f;
 
+    /// <summary>The least force at which a beam of any zone but the softer tail yields, in newtons.</summary>
+    private const float LeastYield = 1000;
+
     /// <summary>Mass of the interior camera's node, in kilograms.</summary>
     public const float EyeMass = 5;
 
@@ -182,7 +185,8 @@ internal static class FrameTuning
     private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
     {
         float floor = beam.Crumple ? design.Frame.CrumpleFloor * weightFloor : weightFloor;
-        float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
+        float zoneYield = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), LeastYield);
+        float yieldAt = zoneYield * beam.YieldShare;
         if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
             yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
         if (beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam) && beam.Length < RecalibratedLength)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Forge.Vehicles;
+using Varnok.Forge.Vehicles.Shape;
 using Varnok.Forge.Vehicles.Structure;
 using Varnok.Game.Sim.Records;
 
@@ -57,6 +58,44 @@ public sealed class CollisionSkinTests
             Vector3.Cross(cab.B.Position - cab.A.Position, cab.C.Position - cab.A.Position).Length() / 2
         );
         Assert.True(sliver > 1e-4f, $"a triangle of {sliver} m²");
+    }
+
+    /// <summary>
+    /// The rear bumper's collision triangles are an open sheet over a hollow in the body's closed skin; another car's
+    /// nodes went in round the sheet's edge and sat between the two, where neither pushed them out. Every edge of the
+    /// sheet is run back the other way by a triangle that joins it to a node of the body's skin, so the two wind as one
+    /// surface round the hollow.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_rear_bumper_s_sheet_is_joined_to_the_body_s_skin_all_round_its_edge(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var frame = new CarBuild(design).Frame;
+        bool OnBumper(FrameNode node) => node.Part == PanelRegion.RearBumperName;
+        var skin = frame
+            .Cabs.Where(cab => cab.A.Part == FrameBuilder.Body && cab.B.Part == cab.A.Part && cab.C.Part == cab.A.Part)
+            .SelectMany(cab => (FrameNode[])[cab.A, cab.B, cab.C])
+            .ToHashSet();
+        var sheet = frame.Cabs.Where(cab => OnBumper(cab.A) && OnBumper(cab.B) && OnBumper(cab.C)).ToList();
+        var bridges = frame
+            .Cabs.Where(cab =>
+                ((FrameNode[])[cab.A, cab.B, cab.C]).Any(OnBumper)
+                && ((FrameNode[])[cab.A, cab.B, cab.C]).Any(node => !OnBumper(node))
+            )
+            .ToList();
+        Assert.NotEmpty(sheet);
+        Assert.All(bridges, cab =>
+            Assert.All((FrameNode[])[cab.A, cab.B, cab.C], n => Assert.True(OnBumper(n) || skin.Contains(n)))
+        );
+        var directed = new HashSet<(FrameNode, FrameNode)>();
+        foreach (var (a, b, c) in sheet.Concat(bridges))
+            directed.UnionWith([(a, b), (b, c), (c, a)]);
+        foreach (var (a, b, c) in sheet)
+        {
+            foreach (var (from, to) in ((FrameNode, FrameNode)[])[(a, b), (b, c), (c, a)])
+                Assert.True(directed.Contains((to, from)), $"the bumper's edge at {from.Position} is open");
+        }
     }
 
     /// <summary>
