@@ -18,8 +18,7 @@ public static class GarageBumpers
     public static MeshBuilder Make(CarMaterials materials, MeshBuilder stock, string slot, string option)
     {
         bool front = slot == "bumper_f";
-        var b = stock.Bounds;
-        var at = new Edge(front ? b.Min.X : b.Max.X, front ? 1 : -1, b);
+        var at = Edge.Of(stock, front ? 1 : -1);
         var carbon = new MeshBuilder().Use(GarageParts.Carbon(materials));
         var other = new MeshBuilder();
         string black = materials.Blackout;
@@ -90,47 +89,112 @@ public static class GarageBumpers
         return mesh.Append(other);
     }
 
-    /// <summary>The bumper's outer end along the car, the way in towards the car's middle, and its bounds.</summary>
-    private sealed record Edge(float X, float Inward, Bounds Bounds)
+    /// <summary>Metres across the car of each strip of the bumper that its face is sought in.</summary>
+    private const float StripMetres = 0.04f;
+
+    /// <summary>The share of the bumper's height, from its foot, in which its chin is sought.</summary>
+    private const float ChinShare = 0.4f;
+
+    /// <summary>Metres above and below a height that the face is sought in.</summary>
+    private const float FaceBand = 0.05f;
+
+    /// <summary>Metres that a fin runs in along the car at most.</summary>
+    private const float FinReach = 0.2f;
+
+    /// <summary>Pieces of a splitter across the car, each set under the chin of its own strip.</summary>
+    private const int SplitterPieces = 40;
+
+    /// <summary>
+    /// The bumper's face: its chin (the outermost point of its lower part) at the middle, the way in towards the car's
+    /// middle, its bounds and its vertices, from which the face is found strip by strip. A bumper curves back under its
+    /// nose and round its corners, so a piece set off its box would hang in the air ahead of it.
+    /// </summary>
+    private sealed record Edge(float X, float Inward, Bounds Bounds, IReadOnlyList<Vector3> Points)
     {
-        public float Bottom { get; init; } = Bounds.Min.Y;
+        public float Bottom { get; init; }
+
+        public static Edge Of(MeshBuilder stock, float inward)
+        {
+            var bounds = stock.Bounds;
+            var edge = new Edge(0, inward, bounds, [.. stock.Vertices.Select(vertex => vertex.Position)]);
+            var chin = edge.ChinAt(bounds.Center.Z);
+            return edge with { X = chin.X, Bottom = chin.Y };
+        }
 
         public Edge Raised(float metres) => this with { Bottom = Bottom + metres };
+
+        /// <summary>The outermost point of the bumper's lower part in the strip across the car at z.</summary>
+        public Vector3 ChinAt(float z) => OutermostNear(z, Bounds.Min.Y, Bounds.Min.Y + ChinShare * Bounds.Size.Y);
+
+        /// <summary>The outermost point of the bumper's face in the strip at z, about the height y.</summary>
+        public Vector3 FaceAt(float z, float y) => OutermostNear(z, y - FaceBand, y + FaceBand);
+
+        /// <summary>How far out along the car a point lies.</summary>
+        private float Out(Vector3 point) => -Inward * point.X;
+
+        private Vector3 OutermostNear(float z, float low, float high)
+        {
+            for (float strip = StripMetres; strip <= 2 * Bounds.Size.Z; strip *= 2)
+            {
+                var near = Points.Where(point =>
+                    MathF.Abs(point.Z - z) <= strip / 2 && point.Y >= low && point.Y <= high
+                );
+                if (near.Any())
+                    return near.MaxBy(Out);
+            }
+            return Points.MaxBy(Out);
+        }
     }
 
-    /// <summary>A flat blade along the bumper's foot, reaching out past its end.</summary>
+    /// <summary>
+    /// A flat blade hung from the bumper's chin, reaching out past it and tucked in under it, in pieces across the car
+    /// so that it follows the bumper round towards its corners. A raised edge hangs that much higher all along.
+    /// </summary>
     private static void Splitter(MeshBuilder mesh, Edge at, float reach, float thickness, float share)
     {
-        const float Under = 0.1f;
-        float x = at.X - at.Inward * reach / 2 + at.Inward * Under / 2;
-        var centre = new Vector3(x, at.Bottom + thickness / 2, at.Bounds.Center.Z);
-        mesh.RoundedBox(centre, new Vector3(reach + Under, thickness, at.Bounds.Size.Z * share), 0.004f, 1);
+        const float Under = 0.04f;
+        float width = at.Bounds.Size.Z * share;
+        float piece = width / SplitterPieces;
+        float raise = at.Bottom - at.ChinAt(at.Bounds.Center.Z).Y;
+        for (int i = 0; i < SplitterPieces; i++)
+        {
+            float z = at.Bounds.Center.Z - width / 2 + (i + 0.5f) * piece;
+            var chin = at.ChinAt(z);
+            float x = chin.X - at.Inward * reach / 2 + at.Inward * Under / 2;
+            var centre = new Vector3(x, chin.Y + raise - thickness / 2, z);
+            mesh.Box(centre, new Vector3(reach + Under, thickness, piece));
+        }
     }
 
-    /// <summary>A pair of pieces at the bumper's corners, mirrored across the car, each tilted up towards its tip.</summary>
+    /// <summary>
+    /// A pair of pieces at the bumper's corners, mirrored across the car, each standing half out of its face and tilted up
+    /// towards its tip.
+    /// </summary>
     private static void Corners(MeshBuilder mesh, Edge at, float height, float across, Vector3 size, float tilt)
     {
         foreach (float side in (float[])[1, -1])
         {
-            var centre = new Vector3(
-                at.X + at.Inward * (size.X / 2 + 0.03f),
-                at.Bottom + height * at.Bounds.Size.Y,
-                at.Bounds.Center.Z + side * across * at.Bounds.Size.Z
-            );
+            float y = at.Bounds.Min.Y + height * at.Bounds.Size.Y;
+            float z = at.Bounds.Center.Z + side * across * at.Bounds.Size.Z;
+            var centre = new Vector3(at.FaceAt(z, y).X, y, z);
             var turn = Geometry.AngleAxis(at.Inward * tilt, Vector3.UnitZ);
             mesh.Within(centre, turn, () => mesh.Box(Vector3.Zero, size));
         }
     }
 
-    /// <summary>Upright fins under the bumper's foot, running along the car, spread across the middle.</summary>
+    /// <summary>
+    /// Upright fins hung from the bumper's chin, no lower than its foot, running along the car, spread across the middle.
+    /// </summary>
     private static void Fins(MeshBuilder mesh, Edge at, int count, float height, float length)
     {
+        // Further in, the bumper's underside rises away from the chin and the fin would hang in the air.
+        length = MathF.Min(length, FinReach);
         for (int fin = 0; fin < count; fin++)
         {
             float share = count == 1 ? 0 : fin / (count - 1f) - 0.5f;
             var centre = new Vector3(
                 at.X + at.Inward * (length / 2 - 0.04f),
-                at.Bottom + height / 2 - 0.01f,
+                MathF.Max(at.Bottom - height / 2 + 0.01f, at.Bounds.Min.Y + height / 2),
                 at.Bounds.Center.Z + share * 0.6f * at.Bounds.Size.Z
             );
             mesh.Box(centre, new Vector3(length, height, 0.012f));
@@ -142,11 +206,9 @@ public static class GarageBumpers
     {
         foreach (float side in (float[])[1, -1])
         {
-            var face = new Vector3(
-                at.X + at.Inward * 0.02f,
-                at.Bottom + height * at.Bounds.Size.Y,
-                at.Bounds.Center.Z + side * across * at.Bounds.Size.Z
-            );
+            float y = at.Bounds.Min.Y + height * at.Bounds.Size.Y;
+            float z = at.Bounds.Center.Z + side * across * at.Bounds.Size.Z;
+            var face = new Vector3(at.FaceAt(z, y).X + at.Inward * 0.02f, y, z);
             mesh.Cylinder(
                 face - Vector3.UnitX * at.Inward * 0.03f,
                 face + Vector3.UnitX * at.Inward * 0.02f,
@@ -165,12 +227,12 @@ public static class GarageBumpers
         float z = at.Bounds.Center.Z;
         foreach (float share in (float[])[0.25f, 0.6f])
         {
-            float y = at.Bottom + share * at.Bounds.Size.Y;
+            float y = at.Bounds.Min.Y + share * at.Bounds.Size.Y;
             mesh.Cylinder(new Vector3(x, y, z - half), new Vector3(x, y, z + half), Tube, 8);
         }
         foreach (float across in (float[])[-1, -0.35f, 0.35f, 1])
         {
-            var foot = new Vector3(x, at.Bottom + 0.2f * at.Bounds.Size.Y, z + across * half);
+            var foot = new Vector3(x, at.Bounds.Min.Y + 0.2f * at.Bounds.Size.Y, z + across * half);
             var top = foot + new Vector3(at.Inward * 0.05f, 0.45f * at.Bounds.Size.Y, 0);
             mesh.Cylinder(foot, top, Tube, 8);
         }
