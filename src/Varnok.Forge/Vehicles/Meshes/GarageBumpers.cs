@@ -89,9 +89,6 @@ public static class GarageBumpers
         return mesh.Append(other);
     }
 
-    /// <summary>Metres across the car of each strip of the bumper that its face is sought in.</summary>
-    private const float StripMetres = 0.04f;
-
     /// <summary>The share of the bumper's height, from its foot, in which its chin is sought.</summary>
     private const float ChinShare = 0.4f;
 
@@ -101,69 +98,146 @@ public static class GarageBumpers
     /// <summary>Metres that a fin runs in along the car at most.</summary>
     private const float FinReach = 0.2f;
 
-    /// <summary>Pieces of a splitter across the car, each set under the chin of its own strip.</summary>
-    private const int SplitterPieces = 40;
+    /// <summary>
+    /// Metres across the car, on average, between the cross-sections that a splitter's blade is drawn through. They
+    /// stand closer towards the ends, where the bumper curves back, and further apart across its straight middle.
+    /// </summary>
+    private const float SplitterSegmentMetres = 0.15f;
+
+    /// <summary>Sides of the cage's tubes.</summary>
+    private const int TubeSides = 6;
 
     /// <summary>
     /// The bumper's face: its chin (the outermost point of its lower part) at the middle, the way in towards the car's
-    /// middle, its bounds and its vertices, from which the face is found strip by strip. A bumper curves back under its
-    /// nose and round its corners, so a piece set off its box would hang in the air ahead of it.
+    /// middle, its bounds, its vertices and its triangles, which are cut across the car to find the face at any point
+    /// along it. A bumper curves back under its nose and round its corners, so a piece set off its box would hang in
+    /// the air ahead of it.
     /// </summary>
-    private sealed record Edge(float X, float Inward, Bounds Bounds, IReadOnlyList<Vector3> Points)
+    private sealed record Edge(
+        float X,
+        float Inward,
+        Bounds Bounds,
+        IReadOnlyList<Vector3> Points,
+        IReadOnlyList<(Vector3 A, Vector3 B, Vector3 C)> Triangles
+    )
     {
         public float Bottom { get; init; }
 
         public static Edge Of(MeshBuilder stock, float inward)
         {
             var bounds = stock.Bounds;
-            var edge = new Edge(0, inward, bounds, [.. stock.Vertices.Select(vertex => vertex.Position)]);
+            List<Vector3> points = [.. stock.Vertices.Select(vertex => vertex.Position)];
+            List<(Vector3, Vector3, Vector3)> triangles =
+            [
+                .. stock
+                    .Materials.SelectMany(material => stock.IndicesOf(material).Chunk(3))
+                    .Select(corner => (points[corner[0]], points[corner[1]], points[corner[2]])),
+            ];
+            var edge = new Edge(0, inward, bounds, points, triangles);
             var chin = edge.ChinAt(bounds.Center.Z);
             return edge with { X = chin.X, Bottom = chin.Y };
         }
 
         public Edge Raised(float metres) => this with { Bottom = Bottom + metres };
 
-        /// <summary>The outermost point of the bumper's lower part in the strip across the car at z.</summary>
+        /// <summary>The outermost point of the bumper's lower part where it is cut across the car at z.</summary>
         public Vector3 ChinAt(float z) => OutermostNear(z, Bounds.Min.Y, Bounds.Min.Y + ChinShare * Bounds.Size.Y);
 
-        /// <summary>The outermost point of the bumper's face in the strip at z, about the height y.</summary>
+        /// <summary>The outermost point of the bumper's face where it is cut across the car at z, about the height y.</summary>
         public Vector3 FaceAt(float z, float y) => OutermostNear(z, y - FaceBand, y + FaceBand);
 
         /// <summary>How far out along the car a point lies.</summary>
         private float Out(Vector3 point) => -Inward * point.X;
 
+        /// <summary>
+        /// The outermost point between two heights of the line along which the plane across the car at z cuts the
+        /// bumper's skin; the outermost vertex where the plane misses that part of it.
+        /// </summary>
         private Vector3 OutermostNear(float z, float low, float high)
         {
-            for (float strip = StripMetres; strip <= 2 * Bounds.Size.Z; strip *= 2)
+            List<Vector3> cut =
+            [
+                .. Triangles
+                    .Select(triangle => Cut(triangle, z))
+                    .OfType<(Vector3 From, Vector3 To)>()
+                    .SelectMany(piece => Between(piece, low, high)),
+            ];
+            return cut.Count > 0 ? cut.MaxBy(Out) : Points.MaxBy(Out);
+        }
+
+        /// <summary>The piece of a triangle that the plane across the car at z cuts, where the plane reaches it.</summary>
+        private static (Vector3 From, Vector3 To)? Cut((Vector3 A, Vector3 B, Vector3 C) triangle, float z)
+        {
+            var crossings = new List<Vector3>(3);
+            foreach (
+                var (from, to) in (ReadOnlySpan<(Vector3, Vector3)>)
+                    [(triangle.A, triangle.B), (triangle.B, triangle.C), (triangle.C, triangle.A)]
+            )
             {
-                var near = Points.Where(point =>
-                    MathF.Abs(point.Z - z) <= strip / 2 && point.Y >= low && point.Y <= high
-                );
-                if (near.Any())
-                    return near.MaxBy(Out);
+                if (from.Z == to.Z || (from.Z - z) * (to.Z - z) > 0)
+                    continue;
+                crossings.Add(Vector3.Lerp(from, to, (z - from.Z) / (to.Z - from.Z)));
             }
-            return Points.MaxBy(Out);
+            if (crossings.Count < 2)
+                return null;
+            return (crossings[0], crossings.MaxBy(point => Vector3.DistanceSquared(point, crossings[0])));
+        }
+
+        /// <summary>The ends of the part of a piece that lies between two heights, if any of it does.</summary>
+        private static IEnumerable<Vector3> Between((Vector3 From, Vector3 To) piece, float low, float high)
+        {
+            var (from, to) = piece.From.Y <= piece.To.Y ? piece : (piece.To, piece.From);
+            if (to.Y < low || from.Y > high)
+                yield break;
+            float rise = to.Y - from.Y;
+            yield return from.Y >= low ? from : Vector3.Lerp(from, to, (low - from.Y) / rise);
+            yield return to.Y <= high ? to : Vector3.Lerp(from, to, (high - from.Y) / rise);
         }
     }
 
     /// <summary>
-    /// A flat blade hung from the bumper's chin, reaching out past it and tucked in under it, in pieces across the car
-    /// so that it follows the bumper round towards its corners. A raised edge hangs that much higher all along.
+    /// A thin flat blade under the bumper's chin, one piece across the car: drawn through cross-sections that each
+    /// stand at their own point of the chin, reach out past it square to its curve and tuck in under it, so that the
+    /// blade follows the bumper round towards its corners. Its top, front edge and bottom meet at creases; its back
+    /// lies inside the bumper and is left open. A raised edge hangs that much higher all along.
     /// </summary>
     private static void Splitter(MeshBuilder mesh, Edge at, float reach, float thickness, float share)
     {
         const float Under = 0.04f;
-        float width = at.Bounds.Size.Z * share;
-        float piece = width / SplitterPieces;
-        float raise = at.Bottom - at.ChinAt(at.Bounds.Center.Z).Y;
-        for (int i = 0; i < SplitterPieces; i++)
+        float half = at.Bounds.Size.Z * share / 2;
+        int segments = (int)MathF.Ceiling(2 * half / SplitterSegmentMetres);
+        var raise = Vector3.UnitY * (at.Bottom - at.ChinAt(at.Bounds.Center.Z).Y);
+        var down = Vector3.UnitY * thickness;
+        List<Vector3> chins =
+        [
+            .. Enumerable
+                .Range(0, segments + 1)
+                .Select(i => at.Bounds.Center.Z + half * MathF.Sin(MathF.PI / 2 * (2f * i / segments - 1)))
+                .Select(z => at.ChinAt(z) + raise),
+        ];
+        var sections = new List<Vector3[]>();
+        for (int i = 0; i < chins.Count; i++)
         {
-            float z = at.Bounds.Center.Z - width / 2 + (i + 0.5f) * piece;
-            var chin = at.ChinAt(z);
-            float x = chin.X - at.Inward * reach / 2 + at.Inward * Under / 2;
-            var centre = new Vector3(x, chin.Y + raise - thickness / 2, z);
-            mesh.Box(centre, new Vector3(reach + Under, thickness, piece));
+            var along = chins[Math.Min(i + 1, chins.Count - 1)] - chins[Math.Max(i - 1, 0)];
+            var outward = Vector3.Normalize(new Vector3(-at.Inward * along.Z, 0, at.Inward * along.X));
+            var back = chins[i] - outward * Under;
+            var front = chins[i] + outward * reach;
+            sections.Add([back, front, front, front - down, front - down, back - down]);
         }
+        // Across the tail the sections run the other way, so that the faces still look outward.
+        if (at.Inward < 0)
+            sections.Reverse();
+        mesh.Loft(sections);
+        EndCap(mesh, sections[0], sections[0][1] - sections[1][1]);
+        EndCap(mesh, sections[^1], sections[^1][1] - sections[^2][1]);
+    }
+
+    /// <summary>The flat end of a blade across one of its cross-sections, facing away from the blade.</summary>
+    private static void EndCap(MeshBuilder mesh, Vector3[] section, Vector3 facing)
+    {
+        Vector3[] corners = [section[0], section[1], section[3], section[5]];
+        var normal = Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]);
+        mesh.Polygon(Vector3.Dot(normal, facing) > 0 ? corners : [.. corners.Reverse()]);
     }
 
     /// <summary>
@@ -228,13 +302,13 @@ public static class GarageBumpers
         foreach (float share in (float[])[0.25f, 0.6f])
         {
             float y = at.Bounds.Min.Y + share * at.Bounds.Size.Y;
-            mesh.Cylinder(new Vector3(x, y, z - half), new Vector3(x, y, z + half), Tube, 8);
+            mesh.Cylinder(new Vector3(x, y, z - half), new Vector3(x, y, z + half), Tube, TubeSides);
         }
         foreach (float across in (float[])[-1, -0.35f, 0.35f, 1])
         {
             var foot = new Vector3(x, at.Bounds.Min.Y + 0.2f * at.Bounds.Size.Y, z + across * half);
             var top = foot + new Vector3(at.Inward * 0.05f, 0.45f * at.Bounds.Size.Y, 0);
-            mesh.Cylinder(foot, top, Tube, 8);
+            mesh.Cylinder(foot, top, Tube, TubeSides);
         }
     }
 }
