@@ -222,6 +222,8 @@ public static class GarageBumpers
             var outward = Vector3.Normalize(new Vector3(-at.Inward * along.Z, 0, at.Inward * along.X));
             var back = chins[i] - outward * Under;
             var front = chins[i] + outward * reach;
+            // Where the chin turns back round a corner the blade reaches sideways, but never past the bumper's side.
+            front.Z = Math.Clamp(front.Z, at.Bounds.Min.Z, at.Bounds.Max.Z);
             sections.Add([back, front, front, front - down, front - down, back - down]);
         }
         // Across the tail the sections run the other way, so that the faces still look outward.
