@@ -230,8 +230,9 @@ public static class GarageBumpers
         if (at.Inward < 0)
             sections.Reverse();
         mesh.Loft(sections);
-        EndCap(mesh, sections[0], sections[0][1] - sections[1][1]);
-        EndCap(mesh, sections[^1], sections[^1][1] - sections[^2][1]);
+        // The back edge runs along the chin all the way, where the front edge may be held at the bumper's side.
+        EndCap(mesh, sections[0], sections[0][0] - sections[1][0]);
+        EndCap(mesh, sections[^1], sections[^1][0] - sections[^2][0]);
     }
 
     /// <summary>The flat end of a blade across one of its cross-sections, facing away from the blade.</summary>
