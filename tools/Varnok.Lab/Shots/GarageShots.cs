@@ -144,10 +144,13 @@ internal sealed class GarageLiveryShot : GarageRowShot
     }
 }
 
-/// <summary>The garage open over flat ground on the coupé, on its paint finishes, after a pick of metallic yellow.</summary>
-internal sealed class GarageScreenShot : IShot
+/// <summary>The garage open over flat ground on the coupé, after one edit of its build made on the screen.</summary>
+internal abstract class GarageEditShot : IShot
 {
-    public string Name => "garage-screen";
+    public abstract string Name { get; }
+
+    /// <summary>Changes the working build and picks the category that shows the change.</summary>
+    protected abstract void Edit(ModScreen screen, ModBuild build);
 
     public void Stage(Studio studio)
     {
@@ -156,11 +159,33 @@ internal sealed class GarageScreenShot : IShot
         ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(GarageRowShot.Coupe), null);
         studio.Game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 20);
         var screen = ModScreen.Current!;
-        var build = screen.WorkingBuild!;
-        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.98f, 0.76f, 0.05f), 1);
-        screen.SelectCat(ModScreen.Cat.Paint);
+        Edit(screen, screen.WorkingBuild!);
         screen.Changed();
         studio.Game.RunSeconds(2);
+    }
+}
+
+/// <summary>The garage on the coupé's paint finishes, after a pick of metallic yellow.</summary>
+internal sealed class GarageScreenShot : GarageEditShot
+{
+    public override string Name => "garage-screen";
+
+    protected override void Edit(ModScreen screen, ModBuild build)
+    {
+        (build.paint.custom, build.paint.color, build.paint.finish) = (true, new Color(0.98f, 0.76f, 0.05f), 1);
+        screen.SelectCat(ModScreen.Cat.Paint);
+    }
+}
+
+/// <summary>The garage on the coupé's body parts with the carbon lip fitted to its front bumper, swapped in place.</summary>
+internal sealed class GarageLipShot : GarageEditShot
+{
+    public override string Name => "garage-lip";
+
+    protected override void Edit(ModScreen screen, ModBuild build)
+    {
+        build.SetPart("bumper_f", "lip");
+        screen.SelectCat(ModScreen.Cat.Body);
     }
 }
 

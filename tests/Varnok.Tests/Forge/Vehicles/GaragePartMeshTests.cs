@@ -64,6 +64,47 @@ public sealed class GaragePartMeshTests
         Assert.Equal(kit.Fenders.Count, parts.Count(part => part.Slot == "fenders"));
     }
 
+    /// <summary>Metres that a part may stand out of the body's box: the race diffuser's blade reaches 0.16 m.</summary>
+    private const float OutOfBodyBox = 0.17f;
+
+    /// <summary>
+    /// Metres from the nearest point of the stock bumper within which all that a bumper kit adds must lie: its pieces
+    /// sit on the skin, are sunk into it or hang under its chin by at most a fin's height, while a piece hung off the
+    /// bumper's box ahead of its curved nose lies further.
+    /// </summary>
+    private const float OffBumper = 0.2f;
+
+    [Theory, MemberData(nameof(KitCars))]
+    public void Every_part_option_lies_within_the_body_and_every_bumper_kit_piece_on_its_bumper(string key)
+    {
+        var car = Build(key);
+        var flexbodies = car.Flexbodies();
+        var body = flexbodies[0].Mesh.Bounds;
+        var options = flexbodies.Where(flexbody => flexbody.Entry.PartOption is { } option && option != "stock");
+        foreach (var (entry, mesh) in options)
+        {
+            var bounds = mesh.Bounds;
+            var grown = new Vector3(OutOfBodyBox);
+            Assert.True(
+                Vector3.Min(bounds.Min, body.Min - grown) == body.Min - grown
+                    && Vector3.Max(bounds.Max, body.Max + grown) == body.Max + grown,
+                $"{entry.Mesh} spans {bounds.Min}..{bounds.Max}, outside the body's {body.Min}..{body.Max}"
+            );
+            if (entry.PartSlot is not ("bumper_f" or "bumper_r"))
+                continue;
+            var stock = flexbodies.Single(other =>
+                other.Entry.PartSlot == entry.PartSlot && other.Entry.PartOption == "stock"
+            );
+            var skin = stock.Mesh.Vertices.Select(vertex => vertex.Position).ToList();
+            var farthest = mesh
+                .Vertices.Skip(skin.Count)
+                .Select(vertex => vertex.Position)
+                .MaxBy(point => skin.Min(on => Vector3.Distance(on, point)));
+            float off = skin.Min(on => Vector3.Distance(on, farthest));
+            Assert.True(off <= OffBumper, $"{entry.Mesh} has a piece at {farthest}, {off:0.000} m off its bumper");
+        }
+    }
+
     [Fact]
     public void The_coupes_fender_options_lie_on_its_skin_round_the_arches_each_with_nodes_close_by_and_none_alike()
     {
