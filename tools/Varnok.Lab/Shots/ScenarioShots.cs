@@ -9,23 +9,34 @@ namespace Varnok.Lab.Shots;
 /// <summary>The scenario select screen, on the race tab with its first level chosen.</summary>
 internal sealed class ScenarioSelectShot() : MenuShot("scenario-select", "scenarios");
 
-/// <summary>The scenario select screen on its WORLDS tab, with Dam Drop's card chosen and a find on it.</summary>
-internal sealed class ScenarioWorldsShot : IShot
+/// <summary>The scenario select screen on one mode's tab, with that mode's first open level chosen.</summary>
+internal abstract class ScenarioTabShot(string name, string mode) : IShot
 {
-    public string Name => "scenario-worlds";
+    public string Name => name;
 
     public void Stage(Studio studio)
     {
         studio.Game.Boot("MainMenu");
-        Achievements.Unlock(Achievements.TargetId("world_damdrop", "TURBINE HALL"));
+        Prepare();
         studio.Game.RunSeconds(1.2f);
         global::Varnok.Host.Scene.Stage.Find<Varnok.Game.Ui.Menus.MenuNavigator>()!.Open("scenarios");
         studio.Game.RunSeconds(1.2f);
         var panel = global::Varnok.Host.Scene.Stage.Find<Varnok.Game.Ui.Menus.ScenarioSelectPanel>()!;
-        panel.modeTabs!.Select(ScenarioCatalog.Instance!.modes.FindIndex(mode => mode.id == "worlds"));
+        panel.modeTabs!.Select(ScenarioCatalog.Instance!.modes.FindIndex(each => each.id == mode));
         studio.Game.RunSeconds(1.2f);
     }
+
+    protected virtual void Prepare() { }
 }
+
+/// <summary>The WORLDS tab, with Dam Drop's card chosen and a find on it.</summary>
+internal sealed class ScenarioWorldsShot() : ScenarioTabShot("scenario-worlds", "worlds")
+{
+    protected override void Prepare() => Achievements.Unlock(Achievements.TargetId("world_damdrop", "TURBINE HALL"));
+}
+
+/// <summary>The DERBY tab, whose level detail holds the rivals choice above the start button.</summary>
+internal sealed class ScenarioDerbySelectShot() : ScenarioTabShot("scenario-select-derby", "derby");
 
 /// <summary>A scenario scene a few seconds into its run: the car has left the start and the clock is going. Main thread.</summary>
 internal abstract class ScenarioRunShot(string name, string scene, float seconds, float throttle) : IShot

@@ -16,7 +16,32 @@ internal static class ScenariosScreen
     public const string Id = "scenarios";
 
     private const float DetailWidth = 780;
-    private const float DetailHeight = 860;
+    private const float Padding = 24;
+    private const float PreviewHeight = (DetailWidth - 2 * Padding) / 3.8f;
+
+    /// <summary>The title, info line and two lines of description, with the gap under them.</summary>
+    private const float TextsStep = 160;
+    private const float ObjectiveStep = 44;
+    private const float ObjectivesStep = 3 * ObjectiveStep + 10;
+    private const float BestStep = 48;
+    private const float VehicleHeight = 88;
+    private const float VehicleStep = VehicleHeight + 12;
+    private const float RivalsHeight = 56;
+    private const float RivalTabHeight = 52;
+
+    /// <summary>Every block from the picture down to the rivals row, then the start button under them.</summary>
+    private const float DetailHeight =
+        Padding
+        + PreviewHeight
+        + 12
+        + TextsStep
+        + ObjectivesStep
+        + BestStep
+        + VehicleStep
+        + RivalsHeight
+        + 12
+        + MenuStyle.ButtonHeight
+        + Padding;
     private const float Gap = 40;
     private static readonly Vector2 CardSize = new(330, 300);
     private static readonly TabLook Tabs = new(new Vector2(1000, 60), 6, new Vector2(136, 56), MenuStyle.Caption, 140);
@@ -157,16 +182,16 @@ internal static class ScenariosScreen
     private static void BuildDetail(UiRect detail, ScenarioSelectPanel panel)
     {
         Panel(detail, MenuStyle.Panel, slant: 0.02f, radius: 12);
-        float inner = DetailWidth - 48;
+        float inner = DetailWidth - 2 * Padding;
         var previewRect = Pinned(
             "Preview",
             detail.Owner,
             TopLeft,
-            new Vector2(24, -24),
-            new Vector2(inner, inner / 3.8f)
+            new Vector2(Padding, -Padding),
+            new Vector2(inner, PreviewHeight)
         );
         panel.preview = previewRect.Owner.Add(new UiPicture { PointerTarget = false });
-        float y = -24 - inner / 3.8f - 16;
+        float y = -Padding - PreviewHeight - 12;
         panel.titleLabel = Label(
             Pinned("Title", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 56)),
             "",
@@ -181,7 +206,7 @@ internal static class ScenariosScreen
             color: MenuStyle.Accent
         );
         var description = Label(
-            Pinned("Description", detail.Owner, TopLeft, new Vector2(26, y - 92), new Vector2(inner, 64)),
+            Pinned("Description", detail.Owner, TopLeft, new Vector2(26, y - 88), new Vector2(inner, 64)),
             "",
             MenuStyle.Body * 0.9f,
             color: MenuStyle.Dim
@@ -190,8 +215,14 @@ internal static class ScenariosScreen
         description.ShrinkToFit = false;
         panel.descriptionLabel = description;
 
-        y -= 172;
-        var objectives = Pinned("Objectives", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 3 * 46));
+        y -= TextsStep;
+        var objectives = Pinned(
+            "Objectives",
+            detail.Owner,
+            TopLeft,
+            new Vector2(24, y),
+            new Vector2(inner, 3 * ObjectiveStep)
+        );
         panel.objectivesGroup = objectives.Owner;
         for (int i = 0; i < 3; i++)
         {
@@ -199,7 +230,7 @@ internal static class ScenariosScreen
                 "Objective " + (i + 1),
                 objectives.Owner,
                 TopLeft,
-                new Vector2(0, -i * 46),
+                new Vector2(0, -i * ObjectiveStep),
                 new Vector2(inner, 40)
             );
             var box = Pinned("Check", row.Owner, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(32, 32));
@@ -223,7 +254,7 @@ internal static class ScenariosScreen
             );
         }
 
-        y -= 3 * 46 + 16;
+        y -= ObjectivesStep;
         var bestRow = Pinned("Best", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 40));
         panel.bestCaption = Label(
             Pinned("Caption", bestRow.Owner, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 32)),
@@ -240,20 +271,20 @@ internal static class ScenariosScreen
             UiAlign.Right
         );
 
-        y -= 56;
-        var vehicle = Pinned("Vehicle", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 96));
+        y -= BestStep;
+        var vehicle = Pinned("Vehicle", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, VehicleHeight));
         Panel(vehicle, MenuStyle.PanelRaised, slant: 0.02f, radius: 8);
         var photo = Pinned("Photo", vehicle.Owner, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(128, 80));
         panel.vehiclePhoto = photo.Owner.Add(new UiPicture { PointerTarget = false });
         Label(
-            Pinned("Caption", vehicle.Owner, TopLeft, new Vector2(152, -12), new Vector2(300, 26)),
+            Pinned("Caption", vehicle.Owner, TopLeft, new Vector2(152, -10), new Vector2(300, 26)),
             "YOUR CAR",
             MenuStyle.Caption,
             bold: true,
             color: MenuStyle.Dim
         );
         panel.vehicleName = Label(
-            Pinned("Name", vehicle.Owner, BottomLeft, new Vector2(152, 14), new Vector2(inner - 360, 40)),
+            Pinned("Name", vehicle.Owner, BottomLeft, new Vector2(152, 10), new Vector2(inner - 360, 40)),
             "",
             MenuStyle.Heading,
             bold: true
@@ -262,8 +293,8 @@ internal static class ScenariosScreen
         change.Frame.Pin(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(190, 60));
         panel.changeButton = change.Frame.Owner;
 
-        y -= 112;
-        var rivals = Pinned("Rivals", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, 56));
+        y -= VehicleStep;
+        var rivals = Pinned("Rivals", detail.Owner, TopLeft, new Vector2(24, y), new Vector2(inner, RivalsHeight));
         panel.rivalsGroup = rivals.Owner;
         Label(
             Pinned("Caption", rivals.Owner, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(160, 32)),
@@ -272,13 +303,19 @@ internal static class ScenariosScreen
             bold: true,
             color: MenuStyle.Dim
         );
-        var rivalRow = Pinned("Choices", rivals.Owner, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(540, 52));
+        var rivalRow = Pinned(
+            "Choices",
+            rivals.Owner,
+            new Vector2(1, 0.5f),
+            Vector2.Zero,
+            new Vector2(540, RivalTabHeight)
+        );
         rivalRow.Owner.Add(new UiRow { Spacing = 10 });
         var rivalTabs = rivals.Owner.Add(new UITabGroup());
         foreach (string name in RivalNames)
         {
             var tab = Node("Rivals_" + name, rivalRow.Owner);
-            tab.Owner.Add(new UiLayoutItem { PreferredWidth = 170, PreferredHeight = 52 });
+            tab.Owner.Add(new UiLayoutItem { PreferredWidth = 170, PreferredHeight = RivalTabHeight });
             Panel(tab, MenuStyle.PanelRaised, slant: 0.1f, radius: 6);
             var label = Label(tab, name, MenuStyle.Caption, bold: true, UiAlign.Middle);
             rivalTabs.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
@@ -292,6 +329,8 @@ internal static class ScenariosScreen
         );
         Panel(underline, MenuStyle.Accent, slant: -1, radius: 0);
         rivalTabs.indicator = underline;
+        // The bar follows the chosen tab's centre: this keeps it just under the tab, not across its words.
+        rivalTabs.indicatorOffset = new Vector2(0, -RivalTabHeight / 2 - 1);
         panel.rivalsTabs = rivalTabs;
 
         var start = Button(
@@ -302,7 +341,7 @@ internal static class ScenariosScreen
             accent: true,
             new Vector2(inner, MenuStyle.ButtonHeight)
         );
-        start.Frame.Pin(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(inner, MenuStyle.ButtonHeight));
+        start.Frame.Pin(new Vector2(0.5f, 0), new Vector2(0, Padding), new Vector2(inner, MenuStyle.ButtonHeight));
         panel.startButton = start.Button;
         panel.startLabel = start.Label;
     }

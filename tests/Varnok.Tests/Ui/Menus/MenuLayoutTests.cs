@@ -1,6 +1,7 @@
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Sessions.Scenarios;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Menus;
@@ -99,6 +100,34 @@ public sealed class MenuLayoutTests
             gap >= 0 && gap < drive.Height,
             $"the stats at {stats} and the button at {drive} stand {gap} pixels apart"
         );
+    }
+
+    /// <summary>The derby's rivals choice stands clear above the start button, on every window shape, inside the window.</summary>
+    [Theory]
+    [InlineData(1088, 612)]
+    [InlineData(640, 400)]
+    [InlineData(1024, 768)]
+    [InlineData(3440, 1440)]
+    public void The_rivals_row_stands_clear_of_the_start_button_inside_the_window(int width, int height)
+    {
+        using var game = new HeadlessGame();
+        Display.Width = width;
+        Display.Height = height;
+        game.Boot("MainMenu");
+        game.RunSeconds(0.5f);
+        Stage.Find<MenuNavigator>()!.Open("scenarios");
+        game.RunSeconds(1.5f);
+        var panel = Stage.Find<ScenarioSelectPanel>()!;
+        panel.modeTabs!.Select(ScenarioCatalog.Instance!.modes.FindIndex(mode => mode.id == "derby"));
+        game.RunSeconds(1);
+        Assert.True(panel.rivalsGroup!.ActiveInHierarchy);
+
+        var rects = Stage.Find<MenuNavigator>()!.current!.Owner.GetAllInChildren<UiRect>().ToList();
+        var rivals = rects.Single(rect => rect.Owner.Name == "Choices").ScreenRect;
+        var start = rects.Single(rect => rect.Owner.Name == "Start").ScreenRect;
+        var window = new Rect(-1, -1, width + 2, height + 2);
+        Assert.True(rivals.Y >= start.YMax, $"the rivals at {rivals} reach into the start button at {start}");
+        Assert.True(window.Intersection(start) == start, $"the start button at {start} leaves the window");
     }
 
     [Fact]
