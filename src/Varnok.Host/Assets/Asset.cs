@@ -1,3 +1,4 @@
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 
 namespace Varnok.Host.Assets;
@@ -35,6 +36,32 @@ public abstract class Asset : IDestroyable
     {
         get => m_entry.DeviceCopy;
         set => m_entry.DeviceCopy = value;
+    }
+
+    /// <summary>
+    /// Makes the asset again from where it came from and lets <paramref name="take"/> copy what it needs out of the
+    /// new one, which is then given up. A source that no longer fits (<paramref name="take"/> says false) or that
+    /// cannot be read is logged, with <paramref name="misfit"/> or <paramref name="unreadable"/> and the reason.
+    /// </summary>
+    protected static void Remake<T>(Func<T> source, Func<T, bool> take, string misfit, string unreadable)
+        where T : Asset
+    {
+        T? fresh = null;
+        try
+        {
+            fresh = source();
+            if (!take(fresh))
+                Log.Error(misfit);
+        }
+        catch (Exception exception)
+            when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error(unreadable + exception.Message);
+        }
+        finally
+        {
+            fresh?.Destroy();
+        }
     }
 
     /// <summary>Gives the asset up. Its memory is freed at the end of the frame.</summary>

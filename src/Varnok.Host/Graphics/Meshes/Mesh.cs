@@ -240,22 +240,12 @@ public sealed partial class Mesh(string name = "") : Asset(name)
     private void BringBack()
     {
         OnDeviceOnly = false;
-        Mesh? fresh = null;
-        try
-        {
-            fresh = m_source!();
-            if (!RestoreFrom(fresh))
-                Log.Error($"Mesh '{Name}' changed its shape where it came from; its copy is left zero.");
-        }
-        catch (Exception exception)
-            when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Error($"Mesh '{Name}' could not be made again: {exception.Message}");
-        }
-        finally
-        {
-            fresh?.Destroy();
-        }
+        Remake(
+            m_source!,
+            RestoreFrom,
+            $"Mesh '{Name}' changed its shape where it came from; its copy is left zero.",
+            $"Mesh '{Name}' could not be made again: "
+        );
     }
 
     /// <summary>Takes the source's vertices and indices when it matches this mesh's shape, else zeros of that shape.</summary>

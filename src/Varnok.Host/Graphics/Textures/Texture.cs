@@ -230,25 +230,22 @@ public class Texture : Asset
         if (!m_onDeviceOnly)
             return;
         m_onDeviceOnly = false;
-        Texture? fresh = null;
-        try
-        {
-            fresh = m_source!();
-            bool same = fresh.m_images.Length == m_images.Length && fresh.Width == Width && fresh.Height == Height;
-            if (same && fresh.Format == Format)
-                fresh.m_images.CopyTo(m_images, 0);
-            else
-                Log.Error($"Texture '{Name}' changed its shape where it came from; its images are left empty.");
-        }
-        catch (Exception exception)
-            when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Error($"Texture '{Name}' could not read its images again: {exception.Message}");
-        }
-        finally
-        {
-            fresh?.Destroy();
-        }
+        Remake(
+            m_source!,
+            TakeImages,
+            $"Texture '{Name}' changed its shape where it came from; its images are left empty.",
+            $"Texture '{Name}' could not read its images again: "
+        );
+    }
+
+    /// <summary>Takes the images of a texture made again, when it still has this one's shape and format.</summary>
+    private bool TakeImages(Texture fresh)
+    {
+        bool same = fresh.m_images.Length == m_images.Length && fresh.Width == Width && fresh.Height == Height;
+        if (!same || fresh.Format != Format)
+            return false;
+        fresh.m_images.CopyTo(m_images, 0);
+        return true;
     }
 
     /// <summary>The written levels of the first face, from a level just written on.</summary>
