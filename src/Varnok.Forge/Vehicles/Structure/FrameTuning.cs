@@ -185,7 +185,8 @@ internal static class FrameTuning
         float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
         if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
             yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
-        if (beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam) && beam.Length < RecalibratedLength)
+        bool strongTie = beam.Length < RecalibratedLength || design.Frame.LongDoorTies;
+        if (beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam) && strongTie)
             yieldAt *= design.Frame.DoorHingeYield;
         (beam.Deform, beam.Strength) = beam.Role switch
         {
