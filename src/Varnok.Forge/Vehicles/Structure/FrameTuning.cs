@@ -185,8 +185,9 @@ internal static class FrameTuning
         float yieldAt = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), 1000);
         if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
             yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
-        bool strongTie = beam.Length < RecalibratedLength || design.Frame.LongDoorTies;
-        if (beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam) && strongTie)
+        bool doorTie = beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam);
+        bool longTie = beam.Length >= RecalibratedLength;
+        if (doorTie && !longTie)
             yieldAt *= design.Frame.DoorHingeYield;
         (beam.Deform, beam.Strength) = beam.Role switch
         {
@@ -208,5 +209,8 @@ internal static class FrameTuning
             BeamRole.Steering or BeamRole.Knuckle => (40 * yieldAt, 400 * yieldAt),
             _ => (yieldAt, 20 * yieldAt),
         };
+        // The recalibration at rest would lower a long tie's raised yield again, so only its strength is raised.
+        if (doorTie && longTie && design.Frame.LongDoorTies)
+            beam.Strength *= design.Frame.DoorHingeYield;
     }
 }
