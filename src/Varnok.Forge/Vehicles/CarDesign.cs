@@ -514,6 +514,14 @@ public sealed record FrameStiffness
     /// a panel lets go, and the door swings off its hinges or bursts its latch, leaving the cabin's side open.
     /// </summary>
     public float DoorHingeYield { get; init; } = 1;
+
+    /// <summary>
+    /// Whether the long hinge and latch ties of a door, from its bottom corners across to the sill's inner edge, break
+    /// at <see cref="DoorHingeYield"/> times the body's load, as the short ones do; their yield stays the body's, where
+    /// the recalibration at rest would put it. An offset hit drives a tall door's foot in against the sill and crushes
+    /// the long tie, which at the body's strength bursts the latch of a door that its short ties still hold.
+    /// </summary>
+    public bool LongDoorTies { get; init; }
 }
 
 /// <summary>

@@ -172,6 +172,7 @@ public static partial class Roster
                 KeelTies = true,
                 LidAnchors = 3,
                 DoorHingeYield = 3,
+                LongDoorTies = true,
             },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
         };
