@@ -169,13 +169,15 @@ public sealed partial class CrashAudio
         float scrapeSpeed = MathF.Min(fastestSlip, speed + ScrapeSpeedHeadroom);
 
         float dv = VelocityChange(state, velocity);
+        // Judged before this frame's speed counts: a jolt that sets a standing car moving has already ended its rest.
+        bool rested = state.rest_time > REST_TIME;
         CountDown(state, speed, dt);
         var position = QorSpace.ToRender(buffered[0].AbsPosition);
         bool contact = bodyContact || breaks > 0;
 
         bool completed = Gather(state, contact, dv, position, dt);
         if (state.gather < 0 && contact)
-            MaybeOpenWindow(state, dv);
+            MaybeOpenWindow(state, dv, rested);
         if (state.cooldown <= 0 && state.gather < 0)
             state.last_tier = -1;
         if (!completed)
@@ -278,9 +280,9 @@ public sealed partial class CrashAudio
     }
 
     /// <summary>A vehicle at rest needs twice the jolt; a harder jolt cuts a cooldown short.</summary>
-    private static void MaybeOpenWindow(VehicleState state, float dv)
+    private static void MaybeOpenWindow(VehicleState state, float dv, bool rested)
     {
-        float threshold = state.rest_time > REST_TIME ? 2 * IMPACT_LIGHT : IMPACT_LIGHT;
+        float threshold = rested ? 2 * IMPACT_LIGHT : IMPACT_LIGHT;
         if (dv < threshold || state.cooldown > 0 && TierOf(dv) <= state.last_tier)
             return;
         state.gather = 0;

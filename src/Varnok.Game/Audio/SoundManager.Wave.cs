@@ -98,14 +98,17 @@ public sealed partial class SoundManager
         if (BinaryPrimitives.ReadUInt32LittleEndian(field) < FmtFieldsBytes)
             return Fail("Invalid WAV file (invalid subChunk1Size): " + filename);
 
-        if (!Read(stream, field))
+        // The format is judged as soon as it is read, before a short file can fail for want of the fields after it.
+        if (!Read(stream, field[..2]))
             return Fail(ReadFailure + filename);
         int format = BinaryPrimitives.ReadUInt16LittleEndian(field);
+        if (format != 1)
+            return Fail($"Invalid WAV file (invalid audioformat {format}): {filename}");
+        if (!Read(stream, field[2..]))
+            return Fail(ReadFailure + filename);
         int channels = BinaryPrimitives.ReadUInt16LittleEndian(field[2..]);
         int sampleRate = BinaryPrimitives.ReadInt32LittleEndian(field[4..]);
         int bits = BinaryPrimitives.ReadUInt16LittleEndian(field[14..]);
-        if (format != 1)
-            return Fail($"Invalid WAV file (invalid audioformat {format}): {filename}");
 
         if (FindData(stream, filename) is { } failure)
             return failure;

@@ -202,7 +202,7 @@ public sealed partial class SoundManager
             return;
 
         var sound = audio_sources[source_index]!;
-        sound.audibility = computeAudibility(sound);
+        sound.audibility = computeAudibility(sound, reason);
         if (sound.audibility == 0)
         {
             retire(source_index);
@@ -241,13 +241,15 @@ public sealed partial class SoundManager
         }
     }
 
-    private float computeAudibility(Sound sound)
+    private float computeAudibility(Sound sound, Sound.RecomputeSource reason)
     {
         if (!sound.enabled)
             return 0;
 
-        // A one-shot whose source has stopped has ended.
-        if (!sound.loop && sound.should_play && sound.hardware_index >= 0 && !sound.isPlaying())
+        // A one-shot whose source has stopped has ended, unless this is a new play of it: a one-shot that nothing
+        // moved since it ended still holds its source, and playing it again must start that source anew.
+        bool ended = sound.hardware_index >= 0 && !sound.isPlaying();
+        if (!sound.loop && sound.should_play && ended && reason != Sound.RecomputeSource.REASON_PLAY)
             sound.should_play = false;
         if (!sound.should_play || sound.gain == 0)
             return 0;

@@ -53,26 +53,8 @@ public sealed partial class SoundScriptManager
     public SoundScriptManager()
     {
         m_main_thread_id = Environment.CurrentManagedThreadId;
-        try
-        {
-            sound_manager = new SoundManager();
-        }
-        catch (Exception failure)
-        {
-            Log.Error(failure);
-            Log.Info("SoundScriptManager: Failed to create the Sound Manager");
-        }
-
-        if (sound_manager is null)
-            return;
-        if (sound_manager.isDisabled())
-        {
-            Log.Info("SoundScriptManager: Sound Manager is disabled");
-            return;
-        }
-
-        m_started = true;
-        Log.Info($"SoundScriptManager: Sound Manager started with {sound_manager.getNumHardwareSources()} sources");
+        sound_manager = CreateSoundManager();
+        m_started = Started(sound_manager);
         script_patterns.Add("*.soundscript");
     }
 
@@ -202,6 +184,35 @@ public sealed partial class SoundScriptManager
             sound_manager.resumeAllSounds();
         else
             sound_manager.pauseAllSounds();
+    }
+
+    private static SoundManager? CreateSoundManager()
+    {
+        try
+        {
+            return new SoundManager();
+        }
+        catch (Exception failure)
+        {
+            Log.Error(failure);
+            Log.Info("SoundScriptManager: Failed to create the Sound Manager");
+            return null;
+        }
+    }
+
+    /// <summary>Whether the sound manager can be used; the log says which it is.</summary>
+    private static bool Started(SoundManager? sounds)
+    {
+        if (sounds is null)
+            return false;
+        if (sounds.isDisabled())
+        {
+            Log.Info("SoundScriptManager: Sound Manager is disabled");
+            return false;
+        }
+
+        Log.Info($"SoundScriptManager: Sound Manager started with {sounds.getNumHardwareSources()} sources");
+        return true;
     }
 
     private static void Register(

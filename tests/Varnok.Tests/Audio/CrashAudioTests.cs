@@ -1,10 +1,12 @@
 using System.Numerics;
 using Varnok.Game.Audio;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Sim.Actors;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
+using Varnok.Lab.Listen;
 using Varnok.Tests.Sim.Driving;
 
 namespace Varnok.Tests.Audio;
@@ -18,12 +20,12 @@ public sealed class CrashAudioTests : IDisposable
     private const string Bumper = "nodes\n100, -1.75, 0.45, 0\nbeams\n100, 4\n100, 5\n100, 6\n100, 7\n";
 
     private readonly HeadlessGame m_game = new HeadlessGame().WithVehicle(Vehicle, TestCar.Definition() + Bumper);
-    private readonly List<(float Time, string Clip)> m_played = [];
+    private readonly List<(float Time, string Clip, float Volume)> m_played = [];
 
     public CrashAudioTests()
     {
         m_game.BootOnFlatGround(Vehicle, BuildWall);
-        CrashAudio.s_on_play = (clip, _) => m_played.Add((Clock.Time, clip));
+        CrashAudio.s_on_play = (clip, volume) => m_played.Add((Clock.Time, clip, volume));
     }
 
     public void Dispose()
@@ -61,6 +63,90 @@ public sealed class CrashAudioTests : IDisposable
         Assert.InRange(debris - impact, CrashAudio.DEBRIS_DELAY_MIN - 0.02f, CrashAudio.DEBRIS_DELAY_MAX + 0.02f);
         Assert.StartsWith(" ImpactHeavy:", CrashAudio.s_stat_log);
     }
+
+    /// <summary>
+    /// A car is jolted backwards in one frame, with a beam break to tell of the hit. After more than a second at rest
+    /// a jolt needs twice the light threshold to be heard; a harder one sounds its tier with its tails.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, 3, "", 0, "")]
+    [InlineData(0.5f, 3, "ImpactLight", 1.2f / 2.7f, "")]
+    [InlineData(1.5f, 5, "ImpactMedium", 0.2f, "Crunch")]
+    [InlineData(1.5f, 10, "ImpactHeavy", 3f / 7, "Crunch Debris")]
+    public void A_jolt_to_a_standing_car_is_heard_by_its_strength(
+        float standSeconds,
+        float metresPerSecond,
+        string impact,
+        float strength,
+        string tails
+    )
+    {
+        var car = m_game.Player;
+        m_game.RunSeconds(standSeconds);
+        Assert.Empty(m_played);
+
+        float jolted = Clock.Time;
+        Jolt(car, metresPerSecond, breaks: 1);
+        m_game.RunSeconds(1.2f);
+
+        var heard = m_played.Select(play => Category(play.Clip)).ToList();
+        Assert.Equal(string.Join(" ", new[] { impact, tails }.Where(text => text != "")), string.Join(" ", heard));
+        Assert.All(m_played.Take(1), hit =>
+            Assert.InRange(hit.Time - jolted, CrashAudio.IMPACT_GATHER_TIME, CrashAudio.IMPACT_GATHER_TIME + 0.04f)
+        );
+
+        // Every sound of the hit is as loud as its strength, its category and, for a medium hit's crunch, its share.
+        float level = 0.75f + 0.25f * strength;
+        float Share(CrashAudio.Category category) =>
+            category == CrashAudio.Category.Crunch && impact == "ImpactMedium" ? 0.55f : 1;
+        Assert.All(m_played, play =>
+        {
+            var category = Enum.Parse<CrashAudio.Category>(Category(play.Clip));
+            Assert.Equal(level * CrashAudio.CATEGORY_GAIN[(int)category] * Share(category), play.Volume, 0.001f);
+        });
+    }
+
+    /// <summary>
+    /// Beams that break after a hit are heard once the hit has had 0.75 s to itself, at most one a second, and only in
+    /// the two seconds after it.
+    /// </summary>
+    [Fact]
+    public void Breaks_after_a_hit_are_heard_once_it_has_died_down_and_then_only_one_a_second()
+    {
+        var car = m_game.Player;
+        m_game.RunSeconds(1.5f);
+        Jolt(car, metresPerSecond: 5, breaks: 1);
+        Assert.True(m_game.RunUntil(() => m_played.Count > 0, seconds: 0.5f));
+        float hit = m_played[0].Time;
+
+        var breaks = new List<float>();
+        foreach (float after in new[] { 0.5f, 0.9f, 1.4f, 2.1f })
+        {
+            m_game.RunSeconds(hit + after - Clock.Time);
+            breaks.Add(Clock.Time - hit);
+            Jolt(car, metresPerSecond: 0, breaks: 1);
+            m_game.Run();
+        }
+
+        var partBreaks = m_played.Where(play => Category(play.Clip) == "PartBreak").ToList();
+        var heard = Assert.Single(partBreaks);
+        Assert.InRange(heard.Time - hit, breaks[1], breaks[1] + 0.05f);
+        Assert.Equal(
+            (0.75f + 0.25f / 6) * CrashAudio.CATEGORY_GAIN[(int)CrashAudio.Category.PartBreak],
+            heard.Volume,
+            0.001f
+        );
+    }
+
+    /// <summary>Adds a backward velocity to every node and beam breaks for crash audio to count.</summary>
+    private static void Jolt(Actor car, float metresPerSecond, int breaks)
+    {
+        if (metresPerSecond > 0)
+            Stunts.Send(car, -Vector3.Normalize(car.getDirection() with { Y = 0 }) * metresPerSecond);
+        System.Threading.Interlocked.Add(ref car.m_crash_break_count, breaks);
+    }
+
+    private static string Category(string clip) => clip.Split('_')[0];
 
     private float Find(string category) => m_played.First(play => play.Clip.StartsWith(category)).Time;
 }

@@ -76,6 +76,23 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0, shot.getAudibility());
     }
 
+    /// <summary>A standing vehicle's one-shot is not moved between two plays, so it still holds its ended source.</summary>
+    [Fact]
+    public void A_one_shot_that_ended_plays_again_each_time_it_is_played()
+    {
+        m_bench.Tone("short.wav", seconds: 0.05f);
+        var shot = Sounds.createSound("short.wav")!;
+        shot.setGain(1);
+
+        for (int time = 0; time < 3; time++)
+        {
+            shot.play();
+            Assert.True(shot.isPlaying(), $"play {time + 1} is silent");
+            m_bench.Host.RunSeconds(0.2f);
+            Assert.False(shot.isPlaying());
+        }
+    }
+
     [Fact]
     public void A_file_is_read_once_and_a_released_sound_is_left_alone()
     {

@@ -82,6 +82,7 @@ public sealed class WaveFileTests : IDisposable
     [InlineData("fmt size 18", "Invalid WAV file (no data/fact): ")]
     [InlineData("LIST chunk", "Invalid WAV file (no data/fact): ")]
     [InlineData("float samples", "Invalid WAV file (invalid audioformat 3): ")]
+    [InlineData("float, cut after the format", "Invalid WAV file (invalid audioformat 3): ")]
     [InlineData("24-bit samples", "Invalid WAV file (wrong channels/bps): ")]
     [InlineData("three channels", "Invalid WAV file (wrong channels/bps): ")]
     [InlineData("3 bytes of stereo", "Audio error while loading buffer for test.wav : empty data")]
@@ -100,6 +101,7 @@ public sealed class WaveFileTests : IDisposable
             "fmt size 18" => Wave(two, fmtSize: 18, between: [0, 0]),
             "LIST chunk" => Wave(two, between: [.. "LIST"u8, 0, 0, 0, 0]),
             "float samples" => Wave([0, 0, 0, 0], format: 3, bits: 32),
+            "float, cut after the format" => Wave([0, 0, 0, 0], format: 3, bits: 32)[..22],
             "24-bit samples" => Wave([0, 0, 0], bits: 24),
             "three channels" => Wave([0, 0, 0, 0, 0, 0], channels: 3),
             "3 bytes of stereo" => Wave([0, 0, 0], channels: 2),

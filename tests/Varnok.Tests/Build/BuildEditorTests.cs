@@ -241,13 +241,7 @@ public sealed class BuildEditorTests : IDisposable
     [Fact]
     public void Slots_save_at_once_when_free_ask_twice_to_overwrite_and_load_back_with_their_pictures()
     {
-        OpenAndBegin();
-        AimDown();
-        Editor.Pick(Entry("crate"));
-        m_game.Run(2);
-        Editor.Place();
-        var slots = Editor.slotPanel!;
-        Editor.OpenSlots();
+        var slots = PlaceACrateAndOpenLayouts();
         Assert.Equal(1, slots.Selected!.slot);
         slots.OnSave();
         Assert.False(slots.IsOpen);
@@ -313,6 +307,40 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Equal(0.25f + 0.8f, Vector3.Distance(a, b), 0.01f);
         Tap(Key.U);
         Assert.Single(Layer.Props);
+    }
+
+    /// <summary>
+    /// BUILD opens behind the car, looking at it: a crate placed a little back from it and laid in a row comes on towards the car,
+    /// a crate's length and a gap apart each time, and the row stops short of the car with the reason shown.
+    /// </summary>
+    [Fact]
+    public void A_row_of_crates_runs_the_way_the_camera_looked_and_stops_short_of_the_car()
+    {
+        OpenAndBegin();
+        InputFeed.Key(Key.S, true);
+        m_game.RunSeconds(1);
+        InputFeed.Key(Key.S, false);
+        Editor.Look(new Vector2(0, Editor.Pitch - 45) / Editor.lookSensitivity);
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Assert.True(Editor.GhostOk, Editor.Hint);
+        Editor.Place();
+        var car = Position();
+        var look = Vector3.Transform(Vector3.UnitZ, Geometry.Euler(0, Editor.Yaw, 0));
+
+        for (int press = 0; press < 10 && !Editor.Hint.Contains("TOO CLOSE TO A VEHICLE"); press++)
+            Tap(Key.R);
+
+        Assert.Contains("TOO CLOSE TO A VEHICLE", Editor.Hint);
+        Assert.InRange(Layer.Props.Count, 2, 10);
+        float spacing = 1.2f + 0.4f * 1.2f;
+        for (int i = 1; i < Layer.Props.Count; i++)
+        {
+            var step = Layer.Props[i].rec.pos - Layer.Props[i - 1].rec.pos;
+            Assert.Equal(spacing, new Vector2(step.X, step.Z).Length(), 0.01f);
+            Assert.Equal(1, Vector3.Dot(Vector3.Normalize(step with { Y = 0 }), look), 0.001f);
+            Assert.True(Flat(car - Layer.Props[i].rec.pos) < Flat(car - Layer.Props[i - 1].rec.pos));
+        }
     }
 
     [Fact]
@@ -449,13 +477,7 @@ public sealed class BuildEditorTests : IDisposable
     [Fact]
     public void Layouts_opened_again_at_once_after_a_save_show_its_picture()
     {
-        OpenAndBegin();
-        AimDown();
-        Editor.Pick(Entry("crate"));
-        m_game.Run(2);
-        Editor.Place();
-        var slots = Editor.slotPanel!;
-        Editor.OpenSlots();
+        var slots = PlaceACrateAndOpenLayouts();
         slots.OnSave();
         Editor.OpenSlots();
         Assert.NotNull(slots.Cards[0].thumb!.Texture);
@@ -509,6 +531,19 @@ public sealed class BuildEditorTests : IDisposable
         var spot = Position() + forward * metres;
         spot.Y = Layer.SurfaceHeight(spot, 20) + entry.size.Y / 2;
         Layer.Add(entry, spot, heading);
+    }
+
+    /// <summary>Places one crate on the ground ahead and opens the saved layouts over the editor.</summary>
+    private BuildSlotPanel PlaceACrateAndOpenLayouts()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var slots = Editor.slotPanel!;
+        Editor.OpenSlots();
+        return slots;
     }
 
     private void OpenAndBegin()

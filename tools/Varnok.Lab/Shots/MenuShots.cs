@@ -1,4 +1,5 @@
 using Varnok.Game.Garage.Builds;
+using Varnok.Game.Sessions;
 using Varnok.Game.Ui.Menus;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
@@ -83,6 +84,26 @@ internal sealed class MenuBuildRowShot : IShot
         MenuBodyKitsShot.Tile("Tile_" + CarShot.DefaultCar).button!.Click();
         studio.Game.RunSeconds(0.5f);
         MenuBodyKitsShot.Tile("Tile_Slot_").button!.Click();
+        studio.Game.RunSeconds(SettleSeconds);
+    }
+}
+
+/// <summary>The map list with a saved build of the default car chosen: its name and class line beside the maps.</summary>
+internal sealed class MenuMapsBuildShot : IShot
+{
+    private const float SettleSeconds = 1.2f;
+
+    public string Name => "menu-maps-build";
+
+    public void Stage(Studio studio)
+    {
+        studio.Game.Boot("MainMenu");
+        var build = new ModBuild { name = "NIGHT SHIFT" };
+        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
+        ModRegistry.SaveSlot(CarShot.DefaultCar, 1, build, jpeg: null);
+        GameSession.SelectVehicle(CarShot.DefaultCar, ModRegistry.Compose("", ModRegistry.SLOT + 1));
+        studio.Game.RunSeconds(SettleSeconds);
+        global::Varnok.Host.Scene.Stage.Find<MenuNavigator>()!.Open("maps");
         studio.Game.RunSeconds(SettleSeconds);
     }
 }

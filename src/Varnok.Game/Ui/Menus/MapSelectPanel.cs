@@ -1,5 +1,7 @@
+using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
+using Varnok.Game.Shell;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
@@ -24,6 +26,9 @@ public sealed class MapSelectPanel : Component
     public UiPicture? vehiclePhoto;
     public float vehiclePhotoAspect = 1.6f;
     public Texture? placeholder;
+
+    /// <summary>The picture made for the shown build, which the panel destroys when it is done with it.</summary>
+    private Texture? m_build_tex;
 
     /// <summary>One map of the list.</summary>
     public sealed record MapEntry(string scene, string title);
@@ -55,17 +60,29 @@ public sealed class MapSelectPanel : Component
     }
 
     /// <summary>
-    /// Shows the session's vehicle: its name, its class line and its picture. A stored vehicle that is no longer
-    /// installed shows the default one, which is the one that the session will spawn.
+    /// Shows the session's vehicle: its name, its class line and its picture, or those of the build that its
+    /// configuration drives. A stored vehicle outside the catalogue that is not known to be installed shows the
+    /// default one, which is the one that the session will spawn; one of the player's own shows its file name.
     /// </summary>
     public void RefreshVehicle()
     {
         string file = GameSession.SelectedVehicle;
+        string config = GameSession.SelectedVehicleConfig;
         var catalog = VehicleCatalog.Instance;
-        var info = catalog?.Find(file) ?? catalog?.Find(GameSession.DefaultVehicle);
-        vehicleName?.Text = info?.title ?? file.ToUpperInvariant();
-        vehicleInfo?.Text = info?.Subtitle ?? "";
-        if (vehiclePhoto is not null && (info?.thumbnail ?? placeholder) is { } picture)
+        var info = catalog?.Find(file);
+        if (info is null && !KnownInstalled(file))
+        {
+            (file, config) = (GameSession.DefaultVehicle, "");
+            info = catalog?.Find(file);
+        }
+        DropBuildPicture();
+        var variant = info is not null ? ModCatalog.ForConfig(info.file, config, info.thumbnail) : null;
+        if (variant is { owned_texture: true })
+            m_build_tex = variant.texture;
+
+        vehicleName?.Text = variant?.title ?? info?.title ?? file.ToUpperInvariant();
+        vehicleInfo?.Text = variant is not null ? info!.title + "  -  " + variant.subtitle : info?.Subtitle ?? "";
+        if (vehiclePhoto is not null && (variant?.texture ?? info?.thumbnail ?? placeholder) is { } picture)
         {
             vehiclePhoto.Texture = picture;
             vehiclePhoto.UvWindow = UISelectGroup.Envelope(picture, vehiclePhotoAspect);
@@ -73,6 +90,8 @@ public sealed class MapSelectPanel : Component
     }
 
     protected override void OnCreated() => startButton?.Clicked += StartSelected;
+
+    protected override void OnDestroyed() => DropBuildPicture();
 
     protected override void OnEnabled()
     {
@@ -82,5 +101,16 @@ public sealed class MapSelectPanel : Component
             list.Select(Math.Max(index, 0));
         }
         RefreshVehicle();
+    }
+
+    /// <summary>Vehicles are known once the game's services started, with the first map.</summary>
+    private static bool KnownInstalled(string file) =>
+        App.g_cache_system is not null && GameContext.FindVehicle(file) is not null;
+
+    private void DropBuildPicture()
+    {
+        if (m_build_tex is { IsDestroyed: false })
+            m_build_tex.Destroy();
+        m_build_tex = null;
     }
 }

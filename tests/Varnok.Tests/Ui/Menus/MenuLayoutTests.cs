@@ -6,11 +6,15 @@ using Varnok.Game.Ui.Kit;
 using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Input;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
+using Varnok.Tests.Sim.Driving;
 
 namespace Varnok.Tests.Ui.Menus;
 
@@ -145,6 +149,104 @@ public sealed class MenuLayoutTests
         var spawned = VehicleCatalog.Instance!.Find(GameSession.DefaultVehicle)!;
         Assert.Equal(spawned.title, panel.vehicleName!.Text);
         Assert.Same(spawned.thumbnail, panel.vehiclePhoto!.Texture);
+    }
+
+    [Fact]
+    public void The_map_list_shows_the_chosen_build_on_its_own_picture_and_destroys_each_picture_it_lets_go()
+    {
+        using var game = new HeadlessGame().Boot("MainMenu");
+        const string coupe = "vq_arden_c.qorr";
+        ModRegistry.SaveSlot(coupe, 2, new ModBuild { name = "red one" }, ImageCodec.EncodeJpeg(new Picture(16, 9)));
+        GameSession.SelectVehicle(coupe, ModRegistry.Compose("", ModRegistry.SLOT + 2));
+        Stage.Find<MenuNavigator>()!.Open("maps");
+        game.RunSeconds(1.5f);
+        var panel = Stage.Find<MapSelectPanel>()!;
+
+        var entry = VehicleCatalog.Instance!.Find(coupe)!;
+        Assert.Equal(("RED ONE", entry.title + "  -  YOUR BUILD"), (panel.vehicleName!.Text, panel.vehicleInfo!.Text));
+        var first = panel.vehiclePhoto!.Texture!;
+        Assert.Equal((16, 9), (first.Width, first.Height));
+        panel.RefreshVehicle();
+        var second = panel.vehiclePhoto.Texture!;
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+
+        panel.Owner.DestroyNow();
+        Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_installed_vehicle_outside_the_catalogue_shows_its_file_name_and_the_placeholder_after_a_drive()
+    {
+        using var game = new HeadlessGame().WithVehicle("buggy.qorr", TestCar.Definition()).Boot("Map5");
+        game.RunSeconds(1);
+        GameSession.ReturnToMainMenu();
+        Assert.True(game.RunUntil(() => Stage.Find<MenuNavigator>() is not null && !GameSession.IsLoading, 10));
+        GameSession.SelectVehicle("buggy.qorr", "");
+        Stage.Find<MenuNavigator>()!.Open("maps");
+        game.RunSeconds(1.5f);
+        var panel = Stage.Find<MapSelectPanel>()!;
+
+        Assert.Equal(("BUGGY.QORR", ""), (panel.vehicleName!.Text, panel.vehicleInfo!.Text));
+        Assert.Same(panel.placeholder, panel.vehiclePhoto!.Texture);
+    }
+
+    /// <summary>
+    /// A stored start point past the map's last shows the last one without being overwritten; showing the screen again
+    /// keeps its pins, a pick stores the point, and another map builds new pins.
+    /// </summary>
+    [Fact]
+    public void The_start_point_picker_clamps_a_stored_point_keeps_its_pins_and_stores_only_a_pick()
+    {
+        using var game = new HeadlessGame().Boot("MainMenu");
+        var navigator = Stage.Find<MenuNavigator>()!;
+        GameSession.SelectedMap = "Map5";
+        GameSession.SetStartPoint("Map5", 99);
+        navigator.Open("start");
+        game.RunSeconds(1.5f);
+        var picker = Stage.FindAll<FastTravelMap>().Single(map => map.mode == FastTravelMap.Mode.StartPicker);
+        var pins = picker.Pins.ToList();
+        Assert.Equal(MapCatalog.Instance!.Find("Map5")!.points.Length, pins.Count);
+        Assert.Equal(pins.Count - 1, picker.SelectedIndex);
+        Assert.Equal(99, GameSession.GetStartPoint("Map5"));
+
+        navigator.Back();
+        game.RunSeconds(1);
+        navigator.Open("start");
+        game.RunSeconds(1.5f);
+        Assert.Equal(pins, picker.Pins);
+        pins[1].button!.Click();
+        Assert.Equal((1, 1), (picker.SelectedIndex, GameSession.GetStartPoint("Map5")));
+
+        navigator.Back();
+        game.RunSeconds(1);
+        GameSession.SelectedMap = "Map3";
+        navigator.Open("start");
+        game.RunSeconds(1.5f);
+        Assert.All(pins, pin => Assert.True(pin.Owner.IsDestroyed));
+        Assert.Equal(MapCatalog.Instance.Find("Map3")!.points.Length, picker.Pins.Count);
+    }
+
+    [Fact]
+    public void After_a_car_move_in_build_the_travel_screen_opens_on_the_build_spot_and_travels_only_after_a_pick()
+    {
+        using var game = new HeadlessGame().Boot("Map5");
+        game.RunSeconds(1);
+        FastTravel.CurrentIndex = FastTravel.CUSTOM;
+        InputFeed.Key(Key.M, true);
+        game.Run();
+        InputFeed.Key(Key.M, false);
+        game.RunSeconds(1);
+        var travel = Stage.FindAll<FastTravelMap>().Single(map => map.mode == FastTravelMap.Mode.InGame);
+        Assert.True(travel.Owner.ActiveInHierarchy);
+        Assert.Equal((-1, FastTravelMap.BuildSpotTitle), (travel.SelectedIndex, travel.titleLabel!.Text));
+        Assert.All(travel.Pins, pin => Assert.Equal(1, pin.Owner.LocalScale.X));
+
+        travel.Confirm();
+        Assert.Equal(FastTravel.CUSTOM, FastTravel.CurrentIndex);
+        travel.Pins[2].button!.Click();
+        travel.Confirm();
+        Assert.Equal(2, FastTravel.CurrentIndex);
     }
 
     [Fact]
