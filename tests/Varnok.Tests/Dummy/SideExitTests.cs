@@ -67,6 +67,16 @@ public sealed class SideExitTests
     /// <summary>Roll rate given to the car, rad/s.</summary>
     private const float RollRate = 6;
 
+    /// <summary>Sideways speed into the kerb with the door burst, m/s.</summary>
+    private const float DoorSlide = 9;
+
+    /// <summary>
+    /// Sideways speed into the kerb that throws the driver out of the window, m/s. The tripped car rolls over its
+    /// driver's side, and whether it then lies on the thrown driver or rolls on past it changes from one speed to the
+    /// next: at 15 m/s it comes to rest on its roof with the driver's legs still in the window.
+    /// </summary>
+    private const float WindowSlide = 17;
+
     [Theory]
     [InlineData("vq_mammoth.qorr", CrashDummyCabin.KIND_WINDOW)]
     [InlineData("vq_arden_c.qorr", CrashDummyCabin.KIND_DOOR)]
@@ -89,7 +99,7 @@ public sealed class SideExitTests
             if (kind == CrashDummyCabin.KIND_DOOR)
                 BurstDoor(ground, cabin);
             // Sliding sideways, driver's side first, into the kerb.
-            ProvingGround.SetMoving(car, side * (kind == CrashDummyCabin.KIND_DOOR ? 9 : 15));
+            ProvingGround.SetMoving(car, side * (kind == CrashDummyCabin.KIND_DOOR ? DoorSlide : WindowSlide));
             Wake(car);
         }
 
