@@ -13,6 +13,9 @@ internal sealed class ScenarioDriver : IDisposable
     /// <summary>Metres between the points of a line that the follower steers along.</summary>
     private const float Spacing = 2;
 
+    /// <summary>Metres a second below which the car stands, as the rules count a car still.</summary>
+    private const float StandingSpeed = 1;
+
     public ScenarioDriver(string scene, string? dataFolder = null)
     {
         Game = new HeadlessGame(dataFolder: dataFolder).Boot(scene);
@@ -48,6 +51,19 @@ internal sealed class ScenarioDriver : IDisposable
     {
         var manager = Game.Context.GetActorManager()!;
         (manager.testSteer, manager.testAccelerate, manager.testBrake) = (0, 0, 1);
+    }
+
+    /// <summary>
+    /// Brakes the car to a stand and then lets go of the pedals, as a player who waits there; false when it was still
+    /// moving when the time ran out. With arcade controls a brake held at a stand is reverse, which would back the car
+    /// away down whatever lies behind it.
+    /// </summary>
+    public bool Halt(float seconds)
+    {
+        Stop();
+        bool standing = Game.RunUntil(() => Game.Player.getSpeed() < StandingSpeed, seconds);
+        Release();
+        return standing;
     }
 
     public void Release()

@@ -150,7 +150,7 @@ public sealed class ScenarioPlayTests
             play.Follow(play.FromCar(At(640, 490)), () => controller.SmashPoints > 0, seconds: 40, topSpeed: 18),
             Where(play)
         );
-        play.Stop();
+        Assert.True(play.Halt(10), Where(play));
         Assert.True(play.Game.RunUntil(() => play.Finished, 30), Where(play));
         Assert.True(play.WaitForResult(3));
         var props = play.Game.Context.GetTerrain()!.GetPropWorld()!;
