@@ -80,9 +80,21 @@ public sealed class DriverLifecycleTests
     private const string GlassPiece = "Qor Glass Piece";
 
     /// <summary>
-    /// What a leak would raise: actors, meshes (but the capped pool of glass pieces) and materials. The registry
-    /// holds assets weakly, so what nothing refers to any more, here or left by an earlier game, is freed first:
-    /// otherwise a collection between the two counts makes them differ.
+    /// The copies of the car's glass materials that its cracks and its pieces draw with. Each is made the first time
+    /// its pane cracks or shatters, which may be in any round, and kept for the next time.
+    /// </summary>
+    private static readonly string[] GlassLooks = [" (cracked)", " (crazed)"];
+
+    private static string? GlassCopyOf(string material) =>
+        GlassLooks.FirstOrDefault(look => material.EndsWith(look, StringComparison.Ordinal)) is { } look
+            ? material[..^look.Length]
+            : null;
+
+    /// <summary>
+    /// What a leak would raise: actors, meshes (but the capped pool of glass pieces) and materials (but the copies of
+    /// the glass's own, which <see cref="AssertGlassCopiesKept"/> bounds). The registry holds assets weakly, so what
+    /// nothing refers to any more, here or left by an earlier game, is freed first: otherwise a collection between the
+    /// two counts makes them differ.
     /// </summary>
     private static (int Actors, int Meshes, int Materials) Count(ProvingGround ground)
     {
@@ -90,8 +102,29 @@ public sealed class DriverLifecycleTests
         return (
             ground.Game.Context.GetActorManager()!.GetActors().Count,
             Census.Take(ObjectKind.Mesh).Count(entry => entry.Name != GlassPiece),
-            Census.Take(ObjectKind.Material).Count
+            Census.Take(ObjectKind.Material).Count(entry => GlassCopyOf(entry.Name) is null)
         );
+    }
+
+    /// <summary>
+    /// No glass material is copied more often than its glass can use: a crack copy for each submesh that draws it and
+    /// one for the webbed pieces of a laminated pane, and one crazed copy for the pieces of a tempered one.
+    /// </summary>
+    private static void AssertGlassCopiesKept(Actor car)
+    {
+        var subs = car.m_gfx_actor!.GetGlassDamage()!.Panes.SelectMany(pane => pane.parts).Select(part => part.sub);
+        var drawn = subs.Distinct()
+            .Select(sub => (sub.orig_mat ?? sub.flex.renderer.Materials[sub.index])?.Name)
+            .ToList();
+        foreach (var copies in Census.Take(ObjectKind.Material).GroupBy(entry => entry.Name))
+        {
+            if (GlassCopyOf(copies.Key) is not { } source)
+                continue;
+            int most = copies.Key.EndsWith(GlassLooks[0], StringComparison.Ordinal)
+                ? drawn.Count(source.Equals) + 1
+                : 1;
+            Assert.True(copies.Count() <= most, $"{copies.Count()} copies of {copies.Key}, at most {most} used");
+        }
     }
 
     private const int WarmRounds = 5;
@@ -118,6 +151,7 @@ public sealed class DriverLifecycleTests
         ground.Game.RunSeconds(1);
 
         Assert.Equal(before, Count(ground));
+        AssertGlassCopiesKept(ground.Car);
         int pieces = Census.Take(ObjectKind.Mesh).Count(entry => entry.Name == GlassPiece);
         Assert.InRange(pieces, 1, GlassDebris.MAX_PIECES.Max() + GlassDebris.MAX_RIMS);
         Assert.Equal(1, CrashDummySystem.Count);
