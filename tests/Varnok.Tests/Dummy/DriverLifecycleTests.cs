@@ -114,7 +114,7 @@ public sealed class DriverLifecycleTests
     {
         var subs = car.m_gfx_actor!.GetGlassDamage()!.Panes.SelectMany(pane => pane.parts).Select(part => part.sub);
         var drawn = subs.Distinct()
-            .Select(sub => (sub.orig_mat ?? sub.flex.renderer.Materials[sub.index])?.Name)
+            .Select(sub => (sub.orig_mat ?? sub.flex.renderer.Materials.ElementAtOrDefault(sub.index))?.Name)
             .ToList();
         foreach (var copies in Census.Take(ObjectKind.Material).GroupBy(entry => entry.Name))
         {
