@@ -24,6 +24,8 @@ internal static class TrafficPoseCache
     private const string Format = "traffic settle 1";
     private const int KeyBytes = 32;
 
+    private const string Extension = ".settled";
+
     /// <summary>The ground is sampled this far round the spawn spot, metres, and this often per metre.</summary>
     private const float GroundReach = 4;
     private const float GroundSamplesPerMetre = 2;
@@ -33,7 +35,8 @@ internal static class TrafficPoseCache
 
     public static string Folder => Path.Combine(Folders.Cache, "traffic");
 
-    private static string FileOf(string id) => Path.Combine(Folder, id + ".settled");
+    /// <summary>The file that keeps a model's entry.</summary>
+    public static string FileOf(string id) => Path.Combine(Folder, id + Extension);
 
     /// <summary>The key of a car's settle: a hash of everything its settled nodes depend on.</summary>
     public static byte[] Key(CacheEntry entry, string config, Actor car, float settleSeconds, int stepsPerTask)
@@ -116,7 +119,10 @@ internal static class TrafficPoseCache
         hash.AppendData(bytes);
     }
 
-    /// <summary>The settled node positions kept under this key, or null when there are none or the key differs.</summary>
+    /// <summary>
+    /// The settled node positions kept under this key, or null when there are none, the key differs or a damaged entry
+    /// holds a place that is not a number.
+    /// </summary>
     public static Vector3[]? Load(string id, byte[] key, int nodes)
     {
         try
@@ -129,7 +135,11 @@ internal static class TrafficPoseCache
                 return null;
             var settled = new Vector3[nodes];
             for (int i = 0; i < nodes; i++)
+            {
                 settled[i] = new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+                if (!float.IsFinite(settled[i].X + settled[i].Y + settled[i].Z))
+                    return null;
+            }
             return reader.BaseStream.Position == reader.BaseStream.Length ? settled : null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)

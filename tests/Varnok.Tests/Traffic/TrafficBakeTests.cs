@@ -114,6 +114,39 @@ public sealed class TrafficBakeTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_kept_settle_with_a_place_that_is_not_a_number_is_not_used(float damaged)
+    {
+        const string Id = "vq_wren_76";
+        const int Nodes = 3;
+        // The key's bytes, then the count, then a node's three coordinates: the second node's y.
+        const int DamagedOffset = 32 + sizeof(int) + 4 * sizeof(float);
+        string saved = Folders.Cache;
+        Folders.Cache = Directory.CreateTempSubdirectory("varnok-cache-").FullName;
+        try
+        {
+            byte[] key = [.. Enumerable.Range(0, 32).Select(i => (byte)i)];
+            Vector3[] settled = [new(1, 0.5f, -2), new(1.5f, 0.6f, -2), new(2, 0.5f, -2.5f)];
+            TrafficPoseCache.Store(Id, key, settled);
+            Assert.Equal(settled, TrafficPoseCache.Load(Id, key, Nodes));
+
+            string entry = TrafficPoseCache.FileOf(Id);
+            byte[] bytes = File.ReadAllBytes(entry);
+            BitConverter.TryWriteBytes(bytes.AsSpan(DamagedOffset), damaged);
+            File.WriteAllBytes(entry, bytes);
+
+            Assert.Null(TrafficPoseCache.Load(Id, key, Nodes));
+        }
+        finally
+        {
+            Directory.Delete(Folders.Cache, recursive: true);
+            Folders.Cache = saved;
+        }
+    }
+
     /// <summary>The same pose text, body and wheels, to the bit.</summary>
     private static void AssertSame(TrafficBake.Baked expected, TrafficBake.Baked actual)
     {

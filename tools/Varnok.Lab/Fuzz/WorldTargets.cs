@@ -7,6 +7,8 @@ using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Services.Ads;
 using Varnok.Game.Traffic;
 using Varnok.Host.Assets;
+using Varnok.Host.Graphics;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 
@@ -79,6 +81,77 @@ internal sealed class PoseTarget : IFuzzTarget
     }
 
     public bool IsRefusal(Exception failure) => failure is FormatException;
+}
+
+/// <summary>
+/// A traffic car's settle kept in the cache folder from an earlier run: read back under its key by the next bake of the
+/// car, which makes the model from it, and the model made as the traffic set-up makes it. The cache is the game's data
+/// folder's own, not the user's, which other runs share.
+/// </summary>
+internal sealed class SettledPoseTarget : IFuzzTarget
+{
+    private const string Car = "vq_calder_s.qorr";
+    private const string LaneMap = "Map3";
+
+    private TrafficBake.Job? m_job;
+
+    /// <summary>The entry that a real bake of the car keeps.</summary>
+    public IEnumerable<byte[]> Seeds()
+    {
+        if (TrafficLanes.Load(LaneMap)?.lanes is not [var lane, ..])
+            yield break;
+        m_job = new TrafficBake.Job(Car, lane, 0);
+        if (Bake() is not { } baked)
+            yield break;
+        Free(baked);
+        yield return File.ReadAllBytes(EntryPath());
+    }
+
+    public void Read(byte[] input, HeadlessGame game)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(EntryPath())!);
+        File.WriteAllBytes(EntryPath(), input);
+        if (Bake() is not { } baked)
+            return;
+        try
+        {
+            var model = TrafficSystem.Manager.BuildModel(Car, baked.Object, baked.Pose);
+            if (model?.pose.Any(node => !float.IsFinite(node.X + node.Y + node.Z)) == true)
+                throw new InvalidOperationException("a model was made from a pose that is not a number");
+        }
+        finally
+        {
+            Free(baked);
+        }
+    }
+
+    public bool IsRefusal(Exception failure) => failure is FormatException;
+
+    private static string EntryPath() => InOwnCache(() => TrafficPoseCache.FileOf(TrafficSystem.Manager.ModelId(Car)));
+
+    private TrafficBake.Baked? Bake() => m_job is { } job ? InOwnCache(() => TrafficBake.BakeAll([job])[0]) : null;
+
+    private static T InOwnCache<T>(Func<T> work)
+    {
+        string usual = Folders.Cache;
+        Folders.Cache = Path.Combine(Folders.Data, "cache");
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            Folders.Cache = usual;
+        }
+    }
+
+    /// <summary>Each bake makes its own meshes, which nothing else refers to.</summary>
+    private static void Free(TrafficBake.Baked baked)
+    {
+        foreach (var part in baked.Object.Root.SelfAndDescendants())
+            part.Get<MeshView>()?.Mesh?.Destroy();
+        baked.Object.Root.DestroyNow();
+    }
 }
 
 /// <summary>Saved BUILD layouts: read from a slot, described on its card and laid out in the map's editor.</summary>
