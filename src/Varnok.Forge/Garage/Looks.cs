@@ -44,6 +44,16 @@ internal static class Looks
         ),
     ];
 
+    /// <summary>
+    /// What a working vehicle calls the same looks: its fleet's colours, named for the job rather than for the track.
+    /// </summary>
+    private static readonly Dictionary<string, string> WorkNames = new()
+    {
+        ["track"] = "PARCEL RUN",
+        ["night"] = "NIGHT SHIFT",
+        ["heritage"] = "HERITAGE",
+    };
+
     /// <summary>The picture of one car's look, by the name the lab's renderer saves it under.</summary>
     public static string ThumbName(string carFile, string look) =>
         Path.GetFileNameWithoutExtension(carFile) + "_" + look;
@@ -54,9 +64,13 @@ internal static class Looks
         {
             car = car.File,
             presets = All.Select(
-                (look, index) => look.Preset(car, Kit(car.Garage, index), thumb(ThumbName(car.File, look.Id)) ?? "")
+                (look, index) =>
+                    NamedFor(look, car).Preset(car, Kit(car.Garage, index), thumb(ThumbName(car.File, look.Id)) ?? "")
             ),
         };
+
+    private static Look NamedFor(Look look, CarDesign car) =>
+        car.Class == VehicleClass.Truck ? look with { Name = WorkNames[look.Id] } : look;
 
     /// <summary>
     /// The parts and rims that the look fits on a car with garage options: each look takes the next of every slot's

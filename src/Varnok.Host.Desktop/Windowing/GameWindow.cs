@@ -25,6 +25,12 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>The place and size of the window when it last was an ordinary window.</summary>
     private WindowPlacement m_windowed;
 
+    /// <summary>
+    /// The window fills its display as a borderless window of the display's size, because no window manager took it
+    /// to full screen when asked (an X server without one ignores the request).
+    /// </summary>
+    private bool m_filledByHand;
+
     /// <param name="title">The window's title.</param>
     /// <param name="offScreen">Needs no display and shows nothing: for tests and pictures.</param>
     /// <exception cref="GraphicsUnavailableException">There is no display, or no OpenGL 4.1.</exception>
@@ -58,7 +64,9 @@ public sealed unsafe class GameWindow : IDisposable
             Show();
     }
 
-    public bool IsFullscreen => SDL_GetWindowFlags(m_window).HasFlag(SDL_WindowFlags.SDL_WINDOW_FULLSCREEN);
+    public bool IsFullscreen => m_filledByHand || IsFullscreenBySystem;
+
+    private bool IsFullscreenBySystem => SDL_GetWindowFlags(m_window).HasFlag(SDL_WindowFlags.SDL_WINDOW_FULLSCREEN);
 
     public bool IsMinimised => SDL_GetWindowFlags(m_window).HasFlag(SDL_WindowFlags.SDL_WINDOW_MINIMIZED);
 
@@ -108,6 +116,15 @@ public sealed unsafe class GameWindow : IDisposable
                 return true;
             case SDL_EventType.SDL_EVENT_KEY_UP when IsFullscreenKey(next->key):
                 return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN when m_filledByHand:
+                // A window manager that came late to the request has the window now; leaving full screen then
+                // brings back the ordinary window, not the one that filled the display.
+                m_filledByHand = false;
+                SDL_SetWindowBordered(m_window, true);
+                SDL_SetWindowSize(m_window, m_windowed.Width, m_windowed.Height);
+                SDL_SetWindowPosition(m_window, m_windowed.X, m_windowed.Y);
+                Remember();
+                return false;
             case SDL_EventType.SDL_EVENT_WINDOW_MOVED
             or SDL_EventType.SDL_EVENT_WINDOW_RESIZED
             or SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN
@@ -147,10 +164,55 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_SyncWindow(m_window);
     }
 
-    /// <summary>Full screen at the display's own mode, so that nothing about the display changes.</summary>
+    /// <summary>
+    /// Full screen at the display's own mode, so that nothing about the display changes. Where the system leaves the
+    /// request unanswered, the window fills the display by itself.
+    /// </summary>
     private void SetFullscreen(bool fullscreen)
     {
+        if (m_filledByHand && !fullscreen)
+        {
+            StopFilling();
+            return;
+        }
+
         SDL_SetWindowFullscreen(m_window, fullscreen);
+        SDL_SyncWindow(m_window);
+        if (fullscreen && !IsFullscreenBySystem && !CoversDisplay())
+            FillByHand();
+        Remember();
+    }
+
+    private bool CoversDisplay()
+    {
+        var display = DisplayBounds(SDL_GetDisplayForWindow(m_window));
+        int x;
+        int y;
+        int width;
+        int height;
+        SDL_GetWindowPosition(m_window, &x, &y);
+        SDL_GetWindowSize(m_window, &width, &height);
+        return (x, y, width, height) == (display.X, display.Y, display.Width, display.Height);
+    }
+
+    /// <summary>A borderless window over the whole display that it is on.</summary>
+    private void FillByHand()
+    {
+        var display = DisplayBounds(SDL_GetDisplayForWindow(m_window));
+        m_filledByHand = true;
+        SDL_SetWindowBordered(m_window, false);
+        SDL_SetWindowPosition(m_window, display.X, display.Y);
+        SDL_SetWindowSize(m_window, display.Width, display.Height);
+        SDL_SyncWindow(m_window);
+    }
+
+    /// <summary>Back to the ordinary window that it was before it filled the display.</summary>
+    private void StopFilling()
+    {
+        m_filledByHand = false;
+        SDL_SetWindowBordered(m_window, true);
+        SDL_SetWindowSize(m_window, m_windowed.Width, m_windowed.Height);
+        SDL_SetWindowPosition(m_window, m_windowed.X, m_windowed.Y);
         SDL_SyncWindow(m_window);
         Remember();
     }
@@ -165,7 +227,7 @@ public sealed unsafe class GameWindow : IDisposable
             return;
 
         var flags = SDL_GetWindowFlags(m_window);
-        bool fullscreen = flags.HasFlag(SDL_WindowFlags.SDL_WINDOW_FULLSCREEN);
+        bool fullscreen = IsFullscreen;
         if (!fullscreen && !flags.HasFlag(SDL_WindowFlags.SDL_WINDOW_MAXIMIZED))
         {
             int x;
@@ -190,6 +252,14 @@ public sealed unsafe class GameWindow : IDisposable
         };
         var display = SDL_GetDisplayForRect(&rect);
         return display != 0 ? display : SDL_GetPrimaryDisplay();
+    }
+
+    private static WindowPlacement.Area DisplayBounds(SDL_DisplayID display)
+    {
+        SDL_Rect bounds;
+        if (!SDL_GetDisplayBounds(display, &bounds))
+            bounds = new SDL_Rect { w = Display.Width, h = Display.Height };
+        return new(bounds.x, bounds.y, bounds.w, bounds.h);
     }
 
     private static WindowPlacement.Area UsableArea(SDL_DisplayID display)

@@ -77,7 +77,7 @@ internal sealed class GarageThumbsShot : IComposedShot
     /// <summary>Every option of every slot that the car offers besides stock, and every rim.</summary>
     private static void TakeParts(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
     {
-        string parts = Folder("Parts");
+        string parts = SourceTree.ForgeFolder("Garage", "Thumbs", "Parts");
         string file = car.getTruckFileName();
         string stem = Path.GetFileNameWithoutExtension(file);
         // A slot that offers stock alone is never shown in the garage.
@@ -115,7 +115,7 @@ internal sealed class GarageThumbsShot : IComposedShot
     /// </summary>
     private static void TakePresets(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
     {
-        string presets = Folder("Presets");
+        string presets = SourceTree.ForgeFolder("Garage", "Thumbs", "Presets");
         string file = car.getTruckFileName();
         float radius = Radius(car);
         float distance = radius / MathF.Sin(camera.FieldOfView / 2 * MathF.PI / 180) * PresetFraming;
@@ -161,7 +161,7 @@ internal sealed class GarageThumbsShot : IComposedShot
     /// <summary>The coupé, painted dark, in each livery.</summary>
     private static void TakeLiveries(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
     {
-        string liveries = Folder("Liveries");
+        string liveries = SourceTree.ForgeFolder("Garage", "Thumbs", "Liveries");
         foreach (var row in ModPaintData.Liveries())
         {
             var build = new ModBuild
@@ -317,18 +317,5 @@ internal sealed class GarageThumbsShot : IComposedShot
             }
         }
         return sheet;
-    }
-
-    /// <summary>A folder of the garage's pictures in the source tree that this lab was built from.</summary>
-    private static string Folder(string kind)
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Varnok.slnx")))
-            folder = folder.Parent;
-        if (folder is null)
-            throw new DirectoryNotFoundException("The source tree with Varnok.slnx is not above the lab.");
-        string path = Path.Combine(folder.FullName, "src", "Varnok.Forge", "Garage", "Thumbs", kind);
-        Directory.CreateDirectory(path);
-        return path;
     }
 }

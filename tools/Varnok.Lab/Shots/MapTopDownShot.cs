@@ -33,7 +33,7 @@ internal abstract class MapTopDownShot(
 
     public Picture Picture { get; } = new(side, side);
 
-    public void Stage(Studio studio)
+    public virtual void Stage(Studio studio)
     {
         studio.Game.Boot(scene);
         var game = Camera.Main!;

@@ -35,14 +35,14 @@ internal sealed class MenuSettingsShot() : MenuShot("menu-settings", "settings")
 internal sealed class MenuStartShot() : MenuShot("menu-start", "start");
 
 /// <summary>
-/// The coupé's variants in the main menu's car list: the stock car, its three body kits, each on a picture of the car
-/// wearing it, and a new build; the first kit chosen, so that the detail shows its picture too.
+/// A car's variants in the main menu's car list: the stock car, its three body kits, each on a picture of the car
+/// wearing it, and a new build where the garage opens; the first kit chosen, so that the detail shows its picture too.
 /// </summary>
-internal sealed class MenuBodyKitsShot : IShot
+internal abstract class BodyKitsShot(string name, string car) : IShot
 {
     private const float SettleSeconds = 1.2f;
 
-    public string Name => "menu-body-kits";
+    public string Name => name;
 
     public void Stage(Studio studio)
     {
@@ -50,7 +50,7 @@ internal sealed class MenuBodyKitsShot : IShot
         studio.Game.RunSeconds(SettleSeconds);
         global::Varnok.Host.Scene.Stage.Find<MenuNavigator>()!.Open("cars");
         studio.Game.RunSeconds(SettleSeconds);
-        Tile("Tile_" + CarShot.DefaultCar).button!.Click();
+        Tile("Tile_" + car).button!.Click();
         studio.Game.RunSeconds(0.5f);
         Tile("Tile_Preset_").button!.Click();
         studio.Game.RunSeconds(SettleSeconds);
@@ -61,6 +61,12 @@ internal sealed class MenuBodyKitsShot : IShot
             .Host.Scene.Stage.FindAll<VehicleTile>()
             .First(tile => tile.Owner.ActiveInHierarchy && tile.Owner.Name.StartsWith(name, StringComparison.Ordinal));
 }
+
+/// <summary>The coupé's variants.</summary>
+internal sealed class MenuBodyKitsShot() : BodyKitsShot("menu-body-kits", CarShot.DefaultCar);
+
+/// <summary>The delivery van's variants, whose looks are named for its work.</summary>
+internal sealed class MenuVanKitsShot() : BodyKitsShot("menu-body-kits-van", "vq_drover.qorr");
 
 /// <summary>
 /// The coupé's variants with one build of the player's own chosen: its picture in the detail, with the garage's

@@ -40,7 +40,7 @@ internal sealed class PropThumbsShot : IComposedShot
         Studio.HideInterface();
         var layer = UserPropLayer.Current!;
         var entries = PropCatalog.Instance!.entries;
-        string folder = ThumbFolder();
+        string folder = SourceTree.ForgeFolder("Props", "Thumbs");
         Directory.CreateDirectory(folder);
         var thumbs = new List<Picture>();
         var camera = Studio.OwnCamera(CameraClear.Color);
@@ -129,16 +129,5 @@ internal sealed class PropThumbsShot : IComposedShot
         }
 
         return sheet;
-    }
-
-    /// <summary>The catalogue recipe's picture folder in the source tree that this lab was built from.</summary>
-    private static string ThumbFolder()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Varnok.slnx")))
-            folder = folder.Parent;
-        if (folder is null)
-            throw new DirectoryNotFoundException("The source tree with Varnok.slnx is not above the lab.");
-        return Path.Combine(folder.FullName, "src", "Varnok.Forge", "Props", "Thumbs");
     }
 }

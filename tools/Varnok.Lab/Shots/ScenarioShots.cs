@@ -79,6 +79,22 @@ internal sealed class ScenarioDerbyShot() : ScenarioRunShot("scenario-derby", "d
     }
 }
 
+/// <summary>
+/// The darts board seen from the chase camera of a car set down on its outer ring, with the minimap showing the range.
+/// </summary>
+internal sealed class ScenarioDartsShot() : ScenarioRunShot("scenario-darts", "darts_single", 0, 0)
+{
+    /// <summary>Metres west of the bullseye, on the outer ring, where the car is set down.</summary>
+    private const float OuterRing = 18;
+
+    protected override void Drive(Studio studio, float seconds)
+    {
+        var centre = global::Varnok.Host.Scene.Stage.Find<ScenarioController>()!.dartCentre;
+        studio.Game.Map.PlaceCarAt(centre - new Vector3(OuterRing, -0.3f, 0), Vector3.UnitX);
+        studio.Game.RunSeconds(2.5f);
+    }
+}
+
 /// <summary>The result panel after a run at the crates.</summary>
 internal sealed class ScenarioResultShot() : ScenarioRunShot("scenario-result", "smash_bowling", 0, 0.6f)
 {

@@ -98,31 +98,39 @@ internal static class ScenarioShapes
         return stack;
     }
 
-    /// <summary>Painted rings of a target board on the ground, outermost first, alternating white and yellow, a red bull.</summary>
+    /// <summary>
+    /// Painted rings of a target board on a concrete pad, outermost first, alternating white and yellow, a red bull.
+    /// The paint is worn through in places, where the pad shows, as it would on a board that cars land on.
+    /// </summary>
     public static MeshBuilder Board(IReadOnlyList<float> rings)
     {
-        var board = new MeshBuilder();
         const int Segments = 64;
+        const float PadMargin = 1.5f;
+        const float PadLift = 0.015f;
+        var board = new MeshBuilder();
+        Annulus("concrete", 0, rings[^1] + PadMargin, PadLift);
         for (int ring = rings.Count - 1; ring >= 0; ring--)
         {
-            float outer = rings[ring];
-            float inner = ring == 0 ? 0 : rings[ring - 1];
             string paint =
                 ring == 0 ? "steel_red"
                 : ring % 2 == 0 ? "paint_white"
                 : "paint_yellow";
-            float lift = 0.03f + 0.002f * (rings.Count - ring);
+            Annulus(paint, ring == 0 ? 0 : rings[ring - 1], rings[ring], 0.03f + 0.002f * (rings.Count - ring));
+        }
+        return board;
+
+        void Annulus(string material, float inner, float outer, float lift)
+        {
             for (int i = 0; i < Segments; i++)
             {
                 float a0 = 2 * MathF.PI * i / Segments;
                 float a1 = 2 * MathF.PI * (i + 1) / Segments;
                 Vector3 At(float a, float r) => new(r * MathF.Cos(a), lift, r * MathF.Sin(a));
                 if (inner <= 0)
-                    board.Use(paint).Face(Vector3.UnitY, Vector3.UnitY * lift, At(a1, outer), At(a0, outer));
+                    board.Use(material).Face(Vector3.UnitY, Vector3.UnitY * lift, At(a1, outer), At(a0, outer));
                 else
-                    board.Use(paint).Face(Vector3.UnitY, At(a0, inner), At(a1, inner), At(a1, outer), At(a0, outer));
+                    board.Use(material).Face(Vector3.UnitY, At(a0, inner), At(a1, inner), At(a1, outer), At(a0, outer));
             }
         }
-        return board;
     }
 }

@@ -18,7 +18,7 @@ internal sealed partial class DamDrop() : WorldRecipe(Scene, StartTitle, Side)
     public const string Scene = "world_damdrop";
     private const string StartTitle = "FIND EVERYTHING ON DAM DROP!";
 
-    private const float Side = 1024;
+    public const float Side = 1024;
     private const int TerrainResolution = 257;
     private const float TerrainRange = 180;
     private const float WaterCell = 8;

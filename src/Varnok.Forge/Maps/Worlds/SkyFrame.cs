@@ -19,7 +19,7 @@ internal sealed partial class SkyFrame() : WorldRecipe(Scene, StartTitle, Side)
     public const string Scene = "world_skyframe";
     private const string StartTitle = "FIND EVERYTHING ON SKY FRAME!";
 
-    private const float Side = 1024;
+    public const float Side = 1024;
     private const int TerrainResolution = 513;
     private const float TerrainFloor = -6;
     private const float TerrainRange = 130;

@@ -63,7 +63,10 @@ public sealed class HudMinimap : Component
         if (arrow is null)
             return;
 
-        arrow.AnchoredPosition = new Vector2((spot.X - x) / w - 0.5f, (spot.Y - y) / h - 0.5f) * size;
+        // A car off the picture keeps its arrow on the frame's edge, on the side where it is.
+        var reach = (size - arrow.Size) / 2;
+        var offset = new Vector2((spot.X - x) / w - 0.5f, (spot.Y - y) / h - 0.5f) * size;
+        arrow.AnchoredPosition = Vector2.Clamp(offset, -reach, reach);
         arrow.Owner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.Atan2(forward.X, forward.Z));
     }
 

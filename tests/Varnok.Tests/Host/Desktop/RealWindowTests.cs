@@ -99,18 +99,27 @@ public sealed class RealWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The game under a window manager, as on a desktop: its first window lies wholly on the screen and fills much of
-    /// it, F11 takes it to full screen and Alt+Enter back, and the next run finds the size that the player left.
+    /// The game under a window manager, as on a desktop, and on a bare X server with none: its first window lies
+    /// wholly on the screen and fills much of it, F11 takes it to full screen and Alt+Enter back, and the next run
+    /// finds the size that the player left.
     /// </summary>
     [Theory]
-    [InlineData(1024, 768)]
-    [InlineData(3440, 1440)]
-    public void The_window_fits_the_screen_goes_full_screen_and_back_and_keeps_its_size(int width, int height)
+    [InlineData(1024, 768, true)]
+    [InlineData(3440, 1440, true)]
+    [InlineData(1280, 720, false)]
+    public void The_window_fits_the_screen_goes_full_screen_and_back_and_keeps_its_size(
+        int width,
+        int height,
+        bool windowManager
+    )
     {
         string script = $$"""
-            openbox >/dev/null 2>&1 &
-            manager=$!
-            sleep 1
+            manager=""
+            if {{(windowManager ? "true" : "false")}}; then
+                openbox >/dev/null 2>&1 &
+                manager=$!
+                sleep 1
+            fi
             place() { eval $(xdotool getwindowgeometry --shell "$window"); echo "$1 $WIDTH $HEIGHT $X $Y" >> "$2"; }
             # A busy machine takes a while to change the window's mode: wait up to 20 s for it to fill the screen, or
             # to leave it, and then read its place.
@@ -142,7 +151,7 @@ public sealed class RealWindowTests : IDisposable
             place again "$1"
             kill -TERM $pid
             wait $pid
-            kill $manager
+            [ -z "$manager" ] || kill $manager
             """;
 
         var places = OnVirtualScreen(script, width, height).Select(WindowPlace.Parse).ToDictionary(place => place.Name);
