@@ -8,9 +8,12 @@ internal sealed class SoakReport
 {
     private const string ExplosionLine = "explosion reset";
 
+    /// <summary>The log's lines of each explosion: the car, its fastest node and where it was, to trace it by.</summary>
+    private readonly List<string> m_explosions = [];
+
     public long Frames { get; set; }
     public int Errors { get; private set; }
-    public int Explosions { get; private set; }
+    public int Explosions => m_explosions.Count;
     public double RssGrowthMegabytes { get; set; }
 
     /// <summary>The least resident memory of each quarter after the warm-up: the trend that growth would show in.</summary>
@@ -32,7 +35,7 @@ internal sealed class SoakReport
     /// <summary>Counts the errors and explosions that the game logged; every error is also a failure.</summary>
     public void TakeLog(LogCapture log)
     {
-        Explosions = log.Problems.Count(line => line.Contains(ExplosionLine, StringComparison.Ordinal));
+        m_explosions.AddRange(log.Problems.Where(line => line.Contains(ExplosionLine, StringComparison.Ordinal)));
         Errors = log.Errors.Count;
         Failures.AddRange(log.Errors.Select(line => $"error: {line}"));
     }
@@ -56,6 +59,8 @@ internal sealed class SoakReport
             output.WriteLine($"traffic_frames {TrafficFrames}");
         if (TrafficStats is { } traffic)
             output.WriteLine("traffic " + string.Join(' ', traffic));
+        foreach (string explosion in m_explosions)
+            Console.Error.WriteLine($"explosion: {explosion}");
         foreach (string failure in Failures)
             Console.Error.WriteLine(failure);
     }
