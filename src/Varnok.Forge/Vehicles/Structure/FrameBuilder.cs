@@ -531,6 +531,42 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             BuildHingePillars(design.Frame.HingePillarMass);
         if (design.Frame.LoadPathMass is { } mass)
             WeighLoadPath(mass);
+        if (design.Frame.PillarStruts)
+            StrutPillars(sill);
+    }
+
+    /// <summary>The rows of a centre pillar between the sill and the roof rail that a hit in the door folds in.</summary>
+    private static readonly float[] PillarRows = [SectionRows.SideMiddle, SectionRows.Upper, SectionRows.PanelEdge];
+
+    /// <summary>
+    /// Struts each centre pillar's middle across the cabin to the other side's pillar and sill. Its own beams lie in
+    /// the side's plane, to the sill below, the roof rail above and the stations beside it, so a push square into the
+    /// door bent it in at its middle; across, the push goes into the other side as the seat's cross member takes it.
+    /// </summary>
+    private void StrutPillars(int sill)
+    {
+        // The centre pillar stands where the front door latches.
+        int pillar = Array.IndexOf(m_stations, m_stations.MinBy(x => MathF.Abs(x - design.Panels.DoorRear)));
+        foreach (float row in PillarRows)
+        {
+            int middle = Array.IndexOf(SectionRows.Lattice, row);
+            foreach (int side in (int[])[1, -1])
+            {
+                Strut(pillar, middle, side, middle);
+                Strut(pillar, middle, side, sill);
+            }
+        }
+    }
+
+    private void Strut(int station, int row, int side, int farRow)
+    {
+        if (
+            !m_lattice.TryGetValue((station, row, side), out var a)
+            || !m_lattice.TryGetValue((station, farRow, -side), out var b)
+            || m_frame.AreJoined(a, b)
+        )
+            return;
+        m_frame.Join(a, b, BeamRole.Body).Stiffness = design.Frame.CabinStiffness * MemberStiffness;
     }
 
     /// <summary>
