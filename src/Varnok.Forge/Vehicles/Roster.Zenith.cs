@@ -213,7 +213,7 @@ public static partial class Roster
                 DoorHingeYield = 3,
                 // Driven into the driver's door by its twin at 50 km/h, its centre pillar folded in 0.43 m at its
                 // middle, between a sill and a roof rail that stayed put: strutted across, the door comes 0.24 m in.
-                PillarStruts = true,
+                PillarStruts = 3,
                 KeelTies = true,
             },
             ExhaustAnchors = 6,

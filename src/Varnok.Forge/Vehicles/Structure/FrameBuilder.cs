@@ -531,8 +531,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             BuildHingePillars(design.Frame.HingePillarMass);
         if (design.Frame.LoadPathMass is { } mass)
             WeighLoadPath(mass);
-        if (design.Frame.PillarStruts)
-            StrutPillars(sill);
+        if (design.Frame.PillarStruts is { } stiffness)
+            StrutPillars(sill, stiffness);
     }
 
     /// <summary>The rows of a centre pillar between the sill and the roof rail that a hit in the door folds in.</summary>
@@ -543,7 +543,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     /// the side's plane, to the sill below, the roof rail above and the stations beside it, so a push square into the
     /// door bent it in at its middle; across, the push goes into the other side as the seat's cross member takes it.
     /// </summary>
-    private void StrutPillars(int sill)
+    private void StrutPillars(int sill, float stiffness)
     {
         // The centre pillar stands where the front door latches.
         int pillar = Array.IndexOf(m_stations, m_stations.MinBy(x => MathF.Abs(x - design.Panels.DoorRear)));
@@ -552,13 +552,13 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             int middle = Array.IndexOf(SectionRows.Lattice, row);
             foreach (int side in (int[])[1, -1])
             {
-                Strut(pillar, middle, side, middle);
-                Strut(pillar, middle, side, sill);
+                Strut(pillar, middle, side, middle, stiffness);
+                Strut(pillar, middle, side, sill, stiffness);
             }
         }
     }
 
-    private void Strut(int station, int row, int side, int farRow)
+    private void Strut(int station, int row, int side, int farRow, float stiffness)
     {
         if (
             !m_lattice.TryGetValue((station, row, side), out var a)
@@ -566,7 +566,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             || m_frame.AreJoined(a, b)
         )
             return;
-        m_frame.Join(a, b, BeamRole.Body).Stiffness = design.Frame.CabinStiffness * MemberStiffness;
+        m_frame.Join(a, b, BeamRole.Body).Stiffness = design.Frame.CabinStiffness * stiffness;
     }
 
     /// <summary>
