@@ -12,6 +12,7 @@ public sealed class SideHitTests
     private const float MostIntrusion = 0.35f;
 
     [Theory]
+    [InlineData("vq_kite_h.qorr")]
     [InlineData("vq_onyx_c.qorr")]
     [InlineData("vq_zenith_r.qorr")]
     public void A_twin_into_the_door_leaves_the_pillar_short_of_the_seat(string file)
