@@ -545,8 +545,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     /// </summary>
     private void StrutPillars(int sill, float stiffness)
     {
-        // The centre pillar stands where the front door latches.
-        int pillar = Array.IndexOf(m_stations, m_stations.MinBy(x => MathF.Abs(x - design.Panels.DoorRear)));
+        // The centre pillar stands where the front door latches: the first station that the door's opening leaves
+        // whole, for the door's edge may have given way to a station just ahead of it.
+        int pillar = Array.FindIndex(m_stations, x => x >= design.Panels.DoorRear - 0.01f);
         foreach (float row in PillarRows)
         {
             int middle = Array.IndexOf(SectionRows.Lattice, row);

@@ -12,6 +12,7 @@ public sealed class SideHitTests
     private const float MostIntrusion = 0.35f;
 
     [Theory]
+    [InlineData("vq_anvil_69.qorr")]
     [InlineData("vq_kite_h.qorr")]
     [InlineData("vq_onyx_c.qorr")]
     [InlineData("vq_zenith_r.qorr")]
