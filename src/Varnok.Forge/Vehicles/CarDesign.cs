@@ -522,6 +522,15 @@ public sealed record FrameStiffness
     /// the long tie, which at the body's strength bursts the latch of a door that its short ties still hold.
     /// </summary>
     public bool LongDoorTies { get; init; }
+
+    /// <summary>
+    /// How stiff, against the cabin's skin beams, the struts are that run across the cabin from the centre pillars'
+    /// middles, between the sill and the roof rail, to the other side's pillar and sill, as the seat cross member and
+    /// the pillar's ring hold a real car's; none for no struts. A pillar that lies in the side's own plane holds a push
+    /// into the door only by the curve of the side, and a car driven into the door folded it in at its middle while the
+    /// sill and the roof rail stayed put.
+    /// </summary>
+    public float? PillarStruts { get; init; }
 }
 
 /// <summary>

@@ -233,6 +233,11 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Driven into the driver's door by its twin at 50 km/h, the door came 0.34 m in: its edge gives way to
+                // the roof's rear station just ahead of it, so the pillar behind the latch has no middle but the door's.
+                // Strutted across there, the door comes 0.18 m in; struts as stiff as its cage held it to 0.24 m, but
+                // left the nose a hair longer after a 15 km/h knock.
+                PillarStruts = 3,
                 CrumpleFloor = 0.42f,
                 BumperYield = 0.3f,
                 // A 15 km/h knock folded the soft bumper into the long, flat nose's first station and bent the body
