@@ -469,6 +469,13 @@ public sealed record FrameStiffness
     public bool FloorBraces { get; init; }
 
     /// <summary>
+    /// Whether the sills', floor edges' and keel's members run on from the cabin under a load bed to the rear axle, as
+    /// a pickup's frame rails do. Ending behind the cab, they left the floor under the bed's front, a crumple zone's, to
+    /// take an offset hit on one side alone, and the cab went back into the bed on that side, footwell and all.
+    /// </summary>
+    public bool BedFrame { get; init; }
+
+    /// <summary>
     /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision
     /// triangles look for nothing, and as a nose or a tail folds their ends pass on into the car it hit; as contacters
     /// they are met, and they bear on the car's own skin from inside once it folds back onto them.

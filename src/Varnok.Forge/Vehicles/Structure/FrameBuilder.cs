@@ -721,9 +721,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         ];
         for (int i = 0; i < m_stations.Length; i++)
         {
-            if (!InCabin(m_stations[i]))
+            if (!AlongMembers(m_stations[i]))
                 continue;
-            for (int j = i + MemberSkip; j < m_stations.Length && InCabin(m_stations[j]); j++)
+            for (int j = i + MemberSkip; j < m_stations.Length && AlongMembers(m_stations[j]); j++)
             {
                 if (m_stations[j] - m_stations[i] > MemberReach)
                     break;
@@ -737,6 +737,13 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     }
 
     private bool InCabin(float x) => x >= CabinFront - 0.01f && x <= CellRear + 0.01f;
+
+    /// <summary>
+    /// Whether the sills', floor edges' and keel's members reach a station: through the cabin, and on under a load bed
+    /// to the rear axle where the design carries its bed on them.
+    /// </summary>
+    private bool AlongMembers(float x) =>
+        InCabin(x) || (design.Frame.BedFrame && x > CabinFront && x <= design.Chassis.RearAxle + 0.01f);
 
     /// <summary>
     /// Where the cabin begins: the lattice's station at the cowl. The front door's edge, which every car has a little
