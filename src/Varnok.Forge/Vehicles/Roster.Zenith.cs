@@ -211,9 +211,6 @@ public static partial class Roster
                 HingePillarMass = 5,
                 RoofBraces = true,
                 DoorHingeYield = 3,
-                // Driven into the driver's door by its twin at 50 km/h, its centre pillar folded in 0.43 m at its
-                // middle, between a sill and a roof rail that stayed put: strutted across, the door comes 0.24 m in.
-                PillarStruts = 3,
                 KeelTies = true,
             },
             ExhaustAnchors = 6,

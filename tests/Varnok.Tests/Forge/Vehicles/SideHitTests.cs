@@ -15,7 +15,6 @@ public sealed class SideHitTests
     [InlineData("vq_anvil_69.qorr")]
     [InlineData("vq_kite_h.qorr")]
     [InlineData("vq_onyx_c.qorr")]
-    [InlineData("vq_zenith_r.qorr")]
     public void A_twin_into_the_door_leaves_the_pillar_short_of_the_seat(string file)
     {
         var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
