@@ -469,6 +469,13 @@ public sealed record FrameStiffness
     public bool FloorBraces { get; init; }
 
     /// <summary>
+    /// Whether the sills', floor edges' and keel's members run on from the cabin under a load bed to the rear axle, as
+    /// a pickup's frame rails do. Ending behind the cab, they left the floor under the bed's front, a crumple zone's, to
+    /// take an offset hit on one side alone, and the cab went back into the bed on that side, footwell and all.
+    /// </summary>
+    public bool BedFrame { get; init; }
+
+    /// <summary>
     /// Whether the front and rear rails meet other cars. They stand inside the skin, where another car's collision
     /// triangles look for nothing, and as a nose or a tail folds their ends pass on into the car it hit; as contacters
     /// they are met, and they bear on the car's own skin from inside once it folds back onto them.
@@ -514,6 +521,23 @@ public sealed record FrameStiffness
     /// a panel lets go, and the door swings off its hinges or bursts its latch, leaving the cabin's side open.
     /// </summary>
     public float DoorHingeYield { get; init; } = 1;
+
+    /// <summary>
+    /// Whether the long hinge and latch ties of a door, from its bottom corners across to the sill's inner edge, break
+    /// at <see cref="DoorHingeYield"/> times the body's load, as the short ones do; their yield stays the body's, where
+    /// the recalibration at rest would put it. An offset hit drives a tall door's foot in against the sill and crushes
+    /// the long tie, which at the body's strength bursts the latch of a door that its short ties still hold.
+    /// </summary>
+    public bool LongDoorTies { get; init; }
+
+    /// <summary>
+    /// How stiff, against the cabin's skin beams, the struts are that run across the cabin from the centre pillars'
+    /// middles, between the sill and the roof rail, to the other side's pillar and sill, as the seat cross member and
+    /// the pillar's ring hold a real car's; none for no struts. A pillar that lies in the side's own plane holds a push
+    /// into the door only by the curve of the side, and a car driven into the door folded it in at its middle while the
+    /// sill and the roof rail stayed put.
+    /// </summary>
+    public float? PillarStruts { get; init; }
 }
 
 /// <summary>

@@ -233,14 +233,22 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.42f,
+                // In the offset hit the rails' upper roots at the cowl went back 0.33 m and 0.4 m in, folding over the
+                // footwell, and the unbraced floor sheared in plan: the cabin's front went 0.4 m sideways against its
+                // rear. The roots run on into the tunnel and the floor is crossed; a cabin a little stiffer keeps the
+                // door hit, which the braced floor no longer shares, within its intrusion, and a nose that yields a
+                // little sooner spends the offset hit ahead of the footwell.
+                CrumpleFloor = 0.37f,
+                CabinStiffness = 2.8f,
                 BumperYield = 0.3f,
                 // A 15 km/h knock folded the soft bumper into the long, flat nose's first station and bent the body
                 // half a metre behind the nose: the keel's node at the bumper's station, which the bumper's middle
                 // bears on, was shoved back a fifth of its member's length, and the nose's upper corners stood where
-                // the folding bumper met them. The mount is braced back and the nose set back 2 cm more: set back
-                // 4 cm, a beam broke in the run to 100 km/h and back. Stiffer, the bumper cost figures elsewhere.
-                NoseInset = 0.14f,
+                // the folding bumper met them. The mount is braced back and the nose set back 1 cm more: set back
+                // 4 cm, a beam broke in the run to 100 km/h and back, and set back 2 cm on the stiffer cabin, the
+                // knock left the shell a millimetre longer instead of crushing it. Stiffer, the bumper cost figures
+                // elsewhere.
+                NoseInset = 0.13f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
@@ -248,6 +256,8 @@ public static partial class Roster
                 RoofBraces = true,
                 KeelTies = true,
                 BumperMountBraces = true,
+                TunnelRails = true,
+                FloorBraces = true,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.24f, 0.56f), new(Rear - 0.04f, 0.24f, -0.56f)],

@@ -161,17 +161,26 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.9f,
-                // With the footwell held, the 56 km/h hit crushed its nose only 0.34 m, where it must reach 0.35 m; a
-                // nose set forward to crush further, or hinge pillars, bent the body behind the bumper in a 15 km/h knock.
-                FootwellMembers = false,
+                // In the offset hit the struck side's floor went back 0.32 m along the whole cab, which folded into
+                // the bed's front: the sills' and floor's members ended behind the cab. They run on under the bed as
+                // a frame's rails, the footwell is held from the cowl's station, the rails' roots reach the tunnel
+                // and the floor is crossed. A softer crumple floor keeps the 56 km/h crush past 0.35 m, and the nose,
+                // set back 1 cm more, keeps a 15 km/h knock from bending its corners, which the bed's members, taking
+                // their share of the weight, had made lighter; its bumper mount is braced too.
+                CrumpleFloor = 0.8f,
+                // Hinge pillars bent the body behind the bumper in a 15 km/h knock.
                 HingePillars = false,
                 BumperYield = 0.3f,
-                NoseInset = 0.1f,
+                NoseInset = 0.11f,
                 HeaderBraces = true,
                 KeelTies = true,
                 LidAnchors = 3,
                 DoorHingeYield = 3,
+                LongDoorTies = true,
+                TunnelRails = true,
+                FloorBraces = true,
+                BedFrame = true,
+                BumperMountBraces = true,
             },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
         };

@@ -154,6 +154,11 @@ public static partial class Roster
                 HeaderBraces = true,
                 RoofBraces = true,
                 DoorHingeYield = 3,
+                // Driven into the driver's door by its twin at 50 km/h, its centre pillar folded in 0.39 m at its
+                // middle, between a sill and a roof rail that stayed put, and the door came 0.36 m in. Strutted across
+                // as stiff as its cage, the door comes 0.23 m in; struts as stiff as the track car's held the pillar so
+                // hard that the striker's bumper went 3.4 cm into the door.
+                PillarStruts = 1,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

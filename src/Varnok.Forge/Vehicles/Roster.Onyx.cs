@@ -229,6 +229,10 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Driven into the driver's door by its twin at 50 km/h, its centre pillar folded in at its middle and
+                // the door came 0.32 m in, and a wheel of the struck car ended 3.3 cm inside the striker as they slid
+                // on together. Strutted across, the door comes 0.2 m in and neither car passes into the other.
+                PillarStruts = 3,
                 CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,

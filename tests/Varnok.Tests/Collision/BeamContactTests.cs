@@ -29,6 +29,29 @@ public sealed class BeamContactTests : ContactTest
             Assert.Equal(10, body.Momentum().X / body.ar_total_mass, 0.01f);
     }
 
+    /// <summary>
+    /// A node touches a pole's face while two of its beams, caught behind the pole's middle, are pulled back towards it,
+    /// as when a nose has wrapped round a pole. The beams' contact pushes the node on, and the node's own contact with
+    /// the face must answer for that push too: coming after the face had held the node, it drove the node into the pole.
+    /// </summary>
+    [Fact]
+    public void A_beam_caught_behind_a_pole_does_not_drive_a_node_that_touches_its_face_into_it()
+    {
+        QorTerrain terrain = ActorBuilder.Void();
+        terrain.m_collisions.AddPole(Vector3.Zero, width: 0.3f, height: 3);
+        var rig = new ActorBuilder();
+        int front = rig.AddNode(new Vector3(-0.148f, 1, 0), mass: 2);
+        foreach (float side in (float[])[0.16f, -0.16f])
+            rig.AddBeam(front, rig.AddNode(new Vector3(0.38f, 1, side), mass: 20), k: 1000);
+        Actor body = rig.Build(terrain);
+        foreach (int behind in (int[])[1, 2])
+            body.ar_nodes[behind].Velocity = -2 * Vector3.UnitX;
+
+        body.Run(seconds: 0.05f);
+
+        Assert.InRange(body.ar_nodes[front].AbsPosition.X, -0.16f, -0.14f);
+    }
+
     [Fact]
     public void The_grid_and_the_band_change_nothing_but_the_work()
     {

@@ -194,33 +194,54 @@ public sealed class CabContactTests : ContactTest
 
     /// <summary>
     /// A node that crossed a cab by more than the collision range within a step, as two cars closing at 50 km/h do, is
-    /// still pulled back while its body is in front; one that belongs behind the cab is left alone beyond the range.
+    /// still pulled back while its body is in front; one that belongs behind the cab is left alone beyond the range. A
+    /// node of another car that came through from the front within the last step is pulled back whatever its neighbours
+    /// say, on every path; one that crossed longer ago, or that came through a crash dummy's cab, is left to them.
     /// </summary>
+    /// <param name="dummy">Whose node it is: a crash dummy's, a car's, or a car's meeting a dummy's cab.</param>
+    /// <param name="closing">The node's speed through the cab from its front to its back, in m/s.</param>
     [Theory]
-    [InlineData(false, 3, 0.01f, -1)]
-    [InlineData(false, 4, 0.01f, 1)]
-    [InlineData(true, 1, 0.01f, 1)]
-    [InlineData(false, 4, 0.08f, 1)]
-    [InlineData(false, 3, 0.08f, 0)]
+    [InlineData(Route.PointTree, Body.Car, 3, 0.01f, -1f, -1)]
+    [InlineData(Route.PointTree, Body.Car, 4, 0.01f, 1f, 1)]
+    [InlineData(Route.PointTree, Body.Dummy, 1, 0.01f, 1f, 1)]
+    [InlineData(Route.PointTree, Body.Car, 4, 0.08f, 1f, 1)]
+    [InlineData(Route.PointTree, Body.Car, 3, 0.08f, 0f, 0)]
+    [InlineData(Route.PointTree, Body.Car, 3, 0.005f, 13.9f, 1)]
+    [InlineData(Route.KdTree, Body.Car, 3, 0.005f, 13.9f, 1)]
+    [InlineData(Route.Objects, Body.Car, 3, 0.005f, 13.9f, 1)]
+    [InlineData(Route.PointTree, Body.Car, 3, 0.02f, 13.9f, 0)]
+    [InlineData(Route.PointTree, Body.CarOnDummy, 3, 0.005f, 13.9f, 0)]
+    [InlineData(Route.Objects, Body.CarOnDummy, 3, 0.005f, 13.9f, 0)]
     public void A_node_that_has_crossed_a_cab_is_pulled_back_when_its_body_is_still_in_front(
-        bool dummy,
+        Route route,
+        Body dummy,
         int neighbours,
         float crossed,
+        float closing,
         int pushed
     )
     {
-        _crowd.Add(Panel(), 0, 1, 2);
+        Take(route);
+        Actor panel = _crowd.Add(Panel(), 0, 1, 2);
+        panel.ar_crash_dummy = dummy == Body.CarOnDummy;
         var rig = new ActorBuilder();
         rig.AddNode(new Vector3(0.3f, -crossed, 0.3f));
         for (int i = 0; i < neighbours; i++)
             rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, 0.5f, 0.3f)));
         Actor other = _crowd.Add(rig);
-        other.ar_crash_dummy = dummy;
-        other.ar_nodes[0].Velocity = -pushed * Vector3.UnitY;
+        other.ar_crash_dummy = dummy == Body.Dummy;
+        other.ar_nodes[0].Velocity = -closing * Vector3.UnitY;
 
         _crowd.Collide();
 
         Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    public enum Body
+    {
+        Car,
+        Dummy,
+        CarOnDummy,
     }
 
     [Theory]

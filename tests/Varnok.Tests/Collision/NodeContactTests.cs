@@ -3,6 +3,7 @@ using Varnok.Game.Collision;
 using Varnok.Game.Collision.Kernels;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Kernels;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.World;
 using Varnok.Tests.Sim;
@@ -65,12 +66,21 @@ public sealed class NodeContactTests : ContactTest
         Assert.InRange(Slide("ice"), 10.5f, 18f);
     }
 
+    /// <summary>
+    /// The node is pressed in by 10 N. A solid that acts only on approaching nodes bears a leaving one against that
+    /// press while it leaves slower than its depth pushes it out (4 m/s at 1 cm), and slows it to that speed when the
+    /// press would; on a wall's face, which has no depth, the press holds a node that barely leaves.
+    /// </summary>
     [Theory]
     [InlineData(0, -2f, 0.01f, 0f, 10 + (1.6f + 4) / Dt)]
     [InlineData(0, -2f, 0.1f, 1f, 10 + (1.6f + 1) / Dt)]
     [InlineData(0, 0.5f, 0.01f, 0f, 10f)]
     [InlineData(0, 1.5f, 0.01f, 1f, 0f)]
-    [InlineData(CONTACT_APPROACH_ONLY, 0.5f, 0.01f, 0f, 0f)]
+    [InlineData(CONTACT_APPROACH_ONLY, 0.5f, 0.01f, 0f, 10f)]
+    [InlineData(CONTACT_APPROACH_ONLY, 4.002f, 0.01f, 0f, 10 - 0.002f / Dt)]
+    [InlineData(CONTACT_APPROACH_ONLY, 5f, 0.01f, 0f, 0f)]
+    [InlineData(CONTACT_APPROACH_ONLY, 0.001f, 0f, 0f, 10 - 0.001f / Dt)]
+    [InlineData(CONTACT_APPROACH_ONLY, 0.5f, 0f, 0f, 0f)]
     [InlineData(CONTACT_PUSH_ALWAYS, 0.5f, 0.01f, 0f, 10 + 3.5f / Dt)]
     public void The_normal_force_follows_the_speed_the_depth_the_cap_and_the_mode(
         int mode,
@@ -96,6 +106,62 @@ public sealed class NodeContactTests : ContactTest
         );
 
         Scenery.AssertNear(expected * Vector3.UnitY, force, 0.01f);
+    }
+
+    /// <summary>
+    /// A node of a crushed body lies 3 mm inside the ground or a wall, pressed in by stiff beams to the body behind it,
+    /// the way a flattened nose does. A solid that acts only on approaching nodes must still bring it to rest where it
+    /// lies: not swap it between falling in and being thrown out step after step, and not let it take its body's whole
+    /// press, and sink, whenever its speed rounds to leaving.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 4.8e6f, 5500)]
+    [InlineData(true, 4.8e6f, 5500)]
+    [InlineData(true, 1e6f, 30000)]
+    public void A_node_pressed_into_a_surface_by_its_beams_comes_to_rest_where_it_lies(
+        bool wall,
+        float stiffness,
+        float press
+    )
+    {
+        const int Mode = CONTACT_APPROACH_ONLY | CONTACT_SLIP_CAP;
+        const float Mass = 1.55f; // kg
+        const float Damping = 1100; // N s/m
+        const float Depth = 0.003f; // m
+        var terrain = new QorTerrain(0);
+        Collisions world = terrain.m_collisions;
+        world.AddQuad(Vector3.Zero, 2 * Vector3.UnitZ, Vector3.UnitY);
+        world.EnsureNativeData();
+        Vector3 inward = wall ? Vector3.UnitX : -Vector3.UnitY;
+        Vector3 start = (wall ? new Vector3(0, 0.5f, 1) : new Vector3(-5, 0, 1)) + inward * Depth;
+        Vector3 anchor = start + inward * (press / stiffness);
+        node_t[] nodes =
+        [
+            new()
+            {
+                RelPosition = start,
+                AbsPosition = start,
+                Velocity = inward,
+                mass = Mass,
+                friction_coef = 1,
+            },
+        ];
+        ref node_t node = ref nodes[0];
+
+        float fastest = 0;
+        float deepest = 0;
+        for (int step = 0; step < 4000; step++)
+        {
+            node.Forces = stiffness * (anchor - node.RelPosition) - Damping * node.Velocity;
+            CollideNodes(nodes, new TerrainHeightNative { spec_is_flat = true }, [], world.Native, Dt, Mode);
+            ActorPhysicsKernels.Move(ref node, Vector3.Zero);
+            deepest = MathF.Max(deepest, Vector3.Dot(node.AbsPosition, inward));
+            if (step >= 3000)
+                fastest = MathF.Max(fastest, node.Velocity.Length());
+        }
+
+        Assert.InRange(fastest, 0, 0.01f);
+        Assert.InRange(deepest, 0, Depth + 0.001f);
     }
 
     [Fact]

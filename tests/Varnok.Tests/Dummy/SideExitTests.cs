@@ -13,22 +13,32 @@ namespace Varnok.Tests.Dummy;
 /// <summary>The driver thrown out of its own side: through the window, through the burst door, and rolled out.</summary>
 public sealed class SideExitTests
 {
-    /// <summary>A kerb on either side of the start, 3.2 m out, that trips a car sliding sideways into it.</summary>
-    private static void Kerbs(SceneMap map)
-    {
-        foreach (int side in new[] { -1, 1 })
+    /// <summary>A kerb or a low wall on either side of the start, 3.2 m out, of the given height above the ground.</summary>
+    private static Action<SceneMap> Kerbs(float height) =>
+        map =>
         {
-            var centre = new Vector3(
-                HeadlessGame.FlatStart.X,
-                KerbHeight / 2 - KerbBuried,
-                -HeadlessGame.FlatStart.Z + side * KerbOut
-            );
-            var half = new Vector3(15, KerbHeight / 2 + KerbBuried, 0.3f);
-            ProvingGround.AddBlock(map, "Kerb" + side, new Solid(centre, half, Quaternion.Identity));
-        }
-    }
+            foreach (int side in new[] { -1, 1 })
+            {
+                var centre = new Vector3(
+                    HeadlessGame.FlatStart.X,
+                    height / 2 - KerbBuried,
+                    -HeadlessGame.FlatStart.Z + side * KerbOut
+                );
+                var half = new Vector3(15, height / 2 + KerbBuried, 0.3f);
+                ProvingGround.AddBlock(map, "Kerb" + side, new Solid(centre, half, Quaternion.Identity));
+            }
+        };
 
+    /// <summary>Height of a kerb, m: a car sliding sideways into it trips over it.</summary>
     private const float KerbHeight = 0.35f;
+
+    /// <summary>
+    /// Height of a low wall, m: it stops a car sliding sideways into it at its sill and leaves it on its wheels, and
+    /// the driver thrown out of the window flies on over it. A car tripped by a kerb rolls over its driver's side onto
+    /// the thrown driver, and whether he gets clean out from under it changes from one speed to the next.
+    /// </summary>
+    private const float LowWallHeight = 0.7f;
+
     private const float KerbBuried = 0.1f;
     private const float KerbOut = 3.2f;
 
@@ -67,13 +77,23 @@ public sealed class SideExitTests
     /// <summary>Roll rate given to the car, rad/s.</summary>
     private const float RollRate = 6;
 
+    /// <summary>Sideways speed into the kerb with the door burst, m/s.</summary>
+    private const float DoorSlide = 9;
+
+    /// <summary>
+    /// Slid sideways at a speed (m/s) into a low wall or a kerb, or rolled over: the window exit at a spread of speeds,
+    /// so that no one speed's outcome decides it.
+    /// </summary>
     [Theory]
-    [InlineData("vq_mammoth.qorr", CrashDummyCabin.KIND_WINDOW)]
-    [InlineData("vq_arden_c.qorr", CrashDummyCabin.KIND_DOOR)]
-    [InlineData("vq_kite_h.qorr", CrashDummyCabin.KIND_ROLL)]
-    public void A_side_crash_throws_the_driver_out_of_its_own_side(string vehicle, int kind)
+    [InlineData("vq_mammoth.qorr", CrashDummyCabin.KIND_WINDOW, 14)]
+    [InlineData("vq_mammoth.qorr", CrashDummyCabin.KIND_WINDOW, 17)]
+    [InlineData("vq_mammoth.qorr", CrashDummyCabin.KIND_WINDOW, 20)]
+    [InlineData("vq_arden_c.qorr", CrashDummyCabin.KIND_DOOR, DoorSlide)]
+    [InlineData("vq_kite_h.qorr", CrashDummyCabin.KIND_ROLL, 0)]
+    public void A_side_crash_throws_the_driver_out_of_its_own_side(string vehicle, int kind, float slide)
     {
-        using var ground = ProvingGround.With(vehicle, Kerbs);
+        float sides = kind == CrashDummyCabin.KIND_WINDOW ? LowWallHeight : KerbHeight;
+        using var ground = ProvingGround.With(vehicle, Kerbs(sides));
         ground.Game.RunSeconds(2);
         var driver = CrashDummySystem.Driver!;
         var cabin = driver.cabin!;
@@ -88,8 +108,8 @@ public sealed class SideExitTests
         {
             if (kind == CrashDummyCabin.KIND_DOOR)
                 BurstDoor(ground, cabin);
-            // Sliding sideways, driver's side first, into the kerb.
-            ProvingGround.SetMoving(car, side * (kind == CrashDummyCabin.KIND_DOOR ? 9 : 15));
+            // Sliding sideways, driver's side first, into the kerb or the wall.
+            ProvingGround.SetMoving(car, side * slide);
             Wake(car);
         }
 

@@ -54,7 +54,7 @@ internal static class ProtocolTrials
     /// The car stands; its twin hits it square in the driver's door at 50 km/h. The door and sill come in no further
     /// than 0.35 m at the seat, and leave the seat's middle clear.
     /// </summary>
-    private static IEnumerable<Figure> Side(CarDesign design)
+    internal static IEnumerable<Figure> Side(CarDesign design)
     {
         using var ground = CrashTrials.Settled(design, map => CrashTrials.AddTwin(map, design.File));
         var struck = ground.Car;

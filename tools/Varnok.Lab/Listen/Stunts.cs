@@ -38,13 +38,18 @@ internal static class Stunts
         Send(car, heading * speed);
     }
 
-    /// <summary>Gives every node one velocity and wakes the car, as a launch sled would.</summary>
+    /// <summary>
+    /// Gives every node one velocity and wakes the car, as a launch sled would. Its boxes are brought up to the new
+    /// speed at once: the game wakes a sleeping car that a moving one's box of the coming second reaches, and a box
+    /// that still held the car at rest let it run a whole frame into a standing twin that slept on, unopposed.
+    /// </summary>
     public static void Send(Actor car, Vector3 velocity)
     {
         for (int i = 0; i < car.ar_num_nodes; i++)
             car.ar_nodes[i].Velocity = velocity;
         car.ar_sleep_counter = 0;
         car.ar_state = ActorState.LOCAL_SIMULATED;
+        car.UpdateBoundingBoxes();
     }
 
     /// <summary>Whether the body slides on the ground fast and wide enough to scrape.</summary>

@@ -72,6 +72,7 @@ public static class Shapes
     /// A ramp that rises from the ground at z = 0 to <paramref name="height"/> at z = <paramref name="length"/>, with a
     /// vertical back. A <paramref name="curve"/> above 1 makes it steeper towards the lip, like a kicker.
     /// </summary>
+    /// <param name="lipPaint">The paint of the last step up to the lip, in the ramp's own face so that it makes no edge.</param>
     public static MeshBuilder Ramp(
         this MeshBuilder mesh,
         float width,
@@ -79,7 +80,8 @@ public static class Shapes
         float height,
         float curve,
         string surface,
-        string sides
+        string sides,
+        string? lipPaint = null
     )
     {
         const int Steps = 16;
@@ -91,9 +93,9 @@ public static class Shapes
             profile[i] = new Vector3(0, height * MathF.Pow(t, curve), length * t);
         }
 
-        mesh.Use(surface);
         for (int i = 0; i < Steps; i++)
         {
+            mesh.Use(i == Steps - 1 ? lipPaint ?? surface : surface);
             var (a, b) = (profile[i], profile[i + 1]);
             var up = Vector3.Cross(b - a, Vector3.UnitX);
             mesh.Face(

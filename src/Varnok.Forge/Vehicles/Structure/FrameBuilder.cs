@@ -531,6 +531,43 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             BuildHingePillars(design.Frame.HingePillarMass);
         if (design.Frame.LoadPathMass is { } mass)
             WeighLoadPath(mass);
+        if (design.Frame.PillarStruts is { } stiffness)
+            StrutPillars(sill, stiffness);
+    }
+
+    /// <summary>The rows of a centre pillar between the sill and the roof rail that a hit in the door folds in.</summary>
+    private static readonly float[] PillarRows = [SectionRows.SideMiddle, SectionRows.Upper, SectionRows.PanelEdge];
+
+    /// <summary>
+    /// Struts each centre pillar's middle across the cabin to the other side's pillar and sill. Its own beams lie in
+    /// the side's plane, to the sill below, the roof rail above and the stations beside it, so a push square into the
+    /// door bent it in at its middle; across, the push goes into the other side as the seat's cross member takes it.
+    /// </summary>
+    private void StrutPillars(int sill, float stiffness)
+    {
+        // The centre pillar stands where the front door latches: the first station that the door's opening leaves
+        // whole, for the door's edge may have given way to a station just ahead of it.
+        int pillar = Array.FindIndex(m_stations, x => x >= design.Panels.DoorRear - 0.01f);
+        foreach (float row in PillarRows)
+        {
+            int middle = Array.IndexOf(SectionRows.Lattice, row);
+            foreach (int side in (int[])[1, -1])
+            {
+                Strut(pillar, middle, side, middle, stiffness);
+                Strut(pillar, middle, side, sill, stiffness);
+            }
+        }
+    }
+
+    private void Strut(int station, int row, int side, int farRow, float stiffness)
+    {
+        if (
+            !m_lattice.TryGetValue((station, row, side), out var a)
+            || !m_lattice.TryGetValue((station, farRow, -side), out var b)
+            || m_frame.AreJoined(a, b)
+        )
+            return;
+        m_frame.Join(a, b, BeamRole.Body).Stiffness = design.Frame.CabinStiffness * stiffness;
     }
 
     /// <summary>
@@ -684,9 +721,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         ];
         for (int i = 0; i < m_stations.Length; i++)
         {
-            if (!InCabin(m_stations[i]))
+            if (!AlongMembers(m_stations[i]))
                 continue;
-            for (int j = i + MemberSkip; j < m_stations.Length && InCabin(m_stations[j]); j++)
+            for (int j = i + MemberSkip; j < m_stations.Length && AlongMembers(m_stations[j]); j++)
             {
                 if (m_stations[j] - m_stations[i] > MemberReach)
                     break;
@@ -700,6 +737,13 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     }
 
     private bool InCabin(float x) => x >= CabinFront - 0.01f && x <= CellRear + 0.01f;
+
+    /// <summary>
+    /// Whether the sills', floor edges' and keel's members reach a station: through the cabin, and on under a load bed
+    /// to the rear axle where the design carries its bed on them.
+    /// </summary>
+    private bool AlongMembers(float x) =>
+        InCabin(x) || (design.Frame.BedFrame && x > CabinFront && x <= design.Chassis.RearAxle + 0.01f);
 
     /// <summary>
     /// Where the cabin begins: the lattice's station at the cowl. The front door's edge, which every car has a little

@@ -189,7 +189,9 @@ internal static class FrameTuning
         float yieldAt = zoneYield * beam.YieldShare;
         if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
             yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
-        if (beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam) && beam.Length < RecalibratedLength)
+        bool doorTie = beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam);
+        bool longTie = beam.Length >= RecalibratedLength;
+        if (doorTie && !longTie)
             yieldAt *= design.Frame.DoorHingeYield;
         (beam.Deform, beam.Strength) = beam.Role switch
         {
@@ -211,5 +213,8 @@ internal static class FrameTuning
             BeamRole.Steering or BeamRole.Knuckle => (40 * yieldAt, 400 * yieldAt),
             _ => (yieldAt, 20 * yieldAt),
         };
+        // The recalibration at rest would lower a long tie's raised yield again, so only its strength is raised.
+        if (doorTie && longTie && design.Frame.LongDoorTies)
+            beam.Strength *= design.Frame.DoorHingeYield;
     }
 }

@@ -56,5 +56,15 @@ public static class Backface
         return votes != 0 ? votes < 0 : centreSide <= DUMMY_CENTRE_SIDE;
     }
 
+    /// <summary>
+    /// Whether a node behind a cab lay in front of it a step ago, by its speed relative to the cab: it has just come
+    /// through from the front, and belongs there whatever the nodes joined to it say. At crash speeds a node crosses
+    /// the collision range within a step, and when the nodes around it had followed a crumpling panel behind the cab's
+    /// plane, their vote let it on through, into the other body, where nothing pushed it out again.
+    /// </summary>
+    /// <param name="relativeVelocity">The node's velocity less the cab's where the node meets it, in m/s.</param>
+    public static bool JustCrossed(float distance, in TriTransform cab, Vector3 relativeVelocity, float dt) =>
+        distance < 0f && distance - Vector3.Dot(relativeVelocity, cab.normal) * dt >= 0f;
+
     private static int Sign(float x) => x >= 0f ? 1 : -1;
 }

@@ -224,7 +224,8 @@ public static class DynamicCollisionKernels
                     partner.nodes,
                     partner.centre
                 )
-                : Backface.BackfaceCollisionTest(at.distance, m_transform, partner.NeighboursOf(node), partner.nodes);
+                : Backface.BackfaceCollisionTest(at.distance, m_transform, partner.NeighboursOf(node), partner.nodes)
+                    && !response.PullsBack(m_transform, at, hit.Velocity - m_cab.VelocityAt(m_cabs.Nodes, at));
             if ((backface ? -at.distance : at.distance) > response.Range)
                 return;
 

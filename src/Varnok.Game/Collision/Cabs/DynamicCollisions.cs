@@ -54,7 +54,13 @@ public static class DynamicCollisions
 
     private static CabResponse? ResponseOf(Actor actor, float dt) =>
         actor.ar_submesh_ground_model is { } gm
-            ? new CabResponse(new GroundModelNative(gm), gm.gm_id, actor.ar_collision_range, dt)
+            ? new CabResponse(
+                new GroundModelNative(gm),
+                gm.gm_id,
+                actor.ar_collision_range,
+                dt,
+                HoldsCrossed: !actor.ar_crash_dummy
+            )
             : null;
 
     private static bool ResolveHits(
@@ -96,7 +102,10 @@ public static class DynamicCollisions
             return false;
 
         Span<int> neighbours = CollectionsMarshal.AsSpan(partner.ar_node_to_node_connections[node]);
-        bool backface = Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes);
+        Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
+        bool backface =
+            Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes)
+            && (partner.ar_crash_dummy || !response.PullsBack(transform, at, hit.Velocity - cabVelocity));
         // A node that belongs behind the cab and lies beyond its reach there is not touching it.
         if (backface && -at.distance > response.Range)
             return false;
@@ -104,7 +113,6 @@ public static class DynamicCollisions
         response.ResolveCollisionForces(ref hit, actor.ar_nodes, cab, at, transform.normal, backface, remote);
         if (!hit.nd_tyre_node && (partner.ar_nodes_options[node] & Node.OPTION_f_NO_SPARKS) == 0)
         {
-            Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
             FastContacts.ReportContact(hit.AbsPosition, cabVelocity, hit.Velocity - cabVelocity);
             PaintContact(actor, cab, partner, node, (hit.Velocity - cabVelocity).Length());
         }

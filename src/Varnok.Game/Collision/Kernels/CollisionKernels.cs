@@ -16,7 +16,10 @@ public static partial class CollisionKernels
     /// <summary>Static friction is never used.</summary>
     public const int CONTACT_ALWAYS_SLIDE = 1;
 
-    /// <summary>A solid does not act on a node that is not approaching it.</summary>
+    /// <summary>
+    /// A solid lets go of a node that is not approaching it, unless what presses the node in would stop it leaving
+    /// faster than its depth pushes it out.
+    /// </summary>
     public const int CONTACT_APPROACH_ONLY = 2;
 
     /// <summary>Sliding friction is capped at what stops the sliding in one step.</summary>
@@ -121,7 +124,17 @@ public static partial class CollisionKernels
             return -contact.NormalForce - contact.Mass * (ApproachStoppedPerStep * speed - pushOut) / contact.Dt;
         if (contact.Has(CONTACT_PUSH_ALWAYS))
             return -contact.NormalForce - contact.Mass * (speed - pushOut) / contact.Dt;
-        return (pushCap > 0f && speed > pushCap) || contact.Has(CONTACT_APPROACH_ONLY) ? 0f : -contact.NormalForce;
+        if (pushCap > 0f && speed > pushCap)
+            return 0f;
+        if (!contact.Has(CONTACT_APPROACH_ONLY))
+            return -contact.NormalForce;
+
+        // A node that only approaching contact holds still bears what presses it in while it leaves, no faster than
+        // its depth pushes it out. Let go at once, a node at rest against a wall took its body's whole press for a
+        // step whenever its speed rounded to leaving, and sank a little deeper every dozen steps; and a node pressed
+        // into the ground fell back in the step after the push-out threw it clear, in and out without end.
+        float excess = MathF.Max(speed - pushOut, 0f);
+        return -contact.NormalForce - contact.Mass * excess / contact.Dt;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -14,8 +14,6 @@ public sealed partial class SimTeam : IDisposable
 {
     public const int KIND_BEAMS = 1;
     public const int KIND_NODES = 2;
-    public const int KIND_COLLIDE = 3;
-    public const int KIND_INTEGRATE = 4;
     public const int MAX_ITEMS = 4095;
 
     private const int LINE = 64;

@@ -93,19 +93,27 @@ public sealed class BodyTests : SimTest
         AssertNear(centre + Vector3.UnitY, actor.getPosition());
     }
 
-    [Fact]
-    public void The_rotation_centre_counts_stacked_nodes_once()
+    // A cloud about the origin, and clusters of them in negative cells far out.
+    [Theory, InlineData(0f, 0f), InlineData(-1234.5f, 20f)]
+    public void The_rotation_centre_counts_stacked_nodes_once(float offset, float spread)
     {
         var random = new Random(1);
         var cloud = new ActorBuilder();
         for (int i = 0; i < 400; i++)
-            cloud.AddNode(
-                new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 0.1f - new Vector3(0.05f)
-            );
+        {
+            var near = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 0.1f;
+            var cluster = new Vector3(random.Next(4), random.Next(2), 0) * spread;
+            cloud.AddNode(new Vector3(offset) + cluster + near - new Vector3(0.05f));
+        }
         var actor = cloud.Build();
 
         Assert.Equal(actor.getRotationCenterReference(), actor.getRotationCenter());
         Assert.True(Vector3.Distance(actor.getPosition(), actor.getRotationCenter()) > 1e-4f);
+
+        // A second call must not see the spots that the first one stored.
+        for (int i = 0; i < actor.ar_num_nodes; i += 3)
+            actor.Displace(i, new Vector3(0.5f, 0, 0));
+        Assert.Equal(actor.getRotationCenterReference(), actor.getRotationCenter());
     }
 
     [Fact]

@@ -57,7 +57,8 @@ public sealed class SplitStepTests : LoopTest
         (EngineFixes.split_helpers, EngineFixes.split_nodes) = (helpers, nodePhases);
         Actor team = Crash(thinObstacle);
 
-        int phasesPerStep = 1 + nodePhases + (thinObstacle ? 1 : 0);
+        // The beams' contact with a thin obstacle runs before the nodes' phase, on the leader, and adds no phase.
+        int phasesPerStep = 1 + nodePhases;
         Assert.Equal(phasesPerStep * Manager.GetPhysicsSteps(), ActorManager.SplitStats.LastPhases);
         Assert.Equal(alone.Positions(), team.Positions());
         Assert.Equal((alone.ar_mirand, alone.m_camera_gforces), (team.ar_mirand, team.m_camera_gforces));

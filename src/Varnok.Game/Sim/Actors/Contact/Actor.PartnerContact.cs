@@ -40,7 +40,11 @@ public sealed partial class Actor
     internal bool IsSleepingObstacle =>
         ar_static_collide && !ar_update_physics && ar_state == ActorState.LOCAL_SLEEPING;
 
-    private CabResponse PartnerResponse => KernelCabResponse(ContactInterMode(), pushCap: 0f);
+    private CabResponse PartnerResponse =>
+        KernelCabResponse(ContactInterMode(), pushCap: 0f) with
+        {
+            HoldsCrossed = !ar_crash_dummy,
+        };
 
     public int ContactInterMode() => HasPlainContact ? 0 : EngineFixes.contact_inter_mode;
 

@@ -89,10 +89,22 @@ public sealed partial class Actor
         if (m_soa_stress_pending)
         {
             m_soa_stress_pending = false;
-            for (int r = 0; r < m_soa_num_plain; r++)
-                ar_beams[m_soa_plain[r].beam].stress = m_soa_plain_stress[r];
+            WriteBackStresses();
         }
         m_soa_synced = EngineFixes.beam_soa_persistent;
+    }
+
+    // Through the beams' own index of their records: the records follow the colours, and would scatter the writes
+    // over the whole beam array.
+    private void WriteBackStresses()
+    {
+        ReadOnlySpan<int> records = m_soa_beam_to_plain;
+        Span<beam_t> beams = ar_beams;
+        for (int b = 0; b < records.Length; b++)
+        {
+            if (records[b] >= 0)
+                beams[b].stress = m_soa_plain_stress[records[b]];
+        }
     }
 
     /// <summary>Brings the mirror up to date, in the team's layout or the actor's own, for one beam pass.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Sim.Actors;
@@ -19,7 +20,7 @@ public sealed partial class Actor
     private readonly List<Vector3> m_rotation_center_positions = [];
 
     // A hash grid of the positions counted so far: each cell heads a chain through m_rotcenter_next.
-    private readonly Dictionary<long, int> m_rotcenter_cell_head = [];
+    private readonly CellHeadMap m_rotcenter_cell_head = new();
     private int[] m_rotcenter_next = [];
     private Vector3[] m_rotcenter_pos = [];
 
@@ -30,7 +31,7 @@ public sealed partial class Actor
             m_rotcenter_pos = new Vector3[ar_num_nodes];
             m_rotcenter_next = new int[ar_num_nodes];
         }
-        m_rotcenter_cell_head.Clear();
+        m_rotcenter_cell_head.Clear(ar_num_nodes);
 
         Vector3 sum = Vector3.Zero;
         int count = 0;
@@ -74,9 +75,14 @@ public sealed partial class Actor
     private bool GridHoldsSpot(Vector3 p)
     {
         const double Reach = ROTCENTER_HALF_RANGE;
-        for (int x = CellOf(p.X, -Reach); x <= CellOf(p.X, Reach); x++)
-        for (int y = CellOf(p.Y, -Reach); y <= CellOf(p.Y, Reach); y++)
-        for (int z = CellOf(p.Z, -Reach); z <= CellOf(p.Z, Reach); z++)
+        int x1 = CellOf(p.X, Reach);
+        int y0 = CellOf(p.Y, -Reach);
+        int y1 = CellOf(p.Y, Reach);
+        int z0 = CellOf(p.Z, -Reach);
+        int z1 = CellOf(p.Z, Reach);
+        for (int x = CellOf(p.X, -Reach); x <= x1; x++)
+        for (int y = y0; y <= y1; y++)
+        for (int z = z0; z <= z1; z++)
         {
             for (int i = CellHead(RotCenterCellKey(x, y, z)); i >= 0; i = m_rotcenter_next[i])
             {
@@ -92,10 +98,10 @@ public sealed partial class Actor
         long key = RotCenterCellKey(CellOf(p.X), CellOf(p.Y), CellOf(p.Z));
         m_rotcenter_pos[index] = p;
         m_rotcenter_next[index] = CellHead(key);
-        m_rotcenter_cell_head[key] = index;
+        m_rotcenter_cell_head.Set(key, index);
     }
 
-    private int CellHead(long key) => m_rotcenter_cell_head.GetValueOrDefault(key, -1);
+    private int CellHead(long key) => m_rotcenter_cell_head.Get(key, missing: -1);
 
     private static int CellOf(float metres, double offset = 0) =>
         (int)Math.Floor(metres * ROTCENTER_CELLS_PER_M + offset);

@@ -68,9 +68,16 @@ public sealed partial class Actor
             IntegrateNodesSerial(step);
     }
 
+    /// <summary>
+    /// Beam contact comes first, so that the node contact that follows answers for all the force on a node. A beam
+    /// caught on a pole behind a node that pressed on the pole's face pushed the node on into the pole after the face
+    /// had held it, and the node sank in step by step.
+    /// </summary>
     private void CollideWithMap()
     {
         Collisions collisions = m_terrain.m_collisions;
+        if (App.sim_beam_contacts.getBool() && collisions.HasNativeData)
+            CollideBeamsKernel(collisions);
         if (
             UseKernelNodes()
             && collisions.HasNativeData
@@ -79,8 +86,6 @@ public sealed partial class Actor
             CollideNodesKernel(collisions, grid, heights);
         else
             CollideNodesSerial(collisions);
-        if (App.sim_beam_contacts.getBool() && collisions.HasNativeData)
-            CollideBeamsKernel(collisions);
     }
 
     private void CollideNodesSerial(Collisions collisions)

@@ -181,18 +181,12 @@ public sealed partial class Actor : ITeamWork
         )
             return false;
 
-        // Beam contact needs all the nodes, and must come between their contact and their integration.
+        // Beam contact needs all the nodes, and comes before their own contact, as when the actor steps alone.
         m_nt_step = step;
-        bool beamContacts = App.sim_beam_contacts.getBool();
-        bool twoPhases = beamContacts && BeamContactsPending(collisions);
-        RunNodePhase(team, twoPhases ? SimTeam.KIND_COLLIDE : SimTeam.KIND_NODES);
-        ReduceCollide(collisions);
-        if (beamContacts)
+        if (App.sim_beam_contacts.getBool())
             CollideBeamsKernel(collisions);
-        if (twoPhases && team.Failed)
-            RunNodeChunksSerial(SimTeam.KIND_INTEGRATE);
-        else if (twoPhases)
-            RunNodePhase(team, SimTeam.KIND_INTEGRATE);
+        RunNodePhase(team, SimTeam.KIND_NODES);
+        ReduceCollide(collisions);
         ReduceIntegrate();
         return true;
     }
@@ -223,7 +217,7 @@ public sealed partial class Actor : ITeamWork
                 if (kind == SimTeam.KIND_BEAMS)
                     RunSplitItem(TeamJob, item);
                 else
-                    RunNodeChunk(kind, item);
+                    RunNodeChunk(item);
                 if (delayed)
                     SplitDiagDelay(start);
             }
@@ -241,18 +235,9 @@ public sealed partial class Actor : ITeamWork
         return ran;
     }
 
-    private void RunNodeChunksSerial(int kind)
+    private void RunNodeChunk(int chunk)
     {
-        for (int chunk = 0; chunk < m_team_num_nchunks; chunk++)
-            RunNodeChunk(kind, chunk);
-    }
-
-    private void RunNodeChunk(int kind, int chunk)
-    {
-        if (kind != SimTeam.KIND_INTEGRATE)
-            CollideNodeChunk(chunk, m_terrain.m_collisions, m_nt_terrain, m_nt_heights);
-        if (kind == SimTeam.KIND_COLLIDE)
-            return;
+        CollideNodeChunk(chunk, m_terrain.m_collisions, m_nt_terrain, m_nt_heights);
 
         // The jump lets each chunk draw exactly the numbers that one pass over all nodes would.
         int first = m_team_nchunk0[chunk];
