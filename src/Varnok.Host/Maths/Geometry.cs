@@ -109,6 +109,10 @@ public static class Geometry
     {
         var ab = b - a;
         var ac = c - a;
+        // A triangle with no inside, two of whose corners may meet, is judged by its edges: the corner and edge
+        // regions below would take the meeting corners' zero edge for the nearest one.
+        if (Vector3.Cross(ab, ac).LengthSquared() <= MinArea)
+            return ClosestOnEdges(p, a, b, c);
         var ap = p - a;
         float d1 = Vector3.Dot(ab, ap);
         float d2 = Vector3.Dot(ac, ap);
@@ -134,8 +138,6 @@ public static class Geometry
         if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
             return b + (c - b) * ((d4 - d3) / MathF.Max(d4 - d3 + (d5 - d6), MinDenominator));
         float sum = va + vb + vc;
-        if (sum <= MinArea)
-            return ClosestOnEdges(p, a, b, c);
         return a + ab * (vb / sum) + ac * (vc / sum);
     }
 

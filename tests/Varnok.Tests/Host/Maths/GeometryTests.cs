@@ -54,6 +54,18 @@ public sealed class GeometryTests
         Assert.Equal(NearestBySampling(p, a, b, c), Vector3.Distance(p, q), 0.002f);
     }
 
+    [Fact]
+    public void A_triangle_whose_first_two_corners_meet_gives_the_nearest_point_of_its_other_edge()
+    {
+        var (a, b, c) = (Vector3.Zero, Vector3.Zero, new Vector3(-1.9375f, 0.23809524f, -0.03529412f));
+        var p = new Vector3(-2.814e-14f, 1, 2);
+
+        var q = Geometry.ClosestOnTriangle(p, a, b, c);
+
+        Assert.Equal(NearestBySampling(p, a, b, c), Vector3.Distance(p, q), 0.001f);
+        Assert.True(Vector3.Distance(p, q) < Vector3.Distance(p, a) - 0.001f, "the shared corner is not the nearest");
+    }
+
     public static TheoryData<Vector3, Vector3, Vector3> Degenerate =>
         new()
         {
