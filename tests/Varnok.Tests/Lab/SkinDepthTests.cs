@@ -73,12 +73,7 @@ public sealed class SkinDepthTests
             triangles.Add((Corner(a), Corner(b), Corner(c)));
             triangles.Add((Corner(a), Corner(c), Corner(d)));
         }
-        Quad(new(0, 0, 0), new(0, 0, 1), new(0, 1, 1), new(0, 1, 0));
-        Quad(new(1, 0, 0), new(1, 1, 0), new(1, 1, 1), new(1, 0, 1));
-        Quad(new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1));
-        Quad(new(0, 1, 0), new(0, 1, 1), new(1, 1, 1), new(1, 1, 0));
-        Quad(new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0));
-        Quad(new(0, 0, 1), new(1, 0, 1), new(1, 1, 1), new(0, 1, 1));
+        UnitBox(Quad);
 
         float root = joined ? 1 : 1.05f;
         Quad(new(1.4f, 0, 0), new(1.4f, 1, 0), new(1.4f, 1, 1), new(1.4f, 0, 1));
@@ -100,17 +95,23 @@ public sealed class SkinDepthTests
             skin.Add((a, b, c));
             skin.Add((a, c, d));
         }
-        Quad(new(0, 0, 0), new(0, 0, 1), new(0, 1, 1), new(0, 1, 0));
-        Quad(new(1, 0, 0), new(1, 1, 0), new(1, 1, 1), new(1, 0, 1));
-        Quad(new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1));
-        Quad(new(0, 1, 0), new(0, 1, 1), new(1, 1, 1), new(1, 1, 0));
-        Quad(new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0));
-        Quad(new(0, 0, 1), new(1, 0, 1), new(1, 1, 1), new(0, 1, 1));
+        UnitBox(Quad);
 
         Quad(new(1, 0.3f, 0), new(1, 0.3f, 1), new(1.6f, 0.3f, 1), new(1.6f, 0.3f, 0));
         Quad(new(1, 0.3f, 0), new(1.6f, 0.3f, 0), new(1.6f, 1, 0), new(1, 1, 0));
         Quad(new(1, 0.3f, 1), new(1, 1, 1), new(1.6f, 1, 1), new(1.6f, 0.3f, 1));
         Quad(new(1.02f, 0.3f, 0), new(1.02f, 1, 0), new(1.02f, 1, 1), new(1.02f, 0.3f, 1));
         return [.. skin];
+    }
+
+    /// <summary>The unit box's six faces, each a quad of its four corners in turn, wound as the body skins are.</summary>
+    private static void UnitBox(Action<Vector3, Vector3, Vector3, Vector3> quad)
+    {
+        quad(new(0, 0, 0), new(0, 0, 1), new(0, 1, 1), new(0, 1, 0));
+        quad(new(1, 0, 0), new(1, 1, 0), new(1, 1, 1), new(1, 0, 1));
+        quad(new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1));
+        quad(new(0, 1, 0), new(0, 1, 1), new(1, 1, 1), new(1, 1, 0));
+        quad(new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0));
+        quad(new(0, 0, 1), new(1, 0, 1), new(1, 1, 1), new(0, 1, 1));
     }
 }

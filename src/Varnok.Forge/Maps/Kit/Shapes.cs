@@ -69,6 +69,13 @@ public static class Shapes
     }
 
     /// <summary>
+    /// A concrete kicker that steepens towards its lip, with its hazard band painted on the ramp's last step: a slab
+    /// laid over the lip would be a second, floating edge there that catches the tyres as they run up to it.
+    /// </summary>
+    public static MeshBuilder Kicker(this MeshBuilder mesh, float width, float length, float height) =>
+        mesh.Ramp(width, length, height, 1.5f, "concrete", "wall", lipPaint: "hazard");
+
+    /// <summary>
     /// A ramp that rises from the ground at z = 0 to <paramref name="height"/> at z = <paramref name="length"/>, with a
     /// vertical back. A <paramref name="curve"/> above 1 makes it steeper towards the lip, like a kicker.
     /// </summary>

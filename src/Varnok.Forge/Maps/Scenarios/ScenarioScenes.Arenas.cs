@@ -123,16 +123,7 @@ internal sealed partial class ScenarioScenes
             "asphalt",
             Pose.At(At(West, DartsSouth), East)
         );
-        // The hazard band is painted on the ramp's last step, with no slab over the lip for the tyres to catch on.
-        var kicker = new MeshBuilder().Ramp(
-            9,
-            KickerLength,
-            KickerHeight,
-            1.5f,
-            "concrete",
-            "wall",
-            lipPaint: "hazard"
-        );
+        var kicker = new MeshBuilder().Kicker(9, KickerLength, KickerHeight);
         sheet.Body("darts-kicker", kicker, "concrete", Pose.At(At(KickerEast, DartsSouth), East));
         var centre = At(KickerEast + KickerLength + BullseyeReach, DartsSouth);
         sheet.Visual("darts-board", ScenarioShapes.Board(DartRings), Pose.At(centre), castShadows: false);

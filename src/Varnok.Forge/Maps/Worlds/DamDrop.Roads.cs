@@ -502,17 +502,7 @@ internal sealed partial class DamDrop
     /// <summary>A kicker on the east shore that throws a car out over the lake.</summary>
     private void BuildSplash()
     {
-        // The hazard band is painted on the ramp's last step: a thin slab laid over the lip would be a second, floating
-        // edge there that catches the tyres as they run up to it.
-        var kicker = new MeshBuilder().Ramp(
-            8,
-            SplashLength,
-            SplashHeight,
-            1.5f,
-            "concrete",
-            "wall",
-            lipPaint: "hazard"
-        );
+        var kicker = new MeshBuilder().Kicker(8, SplashLength, SplashHeight);
         m_sheet.Body("splash-kicker", kicker, "concrete", Pose.At(At(SplashFoot, SplashSouth, 43.4f), West));
         m_world.Board(
             "splash",

@@ -210,16 +210,7 @@ internal sealed partial class SkyFrame
     /// <summary>The roof: its little topping-out tree and flags, and the kicker at its west end aimed at the foam pit.</summary>
     private void BuildRoofTop()
     {
-        // The hazard band is painted on the ramp's last step, with no slab over the lip for the tyres to catch on.
-        var kicker = new MeshBuilder().Ramp(
-            8,
-            KickerLength,
-            KickerHeight,
-            1.5f,
-            "concrete",
-            "wall",
-            lipPaint: "hazard"
-        );
+        var kicker = new MeshBuilder().Kicker(8, KickerLength, KickerHeight);
         m_sheet.Body(
             "sky-kicker",
             kicker,
