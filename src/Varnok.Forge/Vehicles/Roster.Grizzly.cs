@@ -180,6 +180,9 @@ public static partial class Roster
                 TunnelRails = true,
                 FloorBraces = true,
                 BedFrame = true,
+                // Hit from behind by its twin at 50 km/h, the bed's tail crushes 0.3 m and stays dented, where it sprang
+                // back whole; at a fifth of the crumple zones' yield it kept only 0.17 m.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.14f),
                 BumperMountBraces = true,
             },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
