@@ -140,6 +140,10 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.32 m and stays dented, where it sprang
+                // back whole with 0.04 m. Any stiffer, and the twin's nose stayed caught in it: the two cars did not
+                // come apart.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.3f),
                 CrumpleFloor = 0.8f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
