@@ -223,6 +223,9 @@ public static partial class Roster
                 // skin's short beams: without it, two fifths of the nose into a wall at 64 km/h drove the footwell back
                 // 0.26 m.
                 LoadPathMass = 6,
+                // Each node of the bonnet and the boot lid is tied to three body nodes: tied to two, the bonnet's front
+                // corner ran 4.6 cm into the wall when two fifths of the nose met it at 64 km/h.
+                LidAnchors = 3,
             },
             ExhaustOutlets =
             [
