@@ -242,6 +242,10 @@ public static partial class Roster
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
                 Rails = new FrontRails(NodeMass: 3.5f, TipStiffness: 2, RootStiffness: 4),
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.23 m and stays dented, where it sprang
+                // back whole. Softer, at a fifth of the nose's yield, two of them meeting at 200 km/h passed a node of
+                // one through the other.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.24f),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
