@@ -317,6 +317,33 @@ public sealed class GarageScreenTests
             / (255f * middle.Count());
     }
 
+    /// <summary>
+    /// Opened while another car is driven, the garage lists the coupé's own body slots while it swaps the cars, the same
+    /// as once the coupé stands on the floor, not the slots that the car it replaces could fit.
+    /// </summary>
+    [Fact]
+    public void Opened_over_another_car_the_garage_lists_this_car_s_slots_while_it_swaps_them()
+    {
+        using var game = HeadlessGame.OnFlatGround("vq_kite_h.qorr");
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(Coupe), null);
+        var screen = ModScreen.Current!;
+        game.Run(1);
+        Assert.True(screen.IsBusy);
+        var swapping = TabLabels(screen);
+
+        Assert.True(game.RunUntil(() => ModScreen.IsOpen && App.SimPaused && !screen.IsBusy, seconds: 15));
+        Assert.NotEmpty(swapping);
+        Assert.Equal(TabLabels(screen), swapping);
+    }
+
+    private static string[] TabLabels(ModScreen screen) =>
+        [
+            .. screen
+                .Owner.SelfAndDescendants()
+                .Where(item => item.ActiveInHierarchy && item.Name.StartsWith("Tab_", StringComparison.Ordinal))
+                .Select(tab => tab.Find("Label")?.Get<UiText>()?.Text ?? ""),
+        ];
+
     private static ModScreen OpenOver(HeadlessGame game)
     {
         ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(Coupe), null);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Sim.Actors;
 using Varnok.Game.Ui.Widgets;
 using Varnok.Host.Assets;
 using Varnok.Host.Graphics;
@@ -297,12 +298,19 @@ public sealed partial class ModScreen
             : null;
     }
 
-    /// <summary>Stock, and what the car's vehicle file can fit: a card that could not change the car is not offered.</summary>
+    /// <summary>
+    /// Stock, and what the car's vehicle file can fit: a card that could not change the car is not offered. Until this
+    /// car stands on the floor, what its catalogue lists is shown, not what the car it is swapped for could fit.
+    /// </summary>
     private bool Offered(string slot, string option) =>
-        option == ModBuild.Stock || Player()?.m_part_offers.GetValueOrDefault(slot)?.Contains(option) == true;
+        option == ModBuild.Stock
+        || ThisCarOnFloor() is not { } car
+        || car.m_part_offers.GetValueOrDefault(slot)?.Contains(option) == true;
 
     private bool RimOffered(string option) =>
-        option == ModBuild.Stock || Player()?.m_rim_offers.Contains(option) == true;
+        option == ModBuild.Stock || ThisCarOnFloor() is not { } car || car.m_rim_offers.Contains(option);
+
+    private Actor? ThisCarOnFloor() => Player() is { } player && ShowsThisCar(player) ? player : null;
 
     /// <summary>BODY: a tab per body slot that the car can change, and the cards of the slot shown.</summary>
     private void BuildBody() => BuildSlotTabs(m_car!.slots);
