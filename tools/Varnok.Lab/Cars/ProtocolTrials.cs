@@ -31,6 +31,14 @@ internal static class ProtocolTrials
             .Concat(Pole(design))
             .Concat(RoofDrop(design));
 
+    /// <summary>
+    /// The cabin behind the centre pillar and ahead of the rear axle: what a frontal hit leaves whole, and what the
+    /// footwell's move is read against. The tail behind the axle is a crumple zone: folding as the car stops, it turned
+    /// the frame and read as a footwell gone back.
+    /// </summary>
+    private static bool BehindPillar(CarDesign design, Vector3 file) =>
+        file.X > design.Glass.BPillar && file.X < design.Chassis.RearAxle;
+
     /// <summary>The car stands; its twin hits it from behind at 50 km/h. Both ends crush, and the two come apart.</summary>
     private static IEnumerable<Figure> Rear(CarDesign design)
     {
@@ -87,9 +95,9 @@ internal static class ProtocolTrials
     {
         using var ground = CrashTrials.Settled(design);
         var car = ground.Car;
-        var frame = new BodyFrame(car, design, file => file.X > design.Glass.BPillar);
+        var frame = new BodyFrame(car, design, file => BehindPillar(design, file));
         ground.LaunchAtWall(64 * ProvingGround.KmhToMs, overlap: 0.4f, struck: frame.Left);
-        frame = new BodyFrame(car, design, file => file.X > design.Glass.BPillar);
+        frame = new BodyFrame(car, design, file => BehindPillar(design, file));
         var struckSide = Enumerable
             .Range(0, car.ar_num_nodes)
             .Where(i => frame.Counts(i) && frame.File[i].Z > 0.2f)
@@ -119,7 +127,7 @@ internal static class ProtocolTrials
             -HeadlessGame.FlatStart.Z,
             56 * ProvingGround.KmhToMs
         );
-        var frame = new BodyFrame(car, design, file => file.X > design.Glass.BPillar);
+        var frame = new BodyFrame(car, design, file => BehindPillar(design, file));
         var footwell = Footwell(car, design, frame, struckSideOnly: false);
         float back = 0;
         float inside = WatchSolid(ground, wall, () => back = MathF.Max(back, Back(frame, footwell)));
