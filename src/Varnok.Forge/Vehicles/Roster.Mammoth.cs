@@ -140,10 +140,6 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Hit from behind by its twin at 50 km/h, the tail crushes 0.23 m and stays dented, where it sprang
-                // back whole. Softer, it crushed 0.25 to 0.29 m, but met head-on by its twin at 200 km/h the same frame
-                // put a node through the other's skin.
-                Tail = new TailCrumple(Start: 0.1f, Yield: 0.4f),
                 CabinStiffness = 4.5f,
                 // The tall, flat front's wing tops, braced down to the sills at the cowl, took a 15 km/h knock on their
                 // own and bent behind the bumper.
