@@ -8,15 +8,19 @@ namespace Varnok.Lab.Cars;
 /// <summary>
 /// How far one end of a car is pushed in by another car, read as off a wreck: across the end's width, at six evenly
 /// spaced stations, how far the end's outline has gone in at the height where the two cars met, and the mean of the
-/// stations. The outline at a station is its outermost node there, of the body shell and of the end's bumper while the
-/// bumper's mounts still hold it; a bumper torn loose counts neither before the hit nor after it. The set-back is read
-/// in the cabin's own frame, so that the car's travel and pitch do not count.
+/// stations. The end is what lies beyond the axle: the body shell's nodes and the end's bumper's while the bumper's
+/// mounts still hold it; a bumper torn loose counts neither before the hit nor after it, and lids and doors, which
+/// spring open, never count. The outline at a station is its outermost node there. The height where the cars met is
+/// where both ends' faces, their outermost tenth of a metre, reach: on twins, the bumpers' height. The set-back is
+/// read in the cabin's own frame, so that the car's travel and pitch do not count.
 /// </summary>
 /// <remarks>
-/// The length of the whole shell, which the wall's crush reads, suits a full-width wall that pushes the whole nose in
-/// evenly. Another car's end is narrower, lower and softer than a wall: it folds the middle of a boot lip or the
-/// lower face of a tailgate while the corners and the top stay, and the shell's length follows the end's least moved
-/// node. It also leaves out the bumper, which stands ahead of the shell and takes the hit first.
+/// The mean, not the deepest station: a dent is the end pushed in across its width, and one station poked in by a
+/// tow eye or a corner of the other car's bumper is not one. Not the shell's length, which the wall's crush reads:
+/// that suits a full-width wall that pushes the whole nose in evenly. Another car's end is narrower, lower and softer
+/// than a wall; it folds the middle of a boot lip or the lower face of a tailgate while the corners and the top stay,
+/// and the shell's length follows the end's least moved node. It also leaves out the bumper, which stands ahead of the
+/// shell and takes the hit first.
 /// </remarks>
 internal sealed class EndCrush
 {
