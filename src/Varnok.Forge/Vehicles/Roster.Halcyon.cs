@@ -204,6 +204,9 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Hit from behind by its twin at 50 km/h, the rear bumper lets go and the bare tail behind it now
+                // goes in 0.26 m across its width and stays dented, where the heavy saloon's tail did not move at all.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.1f),
                 CrumpleFloor = 0.7f,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
