@@ -204,8 +204,8 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Hit from behind by its twin at 50 km/h, the rear bumper lets go and the bare tail behind it now
-                // goes in 0.26 m across its width and stays dented, where the heavy saloon's tail did not move at all.
+                // Hit from behind by its twin at 50 km/h, the tail goes in 0.26 m across its width and stays dented,
+                // where the heavy saloon's tail sprang back without a dent.
                 Tail = new TailCrumple(Start: 0.1f, Yield: 0.1f),
                 CrumpleFloor = 0.7f,
                 BumperYield = 0.35f,
