@@ -246,8 +246,9 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Hit from behind by its twin at 50 km/h, the tail crushes and stays dented, where it sprang back whole.
-                Tail = new TailCrumple(Start: 0, Yield: 0.07f),
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.37 m across its width and stays dented,
+                // where it sprang back whole; at a yield of 0.07 it folded 0.62 m.
+                Tail = new TailCrumple(Start: 0, Yield: 0.3f),
                 // A little firmer than the 0.55 it had, so that in a 15 km/h knock the wings' upper rows over the
                 // rails' long first bay, 0.6 m behind the nose, come through whole.
                 CrumpleFloor = 0.6f,
@@ -255,9 +256,10 @@ public static partial class Roster
                 // drives the footwell back 0.16 m and the angled one 0.12 m, where they went back 0.4 and 0.2 m. On
                 // light nodes the same frame let a node through the pole at 200 km/h.
                 LoadPathMass = 8,
-                // At 0.3 a rail's tip and a front tyre went 3 to 5 cm into its twin when the two met head-on at
+                // At 0.35, with the tail above, the 15 km/h knock bent the wings' upper rows 0.6 m behind the nose;
+                // at 0.3 a rail's tip and a front tyre went 3 to 5 cm into its twin when the two met head-on at
                 // 200 km/h.
-                BumperYield = 0.35f,
+                BumperYield = 0.4f,
                 // The nose's first station stands 0.105 m behind its tip, where the wall meets its corners soon enough
                 // to press them back: a 15 km/h knock dents the nose 4 mm, where the tail, drawn out on the rebound,
                 // left the shell as long as before.
