@@ -246,16 +246,31 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Hit from behind by its twin at 50 km/h, the tail crushes and stays dented, where it sprang back whole.
-                Tail = new TailCrumple(Start: 0, Yield: 0.07f),
-                CrumpleFloor = 0.55f,
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.37 m across its width and stays dented,
+                // where it sprang back whole; at a yield of 0.07 it folded 0.62 m.
+                Tail = new TailCrumple(Start: 0, Yield: 0.3f),
+                // A little firmer than the 0.55 it had, so that in a 15 km/h knock the wings' upper rows over the
+                // rails' long first bay, 0.6 m behind the nose, come through whole.
+                CrumpleFloor = 0.6f,
                 // Held by its footwell, with the rails run on under it into a weighed floor and sills, the offset hit
                 // drives the footwell back 0.16 m and the angled one 0.12 m, where they went back 0.4 and 0.2 m. On
                 // light nodes the same frame let a node through the pole at 200 km/h.
                 LoadPathMass = 8,
-                BumperYield = 0.3f,
-                NoseInset = 0.12f,
-                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                // At 0.35, with the tail above, the 15 km/h knock bent the wings' upper rows 0.6 m behind the nose;
+                // at 0.3 a rail's tip and a front tyre went 3 to 5 cm into its twin when the two met head-on at
+                // 200 km/h.
+                BumperYield = 0.4f,
+                // The nose's first station stands 0.105 m behind its tip, where the wall meets its corners soon enough
+                // to press them back: a 15 km/h knock dents the nose 4 mm, where the tail, drawn out on the rebound,
+                // left the shell as long as before.
+                NoseInset = 0.105f,
+                // In a 15 km/h knock the rails' first bays, 0.67 m long from the bumper's station back, took what the
+                // bumper passed on and stayed 2.5 % short: on 5 kg nodes the stability limit cut their spring to under
+                // half. On 8 kg nodes they keep it and take the knock whole.
+                Rails = new FrontRails(NodeMass: 8, TipStiffness: 2, RootStiffness: 4),
+                // The bumper's middle bears on the keel's node at its station, which the same knock shoved down until
+                // its ties to the rails' tips stretched 5 to 9 %.
+                BumperMountBraces = true,
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
