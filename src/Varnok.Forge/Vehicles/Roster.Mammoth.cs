@@ -140,6 +140,13 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Hit from behind by its twin at 50 km/h, the tail is set back 0.37 m across its width, where the stiff
+                // one gave 0.15 m. Softer, it put a node through the twin's skin when the two met head-on at 200 km/h.
+                // It begins 0.2 m behind the rear axle, clear of the floor's diagonals from the axle's line to the boot
+                // floor's middle: soft, they let the car tip over onto a low wall that it slid into sideways at 20 m/s
+                // and stay there leaning on it, its driver thrown half out of the window and caught between the wall
+                // and the roof.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.4f),
                 CabinStiffness = 4.5f,
                 // The tall, flat front's wing tops, braced down to the sills at the cowl, took a 15 km/h knock on their
                 // own and bent behind the bumper.

@@ -229,6 +229,9 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
+                // Hit from behind by its twin at 50 km/h, the tail's lower face goes in 0.25 m across its width and
+                // stays dented, where only the bumper gave 0.1 m.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.12f),
                 // Driven into the driver's door by its twin at 50 km/h, its centre pillar folded in at its middle and
                 // the door came 0.32 m in, and a wheel of the struck car ended 3.3 cm inside the striker as they slid
                 // on together. Strutted across, the door comes 0.2 m in and neither car passes into the other.

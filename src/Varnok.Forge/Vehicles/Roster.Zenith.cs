@@ -204,7 +204,10 @@ public static partial class Roster
                 FloorBraces = true,
                 CrumpleFloor = 0.34f,
                 BumperYield = 0.2f,
-                NoseInset = 0.12f,
+                // The nose's first station stands 0.11 m behind its tip. At 0.12 the wall squeezed the nose's corners in a
+                // 15 km/h knock, the rebound drew them out again, and the shell came out a tenth of a millimetre long;
+                // met a little sooner, they stay pressed back.
+                NoseInset = 0.11f,
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 3),
                 HeaderBraces = true,
                 CameraBraces = true,

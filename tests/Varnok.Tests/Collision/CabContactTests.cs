@@ -237,6 +237,45 @@ public sealed class CabContactTests : ContactTest
         Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
     }
 
+    /// <summary>
+    /// A node of another car in front of a cab whose nodes joined to it all lie behind the cab's plane, as a bumper's do
+    /// behind a nose corner that meets it at a slant: while it lay in front a step ago it is held in front, pushed back
+    /// out as it comes at the cab and never pushed in as it leaves; one that has just come through from behind, or that
+    /// meets a crash dummy's cab, is left to the vote of its neighbours.
+    /// </summary>
+    /// <param name="rising">The node's speed away from the cab's front, in m/s.</param>
+    [Theory]
+    [InlineData(Route.PointTree, Body.Car, 0.01f, -13.9f, 1)]
+    [InlineData(Route.KdTree, Body.Car, 0.01f, -13.9f, 1)]
+    [InlineData(Route.Objects, Body.Car, 0.01f, -13.9f, 1)]
+    [InlineData(Route.PointTree, Body.Car, 0.01f, 1f, 0)]
+    [InlineData(Route.Objects, Body.Car, 0.01f, 1f, 0)]
+    [InlineData(Route.PointTree, Body.Car, 0.002f, 13.9f, -1)]
+    [InlineData(Route.PointTree, Body.CarOnDummy, 0.01f, 1f, -1)]
+    [InlineData(Route.Objects, Body.CarOnDummy, 0.01f, 1f, -1)]
+    public void A_node_in_front_of_a_cab_stays_in_front_whatever_its_neighbours_behind_say(
+        Route route,
+        Body dummy,
+        float height,
+        float rising,
+        int pushed
+    )
+    {
+        Take(route);
+        Actor panel = _crowd.Add(Panel(), 0, 1, 2);
+        panel.ar_crash_dummy = dummy == Body.CarOnDummy;
+        var rig = new ActorBuilder();
+        rig.AddNode(new Vector3(0.3f, height, 0.3f));
+        for (int i = 0; i < 4; i++)
+            rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, -0.5f, 0.3f)));
+        Actor other = _crowd.Add(rig);
+        other.ar_nodes[0].Velocity = rising * Vector3.UnitY;
+
+        _crowd.Collide();
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
     public enum Body
     {
         Car,

@@ -18,10 +18,16 @@ internal sealed class BodyFrame
     private readonly Vector3 m_referenceCentre;
 
     /// <param name="reference">Nodes that move together through the hit, given by their place in the file.</param>
-    public BodyFrame(Actor car, CarDesign design, Func<Vector3, bool> reference)
+    /// <param name="asItStands">
+    /// Whether each node's place in the file is read from where it stands now, not from where it spawned: a car turned
+    /// round after it spawned, as the twin sent into another car's tail, faced another way at its spawn.
+    /// </param>
+    public BodyFrame(Actor car, CarDesign design, Func<Vector3, bool> reference, bool asItStands = false)
     {
         m_car = car;
-        var spawn = car.ar_initial_node_positions!;
+        Vector3[] spawn = asItStands
+            ? [.. Enumerable.Range(0, car.ar_num_nodes).Select(i => car.ar_nodes[i].AbsPosition)]
+            : car.ar_initial_node_positions!;
         var origin = spawn[0];
         Heading = Vector3.Normalize(car.getDirection() with { Y = 0 });
         var left = spawn[car.ar_camera_node_roll[0]] - spawn[car.ar_camera_node_pos[0]];

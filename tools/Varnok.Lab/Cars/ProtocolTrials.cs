@@ -39,7 +39,10 @@ internal static class ProtocolTrials
     private static bool BehindPillar(CarDesign design, Vector3 file) =>
         file.X > design.Glass.BPillar && file.X < design.Chassis.RearAxle;
 
-    /// <summary>The car stands; its twin hits it from behind at 50 km/h. Both ends crush, and the two come apart.</summary>
+    /// <summary>
+    /// The car stands; its twin hits it from behind at 50 km/h. Both ends crush, read across their width at the height
+    /// where they met, and the two come apart.
+    /// </summary>
     private static IEnumerable<Figure> Rear(CarDesign design)
     {
         using var ground = CrashTrials.Settled(design, map => CrashTrials.AddTwin(map, design.File));
@@ -48,13 +51,14 @@ internal static class ProtocolTrials
         var heading = Vector3.Normalize(struck.getDirection() with { Y = 0 });
         TurnTo(striker, heading);
         PlaceBehind(striker, struck, heading);
-        var struckGauge = CrashTrials.ShellGauge(struck);
-        var strikerGauge = CrashTrials.ShellGauge(striker);
+        var tail = EndCrush.Tail(struck, design);
+        var nose = EndCrush.Nose(striker, design);
+        var met = EndCrush.Meeting(tail, nose);
         Stunts.Send(striker, heading * 50 * ProvingGround.KmhToMs);
         float inside = WatchPair(ground, struck, striker, frame: null);
         yield return new("rear inside", inside, 0, InsideLimit, "m");
-        yield return new("rear struck", struckGauge.Initial - struckGauge.Now(), 0.2f, 0.6f, "m");
-        yield return new("rear striker", strikerGauge.Initial - strikerGauge.Now(), 0.3f, 0.7f, "m");
+        yield return new("rear struck", tail.Now(met), 0.2f, 0.6f, "m");
+        yield return new("rear striker", nose.Now(met), 0.3f, 0.7f, "m");
         yield return new("rear apart", Ahead(struck, heading) - Foremost(striker, heading), 0, 99, "m");
     }
 

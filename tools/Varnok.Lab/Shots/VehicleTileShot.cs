@@ -19,6 +19,13 @@ internal abstract class VehicleTileShot(string name, string vehicle) : IShot
     private static readonly Vector3 Eye = new(7.4f, 1.9f, 5.4f);
     private static readonly Vector3 Look = new(0, 0.55f, 0);
 
+    /// <summary>
+    /// Height of the tallest vehicle that the view frames, m: an off-roader or a pickup. The vehicle list's detail
+    /// shows the middle band of the picture, and the van, framed alike, filled the picture from its roof to its wheels
+    /// and reached its edge with its tail, so that the band cut off its roof, its wheels and its tail.
+    /// </summary>
+    private const float FramedHeight = 2;
+
     public string Name => name;
 
     public void Stage(Studio studio)
@@ -37,7 +44,11 @@ internal abstract class VehicleTileShot(string name, string vehicle) : IShot
         studio.Run(SettleFrames);
         var centre = studio.Game.Player.getPosition();
         var car = QorSpace.ToRender(centre);
-        studio.Aim(car + Eye, car + Look, fieldOfView: 30);
+        // A taller vehicle is seen from further away, in proportion to its height, so that it stands in the picture
+        // no taller than an off-roader does.
+        var box = studio.Game.Player.ar_bounding_box;
+        float away = MathF.Max(1, (box.Max.Y - box.Min.Y) / FramedHeight);
+        studio.Aim(car + Eye * away, car + Look, fieldOfView: 30);
         // The picture is of the car alone, without the driving screen over it.
         foreach (var canvas in UiCanvas.All.ToArray())
             canvas.Enabled = false;

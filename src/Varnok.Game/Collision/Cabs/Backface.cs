@@ -57,14 +57,17 @@ public static class Backface
     }
 
     /// <summary>
-    /// Whether a node behind a cab lay in front of it a step ago, by its speed relative to the cab: it has just come
-    /// through from the front, and belongs there whatever the nodes joined to it say. At crash speeds a node crosses
-    /// the collision range within a step, and when the nodes around it had followed a crumpling panel behind the cab's
-    /// plane, their vote let it on through, into the other body, where nothing pushed it out again.
+    /// Whether a node lay in front of a cab a step ago, by its speed relative to the cab: it meets the cab from the
+    /// front, or has just come through from the front, and belongs there whatever the nodes joined to it say. At crash
+    /// speeds a node crosses the collision range within a step, and when the nodes around it had followed a crumpling
+    /// panel behind the cab's plane, their vote let it on through, into the other body, where nothing pushed it out
+    /// again. Where the cab's plane runs at a slant across the other body, as a nose corner's does across a tail, the
+    /// nodes joined to a bumper's node lie behind that plane before either body has dented: their vote pushed the node
+    /// in through the cab from its front, and pushed it back in each time it bounced off.
     /// </summary>
     /// <param name="relativeVelocity">The node's velocity less the cab's where the node meets it, in m/s.</param>
-    public static bool JustCrossed(float distance, in TriTransform cab, Vector3 relativeVelocity, float dt) =>
-        distance < 0f && distance - Vector3.Dot(relativeVelocity, cab.normal) * dt >= 0f;
+    public static bool WasInFront(float distance, in TriTransform cab, Vector3 relativeVelocity, float dt) =>
+        distance - Vector3.Dot(relativeVelocity, cab.normal) * dt >= 0f;
 
     private static int Sign(float x) => x >= 0f ? 1 : -1;
 }

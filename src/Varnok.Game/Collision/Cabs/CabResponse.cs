@@ -9,8 +9,8 @@ namespace Varnok.Game.Collision.Cabs;
 /// <param name="Mode">The contact mode bits of <see cref="CollisionKernels"/>.</param>
 /// <param name="PushCap">The fastest that a node is pushed out, in m/s; 0 for no limit.</param>
 /// <param name="HoldsCrossed">
-/// Another car's node that has just come through a cab from the front is pushed back out, whatever the nodes joined to
-/// it say. The rule is one between two cars' skins: a crash dummy's cabs and nodes keep the rules they have.
+/// Another car's node that lay in front of a cab a step ago is held in front of it, whatever the nodes joined to it
+/// say. The rule is one between two cars' skins: a crash dummy's cabs and nodes keep the rules they have.
 /// </param>
 public readonly record struct CabResponse(
     GroundModelNative Surface,
@@ -22,9 +22,9 @@ public readonly record struct CabResponse(
     bool HoldsCrossed = false
 )
 {
-    /// <summary>Whether a node of another car behind a cab has just come through it and belongs in front.</summary>
+    /// <summary>Whether a node of another car lay in front of a cab a step ago, and so belongs in front.</summary>
     public bool PullsBack(in TriTransform transform, in TriangleCoord at, Vector3 relativeVelocity) =>
-        HoldsCrossed && Backface.JustCrossed(at.distance, transform, relativeVelocity, Dt);
+        HoldsCrossed && Backface.WasInFront(at.distance, transform, relativeVelocity, Dt);
 
     /// <summary>Pushes a node out to the front of a cab, or to its back, and the cab the other way.</summary>
     /// <param name="remote">The node's actor is simulated elsewhere and feels no reaction, so only its own mass counts.</param>
