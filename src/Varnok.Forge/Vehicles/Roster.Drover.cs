@@ -158,6 +158,10 @@ public static partial class Roster
                 RoofBraces = true,
                 CrumpleFloor = 0.95f,
                 NoseInset = 0.18f,
+                // A weighed load path past the cab's floor, whose members otherwise yield at the weight floor like the
+                // skin's short beams: two fifths of its nose into a wall at 64 km/h crushed the struck side 0.94 m, and
+                // 0.89 m so weighed.
+                LoadPathMass = 20,
             },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
         };

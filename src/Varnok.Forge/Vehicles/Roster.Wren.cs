@@ -176,16 +176,27 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                CrumpleFloor = 0.8f,
-                // Run on into the floor, the rails share their nodes' spring with the front wheels' mounts, which then
-                // gave enough for the car to wander 5 m over 100 m at top speed, hands off.
-                RailExtensions = false,
+                // Two fifths of its nose into a wall at 64 km/h crushed the struck side 0.98 m and drove the footwell
+                // back 0.82 m, and 0.58 m into the wall turned 30 degrees: the rails ended at the cowl, and their roots
+                // folded back over the footwell's floor. The rails run on under the footwell into the floor's edges, the
+                // sills and the tunnel, that path weighed as far as its weight allows and the floor braced across: it
+                // crushes 0.69 m, and the footwell goes back 0.26 m and 0.14 m. Weighed at 6 kg, with rails of heavier
+                // nodes, the footwell held to 0.18 m, but the car came out 185 kg over its weight and no longer reached
+                // 150 km/h. A softer crumple floor, with its first station a centimetre nearer the nose, keeps its
+                // 56 km/h crush and the 15 km/h knock's.
+                LoadPathMass = 2.2f,
+                TunnelRails = true,
+                FloorBraces = true,
+                CrumpleFloor = 0.55f,
                 BumperYield = 0.25f,
-                NoseInset = 0.16f,
+                NoseInset = 0.15f,
                 HeaderBraces = true,
                 RoofBraces = true,
                 CabinStiffness = 3.5f,
                 DoorHingeYield = 3,
+                // Strutted across at its cage's stiffness, as the hatchback's, its centre pillar holds the striker's
+                // bumper out of the driver's door: with the floor held, the bumper went 3.4 cm into it.
+                PillarStruts = 1,
             },
             // The hangers hang just under the flat floor of the tail, level with their nearest body nodes.
             ExhaustAnchors = 6,
