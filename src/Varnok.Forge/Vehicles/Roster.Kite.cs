@@ -116,9 +116,6 @@ public static partial class Roster
                 TyreRadius = 0.3f,
                 RimRadius = 0.2f,
                 TyreWidth = 0.195f,
-                // Its wheels and its engine weigh a city hatchback's: the weighed load path past its footwell adds 60 kg
-                // to a body whose nodes already weigh the least a node may, and lighter wheels and engine take it off.
-                WheelMass = 30,
                 FrontCamber = 2f,
                 Mass = 1120,
                 Spring = 34_000,
@@ -134,7 +131,7 @@ public static partial class Roster
                 ShiftUpRpm = 6500,
                 FinalDrive = 4.1f,
                 Gears = [3.3f, 2, 1.36f, 1.05f, 0.84f],
-                EngineMass = 100,
+                EngineMass = 120,
                 EngineSound = "tracks/compact_car",
             },
             Cabin = new Cockpit
@@ -146,18 +143,12 @@ public static partial class Roster
             Frame = new FrameStiffness
             {
                 RailContacters = true,
-                // Two fifths of its nose into a wall at 64 km/h drove the footwell back 0.97 m, and 0.68 m into the wall
-                // turned 30 degrees: its cabin began a station behind the cowl and its rails ended there, so the
-                // footwell's floor was the weakest section of the body. Held from the cowl's station, with the rails run
-                // on under the footwell into the floor's edges, the sills and the tunnel, that path weighed and the floor
-                // braced across, it goes back 0.19 m and 0.09 m; unweighed, 0.41 m in the offset hit. Its engine stands
-                // against the cowl, and the short nose, so held, crushed under the 0.35 m that the 56 km/h hit asks: a
-                // softer crumple floor and crush box bring it to 0.36 m.
-                LoadPathMass = 2.5f,
-                TunnelRails = true,
-                FloorBraces = true,
-                CrumpleFloor = 0.45f,
-                BumperYield = 0.25f,
+                // Its engine stands against the cowl: with the footwell held, or the rails run on under it, the short
+                // nose crushed only 0.31 to 0.33 m in the 56 km/h hit, where it must reach 0.35 m.
+                FootwellMembers = false,
+                RailExtensions = false,
+                CrumpleFloor = 0.9f,
+                BumperYield = 0.35f,
                 HingePillarMass = 5,
                 NoseInset = 0.16f,
                 HeaderBraces = true,
