@@ -221,16 +221,8 @@ public sealed class CabContactTests : ContactTest
         int pushed
     )
     {
-        Take(route);
-        Actor panel = _crowd.Add(Panel(), 0, 1, 2);
-        panel.ar_crash_dummy = dummy == Body.CarOnDummy;
-        var rig = new ActorBuilder();
-        rig.AddNode(new Vector3(0.3f, -crossed, 0.3f));
-        for (int i = 0; i < neighbours; i++)
-            rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, 0.5f, 0.3f)));
-        Actor other = _crowd.Add(rig);
+        Actor other = NodeAtPanel(route, dummy, -crossed, neighbours, neighboursAt: 0.5f, -closing);
         other.ar_crash_dummy = dummy == Body.Dummy;
-        other.ar_nodes[0].Velocity = -closing * Vector3.UnitY;
 
         _crowd.Collide();
 
@@ -261,19 +253,29 @@ public sealed class CabContactTests : ContactTest
         int pushed
     )
     {
+        Actor other = NodeAtPanel(route, dummy, height, neighbours: 4, neighboursAt: -0.5f, rising);
+
+        _crowd.Collide();
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    /// <summary>
+    /// The panel's cab with another body's node above it at a height, joined to neighbours at another height, and the
+    /// node moving up at a speed, in m/s.
+    /// </summary>
+    private Actor NodeAtPanel(Route route, Body dummy, float height, int neighbours, float neighboursAt, float rising)
+    {
         Take(route);
         Actor panel = _crowd.Add(Panel(), 0, 1, 2);
         panel.ar_crash_dummy = dummy == Body.CarOnDummy;
         var rig = new ActorBuilder();
         rig.AddNode(new Vector3(0.3f, height, 0.3f));
-        for (int i = 0; i < 4; i++)
-            rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, -0.5f, 0.3f)));
+        for (int i = 0; i < neighbours; i++)
+            rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, neighboursAt, 0.3f)));
         Actor other = _crowd.Add(rig);
         other.ar_nodes[0].Velocity = rising * Vector3.UnitY;
-
-        _crowd.Collide();
-
-        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+        return other;
     }
 
     public enum Body
