@@ -64,7 +64,7 @@ public static class TrafficBake
                 if (Spawn(jobs[i]) is not var (car, key))
                     continue;
                 (cars[i], keys[i]) = (car, key);
-                if (TrafficPoseCache.Load(ModelId(jobs[i].File), key, car.ar_num_nodes) is { } settled)
+                if (TrafficPoseCache.Load(ModelId(jobs[i].File), key, Positions(car)) is { } settled)
                 {
                     PlaceSettled(car, settled);
                     cached[i] = true;

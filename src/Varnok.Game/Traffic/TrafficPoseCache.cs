@@ -33,6 +33,12 @@ internal static class TrafficPoseCache
     /// <summary>The ground is looked for from this high above the spot, metres.</summary>
     private const float GroundFrom = 3;
 
+    /// <summary>
+    /// How far a settle may have moved a node from where the car spawned, metres. A parked car drops onto its wheels
+    /// and sags on its springs by a few decimetres; a node kept farther than this away was not settled from that spawn.
+    /// </summary>
+    private const float SettleReach = 2;
+
     public static string Folder => Path.Combine(Folders.Cache, "traffic");
 
     /// <summary>The file that keeps a model's entry.</summary>
@@ -120,11 +126,13 @@ internal static class TrafficPoseCache
     }
 
     /// <summary>
-    /// The settled node positions kept under this key, or null when there are none, the key differs or a damaged entry
-    /// holds a place that is not a number.
+    /// The settled node positions kept under this key for a car spawned at these node positions, or null when there are
+    /// none, the key differs or a damaged entry holds a place that is not a number or lies beyond a settle's reach of
+    /// the node's spawn place.
     /// </summary>
-    public static Vector3[]? Load(string id, byte[] key, int nodes)
+    public static Vector3[]? Load(string id, byte[] key, Vector3[] spawned)
     {
+        int nodes = spawned.Length;
         try
         {
             string path = FileOf(id);
@@ -138,6 +146,9 @@ internal static class TrafficPoseCache
             {
                 settled[i] = new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
                 if (!float.IsFinite(settled[i].X + settled[i].Y + settled[i].Z))
+                    return null;
+                // A huge but finite place would turn the model's frame and measures into nonsense or not-a-number.
+                if (!(Vector3.DistanceSquared(settled[i], spawned[i]) <= SettleReach * SettleReach))
                     return null;
             }
             return reader.BaseStream.Position == reader.BaseStream.Length ? settled : null;

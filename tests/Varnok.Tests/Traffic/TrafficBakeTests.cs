@@ -114,14 +114,19 @@ public sealed class TrafficBakeTests
         }
     }
 
+    /// <summary>
+    /// A damaged y of the second node: not a number; or finite but farther from its spawn than a settle moves a node,
+    /// whether so far that the model made from it holds places that are not a number, or a few metres off.
+    /// </summary>
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void A_kept_settle_with_a_place_that_is_not_a_number_is_not_used(float damaged)
+    [InlineData(-2.7e38f)]
+    [InlineData(3.2f)]
+    public void A_kept_settle_with_a_place_that_is_not_a_number_or_beyond_a_settles_reach_is_not_used(float damaged)
     {
         const string Id = "vq_wren_76";
-        const int Nodes = 3;
         // The key's bytes, then the count, then a node's three coordinates: the second node's y.
         const int DamagedOffset = 32 + sizeof(int) + 4 * sizeof(float);
         string saved = Folders.Cache;
@@ -129,16 +134,18 @@ public sealed class TrafficBakeTests
         try
         {
             byte[] key = [.. Enumerable.Range(0, 32).Select(i => (byte)i)];
+            // Dropped onto its wheels, each node settled a little below where it spawned.
+            Vector3[] spawned = [new(1, 0.8f, -2), new(1.5f, 0.9f, -2), new(2, 0.8f, -2.5f)];
             Vector3[] settled = [new(1, 0.5f, -2), new(1.5f, 0.6f, -2), new(2, 0.5f, -2.5f)];
             TrafficPoseCache.Store(Id, key, settled);
-            Assert.Equal(settled, TrafficPoseCache.Load(Id, key, Nodes));
+            Assert.Equal(settled, TrafficPoseCache.Load(Id, key, spawned));
 
             string entry = TrafficPoseCache.FileOf(Id);
             byte[] bytes = File.ReadAllBytes(entry);
             BitConverter.TryWriteBytes(bytes.AsSpan(DamagedOffset), damaged);
             File.WriteAllBytes(entry, bytes);
 
-            Assert.Null(TrafficPoseCache.Load(Id, key, Nodes));
+            Assert.Null(TrafficPoseCache.Load(Id, key, spawned));
         }
         finally
         {
