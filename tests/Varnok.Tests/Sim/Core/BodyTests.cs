@@ -93,15 +93,18 @@ public sealed class BodyTests : SimTest
         AssertNear(centre + Vector3.UnitY, actor.getPosition());
     }
 
-    // A cloud about the origin, and clusters of them in negative cells far out.
-    [Theory, InlineData(0f, 0f), InlineData(-1234.5f, 20f)]
-    public void The_rotation_centre_counts_stacked_nodes_once(float offset, float spread)
+    // A cloud about the origin, and clusters of them in negative cells far out; and a cloud on a lattice of half
+    // cells, whose nodes sit where the same-spot range reaches into a third cell on an axis.
+    [Theory, InlineData(0f, 0f, 0f), InlineData(-1234.5f, 20f, 0f), InlineData(0f, 0f, 0.005f)]
+    public void The_rotation_centre_counts_stacked_nodes_once(float offset, float spread, float lattice)
     {
         var random = new Random(1);
         var cloud = new ActorBuilder();
         for (int i = 0; i < 400; i++)
         {
             var near = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 0.1f;
+            if (lattice > 0)
+                near = Vector3.Round(near / lattice) * lattice;
             var cluster = new Vector3(random.Next(4), random.Next(2), 0) * spread;
             cloud.AddNode(new Vector3(offset) + cluster + near - new Vector3(0.05f));
         }

@@ -33,16 +33,20 @@ public sealed partial class Actor
         }
         m_rotcenter_cell_head.Clear(ar_num_nodes);
 
+        var grid = new SpotGrid(m_rotcenter_cell_head, m_rotcenter_next, m_rotcenter_pos);
         Vector3 sum = Vector3.Zero;
         int count = 0;
         foreach (ref node_t node in Nodes)
         {
             Vector3 p = node.AbsPosition;
-            if (FitsGrid(p.X) && FitsGrid(p.Y) && FitsGrid(p.Z))
+            double x = p.X * ROTCENTER_CELLS_PER_M;
+            double y = p.Y * ROTCENTER_CELLS_PER_M;
+            double z = p.Z * ROTCENTER_CELLS_PER_M;
+            if (Math.Abs(x) < FarthestCell && Math.Abs(y) < FarthestCell && Math.Abs(z) < FarthestCell)
             {
-                if (GridHoldsSpot(p))
+                if (grid.Holds(p, x, y, z))
                     continue;
-                AddToGrid(p, count);
+                grid.Add(p, x, y, z, count);
             }
             sum += p;
             count++;
@@ -72,41 +76,79 @@ public sealed partial class Actor
         return (x & Mask) << (2 * CellKeyBits) | (y & Mask) << CellKeyBits | z & Mask;
     }
 
-    private bool GridHoldsSpot(Vector3 p)
+    /// <summary>
+    /// The positions counted so far, by the cell of the grid that each lies in; a position is in the grid, in cells,
+    /// on each axis.
+    /// </summary>
+    private readonly ref struct SpotGrid(CellHeadMap heads, int[] next, Vector3[] kept)
     {
-        const double Reach = ROTCENTER_HALF_RANGE;
-        int x1 = CellOf(p.X, Reach);
-        int y0 = CellOf(p.Y, -Reach);
-        int y1 = CellOf(p.Y, Reach);
-        int z0 = CellOf(p.Z, -Reach);
-        int z1 = CellOf(p.Z, Reach);
-        for (int x = CellOf(p.X, -Reach); x <= x1; x++)
-        for (int y = y0; y <= y1; y++)
-        for (int z = z0; z <= z1; z++)
+        private const long KeyMask = (1L << CellKeyBits) - 1;
+
+        private readonly CellHeadMap m_heads = heads;
+        private readonly Span<int> m_next = next;
+        private readonly Span<Vector3> m_kept = kept;
+
+        /// <summary>Whether a counted position lies on the same spot: those in every cell that its range touches.</summary>
+        public bool Holds(Vector3 p, double x, double y, double z)
         {
-            for (int i = CellHead(RotCenterCellKey(x, y, z)); i >= 0; i = m_rotcenter_next[i])
+            const double Reach = ROTCENTER_HALF_RANGE;
+            int x0 = (int)Math.Floor(x - Reach);
+            int x1 = (int)Math.Floor(x + Reach);
+            int y0 = (int)Math.Floor(y - Reach);
+            int y1 = (int)Math.Floor(y + Reach);
+            int z0 = (int)Math.Floor(z - Reach);
+            int z1 = (int)Math.Floor(z + Reach);
+            // The range is a little over one cell wide, so it touches two cells on an axis, and a third only when it
+            // reaches past a cell edge on both sides.
+            if (x1 == x0 + 1 && y1 == y0 + 1 && z1 == z0 + 1)
+                return HoldsAmongEight(p, x0, y0, z0);
+            for (int i = x0; i <= x1; i++)
+            for (int j = y0; j <= y1; j++)
+            for (int k = z0; k <= z1; k++)
             {
-                if (IsSameSpot(m_rotcenter_pos[i], p))
+                if (CellHolds(p, RotCenterCellKey(i, j, k)))
                     return true;
             }
+            return false;
         }
-        return false;
+
+        public void Add(Vector3 p, double x, double y, double z, int index)
+        {
+            long key = RotCenterCellKey((int)Math.Floor(x), (int)Math.Floor(y), (int)Math.Floor(z));
+            m_kept[index] = p;
+            m_next[index] = m_heads.Get(key, missing: -1);
+            m_heads.Set(key, index);
+        }
+
+        /// <summary>The two cells on each axis from these, in the same order as the general walk.</summary>
+        private bool HoldsAmongEight(Vector3 p, int x0, int y0, int z0)
+        {
+            long xa = (x0 & KeyMask) << (2 * CellKeyBits);
+            long xb = ((x0 + 1) & KeyMask) << (2 * CellKeyBits);
+            long ya = (y0 & KeyMask) << CellKeyBits;
+            long yb = ((y0 + 1) & KeyMask) << CellKeyBits;
+            long za = z0 & KeyMask;
+            long zb = (z0 + 1) & KeyMask;
+            return CellHolds(p, xa | ya | za)
+                || CellHolds(p, xa | ya | zb)
+                || CellHolds(p, xa | yb | za)
+                || CellHolds(p, xa | yb | zb)
+                || CellHolds(p, xb | ya | za)
+                || CellHolds(p, xb | ya | zb)
+                || CellHolds(p, xb | yb | za)
+                || CellHolds(p, xb | yb | zb);
+        }
+
+        private bool CellHolds(Vector3 p, long key)
+        {
+            for (int i = m_heads.Get(key, missing: -1); i >= 0; i = m_next[i])
+            {
+                if (IsSameSpot(m_kept[i], p))
+                    return true;
+            }
+            return false;
+        }
     }
-
-    private void AddToGrid(Vector3 p, int index)
-    {
-        long key = RotCenterCellKey(CellOf(p.X), CellOf(p.Y), CellOf(p.Z));
-        m_rotcenter_pos[index] = p;
-        m_rotcenter_next[index] = CellHead(key);
-        m_rotcenter_cell_head.Set(key, index);
-    }
-
-    private int CellHead(long key) => m_rotcenter_cell_head.Get(key, missing: -1);
-
-    private static int CellOf(float metres, double offset = 0) =>
-        (int)Math.Floor(metres * ROTCENTER_CELLS_PER_M + offset);
-
-    private static bool FitsGrid(float metres) => Math.Abs(metres * ROTCENTER_CELLS_PER_M) < FarthestCell;
 
     private static bool IsSameSpot(Vector3 a, Vector3 b) =>
         Vector3.LessThanOrEqualAll(Vector3.Abs(a - b), new Vector3(SameSpotRange));
