@@ -128,7 +128,8 @@ internal sealed partial class FrameBuilder
     /// <summary>
     /// Raises the yield of the body's beams across the station at the bumper's back, on which its mounts bear, as the
     /// mounts' own: pushed back at the bumper's height alone, the station's ring sheared between the mounts and the
-    /// nose above them in a light knock.
+    /// nose above them in a light knock. The long ones the recalibration at rest would lower again keep the level it
+    /// leaves: raised past it, a fresh car's ring held and its nose crushed less at 56 km/h than a car's that had stood.
     /// </summary>
     private void StiffenBumperMount(PanelRegion panel, BumperCrashBoxes boxes)
     {
@@ -136,7 +137,10 @@ internal sealed partial class FrameBuilder
         foreach (
             var beam in m_frame.Beams.Where(beam => beam.Role == BeamRole.Body && AtBack(beam.A) && AtBack(beam.B))
         )
+        {
             beam.YieldShare *= boxes.MountYield;
+            beam.YieldKeptAtRest = true;
+        }
     }
 
     /// <summary>A bridge smaller than this, in square metres, runs along the body's skin and closes nothing.</summary>
