@@ -538,6 +538,13 @@ public sealed record FrameStiffness
     /// sill and the roof rail stayed put.
     /// </summary>
     public float? PillarStruts { get; init; }
+
+    /// <summary>
+    /// The front bumper as a beam on crash boxes: tied to the body at its back alone, by mounts that outlast the boxes,
+    /// so that a hit folds the bumper's face back onto its back and the bumper stays on; none for a bumper tied to the
+    /// body from its face too, whose ties fold in a hit and let it go.
+    /// </summary>
+    public BumperCrashBoxes? CrashBoxes { get; init; }
 }
 
 /// <summary>
@@ -553,3 +560,12 @@ public sealed record FrontRails(float NodeMass, float TipStiffness, float RootSt
 /// contact; a tail as strong as the nose took it elastically and sprang back without a dent.
 /// </summary>
 public sealed record TailCrumple(float Start, float Yield);
+
+/// <summary>
+/// A front bumper's crash boxes, the beams of its own that join its face to its back, yield at
+/// <paramref name="BoxYield"/> times the bumper's yield. The mounts that tie its back to the body, and the body's beams
+/// across the station that they bear on, yield at <paramref name="MountYield"/> times their own: above what the boxes
+/// carry as they fold, so that the bumper stays on in a hit that its boxes take, and below what a hit that folds them
+/// flat drives through, which tears the mounts and leaves the bumper dangling.
+/// </summary>
+public sealed record BumperCrashBoxes(float BoxYield, float MountYield);

@@ -59,7 +59,7 @@ internal static class ProtocolTrials
         yield return new("rear inside", inside, 0, InsideLimit, "m");
         yield return new("rear struck", tail.Now(met), 0.2f, 0.6f, "m");
         yield return new("rear striker", nose.Now(met), 0.3f, 0.7f, "m");
-        yield return new("rear apart", Ahead(struck, heading) - Foremost(striker, heading), 0, 99, "m");
+        yield return new("rear apart", Tail(struck, heading) - Nose(striker, heading), 0, 99, "m");
     }
 
     /// <summary>
@@ -305,11 +305,29 @@ internal static class ProtocolTrials
     /// <summary>The rearmost of a car's nodes along a heading: where a car heading that way meets it.</summary>
     internal static float Ahead(Actor car, Vector3 heading) => Along(car, heading).Min();
 
-    private static IEnumerable<float> Along(Actor car, Vector3 heading) =>
+    /// <summary>
+    /// The foremost along a heading of the nodes that are still the car's: the body and the panels that hang on it. A
+    /// bumper torn off in a hit and dragged on under the other car is no longer the car's nose.
+    /// </summary>
+    internal static float Nose(Actor car, Vector3 heading) => Along(car, heading, HeldOn(car)).Max();
+
+    /// <summary>The rearmost along a heading of the nodes that are still the car's.</summary>
+    internal static float Tail(Actor car, Vector3 heading) => Along(car, heading, HeldOn(car)).Min();
+
+    private static IEnumerable<float> Along(Actor car, Vector3 heading) => Along(car, heading, _ => true);
+
+    private static IEnumerable<float> Along(Actor car, Vector3 heading, Func<int, bool> among) =>
         Enumerable
             .Range(0, car.ar_num_nodes)
-            .Where(i => !car.ar_nodes[i].nd_no_ground_contact)
+            .Where(i => !car.ar_nodes[i].nd_no_ground_contact && among(i))
             .Select(i => Vector3.Dot(car.ar_nodes[i].AbsPosition, heading));
+
+    /// <summary>Whether a node is on no panel that the car has let go of.</summary>
+    private static Func<int, bool> HeldOn(Actor car)
+    {
+        var released = (car.m_panels ?? []).Where(panel => panel.released).Select(panel => panel.id).ToHashSet();
+        return node => car.m_node_part is not { } parts || !released.Contains(parts[node]);
+    }
 
     private static Vector3 NoseMiddle(Actor car, Vector3 heading)
     {

@@ -100,6 +100,12 @@ public sealed class FrameBeam(FrameNode a, FrameNode b, BeamRole role, int detac
     /// <summary>A factor on the yield that its zone gives it, for the softer tail.</summary>
     public float YieldShare { get; set; } = 1;
 
+    /// <summary>
+    /// A long beam whose yield, raised by its share, stops at the level that the game's recalibration at rest leaves
+    /// it, so that it yields alike in a car fresh off the spawn and in one that has stood.
+    /// </summary>
+    public bool YieldKeptAtRest { get; set; }
+
     /// <summary>A structural factor on the base stiffness: cabin cage, crumple zone and so on.</summary>
     public float Stiffness { get; set; } = 1;
 

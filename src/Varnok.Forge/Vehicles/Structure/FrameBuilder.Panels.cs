@@ -61,18 +61,26 @@ internal sealed partial class FrameBuilder
         // A bumper does not touch the car's own skin: a loose one that did would hang on the crushed nose instead of
         // swinging down to the road and dragging.
 
+        var boxes = CrashBoxesOf(panel);
+        var back = boxes is null ? null : BumperBack(nodes, columns[^1]);
         float reach = PanelReach * PanelReachScale(panel);
         for (int a = 0; a < nodes.Count; a++)
         {
             for (int b = a + 1; b < nodes.Count; b++)
             {
-                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) <= reach)
-                    m_frame.Join(nodes[a], nodes[b], BeamRole.Panel);
+                if (Vector3.Distance(nodes[a].Position, nodes[b].Position) > reach)
+                    continue;
+                var beam = m_frame.Join(nodes[a], nodes[b], BeamRole.Panel);
+                if (back is not null && back.Contains(nodes[a]) != back.Contains(nodes[b]))
+                    beam.YieldShare = boxes!.BoxYield;
             }
         }
 
         foreach (var node in nodes)
         {
+            // A bumper on crash boxes is tied to the body at its back alone: the boxes carry its face.
+            if (back is not null && !back.Contains(node))
+                continue;
             var role =
                 hinge.Contains(node) ? BeamRole.Hinge
                 : latch.Contains(node) ? BeamRole.Latch
@@ -87,11 +95,16 @@ internal sealed partial class FrameBuilder
             };
             foreach (var anchor in m_frame.Nearest(node.Position, Anchors(panel), IsBody))
             {
-                if (Vector3.Distance(anchor.Position, node.Position) <= TieReach * m_reachScale)
-                    m_frame.Join(node, anchor, role, group);
+                if (Vector3.Distance(anchor.Position, node.Position) > TieReach * m_reachScale)
+                    continue;
+                var tie = m_frame.Join(node, anchor, role, group);
+                if (back is not null)
+                    tie.YieldShare = boxes!.MountYield;
             }
         }
 
+        if (back is not null)
+            StiffenBumperMount(panel, boxes!);
         if (panel.IsBumper)
         {
             if (panel.X0 == surface.Front && design.Frame.BumperMountBraces)
@@ -102,6 +115,32 @@ internal sealed partial class FrameBuilder
         }
         AddCabs(grid, columns.Length, rows);
         m_frame.Panels[panel.Name] = nodes;
+    }
+
+    /// <summary>The front bumper's crash boxes, where the design gives it them; none for any other panel.</summary>
+    private BumperCrashBoxes? CrashBoxesOf(PanelRegion panel) =>
+        panel.Name == PanelRegion.FrontBumperName ? design.Frame.CrashBoxes : null;
+
+    /// <summary>The bumper's nodes at its back, nearest the body, from which its crash boxes run forward to its face.</summary>
+    private static HashSet<FrameNode> BumperBack(List<FrameNode> nodes, float backColumn) =>
+        [.. nodes.Where(node => MathF.Abs(node.Position.X - backColumn) < 0.01f)];
+
+    /// <summary>
+    /// Raises the yield of the body's beams across the station at the bumper's back, on which its mounts bear, as the
+    /// mounts' own: pushed back at the bumper's height alone, the station's ring sheared between the mounts and the
+    /// nose above them in a light knock. The long ones the recalibration at rest would lower again keep the level it
+    /// leaves: raised past it, a fresh car's ring held and its nose crushed less at 56 km/h than a car's that had stood.
+    /// </summary>
+    private void StiffenBumperMount(PanelRegion panel, BumperCrashBoxes boxes)
+    {
+        bool AtBack(FrameNode node) => IsBody(node) && MathF.Abs(node.Position.X - panel.X1) < 0.01f;
+        foreach (
+            var beam in m_frame.Beams.Where(beam => beam.Role == BeamRole.Body && AtBack(beam.A) && AtBack(beam.B))
+        )
+        {
+            beam.YieldShare *= boxes.MountYield;
+            beam.YieldKeptAtRest = true;
+        }
     }
 
     /// <summary>A bridge smaller than this, in square metres, runs along the body's skin and closes nothing.</summary>

@@ -36,6 +36,9 @@ internal static class FrameTuning
     /// <summary>The shortest beam, in metres, whose yield the game's recalibration at rest lowers.</summary>
     private const float RecalibratedLength = 0.15f;
 
+    /// <summary>The strain at which the game's recalibration at rest sets a beam's yield by its stiffness.</summary>
+    private const float RecalibratedStrain = 0.01f;
+
     /// <summary>The least force at which a beam of any zone but the softer tail yields, in newtons.</summary>
     private const float LeastYield = 1000;
 
@@ -182,11 +185,20 @@ internal static class FrameTuning
         beam.A.Part.StartsWith("door", StringComparison.Ordinal)
         || beam.B.Part.StartsWith("door", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The yield, in newtons, below which the game's recalibration at rest leaves a long beam alone: by its stiffness,
+    /// by half the car's weight, and no less than the least yield.
+    /// </summary>
+    private static float RestYield(FrameBeam beam, float weightFloor) =>
+        MathF.Max(MathF.Max(RecalibratedStrain * beam.Spring * beam.Length, weightFloor), LeastYield);
+
     private static void SetStrength(FrameBeam beam, CarDesign design, float weightFloor)
     {
         float floor = beam.Crumple ? design.Frame.CrumpleFloor * weightFloor : weightFloor;
         float zoneYield = MathF.Max(MathF.Max(design.Frame.YieldStrain * beam.Spring * beam.Length, floor), LeastYield);
         float yieldAt = zoneYield * beam.YieldShare;
+        if (beam.YieldKeptAtRest && beam.Length >= RecalibratedLength)
+            yieldAt = MathF.Min(yieldAt, RestYield(beam, weightFloor));
         if (beam.Role is BeamRole.Panel or BeamRole.Tie && IsFrontBumper(beam))
             yieldAt = MathF.Max(design.Frame.BumperYield * yieldAt, 1000);
         bool doorTie = beam.Role is BeamRole.Hinge or BeamRole.Latch && IsDoor(beam);
