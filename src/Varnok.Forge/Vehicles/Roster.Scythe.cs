@@ -237,6 +237,11 @@ public static partial class Roster
                 TunnelRails = true,
                 FloorBraces = true,
                 KeelTies = true,
+                // The tail behind the engine crumples, so that its twin running into it at 50 km/h dents it 0.35 m
+                // instead of springing back off it. The zone begins 0.3 m behind the rear axle, clear of the rear
+                // suspension's pickups: softer beams round them bent under the wheels' weight, thrown forward as the
+                // nose knocked a wall at 15 km/h.
+                Tail = new TailCrumple(Start: 0.3f, Yield: 0.15f),
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.13f), new(Rear - 0.04f, 0.25f, -0.13f)],
