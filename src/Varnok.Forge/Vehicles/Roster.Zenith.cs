@@ -181,8 +181,8 @@ public static partial class Roster
                 FinalDrive = 4,
                 // A first gear any shorter spins the rear tyres on grass, and the tail comes round. At 2, the strutted
                 // car landed off the crash ground's pad edge at 60 km/h with its rear tyres spinning and spun round on
-                // the pad; at 1.8 they spin less and it keeps its line.
-                Gears = [1.8f, 1.55f, 1.27f, 1.07f, 0.93f, 0.82f],
+                // the pad, as it did at 1.9; at 1.7 they spin less and it keeps its line.
+                Gears = [1.7f, 1.55f, 1.27f, 1.07f, 0.93f, 0.82f],
                 EngineMass = 150,
                 TorqueCurve = [1000, 0.45f, 3000, 0.7f, 5000, 0.9f, 6500, 1, 7500, 0.97f, 8200, 0.9f],
             },
