@@ -35,6 +35,18 @@ internal static class CrashTrials
     internal const float PoleRadius = 0.15f;
     internal const float PoleHeight = 5;
 
+    /// <summary>
+    /// How deep into the pole, in metres, a node must go in the violent hit to have passed into it, as far as the wall
+    /// hit counts behind the wall's face: the contact stops the nose's nodes a few centimetres into the face, a 0.5 ms
+    /// step carrying them 2.8 cm at 200 km/h, and a big car's nose presses one in as deep as 8 cm.
+    /// </summary>
+    private const float ThroughDepth = 0.1f;
+
+    /// <summary>How finely, in metres, a node's way between two frames is looked along, and at most how many times.</summary>
+    private const float PathSampling = 0.01f;
+
+    private const int MostPathSamples = 200;
+
     /// <summary>How fast the wreck is pulled back from the wall for its dangling bumper to drag, in m/s.</summary>
     private const float PullSpeed = 6;
 
@@ -187,11 +199,15 @@ internal static class CrashTrials
             var spread = new Spread(ground.Car);
             int problems = ground.Game.Log.Problems.Count;
             float poleX = HeadlessGame.FlatStart.X + PoleDistance;
-            var central = CentreLine(ground.Car);
-            ground.LaunchAt(poleX - PoleRadius, -HeadlessGame.FlatStart.Z, speed);
-            ground.Game.Run(WatchFrames);
-            int through = BodyCentre(ground.Car).X > poleX ? 1 : 0;
-            through += central.Count(node => ground.Car.ar_nodes[node].AbsPosition.X > poleX + PoleRadius);
+            float poleZ = -HeadlessGame.FlatStart.Z;
+            ground.LaunchAt(poleX - PoleRadius, poleZ, speed);
+            var pole = new Solid(
+                new(poleX, PoleHeight / 2, poleZ),
+                new(PoleRadius, PoleHeight / 2, PoleRadius),
+                Quaternion.Identity
+            );
+            int through = PassedInto(ground, pole);
+            through += BodyCentre(ground.Car).X > poleX ? 1 : 0;
             foreach (var figure in Survived("pole 200", ground, problems, spread, through))
                 yield return figure;
         }
@@ -372,20 +388,40 @@ internal static class CrashTrials
     }
 
     /// <summary>
-    /// The nodes within the pole's half width of the car's centre line, which a square hit on the pole cannot send
-    /// round it: any of them beyond its far face went through. The sides that wrap round it are not among them.
+    /// Runs a violent hit on a solid, and how many of the car's nodes went into it deeper than that, at a frame or on
+    /// their way from the last one: at 200 km/h a node moves 0.9 m a frame, and one that passes through a pole goes in
+    /// and out between two frames. A node pushed round the pole's side, which ends behind its far face too, and a nose
+    /// pressed a few centimetres into its face as the contact stops it, do not count.
     /// </summary>
-    private static List<int> CentreLine(Actor car)
+    private static int PassedInto(ProvingGround ground, Solid solid)
     {
-        var across = Vector3.Cross(car.getDirection(), Vector3.UnitY);
-        var centre = BodyCentre(car);
-        return
-        [
-            .. Enumerable
-                .Range(0, car.ar_num_nodes)
-                .Where(i => !car.ar_nodes[i].nd_no_ground_contact && !car.ar_nodes[i].nd_tyre_node)
-                .Where(i => MathF.Abs(Vector3.Dot(car.ar_nodes[i].AbsPosition - centre, across)) < PoleRadius),
-        ];
+        var car = ground.Car;
+        var last = new Vector3[car.ar_num_nodes];
+        for (int i = 0; i < car.ar_num_nodes; i++)
+            last[i] = car.ar_nodes[i].AbsPosition;
+        var into = new HashSet<int>();
+        for (int frame = 0; frame < WatchFrames; frame++)
+        {
+            ground.Game.Run();
+            for (int i = 0; i < car.ar_num_nodes; i++)
+            {
+                var now = car.ar_nodes[i].AbsPosition;
+                if (!car.ar_nodes[i].nd_no_ground_contact && DeepestOnPath(solid, last[i], now) > ThroughDepth)
+                    into.Add(i);
+                last[i] = now;
+            }
+        }
+        return into.Count;
+    }
+
+    /// <summary>How deep into a solid a straight path from one point to another reaches, sampled every centimetre.</summary>
+    internal static float DeepestOnPath(Solid solid, Vector3 from, Vector3 to)
+    {
+        int steps = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(from, to) / PathSampling), 1, MostPathSamples);
+        float deepest = 0;
+        for (int step = 1; step <= steps; step++)
+            deepest = MathF.Max(deepest, solid.Depth(Vector3.Lerp(from, to, (float)step / steps)));
+        return deepest;
     }
 
     /// <summary>The mean of the body shell's nodes, which stay together however the panels and wheels fly.</summary>
