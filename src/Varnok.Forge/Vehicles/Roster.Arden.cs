@@ -246,11 +246,6 @@ public static partial class Roster
                 // back whole. Softer, at a fifth of the nose's yield, two of them meeting at 200 km/h passed a node of
                 // one through the other.
                 Tail = new TailCrumple(Start: 0.1f, Yield: 0.24f),
-                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
-                // dents 0.31 m, where the ties at the bumper's face crushed and let it go, and the shell behind read
-                // no dent. Softer boxes, at half the bumper's yield, let a node of one car through the other when
-                // two of them met at 200 km/h; stiffer, at 0.65, the 15 km/h knock bent the body behind the bumper.
-                CrashBoxes = new BumperCrashBoxes(BoxYield: 0.55f, MountYield: 2.5f),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
