@@ -159,6 +159,10 @@ public static partial class Roster
                 // as stiff as its cage, the door comes 0.23 m in; struts as stiff as the track car's held the pillar so
                 // hard that the striker's bumper went 3.4 cm into the door.
                 PillarStruts = 1,
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.24 m and stays dented, where it sprang
+                // back with 0.1 m. Begun 0.1 m behind the rear axle, the soft zone let a node of one car lie through
+                // the other's skin when the car ran into its twin's tail at 200 km/h.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.25f),
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };
