@@ -69,13 +69,20 @@ public sealed class SideExitTests
         for (int i = 0; i < car.ar_num_nodes; i++)
         {
             var arm = car.ar_nodes[i].AbsPosition - centre;
-            car.ar_nodes[i].Velocity = heading * 12 + Vector3.Cross(-RollRate * axis, arm) + Vector3.UnitY * 3;
+            car.ar_nodes[i].Velocity = heading * 12 + Vector3.Cross(-RollRate * axis, arm) + Vector3.UnitY * RollLift;
         }
         Wake(car);
     }
 
     /// <summary>Roll rate given to the car, rad/s.</summary>
     private const float RollRate = 6;
+
+    /// <summary>
+    /// Lift given with the roll, m/s: the far side's wheels leave the ground with it, so the car keeps most of its roll
+    /// in the air. With less, they dig in and trip it to half the rate, and a stiff cabin then rolls too slowly to throw
+    /// its driver out.
+    /// </summary>
+    private const float RollLift = 6;
 
     /// <summary>Sideways speed into the kerb with the door burst, m/s.</summary>
     private const float DoorSlide = 9;
