@@ -264,6 +264,10 @@ public static partial class Roster
                 // to press them back: a 15 km/h knock dents the nose 4 mm, where the tail, drawn out on the rebound,
                 // left the shell as long as before.
                 NoseInset = 0.105f,
+                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
+                // dents 0.30 m, where the ties at the bumper's face crushed and let it go. With its mounts at 2.5 times
+                // a tie's yield, two of them meeting head-on at 200 km/h passed a node of one into the other.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 0.5f, MountYield: 2.3f),
                 // In a 15 km/h knock the rails' first bays, 0.67 m long from the bumper's station back, took what the
                 // bumper passed on and stayed 2.5 % short: on 5 kg nodes the stability limit cut their spring to under
                 // half. On 8 kg nodes they keep it and take the knock whole.
