@@ -261,6 +261,50 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>
+    /// A node of another car that came through a cab and was pushed back out, and that lies a few millimetres behind
+    /// the cab a few steps later, going on in at 1 m/s with the nodes joined to it behind, is pushed out again, as a
+    /// light node jittering at a cab's corner is: it is not let on into the other car unopposed. Once it has been off
+    /// the cab for longer, or when the cab is a crash dummy's, the vote of its neighbours decides again, and lets it go
+    /// on.
+    /// </summary>
+    /// <param name="stepsOff">Steps from the one in which the cab pushed it out to the one in which it lies behind.</param>
+    [Theory]
+    [InlineData(Route.PointTree, Body.Car, 3, 1)]
+    [InlineData(Route.KdTree, Body.Car, 3, 1)]
+    [InlineData(Route.Objects, Body.Car, 3, 1)]
+    [InlineData(Route.PointTree, Body.Car, 10, 1)]
+    [InlineData(Route.PointTree, Body.Car, 12, 0)]
+    [InlineData(Route.PointTree, Body.CarOnDummy, 3, 0)]
+    [InlineData(Route.Objects, Body.CarOnDummy, 3, 0)]
+    public void A_node_that_a_cab_pushed_out_is_pushed_out_again_when_it_lies_just_behind_it(
+        Route route,
+        Body dummy,
+        int stepsOff,
+        int pushed
+    )
+    {
+        Actor other = NodeAtPanel(route, dummy, -0.005f, neighbours: 4, neighboursAt: -0.5f, rising: -13.9f);
+        _crowd.Collide();
+        // Beside the cab, near enough to be looked for but off its face.
+        PlaceNode(other, new Vector3(0.3f, 0.005f, -0.05f));
+        for (int step = 1; step < stepsOff; step++)
+            _crowd.Collide();
+
+        PlaceNode(other, new Vector3(0.3f, -0.005f, 0.3f));
+        other.ar_nodes[0].Velocity = -Vector3.UnitY;
+        other.ar_nodes[0].Forces = Vector3.Zero;
+        _crowd.Collide();
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    private static void PlaceNode(Actor actor, Vector3 at)
+    {
+        actor.ar_nodes[0].AbsPosition = at;
+        actor.ar_nodes[0].RelPosition = at - actor.ar_origin;
+    }
+
+    /// <summary>
     /// The panel's cab with another body's node above it at a height, joined to neighbours at another height, and the
     /// node moving up at a speed, in m/s.
     /// </summary>

@@ -9,9 +9,12 @@ namespace Varnok.Game.Collision.Cabs;
 /// <param name="Mode">The contact mode bits of <see cref="CollisionKernels"/>.</param>
 /// <param name="PushCap">The fastest that a node is pushed out, in m/s; 0 for no limit.</param>
 /// <param name="HoldsCrossed">
-/// Another car's node that lay in front of a cab a step ago is held in front of it, whatever the nodes joined to it
-/// say. The rule is one between two cars' skins: a crash dummy's cabs and nodes keep the rules they have.
+/// Another car's node that lay in front of a cab a step ago, or that the cab has been pushing out from behind in the
+/// last few steps, is held in front of it, whatever the nodes joined to it say. The rule is one between two cars'
+/// skins: a crash dummy's cabs and nodes keep the rules they have.
 /// </param>
+/// <param name="Owner">The instance id of the actor whose cabs these are.</param>
+/// <param name="Step">The serial of the physics step.</param>
 public readonly record struct CabResponse(
     GroundModelNative Surface,
     int SurfaceId,
@@ -19,12 +22,37 @@ public readonly record struct CabResponse(
     float Dt,
     int Mode = 0,
     float PushCap = 0f,
-    bool HoldsCrossed = false
+    bool HoldsCrossed = false,
+    int Owner = -1,
+    long Step = 0
 )
 {
-    /// <summary>Whether a node of another car lay in front of a cab a step ago, and so belongs in front.</summary>
-    public bool PullsBack(in TriTransform transform, in TriangleCoord at, Vector3 relativeVelocity) =>
-        HoldsCrossed && Backface.WasInFront(at.distance, transform, relativeVelocity, Dt);
+    /// <summary>
+    /// Whether a node of another car belongs in front of a cab: it lay in front a step ago, or the cab has been pushing
+    /// it out from behind in the last few steps.
+    /// </summary>
+    /// <param name="sides">Of the node's car; none for a replay, which remembers nothing.</param>
+    /// <param name="collcab">The cab's collision cab number in its actor.</param>
+    public bool PullsBack(
+        in TriTransform transform,
+        in TriangleCoord at,
+        Vector3 relativeVelocity,
+        CabSides? sides,
+        int node,
+        int collcab
+    ) =>
+        HoldsCrossed
+        && (
+            Backface.WasInFront(at.distance, transform, relativeVelocity, Dt)
+            || sides is not null && sides.HeldBy(node, Owner, collcab, Step)
+        );
+
+    /// <summary>Remembers a node of another car that a cab pushes out from behind, so that it stays held.</summary>
+    public void NoteSide(bool backface, in TriangleCoord at, CabSides? sides, int node, int collcab)
+    {
+        if (HoldsCrossed && !backface && at.distance < 0f)
+            sides?.Hold(node, Owner, collcab, Step);
+    }
 
     /// <summary>Pushes a node out to the front of a cab, or to its back, and the cab the other way.</summary>
     /// <param name="remote">The node's actor is simulated elsewhere and feels no reaction, so only its own mass counts.</param>

@@ -225,7 +225,16 @@ public static class DynamicCollisionKernels
                     partner.centre
                 )
                 : Backface.BackfaceCollisionTest(at.distance, m_transform, partner.NeighboursOf(node), partner.nodes)
-                    && !response.PullsBack(m_transform, at, hit.Velocity - m_cab.VelocityAt(m_cabs.Nodes, at));
+                    && !response.PullsBack(
+                        m_transform,
+                        at,
+                        hit.Velocity - m_cab.VelocityAt(m_cabs.Nodes, at),
+                        partner.sides,
+                        node,
+                        m_index
+                    );
+            if (!partner.dummy)
+                response.NoteSide(backface, at, partner.sides, node, m_index);
             if ((backface ? -at.distance : at.distance) > response.Range)
                 return;
 

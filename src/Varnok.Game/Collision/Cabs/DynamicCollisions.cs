@@ -31,10 +31,13 @@ public static class DynamicCollisions
     }
 
     /// <summary>An actor's cabs against its partners' nodes. Simulation thread.</summary>
-    public static void ResolveInterActorCollisions(Actor actor, PointColDetector detector, float dt)
+    /// <param name="step">The serial of the physics step.</param>
+    public static void ResolveInterActorCollisions(Actor actor, PointColDetector detector, float dt, long step)
     {
         if (ResponseOf(actor, dt) is not { } response)
             return;
+
+        response = response with { Owner = actor.ar_instance_id, Step = step };
 
         Span<collcab_rate_t> rates = actor.InterRates;
         for (int i = 0; i < rates.Length; i++)
@@ -47,7 +50,7 @@ public static class DynamicCollisions
             ReadOnlySpan<int> hits = detector.query(cab.BoundsIn(actor.ar_nodes).Grown(reach));
             if (hits.IsEmpty)
                 rates[i].rate++;
-            else if (ResolveHits(actor, cab, response, detector, hits))
+            else if (ResolveHits(actor, cab, i, response, detector, hits))
                 rates[i].rate = 0;
         }
     }
@@ -66,6 +69,7 @@ public static class DynamicCollisions
     private static bool ResolveHits(
         Actor actor,
         Cab cab,
+        int collcab,
         in CabResponse response,
         PointColDetector detector,
         ReadOnlySpan<int> hits
@@ -81,7 +85,15 @@ public static class DynamicCollisions
             foreach (int hit in hits)
             {
                 if (detector.PointOf(hit).actorid == actorId)
-                    touched |= ResolveNode(actor, cab, transform, response, partner, detector.PointOf(hit).nodenum);
+                    touched |= ResolveNode(
+                        actor,
+                        cab,
+                        collcab,
+                        transform,
+                        response,
+                        partner,
+                        detector.PointOf(hit).nodenum
+                    );
             }
         }
         return touched;
@@ -90,6 +102,7 @@ public static class DynamicCollisions
     private static bool ResolveNode(
         Actor actor,
         Cab cab,
+        int collcab,
         in TriTransform transform,
         in CabResponse response,
         Actor partner,
@@ -103,9 +116,14 @@ public static class DynamicCollisions
 
         Span<int> neighbours = CollectionsMarshal.AsSpan(partner.ar_node_to_node_connections[node]);
         Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
+        CabSides? sides = partner.ar_crash_dummy ? null : partner.InterSides;
         bool backface =
             Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes)
-            && (partner.ar_crash_dummy || !response.PullsBack(transform, at, hit.Velocity - cabVelocity));
+            && (
+                partner.ar_crash_dummy
+                || !response.PullsBack(transform, at, hit.Velocity - cabVelocity, sides, node, collcab)
+            );
+        response.NoteSide(backface, at, sides, node, collcab);
         // A node that belongs behind the cab and lies beyond its reach there is not touching it.
         if (backface && -at.distance > response.Range)
             return false;

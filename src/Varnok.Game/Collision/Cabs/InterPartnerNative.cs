@@ -7,6 +7,7 @@ namespace Varnok.Game.Collision.Cabs;
 /// <summary>What the contact kernels need of another actor; one without nodes is skipped. Simulation thread.</summary>
 /// <param name="conn_start">Where each node's neighbours begin in <paramref name="conn_ids"/>, and then the total.</param>
 /// <param name="centre">Of a crash dummy's box.</param>
+/// <param name="sides">The cabs that have been pushing the actor's nodes out from behind; none for a replay.</param>
 public readonly record struct InterPartnerNative(
     node_t[]? nodes,
     int[] options,
@@ -15,7 +16,8 @@ public readonly record struct InterPartnerNative(
     int actor_id,
     bool remote,
     bool dummy,
-    Vector3 centre
+    Vector3 centre,
+    CabSides? sides = null
 )
 {
     public ReadOnlySpan<int> NeighboursOf(int node) => conn_ids.AsSpan(conn_start[node]..conn_start[node + 1]);

@@ -61,7 +61,9 @@ public sealed partial class Actor
             .. detector
                 .GetCollisionPartners()
                 .Select(id => actors.FindIndex(actor => actor.ar_instance_id == id))
-                .Select(index => index < 0 ? default : actors[index].GetInterNative() with { nodes = nodes[index] }),
+                .Select(index =>
+                    index < 0 ? default : actors[index].GetInterNative() with { nodes = nodes[index], sides = null }
+                ),
         ];
         ContactRing reports = NewReplayReports();
         DynamicCollisionKernels.ResolveInter(cabs, PartnerResponse, detector, partners, reports);
@@ -86,7 +88,14 @@ public sealed partial class Actor
             int index = actors.IndexOf(partners[i]);
             if (nodes.ElementAtOrDefault(index) is not { } copy || trees.ElementAtOrDefault(index) is not { } tree)
                 throw new ArgumentException($"ResolveInterTreesForTest: partner {i} has no node copy / tree");
-            records[i] = new InterTreePartnerNative(partners[i].GetInterNative() with { nodes = copy }, tree);
+            records[i] = new InterTreePartnerNative(
+                partners[i].GetInterNative() with
+                {
+                    nodes = copy,
+                    sides = null,
+                },
+                tree
+            );
         }
 
         ContactRing reports = NewReplayReports();

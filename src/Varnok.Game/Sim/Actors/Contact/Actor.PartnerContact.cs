@@ -29,6 +29,7 @@ public sealed partial class Actor
     private int[] m_conn_csr_start = [];
     private int[] m_conn_csr_ids = [];
     private ContactPointTree? m_contact_tree;
+    private readonly CabSides m_inter_sides = new();
 
     public static bool InterPaintHits => EngineFixes.paint_contact_nodes && EngineFixes.paint_scratch;
 
@@ -44,7 +45,18 @@ public sealed partial class Actor
         KernelCabResponse(ContactInterMode(), pushCap: 0f) with
         {
             HoldsCrossed = !ar_crash_dummy,
+            Owner = ar_instance_id,
         };
+
+    /// <summary>The cabs of other cars that have been pushing this actor's nodes out from behind.</summary>
+    public CabSides InterSides
+    {
+        get
+        {
+            m_inter_sides.Fit(ar_num_nodes);
+            return m_inter_sides;
+        }
+    }
 
     public int ContactInterMode() => HasPlainContact ? 0 : EngineFixes.contact_inter_mode;
 
@@ -69,13 +81,13 @@ public sealed partial class Actor
         if (useTrees)
             ResolveInterActorCollisionsTrees(detector, stepSerial);
         else if (useKernels)
-            ResolveInterActorCollisionsKernel(detector);
+            ResolveInterActorCollisionsKernel(detector, stepSerial);
         else
-            DynamicCollisions.ResolveInterActorCollisions(this, detector, SimConstants.PHYSICS_DT);
+            DynamicCollisions.ResolveInterActorCollisions(this, detector, SimConstants.PHYSICS_DT, stepSerial);
     }
 
     /// <summary>One step of contact with the partners that the detector has just chosen, through its kd-tree.</summary>
-    public void ResolveInterActorCollisionsKernel(PointColDetector detector)
+    public void ResolveInterActorCollisionsKernel(PointColDetector detector, long stepSerial)
     {
         try
         {
@@ -93,7 +105,10 @@ public sealed partial class Actor
             Span<InterPartnerNative> partners = CollectionsMarshal.AsSpan(s_inter_partners);
             DynamicCollisionKernels.ResolveInter(
                 AllCabs(InterRates),
-                PartnerResponse,
+                PartnerResponse with
+                {
+                    Step = stepSerial,
+                },
                 detector,
                 partners,
                 s_inter_contacts
@@ -121,7 +136,15 @@ public sealed partial class Actor
 
             s_inter_contacts.Restart(InterContactMinSpeed);
             Span<InterTreePartnerNative> partners = CollectionsMarshal.AsSpan(s_tree_partners);
-            DynamicCollisionKernels.ResolveInterTrees(AllCabs(InterRates), PartnerResponse, partners, s_inter_contacts);
+            DynamicCollisionKernels.ResolveInterTrees(
+                AllCabs(InterRates),
+                PartnerResponse with
+                {
+                    Step = stepSerial,
+                },
+                partners,
+                s_inter_contacts
+            );
             ForwardContacts();
         }
         finally
@@ -151,7 +174,8 @@ public sealed partial class Actor
             ar_instance_id,
             remote: ar_state == ActorState.NETWORKED_OK,
             ar_crash_dummy,
-            centre: ar_crash_dummy ? ar_bounding_box.Center : default
+            centre: ar_crash_dummy ? ar_bounding_box.Center : default,
+            InterSides
         );
     }
 

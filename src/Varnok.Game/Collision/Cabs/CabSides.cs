@@ -1,0 +1,74 @@
+namespace Varnok.Game.Collision.Cabs;
+
+/// <summary>
+/// For each node of a car, the cabs of other cars that last pushed it out from behind, and when: a node that came
+/// through a cab from its front is pushed back out, but a light node jittering against a cab may still lie a few
+/// millimetres behind it the step after, when the nodes joined to it vote that it belongs behind, and would go on into
+/// the other car unopposed. Two cabs a node, since a node at a corner or an edge is pushed out by two at once.
+/// Simulation thread.
+/// </summary>
+public sealed class CabSides
+{
+    /// <summary>Five milliseconds: how long a node pushed out from behind a cab is still held in front of it.</summary>
+    public const int HOLD_STEPS = 10;
+
+    private const int SLOTS = 2;
+
+    private int[] m_owner = [];
+    private int[] m_cab = [];
+    private long[] m_step = [];
+
+    public int NodeCount => m_owner.Length / SLOTS;
+
+    /// <summary>Forgets every node's cabs when the car's node count changes.</summary>
+    public void Fit(int nodes)
+    {
+        if (nodes == NodeCount)
+            return;
+
+        m_owner = new int[nodes * SLOTS];
+        m_cab = new int[nodes * SLOTS];
+        m_step = new long[nodes * SLOTS];
+        Array.Fill(m_step, long.MinValue);
+    }
+
+    /// <summary>Whether this cab of that car pushed the node out from behind within the last few steps.</summary>
+    public bool HeldBy(int node, int owner, int cab, long step)
+    {
+        int slot = SlotOf(node, owner, cab);
+        return slot >= 0 && step - m_step[slot] is >= 0 and <= HOLD_STEPS;
+    }
+
+    /// <summary>Notes that this cab of that car pushes the node out from behind in this step.</summary>
+    public void Hold(int node, int owner, int cab, long step)
+    {
+        int slot = SlotOf(node, owner, cab);
+        if (slot < 0)
+            slot = OldestSlotOf(node);
+
+        m_owner[slot] = owner;
+        m_cab[slot] = cab;
+        m_step[slot] = step;
+    }
+
+    private int SlotOf(int node, int owner, int cab)
+    {
+        for (int slot = node * SLOTS; slot < (node + 1) * SLOTS; slot++)
+        {
+            if (m_step[slot] != long.MinValue && m_owner[slot] == owner && m_cab[slot] == cab)
+                return slot;
+        }
+        return -1;
+    }
+
+    private int OldestSlotOf(int node)
+    {
+        int oldest = node * SLOTS;
+        for (int slot = oldest + 1; slot < (node + 1) * SLOTS; slot++)
+        {
+            if (m_step[slot] < m_step[oldest])
+                oldest = slot;
+        }
+        return oldest;
+    }
+}
