@@ -149,10 +149,14 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
-                // Without the footwell members, rail extensions and hinge pillars: with them its nose folds the offset
-                // hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20 allowed.
+                // Without the footwell members and hinge pillars: with them and the rail extensions its nose folds the
+                // offset hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20
+                // allowed.
                 FootwellMembers = false,
-                RailExtensions = false,
+                // The rails run on under the footwell and reach its tunnel: ended at the cowl, two fifths of its nose
+                // into a wall at 64 km/h pushed the footwell 0.24 m back in the cab, and 0.115 m so built.
+                RailExtensions = true,
+                TunnelRails = true,
                 HingePillars = false,
                 RailContacters = true,
                 RoofBraces = true,
