@@ -153,10 +153,13 @@ public static partial class Roster
                 // offset hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20
                 // allowed.
                 FootwellMembers = false,
-                // The rails run on under the footwell and reach its tunnel: ended at the cowl, two fifths of its nose
-                // into a wall at 64 km/h pushed the footwell 0.24 m back in the cab, and 0.115 m so built.
+                // The rails run on under the footwell, its floor is crossed and its cab's members are stiffer: ended at
+                // the cowl, two fifths of its nose into a wall at 64 km/h pushed the footwell 0.24 m back in the cab,
+                // and 0.139 m so built. Without the floor's cross braces the rails cost it its straight line, and with
+                // the rails reaching the tunnel instead it drifts 1.09 m at its top speed.
                 RailExtensions = true,
-                TunnelRails = true,
+                FloorBraces = true,
+                CabinStiffness = 3.5f,
                 HingePillars = false,
                 RailContacters = true,
                 RoofBraces = true,
