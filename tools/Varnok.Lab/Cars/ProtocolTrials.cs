@@ -32,12 +32,36 @@ internal static class ProtocolTrials
             .Concat(RoofDrop(design));
 
     /// <summary>
-    /// The cabin behind the centre pillar and ahead of the rear axle: what a frontal hit leaves whole, and what the
-    /// footwell's move is read against. The tail behind the axle is a crumple zone: folding as the car stops, it turned
-    /// the frame and read as a footwell gone back.
+    /// The part of the occupants' compartment that a frontal hit leaves whole, which the footwell's move is read
+    /// against. A car with side glass behind its centre pillar seats a row there: its frame is the cabin behind the
+    /// pillar, ahead of the rear axle and of the rear window's base. The tail behind the axle is a crumple zone: folding
+    /// as the car stops, it turned the frame and read as a footwell gone back; a bed behind the cab's rear window is a
+    /// load space. A cab whose side glass ends at the pillar seats its occupants ahead of it, with a load box or module
+    /// behind its back wall: its frame is the cab behind the footwell, back to its doors' rear edge. Read over the box,
+    /// whose floor shears back under the cab in the hit, the cab and the footwell together read as the footwell gone
+    /// back.
+    /// </summary>
+    internal static bool InCompartment(CarDesign design, Vector3 file)
+    {
+        bool rowBehindPillar = design.Glass.QuarterEnd > design.Glass.BPillar + SeatRowGlass;
+        if (!rowBehindPillar)
+            return file.X > FootwellBack(design) && file.X < design.Panels.DoorRear + StationSlack;
+        float rear = MathF.Min(design.Chassis.RearAxle, design.Glass.Deck);
+        return file.X > design.Glass.BPillar && file.X < rear;
+    }
+
+    /// <summary>
+    /// The body behind the centre pillar and ahead of the rear axle, which the struck side's crush is read against: the
+    /// tail behind the axle folds as the car stops.
     /// </summary>
     private static bool BehindPillar(CarDesign design, Vector3 file) =>
         file.X > design.Glass.BPillar && file.X < design.Chassis.RearAxle;
+
+    /// <summary>The least length of side glass behind the centre pillar that seats a row of occupants there, in metres.</summary>
+    private const float SeatRowGlass = 0.1f;
+
+    /// <summary>How far from an edge along the body a station of the lattice still stands for it, in metres.</summary>
+    private const float StationSlack = 0.06f;
 
     /// <summary>
     /// The car stands; its twin hits it from behind at 50 km/h. Both ends crush, read across their width at the height
@@ -99,19 +123,20 @@ internal static class ProtocolTrials
     {
         using var ground = CrashTrials.Settled(design);
         var car = ground.Car;
-        var frame = new BodyFrame(car, design, file => BehindPillar(design, file));
-        ground.LaunchAtWall(64 * ProvingGround.KmhToMs, overlap: 0.4f, struck: frame.Left);
-        frame = new BodyFrame(car, design, file => BehindPillar(design, file));
+        var body = new BodyFrame(car, design, file => BehindPillar(design, file));
+        ground.LaunchAtWall(64 * ProvingGround.KmhToMs, overlap: 0.4f, struck: body.Left);
+        body = new BodyFrame(car, design, file => BehindPillar(design, file));
+        var frame = new BodyFrame(car, design, file => InCompartment(design, file));
         var struckSide = Enumerable
             .Range(0, car.ar_num_nodes)
-            .Where(i => frame.Counts(i) && frame.File[i].Z > 0.2f)
+            .Where(i => body.Counts(i) && body.File[i].Z > 0.2f)
             .ToArray();
         var footwell = Footwell(car, design, frame, struckSideOnly: true);
-        float before = Front(frame, struckSide, new Vector3[car.ar_num_nodes]);
+        float before = Front(body, struckSide, new Vector3[car.ar_num_nodes]);
         float back = 0;
         float inside = WatchSolid(ground, ProvingGround.Wall, () => back = MathF.Max(back, Back(frame, footwell)));
         yield return new("offset inside", inside, 0, InsideLimit, "m");
-        yield return new("offset crush", before - Front(frame, struckSide, frame.Moves()), 0.5f, 0.9f, "m");
+        yield return new("offset crush", before - Front(body, struckSide, body.Moves()), 0.5f, 0.9f, "m");
         yield return new("offset footwell", back, 0, 0.2f, "m");
     }
 
@@ -131,7 +156,7 @@ internal static class ProtocolTrials
             -HeadlessGame.FlatStart.Z,
             56 * ProvingGround.KmhToMs
         );
-        var frame = new BodyFrame(car, design, file => BehindPillar(design, file));
+        var frame = new BodyFrame(car, design, file => InCompartment(design, file));
         var footwell = Footwell(car, design, frame, struckSideOnly: false);
         float back = 0;
         float inside = WatchSolid(ground, wall, () => back = MathF.Max(back, Back(frame, footwell)));
@@ -384,15 +409,20 @@ internal static class ProtocolTrials
                 .Where(i =>
                 {
                     var file = frame.File[i];
-                    // A station that the lattice keeps within 6 cm of the cowl stands for it.
-                    float front = MathF.Max(design.Cabin.EyeX - 1.15f, design.Glass.Cowl - 0.06f);
-                    float back = MathF.Max(design.Cabin.EyeX - 0.55f, front + FootwellLeast);
-                    bool under = file.X > front && file.X < back;
+                    bool under = file.X > FootwellFront(design) && file.X < FootwellBack(design);
                     bool low = file.Y < design.Body.Underside[file.X] + 0.35f;
                     float side = struckSideOnly ? file.Z : MathF.Abs(file.Z);
                     return under && low && side > 0.05f && side < 0.8f;
                 }),
         ];
+
+    /// <summary>Where the footwell begins: the cowl's station, within reach of the pedals ahead of the seat.</summary>
+    private static float FootwellFront(CarDesign design) =>
+        MathF.Max(design.Cabin.EyeX - 1.15f, design.Glass.Cowl - StationSlack);
+
+    /// <summary>Where the footwell ends: the seat's front, and a station behind its front at the least.</summary>
+    private static float FootwellBack(CarDesign design) =>
+        MathF.Max(design.Cabin.EyeX - 0.55f, FootwellFront(design) + FootwellLeast);
 
     /// <summary>How far the farthest of the nodes has moved back, towards the tail, in the car's frame.</summary>
     private static float Back(BodyFrame frame, int[] nodes)
