@@ -4,6 +4,7 @@ using System.Text.Json;
 using Varnok.Game.Diag;
 using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Services.Ads;
+using Varnok.Game.Sessions;
 using Varnok.Host.Assets;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
@@ -200,6 +201,8 @@ public sealed class TestLabTests(ITestOutputHelper output) : IDisposable
         string result = Path.Combine(m_root.FullName, "result.json");
         using var game = Launch(3, result);
         (Display.Width, Display.Height) = (ShotWidth, ShotHeight);
+        // The lowest quality, as on the weakest device: the software renderer draws its frames the fastest.
+        GameSettings.Set(SettingKey.Quality, 0);
 
         var points = Run(game, result).GetProperty("phases")[0].GetProperty("points").EnumerateArray().ToList();
 
