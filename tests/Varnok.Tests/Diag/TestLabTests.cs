@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Varnok.Game.Diag;
 using Varnok.Game.Diag.TestLab;
 using Varnok.Game.Services.Ads;
+using Varnok.Game.Sessions;
 using Varnok.Host.Assets;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
@@ -11,12 +13,22 @@ using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
 using Varnok.Lab.Harness;
+using Xunit.Abstractions;
 
 namespace Varnok.Tests.Diag;
 
 /// <summary>The device test loop, launched on the desktop with "-testlab PLAN PATH" and run to its end in one process.</summary>
-public sealed class TestLabTests : IDisposable
+public sealed class TestLabTests(ITestOutputHelper output) : IDisposable
 {
+    /// <summary>
+    /// The longest a run may take by the wall clock, well inside the suite's limit for a test without progress. The
+    /// plan's waits are game time, which passes in fixed frames; drawn in software on a loaded machine, each of them
+    /// takes many times as long, so the game-time limit alone does not bound the run.
+    /// </summary>
+    private static readonly TimeSpan RunWallLimit = TimeSpan.FromMinutes(7);
+
+    private const string StepPrefix = "[Qor|TestLab] step ";
+
     /// <summary>A small window, for the software renderer draws every frame of the run.</summary>
     private const int ShotWidth = 640;
     private const int ShotHeight = 360;
@@ -189,6 +201,8 @@ public sealed class TestLabTests : IDisposable
         string result = Path.Combine(m_root.FullName, "result.json");
         using var game = Launch(3, result);
         (Display.Width, Display.Height) = (ShotWidth, ShotHeight);
+        // The lowest quality, as on the weakest device: the software renderer draws its frames the fastest.
+        GameSettings.Set(SettingKey.Quality, 0);
 
         var points = Run(game, result).GetProperty("phases")[0].GetProperty("points").EnumerateArray().ToList();
 
@@ -212,10 +226,40 @@ public sealed class TestLabTests : IDisposable
         return game.Boot("MainMenu");
     }
 
-    /// <summary>Runs until the harness has quit the game, and reads the result it wrote.</summary>
-    private static JsonElement Run(HeadlessGame game, string result)
+    /// <summary>
+    /// Runs until the harness has quit the game, and reads the result it wrote. A run that has not quit within the
+    /// game-time limit or the wall-clock limit fails, naming the step it was on; the steps' wall times go to the output.
+    /// </summary>
+    private JsonElement Run(HeadlessGame game, string result)
     {
-        Assert.True(game.RunUntil(() => Lifecycle.QuitRequested, seconds: TestLabLoop.RUN_LIMIT_S + 30));
+        var wall = Stopwatch.StartNew();
+        var steps = new List<string>();
+        string step = "start";
+        void OnLog(LogLevel level, string text)
+        {
+            if (!text.StartsWith(StepPrefix, StringComparison.Ordinal))
+                return;
+            step = text[StepPrefix.Length..];
+            lock (steps)
+                steps.Add($"{wall.Elapsed.TotalSeconds:0.0} s wall: {step}");
+        }
+
+        Log.Written += OnLog;
+        try
+        {
+            game.RunUntil(() => Lifecycle.QuitRequested || wall.Elapsed > RunWallLimit, TestLabLoop.RUN_LIMIT_S + 30);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        lock (steps)
+            output.WriteLine(string.Join('\n', steps));
+        Assert.True(
+            Lifecycle.QuitRequested,
+            $"the run had not quit after {Clock.UnscaledTime:0} s of game time and {wall.Elapsed.TotalSeconds:0} s of "
+                + $"wall time; it was on step '{step}'"
+        );
         return JsonDocument.Parse(File.ReadAllText(result)).RootElement;
     }
 
