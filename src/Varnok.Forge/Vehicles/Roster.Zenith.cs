@@ -179,8 +179,10 @@ public static partial class Roster
                 ShiftDownRpm = 4200,
                 ShiftUpRpm = 8200,
                 FinalDrive = 4,
-                // A first gear any shorter spins the rear tyres on grass, and the tail comes round.
-                Gears = [2f, 1.55f, 1.27f, 1.07f, 0.93f, 0.82f],
+                // A first gear any shorter spins the rear tyres on grass, and the tail comes round. At 2, the strutted
+                // car landed off the crash ground's pad edge at 60 km/h with its rear tyres spinning and spun round on
+                // the pad, as it did at 1.9; at 1.7 they spin less and it keeps its line.
+                Gears = [1.7f, 1.55f, 1.27f, 1.07f, 0.93f, 0.82f],
                 EngineMass = 150,
                 TorqueCurve = [1000, 0.45f, 3000, 0.7f, 5000, 0.9f, 6500, 1, 7500, 0.97f, 8200, 0.9f],
             },
@@ -215,6 +217,9 @@ public static partial class Roster
                 RoofBraces = true,
                 DoorHingeYield = 3,
                 KeelTies = true,
+                // Struck square in the driver's door, the centre pillar folded in at its middle and the door came
+                // 0.41 m in; strutted across the cabin to the other side's pillar and sill, it comes 0.28 m in.
+                PillarStruts = 0.5f,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets =
