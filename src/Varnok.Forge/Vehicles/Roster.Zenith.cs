@@ -218,8 +218,10 @@ public static partial class Roster
                 DoorHingeYield = 3,
                 KeelTies = true,
                 // Struck square in the driver's door, the centre pillar folded in at its middle and the door came
-                // 0.41 m in; strutted across the cabin to the other side's pillar and sill, it comes 0.28 m in.
-                PillarStruts = 0.5f,
+                // 0.41 m in; strutted across the cabin to the other side's pillar and sill, it comes 0.29 m in. At 0.5
+                // a 72 km/h hit on the tall wall threw the driver out over the dash with a knee held in the footwell,
+                // and the thigh came out half as long again.
+                PillarStruts = 0.4f,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets =
