@@ -149,17 +149,10 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
-                // Without the footwell members and hinge pillars: with them and the rail extensions its nose folds the
-                // offset hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20
-                // allowed.
+                // Without the footwell members, rail extensions and hinge pillars: with them its nose folds the offset
+                // hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20 allowed.
                 FootwellMembers = false,
-                // The rails run on under the footwell, its floor is crossed and its cab's members are stiffer: ended at
-                // the cowl, two fifths of its nose into a wall at 64 km/h pushed the footwell 0.24 m back in the cab,
-                // and 0.139 m so built. Without the floor's cross braces the rails cost it its straight line, and with
-                // the rails reaching the tunnel instead it drifts 1.09 m at its top speed.
-                RailExtensions = true,
-                FloorBraces = true,
-                CabinStiffness = 3.5f,
+                RailExtensions = false,
                 HingePillars = false,
                 RailContacters = true,
                 RoofBraces = true,
