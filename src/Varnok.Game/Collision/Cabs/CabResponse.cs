@@ -46,7 +46,7 @@ public readonly record struct CabResponse(
         HoldsCrossed
         && (
             Backface.WasInFront(at.distance, transform, relativeVelocity, Dt)
-            || sides is not null && sides.HeldBy(node, Owner, collcab, cab, Step)
+            || sides is not null && sides.HeldBy(node, Owner, collcab, cab, Step, neighbours: -at.distance <= Range)
         );
 
     /// <summary>Remembers a node of another car that a cab pushes out from behind, so that it stays held.</summary>

@@ -40,7 +40,11 @@ public sealed class CabSides
     /// sharing a corner with it did in an earlier step.
     /// </summary>
     /// <param name="corners">The cab's nodes in its car.</param>
-    public bool HeldBy(int node, int owner, int cab, Cab corners, long step)
+    /// <param name="neighbours">
+    /// Whether the holds of neighbouring cabs count: only for a node within the contact range behind the cab, since
+    /// one deeper in lies behind a fold of the skin, where a neighbour faces another way.
+    /// </param>
+    public bool HeldBy(int node, int owner, int cab, Cab corners, long step, bool neighbours)
     {
         for (int slot = node * SLOTS; slot < (node + 1) * SLOTS; slot++)
         {
@@ -50,7 +54,7 @@ public sealed class CabSides
             if (m_cab[slot] == cab && since is >= 0 and <= HOLD_STEPS)
                 return true;
             // A hold from this very step would make the contact depend on the order in which the cabs are tried.
-            if (since is >= 1 and <= HOLD_STEPS && SharesACorner(m_corners[slot], corners))
+            if (neighbours && since is >= 1 and <= HOLD_STEPS && SharesACorner(m_corners[slot], corners))
                 return true;
         }
         return false;
