@@ -183,7 +183,14 @@ public static partial class Roster
                 Tail = new TailCrumple(Start: 0.1f, Yield: 0.15f),
                 CrumpleFloor = 0.8f,
                 BumperYield = 0.25f,
-                NoseInset = 0.12f,
+                // The nose's first station stands 0.2 m behind its tip, where it stood 0.12 m: the bumper on its crash
+                // boxes gives 0.12 m in a 15 km/h knock, and the wall then met the nose's upper corners and left the
+                // wings' upper rows bent 0.6 m behind the nose.
+                NoseInset = 0.2f,
+                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
+                // dents 0.30 m, where the ties at the bumper's face crushed and let it go. With its mounts at 2.5 times
+                // a tie's yield the mounts tore in the same hit and let it go too.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 1.5f, MountYield: 3f),
                 HeaderBraces = true,
                 RoofBraces = true,
                 LidAnchors = 3,
