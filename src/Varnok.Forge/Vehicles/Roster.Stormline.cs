@@ -183,14 +183,16 @@ public static partial class Roster
                 Tail = new TailCrumple(Start: 0.1f, Yield: 0.15f),
                 CrumpleFloor = 0.8f,
                 BumperYield = 0.25f,
-                // The nose's first station stands 0.2 m behind its tip, where it stood 0.12 m: the bumper on its crash
+                // The nose's first station stands 0.22 m behind its tip, where it stood 0.12 m: the bumper on its crash
                 // boxes gives 0.12 m in a 15 km/h knock, and the wall then met the nose's upper corners and left the
                 // wings' upper rows bent 0.6 m behind the nose.
-                NoseInset = 0.2f,
+                NoseInset = 0.22f,
                 // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
-                // dents 0.30 m, where the ties at the bumper's face crushed and let it go. With its mounts at 2.5 times
-                // a tie's yield the mounts tore in the same hit and let it go too.
-                CrashBoxes = new BumperCrashBoxes(BoxYield: 1.5f, MountYield: 3f),
+                // dents 0.32 m, where the ties at the bumper's face crushed and let it go. With its mounts under 3 times
+                // a tie's yield they tore in the same hit and let it go too; with its boxes at 1.5 times the bumper's
+                // yield, a node of its twin's rear tyre lodged inside the nose by its front wheel when it ran into the
+                // twin's tail at 200 km/h.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 2f, MountYield: 3f),
                 HeaderBraces = true,
                 RoofBraces = true,
                 LidAnchors = 3,
