@@ -541,8 +541,9 @@ public sealed record FrameStiffness
 
     /// <summary>
     /// The front bumper as a beam on crash boxes: tied to the body at its back alone, by mounts that outlast the boxes,
-    /// so that a hit folds the bumper's face back onto its back and the bumper stays on; none for a bumper tied to the
-    /// body from its face too, whose ties fold in a hit and let it go.
+    /// so that a hit folds the bumper's face back onto its back and the bumper stays on, and its face braced inside it
+    /// to its back's lowest nodes, so that it keeps its shape at rest; none for a bumper tied to the body from its face
+    /// too, whose ties fold in a hit and let it go.
     /// </summary>
     public BumperCrashBoxes? CrashBoxes { get; init; }
 }

@@ -76,6 +76,9 @@ internal sealed partial class FrameBuilder
             }
         }
 
+        if (back is not null)
+            BraceBumperFace(nodes, back);
+
         foreach (var node in nodes)
         {
             // A bumper on crash boxes is tied to the body at its back alone: the boxes carry its face.
@@ -120,6 +123,37 @@ internal sealed partial class FrameBuilder
     /// <summary>The front bumper's crash boxes, where the design gives it them; none for any other panel.</summary>
     private BumperCrashBoxes? CrashBoxesOf(PanelRegion panel) =>
         panel.Name == PanelRegion.FrontBumperName ? design.Frame.CrashBoxes : null;
+
+    /// <summary>
+    /// A face brace's yield as a share of a bumper beam's, which ends at the least a bumper beam yields at: it holds the
+    /// face up at rest and folds with the boxes in a hit without adding to what they carry. It bends and does not
+    /// break: anything that breaks sets the game watching the bumper's fastenings, which a hit its boxes take leaves
+    /// bent, and a brace that snapped in the twin hit let the bumper go.
+    /// </summary>
+    private const float FaceBraceYield = 0.05f;
+
+    /// <summary>
+    /// Braces each node of a bumper's face that its lattice does not reach to its back's lowest node on the same side;
+    /// the middle of the face to both. Held from its back alone, a wide bumper's face hung from its corners as a thin
+    /// curved sheet, and at rest its middle sagged a centimetre and its top rolled forward two: a parked car's bumper
+    /// was drawn as dented. The braces run inside the bumper, so they are none of its fastenings to the body.
+    /// </summary>
+    private void BraceBumperFace(List<FrameNode> nodes, HashSet<FrameNode> back)
+    {
+        var feet = back.GroupBy(node => MathF.Sign(node.Position.Z))
+            .Select(side => side.MinBy(node => node.Position.Y)!)
+            .ToList();
+        foreach (var face in nodes.Where(node => !back.Contains(node)))
+        {
+            foreach (var foot in feet.Where(foot => face.Position.Z * foot.Position.Z >= 0))
+            {
+                if (m_frame.AreJoined(face, foot))
+                    continue;
+                var brace = m_frame.Join(face, foot, BeamRole.Panel);
+                brace.YieldShare = FaceBraceYield;
+            }
+        }
+    }
 
     /// <summary>The bumper's nodes at its back, nearest the body, from which its crash boxes run forward to its face.</summary>
     private static HashSet<FrameNode> BumperBack(List<FrameNode> nodes, float backColumn) =>

@@ -33,8 +33,9 @@ public sealed class BumperCrashBoxTests
     /// <summary>
     /// On crash boxes, the front bumper is tied to the body from its back alone, by mounts that yield at the mounts'
     /// share of a plain tie, as the body's beams across the station behind it do, the long ones no higher than the
-    /// recalibration at rest leaves them; the bumper's beams from its back to its face yield at the boxes' share; every
-    /// other beam of the car is the plain car's, with the plain car's share.
+    /// recalibration at rest leaves them; the bumper's beams from its back to its face yield at the boxes' share; braces
+    /// the plain bumper lacks run inside it from its face to its back's lowest nodes, weaker than the boxes; every other
+    /// beam of the car is the plain car's, with the plain car's share.
     /// </summary>
     [Fact]
     public void The_bumper_hangs_on_its_back_and_folds_at_its_boxes_and_the_rest_of_the_car_is_as_it_was()
@@ -49,11 +50,27 @@ public sealed class BumperCrashBoxTests
         bool AtStation(FrameNode node) =>
             node.Part == FrameBuilder.Body && MathF.Abs(node.Position.X - boxed.Panels.FrontBumper) < 0.01f;
 
+        var feet = after
+            .SelectMany(beam => (FrameNode[])[beam.A, beam.B])
+            .Where(node => OnBumper(node) && AtBack(node))
+            .GroupBy(node => MathF.Sign(node.Position.Z))
+            .Select(side => side.MinBy(node => node.Position.Y)!)
+            .ToHashSet();
+
         int mounts = 0;
         int boxes = 0;
         int kept = 0;
+        int braces = 0;
         foreach (var beam in after)
         {
+            if (!before.ContainsKey(Key(beam)))
+            {
+                Assert.True(OnBumper(beam.A) && OnBumper(beam.B), "a new beam outside the bumper");
+                Assert.True(feet.Contains(beam.A) != feet.Contains(beam.B), "a brace that does not end at a back foot");
+                Assert.True(beam.YieldShare < Boxes.BoxYield, $"a brace at {beam.YieldShare} of a bumper beam's yield");
+                braces++;
+                continue;
+            }
             float share = beam.YieldShare / before[Key(beam)].YieldShare;
             bool tie = OnBumper(beam.A) != OnBumper(beam.B) && beam.Role != BeamRole.Dangle;
             bool box = OnBumper(beam.A) && OnBumper(beam.B) && AtBack(beam.A) != AtBack(beam.B);
@@ -82,5 +99,6 @@ public sealed class BumperCrashBoxTests
         Assert.True(kept > 0, "no long ring beam held to the level kept at rest");
         Assert.True(mounts >= 6, $"{mounts} mounts");
         Assert.True(boxes >= 12, $"{boxes} box beams");
+        Assert.True(braces >= 2, $"{braces} face braces");
     }
 }
