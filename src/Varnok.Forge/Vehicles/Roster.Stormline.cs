@@ -185,14 +185,12 @@ public static partial class Roster
                 BumperYield = 0.25f,
                 // The nose's first station stands 0.22 m behind its tip, where it stood 0.12 m: the bumper on its crash
                 // boxes gives 0.12 m in a 15 km/h knock, and the wall then met the nose's upper corners and left the
-                // wings' upper rows bent 0.6 m behind the nose. At 0.2 m, with the boxes at 1, 1.5 or 2 times the
-                // bumper's yield, a node of one car was left inside the other at 200 km/h: head-on, or running into its
-                // twin's tail, where a node of the twin's rear tyre lodged inside the nose by the front wheel.
+                // wings' upper rows bent 0.6 m behind the nose.
                 NoseInset = 0.22f,
                 // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
-                // dents 0.32 m, where the ties at the bumper's face crushed and let it go. With its mounts under 3 times
-                // a tie's yield they tore in the same hit and let it go too.
-                CrashBoxes = new BumperCrashBoxes(BoxYield: 2f, MountYield: 3f),
+                // dents 0.34 m, where the ties at the bumper's face crushed and let it go. With its mounts at 3.3 times
+                // a tie's yield they tore as the boxes folded and let it go too.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 2f, MountYield: 3.5f),
                 HeaderBraces = true,
                 RoofBraces = true,
                 LidAnchors = 3,
