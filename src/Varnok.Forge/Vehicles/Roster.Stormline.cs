@@ -183,7 +183,14 @@ public static partial class Roster
                 Tail = new TailCrumple(Start: 0.1f, Yield: 0.15f),
                 CrumpleFloor = 0.8f,
                 BumperYield = 0.25f,
-                NoseInset = 0.12f,
+                // The nose's first station stands 0.22 m behind its tip, where it stood 0.12 m: the bumper on its crash
+                // boxes gives 0.12 m in a 15 km/h knock, and the wall then met the nose's upper corners and left the
+                // wings' upper rows bent 0.6 m behind the nose.
+                NoseInset = 0.22f,
+                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
+                // dents 0.34 m, where the ties at the bumper's face crushed and let it go. With its mounts at 3.3 times
+                // a tie's yield they tore as the boxes folded and let it go too.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 2f, MountYield: 3.5f),
                 HeaderBraces = true,
                 RoofBraces = true,
                 LidAnchors = 3,
