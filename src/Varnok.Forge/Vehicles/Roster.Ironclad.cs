@@ -148,6 +148,11 @@ public static partial class Roster
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
                 HeaderBraces = true,
+                // Run into its standing twin's tail at 200 km/h, the nose folded back to its front wheels and the
+                // twin's rear tyres ended inside it: the rails, inside the skin, met nothing of the twin. Met as
+                // contacters, they bear on the twin's tail and on the folding nose from inside, and no node of either
+                // car ends inside the other.
+                RailContacters = true,
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.24f, 0.45f), new(Rear - 0.04f, 0.24f, -0.45f)],
         };
