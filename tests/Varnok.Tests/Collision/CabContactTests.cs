@@ -298,6 +298,51 @@ public sealed class CabContactTests : ContactTest
         Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
     }
 
+    /// <summary>
+    /// A node of another car that a cab pushed out from behind and that slides on, still behind, under the next cab of
+    /// the same skin is held in front of that one too, as at a nose's crumpled corner: it is not let on into the other
+    /// car. A cab of the same car that shares no corner with the one that held it leaves it to the vote of its
+    /// neighbours, and so does a crash dummy's skin.
+    /// </summary>
+    /// <param name="next">The second cab's corners: two shared with the first, or none.</param>
+    [Theory]
+    [InlineData(Route.PointTree, Body.Car, new[] { 2, 1, 3 }, 1)]
+    [InlineData(Route.KdTree, Body.Car, new[] { 2, 1, 3 }, 1)]
+    [InlineData(Route.Objects, Body.Car, new[] { 2, 1, 3 }, 1)]
+    [InlineData(Route.PointTree, Body.Car, new[] { 4, 5, 6 }, 0)]
+    [InlineData(Route.Objects, Body.Car, new[] { 4, 5, 6 }, 0)]
+    [InlineData(Route.PointTree, Body.CarOnDummy, new[] { 2, 1, 3 }, 0)]
+    public void A_node_pushed_out_by_a_cab_is_held_by_the_next_cab_it_slides_under(
+        Route route,
+        Body dummy,
+        int[] next,
+        int pushed
+    )
+    {
+        Take(route);
+        ActorBuilder skin = Panel();
+        // The square's far half beside the panel, and the same half again on corners of its own.
+        skin.AddNode(new Vector3(1, 0, 1), mass: 1000, immovable: true);
+        foreach (Vector3 corner in new[] { Vector3.UnitX, Vector3.UnitZ, new Vector3(1, 0, 1) })
+            skin.AddNode(corner, mass: 1000, immovable: true);
+        Actor panel = _crowd.Add(skin, [0, 1, 2, .. next]);
+        panel.ar_crash_dummy = dummy == Body.CarOnDummy;
+        var rig = new ActorBuilder();
+        rig.AddNode(new Vector3(0.3f, -0.005f, 0.3f));
+        for (int i = 0; i < 4; i++)
+            rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, -0.5f, 0.3f)));
+        Actor other = _crowd.Add(rig);
+        other.ar_nodes[0].Velocity = 13.9f * -Vector3.UnitY;
+        _crowd.Collide();
+
+        PlaceNode(other, new Vector3(0.7f, -0.005f, 0.7f));
+        other.ar_nodes[0].Velocity = -Vector3.UnitY;
+        other.ar_nodes[0].Forces = Vector3.Zero;
+        _crowd.Collide();
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
     private static void PlaceNode(Actor actor, Vector3 at)
     {
         actor.ar_nodes[0].AbsPosition = at;

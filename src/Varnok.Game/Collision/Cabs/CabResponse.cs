@@ -33,25 +33,27 @@ public readonly record struct CabResponse(
     /// </summary>
     /// <param name="sides">Of the node's car; none for a replay, which remembers nothing.</param>
     /// <param name="collcab">The cab's collision cab number in its actor.</param>
+    /// <param name="cab">The cab's nodes in its actor.</param>
     public bool PullsBack(
         in TriTransform transform,
         in TriangleCoord at,
         Vector3 relativeVelocity,
         CabSides? sides,
         int node,
-        int collcab
+        int collcab,
+        Cab cab
     ) =>
         HoldsCrossed
         && (
             Backface.WasInFront(at.distance, transform, relativeVelocity, Dt)
-            || sides is not null && sides.HeldBy(node, Owner, collcab, Step)
+            || sides is not null && sides.HeldBy(node, Owner, collcab, cab, Step, neighbours: -at.distance <= Range)
         );
 
     /// <summary>Remembers a node of another car that a cab pushes out from behind, so that it stays held.</summary>
-    public void NoteSide(bool backface, in TriangleCoord at, CabSides? sides, int node, int collcab)
+    public void NoteSide(bool backface, in TriangleCoord at, CabSides? sides, int node, int collcab, Cab cab)
     {
         if (HoldsCrossed && !backface && at.distance < 0f)
-            sides?.Hold(node, Owner, collcab, Step);
+            sides?.Hold(node, Owner, collcab, cab, Step);
     }
 
     /// <summary>Pushes a node out to the front of a cab, or to its back, and the cab the other way.</summary>

@@ -231,10 +231,11 @@ public static class DynamicCollisionKernels
                         hit.Velocity - m_cab.VelocityAt(m_cabs.Nodes, at),
                         partner.sides,
                         node,
-                        m_index
+                        m_index,
+                        m_cab
                     );
             if (!partner.dummy)
-                response.NoteSide(backface, at, partner.sides, node, m_index);
+                response.NoteSide(backface, at, partner.sides, node, m_index, m_cab);
             if ((backface ? -at.distance : at.distance) > response.Range)
                 return;
 

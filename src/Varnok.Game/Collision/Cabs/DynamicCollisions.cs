@@ -121,9 +121,9 @@ public static class DynamicCollisions
             Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes)
             && (
                 partner.ar_crash_dummy
-                || !response.PullsBack(transform, at, hit.Velocity - cabVelocity, sides, node, collcab)
+                || !response.PullsBack(transform, at, hit.Velocity - cabVelocity, sides, node, collcab, cab)
             );
-        response.NoteSide(backface, at, sides, node, collcab);
+        response.NoteSide(backface, at, sides, node, collcab, cab);
         // A node that belongs behind the cab and lies beyond its reach there is not touching it.
         if (backface && -at.distance > response.Range)
             return false;
