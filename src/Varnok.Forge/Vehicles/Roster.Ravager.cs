@@ -216,8 +216,8 @@ public static partial class Roster
                 BumperYield = 0.15f,
                 // The nose's first station stands 0.134 m behind its tip. With the soft tail below, at 0.12 the 15 km/h
                 // knock bent the keel 0.35 m behind the nose, where the bumper's middle bears on it, 2.7 % short; at
-                // 0.13 the knock no longer dented the nose and the tail left the shell a millimetre longer, and at 0.14
-                // a 56 km/h wall crushed the nose only 0.33 m.
+                // 0.13 the knock no longer dented the nose and the shell came out of it a millimetre longer, and at
+                // 0.14 a 56 km/h wall crushed the nose only 0.33 m.
                 NoseInset = 0.134f,
                 HeaderBraces = true,
                 CameraBraces = true,
