@@ -214,7 +214,11 @@ public static partial class Roster
                 // A soft crush box, so that a parking knock folds the bumper without bending the body behind it, and
                 // rails no stiffer than the body, so that the long nose crushes as far as a 56 km/h wall hit asks.
                 BumperYield = 0.15f,
-                NoseInset = 0.12f,
+                // The nose's first station stands 0.134 m behind its tip. With the soft tail below, at 0.12 the 15 km/h
+                // knock bent the keel 0.35 m behind the nose, where the bumper's middle bears on it, 2.7 % short; at
+                // 0.13 the knock no longer dented the nose and the shell came out of it a millimetre longer, and at
+                // 0.14 a 56 km/h wall crushed the nose only 0.33 m.
+                NoseInset = 0.134f,
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
@@ -226,6 +230,10 @@ public static partial class Roster
                 // Each node of the bonnet and the boot lid is tied to three body nodes: tied to two, the bonnet's front
                 // corner ran 4.6 cm into the wall when two fifths of the nose met it at 64 km/h.
                 LidAnchors = 3,
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.34 m and stays dented, where it sprang back
+                // whole. The zone begins 0.2 m behind the rear axle: begun nearer, it bent round the rear suspension's
+                // pickups when the wheels' weight was thrown forward in a 15 km/h knock.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.3f),
             },
             ExhaustOutlets =
             [
