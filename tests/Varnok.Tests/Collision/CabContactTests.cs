@@ -290,10 +290,7 @@ public sealed class CabContactTests : ContactTest
         for (int step = 1; step < stepsOff; step++)
             _crowd.Collide();
 
-        PlaceNode(other, new Vector3(0.3f, -0.005f, 0.3f));
-        other.ar_nodes[0].Velocity = -Vector3.UnitY;
-        other.ar_nodes[0].Forces = Vector3.Zero;
-        _crowd.Collide();
+        GoingInAt(other, new Vector3(0.3f, -0.005f, 0.3f));
 
         Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
     }
@@ -327,18 +324,10 @@ public sealed class CabContactTests : ContactTest
             skin.AddNode(corner, mass: 1000, immovable: true);
         Actor panel = _crowd.Add(skin, [0, 1, 2, .. next]);
         panel.ar_crash_dummy = dummy == Body.CarOnDummy;
-        var rig = new ActorBuilder();
-        rig.AddNode(new Vector3(0.3f, -0.005f, 0.3f));
-        for (int i = 0; i < 4; i++)
-            rig.AddBeam(0, rig.AddNode(new Vector3(0.1f * i, -0.5f, 0.3f)));
-        Actor other = _crowd.Add(rig);
-        other.ar_nodes[0].Velocity = 13.9f * -Vector3.UnitY;
+        Actor other = NodeAbove(-0.005f, neighbours: 4, neighboursAt: -0.5f, rising: -13.9f);
         _crowd.Collide();
 
-        PlaceNode(other, new Vector3(0.7f, -0.005f, 0.7f));
-        other.ar_nodes[0].Velocity = -Vector3.UnitY;
-        other.ar_nodes[0].Forces = Vector3.Zero;
-        _crowd.Collide();
+        GoingInAt(other, new Vector3(0.7f, -0.005f, 0.7f));
 
         Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
     }
@@ -358,6 +347,12 @@ public sealed class CabContactTests : ContactTest
         Take(route);
         Actor panel = _crowd.Add(Panel(), 0, 1, 2);
         panel.ar_crash_dummy = dummy == Body.CarOnDummy;
+        return NodeAbove(height, neighbours, neighboursAt, rising);
+    }
+
+    /// <summary>Another body's node over the panel's middle, joined to neighbours at another height.</summary>
+    private Actor NodeAbove(float height, int neighbours, float neighboursAt, float rising)
+    {
         var rig = new ActorBuilder();
         rig.AddNode(new Vector3(0.3f, height, 0.3f));
         for (int i = 0; i < neighbours; i++)
@@ -365,6 +360,15 @@ public sealed class CabContactTests : ContactTest
         Actor other = _crowd.Add(rig);
         other.ar_nodes[0].Velocity = rising * Vector3.UnitY;
         return other;
+    }
+
+    /// <summary>Puts the node there, going on in at 1 m/s, and runs the contact once.</summary>
+    private void GoingInAt(Actor other, Vector3 at)
+    {
+        PlaceNode(other, at);
+        other.ar_nodes[0].Velocity = -Vector3.UnitY;
+        other.ar_nodes[0].Forces = Vector3.Zero;
+        _crowd.Collide();
     }
 
     public enum Body
