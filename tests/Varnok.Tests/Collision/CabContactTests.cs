@@ -268,18 +268,22 @@ public sealed class CabContactTests : ContactTest
     /// on.
     /// </summary>
     /// <param name="stepsOff">Steps from the one in which the cab pushed it out to the one in which it lies behind.</param>
+    /// <param name="moved">The node's car is put somewhere else in between, as a reset or a teleport does.</param>
     [Theory]
-    [InlineData(Route.PointTree, Body.Car, 3, 1)]
-    [InlineData(Route.KdTree, Body.Car, 3, 1)]
-    [InlineData(Route.Objects, Body.Car, 3, 1)]
-    [InlineData(Route.PointTree, Body.Car, 10, 1)]
-    [InlineData(Route.PointTree, Body.Car, 12, 0)]
-    [InlineData(Route.PointTree, Body.CarOnDummy, 3, 0)]
-    [InlineData(Route.Objects, Body.CarOnDummy, 3, 0)]
+    [InlineData(Route.PointTree, Body.Car, 3, false, 1)]
+    [InlineData(Route.KdTree, Body.Car, 3, false, 1)]
+    [InlineData(Route.Objects, Body.Car, 3, false, 1)]
+    [InlineData(Route.PointTree, Body.Car, 10, false, 1)]
+    [InlineData(Route.PointTree, Body.Car, 12, false, 0)]
+    [InlineData(Route.PointTree, Body.CarOnDummy, 3, false, 0)]
+    [InlineData(Route.Objects, Body.CarOnDummy, 3, false, 0)]
+    [InlineData(Route.PointTree, Body.Car, 3, true, 0)]
+    [InlineData(Route.Objects, Body.Car, 3, true, 0)]
     public void A_node_that_a_cab_pushed_out_is_pushed_out_again_when_it_lies_just_behind_it(
         Route route,
         Body dummy,
         int stepsOff,
+        bool moved,
         int pushed
     )
     {
@@ -287,6 +291,8 @@ public sealed class CabContactTests : ContactTest
         _crowd.Collide();
         // Beside the cab, near enough to be looked for but off its face.
         PlaceNode(other, new Vector3(0.3f, 0.005f, -0.05f));
+        if (moved)
+            other.resetPosition(Vector3.Zero, setInitPosition: false);
         for (int step = 1; step < stepsOff; step++)
             _crowd.Collide();
 
@@ -348,6 +354,15 @@ public sealed class CabContactTests : ContactTest
         Actor panel = _crowd.Add(Panel(), 0, 1, 2);
         panel.ar_crash_dummy = dummy == Body.CarOnDummy;
         return NodeAbove(height, neighbours, neighboursAt, rising);
+    }
+
+    /// <summary>The panel, and another body's standing node over it at a height, whose neighbours lie behind it.</summary>
+    private Actor NodeAtPanelOwner(Route route, float height, out Actor other)
+    {
+        Take(route);
+        Actor panel = _crowd.Add(Panel(), 0, 1, 2);
+        other = NodeAbove(height, neighbours: 4, neighboursAt: -0.5f, rising: 0f);
+        return panel;
     }
 
     /// <summary>Another body's node over the panel's middle, joined to neighbours at another height.</summary>
@@ -415,6 +430,40 @@ public sealed class CabContactTests : ContactTest
         _crowd.Step(400);
 
         Assert.Equal(blocks, falling.Centre().Y > 0);
+    }
+
+    /// <summary>
+    /// A node of another car that lies behind a cab, deeper than the contact range but within the grip, where the nodes
+    /// joined to it say it belongs, is not pushed, but the cab has met it and is tested again in the next step, on the
+    /// kernels and without them alike: it does not pause for the steps it had skipped.
+    /// </summary>
+    [Theory, MemberData(nameof(Routes))]
+    public void A_node_left_behind_a_cab_keeps_the_cab_tested_every_step(Route route)
+    {
+        Actor panel = NodeAtPanelOwner(route, -0.05f, out Actor other);
+        panel.InterRates[0] = new collcab_rate_t { rate = 0, distance = 5 };
+
+        _crowd.Collide();
+
+        Assert.Equal(Vector3.Zero, other.ar_nodes[0].Forces);
+        Assert.Equal(0, panel.InterRates[0].rate);
+    }
+
+    /// <summary>
+    /// An actor whose cabs have no surface of their own still pushes another's node out, with the map's default
+    /// surface, and the node records that it met no surface.
+    /// </summary>
+    [Fact]
+    public void Cabs_without_a_surface_of_their_own_still_push_a_node_out()
+    {
+        Actor panel = NodeAtPanelOwner(Route.PointTree, 0.01f, out Actor other);
+        panel.ar_submesh_ground_model = null;
+        other.ar_nodes[0].Velocity = -Vector3.UnitY;
+
+        _crowd.Collide();
+
+        Assert.True(other.ar_nodes[0].Forces.Y > 0);
+        Assert.Equal(-1, other.ar_nodes[0].nd_last_collision_gm);
     }
 
     [Theory]

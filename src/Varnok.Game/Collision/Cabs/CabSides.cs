@@ -35,6 +35,9 @@ public sealed class CabSides
         Array.Fill(m_step, long.MinValue);
     }
 
+    /// <summary>Forgets every node's cabs: the car has been put somewhere else, or back together.</summary>
+    public void Forget() => Array.Fill(m_step, long.MinValue);
+
     /// <summary>
     /// Whether this cab of that car pushed the node out from behind within the last few steps, or one of its cabs
     /// sharing a corner with it did in an earlier step.

@@ -41,12 +41,13 @@ public static class DynamicCollisionKernels
     /// <summary>Runs each kernel once on nothing, so that the first step does not pay for compiling them.</summary>
     public static void WarmUp()
     {
-        // No kernel asks its detector anything while there are no cabs.
-        PointColDetector noDetector = null!;
+        // An empty detector asks nothing of its owner, and no kernel asks its detector anything while there are no cabs.
+        var detector = new PointColDetector(null!, []);
         var tree = new IntraPointTree();
         var reports = new ContactRing();
-        ResolveIntra(default, default, default, noDetector);
-        ResolveInter(default, default, noDetector, [], reports);
+        ResolveIntra(default, default, default, detector);
+        ResolveInter(default, default, detector, [], reports);
+        PrepareIntra([], detector, refresh: true);
         PrepareIntraTree([], tree, rebuild: false);
         ResolveIntraTree(default, default, default, tree, useCandidates: false);
         new ContactPointTree().RefitContactTree([], rebuild: false);

@@ -10,20 +10,20 @@ namespace Varnok.Game.Collision.Cabs;
 
 /// <summary>
 /// Cab contact straight from the actors, for when the kernels are off: their reference, without contact modes, push
-/// caps or rules for crash dummies. An actor without a cab ground model touches nothing.
+/// caps or rules for crash dummies.
 /// </summary>
 public static class DynamicCollisions
 {
+    /// <summary>The surface id recorded on a node touched by cabs that have no surface of their own.</summary>
+    private const int NoSurface = -1;
+
     /// <summary>An actor's cabs against its own contacters. Runs on the thread that steps it.</summary>
     public static void ResolveIntraActorCollisions(Actor actor, PointColDetector detector, float dt)
     {
-        if (ResponseOf(actor, dt) is not { } response)
-            return;
-
         const int hotSteps = DynamicCollisionKernels.DefaultHotSteps;
         new SelfContact(
             actor.AllCabs(actor.IntraRates),
-            response,
+            ResponseOf(actor, dt),
             actor.Tyres,
             hotSteps,
             skipDegenerate: false
@@ -34,10 +34,7 @@ public static class DynamicCollisions
     /// <param name="step">The serial of the physics step.</param>
     public static void ResolveInterActorCollisions(Actor actor, PointColDetector detector, float dt, long step)
     {
-        if (ResponseOf(actor, dt) is not { } response)
-            return;
-
-        response = response with { Owner = actor.ar_instance_id, Step = step };
+        CabResponse response = ResponseOf(actor, dt) with { Owner = actor.ar_instance_id, Step = step };
 
         Span<collcab_rate_t> rates = actor.InterRates;
         for (int i = 0; i < rates.Length; i++)
@@ -55,16 +52,18 @@ public static class DynamicCollisions
         }
     }
 
-    private static CabResponse? ResponseOf(Actor actor, float dt) =>
-        actor.ar_submesh_ground_model is { } gm
-            ? new CabResponse(
-                new GroundModelNative(gm),
-                gm.gm_id,
-                actor.ar_collision_range,
-                dt,
-                HoldsCrossed: !actor.ar_crash_dummy
-            )
-            : null;
+    /// <summary>
+    /// The cabs' own surface, or for an actor that has none the map's default surface, as for a static triangle
+    /// without one; the nodes it touches then record no surface.
+    /// </summary>
+    private static CabResponse ResponseOf(Actor actor, float dt) =>
+        new(
+            new GroundModelNative(actor.ar_submesh_ground_model ?? actor.m_terrain.m_collisions.defaultgm),
+            actor.ar_submesh_ground_model?.gm_id ?? NoSurface,
+            actor.ar_collision_range,
+            dt,
+            HoldsCrossed: !actor.ar_crash_dummy
+        );
 
     private static bool ResolveHits(
         Actor actor,
@@ -124,9 +123,10 @@ public static class DynamicCollisions
                 || !response.PullsBack(transform, at, hit.Velocity - cabVelocity, sides, node, collcab, cab)
             );
         response.NoteSide(backface, at, sides, node, collcab, cab);
-        // A node that belongs behind the cab and lies beyond its reach there is not touching it.
+        // A node that belongs behind the cab and lies beyond its reach there is not pushed, but the cab is touched and
+        // stays tested every step, as in the kernels.
         if (backface && -at.distance > response.Range)
-            return false;
+            return true;
         bool remote = partner.ar_state == ActorState.NETWORKED_OK;
         response.ResolveCollisionForces(ref hit, actor.ar_nodes, cab, at, transform.normal, backface, remote);
         if (!hit.nd_tyre_node && (partner.ar_nodes_options[node] & Node.OPTION_f_NO_SPARKS) == 0)

@@ -151,8 +151,10 @@ public sealed partial class Actor
         node.RelPosition = position - ar_origin;
     }
 
+    /// <summary>After the body has been moved as a whole: no other car's cab holds its nodes where they were.</summary>
     private void RefreshPose()
     {
+        m_inter_sides.Forget();
         UpdateBoundingBoxes();
         calculateAveragePosition();
     }
