@@ -117,7 +117,10 @@ public static partial class Roster
                 RimRadius = 0.2f,
                 TyreWidth = 0.195f,
                 FrontCamber = 2f,
-                Mass = 1120,
+                // Its nodes weigh the least a node may, so the weighed load path past its footwell adds about 120 kg
+                // to it. Lighter wheels took that off again, but at 30 kg each the front tyres let the car wander 1.3 m
+                // over 100 m hands off at 100 km/h, where it wanders 0.2 m.
+                Mass = 1240,
                 Spring = 34_000,
                 Damping = 2_100,
                 RearSpringShare = 1.2f,
@@ -143,12 +146,19 @@ public static partial class Roster
             Frame = new FrameStiffness
             {
                 RailContacters = true,
-                // Its engine stands against the cowl: with the footwell held, or the rails run on under it, the short
-                // nose crushed only 0.31 to 0.33 m in the 56 km/h hit, where it must reach 0.35 m.
-                FootwellMembers = false,
-                RailExtensions = false,
-                CrumpleFloor = 0.9f,
-                BumperYield = 0.35f,
+                // Two fifths of its nose into a wall at 64 km/h drove the footwell back 0.97 m, and 0.69 m into the
+                // wall turned 30 degrees: its cabin began a station behind the cowl and its rails ended there, so the
+                // short floor between the two stations was the weakest section of the body and the struck side crushed
+                // 1.2 m. Held from the cowl's station, with the rails run on under the footwell into the floor's edges,
+                // the sills and the tunnel, that path weighed and the floor braced across, the footwell goes back
+                // 0.17 m and 0.09 m and the struck side crushes 0.6 m; with the path weighed at 2.5 kg the footwell
+                // went back 0.19 m. Its engine stands against the cowl, and the short nose, so held, crushes 0.36 m in
+                // the 56 km/h hit on a softer crumple floor and crush box.
+                LoadPathMass = 3f,
+                TunnelRails = true,
+                FloorBraces = true,
+                CrumpleFloor = 0.45f,
+                BumperYield = 0.25f,
                 HingePillarMass = 5,
                 NoseInset = 0.16f,
                 HeaderBraces = true,
@@ -161,8 +171,10 @@ public static partial class Roster
                 PillarStruts = 1,
                 // Hit from behind by its twin at 50 km/h, the tail crushes 0.24 m and stays dented, where it sprang
                 // back with 0.1 m. Begun 0.1 m behind the rear axle, the soft zone let a node of one car lie through
-                // the other's skin when the car ran into its twin's tail at 200 km/h.
-                Tail = new TailCrumple(Start: 0.2f, Yield: 0.25f),
+                // the other's skin when the car ran into its twin's tail at 200 km/h. Its yield is a share of the
+                // crumple floor's, so the softer floor takes a larger share for the same tail: at a quarter of it the
+                // tail yielded in a 15 km/h knock at the front.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.45f),
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };
