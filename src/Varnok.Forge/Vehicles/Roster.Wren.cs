@@ -190,6 +190,9 @@ public static partial class Roster
                 CrumpleFloor = 0.55f,
                 BumperYield = 0.25f,
                 NoseInset = 0.15f,
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.29 m and keeps its bumper, where it stood
+                // the hit without a dent and the bumper tore off.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.15f),
                 HeaderBraces = true,
                 RoofBraces = true,
                 CabinStiffness = 3.5f,
