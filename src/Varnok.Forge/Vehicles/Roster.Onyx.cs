@@ -229,28 +229,39 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Hit from behind by its twin at 50 km/h, the tail's lower face goes in 0.25 m across its width and
-                // stays dented, where only the bumper gave 0.1 m.
-                Tail = new TailCrumple(Start: 0.1f, Yield: 0.12f),
+                // Hit from behind by its twin at 50 km/h, the tail's lower face goes in 0.27 m across its width and
+                // stays dented, where only the bumper gave 0.1 m. At 0.12 the keel's beams under the tail bent as the
+                // car, its nose on crash boxes, stopped short against a wall at 15 km/h.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.14f),
                 // Driven into the driver's door by its twin at 50 km/h, its centre pillar folded in at its middle and
                 // the door came 0.32 m in, and a wheel of the struck car ended 3.3 cm inside the striker as they slid
                 // on together. Strutted across, the door comes 0.2 m in and neither car passes into the other.
                 PillarStruts = 3,
                 CrumpleFloor = 0.5f,
                 BumperYield = 0.35f,
-                NoseInset = 0.12f,
+                // The nose's first station stands 0.15 m behind its tip, where it stood 0.12 m: the bumper's face
+                // folds 0.16 m back in a 15 km/h knock, and the wall then pushed the station's upper corners in and
+                // bent the long beams from there to the third station. Set back further, to 0.17 m, the nose crushed
+                // 0.348 m at 56 km/h.
+                NoseInset = 0.15f,
+                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
+                // dents 0.3 m, where the tie from the bumper's middle to the keel broke at once and the bumper, half
+                // its ties bent or torn, let go: the nose, read without it, dented 5 mm. With mounts at 2.5 times
+                // a tie's yield the wall at 56 km/h tore only the lowest two of its twelve and left it on.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 2f, MountYield: 1.5f),
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
                 RoofBraces = true,
-                // The bumper's middle bears on the keel's node at its station, which a parking knock shoved down once
-                // the load path was weighed.
+                // The keel's node at the bumper's station, which a parking knock shoved down once the load path was
+                // weighed while the bumper's middle was tied to it.
                 BumperMountBraces = true,
                 // A weighed load path past the footwell, whose members otherwise yield at the weight floor like the
                 // skin's short beams: without it, two fifths of the nose into a wall at 64 km/h drove the footwell back
-                // 0.56 m.
-                LoadPathMass = 5.5f,
+                // 0.56 m. The nose on crash boxes carries that hit past its bumper less evenly, and at 5.5 kg its
+                // footwell went back 0.21 m.
+                LoadPathMass = 6.5f,
                 // Weighed alone, the struck rail's upper root still went back 0.26 m in that hit as the cabin's floor,
                 // a frame without diagonals, sheared in plan behind it: braced across, the footwell goes back 0.19 m.
                 FloorBraces = true,
