@@ -204,12 +204,25 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // Hit from behind by its twin at 50 km/h, the tail goes in 0.26 m across its width and stays dented,
-                // where the heavy saloon's tail sprang back without a dent.
-                Tail = new TailCrumple(Start: 0.1f, Yield: 0.1f),
-                CrumpleFloor = 0.7f,
+                // Hit from behind by its twin at 50 km/h, the tail goes in 0.32 m across its width and stays dented,
+                // where the heavy saloon's tail sprang back without a dent. The rear bumper's face is tied to the
+                // station behind it by long ties that crush as the face goes in: with the zone at a tenth of the
+                // crumple zones' yield, the twin's bumper, held on its boxes, pressed the face in until ten of its 41
+                // fastenings were crushed or broken and the bumper let go; softer, the tail gives first and eight go.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.07f),
+                // The nose's first station stands further back (below), so the shell's length reads five centimetres
+                // less of the same crush: at 0.7 a 56 km/h wall crushed it 0.33 m, at 0.55 0.37 m.
+                CrumpleFloor = 0.55f,
                 BumperYield = 0.35f,
-                NoseInset = 0.12f,
+                // The nose's first station stands 0.17 m behind its tip. At 0.12 the twin's tail met the nose's upper
+                // corners once the bumper's boxes had folded and broke the bonnet's front ties; with a beam broken the
+                // bumper's lower mounts, stretched 15 %, counted as bent for good, and it let go.
+                NoseInset = 0.17f,
+                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
+                // dents 0.31 m, where the ties at the bumper's face crushed at once and let it go. Its mounts yield at
+                // 1.8 times a tie's: at 2 only the two lowest tore in the 56 km/h wall and the bumper stayed on. Boxes
+                // at 2 pressed the twin's door 0.353 m in when it struck the driver's side.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 0.6f, MountYield: 1.8f),
                 HeaderBraces = true,
                 CameraBraces = true,
                 RoofBraces = true,
