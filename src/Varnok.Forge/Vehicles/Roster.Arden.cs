@@ -241,6 +241,12 @@ public static partial class Roster
                 FloorBraces = true,
                 BumperYield = 0.35f,
                 NoseInset = 0.12f,
+                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
+                // dents 0.30 m, where the ties at the bumper's face crushed, the bumper let go and the shell read no
+                // dent. With its mounts at 2 times a tie's yield or less they tore and let it go; at 2.8 the bumper
+                // no longer let go in the 56 km/h wall. Reversed into the wall at 120 km/h, the boot lid comes off
+                // whole and the wing on it stays unbroken.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 0.5f, MountYield: 2.3f),
                 Rails = new FrontRails(NodeMass: 3.5f, TipStiffness: 2, RootStiffness: 4),
                 // Hit from behind by its twin at 50 km/h, the tail crushes 0.23 m and stays dented, where it sprang
                 // back whole. Softer, at a fifth of the nose's yield, two of them meeting at 200 km/h passed a node of

@@ -11,6 +11,10 @@ namespace Varnok.Tests.Garage;
 /// A garage part on the road: the coupé's GT wing, a rigid kit part on its boot lid, rides the lid through a knock and
 /// is torn off with it when the tail is wrecked.
 /// </summary>
+/// <remarks>
+/// Torn off, the wing has no tie left to the car. Whether it also breaks from the lid as the loose lid tumbles is left
+/// open: the lid may come off whole, the wing still fitted to it.
+/// </remarks>
 public sealed class GarageWingCrashTests
 {
     private const string Coupe = "vq_arden_c.qorr";
@@ -33,8 +37,9 @@ public sealed class GarageWingCrashTests
         ground.LaunchAtWall(kmh * ProvingGround.KmhToMs);
         ground.Game.RunSeconds(2.5f);
 
-        Assert.Equal(tornOff, wing.IsRigidBroken);
         Assert.Equal(tornOff, Ties(car, wing) == 0);
+        if (!tornOff)
+            Assert.False(wing.IsRigidBroken);
     }
 
     /// <summary>The car spawns from a saved build with the wing fitted, as a player drives it out of the garage.</summary>
