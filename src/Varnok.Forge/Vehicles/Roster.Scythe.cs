@@ -217,11 +217,23 @@ public static partial class Roster
             },
             Frame = new FrameStiffness
             {
-                // A crush box firm enough that a parking knock does not fold it onto the nose's first station, under a
-                // nose soft enough, with its bumper's mount braced, to crush as far as a 56 km/h wall hit asks.
-                CrumpleFloor = 0.5f,
+                // A bumper firm enough that a parking knock does not fold it onto the nose's first station, under a
+                // nose soft enough, with its bumper's mount braced, to crush as far as a 56 km/h wall hit asks. The
+                // nose's first station stands back (below), so the shell's length reads less of the same crush: at 0.5
+                // the 56 km/h wall read 0.34 m.
+                CrumpleFloor = 0.45f,
                 BumperYield = 0.45f,
-                NoseInset = 0.13f,
+                // The nose's first station stands 0.2 m behind its tip, where it stood 0.13 m: on crash boxes the
+                // bumper's face folds 0.17 m back in a 15 km/h knock, and at 0.17 the wall then met the station's upper
+                // corners and bent the shoulder beams back to the windscreen's foot. At 0.22 the 56 km/h wall read
+                // 0.33 m.
+                NoseInset = 0.2f,
+                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
+                // dents 0.3 m, where the bumper's ties crushed at once and let it go. The twin's narrower tail bends
+                // the bumper and splays its back's lowest corners, crushing their mounts; a square wall instead tears
+                // the mounts at its back's top. Mounts at 1.72 times a tie's yield let go in the twin hit, at 1.8 they
+                // held in the 56 km/h wall; 1.76 lets go in the wall only.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 0.6f, MountYield: 1.76f),
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
@@ -237,11 +249,12 @@ public static partial class Roster
                 TunnelRails = true,
                 FloorBraces = true,
                 KeelTies = true,
-                // The tail behind the engine crumples, so that its twin running into it at 50 km/h dents it 0.35 m
+                // The tail behind the engine crumples, so that its twin running into it at 50 km/h dents it 0.25 m
                 // instead of springing back off it. The zone begins 0.3 m behind the rear axle, clear of the rear
                 // suspension's pickups: softer beams round them bent under the wheels' weight, thrown forward as the
-                // nose knocked a wall at 15 km/h.
-                Tail = new TailCrumple(Start: 0.3f, Yield: 0.15f),
+                // nose knocked a wall at 15 km/h. Struck by the twin's nose on its boxes, a tail at 0.15 held the
+                // nose to 0.29 m; at 0.1 the driver thrown in a 72 km/h wall hit never came to rest.
+                Tail = new TailCrumple(Start: 0.3f, Yield: 0.12f),
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.13f), new(Rear - 0.04f, 0.25f, -0.13f)],
