@@ -138,6 +138,12 @@ public static partial class Roster
                 EyeY = 1.37f,
                 EyeZ = 0.4f,
             },
+            // The set-back nose's first station takes five nodes fewer, and the lattice then fitted the budget at a finer
+            // spacing that moved every station of the cabin. In it, sliding sideways into a low wall at 17 and 20 m/s,
+            // the floor's middle under the camera's frame bobbed 8 cm against the sills for an instant while the shell
+            // barely rolled: read as a roll of 12 rad/s, the driver was held for a rollover instead of thrown out of its
+            // window. The budget keeps the spacing the car was tuned on.
+            NodeBudget = 410,
             Frame = new FrameStiffness
             {
                 // Hit from behind by its twin at 50 km/h, the tail is set back 0.37 m across its width, where the stiff
@@ -152,14 +158,25 @@ public static partial class Roster
                 // own and bent behind the bumper.
                 HingePillars = false,
                 // Held by its footwell, with the rails run on under it into the floor's edges, the sills and the
-                // tunnel, and the floor braced across, the offset hit crushes its nose 0.83 m and drives the footwell
-                // back 0.13 m, and the angled one 0.06 m, where they went 0.97, 0.58 and 0.41 m. Its nodes are heavy
-                // enough that the path needs no weight of its own: weighed, the cowl's ring stiffened the wings' tops
-                // into it until a 15 km/h knock bent them, and the floor rolled so fast for an instant, sliding
-                // sideways into a kerb, that the driver was held for a rollover instead of thrown out of its window.
+                // tunnel, and the floor braced across, the offset hit crushes its nose 0.74 m and drives the footwell
+                // back 0.19 m, and the angled one 0.07 m, where they went 0.97, 0.58 and 0.41 m.
                 TunnelRails = true,
                 FloorBraces = true,
                 BumperYield = 0.35f,
+                // The bumper stands on crash boxes, so that running into its standing twin at 50 km/h it folds and
+                // stays on and the nose dents 0.35 m; tied at its face, its ties broke and let it go, and the bare
+                // nose behind it dented 0.02 m. The nose's first station stands 0.26 m back: at 0.24 the twin's tail
+                // broke the bonnet's front ties, and once a beam had broken the bent mounts let the bumper go. The
+                // mounts yield at 4.1 times a tie's. The long ones yield at the weight floor once the car has stood,
+                // and at 5.5 times a tie's the recalibration at rest lowered them by 28 %, so that a fresh car's
+                // bumper held harder than a parked one's.
+                NoseInset = 0.26f,
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 2f, MountYield: 4.1f),
+                // Set back, the nose hands the offset hit to the footwell sooner; weighed, the path holds it.
+                // Unweighed, the nose lost its bumper in the twin hit. At a crumple floor of 0.55 the offset hit's
+                // footwell goes back 0.19 m, where at 0.52 it went 0.2 m.
+                LoadPathMass = 2,
+                CrumpleFloor = 0.55f,
                 RoofBraces = true,
                 KeelTies = true,
                 DoorHingeYield = 3,
