@@ -523,6 +523,13 @@ public sealed record FrameStiffness
     public float DoorHingeYield { get; init; } = 1;
 
     /// <summary>
+    /// How many times the body's load the bonnet's latch ties break at; their yield stays where it was, for the long
+    /// ones where the recalibration at rest would put it. Run into a tall tail, the bonnet's front edge meets it
+    /// ahead of the nose and its latch ties, a few centimetres long, burst.
+    /// </summary>
+    public float BonnetLatchStrength { get; init; } = 1;
+
+    /// <summary>
     /// Whether the long hinge and latch ties of a door, from its bottom corners across to the sill's inner edge, break
     /// at <see cref="DoorHingeYield"/> times the body's load, as the short ones do; their yield stays the body's, where
     /// the recalibration at rest would put it. An offset hit drives a tall door's foot in against the sill and crushes

@@ -164,10 +164,12 @@ public static partial class Roster
                 // In the offset hit the struck side's floor went back 0.32 m along the whole cab, which folded into
                 // the bed's front: the sills' and floor's members ended behind the cab. They run on under the bed as
                 // a frame's rails, the footwell is held from the cowl's station, the rails' roots reach the tunnel
-                // and the floor is crossed. A softer crumple floor keeps the 56 km/h crush past 0.35 m, and the nose,
-                // set back 1 cm more, keeps a 15 km/h knock from bending its corners, which the bed's members, taking
-                // their share of the weight, had made lighter; its bumper mount is braced too.
-                CrumpleFloor = 0.8f,
+                // and the floor is crossed. The nose, set back 1 cm more, keeps a 15 km/h knock from bending its
+                // corners, which the bed's members, taking their share of the weight, had made lighter; its bumper
+                // mount is braced too. On the crash boxes that knock folds the face until the wall meets the first
+                // station's upper corners: below 0.97 of the weight floor the beams behind them bent, and at 1 the
+                // 56 km/h crush fell to 0.34 m.
+                CrumpleFloor = 0.97f,
                 // Hinge pillars bent the body behind the bumper in a 15 km/h knock.
                 HingePillars = false,
                 BumperYield = 0.3f,
@@ -175,6 +177,10 @@ public static partial class Roster
                 HeaderBraces = true,
                 KeelTies = true,
                 LidAnchors = 3,
+                // Run into its twin's tall tailgate, the bonnet's front edge meets it with the nose's corners, and its
+                // latch ties, a few centimetres long, burst at the body's load; the break set the game watching the
+                // bumper's mounts, which that hit leaves stretched, and the bumper let go.
+                BonnetLatchStrength = 4,
                 DoorHingeYield = 3,
                 LongDoorTies = true,
                 TunnelRails = true,
@@ -184,6 +190,10 @@ public static partial class Roster
                 // back whole; at a fifth of the crumple zones' yield it kept only 0.17 m.
                 Tail = new TailCrumple(Start: 0.1f, Yield: 0.14f),
                 BumperMountBraces = true,
+                // Running into its standing twin at 50 km/h the bumper stays on and the nose dents 0.33 m, where the
+                // bumper's ties at its face crushed and let it go, and the nose, read without it, did not dent. At 4.2
+                // times a tie's yield the mounts keep the bumper on in the 100 km/h offset hit.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 3, MountYield: 4.1f),
             },
             ExhaustOutlets = [new(Rear - 0.1f, 0.36f, 0.55f), new(Rear - 0.1f, 0.36f, -0.55f)],
         };

@@ -181,6 +181,8 @@ internal static class FrameTuning
     private static bool IsFrontBumper(FrameBeam beam) =>
         beam.A.Part == PanelRegion.FrontBumperName || beam.B.Part == PanelRegion.FrontBumperName;
 
+    private static bool IsBonnet(FrameBeam beam) => beam.A.Part == "hood" || beam.B.Part == "hood";
+
     private static bool IsDoor(FrameBeam beam) =>
         beam.A.Part.StartsWith("door", StringComparison.Ordinal)
         || beam.B.Part.StartsWith("door", StringComparison.Ordinal);
@@ -228,5 +230,7 @@ internal static class FrameTuning
         // The recalibration at rest would lower a long tie's raised yield again, so only its strength is raised.
         if (doorTie && longTie && design.Frame.LongDoorTies)
             beam.Strength *= design.Frame.DoorHingeYield;
+        if (beam.Role == BeamRole.Latch && IsBonnet(beam))
+            beam.Strength *= design.Frame.BonnetLatchStrength;
     }
 }
