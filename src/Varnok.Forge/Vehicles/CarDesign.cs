@@ -423,6 +423,9 @@ public sealed record FrameStiffness
     /// <summary>The tail behind the rear axle as a softer crumple zone of its own; none for a tail like the nose's.</summary>
     public TailCrumple? Tail { get; init; }
 
+    /// <summary>The nose's foremost bays as a softer crumple zone of their own; none for a nose of one strength.</summary>
+    public NoseCrumple? NoseTip { get; init; }
+
     /// <summary>
     /// Whether the cabin's cage, sills, floor edges and keel begin at the lattice's station at the cowl, across the
     /// footwell, instead of a station behind it.
@@ -568,6 +571,12 @@ public sealed record FrontRails(float NodeMass, float TipStiffness, float RootSt
 /// contact; a tail as strong as the nose took it elastically and sprang back without a dent.
 /// </summary>
 public sealed record TailCrumple(float Start, float Yield);
+
+/// <summary>
+/// The nose's foremost bays, from its tip back to <paramref name="Depth"/> metres behind it, yielding at
+/// <paramref name="Yield"/> of what the crumple zones' beams yield at.
+/// </summary>
+public sealed record NoseCrumple(float Depth, float Yield);
 
 /// <summary>
 /// A front bumper's crash boxes, the beams of its own that join its face to its back, yield at

@@ -219,6 +219,10 @@ public static partial class Roster
                 // 0.13 the knock no longer dented the nose and the shell came out of it a millimetre longer, and at
                 // 0.14 a 56 km/h wall crushed the nose only 0.33 m.
                 NoseInset = 0.134f,
+                // Crash boxes, so that the bumper stays on and folds when the car runs into its twin's tail at 50 km/h:
+                // without them its face ties folded at once, the bumper let go and the nose behind it moved 5 mm.
+                // Mounts at 4 let the bumper go in a 56 km/h wall; at 3.7 the nose folded 0.299 m.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 2.0f, MountYield: 3.5f),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
@@ -233,7 +237,12 @@ public static partial class Roster
                 // Hit from behind by its twin at 50 km/h, the tail crushes 0.34 m and stays dented, where it sprang back
                 // whole. The zone begins 0.2 m behind the rear axle: begun nearer, it bent round the rear suspension's
                 // pickups when the wheels' weight was thrown forward in a 15 km/h knock.
-                Tail = new TailCrumple(Start: 0.2f, Yield: 0.3f),
+                // At 0.45 the tail takes less of the twin's nose, which folds 0.30 m on its bumper; at 0.3 it folded 0.29.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.45f),
+                // The bay behind the bumper's station folds with the bumper. Softer, at 0.2 or 0.25, the bumper's
+                // spring-back after a 15 km/h knock stretched the bay and left the shell 0.4 mm longer, and at 0.2 the
+                // bonnet's front corner ran 5 cm into the wall in the offset hit.
+                NoseTip = new NoseCrumple(0.4f, 0.3f),
             },
             ExhaustOutlets =
             [

@@ -73,6 +73,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         BuildCage();
         if (design.Frame.Tail is { } tail)
             SoftenTail(tail);
+        if (design.Frame.NoseTip is { } tip)
+            SoftenNoseTip(tip);
         foreach (var panel in m_panels)
             BuildPanel(panel);
         AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
@@ -802,6 +804,23 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             beam.Crumple = true;
             beam.Stiffness = design.Frame.CrumpleStiffness;
             beam.YieldShare = tail.Yield;
+        }
+    }
+
+    private void SoftenNoseTip(NoseCrumple tip)
+    {
+        float end = surface.Front + tip.Depth;
+        float bumper = design.Panels.FrontBumper - 0.01f;
+        foreach (var beam in m_frame.Beams)
+        {
+            bool ahead = (beam.A.Position.X + beam.B.Position.X) / 2 < end;
+            bool behindBumper = beam.A.Position.X >= bumper && beam.B.Position.X >= bumper;
+            if (beam.Role != BeamRole.Body || !IsBody(beam.A) || !IsBody(beam.B) || !ahead || !behindBumper)
+                continue;
+            if (beam.Length < ShortestTailBeam)
+                continue;
+            beam.Crumple = true;
+            beam.YieldShare = tip.Yield;
         }
     }
 
