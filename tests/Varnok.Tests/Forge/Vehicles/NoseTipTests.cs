@@ -25,7 +25,9 @@ public sealed class NoseTipTests
         var plain = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == "vq_ravager.qorr");
         plain = plain with { Frame = plain.Frame with { NoseTip = null } };
         var tipped = plain with { Frame = plain.Frame with { NoseTip = Tip } };
-        var before = new CarBuild(plain).Frame.Beams.GroupBy(Key).ToDictionary(group => group.Key, group => group.First());
+        var before = new CarBuild(plain)
+            .Frame.Beams.GroupBy(Key)
+            .ToDictionary(group => group.Key, group => group.First());
         var after = new CarBuild(tipped).Frame.Beams;
         float station = plain.Panels.FrontBumper - 0.01f;
         float end = plain.Body.Front + Tip.Depth;
@@ -37,8 +39,14 @@ public sealed class NoseTipTests
             if (beam.YieldShare == old.YieldShare && beam.Crumple == old.Crumple)
                 continue;
             Assert.Equal(BeamRole.Body, beam.Role);
-            Assert.True(beam.A.Part == FrameBuilder.Body && beam.B.Part == FrameBuilder.Body, "a softened beam off the body");
-            Assert.True(beam.A.Position.X >= station && beam.B.Position.X >= station, "a softened beam ahead of the bumper's station");
+            Assert.True(
+                beam.A.Part == FrameBuilder.Body && beam.B.Part == FrameBuilder.Body,
+                "a softened beam off the body"
+            );
+            Assert.True(
+                beam.A.Position.X >= station && beam.B.Position.X >= station,
+                "a softened beam ahead of the bumper's station"
+            );
             Assert.True((beam.A.Position.X + beam.B.Position.X) / 2 < end, "a softened beam behind the tip");
             Assert.True(beam.Length >= 0.15f, $"a softened beam of {beam.Length:0.000} m");
             Assert.True(beam.Crumple);
