@@ -241,7 +241,7 @@ public static partial class Roster
                 Tail = new TailCrumple(Start: 0.2f, Yield: 0.45f),
                 // The bay behind the bumper's station folds with the bumper. Softer, at 0.2 or 0.25, the bumper's
                 // spring-back after a 15 km/h knock stretched the bay and left the shell 0.4 mm longer, and at 0.2 the
-                // bonnet's front corner ran 5 cm into the wall in the offset hit.
+                // nose's top edge ran 5 cm into the wall in the offset hit.
                 NoseTip = new NoseCrumple(0.4f, 0.3f),
             },
             ExhaustOutlets =
