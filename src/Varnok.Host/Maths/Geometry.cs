@@ -111,7 +111,7 @@ public static class Geometry
         var ac = c - a;
         // A triangle with no inside, two of whose corners may meet, is judged by its edges: the corner and edge
         // regions below would take the meeting corners' zero edge for the nearest one.
-        if (Vector3.Cross(ab, ac).LengthSquared() <= MinArea)
+        if (IsSliver(ab, ac))
             return ClosestOnEdges(p, a, b, c);
         var ap = p - a;
         float d1 = Vector3.Dot(ab, ap);
@@ -141,6 +141,17 @@ public static class Geometry
         return a + ab * (vb / sum) + ac * (vc / sum);
     }
 
+    /// <summary>
+    /// Whether a triangle has too little inside for its regions to be told apart in single precision: no area at all,
+    /// or edges so nearly in line that the sine of the angle between them is lost in rounding.
+    /// </summary>
+    private static bool IsSliver(Vector3 ab, Vector3 ac)
+    {
+        float area = Vector3.Cross(ab, ac).LengthSquared();
+        float spread = ab.LengthSquared() * ac.LengthSquared();
+        return area <= MathF.Max(MinArea, MinSineSquared * spread);
+    }
+
     /// <summary>The nearest point of a triangle with no inside: the nearest of its three edges' nearest points.</summary>
     private static Vector3 ClosestOnEdges(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
@@ -167,4 +178,10 @@ public static class Geometry
 
     /// <summary>The smallest twice-squared area of a triangle that has an inside, in metres to the fourth.</summary>
     private const float MinArea = 1e-20f;
+
+    /// <summary>
+    /// The smallest squared sine of a corner's angle that the corner and edge regions are judged by; below it, the
+    /// products they are made of cancel to rounding noise and can send the nearest point to the wrong end.
+    /// </summary>
+    private const float MinSineSquared = 1e-10f;
 }

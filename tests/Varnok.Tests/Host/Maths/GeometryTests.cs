@@ -44,6 +44,19 @@ public sealed class GeometryTests
     }
 
     [Fact]
+    public void A_sliver_whose_corners_lie_all_but_in_line_gives_the_nearest_of_its_corners()
+    {
+        // A metre long and a nanometre wide: the corner and edge regions' products cancel to noise here.
+        var a = new Vector3(0, 1.0711889f, -2.025e-28f);
+        var (b, c) = (Vector3.Zero, new Vector3(0, 0.95f, -1.387e-9f));
+        var p = new Vector3(0.22222222f, 1.789e-8f, 0);
+
+        var q = Geometry.ClosestOnTriangle(p, a, b, c);
+
+        Assert.Equal(NearestBySampling(p, a, b, c), Vector3.Distance(p, q), 0.002f);
+    }
+
+    [Fact]
     public void A_sliver_whose_two_corners_meet_gives_the_nearest_point_of_its_long_edge()
     {
         var (a, b, c) = (Vector3.Zero, new Vector3(0, -7.6e-11f, 0), new Vector3(-1.19f, 0, 0.0206f));
