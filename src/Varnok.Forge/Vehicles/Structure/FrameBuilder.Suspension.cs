@@ -121,13 +121,14 @@ internal sealed partial class FrameBuilder
                 m_frame.Join(carrier[a], carrier[b], role).Stiffness = 2 * Heaviness;
         }
 
-        var lowerFront = Mount(At(-0.22f, -0.15f, halfTrack - 0.48f));
-        var lowerRear = Mount(At(0.22f, -0.15f, halfTrack - 0.48f));
+        var corner = new HashSet<FrameNode>();
+        var lowerFront = Mount(At(-0.22f, -0.15f, halfTrack - 0.48f), corner);
+        var lowerRear = Mount(At(0.22f, -0.15f, halfTrack - 0.48f), corner);
         float caster = front ? CasterOffset : 0;
-        var upperFront = Mount(At(caster - 0.14f, 0.18f, halfTrack - 0.4f));
-        var upperRear = Mount(At(caster + 0.14f, 0.18f, halfTrack - 0.4f));
-        var springTop = Mount(At(0.02f, SpringTop, halfTrack - 0.3f));
-        var rack = Mount(At(0.14f, -0.02f, halfTrack - 0.52f));
+        var upperFront = Mount(At(caster - 0.14f, 0.18f, halfTrack - 0.4f), corner);
+        var upperRear = Mount(At(caster + 0.14f, 0.18f, halfTrack - 0.4f), corner);
+        var springTop = Mount(At(0.02f, SpringTop, halfTrack - 0.3f), corner);
+        var rack = Mount(At(0.14f, -0.02f, halfTrack - 0.52f), corner);
 
         m_frame.Join(lower, lowerFront, BeamRole.Carrier, group).Stiffness = ArmStiffness * Heaviness;
         m_frame.Join(lower, lowerRear, BeamRole.Carrier, group).Stiffness = ArmStiffness * Heaviness;
@@ -146,7 +147,7 @@ internal sealed partial class FrameBuilder
         else
         {
             // Two toe links, ahead of and behind the hub, so that drive and brake forces cannot steer the axle.
-            var foreRack = Mount(At(-0.12f, -0.02f, halfTrack - 0.52f));
+            var foreRack = Mount(At(-0.12f, -0.02f, halfTrack - 0.52f), corner);
             m_frame.Join(aft, rack, BeamRole.Carrier, group).Stiffness = 2;
             m_frame.Join(fore, foreRack, BeamRole.Carrier, group).Stiffness = 2;
         }
@@ -173,12 +174,17 @@ internal sealed partial class FrameBuilder
     }
 
     /// <summary>
-    /// A body node for an arm, a spring or a track rod, braced to the body nodes nearest to it. A brace to another
-    /// mount of the corner is as strong as the arms, since braking and drive forces pass from one mount to the next.
+    /// A body node for an arm, a spring or a track rod, braced to the body nodes nearest to it and to the mounts built
+    /// before it at its own corner. A brace to another mount of the corner is as strong as the arms, since braking and
+    /// drive forces pass from one mount to the next. The mounts of a corner built earlier are left out, so that each
+    /// corner is braced as its twin across the car is: on a narrow track the second front corner's rack and arm mounts,
+    /// a quarter of a metre from the first's, were braced across to them and the first's were not, and the two sides'
+    /// arms, track rods and node weights differed.
     /// </summary>
-    private FrameNode Mount(Vector3 position)
+    private FrameNode Mount(Vector3 position, HashSet<FrameNode> corner)
     {
-        var anchors = m_frame.Nearest(position, MountAnchors, IsBody);
+        bool Eligible(FrameNode node) => IsBody(node) && (!m_frame.Mounts.Contains(node) || corner.Contains(node));
+        var anchors = m_frame.Nearest(position, MountAnchors, Eligible);
         var node = m_frame.Add(position, Body);
         node.Mass = SuspensionMass(MountMass);
         foreach (var anchor in anchors)
@@ -187,6 +193,7 @@ internal sealed partial class FrameBuilder
             m_frame.Join(node, anchor, role).Stiffness = MountBraceStiffness;
         }
         m_frame.Mounts.Add(node);
+        corner.Add(node);
         return node;
     }
 }

@@ -19,6 +19,9 @@ public sealed class RosterTests
 {
     public static TheoryData<string> Roster => [.. Varnok.Forge.Vehicles.Roster.Cars.Select(car => car.File)];
 
+    public static TheoryData<string> RosterAndAmbulance =>
+        [.. Varnok.Forge.Vehicles.Roster.Cars.Append(Varnok.Forge.Vehicles.Roster.Ambulance).Select(car => car.File)];
+
     public static TheoryData<string> DrivenBySteeredWheels =>
         [
             .. Varnok
@@ -240,6 +243,42 @@ public sealed class RosterTests
         Assert.NotEmpty(build.Frame.Mounts);
         foreach (var (entry, _) in build.Flexbodies())
             Assert.DoesNotContain(entry.Forset, build.Frame.Mounts.Contains);
+    }
+
+    /// <summary>
+    /// Each suspension mount is braced to the body as its twin across the car is, so that the two wheels of an axle
+    /// are held, steered and weighed alike: on the city car's narrow track the second front corner's mounts once braced
+    /// across to the first's, a quarter of a metre away, and the first's had no such braces. The exhaust's hangers hang
+    /// on one side only, and so does the camera frame's node on the floor, which the lorry's and the ambulance's front
+    /// mounts on that side are braced to; a mount that reaches it, and its twin, are left out.
+    /// </summary>
+    [Theory, MemberData(nameof(RosterAndAmbulance))]
+    public void Each_suspension_mount_is_braced_as_its_twin_across_the_car(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.Append(Varnok.Forge.Vehicles.Roster.Ambulance);
+        var frame = new CarBuild(design.First(car => car.File == file)).Frame;
+        static bool At(FrameNode node, Vector3 place) => Vector3.DistanceSquared(node.Position, place) < 1e-6f;
+        static Vector3 Across(FrameNode node) => node.Position with { Z = -node.Position.Z };
+        bool Joined(Vector3 a, Vector3 b) =>
+            frame.Beams.Any(beam => (At(beam.A, a) && At(beam.B, b)) || (At(beam.A, b) && At(beam.B, a)));
+
+        var onCamera = frame
+            .Beams.Where(beam => beam.A == frame.Left || beam.B == frame.Left)
+            .Select(beam => beam.A == frame.Left ? beam.B : beam.A)
+            .Where(frame.Mounts.Contains)
+            .SelectMany(mount => frame.Mounts.Where(other => other == mount || At(other, Across(mount))))
+            .ToHashSet();
+        var braces = frame
+            .Beams.Where(beam => frame.Mounts.Contains(beam.A) || frame.Mounts.Contains(beam.B))
+            .Where(beam => !onCamera.Contains(beam.A) && !onCamera.Contains(beam.B))
+            .Where(beam => beam.A.Part != FrameBuilder.Exhaust && beam.B.Part != FrameBuilder.Exhaust)
+            .ToList();
+        Assert.NotEmpty(braces);
+        foreach (var beam in braces)
+            Assert.True(
+                Joined(Across(beam.A), Across(beam.B)),
+                $"{beam.A.Position} to {beam.B.Position} has no twin across the car"
+            );
     }
 
     /// <summary>
