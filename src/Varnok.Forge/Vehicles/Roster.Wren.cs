@@ -148,7 +148,12 @@ public static partial class Roster
                 TyreRadius = 0.28f,
                 RimRadius = 0.18f,
                 TyreWidth = 0.165f,
-                FrontCamber = 2f,
+                // At 2 degrees the front tyres rocked from their inner edges onto their outer ones as the car leaned
+                // at top speed, the drive force at those edges steered both wheels into the lean, and flat out the car
+                // wove up to 2 degrees either way and, let go, ran metres off its line. At 4 they stay on their inner
+                // edges and it runs straight; at 3 it ran straight too, but twins meeting head on at 200 km/h left a
+                // node of one inside the other.
+                FrontCamber = 4f,
                 Mass = 1040,
                 WheelMass = 30,
                 Spring = 28_000,
