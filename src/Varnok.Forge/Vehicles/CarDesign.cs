@@ -417,8 +417,23 @@ public sealed record FrameStiffness
     /// </summary>
     public bool BumperMountBraces { get; init; }
 
+    /// <summary>
+    /// How many times their own yield the body's beams across the front bumper's station yield at, on a bumper tied to
+    /// the body from its face; none for the body's own. Pushed back by the bumper's ties and the nose above them in a
+    /// light knock, that station's ring sheared. A bumper on crash boxes raises it by its mounts' share instead.
+    /// </summary>
+    public float? BumperRingYield { get; init; }
+
     /// <summary>Front rails of their own stiffness, growing from the bumper to the cowl; none for rails like the body.</summary>
     public FrontRails? Rails { get; init; }
+
+    /// <summary>
+    /// How many times the crumple zone's yield the wings' top rows, from the upper row to the bonnet's edge, yield at
+    /// between the front axle and the cabin, where the wheel arch's opening leaves them fewer beams side by side than
+    /// the nose has; none for the zone's own. Kept under the crumple floor's inverse, so that the recalibration at rest
+    /// leaves them.
+    /// </summary>
+    public float? WingTopYield { get; init; }
 
     /// <summary>The tail behind the rear axle as a softer crumple zone of its own; none for a tail like the nose's.</summary>
     public TailCrumple? Tail { get; init; }

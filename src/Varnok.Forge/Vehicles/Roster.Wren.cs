@@ -198,6 +198,13 @@ public static partial class Roster
                 // Hit from behind by its twin at 50 km/h, the tail crushes 0.29 m and keeps its bumper, where it stood
                 // the hit without a dent and the bumper tore off.
                 Tail = new TailCrumple(Start: 0.1f, Yield: 0.15f),
+                // A 15 km/h knock bent the wings' top rows over the front arches back to the cowl, 0.8 m behind the
+                // nose, and, with those held, sheared the ring at the bumper's station: the bumper's middle is braced
+                // back, its station's ring yields at twice the body's and the wings' tops at 1.8 times the crumple
+                // zone's, and nothing behind the bumper yields in the knock.
+                BumperMountBraces = true,
+                BumperRingYield = 2,
+                WingTopYield = 1.8f,
                 HeaderBraces = true,
                 RoofBraces = true,
                 CabinStiffness = 3.5f,

@@ -75,6 +75,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             SoftenTail(tail);
         if (design.Frame.NoseTip is { } tip)
             SoftenNoseTip(tip);
+        if (design.Frame.WingTopYield is { } wingTops)
+            StrengthenWingTops(wingTops);
         foreach (var panel in m_panels)
             BuildPanel(panel);
         AddCabs(m_lattice, m_stations.Length, SectionRows.Lattice);
@@ -821,6 +823,33 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                 continue;
             beam.Crumple = true;
             beam.YieldShare = tip.Yield;
+        }
+    }
+
+    /// <summary>
+    /// Raises the yield of the wings' top rows, from the upper row to the bonnet's edge, between the front axle and the
+    /// cabin. Over the wheel arch, whose opening leaves them fewer beams side by side than the nose ahead of them, they
+    /// were the crumple zone's weakest section, and a light knock that the nose stood bent them back to the cowl.
+    /// </summary>
+    private void StrengthenWingTops(float share)
+    {
+        int upper = Array.IndexOf(SectionRows.Lattice, SectionRows.Upper);
+        var tops = m_lattice
+            .Where(entry => entry.Key.Side != 0 && entry.Key.Row >= upper)
+            .Select(entry => entry.Value)
+            .ToHashSet();
+        foreach (var beam in m_frame.Beams)
+        {
+            float x = (beam.A.Position.X + beam.B.Position.X) / 2;
+            bool overArch = x > design.Chassis.FrontAxle && x < CabinFront;
+            if (
+                beam.Crumple
+                && beam.Role == BeamRole.Body
+                && overArch
+                && tops.Contains(beam.A)
+                && tops.Contains(beam.B)
+            )
+                beam.YieldShare *= share;
         }
     }
 
