@@ -107,7 +107,9 @@ internal sealed partial class FrameBuilder
         }
 
         if (back is not null)
-            StiffenBumperMount(panel, boxes!);
+            StiffenBumperMount(panel, design.Frame.BumperRingYield ?? boxes!.MountYield);
+        else if (panel.IsBumper && panel.X0 == surface.Front && design.Frame.BumperRingYield is { } ring)
+            StiffenBumperMount(panel, ring);
         if (panel.IsBumper)
         {
             if (panel.X0 == surface.Front && design.Frame.BumperMountBraces)
@@ -165,14 +167,14 @@ internal sealed partial class FrameBuilder
     /// nose above them in a light knock. The long ones the recalibration at rest would lower again keep the level it
     /// leaves: raised past it, a fresh car's ring held and its nose crushed less at 56 km/h than a car's that had stood.
     /// </summary>
-    private void StiffenBumperMount(PanelRegion panel, BumperCrashBoxes boxes)
+    private void StiffenBumperMount(PanelRegion panel, float share)
     {
         bool AtBack(FrameNode node) => IsBody(node) && MathF.Abs(node.Position.X - panel.X1) < 0.01f;
         foreach (
             var beam in m_frame.Beams.Where(beam => beam.Role == BeamRole.Body && AtBack(beam.A) && AtBack(beam.B))
         )
         {
-            beam.YieldShare *= boxes.MountYield;
+            beam.YieldShare *= share;
             beam.YieldKeptAtRest = true;
         }
     }
