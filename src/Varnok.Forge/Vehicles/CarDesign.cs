@@ -418,9 +418,10 @@ public sealed record FrameStiffness
     public bool BumperMountBraces { get; init; }
 
     /// <summary>
-    /// How many times their own yield the body's beams across the front bumper's station yield at, on a bumper tied to
-    /// the body from its face; none for the body's own. Pushed back by the bumper's ties and the nose above them in a
-    /// light knock, that station's ring sheared. A bumper on crash boxes raises it by its mounts' share instead.
+    /// How many times their own yield the body's beams across the front bumper's station yield at; none for the body's
+    /// own on a bumper tied to the body from its face, and the mounts' share on crash boxes. Pushed back by the bumper's
+    /// ties and the nose above them in a light knock, that station's ring sheared; on crash boxes it lets the mounts
+    /// be weak enough to let the bumper go in a hard hit while the ring holds in the knock.
     /// </summary>
     public float? BumperRingYield { get; init; }
 
@@ -434,6 +435,14 @@ public sealed record FrameStiffness
     /// leaves them.
     /// </summary>
     public float? WingTopYield { get; init; }
+
+    /// <summary>
+    /// The wings' tops yield at <see cref="WingTopYield"/> from the front bumper's station back, not from the front
+    /// axle, and so do the beams that tie their upper row down to the side's middle row. On a bumper on crash boxes a
+    /// light knock folds the boxes until the wall meets the nose's upper corners, which pushed the bay between the
+    /// bumper's station and the axle back for good.
+    /// </summary>
+    public bool WingTopsFromBumper { get; init; }
 
     /// <summary>The tail behind the rear axle as a softer crumple zone of its own; none for a tail like the nose's.</summary>
     public TailCrumple? Tail { get; init; }

@@ -227,6 +227,16 @@ public static partial class Roster
                 // The bumper's middle bears on the keel's node at its station, which a parking knock shoved down,
                 // bending the body behind the bumper.
                 BumperMountBraces = true,
+                // Tied at its face, the bumper's ties crushed when it ran into its twin's tail and it let go at once,
+                // leaving the nose undented. On crash boxes it stays on and the nose takes the hit; a 15 km/h knock
+                // then folds the boxes until the wall meets the nose's upper corners, which bent the wings' tops back
+                // to the cowl: those tops, from the bumper's station to the cabin, yield at 1.8 times the crumple
+                // zone's, and the station's ring at 2.3 times the body's, above mounts weak enough to let the bumper
+                // go in the 56 km/h wall.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 0.5f, MountYield: 2.0f),
+                BumperRingYield = 2.3f,
+                WingTopYield = 1.8f,
+                WingTopsFromBumper = true,
                 // Its floor sheared in plan when two fifths of its nose met a wall at 64 km/h, and the footwell went
                 // back 0.2 m with the cabin swinging round.
                 FloorBraces = true,

@@ -107,7 +107,7 @@ internal sealed partial class FrameBuilder
         }
 
         if (back is not null)
-            StiffenBumperMount(panel, boxes!.MountYield);
+            StiffenBumperMount(panel, design.Frame.BumperRingYield ?? boxes!.MountYield);
         else if (panel.IsBumper && panel.X0 == surface.Front && design.Frame.BumperRingYield is { } ring)
             StiffenBumperMount(panel, ring);
         if (panel.IsBumper)

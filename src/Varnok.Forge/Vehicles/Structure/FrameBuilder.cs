@@ -829,26 +829,31 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     /// <summary>
     /// Raises the yield of the wings' top rows, from the upper row to the bonnet's edge, between the front axle and the
     /// cabin. Over the wheel arch, whose opening leaves them fewer beams side by side than the nose ahead of them, they
-    /// were the crumple zone's weakest section, and a light knock that the nose stood bent them back to the cowl.
+    /// were the crumple zone's weakest section, and a light knock that the nose stood bent them back to the cowl. From
+    /// the bumper's station, where the design asks it, the raise also takes the bay ahead of the axle and the beams
+    /// that tie the upper row down to the side's middle row.
     /// </summary>
     private void StrengthenWingTops(float share)
     {
         int upper = Array.IndexOf(SectionRows.Lattice, SectionRows.Upper);
+        int middle = Array.IndexOf(SectionRows.Lattice, SectionRows.SideMiddle);
         var tops = m_lattice
             .Where(entry => entry.Key.Side != 0 && entry.Key.Row >= upper)
             .Select(entry => entry.Value)
             .ToHashSet();
+        var sides = m_lattice
+            .Where(entry => entry.Key.Side != 0 && entry.Key.Row >= middle)
+            .Select(entry => entry.Value)
+            .ToHashSet();
+        float from = design.Frame.WingTopsFromBumper ? design.Panels.FrontBumper - 0.01f : design.Chassis.FrontAxle;
         foreach (var beam in m_frame.Beams)
         {
             float x = (beam.A.Position.X + beam.B.Position.X) / 2;
-            bool overArch = x > design.Chassis.FrontAxle && x < CabinFront;
-            if (
-                beam.Crumple
-                && beam.Role == BeamRole.Body
-                && overArch
-                && tops.Contains(beam.A)
-                && tops.Contains(beam.B)
-            )
+            bool inZone = x > from && x < CabinFront;
+            bool joined = design.Frame.WingTopsFromBumper
+                ? sides.Contains(beam.A) && sides.Contains(beam.B) && (tops.Contains(beam.A) || tops.Contains(beam.B))
+                : tops.Contains(beam.A) && tops.Contains(beam.B);
+            if (beam.Crumple && beam.Role == BeamRole.Body && inZone && joined)
                 beam.YieldShare *= share;
         }
     }

@@ -16,27 +16,35 @@ public sealed class ArchWingTests
     private static float RestYield(FrameBeam beam, CarDesign design) =>
         MathF.Max(MathF.Max(0.01f * beam.Spring * beam.Length, design.Chassis.Mass * 9.807f / 2), 1000);
 
-    /// <summary>A beam by what it joins: the parts and places of its ends, in either order.</summary>
-    private static (string, Vector3, string, Vector3) Key(FrameBeam beam) =>
+    /// <summary>A beam by what it joins and its role: the parts and places of its ends, in either order.</summary>
+    private static (string, Vector3, string, Vector3, BeamRole) Key(FrameBeam beam) =>
         string.CompareOrdinal(beam.A.Part, beam.B.Part) < 0
         || (beam.A.Part == beam.B.Part && beam.A.Position.X <= beam.B.Position.X)
-            ? (beam.A.Part, beam.A.Position, beam.B.Part, beam.B.Position)
-            : (beam.B.Part, beam.B.Position, beam.A.Part, beam.A.Position);
+            ? (beam.A.Part, beam.A.Position, beam.B.Part, beam.B.Position, beam.Role)
+            : (beam.B.Part, beam.B.Position, beam.A.Part, beam.A.Position, beam.Role);
 
     /// <summary>
-    /// The wings' top rows over the front arches and the ring at the front bumper's station yield at shares of their
-    /// own, and nothing else of the car changes: only the body's beams between body nodes high on the sides over the
-    /// arch, between the front axle and the cowl, and those across the bumper's station move, each by its share; and
-    /// none rises past what the recalibration at rest leaves, or a car that has stood would crash unlike a fresh one. The
-    /// tail, a crumple zone too, keeps its own yield.
+    /// The wings' top rows and the ring at the front bumper's station yield at shares of their own, and nothing else of
+    /// the car changes: only the body's beams between body nodes high on the sides, over the arch between the front axle
+    /// and the cowl (from the bumper's station, with the ties down to the side's middle row, where the design asks it),
+    /// and those across the bumper's station move, each by its share; and none rises past what the recalibration at
+    /// rest leaves, or a car that has stood would crash unlike a fresh one. The tail, a crumple zone too, keeps its own
+    /// yield.
     /// </summary>
-    [Fact]
-    public void The_wing_tops_over_the_arches_and_the_bumper_ring_yield_at_their_shares_and_nothing_else_moves()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_wing_tops_and_the_bumper_ring_yield_at_their_shares_and_nothing_else_moves(bool fromBumper)
     {
-        var tuned = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.Frame.WingTopYield is not null);
+        var car = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.Frame.WingTopYield is not null);
+        CarDesign tuned = car with { Frame = car.Frame with { WingTopsFromBumper = fromBumper } };
         float wings = tuned.Frame.WingTopYield!.Value;
-        float ring = tuned.Frame.BumperRingYield ?? 1;
-        var plain = tuned with { Frame = tuned.Frame with { WingTopYield = null, BumperRingYield = null } };
+        // On crash boxes the ring is raised by the mounts' share without a ring of its own.
+        float ring = (tuned.Frame.BumperRingYield ?? 1) / (tuned.Frame.CrashBoxes?.MountYield ?? 1);
+        var plain = tuned with
+        {
+            Frame = tuned.Frame with { WingTopYield = null, BumperRingYield = null, WingTopsFromBumper = false },
+        };
         var before = new CarBuild(plain)
             .Frame.Beams.GroupBy(Key)
             .ToDictionary(group => group.Key, group => group.First());
@@ -45,13 +53,15 @@ public sealed class ArchWingTests
 
         bool Body(FrameNode node) => node.Part == FrameBuilder.Body;
         bool AtStation(FrameNode node) => Body(node) && MathF.Abs(node.Position.X - tuned.Panels.FrontBumper) < 0.01f;
-        bool OverArch(FrameBeam beam)
+        float from = fromBumper ? tuned.Panels.FrontBumper - 0.01f : tuned.Chassis.FrontAxle;
+        bool InZone(FrameBeam beam)
         {
             float x = (beam.A.Position.X + beam.B.Position.X) / 2;
-            return x > tuned.Chassis.FrontAxle && x < tuned.Glass.Cowl;
+            return x > from && x < tuned.Glass.Cowl;
         }
 
-        float shoulder = tuned.Body.Underside[tuned.Chassis.FrontAxle] + 0.4f;
+        float underside = tuned.Body.Underside[tuned.Chassis.FrontAxle];
+        bool OnSide(FrameNode node) => MathF.Abs(node.Position.Z) > tuned.Body.HalfWidth[node.Position.X] - 0.2f;
         int raised = 0;
         int rings = 0;
         foreach (var beam in after)
@@ -60,24 +70,22 @@ public sealed class ArchWingTests
             float share = beam.YieldShare / old.YieldShare;
             if (MathF.Abs(share - 1) < 1e-4f)
                 continue;
-            Assert.True(beam.Role == BeamRole.Body && Body(beam.A) && Body(beam.B), "a beam of a panel or the chassis");
+            Assert.True(
+                beam.Role == BeamRole.Body && Body(beam.A) && Body(beam.B),
+                $"a {beam.Role} beam at x {beam.A.Position.X:0.00} to {beam.B.Position.X:0.00}"
+            );
             bool atRing = AtStation(beam.A) && AtStation(beam.B);
-            Assert.True(atRing || OverArch(beam), $"a beam at x {beam.A.Position.X:0.00} to {beam.B.Position.X:0.00}");
-            if (atRing)
-            {
-                Assert.Equal(ring, share, 3);
-                rings++;
-            }
-            else
-            {
-                bool high = MathF.Min(beam.A.Position.Y, beam.B.Position.Y) > shoulder;
-                Assert.True(
-                    high && MathF.Abs(beam.A.Position.Z) > 0.2f && MathF.Abs(beam.B.Position.Z) > 0.2f,
-                    "off the wing's top"
-                );
-                Assert.Equal(wings, share, 3);
-                raised++;
-            }
+            float low = MathF.Min(beam.A.Position.Y, beam.B.Position.Y);
+            float high = MathF.Max(beam.A.Position.Y, beam.B.Position.Y);
+            bool onTop = fromBumper ? high > underside + 0.4f && low > underside + 0.25f : low > underside + 0.4f;
+            bool onWing = beam.Crumple && InZone(beam) && onTop && OnSide(beam.A) && OnSide(beam.B);
+            Assert.True(atRing || onWing, $"a beam at {beam.A.Position} to {beam.B.Position}");
+            Assert.True(
+                MathF.Abs((atRing ? ring : 1) * (onWing ? wings : 1) - share) < 1e-3f,
+                $"a beam at {beam.A.Position} to {beam.B.Position} yields at {share:0.###} times its own"
+            );
+            raised += onWing ? 1 : 0;
+            rings += atRing ? 1 : 0;
             if (beam.Length >= RecalibratedLength && beam.Deform > old.Deform)
                 Assert.True(beam.Deform <= RestYield(beam, tuned) + 1, $"a beam raised to {beam.Deform:0} N");
         }
