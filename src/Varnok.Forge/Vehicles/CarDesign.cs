@@ -447,7 +447,10 @@ public sealed record FrameStiffness
     /// <summary>The tail behind the rear axle as a softer crumple zone of its own; none for a tail like the nose's.</summary>
     public TailCrumple? Tail { get; init; }
 
-    /// <summary>The nose's foremost bays as a softer crumple zone of their own; none for a nose of one strength.</summary>
+    /// <summary>
+    /// The nose's foremost bays as a crumple zone of their own, softer or harder than the rest; none for a nose of one
+    /// strength.
+    /// </summary>
     public NoseCrumple? NoseTip { get; init; }
 
     /// <summary>

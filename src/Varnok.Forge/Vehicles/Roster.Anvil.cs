@@ -190,7 +190,9 @@ public static partial class Roster
             {
                 FrontBumper = Front + 0.28f,
                 RearBumper = Rear - 0.26f,
-                BonnetFront = Front + 0.06f,
+                // Level with the nose's first station: ahead of it, a 15 km/h knock pushed the bonnet back into its
+                // hinges at the windscreen's foot and bent the windscreen pillars.
+                BonnetFront = Front + 0.24f,
                 BootRear = Rear - 0.08f,
                 DoorFront = -0.84f,
                 DoorRear = 0.62f,
@@ -241,15 +243,17 @@ public static partial class Roster
                 CrumpleFloor = 0.37f,
                 CabinStiffness = 2.8f,
                 BumperYield = 0.3f,
-                // A 15 km/h knock folded the soft bumper into the long, flat nose's first station and bent the body
-                // half a metre behind the nose: the keel's node at the bumper's station, which the bumper's middle
-                // bears on, was shoved back a fifth of its member's length, and the nose's upper corners stood where
-                // the folding bumper met them. The mount is braced back and the nose set back 1 cm more: set back
-                // 4 cm, a beam broke in the run to 100 km/h and back, and set back 2 cm on the stiffer cabin, the
-                // knock left the shell a millimetre longer instead of crushing it. Stiffer, the bumper cost figures
-                // elsewhere.
-                NoseInset = 0.13f,
-                Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 4),
+                // The bumper rides on crash boxes, so that it stays on when the car runs into its standing twin's
+                // tail: tied at its face, its ties crushed at the first touch, the bumper let go and the nose, read
+                // without it, did not dent. A 15 km/h knock folds the boxes flat, so the first station stands behind
+                // the bumper's back, whose mounts bear on its whole ring: level with the back, the wall met the
+                // station's upper corners, which stand above the bumper, and bent the wings' top rows back half a
+                // metre.
+                NoseInset = 0.28f,
+                // The station's ring hands the knock to the rails, whose tips are as stiff as their roots: at 2 or 3
+                // the knock bent their first bay 2.3-2.6 %, for a beam yields no higher than its spring lets it keep
+                // at rest.
+                Rails = new FrontRails(NodeMass: 5, TipStiffness: 4, RootStiffness: 4),
                 HeaderBraces = true,
                 CameraBraces = true,
                 HingePillarMass = 5,
@@ -258,6 +262,14 @@ public static partial class Roster
                 BumperMountBraces = true,
                 TunnelRails = true,
                 FloorBraces = true,
+                // The station's bay is harder than the rest of the nose: at the crumple zone's yield, or twice it,
+                // the knock bent it. Set back 2 cm more, the lattice's beams reached from the station to the front
+                // axle's and held the bay, and the 56 km/h wall crushed the nose 0.31 m.
+                NoseTip = new NoseCrumple(0.6f, 3.4f),
+                LoadPathMass = 3f,
+                // At 4 times a tie's yield the mounts kept the bumper on in the 56 km/h wall, at 3.5 no panel came
+                // off in the offset hit, and at 2.5 the bumper let go in the twin hit.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 4f, MountYield: 3.2f),
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.24f, 0.56f), new(Rear - 0.04f, 0.24f, -0.56f)],

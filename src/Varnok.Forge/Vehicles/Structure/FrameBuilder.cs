@@ -823,6 +823,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                 continue;
             beam.Crumple = true;
             beam.YieldShare = tip.Yield;
+            // A tip harder than the zone keeps the level at rest: raised past it, the rails' first bay held in a
+            // fresh car at twice what it held in one that had stood.
+            beam.YieldKeptAtRest = true;
         }
     }
 
