@@ -308,6 +308,13 @@ public sealed record Powertrain
     /// <summary>Whether the engine sits behind the cabin, ahead of the rear axle, in place of under the bonnet.</summary>
     public bool MidEngine { get; init; }
 
+    /// <summary>
+    /// How far ahead of its usual place the engine block sits, in metres: under the bonnet its middle stands 0.12 m
+    /// behind the front axle. On a short nose the block's back then reaches past the cowl's station and hangs on the
+    /// cabin's front ring, and a frontal hit drives the block, by its mounts, back through the footwell.
+    /// </summary>
+    public float EngineAhead { get; init; }
+
     /// <summary>The engine's kind as the vehicle file writes it: 'c' for a car's, 't' for a lorry's diesel.</summary>
     public char EngineType { get; init; } = 'c';
 
@@ -479,6 +486,13 @@ public sealed record FrameStiffness
     public bool HingePillars { get; init; } = true;
 
     /// <summary>
+    /// Whether the hinge pillars are braced down to the sills from the side's middle row at the cowl too, the front
+    /// door's front edge: braced from the wings' top rows alone, the pillar bent back at its middle in an offset hit,
+    /// over the door's opening, which has nothing behind it at that height.
+    /// </summary>
+    public bool HingePillarMiddles { get; init; }
+
+    /// <summary>
     /// The weight, in kilograms, of the hinge pillars' nodes at the cowl, heavy enough to carry stiffer braces; none
     /// for nodes of the weight their beams give them.
     /// </summary>
@@ -497,6 +511,12 @@ public sealed record FrameStiffness
     /// offset hit, which pushes one side back, does not shear the floor and swing the cabin round.
     /// </summary>
     public bool FloorBraces { get; init; }
+
+    /// <summary>
+    /// Whether the floor's braces also reach from each floor edge to the other side's two stations on, not the next
+    /// station's alone: those lie nearly across the car, and an offset hit still shears the floor between them.
+    /// </summary>
+    public bool LongFloorBraces { get; init; }
 
     /// <summary>
     /// Whether the sills', floor edges' and keel's members run on from the cabin under a load bed to the rear axle, as

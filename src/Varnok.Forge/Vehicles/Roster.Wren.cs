@@ -170,6 +170,9 @@ public static partial class Roster
                 FinalDrive = 4.2f,
                 Gears = [3.25f, 1.95f, 1.33f, 1.02f, 0.82f],
                 EngineMass = 100,
+                // A block set where a longer nose has it reached 6 cm past the cowl's station and hung on the cabin's
+                // front ring, and in the offset hit its mounts drove the rails' upper roots back over the footwell.
+                EngineAhead = 0.14f,
                 EngineSound = "tracks/compact_car",
             },
             Cabin = new Cockpit
@@ -185,14 +188,19 @@ public static partial class Roster
                 // back 0.82 m, and 0.58 m into the wall turned 30 degrees: the rails ended at the cowl, and their roots
                 // folded back over the footwell's floor. The rails run on under the footwell into the floor's edges, the
                 // sills and the tunnel, that path weighed as far as its weight allows and the floor braced across: it
-                // crushes 0.69 m, and the footwell goes back 0.26 m and 0.14 m. Weighed at 6 kg, with rails of heavier
+                // crushed 0.69 m, and the footwell went back 0.26 m and 0.14 m. Weighed at 6 kg, with rails of heavier
                 // nodes, the footwell held to 0.18 m, but the car came out 185 kg over its weight and no longer reached
-                // 150 km/h. A softer crumple floor, with its first station a centimetre nearer the nose, keeps its
-                // 56 km/h crush and the 15 km/h knock's.
+                // 150 km/h. The cowl's station then went back whole on the struck side, its sill 0.1 m and its hinge
+                // pillar, tilting back over the door's opening, 0.26 m at its middle: the pillar is braced down from
+                // its middle too and the floor braced across two stations as well as one, and the footwell goes back
+                // 0.18 m and 0.11 m. A softer crumple floor, with its first station a centimetre nearer the nose, keeps
+                // its 56 km/h crush and the 15 km/h knock's.
                 LoadPathMass = 2.2f,
                 TunnelRails = true,
                 FloorBraces = true,
-                CrumpleFloor = 0.55f,
+                LongFloorBraces = true,
+                HingePillarMiddles = true,
+                CrumpleFloor = 0.51f,
                 BumperYield = 0.25f,
                 NoseInset = 0.15f,
                 // Hit from behind by its twin at 50 km/h, the tail crushes 0.29 m and keeps its bumper, where it stood

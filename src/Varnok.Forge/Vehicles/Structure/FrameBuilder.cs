@@ -343,7 +343,9 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
     private void BuildEngine()
     {
         var chassis = design.Chassis;
-        float centreX = design.Power.MidEngine ? chassis.RearAxle - MidEngineAhead : chassis.FrontAxle + 0.12f;
+        float centreX =
+            (design.Power.MidEngine ? chassis.RearAxle - MidEngineAhead : chassis.FrontAxle + 0.12f)
+            - design.Power.EngineAhead;
         float centreY = design.Body.Underside[centreX] + 0.3f;
         var size = new Vector3(0.5f, 0.36f, 0.5f);
         var block = new List<FrameNode>();
@@ -587,6 +589,11 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             return;
         Brace(station, floorEdge, 1, next, floorEdge, -1);
         Brace(station, floorEdge, -1, next, floorEdge, 1);
+        int far = next + 1;
+        if (!design.Frame.LongFloorBraces || far >= m_stations.Length || !InCabin(m_stations[far]))
+            return;
+        Brace(station, floorEdge, 1, far, floorEdge, -1);
+        Brace(station, floorEdge, -1, far, floorEdge, 1);
     }
 
     /// <summary>
@@ -685,7 +692,10 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         int sill = Array.IndexOf(SectionRows.Lattice, SectionRows.Sill);
         float cowl = design.Glass.Cowl;
         int first = Array.IndexOf(m_stations, m_stations.MinBy(x => MathF.Abs(x - cowl)));
-        foreach (float row in (float[])[SectionRows.Upper, SectionRows.PanelEdge])
+        float[] rows = design.Frame.HingePillarMiddles
+            ? [SectionRows.SideMiddle, SectionRows.Upper, SectionRows.PanelEdge]
+            : [SectionRows.Upper, SectionRows.PanelEdge];
+        foreach (float row in rows)
         {
             int from = Array.IndexOf(SectionRows.Lattice, row);
             foreach (int side in (int[])[1, -1])
