@@ -129,6 +129,9 @@ public static partial class Roster
                 Spring = 56_000,
                 Damping = 3_500,
                 BrakeForce = 7_500,
+                // The longer nose slid less at full lock at 80 km/h (5.6 degrees); at 34 degrees of lock it slides 6.1.
+                // Stiffer rear springs slid it 6.2 too, but lowered the twin's tail and the nose's dent in it.
+                SteeringLock = 34,
             },
             Power = new Powertrain
             {
