@@ -69,6 +69,12 @@ public sealed record CarDesign
     /// </summary>
     public int NodeBudget { get; init; } = 420;
 
+    /// <summary>
+    /// Where along x the lattice's evenly spaced stations begin, in the file's x; none for the nose's end. A nose grown
+    /// longer ahead of it keeps the stations behind it where they stood.
+    /// </summary>
+    public float? LatticeStart { get; init; }
+
     /// <summary>Spokes of the rim.</summary>
     public int Spokes { get; init; } = 5;
 
@@ -630,6 +636,8 @@ public sealed record NoseCrumple(float Depth, float Yield);
 /// <paramref name="BoxYield"/> times the bumper's yield. The mounts that tie its back to the body, and the body's beams
 /// across the station that they bear on, yield at <paramref name="MountYield"/> times their own: above what the boxes
 /// carry as they fold, so that the bumper stays on in a hit that its boxes take, and below what a hit that folds them
-/// flat drives through, which tears the mounts and leaves the bumper dangling.
+/// flat drives through, which tears the mounts and leaves the bumper dangling. With <paramref name="MiddleBack"/>, a
+/// rounded bumper's back, which its corners alone make, gets nodes across its width too, level with its lowest corner,
+/// or with <paramref name="BackGrid"/> one behind every node of its face.
 /// </summary>
-public sealed record BumperCrashBoxes(float BoxYield, float MountYield);
+public sealed record BumperCrashBoxes(float BoxYield, float MountYield, bool MiddleBack = false, bool BackGrid = false);

@@ -62,6 +62,8 @@ internal sealed partial class FrameBuilder
         // swinging down to the road and dragging.
 
         var boxes = CrashBoxesOf(panel);
+        if (boxes is { MiddleBack: true })
+            AddMiddleBack(panel, nodes, columns[^1], boxes.BackGrid);
         var back = boxes is null ? null : BumperBack(nodes, columns[^1]);
         float reach = PanelReach * PanelReachScale(panel);
         for (int a = 0; a < nodes.Count; a++)
@@ -155,6 +157,44 @@ internal sealed partial class FrameBuilder
                 brace.YieldShare = FaceBraceYield;
             }
         }
+    }
+
+    /// <summary>
+    /// Adds nodes across a rounded bumper's back, one behind each of the face's columns between the corners, so that
+    /// boxes run back from the face's middle too. The back's column stands at the corners alone on such a nose, and
+    /// the face's middle, joined to them only by beams that run nearly across the car, swung back and forth without
+    /// folding a box. Level with the back's lowest nodes, the face still swung about that one row, back and down, and
+    /// sprang out again once the hit was over; as a grid, with a node behind every face node, the boxes run straight
+    /// back and fold.
+    /// </summary>
+    private void AddMiddleBack(PanelRegion panel, List<FrameNode> nodes, float backColumn, bool grid)
+    {
+        if (grid)
+        {
+            var all = nodes.Where(node => MathF.Abs(node.Position.X - backColumn) < 0.01f).ToList();
+            if (all.Count == 0 || all.Exists(node => node.Position.Z == 0))
+                return;
+            float inner = all.Min(node => MathF.Abs(node.Position.Z)) - 0.1f;
+            var face = nodes
+                .Where(node => MathF.Abs(node.Position.X - backColumn) >= 0.01f && MathF.Abs(node.Position.Z) < inner)
+                .ToList();
+            foreach (var node in face)
+                nodes.Add(m_frame.Add(node.Position with { X = backColumn }, panel.Name));
+            return;
+        }
+        var corners = nodes.Where(node => MathF.Abs(node.Position.X - backColumn) < 0.01f).ToList();
+        if (corners.Count == 0 || corners.Exists(node => node.Position.Z == 0))
+            return;
+        float low = corners.Min(node => node.Position.Y);
+        float side = corners.Min(node => MathF.Abs(node.Position.Z)) - 0.1f;
+        var faceLow = nodes
+            .Where(node => MathF.Abs(node.Position.X - backColumn) >= 0.01f)
+            .GroupBy(node => MathF.Round(node.Position.Z, 2))
+            .Select(column => column.Key)
+            .Where(z => MathF.Abs(z) < side)
+            .ToList();
+        foreach (float z in faceLow)
+            nodes.Add(m_frame.Add(new Vector3(backColumn, low, z), panel.Name));
     }
 
     /// <summary>The bumper's nodes at its back, nearest the body, from which its crash boxes run forward to its face.</summary>

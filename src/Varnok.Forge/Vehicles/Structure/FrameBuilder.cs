@@ -239,7 +239,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             glass.Deck,
             openings.RearBumper,
         ];
-        float first = surface.Front + EndInset;
+        float first = design.LatticeStart ?? surface.Front + EndInset;
         float last = surface.Rear - EndInset;
         var stations = new List<float> { surface.Front + design.Frame.NoseInset, last };
         foreach (float x in required.Order())
