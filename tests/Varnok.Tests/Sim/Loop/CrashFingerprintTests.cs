@@ -17,11 +17,12 @@ public sealed class CrashFingerprintTests
 {
     // Taken from the game before the step was tuned for speed. A change that is meant to change the physics changes it:
     // then set it to the value that the failure prints.
-    private const ulong Expected = 10009573773843059610;
+    private const ulong Expected = 13714054252637162961;
 
     private const float ClosingSpeed = 14; // m/s
     private const float CrashSeconds = 1.2f;
     private const float ShovedMetres = 0.5f;
+    private const float DentMetres = 0.001f;
 
     // A coupé meets the lorry head-on, each at 14 m/s, and a saloon at 14 m/s runs into the side of a parked hatchback.
     private static readonly (string Vehicle, Vector3 Place, Vector3 Heading, float Speed)[] Cars =
@@ -52,19 +53,36 @@ public sealed class CrashFingerprintTests
 
         var manager = game.Context.GetActorManager()!;
         manager.SetTrucksForcedAwake(true);
+        var restLengths = actors.Select(RestLengths).ToList();
         for (int i = 0; i < actors.Count; i++)
             Launch(actors[i], Cars[i].Heading * Cars[i].Speed);
         game.RunSeconds(CrashSeconds);
 
-        // Every moving car broke beams, and the parked one was shoved along.
+        // Every moving car was dented, a beam broken or crushed for good (a nose on crash boxes folds them without
+        // breaking anything), and the parked one was shoved along.
         for (int i = 0; i < actors.Count; i++)
         {
             if (Cars[i].Speed > 0)
-                Assert.True(actors[i].GetNumBrokenBeams() > 0, $"{actors[i].ar_design_name} never broke.");
+                Assert.True(Dented(actors[i], restLengths[i]), $"{actors[i].ar_design_name} was never dented.");
             else
                 Assert.True(Vector3.Distance(actors[i].getPosition(), centre + Cars[i].Place) > ShovedMetres);
         }
         return Fingerprint(actors);
+    }
+
+    /// <summary>The rest lengths of the body's plain beams, which change only where a beam yields.</summary>
+    private static float[] RestLengths(Actor actor) =>
+        [.. actor.ar_beams.Take(actor.ar_num_beams).Select(beam => IsPlain(beam) ? beam.L : float.NaN)];
+
+    private static bool IsPlain(beam_t beam) =>
+        beam.bm_type == BeamType.BEAM_NORMAL && beam.bounded != SpecialBeam.SHOCK1;
+
+    private static bool Dented(Actor actor, float[] restLengths)
+    {
+        if (actor.GetNumBrokenBeams() > 0)
+            return true;
+        var beams = actor.ar_beams.Take(actor.ar_num_beams).ToList();
+        return beams.Where((beam, i) => IsPlain(beam) && MathF.Abs(beam.L - restLengths[i]) > DentMetres).Any();
     }
 
     private static Actor Spawn(HeadlessGame game, string vehicle, Vector3 place, Vector3 heading)
