@@ -306,17 +306,21 @@ internal sealed class CarBuild
         var flares = new List<FlareEntry>();
         float lampRow = (SectionRows.LampLow + SectionRows.LampHigh) / 2;
         bool OnBody(FrameNode node) => node.Part == FrameBuilder.Body;
+        // A deep bumper on crash boxes reaching back to the first station fills the nose where the front lamps sit:
+        // they ride on it as well, so that a hit which folds the bumper but not the station breaks them.
+        bool deepBumper = Design.Frame.CrashBoxes is { BackGrid: true };
+        bool InNose(FrameNode node) => OnBody(node) || deepBumper && node.Part == PanelRegion.FrontBumperName;
         foreach (int side in (int[])[1, -1])
         {
             var head = Surface.Point(Surface.Front + 0.12f, lampRow, side);
             var (tail, turnLamp, reverse) = Skin.RearLamps(side);
-            var headFrame = CarParts.FlareFrame(Frame, head, Vector3.UnitX, OnBody);
+            var headFrame = CarParts.FlareFrame(Frame, head, Vector3.UnitX, InNose);
             var tailFrame = CarParts.FlareFrame(Frame, tail, -Vector3.UnitX, OnBody);
             var frontTurn = CarParts.FlareFrame(
                 Frame,
                 Surface.Point(Surface.Front + 0.26f, lampRow, side),
                 Vector3.UnitX,
-                OnBody
+                InNose
             );
             var rearTurn = CarParts.FlareFrame(Frame, turnLamp, -Vector3.UnitX, OnBody);
             var reversing = CarParts.FlareFrame(Frame, reverse, -Vector3.UnitX, OnBody);
