@@ -525,6 +525,13 @@ public sealed record FrameStiffness
     public bool LongFloorBraces { get; init; }
 
     /// <summary>
+    /// Whether the firewall's upper corners are joined straight across. Without it the cowl's width is held by the
+    /// firewall's centre node and by the engine block where it stands against the firewall; with the block set forward
+    /// of it the cowl spread and narrowed over kerbs and drops, and strained the windscreen.
+    /// </summary>
+    public bool FirewallTie { get; init; }
+
+    /// <summary>
     /// Whether the sills', floor edges' and keel's members run on from the cabin under a load bed to the rear axle, as
     /// a pickup's frame rails do. Ending behind the cab, they left the floor under the bed's front, a crumple zone's, to
     /// take an offset hit on one side alone, and the cab went back into the bed on that side, footwell and all.

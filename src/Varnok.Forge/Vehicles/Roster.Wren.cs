@@ -194,13 +194,15 @@ public static partial class Roster
                 // pillar, tilting back over the door's opening, 0.26 m at its middle: the pillar is braced down from
                 // its middle too and the floor braced across two stations as well as one, and the footwell goes back
                 // 0.18 m and 0.11 m. A softer crumple floor, with its first station a centimetre nearer the nose, keeps
-                // its 56 km/h crush and the 15 km/h knock's.
+                // its 56 km/h crush and the 15 km/h knock's. With the engine block set forward, clear of the firewall,
+                // the cowl spread and narrowed over kerbs and strained the windscreen: the firewall's corners are tied.
                 LoadPathMass = 2.2f,
                 TunnelRails = true,
                 FloorBraces = true,
                 LongFloorBraces = true,
+                FirewallTie = true,
                 HingePillarMiddles = true,
-                CrumpleFloor = 0.51f,
+                CrumpleFloor = 0.47f,
                 BumperYield = 0.25f,
                 NoseInset = 0.15f,
                 // Hit from behind by its twin at 50 km/h, the tail crushes 0.29 m and keeps its bumper, where it stood

@@ -56,6 +56,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
 
     /// <summary>Every node of the front and rear rails.</summary>
     private readonly List<FrameNode> m_railNodes = [];
+    private readonly List<FrameNode> m_firewall = [];
 
     /// <summary>How much farther than on a car of ordinary size beams reach on this body, whose rows lie farther apart.</summary>
     private float m_reachScale = 1;
@@ -69,6 +70,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         BuildCameraFrame();
         BuildEngine();
         JoinBody();
+        TieFirewall();
         BraceCameraFrame();
         BuildCage();
         if (design.Frame.Tail is { } tail)
@@ -288,7 +290,7 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         float cowlFloor = design.Body.Underside[cowl];
         m_frame.Add(new(cowl, cowlFloor + 0.5f, 0), Body);
         foreach (int side in (int[])[1, -1])
-            m_frame.Add(new(cowl, cowlFloor + 0.42f, side * 0.36f), Body);
+            m_firewall.Add(m_frame.Add(new(cowl, cowlFloor + 0.42f, side * 0.36f), Body));
 
         for (float x = cowl + 0.3f; x < design.Glass.RoofRear; x += stationSpacing)
             m_frame.Add(new(x, design.Body.Underside[x] + 0.2f, 0), Body);
@@ -372,6 +374,16 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             foreach (var anchor in m_frame.Nearest(node.Position, 3, IsBody))
                 m_frame.Join(node, anchor, BeamRole.Mount);
         }
+    }
+
+    /// <summary>
+    /// Joins the firewall's two upper corners straight across, which its centre node alone held apart, and which the
+    /// engine block braced only where it stood right against them.
+    /// </summary>
+    private void TieFirewall()
+    {
+        if (design.Frame.FirewallTie && !m_frame.AreJoined(m_firewall[0], m_firewall[1]))
+            JoinBodyPair(m_firewall[0], m_firewall[1]);
     }
 
     /// <summary>Joins every pair of body nodes within reach, stiffer in the cabin than in the crumple zones.</summary>
