@@ -645,6 +645,18 @@ public sealed record NoseCrumple(float Depth, float Yield);
 /// carry as they fold, so that the bumper stays on in a hit that its boxes take, and below what a hit that folds them
 /// flat drives through, which tears the mounts and leaves the bumper dangling. With <paramref name="MiddleBack"/>, a
 /// rounded bumper's back, which its corners alone make, gets nodes across its width too, level with its lowest corner,
-/// or with <paramref name="BackGrid"/> one behind every node of its face.
+/// or with <paramref name="BackGrid"/> one behind every node of its face. With <paramref name="MountsBehind"/> the mounts
+/// take only body nodes behind the back, more behind it than above, below or beside it, so that each mount lies along
+/// the car; a mount from the back up to a body node above the bumper, or down to the keel, stands nearly upright, is
+/// stretched as soon as the back goes in, and tears. <paramref name="MountStrength"/> is how many times a tie's
+/// strength the mounts break at, their yield unchanged: soft mounts that yield far in a hit on another car's tail lose
+/// strength as they go and otherwise break there, which sets the game watching the bumper's fastenings.
 /// </summary>
-public sealed record BumperCrashBoxes(float BoxYield, float MountYield, bool MiddleBack = false, bool BackGrid = false);
+public sealed record BumperCrashBoxes(
+    float BoxYield,
+    float MountYield,
+    bool MiddleBack = false,
+    bool BackGrid = false,
+    bool MountsBehind = false,
+    float MountStrength = 1
+);

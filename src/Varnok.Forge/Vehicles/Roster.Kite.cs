@@ -102,7 +102,7 @@ public static partial class Roster
             {
                 FrontBumper = Front + 0.25f,
                 RearBumper = Rear - 0.22f,
-                BonnetFront = Front + 0.06f,
+                BonnetFront = Front + 0.2f,
                 BootRear = Rear - 0.03f,
                 DoorFront = -0.92f,
                 DoorRear = 0.5f,
@@ -160,7 +160,7 @@ public static partial class Roster
                 CrumpleFloor = 0.45f,
                 BumperYield = 0.25f,
                 HingePillarMass = 5,
-                NoseInset = 0.16f,
+                NoseInset = 0.2f,
                 HeaderBraces = true,
                 RoofBraces = true,
                 DoorHingeYield = 3,
@@ -169,12 +169,32 @@ public static partial class Roster
                 // as stiff as its cage, the door comes 0.23 m in; struts as stiff as the track car's held the pillar so
                 // hard that the striker's bumper went 3.4 cm into the door.
                 PillarStruts = 1,
-                // Hit from behind by its twin at 50 km/h, the tail crushes 0.24 m and stays dented, where it sprang
-                // back with 0.1 m. Begun 0.1 m behind the rear axle, the soft zone let a node of one car lie through
+                // Running into its standing twin's tail at 50 km/h, the bumper's face ties crushed and broke at once,
+                // the bumper let go, and the nose, read without it, dented 2 cm. On crash boxes with a node behind every
+                // node of its face, the boxes fold 0.17 m in a 15 km/h knock and the body behind them does not move.
+                // Its mounts lie along the car: those that ran up beside the back or down to the keel stood upright and
+                // tore in the twin hit. Soft mounts crush far there and lose strength as they go, so they break at
+                // eight times a tie's strength; at a tie's strength they broke and let the bumper go. The first station
+                // stands 0.2 m back, behind the folded boxes, with the bonnet's front above it and the wings' tops held
+                // from the bumper's station back, so that the knock meets none of them.
+                WingTopYield = 1.8f,
+                WingTopsFromBumper = true,
+                BonnetLatchStrength = 4,
+                CrashBoxes = new BumperCrashBoxes(
+                    BoxYield: 1.0f,
+                    MountYield: 1.6f,
+                    MiddleBack: true,
+                    BackGrid: true,
+                    MountsBehind: true,
+                    MountStrength: 8f
+                ),
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.22 m and stays dented, where it sprang
+                // back with 0.1 m; at 0.45 of the crumple floor's yield, under a twin whose bumper stays on its boxes,
+                // it crushed 0.17-0.19 m. Begun 0.1 m behind the rear axle, the soft zone let a node of one car lie through
                 // the other's skin when the car ran into its twin's tail at 200 km/h. Its yield is a share of the
                 // crumple floor's, so the softer floor takes a larger share for the same tail: at a quarter of it the
                 // tail yielded in a 15 km/h knock at the front.
-                Tail = new TailCrumple(Start: 0.2f, Yield: 0.45f),
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.34f),
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

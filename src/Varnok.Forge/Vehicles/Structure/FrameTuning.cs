@@ -232,5 +232,6 @@ internal static class FrameTuning
             beam.Strength *= design.Frame.DoorHingeYield;
         if (beam.Role == BeamRole.Latch && IsBonnet(beam))
             beam.Strength *= design.Frame.BonnetLatchStrength;
+        beam.Strength *= beam.StrengthShare;
     }
 }
