@@ -232,5 +232,7 @@ internal static class FrameTuning
             beam.Strength *= design.Frame.DoorHingeYield;
         if (beam.Role == BeamRole.Latch && IsBonnet(beam))
             beam.Strength *= design.Frame.BonnetLatchStrength;
+        if (beam.Role == BeamRole.Tie && IsBonnet(beam))
+            beam.Strength *= design.Frame.BonnetTieStrength;
     }
 }
