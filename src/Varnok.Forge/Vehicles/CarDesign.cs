@@ -631,6 +631,12 @@ public sealed record FrameStiffness
     /// too, whose ties fold in a hit and let it go.
     /// </summary>
     public BumperCrashBoxes? CrashBoxes { get; init; }
+
+    /// <summary>
+    /// Whether the radiator stands in the nose as a light core of its own, behind the front bumper's station. A car
+    /// whose engine sits behind the cabin has nothing else there, and a frontal hit crushes only the empty shell.
+    /// </summary>
+    public bool NoseRadiator { get; init; }
 }
 
 /// <summary>

@@ -89,6 +89,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         BuildSuspension();
         BuildEyeAnchors();
         BuildExhaust();
+        if (design.Frame.NoseRadiator)
+            BuildRadiator();
         m_frame.Number();
         return m_frame;
     }
