@@ -112,9 +112,7 @@ public sealed partial class CrashDummyDriver
     public void FitRanges(Vector3 hub, Vector3 n, Vector3 up, Vector3 right, float rg)
     {
         var rec = R(-recline, Vector3.UnitX);
-        var chest0 = rec * R(LUMBAR_BASE, Vector3.UnitX);
-        var lum = hip + Vector3.Transform(L0 - H0, rec);
-        Span<Vector3> sh = [lum + Vector3.Transform(S0[0] - L0, chest0), lum + Vector3.Transform(S0[1] - L0, chest0)];
+        Span<Vector3> sh = [SeatedShoulder(0, out var chest0), SeatedShoulder(1, out _)];
         for (int s = 0; s < 2; s++)
         {
             FitSwivels(s, sh[s], chest0, hub, n, up, right, rg);
@@ -149,6 +147,94 @@ public sealed partial class CrashDummyDriver
         SeparateOverTop(text);
         range_info = text.ToString();
         m_hand_init = false;
+    }
+
+    /// <summary>A shoulder of the fitted driver sitting upright, and the chest's turn there.</summary>
+    private Vector3 SeatedShoulder(int s, out Quaternion chest0)
+    {
+        var rec = R(-recline, Vector3.UnitX);
+        chest0 = rec * R(LUMBAR_BASE, Vector3.UnitX);
+        return hip + Vector3.Transform(L0 - H0, rec) + Vector3.Transform(S0[s] - L0, chest0);
+    }
+
+    /// <summary>What each hand does now: its mode, rim angle, range, swivel and slip, and the wheel and trunk.</summary>
+    public string HandDebug()
+    {
+        var text = string.Format(
+            CultureInfo.CurrentCulture,
+            "R {0} a {1:F0} [{2:F0},{3:F0}] sw {13:F0} slip {4:F2} | L {5} a {6:F0} [{7:F0},{8:F0}] sw {14:F0} slip {9:F2} | w {10:F0} tw {15:F1} regrips {11} tube {12:F3}",
+            [
+                m_hmode[0] != 0 ? "MOVE" : "HOLD",
+                m_ha[0],
+                m_lo[0],
+                m_hi[0],
+                m_slip[0],
+                m_hmode[1] != 0 ? "MOVE" : "HOLD",
+                m_ha[1],
+                m_lo[1],
+                m_hi[1],
+                m_slip[1],
+                m_omega,
+                regrips,
+                m_tube,
+                Swivel(0, m_ha[0]),
+                Swivel(1, m_ha[1]),
+                m_twist,
+            ]
+        );
+        return text + string.Format(CultureInfo.CurrentCulture, " lean {0:F1}", m_lean);
+    }
+
+    /// <summary>
+    /// How near each candidate elbow swivel brings the upper arm, forearm and hand to the eye at rim angle a (cm),
+    /// with the wrist's strain and bend; the table's own swivel is starred.
+    /// </summary>
+    public string EyeDebug(int s, float a)
+    {
+        if (!m_eye_ok)
+            return "no eye";
+        WheelBasis(m_n_fit, out var up, out var right);
+        var sh = SeatedShoulder(s, out var chest0);
+        var g = RimPoint(m_hub_fit, up, right, m_rg_fit, a);
+        float table = Swivel(s, a);
+        var text = new StringBuilder();
+        for (int m = 0; m < SW_N; m++)
+        {
+            float swivel = CandidateSwivel(m);
+            ArmSolve(
+                s,
+                sh,
+                chest0,
+                m_hub_fit,
+                m_n_fit,
+                up,
+                right,
+                m_rg_fit,
+                a,
+                0,
+                swivel,
+                out var e,
+                out var wr,
+                out var nrm,
+                out var q,
+                out _,
+                out float strain
+            );
+            text.Append(
+                string.Format(
+                    CultureInfo.InvariantCulture,
+                    "{0}{1:F0}: ua {2:F0} fa {3:F0} h {4:F0} st {5:F0} b {6:F0} | ",
+                    MathF.Abs(swivel - table) < 0.5f ? "*" : "",
+                    swivel,
+                    (SegDist(m_eye_fit, sh, e) - R_UPPER) * 100,
+                    (SegDist(m_eye_fit, e, wr) - R_FORE) * 100,
+                    (SegDist(m_eye_fit, wr, g) - R_HAND) * 100,
+                    strain,
+                    Angle(Seg(e, wr, nrm, E0[s], W0[s], NARM0[s]), q)
+                )
+            );
+        }
+        return text.ToString();
     }
 
     private static float TableAngle(int s, int k) => RANGE_LO[s] + TAB_STEP * k;
