@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Varnok.Game.Dummy;
@@ -300,6 +301,44 @@ public sealed partial class CrashDummyDriver
         FitRanges(hub, n, up, right, rg);
         HandsHome();
         BuildPose(hub, n, up, right, rg);
+    }
+
+    /// <summary>Both hands hold the wheel, not yet let go more than halfway.</summary>
+    public bool HandsOnWheel => m_rel < 0.5f;
+
+    public float HandSeatDeg(int s) => m_ha[s];
+
+    public bool HandMoving(int s) => m_hmode[s] == MOVE;
+
+    public float RangeLo(int s) => m_lo[s];
+
+    public float RangeHi(int s) => m_hi[s];
+
+    /// <summary>The eye, shoulders and head front as the fit placed them, in cm along the wheel's up, right and axis.</summary>
+    public string GeomDebug()
+    {
+        WheelBasis(m_n_fit, out var up, out var right);
+        string At(Vector3 v)
+        {
+            var d = v - m_hub_fit;
+            return string.Format(
+                CultureInfo.InvariantCulture,
+                "({0:F0},{1:F0},{2:F0})",
+                Vector3.Dot(d, up) * 100,
+                Vector3.Dot(d, right) * 100,
+                Vector3.Dot(d, m_n_fit) * 100
+            );
+        }
+        return "hub-rel u/r/n cm: eye "
+            + At(m_eye_fit)
+            + " shR "
+            + At(SeatedShoulder(0, out _))
+            + " shL "
+            + At(SeatedShoulder(1, out _))
+            + " head "
+            + At(local[12])
+            + " rg "
+            + (m_rg_fit * 100).ToString("F0", CultureInfo.InvariantCulture);
     }
 
     public void HandsHome()
