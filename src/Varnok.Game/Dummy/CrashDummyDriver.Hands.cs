@@ -141,10 +141,15 @@ public sealed partial class CrashDummyDriver
             && MathF.Abs(cur - HomeDeg(s)) > HomeAway;
         if (!calm)
             return;
-        float otherAngle = m_theta[other] + phi;
-        float d = s == 0 ? HomeDeg(s) - otherAngle : otherAngle - HomeDeg(s);
-        if (d >= SEP_TOP && d <= 360 - SEP_BOTTOM)
+        if (OrderOk(s, HomeDeg(s), m_theta[other] + phi))
             StartMove(s, cur, HomeDeg(s));
+    }
+
+    /// <summary>Whether hand s at rim angle a and the other hand at a_other keep their order round the rim.</summary>
+    public static bool OrderOk(int s, float a, float a_other)
+    {
+        float d = s == 0 ? a - a_other : a_other - a;
+        return d >= SEP_TOP && d <= 360 - SEP_BOTTOM;
     }
 
     /// <summary>Keeps a hand's angle apart from the other hand's angle g: over the top and around the bottom.</summary>
