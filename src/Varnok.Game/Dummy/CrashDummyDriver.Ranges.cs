@@ -197,29 +197,12 @@ public sealed partial class CrashDummyDriver
         var sh = SeatedShoulder(s, out var chest0);
         var g = RimPoint(m_hub_fit, up, right, m_rg_fit, a);
         float table = Swivel(s, a);
+        var rim = (m_hub_fit, m_n_fit, up, right, m_rg_fit);
         var text = new StringBuilder();
         for (int m = 0; m < SW_N; m++)
         {
             float swivel = CandidateSwivel(m);
-            ArmSolve(
-                s,
-                sh,
-                chest0,
-                m_hub_fit,
-                m_n_fit,
-                up,
-                right,
-                m_rg_fit,
-                a,
-                0,
-                swivel,
-                out var e,
-                out var wr,
-                out var nrm,
-                out var q,
-                out _,
-                out float strain
-            );
+            float strain = CandidateArm(s, sh, chest0, rim, a, swivel, out var e, out var wr, out float bend);
             text.Append(
                 string.Format(
                     CultureInfo.InvariantCulture,
@@ -230,11 +213,50 @@ public sealed partial class CrashDummyDriver
                     (SegDist(m_eye_fit, e, wr) - R_FORE) * 100,
                     (SegDist(m_eye_fit, wr, g) - R_HAND) * 100,
                     strain,
-                    Angle(Seg(e, wr, nrm, E0[s], W0[s], NARM0[s]), q)
+                    bend
                 )
             );
         }
         return text.ToString();
+    }
+
+    /// <summary>
+    /// One arm on the rim with no lift at a candidate elbow swivel: its elbow and wrist, the wrist's strain (the
+    /// result) and the hand's bend against the forearm, degrees.
+    /// </summary>
+    private float CandidateArm(
+        int s,
+        Vector3 sh,
+        Quaternion chest0,
+        (Vector3 Hub, Vector3 N, Vector3 Up, Vector3 Right, float Rg) rim,
+        float a,
+        float swivel,
+        out Vector3 e,
+        out Vector3 wr,
+        out float bend
+    )
+    {
+        ArmSolve(
+            s,
+            sh,
+            chest0,
+            rim.Hub,
+            rim.N,
+            rim.Up,
+            rim.Right,
+            rim.Rg,
+            a,
+            0,
+            swivel,
+            out e,
+            out wr,
+            out var nrm,
+            out var q,
+            out _,
+            out float strain
+        );
+        bend = Angle(Seg(e, wr, nrm, E0[s], W0[s], NARM0[s]), q);
+        return strain;
     }
 
     private static float TableAngle(int s, int k) => RANGE_LO[s] + TAB_STEP * k;
@@ -263,26 +285,17 @@ public sealed partial class CrashDummyDriver
             for (int m = 0; m < SW_N; m++)
             {
                 float w = CandidateSwivel(m);
-                ArmSolve(
+                float strain = CandidateArm(
                     s,
                     sh,
                     chest0,
-                    hub,
-                    n,
-                    up,
-                    right,
-                    rg,
+                    (hub, n, up, right, rg),
                     a,
-                    0,
                     w,
                     out var e,
                     out var wr,
-                    out var nrm,
-                    out var q,
-                    out _,
-                    out float strain
+                    out float bend
                 );
-                float bend = Angle(Seg(e, wr, nrm, E0[s], W0[s], NARM0[s]), q);
                 float cost = strain + SW_BEND * bend + SW_TRAVEL * MathF.Abs(w - SWIVEL_DEF);
                 if (EYE_CLEAR && m_eye_ok)
                     cost += EYE_COST * MathF.Max(0, EYE_KEEP - EyeClear(sh, e, wr, RimPoint(hub, up, right, rg, a)));
