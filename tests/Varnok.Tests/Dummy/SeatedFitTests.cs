@@ -66,6 +66,29 @@ public sealed class SeatedFitTests
     }
 
     [Fact]
+    public void Each_hand_walks_its_range_from_home_in_steps_until_the_arm_strains_or_the_table_ends()
+    {
+        var driver = Fitted();
+
+        for (int s = 0; s < 2; s++)
+        {
+            Assert.InRange(CrashDummyDriver.HomeDeg(s), driver.RangeLo(s), driver.RangeHi(s));
+            Assert.InRange(driver.RangeLo(s), CrashDummyDriver.RANGE_LO[s], driver.RangeHi(s));
+            Assert.InRange(driver.RangeHi(s), driver.RangeLo(s), CrashDummyDriver.RANGE_HI[s]);
+        }
+        // Down the rim the right hand reaches the table's end, 5-degree steps from 72 short of -80; up the rim the
+        // arm gives out first, and the text names the step that failed. The left hand mirrors it.
+        Assert.Equal(-78, driver.RangeLo(0));
+        Assert.Equal(78, driver.RangeHi(1));
+        Assert.True(driver.RangeHi(0) < CrashDummyDriver.RANGE_HI[0] - CrashDummyDriver.TAB_STEP);
+        Assert.StartsWith("R [-78,", driver.range_info);
+        Assert.Contains($" lo<-> hi<{driver.RangeHi(0) + 5:F0}: stretch ", driver.range_info);
+        Assert.Contains($"   L [{driver.RangeLo(1):F0},78]", driver.range_info);
+        Assert.Contains($" lo<{driver.RangeLo(1) - 5:F0}: stretch ", driver.range_info);
+        Assert.False(driver.m_hand_init);
+    }
+
+    [Fact]
     public void The_texts_report_the_fit_in_the_wheel_s_frame_and_the_hands_where_they_hold()
     {
         var driver = Fitted();
