@@ -21,7 +21,7 @@ public sealed partial class CrashDummyView : Component
     private const float BoundsHalf = 1.6f;
 
     /// <summary>Finger joints this near their targets are left alone, degrees.</summary>
-    private const float FingerRest = 0.05f;
+    private const float FingerStill = 0.05f;
 
     /// <summary>How fast relaxing fingers turn, degrees per second.</summary>
     private const float RelaxRate = 420;
@@ -150,10 +150,8 @@ public sealed partial class CrashDummyView : Component
     {
         int parent = CrashDummyHandData.Parent[i];
         var (pp, pq) =
-            parent < 0
-                ? Frame(CrashDummyRigData.Rest, HAND_BONE[i / CrashDummyHandData.PER_HAND])
-                : FingerRestFrame(parent);
-        var (fp, fq) = FingerRestFrame(i);
+            parent < 0 ? Frame(CrashDummyRigData.Rest, HAND_BONE[i / CrashDummyHandData.PER_HAND]) : FingerRest(parent);
+        var (fp, fq) = FingerRest(i);
         var inverse = Quaternion.Inverse(pq);
         return (Vector3.Transform(fp - pp, inverse), inverse * fq);
     }
@@ -228,7 +226,7 @@ public sealed partial class CrashDummyView : Component
     }
 
     /// <summary>The rest frame of finger joint i: at its base, looking along the finger, its x axis the bend axis.</summary>
-    public static (Vector3 Position, Quaternion Rotation) FingerRestFrame(int i)
+    public static (Vector3 Position, Quaternion Rotation) FingerRest(int i)
     {
         var dir = CrashDummyHandData.Dir[i];
         return (CrashDummyHandData.Head[i], CrashDummyDriver.Look(dir, Vector3.Cross(dir, CrashDummyHandData.Flex[i])));
@@ -246,7 +244,7 @@ public sealed partial class CrashDummyView : Component
         for (int b = 0; b < body; b++)
             poses[b] = InverseFrame(Frame(CrashDummyRigData.Rest, b));
         for (int i = 0; i < CrashDummyHandData.FINGER_BONES; i++)
-            poses[body + i] = InverseFrame(FingerRestFrame(i));
+            poses[body + i] = InverseFrame(FingerRest(i));
         return poses;
     }
 
@@ -295,7 +293,7 @@ public sealed partial class CrashDummyView : Component
             float currentSpread = root ? m_fspr[finger] : 0;
             if (!float.IsNaN(m_fang[i]))
             {
-                if (MathF.Abs(t - m_fang[i]) < FingerRest && MathF.Abs(s - currentSpread) < FingerRest)
+                if (MathF.Abs(t - m_fang[i]) < FingerStill && MathF.Abs(s - currentSpread) < FingerStill)
                     continue;
                 t = m_fang[i] + Math.Clamp(t - m_fang[i], -max_step, max_step);
                 s = currentSpread + Math.Clamp(s - currentSpread, -max_step, max_step);
