@@ -21,7 +21,7 @@ public sealed partial class CrashDummyView : Component
     private const float BoundsHalf = 1.6f;
 
     /// <summary>Finger joints this near their targets are left alone, degrees.</summary>
-    private const float FingerRest = 0.05f;
+    private const float FingerStill = 0.05f;
 
     /// <summary>How fast relaxing fingers turn, degrees per second.</summary>
     private const float RelaxRate = 420;
@@ -131,22 +131,82 @@ public sealed partial class CrashDummyView : Component
         {
             int parent = CrashDummyHandData.Parent[i];
             int hand = HAND_BONE[i / CrashDummyHandData.PER_HAND];
-            var (pp, pq) = parent < 0 ? (m_rest_pos[hand], m_rest_rot[hand]) : FingerRestFrame(parent);
-            var (fp, fq) = FingerRestFrame(i);
             var bone = new SceneObject(
                 CrashDummyHandData.FingerNames[i],
                 parent < 0 ? m_bones[hand] : m_bones[m_nbody + parent]
             );
-            var inverse = Quaternion.Inverse(pq);
-            bone.LocalPosition = Vector3.Transform(fp - pp, inverse);
-            m_frest_lrot[i] = inverse * fq;
+            (bone.LocalPosition, m_frest_lrot[i]) = FingerRestLocal(i);
             bone.LocalRotation = m_frest_lrot[i];
             m_bones[m_nbody + i] = bone;
         }
         for (int side = 0; side < 2; side++)
-            m_spread_ax[side] = Vector3.Transform(SpreadAxis(side), Quaternion.Inverse(m_rest_rot[HAND_BONE[side]]));
+            m_spread_ax[side] = HandSpreadAxis(side);
         Array.Fill(m_fang, float.NaN);
         SetFingers(CrashDummyHandData.Relax, null, 1000000);
+    }
+
+    /// <summary>Finger joint i at rest, relative to the bone it hangs on: the hand bone or the joint before it.</summary>
+    private static (Vector3 Position, Quaternion Rotation) FingerRestLocal(int i)
+    {
+        int parent = CrashDummyHandData.Parent[i];
+        var (pp, pq) =
+            parent < 0 ? Frame(CrashDummyRigData.Rest, HAND_BONE[i / CrashDummyHandData.PER_HAND]) : FingerRest(parent);
+        var (fp, fq) = FingerRest(i);
+        var inverse = Quaternion.Inverse(pq);
+        return (Vector3.Transform(fp - pp, inverse), inverse * fq);
+    }
+
+    /// <summary>The axis a hand's fingers splay about, in its hand bone's rest frame.</summary>
+    private static Vector3 HandSpreadAxis(int side) =>
+        Vector3.Transform(
+            SpreadAxis(side),
+            Quaternion.Inverse(Frame(CrashDummyRigData.Rest, HAND_BONE[side]).Rotation)
+        );
+
+    /// <summary>
+    /// A finger joint's rotation on the bone it hangs on, bent to t and, at a finger's root, splayed by s (degrees).
+    /// The rest pose already holds the bend the hand was modelled with.
+    /// </summary>
+    private static Quaternion FingerTurn(int i, Quaternion restLocal, Vector3 spreadAxis, float t, float s)
+    {
+        var bend = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (t - CrashDummyHandData.Bake[i]) * D2R);
+        var local = restLocal * bend;
+        return s != 0 ? Quaternion.CreateFromAxisAngle(spreadAxis, s * D2R) * local : local;
+    }
+
+    /// <summary>The matrix of finger joint i on the bone it hangs on, bent to bend and splayed by spread degrees.</summary>
+    public static Matrix4x4 FingerLocal(int i, float bend, float spread)
+    {
+        var (position, rest) = FingerRestLocal(i);
+        bool root = i % 3 == 0;
+        var axis = HandSpreadAxis(i / CrashDummyHandData.PER_HAND);
+        var rotation = FingerTurn(i, rest, axis, bend, root ? spread : 0);
+        return Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
+
+    /// <summary>
+    /// The skin matrices of the body standing at rest with its fingers at these bends and spreads (none: not
+    /// splayed), reached at once: identity for the body bones, then each finger joint's bind pose and placement.
+    /// </summary>
+    public static Matrix4x4[] FingerSkin(float[] ang, float[]? spread)
+    {
+        int body = CrashDummyRigData.BoneNames.Length;
+        var bind = RestBindPoses();
+        var skin = new Matrix4x4[body + CrashDummyHandData.FINGER_BONES];
+        var world = new Matrix4x4[CrashDummyHandData.FINGER_BONES];
+        for (int b = 0; b < body; b++)
+            skin[b] = Matrix4x4.Identity;
+        for (int i = 0; i < CrashDummyHandData.FINGER_BONES; i++)
+        {
+            int parent = CrashDummyHandData.Parent[i];
+            var on =
+                parent < 0
+                    ? Placement(Frame(CrashDummyRigData.Rest, HAND_BONE[i / CrashDummyHandData.PER_HAND]))
+                    : world[parent];
+            world[i] = FingerLocal(i, ang[i], spread?[i / 3] ?? 0) * on;
+            skin[body + i] = bind[body + i] * world[i];
+        }
+        return skin;
     }
 
     /// <summary>The frame of body bone b on the positions u: at its origin node, x toward its axis node, z the normal of its three nodes.</summary>
@@ -166,7 +226,7 @@ public sealed partial class CrashDummyView : Component
     }
 
     /// <summary>The rest frame of finger joint i: at its base, looking along the finger, its x axis the bend axis.</summary>
-    public static (Vector3 Position, Quaternion Rotation) FingerRestFrame(int i)
+    public static (Vector3 Position, Quaternion Rotation) FingerRest(int i)
     {
         var dir = CrashDummyHandData.Dir[i];
         return (CrashDummyHandData.Head[i], CrashDummyDriver.Look(dir, Vector3.Cross(dir, CrashDummyHandData.Flex[i])));
@@ -184,16 +244,18 @@ public sealed partial class CrashDummyView : Component
         for (int b = 0; b < body; b++)
             poses[b] = InverseFrame(Frame(CrashDummyRigData.Rest, b));
         for (int i = 0; i < CrashDummyHandData.FINGER_BONES; i++)
-            poses[body + i] = InverseFrame(FingerRestFrame(i));
+            poses[body + i] = InverseFrame(FingerRest(i));
         return poses;
     }
 
     private static Matrix4x4 InverseFrame((Vector3 Position, Quaternion Rotation) frame)
     {
-        var world = Matrix4x4.CreateFromQuaternion(frame.Rotation) * Matrix4x4.CreateTranslation(frame.Position);
-        Matrix4x4.Invert(world, out var inverse);
+        Matrix4x4.Invert(Placement(frame), out var inverse);
         return inverse;
     }
+
+    private static Matrix4x4 Placement((Vector3 Position, Quaternion Rotation) frame) =>
+        Matrix4x4.CreateFromQuaternion(frame.Rotation) * Matrix4x4.CreateTranslation(frame.Position);
 
     /// <summary>Poses the body bones from 35 render-space node positions; a bone with an override turns rigidly about its pivot.</summary>
     public void Pose(Vector3[] u, BoneOverride[]? ovr)
@@ -231,7 +293,7 @@ public sealed partial class CrashDummyView : Component
             float currentSpread = root ? m_fspr[finger] : 0;
             if (!float.IsNaN(m_fang[i]))
             {
-                if (MathF.Abs(t - m_fang[i]) < FingerRest && MathF.Abs(s - currentSpread) < FingerRest)
+                if (MathF.Abs(t - m_fang[i]) < FingerStill && MathF.Abs(s - currentSpread) < FingerStill)
                     continue;
                 t = m_fang[i] + Math.Clamp(t - m_fang[i], -max_step, max_step);
                 s = currentSpread + Math.Clamp(s - currentSpread, -max_step, max_step);
@@ -240,11 +302,13 @@ public sealed partial class CrashDummyView : Component
             if (root)
                 m_fspr[finger] = s;
 
-            var bend = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (t - CrashDummyHandData.Bake[i]) * D2R);
-            var local = m_frest_lrot[i] * bend;
-            if (root && s != 0)
-                local = Quaternion.CreateFromAxisAngle(m_spread_ax[i / CrashDummyHandData.PER_HAND], s * D2R) * local;
-            m_bones[m_nbody + i].LocalRotation = local;
+            m_bones[m_nbody + i].LocalRotation = FingerTurn(
+                i,
+                m_frest_lrot[i],
+                m_spread_ax[i / CrashDummyHandData.PER_HAND],
+                t,
+                root ? s : 0
+            );
         }
     }
 

@@ -88,8 +88,7 @@ public sealed class DriverWheel
         }
         else
         {
-            wheel.m_steer_deg = SteeringTurn(p);
-            if (wheel.m_steer_deg == Vector3.Zero)
+            if (!SteeringTurn(p, out wheel.m_steer_deg))
                 return null;
         }
 
@@ -116,23 +115,27 @@ public sealed class DriverWheel
     private const float TubeMax = CrashDummyDriver.TUBE_MAX;
     private const float TubeDefault = CrashDummyDriver.TUBE_DEFAULT;
 
-    /// <summary>Degrees per unit of steering of every steering rotation that the driver, not a clock, moves.</summary>
-    private static Vector3 SteeringTurn(Prop p)
+    /// <summary>
+    /// Degrees per unit of steering of every steering rotation that the driver, not a clock, moves; false when the
+    /// prop has no such rotation. A rotation counts even when its turns add up to none: the prop is still the wheel.
+    /// </summary>
+    private static bool SteeringTurn(Prop p, out Vector3 turn)
     {
-        var turn = Vector3.Zero;
+        turn = Vector3.Zero;
+        bool any = false;
         foreach (var anim in p.pp_animations)
         {
             if ((anim.animFlags & PROP_ANIM_FLAG_STEERING) == 0 || (anim.animMode & PROP_ANIM_MODE_AUTOANIMATE) != 0)
                 continue;
             float a = anim.animratio * (anim.animOpt5 == 0 ? 1 : anim.animOpt5);
             if ((anim.animMode & PROP_ANIM_MODE_ROTA_X) != 0)
-                turn.X += a;
+                (turn.X, any) = (turn.X + a, true);
             if ((anim.animMode & PROP_ANIM_MODE_ROTA_Y) != 0)
-                turn.Y += a;
+                (turn.Y, any) = (turn.Y + a, true);
             if ((anim.animMode & PROP_ANIM_MODE_ROTA_Z) != 0)
-                turn.Z += a;
+                (turn.Z, any) = (turn.Z + a, true);
         }
-        return turn;
+        return any;
     }
 
     /// <summary>

@@ -197,6 +197,36 @@ public sealed class CrashDummySystemTests
     }
 
     /// <summary>
+    /// The crash samples the driver has not read, all at rest, after a body motion that last saw the car at 30 m/s:
+    /// a reader at most a ring behind goes on from that speed and feels the stop, one farther behind has lost samples
+    /// and starts its motion afresh from the oldest it still has.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(64, false)]
+    [InlineData(65, true)]
+    [InlineData(70, true)]
+    public void A_driver_more_than_a_ring_of_samples_behind_starts_its_body_motion_afresh(int unread, bool afresh)
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        game.RunSeconds(1);
+        var manager = game.Context.GetActorManager()!;
+        manager.SyncWithSimThread();
+        var driver = CrashDummySystem.Driver!;
+        var motion = driver.cabin!.driver;
+        Array.Fill(driver.samples, Vector3.Zero);
+        driver.sample_r = driver.sample_w - unread;
+        (motion.m_prev_v, motion.m_prev_valid, motion.m_af_valid) = (new Vector3(0, 0, 30), true, false);
+        (motion.m_pitch, motion.m_pitch_v, motion.m_slide, motion.m_slide_v) = (0, 0, Vector3.Zero, Vector3.Zero);
+
+        CrashDummySystem.UpdateDummy(driver, manager, 0);
+
+        Assert.Equal(driver.sample_w, driver.sample_r);
+        float swayed = MathF.Abs(motion.m_pitch) + MathF.Abs(motion.m_pitch_v) + motion.m_slide_v.Length();
+        Assert.True(afresh == swayed < 0.3f, $"sway {swayed}");
+    }
+
+    /// <summary>
     /// The driver's seat (cushion, backrest and bolsters) raised 5 cm in the car's interior mesh, in cars with head room
     /// to spare: the cabin measured again finds the cushion 5 cm higher, and the fitted driver sits 5 cm higher on it,
     /// no farther ahead or aside.

@@ -70,6 +70,40 @@ public sealed class CrashDummyViewTests
     }
 
     [Fact]
+    public void The_fingers_are_drawn_as_their_skin_matrices_say_and_as_modelled_at_the_modelled_bends()
+    {
+        using var game = HeadlessGame.OnFlatGround();
+        var view = CrashDummyView.Create("Test dummy")!;
+        var skin = view.Owner.Get<SkinnedMeshView>()!;
+        var mesh = Packaged.Load<Mesh>(CrashDummyView.MESH_PATH)!;
+        var modelled = mesh.GetPositions();
+        var weights = mesh.GetBoneWeights();
+        var baked = new Mesh();
+        view.Pose(CrashDummyRigData.Rest, null);
+
+        var atModel = CrashDummyView.FingerSkin(CrashDummyHandData.Bake, null);
+        Assert.All(atModel, m => Assert.True(Near(Matrix4x4.Identity, m, 1e-4f)));
+
+        // Open hands with the fingers splayed: far from the relaxed bends a new view starts with.
+        view.SetFingers(CrashDummyHandData.Open, CrashDummyHandData.Spread, 1000000);
+        var open = CrashDummyView.FingerSkin(CrashDummyHandData.Open, CrashDummyHandData.Spread);
+        Assert.True(skin.BakeMesh(baked));
+        var drawn = baked.GetPositions();
+        int moved = 0;
+        for (int i = 0; i < modelled.Length; i++)
+        {
+            var w = weights[i];
+            var expected =
+                w.Weight0 * Vector3.Transform(modelled[i], open[w.Bone0])
+                + w.Weight1 * Vector3.Transform(modelled[i], open[w.Bone1]);
+            Assert.True(Vector3.Distance(expected, drawn[i]) < 1e-3f, $"vertex {i}");
+            if (Vector3.Distance(modelled[i], drawn[i]) > 0.005f)
+                moved++;
+        }
+        Assert.True(moved > 100);
+    }
+
+    [Fact]
     public void Three_nodes_on_one_line_give_a_bone_no_turn_rather_than_no_number()
     {
         var line = CrashDummyRigData.Rest.Select(p => new Vector3(0, p.Y, 0)).ToArray();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Dummy;
+using Varnok.Game.Gfx.Props;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Lab.Harness;
@@ -49,6 +50,56 @@ public sealed class DriverWheelTests
         wheel.prop.pp_mod_hidden = true;
 
         Assert.Null(DriverWheel.Bind(car, Positions(car), Eye(car)));
+    }
+
+    public static TheoryData<string, float[], bool, float?> SteeringRotations =>
+        new()
+        {
+            // case, ratios of steering rotations about the wheel's own axis, the last one turned by a clock instead,
+            // degrees per unit calibrated (none: the prop is no wheel)
+            { "two rotations add up", [200, 300], false, 500 },
+            { "a rotation of ratio 0", [0], false, DriverWheel.DefaultDegPerUnit },
+            { "two rotations that cancel", [300, -300], false, DriverWheel.DefaultDegPerUnit },
+            { "only a clock turns it", [300], true, null },
+            { "no steering rotation", [], false, null },
+        };
+
+    [Theory, MemberData(nameof(SteeringRotations))]
+    public void A_prop_is_the_wheel_when_the_steering_turns_it_however_far(
+        string name,
+        float[] ratios,
+        bool clock,
+        float? degPerUnit
+    )
+    {
+        using var game = HeadlessGame.OnFlatGround(Varnok.Lab.Shots.CarShot.DefaultCar);
+        game.Run(2);
+        Actor car = game.Player;
+        var pos = Positions(car);
+        var prop = DriverWheel.Bind(car, pos, Eye(car))!.prop;
+        var turn = prop.pp_animations.First(anim => (anim.animFlags & GfxData.PROP_ANIM_FLAG_STEERING) != 0);
+        prop.pp_animations.Clear();
+        foreach (float ratio in ratios)
+        {
+            prop.pp_animations.Add(
+                new PropAnim
+                {
+                    animFlags = turn.animFlags,
+                    animMode = turn.animMode,
+                    animratio = ratio,
+                }
+            );
+        }
+        if (clock)
+            prop.pp_animations[^1].animMode |= GfxData.PROP_ANIM_MODE_AUTOANIMATE;
+
+        var wheel = DriverWheel.Make(prop);
+
+        Assert.True(degPerUnit is null == wheel is null, name);
+        if (wheel is null)
+            return;
+        wheel.Calibrate(pos, QorSpace.ToRender(car.getDirection()), Vector3.UnitY);
+        Assert.Equal(degPerUnit!.Value, MathF.Abs(wheel.deg_per_unit), 1);
     }
 
     /// <summary>Where the visuals last placed the car's nodes, from which they drew its props.</summary>
