@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.Traffic;
+using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 using DeviceBudget = Varnok.Game.Traffic.TrafficSystem.Manager.DeviceBudget;
 
@@ -105,6 +106,40 @@ public sealed class TrafficManagerTests : IDisposable
         Assert.Throws<FormatException>(() => TrafficSystem.Manager.ReadPose("QORPOSE 1 x nodes 2000000000\n0 0 0\n"));
         Assert.Throws<FormatException>(() => TrafficSystem.Manager.ReadPose("QORPOSE 1 x nodes 1\n0 0\n"));
         Assert.Throws<FormatException>(() => TrafficSystem.Manager.ReadPose("QORPOSE 1 x nodes 1\n0 zero 0\n"));
+    }
+
+    [Fact]
+    public void A_proxy_finds_its_wheels_and_a_steering_wheel_whose_name_reads_whole()
+    {
+        var manager = new TrafficSystem.Manager(OneLane());
+        var proxy = new SceneObject("proxy");
+        SceneObject Child(string name, float z, bool drawn = true)
+        {
+            var child = new SceneObject(name, proxy) { LocalPosition = new Vector3(0, 0.3f, z) };
+            if (drawn)
+                child.Add(new MeshView());
+            return child;
+        }
+        var rear = Child("axle 0.31", -1.2f);
+        var front = Child("wheel 0.31", 1.5f);
+        Child("axle 0.31", -3, drawn: false);
+        var steering = Child("steer 0 0 2 4000", 0.6f);
+        Child("steer 0 1 0", 0.6f);
+        Child("steer 0 1 0 up", 0.6f);
+
+        var parts = manager.PartsOf(proxy);
+
+        Assert.Equal([rear], parts.axles);
+        Assert.Equal([front], parts.front);
+        Assert.Equal(2.7f, parts.wheelbase, 4);
+        Assert.Same(steering, parts.steer_tf);
+        Assert.Equal((Vector3.UnitZ, 1080f), (parts.steer_axis, parts.steer_deg));
+        Assert.Same(parts, manager.PartsOf(proxy));
+
+        var close = new SceneObject("close");
+        new SceneObject("axle", close) { LocalPosition = new Vector3(0, 0, -0.6f) }.Add(new MeshView());
+        new SceneObject("wheel", close) { LocalPosition = new Vector3(0, 0, 0.6f) }.Add(new MeshView());
+        Assert.Equal(2.6f, manager.PartsOf(close).wheelbase);
     }
 
     [Theory]
