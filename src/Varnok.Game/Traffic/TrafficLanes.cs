@@ -93,13 +93,17 @@ public sealed class TrafficLanes
             ? value
             : throw new FormatException($"'{token}' is not a whole number");
 
+    /// <summary>
+    /// A number of digits: the parser's words for not-a-number and infinity, and figures too large for a float, are
+    /// refused, or one such point would put a lane's geometry out of reach of every car on it.
+    /// </summary>
     internal static float ReadFloat(string token) =>
         float.TryParse(
             token,
             NumberStyles.Float | NumberStyles.AllowThousands,
             CultureInfo.InvariantCulture,
             out float value
-        )
+        ) && float.IsFinite(value)
             ? value
             : throw new FormatException($"'{token}' is not a number");
 }

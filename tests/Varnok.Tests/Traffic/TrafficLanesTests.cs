@@ -49,6 +49,9 @@ public sealed class TrafficLanesTests
             { File(["0  0 0 1"]), "'' is not a number" },
             { File(["0\t0 0 1"]), "has 3 numbers" },
             { File([" 0 0 0 1"]), "'' is not a number" },
+            { File(["0 NaN 0 1"]), "'NaN' is not a number" },
+            { File(["0 0 -Infinity 1"]), "'-Infinity' is not a number" },
+            { File(["0 0 0 1e39"]), "'1e39' is not a number" },
             { File(Square).Replace("0 4 0 4\n", "0 9 0 4\n"), "has 9 points" },
             // Files that would read into lanes with no geometry, or allocate for points that are not there.
             { "QORLANES 1 Test 0 0\n", "lane count of 0" },
