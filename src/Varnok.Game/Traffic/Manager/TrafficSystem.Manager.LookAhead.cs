@@ -56,9 +56,9 @@ public static partial class TrafficSystem
         /// <summary>A cached projection of a prop serves hints within this arc of where it was made, metres.</summary>
         private const float PropCacheWindow = 30;
 
-        private readonly List<Obst> m_obst = [];
+        internal readonly List<Obst> m_obst = [];
         private readonly List<Obst> m_prop_obst = [];
-        private readonly List<Seen> m_seen = [];
+        internal readonly List<Seen> m_seen = [];
         private float m_prop_t;
 
         // The props' projections onto each lane, lane-major within a prop: arc, lateral and height; NaN arc when none.
