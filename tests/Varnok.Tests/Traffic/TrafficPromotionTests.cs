@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Build.Catalog;
 using Varnok.Game.Build.Layer;
+using Varnok.Game.Collision;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
@@ -181,6 +182,30 @@ public sealed class TrafficPromotionTests
         layer.Move(prop, beside + Vector3.UnitY * 0.5f, Quaternion.Identity);
         manager.CheckPromotions(manager.m_clock);
         Assert.Equal(PROMOTED, car.state);
+    }
+
+    [Fact]
+    public void A_wreck_facing_across_the_maps_axes_sees_a_wall_in_the_corner_of_the_square_box_ahead_of_its_nose()
+    {
+        using var game = new HeadlessGame().BootOnFlatGround();
+        var collisions = game.Context.GetTerrain()!.m_collisions;
+        var car = new Car { pos = HeadlessGame.FlatStart + new Vector3(30, 0, 30) };
+        var model = new Model { half_l = 2 };
+        var fwd = Vector3.Normalize(new Vector3(1, 0, 1));
+        Assert.False(Manager.PropsAhead(car, model, fwd));
+
+        // The first box, 0.9 m past the nose, spans 0.8 m along each of the map's axes. A piece of wall in its corner
+        // lies 0.95 m or more to the side of the car's heading, outside a box turned with the car.
+        var nearBox = car.pos + fwd * (model.half_l + 0.9f) + new Vector3(0, 0.5f, 0);
+        Vector3 At(float x, float y, float z) => QorSpace.FromRender(nearBox + new Vector3(x, y, z));
+        collisions.addCollisionTri(
+            At(0.7f, -0.3f, -0.7f),
+            At(0.75f, 0.3f, -0.6f),
+            At(0.6f, 0.3f, -0.75f),
+            collisions.defaultgm,
+            solid: true
+        );
+        Assert.True(Manager.PropsAhead(car, model, fwd));
     }
 
     public static TheoryData<float, float, float, float, float, float, float, bool> Sweeps =>

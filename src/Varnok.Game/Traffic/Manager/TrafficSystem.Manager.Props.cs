@@ -70,16 +70,18 @@ public static partial class TrafficSystem
             return false;
         }
 
-        /// <summary>Whether a placed prop stands right ahead of a wreck that would drive on.</summary>
-        private bool PropsAhead(Car c, Model m, Vector3 fwd)
+        /// <summary>
+        /// Whether the map's static collision, placed props included, stands right ahead of a wreck that would drive
+        /// on: two upright boxes square to the map's axes, one just past the nose and one beyond it.
+        /// </summary>
+        internal static bool PropsAhead(Car c, Model m, Vector3 fwd)
         {
             if (UserPropLayer.Current is not { } layer)
                 return false;
-            float heading = MathF.Atan2(fwd.X, fwd.Z) * Scalar.RadToDeg;
             foreach (float k in (ReadOnlySpan<float>)[0.9f, 2.7f])
             {
                 var centre = c.pos + fwd * (m.half_l + k) + 0.5f * Vector3.UnitY;
-                if (layer.BoxHitsMap(centre, heading, new Vector3(0.8f, 0.45f, 0.8f)))
+                if (layer.BoxHitsMap(centre, 0, new Vector3(0.8f, 0.45f, 0.8f)))
                     return true;
             }
             return false;
