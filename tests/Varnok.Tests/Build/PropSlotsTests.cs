@@ -111,6 +111,22 @@ public sealed class PropSlotsTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    [Theory]
+    [InlineData("\"v\":2.5")]
+    [InlineData("\"v\":3000000000")]
+    [InlineData("\"time\":1.5e30")]
+    [InlineData("\"time\":-4.2")]
+    [InlineData("\"physics\":1e12")]
+    public void A_layout_with_an_unusable_number_in_its_header_still_loads_its_props(string header)
+    {
+        WriteRaw("{" + header + ",\"props\":[{\"id\":\"ramp\",\"pos\":{\"x\":1,\"y\":2,\"z\":3},\"rot\":{\"w\":1}}]}");
+
+        var layout = PropSlots.ReadLayout(Map, 2);
+        Assert.NotNull(layout);
+        Assert.Equal("ramp|1.000|2.000|3.000|0.0000|0.0000|0.0000|1.0000", PropSlots.Signature(layout));
+        Assert.True(PropSlots.Read(Map, 2).Usable);
+    }
+
     [Fact]
     public void The_last_build_is_set_aside_in_a_kept_slot_before_a_free_one_and_never_in_the_slot_in_use()
     {
@@ -173,6 +189,13 @@ public sealed class PropSlotsTests : IDisposable
         Assert.NotNull(PropSlots.ReadLayout(Map, PropSlots.LastBuild));
         Assert.False(PropSlots.Read(Map, 4).exists);
         Assert.False(File.Exists(PropSlots.ThumbPath(Map, 4)));
+    }
+
+    private static void WriteRaw(string json)
+    {
+        string path = PropSlots.JsonPath(Map, 2)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
     }
 
     private static PropSlots.Layout Layout(params (string Id, float X)[] props)

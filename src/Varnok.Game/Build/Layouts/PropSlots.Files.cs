@@ -246,14 +246,28 @@ public static partial class PropSlots
         using var document = JsonDocument.Parse(bytes);
         var root = document.RootElement;
         var layout = new Layout();
-        if (root.TryGetProperty("v", out var v) && v.ValueKind == JsonValueKind.Number)
-            layout.v = v.GetInt32();
+        // The header only informs: a number there that is no whole number in range keeps its default, and the
+        // props, which are what the player built, still load.
+        if (
+            root.TryGetProperty("v", out var v)
+            && v.ValueKind == JsonValueKind.Number
+            && v.TryGetInt32(out int version)
+        )
+            layout.v = version;
         if (root.TryGetProperty("map", out var map) && map.ValueKind == JsonValueKind.String)
             layout.map = map.GetString();
-        if (root.TryGetProperty("time", out var time) && time.ValueKind == JsonValueKind.Number)
-            layout.time = time.GetInt64();
-        if (root.TryGetProperty("physics", out var physics) && physics.ValueKind == JsonValueKind.Number)
-            layout.physics = physics.GetInt32();
+        if (
+            root.TryGetProperty("time", out var time)
+            && time.ValueKind == JsonValueKind.Number
+            && time.TryGetInt64(out long ticks)
+        )
+            layout.time = ticks;
+        if (
+            root.TryGetProperty("physics", out var physics)
+            && physics.ValueKind == JsonValueKind.Number
+            && physics.TryGetInt32(out int count)
+        )
+            layout.physics = count;
         if (root.TryGetProperty("kept", out var kept) && kept.ValueKind is JsonValueKind.True or JsonValueKind.False)
             layout.kept = kept.GetBoolean();
         if (root.TryGetProperty("props", out var props) && props.ValueKind == JsonValueKind.Array)
