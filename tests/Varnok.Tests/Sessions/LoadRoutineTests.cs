@@ -115,6 +115,32 @@ public sealed class LoadRoutineTests : IDisposable
         Assert.True(m_game.RunUntil(() => !GameSession.IsLoading, seconds: 20));
     }
 
+    [Fact]
+    public void The_garage_load_holds_near_full_until_the_garage_screen_opens_and_gives_up_after_eight_seconds()
+    {
+        Stage.Register(GameSession.GarageScene, root => BuildMap(root, "buggy.qorr"));
+        float HeldFor()
+        {
+            Assert.True(m_game.RunUntil(() => LoadingOverlay.Instance.Progress >= 0.95f, seconds: 20));
+            float start = Clock.UnscaledTime;
+            Assert.True(m_game.RunUntil(() => !GameSession.IsLoading || GameSession.GarageShown, seconds: 20));
+            Assert.Equal(0.95f, LoadingOverlay.Instance.Progress);
+            return Clock.UnscaledTime - start;
+        }
+
+        Assert.True(GameSession.StartGarage("buggy.qorr", ""));
+        Assert.InRange(HeldFor(), 7.5f, 8.5f);
+        Assert.False(GameSession.IsLoading);
+        Assert.Equal(GameSession.GarageScene, Stage.SceneName);
+
+        Assert.True(GameSession.StartGarage("buggy.qorr", ""));
+        Assert.True(m_game.RunUntil(() => LoadingOverlay.Instance.Progress >= 0.95f, seconds: 20));
+        m_game.RunSeconds(2);
+        GameSession.GarageShown = true;
+        m_game.Run(2);
+        Assert.False(GameSession.IsLoading);
+    }
+
     private static bool Watch(List<float> progress)
     {
         if (LoadingOverlay.IsShown)
