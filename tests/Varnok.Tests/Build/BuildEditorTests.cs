@@ -8,6 +8,7 @@ using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
 using Varnok.Host.Input;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -199,6 +200,102 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Empty(Layer.Props);
         Tap(Key.U);
         Assert.Contains("NOTHING TO UNDO", Editor.Hint);
+    }
+
+    /// <summary>A crate picked up and dropped again 101 times: undo keeps the newest 100 steps, not the placement.</summary>
+    [Fact]
+    public void Undo_keeps_only_the_newest_hundred_steps()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var crate = Assert.Single(Layer.Props);
+        var camera = Camera.Main!;
+        var middle = new Vector2(camera.PixelWidth, camera.PixelHeight) / 2;
+        for (int i = 0; i < BuildController.UNDO_MAX + 1; i++)
+        {
+            Editor.Tap(middle);
+            m_game.Run();
+            Assert.True(Editor.GhostOk, Editor.BlockReason);
+            Editor.Place();
+        }
+
+        Assert.Equal(BuildController.UNDO_MAX, Editor.UndoCount);
+        for (int i = 0; i < BuildController.UNDO_MAX; i++)
+            Editor.Undo();
+        Editor.Undo();
+        m_game.Run();
+        Assert.Contains("NOTHING TO UNDO", Editor.Hint);
+        Assert.Same(crate, Assert.Single(Layer.Props));
+    }
+
+    /// <summary>
+    /// The catalogue's limits refuse a new prop of their kind, the total before the kind's own; a placed prop may still
+    /// be moved when the total is reached.
+    /// </summary>
+    [Fact]
+    public void The_limits_refuse_new_props_by_kind_and_in_total_but_not_a_move()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        Editor.Place();
+        var crate = Assert.Single(Layer.Props);
+        var catalog = PropCatalog.Instance!;
+        var kept = (catalog.maxProps, catalog.maxPhysics, catalog.maxMachines, catalog.maxDummies);
+        try
+        {
+            (catalog.maxPhysics, catalog.maxMachines, catalog.maxDummies) = (1, 0, 0);
+            Assert.Equal("PHYSICS PROP LIMIT REACHED (1)", NewPropReason(PropCatalog.Kind.Physics));
+            Assert.Equal("MACHINE LIMIT REACHED (0)", NewPropReason(PropCatalog.Kind.Machine));
+            Assert.Equal("CRASH DUMMY LIMIT REACHED (0)", NewPropReason(PropCatalog.Kind.Dummy));
+            Assert.Equal("OVERLAPS A PROP", NewPropReason(PropCatalog.Kind.Static));
+
+            catalog.maxProps = 1;
+            Assert.All(Enum.GetValues<PropCatalog.Kind>(), kind =>
+                Assert.Equal("PROP LIMIT REACHED (1)", NewPropReason(kind))
+            );
+            var half = crate.entry.size / 2;
+            var worldHalf = UserPropLayer.AabbHalf(crate.rec.rot, half);
+            Assert.True(Editor.Valid(crate, out string reason, crate.rec.pos, crate.rec.rot, half, worldHalf), reason);
+        }
+        finally
+        {
+            (catalog.maxProps, catalog.maxPhysics, catalog.maxMachines, catalog.maxDummies) = kept;
+        }
+
+        // A new prop of the kind tested, in the placed crate's pose.
+        string NewPropReason(PropCatalog.Kind kind)
+        {
+            var entry = catalog.entries.First(e => e is not null && e.kind == kind);
+            if (Editor.Picked != entry)
+                Editor.Pick(entry);
+            var half = entry.size / 2;
+            var worldHalf = UserPropLayer.AabbHalf(crate.rec.rot, half);
+            Assert.False(Editor.Valid(null, out string reason, crate.rec.pos, crate.rec.rot, half, worldHalf));
+            return reason;
+        }
+    }
+
+    /// <summary>The pitch taken from the camera on opening: wrapped to either side of level and kept within 85 degrees.</summary>
+    [Theory]
+    [InlineData(350, -10)]
+    [InlineData(30, 30)]
+    [InlineData(88, 85)]
+    [InlineData(272, -85)]
+    public void Opening_takes_the_camera_pitch_within_85_degrees_either_way(float cameraPitch, float pitch)
+    {
+        OpenAndBegin();
+        Editor.Close();
+        var camera = Camera.Main!;
+        camera.Owner.Rotation = Geometry.Euler(cameraPitch, 40, 0);
+        Editor.Open();
+        Assert.Equal(pitch, Editor.Pitch, 0.01f);
+        Assert.Equal(40, Editor.Yaw, 0.01f);
+        Editor.Close();
     }
 
     [Fact]
