@@ -3,6 +3,7 @@ using Varnok.Game.Build.Catalog;
 using Varnok.Game.Build.Editor;
 using Varnok.Game.Build.Layer;
 using Varnok.Game.Build.Layouts;
+using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
@@ -333,6 +334,52 @@ public sealed class BuildEditorTests : IDisposable
         Lifecycle.RaiseClose();
         var saved = PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!;
         Assert.Equal("block", Assert.Single(saved.props)!.id);
+    }
+
+    /// <summary>
+    /// DONE while the last build cannot be written says so, leaves the stored build and its picture as they were and
+    /// keeps the props unsaved, so that the next DONE writes them; a DONE with nothing changed writes no picture.
+    /// </summary>
+    [Fact]
+    public void A_build_that_cannot_be_written_on_done_is_reported_and_written_by_the_next_done()
+    {
+        OpenAndBegin();
+        PutAhead("crate", 20);
+        Editor.Close();
+        m_game.Settle();
+        string json = PropSlots.JsonPath("Map5", PropSlots.LastBuild)!;
+        string thumb = PropSlots.ThumbPath("Map5", PropSlots.LastBuild)!;
+        byte[] picture = File.ReadAllBytes(thumb);
+        File.Delete(thumb);
+        OpenAndBegin();
+        Editor.Close();
+        m_game.Settle();
+        Assert.False(File.Exists(thumb));
+        File.WriteAllBytes(thumb, picture);
+        var old = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(thumb, old);
+
+        // A folder where the write's temporary file goes makes the write fail.
+        var blocker = Directory.CreateDirectory(json + ".tmp");
+        OpenAndBegin();
+        PutAhead("cone", 12);
+        Editor.Close();
+        m_game.Settle();
+        var popup = Stage.FindObject(MonetizationOverlay.ObjectName)!.Find("Popup")!;
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("BUILD NOT SAVED", popup.Find("Panel/Title")!.Get<UiText>()!.Text);
+        Assert.True(Layer.HasUnsavedBuild);
+        Assert.Equal("crate", Assert.Single(PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!.props)!.id);
+        Assert.Equal(old, File.GetLastWriteTimeUtc(thumb));
+
+        blocker.Delete();
+        popup.SetActive(false);
+        OpenAndBegin();
+        Editor.Close();
+        m_game.Settle();
+        Assert.False(Layer.HasUnsavedBuild);
+        Assert.Equal(2, PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!.props.Count);
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(thumb));
     }
 
     [Fact]
