@@ -232,6 +232,36 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Same(crate, Assert.Single(Layer.Props));
     }
 
+    /// <summary>A held turn button turns once at the press, once more at 0.35 s and then once every 0.07 s.</summary>
+    [Fact]
+    public void A_held_turn_button_turns_at_once_again_at_the_delay_and_then_every_repeat_step()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        float start = Editor.GhostRotation.EulerAngles().Y;
+        InputFeed.MovePointer(Editor.turnRightButton!.Frame.ScreenRect.Center);
+        m_game.Run();
+        InputFeed.Button(MouseButton.Left, true);
+        m_game.Run();
+
+        // Held 17, 23 and 35 frames of 1/60 s after the press: about 0.29, 0.39 and 0.59 s.
+        var turns = new List<int>();
+        foreach (int frames in (int[])[17, 6, 12])
+        {
+            m_game.Run(frames);
+            turns.Add(Turns());
+        }
+        InputFeed.Button(MouseButton.Left, false);
+        m_game.Run(30);
+        turns.Add(Turns());
+        Assert.Equal([1, 2, 5, 5], turns);
+
+        int Turns() =>
+            (int)MathF.Round(Scalar.Repeat(Editor.GhostRotation.EulerAngles().Y - start, 360) / Editor.TurnStepDeg);
+    }
+
     /// <summary>
     /// The catalogue's limits refuse a new prop of their kind, the total before the kind's own; a placed prop may still
     /// be moved when the total is reached.
