@@ -366,6 +366,24 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Equal("block", Assert.Single(saved.props)!.id);
     }
 
+    /// <summary>A build saved in the background gets its picture on DONE, though nothing changed since.</summary>
+    [Fact]
+    public void Done_after_a_save_in_the_background_writes_the_picture_of_the_build()
+    {
+        OpenAndBegin();
+        PutAhead("crate", 20);
+        Lifecycle.RaisePause(true);
+        Lifecycle.RaisePause(false);
+        Assert.Equal("crate", Assert.Single(PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!.props)!.id);
+        string thumb = PropSlots.ThumbPath("Map5", PropSlots.LastBuild)!;
+        Assert.False(File.Exists(thumb));
+        Assert.False(Layer.HasUnsavedBuild);
+
+        Editor.Close();
+        m_game.Settle();
+        Assert.True(File.Exists(thumb));
+    }
+
     /// <summary>
     /// DONE while the last build cannot be written says so, leaves the stored build and its picture as they were and
     /// keeps the props unsaved, so that the next DONE writes them; a DONE with nothing changed writes no picture.
