@@ -207,12 +207,7 @@ public sealed class BuildEditorTests : IDisposable
     [Fact]
     public void Undo_keeps_only_the_newest_hundred_steps()
     {
-        OpenAndBegin();
-        AimDown();
-        Editor.Pick(Entry("crate"));
-        m_game.Run(2);
-        Editor.Place();
-        var crate = Assert.Single(Layer.Props);
+        var crate = PlaceACrate();
         var camera = Camera.Main!;
         var middle = new Vector2(camera.PixelWidth, camera.PixelHeight) / 2;
         for (int i = 0; i < BuildController.UNDO_MAX + 1; i++)
@@ -269,12 +264,7 @@ public sealed class BuildEditorTests : IDisposable
     [Fact]
     public void The_limits_refuse_new_props_by_kind_and_in_total_but_not_a_move()
     {
-        OpenAndBegin();
-        AimDown();
-        Editor.Pick(Entry("crate"));
-        m_game.Run(2);
-        Editor.Place();
-        var crate = Assert.Single(Layer.Props);
+        var crate = PlaceACrate();
         var catalog = PropCatalog.Instance!;
         var kept = (catalog.maxProps, catalog.maxPhysics, catalog.maxMachines, catalog.maxDummies);
         try
@@ -725,14 +715,21 @@ public sealed class BuildEditorTests : IDisposable
         Layer.Add(entry, spot, heading);
     }
 
-    /// <summary>Places one crate on the ground ahead and opens the saved layouts over the editor.</summary>
-    private BuildSlotPanel PlaceACrateAndOpenLayouts()
+    /// <summary>Opens the editor and places one crate on the ground ahead with the editor's own placement.</summary>
+    private UserPropLayer.Placed PlaceACrate()
     {
         OpenAndBegin();
         AimDown();
         Editor.Pick(Entry("crate"));
         m_game.Run(2);
         Editor.Place();
+        return Assert.Single(Layer.Props);
+    }
+
+    /// <summary>Places one crate on the ground ahead and opens the saved layouts over the editor.</summary>
+    private BuildSlotPanel PlaceACrateAndOpenLayouts()
+    {
+        PlaceACrate();
         var slots = Editor.slotPanel!;
         Editor.OpenSlots();
         return slots;
