@@ -227,6 +227,31 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Same(crate, Assert.Single(Layer.Props));
     }
 
+    /// <summary>Each tab's strip holds its category's entries in catalogue order; a tab without a category holds all.</summary>
+    [Fact]
+    public void A_tab_shows_the_entries_of_its_category_and_one_past_the_categories_shows_them_all()
+    {
+        OpenAndBegin();
+        var entries = PropCatalog.Instance!.entries.Where(e => e is not null).ToList();
+        var categories = Editor.tabCategories;
+        try
+        {
+            Editor.tabCategories = [categories[1]];
+            Editor.tabButtons[0].Click();
+            Assert.Equal(
+                entries.Where(e => e!.category == categories[1]).Select(e => "Item_" + e!.id),
+                Editor.Items.Select(item => item.go.Name)
+            );
+            Assert.InRange(Editor.Items.Count, 1, entries.Count - 1);
+            Editor.tabButtons[1].Click();
+            Assert.Equal(entries, Editor.Items.Select(item => item.entry));
+        }
+        finally
+        {
+            Editor.tabCategories = categories;
+        }
+    }
+
     /// <summary>A held turn button turns once at the press, once more at 0.35 s and then once every 0.07 s.</summary>
     [Fact]
     public void A_held_turn_button_turns_at_once_again_at_the_delay_and_then_every_repeat_step()
