@@ -3,11 +3,13 @@ using Varnok.Game.Build.Catalog;
 using Varnok.Game.Build.Editor;
 using Varnok.Game.Build.Layer;
 using Varnok.Game.Build.Layouts;
+using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.World.Maps;
+using Varnok.Host.Graphics;
 using Varnok.Host.Input;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
@@ -201,6 +203,147 @@ public sealed class BuildEditorTests : IDisposable
         Assert.Contains("NOTHING TO UNDO", Editor.Hint);
     }
 
+    /// <summary>A crate picked up and dropped again 101 times: undo keeps the newest 100 steps, not the placement.</summary>
+    [Fact]
+    public void Undo_keeps_only_the_newest_hundred_steps()
+    {
+        var crate = PlaceACrate();
+        var camera = Camera.Main!;
+        var middle = new Vector2(camera.PixelWidth, camera.PixelHeight) / 2;
+        for (int i = 0; i < BuildController.UNDO_MAX + 1; i++)
+        {
+            Editor.Tap(middle);
+            m_game.Run();
+            Assert.True(Editor.GhostOk, Editor.BlockReason);
+            Editor.Place();
+        }
+
+        Assert.Equal(BuildController.UNDO_MAX, Editor.UndoCount);
+        for (int i = 0; i < BuildController.UNDO_MAX; i++)
+            Editor.Undo();
+        Editor.Undo();
+        m_game.Run();
+        Assert.Contains("NOTHING TO UNDO", Editor.Hint);
+        Assert.Same(crate, Assert.Single(Layer.Props));
+    }
+
+    /// <summary>Each tab's strip holds its category's entries in catalogue order; a tab without a category holds all.</summary>
+    [Fact]
+    public void A_tab_shows_the_entries_of_its_category_and_one_past_the_categories_shows_them_all()
+    {
+        OpenAndBegin();
+        var entries = PropCatalog.Instance!.entries.Where(e => e is not null).ToList();
+        var categories = Editor.tabCategories;
+        try
+        {
+            Editor.tabCategories = [categories[1]];
+            Editor.tabButtons[0].Click();
+            Assert.Equal(
+                entries.Where(e => e!.category == categories[1]).Select(e => "Item_" + e!.id),
+                Editor.Items.Select(item => item.go.Name)
+            );
+            Assert.InRange(Editor.Items.Count, 1, entries.Count - 1);
+            Editor.tabButtons[1].Click();
+            Assert.Equal(entries, Editor.Items.Select(item => item.entry));
+        }
+        finally
+        {
+            Editor.tabCategories = categories;
+        }
+    }
+
+    /// <summary>A held turn button turns once at the press, once more at 0.35 s and then once every 0.07 s.</summary>
+    [Fact]
+    public void A_held_turn_button_turns_at_once_again_at_the_delay_and_then_every_repeat_step()
+    {
+        OpenAndBegin();
+        AimDown();
+        Editor.Pick(Entry("crate"));
+        m_game.Run(2);
+        float start = Editor.GhostRotation.EulerAngles().Y;
+        InputFeed.MovePointer(Editor.turnRightButton!.Frame.ScreenRect.Center);
+        m_game.Run();
+        InputFeed.Button(MouseButton.Left, true);
+        m_game.Run();
+
+        // Held 17, 23 and 35 frames of 1/60 s after the press: about 0.29, 0.39 and 0.59 s.
+        var turns = new List<int>();
+        foreach (int frames in (int[])[17, 6, 12])
+        {
+            m_game.Run(frames);
+            turns.Add(Turns());
+        }
+        InputFeed.Button(MouseButton.Left, false);
+        m_game.Run(30);
+        turns.Add(Turns());
+        Assert.Equal([1, 2, 5, 5], turns);
+
+        int Turns() =>
+            (int)MathF.Round(Scalar.Repeat(Editor.GhostRotation.EulerAngles().Y - start, 360) / Editor.TurnStepDeg);
+    }
+
+    /// <summary>
+    /// The catalogue's limits refuse a new prop of their kind, the total before the kind's own; a placed prop may still
+    /// be moved when the total is reached.
+    /// </summary>
+    [Fact]
+    public void The_limits_refuse_new_props_by_kind_and_in_total_but_not_a_move()
+    {
+        var crate = PlaceACrate();
+        var catalog = PropCatalog.Instance!;
+        var kept = (catalog.maxProps, catalog.maxPhysics, catalog.maxMachines, catalog.maxDummies);
+        try
+        {
+            (catalog.maxPhysics, catalog.maxMachines, catalog.maxDummies) = (1, 0, 0);
+            Assert.Equal("PHYSICS PROP LIMIT REACHED (1)", NewPropReason(PropCatalog.Kind.Physics));
+            Assert.Equal("MACHINE LIMIT REACHED (0)", NewPropReason(PropCatalog.Kind.Machine));
+            Assert.Equal("CRASH DUMMY LIMIT REACHED (0)", NewPropReason(PropCatalog.Kind.Dummy));
+            Assert.Equal("OVERLAPS A PROP", NewPropReason(PropCatalog.Kind.Static));
+
+            catalog.maxProps = 1;
+            Assert.All(Enum.GetValues<PropCatalog.Kind>(), kind =>
+                Assert.Equal("PROP LIMIT REACHED (1)", NewPropReason(kind))
+            );
+            var half = crate.entry.size / 2;
+            var worldHalf = UserPropLayer.AabbHalf(crate.rec.rot, half);
+            Assert.True(Editor.Valid(crate, out string reason, crate.rec.pos, crate.rec.rot, half, worldHalf), reason);
+        }
+        finally
+        {
+            (catalog.maxProps, catalog.maxPhysics, catalog.maxMachines, catalog.maxDummies) = kept;
+        }
+
+        // A new prop of the kind tested, in the placed crate's pose.
+        string NewPropReason(PropCatalog.Kind kind)
+        {
+            var entry = catalog.entries.First(e => e is not null && e.kind == kind);
+            if (Editor.Picked != entry)
+                Editor.Pick(entry);
+            var half = entry.size / 2;
+            var worldHalf = UserPropLayer.AabbHalf(crate.rec.rot, half);
+            Assert.False(Editor.Valid(null, out string reason, crate.rec.pos, crate.rec.rot, half, worldHalf));
+            return reason;
+        }
+    }
+
+    /// <summary>The pitch taken from the camera on opening: wrapped to either side of level and kept within 85 degrees.</summary>
+    [Theory]
+    [InlineData(350, -10)]
+    [InlineData(30, 30)]
+    [InlineData(88, 85)]
+    [InlineData(272, -85)]
+    public void Opening_takes_the_camera_pitch_within_85_degrees_either_way(float cameraPitch, float pitch)
+    {
+        OpenAndBegin();
+        Editor.Close();
+        var camera = Camera.Main!;
+        camera.Owner.Rotation = Geometry.Euler(cameraPitch, 40, 0);
+        Editor.Open();
+        Assert.Equal(pitch, Editor.Pitch, 0.01f);
+        Assert.Equal(40, Editor.Yaw, 0.01f);
+        Editor.Close();
+    }
+
     [Fact]
     public void A_crate_aimed_at_the_side_of_another_goes_beside_it_and_one_in_its_place_is_refused()
     {
@@ -236,6 +379,70 @@ public sealed class BuildEditorTests : IDisposable
         Lifecycle.RaiseClose();
         var saved = PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!;
         Assert.Equal("block", Assert.Single(saved.props)!.id);
+    }
+
+    /// <summary>A build saved in the background gets its picture on DONE, though nothing changed since.</summary>
+    [Fact]
+    public void Done_after_a_save_in_the_background_writes_the_picture_of_the_build()
+    {
+        OpenAndBegin();
+        PutAhead("crate", 20);
+        Lifecycle.RaisePause(true);
+        Lifecycle.RaisePause(false);
+        Assert.Equal("crate", Assert.Single(PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!.props)!.id);
+        string thumb = PropSlots.ThumbPath("Map5", PropSlots.LastBuild)!;
+        Assert.False(File.Exists(thumb));
+        Assert.False(Layer.HasUnsavedBuild);
+
+        Editor.Close();
+        m_game.Settle();
+        Assert.True(File.Exists(thumb));
+    }
+
+    /// <summary>
+    /// DONE while the last build cannot be written says so, leaves the stored build and its picture as they were and
+    /// keeps the props unsaved, so that the next DONE writes them; a DONE with nothing changed writes no picture.
+    /// </summary>
+    [Fact]
+    public void A_build_that_cannot_be_written_on_done_is_reported_and_written_by_the_next_done()
+    {
+        OpenAndBegin();
+        PutAhead("crate", 20);
+        Editor.Close();
+        m_game.Settle();
+        string json = PropSlots.JsonPath("Map5", PropSlots.LastBuild)!;
+        string thumb = PropSlots.ThumbPath("Map5", PropSlots.LastBuild)!;
+        byte[] picture = File.ReadAllBytes(thumb);
+        File.Delete(thumb);
+        OpenAndBegin();
+        Editor.Close();
+        m_game.Settle();
+        Assert.False(File.Exists(thumb));
+        File.WriteAllBytes(thumb, picture);
+        var old = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(thumb, old);
+
+        // A folder where the write's temporary file goes makes the write fail.
+        var blocker = Directory.CreateDirectory(json + ".tmp");
+        OpenAndBegin();
+        PutAhead("cone", 12);
+        Editor.Close();
+        m_game.Settle();
+        var popup = Stage.FindObject(MonetizationOverlay.ObjectName)!.Find("Popup")!;
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("BUILD NOT SAVED", popup.Find("Panel/Title")!.Get<UiText>()!.Text);
+        Assert.True(Layer.HasUnsavedBuild);
+        Assert.Equal("crate", Assert.Single(PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!.props)!.id);
+        Assert.Equal(old, File.GetLastWriteTimeUtc(thumb));
+
+        blocker.Delete();
+        popup.SetActive(false);
+        OpenAndBegin();
+        Editor.Close();
+        m_game.Settle();
+        Assert.False(Layer.HasUnsavedBuild);
+        Assert.Equal(2, PropSlots.ReadLayout("Map5", PropSlots.LastBuild)!.props.Count);
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(thumb));
     }
 
     [Fact]
@@ -533,14 +740,21 @@ public sealed class BuildEditorTests : IDisposable
         Layer.Add(entry, spot, heading);
     }
 
-    /// <summary>Places one crate on the ground ahead and opens the saved layouts over the editor.</summary>
-    private BuildSlotPanel PlaceACrateAndOpenLayouts()
+    /// <summary>Opens the editor and places one crate on the ground ahead with the editor's own placement.</summary>
+    private UserPropLayer.Placed PlaceACrate()
     {
         OpenAndBegin();
         AimDown();
         Editor.Pick(Entry("crate"));
         m_game.Run(2);
         Editor.Place();
+        return Assert.Single(Layer.Props);
+    }
+
+    /// <summary>Places one crate on the ground ahead and opens the saved layouts over the editor.</summary>
+    private BuildSlotPanel PlaceACrateAndOpenLayouts()
+    {
+        PlaceACrate();
         var slots = Editor.slotPanel!;
         Editor.OpenSlots();
         return slots;
