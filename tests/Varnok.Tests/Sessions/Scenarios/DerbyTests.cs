@@ -119,6 +119,27 @@ public sealed class DerbyTests : IDisposable
         Assert.Equal(calm, busy);
     }
 
+    [Fact]
+    public void Rivals_below_the_fall_height_are_wrecked_in_that_frame_however_fast_they_run_and_roll_out_on_a_light_brake()
+    {
+        using var play = Boot(rivals: 2);
+        var derby = play.Game.Map.Owner.Get<DerbyDirector>()!;
+        NudgeOffTheStart(play);
+        Assert.True(play.Game.RunUntil(() => derby.Bots.All(bot => bot.actor.getSpeed() > 5), seconds: 10));
+
+        derby.fallHeight = 1e6f;
+        play.Game.Run();
+        Assert.Equal(2, derby.Wrecks);
+        play.Game.Run();
+        Assert.All(derby.Bots, bot =>
+        {
+            Assert.True(derby.IsOut(bot.actor));
+            Assert.False(bot.actor.ar_parking_brake);
+            Assert.Equal(0.3f, bot.actor.ar_brake);
+        });
+        Assert.False(derby.IsOut(play.Game.Player));
+    }
+
     /// <summary>Drives a few metres forward, out of the start circle, and stops there.</summary>
     private static void NudgeOffTheStart(ScenarioDriver play)
     {

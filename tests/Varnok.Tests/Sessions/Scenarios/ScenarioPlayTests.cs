@@ -55,12 +55,20 @@ public sealed class ScenarioPlayTests
     {
         using var play = new ScenarioDriver("race_ring");
         var controller = play.Controller;
+        var info = controller.Info!;
+        Assert.Equal(
+            $"3 STARS: UNDER {info.FormatMedal(info.goldTime)}  •  2 STARS: UNDER {info.FormatMedal(info.silverTime)}",
+            play.Hud.hintText!.Text
+        );
         int gates = controller.checkpoints.Count;
         int seen = 0;
         bool inOrder = true;
+        var hints = new List<string>();
         bool Done()
         {
             inOrder &= controller.NextGate == seen || controller.NextGate == seen + 1;
+            if (controller.NextGate != seen && !play.Finished)
+                hints.Add(play.Hud.HintTitleText);
             seen = controller.NextGate;
             return play.Finished;
         }
@@ -68,8 +76,20 @@ public sealed class ScenarioPlayTests
         Assert.True(play.Follow(CrashGround.ServiceRoad(), Done, seconds: 260, laneOffset: 2), Where(play));
         Assert.True(inOrder);
         Assert.Equal(gates, controller.NextGate);
+        // Each gate but the last names itself and counts up to the last; the last ends the run with no hint.
+        Assert.Equal(
+            Enumerable.Range(1, gates - 1).Select(k => $"{controller.checkpoints[k - 1].label} {k}/{gates - 1}"),
+            hints
+        );
+        Assert.False(play.Hud.HintWanted);
         Assert.Equal(0, controller.Falls);
         Assert.True(play.WaitForResult(3));
+        string title =
+            controller.Stars == 3 ? "PERFECT RUN!"
+            : controller.Stars > 0 ? "FINISHED!"
+            : "TRY AGAIN!";
+        Assert.Equal(title, play.Hud.resultTitle!.Text);
+        Assert.Equal($"BEST  {info.Format(controller.RunTime)}   •   NO FALLS", play.Hud.resultBest!.Text);
 
         play.Hud.retryButton!.Click();
         play.Game.RunSeconds(1);
