@@ -147,6 +147,48 @@ public sealed class AppAnalyticsTests : IDisposable
         Assert.Equal("event map_start", m_client.Calls[^1]);
     }
 
+    [Fact]
+    public void A_client_that_throws_is_logged_and_never_stops_the_game()
+    {
+        // A check that throws at once leaves analytics off for the run instead of breaking the boot.
+        AppAnalytics.Client = new ThrowingAnalytics(throwOnCheck: true);
+        AppAnalytics.Init();
+        AppAnalytics.Event("map_start", "map", "dunes");
+        Assert.Equal(1, AppAnalytics.QueuedCount);
+        Assert.Equal(["[Analytics] service unavailable: check failed"], m_host.Log.Problems);
+
+        // A send that throws loses that event, with one warning; the next one is tried again.
+        GameBoot.ResetStatics();
+        var client = new ThrowingAnalytics(throwOnCheck: false);
+        AppAnalytics.Client = client;
+        AppAnalytics.Init();
+        AppAnalytics.Event("map_start", "map", "dunes");
+        Assert.Equal(0, AppAnalytics.QueuedCount);
+        Assert.Equal("[Analytics] send failed 2", m_host.Log.Problems[^1]);
+        Assert.Equal(3, client.Sends);
+    }
+
+    /// <summary>An analytics client whose calls all fail; it counts the sends it was asked for.</summary>
+    private sealed class ThrowingAnalytics(bool throwOnCheck) : IAnalyticsClient
+    {
+        public int Sends;
+
+        public void CheckDependencies(Action<AnalyticsCheck> done)
+        {
+            if (throwOnCheck)
+                throw new InvalidOperationException("check failed");
+            done(new AnalyticsCheck(true, "Available", null));
+        }
+
+        public void SetCollection(bool enabled) => throw new InvalidOperationException("send failed " + Sends++);
+
+        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
+            throw new InvalidOperationException("send failed " + Sends++);
+
+        public void SetUserProperty(string name, string value) =>
+            throw new InvalidOperationException("send failed " + Sends++);
+    }
+
     /// <summary>Turns the hold on: Android, the live gate switch, and a running ad service.</summary>
     private static void HoldForThePump()
     {

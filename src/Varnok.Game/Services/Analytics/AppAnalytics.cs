@@ -61,7 +61,15 @@ public static class AppAnalytics
         bool testLoop = MonetizationConfig.TestLoopActive();
         s_started = true;
         LoopFailures.Reported += SimException;
-        Client.CheckDependencies(check => Checked(check, testLoop));
+        try
+        {
+            Client.CheckDependencies(check => Checked(check, testLoop));
+        }
+        catch (Exception exception)
+        {
+            // A check that throws at once is a faulted check: analytics stay off, and the boot goes on.
+            Checked(new AnalyticsCheck(false, "Faulted", exception.Message), testLoop);
+        }
     }
 
     /// <summary>Records an event from alternating parameter names and values.</summary>
