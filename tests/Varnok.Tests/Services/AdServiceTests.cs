@@ -526,6 +526,19 @@ public sealed class AdServiceTests : IDisposable
     }
 
     /// <summary>Boots the service, settles consent, and starts the network once the first 10 s have passed.</summary>
+    [Fact]
+    public void Interstitial_failures_in_a_row_wait_longer_each_time_up_to_two_minutes()
+    {
+        StartAndInitialise();
+        foreach (float delay in new float[] { 5, 10, 20, 40, 80, 120, 120 })
+        {
+            m_admob.FailLoad(AdKind.Interstitial, "3 no fill");
+            float failedAt = Clock.RealTime;
+            RunUntilFalse(() => m_admob.Pending(AdKind.Interstitial) == 0, delay + 1);
+            Assert.InRange(Clock.RealTime - failedAt, delay, delay + 2 * Step);
+        }
+    }
+
     private void StartAndInitialise()
     {
         AdService.Boot();
