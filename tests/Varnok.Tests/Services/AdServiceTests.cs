@@ -539,6 +539,24 @@ public sealed class AdServiceTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_stale_interstitial_is_replaced_no_sooner_than_eight_seconds_after_a_break_point_finds_it()
+    {
+        StartAndInitialise();
+        var stale = m_admob.AnswerLoad(AdKind.Interstitial);
+        m_host.Run();
+        stale.Destroyed = true;
+        AdService.AdBreak("reset", null);
+        float foundAt = Clock.RealTime;
+
+        RunUntilFalse(() => m_admob.Pending(AdKind.Interstitial) == 0, MonetizationConfig.AdQuietAfterLoad + 1);
+        Assert.InRange(
+            Clock.RealTime - foundAt,
+            MonetizationConfig.AdQuietAfterLoad,
+            MonetizationConfig.AdQuietAfterLoad + 2 * Step
+        );
+    }
+
     private void StartAndInitialise()
     {
         AdService.Boot();
