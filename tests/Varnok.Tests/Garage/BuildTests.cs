@@ -187,6 +187,23 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void A_body_kit_is_found_in_any_case_and_handed_out_as_a_copy()
+    {
+        const string Coupe = "vq_arden_c.qorr";
+        var kit = ModPresets.For(Coupe)[0];
+
+        var worn = ModPresets.Find(Coupe.ToUpperInvariant(), kit.id.ToUpperInvariant())!;
+        string hash = kit.build.ContentHash();
+        worn.SetPart("hood", "vented");
+        worn.paint.flake = 0.9f;
+
+        Assert.Same(kit, ModPresets.Get(Coupe, kit.id.ToUpperInvariant()));
+        Assert.Null(ModPresets.Get(Coupe, "no such kit"));
+        Assert.Equal(hash, kit.build.ContentHash());
+        Assert.NotSame(ModPresets.Find(Coupe, kit.id), ModPresets.Find(Coupe, kit.id));
+    }
+
+    [Fact]
     public void Presets_are_normalised_and_a_later_row_replaces_an_earlier_one()
     {
         var cars = ModPresets.Read(
