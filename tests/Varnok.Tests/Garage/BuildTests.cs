@@ -76,6 +76,51 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(name, ModRegistry.ResolveConfig(Car, config)?.name);
     }
 
+    [Theory]
+    [InlineData("van|mod:slot:2", "preset:rally", "van|mod:preset:rally")]
+    [InlineData("van", "", "van")]
+    [InlineData("", "edit", "|mod:edit")]
+    [InlineData("|mod:edit", null, "")]
+    public void Composing_a_configuration_replaces_the_reference_it_carries(
+        string config,
+        string? reference,
+        string composed
+    )
+    {
+        Assert.Equal(composed, ModRegistry.Compose(config, reference));
+    }
+
+    [Fact]
+    public void A_configuration_splits_at_its_first_separator()
+    {
+        Assert.Equal(("", "edit"), (ModRegistry.SectionOf("|mod:edit"), ModRegistry.RefOf("|mod:edit")));
+        Assert.Equal(("van", ""), (ModRegistry.SectionOf("van"), ModRegistry.RefOf("van")));
+        Assert.Equal(("a", "b|mod:c"), (ModRegistry.SectionOf("a|mod:b|mod:c"), ModRegistry.RefOf("a|mod:b|mod:c")));
+    }
+
+    [Theory]
+    [InlineData(true, 4500, 8, true)]
+    [InlineData(true, 4499, 8, false)]
+    [InlineData(true, 8000, 4, false)]
+    [InlineData(false, 512, 4, true)]
+    public void Live_parts_need_memory_and_a_64_bit_process_on_a_phone(bool mobile, int mb, int pointer, bool live) =>
+        Assert.Equal(live, ModRegistry.LivePartsFor(mobile, mb, pointer));
+
+    [Theory]
+    [InlineData("wide", true, "forged_w")]
+    [InlineData("wide", false, "forged")]
+    [InlineData("WIDE", true, "forged_w")]
+    [InlineData("wider", true, "forged")]
+    [InlineData(null, true, "forged")]
+    public void Wide_fenders_take_the_wide_rims_where_the_car_has_them(string? fenders, bool hasWide, string fitted)
+    {
+        var build = new ModBuild { wheels = "Forged" };
+        if (fenders is not null)
+            build.parts.Add(new ModPart { slot = "Fenders", option = fenders });
+
+        Assert.Equal(fitted, build.WheelsOption(option => hasWide && option == "forged_w"));
+    }
+
     [Fact]
     public void A_saved_build_outlives_the_run_and_deleting_it_frees_its_slot()
     {
@@ -139,6 +184,23 @@ public sealed class BuildTests : IDisposable
         var thumb = ModRegistry.LoadSlotThumb(Car, 1)!;
         Assert.Equal((16, 9, 1), (thumb.Width, thumb.Height, thumb.MipCount));
         Assert.Null(ModRegistry.LoadSlotThumb(Car, 2));
+    }
+
+    [Fact]
+    public void A_body_kit_is_found_in_any_case_and_handed_out_as_a_copy()
+    {
+        const string Coupe = "vq_arden_c.qorr";
+        var kit = ModPresets.For(Coupe)[0];
+
+        var worn = ModPresets.Find(Coupe.ToUpperInvariant(), kit.id.ToUpperInvariant())!;
+        string hash = kit.build.ContentHash();
+        worn.SetPart("hood", "vented");
+        worn.paint.flake = 0.9f;
+
+        Assert.Same(kit, ModPresets.Get(Coupe, kit.id.ToUpperInvariant()));
+        Assert.Null(ModPresets.Get(Coupe, "no such kit"));
+        Assert.Equal(hash, kit.build.ContentHash());
+        Assert.NotSame(ModPresets.Find(Coupe, kit.id), ModPresets.Find(Coupe, kit.id));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Garage.Screen;
+using Varnok.Game.Services.Overlay;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Sessions.Scenarios;
@@ -76,6 +77,55 @@ public sealed class GarageScreenTests
         game.Run();
         var photo = ImageCodec.Decode(File.ReadAllBytes(ModRegistry.SlotThumbPath(Coupe, 1)))!;
         Assert.Equal((ModScreen.THUMB_W, ModScreen.THUMB_H), (photo.Width, photo.Height));
+    }
+
+    /// <summary>
+    /// DRIVE names the stock car by its section, a build equal to a body kit by the kit (even a saved one), and
+    /// an unchanged saved build by its slot; only a changed build is saved first, and with every slot taken it is not.
+    /// </summary>
+    [Fact]
+    public void Drive_names_the_build_by_kit_or_slot_and_a_full_garage_keeps_a_changed_one_in()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        for (int slot = 1; slot <= ModRegistry.MAX_SLOTS; slot++)
+            ModRegistry.SaveSlot(Coupe, slot, new ModBuild { name = $"No. {slot}", wheels = "forged" }, null);
+        var screen = OpenOver(game);
+        var build = screen.WorkingBuild!;
+        string section = ModRegistry.SectionOf(game.Player.m_section_config);
+        Assert.Equal((section, false), (screen.DriveConfig(out bool needsSlot), needsSlot));
+
+        build.paint.custom = true;
+        screen.Changed();
+        Assert.Equal((null, true, true), (screen.DriveConfig(out needsSlot), needsSlot, screen.Unsaved()));
+        screen.OnDrive();
+        game.Run(2);
+        var popup = Stage.FindObject(MonetizationOverlay.ObjectName)!.Find("Popup")!;
+        Assert.Equal("GARAGE FULL", popup.Find("Panel/Title")!.Get<UiText>()!.Text);
+        Assert.True(popup.ActiveInHierarchy && ModScreen.IsOpen);
+        Assert.Equal(0, screen.SavedSlot);
+
+        ModRegistry.DeleteSlot(Coupe, 4);
+        Assert.Equal(4, screen.SaveBuild());
+        Assert.Equal(("BUILD 4", "BUILD 4"), (build.name, ModRegistry.LoadSlot(Coupe, 4)!.name));
+        Assert.Equal(
+            (ModRegistry.Compose(section, "slot:4"), false),
+            (screen.DriveConfig(out needsSlot), screen.Unsaved())
+        );
+
+        var kit = ModPresets.For(Coupe)[1];
+        var looks = kit.build.Clone();
+        (build.parts, build.wheels, build.paint, build.rim, build.livery, build.decals, build.layers) = (
+            looks.parts,
+            looks.wheels,
+            looks.paint,
+            looks.rim,
+            looks.livery,
+            looks.decals,
+            looks.layers
+        );
+        screen.Changed();
+        Assert.Equal((4, false), (screen.SaveBuild(), screen.Unsaved()));
+        Assert.Equal((ModPresets.Config(section, kit.id), false), (screen.DriveConfig(out needsSlot), needsSlot));
     }
 
     [Fact]
