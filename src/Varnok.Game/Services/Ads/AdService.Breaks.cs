@@ -162,12 +162,12 @@ public sealed partial class AdService
         CoverRender(false);
 
         // A reward that arrives just after the close still counts; one that comes later does not.
-        for (
-            float grace = 0;
-            !earned && !failed && grace < ad.RewardGrace;
-            grace += Math.Min(Clock.UnscaledDeltaTime, 0.1f)
-        )
+        for (float grace = 0; !earned && !failed && grace < ad.RewardGrace; )
+        {
+            grace += Math.Min(Clock.UnscaledDeltaTime, 0.1f);
             yield return null;
+        }
+
         bool rewardedInTime = earned;
         if (!failed)
             yield return SettleAfterFullscreen();
