@@ -336,6 +336,22 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_break_that_starts_in_a_three_second_frame_shows_its_countdown_once()
+    {
+        var ad = StartWithAdsLoaded().Interstitial;
+        TestLoopHooks.MakeAdBreakDue();
+        Clock.FixedStep = 3;
+        m_host.Run();
+        AdService.AdBreak("restart", null);
+        Assert.Equal(3, AdService.CountdownShown);
+
+        // The next frame is short, but the three seconds of the frame the countdown was shown in already cover it.
+        Clock.FixedStep = Step;
+        m_host.Run();
+        Assert.Equal(1, ad.Shows);
+    }
+
+    [Fact]
     public void A_lost_close_callback_ends_the_break_after_fifteen_seconds_of_focused_time()
     {
         var ad = StartWithAdsLoaded().Interstitial;

@@ -77,10 +77,13 @@ public sealed partial class AdService
     {
         m_showing = true;
         bool paused = BeginFullscreen();
-        for (float t = 0; t < MonetizationConfig.AdBreakNotice; t += Clock.UnscaledDeltaTime)
+        // Each frame the countdown is shown in counts its own length, so a break that starts in a long frame shows
+        // its number once and goes on to the ad.
+        for (float t = 0; t < MonetizationConfig.AdBreakNotice; )
         {
             m_countdown = (int)MathF.Ceiling(MonetizationConfig.AdBreakNotice - t);
             MonetizationOverlay.ShowAdBreak(m_countdown);
+            t += Clock.UnscaledDeltaTime;
             yield return null;
         }
 
@@ -159,12 +162,12 @@ public sealed partial class AdService
         CoverRender(false);
 
         // A reward that arrives just after the close still counts; one that comes later does not.
-        for (
-            float grace = 0;
-            !earned && !failed && grace < ad.RewardGrace;
-            grace += Math.Min(Clock.UnscaledDeltaTime, 0.1f)
-        )
+        for (float grace = 0; !earned && !failed && grace < ad.RewardGrace; )
+        {
+            grace += Math.Min(Clock.UnscaledDeltaTime, 0.1f);
             yield return null;
+        }
+
         bool rewardedInTime = earned;
         if (!failed)
             yield return SettleAfterFullscreen();

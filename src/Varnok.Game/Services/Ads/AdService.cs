@@ -394,6 +394,7 @@ public sealed partial class AdService : Component
 
     private void InitializeAds(bool now)
     {
+        // A network with no unit configured for this platform is never started: it could only fail every load.
         if (m_init_started || m_net is null || !m_net.Available || AttHold())
             return;
         if (now || (Quiet && Online))
