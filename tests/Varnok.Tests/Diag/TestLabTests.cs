@@ -133,6 +133,37 @@ public sealed class TestLabTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(AssetRegistry.All<RenderTarget>(), target => target.Name == "QorTestLabProbe");
     }
 
+    [Fact]
+    public void A_run_cut_short_keeps_the_first_errors_and_writes_once_under_the_plan_number_it_was_given()
+    {
+        using var game = new HeadlessGame(dataFolder: Path.Combine(m_root.FullName, "data"));
+        Lifecycle.LaunchArguments = ["-testlab"];
+        game.Boot("MainMenu");
+        game.Run(2);
+        var harness = Stage.Find<TestLabLoop>()!;
+        string longest = new('x', 300);
+        for (int i = 0; i < 10; i++)
+            Log.Error(i == 0 ? longest : $"fault {i}");
+        Log.Warning("not counted");
+
+        harness.Finish("timeout");
+        Log.Error("after the end");
+        harness.Finish("done");
+
+        // A launch that names no plan plays plan 1, and its local copy keeps the number it was given.
+        string local = Path.Combine(Folders.Data, "testlab", "s0.json");
+        var root = JsonDocument.Parse(File.ReadAllText(local)).RootElement;
+        Assert.Equal(1, root.GetProperty("scenario").GetInt32());
+        Assert.Equal("timeout", root.GetProperty("end").GetString());
+        Assert.Equal(10, root.GetProperty("errors").GetInt32());
+        var kept = root.GetProperty("first_errors").EnumerateArray().Select(line => line.GetString()).ToList();
+        Assert.Equal(8, kept.Count);
+        Assert.Equal("Error: " + longest[..200], kept[0]);
+        Assert.Equal("Error: fault 7", kept[7]);
+        Assert.Equal(harness.Json, File.ReadAllText(local));
+        Assert.Single(Directory.GetFiles(Path.Combine(Folders.Data, "testlab"), "*.json"));
+    }
+
     public static TheoryData<int> Plans => [1, 3, 4, 5, 7, 8];
 
     [Theory, MemberData(nameof(Plans))]
