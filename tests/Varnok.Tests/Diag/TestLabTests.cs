@@ -9,6 +9,7 @@ using Varnok.Host.Assets;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
@@ -162,6 +163,21 @@ public sealed class TestLabTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("Error: fault 7", kept[7]);
         Assert.Equal(harness.Json, File.ReadAllText(local));
         Assert.Single(Directory.GetFiles(Path.Combine(Folders.Data, "testlab"), "*.json"));
+    }
+
+    [Theory]
+    [InlineData(255, 0, 255, 0f)]
+    [InlineData(231, 24, 231, 0f)]
+    [InlineData(230, 24, 231, 1f)]
+    [InlineData(231, 25, 231, 1f)]
+    [InlineData(231, 24, 230, 1f)]
+    [InlineData(40, 90, 30, 1f)]
+    public void The_probe_counts_every_pixel_but_its_magenta_background_as_ground(byte r, byte g, byte b, float share)
+    {
+        var background = new Color32(255, 0, 255);
+        Assert.Equal(share, TestLabLoop.GroundShare([new(r, g, b)]));
+        Assert.Equal(share / 4, TestLabLoop.GroundShare([new(r, g, b), background, background, background]));
+        Assert.Equal(-1, TestLabLoop.GroundShare([]));
     }
 
     public static TheoryData<int> Plans => [1, 3, 4, 5, 7, 8];
