@@ -180,6 +180,23 @@ public sealed class TestLabTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(-1, TestLabLoop.GroundShare([]));
     }
 
+    [Theory]
+    [InlineData(0.02f, 10, "0", "0")]
+    [InlineData(0.034f, 6, "100", "0")]
+    [InlineData(0.04f, 5, "100", "0")]
+    [InlineData(0.0405f, 5, "100", "100")]
+    public void A_frame_is_slow_from_34_ms_and_very_slow_above_40(float step, int frames, string slow34, string slow40)
+    {
+        using var game = new HeadlessGame(step).Boot("MainMenu");
+        float mean = -1;
+        var owner = new SceneObject("Measurer") { Persistent = true }.Add<RoutineOwner>();
+        owner.StartRoutine(TestLabLoop.MeasureFrames(0.2f, ms => mean = ms));
+
+        Assert.True(game.RunUntil(() => mean >= 0, seconds: 2));
+        Assert.Equal(step * 1000, mean, 0.01f);
+        Assert.Contains($"[Qor|TestLab] frames {frames} slow34 {slow34}% slow40 {slow40}%", game.Log.Lines);
+    }
+
     public static TheoryData<int> Plans => [1, 3, 4, 5, 7, 8];
 
     [Theory, MemberData(nameof(Plans))]
