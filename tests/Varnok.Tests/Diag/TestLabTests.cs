@@ -9,6 +9,7 @@ using Varnok.Host.Assets;
 using Varnok.Host.Desktop.OpenGl;
 using Varnok.Host.Desktop.Windowing;
 using Varnok.Host.Graphics;
+using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
@@ -131,6 +132,69 @@ public sealed class TestLabTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(layers, terrains.ConvertAll(terrain => terrain.Owner.Layer));
         Assert.DoesNotContain(Stage.Everything(), item => item.Name == "QorTestLabProbe");
         Assert.DoesNotContain(AssetRegistry.All<RenderTarget>(), target => target.Name == "QorTestLabProbe");
+    }
+
+    [Fact]
+    public void A_run_cut_short_keeps_the_first_errors_and_writes_once_under_the_plan_number_it_was_given()
+    {
+        using var game = new HeadlessGame(dataFolder: Path.Combine(m_root.FullName, "data"));
+        Lifecycle.LaunchArguments = ["-testlab"];
+        game.Boot("MainMenu");
+        game.Run(2);
+        var harness = Stage.Find<TestLabLoop>()!;
+        string longest = new('x', 300);
+        for (int i = 0; i < 10; i++)
+            Log.Error(i == 0 ? longest : $"fault {i}");
+        Log.Warning("not counted");
+
+        harness.Finish("timeout");
+        Log.Error("after the end");
+        harness.Finish("done");
+
+        // A launch that names no plan plays plan 1, and its local copy keeps the number it was given.
+        string local = Path.Combine(Folders.Data, "testlab", "s0.json");
+        var root = JsonDocument.Parse(File.ReadAllText(local)).RootElement;
+        Assert.Equal(1, root.GetProperty("scenario").GetInt32());
+        Assert.Equal("timeout", root.GetProperty("end").GetString());
+        Assert.Equal(10, root.GetProperty("errors").GetInt32());
+        var kept = root.GetProperty("first_errors").EnumerateArray().Select(line => line.GetString()).ToList();
+        Assert.Equal(8, kept.Count);
+        Assert.Equal("Error: " + longest[..200], kept[0]);
+        Assert.Equal("Error: fault 7", kept[7]);
+        Assert.Equal(harness.Json, File.ReadAllText(local));
+        Assert.Single(Directory.GetFiles(Path.Combine(Folders.Data, "testlab"), "*.json"));
+    }
+
+    [Theory]
+    [InlineData(255, 0, 255, 0f)]
+    [InlineData(231, 24, 231, 0f)]
+    [InlineData(230, 24, 231, 1f)]
+    [InlineData(231, 25, 231, 1f)]
+    [InlineData(231, 24, 230, 1f)]
+    [InlineData(40, 90, 30, 1f)]
+    public void The_probe_counts_every_pixel_but_its_magenta_background_as_ground(byte r, byte g, byte b, float share)
+    {
+        var background = new Color32(255, 0, 255);
+        Assert.Equal(share, TestLabLoop.GroundShare([new(r, g, b)]));
+        Assert.Equal(share / 4, TestLabLoop.GroundShare([new(r, g, b), background, background, background]));
+        Assert.Equal(-1, TestLabLoop.GroundShare([]));
+    }
+
+    [Theory]
+    [InlineData(0.02f, 10, "0", "0")]
+    [InlineData(0.034f, 6, "100", "0")]
+    [InlineData(0.04f, 5, "100", "0")]
+    [InlineData(0.0405f, 5, "100", "100")]
+    public void A_frame_is_slow_from_34_ms_and_very_slow_above_40(float step, int frames, string slow34, string slow40)
+    {
+        using var game = new HeadlessGame(step).Boot("MainMenu");
+        float mean = -1;
+        var owner = new SceneObject("Measurer") { Persistent = true }.Add<RoutineOwner>();
+        owner.StartRoutine(TestLabLoop.MeasureFrames(0.2f, ms => mean = ms));
+
+        Assert.True(game.RunUntil(() => mean >= 0, seconds: 2));
+        Assert.Equal(step * 1000, mean, 0.01f);
+        Assert.Contains($"[Qor|TestLab] frames {frames} slow34 {slow34}% slow40 {slow40}%", game.Log.Lines);
     }
 
     public static TheoryData<int> Plans => [1, 3, 4, 5, 7, 8];
