@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Build.Editor;
 using Varnok.Game.Shell;
+using Varnok.Host.Input;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 
@@ -45,4 +46,37 @@ public sealed class BuildJoystickTests : IDisposable
         stick.Release();
         Assert.Equal(Vector2.Zero, stick.Value);
     }
+
+    [Fact]
+    public void The_finger_that_holds_the_stick_keeps_it_until_it_lifts_and_the_base_then_goes_back()
+    {
+        var screen = new SceneObject("Screen").Add<UiRect>();
+        screen.SizeDelta = new Vector2(1000, 600);
+        var stickBase = new SceneObject("Base", screen.Owner).Add<UiRect>();
+        stickBase.SizeDelta = new Vector2(300, 300);
+        var rest = stickBase.AnchoredPosition;
+        var knob = new SceneObject("Knob", stickBase.Owner).Add<UiRect>();
+        var stick = stickBase.Owner.Add(new BuildJoystick { baseRect = stickBase, knob = knob });
+        m_host.Run();
+
+        stick.OnPointerDown(Finger(1, new Vector2(200, 150)));
+        var held = stickBase.AnchoredPosition;
+        Assert.NotEqual(rest, held);
+        stick.OnDragMove(Finger(1, new Vector2(200 + stick.radius, 150)));
+        Assert.Equal(new Vector2(1, 0), stick.Value);
+
+        stick.OnPointerDown(Finger(2, new Vector2(700, 400)));
+        stick.OnDragMove(Finger(2, new Vector2(700, 400 + stick.radius)));
+        stick.OnPointerUp(Finger(2, new Vector2(700, 400)));
+        Assert.Equal(held, stickBase.AnchoredPosition);
+        Assert.Equal(new Vector2(1, 0), stick.Value);
+
+        stick.OnPointerUp(Finger(1, new Vector2(200 + stick.radius, 150)));
+        Assert.Equal(Vector2.Zero, stick.Value);
+        Assert.Equal(rest, stickBase.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
+    }
+
+    private static PointerEvent Finger(int id, Vector2 position) =>
+        new(id, id, MouseButton.Left) { Position = position };
 }

@@ -251,7 +251,7 @@ public sealed class BuildCarMover
     }
 
     /// <summary>The fitted ground plane is not too steep, and no sample stands too far off it.</summary>
-    private static bool FlatEnough(
+    internal static bool FlatEnough(
         ReadOnlySpan<float> us,
         ReadOnlySpan<float> vs,
         ReadOnlySpan<float> s,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Game.Scenes.Hud;
 using Varnok.Game.Sessions.Scenarios;
+using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
 
 namespace Varnok.Tests.Sessions.Scenarios;
@@ -78,5 +79,31 @@ public sealed class ScenarioHudTests : IDisposable
         m_host.RunSeconds(4.6f);
         Assert.Equal("NEW RIDE", m_hud.achievementTitle.Text);
         Assert.Empty(m_hud.WaitingToasts);
+    }
+
+    [Fact]
+    public void A_target_behind_the_camera_puts_the_marker_on_the_bottom_edge_with_its_arrow_pointing_down()
+    {
+        new SceneObject("Eye").Add(new Camera());
+        m_hud.SetMarker(new Vector3(0, 0, -20), "STACK", 20);
+        m_host.Run();
+
+        Assert.True(m_hud.MarkerShown);
+        var arrow = m_hud.markerArrow!.Owner;
+        Assert.True(arrow.ActiveSelf);
+        var pointing = Vector3.Transform(Vector3.UnitX, arrow.LocalRotation);
+        Assert.Equal(-1, pointing.Y, 0.001f);
+        var parent = m_hud.markerRoot!.ParentRect!.Rect;
+        // The middle of the inner box's bottom edge, from the middle of the parent.
+        var expected = new Vector2(
+            (m_hud.markerMarginLeft - m_hud.markerMarginRight) / 2,
+            m_hud.markerMarginBottom - parent.Height / 2
+        );
+        Assert.Equal(expected.X, m_hud.markerRoot.AnchoredPosition.X, 0.01f);
+        Assert.Equal(expected.Y, m_hud.markerRoot.AnchoredPosition.Y, 0.01f);
+
+        m_hud.HideMarker();
+        m_host.Run();
+        Assert.False(m_hud.MarkerShown);
     }
 }
