@@ -17,14 +17,10 @@ public static class ModUiKit
 {
     public static readonly Color Amber = new(1, 0.69f, 0.10f, 1);
     public static readonly Color Glass = new(0.035f, 0.04f, 0.055f, 0.95f);
-    public static readonly Color GlassSoft = new(0.035f, 0.04f, 0.055f, 0.86f);
     public static readonly Color Line = new(1, 1, 1, 0.18f);
     public static readonly Color Card = new(1, 1, 1, 0.07f);
-    public static readonly Color CardOn = new(1, 0.69f, 0.10f, 0.16f);
     public static readonly Color Gray = new(0.74f, 0.74f, 0.76f, 1);
-    public static readonly Color Dim = new(1, 1, 1, 0.45f);
     public static readonly Color DarkText = new(0.08f, 0.07f, 0.05f, 1);
-    public static readonly Color Red = new(0.99f, 0.30f, 0.26f, 1);
     public static readonly Color Green = new(0.15f, 0.65f, 0.30f, 1);
     public static readonly Color Plate = new(0.06f, 0.065f, 0.075f, 0.88f);
     public static readonly Color Chip = new(1, 1, 1, 0.085f);
