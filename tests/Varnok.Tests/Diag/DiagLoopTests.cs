@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Varnok.Game.Diag;
 using Varnok.Host.Graphics;
@@ -113,6 +114,35 @@ public sealed class DiagLoopTests
             after = true;
         }
     }
+
+    [Fact]
+    public void Alive_counts_each_tracked_object_once_per_kind_in_the_order_first_seen_and_not_once_it_is_gone()
+    {
+        DiagLoop.ResetStatics();
+        var kept = new Texture("kept-by-a-test", 4, 4, mipCount: 1);
+        var destroyed = new Texture("destroyed-by-a-test", 4, 4, mipCount: 1);
+        var held = new object();
+        DiagLoop.TrackOne(kept, "texture");
+        DiagLoop.TrackOne(held, "actor");
+        DiagLoop.TrackOne(kept, "texture");
+        DiagLoop.TrackOne(destroyed, "texture");
+        DiagLoop.TrackOne(null, "actor");
+        // The same object under a second kind is an entry of that kind too.
+        DiagLoop.TrackOne(kept, "asset");
+        TrackGarbage("actor");
+        destroyed.Destroy();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+
+        Assert.Equal("alive texture 1/2 actor 1/2 asset 1/1", DiagLoop.Alive());
+        GC.KeepAlive(held);
+        kept.Destroy();
+        DiagLoop.ResetStatics();
+    }
+
+    /// <summary>Tracks an object that nothing else holds, as a map change leaves a freed actor.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void TrackGarbage(string kind) => DiagLoop.TrackOne(new object(), kind);
 
     private static List<string> Censuses(HeadlessGame game) =>
         [
