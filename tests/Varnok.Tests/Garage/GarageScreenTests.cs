@@ -171,6 +171,32 @@ public sealed class GarageScreenTests
     }
 
     [Fact]
+    public void From_the_menu_without_live_parts_a_saved_build_opens_on_its_own_slot_wearing_its_parts()
+    {
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        ModRegistry.LiveParts = false;
+        var saved = new ModBuild { name = "mine" };
+        saved.SetPart("hood", "fullcarbon");
+        Assert.True(ModRegistry.SaveSlot(Coupe, 2, saved, null));
+        var card = ModCatalog.Variants(Coupe, null).Single(variant => variant.kind == ModCatalog.VariantKind.Slot);
+
+        ModFlow.OpenFromMenu(VehicleCatalog.Instance!.Find(Coupe), card);
+
+        Assert.True(game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40));
+        var screen = ModScreen.Current!;
+        Assert.Equal(
+            ("slot:2", false, 2, "mine"),
+            (
+                ModRegistry.RefOf(game.Player.m_section_config),
+                game.Player.m_mod_edit_all,
+                screen.SavedSlot,
+                screen.WorkingBuild!.name
+            )
+        );
+        Assert.Equal(["fullcarbon"], Shown(game, "hood"));
+    }
+
+    [Fact]
     public void The_pointer_works_the_garage_s_controls_a_held_amber_one_reads_warmer_and_a_busy_garage_fades_them()
     {
         using var game = HeadlessGame.OnFlatGround(Coupe);

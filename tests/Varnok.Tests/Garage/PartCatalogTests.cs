@@ -1,5 +1,7 @@
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Catalog;
+using Varnok.Game.Garage.Screen;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Host.Assets;
 using Varnok.Tests.Def;
 using static Varnok.Game.Garage.Catalog.ModCatalog;
@@ -101,6 +103,45 @@ public sealed class PartCatalogTests : IDisposable
         Assert.Null(ForConfig("van.qorr", "|mod:preset:gone", null));
         Assert.Equal(("mine", "van.qorr"), (StartBuild("VAN.qorr", van[2]).name, StartBuild("VAN.qorr", van[2]).car));
         Assert.Equal("", StartBuild("van.qorr", van[3]).name);
+    }
+
+    [Fact]
+    public void A_garage_request_starts_from_the_saved_build_of_a_slot_and_from_a_new_build_for_any_other_card()
+    {
+        ModRegistry.SaveSlot("van.qorr", 2, new ModBuild { name = "mine" }, null);
+        var entry = new VehicleInfo { file = "Van.qorr", config = "base|mod:slot:5" };
+        var cards = Variants("van.qorr", null);
+        Assert.Equal(
+            [VariantKind.Stock, VariantKind.Preset, VariantKind.Slot, VariantKind.New],
+            cards.Select(card => card.kind)
+        );
+
+        var requests = cards
+            .Prepend(null)
+            .Select(card => (card, request: ModFlow.MakeRequest(entry, card)))
+            .Select(pair =>
+                (
+                    pair.request.source_slot,
+                    pair.request.from_ref,
+                    pair.request.start!.name,
+                    pair.request.start.car,
+                    ModFlow.VariantConfig(entry, pair.card)
+                )
+            );
+
+        // A body kit is never edited as such: the garage opens on the stock car.
+        Assert.Equal(
+            [
+                (0, "", "", "van.qorr", "base"),
+                (0, "", "", "van.qorr", "base"),
+                (0, "", "", "van.qorr", ModRegistry.Compose("base", "preset:work")),
+                (2, "slot:2", "mine", "van.qorr", ModRegistry.Compose("base", "slot:2")),
+                (0, "", "", "van.qorr", "base"),
+            ],
+            requests
+        );
+        var request = ModFlow.MakeRequest(entry, cards[2]);
+        Assert.Equal(("Van.qorr", "base", true, "game"), (request.file, request.section, request.repair, request.from));
     }
 
     [Theory]
