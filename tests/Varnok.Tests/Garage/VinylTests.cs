@@ -197,6 +197,49 @@ public sealed class VinylTests : IDisposable
     }
 
     [Fact]
+    public void The_index_finds_ids_in_any_case_keeps_both_of_a_doubled_id_and_reads_short_rectangles_as_the_whole_page()
+    {
+        ModVinylLib.Use(
+            """
+            {"v":1,"pages":0,"categories":["SHAPES"],"items":[
+              {"id":"Star","page":0,"rect":[0.5,0.25,0.25,0.25]},
+              {"id":"dot","rect":[0.5,0.25]},
+              {"id":"STAR","name":"later"},
+              {"name":"no id"}]}
+            """
+        );
+
+        Assert.Equal(4, ModVinylLib.Items().Count);
+        Assert.Equal("later", ModVinylLib.Find("star")!.name);
+        Assert.Equal((0.5f, 0.25f, 0.25f, 0.25f), ModVinylLib.Items()[0].Uv);
+        Assert.Equal((0f, 0f, 1f, 1f), ModVinylLib.Find("DOT")!.Uv);
+        Assert.Null(ModVinylLib.Find(""));
+        Assert.Null(ModVinylLib.Page(-1));
+        Assert.Null(ModVinylLib.Page(1));
+
+        ModVinylLib.Use("""{"v":1,"pages":3}""");
+        Assert.Empty(ModVinylLib.Items());
+        Assert.Empty(ModVinylLib.Categories());
+        Assert.Null(ModVinylLib.Page(3));
+    }
+
+    [Fact]
+    public void An_index_that_cannot_be_loaded_or_read_leaves_an_empty_library_with_a_warning()
+    {
+        using var log = new LogCapture();
+
+        ModVinylLib.Use(() => throw new IOException("device error"));
+        Assert.Empty(ModVinylLib.Items());
+        Assert.Null(ModVinylLib.Find("star"));
+
+        ModVinylLib.Use("""{"items":[{"id":"star",""");
+        Assert.Empty(ModVinylLib.Items());
+
+        Assert.Equal(2, log.Problems.Count(line => line.StartsWith("[Qor|Mods] vinyl index: ")));
+        Assert.Contains("[Qor|Mods] vinyl index: device error", log.Problems);
+    }
+
+    [Fact]
     public void Stickers_become_layers_at_their_spots_within_the_size_limit_and_never_past_a_hundred_layers()
     {
         var car = ModPaintData.ForCar(ModPaintData.BUILT_IN_CAR)!;
