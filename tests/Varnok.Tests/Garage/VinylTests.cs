@@ -102,6 +102,16 @@ public sealed class VinylTests : IDisposable
         Assert.Equal(-0.3f, ModVinyl.MirrorOf(top).b);
         var front = new ModLayer { plane = ModVinyl.PLANE_FRONT, a = 0.5f };
         Assert.Equal((ModVinyl.PLANE_FRONT, -0.5f), (ModVinyl.MirrorOf(front).plane, ModVinyl.MirrorOf(front).a));
+        // A plane number from outside the five moves nowhere: only its turn and its picture's flip change.
+        var stray = new ModLayer
+        {
+            id = "shape_star",
+            plane = 7,
+            a = 0.5f,
+            b = 0.3f,
+            rot = 30,
+        };
+        Assert.Equal((7, 0.5f, 0.3f, -30f, true, false), Describe(ModVinyl.MirrorOf(stray)));
 
         static (int, float, float, float, bool, bool) Describe(ModLayer layer) =>
             (layer.plane, layer.a, layer.b, layer.rot, layer.flip, layer.mirror);
