@@ -143,6 +143,23 @@ public sealed class VinylTests : IDisposable
     }
 
     [Fact]
+    public void Building_a_layer_s_quads_again_allocates_nothing()
+    {
+        var layer = new ModLayer
+        {
+            id = "shape_star",
+            w = 0.4f,
+            h = 0.2f,
+        };
+        Assert.True(ModVinyl.BuildQuads(layer, out _, out _));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            ModVinyl.BuildQuads(layer, out _, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_text_lays_out_one_glyph_a_letter_with_the_space_between_them_and_spaces_alone_lay_out_nothing()
     {
         var glyphs = new List<ModVinyl.Glyph>();
