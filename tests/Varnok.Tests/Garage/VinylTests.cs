@@ -118,7 +118,7 @@ public sealed class VinylTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_quad_keeps_a_least_size_and_its_opacity_within_one()
+    public void A_picture_quad_keeps_a_least_size_and_its_opacity_within_one_and_is_built_again_without_allocating()
     {
         var layer = new ModLayer
         {
@@ -134,29 +134,17 @@ public sealed class VinylTests : IDisposable
         Assert.Equal(0.005f, corners[1].X - corners[0].X, 5);
         Assert.Equal(1, ModVinyl.WorkingColours[0].A);
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            ModVinyl.BuildQuads(layer, out _, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         layer.color = new Color(1, 1, 1, -1);
         ModVinyl.BuildQuads(layer, out _, out _);
         Assert.Equal(0, ModVinyl.WorkingColours[0].A);
 
         layer.id = "no_such_picture";
         Assert.False(ModVinyl.BuildQuads(layer, out _, out _));
-    }
-
-    [Fact]
-    public void Building_a_layer_s_quads_again_allocates_nothing()
-    {
-        var layer = new ModLayer
-        {
-            id = "shape_star",
-            w = 0.4f,
-            h = 0.2f,
-        };
-        Assert.True(ModVinyl.BuildQuads(layer, out _, out _));
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            ModVinyl.BuildQuads(layer, out _, out _);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
