@@ -102,13 +102,23 @@ public sealed class VinylTests : IDisposable
         Assert.Equal(-0.3f, ModVinyl.MirrorOf(top).b);
         var front = new ModLayer { plane = ModVinyl.PLANE_FRONT, a = 0.5f };
         Assert.Equal((ModVinyl.PLANE_FRONT, -0.5f), (ModVinyl.MirrorOf(front).plane, ModVinyl.MirrorOf(front).a));
+        // A plane number from outside the five moves nowhere: only its turn and its picture's flip change.
+        var stray = new ModLayer
+        {
+            id = "shape_star",
+            plane = 7,
+            a = 0.5f,
+            b = 0.3f,
+            rot = 30,
+        };
+        Assert.Equal((7, 0.5f, 0.3f, -30f, true, false), Describe(ModVinyl.MirrorOf(stray)));
 
         static (int, float, float, float, bool, bool) Describe(ModLayer layer) =>
             (layer.plane, layer.a, layer.b, layer.rot, layer.flip, layer.mirror);
     }
 
     [Fact]
-    public void A_picture_quad_keeps_a_least_size_and_its_opacity_within_one()
+    public void A_picture_quad_keeps_a_least_size_and_its_opacity_within_one_and_is_built_again_without_allocating()
     {
         var layer = new ModLayer
         {
@@ -123,6 +133,11 @@ public sealed class VinylTests : IDisposable
         var corners = ModVinyl.WorkingVertices;
         Assert.Equal(0.005f, corners[1].X - corners[0].X, 5);
         Assert.Equal(1, ModVinyl.WorkingColours[0].A);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            ModVinyl.BuildQuads(layer, out _, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         layer.color = new Color(1, 1, 1, -1);
         ModVinyl.BuildQuads(layer, out _, out _);
@@ -194,6 +209,49 @@ public sealed class VinylTests : IDisposable
         Assert.Equal(pages - 1, ModVinylLib.Find("STAR")!.page);
         Assert.Null(ModVinylLib.Page(pages - 1));
         Assert.Null(ModVinylLib.Page(pages));
+    }
+
+    [Fact]
+    public void The_index_finds_ids_in_any_case_keeps_both_of_a_doubled_id_and_reads_short_rectangles_as_the_whole_page()
+    {
+        ModVinylLib.Use(
+            """
+            {"v":1,"pages":0,"categories":["SHAPES"],"items":[
+              {"id":"Star","page":0,"rect":[0.5,0.25,0.25,0.25]},
+              {"id":"dot","rect":[0.5,0.25]},
+              {"id":"STAR","name":"later"},
+              {"name":"no id"}]}
+            """
+        );
+
+        Assert.Equal(4, ModVinylLib.Items().Count);
+        Assert.Equal("later", ModVinylLib.Find("star")!.name);
+        Assert.Equal((0.5f, 0.25f, 0.25f, 0.25f), ModVinylLib.Items()[0].Uv);
+        Assert.Equal((0f, 0f, 1f, 1f), ModVinylLib.Find("DOT")!.Uv);
+        Assert.Null(ModVinylLib.Find(""));
+        Assert.Null(ModVinylLib.Page(-1));
+        Assert.Null(ModVinylLib.Page(1));
+
+        ModVinylLib.Use("""{"v":1,"pages":3}""");
+        Assert.Empty(ModVinylLib.Items());
+        Assert.Empty(ModVinylLib.Categories());
+        Assert.Null(ModVinylLib.Page(3));
+    }
+
+    [Fact]
+    public void An_index_that_cannot_be_loaded_or_read_leaves_an_empty_library_with_a_warning()
+    {
+        using var log = new LogCapture();
+
+        ModVinylLib.Use(() => throw new IOException("device error"));
+        Assert.Empty(ModVinylLib.Items());
+        Assert.Null(ModVinylLib.Find("star"));
+
+        ModVinylLib.Use("""{"items":[{"id":"star",""");
+        Assert.Empty(ModVinylLib.Items());
+
+        Assert.Equal(2, log.Problems.Count(line => line.StartsWith("[Qor|Mods] vinyl index: ")));
+        Assert.Contains("[Qor|Mods] vinyl index: device error", log.Problems);
     }
 
     [Fact]

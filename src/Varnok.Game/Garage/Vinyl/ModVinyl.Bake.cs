@@ -135,7 +135,8 @@ public static partial class ModVinyl
             s_uv.Add(uvs[k]);
             s_c.Add(colour);
         }
-        s_i.AddRange([first, first + 2, first + 1, first + 1, first + 2, first + 3]);
+        ReadOnlySpan<int> triangles = [first, first + 2, first + 1, first + 1, first + 2, first + 3];
+        s_i.AddRange(triangles);
     }
 
     /// <summary>A corner of a layer's box in plane coordinates, at depth 0.</summary>

@@ -178,7 +178,8 @@ public static partial class ModVinyl
             case PLANE_RIGHT:
                 copy.plane = PLANE_LEFT;
                 break;
-            default:
+            case PLANE_FRONT:
+            case PLANE_REAR:
                 copy.a = -copy.a;
                 break;
         }

@@ -39,12 +39,15 @@ public static class ModVinylLib
     }
 
     /// <summary>The library index, read on the first call; empty when it is missing or unreadable.</summary>
-    public static Root Data() => s_root ?? Use(Packaged.LoadText(INDEX_PATH));
+    public static Root Data() => s_root ?? Use(() => Packaged.LoadText(INDEX_PATH));
 
     /// <summary>Makes the index of a text the library's, as the packaged one is on the first call.</summary>
-    internal static Root Use(string? text)
+    internal static Root Use(string? text) => Use(() => text);
+
+    /// <summary>Makes the index that a loader gives the library's; a loader that fails leaves the library empty.</summary>
+    internal static Root Use(Func<string?> load)
     {
-        var root = Read(text);
+        var root = Read(load);
         s_by_id = new(StringComparer.OrdinalIgnoreCase);
         foreach (var item in root.items!)
         {
@@ -55,13 +58,16 @@ public static class ModVinylLib
         return s_root = root;
     }
 
-    /// <summary>The index of a text, with its lists always there; empty when the text is missing or does not read.</summary>
-    internal static Root Read(string? text)
+    /// <summary>
+    /// The index that a loader gives, with its lists always there; empty when it is missing, or does not load or read
+    /// (which is logged).
+    /// </summary>
+    private static Root Read(Func<string?> load)
     {
         var root = new Root();
         try
         {
-            if (text is not null && ModJson.Read<Root>(text) is { items: not null } read)
+            if (load() is { } text && ModJson.Read<Root>(text) is { items: not null } read)
                 root = read;
         }
         catch (Exception failure)
