@@ -126,8 +126,12 @@ public static class MapPalette
         Parallel.ForEach(PictureMakers, maker =>
             output.WriteTexture(TexturePathOf(maker.Key), maker.Value().ToSurfaceTexture())
         );
+        // Loose props are drawn from these in instanced copies.
         foreach (var (name, material) in Materials)
+        {
+            material.EnableInstancing = true;
             output.WriteMaterial(PathOf(name), material);
+        }
     }
 
     private static MaterialRecord Surface(

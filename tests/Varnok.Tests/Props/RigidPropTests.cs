@@ -201,6 +201,7 @@ public sealed class RigidPropTests : PropYard
     {
         Terrain = ActorBuilder.Void(gravity: -10);
         var (cube, paint) = (Shapes.Cube(), Material.Lit(Color.White));
+        paint.EnableInstancing = true;
         for (int i = 0; i < 502; i++)
             AddCrate(new Vector3(2 * i, -199, 0), awake: i < 2).Owner.Add(new MeshView(cube, paint));
         SceneObject stretched = Map.Children[0];
@@ -224,6 +225,36 @@ public sealed class RigidPropTests : PropYard
         Assert.All(Map.GetAllInChildren<MeshView>(), view => Assert.True(view.Enabled));
     }
 
+    [Theory]
+    [InlineData(1, 1, true, true, 1)]
+    [InlineData(3, 3, true, true, 3)]
+    [InlineData(3, 2, true, true, 2)]
+    [InlineData(2, 2, false, true, 0)]
+    [InlineData(1, 1, true, false, 0)]
+    public void A_crate_is_drawn_instanced_once_per_submesh_only_where_the_device_and_all_its_materials_allow_it(
+        int submeshes,
+        int materials,
+        bool lastMaterialInstances,
+        bool deviceInstances,
+        int expectedDraws
+    )
+    {
+        Mesh mesh = Shapes.Cube();
+        mesh.SubmeshCount = submeshes;
+        Material[] looks = [.. Enumerable.Range(0, materials).Select(_ => Material.Lit(Color.White))];
+        for (int i = 0; i < materials; i++)
+            looks[i].EnableInstancing = i < materials - 1 || lastMaterialInstances;
+        var view = new MeshView(mesh, looks);
+        AddCrate(Vector3.Zero).Owner.Add(view);
+        using var device = new DeviceFacts(new GpuFacts { SupportsInstancing = deviceInstances });
+
+        World.SyncVisuals(0);
+        int before = Draw.Count;
+        World.Render();
+
+        Assert.Equal((expectedDraws, expectedDraws == 0), (Draw.Count - before, view.Enabled));
+    }
+
     [Fact]
     public void Props_with_numbers_that_are_not_finite_are_dropped_with_a_warning()
     {
@@ -233,6 +264,45 @@ public sealed class RigidPropTests : PropYard
 
         Assert.Null(RigidPropWorld.Create(Map, "Yard", Terrain));
         Assert.Equal(2, log.Problems.Count);
+    }
+
+    /// <summary>A device that only answers what it can do, for as long as it is held.</summary>
+    private sealed class DeviceFacts : IRenderBackend
+    {
+        private readonly IRenderBackend? m_previous = Gpu.Backend;
+
+        public DeviceFacts(GpuFacts facts)
+        {
+            Facts = facts;
+            Gpu.Backend = this;
+        }
+
+        public GpuFacts Facts { get; }
+        public float GpuFrameMilliseconds => 0;
+
+        public void Dispose() => Gpu.Backend = m_previous;
+
+        public void RenderFrame(int width, int height) => throw new NotSupportedException();
+
+        public void Render(Camera camera, RenderTarget target) => throw new NotSupportedException();
+
+        public void Execute(CommandList commands) => throw new NotSupportedException();
+
+        public bool Supports(Shader shader) => false;
+
+        public bool Supports(ComputeProgram program, int kernel) => false;
+
+        public void Read(GpuBuffer buffer, Span<byte> target) => throw new NotSupportedException();
+
+        public void ReadLater(GpuBuffer buffer, int byteCount, ReadBackHandler arrived) =>
+            throw new NotSupportedException();
+
+        public void ReadPixels(RenderTarget? source, Span<Color32> pixels) => throw new NotSupportedException();
+
+        public void ReadPixels(RenderTarget source, Span<Color> pixels) => throw new NotSupportedException();
+
+        public void ReadPixelsLater(RenderTarget source, ReadBackHandler arrived, bool asHalves = false) =>
+            throw new NotSupportedException();
     }
 
     private static float Speed(Actor actor) => actor.ar_nodes.Average(node => node.Velocity.X);

@@ -200,8 +200,7 @@ public sealed class MapSheet(ForgeOutput? output, string scene)
         if (m_output is null)
             return name;
         m_output.WriteTexture(texture, picture.ToSurfaceTexture(TextureWrap.Clamp));
-        m_output.WriteMaterial(m_materials[name], MaterialRecord.Lit(Color.White, smoothness, map: texture));
-        return name;
+        return Material(name, MaterialRecord.Lit(Color.White, smoothness, map: texture));
     }
 
     /// <summary>A texture of this map alone; its path, for a material to name.</summary>
@@ -216,6 +215,8 @@ public sealed class MapSheet(ForgeOutput? output, string scene)
     public string Material(string name, MaterialRecord material)
     {
         m_materials[name] = $"{Folder}/Materials/{name}";
+        // Loose props may be drawn from it in instanced copies, as from the palette's.
+        material.EnableInstancing = true;
         m_output?.WriteMaterial(m_materials[name], material);
         return name;
     }

@@ -104,14 +104,17 @@ public sealed partial class RigidPropWorld
         }
     }
 
-    /// <summary>Enters a box in one batch per submesh, if it can be drawn instanced, and returns the first.</summary>
+    /// <summary>
+    /// Enters a box in one batch per submesh, if the device and each of its materials allow instanced drawing, and
+    /// returns the first.
+    /// </summary>
     private int BatchFor(SceneObject box, int index)
     {
         bool plain = box.Children.Count == 0 && Vector3.Distance(box.WorldScale, Vector3.One) <= UnitScaleTolerance;
-        if (!plain || box.Get<MeshView>() is not { Mesh: { } mesh } view)
+        if (!Gpu.Facts.SupportsInstancing || !plain || box.Get<MeshView>() is not { Mesh: { } mesh } view)
             return OwnObject;
         Material?[] materials = view.Materials[..Math.Min(mesh.SubmeshCount, view.Materials.Length)];
-        if (materials.Length == 0 || materials.Contains(null))
+        if (materials.Length == 0 || !materials.All(material => material is { EnableInstancing: true }))
             return OwnObject;
 
         view.Enabled = false;
