@@ -72,6 +72,45 @@ public sealed class TestLabTests(ITestOutputHelper output) : IDisposable
         MonetizationConfig.DebugCountry = null;
     }
 
+    /// <summary>A launch reader that fails, either before its action is known or after it has matched.</summary>
+    private sealed class FailingLaunch(bool actionReads) : ITestLaunch
+    {
+        public string Action => actionReads ? TestLabLoop.ACTION : throw new UnauthorizedAccessException("no intent");
+
+        public int Scenario => throw new ArgumentException("bad extra");
+
+        public string ResultUri => "";
+
+        public Stream OpenResult() => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData(false, false, "no intent")]
+    [InlineData(true, true, "bad extra")]
+    public void A_launch_that_cannot_be_read_is_a_warning_and_keeps_the_state_it_had_reached(
+        bool actionReads,
+        bool active,
+        string message
+    )
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        TestLabLoop.ResetStatics();
+        int reads = 0;
+        TestLabLoop.LaunchSource = () =>
+        {
+            reads++;
+            return new FailingLaunch(actionReads);
+        };
+
+        Assert.Equal(active, TestLabLoop.Active);
+        Assert.Equal(0, TestLabLoop.Scenario);
+        Assert.False(TestLabLoop.AdScenario);
+        Assert.Equal(1, reads);
+        Assert.Equal(["[Qor|TestLab] intent read failed: " + message], log.Problems);
+        TestLabLoop.ResetStatics();
+    }
+
     [Theory]
     [InlineData("plain", "plain")]
     [InlineData("a \"quoted\" name", "a 'quoted' name")]

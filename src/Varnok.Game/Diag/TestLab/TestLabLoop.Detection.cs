@@ -105,7 +105,9 @@ public sealed partial class TestLabLoop
                 TrackActivities();
             }
         }
-        catch (Exception error) when (error is IOException or InvalidOperationException or FormatException)
+        // Whatever a platform's launch reader throws, the game still starts: as no test loop, unless the action
+        // had already matched.
+        catch (Exception error)
         {
             Host.Platform.Log.Warning("[Qor|TestLab] intent read failed: " + error.Message);
         }

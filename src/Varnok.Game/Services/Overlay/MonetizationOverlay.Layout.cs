@@ -69,9 +69,9 @@ public sealed partial class MonetizationOverlay
         var panel = Panel(m_adbreak!, new Vector2(760, 300));
         Slant(Rect(panel, "Band", TopCentre, V(0, -40), V(120, 8)), k_Gold, 3, 0);
         var title = Label(panel, "Title", bold: true, V(0, -70), V(760, 100), 76, Color.White);
-        (title.Text, title.Align) = ("AD BREAK", UiAlign.Top);
+        (title.Text, title.Align) = ("AD BREAK", UiAlign.Middle);
         m_adbreak_count = Label(panel, "Count", bold: false, V(0, -178), V(760, 50), 30, k_Gray);
-        (m_adbreak_count.Align, m_adbreak_count.CharacterSpacing) = (UiAlign.Top, 4);
+        (m_adbreak_count.Align, m_adbreak_count.CharacterSpacing) = (UiAlign.Middle, 4);
     }
 
     private void BuildBusy()
