@@ -138,6 +138,25 @@ public sealed class CrashAudioTests : IDisposable
         );
     }
 
+    /// <summary>A reset car's own jolt is no impact, and for half a second after it no hit is heard.</summary>
+    [Fact]
+    public void A_reset_silences_impacts_for_half_a_second()
+    {
+        var car = m_game.Player;
+        m_game.RunSeconds(1.5f);
+        car.reset(keep_position: true);
+        m_game.Run();
+        Jolt(car, metresPerSecond: 5, breaks: 1);
+        m_game.RunSeconds(0.3f);
+        Assert.Empty(m_played);
+
+        // Still rolling back from the first jolt, the car is sent back twice as fast.
+        m_game.RunSeconds(0.5f);
+        Jolt(car, metresPerSecond: 10, breaks: 1);
+        m_game.RunSeconds(0.3f);
+        Assert.Single(m_played, play => play.Clip.StartsWith("Impact"));
+    }
+
     /// <summary>Adds a backward velocity to every node and beam breaks for crash audio to count.</summary>
     private static void Jolt(Actor car, float metresPerSecond, int breaks)
     {
