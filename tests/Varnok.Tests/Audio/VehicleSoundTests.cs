@@ -3,6 +3,7 @@ using Varnok.Game.Audio;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Shell.Messages;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Audio;
 using Varnok.Host.Scene;
@@ -72,6 +73,24 @@ public sealed class VehicleSoundTests : IDisposable
         );
         Assert.InRange(heard[^1] - slid[^1], 0, 0.3f);
         Assert.True(heard.Count > 0.6f * slid.Count, $"heard {heard.Count} of {slid.Count} frames");
+    }
+
+    [Fact]
+    public void A_pause_holds_the_scrape_loop_and_the_game_going_on_lets_it_go_on()
+    {
+        var car = m_game.Player;
+        car.ar_engine!.offStart();
+        m_game.RunSeconds(0.5f);
+        Stunts.RoofSlide(car, speed: 16);
+        Assert.True(m_game.RunUntil(Stunts.ScrapeHeard, seconds: 1));
+
+        m_game.Context.PushMessage(new Message(MsgType.MSG_SIM_PAUSE_REQUESTED));
+        m_game.RunSeconds(0.2f);
+        Assert.False(Stunts.ScrapeHeard());
+
+        m_game.Context.PushMessage(new Message(MsgType.MSG_SIM_UNPAUSE_REQUESTED));
+        m_game.Run();
+        Assert.True(Stunts.ScrapeHeard());
     }
 
     [Fact]
