@@ -68,9 +68,25 @@ public sealed partial class SoundManager
             return buffer is null ? Fail(ReadFailure + filename) : 0;
         }
 
-        if (ResourceGroupManager.openResource(filename, group) is not { } bytes)
+        if (ReadBytes(filename, group) is not { } bytes)
             return Fail(ReadFailure + filename);
         return ParseWAVFile(bytes, filename, out buffer);
+    }
+
+    /// <summary>
+    /// A file gone since its folder was listed, a damaged archive entry or an oversized file is a sound that cannot be
+    /// read, not a vehicle that cannot spawn.
+    /// </summary>
+    private static byte[]? ReadBytes(string filename, string group)
+    {
+        try
+        {
+            return ResourceGroupManager.openResource(filename, group);
+        }
+        catch (Exception failure) when (failure is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Reads the one chunk order that is accepted. Two channels are mixed down, as the clips are mono.</summary>

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Varnok.Game.Audio;
+using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell.Controls;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Maths;
+using Varnok.Game.Sim.Records;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
 using Varnok.Host.Scene;
@@ -136,6 +139,62 @@ public sealed class CrashAudioTests : IDisposable
             heard.Volume,
             0.001f
         );
+    }
+
+    /// <summary>A reset car's own jolt is no impact, and for half a second after it no hit is heard.</summary>
+    [Fact]
+    public void A_reset_silences_impacts_for_half_a_second()
+    {
+        var car = m_game.Player;
+        m_game.RunSeconds(1.5f);
+        car.reset(keep_position: true);
+        m_game.Run();
+        Jolt(car, metresPerSecond: 5, breaks: 1);
+        m_game.RunSeconds(0.3f);
+        Assert.Empty(m_played);
+
+        // Still rolling back from the first jolt, the car is sent back twice as fast.
+        m_game.RunSeconds(0.5f);
+        Jolt(car, metresPerSecond: 10, breaks: 1);
+        m_game.RunSeconds(0.3f);
+        Assert.Single(m_played, play => play.Clip.StartsWith("Impact"));
+    }
+
+    /// <summary>
+    /// Two cars jolted in the same frame, the player's first: close by, the second is heard only when it is the harder
+    /// hit; far apart, both are heard.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 5, 4, "ImpactMedium")]
+    [InlineData(10, 5, 4, "ImpactHeavy")]
+    [InlineData(5, 10, 4, "ImpactMedium ImpactHeavy")]
+    [InlineData(5, 5, 20, "ImpactMedium ImpactMedium")]
+    public void Hits_close_in_time_and_place_are_heard_once_unless_the_later_is_harder(
+        float first,
+        float second,
+        float metresApart,
+        string heard
+    )
+    {
+        var other = m_game.Context.SpawnActor(
+            new ActorSpawnRequest
+            {
+                asr_filename = Vehicle,
+                asr_position = QorSpace.FromRender(HeadlessGame.FlatStart + new Vector3(0, 0.3f, metresApart)),
+                asr_rotation = SceneMap.ActorRotation(Vector3.UnitX),
+                asr_origin = ActorSpawnRequest.Origin.CONFIG_FILE,
+            }
+        )!;
+        other.ar_state = ActorState.LOCAL_SIMULATED;
+        m_game.RunSeconds(0.5f);
+        m_played.Clear();
+
+        Jolt(m_game.Player, first, breaks: 1);
+        Jolt(other, second, breaks: 1);
+        m_game.RunSeconds(0.3f);
+
+        var impacts = m_played.Select(play => Category(play.Clip)).Where(name => name.StartsWith("Impact"));
+        Assert.Equal(heard, string.Join(" ", impacts));
     }
 
     /// <summary>Adds a backward velocity to every node and beam breaks for crash audio to count.</summary>

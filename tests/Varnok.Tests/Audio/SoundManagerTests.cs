@@ -112,6 +112,19 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_can_no_longer_be_opened_makes_no_sound_and_is_read_again_when_asked_next()
+    {
+        string path = Path.Combine(Varnok.Host.Platform.Folders.Streaming, m_bench.Tone("gone.wav"));
+        File.Delete(path);
+
+        Assert.Null(Sounds.createSound("gone.wav"));
+        Assert.Contains("Could not read file gone.wav", m_bench.Log.Lines);
+
+        m_bench.Tone("gone.wav");
+        Assert.NotNull(Sounds.createSound("gone.wav"));
+    }
+
+    [Fact]
     public void After_the_device_changes_only_the_loops_that_should_play_resume()
     {
         var loop = m_bench.Looping("loop.wav", 0.5f, Vector3.Zero);

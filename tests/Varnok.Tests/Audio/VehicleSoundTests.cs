@@ -3,6 +3,8 @@ using Varnok.Game.Audio;
 using Varnok.Game.Sessions;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Controls;
+using Varnok.Game.Shell.Messages;
+using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Audio;
 using Varnok.Host.Scene;
@@ -49,10 +51,7 @@ public sealed class VehicleSoundTests : IDisposable
     [Fact]
     public void A_roof_slide_scrapes_for_as_long_as_the_body_slides()
     {
-        var car = m_game.Player;
-        car.ar_engine!.offStart();
-        m_game.RunSeconds(0.5f);
-        Stunts.RoofSlide(car, speed: 16);
+        var car = SlideOnTheRoof();
 
         var (slid, heard) = (new List<float>(), new List<float>());
         for (int frame = 0; frame < 4 / Frame; frame++)
@@ -72,6 +71,31 @@ public sealed class VehicleSoundTests : IDisposable
         );
         Assert.InRange(heard[^1] - slid[^1], 0, 0.3f);
         Assert.True(heard.Count > 0.6f * slid.Count, $"heard {heard.Count} of {slid.Count} frames");
+    }
+
+    [Fact]
+    public void A_pause_holds_the_scrape_loop_and_the_game_going_on_lets_it_go_on()
+    {
+        SlideOnTheRoof();
+        Assert.True(m_game.RunUntil(Stunts.ScrapeHeard, seconds: 1));
+
+        m_game.Context.PushMessage(new Message(MsgType.MSG_SIM_PAUSE_REQUESTED));
+        m_game.RunSeconds(0.2f);
+        Assert.False(Stunts.ScrapeHeard());
+
+        m_game.Context.PushMessage(new Message(MsgType.MSG_SIM_UNPAUSE_REQUESTED));
+        m_game.Run();
+        Assert.True(Stunts.ScrapeHeard());
+    }
+
+    /// <summary>The engine stopped, the car is turned over and sent down the road at 16 m/s.</summary>
+    private Actor SlideOnTheRoof()
+    {
+        var car = m_game.Player;
+        car.ar_engine!.offStart();
+        m_game.RunSeconds(0.5f);
+        Stunts.RoofSlide(car, speed: 16);
+        return car;
     }
 
     [Fact]
