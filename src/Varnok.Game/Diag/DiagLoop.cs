@@ -230,8 +230,7 @@ public sealed class DiagLoop : Component
             : null;
 
     /// <summary>Opens the garage from the menu on the car, as the menu's own button does, in its selected variant.</summary>
-    public static void OpenGarage(VehicleInfo car) =>
-        ModFlow.OpenFromMenu(car, ModCatalog.ForConfig(car.file, GameSession.SelectedVehicleConfig, car.thumbnail));
+    public static void OpenGarage(VehicleInfo car) => ModFlow.OpenSelectedFromMenu(car);
 
     public static bool GarageOpen() => GameSession.InGarage && !GameSession.IsLoading && ModScreen.IsOpen;
 

@@ -197,6 +197,24 @@ public sealed class GarageScreenTests
     }
 
     [Fact]
+    public void Opening_the_garage_from_the_menu_on_a_selected_saved_build_lets_the_photo_of_its_card_go()
+    {
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        var car = VehicleCatalog.Instance!.Find(Coupe)!;
+        Assert.True(
+            ModRegistry.SaveSlot(Coupe, 2, new ModBuild { name = "mine" }, ImageCodec.EncodeJpeg(new Picture(16, 9)))
+        );
+        GameSession.SelectVehicle(Coupe, ModRegistry.Compose(ModFlow.SectionFor(car), ModRegistry.SLOT + 2));
+        string photo = ModRegistry.SlotThumbPath(Coupe, 2);
+
+        ModFlow.OpenSelectedFromMenu(car);
+
+        Assert.DoesNotContain(AssetRegistry.All<Texture>(), texture => texture.Name == photo);
+        Assert.True(game.RunUntil(() => ModScreen.Current is { IsBusy: false } && ModScreen.IsOpen, seconds: 40));
+        Assert.Equal((2, "mine"), (ModScreen.Current!.SavedSlot, ModScreen.Current.WorkingBuild!.name));
+    }
+
+    [Fact]
     public void The_pointer_works_the_garage_s_controls_a_held_amber_one_reads_warmer_and_a_busy_garage_fades_them()
     {
         using var game = HeadlessGame.OnFlatGround(Coupe);

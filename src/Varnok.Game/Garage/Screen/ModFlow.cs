@@ -85,6 +85,23 @@ public static class ModFlow
         ModScreen.Open(request);
     }
 
+    /// <summary>
+    /// Opens the garage from the menu on the car in the session's selected configuration. The request keeps no card,
+    /// so the picture made for it (a saved build's photo) is let go once the garage has been asked for.
+    /// </summary>
+    public static void OpenSelectedFromMenu(VehicleInfo car)
+    {
+        var variant = ForConfig(car.file, GameSession.SelectedVehicleConfig, car.thumbnail);
+        try
+        {
+            OpenFromMenu(car, variant);
+        }
+        finally
+        {
+            variant?.DropPicture();
+        }
+    }
+
     public static void OpenFromMenu(VehicleInfo? entry, Variant? variant)
     {
         variant = Editable(variant);

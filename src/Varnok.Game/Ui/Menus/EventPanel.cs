@@ -111,8 +111,7 @@ public sealed class EventPanel : Component
         var car = VehicleCatalog.Instance?.Find(GameSession.SelectedVehicle);
         if (car is not null && CanTune(car.file))
         {
-            var variant = ModCatalog.ForConfig(car.file, GameSession.SelectedVehicleConfig, car.thumbnail);
-            ModFlow.OpenFromMenu(car, variant);
+            ModFlow.OpenSelectedFromMenu(car);
             return;
         }
         navigator?.Open("cars");
