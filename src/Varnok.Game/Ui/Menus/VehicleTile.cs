@@ -53,7 +53,12 @@ public sealed class VehicleTile : Component
     {
         info = car;
         nameLabel?.Text = title;
-        classLabel?.Text = subtitle;
+        if (classLabel is not null)
+        {
+            // A variant's subtitle is the player's own text: one line, cut short with "…" when too long.
+            (classLabel.Wrap, classLabel.Ellipsis) = (false, true);
+            classLabel.Text = subtitle;
+        }
         photo?.Enabled = picture is not null;
         ShowPicture(picture);
         SetGlyph(glyph);

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Ui.Kit;
+using Varnok.Game.Ui.Menus;
 using Varnok.Game.Ui.Widgets;
+using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Platform;
 using Varnok.Host.Scene;
@@ -293,5 +296,26 @@ public sealed class WidgetTests : IDisposable
         stepper.index = 7;
         stepper.Refresh();
         Assert.Equal("HIGH", text.Text);
+    }
+
+    /// <summary>A long subtitle stays on one line inside its box, even in a box with room for several lines.</summary>
+    [Fact]
+    public void A_variant_subtitle_too_long_for_its_line_is_cut_short_on_one_line()
+    {
+        const string subtitle = "Lowered on track springs with a wide body kit and racing slicks";
+        var label = new SceneObject("Class", m_stage.Canvas.Owner).Add<UiText>();
+        (label.FontSize, label.Frame.SizeDelta) = (24, new(300, 120));
+        var tile = new SceneObject("Tile", m_stage.Canvas.Owner).Add(new VehicleTile { classLabel = label });
+
+        tile.BindVariant(new VehicleInfo { title = "Wren" }, "Track build", subtitle, null, "");
+        m_stage.Run();
+
+        var box = label.Frame.ScreenRect;
+        var glyphs = ScreenOverlay.Vertices.ToArray();
+        Assert.NotEmpty(glyphs);
+        Assert.All(glyphs, vertex => Assert.InRange(vertex.Position.X, box.X - 1, box.XMax + 1));
+        float rows = glyphs.Max(vertex => vertex.Position.Y) - glyphs.Min(vertex => vertex.Position.Y);
+        Assert.True(rows < 1.5f * 24, $"the subtitle spans {rows} pixels, more than one line");
+        Assert.InRange(glyphs.Length / 4, 8, subtitle.Count(letter => letter != ' ') - 1);
     }
 }
