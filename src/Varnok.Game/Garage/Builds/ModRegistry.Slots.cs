@@ -73,15 +73,17 @@ public static partial class ModRegistry
         return true;
     }
 
-    public static void DeleteSlot(string? carFile, int slot)
+    /// <summary>False when the build's file could not be removed, so the build is still there.</summary>
+    public static bool DeleteSlot(string? carFile, int slot)
     {
         string path = SlotJsonPath(carFile, slot);
         if (!TrySlotStep("delete", slot, () => DeleteIfPresent(path)))
-            return;
+            return false;
 
         s_slot_cache.Remove(path);
         TrySlotStep("delete", slot, () => DeleteIfPresent(SlotThumbPath(carFile, slot)));
         TrySlotStep("delete", slot, () => SlotsChanged?.Invoke(Norm(carFile)));
+        return true;
     }
 
     /// <summary>A new texture, which the caller destroys; none when the slot has no usable picture.</summary>

@@ -302,7 +302,9 @@ public sealed partial class VehicleBrowser
             return;
         }
         Disarm();
-        ModRegistry.DeleteSlot(car.file, variant.slot);
+        // A build whose file could not be removed is still there: the session keeps it and it stays selected.
+        if (!ModRegistry.DeleteSlot(car.file, variant.slot))
+            return;
         bool inUse =
             string.Equals(GameSession.SelectedVehicle, car.file, StringComparison.OrdinalIgnoreCase)
             && ModRegistry.RefOf(GameSession.SelectedVehicleConfig) == variant.mod_ref;
