@@ -448,7 +448,7 @@ public sealed partial class ModScreen
             ModVinyl.PLANE_TOP => (a > mid ? 35f : 145f, 40f, 1.9f),
             _ => (SideYaw(plane == ModVinyl.PLANE_LEFT ? 1 : -1, t), 8f, 1.85f),
         };
-        (m_yaw_t, m_pitch_t, m_dist_t) = (CarYaw() + 180 + yaw, pitch, m_radius * factor);
+        Orbit(yaw, pitch, factor, snap: false);
     }
 
     /// <summary>

@@ -160,8 +160,14 @@ public sealed class FastTravelMap : Component
             {
                 var pin = pinFactory(markerLayer);
                 pin.Owner.Name = $"Pin{i + 1}";
-                var uv = Vector2.Clamp(m_map.ToUV(point.position), Vector2.Zero, Vector2.One);
-                pin.Owner.GetOrAdd<UiRect>().Pin(uv, Vector2.Zero, pin.Owner.GetOrAdd<UiRect>().SizeDelta);
+                // Only the anchors move: the pin keeps its own pivot, so it stands on its point even at the edge.
+                var frame = pin.Owner.GetOrAdd<UiRect>();
+                frame.AnchorMin = frame.AnchorMax = Vector2.Clamp(
+                    m_map.ToUV(point.position),
+                    Vector2.Zero,
+                    Vector2.One
+                );
+                frame.AnchoredPosition = Vector2.Zero;
                 AddItem(pin, i, point, m_pins);
             }
             if (rowFactory is not null && listContent is not null)

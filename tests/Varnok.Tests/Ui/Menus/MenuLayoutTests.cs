@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Game.Garage.Builds;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sessions.Catalogs;
@@ -238,6 +239,15 @@ public sealed class MenuLayoutTests
         Assert.Equal(MapCatalog.Instance!.Find("Map5")!.points.Length, pins.Count);
         Assert.Equal(pins.Count - 1, picker.SelectedIndex);
         Assert.Equal(99, GameSession.GetStartPoint("Map5"));
+        // Every pin is centred on its point's place in the picture, the points near the picture's edges included.
+        var map5 = MapCatalog.Instance.Find("Map5")!;
+        var layer = picker.markerLayer!.ScreenRect;
+        for (int i = 0; i < pins.Count; i++)
+        {
+            var uv = Vector2.Clamp(map5.ToUV(map5.points[i].position), Vector2.Zero, Vector2.One);
+            var centre = pins[i].Owner.GetOrAdd<UiRect>().ScreenRect.Center;
+            Assert.True(Vector2.Distance(layer.Min + uv * layer.Size, centre) < 0.5f, $"pin {i + 1} at {centre}");
+        }
 
         navigator.Back();
         game.RunSeconds(1);
