@@ -44,7 +44,10 @@ public sealed partial class HudController
         VehicleReset?.Invoke();
     }
 
-    /// <summary>Shows the one panel given, or the driving screen for none.</summary>
+    /// <summary>
+    /// Shows the one panel given, or the driving screen for none. The BUILD editor is not switched here: it shows and
+    /// hides itself in its own open and close, and hiding it from outside would skip the saving of its edits.
+    /// </summary>
     private void SetPanel(SceneObject? panel)
     {
         pausePanel?.SetActive(panel is not null && panel == pausePanel);
