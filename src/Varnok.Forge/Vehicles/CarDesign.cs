@@ -479,6 +479,13 @@ public sealed record FrameStiffness
     public bool RailExtensions { get; init; } = true;
 
     /// <summary>
+    /// Whether the front rails run on under the footwell from their roots at the cowl's station alone, not from every
+    /// rail node within a member's reach of the cabin. On a nose as short as a cab-over's, the members from the rails'
+    /// nodes ahead of the roots reach the cab's floor across the whole crumple zone and stiffen it with the footwell.
+    /// </summary>
+    public bool RailExtensionsFromRoots { get; init; }
+
+    /// <summary>
     /// Whether the front rails' roots, where the rails run on under the footwell, reach the tunnel and the keel too.
     /// Held only by the floor's edges and the sills below and beside it, a rail's upper root folds back over the
     /// footwell's floor in an offset hit; the tunnel stands near its height.

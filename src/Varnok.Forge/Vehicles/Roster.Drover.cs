@@ -149,10 +149,17 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
-                // Without the footwell members, rail extensions and hinge pillars: with them its nose folds the offset
-                // hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20 allowed.
+                // Without the footwell members and hinge pillars: with them and the rail extensions run on from every
+                // rail node, on the coast road's verge the lorry slewed 21 degrees off its line, past the 20 allowed.
                 FootwellMembers = false,
-                RailExtensions = false,
+                // The rails run on under the footwell into the cab's floor edges, sills and tunnel from their roots
+                // alone: ended at the cowl, two fifths of its nose into a wall at 64 km/h pushed the footwell 0.24 m
+                // back in the cab, and 0.136 m so built. Run on from every rail node, the members crossed its whole
+                // short crumple zone and it drifted 1.09 m at its top speed; with its floor braced across, or its cab
+                // stiffer, the wall's edge at 90 km/h no longer burst the driver's door.
+                RailExtensions = true,
+                RailExtensionsFromRoots = true,
+                TunnelRails = true,
                 HingePillars = false,
                 RailContacters = true,
                 RoofBraces = true,
