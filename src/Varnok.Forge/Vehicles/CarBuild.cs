@@ -82,7 +82,8 @@ internal sealed class CarBuild
             Shell(node) && node.Position.X > Design.Glass.Cowl - 0.3f && node.Position.X < Design.Glass.Deck + 0.3f
         );
         var bay = Frame.Nodes.Where(node =>
-            node.Part == "engine" || (Shell(node) && node.Position.X < Design.Glass.Cowl + 0.1f)
+            node.Part is "engine" or FrameBuilder.Radiator
+            || (Shell(node) && node.Position.X < Design.Glass.Cowl + 0.1f)
         );
         var bodyMesh = Skin.Mesher.MeshOf(Skin.BodyMesh);
         var shaken = ShakenNodes();

@@ -321,6 +321,13 @@ public sealed record Powertrain
     /// </summary>
     public float EngineAhead { get; init; }
 
+    /// <summary>
+    /// Whether the engine block's mounts hang on the body behind the front bumper's station only. Set forward, a
+    /// block's front mounts reach the rails' tips at that station, and in a hit on another car's tail the block's
+    /// weight holds the tips where they are while the bumper folds back onto them.
+    /// </summary>
+    public bool MountsBehindBumper { get; init; }
+
     /// <summary>The engine's kind as the vehicle file writes it: 'c' for a car's, 't' for a lorry's diesel.</summary>
     public char EngineType { get; init; } = 'c';
 
@@ -600,6 +607,14 @@ public sealed record FrameStiffness
     public float BonnetLatchStrength { get; init; } = 1;
 
     /// <summary>
+    /// How many times their usual strength the bonnet's ties to the body break at; their yield stays where it was. A
+    /// hard frontal hit drives the nose's tip back under the bonnet and tears the ties that hold the bonnet's front to
+    /// it, and the break sets the game checking the bumper's mounts, which a lighter hit on another car's tail bends as
+    /// far but does not follow with a break.
+    /// </summary>
+    public float BonnetTieStrength { get; init; } = 1;
+
+    /// <summary>
     /// Whether the long hinge and latch ties of a door, from its bottom corners across to the sill's inner edge, break
     /// at <see cref="DoorHingeYield"/> times the body's load, as the short ones do; their yield stays the body's, where
     /// the recalibration at rest would put it. An offset hit drives a tall door's foot in against the sill and crushes
@@ -623,6 +638,12 @@ public sealed record FrameStiffness
     /// too, whose ties fold in a hit and let it go.
     /// </summary>
     public BumperCrashBoxes? CrashBoxes { get; init; }
+
+    /// <summary>
+    /// Whether the radiator stands in the nose as a light core of its own, behind the front bumper's station. A car
+    /// whose engine sits behind the cabin has nothing else there, and a frontal hit crushes only the empty shell.
+    /// </summary>
+    public bool NoseRadiator { get; init; }
 }
 
 /// <summary>
@@ -652,6 +673,15 @@ public sealed record NoseCrumple(float Depth, float Yield);
 /// carry as they fold, so that the bumper stays on in a hit that its boxes take, and below what a hit that folds them
 /// flat drives through, which tears the mounts and leaves the bumper dangling. With <paramref name="MiddleBack"/>, a
 /// rounded bumper's back, which its corners alone make, gets nodes across its width too, level with its lowest corner,
-/// or with <paramref name="BackGrid"/> one behind every node of its face.
+/// or with <paramref name="BackGrid"/> one behind every node of its face. <paramref name="TieBar"/>, where given,
+/// joins the back's two lowest corners across the car by a bar that yields at that many times a bumper beam's yield;
+/// <paramref name="CornerMounts"/> ties the back to the body at its highest and lowest nodes on either side alone.
 /// </summary>
-public sealed record BumperCrashBoxes(float BoxYield, float MountYield, bool MiddleBack = false, bool BackGrid = false);
+public sealed record BumperCrashBoxes(
+    float BoxYield,
+    float MountYield,
+    bool MiddleBack = false,
+    bool BackGrid = false,
+    float? TieBar = null,
+    bool CornerMounts = false
+);

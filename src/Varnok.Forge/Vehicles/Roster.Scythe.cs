@@ -255,6 +255,8 @@ public static partial class Roster
                 // nose knocked a wall at 15 km/h. Struck by the twin's nose on its boxes, a tail at 0.15 held the
                 // nose to 0.29 m; at 0.1 the driver thrown in a 72 km/h wall hit never came to rest.
                 Tail = new TailCrumple(Start: 0.3f, Yield: 0.12f),
+                // With the engine behind the cabin, the radiator stands in the nose, where a 56 km/h wall hit crushes it.
+                NoseRadiator = true,
             },
             ExhaustAnchors = 6,
             ExhaustOutlets = [new(Rear - 0.04f, 0.25f, 0.13f), new(Rear - 0.04f, 0.25f, -0.13f)],

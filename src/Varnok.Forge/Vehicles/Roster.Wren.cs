@@ -173,6 +173,9 @@ public static partial class Roster
                 // A block set where a longer nose has it reached 6 cm past the cowl's station and hung on the cabin's
                 // front ring, and in the offset hit its mounts drove the rails' upper roots back over the footwell.
                 EngineAhead = 0.14f,
+                // So set, the block's front mounts reached the rails' tips at the bumper's station, 0.13 m ahead of it,
+                // and running into its twin's tail the block's weight held the tips while the bumper folded onto them.
+                MountsBehindBumper = true,
                 EngineSound = "tracks/compact_car",
             },
             Cabin = new Cockpit
@@ -204,10 +207,14 @@ public static partial class Roster
                 HingePillarMiddles = true,
                 CrumpleFloor = 0.47f,
                 BumperYield = 0.25f,
-                NoseInset = 0.15f,
-                // Hit from behind by its twin at 50 km/h, the tail crushes 0.29 m and keeps its bumper, where it stood
-                // the hit without a dent and the bumper tore off.
-                Tail = new TailCrumple(Start: 0.1f, Yield: 0.15f),
+                // On crash boxes a 15 km/h knock folds the bumper's face until the wall meets the first station's upper
+                // corners: 0.15 m behind the nose, they bent the wings' tops back to the cowl; 0.18 m behind, the knock
+                // left the shell a fraction of a millimetre longer.
+                NoseInset = 0.17f,
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.27 m and keeps its bumper, where it stood
+                // the hit without a dent and the bumper tore off. At 0.15 of the crumple zones' yield it took so much of
+                // the hit that the striking twin's nose dented under 0.3 m.
+                Tail = new TailCrumple(Start: 0.1f, Yield: 0.22f),
                 // A 15 km/h knock bent the wings' top rows over the front arches back to the cowl, 0.8 m behind the
                 // nose, and, with those held, sheared the ring at the bumper's station: the bumper's middle is braced
                 // back, its station's ring yields at twice the body's and the wings' tops at 1.8 times the crumple
@@ -215,6 +222,20 @@ public static partial class Roster
                 BumperMountBraces = true,
                 BumperRingYield = 2,
                 WingTopYield = 1.8f,
+                // Running into its standing twin at 50 km/h the nose dented 3 cm: the bumper's face ties folded, a tie
+                // broke and the bumper let go. On crash boxes the nose dents 0.31 m and the bumper stays on. The twin's
+                // tail bends the short mounts at the back's lower corners as far as the 56 km/h wall does, so the
+                // bumper stays on only while nothing in the car breaks, and lets go in the wall because something
+                // there does. A bar across the back holds its two lower corners apart, which the twin's tail drew in
+                // until their mounts tore, and the back is tied at its corners alone.
+                CrashBoxes = new BumperCrashBoxes(BoxYield: 0.5f, MountYield: 3, TieBar: 1, CornerMounts: true),
+                WingTopsFromBumper = true,
+                // The twin's tail meets the bonnet's front edge above the bumper: its latch burst at 1.2 times a
+                // latch's strength and held at 1.4. The wall drives the nose's tip back under the bonnet and tears the
+                // ties from the bonnet's front to the rails' tips, up to their usual strength; the twin's tail, down
+                // to half of it. At three quarters they tear in the wall alone.
+                BonnetLatchStrength = 2,
+                BonnetTieStrength = 0.75f,
                 HeaderBraces = true,
                 RoofBraces = true,
                 CabinStiffness = 3.5f,

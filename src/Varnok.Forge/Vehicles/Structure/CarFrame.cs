@@ -43,6 +43,12 @@ public enum BeamRole
 
     /// <summary>Holds a small part such as an exhaust hanger or the engine.</summary>
     Mount,
+
+    /// <summary>
+    /// A radiator's core and its hangers: soft and lightly damped, so that the core crushes with the nose without holding
+    /// it up, and too strong to tear, since any break sets the game watching the panels and can let a bumper go.
+    /// </summary>
+    Radiator,
 }
 
 /// <summary>One node of the lattice. Positions are in the vehicle file's space. Built by one thread.</summary>

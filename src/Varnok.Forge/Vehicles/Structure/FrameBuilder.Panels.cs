@@ -79,12 +79,18 @@ internal sealed partial class FrameBuilder
         }
 
         if (back is not null)
+        {
             BraceBumperFace(nodes, back);
+            if (boxes!.TieBar is { } bar)
+                TieBumperFeet(back, bar);
+        }
 
         foreach (var node in nodes)
         {
             // A bumper on crash boxes is tied to the body at its back alone: the boxes carry its face.
             if (back is not null && !back.Contains(node))
+                continue;
+            if (back is not null && boxes!.CornerMounts && !IsBackCorner(back, node))
                 continue;
             var role =
                 hinge.Contains(node) ? BeamRole.Hinge
@@ -144,9 +150,7 @@ internal sealed partial class FrameBuilder
     /// </summary>
     private void BraceBumperFace(List<FrameNode> nodes, HashSet<FrameNode> back)
     {
-        var feet = back.GroupBy(node => MathF.Sign(node.Position.Z))
-            .Select(side => side.MinBy(node => node.Position.Y)!)
-            .ToList();
+        var feet = BumperFeet(back);
         foreach (var face in nodes.Where(node => !back.Contains(node)))
         {
             foreach (var foot in feet.Where(foot => face.Position.Z * foot.Position.Z >= 0))
@@ -195,6 +199,29 @@ internal sealed partial class FrameBuilder
             .ToList();
         foreach (float z in faceLow)
             nodes.Add(m_frame.Add(new Vector3(backColumn, low, z), panel.Name));
+    }
+
+    /// <summary>
+    /// Joins the lowest nodes of the bumper's back, one on either side, across the car by a bar inside the bumper that
+    /// yields at <paramref name="share"/> times a bumper beam's yield. Folded onto its back by another car's tail, the
+    /// face drew those corners in and up towards each other, and their short mounts to the body tore.
+    /// </summary>
+    private void TieBumperFeet(HashSet<FrameNode> back, float share)
+    {
+        var feet = BumperFeet(back);
+        if (feet.Count == 2 && !m_frame.AreJoined(feet[0], feet[1]))
+            m_frame.Join(feet[0], feet[1], BeamRole.Panel).YieldShare = share;
+    }
+
+    /// <summary>The lowest node of the bumper's back on either side of the car.</summary>
+    private static List<FrameNode> BumperFeet(HashSet<FrameNode> back) =>
+        [.. back.GroupBy(node => MathF.Sign(node.Position.Z)).Select(side => side.MinBy(node => node.Position.Y)!)];
+
+    /// <summary>A node of the bumper's back that is the highest or the lowest on its side of the car.</summary>
+    private static bool IsBackCorner(HashSet<FrameNode> back, FrameNode node)
+    {
+        var side = back.Where(other => MathF.Sign(other.Position.Z) == MathF.Sign(node.Position.Z)).ToList();
+        return node == side.MinBy(other => other.Position.Y) || node == side.MaxBy(other => other.Position.Y);
     }
 
     /// <summary>The bumper's nodes at its back, nearest the body, from which its crash boxes run forward to its face.</summary>

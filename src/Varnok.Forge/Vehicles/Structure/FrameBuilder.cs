@@ -89,6 +89,8 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         BuildSuspension();
         BuildEyeAnchors();
         BuildExhaust();
+        if (design.Frame.NoseRadiator)
+            BuildRadiator();
         m_frame.Number();
         return m_frame;
     }
@@ -369,9 +371,12 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
             for (int b = a + 1; b < block.Count; b++)
                 m_frame.Join(block[a], block[b], BeamRole.Mount).Stiffness = 3;
         }
+        // The bumper's station carries the bumper's mounts; a block hung there holds the rails' tips by its weight.
+        bool Mountable(FrameNode node) =>
+            IsBody(node) && (!design.Power.MountsBehindBumper || node.Position.X > design.Panels.FrontBumper + 0.01f);
         foreach (var node in block)
         {
-            foreach (var anchor in m_frame.Nearest(node.Position, 3, IsBody))
+            foreach (var anchor in m_frame.Nearest(node.Position, 3, Mountable))
                 m_frame.Join(node, anchor, BeamRole.Mount);
         }
     }

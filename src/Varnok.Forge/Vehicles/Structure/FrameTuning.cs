@@ -130,7 +130,10 @@ internal static class FrameTuning
     {
         (beam.Spring, beam.Damping) = beam.Role switch
         {
-            BeamRole.Body => (BodySpring * beam.Stiffness, BodyDamping * MathF.Sqrt(beam.Stiffness)),
+            BeamRole.Body or BeamRole.Radiator => (
+                BodySpring * beam.Stiffness,
+                BodyDamping * MathF.Sqrt(beam.Stiffness)
+            ),
             BeamRole.Panel => (BodySpring * 0.7f, BodyDamping * 0.7f),
             BeamRole.Tie or BeamRole.Clip => (BodySpring * 0.35f, BodyDamping * 0.4f),
             BeamRole.Hinge or BeamRole.Latch => (BodySpring, BodyDamping),
@@ -221,6 +224,8 @@ internal static class FrameTuning
             // for a moment folds its wheels and engine back as a fresh one does; they are merely much harder to break.
             // Their stiffness, not their yield, is what keeps them whole under driving loads.
             BeamRole.Carrier or BeamRole.Mount => (yieldAt, 400 * yieldAt),
+            // A radiator crumples, and never tears: a break would set the panels watched.
+            BeamRole.Radiator => (yieldAt, 400 * yieldAt),
             // The track rod is a steering ram, which the recalibration leaves alone and which never yields. Nor does
             // the knuckle: one that yielded under drive torque splayed the wheels into toe-in, more at every launch,
             // until the car no longer kept its line.
@@ -232,5 +237,7 @@ internal static class FrameTuning
             beam.Strength *= design.Frame.DoorHingeYield;
         if (beam.Role == BeamRole.Latch && IsBonnet(beam))
             beam.Strength *= design.Frame.BonnetLatchStrength;
+        if (beam.Role == BeamRole.Tie && IsBonnet(beam))
+            beam.Strength *= design.Frame.BonnetTieStrength;
     }
 }

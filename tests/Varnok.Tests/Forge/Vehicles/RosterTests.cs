@@ -408,6 +408,26 @@ public sealed class RosterTests
         Assert.Contains(engine, node => node.Position.X == front && MathF.Abs(node.Position.Z) < 0.1f);
     }
 
+    public static TheoryData<string> WithNoseRadiator =>
+        [.. Varnok.Forge.Vehicles.Roster.Cars.Where(car => car.Frame.NoseRadiator).Select(car => car.File)];
+
+    /// <summary>
+    /// The game looks for the radiator a little behind the nose's tip. With the engine behind the cabin and nothing
+    /// else there, it found the front bumper, which a square hit pushes back whole, and the car never leaked coolant.
+    /// </summary>
+    [Theory, MemberData(nameof(WithNoseRadiator))]
+    public void The_coolant_leak_watches_a_radiator_in_the_nose(string file)
+    {
+        var design = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.File == file);
+        var radiator = new CarBuild(design).Frame.OfPart(FrameBuilder.Radiator).Select(node => node.Id).ToHashSet();
+        using var game = HeadlessGame.OnFlatGround(file);
+        game.RunSeconds(1);
+        var leak = game.Player.GetGfxActor()!.GetFluidLeak()!;
+
+        Assert.True(leak.IsZoneOn(0));
+        Assert.All(leak.GetZoneNodes(0), node => Assert.Contains(node, radiator));
+    }
+
     [Theory, MemberData(nameof(Roster))]
     public void A_parked_car_keeps_the_yield_it_was_authored_with(string file)
     {

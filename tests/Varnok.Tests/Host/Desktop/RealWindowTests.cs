@@ -235,7 +235,12 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(run.WaitForExit(Patience));
 
         Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains(advice, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        // The virtual screen's wrapper may add a line of its own when it cannot clean up after the game has failed.
+        string[] lines =
+        [
+            .. errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => !line.StartsWith("xvfb-run: ")),
+        ];
+        Assert.Contains(advice, Assert.Single(lines));
         Assert.Equal("", output);
     }
 
