@@ -644,6 +644,12 @@ public sealed record FrameStiffness
     /// whose engine sits behind the cabin has nothing else there, and a frontal hit crushes only the empty shell.
     /// </summary>
     public bool NoseRadiator { get; init; }
+
+    /// <summary>
+    /// How far lower than a car's the <see cref="NoseRadiator"/> hangs, in metres. A car's stands clear of the nose's
+    /// underside; a cab-over's hangs low between its rails, its foot level with the cab's underside.
+    /// </summary>
+    public float NoseRadiatorDrop { get; init; }
 }
 
 /// <summary>

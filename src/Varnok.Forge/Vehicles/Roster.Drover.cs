@@ -24,13 +24,15 @@ public static partial class Roster
             Class = VehicleClass.Truck,
             Paint = Color.FromHex(0xE8E6E0),
             FrameLampHeight = 0.78f,
+            // Room for the radiator's ten nodes on top of the lattice: at 420 they coarsened the whole lorry's.
+            NodeBudget = 430,
             Spokes = 8,
             Body = new BodyLines
             {
                 Front = Front,
                 Rear = Rear,
                 DragArea = 4.5f,
-                Underside = new(Front, 0.62f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.55f),
+                Underside = new(Front, 0.52f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.44f),
                 Shoulder = new(
                     Front,
                     1.05f,
@@ -164,11 +166,17 @@ public static partial class Roster
                 RailContacters = true,
                 RoofBraces = true,
                 CrumpleFloor = 0.95f,
-                NoseInset = 0.18f,
+                NoseInset = 0.25f,
+                CrashBoxes = new BumperCrashBoxes(0.8f, 5.5f, MiddleBack: true, BackGrid: true),
+                WingTopYield = 1.8f,
+                WingTopsFromBumper = true,
                 // A weighed load path past the cab's floor, whose members otherwise yield at the weight floor like the
                 // skin's short beams: two fifths of its nose into a wall at 64 km/h crushed the struck side 0.94 m, and
                 // 0.89 m so weighed.
                 LoadPathMass = 20,
+                Tail = new TailCrumple(Start: 0.3f, Yield: 0.25f),
+                NoseRadiator = true,
+                NoseRadiatorDrop = 0.14f,
             },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
         };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
 
 namespace Varnok.Forge.Vehicles.Structure;
 
@@ -29,6 +30,12 @@ internal sealed partial class FrameBuilder
     private const float RadiatorYield = 0.2f;
 
     /// <summary>
+    /// The hangers on the bumper's back yield at this share of the crumple zones' load: they never tear, and as strong
+    /// as the core's they held the bumper on as the nose folded.
+    /// </summary>
+    private const float RadiatorBumperYield = 0.05f;
+
+    /// <summary>
     /// The core's and its hangers' stiffness against the body's beams, their damping with it: as stiff and as damped as
     /// the engine's mounts, they held the nose back in a hit on another car's tail.
     /// </summary>
@@ -41,7 +48,7 @@ internal sealed partial class FrameBuilder
     private void BuildRadiator()
     {
         float x = design.Panels.FrontBumper + RadiatorBehindBumper;
-        float underside = design.Body.Underside[x];
+        float underside = design.Body.Underside[x] - design.Frame.NoseRadiatorDrop;
         var core = new FrameNode[RadiatorRows.Length, RadiatorColumns.Length];
         for (int row = 0; row < RadiatorRows.Length; row++)
         {
@@ -73,18 +80,35 @@ internal sealed partial class FrameBuilder
                 }
             }
         }
+        var bumper = m_frame.Nodes.Where(node => node.Part == PanelRegion.FrontBumperName).ToList();
+        float bumperBack = bumper.Count > 0 ? bumper.Max(node => node.Position.X) : float.NaN;
         foreach (var node in core)
         {
-            foreach (var anchor in m_frame.Nearest(node.Position, RadiatorAnchors, IsBody))
+            var anchors = m_frame.Nearest(node.Position, RadiatorAnchors, IsBody);
+            foreach (var anchor in anchors)
                 RadiatorBeam(node, anchor);
+            // Behind a nose set back from its bumper, every body node near the core stands behind it, and a hit that
+            // drives the bumper's back in would leave it whole: there it is held on the bumper's back as well, which its
+            // mounts hold off the body until a hit folds them, where a knock folds only the boxes ahead of it.
+            if (anchors.TrueForAll(anchor => anchor.Position.X > node.Position.X))
+            {
+                var backs = m_frame.Nearest(
+                    node.Position,
+                    1,
+                    other => other.Part == PanelRegion.FrontBumperName && other.Position.X >= bumperBack - 0.01f
+                );
+                foreach (var back in backs)
+                    RadiatorBeam(node, back).YieldShare = RadiatorBumperYield;
+            }
         }
     }
 
-    private void RadiatorBeam(FrameNode a, FrameNode b)
+    private FrameBeam RadiatorBeam(FrameNode a, FrameNode b)
     {
         var beam = m_frame.Join(a, b, BeamRole.Radiator);
         beam.Crumple = true;
         beam.YieldShare = RadiatorYield;
         beam.Stiffness = RadiatorStiffness;
+        return beam;
     }
 }
