@@ -20,6 +20,20 @@ public sealed class LogCapture : IDisposable
             m_lines.Clear();
     }
 
+    /// <summary>
+    /// Hands over the warnings and errors collected so far and forgets every line, so that a long run that reads its
+    /// log as it goes holds only what it has not read yet.
+    /// </summary>
+    public (string[] Problems, string[] Errors) Drain()
+    {
+        lock (m_lines)
+        {
+            var taken = (AtLeast(LogLevel.Warning), AtLeast(LogLevel.Error));
+            m_lines.Clear();
+            return taken;
+        }
+    }
+
     public void Dispose() => Log.Written -= Add;
 
     private void Add(LogLevel level, string text)

@@ -1,3 +1,4 @@
+using Varnok.Host.Platform;
 using Varnok.Lab.Soak;
 
 namespace Varnok.Tests.Lab;
@@ -25,5 +26,30 @@ public sealed class SoakTests
         trend.Judge(report);
 
         Assert.True(leak == report.Failures.Count > 0, $"{run}: {string.Join(", ", report.Failures)}");
+    }
+
+    [Fact]
+    public void A_soak_that_reads_its_log_as_it_goes_holds_no_old_lines_and_loses_no_problem()
+    {
+        using var log = new LogCapture();
+        var report = new SoakReport();
+        const int Seconds = 500;
+        for (int second = 0; second < Seconds; second++)
+        {
+            for (int line = 0; line < 40; line++)
+                Log.Info($"[Qor] car {second} loaded, part {line}");
+            if (second % 50 == 0)
+                Log.Warning($"[Qor] explosion reset 'Kite': node {second}");
+            if (second % 100 == 0)
+                Log.Error($"lost frame {second}");
+            report.ReadLog(log);
+
+            Assert.Empty(log.Lines);
+        }
+        Log.Error("lost the last frame");
+        report.TakeLog(log);
+
+        Assert.Equal((Seconds / 50, Seconds / 100 + 1), (report.Explosions, report.Errors));
+        Assert.Equal("error: lost the last frame", report.Failures[^1]);
     }
 }

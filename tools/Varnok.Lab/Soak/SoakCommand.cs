@@ -74,6 +74,7 @@ internal sealed class SoakCommand : ILabCommand
             checks.AfterFrame(report);
             if (sinceSample.Elapsed >= MemoryInterval)
             {
+                report.ReadLog(game.Log);
                 memory.Add(clock.Elapsed / length, MemoryTrend.CurrentMegabytes());
                 objects.Add(clock.Elapsed / length);
                 sinceSample.Restart();

@@ -10,6 +10,7 @@ internal sealed class SoakReport
 
     /// <summary>The log's lines of each explosion: the car, its fastest node and where it was, to trace it by.</summary>
     private readonly List<string> m_explosions = [];
+    private readonly List<string> m_errors = [];
 
     public long Frames { get; set; }
     public int Errors { get; private set; }
@@ -32,12 +33,23 @@ internal sealed class SoakReport
     /// <summary>How often the player did each thing in the game's subsystems.</summary>
     public IReadOnlyDictionary<string, int> Played { get; set; } = new Dictionary<string, int>();
 
-    /// <summary>Counts the errors and explosions that the game logged; every error is also a failure.</summary>
+    /// <summary>
+    /// Keeps the errors and explosions that the game logged since the last call, and empties the log, which would
+    /// otherwise hold every line of the run and grow the memory that the soak watches.
+    /// </summary>
+    public void ReadLog(LogCapture log)
+    {
+        var (problems, errors) = log.Drain();
+        m_explosions.AddRange(problems.Where(line => line.Contains(ExplosionLine, StringComparison.Ordinal)));
+        m_errors.AddRange(errors);
+    }
+
+    /// <summary>Reads the rest of the log at the end of the run: every error that the game logged is a failure.</summary>
     public void TakeLog(LogCapture log)
     {
-        m_explosions.AddRange(log.Problems.Where(line => line.Contains(ExplosionLine, StringComparison.Ordinal)));
-        Errors = log.Errors.Count;
-        Failures.AddRange(log.Errors.Select(line => $"error: {line}"));
+        ReadLog(log);
+        Errors = m_errors.Count;
+        Failures.AddRange(m_errors.Select(line => $"error: {line}"));
     }
 
     public void Print(TextWriter output)
