@@ -682,6 +682,12 @@ public sealed record NoseCrumple(float Depth, float Yield);
 /// or with <paramref name="BackGrid"/> one behind every node of its face. <paramref name="TieBar"/>, where given,
 /// joins the back's two lowest corners across the car by a bar that yields at that many times a bumper beam's yield;
 /// <paramref name="CornerMounts"/> ties the back to the body at its highest and lowest nodes on either side alone.
+/// With <paramref name="MountsBehind"/> the mounts take only body nodes behind the back, more behind it than above,
+/// below or beside it, so that each mount lies along the car; a mount from the back up to a body node above the
+/// bumper, or down to the keel, stands nearly upright, is stretched as soon as the back goes in, and tears.
+/// <paramref name="MountStrength"/> is how many times a tie's strength the mounts break at, their yield unchanged:
+/// soft mounts that yield far in a hit on another car's tail lose strength as they go and otherwise break there,
+/// which sets the game watching the bumper's fastenings.
 /// </summary>
 public sealed record BumperCrashBoxes(
     float BoxYield,
@@ -689,5 +695,7 @@ public sealed record BumperCrashBoxes(
     bool MiddleBack = false,
     bool BackGrid = false,
     float? TieBar = null,
-    bool CornerMounts = false
+    bool CornerMounts = false,
+    bool MountsBehind = false,
+    float MountStrength = 1
 );

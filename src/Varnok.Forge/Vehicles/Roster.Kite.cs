@@ -100,9 +100,9 @@ public static partial class Roster
             },
             Panels = new Openings
             {
-                FrontBumper = Front + 0.25f,
+                FrontBumper = Front + 0.23f,
                 RearBumper = Rear - 0.22f,
-                BonnetFront = Front + 0.06f,
+                BonnetFront = Front + 0.2f,
                 BootRear = Rear - 0.03f,
                 DoorFront = -0.92f,
                 DoorRear = 0.5f,
@@ -135,6 +135,11 @@ public static partial class Roster
                 FinalDrive = 4.1f,
                 Gears = [3.3f, 2, 1.36f, 1.05f, 0.84f],
                 EngineMass = 120,
+                // The block's front mounts reached up to the first station's top row, 0.35 m ahead of it. A 15 km/h
+                // knock that touched that row stretched them 0.9 % for good, and they held one of its nodes 3 mm ahead
+                // of where it stood, so the shell came out longer than it went in; hung on the body behind the
+                // bumper's station alone, the block leaves the row as it stood.
+                MountsBehindBumper = true,
                 EngineSound = "tracks/compact_car",
             },
             Cabin = new Cockpit
@@ -152,7 +157,7 @@ public static partial class Roster
                 // 1.2 m. Held from the cowl's station, with the rails run on under the footwell into the floor's edges,
                 // the sills and the tunnel, that path weighed and the floor braced across, the footwell goes back
                 // 0.17 m and 0.09 m and the struck side crushes 0.6 m; with the path weighed at 2.5 kg the footwell
-                // went back 0.19 m. Its engine stands against the cowl, and the short nose, so held, crushes 0.36 m in
+                // went back 0.19 m. Its engine stands against the cowl, and the short nose, so held, crushes 0.38 m in
                 // the 56 km/h hit on a softer crumple floor and crush box.
                 LoadPathMass = 3f,
                 TunnelRails = true,
@@ -160,7 +165,7 @@ public static partial class Roster
                 CrumpleFloor = 0.45f,
                 BumperYield = 0.25f,
                 HingePillarMass = 5,
-                NoseInset = 0.16f,
+                NoseInset = 0.18f,
                 HeaderBraces = true,
                 RoofBraces = true,
                 DoorHingeYield = 3,
@@ -169,12 +174,38 @@ public static partial class Roster
                 // as stiff as its cage, the door comes 0.23 m in; struts as stiff as the track car's held the pillar so
                 // hard that the striker's bumper went 3.4 cm into the door.
                 PillarStruts = 1,
-                // Hit from behind by its twin at 50 km/h, the tail crushes 0.24 m and stays dented, where it sprang
-                // back with 0.1 m. Begun 0.1 m behind the rear axle, the soft zone let a node of one car lie through
+                // Running into its standing twin's tail at 50 km/h, the bumper's face ties crushed and broke at once,
+                // the bumper let go, and the nose, read without it, dented 2 cm. On crash boxes with a node behind every
+                // node of its face, the boxes fold 0.17 m in a 15 km/h knock and the body behind them does not move.
+                // Its mounts lie along the car: those that ran up beside the back or down to the keel stood upright and
+                // tore in the twin hit. Soft mounts crush far there and lose strength as they go, so they break at
+                // eight times a tie's strength; at a tie's strength they broke and let the bumper go. The wings' tops
+                // are held from the bumper's station back. In the 56 km/h wall the bumper lets go and the nose folds
+                // flat onto the front arms' lower mounts and the engine's face, a third of a metre behind the first
+                // station: with that station 0.2 m back the nose crushed 0.35 m, and 0.38 m with it and the bumper's
+                // station 2 cm further forward, where the bumper's station is still one with it. The twin's nose then
+                // dents 0.34 m, where it dented 0.30 m.
+                WingTopYield = 1.8f,
+                WingTopsFromBumper = true,
+                BonnetLatchStrength = 4,
+                // With boxes at the bumper's own yield, the car run head-on into its twin at 200 km/h left nodes of one
+                // lying through the other's skin.
+                CrashBoxes = new BumperCrashBoxes(
+                    BoxYield: 0.95f,
+                    MountYield: 1.6f,
+                    MiddleBack: true,
+                    BackGrid: true,
+                    MountsBehind: true,
+                    MountStrength: 8f
+                ),
+                // Hit from behind by its twin at 50 km/h, the tail crushes 0.22 m and stays dented, where it sprang
+                // back with 0.1 m; at 0.45 of the crumple floor's yield, under a twin whose bumper stays on its boxes,
+                // it crushed 0.17-0.19 m. Begun 0.1 m behind the rear axle, the soft zone let a node of one car lie through
                 // the other's skin when the car ran into its twin's tail at 200 km/h. Its yield is a share of the
                 // crumple floor's, so the softer floor takes a larger share for the same tail: at a quarter of it the
-                // tail yielded in a 15 km/h knock at the front.
-                Tail = new TailCrumple(Start: 0.2f, Yield: 0.45f),
+                // tail yielded in a 15 km/h knock at the front. Under a twin whose nose dents 0.34 m, the tail at 0.34
+                // of it crushed 0.16-0.19 m, and at 0.3 crushes 0.2 m.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.30f),
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

@@ -207,24 +207,29 @@ public static partial class Roster
                 // On crash boxes a 15 km/h knock folds the bumper's face back until the wall meets the bonnet's
                 // leading edge, and the bonnet pushes on the wings' top rows, whose long beams from the second station
                 // to the cowl yielded 1-2 % at 0.5 of the weight floor (2-4 % at 0.34 and 0.45 on stiffer boxes); at
-                // 0.6 they hold, and the set-back nose still crushes 0.37 m at 56 km/h.
-                CrumpleFloor = 0.6f,
+                // 0.53 they hold. Run into its standing twin's tail at 50 km/h, a car that has stood long enough to be
+                // recalibrated dented its nose 3 cm at 0.6: the nose behind the bumper held, the bonnet's ties to it
+                // tore in the hit's fourth frame, the break set the game watching the bumper's fastenings, and three
+                // of the bumper's twelve mounts, a quarter, were already crushed past the strain at which a bumper
+                // counts as damaged, so the bumper let go and the nose was read without it. At 0.53 the nose gives
+                // under the bonnet, nothing breaks until the bonnet's latch bursts in the 23rd frame, the bumper stays
+                // on, and the nose dents 0.56 m; the 56 km/h wall crushes it 0.4 m. At 0.57 and 0.58 the bumper let go
+                // in the twin hit as at 0.6; at 0.55 the 200 km/h hit on a tail left a node of one car in the other.
+                CrumpleFloor = 0.53f,
                 BumperYield = 0.2f,
                 // The nose's first station stands 0.2 m behind its tip, where it stood 0.11 m: with the bumper on
                 // crash boxes, the wall at 56 km/h broke nothing at 0.11, and the bumper stayed on; at 0.2 it tears
                 // its mounts and the bumper dangles. At 0.24, on a crumple floor of 0.34, the nose crushed only
                 // 0.28 m at 56 km/h.
                 NoseInset = 0.2f,
-                // Running into its standing twin at 50 km/h, the bumper folds its boxes and stays on, and the nose
-                // dents 0.48 m, where the bumper's ties broke at once and let it go: the nose, read without it, dented
-                // 2 cm. The mounts are long enough for the recalibration at rest to lower them to half the car's
-                // weight, and the game's softer crumple zone at the nose has already taken them to 0.69 of what they
-                // are written with: at 7.3 times a tie's yield they come out at that level, so a parked car's bumper
-                // holds as a fresh one's. At 10 a fresh car's held and a parked car's came down to 0.71 of it; at 6, or
-                // written at the level at rest before the nose is softened, they tore in the twin hit on boxes at twice
-                // a tie's yield. Held no harder, the boxes must give first: at a tie's yield or more they crushed the
-                // mounts in the twin hit, and at 0.8 or less they yield at the least that a bumper's beams yield at.
-                // The 56 km/h wall still tears the mounts, and the bumper dangles and is dragged off.
+                // The mounts are long enough for the recalibration at rest to lower them to half the car's weight,
+                // and the game's softer crumple zone at the nose has already taken them to 0.69 of what they are
+                // written with: at 7.3 times a tie's yield they come out just under that level, and a car that has
+                // stood keeps them as written. At 10 they are written a third higher and the recalibration brings them
+                // down to the same level, and the twin hit crushes them as far. At 6 they tore in the twin hit on
+                // boxes at twice a tie's yield. Held no harder, the boxes must give first: at a tie's yield or more
+                // they crushed the mounts in the twin hit, and at 0.8 or less they yield at the least that a bumper's
+                // beams yield at. The 56 km/h wall still tears the mounts, and the bumper dangles and is dragged off.
                 CrashBoxes = new BumperCrashBoxes(BoxYield: 0.5f, MountYield: 7.3f),
                 Rails = new FrontRails(NodeMass: 5, TipStiffness: 2, RootStiffness: 3),
                 HeaderBraces = true,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnok.Forge.Vehicles;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Records;
 using Varnok.Lab.Harness;
 using Varnok.Lab.Listen;
 
@@ -71,7 +72,7 @@ internal static class ProtocolTrials
     {
         using var ground = CrashTrials.Settled(design, map => CrashTrials.AddTwin(map, design.File));
         var struck = ground.Car;
-        var striker = TwinOf(ground);
+        var striker = CalibratedTwin(ground);
         var heading = Vector3.Normalize(struck.getDirection() with { Y = 0 });
         TurnTo(striker, heading);
         PlaceBehind(striker, struck, heading);
@@ -94,7 +95,7 @@ internal static class ProtocolTrials
     {
         using var ground = CrashTrials.Settled(design, map => CrashTrials.AddTwin(map, design.File));
         var struck = ground.Car;
-        var striker = TwinOf(ground);
+        var striker = CalibratedTwin(ground);
         var frame = new BodyFrame(struck, design, file => file.Z < -0.2f);
         TurnTo(striker, -frame.Left);
         PlaceBeside(striker, struck, frame.Left);
@@ -265,6 +266,23 @@ internal static class ProtocolTrials
             frame?.Invoke();
         }
         return deepest;
+    }
+
+    /// <summary>
+    /// The twin, woken and left standing until the game has fitted its structure to what it needs at rest, as it does
+    /// for every car that a player drives: spawned asleep, it would never have been, and would crash with the stronger
+    /// structure its file was written with.
+    /// </summary>
+    internal static Actor CalibratedTwin(ProvingGround ground)
+    {
+        var twin = TwinOf(ground);
+        var manager = ground.Game.Context.GetActorManager()!;
+        manager.SetTrucksForcedAwake(true);
+        twin.ar_sleep_counter = 0;
+        twin.ar_state = ActorState.LOCAL_SIMULATED;
+        ground.Game.RunUntil(() => twin.m_damage_model_state != Actor.DamageModelState.WAITING, seconds: 10);
+        manager.SetTrucksForcedAwake(false);
+        return twin;
     }
 
     /// <summary>The car spawned at the twin's marker.</summary>

@@ -112,6 +112,12 @@ public sealed class FrameBeam(FrameNode a, FrameNode b, BeamRole role, int detac
     /// </summary>
     public bool YieldKeptAtRest { get; set; }
 
+    /// <summary>
+    /// How many times the strength that its role gives it the beam breaks at; its yield stays as it is, so the beam bends
+    /// as readily and only tears later.
+    /// </summary>
+    public float StrengthShare { get; set; } = 1;
+
     /// <summary>A structural factor on the base stiffness: cabin cage, crumple zone and so on.</summary>
     public float Stiffness { get; set; } = 1;
 

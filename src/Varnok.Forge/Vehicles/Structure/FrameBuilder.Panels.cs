@@ -104,13 +104,20 @@ internal sealed partial class FrameBuilder
                 BeamRole.Tie when panel.IsDoor => -panel.LatchGroup,
                 _ => 0,
             };
-            foreach (var anchor in m_frame.Nearest(node.Position, Anchors(panel), IsBody))
+            foreach (
+                var anchor in m_frame.Nearest(node.Position, Anchors(panel), candidate =>
+                    HoldsPanel(candidate, node, boxes, back)
+                )
+            )
             {
                 if (Vector3.Distance(anchor.Position, node.Position) > TieReach * m_reachScale)
                     continue;
                 var tie = m_frame.Join(node, anchor, role, group);
                 if (back is not null)
+                {
                     tie.YieldShare = boxes!.MountYield;
+                    tie.StrengthShare = boxes.MountStrength;
+                }
             }
         }
 
@@ -129,6 +136,26 @@ internal sealed partial class FrameBuilder
         AddCabs(grid, columns.Length, rows);
         m_frame.Panels[panel.Name] = nodes;
     }
+
+    /// <summary>
+    /// Whether a body node may take a tie from a panel's node: any body node, but for a bumper on crash boxes that asks
+    /// for it only one behind the bumper's back and more behind it than above, below or beside it, so that the mount
+    /// lies along the car. A mount from the back's top up to a body node beside it, above the bumper, or down to the
+    /// keel stood nearly upright, was stretched as soon as the back went in, and tore.
+    /// </summary>
+    private bool HoldsPanel(FrameNode candidate, FrameNode from, BumperCrashBoxes? boxes, HashSet<FrameNode>? back)
+    {
+        if (!IsBody(candidate))
+            return false;
+        if (back is null || boxes is not { MountsBehind: true })
+            return true;
+        var offset = candidate.Position - from.Position;
+        float across = MathF.Sqrt(offset.Y * offset.Y + offset.Z * offset.Z);
+        return offset.X > BackClearance && offset.X >= across;
+    }
+
+    /// <summary>How far behind a bumper's back the body nodes that its mounts take stand at least, in metres.</summary>
+    private const float BackClearance = 0.05f;
 
     /// <summary>The front bumper's crash boxes, where the design gives it them; none for any other panel.</summary>
     private BumperCrashBoxes? CrashBoxesOf(PanelRegion panel) =>

@@ -239,5 +239,6 @@ internal static class FrameTuning
             beam.Strength *= design.Frame.BonnetLatchStrength;
         if (beam.Role == BeamRole.Tie && IsBonnet(beam))
             beam.Strength *= design.Frame.BonnetTieStrength;
+        beam.Strength *= beam.StrengthShare;
     }
 }

@@ -36,7 +36,9 @@ public sealed class ArchWingTests
     [InlineData(true)]
     public void The_wing_tops_and_the_bumper_ring_yield_at_their_shares_and_nothing_else_moves(bool fromBumper)
     {
-        var car = Varnok.Forge.Vehicles.Roster.Cars.First(car => car.Frame.WingTopYield is not null);
+        var car = Varnok.Forge.Vehicles.Roster.Cars.First(car =>
+            car.Frame.WingTopYield is not null && car.Frame.BumperRingYield is not null
+        );
         CarDesign tuned = car with { Frame = car.Frame with { WingTopsFromBumper = fromBumper } };
         float wings = tuned.Frame.WingTopYield!.Value;
         // On crash boxes the ring is raised by the mounts' share without a ring of its own.
