@@ -32,7 +32,7 @@ public static partial class Roster
                 Front = Front,
                 Rear = Rear,
                 DragArea = 4.5f,
-                Underside = new(Front, 0.52f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.44f),
+                Underside = new(Front, 0.52f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.48f),
                 Shoulder = new(
                     Front,
                     1.05f,
@@ -103,7 +103,11 @@ public static partial class Roster
                 BootRear = Rear - 0.03f,
                 DoorFront = -2.48f,
                 DoorRear = -1.66f,
-                BoxDoors = new(Sill: 0.95f, Head: 2.72f, BumperTop: 3),
+                // The bumper under the box's doors reaches up to the side's middle row, 0.9 m, just under the doors'
+                // sill. Cut down to a bar 0.18 m deep, it met a following twin's bumper only along its lower edge:
+                // that bumper rode up over it at 50 km/h, the bar wedged in between the bumper and the cab's floor, and
+                // the two lorries locked together.
+                BoxDoors = new(Sill: 0.95f, Head: 2.72f, BumperTop: SectionRows.SideMiddle),
                 BumperMass = 30,
             },
             Chassis = new Chassis
