@@ -171,8 +171,11 @@ public static partial class Roster
                 RoofBraces = true,
                 CrumpleFloor = 0.95f,
                 NoseInset = 0.25f,
-                CrashBoxes = new BumperCrashBoxes(0.8f, 5.5f, MiddleBack: true, BackGrid: true),
-                WingTopYield = 1.8f,
+                // The mounts and the wings' tops just above the weight floor that a parked lorry has, so that it crashes
+                // as a fresh one; the mounts break and the ring at the bumper's station yields where they did at 5.5.
+                CrashBoxes = new BumperCrashBoxes(0.8f, 1.57f, MiddleBack: true, BackGrid: true, MountStrength: 3.5f),
+                BumperRingYield = 5.5f,
+                WingTopYield = 1.55f,
                 WingTopsFromBumper = true,
                 // A weighed load path past the cab's floor, whose members otherwise yield at the weight floor like the
                 // skin's short beams: two fifths of its nose into a wall at 64 km/h crushed the struck side 0.94 m, and
