@@ -36,7 +36,6 @@ public static partial class Roster
                 TunnelRails = false,
                 NoseInset = 0.18f,
                 CrashBoxes = null,
-                BumperRingYield = null,
                 WingTopYield = null,
                 WingTopsFromBumper = false,
                 Tail = null,

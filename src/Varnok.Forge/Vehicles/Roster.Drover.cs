@@ -172,9 +172,11 @@ public static partial class Roster
                 CrumpleFloor = 0.95f,
                 NoseInset = 0.25f,
                 // The mounts and the wings' tops just above the weight floor that a parked lorry has, so that it crashes
-                // as a fresh one; the mounts break and the ring at the bumper's station yields where they did at 5.5.
+                // as a fresh one; the mounts break where they did at 5.5. The wing tops lie ahead of the front axle,
+                // where the game softens the nose as the lorry spawns: written at 1.55, they stand at that floor.
+                // There is no ring at the bumper's station to raise: the cab's first station stands ahead of the
+                // bumper's back.
                 CrashBoxes = new BumperCrashBoxes(0.8f, 1.57f, MiddleBack: true, BackGrid: true, MountStrength: 3.5f),
-                BumperRingYield = 5.5f,
                 WingTopYield = 1.55f,
                 WingTopsFromBumper = true,
                 // A weighed load path past the cab's floor, whose members otherwise yield at the weight floor like the
