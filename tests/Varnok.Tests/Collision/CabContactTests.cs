@@ -450,6 +450,43 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>
+    /// A node of another car pressed in on a cab that had paused while nothing was near, 5 cm in front of it and closing
+    /// by 5 mm a step while the two cars' bodies move together, with the nodes joined to it behind the cab: the cab
+    /// tests it in every step from the one in which it first finds it within reach, so the node is pushed back out as
+    /// it comes through the contact range. A cab that kept its pause found it only once it lay behind, where its
+    /// neighbours voted it on in.
+    /// </summary>
+    [Theory, MemberData(nameof(Routes))]
+    public void A_cab_that_finds_a_car_node_within_reach_tests_it_every_step_as_it_closes(Route route)
+    {
+        Take(route);
+        Actor panel = _crowd.Add(Panel(), 0, 1, 2);
+        panel.InterRates[0] = new collcab_rate_t { rate = 0, distance = 12 };
+        // The car's body, far behind the cab, and a node of its nose joined to it and to three more nodes behind.
+        var rig = new ActorBuilder();
+        int body = rig.AddNode(new Vector3(0.3f, -0.5f, 0.3f));
+        int nose = rig.AddNode(new Vector3(0.3f, 0.05f, 0.3f));
+        rig.AddBeam(nose, body);
+        for (int i = 0; i < 3; i++)
+            rig.AddBeam(nose, rig.AddNode(new Vector3(0.1f * i, -0.5f, 0.5f)));
+        Actor other = _crowd.Add(rig);
+
+        float push = 0f;
+        for (int step = 0; step < 20 && push == 0f; step++)
+        {
+            Vector3 at = new(0.3f, 0.05f - 0.005f * step, 0.3f);
+            other.ar_nodes[nose].AbsPosition = at;
+            other.ar_nodes[nose].RelPosition = at - other.ar_origin;
+            other.ar_nodes[nose].Velocity = -10f * Vector3.UnitY;
+            other.ar_nodes[nose].Forces = Vector3.Zero;
+            _crowd.Collide();
+            push = other.ar_nodes[nose].Forces.Y;
+        }
+
+        Assert.True(push > 0f);
+    }
+
+    /// <summary>
     /// An actor whose cabs have no surface of their own still pushes another's node out, with the map's default
     /// surface, and the node records that it met no surface.
     /// </summary>

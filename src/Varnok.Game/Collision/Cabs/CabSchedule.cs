@@ -20,6 +20,14 @@ internal static class CabSchedule
         return true;
     }
 
+    /// <summary>
+    /// Has a cab that found another car's nodes within its reach, but touched none of them, tested again in the next
+    /// step. Its pause was set while nothing was near: a node closing on it at crash speeds crosses the contact range in
+    /// a few steps, and after a pause it lay behind the cab with nothing to say that it had come from the front, so the
+    /// nodes joined to it voted it on into the other car.
+    /// </summary>
+    public static void KeepWatching(this ref collcab_rate_t schedule) => schedule.rate = 0;
+
     /// <summary>Counts a step of self contact. A hot cab has not paused, and keeps its negative rate.</summary>
     public static bool IsDueForSelf(this ref collcab_rate_t schedule)
     {

@@ -112,8 +112,8 @@ public static class DynamicCollisionKernels
             ReadOnlySpan<int> hits = detector.query(cabs[i].BoundsIn(cabs.Nodes).Grown(reach));
             if (hits.IsEmpty)
                 cabs.Rates[i].rate++;
-            else if (contact.TurnTo(i))
-                TryHitsByPartner(contact, detector, hits, partners);
+            else if (contact.TurnTo(i) && TryHitsByPartner(contact, detector, hits, partners) && response.HoldsCrossed)
+                cabs.Rates[i].KeepWatching();
         }
     }
 
@@ -133,6 +133,7 @@ public static class DynamicCollisionKernels
 
             Aabb bounds = cabs[i].BoundsIn(cabs.Nodes);
             bool foundAny = false;
+            bool foundCar = false;
             for (int k = 0; k < partners.Length; k++)
             {
                 (InterPartnerNative partner, ContactPointTree tree) = partners[k];
@@ -143,37 +144,44 @@ public static class DynamicCollisionKernels
                 if (hits.IsEmpty || !contact.TurnTo(i))
                     continue;
 
+                foundCar |= !partner.dummy;
                 foreach (int point in hits)
                     contact.Try(partner, k, tree.NodeOf(point));
             }
 
             if (!foundAny)
                 cabs.Rates[i].rate++;
+            else if (foundCar && response.HoldsCrossed)
+                cabs.Rates[i].KeepWatching();
         }
     }
 
     private static float ReachFor(in InterPartnerNative partner, in CabResponse response) =>
         MathF.Max(response.Range, partner.dummy ? DUMMY_BAND : INTER_GRIP_DEPTH);
 
-    private static void TryHitsByPartner(
+    /// <summary>Tries the hits against the cab, partner by partner, and says whether any was a car's node.</summary>
+    private static bool TryHitsByPartner(
         in PartnerContact contact,
         PointColDetector detector,
         ReadOnlySpan<int> hits,
         ReadOnlySpan<InterPartnerNative> partners
     )
     {
+        bool foundCar = false;
         foreach (int actorId in detector.ActorsOf(hits))
         {
             int k = IndexOfPartner(partners, actorId);
             if (k < 0)
                 continue;
 
+            foundCar |= !partners[k].dummy;
             foreach (int hit in hits)
             {
                 if (detector.PointOf(hit).actorid == actorId)
                     contact.Try(partners[k], k, detector.PointOf(hit).nodenum);
             }
         }
+        return foundCar;
     }
 
     private static int IndexOfPartner(ReadOnlySpan<InterPartnerNative> partners, int actorId)

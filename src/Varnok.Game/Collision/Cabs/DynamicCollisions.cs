@@ -47,8 +47,10 @@ public static class DynamicCollisions
             ReadOnlySpan<int> hits = detector.query(cab.BoundsIn(actor.ar_nodes).Grown(reach));
             if (hits.IsEmpty)
                 rates[i].rate++;
-            else if (ResolveHits(actor, cab, i, response, detector, hits))
+            else if (ResolveHits(actor, cab, i, response, detector, hits, out bool foundCar))
                 rates[i].rate = 0;
+            else if (foundCar && response.HoldsCrossed)
+                rates[i].KeepWatching();
         }
     }
 
@@ -71,16 +73,19 @@ public static class DynamicCollisions
         int collcab,
         in CabResponse response,
         PointColDetector detector,
-        ReadOnlySpan<int> hits
+        ReadOnlySpan<int> hits,
+        out bool foundCar
     )
     {
         TriTransform transform = cab.TransformIn(actor.ar_nodes);
         bool touched = false;
+        foundCar = false;
         foreach (int actorId in detector.ActorsOf(hits))
         {
             if (detector.GetActorById(actorId) is not { } partner)
                 continue;
 
+            foundCar |= !partner.ar_crash_dummy;
             foreach (int hit in hits)
             {
                 if (detector.PointOf(hit).actorid == actorId)
