@@ -486,6 +486,13 @@ public sealed record FrameStiffness
     public bool RailExtensions { get; init; } = true;
 
     /// <summary>
+    /// Whether the front rails run on under the footwell from their roots at the cowl's station alone, not from every
+    /// rail node within a member's reach of the cabin. On a nose as short as a cab-over's, the members from the rails'
+    /// nodes ahead of the roots reach the cab's floor across the whole crumple zone and stiffen it with the footwell.
+    /// </summary>
+    public bool RailExtensionsFromRoots { get; init; }
+
+    /// <summary>
     /// Whether the front rails' roots, where the rails run on under the footwell, reach the tunnel and the keel too.
     /// Held only by the floor's edges and the sills below and beside it, a rail's upper root folds back over the
     /// footwell's floor in an offset hit; the tunnel stands near its height.
@@ -637,6 +644,12 @@ public sealed record FrameStiffness
     /// whose engine sits behind the cabin has nothing else there, and a frontal hit crushes only the empty shell.
     /// </summary>
     public bool NoseRadiator { get; init; }
+
+    /// <summary>
+    /// How far lower than a car's the <see cref="NoseRadiator"/> hangs, in metres. A car's stands clear of the nose's
+    /// underside; a cab-over's hangs low between its rails, its foot level with the cab's underside.
+    /// </summary>
+    public float NoseRadiatorDrop { get; init; }
 }
 
 /// <summary>

@@ -27,6 +27,20 @@ public static partial class Roster
             Description = "Box ambulance",
             Paint = Color.FromHex(0xF4F4F0),
             FrameLampHeight = 0.7f,
+            NodeBudget = 420,
+            // The benchmark's target keeps the frame it was measured on: its rails end at the cowl.
+            Frame = Drover().Frame with
+            {
+                RailExtensions = false,
+                RailExtensionsFromRoots = false,
+                TunnelRails = false,
+                NoseInset = 0.18f,
+                CrashBoxes = null,
+                WingTopYield = null,
+                WingTopsFromBumper = false,
+                Tail = null,
+                NoseRadiator = false,
+            },
             Body = new BodyLines
             {
                 Front = Front,

@@ -24,13 +24,15 @@ public static partial class Roster
             Class = VehicleClass.Truck,
             Paint = Color.FromHex(0xE8E6E0),
             FrameLampHeight = 0.78f,
+            // Room for the radiator's ten nodes on top of the lattice: at 420 they coarsened the whole lorry's.
+            NodeBudget = 430,
             Spokes = 8,
             Body = new BodyLines
             {
                 Front = Front,
                 Rear = Rear,
                 DragArea = 4.5f,
-                Underside = new(Front, 0.62f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.55f),
+                Underside = new(Front, 0.52f, -2.75f, 0.5f, -2.4f, 0.47f, 2.9f, 0.47f, Rear, 0.48f),
                 Shoulder = new(
                     Front,
                     1.05f,
@@ -101,7 +103,11 @@ public static partial class Roster
                 BootRear = Rear - 0.03f,
                 DoorFront = -2.48f,
                 DoorRear = -1.66f,
-                BoxDoors = new(Sill: 0.95f, Head: 2.72f, BumperTop: 3),
+                // The bumper under the box's doors reaches up to the side's middle row, 0.9 m, just under the doors'
+                // sill. Cut down to a bar 0.18 m deep, it met a following twin's bumper only along its lower edge:
+                // that bumper rode up over it at 50 km/h, the bar wedged in between the bumper and the cab's floor, and
+                // the two lorries locked together.
+                BoxDoors = new(Sill: 0.95f, Head: 2.72f, BumperTop: SectionRows.SideMiddle),
                 BumperMass = 30,
             },
             Chassis = new Chassis
@@ -149,19 +155,37 @@ public static partial class Roster
             // weight floor, for the lorry is nearly four cars' weight on a nose as short as theirs.
             Frame = new FrameStiffness
             {
-                // Without the footwell members, rail extensions and hinge pillars: with them its nose folds the offset
-                // hit better, but on the coast road's verge the lorry slews 21 degrees off its line, past the 20 allowed.
+                // Without the footwell members and hinge pillars: with them and the rail extensions run on from every
+                // rail node, on the coast road's verge the lorry slewed 21 degrees off its line, past the 20 allowed.
                 FootwellMembers = false,
-                RailExtensions = false,
+                // The rails run on under the footwell into the cab's floor edges, sills and tunnel from their roots
+                // alone: ended at the cowl, two fifths of its nose into a wall at 64 km/h pushed the footwell 0.24 m
+                // back in the cab, and 0.136 m so built. Run on from every rail node, the members crossed its whole
+                // short crumple zone and it drifted 1.09 m at its top speed; with its floor braced across, or its cab
+                // stiffer, the wall's edge at 90 km/h no longer burst the driver's door.
+                RailExtensions = true,
+                RailExtensionsFromRoots = true,
+                TunnelRails = true,
                 HingePillars = false,
                 RailContacters = true,
                 RoofBraces = true,
                 CrumpleFloor = 0.95f,
-                NoseInset = 0.18f,
+                NoseInset = 0.25f,
+                // The mounts and the wings' tops just above the weight floor that a parked lorry has, so that it crashes
+                // as a fresh one; the mounts break where they did at 5.5. The wing tops lie ahead of the front axle,
+                // where the game softens the nose as the lorry spawns: written at 1.55, they stand at that floor.
+                // There is no ring at the bumper's station to raise: the cab's first station stands ahead of the
+                // bumper's back.
+                CrashBoxes = new BumperCrashBoxes(0.8f, 1.57f, MiddleBack: true, BackGrid: true, MountStrength: 3.5f),
+                WingTopYield = 1.55f,
+                WingTopsFromBumper = true,
                 // A weighed load path past the cab's floor, whose members otherwise yield at the weight floor like the
                 // skin's short beams: two fifths of its nose into a wall at 64 km/h crushed the struck side 0.94 m, and
                 // 0.89 m so weighed.
                 LoadPathMass = 20,
+                Tail = new TailCrumple(Start: 0.3f, Yield: 0.25f),
+                NoseRadiator = true,
+                NoseRadiatorDrop = 0.14f,
             },
             ExhaustOutlets = [new(-0.86f, 0.62f, -0.36f)],
         };

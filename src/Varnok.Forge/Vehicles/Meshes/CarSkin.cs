@@ -319,9 +319,14 @@ internal sealed partial class CarSkin
             return new(mesh, CellUse.Recess, m_materials.Liner, ValanceDepth, m_materials.Grille);
         if (t < SectionRows.FloorEdge + 0.3f)
             return new(mesh, CellUse.Skin, m_materials.Liner);
-        // Under a box's doors the rear bumper is a bare black bar.
+        // Under a box's doors the rear bumper is a bare black bar. A bumper that reaches up to the doors' sill, so that
+        // a following car's bumper meets it whole, is painted as the tail where its skin rises past the sill: all black,
+        // it covered the doors' feet and read as a recess in the tail.
         if (m_design.Panels.BoxDoors is { } doors && x > m_design.Panels.RearBumper && t < doors.BumperTop)
-            return new(mesh, CellUse.Skin, m_materials.Blackout);
+        {
+            bool belowSill = m_surface.Point(x, Grid.T[j + 1]).Y < doors.Sill;
+            return new(mesh, CellUse.Skin, belowSill ? m_materials.Blackout : m_materials.Paint);
+        }
         return new(mesh, CellUse.Skin, m_materials.Paint);
     }
 

@@ -209,7 +209,9 @@ internal sealed partial class FrameBuilder
             var face = nodes
                 .Where(node => MathF.Abs(node.Position.X - backColumn) >= 0.01f && MathF.Abs(node.Position.Z) < inner)
                 .ToList();
-            foreach (var node in face)
+            // Behind the face's middle stands the radiator, which carries it (BuildRadiator): a back node there would
+            // stand where the radiator does.
+            foreach (var node in face.Where(node => !InFrontOfRadiator(node.Position)))
                 nodes.Add(m_frame.Add(node.Position with { X = backColumn }, panel.Name));
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Forge.Vehicles.Shape;
 
 namespace Varnok.Forge.Vehicles.Structure;
 
@@ -29,6 +30,20 @@ internal sealed partial class FrameBuilder
     private const float RadiatorYield = 0.2f;
 
     /// <summary>
+    /// The hangers on the bumper's back yield at this share of the crumple zones' load: they never tear, and as strong
+    /// as the core's they held the bumper on as the nose folded.
+    /// </summary>
+    private const float RadiatorBumperYield = 0.05f;
+
+    /// <summary>
+    /// How far past the core's outermost columns and rows the bumper's face counts as standing in front of it, in metres.
+    /// </summary>
+    private const float RadiatorOutlineMargin = 0.05f;
+
+    /// <summary>How far a core node that carries the bumper's face reaches to the bumper's back, in metres.</summary>
+    private const float RadiatorCarrierReach = 0.8f;
+
+    /// <summary>
     /// The core's and its hangers' stiffness against the body's beams, their damping with it: as stiff and as damped as
     /// the engine's mounts, they held the nose back in a hit on another car's tail.
     /// </summary>
@@ -40,8 +55,8 @@ internal sealed partial class FrameBuilder
     /// </summary>
     private void BuildRadiator()
     {
-        float x = design.Panels.FrontBumper + RadiatorBehindBumper;
-        float underside = design.Body.Underside[x];
+        float x = RadiatorStation;
+        float underside = RadiatorFoot;
         var core = new FrameNode[RadiatorRows.Length, RadiatorColumns.Length];
         for (int row = 0; row < RadiatorRows.Length; row++)
         {
@@ -73,18 +88,96 @@ internal sealed partial class FrameBuilder
                 }
             }
         }
+        var bumper = m_frame.Nodes.Where(node => node.Part == PanelRegion.FrontBumperName).ToList();
+        float bumperBack = bumper.Count > 0 ? bumper.Max(node => node.Position.X) : float.NaN;
+        var carriers = CarryBumperFace(bumper, bumperBack);
         foreach (var node in core)
         {
-            foreach (var anchor in m_frame.Nearest(node.Position, RadiatorAnchors, IsBody))
-                RadiatorBeam(node, anchor);
+            bool carrier = carriers.Contains(node);
+            if (carrier)
+            {
+                foreach (var back in bumper.Where(other => IsBumperBack(other, bumperBack) && Near(other, node)))
+                    m_frame.Join(node, back, BeamRole.Panel).YieldShare = design.Frame.CrashBoxes!.BoxYield;
+            }
+            var anchors = m_frame.Nearest(node.Position, RadiatorAnchors, IsBody);
+            foreach (var anchor in anchors)
+            {
+                var hanger = RadiatorBeam(node, anchor);
+                // What carries the bumper's face is mounted as the bumper's back is.
+                if (carrier)
+                {
+                    hanger.Stiffness = 1;
+                    hanger.YieldShare = design.Frame.CrashBoxes!.MountYield;
+                }
+            }
+            // Behind a nose set back from its bumper, every body node near the core stands behind it, and a hit that
+            // drives the bumper's back in would leave it whole: there it is held on the bumper's back as well, which its
+            // mounts hold off the body until a hit folds them, where a knock folds only the boxes ahead of it.
+            if (anchors.TrueForAll(anchor => anchor.Position.X > node.Position.X))
+            {
+                var backs = m_frame.Nearest(node.Position, 1, other => IsBumperBack(other, bumperBack));
+                foreach (var back in backs)
+                    RadiatorBeam(node, back).YieldShare = RadiatorBumperYield;
+            }
         }
     }
 
-    private void RadiatorBeam(FrameNode a, FrameNode b)
+    /// <summary>Where the core stands along the car.</summary>
+    private float RadiatorStation => design.Panels.FrontBumper + RadiatorBehindBumper;
+
+    /// <summary>The height from which the core's rows are measured.</summary>
+    private float RadiatorFoot => design.Body.Underside[RadiatorStation] - design.Frame.NoseRadiatorDrop;
+
+    /// <summary>
+    /// Whether a point of the front bumper's face stands in front of the radiator's core, on a car that has one behind
+    /// a bumper whose back is a grid. The grid puts a node behind every face node, and behind the face's middle that
+    /// node stood where the game looks for the radiator: nearer to where it looks than the core's ends, it and its
+    /// neighbour took two of the ten places the core should fill.
+    /// </summary>
+    private bool InFrontOfRadiator(Vector3 point)
+    {
+        if (!design.Frame.NoseRadiator || design.Frame.CrashBoxes is not { BackGrid: true })
+            return false;
+        float foot = RadiatorFoot;
+        return MathF.Abs(point.Z) <= RadiatorColumns[^1] + RadiatorOutlineMargin
+            && point.Y >= foot + RadiatorRows[0] - RadiatorOutlineMargin
+            && point.Y <= foot + RadiatorRows[^1] + RadiatorOutlineMargin;
+    }
+
+    /// <summary>
+    /// Runs a crash box from each node of the bumper's face that stands in front of the core back to the core's nearest
+    /// node, and returns those nodes. A face left with no back node behind it rose over another lorry's under-run bar and
+    /// locked the two together; the core's middle, tied into the bumper's back and mounted on the body as it is, holds
+    /// it square as the back's own nodes did, and the rest of the core, hung softly, strains as the bumper drives it in.
+    /// </summary>
+    private HashSet<FrameNode> CarryBumperFace(List<FrameNode> bumper, float bumperBack)
+    {
+        var carriers = new HashSet<FrameNode>();
+        if (design.Frame.CrashBoxes is not { BackGrid: true } boxes)
+            return carriers;
+        foreach (var face in bumper.Where(node => !IsBumperBack(node, bumperBack) && InFrontOfRadiator(node.Position)))
+        {
+            foreach (var node in m_frame.Nearest(face.Position, 1, other => other.Part == Radiator))
+            {
+                carriers.Add(node);
+                m_frame.Join(face, node, BeamRole.Panel).YieldShare = boxes.BoxYield;
+            }
+        }
+        return carriers;
+    }
+
+    private static bool IsBumperBack(FrameNode node, float bumperBack) =>
+        node.Part == PanelRegion.FrontBumperName && node.Position.X >= bumperBack - 0.01f;
+
+    private static bool Near(FrameNode a, FrameNode b) =>
+        Vector3.Distance(a.Position, b.Position) < RadiatorCarrierReach;
+
+    private FrameBeam RadiatorBeam(FrameNode a, FrameNode b)
     {
         var beam = m_frame.Join(a, b, BeamRole.Radiator);
         beam.Crumple = true;
         beam.YieldShare = RadiatorYield;
         beam.Stiffness = RadiatorStiffness;
+        return beam;
     }
 }

@@ -657,6 +657,10 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
         float root = front.Count > 0 ? front.Max(node => node.Position.X) : 0;
         foreach (var rail in front)
         {
+            // Members from farther ahead than the roots would stiffen the crumple zone as much as the footwell.
+            bool atRoot = rail.Position.X >= root - 0.01f;
+            if (design.Frame.RailExtensionsFromRoots && !atRoot)
+                continue;
             int side = MathF.Sign(rail.Position.Z);
             for (int i = 0; i < m_stations.Length; i++)
             {
@@ -668,8 +672,6 @@ internal sealed partial class FrameBuilder(CarDesign design, BodySurface surface
                         RunRailOn(rail, floor);
                 }
             }
-            // Only from the roots: members from farther ahead would stiffen the crumple zone as much as the footwell.
-            bool atRoot = rail.Position.X >= root - 0.01f;
             foreach (var centre in atRoot ? tunnel : [])
                 RunRailOn(rail, centre);
         }
