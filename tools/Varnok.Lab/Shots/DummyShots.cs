@@ -349,7 +349,7 @@ internal sealed class DummyDoorExitShot : CarShot
     protected override Vector3 Eye => Vector3.Zero;
     protected override float FieldOfView => 48;
 
-    private const float ImpactKmh = 90;
+    private const float ImpactKmh = 66;
     private const float Overlap = 0.2f;
 
     /// <summary>Where the camera stands from the dummy's middle: metres ahead, out to the driver's side, and up.</summary>
