@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnok.Game.Props.Rigid;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
+using Varnok.Game.Sim.Reports;
 using Varnok.Game.World;
 using Varnok.Game.World.Maps;
 using Varnok.Host.Graphics;
@@ -194,6 +195,104 @@ public sealed class RigidPropTests : PropYard
         );
         Run(seconds: 0.1f);
         Assert.Equal((1, 0), (RigidPropWorld.s_stat_movers, RigidPropWorld.s_stat_active_movers));
+    }
+
+    [Theory]
+    [InlineData(Motion.Pendulum, 55, 55, 0)]
+    [InlineData(Motion.Slider, 2, 0, 2)]
+    // A motion that the game does not know swings as a pendulum, by radians.
+    [InlineData((Motion)7, 0.5f, 28.648f, 0)]
+    public void A_pendulum_swings_by_its_amplitude_in_degrees_and_a_slider_shifts_by_it_in_metres(
+        Motion motion,
+        float amplitude,
+        float degrees,
+        float metres
+    )
+    {
+        AddMachine(
+            new Vector3(0, 5, 0),
+            new()
+            {
+                motion = motion,
+                axis = Vector3.UnitX,
+                amplitude = amplitude,
+            },
+            new() { center = new Vector3(0, -3, 0) }
+        );
+        World.PoseMachines(0);
+        PropBodyNative rest = World.GetBody(0);
+
+        World.PoseMachines(1);
+        PropBodyNative furthest = World.GetBody(0);
+
+        float turned = float.RadiansToDegrees(2 * MathF.Acos(MathF.Abs(Quaternion.Dot(rest.q, furthest.q))));
+        Assert.Equal(degrees, turned, 0.01f);
+        if (metres > 0)
+            Assert.Equal(metres, Vector3.Distance(rest.x, furthest.x), 1e-4f);
+    }
+
+    [Theory, InlineData(5, 0), InlineData(6, 1)]
+    public void A_machine_that_rubs_a_car_faster_than_5_5_m_s_throws_sparks_on_every_eighth_step(
+        float surfaceSpeed,
+        int sparksPerEightSteps
+    )
+    {
+        Terrain = ActorBuilder.Void();
+        const float Radius = 0.9f;
+        AddMachine(
+            Vector3.Zero,
+            new()
+            {
+                motion = Motion.Rotor,
+                axis = Vector3.UnitY,
+                period = MathF.Tau * Radius / surfaceSpeed,
+            },
+            new() { kind = Kind.Sphere, size = new Vector3(2) }
+        );
+        // Both nodes sit still inside the spinning ball, which slides past them without pushing them out.
+        var rubbed = new ActorBuilder();
+        rubbed.AddBeam(rubbed.AddNode(new Vector3(Radius, 0, 0)), rubbed.AddNode(new Vector3(Radius, 0.1f, 0)));
+        Actors.Add(rubbed.Build(Terrain));
+        int before = FastContacts.Written();
+
+        Run(seconds: 0.16f);
+
+        Assert.Equal(320 * 2, RigidPropWorld.s_stat_node_contacts);
+        Assert.Equal(320 / 8 * sparksPerEightSteps, FastContacts.Written() - before);
+    }
+
+    [Fact]
+    public void A_sleeping_car_is_woken_by_a_crate_falling_towards_it_and_not_by_one_asleep_beside_it()
+    {
+        Actor car = AddCar(x: 0);
+        car.ar_state = ActorState.LOCAL_SLEEPING;
+        AddCrate(new Vector3(1.35f, 0.5f, 0));
+        AddCrate(new Vector3(0, 12, 0), awake: true);
+
+        Run(seconds: 0.5f);
+        Assert.Equal(ActorState.LOCAL_SLEEPING, car.ar_state);
+        float gap;
+        do
+        {
+            gap = World.GetBody(1).x.Y - 0.5f - car.getMaxHeight();
+            Run(seconds: 0.016f);
+        } while (car.ar_state == ActorState.LOCAL_SLEEPING);
+
+        // Woken at the frame's start, with the crate 0.3 m and two frames of its fall at 14 m/s away.
+        Assert.InRange(gap, 0.5, 0.8);
+    }
+
+    [Fact]
+    public void A_machine_runs_while_a_box_lies_in_its_reach_and_idles_once_none_does()
+    {
+        Terrain = ActorBuilder.Void(gravity: -10);
+        AddMachine(Vector3.Zero, new() { motion = Motion.Rotor, axis = Vector3.UnitY }, new());
+        AddCrate(new Vector3(2, 1.5f, 0), awake: true);
+
+        Run(seconds: 0.1f);
+        Assert.Equal(1, RigidPropWorld.s_stat_active_movers);
+        Run(seconds: 2);
+        Assert.Equal(0, RigidPropWorld.s_stat_active_movers);
     }
 
     [Fact]
