@@ -268,14 +268,17 @@ public sealed partial class NubrikShortsDirector
         while (m_writes.Count > 0)
             m_writes.Dequeue().Wait();
         bool audio = m_audio_on;
+        string sound = Path.Combine(FramesDir, ShortsTakeFiles.SoundFile);
         if (m_audio_on)
         {
             Mixer.StopCapture();
             m_audio_on = false;
-            File.WriteAllBytes(
-                Path.Combine(FramesDir, "audio.wav"),
-                ShortsTakeFiles.Wav(m_audio, Mixer.SampleRate, Mixer.Channels)
-            );
+            File.WriteAllBytes(sound, ShortsTakeFiles.Wav(m_audio, Mixer.SampleRate, Mixer.Channels));
+        }
+        else
+        {
+            // An earlier take's sound in this folder would pass for this take's, which has none.
+            File.Delete(sound);
         }
         m_audio_buf = null;
 

@@ -13,6 +13,9 @@ public static class ShortsTakeFiles
 {
     public const string TrackHeader = "t,car,road_t,lat,kmh,steer,y,x,z,broken,vy";
 
+    /// <summary>The take's sound, there only when the take captured some.</summary>
+    public const string SoundFile = "audio.wav";
+
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     /// <summary>Where a shot's camera ended up: its position and its forward direction.</summary>

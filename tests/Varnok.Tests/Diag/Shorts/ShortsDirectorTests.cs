@@ -128,12 +128,14 @@ public sealed class ShortsDirectorTests : IDisposable
     }
 
     [Fact]
-    public void Old_frames_of_a_shot_are_deleted_and_its_other_files_kept()
+    public void An_earlier_takes_frames_and_sound_are_deleted_and_other_files_kept()
     {
         string shotDir = Path.Combine(m_out, "headon", "_frames", "chase");
         Directory.CreateDirectory(shotDir);
         File.WriteAllText(Path.Combine(shotDir, "f_99999.jpg"), "old");
         File.WriteAllText(Path.Combine(shotDir, "notes.txt"), "keep");
+        string sound = Path.Combine(m_out, "headon", "_frames", ShortsTakeFiles.SoundFile);
+        File.WriteAllText(sound, "an earlier take's");
         using var game = new HeadlessGame();
         var director = TakeRun.Film(game, "headon", m_out, director =>
             (director.shots, director.duration) = ([director.shots.Single(shot => shot.name == "chase")], 0.1f)
@@ -144,6 +146,9 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.False(File.Exists(Path.Combine(shotDir, "f_99999.jpg")));
         Assert.True(File.Exists(Path.Combine(shotDir, "notes.txt")));
         Assert.Equal(6, Directory.GetFiles(shotDir, "*.jpg").Length);
+        // This take captured no sound, so no sound file may stand beside its manifest.
+        Assert.False(File.Exists(sound));
+        Assert.Contains("\"audio\": false", File.ReadAllText(Path.Combine(director.FramesDir, "take.json")));
     }
 
     [Fact]
