@@ -5,6 +5,7 @@ using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
 using Varnok.Host.Scene;
+using FrameWrite = System.Threading.Tasks.Task<string?>;
 using SceneStage = Varnok.Host.Scene.Stage;
 using Task = System.Threading.Tasks.Task;
 
@@ -33,7 +34,9 @@ public sealed partial class NubrikShortsDirector
 
     /// <summary>Shots that set-up could not film: they have no folder, so the manifest leaves them out.</summary>
     private readonly List<ShortsShot> m_unfilmed = [];
-    private readonly Queue<Task> m_writes = new();
+
+    /// <summary>Frame writes in flight, oldest first; each gives the log line of its failure, or none.</summary>
+    private readonly Queue<FrameWrite> m_writes = new();
     private Color32[] m_read = [];
     private float[]? m_audio_buf;
     private bool m_audio_on;
@@ -205,13 +208,30 @@ public sealed partial class NubrikShortsDirector
             var copy = new Picture(width, height, [.. m_read]);
             string file = Path.Combine(cam.dir, ShortsTakeFiles.FrameFile(m_frame));
             int quality = jpgQuality;
-            m_writes.Enqueue(Task.Run(() => File.WriteAllBytes(file, ImageCodec.EncodeJpeg(copy, quality))));
+            string failed = $"frame write failed: shot {cam.shot.name} frame {m_frame}: ";
+            m_writes.Enqueue(
+                Task.Run(() =>
+                    ShortsTakeFiles.TryWrite(file, ImageCodec.EncodeJpeg(copy, quality)) is { } why
+                        ? failed + why
+                        : null
+                )
+            );
         }
         if (m_listener is not null && audioShot >= 0 && audioShot < m_cams.Count)
             m_listener.Owner.SetPose(m_cams[audioShot].cam.Owner.Position, m_cams[audioShot].cam.Owner.Rotation);
         while (m_writes.Count > MostPendingWrites)
-            m_writes.Dequeue().Wait();
+            AwaitOldestWrite();
         m_frame++;
+    }
+
+    /// <summary>
+    /// Waits for the oldest frame write. One that failed leaves a gap that the log names, as a frame that could not
+    /// be read does, and the take goes on.
+    /// </summary>
+    private void AwaitOldestWrite()
+    {
+        if (m_writes.Dequeue().Result is { } failure)
+            Log(failure);
     }
 
     private void StartAudio()
@@ -266,7 +286,7 @@ public sealed partial class NubrikShortsDirector
     {
         Clock.CaptureFrameRate = 0;
         while (m_writes.Count > 0)
-            m_writes.Dequeue().Wait();
+            AwaitOldestWrite();
         bool audio = m_audio_on;
         string sound = Path.Combine(FramesDir, ShortsTakeFiles.SoundFile);
         if (m_audio_on)

@@ -181,6 +181,32 @@ public sealed class ShortsDirectorTests : IDisposable
         );
     }
 
+    [Fact]
+    public void A_frame_that_cannot_be_written_is_left_out_and_said_and_the_take_goes_on()
+    {
+        // A folder where the third frame's file belongs: that frame's write fails, as on a full disk.
+        string shotDir = Path.Combine(m_out, "headon", "_frames", "chase");
+        Directory.CreateDirectory(Path.Combine(shotDir, ShortsTakeFiles.FrameFile(2)));
+        using var game = new HeadlessGame();
+        var director = TakeRun.Film(game, "headon", m_out, director =>
+            (director.shots, director.duration) = ([director.shots.Single(shot => shot.name == "chase")], 0.1f)
+        );
+
+        Assert.NotNull(director);
+        Assert.Equal(6, director.Frame);
+        Assert.Equal(
+            [0, 1, 3, 4, 5],
+            Directory
+                .GetFiles(shotDir, "*.jpg")
+                .Select(file => int.Parse(Path.GetFileNameWithoutExtension(file)[2..], CultureInfo.InvariantCulture))
+                .Order()
+        );
+        Assert.Single(game.Log.Lines, line =>
+            line.Contains("frame write failed: shot chase frame 2", StringComparison.Ordinal)
+        );
+        Assert.Empty(game.Log.Problems);
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData("")]
