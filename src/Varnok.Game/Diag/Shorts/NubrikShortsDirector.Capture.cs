@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Assets;
 using Varnok.Host.Audio;
@@ -287,18 +288,17 @@ public sealed partial class NubrikShortsDirector
         Clock.CaptureFrameRate = 0;
         while (m_writes.Count > 0)
             AwaitOldestWrite();
-        bool audio = m_audio_on;
-        string sound = Path.Combine(FramesDir, ShortsTakeFiles.SoundFile);
+        bool audio = false;
         if (m_audio_on)
         {
             Mixer.StopCapture();
             m_audio_on = false;
-            File.WriteAllBytes(sound, ShortsTakeFiles.Wav(m_audio, Mixer.SampleRate, Mixer.Channels));
+            audio = Store(ShortsTakeFiles.SoundFile, ShortsTakeFiles.Wav(m_audio, Mixer.SampleRate, Mixer.Channels));
         }
-        else
+        if (!audio)
         {
             // An earlier take's sound in this folder would pass for this take's, which has none.
-            File.Delete(sound);
+            ShortsTakeFiles.Remove(Path.Combine(FramesDir, ShortsTakeFiles.SoundFile));
         }
         m_audio_buf = null;
 
@@ -325,11 +325,25 @@ public sealed partial class NubrikShortsDirector
             places,
             results
         );
-        File.WriteAllText(Path.Combine(FramesDir, "take.json"), manifest);
-        File.WriteAllText(Path.Combine(FramesDir, "track.csv"), ShortsTakeFiles.TrackHeader + "\n" + m_track);
-        File.WriteAllText(Path.Combine(FramesDir, "log.txt"), m_log.ToString());
-        Log($"done: {m_frame} frames -> {TakeDir}");
+        // Each file is written even when one before it could not be; the log, written last, names what is missing.
+        bool stored = Store("take.json", manifest);
+        stored &= Store("track.csv", ShortsTakeFiles.TrackHeader + "\n" + m_track);
+        stored &= Store("log.txt", m_log.ToString());
+        Log(
+            stored ? $"done: {m_frame} frames -> {TakeDir}" : $"done with files missing: {m_frame} frames -> {TakeDir}"
+        );
     }
+
+    /// <summary>Writes one of the take's files, or says why not; then none of it is left.</summary>
+    private bool Store(string name, byte[] bytes)
+    {
+        if (ShortsTakeFiles.TryWrite(Path.Combine(FramesDir, name), bytes) is not { } why)
+            return true;
+        Log($"could not write {name}: {why}");
+        return false;
+    }
+
+    private bool Store(string name, string text) => Store(name, Encoding.UTF8.GetBytes(text));
 
     /// <summary>When the director goes: the sound capture, the cameras' targets and the frame clock let go.</summary>
     private void ReleaseCapture()

@@ -207,6 +207,26 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.Empty(game.Log.Problems);
     }
 
+    [Fact]
+    public void A_take_file_that_cannot_be_written_is_said_once_and_the_others_are_written()
+    {
+        // A folder where the manifest belongs: its write fails, as on a full disk.
+        string frames = Path.Combine(m_out, "headon", "_frames");
+        Directory.CreateDirectory(Path.Combine(frames, "take.json"));
+        using var game = new HeadlessGame();
+        var director = TakeRun.Film(game, "headon", m_out, director =>
+            (director.record, director.duration) = (false, 0.1f)
+        );
+
+        Assert.NotNull(director);
+        game.Run(3);
+        Assert.Single(game.Log.Lines, line => line.Contains("could not write take.json: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, line => line.Contains("] done: ", StringComparison.Ordinal));
+        Assert.Empty(game.Log.Problems);
+        Assert.Equal(ShortsTakeFiles.TrackHeader, File.ReadLines(Path.Combine(frames, "track.csv")).First());
+        Assert.Contains("could not write take.json", File.ReadAllText(Path.Combine(frames, "log.txt")));
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData("")]
