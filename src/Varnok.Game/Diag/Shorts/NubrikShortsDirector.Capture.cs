@@ -76,6 +76,13 @@ public sealed partial class NubrikShortsDirector
                 m_unfilmed.Add(shot);
                 continue;
             }
+            string dir = Path.Combine(FramesDir, shot.name);
+            if (ClearShotFolder(dir) is { } why)
+            {
+                Log($"no folder for shot {shot.name}: {why}");
+                m_unfilmed.Add(shot);
+                continue;
+            }
             if (RenderTarget.TryCreate("ShortsCam_" + shot.name, width, height) is not { } target)
             {
                 Log("no render target for shot " + shot.name);
@@ -95,14 +102,29 @@ public sealed partial class NubrikShortsDirector
                     Target = target,
                 }
             );
-            string dir = Path.Combine(FramesDir, shot.name);
+            m_cams.Add(new Cam(shot, camera, target, dir));
+        }
+    }
+
+    /// <summary>
+    /// Empties a shot's folder of an earlier take's frames, other files staying, and makes it when it is missing; or
+    /// gives the reason it cannot, when the shot is not filmed: its old frames would mix with the new ones.
+    /// </summary>
+    private static string? ClearShotFolder(string dir)
+    {
+        try
+        {
             if (Directory.Exists(dir))
             {
                 foreach (string old in Directory.GetFiles(dir, "*.jpg"))
                     File.Delete(old);
             }
             Directory.CreateDirectory(dir);
-            m_cams.Add(new Cam(shot, camera, target, dir));
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return exception.Message;
         }
     }
 

@@ -106,7 +106,7 @@ public sealed partial class NubrikShortsDirector
         foreach (var drive in m_drives.Where(drive => drive.car.launchAt <= 0))
             LaunchCar(drive, 0);
 
-        Directory.CreateDirectory(FramesDir);
+        // The take's folder is made before its cars are spawned: a take that cannot store its files spawns none.
         if (record)
             SetupCameras();
         SetupProbe();

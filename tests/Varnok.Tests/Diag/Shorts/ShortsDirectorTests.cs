@@ -154,12 +154,15 @@ public sealed class ShortsDirectorTests : IDisposable
     [Fact]
     public void A_frame_that_cannot_be_read_is_left_out_and_said_and_the_manifest_names_only_filmed_shots()
     {
+        // A file where one shot's folder belongs: that shot cannot be filmed.
+        Directory.CreateDirectory(Path.Combine(m_out, "headon", "_frames"));
+        File.WriteAllText(Path.Combine(m_out, "headon", "_frames", "blocked"), "");
         using var game = new HeadlessGame();
         game.Boot(ShortsScenes.ScenePrefix + "headon");
         var director = Stage.Find<NubrikShortsDirector>()!;
         director.outDir = m_out;
         var chase = director.shots.Single(shot => shot.name == "chase");
-        director.shots = [chase, new ShortsShot { name = "../outside" }];
+        director.shots = [chase, new ShortsShot { name = "../outside" }, new ShortsShot { name = "blocked" }];
         director.duration = 0.1f;
         Assert.True(game.RunUntil(() => director.CurrentStage >= NubrikShortsDirector.Stage.RUN, seconds: 60));
         game.Run(2);
@@ -170,6 +173,7 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.InRange(filmed, 1, 3);
         int said = game.Log.Lines.Count(line => line.Contains("frame read failed: shot chase frame "));
         Assert.Equal(6, filmed + said);
+        Assert.Single(game.Log.Lines, line => line.Contains("no folder for shot blocked: ", StringComparison.Ordinal));
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(director.FramesDir, "take.json")));
         Assert.Equal(
             ["chase"],
@@ -244,6 +248,23 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.Empty(director.Drives);
         Assert.False(Directory.Exists(Path.Combine(m_out, "_frames")));
         Assert.False(Directory.Exists(inside));
+    }
+
+    [Fact]
+    public void A_take_whose_folder_cannot_be_made_spawns_no_car_and_ends()
+    {
+        // The parent folder is a file, so no take folder can be made inside it.
+        string blocked = Path.Combine(m_out, "blocked");
+        File.WriteAllText(blocked, "");
+        using var game = new HeadlessGame();
+        var director = TakeRun.Film(game, "headon", blocked);
+
+        Assert.NotNull(director);
+        Assert.Single(game.Log.Lines, line =>
+            line.Contains("cannot make the take's folder: ", StringComparison.Ordinal)
+        );
+        Assert.Empty(director.Drives);
+        Assert.Empty(game.Log.Problems);
     }
 
     /// <summary>The particle systems of the crash effects by the demo effect that feeds them, by their names' start.</summary>
