@@ -5,10 +5,10 @@ using Varnok.Host.Assets;
 using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
 using FrameWrite = System.Threading.Tasks.Task<string?>;
 using SceneStage = Varnok.Host.Scene.Stage;
-using Task = System.Threading.Tasks.Task;
 
 namespace Varnok.Game.Diag.Shorts;
 
@@ -233,7 +233,7 @@ public sealed partial class NubrikShortsDirector
             int quality = jpgQuality;
             string failed = $"frame write failed: shot {cam.shot.name} frame {m_frame}: ";
             m_writes.Enqueue(
-                Task.Run(() =>
+                BackgroundWork.Run(() =>
                     ShortsTakeFiles.TryWrite(file, ImageCodec.EncodeJpeg(copy, quality)) is { } why
                         ? failed + why
                         : null
