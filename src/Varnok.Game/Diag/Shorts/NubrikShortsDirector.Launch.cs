@@ -186,7 +186,7 @@ public sealed partial class NubrikShortsDirector
         if (ratios.Count < 3)
             return;
 
-        float radius = DrivenWheelRadius(actor);
+        float radius = actor.m_avg_proped_wheel_radius;
         float circumference = MathF.Tau * (radius <= SmallestWheel ? FallbackWheel : radius);
         float revs = v / circumference * 60;
         int gears = ratios.Count - 2;
@@ -202,20 +202,6 @@ public sealed partial class NubrikShortsDirector
         engine.setGear(gear);
         engine.setWheelSpin(revs);
         engine.setRPM(MathF.Min(revs * ratios[gear + 1], engine.getMaxRPM()));
-    }
-
-    private static float DrivenWheelRadius(Actor actor)
-    {
-        float sum = 0;
-        int count = 0;
-        foreach (var wheel in actor.Wheels)
-        {
-            if (wheel.wh_propulsed == WheelPropulsion.NONE)
-                continue;
-            sum += wheel.wh_radius;
-            count++;
-        }
-        return count > 0 ? sum / count : 0;
     }
 
     /// <summary>Clears the deformable meshes' crash mode and every pane's recent velocities.</summary>
