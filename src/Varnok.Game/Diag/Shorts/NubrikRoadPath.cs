@@ -68,9 +68,13 @@ public sealed class NubrikRoadPath : Component
 
     private int NearestAround(Vector3 position, float hint)
     {
-        // A hint past either end (such as an earlier answer, which is not clamped) searches round that end's point.
-        int k = Math.Clamp((int)MathF.Round(hint / step, MidpointRounding.ToEven), 0, points.Length - 1);
-        return Nearest(position, Math.Max(0, k - HintReach), Math.Min(points.Length - 1, k + HintReach), stride: 1);
+        int last = points.Length - 1;
+        int k = (int)MathF.Round(hint / step, MidpointRounding.ToEven);
+        // A hint more than the reach past the far end (an earlier answer, which is not clamped) would search no point
+        // at all: it searches round the last point instead.
+        if (k - HintReach > last)
+            k = last;
+        return Nearest(position, Math.Max(0, k - HintReach), Math.Min(last, k + HintReach), stride: 1);
     }
 
     private int NearestEverywhere(Vector3 position)

@@ -1,12 +1,14 @@
 using System.Numerics;
+using System.Text;
 using Varnok.Game.Sim.Maths;
 using Varnok.Host.Assets;
 using Varnok.Host.Audio;
 using Varnok.Host.Graphics;
 using Varnok.Host.Maths;
+using Varnok.Host.Platform;
 using Varnok.Host.Scene;
+using FrameWrite = System.Threading.Tasks.Task<string?>;
 using SceneStage = Varnok.Host.Scene.Stage;
-using Task = System.Threading.Tasks.Task;
 
 namespace Varnok.Game.Diag.Shorts;
 
@@ -33,7 +35,9 @@ public sealed partial class NubrikShortsDirector
 
     /// <summary>Shots that set-up could not film: they have no folder, so the manifest leaves them out.</summary>
     private readonly List<ShortsShot> m_unfilmed = [];
-    private readonly Queue<Task> m_writes = new();
+
+    /// <summary>Frame writes in flight, oldest first; each gives the log line of its failure, or none.</summary>
+    private readonly Queue<FrameWrite> m_writes = new();
     private Color32[] m_read = [];
     private float[]? m_audio_buf;
     private bool m_audio_on;
@@ -72,6 +76,13 @@ public sealed partial class NubrikShortsDirector
                 m_unfilmed.Add(shot);
                 continue;
             }
+            string dir = Path.Combine(FramesDir, shot.name);
+            if (ClearShotFolder(dir) is { } why)
+            {
+                Log($"no folder for shot {shot.name}: {why}");
+                m_unfilmed.Add(shot);
+                continue;
+            }
             if (RenderTarget.TryCreate("ShortsCam_" + shot.name, width, height) is not { } target)
             {
                 Log("no render target for shot " + shot.name);
@@ -91,14 +102,29 @@ public sealed partial class NubrikShortsDirector
                     Target = target,
                 }
             );
-            string dir = Path.Combine(FramesDir, shot.name);
+            m_cams.Add(new Cam(shot, camera, target, dir));
+        }
+    }
+
+    /// <summary>
+    /// Empties a shot's folder of an earlier take's frames, other files staying, and makes it when it is missing; or
+    /// gives the reason it cannot, when the shot is not filmed: its old frames would mix with the new ones.
+    /// </summary>
+    private static string? ClearShotFolder(string dir)
+    {
+        try
+        {
             if (Directory.Exists(dir))
             {
                 foreach (string old in Directory.GetFiles(dir, "*.jpg"))
                     File.Delete(old);
             }
             Directory.CreateDirectory(dir);
-            m_cams.Add(new Cam(shot, camera, target, dir));
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return exception.Message;
         }
     }
 
@@ -205,13 +231,30 @@ public sealed partial class NubrikShortsDirector
             var copy = new Picture(width, height, [.. m_read]);
             string file = Path.Combine(cam.dir, ShortsTakeFiles.FrameFile(m_frame));
             int quality = jpgQuality;
-            m_writes.Enqueue(Task.Run(() => File.WriteAllBytes(file, ImageCodec.EncodeJpeg(copy, quality))));
+            string failed = $"frame write failed: shot {cam.shot.name} frame {m_frame}: ";
+            m_writes.Enqueue(
+                BackgroundWork.Run(() =>
+                    ShortsTakeFiles.TryWrite(file, ImageCodec.EncodeJpeg(copy, quality)) is { } why
+                        ? failed + why
+                        : null
+                )
+            );
         }
         if (m_listener is not null && audioShot >= 0 && audioShot < m_cams.Count)
             m_listener.Owner.SetPose(m_cams[audioShot].cam.Owner.Position, m_cams[audioShot].cam.Owner.Rotation);
         while (m_writes.Count > MostPendingWrites)
-            m_writes.Dequeue().Wait();
+            AwaitOldestWrite();
         m_frame++;
+    }
+
+    /// <summary>
+    /// Waits for the oldest frame write. One that failed leaves a gap that the log names, as a frame that could not
+    /// be read does, and the take goes on.
+    /// </summary>
+    private void AwaitOldestWrite()
+    {
+        if (m_writes.Dequeue().Result is { } failure)
+            Log(failure);
     }
 
     private void StartAudio()
@@ -266,16 +309,18 @@ public sealed partial class NubrikShortsDirector
     {
         Clock.CaptureFrameRate = 0;
         while (m_writes.Count > 0)
-            m_writes.Dequeue().Wait();
-        bool audio = m_audio_on;
+            AwaitOldestWrite();
+        bool audio = false;
         if (m_audio_on)
         {
             Mixer.StopCapture();
             m_audio_on = false;
-            File.WriteAllBytes(
-                Path.Combine(FramesDir, "audio.wav"),
-                ShortsTakeFiles.Wav(m_audio, Mixer.SampleRate, Mixer.Channels)
-            );
+            audio = Store(ShortsTakeFiles.SoundFile, ShortsTakeFiles.Wav(m_audio, Mixer.SampleRate, Mixer.Channels));
+        }
+        if (!audio)
+        {
+            // An earlier take's sound in this folder would pass for this take's, which has none.
+            ShortsTakeFiles.Remove(Path.Combine(FramesDir, ShortsTakeFiles.SoundFile));
         }
         m_audio_buf = null;
 
@@ -302,11 +347,25 @@ public sealed partial class NubrikShortsDirector
             places,
             results
         );
-        File.WriteAllText(Path.Combine(FramesDir, "take.json"), manifest);
-        File.WriteAllText(Path.Combine(FramesDir, "track.csv"), ShortsTakeFiles.TrackHeader + "\n" + m_track);
-        File.WriteAllText(Path.Combine(FramesDir, "log.txt"), m_log.ToString());
-        Log($"done: {m_frame} frames -> {TakeDir}");
+        // Each file is written even when one before it could not be; the log, written last, names what is missing.
+        bool stored = Store("take.json", manifest);
+        stored &= Store("track.csv", ShortsTakeFiles.TrackHeader + "\n" + m_track);
+        stored &= Store("log.txt", m_log.ToString());
+        Log(
+            stored ? $"done: {m_frame} frames -> {TakeDir}" : $"done with files missing: {m_frame} frames -> {TakeDir}"
+        );
     }
+
+    /// <summary>Writes one of the take's files, or says why not; then none of it is left.</summary>
+    private bool Store(string name, byte[] bytes)
+    {
+        if (ShortsTakeFiles.TryWrite(Path.Combine(FramesDir, name), bytes) is not { } why)
+            return true;
+        Log($"could not write {name}: {why}");
+        return false;
+    }
+
+    private bool Store(string name, string text) => Store(name, Encoding.UTF8.GetBytes(text));
 
     /// <summary>When the director goes: the sound capture, the cameras' targets and the frame clock let go.</summary>
     private void ReleaseCapture()

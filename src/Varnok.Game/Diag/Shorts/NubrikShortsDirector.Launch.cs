@@ -106,7 +106,7 @@ public sealed partial class NubrikShortsDirector
         foreach (var drive in m_drives.Where(drive => drive.car.launchAt <= 0))
             LaunchCar(drive, 0);
 
-        Directory.CreateDirectory(FramesDir);
+        // The take's folder is made before its cars are spawned: a take that cannot store its files spawns none.
         if (record)
             SetupCameras();
         SetupProbe();
@@ -186,7 +186,7 @@ public sealed partial class NubrikShortsDirector
         if (ratios.Count < 3)
             return;
 
-        float radius = DrivenWheelRadius(actor);
+        float radius = actor.m_avg_proped_wheel_radius;
         float circumference = MathF.Tau * (radius <= SmallestWheel ? FallbackWheel : radius);
         float revs = v / circumference * 60;
         int gears = ratios.Count - 2;
@@ -202,20 +202,6 @@ public sealed partial class NubrikShortsDirector
         engine.setGear(gear);
         engine.setWheelSpin(revs);
         engine.setRPM(MathF.Min(revs * ratios[gear + 1], engine.getMaxRPM()));
-    }
-
-    private static float DrivenWheelRadius(Actor actor)
-    {
-        float sum = 0;
-        int count = 0;
-        foreach (var wheel in actor.Wheels)
-        {
-            if (wheel.wh_propulsed == WheelPropulsion.NONE)
-                continue;
-            sum += wheel.wh_radius;
-            count++;
-        }
-        return count > 0 ? sum / count : 0;
     }
 
     /// <summary>Clears the deformable meshes' crash mode and every pane's recent velocities.</summary>

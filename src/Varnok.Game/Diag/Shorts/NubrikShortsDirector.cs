@@ -130,7 +130,7 @@ public sealed partial class NubrikShortsDirector : Component
         {
             case Stage.WAIT:
                 if (IsMapReady() && m_stage_time > WaitSeconds)
-                    GoTo(IsPlainName(take) ? Stage.SPAWN : RefuseTake());
+                    GoTo(AdmitTake());
                 break;
             case Stage.SPAWN:
                 SpawnCars();
@@ -174,11 +174,27 @@ public sealed partial class NubrikShortsDirector : Component
 
     private void GoTo(Stage stage) => (m_stage, m_stage_time) = (stage, 0);
 
-    /// <summary>A take whose name is not a plain folder name films nothing and touches no files.</summary>
-    private Stage RefuseTake()
+    /// <summary>
+    /// A take films only with a plain name and a folder that it can store its files in; otherwise it spawns no car
+    /// and ends at once. A name that is not a plain folder name touches no files at all.
+    /// </summary>
+    private Stage AdmitTake()
     {
-        Log("take name refused: \"" + take + "\"");
-        return Stage.DONE;
+        if (!IsPlainName(take))
+        {
+            Log("take name refused: \"" + take + "\"");
+            return Stage.DONE;
+        }
+        try
+        {
+            Directory.CreateDirectory(FramesDir);
+            return Stage.SPAWN;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log("cannot make the take's folder: " + exception.Message);
+            return Stage.DONE;
+        }
     }
 
     private static bool IsMapReady() =>

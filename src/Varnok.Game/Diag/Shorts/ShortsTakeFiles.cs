@@ -13,6 +13,9 @@ public static class ShortsTakeFiles
 {
     public const string TrackHeader = "t,car,road_t,lat,kmh,steer,y,x,z,broken,vy";
 
+    /// <summary>The take's sound, there only when the take captured some.</summary>
+    public const string SoundFile = "audio.wav";
+
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     /// <summary>Where a shot's camera ended up: its position and its forward direction.</summary>
@@ -20,6 +23,34 @@ public static class ShortsTakeFiles
 
     /// <summary>What became of one car: the take times of its impact and its fall, -1 for none.</summary>
     public readonly record struct CarResult(string Name, float Impact, float Fall, int Broken, string File);
+
+    /// <summary>
+    /// Writes a file whole, or gives the reason it could not and leaves no part of it behind: a half-written file
+    /// would pass for a whole one. Any thread.
+    /// </summary>
+    public static string? TryWrite(string path, byte[] bytes)
+    {
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Remove(path);
+            return exception.Message;
+        }
+    }
+
+    /// <summary>Deletes a file when it is there and may go; one that cannot go is left as it is. Any thread.</summary>
+    public static void Remove(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>The frame file of frame <paramref name="frame"/>, such as "f_00042.jpg".</summary>
     public static string FrameFile(int frame) => "f_" + frame.ToString("D5", Invariant) + ".jpg";

@@ -71,6 +71,9 @@ public sealed class NubrikRoadPathTests : IDisposable
         Assert.Equal(63, road.Project(pointAt63, hint: 3.5f).T, 4);
         Assert.Equal(62 + 2 / MathF.Sqrt(2), road.Project(pointAt63, hint: 2.5f).T, 4);
         Assert.Equal(63, road.Project(pointAt63, hint: -1).T, 4);
+        // Past the far end the window is still the hint's own: 205 searches points 145 to 199, so point 140 is not
+        // among them and the answer is measured from point 145.
+        Assert.Equal(145 - 4 / MathF.Sqrt(2), road.Project(road.points[140], hint: 205).T, 4);
     }
 
     [Theory]

@@ -128,12 +128,14 @@ public sealed class ShortsDirectorTests : IDisposable
     }
 
     [Fact]
-    public void Old_frames_of_a_shot_are_deleted_and_its_other_files_kept()
+    public void An_earlier_takes_frames_and_sound_are_deleted_and_other_files_kept()
     {
         string shotDir = Path.Combine(m_out, "headon", "_frames", "chase");
         Directory.CreateDirectory(shotDir);
         File.WriteAllText(Path.Combine(shotDir, "f_99999.jpg"), "old");
         File.WriteAllText(Path.Combine(shotDir, "notes.txt"), "keep");
+        string sound = Path.Combine(m_out, "headon", "_frames", ShortsTakeFiles.SoundFile);
+        File.WriteAllText(sound, "an earlier take's");
         using var game = new HeadlessGame();
         var director = TakeRun.Film(game, "headon", m_out, director =>
             (director.shots, director.duration) = ([director.shots.Single(shot => shot.name == "chase")], 0.1f)
@@ -144,17 +146,23 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.False(File.Exists(Path.Combine(shotDir, "f_99999.jpg")));
         Assert.True(File.Exists(Path.Combine(shotDir, "notes.txt")));
         Assert.Equal(6, Directory.GetFiles(shotDir, "*.jpg").Length);
+        // This take captured no sound, so no sound file may stand beside its manifest.
+        Assert.False(File.Exists(sound));
+        Assert.Contains("\"audio\": false", File.ReadAllText(Path.Combine(director.FramesDir, "take.json")));
     }
 
     [Fact]
     public void A_frame_that_cannot_be_read_is_left_out_and_said_and_the_manifest_names_only_filmed_shots()
     {
+        // A file where one shot's folder belongs: that shot cannot be filmed.
+        Directory.CreateDirectory(Path.Combine(m_out, "headon", "_frames"));
+        File.WriteAllText(Path.Combine(m_out, "headon", "_frames", "blocked"), "");
         using var game = new HeadlessGame();
         game.Boot(ShortsScenes.ScenePrefix + "headon");
         var director = Stage.Find<NubrikShortsDirector>()!;
         director.outDir = m_out;
         var chase = director.shots.Single(shot => shot.name == "chase");
-        director.shots = [chase, new ShortsShot { name = "../outside" }];
+        director.shots = [chase, new ShortsShot { name = "../outside" }, new ShortsShot { name = "blocked" }];
         director.duration = 0.1f;
         Assert.True(game.RunUntil(() => director.CurrentStage >= NubrikShortsDirector.Stage.RUN, seconds: 60));
         game.Run(2);
@@ -165,6 +173,7 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.InRange(filmed, 1, 3);
         int said = game.Log.Lines.Count(line => line.Contains("frame read failed: shot chase frame "));
         Assert.Equal(6, filmed + said);
+        Assert.Single(game.Log.Lines, line => line.Contains("no folder for shot blocked: ", StringComparison.Ordinal));
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(director.FramesDir, "take.json")));
         Assert.Equal(
             ["chase"],
@@ -174,6 +183,52 @@ public sealed class ShortsDirectorTests : IDisposable
             ["chase"],
             manifest.RootElement.GetProperty("shot_pos").EnumerateObject().Select(shot => shot.Name)
         );
+    }
+
+    [Fact]
+    public void A_frame_that_cannot_be_written_is_left_out_and_said_and_the_take_goes_on()
+    {
+        // A folder where the third frame's file belongs: that frame's write fails, as on a full disk.
+        string shotDir = Path.Combine(m_out, "headon", "_frames", "chase");
+        Directory.CreateDirectory(Path.Combine(shotDir, ShortsTakeFiles.FrameFile(2)));
+        using var game = new HeadlessGame();
+        var director = TakeRun.Film(game, "headon", m_out, director =>
+            (director.shots, director.duration) = ([director.shots.Single(shot => shot.name == "chase")], 0.1f)
+        );
+
+        Assert.NotNull(director);
+        Assert.Equal(6, director.Frame);
+        Assert.Equal(
+            [0, 1, 3, 4, 5],
+            Directory
+                .GetFiles(shotDir, "*.jpg")
+                .Select(file => int.Parse(Path.GetFileNameWithoutExtension(file)[2..], CultureInfo.InvariantCulture))
+                .Order()
+        );
+        Assert.Single(game.Log.Lines, line =>
+            line.Contains("frame write failed: shot chase frame 2", StringComparison.Ordinal)
+        );
+        Assert.Empty(game.Log.Problems);
+    }
+
+    [Fact]
+    public void A_take_file_that_cannot_be_written_is_said_once_and_the_others_are_written()
+    {
+        // A folder where the manifest belongs: its write fails, as on a full disk.
+        string frames = Path.Combine(m_out, "headon", "_frames");
+        Directory.CreateDirectory(Path.Combine(frames, "take.json"));
+        using var game = new HeadlessGame();
+        var director = TakeRun.Film(game, "headon", m_out, director =>
+            (director.record, director.duration) = (false, 0.1f)
+        );
+
+        Assert.NotNull(director);
+        game.Run(3);
+        Assert.Single(game.Log.Lines, line => line.Contains("could not write take.json: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, line => line.Contains("] done: ", StringComparison.Ordinal));
+        Assert.Empty(game.Log.Problems);
+        Assert.Equal(ShortsTakeFiles.TrackHeader, File.ReadLines(Path.Combine(frames, "track.csv")).First());
+        Assert.Contains("could not write take.json", File.ReadAllText(Path.Combine(frames, "log.txt")));
     }
 
     [Theory]
@@ -193,6 +248,23 @@ public sealed class ShortsDirectorTests : IDisposable
         Assert.Empty(director.Drives);
         Assert.False(Directory.Exists(Path.Combine(m_out, "_frames")));
         Assert.False(Directory.Exists(inside));
+    }
+
+    [Fact]
+    public void A_take_whose_folder_cannot_be_made_spawns_no_car_and_ends()
+    {
+        // The parent folder is a file, so no take folder can be made inside it.
+        string blocked = Path.Combine(m_out, "blocked");
+        File.WriteAllText(blocked, "");
+        using var game = new HeadlessGame();
+        var director = TakeRun.Film(game, "headon", blocked);
+
+        Assert.NotNull(director);
+        Assert.Single(game.Log.Lines, line =>
+            line.Contains("cannot make the take's folder: ", StringComparison.Ordinal)
+        );
+        Assert.Empty(director.Drives);
+        Assert.Empty(game.Log.Problems);
     }
 
     /// <summary>The particle systems of the crash effects by the demo effect that feeds them, by their names' start.</summary>
