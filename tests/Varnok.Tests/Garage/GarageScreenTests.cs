@@ -128,6 +128,37 @@ public sealed class GarageScreenTests
         Assert.Equal((ModPresets.Config(section, kit.id), false), (screen.DriveConfig(out needsSlot), needsSlot));
     }
 
+    /// <summary>
+    /// The subtitle marks a saved build SAVED exactly while it is as saved, undoing a change included; a build name too
+    /// long for the subtitle is cut short inside its box rather than drawn over the buttons beside it.
+    /// </summary>
+    [Fact]
+    public void The_header_marks_a_build_saved_while_it_is_unchanged_and_cuts_a_long_name_short()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
+        screen.Changed();
+        screen.OnSave();
+        var subtitle = screen.Owner.GetAllInChildren<UiText>().Single(text => text.Owner.Name == "Subtitle");
+        Assert.EndsWith("BUILD 1  -  SAVED", subtitle.Text, StringComparison.Ordinal);
+
+        build.paint.finish = 3;
+        screen.Changed();
+        Assert.EndsWith("BUILD 1", subtitle.Text, StringComparison.Ordinal);
+        build.paint.finish = 0;
+        screen.Changed();
+        Assert.EndsWith("BUILD 1  -  SAVED", subtitle.Text, StringComparison.Ordinal);
+
+        build.name = "The longest name that anyone ever gave a coupe in this garage, and then some more";
+        screen.RefreshHeader();
+        var box = subtitle.Frame.Rect;
+        var drawn = subtitle.MeshFor(1).Vertices.ToArray();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, vertex => Assert.InRange(vertex.Position.X, box.X - 1, box.XMax + 1));
+    }
+
     [Fact]
     public void A_bonnet_is_swapped_on_the_very_car_and_the_saved_build_drives_out_wearing_it()
     {
