@@ -317,6 +317,35 @@ public sealed class GarageScreenTests
         Assert.Null(ModRegistry.EditBuild);
     }
 
+    /// <summary>
+    /// A leave answered while a respawn fits new parts is not taken: the garage stays open and usable over the paused
+    /// map, instead of closing under the respawn, which left the respawned car standing on the road beside the one
+    /// the close put there. The next leave goes back to the road with the one car.
+    /// </summary>
+    [Fact]
+    public void Leaving_while_parts_are_fitted_is_not_taken_and_the_garage_stays_usable()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        ModRegistry.LiveParts = false;
+        var screen = OpenOver(game);
+        screen.WorkingBuild!.SetPart("hood", "fullcarbon");
+        screen.Changed();
+        Assert.True(game.RunUntil(() => screen.IsBusy, seconds: 2));
+
+        screen.DoCancel();
+        Assert.True(game.RunUntil(() => !screen.IsBusy, seconds: 15));
+        game.Run(10);
+        Assert.True(ModScreen.IsOpen);
+        Assert.True(App.SimPaused);
+
+        screen.DoCancel();
+        Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 10));
+        game.RunSeconds(1);
+        Assert.False(App.SimPaused);
+        var coupes = game.Context.GetActorManager()!.GetActors().Where(actor => actor.getTruckFileName() == Coupe);
+        Assert.Equal([game.Player], coupes);
+    }
+
     [Theory]
     [InlineData("vq_brawler.qorr")]
     [InlineData("vq_kite_h.qorr")]
