@@ -283,6 +283,32 @@ public sealed class GarageScreenTests
         Assert.False(ModScreen.IsOpen);
     }
 
+    /// <summary>
+    /// The rail shows the categories that the car can change, stacked from the top without gaps, and the garage opens
+    /// on the first of them: only its button carries the amber bar and a white label.
+    /// </summary>
+    [Theory]
+    [InlineData(Coupe, "BODY WHEELS INTERIOR PAINT LIVERY STICKERS")]
+    [InlineData("vq_kite_h.qorr", "BODY WHEELS PAINT LIVERY STICKERS")]
+    [InlineData("vq_wren_76.qorr", "PAINT LIVERY STICKERS")]
+    public void The_rail_stacks_the_car_s_categories_from_the_top_and_opens_on_the_first(string file, string shown)
+    {
+        using var game = HeadlessGame.OnFlatGround(file);
+        var screen = OpenOver(game, file);
+
+        var rail = screen
+            .Owner.GetAllInChildren<UiRect>(includeInactive: true)
+            .Where(rect => rect.Owner.Name.StartsWith("Cat_", StringComparison.Ordinal) && rect.Owner.ActiveSelf)
+            .ToList();
+        Assert.Equal(shown.Split(' '), rail.Select(button => button.Owner.Name[4..]));
+        Assert.Equal(rail.Select((_, k) => -72f * k), rail.Select(button => button.AnchoredPosition.Y));
+        Assert.Equal(rail.Select((_, k) => k == 0), rail.Select(button => button.Owner.Find("Bar")!.ActiveSelf));
+        Assert.Equal(
+            rail.Select((_, k) => k == 0 ? Color.White : ModUiKit.Soft),
+            rail.Select(button => button.Owner.Find("Label")!.Get<UiText>()!.Color)
+        );
+    }
+
     [Theory]
     [InlineData(350, 10, 20)]
     [InlineData(10, 350, -20)]
@@ -498,9 +524,9 @@ public sealed class GarageScreenTests
                 .Select(tab => tab.Find("Label")?.Get<UiText>()?.Text ?? ""),
         ];
 
-    private static ModScreen OpenOver(HeadlessGame game)
+    private static ModScreen OpenOver(HeadlessGame game, string file = Coupe)
     {
-        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(Coupe), null);
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(file), null);
         var screen = ModScreen.Current!;
         Assert.True(game.RunUntil(() => ModScreen.IsOpen && App.SimPaused && !screen.IsBusy, seconds: 15));
         return screen;
