@@ -60,9 +60,7 @@ public sealed class GarageScreenTests
     {
         using var game = HeadlessGame.OnFlatGround(Coupe);
         var screen = OpenOver(game);
-        var build = screen.WorkingBuild!;
-        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
-        screen.Changed();
+        Repaint(screen);
         game.Run(2);
 
         var save = screen.Owner.GetAllInChildren<UiRect>().First(rect => rect.Owner.Name == "Save");
@@ -137,9 +135,7 @@ public sealed class GarageScreenTests
     {
         using var game = HeadlessGame.OnFlatGround(Coupe);
         var screen = OpenOver(game);
-        var build = screen.WorkingBuild!;
-        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
-        screen.Changed();
+        var build = Repaint(screen);
         screen.OnSave();
         var subtitle = screen.Owner.GetAllInChildren<UiText>().Single(text => text.Owner.Name == "Subtitle");
         Assert.EndsWith("BUILD 1  -  SAVED", subtitle.Text, StringComparison.Ordinal);
@@ -523,6 +519,15 @@ public sealed class GarageScreenTests
                 .Where(item => item.ActiveInHierarchy && item.Name.StartsWith("Tab_", StringComparison.Ordinal))
                 .Select(tab => tab.Find("Label")?.Get<UiText>()?.Text ?? ""),
         ];
+
+    /// <summary>Paints the working build blue: a change that the car shows without new parts.</summary>
+    private static ModBuild Repaint(ModScreen screen)
+    {
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
+        screen.Changed();
+        return build;
+    }
 
     private static ModScreen OpenOver(HeadlessGame game, string file = Coupe)
     {
