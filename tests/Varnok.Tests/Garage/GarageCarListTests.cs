@@ -1,3 +1,4 @@
+using Varnok.Game.Garage.Builds;
 using Varnok.Game.Garage.Catalog;
 using Varnok.Game.Garage.Screen;
 using Varnok.Game.Services.Analytics;
@@ -6,6 +7,7 @@ using Varnok.Game.Sessions.Catalogs;
 using Varnok.Game.Ui.Hud;
 using Varnok.Game.Ui.Menus;
 using Varnok.Host.Input;
+using Varnok.Host.Maths;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
@@ -126,6 +128,33 @@ public sealed class GarageCarListTests
         PressEscape(game);
         Assert.False(screen.CarPickShown);
         Assert.True(ModScreen.IsOpen);
+    }
+
+    /// <summary>
+    /// A car switch in the frame after SAVE, before the save's photo was taken, still puts the photo of the saved car
+    /// beside its build, and nothing in the slot of the car switched to.
+    /// </summary>
+    [Fact]
+    public void Switching_cars_right_after_a_save_keeps_the_photo_with_the_saved_build()
+    {
+        using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
+        var screen = OpenInRoom(game, Coupe);
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
+        screen.Changed();
+
+        screen.OnSave();
+        screen.SwitchCar(VehicleCatalog.Instance!.Find(Hatch), null);
+        Assert.True(
+            game.RunUntil(
+                () => game.Context.GetPlayerActor()?.getTruckFileName() == Hatch && !screen.IsBusy,
+                seconds: 40
+            )
+        );
+
+        Assert.True(ModRegistry.HasSlot(Coupe, 1));
+        Assert.True(File.Exists(ModRegistry.SlotThumbPath(Coupe, 1)));
+        Assert.False(File.Exists(ModRegistry.SlotThumbPath(Hatch, 1)));
     }
 
     private static void PressEscape(HeadlessGame game)

@@ -60,9 +60,7 @@ public sealed class GarageScreenTests
     {
         using var game = HeadlessGame.OnFlatGround(Coupe);
         var screen = OpenOver(game);
-        var build = screen.WorkingBuild!;
-        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
-        screen.Changed();
+        Repaint(screen);
         game.Run(2);
 
         var save = screen.Owner.GetAllInChildren<UiRect>().First(rect => rect.Owner.Name == "Save");
@@ -126,6 +124,35 @@ public sealed class GarageScreenTests
         screen.Changed();
         Assert.Equal((4, false), (screen.SaveBuild(), screen.Unsaved()));
         Assert.Equal((ModPresets.Config(section, kit.id), false), (screen.DriveConfig(out needsSlot), needsSlot));
+    }
+
+    /// <summary>
+    /// The subtitle marks a saved build SAVED exactly while it is as saved, undoing a change included; a build name too
+    /// long for the subtitle is cut short inside its box rather than drawn over the buttons beside it.
+    /// </summary>
+    [Fact]
+    public void The_header_marks_a_build_saved_while_it_is_unchanged_and_cuts_a_long_name_short()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        var screen = OpenOver(game);
+        var build = Repaint(screen);
+        screen.OnSave();
+        var subtitle = screen.Owner.GetAllInChildren<UiText>().Single(text => text.Owner.Name == "Subtitle");
+        Assert.EndsWith("BUILD 1  -  SAVED", subtitle.Text, StringComparison.Ordinal);
+
+        build.paint.finish = 3;
+        screen.Changed();
+        Assert.EndsWith("BUILD 1", subtitle.Text, StringComparison.Ordinal);
+        build.paint.finish = 0;
+        screen.Changed();
+        Assert.EndsWith("BUILD 1  -  SAVED", subtitle.Text, StringComparison.Ordinal);
+
+        build.name = "The longest name that anyone ever gave a coupe in this garage, and then some more";
+        screen.RefreshHeader();
+        var box = subtitle.Frame.Rect;
+        var drawn = subtitle.MeshFor(1).Vertices.ToArray();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, vertex => Assert.InRange(vertex.Position.X, box.X - 1, box.XMax + 1));
     }
 
     [Fact]
@@ -252,6 +279,32 @@ public sealed class GarageScreenTests
         Assert.False(ModScreen.IsOpen);
     }
 
+    /// <summary>
+    /// The rail shows the categories that the car can change, stacked from the top without gaps, and the garage opens
+    /// on the first of them: only its button carries the amber bar and a white label.
+    /// </summary>
+    [Theory]
+    [InlineData(Coupe, "BODY WHEELS INTERIOR PAINT LIVERY STICKERS")]
+    [InlineData("vq_kite_h.qorr", "BODY WHEELS PAINT LIVERY STICKERS")]
+    [InlineData("vq_wren_76.qorr", "PAINT LIVERY STICKERS")]
+    public void The_rail_stacks_the_car_s_categories_from_the_top_and_opens_on_the_first(string file, string shown)
+    {
+        using var game = HeadlessGame.OnFlatGround(file);
+        var screen = OpenOver(game, file);
+
+        var rail = screen
+            .Owner.GetAllInChildren<UiRect>(includeInactive: true)
+            .Where(rect => rect.Owner.Name.StartsWith("Cat_", StringComparison.Ordinal) && rect.Owner.ActiveSelf)
+            .ToList();
+        Assert.Equal(shown.Split(' '), rail.Select(button => button.Owner.Name[4..]));
+        Assert.Equal(rail.Select((_, k) => -72f * k), rail.Select(button => button.AnchoredPosition.Y));
+        Assert.Equal(rail.Select((_, k) => k == 0), rail.Select(button => button.Owner.Find("Bar")!.ActiveSelf));
+        Assert.Equal(
+            rail.Select((_, k) => k == 0 ? Color.White : ModUiKit.Soft),
+            rail.Select(button => button.Owner.Find("Label")!.Get<UiText>()!.Color)
+        );
+    }
+
     [Theory]
     [InlineData(350, 10, 20)]
     [InlineData(10, 350, -20)]
@@ -284,6 +337,35 @@ public sealed class GarageScreenTests
         Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 10));
         Assert.Same(car, game.Player);
         Assert.Null(ModRegistry.EditBuild);
+    }
+
+    /// <summary>
+    /// A leave answered while a respawn fits new parts is not taken: the garage stays open and usable over the paused
+    /// map, instead of closing under the respawn, which left the respawned car standing on the road beside the one
+    /// the close put there. The next leave goes back to the road with the one car.
+    /// </summary>
+    [Fact]
+    public void Leaving_while_parts_are_fitted_is_not_taken_and_the_garage_stays_usable()
+    {
+        using var game = HeadlessGame.OnFlatGround(Coupe);
+        ModRegistry.LiveParts = false;
+        var screen = OpenOver(game);
+        screen.WorkingBuild!.SetPart("hood", "fullcarbon");
+        screen.Changed();
+        Assert.True(game.RunUntil(() => screen.IsBusy, seconds: 2));
+
+        screen.DoCancel();
+        Assert.True(game.RunUntil(() => !screen.IsBusy, seconds: 15));
+        game.Run(10);
+        Assert.True(ModScreen.IsOpen);
+        Assert.True(App.SimPaused);
+
+        screen.DoCancel();
+        Assert.True(game.RunUntil(() => !ModScreen.IsOpen, seconds: 10));
+        game.RunSeconds(1);
+        Assert.False(App.SimPaused);
+        var coupes = game.Context.GetActorManager()!.GetActors().Where(actor => actor.getTruckFileName() == Coupe);
+        Assert.Equal([game.Player], coupes);
     }
 
     [Theory]
@@ -438,9 +520,18 @@ public sealed class GarageScreenTests
                 .Select(tab => tab.Find("Label")?.Get<UiText>()?.Text ?? ""),
         ];
 
-    private static ModScreen OpenOver(HeadlessGame game)
+    /// <summary>Paints the working build blue: a change that the car shows without new parts.</summary>
+    private static ModBuild Repaint(ModScreen screen)
     {
-        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(Coupe), null);
+        var build = screen.WorkingBuild!;
+        (build.paint.custom, build.paint.color) = (true, new Color(0.1f, 0.45f, 0.9f));
+        screen.Changed();
+        return build;
+    }
+
+    private static ModScreen OpenOver(HeadlessGame game, string file = Coupe)
+    {
+        ModFlow.OpenInGame(VehicleCatalog.Instance!.Find(file), null);
         var screen = ModScreen.Current!;
         Assert.True(game.RunUntil(() => ModScreen.IsOpen && App.SimPaused && !screen.IsBusy, seconds: 15));
         return screen;

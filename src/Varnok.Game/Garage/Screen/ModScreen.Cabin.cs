@@ -63,7 +63,8 @@ public sealed partial class ModScreen
 
     /// <summary>
     /// The steering wheel's hub and axis in world space: the last fitted steering part's, else the first wheel of any
-    /// prop; from the mesh's rim when it has one, else from its thinnest side, else from the prop's own pose.
+    /// prop; from the mesh's rim when it has one, else a steering part's from its thinnest side, else a prop's wheel
+    /// from its own pose.
     /// </summary>
     public bool SteeringHub(out Vector3 hub, out Vector3 axis)
     {
@@ -88,8 +89,13 @@ public sealed partial class ModScreen
 
         if (entity.getMesh() is { rimRadius: > 0 } data && data.rimAxis.LengthSquared() > 0.5f)
             (hub, axis) = (node.TransformPoint(data.rimCenter), Unit(node.TransformDirection(data.rimAxis)));
-        else if (!takenIsWheel && node.Get<MeshView>()?.Mesh is { } mesh)
+        else if (!takenIsWheel)
+        {
+            // A steering part without a mesh of its own has no shape to find its wheel by.
+            if (node.Get<MeshView>()?.Mesh is not { } mesh)
+                return false;
             (hub, axis) = ThinnestSide(node, mesh.Bounds);
+        }
         else
             (hub, axis) = (node.Position, Unit(node.Up));
         return axis.LengthSquared() > 0.5f;

@@ -155,6 +155,8 @@ public sealed partial class ModScreen
     {
         if (!m_open || m_busy || m_closing || car is null || !GameSession.InGarage)
             return;
+        // A build saved a moment ago takes its photo of this car into this car's slot before the next car opens.
+        TakeLatePhoto(now: true);
         var request = ModFlow.MakeRequest(car, variant);
         (request.cancel_file, request.cancel_config, request.from) = (m_rq.cancel_file, m_rq.cancel_config, m_rq.from);
         request.repair = false;

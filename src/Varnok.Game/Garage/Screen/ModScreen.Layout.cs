@@ -104,6 +104,8 @@ public sealed partial class ModScreen
         var root = m_root!.Owner;
         Pill(TL(root, "Cancel", 44, 40, 156, 62), "CANCEL", Cancel, 22, Chip, Color.White);
         m_title = Label(root, "Title", "GARAGE", bold: true, UiAlign.Left, 224, 30, 900, 60, 44, Color.White, 2);
+        // The title is never cut short: a long one runs on past its rectangle.
+        m_title.Ellipsis = false;
         m_subtitle = Label(root, "Subtitle", "", bold: false, UiAlign.Left, 226, 84, 900, 28, 19, Soft, 2);
 
         m_drive_rt = At(root, "Drive", TopRight, TopRight, new Vector2(-44, -38), new Vector2(320, 68));

@@ -268,9 +268,13 @@ public sealed partial class ModScreen : Component
         );
     }
 
+    /// <summary>
+    /// Leaves without asking. A leave answered while a routine is changing the car is not taken: closing under a
+    /// respawn would let that routine pause the map behind the closed garage.
+    /// </summary>
     public void DoCancel()
     {
-        if (!m_open || m_closing)
+        if (!m_open || m_closing || m_busy)
             return;
         bool toOwn = m_rq.cancel_file.Length == 0;
         string file = toOwn ? m_file : m_rq.cancel_file;

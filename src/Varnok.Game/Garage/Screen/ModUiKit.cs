@@ -147,6 +147,7 @@ public static class ModUiKit
     /// <summary>A touch target without a look.</summary>
     public static UiImage Hit(UiRect rect) => rect.Owner.Add(new UiImage { Color = Color.Clear, PointerTarget = true });
 
+    /// <summary>One line of text that does not take the pointer; a line too long for its rectangle ends in "…".</summary>
     public static UiText Text(
         UiRect rect,
         string text,
@@ -171,6 +172,7 @@ public static class ModUiKit
                 Align = align,
                 CharacterSpacing = spacing,
                 Wrap = false,
+                Ellipsis = true,
                 PointerTarget = false,
             }
         );
