@@ -664,7 +664,12 @@ public sealed record FrontRails(float NodeMass, float TipStiffness, float RootSt
 /// quarter of the energy that the nose takes in a wall at 56, shared by two ends in line and much of it lost in the
 /// contact; a tail as strong as the nose took it elastically and sprang back without a dent.
 /// </summary>
-public sealed record TailCrumple(float Start, float Yield);
+/// <param name="MountsAhead">
+/// Whether the rear suspension's mounts are braced only to body nodes ahead of the zone's start. On a short tail a
+/// mount's nearest body nodes are the zone's own, out to the rails' ends, and braced to them at the body's full yield
+/// the mounts held the tail's lower half where it stood while the zone folded above it.
+/// </param>
+public sealed record TailCrumple(float Start, float Yield, bool MountsAhead = false);
 
 /// <summary>
 /// The nose's foremost bays, from its tip back to <paramref name="Depth"/> metres behind it, yielding at

@@ -100,7 +100,7 @@ public static partial class Roster
             },
             Panels = new Openings
             {
-                FrontBumper = Front + 0.23f,
+                FrontBumper = Front + 0.22f,
                 RearBumper = Rear - 0.22f,
                 BonnetFront = Front + 0.2f,
                 BootRear = Rear - 0.03f,
@@ -165,7 +165,7 @@ public static partial class Roster
                 CrumpleFloor = 0.45f,
                 BumperYield = 0.25f,
                 HingePillarMass = 5,
-                NoseInset = 0.18f,
+                NoseInset = 0.17f,
                 HeaderBraces = true,
                 RoofBraces = true,
                 DoorHingeYield = 3,
@@ -184,14 +184,17 @@ public static partial class Roster
                 // flat onto the front arms' lower mounts and the engine's face, a third of a metre behind the first
                 // station: with that station 0.2 m back the nose crushed 0.35 m, and 0.38 m with it and the bumper's
                 // station 2 cm further forward, where the bumper's station is still one with it. The twin's nose then
-                // dents 0.34 m, where it dented 0.30 m.
+                // dents 0.34 m, where it dented 0.30 m. Once the tail (below) gave more, the shell behind the nose
+                // shortened less in the wall and the nose read 0.34 m; a centimetre further forward still, it reads
+                // 0.39 m.
                 WingTopYield = 1.8f,
                 WingTopsFromBumper = true,
                 BonnetLatchStrength = 4,
-                // With boxes at the bumper's own yield, the car run head-on into its twin at 200 km/h left nodes of one
-                // lying through the other's skin.
+                // With boxes at the bumper's own yield on the nose a centimetre further back, the car run head-on into
+                // its twin at 200 km/h left nodes of one lying through the other's skin. Into a tail that gives, boxes
+                // at 0.95 of it let the twin's nose dent only 0.30 m; at its own yield it dents 0.34-0.36 m.
                 CrashBoxes = new BumperCrashBoxes(
-                    BoxYield: 0.95f,
+                    BoxYield: 1.0f,
                     MountYield: 1.6f,
                     MiddleBack: true,
                     BackGrid: true,
@@ -204,8 +207,11 @@ public static partial class Roster
                 // the other's skin when the car ran into its twin's tail at 200 km/h. Its yield is a share of the
                 // crumple floor's, so the softer floor takes a larger share for the same tail: at a quarter of it the
                 // tail yielded in a 15 km/h knock at the front. Under a twin whose nose dents 0.34 m, the tail at 0.34
-                // of it crushed 0.16-0.19 m, and at 0.3 crushes 0.2 m.
-                Tail = new TailCrumple(Start: 0.2f, Yield: 0.30f),
+                // of it crushed 0.16-0.19 m, and at 0.3 0.2 m. That was as far as it went: the rear arms' aft mounts
+                // stand 0.22 m behind the axle, in the zone, and were braced to their nearest body nodes, the zone's
+                // own, out to the rails' ends at the tail's face, at the body's full yield. The bumper folded onto those
+                // ends, which did not move. Braced only ahead of the zone, the mounts leave the tail to crush 0.33 m.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.30f, MountsAhead: true),
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };

@@ -166,6 +166,10 @@ internal sealed partial class FrameBuilder
 
     private float SuspensionMass(float mass) => mass * Heaviness;
 
+    /// <summary>A node behind the start of a tail zone whose crush the suspension's mounts are not braced to.</summary>
+    private bool InTailZone(FrameNode node) =>
+        design.Frame.Tail is { MountsAhead: true } tail && node.Position.X > design.Chassis.RearAxle + tail.Start;
+
     private FrameNode Heavy(Vector3 position, string part, float mass)
     {
         var node = m_frame.Add(position, part);
@@ -183,7 +187,8 @@ internal sealed partial class FrameBuilder
     /// </summary>
     private FrameNode Mount(Vector3 position, HashSet<FrameNode> corner)
     {
-        bool Eligible(FrameNode node) => IsBody(node) && (!m_frame.Mounts.Contains(node) || corner.Contains(node));
+        bool Eligible(FrameNode node) =>
+            IsBody(node) && (!m_frame.Mounts.Contains(node) || corner.Contains(node)) && !InTailZone(node);
         var anchors = m_frame.Nearest(position, MountAnchors, Eligible);
         var node = m_frame.Add(position, Body);
         node.Mass = SuspensionMass(MountMass);
