@@ -176,9 +176,16 @@ public static partial class ActorPhysicsKernels
     [MethodImpl(Inline)]
     private static unsafe bool Plain8(PlainBeam* eight, Vector4* pos, Vector4* vel, float* plain_stress, Vector4* force)
     {
-        int disabled = 0;
-        for (int r = 0; r < 8; r++)
-            disabled |= eight[r].disabled;
+        // Spelled out: the compiler keeps a loop here, which cost more than the eight loads.
+        int disabled =
+            eight[0].disabled
+            | eight[1].disabled
+            | eight[2].disabled
+            | eight[3].disabled
+            | eight[4].disabled
+            | eight[5].disabled
+            | eight[6].disabled
+            | eight[7].disabled;
         if (disabled != 0)
             return false;
 
