@@ -108,11 +108,13 @@ public static partial class ActorPhysicsKernels
     private static bool IntegrateRun(Span<node_t> nodes, in NodeStep step, ref int mirand)
     {
         bool exploded = false;
+        int state = mirand;
         foreach (ref node_t node in nodes)
         {
             Vector3 velocity = Move(ref node, step.Origin);
-            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref mirand);
+            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref state);
         }
+        mirand = state;
         return exploded;
     }
 
@@ -128,6 +130,7 @@ public static partial class ActorPhysicsKernels
     )
     {
         bool exploded = false;
+        int state = mirand;
         for (int i = 0; i < nodes.Length; i++)
         {
             ref node_t node = ref nodes[i];
@@ -135,8 +138,9 @@ public static partial class ActorPhysicsKernels
             int entry = gather_perm.IsEmpty ? i : gather_perm[i];
             soa_pos[entry] = node.RelPosition.AsVector4();
             soa_vel[entry] = velocity.AsVector4();
-            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref mirand);
+            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref state);
         }
+        mirand = state;
         return exploded;
     }
 
@@ -176,11 +180,7 @@ public static partial class ActorPhysicsKernels
         else if (step.HasTurbulence)
         {
             float drag = DEFAULT_DRAG * speed;
-            Vector3 gust = new(
-                ApproxMath.frand_11(ref mirand),
-                ApproxMath.frand_11(ref mirand),
-                ApproxMath.frand_11(ref mirand)
-            );
+            Vector3 gust = ApproxMath.frand_11_3(ref mirand);
             force += gust * (drag * speed * TurbulenceShare) - velocity * drag;
         }
 
