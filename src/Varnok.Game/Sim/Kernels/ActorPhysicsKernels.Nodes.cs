@@ -131,14 +131,15 @@ public static partial class ActorPhysicsKernels
     {
         bool exploded = false;
         int state = mirand;
+        NodeStep held = step;
         for (int i = 0; i < nodes.Length; i++)
         {
             ref node_t node = ref nodes[i];
-            Vector3 velocity = Move(ref node, step.Origin);
+            Vector3 velocity = Move(ref node, held.Origin, out Vector3 position);
             int entry = gather_perm.IsEmpty ? i : gather_perm[i];
-            soa_pos[entry] = node.RelPosition.AsVector4();
+            soa_pos[entry] = position.AsVector4();
             soa_vel[entry] = velocity.AsVector4();
-            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref state);
+            exploded |= StartForces(ref node, velocity, held, OgreMath.SquaredLength(velocity), ref state);
         }
         mirand = state;
         return exploded;
@@ -146,12 +147,19 @@ public static partial class ActorPhysicsKernels
 
     /// <summary>Semi-implicit Euler: the position takes the new velocity, which is given back.</summary>
     [MethodImpl(Inline)]
-    internal static Vector3 Move(ref node_t node, Vector3 origin)
+    internal static Vector3 Move(ref node_t node, Vector3 origin) => Move(ref node, origin, out _);
+
+    /// <summary><see cref="Move(ref node_t, Vector3)"/>, which also gives the node's new place.</summary>
+    [MethodImpl(Inline)]
+    internal static Vector3 Move(ref node_t node, Vector3 origin, out Vector3 position)
     {
         if (node.nd_immovable)
+        {
+            position = node.RelPosition;
             return node.Velocity;
+        }
         Vector3 velocity = node.Velocity + node.Forces / node.mass * PHYSICS_DT;
-        Vector3 position = node.RelPosition + velocity * PHYSICS_DT;
+        position = node.RelPosition + velocity * PHYSICS_DT;
         node.Velocity = velocity;
         node.RelPosition = position;
         node.AbsPosition = position + origin;
