@@ -108,11 +108,13 @@ public static partial class ActorPhysicsKernels
     private static bool IntegrateRun(Span<node_t> nodes, in NodeStep step, ref int mirand)
     {
         bool exploded = false;
+        int state = mirand;
         foreach (ref node_t node in nodes)
         {
             Vector3 velocity = Move(ref node, step.Origin);
-            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref mirand);
+            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref state);
         }
+        mirand = state;
         return exploded;
     }
 
@@ -128,26 +130,36 @@ public static partial class ActorPhysicsKernels
     )
     {
         bool exploded = false;
+        int state = mirand;
+        NodeStep held = step;
         for (int i = 0; i < nodes.Length; i++)
         {
             ref node_t node = ref nodes[i];
-            Vector3 velocity = Move(ref node, step.Origin);
+            Vector3 velocity = Move(ref node, held.Origin, out Vector3 position);
             int entry = gather_perm.IsEmpty ? i : gather_perm[i];
-            soa_pos[entry] = node.RelPosition.AsVector4();
+            soa_pos[entry] = position.AsVector4();
             soa_vel[entry] = velocity.AsVector4();
-            exploded |= StartForces(ref node, velocity, step, OgreMath.SquaredLength(velocity), ref mirand);
+            exploded |= StartForces(ref node, velocity, held, OgreMath.SquaredLength(velocity), ref state);
         }
+        mirand = state;
         return exploded;
     }
 
     /// <summary>Semi-implicit Euler: the position takes the new velocity, which is given back.</summary>
     [MethodImpl(Inline)]
-    internal static Vector3 Move(ref node_t node, Vector3 origin)
+    internal static Vector3 Move(ref node_t node, Vector3 origin) => Move(ref node, origin, out _);
+
+    /// <summary><see cref="Move(ref node_t, Vector3)"/>, which also gives the node's new place.</summary>
+    [MethodImpl(Inline)]
+    internal static Vector3 Move(ref node_t node, Vector3 origin, out Vector3 position)
     {
         if (node.nd_immovable)
+        {
+            position = node.RelPosition;
             return node.Velocity;
+        }
         Vector3 velocity = node.Velocity + node.Forces / node.mass * PHYSICS_DT;
-        Vector3 position = node.RelPosition + velocity * PHYSICS_DT;
+        position = node.RelPosition + velocity * PHYSICS_DT;
         node.Velocity = velocity;
         node.RelPosition = position;
         node.AbsPosition = position + origin;
@@ -176,11 +188,7 @@ public static partial class ActorPhysicsKernels
         else if (step.HasTurbulence)
         {
             float drag = DEFAULT_DRAG * speed;
-            Vector3 gust = new(
-                ApproxMath.frand_11(ref mirand),
-                ApproxMath.frand_11(ref mirand),
-                ApproxMath.frand_11(ref mirand)
-            );
+            Vector3 gust = ApproxMath.frand_11_3(ref mirand);
             force += gust * (drag * speed * TurbulenceShare) - velocity * drag;
         }
 

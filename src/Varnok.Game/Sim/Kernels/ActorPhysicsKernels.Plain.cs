@@ -176,27 +176,34 @@ public static partial class ActorPhysicsKernels
     [MethodImpl(Inline)]
     private static unsafe bool Plain8(PlainBeam* eight, Vector4* pos, Vector4* vel, float* plain_stress, Vector4* force)
     {
-        int disabled = 0;
-        for (int r = 0; r < 8; r++)
-            disabled |= eight[r].disabled;
+        // Spelled out: the compiler keeps a loop here, which cost more than the eight loads.
+        int disabled =
+            eight[0].disabled
+            | eight[1].disabled
+            | eight[2].disabled
+            | eight[3].disabled
+            | eight[4].disabled
+            | eight[5].disabled
+            | eight[6].disabled
+            | eight[7].disabled;
         if (disabled != 0)
             return false;
 
         var dis0 = Vector256.Create(
-            Apart(eight, pos, vel, out var closing0),
-            Apart(eight + 4, pos, vel, out var closing4)
+            Apart(eight[0].p1, eight[0].p2, pos, vel, out var closing0),
+            Apart(eight[4].p1, eight[4].p2, pos, vel, out var closing4)
         );
         var dis1 = Vector256.Create(
-            Apart(eight + 1, pos, vel, out var closing1),
-            Apart(eight + 5, pos, vel, out var closing5)
+            Apart(eight[1].p1, eight[1].p2, pos, vel, out var closing1),
+            Apart(eight[5].p1, eight[5].p2, pos, vel, out var closing5)
         );
         var dis2 = Vector256.Create(
-            Apart(eight + 2, pos, vel, out var closing2),
-            Apart(eight + 6, pos, vel, out var closing6)
+            Apart(eight[2].p1, eight[2].p2, pos, vel, out var closing2),
+            Apart(eight[6].p1, eight[6].p2, pos, vel, out var closing6)
         );
         var dis3 = Vector256.Create(
-            Apart(eight + 3, pos, vel, out var closing3),
-            Apart(eight + 7, pos, vel, out var closing7)
+            Apart(eight[3].p1, eight[3].p2, pos, vel, out var closing3),
+            Apart(eight[7].p1, eight[7].p2, pos, vel, out var closing7)
         );
         var (dx, dy, dz, _) = Lanes.TransposeHalves(dis0 * dis0, dis1 * dis1, dis2 * dis2, dis3 * dis3);
         var (cx, cy, cz, _) = Lanes.TransposeHalves(
@@ -225,14 +232,14 @@ public static partial class ActorPhysicsKernels
         var second = dis1 * Lanes.SpreadHalves(scale, 1);
         var third = dis2 * Lanes.SpreadHalves(scale, 2);
         var fourth = dis3 * Lanes.SpreadHalves(scale, 3);
-        Pull(eight, first.GetLower().AsVector4(), force);
-        Pull(eight + 1, second.GetLower().AsVector4(), force);
-        Pull(eight + 2, third.GetLower().AsVector4(), force);
-        Pull(eight + 3, fourth.GetLower().AsVector4(), force);
-        Pull(eight + 4, first.GetUpper().AsVector4(), force);
-        Pull(eight + 5, second.GetUpper().AsVector4(), force);
-        Pull(eight + 6, third.GetUpper().AsVector4(), force);
-        Pull(eight + 7, fourth.GetUpper().AsVector4(), force);
+        Pull(eight[0].p1, eight[0].p2, first.GetLower().AsVector4(), force);
+        Pull(eight[1].p1, eight[1].p2, second.GetLower().AsVector4(), force);
+        Pull(eight[2].p1, eight[2].p2, third.GetLower().AsVector4(), force);
+        Pull(eight[3].p1, eight[3].p2, fourth.GetLower().AsVector4(), force);
+        Pull(eight[4].p1, eight[4].p2, first.GetUpper().AsVector4(), force);
+        Pull(eight[5].p1, eight[5].p2, second.GetUpper().AsVector4(), force);
+        Pull(eight[6].p1, eight[6].p2, third.GetUpper().AsVector4(), force);
+        Pull(eight[7].p1, eight[7].p2, fourth.GetUpper().AsVector4(), force);
         return true;
     }
 
@@ -270,10 +277,10 @@ public static partial class ActorPhysicsKernels
     {
         if (!TryElastic4(four, pos, vel, stress, out var forces))
             return false;
-        Pull(four, forces.First, force);
-        Pull(four + 1, forces.Second, force);
-        Pull(four + 2, forces.Third, force);
-        Pull(four + 3, forces.Fourth, force);
+        Pull(four[0].p1, four[0].p2, forces.First, force);
+        Pull(four[1].p1, four[1].p2, forces.Second, force);
+        Pull(four[2].p1, four[2].p2, forces.Third, force);
+        Pull(four[3].p1, four[3].p2, forces.Fourth, force);
         return true;
     }
 
@@ -307,10 +314,10 @@ public static partial class ActorPhysicsKernels
         if ((four[0].disabled | four[1].disabled | four[2].disabled | four[3].disabled) != 0)
             return false;
 
-        var dis0 = Apart(four, pos, vel, out var closing0);
-        var dis1 = Apart(four + 1, pos, vel, out var closing1);
-        var dis2 = Apart(four + 2, pos, vel, out var closing2);
-        var dis3 = Apart(four + 3, pos, vel, out var closing3);
+        var dis0 = Apart(four[0].p1, four[0].p2, pos, vel, out var closing0);
+        var dis1 = Apart(four[1].p1, four[1].p2, pos, vel, out var closing1);
+        var dis2 = Apart(four[2].p1, four[2].p2, pos, vel, out var closing2);
+        var dis3 = Apart(four[3].p1, four[3].p2, pos, vel, out var closing3);
         var sq = SumOfAxes(dis0 * dis0, dis1 * dis1, dis2 * dis2, dis3 * dis3);
         var closing = SumOfAxes(closing0, closing1, closing2, closing3);
         var (k, d, length, limit) = Lanes.Transpose(
@@ -334,27 +341,28 @@ public static partial class ActorPhysicsKernels
         return true;
     }
 
-    /// <summary>How far apart a record's ends are, and that times how fast they part, read in one go.</summary>
+    /// <summary>How far apart two nodes are, and that times how fast they part, read in one go.</summary>
     [MethodImpl(Inline)]
     private static unsafe Vector128<float> Apart(
-        PlainBeam* record,
+        int p1,
+        int p2,
         Vector4* pos,
         Vector4* vel,
         out Vector128<float> closing
     )
     {
-        uint first = (uint)record->p1;
-        uint second = (uint)record->p2;
+        uint first = (uint)p1;
+        uint second = (uint)p2;
         var dis = (pos[first] - pos[second]).AsVector128();
         closing = dis * (vel[first] - vel[second]).AsVector128();
         return dis;
     }
 
     [MethodImpl(Inline)]
-    private static unsafe void Pull(PlainBeam* record, Vector4 onFirstEnd, Vector4* force)
+    private static unsafe void Pull(int p1, int p2, Vector4 onFirstEnd, Vector4* force)
     {
-        force[(uint)record->p1] += onFirstEnd;
-        force[(uint)record->p2] -= onFirstEnd;
+        force[(uint)p1] += onFirstEnd;
+        force[(uint)p2] -= onFirstEnd;
     }
 
     [MethodImpl(Inline)]

@@ -48,6 +48,21 @@ public static class ApproxMath
     [MethodImpl(Inline)]
     public static float frand_11(ref int state) => DrawTwoToFour(ref state) - 3f;
 
+    /// <summary>
+    /// Three draws in [-1, 1), the same as three calls of <see cref="frand_11(ref int)"/> in turn. Each comes straight
+    /// from the state before them, so the state waits on one multiplication instead of three.
+    /// </summary>
+    [MethodImpl(Inline)]
+    public static Vector3 frand_11_3(ref int state)
+    {
+        const int squared = RandomMultiplier * RandomMultiplier;
+        const int cubed = unchecked(squared * RandomMultiplier);
+        var states = Vector128.Create(state) * Vector128.Create(RandomMultiplier, squared, cubed, 0);
+        state = unchecked(state * cubed);
+        var twoToFour = (states & Vector128.Create(MantissaMask)) | Vector128.Create(BitsOfTwo);
+        return (twoToFour.AsSingle() - Vector128.Create(3f)).AsVector3();
+    }
+
     [MethodImpl(Inline)]
     public static float approx_exp(float x)
     {

@@ -109,6 +109,36 @@ public sealed class MathsTests
         Assert.Equal(1622647863, state);
     }
 
+    /// <summary>
+    /// The node integration draws a node's three gusts at once from the state before them, so they and the state
+    /// after them must be those of three draws in turn, from any state.
+    /// </summary>
+    [Fact]
+    public void Three_draws_at_once_give_the_bits_and_the_state_of_three_in_turn()
+    {
+        Gen.Int.Sample(
+            start =>
+            {
+                int oneByOne = start;
+                var expected = new Vector3(
+                    ApproxMath.frand_11(ref oneByOne),
+                    ApproxMath.frand_11(ref oneByOne),
+                    ApproxMath.frand_11(ref oneByOne)
+                );
+                int atOnce = start;
+                Vector3 drawn = ApproxMath.frand_11_3(ref atOnce);
+
+                Assert.Equal(oneByOne, atOnce);
+                for (int axis = 0; axis < 3; axis++)
+                    Assert.Equal(
+                        BitConverter.SingleToInt32Bits(expected[axis]),
+                        BitConverter.SingleToInt32Bits(drawn[axis])
+                    );
+            },
+            iter: 20_000
+        );
+    }
+
     [Fact]
     public void A_spline_passes_through_its_points_and_a_closed_one_has_no_corner()
     {
