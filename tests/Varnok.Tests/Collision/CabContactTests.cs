@@ -487,6 +487,53 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>
+    /// Ten heavy nodes of another car pressing one light, free panel in the air together stop it against them no more
+    /// than twice over: each contact stops its own node, and summed on the panel's corners the reactions used to stop
+    /// them nearly three times over, throwing the panel back through the nodes faster than they came, which on a
+    /// corner held by its beams grows from step to step. Over a few hundred steps the panel never moves faster than
+    /// twice the speed at which the nodes came.
+    /// </summary>
+    [Theory, MemberData(nameof(Routes))]
+    public void Many_nodes_pressing_a_light_panel_stop_it_at_most_twice_and_not_over_and_over(Route route)
+    {
+        const float Closing = 5f;
+        const float PanelNodeMass = 1.5f;
+        var aloft = new Vector3(0, 5, 0);
+        Take(route);
+        var panelRig = new ActorBuilder();
+        foreach (Vector3 corner in new[] { Vector3.Zero, Vector3.UnitZ, Vector3.UnitX })
+            panelRig.AddNode(aloft + corner, mass: PanelNodeMass);
+        Actor panel = _crowd.Add(panelRig, 0, 1, 2);
+        var pressRig = new ActorBuilder();
+        foreach ((float a, float b) in PressPoints())
+            pressRig.AddNode(aloft + new Vector3(a, 0.0199f, b), mass: 10);
+        Actor press = _crowd.Add(pressRig);
+        foreach (ref node_t node in press.Nodes)
+            node.Velocity = -Closing * Vector3.UnitY;
+
+        _crowd.Collide();
+
+        foreach (node_t corner in panel.Nodes)
+            Assert.InRange(-corner.Forces.Y * SimConstants.PHYSICS_DT / PanelNodeMass, 0.5f * Closing, 2 * Closing);
+        foreach (node_t node in press.Nodes)
+            Assert.True(node.Forces.Y > 0f);
+
+        for (int step = 0; step < 300; step++)
+        {
+            _crowd.Step();
+            foreach (node_t corner in panel.Nodes)
+                Assert.InRange(corner.Velocity.Length(), 0f, 2 * Closing);
+        }
+    }
+
+    /// <summary>Ten points over the panel, none on its edges, as (x, z).</summary>
+    private static IEnumerable<(float, float)> PressPoints() =>
+        from i in Enumerable.Range(1, 4)
+        from j in Enumerable.Range(1, 4)
+        where i + j <= 5
+        select (0.15f * i, 0.15f * j);
+
+    /// <summary>
     /// An actor whose cabs have no surface of their own still pushes another's node out, with the map's default
     /// surface, and the node records that it met no surface.
     /// </summary>
