@@ -302,6 +302,46 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>
+    /// A node of another car that a cab pushed out from behind and that then lies just behind the cab's plane, a little
+    /// past its edge and so over none of its face, as in the valley where a crumpled nose folds, is still pushed out
+    /// along the cab's normal: it is not let on into the other car between the two cabs of the fold. Farther aside than
+    /// it lies deep, a node that no cab held, and a node of a crash dummy's skin keep the rules they have.
+    /// </summary>
+    /// <param name="aside">How far past the cab's edge the node lies, in metres.</param>
+    /// <param name="held">Whether the cab pushed the node out from behind a step before.</param>
+    [Theory]
+    [InlineData(Route.PointTree, Body.Car, 0.005f, true, 1)]
+    [InlineData(Route.KdTree, Body.Car, 0.005f, true, 1)]
+    [InlineData(Route.Objects, Body.Car, 0.005f, true, 1)]
+    [InlineData(Route.PointTree, Body.Car, 0.015f, true, 0)]
+    [InlineData(Route.Objects, Body.Car, 0.015f, true, 0)]
+    [InlineData(Route.PointTree, Body.Car, 0.005f, false, 0)]
+    [InlineData(Route.PointTree, Body.CarOnDummy, 0.005f, true, 0)]
+    [InlineData(Route.Objects, Body.CarOnDummy, 0.005f, true, 0)]
+    public void A_node_that_a_cab_held_is_still_pushed_out_just_past_its_edge(
+        Route route,
+        Body dummy,
+        float aside,
+        bool held,
+        int pushed
+    )
+    {
+        Actor other = NodeAtPanel(
+            route,
+            dummy,
+            -0.005f,
+            neighbours: 4,
+            neighboursAt: -0.5f,
+            rising: held ? -13.9f : 0f
+        );
+        _crowd.Collide();
+
+        GoingInAt(other, new Vector3(0.3f, -0.01f, -aside));
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    /// <summary>
     /// A node of another car that a cab pushed out from behind and that slides on, still behind, under the next cab of
     /// the same skin is held in front of that one too, as at a nose's crumpled corner: it is not let on into the other
     /// car. A cab of the same car that shares no corner with the one that held it leaves it to the vote of its

@@ -227,7 +227,18 @@ public static class DynamicCollisionKernels
             TriangleCoord at = m_transform.Transform(hit.AbsPosition);
             bool near = partner.dummy
                 ? at.InsideTriangleTest(DUMMY_BAND)
-                : at.InsideOrPastTriangleTest(response.Range, INTER_GRIP_DEPTH);
+                : at.InsideOrPastTriangleTest(response.Range, INTER_GRIP_DEPTH)
+                    || PastEdge.Holds(
+                        response,
+                        m_transform,
+                        m_cabs.Nodes,
+                        m_cab,
+                        m_index,
+                        partner.sides,
+                        node,
+                        hit.AbsPosition,
+                        ref at
+                    );
             if (!near)
                 return;
 

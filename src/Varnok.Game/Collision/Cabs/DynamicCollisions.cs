@@ -120,12 +120,15 @@ public static class DynamicCollisions
     {
         ref node_t hit = ref partner.ar_nodes[node];
         TriangleCoord at = transform.Transform(hit.AbsPosition);
-        if (!at.InsideOrPastTriangleTest(response.Range, DynamicCollisionKernels.INTER_GRIP_DEPTH))
+        CabSides? sides = partner.ar_crash_dummy ? null : partner.InterSides;
+        if (
+            !at.InsideOrPastTriangleTest(response.Range, DynamicCollisionKernels.INTER_GRIP_DEPTH)
+            && !PastEdge.Holds(response, transform, actor.ar_nodes, cab, collcab, sides, node, hit.AbsPosition, ref at)
+        )
             return false;
 
         Span<int> neighbours = CollectionsMarshal.AsSpan(partner.ar_node_to_node_connections[node]);
         Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
-        CabSides? sides = partner.ar_crash_dummy ? null : partner.InterSides;
         bool backface =
             Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes)
             && (
