@@ -37,7 +37,7 @@ public static class PastEdge
             || !transform.ok
             || (at.alpha >= 0f && at.beta >= 0f && at.gamma >= 0f)
             || at.distance >= 0f
-            || at.distance < -DynamicCollisionKernels.INTER_GRIP_DEPTH
+            || at.distance < -response.Range
         )
             return false;
 
