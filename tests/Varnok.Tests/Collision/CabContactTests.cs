@@ -342,6 +342,56 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>
+    /// A node that a cab held and that lies just behind it, a little past its edge, is held there only while it is not
+    /// already on its way out: one resting against the cab, moving out at a few centimetres a second, is pushed out
+    /// along the cab's normal, but one thrown off the cab at metres a second is left to go, since a push would only fling
+    /// it on and pull at whatever it is joined to.
+    /// </summary>
+    /// <param name="leaving">How fast the node moves out of the cab's back along its normal, in m/s.</param>
+    [Theory]
+    [InlineData(Route.PointTree, 0.05f, 1)]
+    [InlineData(Route.KdTree, 0.05f, 1)]
+    [InlineData(Route.Objects, 0.05f, 1)]
+    [InlineData(Route.PointTree, 10f, 0)]
+    [InlineData(Route.KdTree, 10f, 0)]
+    [InlineData(Route.Objects, 10f, 0)]
+    public void A_node_just_past_a_cabs_edge_is_held_only_while_it_is_not_leaving_fast(
+        Route route,
+        float leaving,
+        int pushed
+    )
+    {
+        Actor other = NodeAtPanel(route, Body.Car, -0.005f, neighbours: 4, neighboursAt: -0.5f, rising: -13.9f);
+        _crowd.Collide();
+
+        // Pressed in by what it is joined to, which is what a hold pushes against.
+        const float press = 50f;
+        MovingAt(other, new Vector3(0.3f, -0.01f, -0.005f), leaving * Vector3.UnitY, -press * Vector3.UnitY);
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y + press));
+    }
+
+    /// <summary>
+    /// A held node thrown off a cab just past its edge is let go for good: when it swings back in the next step, going
+    /// in where the hold would have pushed it out, no hold it had catches it, as none of the cabs has pushed it out from
+    /// behind since.
+    /// </summary>
+    [Theory]
+    [InlineData(Route.PointTree)]
+    [InlineData(Route.KdTree)]
+    [InlineData(Route.Objects)]
+    public void A_node_thrown_off_a_cab_just_past_its_edge_is_not_caught_again_when_it_swings_back(Route route)
+    {
+        Actor other = NodeAtPanel(route, Body.Car, -0.005f, neighbours: 4, neighboursAt: -0.5f, rising: -13.9f);
+        _crowd.Collide();
+        MovingAt(other, new Vector3(0.3f, -0.01f, -0.005f), 10f * Vector3.UnitY, Vector3.Zero);
+
+        GoingInAt(other, new Vector3(0.3f, -0.01f, -0.005f));
+
+        Assert.Equal(0, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    /// <summary>
     /// A node of another car that a cab pushed out from behind and that slides on, still behind, under the next cab of
     /// the same skin is held in front of that one too, as at a nose's crumpled corner: it is not let on into the other
     /// car. A cab of the same car that shares no corner with the one that held it leaves it to the vote of its
@@ -418,11 +468,14 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>Puts the node there, going on in at 1 m/s, and runs the contact once.</summary>
-    private void GoingInAt(Actor other, Vector3 at)
+    private void GoingInAt(Actor other, Vector3 at) => MovingAt(other, at, -Vector3.UnitY, Vector3.Zero);
+
+    /// <summary>Puts the node there, moving at that velocity under that force, and runs the contact once.</summary>
+    private void MovingAt(Actor other, Vector3 at, Vector3 velocity, Vector3 force)
     {
         PlaceNode(other, at);
-        other.ar_nodes[0].Velocity = -Vector3.UnitY;
-        other.ar_nodes[0].Forces = Vector3.Zero;
+        other.ar_nodes[0].Velocity = velocity;
+        other.ar_nodes[0].Forces = force;
         _crowd.Collide();
     }
 

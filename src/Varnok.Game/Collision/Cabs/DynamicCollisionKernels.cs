@@ -237,6 +237,7 @@ public static class DynamicCollisionKernels
                         partner.sides,
                         node,
                         hit.AbsPosition,
+                        hit.Velocity,
                         ref at
                     );
             if (!near)

@@ -123,7 +123,18 @@ public static class DynamicCollisions
         CabSides? sides = partner.ar_crash_dummy ? null : partner.InterSides;
         if (
             !at.InsideOrPastTriangleTest(response.Range, DynamicCollisionKernels.INTER_GRIP_DEPTH)
-            && !PastEdge.Holds(response, transform, actor.ar_nodes, cab, collcab, sides, node, hit.AbsPosition, ref at)
+            && !PastEdge.Holds(
+                response,
+                transform,
+                actor.ar_nodes,
+                cab,
+                collcab,
+                sides,
+                node,
+                hit.AbsPosition,
+                hit.Velocity,
+                ref at
+            )
         )
             return false;
 
