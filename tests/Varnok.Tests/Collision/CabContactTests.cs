@@ -343,18 +343,19 @@ public sealed class CabContactTests : ContactTest
 
     /// <summary>
     /// A node that a cab held and that lies just behind it, a little past its edge, is held there only while it is not
-    /// already on its way out: one resting against the cab, moving out at a few centimetres a second, is pushed out
-    /// along the cab's normal, but one thrown off the cab at metres a second is left to go, since a push would only fling
-    /// it on and pull at whatever it is joined to.
+    /// already on its way out: one resting against the cab, or moving out at the few metres a second that a push-out
+    /// gives it, is pushed out along the cab's normal, but one thrown off the cab at tens of metres a second is left to
+    /// go, since a push would only pull at whatever it is joined to.
     /// </summary>
     /// <param name="leaving">How fast the node moves out of the cab's back along its normal, in m/s.</param>
     [Theory]
     [InlineData(Route.PointTree, 0.05f, 1)]
     [InlineData(Route.KdTree, 0.05f, 1)]
     [InlineData(Route.Objects, 0.05f, 1)]
-    [InlineData(Route.PointTree, 10f, 0)]
-    [InlineData(Route.KdTree, 10f, 0)]
-    [InlineData(Route.Objects, 10f, 0)]
+    [InlineData(Route.PointTree, 5f, 1)]
+    [InlineData(Route.PointTree, 20f, 0)]
+    [InlineData(Route.KdTree, 20f, 0)]
+    [InlineData(Route.Objects, 20f, 0)]
     public void A_node_just_past_a_cabs_edge_is_held_only_while_it_is_not_leaving_fast(
         Route route,
         float leaving,
@@ -384,7 +385,7 @@ public sealed class CabContactTests : ContactTest
     {
         Actor other = NodeAtPanel(route, Body.Car, -0.005f, neighbours: 4, neighboursAt: -0.5f, rising: -13.9f);
         _crowd.Collide();
-        MovingAt(other, new Vector3(0.3f, -0.01f, -0.005f), 10f * Vector3.UnitY, Vector3.Zero);
+        MovingAt(other, new Vector3(0.3f, -0.01f, -0.005f), 20f * Vector3.UnitY, Vector3.Zero);
 
         GoingInAt(other, new Vector3(0.3f, -0.01f, -0.005f));
 

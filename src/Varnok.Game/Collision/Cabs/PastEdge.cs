@@ -16,10 +16,11 @@ public static class PastEdge
 {
     /// <summary>
     /// How fast a node may move out along the cab's normal, in m/s, and still be held past its edge: one that rests
-    /// against the cab moves at a few centimetres a second, one thrown off it at metres a second, and a push on that one
-    /// only pulls at the beams that join it to its car.
+    /// against the cab moves at a few centimetres a second, and one that the hold has just pushed out at a few metres a
+    /// second, but one thrown off the cab at more than this is on its way out, and a push on it only pulls at the beams
+    /// that join it to its car.
     /// </summary>
-    public const float LEAVING_SPEED = 3f;
+    public const float LEAVING_SPEED = 15f;
 
     /// <summary>
     /// The point of the cab from which a held node that lies just past its edge is pushed out, with the node's depth
