@@ -302,6 +302,97 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>
+    /// A node of another car that a cab pushed out from behind and that then lies just behind the cab's plane, a little
+    /// past its edge and so over none of its face, as in the valley where a crumpled nose folds, is still pushed out
+    /// along the cab's normal: it is not let on into the other car between the two cabs of the fold. Farther aside than
+    /// it lies deep, a node that no cab held, and a node of a crash dummy's skin keep the rules they have.
+    /// </summary>
+    /// <param name="aside">How far past the cab's edge the node lies, in metres.</param>
+    /// <param name="held">Whether the cab pushed the node out from behind a step before.</param>
+    [Theory]
+    [InlineData(Route.PointTree, Body.Car, 0.005f, true, 1)]
+    [InlineData(Route.KdTree, Body.Car, 0.005f, true, 1)]
+    [InlineData(Route.Objects, Body.Car, 0.005f, true, 1)]
+    [InlineData(Route.PointTree, Body.Car, 0.015f, true, 0)]
+    [InlineData(Route.Objects, Body.Car, 0.015f, true, 0)]
+    [InlineData(Route.PointTree, Body.Car, 0.005f, false, 0)]
+    [InlineData(Route.PointTree, Body.CarOnDummy, 0.005f, true, 0)]
+    [InlineData(Route.Objects, Body.CarOnDummy, 0.005f, true, 0)]
+    public void A_node_that_a_cab_held_is_still_pushed_out_just_past_its_edge(
+        Route route,
+        Body dummy,
+        float aside,
+        bool held,
+        int pushed
+    )
+    {
+        Actor other = NodeAtPanel(
+            route,
+            dummy,
+            -0.005f,
+            neighbours: 4,
+            neighboursAt: -0.5f,
+            rising: held ? -13.9f : 0f
+        );
+        _crowd.Collide();
+
+        GoingInAt(other, new Vector3(0.3f, -0.01f, -aside));
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    /// <summary>
+    /// A node that a cab held and that lies just behind it, a little past its edge, is held there only while it is not
+    /// already on its way out: one resting against the cab, or moving out at the few metres a second that a push-out
+    /// gives it, is pushed out along the cab's normal, but one thrown off the cab at tens of metres a second is left to
+    /// go, since a push would only pull at whatever it is joined to.
+    /// </summary>
+    /// <param name="leaving">How fast the node moves out of the cab's back along its normal, in m/s.</param>
+    [Theory]
+    [InlineData(Route.PointTree, 0.05f, 1)]
+    [InlineData(Route.KdTree, 0.05f, 1)]
+    [InlineData(Route.Objects, 0.05f, 1)]
+    [InlineData(Route.PointTree, 5f, 1)]
+    [InlineData(Route.PointTree, 20f, 0)]
+    [InlineData(Route.KdTree, 20f, 0)]
+    [InlineData(Route.Objects, 20f, 0)]
+    public void A_node_just_past_a_cabs_edge_is_held_only_while_it_is_not_leaving_fast(
+        Route route,
+        float leaving,
+        int pushed
+    )
+    {
+        Actor other = NodeAtPanel(route, Body.Car, -0.005f, neighbours: 4, neighboursAt: -0.5f, rising: -13.9f);
+        _crowd.Collide();
+
+        // Pressed in by what it is joined to, which is what a hold pushes against.
+        const float press = 50f;
+        MovingAt(other, new Vector3(0.3f, -0.01f, -0.005f), leaving * Vector3.UnitY, -press * Vector3.UnitY);
+
+        Assert.Equal(pushed, MathF.Sign(other.ar_nodes[0].Forces.Y + press));
+    }
+
+    /// <summary>
+    /// A held node thrown off a cab just past its edge is let go for good: when it swings back in the next step, going
+    /// in where the hold would have pushed it out, no hold it had catches it, as none of the cabs has pushed it out from
+    /// behind since.
+    /// </summary>
+    [Theory]
+    [InlineData(Route.PointTree)]
+    [InlineData(Route.KdTree)]
+    [InlineData(Route.Objects)]
+    public void A_node_thrown_off_a_cab_just_past_its_edge_is_not_caught_again_when_it_swings_back(Route route)
+    {
+        Actor other = NodeAtPanel(route, Body.Car, -0.005f, neighbours: 4, neighboursAt: -0.5f, rising: -13.9f);
+        _crowd.Collide();
+        MovingAt(other, new Vector3(0.3f, -0.01f, -0.005f), 20f * Vector3.UnitY, Vector3.Zero);
+
+        GoingInAt(other, new Vector3(0.3f, -0.01f, -0.005f));
+
+        Assert.Equal(0, MathF.Sign(other.ar_nodes[0].Forces.Y));
+    }
+
+    /// <summary>
     /// A node of another car that a cab pushed out from behind and that slides on, still behind, under the next cab of
     /// the same skin is held in front of that one too, as at a nose's crumpled corner: it is not let on into the other
     /// car. A cab of the same car that shares no corner with the one that held it leaves it to the vote of its
@@ -378,11 +469,14 @@ public sealed class CabContactTests : ContactTest
     }
 
     /// <summary>Puts the node there, going on in at 1 m/s, and runs the contact once.</summary>
-    private void GoingInAt(Actor other, Vector3 at)
+    private void GoingInAt(Actor other, Vector3 at) => MovingAt(other, at, -Vector3.UnitY, Vector3.Zero);
+
+    /// <summary>Puts the node there, moving at that velocity under that force, and runs the contact once.</summary>
+    private void MovingAt(Actor other, Vector3 at, Vector3 velocity, Vector3 force)
     {
         PlaceNode(other, at);
-        other.ar_nodes[0].Velocity = -Vector3.UnitY;
-        other.ar_nodes[0].Forces = Vector3.Zero;
+        other.ar_nodes[0].Velocity = velocity;
+        other.ar_nodes[0].Forces = force;
         _crowd.Collide();
     }
 
@@ -485,6 +579,53 @@ public sealed class CabContactTests : ContactTest
 
         Assert.True(push > 0f);
     }
+
+    /// <summary>
+    /// Ten heavy nodes of another car pressing one light, free panel in the air together stop it against them no more
+    /// than twice over: each contact stops its own node, and summed on the panel's corners the reactions used to stop
+    /// them nearly three times over, throwing the panel back through the nodes faster than they came, which on a
+    /// corner held by its beams grows from step to step. Over a few hundred steps the panel never moves faster than
+    /// twice the speed at which the nodes came.
+    /// </summary>
+    [Theory, MemberData(nameof(Routes))]
+    public void Many_nodes_pressing_a_light_panel_stop_it_at_most_twice_and_not_over_and_over(Route route)
+    {
+        const float Closing = 5f;
+        const float PanelNodeMass = 1.5f;
+        var aloft = new Vector3(0, 5, 0);
+        Take(route);
+        var panelRig = new ActorBuilder();
+        foreach (Vector3 corner in new[] { Vector3.Zero, Vector3.UnitZ, Vector3.UnitX })
+            panelRig.AddNode(aloft + corner, mass: PanelNodeMass);
+        Actor panel = _crowd.Add(panelRig, 0, 1, 2);
+        var pressRig = new ActorBuilder();
+        foreach ((float a, float b) in PressPoints())
+            pressRig.AddNode(aloft + new Vector3(a, 0.0199f, b), mass: 10);
+        Actor press = _crowd.Add(pressRig);
+        foreach (ref node_t node in press.Nodes)
+            node.Velocity = -Closing * Vector3.UnitY;
+
+        _crowd.Collide();
+
+        foreach (node_t corner in panel.Nodes)
+            Assert.InRange(-corner.Forces.Y * SimConstants.PHYSICS_DT / PanelNodeMass, 0.5f * Closing, 2 * Closing);
+        foreach (node_t node in press.Nodes)
+            Assert.True(node.Forces.Y > 0f);
+
+        for (int step = 0; step < 300; step++)
+        {
+            _crowd.Step();
+            foreach (node_t corner in panel.Nodes)
+                Assert.InRange(corner.Velocity.Length(), 0f, 2 * Closing);
+        }
+    }
+
+    /// <summary>Ten points over the panel, none on its edges, as (x, z).</summary>
+    private static IEnumerable<(float, float)> PressPoints() =>
+        from i in Enumerable.Range(1, 4)
+        from j in Enumerable.Range(1, 4)
+        where i + j <= 5
+        select (0.15f * i, 0.15f * j);
 
     /// <summary>
     /// An actor whose cabs have no surface of their own still pushes another's node out, with the map's default

@@ -56,8 +56,23 @@ public readonly record struct CabResponse(
             sides?.Hold(node, Owner, collcab, cab, Step);
     }
 
+    /// <summary>The mass that a contact stops in one step: the node's and the cab's at the contact, together.</summary>
+    /// <param name="remote">The node's actor is simulated elsewhere and feels no reaction, so only its own mass counts.</param>
+    public static float StopMass(
+        in node_t hit,
+        ReadOnlySpan<node_t> cabNodes,
+        Cab cab,
+        in TriangleCoord at,
+        bool remote
+    )
+    {
+        float cabMass = cab.MassAt(cabNodes, at);
+        return remote ? hit.mass : hit.mass * cabMass / (hit.mass + cabMass);
+    }
+
     /// <summary>Pushes a node out to the front of a cab, or to its back, and the cab the other way.</summary>
     /// <param name="remote">The node's actor is simulated elsewhere and feels no reaction, so only its own mass counts.</param>
+    /// <param name="share">The part of the one-step stop that this contact takes, where others load the same cab nodes.</param>
     public void ResolveCollisionForces(
         ref node_t hit,
         Span<node_t> cabNodes,
@@ -65,16 +80,16 @@ public readonly record struct CabResponse(
         in TriangleCoord at,
         Vector3 normal,
         bool backface,
-        bool remote = false
+        bool remote = false,
+        float share = 1f
     )
     {
-        float cabMass = cab.MassAt(cabNodes, at);
         Vector3 force = CollisionKernels.primitiveCollision(
             ref hit,
             Surface,
             Mode,
             hit.Velocity - cab.VelocityAt(cabNodes, at),
-            remote ? hit.mass : hit.mass * cabMass / (hit.mass + cabMass),
+            share * StopMass(hit, cabNodes, cab, at, remote),
             backface ? -normal : normal,
             Dt,
             depth: Range - (backface ? -at.distance : at.distance),

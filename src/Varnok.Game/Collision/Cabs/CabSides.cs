@@ -19,6 +19,7 @@ public sealed class CabSides
     private int[] m_cab = [];
     private Cab[] m_corners = [];
     private long[] m_step = [];
+    private long[] m_released = [];
 
     public int NodeCount => m_owner.Length / SLOTS;
 
@@ -32,11 +33,17 @@ public sealed class CabSides
         m_cab = new int[nodes * SLOTS];
         m_corners = new Cab[nodes * SLOTS];
         m_step = new long[nodes * SLOTS];
+        m_released = new long[nodes * SLOTS];
         Array.Fill(m_step, long.MinValue);
+        Array.Fill(m_released, long.MinValue);
     }
 
     /// <summary>Forgets every node's cabs: the car has been put somewhere else, or back together.</summary>
-    public void Forget() => Array.Fill(m_step, long.MinValue);
+    public void Forget()
+    {
+        Array.Fill(m_step, long.MinValue);
+        Array.Fill(m_released, long.MinValue);
+    }
 
     /// <summary>
     /// Whether this cab of that car pushed the node out from behind within the last few steps, or one of its cabs
@@ -58,6 +65,32 @@ public sealed class CabSides
                 return true;
             // A hold from this very step would make the contact depend on the order in which the cabs are tried.
             if (neighbours && since is >= 1 and <= HOLD_STEPS && SharesACorner(m_corners[slot], corners))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Notes that the node was found leaving that car's cabs in this step, on its way out already: from the next step on,
+    /// none of the holds it had from them keeps it past an edge, until a cab pushes it out from behind again.
+    /// </summary>
+    public void Release(int node, int owner, long step)
+    {
+        for (int slot = node * SLOTS; slot < (node + 1) * SLOTS; slot++)
+        {
+            if (m_step[slot] != long.MinValue && m_owner[slot] == owner)
+                m_released[slot] = step;
+        }
+    }
+
+    /// <summary>Whether the node was let go from that car's holds in an earlier step and not held again since.</summary>
+    public bool Released(int node, int owner, long step)
+    {
+        for (int slot = node * SLOTS; slot < (node + 1) * SLOTS; slot++)
+        {
+            if (m_step[slot] == long.MinValue || m_owner[slot] != owner)
+                continue;
+            if (m_released[slot] != long.MinValue && m_released[slot] < step && m_step[slot] <= m_released[slot])
                 return true;
         }
         return false;

@@ -29,6 +29,9 @@ public static class DynamicCollisionKernels
 
     private static int s_cab_hot_steps;
 
+    // The contacts of the actor whose cabs are in the pass between actors, which is serial.
+    private static readonly SharedStops s_shared_stops = new();
+
     public static int CabHotSteps => s_cab_hot_steps < 1 ? DefaultHotSteps : s_cab_hot_steps;
 
     /// <summary>A collapsed cab touches nothing, instead of everything near it.</summary>
@@ -104,6 +107,7 @@ public static class DynamicCollisionKernels
             reach = MathF.Max(reach, ReachFor(partner, response));
 
         var contact = new PartnerContact(cabs, response, reports);
+        s_shared_stops.Begin(cabs.Nodes.Length);
         for (int i = cabs.First; i < cabs.End; i++)
         {
             if (!cabs.Rates[i].IsDueForOthers())
@@ -115,6 +119,7 @@ public static class DynamicCollisionKernels
             else if (contact.TurnTo(i) && TryHitsByPartner(contact, detector, hits, partners) && response.HoldsCrossed)
                 cabs.Rates[i].KeepWatching();
         }
+        s_shared_stops.Resolve(response, cabs.Nodes);
     }
 
     /// <summary>Contact with the partners' nodes, found through each partner's own tree.</summary>
@@ -126,6 +131,7 @@ public static class DynamicCollisionKernels
     )
     {
         var contact = new PartnerContact(cabs, response, reports);
+        s_shared_stops.Begin(cabs.Nodes.Length);
         for (int i = cabs.First; i < cabs.End; i++)
         {
             if (!cabs.Rates[i].IsDueForOthers())
@@ -154,6 +160,7 @@ public static class DynamicCollisionKernels
             else if (foundCar && response.HoldsCrossed)
                 cabs.Rates[i].KeepWatching();
         }
+        s_shared_stops.Resolve(response, cabs.Nodes);
     }
 
     private static float ReachFor(in InterPartnerNative partner, in CabResponse response) =>
@@ -220,7 +227,19 @@ public static class DynamicCollisionKernels
             TriangleCoord at = m_transform.Transform(hit.AbsPosition);
             bool near = partner.dummy
                 ? at.InsideTriangleTest(DUMMY_BAND)
-                : at.InsideOrPastTriangleTest(response.Range, INTER_GRIP_DEPTH);
+                : at.InsideOrPastTriangleTest(response.Range, INTER_GRIP_DEPTH)
+                    || PastEdge.Holds(
+                        response,
+                        m_transform,
+                        m_cabs.Nodes,
+                        m_cab,
+                        m_index,
+                        partner.sides,
+                        node,
+                        hit.AbsPosition,
+                        hit.Velocity,
+                        ref at
+                    );
             if (!near)
                 return;
 
@@ -248,19 +267,17 @@ public static class DynamicCollisionKernels
             if ((backface ? -at.distance : at.distance) > response.Range)
                 return;
 
-            CabResponse forNode = response with
-            {
-                Mode = hit.nd_tyre_node || hit.nd_rim_node ? 0 : response.Mode,
-                PushCap = partner.dummy ? DUMMY_PUSH_CAP : 0f,
-            };
-            forNode.ResolveCollisionForces(
-                ref hit,
+            s_shared_stops.Add(
+                partner.nodes,
+                node,
                 m_cabs.Nodes,
                 m_cab,
                 at,
                 m_transform.normal,
                 backface,
-                partner.remote
+                partner.remote,
+                mode: hit.nd_tyre_node || hit.nd_rim_node ? 0 : response.Mode,
+                pushCap: partner.dummy ? DUMMY_PUSH_CAP : 0f
             );
             if (!hit.nd_tyre_node && (partner.options[node] & Node.OPTION_f_NO_SPARKS) == 0)
             {

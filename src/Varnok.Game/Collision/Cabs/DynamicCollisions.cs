@@ -17,6 +17,9 @@ public static class DynamicCollisions
     /// <summary>The surface id recorded on a node touched by cabs that have no surface of their own.</summary>
     private const int NoSurface = -1;
 
+    // The contacts of the actor whose cabs are in the pass between actors, which is serial.
+    private static readonly SharedStops s_shared_stops = new();
+
     /// <summary>An actor's cabs against its own contacters. Runs on the thread that steps it.</summary>
     public static void ResolveIntraActorCollisions(Actor actor, PointColDetector detector, float dt)
     {
@@ -37,6 +40,7 @@ public static class DynamicCollisions
         CabResponse response = ResponseOf(actor, dt) with { Owner = actor.ar_instance_id, Step = step };
 
         Span<collcab_rate_t> rates = actor.InterRates;
+        s_shared_stops.Begin(actor.ar_num_nodes);
         for (int i = 0; i < rates.Length; i++)
         {
             if (!rates[i].IsDueForOthers())
@@ -52,6 +56,7 @@ public static class DynamicCollisions
             else if (foundCar && response.HoldsCrossed)
                 rates[i].KeepWatching();
         }
+        s_shared_stops.Resolve(response, actor.ar_nodes);
     }
 
     /// <summary>
@@ -115,12 +120,26 @@ public static class DynamicCollisions
     {
         ref node_t hit = ref partner.ar_nodes[node];
         TriangleCoord at = transform.Transform(hit.AbsPosition);
-        if (!at.InsideOrPastTriangleTest(response.Range, DynamicCollisionKernels.INTER_GRIP_DEPTH))
+        CabSides? sides = partner.ar_crash_dummy ? null : partner.InterSides;
+        if (
+            !at.InsideOrPastTriangleTest(response.Range, DynamicCollisionKernels.INTER_GRIP_DEPTH)
+            && !PastEdge.Holds(
+                response,
+                transform,
+                actor.ar_nodes,
+                cab,
+                collcab,
+                sides,
+                node,
+                hit.AbsPosition,
+                hit.Velocity,
+                ref at
+            )
+        )
             return false;
 
         Span<int> neighbours = CollectionsMarshal.AsSpan(partner.ar_node_to_node_connections[node]);
         Vector3 cabVelocity = cab.VelocityAt(actor.ar_nodes, at);
-        CabSides? sides = partner.ar_crash_dummy ? null : partner.InterSides;
         bool backface =
             Backface.BackfaceCollisionTest(at.distance, transform, neighbours, partner.ar_nodes)
             && (
@@ -133,7 +152,18 @@ public static class DynamicCollisions
         if (backface && -at.distance > response.Range)
             return true;
         bool remote = partner.ar_state == ActorState.NETWORKED_OK;
-        response.ResolveCollisionForces(ref hit, actor.ar_nodes, cab, at, transform.normal, backface, remote);
+        s_shared_stops.Add(
+            partner.ar_nodes,
+            node,
+            actor.ar_nodes,
+            cab,
+            at,
+            transform.normal,
+            backface,
+            remote,
+            response.Mode,
+            response.PushCap
+        );
         if (!hit.nd_tyre_node && (partner.ar_nodes_options[node] & Node.OPTION_f_NO_SPARKS) == 0)
         {
             FastContacts.ReportContact(hit.AbsPosition, cabVelocity, hit.Velocity - cabVelocity);
