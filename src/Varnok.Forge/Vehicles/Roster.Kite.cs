@@ -192,7 +192,7 @@ public static partial class Roster
                 BonnetLatchStrength = 4,
                 // With boxes at the bumper's own yield on the nose a centimetre further back, the car run head-on into
                 // its twin at 200 km/h left nodes of one lying through the other's skin. Into a tail that gives, boxes
-                // at 0.95 of it let the twin's nose dent only 0.30 m; at its own yield it dents 0.34-0.36 m.
+                // at 0.95 of it let the twin's nose dent only 0.30 m; at its own yield it dents 0.37 m.
                 CrashBoxes = new BumperCrashBoxes(
                     BoxYield: 1.0f,
                     MountYield: 1.6f,
@@ -210,8 +210,11 @@ public static partial class Roster
                 // of it crushed 0.16-0.19 m, and at 0.3 0.2 m. That was as far as it went: the rear arms' aft mounts
                 // stand 0.22 m behind the axle, in the zone, and were braced to their nearest body nodes, the zone's
                 // own, out to the rails' ends at the tail's face, at the body's full yield. The bumper folded onto those
-                // ends, which did not move. Braced only ahead of the zone, the mounts leave the tail to crush 0.33 m.
-                Tail = new TailCrumple(Start: 0.2f, Yield: 0.30f, MountsAhead: true),
+                // ends, which did not move. Braced only ahead of the zone, the mounts leave the tail to crush 0.33 m at
+                // 0.3, but 4 of 14 runs into its twin's tail at 200 km/h, the twin set up to 8 mm to one side and 18 mm
+                // to the other, then left a node of one car through the other's skin; at 0.31 it crushes 0.31 m, and 2
+                // of 14 do.
+                Tail = new TailCrumple(Start: 0.2f, Yield: 0.31f, MountsAhead: true),
             },
             ExhaustOutlets = [new(Rear - 0.04f, 0.22f, -0.35f)],
         };
