@@ -233,7 +233,9 @@ public sealed class ScenarioHud : Component
             m_achievements.Clear();
         }
         Fade(hintGroup, now < m_hint_until ? 1 : 0, HintFadeRate, dt);
-        Fade(stuckGroup, m_stuck ? 1 : 0, StuckFadeRate, dt);
+        // The notice goes with the timer block, which the controller hides while a panel such as the pause menu is
+        // open over the drive: drawn above that panel it would cover its buttons.
+        Fade(stuckGroup, m_stuck && m_timer_alpha > 0 ? 1 : 0, StuckFadeRate, dt);
         Fade(timerGroup, m_timer_alpha, TimerFadeRate, dt);
         if (ResultVisible)
             PopStars();

@@ -65,6 +65,19 @@ public sealed class ScenarioHudTests : IDisposable
     }
 
     [Fact]
+    public void The_stuck_notice_stays_off_while_the_timer_is_hidden_and_shows_again_with_it()
+    {
+        m_hud.ShowStuck(true);
+        m_hud.SetTimerVisible(false);
+        m_host.RunSeconds(1);
+        Assert.Equal(0, m_hud.stuckGroup!.Alpha);
+
+        m_hud.SetTimerVisible(true);
+        m_host.RunSeconds(1);
+        Assert.Equal(1, m_hud.stuckGroup.Alpha);
+    }
+
+    [Fact]
     public void Achievements_unlocked_together_are_toasted_one_after_the_other()
     {
         Achievements.Unlock("speed_200");
