@@ -277,7 +277,8 @@ public static class DynamicCollisionKernels
                 backface,
                 partner.remote,
                 mode: hit.nd_tyre_node || hit.nd_rim_node ? 0 : response.Mode,
-                pushCap: partner.dummy ? DUMMY_PUSH_CAP : 0f
+                pushCap: partner.dummy ? DUMMY_PUSH_CAP : 0f,
+                dummy: partner.dummy
             );
             if (!hit.nd_tyre_node && (partner.options[node] & Node.OPTION_f_NO_SPARKS) == 0)
             {

@@ -162,7 +162,8 @@ public static class DynamicCollisions
             backface,
             remote,
             response.Mode,
-            response.PushCap
+            response.PushCap,
+            partner.ar_crash_dummy
         );
         if (!hit.nd_tyre_node && (partner.ar_nodes_options[node] & Node.OPTION_f_NO_SPARKS) == 0)
         {

@@ -51,6 +51,11 @@ public sealed class SharedStops
     /// <summary>Keeps a contact to be pushed at the end of the pass, and adds its stop to the cab's nodes' loads.</summary>
     /// <param name="nodes">The hit node's actor's nodes.</param>
     /// <param name="remote">The node's actor feels no reaction.</param>
+    /// <param name="dummy">
+    /// The node is a crash dummy's, whose contacts keep the rules of their own: each takes its whole stop, and adds none
+    /// to the cab's nodes' loads. A dummy lying across a stopped bonnet loaded its nodes with its own contacts until
+    /// they took only a share of their stops, and its limbs crept over the paint for seconds.
+    /// </param>
     public void Add(
         node_t[] nodes,
         int node,
@@ -61,17 +66,21 @@ public sealed class SharedStops
         bool backface,
         bool remote,
         int mode,
-        float pushCap
+        float pushCap,
+        bool dummy
     )
     {
-        float stopMass = CabResponse.StopMass(nodes[node], cabNodes, cab, at, remote);
-        Load(cab.Na, at.alpha * stopMass, cabNodes);
-        Load(cab.Nb, at.beta * stopMass, cabNodes);
-        Load(cab.No, at.gamma * stopMass, cabNodes);
+        if (!dummy)
+        {
+            float stopMass = CabResponse.StopMass(nodes[node], cabNodes, cab, at, remote);
+            Load(cab.Na, at.alpha * stopMass, cabNodes);
+            Load(cab.Nb, at.beta * stopMass, cabNodes);
+            Load(cab.No, at.gamma * stopMass, cabNodes);
+        }
 
         if (m_count == m_pending.Length)
             Array.Resize(ref m_pending, 2 * m_count);
-        m_pending[m_count++] = new Pending(nodes, node, cab, at, normal, backface, remote, mode, pushCap);
+        m_pending[m_count++] = new Pending(nodes, node, cab, at, normal, backface, remote, mode, pushCap, dummy);
     }
 
     /// <summary>Pushes the pass's contacts in the order found, each by its share, and empties the pass.</summary>
@@ -98,6 +107,8 @@ public sealed class SharedStops
     /// <summary>The part of its stop that a contact takes: all of it, unless one of its cab's nodes is overloaded.</summary>
     private float ShareOf(in Pending contact)
     {
+        if (contact.Dummy)
+            return 1f;
         float most = MostStops;
         if (contact.At.alpha > 0f)
             most = MathF.Max(most, m_load[contact.Cab.Na]);
@@ -141,6 +152,7 @@ public sealed class SharedStops
         bool Backface,
         bool Remote,
         int Mode,
-        float PushCap
+        float PushCap,
+        bool Dummy
     );
 }
