@@ -13,7 +13,8 @@ namespace Varnok.Lab.Soak;
 /// </summary>
 internal class FloorTrend(string what, string unit, double allowedRise)
 {
-    private const double WarmUpShare = 0.2;
+    /// <summary>The share of the run that loads settle in, which the floors leave out.</summary>
+    public const double WarmUpShare = 0.2;
     private const int Quarters = 4;
 
     private readonly double[] m_floors = [.. Enumerable.Repeat(double.MaxValue, Quarters)];

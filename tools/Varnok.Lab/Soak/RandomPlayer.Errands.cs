@@ -62,6 +62,9 @@ internal sealed partial class RandomPlayer
         (m_driver, m_driverMode) = (driver, driver?.mode ?? CrashDummyMode.PARKED);
     }
 
+    /// <summary>Whether a visit is under way.</summary>
+    public bool Busy => m_errand is not null;
+
     /// <summary>Steps the visit under way; true while one is.</summary>
     private bool RunErrand()
     {
@@ -80,7 +83,11 @@ internal sealed partial class RandomPlayer
         Maybe(TrafficChance, ToggleTraffic);
     }
 
-    private void Count(string what) => Played[what] = Played.GetValueOrDefault(what) + 1;
+    private void Count(string what)
+    {
+        Played[what] = Played.GetValueOrDefault(what) + 1;
+        Note(what);
+    }
 
     private static IEnumerable Frames(int count)
     {

@@ -35,7 +35,10 @@ internal sealed partial class RandomPlayer(Random dice)
     private const int HighestFrameRate = 2;
 
     private static readonly Key[] AllKeys = [.. Enum.GetValues<Key>().Where(key => key != Key.None)];
+    private const int RecentKept = 4;
+
     private readonly Dictionary<Key, int> m_held = [];
+    private readonly Queue<string> m_recent = [];
     private bool m_buttonDown;
     private int m_frame;
 
@@ -56,6 +59,16 @@ internal sealed partial class RandomPlayer(Random dice)
         Maybe(MapChance, ChangeMap);
         Maybe(WeatherChance, ChangeWeather);
         Maybe(MenuChance, () => GameSession.ReturnToMainMenu());
+    }
+
+    /// <summary>The last few things the player did, with the frame of each, oldest first, to trace a fault by.</summary>
+    public string Recent => string.Join(", ", m_recent);
+
+    private void Note(string what)
+    {
+        if (m_recent.Count == RecentKept)
+            m_recent.Dequeue();
+        m_recent.Enqueue($"{what} at {m_frame}");
     }
 
     private void Maybe(double chance, Action action)
@@ -112,6 +125,7 @@ internal sealed partial class RandomPlayer(Random dice)
             car.ar_nodes[i].Velocity = velocity;
         car.ar_sleep_counter = 0;
         car.ar_state = ActorState.LOCAL_SIMULATED;
+        Note($"crash {speed:0} m/s");
     }
 
     private void ChangeSetting()
@@ -135,6 +149,7 @@ internal sealed partial class RandomPlayer(Random dice)
 
         var choice = vehicles[dice.Next(vehicles.Count)];
         GameSession.SelectVehicle(choice.file, choice.config);
+        Note($"car {choice.file}");
 
         // In the menus there is no game, and the choice waits for the next map.
         if (App.g_game_context?.GetTerrain() is not null)
@@ -147,6 +162,8 @@ internal sealed partial class RandomPlayer(Random dice)
     private void ChangeMap()
     {
         var maps = MapScenes.Names();
-        GameSession.StartFreeroam(maps[dice.Next(maps.Count)]);
+        string map = maps[dice.Next(maps.Count)];
+        GameSession.StartFreeroam(map);
+        Note($"map {map}");
     }
 }

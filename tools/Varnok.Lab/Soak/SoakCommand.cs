@@ -3,6 +3,7 @@ using System.Globalization;
 using Varnok.Game.Sessions;
 using Varnok.Game.Traffic;
 using Varnok.Host.Platform;
+using Varnok.Host.Scene;
 using Varnok.Lab.Harness;
 
 namespace Varnok.Lab.Soak;
@@ -22,7 +23,8 @@ internal sealed class SoakCommand : ILabCommand
         "SECONDS [SEED] [traffic]  plays the game headless with random keys, clicks, crashes and changes of car, map, "
         + "weather and settings, BUILD parks, scenarios, garage visits and traffic switched off and on, with road "
         + "traffic on from the start when asked; prints frames, what was played, errors, explosions, "
-        + "rss_growth_mb and the growth of objects, assets and actors, and fails on an exception, a NaN, a hang or "
+        + "rss_growth_mb and the growth of objects, assets and actors, the memory and counts at the main menu after a "
+        + "full collection and the kinds and names that grew there, and fails on an exception, a NaN, a hang or "
         + "steady growth";
 
     public int Run(string[] arguments)
@@ -49,6 +51,7 @@ internal sealed class SoakCommand : ILabCommand
         var report = new SoakReport();
         var memory = new MemoryTrend();
         var objects = new ObjectTrends();
+        var census = new CensusTally();
         using var game = new HeadlessGame().Boot(GameSession.MainMenuScene);
         if (traffic)
             SwitchTrafficOn();
@@ -72,9 +75,11 @@ internal sealed class SoakCommand : ILabCommand
             report.Frames++;
             report.TrafficFrames += TrafficSystem.Running ? 1 : 0;
             checks.AfterFrame(report);
+            if (clock.Elapsed / length >= FloorTrend.WarmUpShare)
+                census.AfterFrame(clock.Elapsed / length, InMenu(player));
             if (sinceSample.Elapsed >= MemoryInterval)
             {
-                report.ReadLog(game.Log);
+                report.ReadLog(game.Log, $"in {Stage.SceneName}, after {player.Recent}");
                 memory.Add(clock.Elapsed / length, MemoryTrend.CurrentMegabytes());
                 objects.Add(clock.Elapsed / length);
                 sinceSample.Restart();
@@ -82,12 +87,16 @@ internal sealed class SoakCommand : ILabCommand
         }
 
         report.TakeLog(game.Log);
+        report.Census = [.. census.Lines()];
         memory.Judge(report);
         objects.Judge(report);
         report.TrafficStats = traffic ? TrafficSystem.Stats() : null;
         report.Played = player.Played;
         return report;
     }
+
+    private static bool InMenu(RandomPlayer player) =>
+        Stage.SceneName == GameSession.MainMenuScene && !GameSession.IsLoading && !player.Busy;
 
     /// <summary>The player's stored switch, which every map with lanes follows when it loads.</summary>
     private static void SwitchTrafficOn()

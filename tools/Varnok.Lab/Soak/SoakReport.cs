@@ -30,6 +30,9 @@ internal sealed class SoakReport
     public long TrafficFrames { get; set; }
     public List<string> Failures { get; } = [];
 
+    /// <summary>The census's lines: the live objects by kind and name that grew or fell from the warm-up to the end.</summary>
+    public List<string> Census { get; set; } = [];
+
     /// <summary>How often the player did each thing in the game's subsystems.</summary>
     public IReadOnlyDictionary<string, int> Played { get; set; } = new Dictionary<string, int>();
 
@@ -37,10 +40,16 @@ internal sealed class SoakReport
     /// Keeps the errors and explosions that the game logged since the last call, and empties the log, which would
     /// otherwise hold every line of the run and grow the memory that the soak watches.
     /// </summary>
-    public void ReadLog(LogCapture log)
+    /// <param name="log">The game's log.</param>
+    /// <param name="context">Where the game was and what the player did last, kept with each explosion.</param>
+    public void ReadLog(LogCapture log, string context = "")
     {
         var (problems, errors) = log.Drain();
-        m_explosions.AddRange(problems.Where(line => line.Contains(ExplosionLine, StringComparison.Ordinal)));
+        m_explosions.AddRange(
+            problems
+                .Where(line => line.Contains(ExplosionLine, StringComparison.Ordinal))
+                .Select(line => $"by frame {Frames} ({context}): {line}")
+        );
         m_errors.AddRange(errors);
     }
 
@@ -71,6 +80,8 @@ internal sealed class SoakReport
             output.WriteLine($"traffic_frames {TrafficFrames}");
         if (TrafficStats is { } traffic)
             output.WriteLine("traffic " + string.Join(' ', traffic));
+        foreach (string line in Census)
+            output.WriteLine(line);
         foreach (string explosion in m_explosions)
             Console.Error.WriteLine($"explosion: {explosion}");
         foreach (string failure in Failures)
