@@ -166,7 +166,7 @@ public static class ScenarioList
             "worlds",
             "DAM DROP",
             "Dam Drop",
-            "A dam across a wooded valley, with tunnels, a spillway, a turbine hall and the lake behind it. Ten places to find.",
+            "A dam across a wooded valley, with tunnels, a spillway, a turbine hall and the lake behind it. Ten places to find, and an eleventh for finding them all.",
             ScenarioEntry.Count,
             11,
             6
@@ -176,7 +176,7 @@ public static class ScenarioList
             "worlds",
             "SKY FRAME",
             "Sky Frame",
-            "A building site with ramps up a five-storey frame, a plank over the drop, cranes and a foam pit. Twelve finds.",
+            "A building site with ramps up a five-storey frame, a plank over the drop, cranes and a foam pit. Twelve finds, and a thirteenth for all of them.",
             ScenarioEntry.Count,
             13,
             7
