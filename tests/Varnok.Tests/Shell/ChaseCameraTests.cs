@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnok.Game.Def.Spawning;
 using Varnok.Game.Shell;
 using Varnok.Game.Shell.Cameras;
 using Varnok.Game.Sim.Actors;
@@ -32,6 +33,52 @@ public sealed class ChaseCameraTests
         Assert.InRange(Vector3.Distance(BodyPoint(car, cameras), rest), 0, 0.02f);
         // The wheel's nodes are no longer averaged.
         Assert.True(Vector3.Distance(Mean(car, _ => true), rest) > 0.05f);
+    }
+
+    [Fact]
+    public void A_reset_puts_the_chase_camera_back_behind_the_car_though_the_wreck_had_turned_it_to_the_front()
+    {
+        using var game = HeadlessGame.OnFlatGround(CarShot.DefaultCar);
+        var cameras = App.GetCameraManager();
+        game.RunSeconds(2);
+        Actor car = game.Player;
+
+        // A quarter turn away from the start, then rolled backwards until the view has swung round to the front.
+        game.Context.RequestModify(
+            new ActorModifyRequest
+            {
+                amr_actor = car.ar_instance_id,
+                amr_type = ActorModifyRequest.Type.SOFT_RESPAWN,
+                amr_softrespawn_position = car.ar_nodes[0].AbsPosition + new Vector3(30, 0, 0),
+                amr_softrespawn_rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.6f),
+            }
+        );
+        game.RunSeconds(1);
+        for (int frame = 0; frame < 200; frame++)
+        {
+            Vector3 backwards = -car.getDirection() * 6;
+            for (int node = 0; node < car.ar_num_nodes; node++)
+                car.ar_nodes[node].Velocity = backwards;
+            game.Run();
+        }
+        float turnedHeading = car.getRotation();
+        Assert.InRange(DegreesOffBehind(car, cameras), 150, 180);
+
+        car.RequestModify(ActorModifyRequest.Type.RESET_ON_INIT_POS);
+        game.RunSeconds(1);
+
+        float turn = MathF.Abs(MathF.IEEERemainder(car.getRotation() - turnedHeading, MathF.Tau));
+        Assert.True(turn > 1, $"The reset turned the car by only {turn} rad");
+        Assert.InRange(DegreesOffBehind(car, cameras), 0, 10);
+    }
+
+    /// <summary>How far round the car the camera stands, seen from above: 0 right behind it, 180 in front.</summary>
+    private static float DegreesOffBehind(Actor car, CameraManager cameras)
+    {
+        Vector3 forward = car.getDirection();
+        Vector3 eye = cameras.GetCameraNode().getPosition() - car.m_avg_node_position;
+        float off = MathF.Atan2(-forward.X, -forward.Z) - MathF.Atan2(eye.X, eye.Z);
+        return MathF.Abs(MathF.IEEERemainder(off, MathF.Tau)) * 180 / MathF.PI;
     }
 
     private static HashSet<int> WheelNodes(Actor car)

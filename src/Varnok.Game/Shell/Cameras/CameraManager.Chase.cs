@@ -78,11 +78,19 @@ public sealed partial class CameraManager
         RestartAutoCenter();
     }
 
-    /// <summary>A reset that turns the vehicle turns a locked camera with it.</summary>
+    /// <summary>A reset that turns the vehicle turns a locked camera with it, and puts a free one back behind it.</summary>
     public void NotifyPlayerReset(Actor actor)
     {
-        if (!m_cam_locked || actor != ChasedVehicle)
+        if (actor != ChasedVehicle)
             return;
+
+        // The vehicle comes back at rest, where the auto-centre never runs: a view that the wreck's last motion had
+        // turned to its side or front (a reverse view) would stay there until the player drove off.
+        if (!m_cam_locked)
+        {
+            RecenterChase();
+            return;
+        }
 
         float heading = HeadingOf(actor.getDirection());
         if (!IsFinite(heading))
