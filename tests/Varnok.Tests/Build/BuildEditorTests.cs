@@ -60,6 +60,45 @@ public sealed class BuildEditorTests : IDisposable
         Assert.False(Layer.Editing);
     }
 
+    /// <summary>Every editing button leaves room at both ends of its label, as a menu button does.</summary>
+    [Fact]
+    public void Each_editing_button_keeps_its_label_clear_of_its_ends()
+    {
+        const float LeastRoom = 18;
+        Tap(Key.B);
+        m_game.Settle();
+
+        var editor = Editor;
+        UiControl?[] buttons =
+        [
+            editor.doneButton,
+            editor.saveButton,
+            editor.moveCarButton,
+            editor.placeButton,
+            editor.turnRightButton,
+            editor.turnLeftButton,
+            editor.axisButton,
+            editor.deleteButton,
+            editor.rowButton,
+            editor.undoButton,
+            editor.clearButton,
+            editor.gridButton,
+            editor.airButton,
+            editor.fastButton,
+            editor.downButton,
+            editor.upButton,
+        ];
+        var tight = new List<string>();
+        foreach (var button in buttons)
+        {
+            var label = button!.Owner.Find("Label")!.Get<UiText>()!;
+            float room = (button.Owner.Get<UiRect>()!.Width - label.Measure(float.PositiveInfinity).X) / 2;
+            if (room < LeastRoom)
+                tight.Add($"{label.Text}: {room:0.#}");
+        }
+        Assert.Empty(tight);
+    }
+
     /// <summary>BUILD opening by itself in the frame of an Escape press takes that frame; the pause panel stays shut.</summary>
     [Fact]
     public void Build_opening_at_the_start_comes_before_an_escape_pressed_in_the_same_frame()

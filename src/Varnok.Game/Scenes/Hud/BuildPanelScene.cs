@@ -26,6 +26,12 @@ public static class BuildPanelScene
     private const int StripItems = 7;
     private const float ButtonHeight = 76;
     private const float ButtonGap = 12;
+
+    /// <summary>Each turn button, wide enough for its label to keep the inset of the other buttons.</summary>
+    private const float TurnWidth = 140;
+
+    /// <summary>The room that a label leaves at each end of its button, as on every menu button.</summary>
+    private const float LabelInset = 18;
     private const float StickSide = 200;
     private const float KnobSide = 84;
 
@@ -219,12 +225,12 @@ public static class BuildPanelScene
         );
         float x = 0;
         build.placeButton = Button(rows, "Place", "PLACE", 220, ref x, top: true, accent: true).Button;
-        var turn = At(rows, "Turn", TopRight, new Vector2(-x, 0), new Vector2(2 * 110 + ButtonGap, ButtonHeight));
+        var turn = At(rows, "Turn", TopRight, new Vector2(-x, 0), new Vector2(2 * TurnWidth + ButtonGap, ButtonHeight));
         build.turnGroup = turn;
         float tx = 0;
-        build.turnRightButton = Hold(turn, "Turn Right", "TURN >", 110, ref tx);
-        build.turnLeftButton = Hold(turn, "Turn Left", "< TURN", 110, ref tx);
-        x += 2 * 110 + 2 * ButtonGap;
+        build.turnRightButton = Hold(turn, "Turn Right", "TURN >", TurnWidth, ref tx);
+        build.turnLeftButton = Hold(turn, "Turn Left", "< TURN", TurnWidth, ref tx);
+        x += 2 * TurnWidth + 2 * ButtonGap;
         var axis = Button(rows, "Axis", "YAW", 160, ref x, top: true);
         (build.axisButton, build.axisLabel) = (axis.Button, axis.Label);
         build.deleteButton = Button(rows, "Delete", "DELETE", 180, ref x, top: true).Button;
@@ -360,7 +366,7 @@ public static class BuildPanelScene
         );
         face.Color = Charcoal;
         var hold = item.Add(new ButtonCustom { Target = face });
-        var text = At(item, "Label", Middle, Vector2.Zero, new Vector2(width - 12, ButtonHeight));
+        var text = At(item, "Label", Middle, Vector2.Zero, new Vector2(width - 2 * LabelInset, ButtonHeight));
         Text(text, label, 26, UiFont.Bold, UiAlign.Middle);
         x += width + ButtonGap;
         return hold;
