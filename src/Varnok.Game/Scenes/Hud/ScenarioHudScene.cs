@@ -18,7 +18,8 @@ public static class ScenarioHudScene
     private const int SortOrder = 10;
     private static readonly Vector2 Top = new(0.5f, 1);
     private static readonly Vector2 Bottom = new(0.5f, 0);
-    private static readonly Vector2 TimerSize = new(560, 178);
+    private static readonly Vector2 TimerSize = new(560, TimerHeight);
+    private const float TimerHeight = 178;
     private static readonly Vector2 ResultSize = new(760, 600);
 
     /// <summary>
@@ -26,6 +27,9 @@ public static class ScenarioHudScene
     /// block, in reference pixels from the top.
     /// </summary>
     private const float TimerTop = 160;
+
+    /// <summary>Just under the timer block, so that a hint never hides the value it speaks of.</summary>
+    private const float HintTop = TimerTop + TimerHeight + 16;
 
     /// <summary>
     /// Below the centre, so that the card clears the timer block, which stays on screen with it, and ends above the
@@ -107,7 +111,7 @@ public static class ScenarioHudScene
 
     private static void BuildHint(ScenarioHud hud, SceneObject owner)
     {
-        var banner = Pinned("Hint", owner, Centre, new Vector2(0, 250), new Vector2(1100, 150));
+        var banner = Pinned("Hint", owner, Top, new Vector2(0, -HintTop), new Vector2(1100, 150));
         hud.hintGroup = banner.Owner.Add(new UiGroup { BlocksPointer = false });
         Panel(banner, MenuStyle.Charcoal with { A = 0.8f }, slant: 0.06f, radius: 12);
         var stripe = Pinned("Stripe", banner.Owner, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(12, 150));

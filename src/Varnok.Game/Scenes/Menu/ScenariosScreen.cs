@@ -316,7 +316,8 @@ internal static class ScenariosScreen
         {
             var tab = Node("Rivals_" + name, rivalRow.Owner);
             tab.Owner.Add(new UiLayoutItem { PreferredWidth = 170, PreferredHeight = RivalTabHeight });
-            Panel(tab, MenuStyle.PanelRaised, slant: 0.1f, radius: 6);
+            // The tab's face takes the pointer, or a click on it would reach no button.
+            Panel(tab, MenuStyle.PanelRaised, slant: 0.1f, radius: 6).PointerTarget = true;
             var label = Label(tab, name, MenuStyle.Caption, bold: true, UiAlign.Middle);
             rivalTabs.tabs.Add(new UITabGroup.Tab { button = tab.Owner.Add(new UiButton()), label = label });
         }

@@ -116,6 +116,20 @@ public sealed class CarLookTests
         }
     }
 
+    /// <summary>Each character of a car's plate is printed: a letter without strokes left a gap in the text.</summary>
+    [Theory, MemberData(nameof(Roster))]
+    public void Every_character_of_a_cars_plate_is_printed(string key)
+    {
+        string text = NumberPlates.Text(key);
+        var lettering = new Lettering(0.017f, 0.0085f, 0.056f);
+        foreach (char character in text.Where(character => character != ' '))
+        {
+            var mesh = new MeshBuilder { Material = "print" };
+            NumberPlates.Print(mesh, lettering, character.ToString(), Vector2.Zero, 0);
+            Assert.True(mesh.TriangleCount > 0, $"{key}'s plate \"{text}\" prints no {character}");
+        }
+    }
+
     [Theory, MemberData(nameof(Roster))]
     public void The_skin_rounds_the_nose_and_tail_over_into_the_top(string key)
     {

@@ -68,19 +68,27 @@ public sealed class HudLayoutTests
     }
 
     /// <summary>
-    /// A finish that unlocks an achievement shows the result card with its toast, under the timer block, which stays up;
-    /// none of them covers another, nor the slow-motion label under its button.
+    /// A hint of the running scenario, such as a throw's score, shows under the timer block, not over it. A finish that
+    /// unlocks an achievement shows the result card with its toast, under the timer block, which stays up; none of them
+    /// covers another, nor the slow-motion label under its button.
     /// </summary>
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]
     [InlineData(3440, 1440)]
-    public void The_result_card_the_timer_the_toast_and_the_speed_label_stand_apart(int width, int height)
+    public void The_hint_the_result_card_the_timer_the_toast_and_the_speed_label_stand_apart(int width, int height)
     {
         (Display.Width, Display.Height) = (width, height);
         using var game = new HeadlessGame().Boot("smash_bowling");
         game.RunSeconds(1);
         var hud = Stage.Find<ScenarioHud>()!;
+        hud.ShowHint("STRIKE!", "60 POINTS", 5);
+        game.RunSeconds(1);
+        Assert.True(hud.hintGroup!.Alpha > 0.9f);
+        var hint = hud.hintGroup.Owner.Get<UiRect>()!.ScreenRect;
+        var block = hud.timerGroup!.Owner.Get<UiRect>()!.ScreenRect;
+        Assert.False(hint.Overlaps(block), $"the hint at {hint} covers the timer at {block}");
+
         hud.ShowResult("FINISHED!", "CRATE BOWLING", "100 PTS", "BEST  100 PTS", true, 2, true, "POINTS");
         Achievements.Unlock("first_finish");
         game.RunSeconds(1);

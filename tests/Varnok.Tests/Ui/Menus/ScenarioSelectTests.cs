@@ -6,6 +6,7 @@ using Varnok.Game.Ui.Menus;
 using Varnok.Host.Scene;
 using Varnok.Host.Ui;
 using Varnok.Lab.Harness;
+using Varnok.Tests.Garage;
 
 namespace Varnok.Tests.Ui.Menus;
 
@@ -68,6 +69,23 @@ public sealed class ScenarioSelectTests : IDisposable
         panel.rivalsTabs!.selected = 2;
         m_game.Run();
         Assert.Equal(3, GameSession.DerbyRivals);
+    }
+
+    [Fact]
+    public void A_click_on_a_rivals_tab_chooses_that_many_rivals()
+    {
+        var panel = Open();
+        panel.modeTabs!.Select(ScenarioCatalog.Instance!.modes.FindIndex(mode => mode.id == "derby"));
+        m_game.Run(2);
+        foreach (int rivals in new[] { 2, 3, 1 })
+        {
+            var tab = panel.rivalsTabs!.tabs[rivals - 1].button!;
+            GaragePointer.Press(m_game, tab.Frame.ScreenRect.Center);
+            GaragePointer.Release(m_game);
+            m_game.Run(2);
+            Assert.Equal(rivals - 1, panel.rivalsTabs.selected);
+            Assert.Equal(rivals, GameSession.DerbyRivals);
+        }
     }
 
     /// <summary>The pick is of a car alone: a car with builds and body kits opens no variants list and no garage row.</summary>
