@@ -4,8 +4,19 @@ using Varnok.Host.Maths;
 
 namespace Varnok.Forge.Kit;
 
-/// <summary>A vertex under construction. Its v runs up the texture, and its colour is linear.</summary>
-public record struct Vertex(Vector3 Position, Vector3 Normal, Vector2 Uv, Color32 Color, ushort Bone);
+/// <summary>
+/// A vertex under construction. Its v runs up the texture, and its colour is linear. A vertex on the edge of a thin
+/// strip carries its offset from the strip's middle line in <paramref name="Across"/>, so that a shader can widen the
+/// strip to a pixel when it is seen from afar; it is zero everywhere else.
+/// </summary>
+public record struct Vertex(
+    Vector3 Position,
+    Vector3 Normal,
+    Vector2 Uv,
+    Color32 Color,
+    ushort Bone,
+    Vector3 Across = default
+);
 
 /// <summary>
 /// Collects triangles by material name. A triangle a, b, c faces along (b - a) x (c - a), which holds in simulation
@@ -13,6 +24,9 @@ public record struct Vertex(Vector3 Position, Vector3 Normal, Vector2 Uv, Color3
 /// </summary>
 public sealed partial class MeshBuilder
 {
+    /// <summary>The uv set that carries the vertices' offsets across thin strips, when any vertex has one.</summary>
+    public const int AcrossUvSet = 2;
+
     private readonly OrderedDictionary<string, List<int>> m_triangles = [];
 
     public List<Vertex> Vertices { get; } = [];
@@ -85,6 +99,7 @@ public sealed partial class MeshBuilder
     {
         vertex.Position = Vector3.Transform(vertex.Position, Transform);
         vertex.Normal = Vector3.TransformNormal(vertex.Normal, m_normal_transform).Normalized();
+        vertex.Across = Vector3.TransformNormal(vertex.Across, Transform);
         Vertices.Add(vertex);
         return Vertices.Count - 1;
     }
@@ -155,6 +170,8 @@ public sealed partial class MeshBuilder
         mesh.SetUvs(0, Column(vertex => vertex.Uv));
         if (HasColors)
             mesh.SetColors(Column(vertex => vertex.Color));
+        if (Vertices.Exists(vertex => vertex.Across != Vector3.Zero))
+            mesh.SetUvs(AcrossUvSet, Column(vertex => vertex.Across));
         foreach (var (submesh, indices) in m_triangles.Values.Index())
             mesh.SetIndices(submesh, indices.ToArray());
         if (tangents)

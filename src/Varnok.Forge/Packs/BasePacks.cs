@@ -26,6 +26,9 @@ internal sealed class BasePacks : IRecipe
         DefaultSteeringWheel.AddTo(meshes);
         Walker.AddTo(meshes);
 
-        output.WriteRecord("QorSpawnShaders", new { shaders = (string[])["Qor/CarLamp", "Qor/CarPaint"] });
+        output.WriteRecord(
+            "QorSpawnShaders",
+            new { shaders = (string[])["Qor/CarLamp", "Qor/CarPaint", "Qor/ShutLine"] }
+        );
     }
 }

@@ -62,7 +62,9 @@ public sealed class CarMaterials(string key)
         pack.AddMaterial(Paint, MaterialRecord.Lit(paint, smoothness: 0.86f, metallic: 0.25f));
         pack.AddMaterial(Blackout, MaterialRecord.Lit(Color.FromHex(0x141516), smoothness: 0.45f));
         pack.AddMaterial(Bright, MaterialRecord.Lit(Color.FromHex(0xC9CDD2), smoothness: 0.92f, metallic: 1));
-        pack.AddMaterial(Shut, MaterialRecord.Lit(Color.FromHex(0x050505), smoothness: 0.1f));
+        var shut = MaterialRecord.Lit(Color.FromHex(0x050505), smoothness: 0.1f);
+        shut.Shader = ShutLineShader;
+        pack.AddMaterial(Shut, shut);
         pack.AddMaterial(Liner, MaterialRecord.Lit(Color.FromHex(0x1B1C1D), smoothness: 0.15f));
         pack.AddMaterial(Grille, MaterialRecord.Lit(Color.FromHex(0x3A3D41), smoothness: 0.6f, metallic: 0.6f));
         pack.AddMaterial(Windscreen, Glass(Color.FromHex(0x1A2328, 0.42f)));
@@ -105,4 +107,7 @@ public sealed class CarMaterials(string key)
     }
 
     private const string LampShader = "Qor/CarLamp";
+
+    /// <summary>Keeps a thin strip at least a pixel wide on screen, from the offsets across it that its mesh carries.</summary>
+    private const string ShutLineShader = "Qor/ShutLine";
 }

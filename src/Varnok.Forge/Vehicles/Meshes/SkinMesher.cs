@@ -34,7 +34,10 @@ public readonly record struct Cell(string Mesh, CellUse Use, string Material, fl
 /// </summary>
 public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate, IReadOnlySet<string>? apart = null)
 {
-    /// <summary>Width of a shut line drawn along a panel's edge, and how far it stands off the surface.</summary>
+    /// <summary>
+    /// Half the width of a shut line drawn along a panel's edge, in metres, and how far it stands off the surface. Its
+    /// shader widens it on screen to a pixel where this is less.
+    /// </summary>
     private const float ShutWidth = 0.0045f;
 
     private const float ShutLift = 0.0012f;
@@ -268,11 +271,16 @@ public sealed class SkinMesher(SkinGrid grid, Func<int, int, int, Cell> fate, IR
         var step = (to.I - from.I, to.J - from.J);
         var acrossA = Across(from, step, side);
         var acrossB = Across(to, step, side);
-        int v0 = builder.AddVertex(a - acrossA + na * ShutLift, na);
-        int v1 = builder.AddVertex(b - acrossB + nb * ShutLift, nb);
-        int v2 = builder.AddVertex(b + acrossB + nb * ShutLift, nb);
-        int v3 = builder.AddVertex(a + acrossA + na * ShutLift, na);
+        int v0 = Edge(a - acrossA + na * ShutLift, na, -acrossA);
+        int v1 = Edge(b - acrossB + nb * ShutLift, nb, -acrossB);
+        int v2 = Edge(b + acrossB + nb * ShutLift, nb, acrossB);
+        int v3 = Edge(a + acrossA + na * ShutLift, na, acrossA);
         AddFacing(builder, v0, v1, v2, v3, (na + nb) / 2);
+
+        // Each corner knows its way out from the line's middle, which the shut line's shader needs to keep the line
+        // a pixel wide from afar.
+        int Edge(Vector3 position, Vector3 normal, Vector3 across) =>
+            builder.AddVertex(new Vertex(position, normal, default, builder.Color, builder.Bone, across));
     }
 
     /// <summary>

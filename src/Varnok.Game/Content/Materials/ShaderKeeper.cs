@@ -33,7 +33,7 @@ public sealed class ShaderKeeper
         "Qor/RainGlass",
     ];
 
-    public static readonly IReadOnlyList<string> SPAWN_SHADER_NAMES = ["Qor/CarLamp", "Qor/CarPaint"];
+    public static readonly IReadOnlyList<string> SPAWN_SHADER_NAMES = ["Qor/CarLamp", "Qor/CarPaint", "Qor/ShutLine"];
 
     public List<string> shaders = [];
     public List<Material> materials = [];
@@ -64,7 +64,7 @@ public sealed class ShaderKeeper
         if (keeper is null)
         {
             Log.Warning(
-                "[Qor] Resources/QorSpawnShaders missing (QorBuild.EnsureShaderKeeper): Qor/CarLamp + Qor/CarPaint load inside the first spawn"
+                "[Qor] Resources/QorSpawnShaders missing (QorBuild.EnsureShaderKeeper): Qor/CarLamp, Qor/CarPaint and Qor/ShutLine load inside the first spawn"
             );
             return;
         }

@@ -87,6 +87,7 @@ public sealed partial class FlexBody
         long started = SpawnProbe.Now;
         (m_node_center, m_node_x, m_node_y) = (@ref, nx, ny);
         m_center_offset = offset;
+        m_rest_turn = rot;
         m_gfx_actor = gfx_actor;
         m_scene_entity = ent;
         m_forset_nodes.AddRange(node_indices);

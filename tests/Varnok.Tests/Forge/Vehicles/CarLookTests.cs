@@ -29,6 +29,41 @@ public sealed class CarLookTests
     private static int Triangles(MeshBuilder mesh) =>
         mesh.Materials.Sum(material => mesh.IndicesOf(material).Count / 3);
 
+    [Theory]
+    [InlineData("arden")]
+    [InlineData("scythe")]
+    public void A_shut_line_packs_each_edges_way_out_from_its_middle_for_its_shader(string key)
+    {
+        // The shader widens a line seen from afar along these offsets: each must be half the line's width, lie in the
+        // surface, and meet the opposite edge's at the same middle point.
+        var build = Build(key);
+        foreach (var panel in build.Panels)
+        {
+            var builder = build.Skin.Mesher.MeshOf(build.Skin.PanelMesh(panel));
+            int submesh = builder.Materials.ToList().IndexOf(build.Materials.Shut);
+            Assert.True(submesh >= 0, $"{panel.Name} has no shut line");
+            var mesh = builder.InOtherSpace().ToMesh();
+            var (positions, normals) = (mesh.GetPositions(), mesh.GetNormals());
+            var across = mesh.GetUvs4(MeshBuilder.AcrossUvSet);
+            int[] corners = [.. mesh.Indices(submesh).ToArray().Distinct().Order()];
+            Assert.Equal(0, corners.Length % 4);
+            foreach (var strip in corners.Chunk(4))
+            {
+                // A strip's corners run out, out, back, back: the first and last at one end, the middle two at the other.
+                foreach (var (one, other) in (ReadOnlySpan<(int, int)>)[(strip[0], strip[3]), (strip[1], strip[2])])
+                {
+                    var (a, b) = (Offset(one), Offset(other));
+                    Assert.InRange(a.Length(), 0.0044f, 0.0046f);
+                    Assert.InRange(Vector3.Dot(a, normals[one]), -1e-4f, 1e-4f);
+                    Assert.True((a + b).Length() < 1e-5f, $"{panel.Name}: the edges go {a} and {b}");
+                    Assert.True(Vector3.Distance(positions[one] - a, positions[other] - b) < 1e-5f);
+                }
+            }
+
+            Vector3 Offset(int vertex) => new(across[vertex].X, across[vertex].Y, across[vertex].Z);
+        }
+    }
+
     [Theory, MemberData(nameof(Roster))]
     public void A_door_mirror_reaches_in_to_the_top_of_its_door(string key)
     {

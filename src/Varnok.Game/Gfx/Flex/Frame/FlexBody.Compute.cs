@@ -51,6 +51,7 @@ public sealed partial class FlexBody
     {
         NodeSB[] nodes = m_gfx_actor.GetSimNodeBuffer();
         computeCenter(nodes);
+        UpdateShutFrame(nodes);
         decideMode(nodes);
         NoteExternalDecide();
         prepareTasks(async_post);

@@ -86,6 +86,7 @@ public sealed partial class FlexBody
 
         NodeSB[] nodes = GpuNodes();
         computeCenter(nodes);
+        UpdateShutFrame(nodes);
         decideMode(nodes);
         m_gpu ??= car.TryBuildBody(this);
         prepareTasks(async_post: m_gpu == null);

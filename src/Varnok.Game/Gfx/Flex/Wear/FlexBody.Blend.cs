@@ -18,6 +18,7 @@ public sealed partial class FlexBody
         "Qor/CrackedGlass",
         "Qor/CarPaint",
         "Qor/CarLamp",
+        SHUT_LINE_SHADER,
     ];
 
     private bool m_has_texture_blend;

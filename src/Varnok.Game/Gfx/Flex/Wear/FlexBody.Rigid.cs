@@ -93,6 +93,9 @@ public sealed partial class FlexBody
 
         Quaternion intoPart = Quaternion.Inverse(rotation);
         Vector3[] localVertices = BakeRigidMesh(mesh, nodes, a, intoPart);
+        // The mesh is baked into the part's own frame from the pose the body has now.
+        if (HasShutLines)
+            SetShutFrame(intoPart * QorSpace.ToRender(Place(nodes, m_rest_turn).Orientation));
         m_rg_corners = CornersOf(mesh.Bounds);
         m_rg_l0 = Vector3.Distance(a, b);
         m_rg_l1 = Vector3.Distance(a, c);
