@@ -3,6 +3,7 @@ using System.Numerics;
 using Varnok.Game.Def.Spawning;
 using Varnok.Game.Sessions;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Drivetrain;
 using Varnok.Game.Sim.Loop;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
@@ -159,6 +160,11 @@ internal sealed class CrowdBenchmark : IBenchmark
                 car.ar_nodes[i].Velocity = heading * speed;
             car.ar_sleep_counter = 0;
             car.ar_state = ActorState.LOCAL_SIMULATED;
+
+            // Settled on the ring, each automatic box holds its car still with the brake, and the hold stays on: the
+            // cars stopped within six metres of the sled and never met. In neutral with the brake off they roll on.
+            car.ar_engine?.autoShiftSet(Engine.autoswitch.NEUTRAL);
+            car.ar_brake = 0;
         }
     }
 }
