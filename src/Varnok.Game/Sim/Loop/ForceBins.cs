@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Threading;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
@@ -6,7 +8,10 @@ namespace Varnok.Game.Sim.Loop;
 
 /// <summary>
 /// Packs the actors of one step into bins of similar cost, one for each thread that is worth waking. The simulation
-/// thread fills the bins; they then run at the same time, and no two share an actor.
+/// thread fills the bins; they then run at the same time. Each takes its own actors one at a time, largest first, and
+/// then whatever the other bins have not yet begun, so that a thread that starts late or runs slow leaves its actors
+/// to the others instead of holding up the step. Each actor is stepped exactly once, by whichever thread takes it; an
+/// actor's step touches only its own state, so the result does not depend on which thread that is.
 /// </summary>
 internal sealed class ForceBins
 {
@@ -20,6 +25,7 @@ internal sealed class ForceBins
     private readonly List<Actor> m_by_cost = [];
     private readonly List<Bin> m_bins = [];
     private readonly List<Action> m_parallel_tasks = [];
+    private readonly List<Bin> m_in_use = [];
     private bool m_calc_forces_first_step;
     private int m_steps;
 
@@ -70,10 +76,15 @@ internal sealed class ForceBins
             SoonestDone(count, CalcForcesCost(actor), workerSpeed).Add(actor);
 
         m_parallel_tasks.Clear();
+        m_in_use.Clear();
         for (int index = 0; index < count; index++)
         {
-            if (m_bins[index].Actors.Count > 0)
-                m_parallel_tasks.Add(m_bins[index].Run);
+            var bin = m_bins[index];
+            if (bin.Actors.Count == 0)
+                continue;
+            bin.Open(m_in_use.Count);
+            m_in_use.Add(bin);
+            m_parallel_tasks.Add(bin.Run);
         }
 
         return m_parallel_tasks;
@@ -84,6 +95,7 @@ internal sealed class ForceBins
     {
         Active.Clear();
         m_by_cost.Clear();
+        m_in_use.Clear();
         m_bins.ForEach(bin => bin.Clear());
     }
 
@@ -139,28 +151,42 @@ internal sealed class ForceBins
         return best;
     }
 
-    private void RunCalcForcesBin(Bin bin)
+    /// <summary>The bin's own actors first, then those left in the bins after it, in turn.</summary>
+    private void RunCalcForcesFrom(Bin home)
     {
-        foreach (var actor in bin.Actors)
+        int count = m_in_use.Count;
+        for (int turn = 0; turn < count; turn++)
         {
-            try
-            {
-                actor.CalcForcesEulerCompute(m_calc_forces_first_step, m_steps);
-            }
-            catch (Exception error)
-            {
-                LoopFailures.OnActorStepException(actor, error);
-            }
+            var bin = m_in_use[(home.Slot + turn) % count];
+            while (bin.TryTake() is { } actor)
+                CalcForces(actor);
+        }
+    }
+
+    private void CalcForces(Actor actor)
+    {
+        try
+        {
+            actor.CalcForcesEulerCompute(m_calc_forces_first_step, m_steps);
+        }
+        catch (Exception error)
+        {
+            LoopFailures.OnActorStepException(actor, error);
         }
     }
 
     private sealed class Bin
     {
-        public Bin(ForceBins owner) => Run = () => owner.RunCalcForcesBin(this);
+        private Cursor m_next;
+
+        public Bin(ForceBins owner) => Run = () => owner.RunCalcForcesFrom(this);
 
         public Action Run { get; }
         public List<Actor> Actors { get; } = [];
         public int Cost { get; private set; }
+
+        /// <summary>The bin's place among those in use this step.</summary>
+        public int Slot { get; private set; }
 
         public void Add(Actor actor)
         {
@@ -172,6 +198,31 @@ internal sealed class ForceBins
         {
             Actors.Clear();
             Cost = 0;
+            m_next.Value = 0;
         }
+
+        /// <summary>Makes the bin's actors ready to be taken, before any thread runs.</summary>
+        public void Open(int slot)
+        {
+            Slot = slot;
+            m_next.Value = 0;
+        }
+
+        /// <summary>The next actor that no thread has taken, or null once all are taken.</summary>
+        public Actor? TryTake()
+        {
+            if (Volatile.Read(ref m_next.Value) >= Actors.Count)
+                return null;
+            int index = Interlocked.Increment(ref m_next.Value) - 1;
+            return index < Actors.Count ? Actors[index] : null;
+        }
+    }
+
+    // Each bin's count on a cache line of its own, apart from its neighbours', which other threads write.
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    private struct Cursor
+    {
+        [FieldOffset(64)]
+        public int Value;
     }
 }

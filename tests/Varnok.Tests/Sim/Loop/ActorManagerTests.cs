@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Threading;
 using Varnok.Game.Def.Parsing;
 using Varnok.Game.Gfx;
 using Varnok.Game.Shell;
@@ -118,16 +119,40 @@ public sealed class ActorManagerTests : LoopTest
 
         Assert.Equal(expected, actions.Count);
         Assert.All(bins.Active, actor => Assert.Equal(SimConstants.PHYSICS_DT, actor.ar_nodes[0].AbsPosition.X, 1e-6));
+    }
 
-        static Actor LooseNodes(int count)
+    // The bins' threads may start late or not at all before the simulation thread has done the lot, or all at once.
+    [Theory, InlineData(false), InlineData(true)]
+    public void Each_actor_is_stepped_once_a_step_whichever_bins_run(bool together)
+    {
+        const int steps = 20;
+        var bins = new ForceBins();
+        List<Actor> actors = [.. Enumerable.Range(0, 9).Select(i => LooseNodes(300 + 100 * (i % 3)))];
+
+        for (int step = 0; step < steps; step++)
         {
-            var body = new ActorBuilder();
-            for (int i = 0; i < count; i++)
-                body.AddNode(Vector3.Zero);
-            Actor actor = body.Build();
-            actor.Launch(Vector3.UnitX);
-            return actor;
+            bins.CollectActive(actors, firstStep: step == 0, steps);
+            var actions = bins.BuildCalcForcesBins(workers: 7);
+            Assert.True(actions.Count > 2);
+            List<Thread> others = together ? [.. actions.Skip(1).Select(run => new Thread(() => run()))] : [];
+            others.ForEach(thread => thread.Start());
+            actions[0]();
+            others.ForEach(thread => thread.Join());
         }
+
+        Assert.All(actors, actor =>
+            Assert.Equal(steps * SimConstants.PHYSICS_DT, actor.ar_nodes[0].AbsPosition.X, 1e-5)
+        );
+    }
+
+    private static Actor LooseNodes(int count)
+    {
+        var body = new ActorBuilder();
+        for (int i = 0; i < count; i++)
+            body.AddNode(Vector3.Zero);
+        Actor actor = body.Build();
+        actor.Launch(Vector3.UnitX);
+        return actor;
     }
 
     [Theory, InlineData(false), InlineData(true)]
