@@ -59,6 +59,8 @@ public static class DesktopHost
         }
         catch (GraphicsUnavailableException exception)
         {
+            // The log says why the run ended as the terminal does: it is the one record of a start from a launcher.
+            Log.Error(exception.Message);
             Console.Error.WriteLine(exception.Message);
             return 1;
         }

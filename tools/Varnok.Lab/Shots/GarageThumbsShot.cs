@@ -15,7 +15,7 @@ namespace Varnok.Lab.Shots;
 
 /// <summary>
 /// Takes the garage's card pictures: the coupé wearing each part and rim option its vehicle file offers, seen where
-/// that part sits, the coupé in each livery, and every car in each of its ready-made looks. They are kept in the source tree, where the Forge packs them; the
+/// that part sits, and the coupé in each livery. They are kept in the source tree, where the Forge packs them; the
 /// shot itself is a sheet of all of them. Main thread.
 /// </summary>
 internal sealed class GarageThumbsShot : IComposedShot
@@ -69,8 +69,6 @@ internal sealed class GarageThumbsShot : IComposedShot
         foreach (var car in cars.Where(car => kits.Contains(car.getTruckFileName())))
             TakeParts(studio, camera, car, thumbs);
         TakeLiveries(studio, camera, cars.First(car => car.getTruckFileName() == Coupe), thumbs);
-        foreach (var car in cars)
-            TakePresets(studio, camera, car, thumbs);
         Picture = Sheet(thumbs);
     }
 
@@ -109,51 +107,6 @@ internal sealed class GarageThumbsShot : IComposedShot
         car.m_gfx_actor.ApplyModBuildLive(null);
     }
 
-    /// <summary>
-    /// Each ready-made look of the car, for its tile in the vehicle list: the whole car from three-quarters front and
-    /// a little above, framed by its size.
-    /// </summary>
-    private static void TakePresets(Studio studio, Camera camera, Actor car, List<Picture> thumbs)
-    {
-        string presets = SourceTree.ForgeFolder("Garage", "Thumbs", "Presets");
-        string file = car.getTruckFileName();
-        float radius = Radius(car);
-        float distance = radius / MathF.Sin(camera.FieldOfView / 2 * MathF.PI / 180) * PresetFraming;
-        var view = (Vector3.Normalize(PresetView) * distance, Vector3.Zero);
-        foreach (var preset in ModPresets.For(file))
-        {
-            var build = preset.build.Clone();
-            thumbs.Add(Take(studio, camera, car, build, view, PresetCrop));
-            Save(thumbs[^1], Path.Combine(presets, Path.GetFileNameWithoutExtension(file) + "_" + preset.id + ".jpg"));
-        }
-        ModRegistry.EditBuild = new ModBuild();
-        car.m_gfx_actor!.ApplyPartsLive(null);
-        car.m_gfx_actor.ApplyModBuildLive(null);
-    }
-
-    /// <summary>
-    /// The direction of a look's picture, along the car's forward, its side and up, and how much of the frame's
-    /// height the car's radius takes; the photo of a saved build is taken the same way.
-    /// </summary>
-    private static readonly Vector3 PresetView = new(0.78f, 0.62f, 0.15f);
-    private const float PresetFraming = 0.74f;
-
-    /// <summary>The look cards' picture, 16 by 9 like a saved build's photo, three times over.</summary>
-    private static readonly (int Width, int Height) PresetCrop = (1200, 675);
-
-    /// <summary>Half the diagonal of the box round the car's nodes.</summary>
-    private static float Radius(Actor car)
-    {
-        var low = new Vector3(float.MaxValue);
-        var high = new Vector3(float.MinValue);
-        for (int node = 0; node < car.ar_num_nodes; node++)
-        {
-            var at = QorSpace.ToRender(car.ar_nodes[node].AbsPosition);
-            (low, high) = (Vector3.Min(low, at), Vector3.Max(high, at));
-        }
-        return (high - low).Length() / 2;
-    }
-
     /// <summary>The cars with part slots of their own.</summary>
     private static IEnumerable<string> KitCars() =>
         ModCatalog.Json().Values.Where(car => car.slots.Length > 0).Select(car => car.file).Prepend(Coupe);
@@ -186,13 +139,13 @@ internal sealed class GarageThumbsShot : IComposedShot
     }
 
     /// <summary>
-    /// Each car with part slots or looks, far apart on the ground, spawned with every option so that each can be shown
+    /// Each car with part slots, far apart on the ground, spawned with every option so that each can be shown
     /// in turn.
     /// </summary>
     private static void Park(SceneMap map)
     {
         ModRegistry.EditBuild = new ModBuild();
-        var files = KitCars().Concat(ModPresets.Cars.Keys).Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+        var files = KitCars().Distinct(StringComparer.OrdinalIgnoreCase).ToList();
         int index = 0;
         foreach (string file in files)
         {
@@ -272,10 +225,10 @@ internal sealed class GarageThumbsShot : IComposedShot
         return ((low + high) / 2, Vector3.Normalize(forward));
     }
 
-    private static void Save(Picture thumb, string path) =>
+    internal static void Save(Picture thumb, string path) =>
         File.WriteAllBytes(path, ImageCodec.EncodeJpeg(thumb, Quality));
 
-    private static Picture Crop(Picture frame, (int Width, int Height) crop)
+    internal static Picture Crop(Picture frame, (int Width, int Height) crop)
     {
         int x0 = (frame.Width - crop.Width) / 2;
         int y0 = (frame.Height - crop.Height) / 2;
@@ -300,7 +253,7 @@ internal sealed class GarageThumbsShot : IComposedShot
         return thumb;
     }
 
-    private static Picture Sheet(List<Picture> thumbs)
+    internal static Picture Sheet(List<Picture> thumbs)
     {
         int w = PartCrop.Width / Shrink;
         int h = PartCrop.Height / Shrink;

@@ -28,9 +28,12 @@ internal abstract class VehicleTileShot(string name, string vehicle) : IShot
 
     public string Name => name;
 
-    public void Stage(Studio studio)
+    public void Stage(Studio studio) => StageTile(studio, vehicle, "");
+
+    /// <summary>The vehicle in the given configuration, framed as its tile is; a body kit's tile is taken alike.</summary>
+    internal static void StageTile(Studio studio, string vehicle, string config)
     {
-        GameSession.SelectVehicle(vehicle, "");
+        GameSession.SelectVehicle(vehicle, config);
         studio.Game.Boot("Map5");
         var game = Camera.Main!;
         new SceneObject("Tile camera").Add(
