@@ -123,11 +123,13 @@ public static class DynamicCollisionKernels
     }
 
     /// <summary>Contact with the partners' nodes, found through each partner's own tree.</summary>
+    /// <param name="found">The points near the cabs, searched ahead for these partners; the rest are queried here.</param>
     public static void ResolveInterTrees(
         in CabRun cabs,
         in CabResponse response,
         ReadOnlySpan<InterTreePartnerNative> partners,
-        ContactRing reports
+        ContactRing reports,
+        PartnerSearch? found = null
     )
     {
         var contact = new PartnerContact(cabs, response, reports);
@@ -137,14 +139,16 @@ public static class DynamicCollisionKernels
             if (!cabs.Rates[i].IsDueForOthers())
                 continue;
 
-            Aabb bounds = cabs[i].BoundsIn(cabs.Nodes);
+            bool searched = found is not null && found.Searched(i);
+            Aabb bounds = searched ? default : cabs[i].BoundsIn(cabs.Nodes);
             bool foundAny = false;
             bool foundCar = false;
             for (int k = 0; k < partners.Length; k++)
             {
                 (InterPartnerNative partner, ContactPointTree tree) = partners[k];
-                ReadOnlySpan<int> hits = partner.nodes is null
-                    ? []
+                ReadOnlySpan<int> hits =
+                    partner.nodes is null ? []
+                    : searched ? found!.PointsNear(i, k)
                     : tree.QueryTreeBox(bounds.Grown(ReachFor(partner, response)));
                 foundAny |= !hits.IsEmpty;
                 if (hits.IsEmpty || !contact.TurnTo(i))
@@ -164,7 +168,10 @@ public static class DynamicCollisionKernels
     }
 
     private static float ReachFor(in InterPartnerNative partner, in CabResponse response) =>
-        MathF.Max(response.Range, partner.dummy ? DUMMY_BAND : INTER_GRIP_DEPTH);
+        ReachFor(response.Range, partner.dummy);
+
+    /// <summary>How far from a cab, with this collision range, a partner's nodes are looked for.</summary>
+    internal static float ReachFor(float range, bool dummy) => MathF.Max(range, dummy ? DUMMY_BAND : INTER_GRIP_DEPTH);
 
     /// <summary>Tries the hits against the cab, partner by partner, and says whether any was a car's node.</summary>
     private static bool TryHitsByPartner(
