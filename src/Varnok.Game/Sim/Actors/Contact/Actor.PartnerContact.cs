@@ -111,7 +111,8 @@ public sealed partial class Actor
         if (points == 0 || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
             return false;
 
-        m_partner_search.Plan(stepSerial, PartnerResponse.Range);
+        CabResponse response = PartnerResponse;
+        m_partner_search.Plan(stepSerial, response.Range, response.HoldsCrossed);
         return true;
     }
 
