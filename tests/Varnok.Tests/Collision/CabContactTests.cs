@@ -8,6 +8,7 @@ using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Tests.Sim;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Tests.Collision;
 
@@ -51,6 +52,8 @@ public sealed class CabContactTests : ContactTest
     public void A_crash_allocates_nothing_once_the_bodies_have_met(Route route)
     {
         Take(route);
+        using var pool = new ThreadPool(2);
+        _crowd.SearchPool = pool;
         (Actor left, _) = HeadOn();
         while (!left.Nodes.ToArray().Any(node => node.nd_has_mesh_contact))
             _crowd.Step();
@@ -128,6 +131,32 @@ public sealed class CabContactTests : ContactTest
                     Assert.Equal(inside, byKd);
             }
         }
+    }
+
+    [Fact]
+    public void Searching_for_contacts_ahead_on_the_pool_changes_no_bit_of_a_pile_up()
+    {
+        static int[] PileUp(ThreadPool? pool)
+        {
+            var crowd = new Crowd { SearchPool = pool };
+            Vector3[] corners = [new(0, 0, 0), new(1.5f, 0.07f, 0.11f), new(0.05f, 0.03f, 1.6f), new(1.6f, 0.1f, 1.5f)];
+            foreach (Vector3 corner in corners)
+                crowd.AddCube(corner).Launch(15 * Vector3.Normalize(new Vector3(0.8f, 0.05f, 0.8f) - corner));
+            crowd.Step(400);
+            Assert.All(crowd.Actors, body => Assert.InRange(body.m_paint_hit!.Max(), 1, 100));
+            return
+            [
+                .. crowd
+                    .Actors.SelectMany(body => body.Nodes.ToArray())
+                    .SelectMany(node => new[] { node.AbsPosition, node.Velocity, node.Forces })
+                    .SelectMany(v => new[] { v.X, v.Y, v.Z })
+                    .Select(BitConverter.SingleToInt32Bits),
+            ];
+        }
+
+        Take(Route.PointTree);
+        using var pool = new ThreadPool(3);
+        Assert.Equal(PileUp(null), PileUp(pool));
     }
 
     [Theory, MemberData(nameof(Routes))]

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Varnok.Game.Collision.Points;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Loop;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Tuning;
 using Varnok.Game.World;
 using Varnok.Tests.Sim;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Tests.Collision;
 
@@ -13,7 +15,11 @@ public sealed class Crowd
 {
     private readonly QorTerrain _terrain = ActorBuilder.Void();
     private readonly InterBroadphase _broadphase = new();
+    private readonly PartnerPass _pass = new();
     private long _serial;
+
+    /// <summary>Where the pass between actors searches ahead; none to search as it goes.</summary>
+    public ThreadPool? SearchPool { get; set; }
 
     public List<Actor> Actors { get; } = [];
 
@@ -80,7 +86,6 @@ public sealed class Crowd
     {
         _serial++;
         _broadphase.Fill(Actors);
-        foreach (Actor actor in Actors)
-            actor.CollideWithPartners(EngineFixes.inter_broadphase ? _broadphase : null, _serial);
+        _pass.Run(Actors, EngineFixes.inter_broadphase ? _broadphase : null, _serial, SearchPool);
     }
 }

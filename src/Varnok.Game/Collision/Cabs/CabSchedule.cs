@@ -20,6 +20,9 @@ internal static class CabSchedule
         return true;
     }
 
+    /// <summary>Whether the next count of contact with other actors will test the cab; counts nothing.</summary>
+    public static bool WillBeDueForOthers(this in collcab_rate_t schedule) => schedule.rate < 1;
+
     /// <summary>
     /// Has a cab that found another car's nodes within its reach, but touched none of them, tested again in the next
     /// step. Its pause was set while nothing was near: a node closing on it at crash speeds crosses the contact range in

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnok.Game.Collision.Points;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Sim.Records;
@@ -123,11 +124,13 @@ public static class DynamicCollisionKernels
     }
 
     /// <summary>Contact with the partners' nodes, found through each partner's own tree.</summary>
+    /// <param name="found">The points near the cabs, searched ahead for these partners; the rest are queried here.</param>
     public static void ResolveInterTrees(
         in CabRun cabs,
         in CabResponse response,
         ReadOnlySpan<InterTreePartnerNative> partners,
-        ContactRing reports
+        ContactRing reports,
+        PartnerSearch? found = null
     )
     {
         var contact = new PartnerContact(cabs, response, reports);
@@ -137,22 +140,27 @@ public static class DynamicCollisionKernels
             if (!cabs.Rates[i].IsDueForOthers())
                 continue;
 
-            Aabb bounds = cabs[i].BoundsIn(cabs.Nodes);
             bool foundAny = false;
             bool foundCar = false;
-            for (int k = 0; k < partners.Length; k++)
+            if (found is not null && found.Searched(i))
+                TrySearched(ref contact, i, partners, found, ref foundAny, ref foundCar);
+            else
             {
-                (InterPartnerNative partner, ContactPointTree tree) = partners[k];
-                ReadOnlySpan<int> hits = partner.nodes is null
-                    ? []
-                    : tree.QueryTreeBox(bounds.Grown(ReachFor(partner, response)));
-                foundAny |= !hits.IsEmpty;
-                if (hits.IsEmpty || !contact.TurnTo(i))
-                    continue;
+                Aabb bounds = cabs[i].BoundsIn(cabs.Nodes);
+                for (int k = 0; k < partners.Length; k++)
+                {
+                    (InterPartnerNative partner, ContactPointTree tree) = partners[k];
+                    ReadOnlySpan<int> hits = partner.nodes is null
+                        ? []
+                        : tree.QueryTreeBox(bounds.Grown(ReachFor(partner, response)));
+                    foundAny |= !hits.IsEmpty;
+                    if (hits.IsEmpty || !contact.TurnTo(i))
+                        continue;
 
-                foundCar |= !partner.dummy;
-                foreach (int point in hits)
-                    contact.Try(partner, k, tree.NodeOf(point));
+                    foundCar |= !partner.dummy;
+                    foreach (int point in hits)
+                        contact.Try(partner, k, tree.NodeOf(point));
+                }
             }
 
             if (!foundAny)
@@ -163,8 +171,69 @@ public static class DynamicCollisionKernels
         s_shared_stops.Resolve(response, cabs.Nodes);
     }
 
+    /// <summary>
+    /// A searched cab's turn: the search has already turned away the points that cannot touch it, so only the rest are
+    /// tried, and the cab's transform is made only for them.
+    /// </summary>
+    private static void TrySearched(
+        scoped ref PartnerContact contact,
+        int collcab,
+        ReadOnlySpan<InterTreePartnerNative> partners,
+        PartnerSearch found,
+        ref bool foundAny,
+        ref bool foundCar
+    )
+    {
+        for (int k = 0; k < partners.Length; k++)
+        {
+            (InterPartnerNative partner, ContactPointTree tree) = partners[k];
+            if (partner.nodes is null || !found.AnyNear(collcab, k))
+                continue;
+
+            foundAny = true;
+            if (!found.Touchable(collcab))
+                continue;
+
+            foundCar |= !partner.dummy;
+            ReadOnlySpan<int> points = found.PointsNear(collcab, k);
+            if (points.IsEmpty)
+                continue;
+
+            contact.TurnTo(collcab);
+            foreach (int point in points)
+                contact.Try(partner, k, tree.NodeOf(point));
+        }
+    }
+
+    /// <summary>
+    /// Whether a partner's node at this position may touch the cab, which the contact's own test then decides; false
+    /// only where that test would surely turn it away. Reads no hold, so it may run on any thread.
+    /// </summary>
+    internal static bool MayTouch(
+        in TriTransform transform,
+        float range,
+        bool holdsCrossed,
+        bool dummy,
+        ReadOnlySpan<node_t> cabNodes,
+        Cab cab,
+        Vector3 position
+    )
+    {
+        TriangleCoord at = transform.Transform(position);
+        if (dummy)
+            return at.InsideTriangleTest(DUMMY_BAND);
+        return at.InsideOrPastTriangleTest(range, INTER_GRIP_DEPTH)
+            || (holdsCrossed && PastEdge.Reaches(range, transform, cabNodes, cab, position, at, out _));
+    }
+
+    /// <summary>Whether a cab with this transform can be touched at all.</summary>
+    internal static bool Touchable(in TriTransform transform) => transform.ok || !CabDegenerateSkip;
+
     private static float ReachFor(in InterPartnerNative partner, in CabResponse response) =>
-        MathF.Max(response.Range, partner.dummy ? DUMMY_BAND : INTER_GRIP_DEPTH);
+        ReachFor(response.Range, partner.dummy);
+
+    /// <summary>How far from a cab, with this collision range, a partner's nodes are looked for.</summary>
+    internal static float ReachFor(float range, bool dummy) => MathF.Max(range, dummy ? DUMMY_BAND : INTER_GRIP_DEPTH);
 
     /// <summary>Tries the hits against the cab, partner by partner, and says whether any was a car's node.</summary>
     private static bool TryHitsByPartner(
@@ -218,7 +287,7 @@ public static class DynamicCollisionKernels
                 m_cab = m_cabs[collcab];
                 m_transform = m_cab.TransformIn(m_cabs.Nodes);
             }
-            return m_transform.ok || !CabDegenerateSkip;
+            return Touchable(m_transform);
         }
 
         public readonly void Try(in InterPartnerNative partner, int partnerIndex, int node)

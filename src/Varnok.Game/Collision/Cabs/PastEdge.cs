@@ -44,21 +44,8 @@ public static class PastEdge
         if (
             !response.HoldsCrossed
             || sides is null
-            || !transform.ok
-            || (at.alpha >= 0f && at.beta >= 0f && at.gamma >= 0f)
-            || at.distance >= 0f
-            || at.distance < -response.Range
+            || !Reaches(response.Range, transform, cabNodes, cab, position, at, out Vector3 nearest)
         )
-            return false;
-
-        Vector3 onPlane = position - at.distance * transform.normal;
-        Vector3 nearest = Geometry.ClosestOnTriangle(
-            onPlane,
-            cabNodes[cab.Na].AbsPosition,
-            cabNodes[cab.Nb].AbsPosition,
-            cabNodes[cab.No].AbsPosition
-        );
-        if (Vector3.Distance(nearest, onPlane) > -at.distance)
             return false;
         if (
             sides.Released(node, response.Owner, response.Step)
@@ -87,5 +74,38 @@ public static class PastEdge
         }
         at = held;
         return true;
+    }
+
+    /// <summary>
+    /// Whether a node lies where a hold could keep it, whoever holds it: behind the cab's plane within the range, and
+    /// no farther past its edge than it lies behind it; with the nearest point of the cab to it in the plane.
+    /// </summary>
+    public static bool Reaches(
+        float range,
+        in TriTransform transform,
+        ReadOnlySpan<node_t> cabNodes,
+        Cab cab,
+        Vector3 position,
+        in TriangleCoord at,
+        out Vector3 nearest
+    )
+    {
+        nearest = default;
+        if (
+            !transform.ok
+            || (at.alpha >= 0f && at.beta >= 0f && at.gamma >= 0f)
+            || at.distance >= 0f
+            || at.distance < -range
+        )
+            return false;
+
+        Vector3 onPlane = position - at.distance * transform.normal;
+        nearest = Geometry.ClosestOnTriangle(
+            onPlane,
+            cabNodes[cab.Na].AbsPosition,
+            cabNodes[cab.Nb].AbsPosition,
+            cabNodes[cab.No].AbsPosition
+        );
+        return !(Vector3.Distance(nearest, onPlane) > -at.distance);
     }
 }

@@ -75,8 +75,7 @@ public sealed partial class PointColDetector
         BeginSelection();
         for (int i = 0; i < m_all_actors.Count; i++)
         {
-            bool close = broadphase.Awake(i) && broadphase.Overlap(self, i);
-            if (!close || !(broadphase.Moving(self) || broadphase.Moving(i)) || !MayTouch(m_all_actors[i]))
+            if (!Chooses(broadphase, self, i))
                 continue;
 
             Select(m_all_actors[i]);
@@ -84,6 +83,26 @@ public sealed partial class PointColDetector
             Reschedule(m_all_actors[i]);
         }
         EndSelection(skipKd);
+        return true;
+    }
+
+    /// <summary>
+    /// The partners that the next update will choose from the table, in its order, without choosing them; false when
+    /// it will look at every actor instead.
+    /// </summary>
+    public bool PlanInterPoint(InterBroadphase? broadphase, List<Actor> partners)
+    {
+        partners.Clear();
+        int self = m_actor.ar_vector_index;
+        bool listed = (uint)self < m_all_actors.Count && m_all_actors[self] == m_actor;
+        if (!listed || broadphase?.Covers(m_all_actors.Count) != true || !broadphase.Awake(self))
+            return false;
+
+        for (int i = 0; i < m_all_actors.Count; i++)
+        {
+            if (Chooses(broadphase, self, i))
+                partners.Add(m_all_actors[i]);
+        }
         return true;
     }
 
@@ -97,6 +116,12 @@ public sealed partial class PointColDetector
         Array.Clear(m_pointid_nodes);
         m_kd_stale = true;
     }
+
+    private bool Chooses(InterBroadphase broadphase, int self, int other) =>
+        broadphase.Awake(other)
+        && broadphase.Overlap(self, other)
+        && (broadphase.Moving(self) || broadphase.Moving(other))
+        && MayTouch(m_all_actors[other]);
 
     private static void TestNow(Span<collcab_rate_t> rates)
     {

@@ -44,16 +44,22 @@ public abstract class PointTree
     public void ForceRebuild() => m_steps_to_rebuild = 0;
 
     /// <summary>The points in a box, in tree order; valid until the next query.</summary>
+    public Span<int> QueryTreeBox(in Aabb box) => hits.AsSpan(0, QueryTreeBox(box, hits));
+
+    /// <summary>
+    /// Writes the points in a box, in tree order, to <paramref name="found"/>, which holds <see cref="num_points"/>,
+    /// and says how many there are. Queries into buffers of their own may run on several threads at once.
+    /// </summary>
     [SkipLocalsInit]
-    public Span<int> QueryTreeBox(in Aabb box)
+    public int QueryTreeBox(in Aabb box, Span<int> found)
     {
         if (num_points < 1)
-            return [];
+            return 0;
 
         Aabb query = box;
         Span<int> stack = stackalloc int[INTRA_TREE_STACK];
         stack[0] = 0;
-        int found = 0;
+        int count = 0;
         for (int depth = 1; depth > 0; )
         {
             int index = stack[--depth];
@@ -71,10 +77,10 @@ public abstract class PointTree
             for (int point = branch.Begin; point < branch.End; point++)
             {
                 if (query.Contains(positions[point]))
-                    hits[found++] = point;
+                    found[count++] = point;
             }
         }
-        return hits.AsSpan(0, found);
+        return count;
     }
 
     /// <summary>Takes the first nodes that pass the filter, up to <paramref name="budget"/>, as the points.</summary>

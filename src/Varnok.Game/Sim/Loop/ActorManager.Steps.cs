@@ -20,6 +20,7 @@ namespace Varnok.Game.Sim.Loop;
 public sealed partial class ActorManager
 {
     private readonly ForceBins m_bins = new();
+    private readonly PartnerPass m_partner_pass = new();
     private readonly InterBroadphase m_inter_broadphase = new();
     private readonly StepPhaseTimer m_phase_task = new();
 
@@ -149,7 +150,7 @@ public sealed partial class ActorManager
         m_phase_task.EndPhase(StepPhase.Forces);
 
         m_step_serial++;
-        ResolveContactBetweenActors();
+        ResolveContactBetweenActors(pool);
         m_phase_task.EndPhase(StepPhase.Inter);
         m_task_props?.Step(step, m_actors);
         StepWork?.Invoke(step);
@@ -191,12 +192,11 @@ public sealed partial class ActorManager
         }
     }
 
-    private void ResolveContactBetweenActors()
+    private void ResolveContactBetweenActors(ThreadPool pool)
     {
         var broadphase = EngineFixes.inter_broadphase ? m_inter_broadphase : null;
         broadphase?.Fill(m_actors);
-        foreach (var actor in m_actors)
-            actor.CollideWithPartners(broadphase, m_step_serial);
+        m_partner_pass.Run(m_actors, broadphase, m_step_serial, pool);
     }
 
     private void FinishActor(Actor actor)

@@ -30,6 +30,10 @@ public sealed partial class Actor
     private int[] m_conn_csr_ids = [];
     private ContactPointTree? m_contact_tree;
     private readonly CabSides m_inter_sides = new();
+    private readonly PartnerSearch m_partner_search = new();
+    private Action? m_search_partners;
+    private Action? m_refit_contact_tree;
+    private long m_refit_asked = long.MinValue;
 
     public static bool InterPaintHits => EngineFixes.paint_contact_nodes && EngineFixes.paint_scratch;
 
@@ -85,6 +89,50 @@ public sealed partial class Actor
         else
             DynamicCollisions.ResolveInterActorCollisions(this, detector, SimConstants.PHYSICS_DT, stepSerial);
     }
+
+    /// <summary>
+    /// Ahead of a step's pass between actors: whether the actor's turn will query its partners' trees, and if so, which
+    /// partners. Reads only what the pass leaves alone.
+    /// </summary>
+    internal bool PlanPartnerSearch(InterBroadphase? broadphase, long stepSerial)
+    {
+        m_partner_search.Drop();
+        bool isObstacle = broadphase is not null && IsSleepingObstacle;
+        if (m_inter_point_col_detector is not { } detector || !(ar_update_physics || isObstacle))
+            return false;
+        if (!UseKernelCabCollisions() || !EngineFixes.inter_point_trees)
+            return false;
+        if (!detector.PlanInterPoint(broadphase, m_partner_search.Partners))
+            return false;
+
+        int points = 0;
+        foreach (Actor partner in m_partner_search.Partners)
+            points += partner.ar_num_contactable_nodes;
+        if (points == 0 || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
+            return false;
+
+        CabResponse response = PartnerResponse;
+        m_partner_search.Plan(stepSerial, response.Range, response.HoldsCrossed);
+        return true;
+    }
+
+    /// <summary>The partners of the planned search.</summary>
+    internal List<Actor> PlannedPartners => m_partner_search.Partners;
+
+    /// <summary>Searches the planned partners' refitted trees around the cabs. Any thread, one per actor.</summary>
+    internal Action SearchPartners => m_search_partners ??= () => m_partner_search.Find(AllCabs(InterRates));
+
+    /// <summary>Whether the actor's tree is asked for a step the first time, so that it is refitted once.</summary>
+    internal bool AskRefit(long stepSerial)
+    {
+        if (m_refit_asked == stepSerial)
+            return false;
+        m_refit_asked = stepSerial;
+        return true;
+    }
+
+    /// <summary>Refits the actor's tree to the step last asked for. Any thread, one per actor.</summary>
+    internal Action RefitAsked => m_refit_contact_tree ??= () => RefitContactTree(m_refit_asked);
 
     /// <summary>One step of contact with the partners that the detector has just chosen, through its kd-tree.</summary>
     public void ResolveInterActorCollisionsKernel(PointColDetector detector, long stepSerial)
@@ -143,7 +191,8 @@ public sealed partial class Actor
                     Step = stepSerial,
                 },
                 partners,
-                s_inter_contacts
+                s_inter_contacts,
+                m_partner_search.For(stepSerial, detector.GetCollisionPartnerActors())
             );
             ForwardContacts();
         }
