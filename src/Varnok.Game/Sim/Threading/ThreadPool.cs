@@ -16,13 +16,18 @@ public sealed class ThreadPool : IDisposable
 {
     private const int MaxAutomaticWorkers = 8;
 
+    // A batch's entries stay queued after its issuer has run them itself, until a worker drains them, so on a
+    // starved machine hundreds pile up between two turns of the workers. The queue grows by allocating, so it starts
+    // with room for this many.
+    private const int PriorityQueueRoom = 1024;
+
     /// <summary>Runs every batch on its caller, in order, to rule threading out of a measurement.</summary>
     public static bool s_diag_serial;
 
     private readonly List<Thread> m_threads = [];
     private readonly ThreadRole m_role;
     private readonly ConcurrentQueue<Task> m_taskqueue = new();
-    private readonly ConcurrentQueue<Task> m_priority_taskqueue = new();
+    private readonly ConcurrentQueue<Task> m_priority_taskqueue = RoomyQueue(PriorityQueueRoom);
     private readonly object m_taskqueue_mutex = new();
     private readonly List<Task> m_parallelize_handles = NewHandles();
     private int m_hot;
@@ -135,6 +140,14 @@ public sealed class ThreadPool : IDisposable
         foreach (var thread in m_threads)
             thread.Join();
         m_threads.Clear();
+    }
+
+    // A queue made from a collection sizes its first buffer to hold it, and keeps that buffer, as a ring, once drained.
+    private static ConcurrentQueue<Task> RoomyQueue(int room)
+    {
+        var queue = new ConcurrentQueue<Task>(new Task[room]);
+        while (queue.TryDequeue(out _)) { }
+        return queue;
     }
 
     internal static int ChooseWorkerCount(int cores)

@@ -23,6 +23,30 @@ public sealed class ThreadPoolTests : SimTest
     }
 
     [Fact]
+    public void Batches_run_by_their_issuer_while_every_worker_is_busy_allocate_nothing()
+    {
+        EngineFixes.thread_hot_cap = true;
+        using var pool = new ThreadPool(1);
+        using var gate = new ManualResetEventSlim();
+        var busy = pool.RunTask(gate.Wait);
+        int runs = 0;
+        Action[] batch = [() => runs++, () => runs++];
+        pool.Parallelize(batch);
+
+        // Each batch leaves an entry queued for the held worker, far more than a queue starts with.
+        long allocated = Allocations.Of(() =>
+        {
+            for (int round = 0; round < 600; round++)
+                pool.Parallelize(batch);
+        });
+        gate.Set();
+        busy.join();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1202, runs);
+    }
+
+    [Fact]
     public void A_batch_runs_on_several_threads_at_once()
     {
         using var pool = new ThreadPool(2);
