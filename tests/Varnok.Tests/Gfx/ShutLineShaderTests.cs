@@ -56,8 +56,22 @@ public sealed class ShutLineShaderTests
         Assert.InRange(columns.Average(dark => (float)dark), expected - 1.5f, expected + 1.5f);
     }
 
+    [Fact]
+    public void A_line_stays_whole_where_the_next_panel_settles_a_little_proud_over_its_outer_half()
+    {
+        // A parked car's panels follow nodes of their own, and its weight leaves the body's skin standing up to 2.5 mm
+        // nearer the eye than the strip laid along the bumper's edge. From 5 m the strip covers about a pixel, and
+        // with its outer half under that skin, the half left in sight lights pixels only in runs.
+        var columns = DarkPixelsPerColumn(distance: 5, "as made", proudSkin: 0.0025f);
+
+        Assert.Equal(0, columns.Count(dark => dark == 0));
+    }
+
     /// <summary>How many dark pixels each column of the frame shows along the middle half of the line's run.</summary>
-    private static int[] DarkPixelsPerColumn(float distance, string offsets)
+    /// <param name="proudSkin">
+    /// Metres nearer the eye than the strip that a white sheet stands, over the strip's outer half; none when zero.
+    /// </param>
+    private static int[] DarkPixelsPerColumn(float distance, string offsets, float proudSkin = 0)
     {
         GameShaders.Register();
         int[] columns = [];
@@ -73,6 +87,12 @@ public sealed class ShutLineShaderTests
             (view.Mesh, view.Material) = (Line(length, offsets), material);
             if (offsets == "turned, and told")
                 view.Properties.SetMatrix(new PropertyId("_ShutFromRest"), Matrix4x4.CreateFromQuaternion(Turn));
+            if (proudSkin > 0)
+            {
+                var skin = new SceneObject("Skin") { Position = line.Position - new Vector3(0, 0, proudSkin) };
+                var sheet = skin.Add<MeshView>();
+                (sheet.Mesh, sheet.Material) = (OuterSide(length), Material.Unlit(Color.White));
+            }
             host.Run(2);
             var frame = ShotsCommand.ReadFrame();
             Assert.Empty(host.Log.Problems);
@@ -97,6 +117,21 @@ public sealed class ShutLineShaderTests
     {
         float slant = float.DegreesToRadians(SlantDegrees);
         return new Vector3(MathF.Cos(slant), MathF.Sin(slant), 0) * metres;
+    }
+
+    /// <summary>A sheet facing the eye from the strip's middle line outwards, a hand's breadth wide.</summary>
+    private static Mesh OuterSide(float length)
+    {
+        var across = Vector3.Normalize(Vector3.Cross(Along(1), Vector3.UnitZ)) * 0.1f;
+        var (a, b) = (Along(-length / 2), Along(length / 2));
+        var facing = -Vector3.UnitZ;
+        var builder = new MeshBuilder();
+        int v0 = builder.AddVertex(a, facing);
+        int v1 = builder.AddVertex(b, facing);
+        int v2 = builder.AddVertex(b + across, facing);
+        int v3 = builder.AddVertex(a + across, facing);
+        builder.AddQuad(v0, v3, v2, v1).AddQuad(v0, v1, v2, v3);
+        return builder.ToMesh("Skin");
     }
 
     /// <summary>
