@@ -48,6 +48,7 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Evaluates every beam but the special ones, in index order.</summary>
+    [MethodImpl(Hot)]
     public static void CalcBeams(ref BeamPass pass)
     {
         for (int m = 0; m < pass.beams.Length; m++)
@@ -55,6 +56,7 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Evaluates the listed beams, adding their forces straight into the nodes.</summary>
+    [MethodImpl(Hot)]
     public static void CalcBeams(ref BeamPass pass, ReadOnlySpan<int> beam_idx)
     {
         foreach (int m in beam_idx)
@@ -68,6 +70,7 @@ public static partial class ActorPhysicsKernels
         CalcBeams(ref pass, beam_idx);
     }
 
+    [MethodImpl(Hot)]
     private static void CalcBeamsImpl(ref BeamPass pass, int m)
     {
         ref beam_t beam = ref pass.beams[m];
