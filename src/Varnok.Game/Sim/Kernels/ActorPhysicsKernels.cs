@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Split;
@@ -46,6 +48,7 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Evaluates every beam but the special ones, in index order.</summary>
+    [MethodImpl(Hot)]
     public static void CalcBeams(ref BeamPass pass)
     {
         for (int m = 0; m < pass.beams.Length; m++)
@@ -53,6 +56,7 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Evaluates the listed beams, adding their forces straight into the nodes.</summary>
+    [MethodImpl(Hot)]
     public static void CalcBeams(ref BeamPass pass, ReadOnlySpan<int> beam_idx)
     {
         foreach (int m in beam_idx)
@@ -66,6 +70,7 @@ public static partial class ActorPhysicsKernels
         CalcBeams(ref pass, beam_idx);
     }
 
+    [MethodImpl(Hot)]
     private static void CalcBeamsImpl(ref BeamPass pass, int m)
     {
         ref beam_t beam = ref pass.beams[m];
@@ -81,18 +86,70 @@ public static partial class ActorPhysicsKernels
         var closing = (a.Velocity - b.Velocity) * dis;
         float v = inv * (closing.X + closing.Y + closing.Z);
 
+        if (beam.bounded == SpecialBeam.SUPPORTBEAM && x > 0 && x > SupportLimit(beam))
+        {
+            TearSupportBeam(ref pass, m, dis, inv, x, v);
+            return;
+        }
         var (k, d) = beam.bounded == SpecialBeam.NOSHOCK ? (beam.k, beam.d) : BoundedRates(ref pass, m, x);
+        Respond(ref pass, m, dis, inv, x, v, k, d);
+    }
+
+    /// <summary>
+    /// The stress of beam m and its force on its nodes. The common path makes no call, so that nothing of it has to
+    /// be kept on the stack across one: a beam that yields goes on in <see cref="RespondOverloaded"/> instead.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Respond(ref BeamPass pass, int m, Vector3 dis, float inv, float x, float v, float k, float d)
+    {
+        ref beam_t beam = ref pass.beams[m];
         float stress = -(k * x) - v * d;
         beam.stress = stress;
         if (MathF.Abs(stress) > beam.minmaxposnegstress)
-            stress = Overload(ref pass, m, k, x, stress, out _);
-
-        var force = dis * (stress * inv);
-        a.Forces += force;
-        b.Forces -= force;
+        {
+            RespondOverloaded(ref pass, m, dis, inv, x, k, stress);
+            return;
+        }
+        Pull(ref pass, beam, dis * (stress * inv));
     }
 
-    /// <summary>The spring and damping of a bounded beam at extension <paramref name="x"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RespondOverloaded(
+        ref BeamPass pass,
+        int m,
+        Vector3 dis,
+        float inv,
+        float x,
+        float k,
+        float stress
+    )
+    {
+        stress = Overload(ref pass, m, k, x, stress, out _);
+        Pull(ref pass, pass.beams[m], dis * (stress * inv));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Pull(ref BeamPass pass, in beam_t beam, Vector3 force)
+    {
+        pass.nodes[beam.p1].Forces += force;
+        pass.nodes[beam.p2].Forces -= force;
+    }
+
+    /// <summary>A support beam drawn out past its limit tears, and acts this once as a slack one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void TearSupportBeam(ref BeamPass pass, int m, Vector3 dis, float inv, float x, float v)
+    {
+        pass.Disable(m);
+        pass.breaks.Add(~m, 0);
+        Respond(ref pass, m, dis, inv, x, v, 0, pass.beams[m].d * SlackDamping);
+    }
+
+    /// <summary>
+    /// The spring and damping of a bounded beam at extension <paramref name="x"/>, short of a support beam's tearing.
+    /// Inlined, so that the pair stays in registers: returned from a call, it went through the stack as two halves
+    /// that were read back as one, and that stalled the loop on every bounded beam.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (float k, float d) BoundedRates(ref BeamPass pass, int m, float x)
     {
         ref beam_t beam = ref pass.beams[m];
@@ -103,11 +160,6 @@ public static partial class ActorPhysicsKernels
             case SpecialBeam.SHOCK1:
                 return BumpStop(beam, x, DEFAULT_SPRING, DEFAULT_DAMP);
             case SpecialBeam.SUPPORTBEAM when x > 0:
-                if (x > SupportLimit(beam))
-                {
-                    pass.Disable(m);
-                    pass.breaks.Add(~m, 0);
-                }
                 return (0, beam.d * SlackDamping);
             case SpecialBeam.ROPE when x < 0:
                 return (0, beam.d * SlackDamping);
@@ -117,6 +169,7 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Past its travel a shock blends towards its bump stop's rates, fully so one metre past it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static (float k, float d) BumpStop(in beam_t beam, float x, float spring, float damping)
     {
         float longest = beam.L * beam.longbound;
