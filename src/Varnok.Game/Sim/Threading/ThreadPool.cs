@@ -24,6 +24,9 @@ public sealed class ThreadPool : IDisposable
     /// <summary>Runs every batch on its caller, in order, to rule threading out of a measurement.</summary>
     public static bool s_diag_serial;
 
+    [ThreadStatic]
+    private static int t_worker_number;
+
     private readonly List<Thread> m_threads = [];
     private readonly ThreadRole m_role;
     private readonly ConcurrentQueue<Task> m_taskqueue = new();
@@ -44,13 +47,20 @@ public sealed class ThreadPool : IDisposable
         string prefix = role == ThreadRole.Sim ? "Qor sim " : "Qor worker ";
         for (int i = 0; i < num_threads; i++)
         {
-            var thread = new Thread(ThreadBody) { Name = prefix + i, IsBackground = true };
+            int number = role == ThreadRole.Worker ? i + 1 : 0;
+            var thread = new Thread(() => ThreadBody(number)) { Name = prefix + i, IsBackground = true };
             m_threads.Add(thread);
             thread.Start();
         }
     }
 
     public static void ResetStatics() => s_diag_serial = false;
+
+    /// <summary>
+    /// The calling thread's place among its pool's workers, from 1 and the same for the thread's whole life; 0 on any
+    /// other thread. Work that a worker takes up again step after step can be kept on the same one by it.
+    /// </summary>
+    public static int CurrentWorkerNumber => t_worker_number;
 
     /// <summary>Creates the worker pool, sized by the tuning switch, else the console variable, else the machine.</summary>
     public static ThreadPool DetectNumWorkersAndCreate()
@@ -217,8 +227,9 @@ public sealed class ThreadPool : IDisposable
         }
     }
 
-    private void ThreadBody()
+    private void ThreadBody(int number)
     {
+        t_worker_number = number;
         MobileThreadBoost.OnPoolThreadStart(m_role);
         try
         {
