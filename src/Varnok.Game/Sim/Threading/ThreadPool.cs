@@ -21,6 +21,9 @@ public sealed class ThreadPool : IDisposable
     // with room for this many.
     private const int PriorityQueueRoom = 1024;
 
+    // Spins, of Task.SPIN_CYCLES each, that an idle thread makes before it starts to give way to others.
+    private const int SpinsBeforeYield = 100;
+
     /// <summary>Runs every batch on its caller, in order, to rule threading out of a measurement.</summary>
     public static bool s_diag_serial;
 
@@ -259,12 +262,19 @@ public sealed class ThreadPool : IDisposable
     {
         long deadline = Ticks.Now + Ticks.FromUs(Math.Max(0, EngineFixes.worker_spin_us));
         bool holdsSlot = false;
+        int spins = 0;
         Task? task;
         while (!m_priority_taskqueue.TryDequeue(out task) && !m_taskqueue.TryDequeue(out task))
         {
             if (!StaysHot(ref holdsSlot) && Ticks.Now >= deadline)
                 return null;
-            Thread.SpinWait(Task.SPIN_CYCLES);
+
+            // A thread that has found nothing for a while lets any other thread that waits for its core run first,
+            // which on a busy machine may be the one doing the step's work; on an idle core it goes straight on.
+            if (++spins >= SpinsBeforeYield)
+                Thread.Yield();
+            else
+                Thread.SpinWait(Task.SPIN_CYCLES);
         }
 
         if (holdsSlot)
