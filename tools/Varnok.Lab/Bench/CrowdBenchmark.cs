@@ -36,6 +36,11 @@ internal sealed class CrowdBenchmark : IBenchmark
     private const float BigPileupFromSeconds = 3;
     private const float BigPileupToSeconds = 6;
 
+    // The one car and the sixteen are timed over the same stretch after the launch, when the sixteen are already a
+    // few metres apart and still rolling.
+    private const float PartingFromSeconds = 0.5f;
+    private const float PartingToSeconds = 1.5f;
+
     // The lorry is the heaviest car of the roster; its first spawn also pays for what every later one reuses.
     private const string HeaviestVehicle = "vq_drover.qorr";
     private const int HeaviestSpawns = 5;
@@ -103,7 +108,8 @@ internal sealed class CrowdBenchmark : IBenchmark
         // Cars that leave the player behind would be sent to sleep, and a sleeping car costs next to nothing.
         manager.SetTrucksForcedAwake(true);
         Launch(manager, PartingSpeed, outwards: true);
-        return Sampling.Median(() =>
+        double launched = manager.GetSimClock();
+        double StepMicroseconds()
         {
             double microseconds = Sampling.Microseconds(() =>
             {
@@ -111,7 +117,14 @@ internal sealed class CrowdBenchmark : IBenchmark
                 manager.SyncWithSimThread();
             });
             return microseconds / Math.Max(1, manager.GetPhysicsSteps());
-        });
+        }
+
+        while (manager.GetSimClock() - launched < PartingFromSeconds)
+            StepMicroseconds();
+        var perStep = new List<double>();
+        while (manager.GetSimClock() - launched < PartingToSeconds)
+            perStep.Add(StepMicroseconds());
+        return Sampling.Median(perStep);
     }
 
     /// <summary>The player's car at the flat ground's start, and the others on a ring around it, all settled.</summary>

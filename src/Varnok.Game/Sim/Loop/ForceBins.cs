@@ -3,6 +3,7 @@ using System.Threading;
 using Varnok.Game.Sim.Actors;
 using Varnok.Game.Sim.Threading.Placement;
 using Varnok.Game.Sim.Tuning;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Game.Sim.Loop;
 
@@ -151,16 +152,29 @@ internal sealed class ForceBins
         return best;
     }
 
-    /// <summary>The bin's own actors first, then those left in the bins after it, in turn.</summary>
-    private void RunCalcForcesFrom(Bin home)
+    /// <summary>The calling thread's home bin's actors first, then those left in the bins after it, in turn.</summary>
+    private void RunCalcForcesFrom(Bin issued)
     {
         int count = m_in_use.Count;
+        int home = HomeSlot(issued.Slot, ThreadPool.CurrentWorkerNumber, count);
         for (int turn = 0; turn < count; turn++)
         {
-            var bin = m_in_use[(home.Slot + turn) % count];
+            var bin = m_in_use[(home + turn) % count];
             while (bin.TryTake() is { } actor)
                 CalcForces(actor);
         }
+    }
+
+    /// <summary>
+    /// Whichever bin a worker was handed, it starts on the one its number gives, so that while the actors stay the same
+    /// each is stepped by the same thread step after step, and its state stays in that core's cache. The first bin is
+    /// the issuing thread's; a thread outside the pool keeps the bin it was handed.
+    /// </summary>
+    internal static int HomeSlot(int issued, int workerNumber, int count)
+    {
+        if (workerNumber < 1 || count < 2)
+            return issued;
+        return 1 + (workerNumber - 1) % (count - 1);
     }
 
     private void CalcForces(Actor actor)

@@ -21,8 +21,14 @@ public sealed class ThreadPool : IDisposable
     // with room for this many.
     private const int PriorityQueueRoom = 1024;
 
+    // Spins, of Task.SPIN_CYCLES each, that an idle thread makes before it starts to give way to others.
+    private const int SpinsBeforeYield = 100;
+
     /// <summary>Runs every batch on its caller, in order, to rule threading out of a measurement.</summary>
     public static bool s_diag_serial;
+
+    [ThreadStatic]
+    private static int t_worker_number;
 
     private readonly List<Thread> m_threads = [];
     private readonly ThreadRole m_role;
@@ -44,13 +50,20 @@ public sealed class ThreadPool : IDisposable
         string prefix = role == ThreadRole.Sim ? "Qor sim " : "Qor worker ";
         for (int i = 0; i < num_threads; i++)
         {
-            var thread = new Thread(ThreadBody) { Name = prefix + i, IsBackground = true };
+            int number = role == ThreadRole.Worker ? i + 1 : 0;
+            var thread = new Thread(() => ThreadBody(number)) { Name = prefix + i, IsBackground = true };
             m_threads.Add(thread);
             thread.Start();
         }
     }
 
     public static void ResetStatics() => s_diag_serial = false;
+
+    /// <summary>
+    /// The calling thread's place among its pool's workers, from 1 and the same for the thread's whole life; 0 on any
+    /// other thread. Work that a worker takes up again step after step can be kept on the same one by it.
+    /// </summary>
+    public static int CurrentWorkerNumber => t_worker_number;
 
     /// <summary>Creates the worker pool, sized by the tuning switch, else the console variable, else the machine.</summary>
     public static ThreadPool DetectNumWorkersAndCreate()
@@ -217,8 +230,9 @@ public sealed class ThreadPool : IDisposable
         }
     }
 
-    private void ThreadBody()
+    private void ThreadBody(int number)
     {
+        t_worker_number = number;
         MobileThreadBoost.OnPoolThreadStart(m_role);
         try
         {
@@ -248,12 +262,19 @@ public sealed class ThreadPool : IDisposable
     {
         long deadline = Ticks.Now + Ticks.FromUs(Math.Max(0, EngineFixes.worker_spin_us));
         bool holdsSlot = false;
+        int spins = 0;
         Task? task;
         while (!m_priority_taskqueue.TryDequeue(out task) && !m_taskqueue.TryDequeue(out task))
         {
             if (!StaysHot(ref holdsSlot) && Ticks.Now >= deadline)
                 return null;
-            Thread.SpinWait(Task.SPIN_CYCLES);
+
+            // A thread that has found nothing for a while lets any other thread that waits for its core run first,
+            // which on a busy machine may be the one doing the step's work; on an idle core it goes straight on.
+            if (++spins >= SpinsBeforeYield)
+                Thread.Yield();
+            else
+                Thread.SpinWait(Task.SPIN_CYCLES);
         }
 
         if (holdsSlot)

@@ -11,6 +11,7 @@ using Varnok.Game.Sim.Tuning;
 using Varnok.Host.Scene;
 using Varnok.Host.Terrain;
 using Varnok.Tests.Sim.Driving;
+using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Tests.Sim.Loop;
 
@@ -121,20 +122,28 @@ public sealed class ActorManagerTests : LoopTest
         Assert.All(bins.Active, actor => Assert.Equal(SimConstants.PHYSICS_DT, actor.ar_nodes[0].AbsPosition.X, 1e-6));
     }
 
-    // The bins' threads may start late or not at all before the simulation thread has done the lot, or all at once.
-    [Theory, InlineData(false), InlineData(true)]
-    public void Each_actor_is_stepped_once_a_step_whichever_bins_run(bool together)
+    // The bins' threads may start late or not at all before the simulation thread has done the lot, or all at once;
+    // a pool's workers each start on the bin their number gives, whichever they were handed.
+    [Theory, InlineData("alone"), InlineData("threads"), InlineData("pool")]
+    public void Each_actor_is_stepped_once_a_step_whichever_bins_run(string runners)
     {
         const int steps = 20;
         var bins = new ForceBins();
         List<Actor> actors = [.. Enumerable.Range(0, 9).Select(i => LooseNodes(300 + 100 * (i % 3)))];
+        using var pool = new ThreadPool(7);
 
         for (int step = 0; step < steps; step++)
         {
             bins.CollectActive(actors, firstStep: step == 0, steps);
             var actions = bins.BuildCalcForcesBins(workers: 7);
             Assert.True(actions.Count > 2);
-            List<Thread> others = together ? [.. actions.Skip(1).Select(run => new Thread(() => run()))] : [];
+            if (runners == "pool")
+            {
+                pool.Parallelize(actions);
+                continue;
+            }
+            List<Thread> others =
+                runners == "threads" ? [.. actions.Skip(1).Select(run => new Thread(() => run()))] : [];
             others.ForEach(thread => thread.Start());
             actions[0]();
             others.ForEach(thread => thread.Join());
@@ -143,6 +152,18 @@ public sealed class ActorManagerTests : LoopTest
         Assert.All(actors, actor =>
             Assert.Equal(steps * SimConstants.PHYSICS_DT, actor.ar_nodes[0].AbsPosition.X, 1e-5)
         );
+    }
+
+    // The issuing thread keeps the first bin; the workers' homes cover the others before any two share one.
+    [Theory, InlineData(2), InlineData(5), InlineData(9)]
+    public void Each_worker_starts_on_a_bin_of_its_own_while_there_are_enough(int bins)
+    {
+        int[] homes = [.. Enumerable.Range(1, 8).Select(worker => ForceBins.HomeSlot(issued: 0, worker, bins))];
+
+        Assert.Equal(0, ForceBins.HomeSlot(issued: 0, workerNumber: 0, bins));
+        Assert.Equal(3 % bins, ForceBins.HomeSlot(issued: 3 % bins, workerNumber: 0, bins));
+        Assert.All(homes, home => Assert.InRange(home, 1, bins - 1));
+        Assert.Equal(Math.Min(8, bins - 1), homes.Distinct().Count());
     }
 
     private static Actor LooseNodes(int count)
