@@ -111,10 +111,15 @@ public sealed partial class Actor
         if (points == 0 || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
             return false;
 
+        foreach (Actor partner in m_partner_search.Partners)
+            partner.EnsureConnectionsCsr();
         CabResponse response = PartnerResponse;
         m_partner_search.Plan(stepSerial, response.Range, response.HoldsCrossed);
         return true;
     }
+
+    /// <summary>The node-to-node connections as rows, as the plan of a partner's search has brought them up to date.</summary>
+    internal (int[] Start, int[] Ids) ConnectionRows => (m_conn_csr_start, m_conn_csr_ids);
 
     /// <summary>The partners of the planned search.</summary>
     internal List<Actor> PlannedPartners => m_partner_search.Partners;
