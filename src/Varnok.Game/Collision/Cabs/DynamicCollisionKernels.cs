@@ -184,6 +184,9 @@ public static class DynamicCollisionKernels
         ref bool foundCar
     )
     {
+        if (!found.AnyNear(collcab))
+            return;
+
         for (int k = 0; k < partners.Length; k++)
         {
             (InterPartnerNative partner, ContactPointTree tree) = partners[k];

@@ -26,6 +26,7 @@ public sealed class PartnerSearch
     // Per cab: the first of its spans, one per partner, or -1 when it was not searched.
     private int[] m_first_span = [];
     private bool[] m_touchable = [];
+    private bool[] m_near = [];
     private TriTransform[] m_transforms = [];
 
     // Three entries per span: where its points start in m_points, how many may touch the cab, and how many the tree
@@ -86,6 +87,7 @@ public sealed class PartnerSearch
         {
             m_first_span = new int[cabs.End];
             m_touchable = new bool[cabs.End];
+            m_near = new bool[cabs.End];
             m_transforms = new TriTransform[cabs.End];
         }
         int spans = 0;
@@ -163,6 +165,7 @@ public sealed class PartnerSearch
                 m_spans[3 * spans + 2] = count;
                 used += kept;
             }
+            m_near[i] = turned;
         }
     }
 
@@ -208,6 +211,9 @@ public sealed class PartnerSearch
 
     /// <summary>The transform of a searched cab with points near it.</summary>
     public ref readonly TriTransform TransformOf(int collcab) => ref m_transforms[collcab];
+
+    /// <summary>Whether any partner's tree found any point near a searched cab.</summary>
+    public bool AnyNear(int collcab) => m_near[collcab];
 
     /// <summary>Whether a searched cab near any point can be touched at all.</summary>
     public bool Touchable(int collcab) => m_touchable[collcab];
