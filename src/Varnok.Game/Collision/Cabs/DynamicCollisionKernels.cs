@@ -184,6 +184,9 @@ public static class DynamicCollisionKernels
         ref bool foundCar
     )
     {
+        if (!found.AnyNear(collcab))
+            return;
+
         for (int k = 0; k < partners.Length; k++)
         {
             (InterPartnerNative partner, ContactPointTree tree) = partners[k];
@@ -199,31 +202,49 @@ public static class DynamicCollisionKernels
             if (points.IsEmpty)
                 continue;
 
-            contact.TurnTo(collcab);
-            foreach (int point in points)
-                contact.Try(partner, k, tree.NodeOf(point));
+            ReadOnlySpan<TriangleCoord> coords = found.CoordsNear(collcab, k);
+            ReadOnlySpan<byte> known = found.FoundNear(collcab, k);
+            contact.TurnTo(collcab, found.TransformOf(collcab));
+            for (int n = 0; n < points.Length; n++)
+                contact.TryFound(partner, k, tree.NodeOf(points[n]), coords[n], known[n]);
         }
     }
 
+    /// <summary>The contact's own test would surely turn the node away.</summary>
+    internal const byte CANNOT_TOUCH = 0;
+
+    /// <summary>The node lies past the cab's edge, where only a hold can keep it, which the contact's test decides.</summary>
+    internal const byte PAST_EDGE = 1;
+
+    /// <summary>The node lies over the cab within reach, so it is near whatever the holds say.</summary>
+    internal const byte OVER = 2;
+
+    /// <summary>With <see cref="OVER"/>, for a car's node: the nodes joined to it put it behind the cab.</summary>
+    internal const byte VOTED_BEHIND = 4;
+
     /// <summary>
-    /// Whether a partner's node at this position may touch the cab, which the contact's own test then decides; false
-    /// only where that test would surely turn it away. Reads no hold, so it may run on any thread.
+    /// What can be told of a partner's node at this position, with these coordinates in the cab, before the contact's
+    /// own test: <see cref="CANNOT_TOUCH"/> only where that test would surely turn it away. Reads no hold, so it may
+    /// run on any thread.
     /// </summary>
-    internal static bool MayTouch(
+    internal static byte Prejudge(
         in TriTransform transform,
         float range,
         bool holdsCrossed,
         bool dummy,
         ReadOnlySpan<node_t> cabNodes,
         Cab cab,
-        Vector3 position
+        Vector3 position,
+        in TriangleCoord at
     )
     {
-        TriangleCoord at = transform.Transform(position);
         if (dummy)
-            return at.InsideTriangleTest(DUMMY_BAND);
-        return at.InsideOrPastTriangleTest(range, INTER_GRIP_DEPTH)
-            || (holdsCrossed && PastEdge.Reaches(range, transform, cabNodes, cab, position, at, out _));
+            return at.InsideTriangleTest(DUMMY_BAND) ? OVER : CANNOT_TOUCH;
+        if (at.InsideOrPastTriangleTest(range, INTER_GRIP_DEPTH))
+            return OVER;
+        return holdsCrossed && PastEdge.Reaches(range, transform, cabNodes, cab, position, at, out _)
+            ? PAST_EDGE
+            : CANNOT_TOUCH;
     }
 
     /// <summary>Whether a cab with this transform can be touched at all.</summary>
@@ -290,28 +311,72 @@ public static class DynamicCollisionKernels
             return Touchable(m_transform);
         }
 
+        /// <summary>The same with a transform made already for the cab.</summary>
+        public void TurnTo(int collcab, in TriTransform transform)
+        {
+            if (collcab == m_index)
+                return;
+            m_index = collcab;
+            m_cab = m_cabs[collcab];
+            m_transform = transform;
+        }
+
         public readonly void Try(in InterPartnerNative partner, int partnerIndex, int node)
         {
             ref node_t hit = ref partner.nodes![node];
             TriangleCoord at = m_transform.Transform(hit.AbsPosition);
             bool near = partner.dummy
                 ? at.InsideTriangleTest(DUMMY_BAND)
-                : at.InsideOrPastTriangleTest(response.Range, INTER_GRIP_DEPTH)
-                    || PastEdge.Holds(
-                        response,
-                        m_transform,
-                        m_cabs.Nodes,
-                        m_cab,
-                        m_index,
-                        partner.sides,
-                        node,
-                        hit.AbsPosition,
-                        hit.Velocity,
-                        ref at
-                    );
-            if (!near)
-                return;
+                : at.InsideOrPastTriangleTest(response.Range, INTER_GRIP_DEPTH) || HeldPastEdge(partner, node, ref at);
+            if (near)
+                Touch(partner, partnerIndex, node, at, votedBehind: null);
+        }
 
+        /// <summary>
+        /// The same for a node whose coordinates in the cab, and what they tell, were found ahead with the same
+        /// transform.
+        /// </summary>
+        public readonly void TryFound(
+            in InterPartnerNative partner,
+            int partnerIndex,
+            int node,
+            TriangleCoord at,
+            byte found
+        )
+        {
+            if ((found & OVER) != 0)
+                Touch(partner, partnerIndex, node, at, votedBehind: (found & VOTED_BEHIND) != 0);
+            else if (!partner.dummy && HeldPastEdge(partner, node, ref at))
+                Touch(partner, partnerIndex, node, at, votedBehind: null);
+        }
+
+        private readonly bool HeldPastEdge(in InterPartnerNative partner, int node, ref TriangleCoord at)
+        {
+            ref node_t hit = ref partner.nodes![node];
+            return PastEdge.Holds(
+                response,
+                m_transform,
+                m_cabs.Nodes,
+                m_cab,
+                m_index,
+                partner.sides,
+                node,
+                hit.AbsPosition,
+                hit.Velocity,
+                ref at
+            );
+        }
+
+        /// <param name="votedBehind">For a car's node over the cab, what its neighbours' vote gave, if it was taken.</param>
+        private readonly void Touch(
+            in InterPartnerNative partner,
+            int partnerIndex,
+            int node,
+            TriangleCoord at,
+            bool? votedBehind
+        )
+        {
+            ref node_t hit = ref partner.nodes![node];
             m_cabs.Rates[m_index].rate = 0;
             bool backface = partner.dummy
                 ? Backface.DummyBackface(
@@ -321,7 +386,15 @@ public static class DynamicCollisionKernels
                     partner.nodes,
                     partner.centre
                 )
-                : Backface.BackfaceCollisionTest(at.distance, m_transform, partner.NeighboursOf(node), partner.nodes)
+                : (
+                    votedBehind
+                    ?? Backface.BackfaceCollisionTest(
+                        at.distance,
+                        m_transform,
+                        partner.NeighboursOf(node),
+                        partner.nodes
+                    )
+                )
                     && !response.PullsBack(
                         m_transform,
                         at,

@@ -6,14 +6,13 @@ namespace Varnok.Game.Sim.Loop;
 
 /// <summary>
 /// A step's pass of contact between actors. It runs on one thread, actor after actor, since contacts write to both
-/// sides; but most of it is the search for partners' nodes near each cab, which only reads positions. So the trees
-/// that the pass will query are refitted, and the search for each actor run, on the pool before it, and the pass then
-/// takes what it finds in the order it always did.
+/// sides; but most of it is the search for partners' nodes near each cab, which only reads positions. So the search for
+/// each actor runs on the pool before it, refitting each tree it queries the first time one is needed, and the pass
+/// then takes what it finds in the order it always did.
 /// </summary>
 public sealed class PartnerPass
 {
     private readonly List<Action> m_search_jobs = [];
-    private readonly List<Action> m_refit_jobs = [];
 
     /// <param name="pool">Where the search runs; without one, the pass searches as it goes.</param>
     public void Run(List<Actor> actors, InterBroadphase? broadphase, long stepSerial, ThreadPool? pool)
@@ -27,7 +26,6 @@ public sealed class PartnerPass
     private void SearchAhead(List<Actor> actors, InterBroadphase? broadphase, long stepSerial, ThreadPool pool)
     {
         m_search_jobs.Clear();
-        m_refit_jobs.Clear();
         foreach (Actor actor in actors)
         {
             if (!actor.PlanPartnerSearch(broadphase, stepSerial))
@@ -35,12 +33,8 @@ public sealed class PartnerPass
 
             m_search_jobs.Add(actor.SearchPartners);
             foreach (Actor partner in actor.PlannedPartners)
-            {
-                if (partner.AskRefit(stepSerial))
-                    m_refit_jobs.Add(partner.RefitAsked);
-            }
+                partner.AskRefit(stepSerial);
         }
-        pool.Parallelize(m_refit_jobs);
         pool.Parallelize(m_search_jobs);
     }
 }

@@ -5,6 +5,9 @@ using Varnok.Game.Collision.Points;
 using Varnok.Game.Sim.Records;
 using Varnok.Game.Sim.Reports;
 using Varnok.Game.Sim.Tuning;
+using Interlocked = System.Threading.Interlocked;
+using SpinWait = System.Threading.SpinWait;
+using Volatile = System.Threading.Volatile;
 
 namespace Varnok.Game.Sim.Actors;
 
@@ -32,8 +35,10 @@ public sealed partial class Actor
     private readonly CabSides m_inter_sides = new();
     private readonly PartnerSearch m_partner_search = new();
     private Action? m_search_partners;
-    private Action? m_refit_contact_tree;
     private long m_refit_asked = long.MinValue;
+
+    // Of the refit last asked for: 0 asked, 1 claimed by the search that needed it first, 2 done.
+    private int m_refit_state;
 
     public static bool InterPaintHits => EngineFixes.paint_contact_nodes && EngineFixes.paint_scratch;
 
@@ -111,28 +116,65 @@ public sealed partial class Actor
         if (points == 0 || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
             return false;
 
+        foreach (Actor partner in m_partner_search.Partners)
+            partner.EnsureConnectionsCsr();
         CabResponse response = PartnerResponse;
         m_partner_search.Plan(stepSerial, response.Range, response.HoldsCrossed);
         return true;
     }
 
+    /// <summary>The node-to-node connections as rows, as the plan of a partner's search has brought them up to date.</summary>
+    internal (int[] Start, int[] Ids) ConnectionRows => (m_conn_csr_start, m_conn_csr_ids);
+
     /// <summary>The partners of the planned search.</summary>
     internal List<Actor> PlannedPartners => m_partner_search.Partners;
 
-    /// <summary>Searches the planned partners' refitted trees around the cabs. Any thread, one per actor.</summary>
-    internal Action SearchPartners => m_search_partners ??= () => m_partner_search.Find(AllCabs(InterRates));
+    /// <summary>
+    /// Searches the planned partners' trees around the cabs, refitting each that no other search has refitted yet. Any
+    /// thread, one per actor.
+    /// </summary>
+    internal Action SearchPartners =>
+        m_search_partners ??= () =>
+        {
+            foreach (Actor partner in m_partner_search.Partners)
+                partner.RefitAsked();
+            m_partner_search.Find(AllCabs(InterRates));
+        };
 
-    /// <summary>Whether the actor's tree is asked for a step the first time, so that it is refitted once.</summary>
-    internal bool AskRefit(long stepSerial)
+    /// <summary>Asks for the actor's tree to be refitted to a step, once however many ask.</summary>
+    internal void AskRefit(long stepSerial)
     {
         if (m_refit_asked == stepSerial)
-            return false;
+            return;
         m_refit_asked = stepSerial;
-        return true;
+        m_refit_state = 0;
     }
 
-    /// <summary>Refits the actor's tree to the step last asked for. Any thread, one per actor.</summary>
-    internal Action RefitAsked => m_refit_contact_tree ??= () => RefitContactTree(m_refit_asked);
+    /// <summary>
+    /// Refits the actor's tree to the step last asked for, on the first thread that needs it; any other waits until
+    /// it is done. Any thread.
+    /// </summary>
+    private void RefitAsked()
+    {
+        if (Volatile.Read(ref m_refit_state) == 2)
+            return;
+        if (Interlocked.CompareExchange(ref m_refit_state, 1, 0) == 0)
+        {
+            try
+            {
+                RefitContactTree(m_refit_asked);
+            }
+            finally
+            {
+                Volatile.Write(ref m_refit_state, 2);
+            }
+            return;
+        }
+
+        var spin = new SpinWait();
+        while (Volatile.Read(ref m_refit_state) != 2)
+            spin.SpinOnce(sleep1Threshold: -1);
+    }
 
     /// <summary>One step of contact with the partners that the detector has just chosen, through its kd-tree.</summary>
     public void ResolveInterActorCollisionsKernel(PointColDetector detector, long stepSerial)
