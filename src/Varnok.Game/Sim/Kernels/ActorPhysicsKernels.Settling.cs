@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
@@ -63,6 +64,7 @@ public static partial class ActorPhysicsKernels
     ) => CrushSetAll(nodes, beams, plain, set, default);
 
     /// <summary>As <see cref="CrushSet"/>, and settles the strained beams around them too.</summary>
+    [MethodImpl(Hot)]
     public static int CrushSetAll(
         ReadOnlySpan<node_t> nodes,
         Span<beam_t> beams,
@@ -72,11 +74,14 @@ public static partial class ActorPhysicsKernels
     )
     {
         int active = 0;
-        foreach (ref PlainBeam record in plain)
+        bool strained = all.all_on;
+        for (
+            int j = NextToSettle(plain, set, all, strained, 0);
+            j < plain.Length;
+            j = NextToSettle(plain, set, all, strained, j + 1)
+        )
         {
-            if (record.disabled != 0)
-                continue;
-
+            ref PlainBeam record = ref plain[j];
             int b = record.beam;
             if (record.L != set.lsnap[b])
             {
@@ -88,12 +93,41 @@ public static partial class ActorPhysicsKernels
                 SettleYielded(nodes, ref beams[b], ref record, set, all);
                 active++;
             }
-            else if (all.all_on && all.skip[b] == 0)
+            else
             {
                 SettleStrained(nodes, ref beams[b], ref record, set, all);
             }
         }
         return active;
+    }
+
+    /// <summary>
+    /// The first record from j on that the pass has work for, or the end: most are settled and wait, so that this
+    /// test runs over nearly every record. It calls nothing, so that its loop stays in registers.
+    /// </summary>
+    [MethodImpl(HotLoop)]
+    private static int NextToSettle(
+        ReadOnlySpan<PlainBeam> plain,
+        in Settling set,
+        in SettlingAll all,
+        bool strained,
+        int j
+    )
+    {
+        Span<float> lsnap = set.lsnap;
+        Span<int> until = set.until;
+        ReadOnlySpan<byte> skip = all.skip;
+        int step = set.step;
+        for (; j < plain.Length; j++)
+        {
+            ref readonly PlainBeam record = ref plain[j];
+            if (record.disabled != 0)
+                continue;
+            int b = record.beam;
+            if (record.L != lsnap[b] || until[b] >= step || (strained && skip[b] == 0))
+                return j;
+        }
+        return j;
     }
 
     private static bool OpenWindow(
