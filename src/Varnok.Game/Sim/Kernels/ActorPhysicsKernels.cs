@@ -79,7 +79,7 @@ public static partial class ActorPhysicsKernels
 
         ref node_t a = ref pass.nodes[beam.p1];
         ref node_t b = ref pass.nodes[beam.p2];
-        var dis = a.RelPosition - b.RelPosition;
+        var dis = Apart(pass, beam);
         float sq = OgreMath.SquaredLength(dis);
         float inv = ApproxMath.fast_invSqrt(sq);
         float x = sq * inv - beam.L;
@@ -88,7 +88,7 @@ public static partial class ActorPhysicsKernels
 
         if (beam.bounded == SpecialBeam.SUPPORTBEAM && x > 0 && x > SupportLimit(beam))
         {
-            TearSupportBeam(ref pass, m, dis, inv, x, v);
+            TearSupportBeam(ref pass, m, inv, x, v);
             return;
         }
         var (k, d) = beam.bounded == SpecialBeam.NOSHOCK ? (beam.k, beam.d) : BoundedRates(ref pass, m, x);
@@ -107,26 +107,26 @@ public static partial class ActorPhysicsKernels
         beam.stress = stress;
         if (MathF.Abs(stress) > beam.minmaxposnegstress)
         {
-            RespondOverloaded(ref pass, m, dis, inv, x, k, stress);
+            RespondOverloaded(ref pass, m, inv, x, k, stress);
             return;
         }
         Pull(ref pass, beam, dis * (stress * inv));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RespondOverloaded(
-        ref BeamPass pass,
-        int m,
-        Vector3 dis,
-        float inv,
-        float x,
-        float k,
-        float stress
-    )
+    private static void RespondOverloaded(ref BeamPass pass, int m, float inv, float x, float k, float stress)
     {
         stress = Overload(ref pass, m, k, x, stress, out _);
-        Pull(ref pass, pass.beams[m], dis * (stress * inv));
+        Pull(ref pass, pass.beams[m], Apart(pass, pass.beams[m]) * (stress * inv));
     }
+
+    /// <summary>
+    /// The first end's place less the second's. The rare paths work it out again rather than be handed it, as a
+    /// vector handed to a call would be kept on the stack through the common path too.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Apart(in BeamPass pass, in beam_t beam) =>
+        pass.nodes[beam.p1].RelPosition - pass.nodes[beam.p2].RelPosition;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Pull(ref BeamPass pass, in beam_t beam, Vector3 force)
@@ -137,11 +137,11 @@ public static partial class ActorPhysicsKernels
 
     /// <summary>A support beam drawn out past its limit tears, and acts this once as a slack one.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void TearSupportBeam(ref BeamPass pass, int m, Vector3 dis, float inv, float x, float v)
+    private static void TearSupportBeam(ref BeamPass pass, int m, float inv, float x, float v)
     {
         pass.Disable(m);
         pass.breaks.Add(~m, 0);
-        Respond(ref pass, m, dis, inv, x, v, 0, pass.beams[m].d * SlackDamping);
+        Respond(ref pass, m, Apart(pass, pass.beams[m]), inv, x, v, 0, pass.beams[m].d * SlackDamping);
     }
 
     /// <summary>
