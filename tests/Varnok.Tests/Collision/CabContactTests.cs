@@ -143,7 +143,14 @@ public sealed class CabContactTests : ContactTest
             Vector3[] corners = [new(0, 0, 0), new(1.5f, 0.07f, 0.11f), new(0.05f, 0.03f, 1.6f), new(1.6f, 0.1f, 1.5f)];
             foreach (Vector3 corner in corners)
                 crowd.AddCube(corner).Launch(15 * Vector3.Normalize(new Vector3(0.8f, 0.05f, 0.8f) - corner));
-            crowd.Step(400);
+            // The cabs' schedules after every step, since a schedule set out of order shows only now and then.
+            var schedules = new List<int>();
+            for (int step = 0; step < 400; step++)
+            {
+                crowd.Step();
+                foreach (Actor body in crowd.Actors)
+                    schedules.AddRange(body.InterRates.ToArray().Select(cab => cab.rate));
+            }
             Assert.All(crowd.Actors, body => Assert.InRange(body.m_paint_hit!.Max(), 1, 100));
             return
             [
@@ -152,6 +159,7 @@ public sealed class CabContactTests : ContactTest
                     .SelectMany(node => new[] { node.AbsPosition, node.Velocity, node.Forces })
                     .SelectMany(v => new[] { v.X, v.Y, v.Z })
                     .Select(BitConverter.SingleToInt32Bits),
+                .. schedules,
             ];
         }
 

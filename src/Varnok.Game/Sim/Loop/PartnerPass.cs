@@ -11,19 +11,18 @@ namespace Varnok.Game.Sim.Loop;
 /// <remarks>
 /// A turn chooses the actor's partners, which resets the schedules of its cabs and of theirs; finds the contacts of its
 /// cabs with the partners' nodes, which reads and writes the holds of those nodes and the schedules of its own cabs;
-/// and pushes them, which reads and adds to the forces on both sides. Most of the time goes in finding, and the search
-/// for the partners' points near each cab, which only reads positions, runs on the pool before it. With a pool the
-/// pass then runs in four parts:
+/// and pushes them, which reads and adds to the forces on both sides. With a pool the pass runs in four parts:
 /// <list type="number">
 /// <item>each turn chooses, in order, each woken partner whose turn came earlier having its schedules reset only once
 /// that turn has found its contacts, as it had them before;</item>
-/// <item>on the pool, each turn lists the partners' nodes that its contacts may try, and claims them;</item>
+/// <item>on the pool, each turn searches its partners' trees for the points near its cabs that are due, which only
+/// reads positions, and lists and claims the partners' nodes that its contacts may try;</item>
 /// <item>on the pool, each turn that shares no claimed node with another finds its contacts, while the simulation
 /// thread finds those of the turns that share, in order: so every node's holds see the same reads and writes in the
 /// same order;</item>
 /// <item>each turn pushes its contacts, in order, so every node receives its forces in the same order.</item>
 /// </list>
-/// A step with a turn off the trees' path, which lists nothing ahead, takes its turns one after another.
+/// A step with a turn off the trees' path finds its contacts in the last part, one turn after another.
 /// </remarks>
 public sealed class PartnerPass
 {
@@ -31,7 +30,6 @@ public sealed class PartnerPass
     private const int UnsetRate = int.MinValue;
 
     private readonly List<Action> m_search_jobs = [];
-    private readonly List<Action> m_claim_jobs = [];
     private readonly List<Action> m_find_jobs = [];
     private readonly List<Actor> m_tree_turns = [];
     private bool[] m_woken_after = [];
@@ -48,8 +46,14 @@ public sealed class PartnerPass
             return;
         }
 
-        SearchAhead(actors, broadphase, stepSerial, pool);
         bool ahead = BeginTurns(actors, broadphase, stepSerial);
+        m_search_jobs.Clear();
+        for (int t = 0; t < m_tree_turns.Count; t++)
+        {
+            m_tree_turns[t].FitClaims(claimant: t + 1);
+            m_search_jobs.Add(m_tree_turns[t].SearchAndClaim);
+        }
+        pool.Parallelize(m_search_jobs);
         if (ahead)
             FindAhead(pool);
         for (int i = 0; i < actors.Count; i++)
@@ -59,21 +63,6 @@ public sealed class PartnerPass
                 WakeInterCabs(actors[i]);
         }
         m_tree_turns.Clear();
-    }
-
-    private void SearchAhead(List<Actor> actors, InterBroadphase? broadphase, long stepSerial, ThreadPool pool)
-    {
-        m_search_jobs.Clear();
-        foreach (Actor actor in actors)
-        {
-            if (!actor.PlanPartnerSearch(broadphase, stepSerial))
-                continue;
-
-            m_search_jobs.Add(actor.SearchPartners);
-            foreach (Actor partner in actor.PlannedPartners)
-                partner.AskRefit(stepSerial);
-        }
-        pool.Parallelize(m_search_jobs);
     }
 
     /// <summary>
@@ -101,7 +90,7 @@ public sealed class PartnerPass
                 rates[0].rate = UnsetRate;
             }
 
-            PartnerTurn turn = actors[i].BeginPartnerTurn(broadphase, stepSerial);
+            PartnerTurn turn = actors[i].BeginPartnerTurn(broadphase, stepSerial, searchAhead: true);
 
             // A reset sets every schedule of the actor, so the first tells.
             for (int j = 0; j < i; j++)
@@ -123,14 +112,6 @@ public sealed class PartnerPass
 
     private void FindAhead(ThreadPool pool)
     {
-        m_claim_jobs.Clear();
-        for (int t = 0; t < m_tree_turns.Count; t++)
-        {
-            m_tree_turns[t].FitClaims(claimant: t + 1);
-            m_claim_jobs.Add(m_tree_turns[t].ClaimPartnerNodes);
-        }
-        pool.Parallelize(m_claim_jobs);
-
         m_find_jobs.Clear();
         m_find_jobs.Add(m_find_shared ??= FindShared);
         foreach (Actor turn in m_tree_turns)

@@ -44,7 +44,6 @@ public sealed partial class Actor
     private ContactPointTree? m_contact_tree;
     private readonly CabSides m_inter_sides = new();
     private readonly PartnerSearch m_partner_search = new();
-    private Action? m_search_partners;
     private long m_refit_asked = long.MinValue;
 
     // The turn begun last in the pass between actors, held until it is finished.
@@ -65,7 +64,7 @@ public sealed partial class Actor
     private int m_turn_listed_count;
     private int m_turn_claimant;
     private Action? m_find_ahead;
-    private Action? m_claim_nodes;
+    private Action? m_search_and_claim;
 
     // Per node: 0, the one turn of the pass that may try it, or a shared claim.
     private int[] m_node_claims = [];
@@ -108,7 +107,7 @@ public sealed partial class Actor
     /// <param name="broadphase">Filled for this step; none when it is switched off.</param>
     public void CollideWithPartners(InterBroadphase? broadphase, long stepSerial)
     {
-        BeginPartnerTurn(broadphase, stepSerial);
+        BeginPartnerTurn(broadphase, stepSerial, searchAhead: false);
         FinishPartnerTurn(stepSerial);
     }
 
@@ -116,9 +115,14 @@ public sealed partial class Actor
     /// The first part of the actor's turn: chooses its partners, which sets the schedules of its cabs and theirs, and
     /// the path that the rest of the turn takes. Simulation thread, in the actors' order.
     /// </summary>
-    internal PartnerTurn BeginPartnerTurn(InterBroadphase? broadphase, long stepSerial)
+    /// <param name="searchAhead">
+    /// The turn's search for the partners' points near its cabs is to run on the pool, through
+    /// <see cref="SearchAndClaim"/>, which refits the partners' trees.
+    /// </param>
+    internal PartnerTurn BeginPartnerTurn(InterBroadphase? broadphase, long stepSerial, bool searchAhead)
     {
         m_turn = PartnerTurn.None;
+        m_partner_search.Drop();
         bool isObstacle = broadphase is not null && IsSleepingObstacle;
         m_turn_discards = isObstacle;
         if (m_inter_point_col_detector is not { } detector || !(ar_update_physics || isObstacle))
@@ -135,7 +139,7 @@ public sealed partial class Actor
             : useKernels ? PartnerTurn.Kernel
             : PartnerTurn.Plain;
         if (m_turn == PartnerTurn.Trees)
-            TakeTreePartners(detector, stepSerial);
+            TakeTreePartners(detector, stepSerial, searchAhead);
         return m_turn;
     }
 
@@ -191,12 +195,17 @@ public sealed partial class Actor
         };
 
     /// <summary>
-    /// Of a turn begun on the tree path: lists the partners' nodes that its contacts may try, and claims them in the
-    /// partners, once the partners' claims are fitted. Any thread.
+    /// Of a turn begun on the tree path with its search ahead: refits each partner's tree that no other search has
+    /// refitted yet, searches the trees around the cabs, and lists the partners' nodes that its contacts may try and
+    /// claims them in the partners, once the partners' claims are fitted. Any thread, one per actor.
     /// </summary>
-    internal Action ClaimPartnerNodes =>
-        m_claim_nodes ??= () =>
+    internal Action SearchAndClaim =>
+        m_search_and_claim ??= () =>
         {
+            foreach (Actor? partner in m_turn_partner_actors)
+                partner!.RefitAsked();
+            m_partner_search.Find(AllCabs(InterRates));
+
             int length = Math.Max(1, MostPartnerPoints());
             if (m_turn_hits.Length < length)
                 m_turn_hits = new int[Math.Max(length, 2 * m_turn_hits.Length)];
@@ -234,18 +243,29 @@ public sealed partial class Actor
         }
     }
 
-    private void TakeTreePartners(PointColDetector detector, long stepSerial)
+    private void TakeTreePartners(PointColDetector detector, long stepSerial, bool searchAhead)
     {
         m_turn_partner_actors.Clear();
         m_turn_partners.Clear();
         foreach (Actor partner in detector.GetCollisionPartnerActors())
         {
             m_turn_partner_actors.Add(partner);
-            m_turn_partners.Add(
-                new InterTreePartnerNative(partner.GetInterNative(), partner.RefitContactTree(stepSerial))
-            );
+            ContactPointTree tree;
+            if (searchAhead)
+            {
+                partner.AskRefit(stepSerial);
+                tree = partner.m_contact_tree ??= new ContactPointTree();
+            }
+            else
+                tree = partner.RefitContactTree(stepSerial);
+            m_turn_partners.Add(new InterTreePartnerNative(partner.GetInterNative(), tree));
         }
         m_turn_response = PartnerResponse with { Step = stepSerial };
+        if (searchAhead)
+        {
+            m_partner_search.Partners.AddRange(detector.GetCollisionPartnerActors());
+            m_partner_search.Plan(stepSerial, m_turn_response.Range, m_turn_response.HoldsCrossed);
+        }
         m_turn_found = m_partner_search.For(stepSerial, detector.GetCollisionPartnerActors());
         m_turn_contacts ??= new ContactRing();
         m_turn_listed_count = 0;
@@ -296,51 +316,8 @@ public sealed partial class Actor
         m_turn_listed_count = 0;
     }
 
-    /// <summary>
-    /// Ahead of a step's pass between actors: whether the actor's turn will query its partners' trees, and if so, which
-    /// partners. Reads only what the pass leaves alone.
-    /// </summary>
-    internal bool PlanPartnerSearch(InterBroadphase? broadphase, long stepSerial)
-    {
-        m_partner_search.Drop();
-        bool isObstacle = broadphase is not null && IsSleepingObstacle;
-        if (m_inter_point_col_detector is not { } detector || !(ar_update_physics || isObstacle))
-            return false;
-        if (!UseKernelCabCollisions() || !EngineFixes.inter_point_trees)
-            return false;
-        if (!detector.PlanInterPoint(broadphase, m_partner_search.Partners))
-            return false;
-
-        int points = 0;
-        foreach (Actor partner in m_partner_search.Partners)
-            points += partner.ar_num_contactable_nodes;
-        if (points == 0 || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
-            return false;
-
-        foreach (Actor partner in m_partner_search.Partners)
-            partner.EnsureConnectionsCsr();
-        CabResponse response = PartnerResponse;
-        m_partner_search.Plan(stepSerial, response.Range, response.HoldsCrossed);
-        return true;
-    }
-
     /// <summary>The node-to-node connections as rows, as the plan of a partner's search has brought them up to date.</summary>
     internal (int[] Start, int[] Ids) ConnectionRows => (m_conn_csr_start, m_conn_csr_ids);
-
-    /// <summary>The partners of the planned search.</summary>
-    internal List<Actor> PlannedPartners => m_partner_search.Partners;
-
-    /// <summary>
-    /// Searches the planned partners' trees around the cabs, refitting each that no other search has refitted yet. Any
-    /// thread, one per actor.
-    /// </summary>
-    internal Action SearchPartners =>
-        m_search_partners ??= () =>
-        {
-            foreach (Actor partner in m_partner_search.Partners)
-                partner.RefitAsked();
-            m_partner_search.Find(AllCabs(InterRates));
-        };
 
     /// <summary>Asks for the actor's tree to be refitted to a step, once however many ask.</summary>
     internal void AskRefit(long stepSerial)
