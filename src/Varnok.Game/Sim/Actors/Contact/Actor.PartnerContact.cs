@@ -122,6 +122,7 @@ public sealed partial class Actor
     internal PartnerTurn BeginPartnerTurn(InterBroadphase? broadphase, long stepSerial, bool searchAhead)
     {
         m_turn = PartnerTurn.None;
+        m_turn_found_ahead = false;
         m_partner_search.Drop();
         bool isObstacle = broadphase is not null && IsSleepingObstacle;
         m_turn_discards = isObstacle;
@@ -144,7 +145,7 @@ public sealed partial class Actor
     }
 
     /// <summary>
-    /// The rest of the turn begun last: the contacts found, unless <see cref="FindTreeContacts"/> has found them
+    /// The rest of the turn begun last: the contacts found, unless <see cref="FindTreeContactsAhead"/> has found them
     /// already, and pushed. Simulation thread, in the actors' order.
     /// </summary>
     internal void FinishPartnerTurn(long stepSerial)
