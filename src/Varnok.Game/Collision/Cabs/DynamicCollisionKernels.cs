@@ -6,8 +6,8 @@ using Varnok.Game.Sim.Records;
 namespace Varnok.Game.Collision.Cabs;
 
 /// <summary>
-/// Contact of an actor's cabs with its own nodes, on the thread that steps it, and with other actors' nodes, on the
-/// simulation thread. The two settings are written before a task's steps begin.
+/// Contact of an actor's cabs with its own nodes, on the thread that steps it, and with other actors' nodes, in the
+/// pass between actors. The two settings are written before a task's steps begin.
 /// </summary>
 public static class DynamicCollisionKernels
 {
@@ -30,7 +30,7 @@ public static class DynamicCollisionKernels
 
     private static int s_cab_hot_steps;
 
-    // The contacts of the actor whose cabs are in the pass between actors, which is serial.
+    // The contacts of the actor whose turn in the pass between actors is being taken whole, on the simulation thread.
     private static readonly SharedStops s_shared_stops = new();
 
     public static int CabHotSteps => s_cab_hot_steps < 1 ? DefaultHotSteps : s_cab_hot_steps;
