@@ -134,15 +134,23 @@ public sealed class CabContactTests : ContactTest
     }
 
     [Fact]
-    public void Searching_for_contacts_ahead_on_the_pool_changes_no_bit_of_a_pile_up()
+    public void Finding_contacts_ahead_on_the_pool_changes_no_bit_of_a_pile_up()
     {
-        static int[] PileUp(ThreadPool? pool)
+        static int[] PileUp(ThreadPool? pool, bool inOneBatchOrder = false)
         {
+            ThreadPool.s_diag_serial = inOneBatchOrder;
             var crowd = new Crowd { SearchPool = pool };
             Vector3[] corners = [new(0, 0, 0), new(1.5f, 0.07f, 0.11f), new(0.05f, 0.03f, 1.6f), new(1.6f, 0.1f, 1.5f)];
             foreach (Vector3 corner in corners)
                 crowd.AddCube(corner).Launch(15 * Vector3.Normalize(new Vector3(0.8f, 0.05f, 0.8f) - corner));
-            crowd.Step(400);
+            // The cabs' schedules after every step, since a schedule set out of order shows only now and then.
+            var schedules = new List<int>();
+            for (int step = 0; step < 400; step++)
+            {
+                crowd.Step();
+                foreach (Actor body in crowd.Actors)
+                    schedules.AddRange(body.InterRates.ToArray().Select(cab => cab.rate));
+            }
             Assert.All(crowd.Actors, body => Assert.InRange(body.m_paint_hit!.Max(), 1, 100));
             return
             [
@@ -151,12 +159,23 @@ public sealed class CabContactTests : ContactTest
                     .SelectMany(node => new[] { node.AbsPosition, node.Velocity, node.Forces })
                     .SelectMany(v => new[] { v.X, v.Y, v.Z })
                     .Select(BitConverter.SingleToInt32Bits),
+                .. schedules,
             ];
         }
 
         Take(Route.PointTree);
         using var pool = new ThreadPool(3);
-        Assert.Equal(PileUp(null), PileUp(pool));
+        int[] alone = PileUp(null);
+        try
+        {
+            Assert.Equal(alone, PileUp(pool));
+            // Each batch's jobs in the order listed: the turns that share a partner's node first, then the others.
+            Assert.Equal(alone, PileUp(pool, inOneBatchOrder: true));
+        }
+        finally
+        {
+            ThreadPool.s_diag_serial = false;
+        }
     }
 
     [Theory, MemberData(nameof(Routes))]

@@ -6,7 +6,8 @@ namespace Varnok.Game.Collision.Cabs;
 /// millimetres behind it the step after, when the nodes joined to it vote that it belongs behind, and would go on into
 /// the other car unopposed. Two cabs a node, since a node at a corner or an edge is pushed out by two at once. A node
 /// that slides on, still behind, from a cab that held it to one that shares a corner with it is held by that one too.
-/// Simulation thread.
+/// One thread at a time for each node: the pass between actors lets two turns that try the same node run only one
+/// after the other.
 /// </summary>
 public sealed class CabSides
 {

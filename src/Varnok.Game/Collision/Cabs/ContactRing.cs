@@ -15,7 +15,7 @@ public readonly record struct ContactReportNative(
     Cab cab
 );
 
-/// <summary>The newest contact reports of one kernel call, oldest first. Simulation thread.</summary>
+/// <summary>The newest contact reports of one kernel call, oldest first. One thread at a time.</summary>
 public sealed class ContactRing
 {
     public const int CONTACT_RING = 1024;

@@ -6,8 +6,8 @@ using Varnok.Game.Sim.Records;
 namespace Varnok.Game.Collision.Cabs;
 
 /// <summary>
-/// Contact of an actor's cabs with its own nodes, on the thread that steps it, and with other actors' nodes, on the
-/// simulation thread. The two settings are written before a task's steps begin.
+/// Contact of an actor's cabs with its own nodes, on the thread that steps it, and with other actors' nodes, in the
+/// pass between actors. The two settings are written before a task's steps begin.
 /// </summary>
 public static class DynamicCollisionKernels
 {
@@ -30,7 +30,7 @@ public static class DynamicCollisionKernels
 
     private static int s_cab_hot_steps;
 
-    // The contacts of the actor whose cabs are in the pass between actors, which is serial.
+    // The contacts of the actor whose turn in the pass between actors is being taken whole, on the simulation thread.
     private static readonly SharedStops s_shared_stops = new();
 
     public static int CabHotSteps => s_cab_hot_steps < 1 ? DefaultHotSteps : s_cab_hot_steps;
@@ -107,7 +107,7 @@ public static class DynamicCollisionKernels
         foreach (ref readonly InterPartnerNative partner in partners)
             reach = MathF.Max(reach, ReachFor(partner, response));
 
-        var contact = new PartnerContact(cabs, response, reports);
+        var contact = new PartnerContact(cabs, response, reports, s_shared_stops);
         s_shared_stops.Begin(cabs.Nodes.Length);
         for (int i = cabs.First; i < cabs.End; i++)
         {
@@ -133,8 +133,29 @@ public static class DynamicCollisionKernels
         PartnerSearch? found = null
     )
     {
-        var contact = new PartnerContact(cabs, response, reports);
         s_shared_stops.Begin(cabs.Nodes.Length);
+        FindInterTrees(cabs, response, partners, reports, found, s_shared_stops, hits: null);
+        s_shared_stops.Resolve(response, cabs.Nodes);
+    }
+
+    /// <summary>
+    /// Finds the contacts of <see cref="ResolveInterTrees"/> into <paramref name="stops"/>, which has begun for the
+    /// cabs' actor, without pushing them. It reads and writes the holds only of the partners' nodes that
+    /// <see cref="ListInterTrees"/> lists for the same cabs, and writes the schedules only of these cabs, so that turns
+    /// whose lists share no node may run on several threads at once.
+    /// </summary>
+    /// <param name="hits">Room for a query of any partner's tree; none to use the tree's own.</param>
+    public static void FindInterTrees(
+        in CabRun cabs,
+        in CabResponse response,
+        ReadOnlySpan<InterTreePartnerNative> partners,
+        ContactRing reports,
+        PartnerSearch? found,
+        SharedStops stops,
+        int[]? hits
+    )
+    {
+        var contact = new PartnerContact(cabs, response, reports, stops);
         for (int i = cabs.First; i < cabs.End; i++)
         {
             if (!cabs.Rates[i].IsDueForOthers())
@@ -150,15 +171,15 @@ public static class DynamicCollisionKernels
                 for (int k = 0; k < partners.Length; k++)
                 {
                     (InterPartnerNative partner, ContactPointTree tree) = partners[k];
-                    ReadOnlySpan<int> hits = partner.nodes is null
+                    ReadOnlySpan<int> near = partner.nodes is null
                         ? []
-                        : tree.QueryTreeBox(bounds.Grown(ReachFor(partner, response)));
-                    foundAny |= !hits.IsEmpty;
-                    if (hits.IsEmpty || !contact.TurnTo(i))
+                        : Query(tree, bounds.Grown(ReachFor(partner, response)), hits);
+                    foundAny |= !near.IsEmpty;
+                    if (near.IsEmpty || !contact.TurnTo(i))
                         continue;
 
                     foundCar |= !partner.dummy;
-                    foreach (int point in hits)
+                    foreach (int point in near)
                         contact.Try(partner, k, tree.NodeOf(point));
                 }
             }
@@ -168,8 +189,57 @@ public static class DynamicCollisionKernels
             else if (foundCar && response.HoldsCrossed)
                 cabs.Rates[i].KeepWatching();
         }
-        s_shared_stops.Resolve(response, cabs.Nodes);
     }
+
+    /// <summary>
+    /// Lists, for <see cref="FindInterTrees"/> over the same cabs in the same state, every partner's node that it may
+    /// try: as partner index and node, two entries each, into <paramref name="nodes"/>, which grows. Changes nothing.
+    /// Any thread.
+    /// </summary>
+    /// <returns>How many entries were written.</returns>
+    public static int ListInterTrees(
+        in CabRun cabs,
+        in CabResponse response,
+        ReadOnlySpan<InterTreePartnerNative> partners,
+        PartnerSearch? found,
+        int[] hits,
+        ref int[] nodes
+    )
+    {
+        int count = 0;
+        for (int i = cabs.First; i < cabs.End; i++)
+        {
+            if (!cabs.Rates[i].WillBeDueForOthers())
+                continue;
+
+            bool searched = found is not null && found.Searched(i);
+            if (searched && !found!.AnyNear(i))
+                continue;
+
+            Aabb bounds = searched ? default : cabs[i].BoundsIn(cabs.Nodes);
+            for (int k = 0; k < partners.Length; k++)
+            {
+                (InterPartnerNative partner, ContactPointTree tree) = partners[k];
+                if (partner.nodes is null)
+                    continue;
+
+                ReadOnlySpan<int> near = searched
+                    ? found!.PointsNear(i, k)
+                    : Query(tree, bounds.Grown(ReachFor(partner, response)), hits);
+                if (nodes.Length < count + 2 * near.Length)
+                    Array.Resize(ref nodes, Math.Max(count + 2 * near.Length, 2 * nodes.Length));
+                foreach (int point in near)
+                {
+                    nodes[count++] = k;
+                    nodes[count++] = tree.NodeOf(point);
+                }
+            }
+        }
+        return count;
+    }
+
+    private static ReadOnlySpan<int> Query(ContactPointTree tree, in Aabb box, int[]? hits) =>
+        hits is null ? tree.QueryTreeBox(box) : hits.AsSpan(0, tree.QueryTreeBox(box, hits));
 
     /// <summary>
     /// A searched cab's turn: the search has already turned away the points that cannot touch it, so only the rest are
@@ -292,7 +362,7 @@ public static class DynamicCollisionKernels
     }
 
     /// <summary>Tries partners' nodes against one cab after another.</summary>
-    private ref struct PartnerContact(CabRun cabs, CabResponse response, ContactRing reports)
+    private ref struct PartnerContact(CabRun cabs, CabResponse response, ContactRing reports, SharedStops stops)
     {
         private readonly CabRun m_cabs = cabs;
         private int m_index = -1;
@@ -409,7 +479,7 @@ public static class DynamicCollisionKernels
             if ((backface ? -at.distance : at.distance) > response.Range)
                 return;
 
-            s_shared_stops.Add(
+            stops.Add(
                 partner.nodes,
                 node,
                 m_cabs.Nodes,

@@ -4,7 +4,7 @@ using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Collision.Cabs;
 
-/// <summary>What the contact kernels need of another actor; one without nodes is skipped. Simulation thread.</summary>
+/// <summary>What the contact kernels need of another actor; one without nodes is skipped. A plain value.</summary>
 /// <param name="conn_start">Where each node's neighbours begin in <paramref name="conn_ids"/>, and then the total.</param>
 /// <param name="centre">Of a crash dummy's box.</param>
 /// <param name="sides">The cabs that have been pushing the actor's nodes out from behind; none for a replay.</param>
@@ -23,5 +23,5 @@ public readonly record struct InterPartnerNative(
     public ReadOnlySpan<int> NeighboursOf(int node) => conn_ids.AsSpan(conn_start[node]..conn_start[node + 1]);
 }
 
-/// <summary>A partner with its own tree, fitted to the current step. Simulation thread.</summary>
+/// <summary>A partner with its own tree, fitted to the current step. A plain value.</summary>
 public readonly record struct InterTreePartnerNative(InterPartnerNative partner, ContactPointTree tree);

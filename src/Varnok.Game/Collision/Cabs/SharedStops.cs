@@ -14,7 +14,7 @@ namespace Varnok.Game.Collision.Cabs;
 /// two to five times over: its velocity reversed and grew step by step until the car flew apart. Each cab node now sums
 /// the part of its own stop that its contacts take, and where that comes to more than two whole stops, every contact
 /// on it stops only its share of two. Where no cab node is loaded so, the contacts are pushed exactly as one by one, in
-/// the order found. Simulation thread only; emptied after each pass, so that it keeps no actor alive.
+/// the order found. One thread at a time; emptied after each pass, so that it keeps no actor alive.
 /// </remarks>
 public sealed class SharedStops
 {

@@ -1,40 +1,140 @@
 using Varnok.Game.Collision.Points;
 using Varnok.Game.Sim.Actors;
+using Varnok.Game.Sim.Records;
 using ThreadPool = Varnok.Game.Sim.Threading.ThreadPool;
 
 namespace Varnok.Game.Sim.Loop;
 
 /// <summary>
-/// A step's pass of contact between actors. It runs on one thread, actor after actor, since contacts write to both
-/// sides; but most of it is the search for partners' nodes near each cab, which only reads positions. So the search for
-/// each actor runs on the pool before it, refitting each tree it queries the first time one is needed, and the pass
-/// then takes what it finds in the order it always did.
+/// A step's pass of contact between actors, which gives the same result as its turns taken one actor after another.
 /// </summary>
+/// <remarks>
+/// A turn chooses the actor's partners, which resets the schedules of its cabs and of theirs; finds the contacts of its
+/// cabs with the partners' nodes, which reads and writes the holds of those nodes and the schedules of its own cabs;
+/// and pushes them, which reads and adds to the forces on both sides. With a pool the pass runs in four parts:
+/// <list type="number">
+/// <item>each turn chooses, in order, each woken partner whose turn came earlier having its schedules reset only once
+/// that turn has found its contacts, as it had them before;</item>
+/// <item>on the pool, each turn searches its partners' trees for the points near its cabs that are due, which only
+/// reads positions, and lists and claims the partners' nodes that its contacts may try;</item>
+/// <item>on the pool, each turn that shares no claimed node with another finds its contacts, while the simulation
+/// thread finds those of the turns that share, in order: so every node's holds see the same reads and writes in the
+/// same order;</item>
+/// <item>each turn pushes its contacts, in order, so every node receives its forces in the same order.</item>
+/// </list>
+/// A step with a turn off the trees' path finds its contacts in the last part, one turn after another.
+/// </remarks>
 public sealed class PartnerPass
 {
-    private readonly List<Action> m_search_jobs = [];
+    /// <summary>No schedule holds it, so a schedule that reads it afterwards has been reset.</summary>
+    private const int UnsetRate = int.MinValue;
 
-    /// <param name="pool">Where the search runs; without one, the pass searches as it goes.</param>
+    private readonly List<Action> m_search_jobs = [];
+    private readonly List<Action> m_find_jobs = [];
+    private readonly List<Actor> m_tree_turns = [];
+    private bool[] m_woken_after = [];
+    private int[] m_first_rates = [];
+    private Action? m_find_shared;
+
+    /// <param name="pool">Where the search and the finding run; without one, the turns run one after another.</param>
     public void Run(List<Actor> actors, InterBroadphase? broadphase, long stepSerial, ThreadPool? pool)
     {
-        if (pool is not null)
-            SearchAhead(actors, broadphase, stepSerial, pool);
-        foreach (Actor actor in actors)
-            actor.CollideWithPartners(broadphase, stepSerial);
-    }
-
-    private void SearchAhead(List<Actor> actors, InterBroadphase? broadphase, long stepSerial, ThreadPool pool)
-    {
-        m_search_jobs.Clear();
-        foreach (Actor actor in actors)
+        if (pool is null)
         {
-            if (!actor.PlanPartnerSearch(broadphase, stepSerial))
-                continue;
+            foreach (Actor actor in actors)
+                actor.CollideWithPartners(broadphase, stepSerial);
+            return;
+        }
 
-            m_search_jobs.Add(actor.SearchPartners);
-            foreach (Actor partner in actor.PlannedPartners)
-                partner.AskRefit(stepSerial);
+        bool ahead = BeginTurns(actors, broadphase, stepSerial);
+        m_search_jobs.Clear();
+        for (int t = 0; t < m_tree_turns.Count; t++)
+        {
+            m_tree_turns[t].FitClaims(claimant: t + 1);
+            m_search_jobs.Add(m_tree_turns[t].SearchAndClaim);
         }
         pool.Parallelize(m_search_jobs);
+        if (ahead)
+            FindAhead(pool);
+        for (int i = 0; i < actors.Count; i++)
+        {
+            actors[i].FinishPartnerTurn(stepSerial);
+            if (m_woken_after[i])
+                WakeInterCabs(actors[i]);
+        }
+        m_tree_turns.Clear();
+    }
+
+    /// <summary>
+    /// Begins every turn in order. A turn that resets the schedules of an earlier actor's cabs reset them after that
+    /// actor's turn, so the reset is kept back until the turn is finished. Says whether the contacts can be found ahead.
+    /// </summary>
+    private bool BeginTurns(List<Actor> actors, InterBroadphase? broadphase, long stepSerial)
+    {
+        if (m_woken_after.Length < actors.Count)
+        {
+            m_woken_after = new bool[actors.Count];
+            m_first_rates = new int[actors.Count];
+        }
+        Array.Clear(m_woken_after, 0, actors.Count);
+        m_tree_turns.Clear();
+        bool ahead = true;
+        for (int i = 0; i < actors.Count; i++)
+        {
+            for (int j = 0; j < i; j++)
+            {
+                Span<collcab_rate_t> rates = actors[j].InterRates;
+                if (rates.IsEmpty)
+                    continue;
+                m_first_rates[j] = rates[0].rate;
+                rates[0].rate = UnsetRate;
+            }
+
+            PartnerTurn turn = actors[i].BeginPartnerTurn(broadphase, stepSerial, searchAhead: true);
+
+            // A reset sets every schedule of the actor, so the first tells.
+            for (int j = 0; j < i; j++)
+            {
+                Span<collcab_rate_t> rates = actors[j].InterRates;
+                if (rates.IsEmpty)
+                    continue;
+                m_woken_after[j] |= rates[0].rate != UnsetRate;
+                rates[0].rate = m_first_rates[j];
+            }
+
+            if (turn == PartnerTurn.Trees)
+                m_tree_turns.Add(actors[i]);
+            else if (turn != PartnerTurn.None)
+                ahead = false;
+        }
+        return ahead;
+    }
+
+    private void FindAhead(ThreadPool pool)
+    {
+        m_find_jobs.Clear();
+        m_find_jobs.Add(m_find_shared ??= FindShared);
+        foreach (Actor turn in m_tree_turns)
+        {
+            if (!turn.SharesClaims())
+                m_find_jobs.Add(turn.FindTreeContactsAhead);
+        }
+        pool.Parallelize(m_find_jobs);
+    }
+
+    /// <summary>The turns that share a claimed node, in order, on the thread that issues the batch.</summary>
+    private void FindShared()
+    {
+        foreach (Actor turn in m_tree_turns)
+        {
+            if (turn.SharesClaims())
+                turn.FindTreeContactsAhead();
+        }
+    }
+
+    private static void WakeInterCabs(Actor actor)
+    {
+        foreach (ref collcab_rate_t schedule in actor.InterRates)
+            schedule.rate = 0;
     }
 }

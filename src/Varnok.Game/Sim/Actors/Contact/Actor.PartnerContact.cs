@@ -11,7 +11,17 @@ using Volatile = System.Threading.Volatile;
 
 namespace Varnok.Game.Sim.Actors;
 
-// Contact of the actor's cabs with other actors' nodes. Simulation thread, one actor after another.
+/// <summary>The path that an actor's turn in the pass between actors takes.</summary>
+internal enum PartnerTurn : byte
+{
+    None,
+    Trees,
+    Kernel,
+    Plain,
+}
+
+// Contact of the actor's cabs with other actors' nodes: its turns begin and end on the simulation thread, one actor
+// after another, and the contacts of turns that share no partner's node may be found on the pool between.
 public sealed partial class Actor
 {
     /// <summary>m/s: slower contacts make no sparks.</summary>
@@ -34,8 +44,30 @@ public sealed partial class Actor
     private ContactPointTree? m_contact_tree;
     private readonly CabSides m_inter_sides = new();
     private readonly PartnerSearch m_partner_search = new();
-    private Action? m_search_partners;
     private long m_refit_asked = long.MinValue;
+
+    // The turn begun last in the pass between actors, held until it is finished.
+    private const int SharedClaim = -1;
+    private PartnerTurn m_turn;
+    private bool m_turn_discards;
+    private bool m_turn_found_ahead;
+    private CabResponse m_turn_response;
+    private PartnerSearch? m_turn_found;
+    private readonly List<Actor?> m_turn_partner_actors = new(4);
+    private readonly List<InterTreePartnerNative> m_turn_partners = new(4);
+    private readonly SharedStops m_turn_stops = new();
+    private ContactRing? m_turn_contacts;
+    private int[] m_turn_hits = [];
+
+    // Partner index and node, two entries each, of every partner's node that the turn may try.
+    private int[] m_turn_listed = [];
+    private int m_turn_listed_count;
+    private int m_turn_claimant;
+    private Action? m_find_ahead;
+    private Action? m_search_and_claim;
+
+    // Per node: 0, the one turn of the pass that may try it, or a shared claim.
+    private int[] m_node_claims = [];
 
     // Of the refit last asked for: 0 asked, 1 claimed by the search that needed it first, 2 done.
     private int m_refit_state;
@@ -75,71 +107,218 @@ public sealed partial class Actor
     /// <param name="broadphase">Filled for this step; none when it is switched off.</param>
     public void CollideWithPartners(InterBroadphase? broadphase, long stepSerial)
     {
+        BeginPartnerTurn(broadphase, stepSerial, searchAhead: false);
+        FinishPartnerTurn(stepSerial);
+    }
+
+    /// <summary>
+    /// The first part of the actor's turn: chooses its partners, which sets the schedules of its cabs and theirs, and
+    /// the path that the rest of the turn takes. Simulation thread, in the actors' order.
+    /// </summary>
+    /// <param name="searchAhead">
+    /// The turn's search for the partners' points near its cabs is to run on the pool, through
+    /// <see cref="SearchAndClaim"/>, which refits the partners' trees.
+    /// </param>
+    internal PartnerTurn BeginPartnerTurn(InterBroadphase? broadphase, long stepSerial, bool searchAhead)
+    {
+        m_turn = PartnerTurn.None;
+        m_turn_found_ahead = false;
+        m_partner_search.Drop();
         bool isObstacle = broadphase is not null && IsSleepingObstacle;
-        if (isObstacle)
-            DiscardForces();
+        m_turn_discards = isObstacle;
         if (m_inter_point_col_detector is not { } detector || !(ar_update_physics || isObstacle))
-            return;
+            return m_turn;
 
         bool useKernels = UseKernelCabCollisions();
         bool useTrees = useKernels && EngineFixes.inter_point_trees;
         useTrees &= detector.UpdateInterPoint(broadphase, skipKd: useTrees);
         if (!ar_collision_relevant || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
-            return;
+            return m_turn;
 
-        if (useTrees)
-            ResolveInterActorCollisionsTrees(detector, stepSerial);
-        else if (useKernels)
-            ResolveInterActorCollisionsKernel(detector, stepSerial);
-        else
-            DynamicCollisions.ResolveInterActorCollisions(this, detector, SimConstants.PHYSICS_DT, stepSerial);
+        m_turn =
+            useTrees ? PartnerTurn.Trees
+            : useKernels ? PartnerTurn.Kernel
+            : PartnerTurn.Plain;
+        if (m_turn == PartnerTurn.Trees)
+            TakeTreePartners(detector, stepSerial, searchAhead);
+        return m_turn;
     }
 
     /// <summary>
-    /// Ahead of a step's pass between actors: whether the actor's turn will query its partners' trees, and if so, which
-    /// partners. Reads only what the pass leaves alone.
+    /// The rest of the turn begun last: the contacts found, unless <see cref="FindTreeContactsAhead"/> has found them
+    /// already, and pushed. Simulation thread, in the actors' order.
     /// </summary>
-    internal bool PlanPartnerSearch(InterBroadphase? broadphase, long stepSerial)
+    internal void FinishPartnerTurn(long stepSerial)
     {
-        m_partner_search.Drop();
-        bool isObstacle = broadphase is not null && IsSleepingObstacle;
-        if (m_inter_point_col_detector is not { } detector || !(ar_update_physics || isObstacle))
-            return false;
-        if (!UseKernelCabCollisions() || !EngineFixes.inter_point_trees)
-            return false;
-        if (!detector.PlanInterPoint(broadphase, m_partner_search.Partners))
-            return false;
+        if (m_turn_discards)
+            DiscardForces();
+        PartnerTurn turn = m_turn;
+        m_turn = PartnerTurn.None;
+        if (turn == PartnerTurn.None || m_inter_point_col_detector is not { } detector)
+            return;
+        if (turn == PartnerTurn.Kernel)
+        {
+            ResolveInterActorCollisionsKernel(detector, stepSerial);
+            return;
+        }
+        if (turn == PartnerTurn.Plain)
+        {
+            DynamicCollisions.ResolveInterActorCollisions(this, detector, SimConstants.PHYSICS_DT, stepSerial);
+            return;
+        }
 
-        int points = 0;
-        foreach (Actor partner in m_partner_search.Partners)
-            points += partner.ar_num_contactable_nodes;
-        if (points == 0 || (ar_num_collcabs == 0 && EngineFixes.inter_skip_no_cabs))
-            return false;
+        try
+        {
+            if (!m_turn_found_ahead)
+                FindTreeContacts(hits: null);
+            m_turn_stops.Resolve(m_turn_response, Nodes);
+            ForwardContacts(m_turn_contacts!, m_turn_partner_actors);
+            ReleaseClaims();
+        }
+        finally
+        {
+            m_turn_partner_actors.Clear();
+            m_turn_partners.Clear();
+            m_turn_found = null;
+            m_turn_found_ahead = false;
+        }
+    }
 
-        foreach (Actor partner in m_partner_search.Partners)
-            partner.EnsureConnectionsCsr();
-        CabResponse response = PartnerResponse;
-        m_partner_search.Plan(stepSerial, response.Range, response.HoldsCrossed);
-        return true;
+    /// <summary>
+    /// Of a turn begun on the tree path: finds its contacts ahead of their push, on any thread, while turns whose
+    /// claims share no partner's node with it find theirs. Only through <see cref="PartnerPass"/>.
+    /// </summary>
+    internal Action FindTreeContactsAhead =>
+        m_find_ahead ??= () =>
+        {
+            FindTreeContacts(m_turn_hits);
+            m_turn_found_ahead = true;
+        };
+
+    /// <summary>
+    /// Of a turn begun on the tree path with its search ahead: refits each partner's tree that no other search has
+    /// refitted yet, searches the trees around the cabs, and lists the partners' nodes that its contacts may try and
+    /// claims them in the partners, once the partners' claims are fitted. Any thread, one per actor.
+    /// </summary>
+    internal Action SearchAndClaim =>
+        m_search_and_claim ??= () =>
+        {
+            foreach (Actor? partner in m_turn_partner_actors)
+                partner!.RefitAsked();
+            m_partner_search.Find(AllCabs(InterRates));
+
+            int length = Math.Max(1, MostPartnerPoints());
+            if (m_turn_hits.Length < length)
+                m_turn_hits = new int[Math.Max(length, 2 * m_turn_hits.Length)];
+            m_turn_listed_count = DynamicCollisionKernels.ListInterTrees(
+                AllCabs(InterRates),
+                m_turn_response,
+                CollectionsMarshal.AsSpan(m_turn_partners),
+                m_turn_found,
+                m_turn_hits,
+                ref m_turn_listed
+            );
+            for (int i = 0; i < m_turn_listed_count; i += 2)
+                m_turn_partner_actors[m_turn_listed[i]]!.Claim(m_turn_listed[i + 1], m_turn_claimant);
+        };
+
+    /// <summary>Whether another turn of the pass claims a partner's node that this one does.</summary>
+    internal bool SharesClaims()
+    {
+        for (int i = 0; i < m_turn_listed_count; i += 2)
+        {
+            if (m_turn_partner_actors[m_turn_listed[i]]!.m_node_claims[m_turn_listed[i + 1]] == SharedClaim)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Readies the claims on the actor's nodes for a pass, and says who claims for this turn. Simulation thread.</summary>
+    internal void FitClaims(int claimant)
+    {
+        m_turn_claimant = claimant;
+        foreach (Actor? partner in m_turn_partner_actors)
+        {
+            if (partner!.m_node_claims.Length < partner.ar_num_nodes)
+                partner.m_node_claims = new int[partner.ar_num_nodes];
+        }
+    }
+
+    private void TakeTreePartners(PointColDetector detector, long stepSerial, bool searchAhead)
+    {
+        m_turn_partner_actors.Clear();
+        m_turn_partners.Clear();
+        foreach (Actor partner in detector.GetCollisionPartnerActors())
+        {
+            m_turn_partner_actors.Add(partner);
+            ContactPointTree tree;
+            if (searchAhead)
+            {
+                partner.AskRefit(stepSerial);
+                tree = partner.m_contact_tree ??= new ContactPointTree();
+            }
+            else
+                tree = partner.RefitContactTree(stepSerial);
+            m_turn_partners.Add(new InterTreePartnerNative(partner.GetInterNative(), tree));
+        }
+        m_turn_response = PartnerResponse with { Step = stepSerial };
+        if (searchAhead)
+        {
+            m_partner_search.Partners.AddRange(detector.GetCollisionPartnerActors());
+            m_partner_search.Plan(stepSerial, m_turn_response.Range, m_turn_response.HoldsCrossed);
+        }
+        m_turn_found = m_partner_search.For(stepSerial, detector.GetCollisionPartnerActors());
+        m_turn_contacts ??= new ContactRing();
+        m_turn_listed_count = 0;
+    }
+
+    private void FindTreeContacts(int[]? hits)
+    {
+        m_turn_contacts!.Restart(InterContactMinSpeed);
+        m_turn_stops.Begin(ar_num_nodes);
+        DynamicCollisionKernels.FindInterTrees(
+            AllCabs(InterRates),
+            m_turn_response,
+            CollectionsMarshal.AsSpan(m_turn_partners),
+            m_turn_contacts,
+            m_turn_found,
+            m_turn_stops,
+            hits
+        );
+    }
+
+    private int MostPartnerPoints()
+    {
+        int most = 0;
+        foreach (InterTreePartnerNative partner in m_turn_partners)
+            most = Math.Max(most, partner.tree.num_points);
+        return most;
+    }
+
+    /// <summary>Claims a node for one turn of the pass; a node that two turns claim is shared. Any thread.</summary>
+    private void Claim(int node, int claimant)
+    {
+        ref int claim = ref m_node_claims[node];
+        int seen = Volatile.Read(ref claim);
+        while (seen != claimant && seen != SharedClaim)
+        {
+            int next = seen == 0 ? claimant : SharedClaim;
+            int was = Interlocked.CompareExchange(ref claim, next, seen);
+            if (was == seen)
+                return;
+            seen = was;
+        }
+    }
+
+    private void ReleaseClaims()
+    {
+        for (int i = 0; i < m_turn_listed_count; i += 2)
+            m_turn_partner_actors[m_turn_listed[i]]!.m_node_claims[m_turn_listed[i + 1]] = 0;
+        m_turn_listed_count = 0;
     }
 
     /// <summary>The node-to-node connections as rows, as the plan of a partner's search has brought them up to date.</summary>
     internal (int[] Start, int[] Ids) ConnectionRows => (m_conn_csr_start, m_conn_csr_ids);
-
-    /// <summary>The partners of the planned search.</summary>
-    internal List<Actor> PlannedPartners => m_partner_search.Partners;
-
-    /// <summary>
-    /// Searches the planned partners' trees around the cabs, refitting each that no other search has refitted yet. Any
-    /// thread, one per actor.
-    /// </summary>
-    internal Action SearchPartners =>
-        m_search_partners ??= () =>
-        {
-            foreach (Actor partner in m_partner_search.Partners)
-                partner.RefitAsked();
-            m_partner_search.Find(AllCabs(InterRates));
-        };
 
     /// <summary>Asks for the actor's tree to be refitted to a step, once however many ask.</summary>
     internal void AskRefit(long stepSerial)
@@ -203,40 +382,7 @@ public sealed partial class Actor
                 partners,
                 s_inter_contacts
             );
-            ForwardContacts();
-        }
-        finally
-        {
-            ClearPartnerScratch();
-        }
-    }
-
-    /// <summary>The same through each partner's own tree, which is refitted once a step however many ask.</summary>
-    public void ResolveInterActorCollisionsTrees(PointColDetector detector, long stepSerial)
-    {
-        try
-        {
-            foreach (Actor partner in detector.GetCollisionPartnerActors())
-            {
-                s_inter_partner_actors.Add(partner);
-                s_tree_partners.Add(
-                    new InterTreePartnerNative(partner.GetInterNative(), partner.RefitContactTree(stepSerial))
-                );
-            }
-
-            s_inter_contacts.Restart(InterContactMinSpeed);
-            Span<InterTreePartnerNative> partners = CollectionsMarshal.AsSpan(s_tree_partners);
-            DynamicCollisionKernels.ResolveInterTrees(
-                AllCabs(InterRates),
-                PartnerResponse with
-                {
-                    Step = stepSerial,
-                },
-                partners,
-                s_inter_contacts,
-                m_partner_search.For(stepSerial, detector.GetCollisionPartnerActors())
-            );
-            ForwardContacts();
+            ForwardContacts(s_inter_contacts, s_inter_partner_actors);
         }
         finally
         {
@@ -316,14 +462,14 @@ public sealed partial class Actor
         m_conn_csr_ids = [.. ids];
     }
 
-    private void ForwardContacts()
+    private void ForwardContacts(ContactRing contacts, List<Actor?> partners)
     {
-        for (int i = 0; i < s_inter_contacts.Count; i++)
+        for (int i = 0; i < contacts.Count; i++)
         {
-            ref readonly ContactReportNative report = ref s_inter_contacts[i];
+            ref readonly ContactReportNative report = ref contacts[i];
             FastContacts.ReportContact(report.pos, report.base_vel, report.rel_vel);
             if (InterPaintHits)
-                PaintContact(report, s_inter_partner_actors[report.hit_partner]);
+                PaintContact(report, partners[report.hit_partner]);
         }
     }
 
