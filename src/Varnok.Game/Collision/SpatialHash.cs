@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Varnok.Game.Collision;
 
@@ -27,8 +29,28 @@ public static class SpatialHash
 
     public static uint CellId(int cx, int cz) => unchecked((uint)((cx << 16) + cz));
 
+    /// <remarks>
+    /// Both coordinates are floored together and clamped before they are converted, where <see cref="ClampedCell"/>
+    /// converts first. The floors are whole numbers, so either order gives the same cell, and NaN, which the
+    /// conversion sends to 0, is set to 0 first.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static uint CellIdAt(Vector3 point) => CellId(ClampedCell(point.X), ClampedCell(point.Z));
+    public static uint CellIdAt(Vector3 point)
+    {
+        if (!Sse41.IsSupported)
+            return CellId(ClampedCell(point.X), ClampedCell(point.Z));
+
+        Vector128<float> floors = Sse41.RoundToNegativeInfinity(
+            Sse.Multiply(point.AsVector128(), Vector128.Create(1f / CELL_SIZE))
+        );
+        floors = Sse.And(floors, Sse.CompareOrdered(floors, floors));
+        floors = Sse.Min(
+            Sse.Max(floors, Vector128.Create((float)-MAXIMUM_CELL)),
+            Vector128.Create((float)MAXIMUM_CELL)
+        );
+        Vector128<int> cells = Sse2.ConvertToVector128Int32WithTruncation(floors);
+        return CellId(cells.GetElement(0), cells.GetElement(2));
+    }
 
     /// <summary>The bucket of a cell id.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

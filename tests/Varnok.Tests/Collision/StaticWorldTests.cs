@@ -93,6 +93,59 @@ public sealed class StaticWorldTests
         Assert.True(_world.BoxHitsGeometry(Vector3.Zero, 0, new Vector3(1e30f)));
     }
 
+    [Fact]
+    public void A_point_lies_in_the_cell_of_its_clamped_coordinates_at_borders_far_out_and_at_nan()
+    {
+        float[] coordinates =
+        [
+            0f,
+            -0f,
+            -float.Epsilon,
+            float.Epsilon,
+            -0.5f,
+            1.999999f,
+            2f,
+            -2f,
+            -2.000001f,
+            65533f,
+            65534f,
+            65535.99f,
+            -65534f,
+            -65536f,
+            1e9f,
+            -1e9f,
+            float.PositiveInfinity,
+            float.NegativeInfinity,
+            float.NaN,
+        ];
+        foreach (float x in coordinates)
+        {
+            foreach (float z in coordinates)
+            {
+                uint expected = SpatialHash.CellId(SpatialHash.ClampedCell(x), SpatialHash.ClampedCell(z));
+                Assert.Equal(expected, SpatialHash.CellIdAt(new Vector3(x, 1f, z)));
+            }
+        }
+        Assert.Equal(
+            [0, 0, 0, -1, 0, 1, -1, -2, 32766, 32767, -32767, 0],
+            new[]
+            {
+                -0f,
+                -float.Epsilon,
+                1.999999f,
+                -0.5f,
+                0f,
+                2f,
+                -2f,
+                -2.000001f,
+                65533f,
+                1e9f,
+                float.NegativeInfinity,
+                float.NaN,
+            }.Select(SpatialHash.ClampedCell)
+        );
+    }
+
     [Theory]
     [InlineData(MathF.PI / 4, false)]
     [InlineData(-MathF.PI / 4, true)]

@@ -115,6 +115,7 @@ public static partial class CollisionKernels
         private readonly int m_actor_mode;
         private readonly bool m_no_objects;
         private TriangleSearch m_search;
+        private BucketMemo m_buckets = new();
         private Vector3? m_forced_camera;
         private bool m_touched_wall;
 
@@ -188,17 +189,23 @@ public static partial class CollisionKernels
             return touched;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private bool nodeCollision(ref node_t node, int mode, bool skipWalls)
         {
             Vector3 position = node.AbsPosition;
             uint cell = CellIdAt(position);
-            int bucket = hashfunc(cell);
-            if (position.Y > m_world.HashHeights[bucket])
+            ref readonly BucketMemo.Bucket bucket = ref m_buckets.Of(cell, m_world);
+            if (position.Y > bucket.Top)
                 return false;
+            return CollideInBucket(ref node, mode, skipWalls, cell, bucket);
+        }
 
+        private bool CollideInBucket(ref node_t node, int mode, bool skipWalls, uint cell, in BucketMemo.Bucket bucket)
+        {
+            Vector3 position = node.AbsPosition;
             bool touched = false;
             m_search.Reset();
-            foreach (ref readonly HashElemNative element in m_world.Bucket(bucket))
+            foreach (ref readonly HashElemNative element in m_world.HashElems.AsSpan(bucket.Start, bucket.Count))
             {
                 if (element.cell_id != cell || element.OutsideY(position.Y))
                     continue;
