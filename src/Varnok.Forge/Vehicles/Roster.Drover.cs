@@ -121,7 +121,9 @@ public static partial class Roster
                 Mass = 4600,
                 WheelMass = 80,
                 Spring = 130_000,
-                Damping = 9_000,
+                // With the wheel let go at 80 km/h, at 9,000 the body rocked on its springs by nearly 3 degrees either
+                // way every 1.1 s and steered itself with the rocking; at 18,000 the rocking dies away.
+                Damping = 18_000,
                 // Stiff enough across the tread to carry a lorry's weight round a bend: at 800,000 the tyres gave way
                 // sideways and it slid wide at 0.35 g. The damping keeps the stiffer tyres from setting it wandering.
                 TyreSpring = 1_400_000,
