@@ -600,6 +600,13 @@ public sealed record FrameStiffness
     public float DoorHingeYield { get; init; } = 1;
 
     /// <summary>
+    /// How many times their usual strength a door's latch ties break at; their yield stays where it was. Struck at
+    /// the edge of its nose, a cab spun about the wall's corner flings its door outward, and a latch that holds it
+    /// shut keeps the driver in a cabin that is still turning.
+    /// </summary>
+    public float DoorLatchStrength { get; init; } = 1;
+
+    /// <summary>
     /// How many times the body's load the bonnet's latch ties break at; their yield stays where it was, for the long
     /// ones where the recalibration at rest would put it. Run into a tall tail, the bonnet's front edge meets it
     /// ahead of the nose and its latch ties, a few centimetres long, burst.

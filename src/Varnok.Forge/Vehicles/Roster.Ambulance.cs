@@ -40,6 +40,8 @@ public static partial class Roster
                 WingTopsFromBumper = false,
                 Tail = null,
                 NoseRadiator = false,
+                CabinStiffness = 2.5f,
+                DoorLatchStrength = 1,
             },
             Body = new BodyLines
             {

@@ -121,7 +121,9 @@ public static partial class Roster
                 Mass = 4600,
                 WheelMass = 80,
                 Spring = 130_000,
-                Damping = 9_000,
+                // With the wheel let go at 80 km/h, at 9,000 the body rocked on its springs by nearly 3 degrees either
+                // way every 1.1 s and steered itself with the rocking; at 18,000 the rocking dies away.
+                Damping = 18_000,
                 // Stiff enough across the tread to carry a lorry's weight round a bend: at 800,000 the tyres gave way
                 // sideways and it slid wide at 0.35 g. The damping keeps the stiffer tyres from setting it wandering.
                 TyreSpring = 1_400_000,
@@ -171,18 +173,28 @@ public static partial class Roster
                 RoofBraces = true,
                 CrumpleFloor = 0.95f,
                 NoseInset = 0.25f,
+                // A cab a shade stiffer than a car's: at 2.5 its weave carried it 1.7 m off its line in the 100 m after
+                // the wheel was let go at 100 km/h, and at 2.55 0.86 m; held at or coasting from 58 km/h, it keeps
+                // within 1.8 m of its line over 330 to 400 m.
+                CabinStiffness = 2.55f,
                 // The mounts and the wings' tops just above the weight floor that a parked lorry has, so that it crashes
                 // as a fresh one; the mounts break where they did at 5.5. The wing tops lie ahead of the front axle,
                 // where the game softens the nose as the lorry spawns: written at 1.55, they stand at that floor.
                 // There is no ring at the bumper's station to raise: the cab's first station stands ahead of the
-                // bumper's back.
-                CrashBoxes = new BumperCrashBoxes(0.8f, 1.57f, MiddleBack: true, BackGrid: true, MountStrength: 3.5f),
+                // bumper's back. The boxes yield at 0.7: at 0.8, two fifths of its nose into a wall at 64 km/h crushed
+                // the struck side 0.91 m, and 0.885 m so.
+                CrashBoxes = new BumperCrashBoxes(0.7f, 1.57f, MiddleBack: true, BackGrid: true, MountStrength: 3.5f),
                 WingTopYield = 1.55f,
                 WingTopsFromBumper = true,
                 // A weighed load path past the cab's floor, whose members otherwise yield at the weight floor like the
                 // skin's short beams: two fifths of its nose into a wall at 64 km/h crushed the struck side 0.94 m, and
                 // 0.89 m so weighed.
                 LoadPathMass = 20,
+                // The doors latch at four fifths of a car's strength. A fifth of its width into a wall's edge at
+                // 66 km/h spins the cab about the corner and flings the driver's door outward: a full-strength latch
+                // held at 93 % of its strength and kept the driver in a cab still turning; so weakened, it bursts in
+                // the hit's sixth frame and the door swings open while the cab spins.
+                DoorLatchStrength = 0.8f,
                 Tail = new TailCrumple(Start: 0.3f, Yield: 0.25f),
                 NoseRadiator = true,
                 NoseRadiatorDrop = 0.14f,

@@ -183,12 +183,18 @@ internal sealed partial class FrameBuilder
     /// drive forces pass from one mount to the next. The mounts of a corner built earlier are left out, so that each
     /// corner is braced as its twin across the car is: on a narrow track the second front corner's rack and arm mounts,
     /// a quarter of a metre from the first's, were braced across to them and the first's were not, and the two sides'
-    /// arms, track rods and node weights differed.
+    /// arms, track rods and node weights differed. The camera frame's left node has no twin on the right, so it is
+    /// left out too: on a lorry whose seat stands over the front axle it lay among the left front corner's nearest
+    /// nodes, its arm and track rod mounts were braced to it and the right one's were not, and with the wheel let go
+    /// the lorry ran off its line by seven metres in three hundred.
     /// </summary>
     private FrameNode Mount(Vector3 position, HashSet<FrameNode> corner)
     {
         bool Eligible(FrameNode node) =>
-            IsBody(node) && (!m_frame.Mounts.Contains(node) || corner.Contains(node)) && !InTailZone(node);
+            IsBody(node)
+            && node != m_frame.Left
+            && (!m_frame.Mounts.Contains(node) || corner.Contains(node))
+            && !InTailZone(node);
         var anchors = m_frame.Nearest(position, MountAnchors, Eligible);
         var node = m_frame.Add(position, Body);
         node.Mass = SuspensionMass(MountMass);

@@ -235,6 +235,8 @@ internal static class FrameTuning
         // The recalibration at rest would lower a long tie's raised yield again, so only its strength is raised.
         if (doorTie && longTie && design.Frame.LongDoorTies)
             beam.Strength *= design.Frame.DoorHingeYield;
+        if (beam.Role == BeamRole.Latch && IsDoor(beam))
+            beam.Strength *= design.Frame.DoorLatchStrength;
         if (beam.Role == BeamRole.Latch && IsBonnet(beam))
             beam.Strength *= design.Frame.BonnetLatchStrength;
         if (beam.Role == BeamRole.Tie && IsBonnet(beam))

@@ -17,7 +17,7 @@ public sealed class CrashFingerprintTests
 {
     // Taken from the game before the step was tuned for speed. A change that is meant to change the physics changes it:
     // then set it to the value that the failure prints.
-    private const ulong Expected = 7026886950691964999;
+    private const ulong Expected = 16388343224905585395;
 
     private const float ClosingSpeed = 14; // m/s
     private const float CrashSeconds = 1.2f;
