@@ -116,12 +116,25 @@ public sealed class PartnerSearch
                     Grow(ref m_found, room);
                     bool dummy = m_dummies[k];
                     float reach = DynamicCollisionKernels.ReachFor(m_range, dummy);
-                    band.For(reach, dummy ? reach : m_range, m_holds_crossed && !dummy ? m_range : 0f);
                     Span<int> points = m_points.AsSpan(used);
-                    int count = tree.QueryTreeBox(bounds.Grown(reach), ref band, points, out any);
+                    int count = tree.QueryTreeBox(bounds.Grown(reach), points);
+                    any = count > 0;
+                    if (any && !band.IsSet)
+                        band.Set();
+                    if (!any || !m_touchable[i])
+                        count = 0;
+
+                    // For more than one point, the cab's coordinates turn away at once most of those that cannot
+                    // touch it, before each is mapped and tested on its own.
+                    bool sieved = count > 1;
+                    if (sieved)
+                        band.For(reach, dummy ? reach : m_range, m_holds_crossed && !dummy ? m_range : 0f);
                     ref readonly TriTransform transform = ref m_transforms[i];
                     for (int n = 0; n < count; n++)
                     {
+                        if (sieved && !band.Keeps(tree.Positions[points[n]]))
+                            continue;
+
                         // The tree holds the nodes' positions as this step's refit found them, and the pass
                         // between actors moves no node, so the node itself is read only for one that may touch.
                         Vector3 position = tree.Positions[points[n]].AsVector3();
@@ -220,13 +233,12 @@ public sealed class PartnerSearch
     }
 
     /// <summary>
-    /// Where a partner's node may lie to touch a cab: over the cab, or no farther past its edges than a hold reaches,
-    /// and no farther from its plane than the reach. It is set up with the cab's transform, at the first point found
-    /// near the cab, where the search has always made the transform. It turns a point away only where the transform's
-    /// own coordinates, with a margin far wider than their rounding, tell that the contact's test would, and keeps
-    /// nothing of a cab that cannot be touched.
+    /// A searched cab's transform, made at the first point found near the cab, where the search has always made it;
+    /// and where a partner's node may lie to touch the cab: over it, or no farther past its edges than a hold reaches,
+    /// and no farther from its plane than the reach. That test turns a point away only where the transform's own
+    /// coordinates, with a margin far wider than their rounding, tell that the contact's test would.
     /// </summary>
-    private ref struct CabBand(PartnerSearch search, int collcab, Cab cab, ReadOnlySpan<node_t> nodes) : IPointSieve
+    private ref struct CabBand(PartnerSearch search, int collcab, Cab cab, ReadOnlySpan<node_t> nodes)
     {
         // Below this sine of the angle at the transform's origin corner, the coordinates may stray from the cab's
         // shape by more than the slack, so no point is turned away for lying past an edge, where the shape decides.
@@ -239,12 +251,13 @@ public sealed class PartnerSearch
         private const float SLACK_OF_SIZE = 1e-5f;
 
         private readonly ReadOnlySpan<node_t> m_nodes = nodes;
+        private TriTransform m_transform;
         private Vector128<float> m_origin;
         private Vector128<float> m_alpha;
         private Vector128<float> m_beta;
         private Vector128<float> m_distance;
+        private bool m_rows;
         private bool m_shaped;
-        private bool m_touchable;
         private float m_reach;
         private float m_front;
         private float m_lateral;
@@ -257,37 +270,45 @@ public sealed class PartnerSearch
         private float m_least_distance;
         private float m_most_distance;
 
+        /// <summary>Whether the transform has been made.</summary>
         public bool IsSet { get; private set; }
 
+        /// <summary>Makes the cab's transform, and notes whether it can be touched at all.</summary>
+        public void Set()
+        {
+            m_transform = cab.TransformIn(m_nodes);
+            search.m_transforms[collcab] = m_transform;
+            search.m_touchable[collcab] = DynamicCollisionKernels.Touchable(m_transform);
+            IsSet = true;
+        }
+
         /// <summary>
-        /// Takes a partner's reach from the cab's plane behind it and in front, and how far past its edges a node may
-        /// be held; none for a node that is tried only over the cab.
+        /// Readies <see cref="Keeps"/> for a partner's reach from the cab's plane behind it and in front, and how far
+        /// past its edges a node may be held; none for a node that is tried only over the cab. After <see cref="Set"/>.
         /// </summary>
         public void For(float reach, float front, float lateral)
         {
+            if (!m_rows)
+                TakeRows();
             if (m_fitted && reach == m_reach && front == m_front && lateral == m_lateral)
                 return;
 
             m_reach = reach;
             m_front = front;
             m_lateral = lateral;
-            m_fitted = false;
-            if (IsSet)
-                Fit();
+            Fit();
         }
 
-        public bool Set()
+        private void TakeRows()
         {
-            TriTransform transform = cab.TransformIn(m_nodes);
-            search.m_transforms[collcab] = transform;
-            m_touchable = search.m_touchable[collcab] = DynamicCollisionKernels.Touchable(transform);
+            m_rows = true;
 
             // The transform is affine: a point one step along an axis from its origin gives its rows.
-            Vector3 c = transform.c;
+            Vector3 c = m_transform.c;
             Vector3 step = new Vector3(c.X + 1f, c.Y + 1f, c.Z + 1f) - c;
-            TriangleCoord x = transform.Transform(new Vector3(c.X + 1f, c.Y, c.Z));
-            TriangleCoord y = transform.Transform(new Vector3(c.X, c.Y + 1f, c.Z));
-            TriangleCoord z = transform.Transform(new Vector3(c.X, c.Y, c.Z + 1f));
+            TriangleCoord x = m_transform.Transform(new Vector3(c.X + 1f, c.Y, c.Z));
+            TriangleCoord y = m_transform.Transform(new Vector3(c.X, c.Y + 1f, c.Z));
+            TriangleCoord z = m_transform.Transform(new Vector3(c.X, c.Y, c.Z + 1f));
             m_alpha = (new Vector3(x.alpha, y.alpha, z.alpha) / step).AsVector128();
             m_beta = (new Vector3(x.beta, y.beta, z.beta) / step).AsVector128();
             m_distance = (new Vector3(x.distance, y.distance, z.distance) / step).AsVector128();
@@ -297,12 +318,9 @@ public sealed class PartnerSearch
             Vector3 v = m_nodes[cab.Nb].AbsPosition - c;
             float cross = Vector3.Cross(u, v).LengthSquared();
             m_shaped =
-                transform.ok
+                m_transform.ok
                 && cross >= MIN_SINE * MIN_SINE * u.LengthSquared() * v.LengthSquared()
                 && float.IsFinite(cross);
-            IsSet = true;
-            Fit();
-            return m_touchable;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -314,14 +332,13 @@ public sealed class PartnerSearch
             float distance = Vector128.Dot(offset, m_distance);
 
             // Not a number anywhere keeps the point, for the contact's own test to decide.
-            return m_touchable
-                && !(
-                    distance < m_least_distance
-                    || distance > m_most_distance
-                    || alpha < m_least_alpha
-                    || beta < m_least_beta
-                    || 1f - alpha - beta < m_least_gamma
-                );
+            return !(
+                distance < m_least_distance
+                || distance > m_most_distance
+                || alpha < m_least_alpha
+                || beta < m_least_beta
+                || 1f - alpha - beta < m_least_gamma
+            );
         }
 
         /// <summary>The bounds for the partner's reach, for any point in the cab's box grown by the reach.</summary>

@@ -83,56 +83,6 @@ public abstract class PointTree
         return count;
     }
 
-    /// <summary>
-    /// Like <see cref="QueryTreeBox(in Aabb, Span{int})"/>, but keeps only the points that the sieve keeps, still in
-    /// tree order. Says in <paramref name="any"/> whether any point lies in the box, kept or not. A sieve that is not
-    /// set yet is set at the first point found in the box; one that then says it keeps nothing ends the query.
-    /// </summary>
-    [SkipLocalsInit]
-    public int QueryTreeBox<TSieve>(in Aabb box, ref TSieve sieve, Span<int> found, out bool any)
-        where TSieve : IPointSieve, allows ref struct
-    {
-        any = false;
-        if (num_points < 1)
-            return 0;
-
-        Aabb query = box;
-        Span<int> stack = stackalloc int[INTRA_TREE_STACK];
-        stack[0] = 0;
-        int count = 0;
-        for (int depth = 1; depth > 0; )
-        {
-            int index = stack[--depth];
-            ref readonly Branch branch = ref m_branches[index];
-            if (branch.Box.IsApartFrom(query))
-                continue;
-
-            if (!branch.IsLeaf)
-            {
-                stack[depth++] = 2 * index + 2;
-                stack[depth++] = 2 * index + 1;
-                continue;
-            }
-
-            for (int point = branch.Begin; point < branch.End; point++)
-            {
-                Vector128<float> position = positions[point];
-                if (!query.Contains(position))
-                    continue;
-
-                if (!any)
-                {
-                    any = true;
-                    if (!sieve.IsSet && !sieve.Set())
-                        return 0;
-                }
-                if (sieve.Keeps(position))
-                    found[count++] = point;
-            }
-        }
-        return count;
-    }
-
     /// <summary>Takes the first nodes that pass the filter, up to <paramref name="budget"/>, as the points.</summary>
     private protected void CollectPoints(ReadOnlySpan<node_t> nodes, int budget, NodeFilter isPoint)
     {
@@ -234,20 +184,4 @@ public abstract class PointTree
 
         public readonly bool IsLeaf => End - Begin <= INTRA_TREE_LEAF;
     }
-}
-
-/// <summary>
-/// What a query of a <see cref="PointTree"/> wants of the points in its box, set up once the query has found a point
-/// there. It may turn a point away only where it is sure, so that every point the query would have wanted is kept.
-/// </summary>
-public interface IPointSieve
-{
-    /// <summary>Whether it has been set up.</summary>
-    bool IsSet { get; }
-
-    /// <summary>Sets it up, at the first point found in the box; false when no point is wanted.</summary>
-    bool Set();
-
-    /// <summary>Whether a point in the query's box may be wanted.</summary>
-    bool Keeps(Vector128<float> point);
 }
