@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Varnok.Game.Collision;
 using Varnok.Game.Collision.Cabs;
 using Varnok.Game.Collision.Points;
@@ -176,6 +177,110 @@ public sealed class CabContactTests : ContactTest
         {
             ThreadPool.s_diag_serial = false;
         }
+    }
+
+    /// <summary>
+    /// The search ahead passes on exactly the points that the plain query of the partner's tree finds near a cab and
+    /// that the contact's first test keeps, however the cab lies: aslant, a sliver, far from the origin, and with the
+    /// points on the edges of what the test keeps, over the cab and past its edges, and at the ends of the reach.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3000f)]
+    public void The_search_ahead_keeps_what_the_contact_test_would_of_every_point_near_a_cab(float away)
+    {
+        const float Range = 0.02f;
+        Take(Route.PointTree);
+        var random = new Random(7);
+        Vector3 origin = new(away, 2, -away / 2);
+        var cabs = new ActorBuilder();
+        var points = new ActorBuilder();
+        var corners = new List<int>();
+        float[] heights = [-0.1f, -Range, 0f, Range, 0.1f, 0.06f, -0.06f];
+        float[] sides = [0f, -Range, -0.5f * Range, 1f];
+        for (int cab = 0; cab < 60; cab++)
+        {
+            Vector3 a = origin + random.Point(1),
+                b = a + random.Point(0.3f),
+                c = a + random.Point(0.3f);
+            if (cab % 3 == 0)
+                c = Vector3.Lerp(a, b, random.NextSingle()) + random.Point(0.002f);
+            corners.AddRange(cabs.AddNode(a), cabs.AddNode(b), cabs.AddNode(c));
+            Vector3 normal = Vector3.Normalize(Vector3.Cross(a - c, b - c));
+            Vector3[] corner = [a, b, c];
+            for (int n = 0; n < 60; n++)
+            {
+                Vector3 point;
+                if (n % 3 == 0)
+                {
+                    // Behind the cab and just past an edge, by almost as much as it lies behind, as a hold reaches.
+                    (Vector3 from, Vector3 to, Vector3 opposite) = (
+                        corner[n % 9 / 3],
+                        corner[(n % 9 / 3 + 1) % 3],
+                        corner[(n % 9 / 3 + 2) % 3]
+                    );
+                    Vector3 edge = Vector3.Lerp(from, to, random.NextSingle());
+                    Vector3 outward = Vector3.Normalize(Vector3.Cross(to - from, normal));
+                    if (Vector3.Dot(outward, opposite - from) > 0)
+                        outward = -outward;
+                    float aside = Range * (0.85f + 0.15f * random.NextSingle());
+                    point = edge + aside * outward - (aside + (Range - aside) * random.NextSingle()) * normal;
+                }
+                else
+                {
+                    // Weights of the corners and a height over the plane, each now and then on an edge of what is kept.
+                    float alpha = n % 4 == 0 ? sides[random.Next(sides.Length)] : 1.4f * random.NextSingle() - 0.2f;
+                    float beta = n % 5 == 0 ? 0f : (1 - alpha) * (1.4f * random.NextSingle() - 0.2f);
+                    float height =
+                        n % 2 == 0 ? heights[random.Next(heights.Length)] : 0.24f * random.NextSingle() - 0.12f;
+                    point = alpha * a + beta * b + (1 - alpha - beta) * c + height * normal;
+                }
+                points.AddNode(point + (n % 2 == 0 ? random.Point(1e-6f * MathF.Max(1, away)) : Vector3.Zero));
+            }
+        }
+        Actor owner = _crowd.Add(cabs, corners);
+        Actor partner = _crowd.Add(points);
+        using (var pool = new ThreadPool(2))
+        {
+            _crowd.SearchPool = pool;
+            _crowd.Collide();
+        }
+        ContactPointTree tree = partner.GetContactTree()!;
+
+        var search = new PartnerSearch();
+        search.Partners.Add(partner);
+        search.Plan(1, Range, holdsCrossed: true);
+        search.Find(owner.AllCabs(owner.InterRates));
+
+        int kept = 0;
+        for (int collcab = 0; collcab < owner.ar_num_collcabs; collcab++)
+        {
+            Varnok.Game.Collision.Cabs.Cab cab = owner.CollisionCab(collcab);
+            Span<int> near = tree.QueryTreeBox(cab.BoundsIn(owner.Nodes).Grown(0.1f));
+            TriTransform transform = cab.TransformIn(owner.Nodes);
+            int[] expected =
+            [
+                .. near.ToArray()
+                    .Where(point =>
+                        DynamicCollisionKernels.Touchable(transform)
+                        && DynamicCollisionKernels.Prejudge(
+                            transform,
+                            Range,
+                            holdsCrossed: true,
+                            dummy: false,
+                            owner.Nodes,
+                            cab,
+                            tree.Positions[point].AsVector3(),
+                            transform.Transform(tree.Positions[point].AsVector3())
+                        ) != DynamicCollisionKernels.CANNOT_TOUCH
+                    ),
+            ];
+            Assert.True(search.Searched(collcab));
+            Assert.Equal(!near.IsEmpty, search.AnyNear(collcab, 0));
+            Assert.Equal(expected, search.PointsNear(collcab, 0).ToArray());
+            kept += expected.Length;
+        }
+        Assert.InRange(kept, 500, 3000);
     }
 
     [Theory, MemberData(nameof(Routes))]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Varnok.Game.Collision.Points;
 using Varnok.Game.Sim.Actors;
@@ -29,8 +30,8 @@ public sealed class PartnerSearch
     private bool[] m_near = [];
     private TriTransform[] m_transforms = [];
 
-    // Three entries per span: where its points start in m_points, how many may touch the cab, and how many the tree
-    // found near it.
+    // Three entries per span: where its points start in m_points, how many may touch the cab, and whether the tree
+    // found any point near it.
     private int[] m_spans = [];
     private int[] m_points = [];
 
@@ -102,11 +103,10 @@ public sealed class PartnerSearch
             Grow(ref m_spans, 3 * (spans + numPartners));
             Cab cab = cabs[i];
             Aabb bounds = cab.BoundsIn(cabs.Nodes);
-            bool turned = false;
-            TriTransform transform = default;
+            var band = new CabBand(this, i, cab, cabs.Nodes);
             for (int k = 0; k < numPartners; k++, spans++)
             {
-                int count = 0;
+                bool any = false;
                 int kept = 0;
                 if (m_trees[k] is { } tree)
                 {
@@ -114,23 +114,31 @@ public sealed class PartnerSearch
                     Grow(ref m_points, room);
                     Grow(ref m_coords, room);
                     Grow(ref m_found, room);
-                    float reach = DynamicCollisionKernels.ReachFor(m_range, m_dummies[k]);
+                    bool dummy = m_dummies[k];
+                    float reach = DynamicCollisionKernels.ReachFor(m_range, dummy);
                     Span<int> points = m_points.AsSpan(used);
-                    count = tree.QueryTreeBox(bounds.Grown(reach), points);
-                    if (count > 0 && !turned)
+                    int count = tree.QueryTreeBox(bounds.Grown(reach), points);
+                    any = count > 0;
+                    if (any && !band.IsSet)
+                        band.Set();
+                    if (!any || !m_touchable[i])
+                        count = 0;
+
+                    // For more than one point, the cab's coordinates turn away at once most of those that cannot
+                    // touch it, before each is mapped and tested on its own.
+                    bool sieved = count > 1;
+                    if (sieved)
+                        band.For(reach, dummy ? reach : m_range, m_holds_crossed && !dummy ? m_range : 0f);
+                    ref readonly TriTransform transform = ref m_transforms[i];
+                    for (int n = 0; n < count; n++)
                     {
-                        transform = cab.TransformIn(cabs.Nodes);
-                        m_transforms[i] = transform;
-                        m_touchable[i] = DynamicCollisionKernels.Touchable(transform);
-                        turned = true;
-                    }
-                    for (int n = 0; n < count && m_touchable[i]; n++)
-                    {
+                        if (sieved && !band.Keeps(tree.Positions[points[n]]))
+                            continue;
+
                         // The tree holds the nodes' positions as this step's refit found them, and the pass
                         // between actors moves no node, so the node itself is read only for one that may touch.
                         Vector3 position = tree.Positions[points[n]].AsVector3();
                         TriangleCoord at = transform.Transform(position);
-                        bool dummy = m_dummies[k];
                         byte found = DynamicCollisionKernels.Prejudge(
                             transform,
                             m_range,
@@ -162,10 +170,10 @@ public sealed class PartnerSearch
                 }
                 m_spans[3 * spans] = used;
                 m_spans[3 * spans + 1] = kept;
-                m_spans[3 * spans + 2] = count;
+                m_spans[3 * spans + 2] = any ? 1 : 0;
                 used += kept;
             }
-            m_near[i] = turned;
+            m_near[i] = band.IsSet;
         }
     }
 
@@ -222,6 +230,157 @@ public sealed class PartnerSearch
     {
         int[] start = m_conn_start[partner];
         return m_conn_ids[partner].AsSpan(start[node]..start[node + 1]);
+    }
+
+    /// <summary>
+    /// A searched cab's transform, made at the first point found near the cab, where the search has always made it;
+    /// and where a partner's node may lie to touch the cab: over it, or no farther past its edges than a hold reaches,
+    /// and no farther from its plane than the reach. That test turns a point away only where the transform's own
+    /// coordinates, with a margin far wider than their rounding, tell that the contact's test would.
+    /// </summary>
+    private ref struct CabBand(PartnerSearch search, int collcab, Cab cab, ReadOnlySpan<node_t> nodes)
+    {
+        // Below this sine of the angle at the transform's origin corner, the coordinates may stray from the cab's
+        // shape by more than the slack, so no point is turned away for lying past an edge, where the shape decides.
+        private const float MIN_SINE = 0.05f;
+
+        // Of the sizes that enter a coordinate, and in metres and of the size of the positions for the test past the
+        // edges: far more than the rounding of the transform, of that test and of these bounds.
+        private const float SLACK = 1e-4f;
+        private const float SLACK_METRES = 1e-4f;
+        private const float SLACK_OF_SIZE = 1e-5f;
+
+        private readonly ReadOnlySpan<node_t> m_nodes = nodes;
+        private TriTransform m_transform;
+        private Vector128<float> m_origin;
+        private Vector128<float> m_alpha;
+        private Vector128<float> m_beta;
+        private Vector128<float> m_distance;
+        private bool m_rows;
+        private bool m_shaped;
+        private float m_reach;
+        private float m_front;
+        private float m_lateral;
+        private bool m_fitted;
+
+        // The bounds on the coordinates of a point that may be kept.
+        private float m_least_alpha;
+        private float m_least_beta;
+        private float m_least_gamma;
+        private float m_least_distance;
+        private float m_most_distance;
+
+        /// <summary>Whether the transform has been made.</summary>
+        public bool IsSet { get; private set; }
+
+        /// <summary>Makes the cab's transform, and notes whether it can be touched at all.</summary>
+        public void Set()
+        {
+            m_transform = cab.TransformIn(m_nodes);
+            search.m_transforms[collcab] = m_transform;
+            search.m_touchable[collcab] = DynamicCollisionKernels.Touchable(m_transform);
+            IsSet = true;
+        }
+
+        /// <summary>
+        /// Readies <see cref="Keeps"/> for a partner's reach from the cab's plane behind it and in front, and how far
+        /// past its edges a node may be held; none for a node that is tried only over the cab. After <see cref="Set"/>.
+        /// </summary>
+        public void For(float reach, float front, float lateral)
+        {
+            if (!m_rows)
+                TakeRows();
+            if (m_fitted && reach == m_reach && front == m_front && lateral == m_lateral)
+                return;
+
+            m_reach = reach;
+            m_front = front;
+            m_lateral = lateral;
+            Fit();
+        }
+
+        private void TakeRows()
+        {
+            m_rows = true;
+
+            // The transform is affine: a point one step along an axis from its origin gives its rows.
+            Vector3 c = m_transform.c;
+            Vector3 step = new Vector3(c.X + 1f, c.Y + 1f, c.Z + 1f) - c;
+            TriangleCoord x = m_transform.Transform(new Vector3(c.X + 1f, c.Y, c.Z));
+            TriangleCoord y = m_transform.Transform(new Vector3(c.X, c.Y + 1f, c.Z));
+            TriangleCoord z = m_transform.Transform(new Vector3(c.X, c.Y, c.Z + 1f));
+            m_alpha = (new Vector3(x.alpha, y.alpha, z.alpha) / step).AsVector128();
+            m_beta = (new Vector3(x.beta, y.beta, z.beta) / step).AsVector128();
+            m_distance = (new Vector3(x.distance, y.distance, z.distance) / step).AsVector128();
+            m_origin = c.AsVector128();
+
+            Vector3 u = m_nodes[cab.Na].AbsPosition - c;
+            Vector3 v = m_nodes[cab.Nb].AbsPosition - c;
+            float cross = Vector3.Cross(u, v).LengthSquared();
+            m_shaped =
+                m_transform.ok
+                && cross >= MIN_SINE * MIN_SINE * u.LengthSquared() * v.LengthSquared()
+                && float.IsFinite(cross);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Keeps(Vector128<float> point)
+        {
+            Vector128<float> offset = point - m_origin;
+            float alpha = Vector128.Dot(offset, m_alpha);
+            float beta = Vector128.Dot(offset, m_beta);
+            float distance = Vector128.Dot(offset, m_distance);
+
+            // Not a number anywhere keeps the point, for the contact's own test to decide.
+            return !(
+                distance < m_least_distance
+                || distance > m_most_distance
+                || alpha < m_least_alpha
+                || beta < m_least_beta
+                || 1f - alpha - beta < m_least_gamma
+            );
+        }
+
+        /// <summary>The bounds for the partner's reach, for any point in the cab's box grown by the reach.</summary>
+        private void Fit()
+        {
+            m_fitted = true;
+
+            // The cab's corners lie within its box, so an offset to a point in the grown box is no longer than this.
+            Vector128<float> low = m_nodes[cab.Na].AbsPosition.AsVector128();
+            Vector128<float> high = low;
+            foreach (int corner in (ReadOnlySpan<int>)[cab.Nb, cab.No])
+            {
+                low = Vector128.Min(low, m_nodes[corner].AbsPosition.AsVector128());
+                high = Vector128.Max(high, m_nodes[corner].AbsPosition.AsVector128());
+            }
+            float offset = Sum(Vector128.Abs(high - low)) + 3f * m_reach;
+            float alphaSize = offset * Sum(Vector128.Abs(m_alpha));
+            float betaSize = offset * Sum(Vector128.Abs(m_beta));
+            float distanceSlack = SLACK * offset * Sum(Vector128.Abs(m_distance));
+            m_least_distance = -m_reach - distanceSlack;
+            m_most_distance = m_front + distanceSlack;
+
+            // Past the edges, a held node may lie as far as the lateral reach from the cab's shape, which an edge's
+            // coordinate scales by the edge's gradient; over the cab, the coordinates must not be below zero.
+            if (m_lateral > 0f && !m_shaped)
+            {
+                m_least_alpha = m_least_beta = m_least_gamma = float.NegativeInfinity;
+                return;
+            }
+            float size = Largest(Vector128.Max(Vector128.Abs(low), Vector128.Abs(high)));
+            float pastEdge = m_lateral > 0f ? m_lateral * (1f + 10f * SLACK) + SLACK_METRES + SLACK_OF_SIZE * size : 0f;
+            m_least_alpha = -(pastEdge * Length(m_alpha) + SLACK * alphaSize);
+            m_least_beta = -(pastEdge * Length(m_beta) + SLACK * betaSize);
+            m_least_gamma = -(pastEdge * Length(m_alpha + m_beta) + SLACK * (1f + alphaSize + betaSize));
+        }
+
+        private static float Sum(Vector128<float> v) => v.GetElement(0) + v.GetElement(1) + v.GetElement(2);
+
+        private static float Length(Vector128<float> v) => MathF.Sqrt(Vector128.Dot(v, v));
+
+        private static float Largest(Vector128<float> v) =>
+            MathF.Max(v.GetElement(0), MathF.Max(v.GetElement(1), v.GetElement(2)));
     }
 
     private static void Grow<T>(ref T[] buffer, int length)
