@@ -8,9 +8,9 @@ using Varnok.Game.Sim.Records;
 namespace Varnok.Game.Collision.Cabs;
 
 /// <summary>
-/// The partners' points near each of an actor's due cabs, found for one step ahead of the serial pass between actors,
-/// on any thread. The search reads only positions, which that pass leaves alone, so the pass finds in it exactly what
-/// its own queries would find, in their order. A cab made due after the search is queried by the pass itself. The
+/// The partners' points near each of an actor's due cabs, found for one step on any thread, before the actor's turn in
+/// the pass between actors finds its contacts. The search reads only positions, which that pass leaves alone, so the
+/// turn finds in it exactly what its own queries would find, in their order. A cab made due after the search is queried by the pass itself. The
 /// buffers grow to the largest step and are kept.
 /// </summary>
 public sealed class PartnerSearch
