@@ -281,6 +281,23 @@ public sealed class CabContactTests : ContactTest
             kept += expected.Length;
         }
         Assert.InRange(kept, 500, 3000);
+
+        // Searched in uneven pieces, last first, it keeps for every cab what the whole search did.
+        var pieces = new PartnerSearch();
+        pieces.Partners.Add(partner);
+        pieces.Plan(1, Range, holdsCrossed: true);
+        CabRun run = owner.AllCabs(owner.InterRates);
+        int[] cuts = [run.First, run.First + 7, run.First + 25, run.End];
+        pieces.Prepare(run, pieces: 3);
+        for (int piece = 2; piece >= 0; piece--)
+            pieces.Find(run, piece, cuts[piece], cuts[piece + 1]);
+        for (int collcab = 0; collcab < owner.ar_num_collcabs; collcab++)
+        {
+            Assert.Equal(search.AnyNear(collcab, 0), pieces.AnyNear(collcab, 0));
+            Assert.Equal(search.PointsNear(collcab, 0).ToArray(), pieces.PointsNear(collcab, 0).ToArray());
+            Assert.Equal(search.CoordsNear(collcab, 0).ToArray(), pieces.CoordsNear(collcab, 0).ToArray());
+            Assert.Equal(search.FoundNear(collcab, 0).ToArray(), pieces.FoundNear(collcab, 0).ToArray());
+        }
     }
 
     [Theory, MemberData(nameof(Routes))]

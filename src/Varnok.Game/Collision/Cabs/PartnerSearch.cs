@@ -24,20 +24,15 @@ public sealed class PartnerSearch
     private readonly List<int[]> m_conn_start = new(4);
     private readonly List<int[]> m_conn_ids = new(4);
 
-    // Per cab: the first of its spans, one per partner, or -1 when it was not searched.
+    // Per cab: the first of its spans, one per partner, or -1 when it was not searched, and the piece that holds them.
     private int[] m_first_span = [];
+    private int[] m_piece_of = [];
     private bool[] m_touchable = [];
     private bool[] m_near = [];
     private TriTransform[] m_transforms = [];
 
-    // Three entries per span: where its points start in m_points, how many may touch the cab, and whether the tree
-    // found any point near it.
-    private int[] m_spans = [];
-    private int[] m_points = [];
-
-    // Per kept point: where it lies in the cab's coordinates, and what the contact test found of it already.
-    private TriangleCoord[] m_coords = [];
-    private byte[] m_found = [];
+    // What each piece of the cabs found, so that the pieces may be searched at once on different threads.
+    private Piece[] m_pieces = [];
     private long m_step = long.MinValue;
     private float m_range;
     private bool m_holds_crossed;
@@ -68,6 +63,16 @@ public sealed class PartnerSearch
     /// </summary>
     public void Find(in CabRun cabs)
     {
+        Prepare(cabs, pieces: 1);
+        Find(cabs, piece: 0, cabs.First, cabs.End);
+    }
+
+    /// <summary>
+    /// Readies a search of the cabs in pieces, each a range of them that <see cref="Find(in CabRun, int, int, int)"/>
+    /// searches on its own; the partners' trees need not be refitted yet.
+    /// </summary>
+    public void Prepare(in CabRun cabs, int pieces)
+    {
         m_dummies.Clear();
         m_trees.Clear();
         m_nodes.Clear();
@@ -83,24 +88,42 @@ public sealed class PartnerSearch
             m_conn_ids.Add(ids);
         }
 
-        int numPartners = m_trees.Count;
         if (m_first_span.Length < cabs.End)
         {
             m_first_span = new int[cabs.End];
+            m_piece_of = new int[cabs.End];
             m_touchable = new bool[cabs.End];
             m_near = new bool[cabs.End];
             m_transforms = new TriTransform[cabs.End];
         }
+        if (m_pieces.Length < pieces)
+        {
+            int had = m_pieces.Length;
+            Array.Resize(ref m_pieces, pieces);
+            for (int p = had; p < pieces; p++)
+                m_pieces[p] = new Piece();
+        }
+    }
+
+    /// <summary>
+    /// Searches the cabs from <paramref name="first"/> to before <paramref name="end"/> into a piece of its own, once
+    /// the partners' trees are refitted. Pieces of different ranges may be searched at once.
+    /// </summary>
+    public void Find(in CabRun cabs, int piece, int first, int end)
+    {
+        Piece into = m_pieces[piece];
+        int numPartners = m_trees.Count;
         int spans = 0;
         int used = 0;
-        for (int i = cabs.First; i < cabs.End; i++)
+        for (int i = first; i < end; i++)
         {
             m_first_span[i] = -1;
+            m_piece_of[i] = piece;
             if (!cabs.Rates[i].WillBeDueForOthers())
                 continue;
 
             m_first_span[i] = spans;
-            Grow(ref m_spans, 3 * (spans + numPartners));
+            Grow(ref into.Spans, 3 * (spans + numPartners));
             Cab cab = cabs[i];
             Aabb bounds = cab.BoundsIn(cabs.Nodes);
             var band = new CabBand(this, i, cab, cabs.Nodes);
@@ -111,12 +134,12 @@ public sealed class PartnerSearch
                 if (m_trees[k] is { } tree)
                 {
                     int room = used + Math.Max(0, tree.num_points);
-                    Grow(ref m_points, room);
-                    Grow(ref m_coords, room);
-                    Grow(ref m_found, room);
+                    Grow(ref into.Points, room);
+                    Grow(ref into.Coords, room);
+                    Grow(ref into.Found, room);
                     bool dummy = m_dummies[k];
                     float reach = DynamicCollisionKernels.ReachFor(m_range, dummy);
-                    Span<int> points = m_points.AsSpan(used);
+                    Span<int> points = into.Points.AsSpan(used);
                     int count = tree.QueryTreeBox(bounds.Grown(reach), points);
                     any = count > 0;
                     if (any && !band.IsSet)
@@ -163,14 +186,14 @@ public sealed class PartnerSearch
                         if (found == DynamicCollisionKernels.CANNOT_TOUCH)
                             continue;
 
-                        m_coords[used + kept] = at;
-                        m_found[used + kept] = found;
+                        into.Coords[used + kept] = at;
+                        into.Found[used + kept] = found;
                         points[kept++] = points[n];
                     }
                 }
-                m_spans[3 * spans] = used;
-                m_spans[3 * spans + 1] = kept;
-                m_spans[3 * spans + 2] = any ? 1 : 0;
+                into.Spans[3 * spans] = used;
+                into.Spans[3 * spans + 1] = kept;
+                into.Spans[3 * spans + 2] = any ? 1 : 0;
                 used += kept;
             }
             m_near[i] = band.IsSet;
@@ -196,25 +219,29 @@ public sealed class PartnerSearch
     /// <summary>The points of a partner's tree near a searched cab that may touch it, in the tree's order.</summary>
     public ReadOnlySpan<int> PointsNear(int collcab, int partner)
     {
+        Piece piece = m_pieces[m_piece_of[collcab]];
         int span = m_first_span[collcab] + partner;
-        return m_points.AsSpan(m_spans[3 * span], m_spans[3 * span + 1]);
+        return piece.Points.AsSpan(piece.Spans[3 * span], piece.Spans[3 * span + 1]);
     }
 
     /// <summary>Whether the partner's tree found any point near a searched cab, touching or not.</summary>
-    public bool AnyNear(int collcab, int partner) => m_spans[3 * (m_first_span[collcab] + partner) + 2] > 0;
+    public bool AnyNear(int collcab, int partner) =>
+        m_pieces[m_piece_of[collcab]].Spans[3 * (m_first_span[collcab] + partner) + 2] > 0;
 
     /// <summary>Where the points of <see cref="PointsNear"/> lie in the cab's coordinates, in the same order.</summary>
     public ReadOnlySpan<TriangleCoord> CoordsNear(int collcab, int partner)
     {
+        Piece piece = m_pieces[m_piece_of[collcab]];
         int span = m_first_span[collcab] + partner;
-        return m_coords.AsSpan(m_spans[3 * span], m_spans[3 * span + 1]);
+        return piece.Coords.AsSpan(piece.Spans[3 * span], piece.Spans[3 * span + 1]);
     }
 
     /// <summary>What the contact test found already of the points of <see cref="PointsNear"/>, in the same order.</summary>
     public ReadOnlySpan<byte> FoundNear(int collcab, int partner)
     {
+        Piece piece = m_pieces[m_piece_of[collcab]];
         int span = m_first_span[collcab] + partner;
-        return m_found.AsSpan(m_spans[3 * span], m_spans[3 * span + 1]);
+        return piece.Found.AsSpan(piece.Spans[3 * span], piece.Spans[3 * span + 1]);
     }
 
     /// <summary>The transform of a searched cab with points near it.</summary>
@@ -381,6 +408,18 @@ public sealed class PartnerSearch
 
         private static float Largest(Vector128<float> v) =>
             MathF.Max(v.GetElement(0), MathF.Max(v.GetElement(1), v.GetElement(2)));
+    }
+
+    /// <summary>
+    /// Three entries per span: where its points start, how many may touch the cab, and whether the tree found any
+    /// point near it; and per kept point, where it lies in the cab's coordinates and what the contact test found of it.
+    /// </summary>
+    private sealed class Piece
+    {
+        public int[] Spans = [];
+        public int[] Points = [];
+        public TriangleCoord[] Coords = [];
+        public byte[] Found = [];
     }
 
     private static void Grow<T>(ref T[] buffer, int length)

@@ -51,7 +51,7 @@ public sealed class PartnerPass
         for (int t = 0; t < m_tree_turns.Count; t++)
         {
             m_tree_turns[t].FitClaims(claimant: t + 1);
-            m_search_jobs.Add(m_tree_turns[t].SearchAndClaim);
+            m_tree_turns[t].AddSearchJobs(m_search_jobs);
         }
         pool.Parallelize(m_search_jobs);
         if (ahead)

@@ -64,7 +64,14 @@ public sealed partial class Actor
     private int m_turn_listed_count;
     private int m_turn_claimant;
     private Action? m_find_ahead;
-    private Action? m_search_and_claim;
+    private Action[] m_search_pieces = [];
+    private int m_search_pieces_left;
+
+    // A car's search is cut into this many pieces at most, so that the threads of the pass end it together, and a
+    // piece has at least this many cabs.
+    private const int SearchPieces = 2;
+    private const int MinCabsPerSearchPiece = 64;
+    private int m_search_piece_count;
 
     // Per node: 0, the one turn of the pass that may try it, or a shared claim.
     private int[] m_node_claims = [];
@@ -196,31 +203,65 @@ public sealed partial class Actor
         };
 
     /// <summary>
-    /// Of a turn begun on the tree path with its search ahead: refits each partner's tree that no other search has
-    /// refitted yet, searches the trees around the cabs, and lists the partners' nodes that its contacts may try and
-    /// claims them in the partners, once the partners' claims are fitted. Any thread, one per actor.
+    /// Of a turn begun on the tree path with its search ahead, once the partners' claims are fitted: the pieces of its
+    /// search, each a range of its cabs. Each refits each partner's tree that no other search has refitted yet and
+    /// searches the trees around its cabs. The last piece to end lists the partners' nodes that the turn's contacts
+    /// may try and claims them in the partners. The pieces run on any threads, at once.
     /// </summary>
-    internal Action SearchAndClaim =>
-        m_search_and_claim ??= () =>
+    internal void AddSearchJobs(List<Action> jobs)
+    {
+        CabRun cabs = AllCabs(InterRates);
+        int pieces = Math.Clamp((cabs.End - cabs.First) / MinCabsPerSearchPiece, 1, SearchPieces);
+        if (m_search_pieces.Length < pieces)
         {
-            foreach (Actor? partner in m_turn_partner_actors)
-                partner!.RefitAsked();
-            m_partner_search.Find(AllCabs(InterRates));
+            int had = m_search_pieces.Length;
+            Array.Resize(ref m_search_pieces, pieces);
+            for (int k = had; k < pieces; k++)
+            {
+                int piece = k;
+                m_search_pieces[k] = () => SearchPiece(piece);
+            }
+        }
+        m_partner_search.Prepare(cabs, pieces);
+        m_search_piece_count = pieces;
+        m_search_pieces_left = pieces;
+        for (int k = 0; k < pieces; k++)
+            jobs.Add(m_search_pieces[k]);
+    }
 
-            int length = Math.Max(1, MostPartnerPoints());
-            if (m_turn_hits.Length < length)
-                m_turn_hits = new int[Math.Max(length, 2 * m_turn_hits.Length)];
-            m_turn_listed_count = DynamicCollisionKernels.ListInterTrees(
-                AllCabs(InterRates),
-                m_turn_response,
-                CollectionsMarshal.AsSpan(m_turn_partners),
-                m_turn_found,
-                m_turn_hits,
-                ref m_turn_listed
-            );
-            for (int i = 0; i < m_turn_listed_count; i += 2)
-                m_turn_partner_actors[m_turn_listed[i]]!.Claim(m_turn_listed[i + 1], m_turn_claimant);
-        };
+    private void SearchPiece(int piece)
+    {
+        // Every refit that no other search has taken is done before waiting on any that another is doing.
+        foreach (Actor? partner in m_turn_partner_actors)
+            partner!.TryRefitAsked();
+        foreach (Actor? partner in m_turn_partner_actors)
+            partner!.RefitAsked();
+
+        CabRun cabs = AllCabs(InterRates);
+        int count = cabs.End - cabs.First;
+        int first = cabs.First + (int)((long)count * piece / m_search_piece_count);
+        int end = cabs.First + (int)((long)count * (piece + 1) / m_search_piece_count);
+        m_partner_search.Find(cabs, piece, first, end);
+        if (Interlocked.Decrement(ref m_search_pieces_left) == 0)
+            ListAndClaim();
+    }
+
+    private void ListAndClaim()
+    {
+        int length = Math.Max(1, MostPartnerPoints());
+        if (m_turn_hits.Length < length)
+            m_turn_hits = new int[Math.Max(length, 2 * m_turn_hits.Length)];
+        m_turn_listed_count = DynamicCollisionKernels.ListInterTrees(
+            AllCabs(InterRates),
+            m_turn_response,
+            CollectionsMarshal.AsSpan(m_turn_partners),
+            m_turn_found,
+            m_turn_hits,
+            ref m_turn_listed
+        );
+        for (int i = 0; i < m_turn_listed_count; i += 2)
+            m_turn_partner_actors[m_turn_listed[i]]!.Claim(m_turn_listed[i + 1], m_turn_claimant);
+    }
 
     /// <summary>Whether another turn of the pass claims a partner's node that this one does.</summary>
     internal bool SharesClaims()
@@ -327,6 +368,21 @@ public sealed partial class Actor
             return;
         m_refit_asked = stepSerial;
         m_refit_state = 0;
+    }
+
+    /// <summary>Refits the actor's tree to the step last asked for, unless another thread has taken the refit. Any thread.</summary>
+    private void TryRefitAsked()
+    {
+        if (Volatile.Read(ref m_refit_state) != 0 || Interlocked.CompareExchange(ref m_refit_state, 1, 0) != 0)
+            return;
+        try
+        {
+            RefitContactTree(m_refit_asked);
+        }
+        finally
+        {
+            Volatile.Write(ref m_refit_state, 2);
+        }
     }
 
     /// <summary>
