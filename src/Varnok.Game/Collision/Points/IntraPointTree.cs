@@ -67,6 +67,12 @@ public sealed class IntraPointTree : PointTree
     }
 
     /// <summary>Answers like <see cref="PointTree.QueryTreeBox"/>, from the cab's candidates while they hold.</summary>
+    /// <remarks>
+    /// Compiled at full speed from the first call, as is the query it falls back on: cabs first ask for it when a crash
+    /// begins, and the runtime, busy with all else that the crash runs for the first time, left it unoptimised through
+    /// the first half of a session's first crash, where it cost four fifths of each car's step.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<int> QueryTreeCand(int cab, in Aabb box)
     {
         ref CabCandidates known = ref m_candidates[cab];
@@ -131,6 +137,7 @@ public sealed class IntraPointTree : PointTree
         cand_disp = MathF.Max(most[0], MathF.Max(most[1], most[2]));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Span<int> Remember(ref CabCandidates known, in Aabb box)
     {
         Span<int> found = QueryTreeBox(box);
