@@ -316,6 +316,59 @@ public sealed class CabContactTests : ContactTest
     }
 
     [Fact]
+    public void One_walk_for_several_boxes_finds_for_each_box_what_its_own_query_finds_in_its_order()
+    {
+        var random = new Random(11);
+        var points = new ActorBuilder();
+        for (int n = 0; n < 500; n++)
+            points.AddNode(random.Point(1));
+        Actor body = _crowd.Add(points);
+        body.Displace(37, new Vector3(float.NaN));
+        var tree = new ContactPointTree();
+        tree.Update(body, 1);
+        tree.RefitContactTree(body.Nodes, rebuild: true);
+        for (int node = 0; node < body.ar_num_nodes; node++)
+            body.Displace(node, random.Point(0.05f));
+        tree.RefitContactTree(body.Nodes, rebuild: false);
+
+        // Boxes small and large, one over all, some apart from every point, flat on a point's face, not a number, or
+        // with a fourth lane that does or does not span the points' zero.
+        Aabb Around(Vector3 at, float size)
+        {
+            Vector3 half = Vector3.Abs(random.Point(size));
+            return new(at - half, at + half);
+        }
+        var found = new int[PointTree.MOST_BOXES * tree.num_points];
+        var counts = new int[PointTree.MOST_BOXES];
+        for (int round = 0; round < 400; round++)
+        {
+            var boxes = new Aabb[1 + round % PointTree.MOST_BOXES];
+            for (int b = 0; b < boxes.Length; b++)
+            {
+                Vector3 at = body.ar_nodes[random.Next(body.ar_num_nodes)].AbsPosition;
+                Aabb near = Around(at, 0.05f + 0.3f * random.NextSingle());
+                boxes[b] = ((round + b) % 9) switch
+                {
+                    0 => Around(random.Point(3), 0.2f),
+                    1 => new Aabb(new Vector3(-3), new Vector3(3)),
+                    2 => new Aabb(at, at + new Vector3(0.1f)),
+                    3 => Around(random.Point(1), float.NaN),
+                    4 => near with { Low = near.Low.WithElement(3, 0.5f), High = near.High.WithElement(3, 1f) },
+                    5 => near with { Low = near.Low.WithElement(3, -1f), High = near.High.WithElement(3, 0f) },
+                    _ => near,
+                };
+            }
+
+            tree.QueryTreeBoxes(boxes, found, tree.num_points, counts);
+            for (int b = 0; b < boxes.Length; b++)
+            {
+                int[] own = tree.QueryTreeBox(boxes[b]).ToArray();
+                Assert.Equal(own, found.AsSpan(b * tree.num_points, counts[b]).ToArray());
+            }
+        }
+    }
+
+    [Fact]
     public void A_cab_near_nothing_is_tested_ever_more_rarely_down_to_one_step_in_fourteen()
     {
         Actor body = _crowd.Add(Panel(), 0, 1, 2);

@@ -24,6 +24,9 @@ public sealed class PartnerSearch
     private readonly List<int[]> m_conn_start = new(4);
     private readonly List<int[]> m_conn_ids = new(4);
 
+    // How many neighbouring due cabs share a walk of each partner's tree.
+    private const int GROUP = PointTree.MOST_BOXES;
+
     // Per cab: the first of its spans, one per partner, or -1 when it was not searched, and the piece that holds them.
     private int[] m_first_span = [];
     private int[] m_piece_of = [];
@@ -112,7 +115,10 @@ public sealed class PartnerSearch
     public void Find(in CabRun cabs, int piece, int first, int end)
     {
         Piece into = m_pieces[piece];
-        int numPartners = m_trees.Count;
+        Grow(ref into.Listed, 2 * m_trees.Count);
+        Grow(ref into.Held, GROUP * m_trees.Count);
+        Span<int> group = stackalloc int[GROUP];
+        int members = 0;
         int spans = 0;
         int used = 0;
         for (int i = first; i < end; i++)
@@ -122,10 +128,58 @@ public sealed class PartnerSearch
             if (!cabs.Rates[i].WillBeDueForOthers())
                 continue;
 
+            group[members++] = i;
+            if (members == GROUP)
+            {
+                FindForGroup(cabs, into, group, ref spans, ref used);
+                members = 0;
+            }
+        }
+        if (members > 0)
+            FindForGroup(cabs, into, group[..members], ref spans, ref used);
+    }
+
+    /// <summary>
+    /// Searches each partner's tree once for a group of due cabs, neighbours in the cabs' order, and then gives each cab
+    /// the points that its own box holds, in the tree's order, as its own query would find them.
+    /// </summary>
+    [SkipLocalsInit]
+    private void FindForGroup(in CabRun cabs, Piece into, ReadOnlySpan<int> group, ref int spans, ref int used)
+    {
+        int numPartners = m_trees.Count;
+        Span<Aabb> bounds = stackalloc Aabb[GROUP];
+        Span<Aabb> boxes = stackalloc Aabb[GROUP];
+        for (int m = 0; m < group.Length; m++)
+            bounds[m] = cabs[group[m]].BoundsIn(cabs.Nodes);
+
+        int listed = 0;
+        for (int k = 0; k < numPartners; k++)
+        {
+            into.Listed[2 * k] = listed;
+            if (m_trees[k] is { } tree)
+            {
+                int stride = Math.Max(0, tree.num_points);
+                Grow(ref into.GroupPoints, listed + GROUP * stride);
+                float reach = DynamicCollisionKernels.ReachFor(m_range, m_dummies[k]);
+                for (int m = 0; m < group.Length; m++)
+                    boxes[m] = bounds[m].Grown(reach);
+                tree.QueryTreeBoxes(
+                    boxes[..group.Length],
+                    into.GroupPoints.AsSpan(listed),
+                    stride,
+                    into.Held.AsSpan(GROUP * k, GROUP)
+                );
+                into.Listed[2 * k + 1] = stride;
+                listed += GROUP * stride;
+            }
+        }
+
+        for (int m = 0; m < group.Length; m++)
+        {
+            int i = group[m];
             m_first_span[i] = spans;
             Grow(ref into.Spans, 3 * (spans + numPartners));
             Cab cab = cabs[i];
-            Aabb bounds = cab.BoundsIn(cabs.Nodes);
             var band = new CabBand(this, i, cab, cabs.Nodes);
             for (int k = 0; k < numPartners; k++, spans++)
             {
@@ -140,7 +194,11 @@ public sealed class PartnerSearch
                     bool dummy = m_dummies[k];
                     float reach = DynamicCollisionKernels.ReachFor(m_range, dummy);
                     Span<int> points = into.Points.AsSpan(used);
-                    int count = tree.QueryTreeBox(bounds.Grown(reach), points);
+                    ReadOnlySpan<int> near = into.GroupPoints.AsSpan(
+                        into.Listed[2 * k] + m * into.Listed[2 * k + 1],
+                        into.Held[GROUP * k + m]
+                    );
+                    int count = near.Length;
                     any = count > 0;
                     if (any && !band.IsSet)
                         band.Set();
@@ -155,12 +213,13 @@ public sealed class PartnerSearch
                     ref readonly TriTransform transform = ref m_transforms[i];
                     for (int n = 0; n < count; n++)
                     {
-                        if (sieved && !band.Keeps(tree.Positions[points[n]]))
+                        int point = near[n];
+                        if (sieved && !band.Keeps(tree.Positions[point]))
                             continue;
 
                         // The tree holds the nodes' positions as this step's refit found them, and the pass
                         // between actors moves no node, so the node itself is read only for one that may touch.
-                        Vector3 position = tree.Positions[points[n]].AsVector3();
+                        Vector3 position = tree.Positions[point].AsVector3();
                         TriangleCoord at = transform.Transform(position);
                         byte found = DynamicCollisionKernels.Prejudge(
                             transform,
@@ -178,7 +237,7 @@ public sealed class PartnerSearch
                             && Backface.BackfaceCollisionTest(
                                 at.distance,
                                 transform,
-                                Neighbours(k, tree.NodeOf(points[n])),
+                                Neighbours(k, tree.NodeOf(point)),
                                 m_nodes[k]
                             )
                         )
@@ -188,7 +247,7 @@ public sealed class PartnerSearch
 
                         into.Coords[used + kept] = at;
                         into.Found[used + kept] = found;
-                        points[kept++] = points[n];
+                        points[kept++] = point;
                     }
                 }
                 into.Spans[3 * spans] = used;
@@ -425,6 +484,12 @@ public sealed class PartnerSearch
         public int[] Points = [];
         public TriangleCoord[] Coords = [];
         public byte[] Found = [];
+
+        // What a group's walk of each partner's tree found: a list for each member, each as long as the tree's points;
+        // per partner, where its lists start and how long each may be; and per partner and member, how many it holds.
+        public int[] GroupPoints = [];
+        public int[] Listed = [];
+        public int[] Held = [];
     }
 
     private static void Grow<T>(ref T[] buffer, int length)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Varnok.Game.Sim.Records;
@@ -11,6 +12,9 @@ namespace Varnok.Game.Collision.Points;
 public abstract class PointTree
 {
     public const int INTRA_TREE_LEAF = 4;
+
+    /// <summary>The most boxes that <see cref="QueryTreeBoxes"/> takes at once.</summary>
+    public const int MOST_BOXES = 8;
 
     private const int INTRA_TREE_STACK = 64;
 
@@ -81,6 +85,96 @@ public abstract class PointTree
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Finds the points in each of up to <see cref="MOST_BOXES"/> boxes in one walk: box b's, in tree order, go to
+    /// <paramref name="found"/> from b times <paramref name="stride"/>, which is at least <see cref="num_points"/>, and
+    /// their count to <paramref name="counts"/>[b]. The walk goes down a branch while any box may still meet it, and
+    /// tests each box as <see cref="QueryTreeBox(in Aabb, Span{int})"/> does, so each box finds exactly what its own
+    /// query would, in the same order.
+    /// </summary>
+    [SkipLocalsInit]
+    public void QueryTreeBoxes(ReadOnlySpan<Aabb> boxes, Span<int> found, int stride, Span<int> counts)
+    {
+        counts[..boxes.Length].Clear();
+        if (num_points < 1 || boxes.IsEmpty)
+            return;
+
+        // The boxes' faces, one box to a lane. The points' fourth lanes are zero, as are their branches', so a box
+        // whose fourth lane spans zero meets them as its first three do, and any other box holds no point.
+        Span<float> faces = stackalloc float[6 * MOST_BOXES];
+        faces.Clear();
+        uint meeting = 0;
+        for (int b = 0; b < boxes.Length; b++)
+        {
+            if (boxes[b].Low.GetElement(3) <= 0f && 0f <= boxes[b].High.GetElement(3))
+                meeting |= 1u << b;
+            for (int lane = 0; lane < 3; lane++)
+            {
+                faces[lane * MOST_BOXES + b] = boxes[b].Low.GetElement(lane);
+                faces[(3 + lane) * MOST_BOXES + b] = boxes[b].High.GetElement(lane);
+            }
+        }
+        if (meeting == 0)
+            return;
+        var lowX = Vector256.Create<float>(faces[..8]);
+        var lowY = Vector256.Create<float>(faces[8..16]);
+        var lowZ = Vector256.Create<float>(faces[16..24]);
+        var highX = Vector256.Create<float>(faces[24..32]);
+        var highY = Vector256.Create<float>(faces[32..40]);
+        var highZ = Vector256.Create<float>(faces[40..48]);
+
+        Span<int> stack = stackalloc int[INTRA_TREE_STACK];
+        Span<uint> stackHolding = stackalloc uint[INTRA_TREE_STACK];
+        stack[0] = 0;
+        stackHolding[0] = meeting;
+        for (int depth = 1; depth > 0; )
+        {
+            int index = stack[--depth];
+            ref readonly Branch branch = ref m_branches[index];
+            Vector128<float> low = branch.Box.Low;
+            Vector128<float> high = branch.Box.High;
+            Vector256<float> apart =
+                Vector256.LessThan(Vector256.Create(high.GetElement(0)), lowX)
+                | Vector256.LessThan(highX, Vector256.Create(low.GetElement(0)))
+                | Vector256.LessThan(Vector256.Create(high.GetElement(1)), lowY)
+                | Vector256.LessThan(highY, Vector256.Create(low.GetElement(1)))
+                | Vector256.LessThan(Vector256.Create(high.GetElement(2)), lowZ)
+                | Vector256.LessThan(highZ, Vector256.Create(low.GetElement(2)));
+            uint holding = stackHolding[depth] & ~apart.ExtractMostSignificantBits();
+            if (holding == 0)
+                continue;
+
+            if (!branch.IsLeaf)
+            {
+                stack[depth] = 2 * index + 2;
+                stackHolding[depth++] = holding;
+                stack[depth] = 2 * index + 1;
+                stackHolding[depth++] = holding;
+                continue;
+            }
+
+            for (int point = branch.Begin; point < branch.End; point++)
+            {
+                Vector128<float> at = positions[point];
+                Vector256<float> x = Vector256.Create(at.GetElement(0));
+                Vector256<float> y = Vector256.Create(at.GetElement(1));
+                Vector256<float> z = Vector256.Create(at.GetElement(2));
+                Vector256<float> inside =
+                    Vector256.LessThanOrEqual(lowX, x)
+                    & Vector256.LessThanOrEqual(x, highX)
+                    & Vector256.LessThanOrEqual(lowY, y)
+                    & Vector256.LessThanOrEqual(y, highY)
+                    & Vector256.LessThanOrEqual(lowZ, z)
+                    & Vector256.LessThanOrEqual(z, highZ);
+                for (uint held = holding & inside.ExtractMostSignificantBits(); held != 0; held &= held - 1)
+                {
+                    int b = BitOperations.TrailingZeroCount(held);
+                    found[b * stride + counts[b]++] = point;
+                }
+            }
+        }
     }
 
     /// <summary>Takes the first nodes that pass the filter, up to <paramref name="budget"/>, as the points.</summary>
