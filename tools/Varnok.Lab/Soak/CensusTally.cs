@@ -94,6 +94,10 @@ internal sealed class CensusTally
         m_sinceWalk.Restart();
     }
 
+    /// <summary>Adds a failure to the report for every static field whose objects grew at every walk.</summary>
+    public void Judge(SoakReport report) =>
+        report.Failures.AddRange(HeapWalk.SteadyGrowth([.. m_walks.Select(walk => walk.Walk)]));
+
     /// <summary>The count of every kind and name now, after freeing what nothing refers to.</summary>
     public static Dictionary<string, int> Take()
     {

@@ -21,6 +21,15 @@ internal static class HeapWalk
         public long Bytes => Types.Values.Sum(tally => tally.Bytes);
     }
 
+    /// <summary>Walks that a steady growth must rise through: one in each quarter at least.</summary>
+    private const int LeastWalks = 4;
+
+    /// <summary>Objects that a field may gain over a soak without being judged, as a cache that fills by then does.</summary>
+    private const long AllowedObjects = 1000;
+
+    /// <summary>The share of its first count that a large field may gain, as its cache fills.</summary>
+    private const long AllowedShare = 5;
+
     private const int ObjectHeader = 16;
     private const int ArrayHeader = 24;
     private const int Reference = 8;
@@ -62,6 +71,26 @@ internal static class HeapWalk
                 roots[name] = new Tally(count, bytes);
         }
         return new Snapshot(roots, types);
+    }
+
+    /// <summary>
+    /// The static fields whose objects were more at every walk than at the one before, by more than a cache that fills
+    /// once would gain: what the game keeps for every map, visit or save and never lets go.
+    /// </summary>
+    public static IEnumerable<string> SteadyGrowth(IReadOnlyList<Snapshot> walks)
+    {
+        if (walks.Count < LeastWalks)
+            yield break;
+        foreach (string root in walks[^1].Roots.Keys.Order(StringComparer.Ordinal))
+        {
+            var counts = walks.Select(walk => walk.Roots.GetValueOrDefault(root).Count).ToList();
+            bool rising = counts.Zip(counts.Skip(1)).All(pair => pair.Second > pair.First);
+            if (rising && counts[^1] - counts[0] > Math.Max(AllowedObjects, counts[0] / AllowedShare))
+            {
+                yield return $"steady growth: {root} held {counts[0]} objects at the first walk of the heap at the "
+                    + $"menu and {counts[^1]} at the last, more at every walk";
+            }
+        }
     }
 
     /// <summary>The game's static fields that hold an object, in a stable order so that two walks share them out alike.</summary>
