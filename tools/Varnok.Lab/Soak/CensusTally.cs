@@ -136,6 +136,8 @@ internal sealed class CensusTally
             yield return line;
         foreach (string line in Growth("heap_type", walk => walk.Types))
             yield return line;
+        foreach (var (root, counts) in HeapWalk.Rising([.. m_walks.Select(walk => walk.Walk)]))
+            yield return $"heap_rising {root}: objects {string.Join(' ', counts)}";
     }
 
     private IEnumerable<string> Growth(string label, Func<HeapWalk.Snapshot, Dictionary<string, HeapWalk.Tally>> part)

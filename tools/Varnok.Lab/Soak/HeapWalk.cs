@@ -77,19 +77,24 @@ internal static class HeapWalk
     /// The static fields whose objects were more at every walk than at the one before, by more than a cache that fills
     /// once would gain: what the game keeps for every map, visit or save and never lets go.
     /// </summary>
-    public static IEnumerable<string> SteadyGrowth(IReadOnlyList<Snapshot> walks)
+    public static IEnumerable<string> SteadyGrowth(IReadOnlyList<Snapshot> walks) =>
+        Rising(walks)
+            .Where(row => row.Counts[^1] - row.Counts[0] > Math.Max(AllowedObjects, row.Counts[0] / AllowedShare))
+            .Select(row =>
+                $"steady growth: {row.Root} held {row.Counts[0]} objects at the first walk of the heap at the menu "
+                + $"and {row.Counts[^1]} at the last, more at every walk"
+            );
+
+    /// <summary>The static fields whose objects were more at every walk than at the one before, with their counts.</summary>
+    public static IEnumerable<(string Root, long[] Counts)> Rising(IReadOnlyList<Snapshot> walks)
     {
         if (walks.Count < LeastWalks)
             yield break;
         foreach (string root in walks[^1].Roots.Keys.Order(StringComparer.Ordinal))
         {
-            var counts = walks.Select(walk => walk.Roots.GetValueOrDefault(root).Count).ToList();
-            bool rising = counts.Zip(counts.Skip(1)).All(pair => pair.Second > pair.First);
-            if (rising && counts[^1] - counts[0] > Math.Max(AllowedObjects, counts[0] / AllowedShare))
-            {
-                yield return $"steady growth: {root} held {counts[0]} objects at the first walk of the heap at the "
-                    + $"menu and {counts[^1]} at the last, more at every walk";
-            }
+            long[] counts = [.. walks.Select(walk => walk.Roots.GetValueOrDefault(root).Count)];
+            if (counts.Zip(counts.Skip(1)).All(pair => pair.Second > pair.First))
+                yield return (root, counts);
         }
     }
 
