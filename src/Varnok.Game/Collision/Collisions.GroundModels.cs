@@ -18,6 +18,12 @@ public sealed partial class Collisions
     public ground_model_t? getGroundModelByString(string? name) =>
         name is null ? null : ground_models.GetValueOrDefault(name);
 
+    /// <summary>
+    /// Gives up the ids of this world's models, once no simulation of it runs again, for the next world's models of the
+    /// same surfaces.
+    /// </summary>
+    public void RetireGroundModels() => ground_model_t.Retire(ground_models.Values);
+
     /// <summary>Reads more models from a resource; false, with an error in the log, when it cannot be read.</summary>
     public bool loadGroundModelsConfigFile(string filename)
     {
@@ -153,7 +159,7 @@ public sealed partial class Collisions
         }
 
         if (!ground_models.TryGetValue(section, out ground_model_t? model))
-            ground_models[section] = model = new ground_model_t { name = section };
+            ground_models[section] = model = new ground_model_t(section);
         SetField(model, key, value);
     }
 }

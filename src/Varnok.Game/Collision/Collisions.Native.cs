@@ -25,6 +25,7 @@ public sealed partial class Collisions
     private CollisionBoxNative[] m_native_boxes = [];
     private CollisionTriNative[] m_native_tris = [];
     private GroundModelNative[] m_native_gms = [];
+    private int m_native_gms_version = -1;
 
     /// <summary>Grows with every build, so that lists gathered from the flat copies know when they are out of date.</summary>
     public int NativeVersion { get; private set; }
@@ -63,7 +64,7 @@ public sealed partial class Collisions
     /// <summary>Brings the flat copies up to date. Simulation thread, before any kernel of the task runs.</summary>
     public void EnsureNativeData()
     {
-        if (m_native_gms.Length != ground_model_t.RegistryCount)
+        if (m_native_gms_version != ground_model_t.RegistryVersion)
             WriteNativeGroundModels();
         if (!m_native_dirty)
             return;
@@ -113,6 +114,7 @@ public sealed partial class Collisions
 
     private void WriteNativeGroundModels()
     {
+        m_native_gms_version = ground_model_t.RegistryVersion;
         m_native_gms = new GroundModelNative[ground_model_t.RegistryCount];
         for (int id = 0; id < m_native_gms.Length; id++)
             m_native_gms[id] = new GroundModelNative(ground_model_t.ById(id)!);

@@ -69,6 +69,8 @@ public sealed partial class QorTerrain
         LimitSight(map, App.gfx_sight_range.getInt());
         m_wavefield = CreateWater(map);
 
+        // A world that this one replaces leaves its surfaces' ids to it.
+        m_collisions?.RetireGroundModels();
         m_collisions = new Collisions(this, getMaxTerrainSize());
         m_collisions.defaultgroundgm = m_collisions.getGroundModelByString(map.groundModel)
             ?? m_collisions.defaultgroundgm;
@@ -104,6 +106,7 @@ public sealed partial class QorTerrain
         CrashDummySystem.Clear();
         if (EngineFixes.mem_unload_release)
             m_collisions?.ReleaseOnUnload();
+        m_collisions?.RetireGroundModels();
         m_collisions = null!;
         m_wavefield = null;
     }

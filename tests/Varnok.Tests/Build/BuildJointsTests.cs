@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Build.Catalog;
 using Varnok.Game.Build.Editor;
 using Varnok.Game.Shell;
@@ -76,6 +77,26 @@ public sealed class BuildJointsTests : IDisposable
         };
 
         Assert.All([loose, unmarked, empty], entry => Assert.Empty(BuildController.Joints(entry)));
+    }
+
+    [Fact]
+    public void A_piece_whose_joints_were_found_goes_when_its_catalogue_does()
+    {
+        var piece = JoinedPieceNoLongerListed();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(piece.IsAlive);
+    }
+
+    /// <summary>A piece of a catalogue that was released after a map, once its joints were asked for.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference JoinedPieceNoLongerListed()
+    {
+        var entry = Entry("plank", new Vector3(1, 0.1f, 3), 0.05f, 0.05f);
+        Assert.Equal(4, BuildController.Joints(entry).Length);
+        return new WeakReference(entry);
     }
 
     /// <summary>A static piece of the size whose top stands at the given heights at its back and front ends.</summary>

@@ -219,6 +219,45 @@ public sealed class StaticWorldTests
         Assert.Same(mud, ground_model_t.ById(mud.gm_id));
     }
 
+    [Fact]
+    public void Worlds_loaded_one_after_another_give_each_surface_the_same_id_and_the_registry_stays_the_same_size()
+    {
+        _world.RetireGroundModels();
+        var ids = _world.getGroundModels().ToDictionary(pair => pair.Key, pair => pair.Value.gm_id);
+        int registered = ground_model_t.RegistryCount;
+
+        for (int map = 0; map < 20; map++)
+        {
+            var world = new QorTerrain(Ground).m_collisions;
+            Assert.All(world.getGroundModels(), pair =>
+                Assert.Equal((ids[pair.Key], pair.Value), (pair.Value.gm_id, ground_model_t.ById(pair.Value.gm_id)))
+            );
+            world.RetireGroundModels();
+            world.RetireGroundModels();
+        }
+
+        Assert.Equal(registered, ground_model_t.RegistryCount);
+        // Given up twice, an id still goes to one model: two worlds alive at once keep theirs apart.
+        var (one, other) = (new QorTerrain(Ground).m_collisions, new QorTerrain(Ground).m_collisions);
+        Assert.NotEqual(one.defaultgm.gm_id, other.defaultgm.gm_id);
+    }
+
+    [Fact]
+    public void A_world_s_flat_copies_follow_the_model_that_took_over_an_id()
+    {
+        _world.parseGroundConfig("[mud]\nstatic friction coefficient = 0.3");
+        var live = new QorTerrain(Ground).m_collisions;
+        live.EnsureNativeData();
+        int mud = _world.getGroundModelByString("mud")!.gm_id;
+        _world.RetireGroundModels();
+
+        var next = new QorTerrain(Ground).m_collisions;
+        next.parseGroundConfig("[mud]\nstatic friction coefficient = 0.9");
+        live.EnsureNativeData();
+
+        Assert.Equal((mud, 0.9f), (next.getGroundModelByString("mud")!.gm_id, live.GetNativeGroundModels()[mud].ms));
+    }
+
     private Vector3 Somewhere() => _random.Point(30) * new Vector3(1, 0.1f, 1);
 
     private void Edit(int adds, int frees)

@@ -28,6 +28,44 @@ public sealed class SoakTests
         Assert.True(leak == report.Failures.Count > 0, $"{run}: {string.Join(", ", report.Failures)}");
     }
 
+    // What a cache of the game would hold, walked as one of the game's static fields.
+    private static readonly List<string> s_kept = [];
+
+    /// <summary>The objects that the cache holds at each of five walks of the heap.</summary>
+    public static TheoryData<string, int[], bool> Caches =>
+        new()
+        {
+            { "a map's worth kept after every map", [500, 2000, 3500, 5000, 6500], true },
+            { "a cache that fills by the second quarter", [500, 1800, 3000, 3000, 3000], false },
+            { "what is loaded at the moment", [0, 3000, 100, 3500, 0], false },
+            { "a few more pictures each quarter", [900, 1000, 1100, 1200, 1300], false },
+        };
+
+    [Theory, MemberData(nameof(Caches))]
+    public void A_static_field_whose_objects_grow_at_every_walk_of_the_heap_is_steady_growth(
+        string cache,
+        int[] counts,
+        bool leak
+    )
+    {
+        var walks = new List<HeapWalk.Snapshot>();
+        foreach (int count in counts)
+        {
+            s_kept.Clear();
+            s_kept.AddRange(Enumerable.Range(0, count).Select(item => $"item {item}"));
+            walks.Add(HeapWalk.Take());
+        }
+        s_kept.Clear();
+
+        var failures = HeapWalk.SteadyGrowth(walks).ToList();
+
+        string field = $"{typeof(SoakTests).FullName}.{nameof(s_kept)}";
+        Assert.True(
+            leak == failures.Any(failure => failure.Contains(field)),
+            $"{cache}: {string.Join(", ", failures)}"
+        );
+    }
+
     [Fact]
     public void A_soak_that_reads_its_log_as_it_goes_holds_no_old_lines_and_loses_no_problem()
     {

@@ -35,6 +35,15 @@ internal sealed class CensusTally
     private readonly FloorTrend m_managed = new("the menu's managed heap", "MB", 0);
     private readonly FloorTrend m_objects = new("the menu's objects", "objects", 0);
     private readonly FloorTrend m_assets = new("the menu's assets", "assets", 0);
+    private readonly FloorTrend m_native = new("the menu's memory outside the managed heap", "MB", 0);
+
+    /// <summary>Least time between two walks of the managed heap in the last quarter, which keep the last one fresh.</summary>
+    private static readonly TimeSpan WalkInterval = TimeSpan.FromMinutes(4);
+
+    // The managed heap walked at the first count of each quarter, and the last walk of the run.
+    private readonly List<(int Quarter, HeapWalk.Snapshot Walk)> m_walks = [];
+    private readonly System.Diagnostics.Stopwatch m_sinceWalk = new();
+    private double m_walkSeconds;
 
     /// <summary>Counts the live objects when the main menu has stood for a while, no oftener than the interval.</summary>
     /// <param name="progress">How much of the soak has passed, from 0 to 1.</param>
@@ -57,12 +66,37 @@ internal sealed class CensusTally
         m_managed.Add(progress, GC.GetTotalMemory(forceFullCollection: false) / (double)(1 << 20));
         m_objects.Add(progress, Stage.Everything().Count());
         m_assets.Add(progress, counts.Where(pair => IsAsset(pair.Key)).Sum(pair => pair.Value));
+        m_native.Add(
+            progress,
+            MemoryTrend.CurrentMegabytes() - GC.GetGCMemoryInfo().TotalCommittedBytes / (double)(1 << 20)
+        );
+        Walk(FloorTrend.QuarterOf(progress));
         if (m_first is null)
             (m_first, m_firstTotals, m_firstVisit) = (counts, totals, m_menuVisits);
         else
             (m_last, m_lastTotals) = (counts, totals);
         m_since.Restart();
     }
+
+    /// <summary>Walks the managed heap at the first count of a quarter, and now and then in the last one.</summary>
+    private void Walk(int quarter)
+    {
+        bool newQuarter = m_walks.Count == 0 || m_walks[^1].Quarter < quarter;
+        bool refresh = quarter == 3 && m_sinceWalk.Elapsed >= WalkInterval;
+        if (!newQuarter && !refresh)
+            return;
+        // The last quarter's first walk is kept; later ones replace the one after it.
+        if (!newQuarter && m_walks.Count >= 2 && m_walks[^2].Quarter == quarter)
+            m_walks.RemoveAt(m_walks.Count - 1);
+        var timer = System.Diagnostics.Stopwatch.StartNew();
+        m_walks.Add((quarter, HeapWalk.Take()));
+        m_walkSeconds += timer.Elapsed.TotalSeconds;
+        m_sinceWalk.Restart();
+    }
+
+    /// <summary>Adds a failure to the report for every static field whose objects grew at every walk.</summary>
+    public void Judge(SoakReport report) =>
+        report.Failures.AddRange(HeapWalk.SteadyGrowth([.. m_walks.Select(walk => walk.Walk)]));
 
     /// <summary>The count of every kind and name now, after freeing what nothing refers to.</summary>
     public static Dictionary<string, int> Take()
@@ -84,6 +118,47 @@ internal sealed class CensusTally
     private static string Floors(string name, FloorTrend trend) =>
         name + " " + string.Join(' ', trend.Floors.Select(value => value.ToString("0", CultureInfo.InvariantCulture)));
 
+    private static string Mb(long bytes) => (bytes / (double)(1 << 20)).ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The walks' totals, then the static fields and the types whose estimated bytes grew most from the first walk to
+    /// the last, with their bytes and counts at every walk.
+    /// </summary>
+    private IEnumerable<string> WalkLines()
+    {
+        if (m_walks.Count < 2)
+            yield break;
+        yield return string.Format(CultureInfo.InvariantCulture, "heap_walk_seconds {0:0.0}", m_walkSeconds);
+        yield return "heap_walk_quarters " + string.Join(' ', m_walks.Select(walk => walk.Quarter + 1));
+        yield return "heap_walk_mb " + string.Join(' ', m_walks.Select(walk => Mb(walk.Walk.Bytes)));
+        yield return "heap_walk_objects " + string.Join(' ', m_walks.Select(walk => walk.Walk.Count));
+        foreach (string line in Growth("heap_root", walk => walk.Roots))
+            yield return line;
+        foreach (string line in Growth("heap_type", walk => walk.Types))
+            yield return line;
+        foreach (var (root, counts) in HeapWalk.Rising([.. m_walks.Select(walk => walk.Walk)]))
+            yield return $"heap_rising {root}: objects {string.Join(' ', counts)}";
+    }
+
+    private IEnumerable<string> Growth(string label, Func<HeapWalk.Snapshot, Dictionary<string, HeapWalk.Tally>> part)
+    {
+        var first = part(m_walks[0].Walk);
+        var last = part(m_walks[^1].Walk);
+        var grown = last
+            .Keys.Union(first.Keys)
+            .Select(key => (key, change: last.GetValueOrDefault(key).Bytes - first.GetValueOrDefault(key).Bytes))
+            .OrderByDescending(row => row.change)
+            .Take(ListedRows / 2);
+        foreach (var (key, change) in grown.Where(row => row.change > 0))
+        {
+            var tallies = m_walks.Select(walk => part(walk.Walk).GetValueOrDefault(key)).ToList();
+            yield return $"{label} +{Mb(change)} MB {key}: MB "
+                + string.Join(' ', tallies.Select(tally => Mb(tally.Bytes)))
+                + " objects "
+                + string.Join(' ', tallies.Select(tally => tally.Count));
+        }
+    }
+
     /// <summary>Whether a census key names an asset rather than a scene object or one of its components.</summary>
     private static bool IsAsset(string key) =>
         !key.StartsWith(Census.NameOf(ObjectKind.SceneObject) + " ", StringComparison.Ordinal)
@@ -100,6 +175,9 @@ internal sealed class CensusTally
         yield return Floors("menu_managed_floors_mb", m_managed);
         yield return Floors("menu_object_floors", m_objects);
         yield return Floors("menu_asset_floors", m_assets);
+        yield return Floors("menu_native_floors_mb", m_native);
+        foreach (string line in WalkLines())
+            yield return line;
         yield return "census_first " + m_firstTotals;
         yield return "census_last " + m_lastTotals;
         var rows = m_last

@@ -37,9 +37,13 @@ internal class FloorTrend(string what, string unit, double allowedRise)
         if (double.IsNaN(m_first))
             m_first = value;
         m_last = value;
-        int quarter = Math.Min(Quarters - 1, (int)((progress - WarmUpShare) / (1 - WarmUpShare) * Quarters));
+        int quarter = QuarterOf(progress);
         m_floors[quarter] = Math.Min(m_floors[quarter], value);
     }
+
+    /// <summary>The quarter after the warm-up that a moment of the soak falls in, from 0 to 3.</summary>
+    public static int QuarterOf(double progress) =>
+        Math.Clamp((int)((progress - WarmUpShare) / (1 - WarmUpShare) * Quarters), 0, Quarters - 1);
 
     /// <summary>Adds a failure to the report when the floor kept rising.</summary>
     public virtual void Judge(SoakReport report)

@@ -24,8 +24,9 @@ internal sealed class SoakCommand : ILabCommand
         + "weather and settings, BUILD parks, scenarios, garage visits and traffic switched off and on, with road "
         + "traffic on from the start when asked; prints frames, what was played, errors, explosions, "
         + "rss_growth_mb and the growth of objects, assets and actors, the memory and counts at the main menu after a "
-        + "full collection and the kinds and names that grew there, and fails on an exception, a NaN, a hang or "
-        + "steady growth";
+        + "full collection and the kinds and names that grew there, the static fields and types whose managed "
+        + "objects grew most between walks of the heap there, and fails on an exception, a NaN, a hang or steady "
+        + "growth, of the memory or of what a static field holds";
 
     public int Run(string[] arguments)
     {
@@ -88,6 +89,7 @@ internal sealed class SoakCommand : ILabCommand
 
         report.TakeLog(game.Log);
         report.Census = [.. census.Lines()];
+        census.Judge(report);
         memory.Judge(report);
         objects.Judge(report);
         report.TrafficStats = traffic ? TrafficSystem.Stats() : null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Build.Catalog;
 using Varnok.Game.Build.Layer;
 using Varnok.Host.Maths;
@@ -13,7 +14,9 @@ public sealed partial class BuildController
     private const float FacingDot = -0.7f;
     private const float JoinAngleLimit = 45.5f;
 
-    private static readonly Dictionary<PropCatalog.Entry, Joint[]> s_joints = [];
+    // Kept with the entry, not beside it: the catalogue is loaded afresh after each map, and the joints of the last
+    // one's entries must go with them rather than hold them, and their meshes, for the rest of the run.
+    private static readonly ConditionalWeakTable<PropCatalog.Entry, Joint[]> s_joints = new();
     private static readonly Joint[] k_NoJoints = [];
 
     /// <summary>A point on a piece's end or side edge where another piece can join, in the piece's own frame.</summary>
@@ -27,7 +30,7 @@ public sealed partial class BuildController
         if (s_joints.TryGetValue(entry, out var known))
             return known;
         var joints = FindJoints(entry);
-        s_joints[entry] = joints;
+        s_joints.AddOrUpdate(entry, joints);
         return joints;
     }
 

@@ -147,6 +147,9 @@ public sealed partial class ActorManager : Component
     protected override void OnDestroyed()
     {
         SyncWithSimThread();
+        // Flat ground is this manager's alone, and goes with it; a map's world is given up when the map unloads.
+        if (m_terrain is { } terrain && terrain.GetSceneMap() is null)
+            terrain.m_collisions?.RetireGroundModels();
         m_actors.ForEach(actor => actor.ReleaseInterPins());
         if (m_sim_thread_pool is { } pool)
         {
