@@ -44,6 +44,8 @@ public sealed class Task(Action? action)
             m_exception = error;
         }
 
+        // A finished task is kept for its next work, and must not keep this work's cars and maps alive until then.
+        m_task_func = null;
         Interlocked.MemoryBarrier();
         m_is_finished = true;
         lock (m_task_mutex)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Threading;
 using Varnok.Game.Shell;
 using Varnok.Game.Sim.Tuning;
@@ -44,6 +45,35 @@ public sealed class ThreadPoolTests : SimTest
 
         Assert.Equal(0, allocated);
         Assert.Equal(1202, runs);
+    }
+
+    [Fact]
+    public void Finished_work_holds_nothing_of_what_it_worked_on()
+    {
+        using var pool = new ThreadPool(2);
+        var handles = ThreadPool.NewHandles();
+
+        var (batch, task) = WorkOnThrowawayData(pool, handles);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal((false, false), (batch.IsAlive, task.IsAlive));
+    }
+
+    /// <summary>A batch and a queued task, each over data that nothing else holds once they have finished.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Batch, WeakReference Task) WorkOnThrowawayData(
+        ThreadPool pool,
+        List<Varnok.Game.Sim.Threading.Task> handles
+    )
+    {
+        int[] cars = new int[3];
+        pool.ParallelizeWith([() => cars[0]++, () => cars[1]++, () => cars[2]++], handles);
+        int[] map = new int[1];
+        pool.RunTask(() => map[0]++).join();
+        Assert.Equal([1, 1, 1, 1], [.. cars, .. map]);
+        return (new WeakReference(cars), new WeakReference(map));
     }
 
     [Fact]
