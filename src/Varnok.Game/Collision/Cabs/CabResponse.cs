@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Collision.Kernels;
 using Varnok.Game.Sim.Records;
 
@@ -73,6 +74,7 @@ public readonly record struct CabResponse(
     /// <summary>Pushes a node out to the front of a cab, or to its back, and the cab the other way.</summary>
     /// <param name="remote">The node's actor is simulated elsewhere and feels no reaction, so only its own mass counts.</param>
     /// <param name="share">The part of the one-step stop that this contact takes, where others load the same cab nodes.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ResolveCollisionForces(
         ref node_t hit,
         Span<node_t> cabNodes,

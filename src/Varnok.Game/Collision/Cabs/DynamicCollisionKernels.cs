@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Collision.Points;
 using Varnok.Game.Def.Model;
 using Varnok.Game.Sim.Records;
@@ -438,6 +439,7 @@ public static class DynamicCollisionKernels
         }
 
         /// <param name="votedBehind">For a car's node over the cab, what its neighbours' vote gave, if it was taken.</param>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private readonly void Touch(
             in InterPartnerNative partner,
             int partnerIndex,

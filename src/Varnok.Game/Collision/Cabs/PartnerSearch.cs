@@ -217,6 +217,7 @@ public sealed class PartnerSearch
     public bool Searched(int collcab) => collcab < m_first_span.Length && m_first_span[collcab] >= 0;
 
     /// <summary>The points of a partner's tree near a searched cab that may touch it, in the tree's order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<int> PointsNear(int collcab, int partner)
     {
         Piece piece = m_pieces[m_piece_of[collcab]];
@@ -265,6 +266,7 @@ public sealed class PartnerSearch
     /// and no farther from its plane than the reach. That test turns a point away only where the transform's own
     /// coordinates, with a margin far wider than their rounding, tell that the contact's test would.
     /// </summary>
+    [method: MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ref struct CabBand(PartnerSearch search, int collcab, Cab cab, ReadOnlySpan<node_t> nodes)
     {
         // Below this sine of the angle at the transform's origin corner, the coordinates may stray from the cab's
@@ -301,6 +303,7 @@ public sealed class PartnerSearch
         public bool IsSet { get; private set; }
 
         /// <summary>Makes the cab's transform, and notes whether it can be touched at all.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Set()
         {
             m_transform = cab.TransformIn(m_nodes);
@@ -313,6 +316,7 @@ public sealed class PartnerSearch
         /// Readies <see cref="Keeps"/> for a partner's reach from the cab's plane behind it and in front, and how far
         /// past its edges a node may be held; none for a node that is tried only over the cab. After <see cref="Set"/>.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void For(float reach, float front, float lateral)
         {
             if (!m_rows)
@@ -326,6 +330,7 @@ public sealed class PartnerSearch
             Fit();
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void TakeRows()
         {
             m_rows = true;

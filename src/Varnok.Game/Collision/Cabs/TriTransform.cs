@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Maths;
 
 namespace Varnok.Game.Collision.Cabs;
@@ -33,6 +34,9 @@ public readonly struct TriTransform
     private readonly Vector3 m_beta_row;
     private readonly Vector3 m_distance_row;
 
+    // Compiled at full speed from the first call, as are the contact's other steps that have no loop: a crash makes
+    // these for its cabs in every step from its first contact on, long before the runtime would have optimised them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TriTransform(Vector3 a, Vector3 b, Vector3 c)
     {
         Vector3 u = a - c;

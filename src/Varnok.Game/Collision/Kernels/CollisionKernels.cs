@@ -59,6 +59,7 @@ public static partial class CollisionKernels
     /// </summary>
     /// <param name="velocity">Relative to the surface.</param>
     /// <param name="pushCap">The fastest that depth may push the node out, in m/s; 0 for no limit.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 primitiveCollision(
         ref node_t node,
         in GroundModelNative gm,

@@ -199,6 +199,7 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Moves the rest length towards a length that is springing back, by at most the budget in all.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Settle(ref beam_t beam, ref PlainBeam record, in Settling set, float length, float budget)
     {
         int b = record.beam;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Varnok.Game.Sim.Records;
 using static Varnok.Game.Sim.Records.SimConstants;
 
@@ -52,6 +53,11 @@ public static partial class ActorPhysicsKernels
     }
 
     /// <summary>Moves the rest length and the thresholds of a beam that is stressed beyond them.</summary>
+    /// <remarks>
+    /// It and the steps below it are compiled at full speed from the first call: they run only once beams yield,
+    /// which first happens mid-crash, and then for many beams in every step.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Deformation Deform(ref beam_t beam, Span<node_t> nodes, int flags, float k, float x, float stress)
     {
         if (beam.bm_type == BeamType.BEAM_NORMAL && beam.bounded != SpecialBeam.SHOCK1 && k != 0)
@@ -64,6 +70,7 @@ public static partial class ActorPhysicsKernels
         return new Deformation(stress, MathF.Abs(stress), Yielded: false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Deformation Crush(ref beam_t beam, int flags, float k, float x, float stress)
     {
         float threshold = beam.maxposstress;
@@ -82,6 +89,7 @@ public static partial class ActorPhysicsKernels
         return new Deformation(stress, stress, Yielded: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Deformation Stretch(ref beam_t beam, Span<node_t> nodes, int flags, float k, float x, float stress)
     {
         float threshold = beam.maxnegstress;
@@ -118,6 +126,7 @@ public static partial class ActorPhysicsKernels
     private static float HardenCapNeg(float v, float prev, float lim) => -HardenCapPos(-v, -prev, lim);
 
     /// <summary>Deforms or breaks beam <paramref name="m"/>, and returns the stress that still acts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Overload(ref BeamPass pass, int m, float k, float x, float stress, out bool broke)
     {
         ref beam_t beam = ref pass.beams[m];
