@@ -68,9 +68,9 @@ public sealed class IntraPointTree : PointTree
 
     /// <summary>Answers like <see cref="PointTree.QueryTreeBox"/>, from the cab's candidates while they hold.</summary>
     /// <remarks>
-    /// Compiled at full speed from the first call, as is the query it falls back on: cabs first ask for it when a crash
-    /// begins, and the runtime, busy with all else that the crash runs for the first time, left it unoptimised through
-    /// the first half of a session's first crash, where it cost four fifths of each car's step.
+    /// Compiled at full speed from the first call, as is the taking of new candidates: cabs first ask for it when a
+    /// crash begins, and the runtime, busy with all else that the crash runs for the first time, left it unoptimised
+    /// through the first half of a session's first crash, where it cost four fifths of each car's step.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<int> QueryTreeCand(int cab, in Aabb box)
