@@ -30,6 +30,9 @@ public sealed class ThreadPool : IDisposable
     [ThreadStatic]
     private static int t_worker_number;
 
+    [ThreadStatic]
+    private static ThreadPool? t_pool;
+
     private readonly List<Thread> m_threads = [];
     private readonly ThreadRole m_role;
     private readonly ConcurrentQueue<Task> m_taskqueue = new();
@@ -99,6 +102,22 @@ public sealed class ThreadPool : IDisposable
     }
 
     public void Parallelize(IReadOnlyList<Action> actions) => ParallelizeWith(actions, m_parallelize_handles);
+
+    /// <summary>
+    /// On one of this pool's threads, runs the batch work that waits in its queue; on any other thread it does
+    /// nothing. Long background work calls it between its pieces, so that a batch issued meanwhile does not wait for
+    /// the whole of it.
+    /// </summary>
+    public void RunWaitingBatches()
+    {
+        if (t_pool != this)
+            return;
+        while (m_priority_taskqueue.TryDequeue(out Task? task))
+        {
+            if (task.TryClaim())
+                task.Run();
+        }
+    }
 
     /// <summary>Runs all the actions, ahead of background work, and then rethrows the first failure.</summary>
     public void ParallelizeWith(IReadOnlyList<Action> actions, List<Task> handles)
@@ -233,6 +252,7 @@ public sealed class ThreadPool : IDisposable
     private void ThreadBody(int number)
     {
         t_worker_number = number;
+        t_pool = this;
         MobileThreadBoost.OnPoolThreadStart(m_role);
         try
         {
