@@ -68,7 +68,6 @@ public sealed partial class GfxActor
         buffer.simbuf_actor_state = m_actor.ar_state;
         buffer.simbuf_physics_paused = m_actor.ar_physics_paused;
         buffer.simbuf_cur_cinecam = m_actor.ar_current_cinecam;
-        buffer.simbuf_pos = m_actor.getRotationCenter();
         buffer.simbuf_node0_velo = m_actor.ar_nodes[0].Velocity;
         buffer.simbuf_rotation = m_actor.getRotation();
         buffer.simbuf_wheel_speed = m_actor.ar_wheel_speed;
@@ -76,7 +75,8 @@ public sealed partial class GfxActor
         buffer.simbuf_driveable = m_actor.ar_driveable;
         buffer.simbuf_top_speed = m_actor.ar_top_speed;
 
-        UpdateSimNodeBuffer();
+        CopyNodes();
+        buffer.CenterDue();
         CopyScrewprops();
         for (int key = 1; key <= CommandKeys; key++)
             buffer.simbuf_commandkey[key] = m_actor.ar_command_key[key].commandValue;
@@ -93,6 +93,13 @@ public sealed partial class GfxActor
     }
 
     public void UpdateSimNodeBuffer()
+    {
+        // The centre belongs to the last whole copy, so a copy of the nodes alone must not move it.
+        m_simbuf.SettleCenter();
+        CopyNodes();
+    }
+
+    private void CopyNodes()
     {
         Span<node_t> live = m_actor.Nodes;
         bool unchanged = EngineFixes.rest_gfx_skip && m_simbuf.simbuf_nodes?.Length == live.Length;

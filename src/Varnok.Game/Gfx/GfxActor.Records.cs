@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnok.Game.Sim.Drivetrain;
+using Varnok.Game.Sim.Maths;
 using Varnok.Game.Sim.Records;
 
 namespace Varnok.Game.Gfx;
@@ -8,7 +9,7 @@ namespace Varnok.Game.Gfx;
 public sealed partial class GfxActor
 {
     /// <summary>One node as of the last copy, in simulation space. Written by the main thread, read by any.</summary>
-    public struct NodeSB
+    public struct NodeSB : IPlaced<NodeSB>
     {
         public Vector3 AbsPosition;
 
@@ -19,6 +20,8 @@ public sealed partial class GfxActor
         public bool nd_ground_contact;
         public bool nd_is_wet;
         public Vector3 Velocity;
+
+        public static Vector3 PlaceOf(in NodeSB node) => node.AbsPosition;
     }
 
     /// <summary>One boat propeller as of the last copy. Main thread.</summary>
@@ -33,10 +36,13 @@ public sealed partial class GfxActor
     {
         private const int CommandKeySlots = 85;
 
+        private readonly SpotMean m_center = new();
+        private Vector3 m_pos;
+        private bool m_pos_due;
+
         public ActorState simbuf_actor_state = ActorState.LOCAL_SLEEPING;
         public bool simbuf_physics_paused;
         public int simbuf_cur_cinecam = -1;
-        public Vector3 simbuf_pos;
         public Vector3 simbuf_node0_velo;
         public float simbuf_rotation;
         public float simbuf_wheel_speed;
@@ -82,5 +88,31 @@ public sealed partial class GfxActor
         public float simbuf_engine_torque;
         public float simbuf_inputshaft_rpm;
         public float simbuf_drive_ratio;
+
+        /// <summary>
+        /// The point that the vehicle turns about, as of the copy: the mean of its nodes, with stacked ones counted
+        /// once. Worked out from the copied nodes when first asked for, since the copy of most vehicles never is, and
+        /// so not while the frame's copy holds the next simulation task back.
+        /// </summary>
+        public Vector3 simbuf_pos
+        {
+            get
+            {
+                SettleCenter();
+                return m_pos;
+            }
+        }
+
+        /// <summary>The nodes were copied as part of the whole state: the centre is theirs, whenever it is asked for.</summary>
+        public void CenterDue() => m_pos_due = true;
+
+        /// <summary>Works out the centre of the nodes copied now, if it is due, before they are copied again.</summary>
+        public void SettleCenter()
+        {
+            if (!m_pos_due)
+                return;
+            m_pos_due = false;
+            m_pos = m_center.Of<NodeSB>(simbuf_nodes);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Varnok.Game.Sim.Maths;
 
 namespace Varnok.Game.Sim.Records;
 
@@ -7,7 +8,7 @@ namespace Varnok.Game.Sim.Records;
 /// One mass point of a soft body, stored inline in its actor's array. Owned by the thread that steps the actor.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
-public struct node_t
+public struct node_t : IPlaced<node_t>
 {
     public const short INVALID_BBOX = -1;
 
@@ -70,4 +71,6 @@ public struct node_t
 
     /// <summary>Id of the ground model touched last.</summary>
     public int nd_last_collision_gm;
+
+    public static Vector3 PlaceOf(in node_t node) => node.AbsPosition;
 }

@@ -30,6 +30,9 @@ public sealed class ThreadPool : IDisposable
     [ThreadStatic]
     private static int t_worker_number;
 
+    [ThreadStatic]
+    private static ThreadPool? t_pool;
+
     private readonly List<Thread> m_threads = [];
     private readonly ThreadRole m_role;
     private readonly ConcurrentQueue<Task> m_taskqueue = new();
@@ -99,6 +102,22 @@ public sealed class ThreadPool : IDisposable
     }
 
     public void Parallelize(IReadOnlyList<Action> actions) => ParallelizeWith(actions, m_parallelize_handles);
+
+    /// <summary>
+    /// On one of this pool's threads, runs the batch work that waits in its queue; on any other thread it does
+    /// nothing. Long background work calls it between its pieces, so that a batch issued meanwhile does not wait for
+    /// the whole of it.
+    /// </summary>
+    public void RunWaitingBatches()
+    {
+        if (t_pool != this)
+            return;
+        while (m_priority_taskqueue.TryDequeue(out Task? task))
+        {
+            if (task.TryClaim())
+                task.Run();
+        }
+    }
 
     /// <summary>Runs all the actions, ahead of background work, and then rethrows the first failure.</summary>
     public void ParallelizeWith(IReadOnlyList<Action> actions, List<Task> handles)
@@ -233,6 +252,7 @@ public sealed class ThreadPool : IDisposable
     private void ThreadBody(int number)
     {
         t_worker_number = number;
+        t_pool = this;
         MobileThreadBoost.OnPoolThreadStart(m_role);
         try
         {
@@ -270,8 +290,10 @@ public sealed class ThreadPool : IDisposable
                 return null;
 
             // A thread that has found nothing for a while lets any other thread that waits for its core run first,
-            // which on a busy machine may be the one doing the step's work; on an idle core it goes straight on.
-            if (++spins >= SpinsBeforeYield)
+            // which on a busy machine may be the one doing the step's work; on an idle core it goes straight on. The
+            // simulation thread waits for nothing but the frame's next task, which the frame then waits for, and a
+            // thread that has given way comes back only after the others on its core: it keeps its core instead.
+            if (++spins >= SpinsBeforeYield && m_role != ThreadRole.Sim)
                 Thread.Yield();
             else
                 Thread.SpinWait(Task.SPIN_CYCLES);

@@ -77,6 +77,53 @@ public sealed class ThreadPoolTests : SimTest
     }
 
     [Fact]
+    public void Background_work_that_lets_batches_in_runs_one_issued_meanwhile_and_only_on_the_pool()
+    {
+        EngineFixes.thread_hot_cap = true;
+        using var pool = new ThreadPool(1);
+        using var inside = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        using var handed = new ManualResetEventSlim();
+        var timeout = TimeSpan.FromSeconds(20);
+        int worker = 0;
+        int ranOn = 0;
+        bool working = false;
+        bool ranWithin = false;
+        var background = pool.RunTask(() =>
+        {
+            worker = Environment.CurrentManagedThreadId;
+            inside.Set();
+            Assert.True(go.Wait(timeout));
+            working = true;
+            var end = DateTime.UtcNow + timeout;
+            while (!handed.IsSet && DateTime.UtcNow < end)
+                pool.RunWaitingBatches();
+            working = false;
+        });
+        Assert.True(inside.Wait(timeout));
+
+        // The issuer runs its own share first; on a thread outside the pool, the call must leave the other share.
+        pool.Parallelize([
+            () =>
+            {
+                pool.RunWaitingBatches();
+                go.Set();
+                Assert.True(handed.Wait(timeout));
+            },
+            () =>
+            {
+                ranOn = Environment.CurrentManagedThreadId;
+                ranWithin = working;
+                handed.Set();
+            },
+        ]);
+        background.join();
+
+        Assert.Equal(worker, ranOn);
+        Assert.True(ranWithin);
+    }
+
+    [Fact]
     public void A_batch_runs_on_several_threads_at_once()
     {
         using var pool = new ThreadPool(2);

@@ -17,6 +17,12 @@ public sealed partial class FlexBody
     /// <summary>Vertices per task.</summary>
     public const int COMPUTE_CHUNK = 8192;
 
+    /// <summary>
+    /// Vertices, or triangles of the search for tears, between two chances for the physics' batches: a worker inside
+    /// a task lets a batch that was issued meanwhile in after at most this much, some tens of microseconds.
+    /// </summary>
+    public const int OVERTAKE_PIECE = 1024;
+
     /// <summary>Off, an undeformed body takes the general kernel in place of its faster job.</summary>
     public static bool s_kernel_vertices = true;
     private static readonly ProfileMarker s_pm_compute = new("FlexBody.Compute");
@@ -164,12 +170,32 @@ public sealed partial class FlexBody
         runPost(m_gfx_actor.GetSimNodeBuffer(), part, NumPostTasks);
     }
 
+    /// <summary>Every vertex stands alone, so the range is worked through in pieces, with the batches let in between.</summary>
     private void computeRange(NodeSB[] nodes, int start, int count, int slot)
+    {
+        Span<Vector3> frames = default;
+        Span<float> weights = default;
+        if (m_mode_blend)
+            ComputeFrameSlot(nodes, slot, out frames, out weights);
+        bool flipLocal = EngineFixes.flex_flip_local;
+        for (int first = start; first < start + count; first += OVERTAKE_PIECE)
+        {
+            computePiece(nodes, frames, weights, flipLocal, first, Math.Min(OVERTAKE_PIECE, start + count - first));
+            LetBatchesIn();
+        }
+    }
+
+    private void computePiece(
+        NodeSB[] nodes,
+        ReadOnlySpan<Vector3> frames,
+        ReadOnlySpan<float> weights,
+        bool flipLocal,
+        int start,
+        int count
+    )
     {
         if (m_mode_blend)
         {
-            ComputeFrameSlot(nodes, slot, out Span<Vector3> frames, out Span<float> weights);
-            bool flipLocal = EngineFixes.flex_flip_local;
             FlexBodyKernels.BlendVerticesFlip(frames, weights, SmoothEntries, flipLocal, start, count, Outputs);
             if (m_mode_surface)
                 return;
@@ -203,7 +229,7 @@ public sealed partial class FlexBody
         FlexBodyKernels.ComputeFramesTear(nodes, rest, CurrentFrameFade, m_flexit_center, m_basis, frames, weights);
     }
 
-    /// <summary>One share of the surface normals and of the search for tears.</summary>
+    /// <summary>One share of the surface normals and of the search for tears, in pieces, as the vertices are.</summary>
     private void runPost(NodeSB[] nodes, int part, int parts)
     {
         if (m_mode_surface_run)
@@ -211,7 +237,12 @@ public sealed partial class FlexBody
             var (start, count) = parts > 1 ? ChunkRange(part) : (0, m_vertex_count);
             var rest = new SurfaceRest(m_sf_pair_ofs, m_sf_pairs16, m_sf_pairs32, m_sf_n_loc, m_sf_g_loc);
             Vector4[]? tangents = m_mode_tangents ? m_tan_loc : null;
-            FlexBodyKernels.Surface(nodes, m_locators, m_src_normals, start, count, rest, tangents, Outputs);
+            for (int first = start; first < start + count; first += OVERTAKE_PIECE)
+            {
+                int piece = Math.Min(OVERTAKE_PIECE, start + count - first);
+                FlexBodyKernels.Surface(nodes, m_locators, m_src_normals, first, piece, rest, tangents, Outputs);
+                LetBatchesIn();
+            }
         }
 
         if (m_mode_tear)
@@ -219,7 +250,14 @@ public sealed partial class FlexBody
             long triangles = m_tear_torn.Length;
             int first = (int)(triangles * part / parts);
             int end = (int)(triangles * (part + 1) / parts);
-            m_tear_fresh[part] += FindTears(m_dst_pos, first, end);
+            for (int at = first; at < end; at += OVERTAKE_PIECE)
+            {
+                m_tear_fresh[part] += FindTears(m_dst_pos, at, Math.Min(at + OVERTAKE_PIECE, end));
+                LetBatchesIn();
+            }
         }
     }
+
+    /// <summary>On a worker of the pool, runs the physics' batch work that waits for a thread, before going on.</summary>
+    private static void LetBatchesIn() => App.g_thread_pool?.RunWaitingBatches();
 }
