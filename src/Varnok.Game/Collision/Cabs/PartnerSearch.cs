@@ -103,6 +103,18 @@ public sealed class PartnerSearch
             for (int p = had; p < pieces; p++)
                 m_pieces[p] = new Piece();
         }
+
+        // The cuts move from step to step, so each piece is given the room that any has needed, rather than growing
+        // on its own.
+        int spans = 0;
+        int points = 0;
+        foreach (Piece piece in m_pieces)
+        {
+            spans = Math.Max(spans, piece.Spans.Length);
+            points = Math.Max(points, piece.Points.Length);
+        }
+        for (int p = 0; p < pieces; p++)
+            m_pieces[p].Fit(spans, points);
     }
 
     /// <summary>
@@ -420,6 +432,19 @@ public sealed class PartnerSearch
         public int[] Points = [];
         public TriangleCoord[] Coords = [];
         public byte[] Found = [];
+
+        /// <summary>Gives the piece at least this much room, and no more.</summary>
+        public void Fit(int spans, int points)
+        {
+            if (Spans.Length < spans)
+                Array.Resize(ref Spans, spans);
+            if (Points.Length < points)
+                Array.Resize(ref Points, points);
+            if (Coords.Length < points)
+                Array.Resize(ref Coords, points);
+            if (Found.Length < points)
+                Array.Resize(ref Found, points);
+        }
     }
 
     private static void Grow<T>(ref T[] buffer, int length)
