@@ -230,24 +230,33 @@ public sealed partial class Actor
         pieces = Math.Clamp(pieces, 1, Math.Max(1, m_search_due));
         if (m_search_cuts.Length < pieces + 1)
             m_search_cuts = new int[Math.Max(pieces + 1, 2 * m_search_cuts.Length)];
-        m_search_cuts[0] = cabs.First;
-        m_search_cuts[pieces] = cabs.End;
-
-        // Piece k begins at the due cab numbered due * k / pieces.
-        int next = 1;
-        int seen = 0;
-        for (int i = cabs.First; i < cabs.End && next < pieces; i++)
-        {
-            if (!cabs.Rates[i].WillBeDueForOthers())
-                continue;
-            if (seen == (int)((long)m_search_due * next / pieces))
-                m_search_cuts[next++] = i;
-            seen++;
-        }
-
+        CutByDueCabs(cabs.Rates, cabs.First, cabs.End, m_search_due, m_search_cuts.AsSpan(0, pieces + 1));
         m_partner_search.Prepare(cabs, pieces);
         m_search_pieces_left = pieces;
         return pieces;
+    }
+
+    /// <summary>
+    /// Cuts the cabs from <paramref name="first"/> to before <paramref name="end"/> into runs, from each cut to the
+    /// next, that hold as many of the <paramref name="due"/> cabs due for the search each, give or take one.
+    /// </summary>
+    internal static void CutByDueCabs(ReadOnlySpan<collcab_rate_t> rates, int first, int end, int due, Span<int> cuts)
+    {
+        int pieces = cuts.Length - 1;
+        cuts[0] = first;
+        cuts[pieces] = end;
+
+        // Run k begins at the due cab numbered due * k / pieces.
+        int next = 1;
+        int seen = 0;
+        for (int i = first; i < end && next < pieces; i++)
+        {
+            if (!rates[i].WillBeDueForOthers())
+                continue;
+            if (seen == (int)((long)due * next / pieces))
+                cuts[next++] = i;
+            seen++;
+        }
     }
 
     /// <summary>Lists each partner whose tree no turn has listed for a refit in this step yet. Simulation thread.</summary>
