@@ -249,12 +249,16 @@ public sealed partial class Actor
         // Run k begins at the due cab numbered due * k / pieces.
         int next = 1;
         int seen = 0;
+        int at = (int)((long)due / pieces);
         for (int i = first; i < end && next < pieces; i++)
         {
             if (!rates[i].WillBeDueForOthers())
                 continue;
-            if (seen == (int)((long)due * next / pieces))
+            if (seen == at)
+            {
                 cuts[next++] = i;
+                at = (int)((long)due * next / pieces);
+            }
             seen++;
         }
     }
