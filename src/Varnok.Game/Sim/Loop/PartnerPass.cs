@@ -32,7 +32,10 @@ public sealed class PartnerPass
     /// <summary>No schedule holds it, so a schedule that reads it afterwards has been reset.</summary>
     private const int UnsetRate = int.MinValue;
 
-    /// <summary>The search is cut into at most this many pieces for each thread, so that the threads end it together.</summary>
+    /// <summary>
+    /// The search is cut into about this many pieces for each thread, so that the threads end it together, and into
+    /// at least one for each turn.
+    /// </summary>
     private const int PiecesPerThread = 2;
 
     /// <summary>A piece of the search has at least this many due cabs times partners.</summary>

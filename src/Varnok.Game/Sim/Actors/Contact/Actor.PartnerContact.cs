@@ -221,7 +221,7 @@ public sealed partial class Actor
     internal int SearchWork => m_search_due * m_turn_partner_actors.Count;
 
     /// <summary>
-    /// Cuts the turn's search into pieces with as many due cabs each, at most one a due cab, and readies them for
+    /// Cuts the turn's search into pieces with as many due cabs each, no more pieces than due cabs, and readies them for
     /// <see cref="SearchPiece"/>. Says how many there are. Simulation thread, after <see cref="CountSearchWork"/>.
     /// </summary>
     internal int CutSearch(int pieces)
