@@ -41,9 +41,6 @@ public sealed class PartnerPass
     /// <summary>A piece of the search has at least this many due cabs times partners.</summary>
     private const int MinPieceWork = 64;
 
-    // A piece whose partners' trees are still being refitted is put off, up to this many, while the thread takes others.
-    private const int MostPutOff = 16;
-
     private readonly List<Action> m_workers = [];
     private readonly List<Action> m_find_jobs = [];
     private readonly List<Actor> m_tree_turns = [];
@@ -180,13 +177,12 @@ public sealed class PartnerPass
     }
 
     /// <summary>
-    /// One thread's part of the search: the refits and pieces it takes, each the next that no thread has taken. A piece
-    /// whose partners' trees are still being refitted is put off until the thread has taken no more.
+    /// One thread's part of the search: the refits and pieces it takes, each the next that no thread has taken. Every
+    /// refit is taken before any piece, so a piece waits only for those still being done, while the other threads
+    /// take the pieces left.
     /// </summary>
     private void Work()
     {
-        Span<int> putOff = stackalloc int[MostPutOff];
-        int putOffCount = 0;
         int refits = m_refits.Count;
         int items = refits + m_piece_count;
         for (int item; (item = Interlocked.Increment(ref m_next_item) - 1) < items; )
@@ -197,13 +193,8 @@ public sealed class PartnerPass
                 continue;
             }
             int piece = item - refits;
-            if (putOffCount < MostPutOff && !m_piece_turns[piece].PartnersRefitted())
-                putOff[putOffCount++] = piece;
-            else
-                m_piece_turns[piece].SearchPiece(m_piece_numbers[piece]);
+            m_piece_turns[piece].SearchPiece(m_piece_numbers[piece]);
         }
-        for (int k = 0; k < putOffCount; k++)
-            m_piece_turns[putOff[k]].SearchPiece(m_piece_numbers[putOff[k]]);
     }
 
     private void FindAhead(ThreadPool pool)

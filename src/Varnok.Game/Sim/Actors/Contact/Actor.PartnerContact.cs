@@ -275,17 +275,6 @@ public sealed partial class Actor
         }
     }
 
-    /// <summary>Whether every partner's tree is refitted, so that a piece of the search would not wait. Any thread.</summary>
-    internal bool PartnersRefitted()
-    {
-        foreach (Actor? partner in m_turn_partner_actors)
-        {
-            if (Volatile.Read(ref partner!.m_refit_state) != 2)
-                return false;
-        }
-        return true;
-    }
-
     /// <summary>
     /// One piece of the turn's search, once <see cref="CutSearch"/> has cut it, on any thread: refits each partner's
     /// tree that no one has refitted, or waits for it, and searches the piece's cabs. The last piece to end lists the
