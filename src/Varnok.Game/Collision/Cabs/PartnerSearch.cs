@@ -106,6 +106,14 @@ public sealed class PartnerSearch
             for (int p = had; p < pieces; p++)
                 m_pieces[p] = new Piece();
         }
+
+        // The cuts move from step to step, so each piece is given the room that any has needed, rather than growing
+        // on its own.
+        var room = default(Piece.Room);
+        foreach (Piece piece in m_pieces)
+            room = room.Union(piece.Had);
+        for (int p = 0; p < pieces; p++)
+            m_pieces[p].Fit(room);
     }
 
     /// <summary>
@@ -490,6 +498,40 @@ public sealed class PartnerSearch
         public int[] GroupPoints = [];
         public int[] Listed = [];
         public int[] Held = [];
+
+        /// <summary>The lengths of the piece's buffers.</summary>
+        public Room Had => new(Spans.Length, Points.Length, GroupPoints.Length, Listed.Length, Held.Length);
+
+        /// <summary>Gives the piece at least this much room, and no more.</summary>
+        public void Fit(in Room room)
+        {
+            FitTo(ref Spans, room.Spans);
+            FitTo(ref Points, room.Points);
+            FitTo(ref Coords, room.Points);
+            FitTo(ref Found, room.Points);
+            FitTo(ref GroupPoints, room.GroupPoints);
+            FitTo(ref Listed, room.Listed);
+            FitTo(ref Held, room.Held);
+        }
+
+        private static void FitTo<T>(ref T[] buffer, int length)
+        {
+            if (buffer.Length < length)
+                Array.Resize(ref buffer, length);
+        }
+
+        /// <summary>How long each of a piece's buffers is.</summary>
+        public readonly record struct Room(int Spans, int Points, int GroupPoints, int Listed, int Held)
+        {
+            public Room Union(in Room other) =>
+                new(
+                    Math.Max(Spans, other.Spans),
+                    Math.Max(Points, other.Points),
+                    Math.Max(GroupPoints, other.GroupPoints),
+                    Math.Max(Listed, other.Listed),
+                    Math.Max(Held, other.Held)
+                );
+        }
     }
 
     private static void Grow<T>(ref T[] buffer, int length)

@@ -64,14 +64,13 @@ public sealed partial class Actor
     private int m_turn_listed_count;
     private int m_turn_claimant;
     private Action? m_find_ahead;
-    private Action[] m_search_pieces = [];
-    private int m_search_pieces_left;
 
-    // A car's search is cut into this many pieces at most, so that the threads of the pass end it together, and a
-    // piece has at least this many cabs.
-    private const int SearchPieces = 2;
-    private const int MinCabsPerSearchPiece = 64;
-    private int m_search_piece_count;
+    // The turn's search in pieces: piece k searches the cabs from cut k to before cut k + 1, and the last to end lists
+    // and claims. The cabs due for the search were counted when the pass shared out its work.
+    private int[] m_search_cuts = [];
+    private int m_search_pieces_left;
+    private int m_search_due;
+    private long m_refit_listed = long.MinValue;
 
     // Per node: 0, the one turn of the pass that may try it, or a shared claim.
     private int[] m_node_claims = [];
@@ -123,8 +122,8 @@ public sealed partial class Actor
     /// the path that the rest of the turn takes. Simulation thread, in the actors' order.
     /// </summary>
     /// <param name="searchAhead">
-    /// The turn's search for the partners' points near its cabs is to run on the pool, through
-    /// <see cref="SearchAndClaim"/>, which refits the partners' trees.
+    /// The turn's search for the partners' points near its cabs is to run on the pool, in pieces of
+    /// <see cref="SearchPiece"/>, which refit the partners' trees.
     /// </param>
     internal PartnerTurn BeginPartnerTurn(InterBroadphase? broadphase, long stepSerial, bool searchAhead)
     {
@@ -203,45 +202,89 @@ public sealed partial class Actor
         };
 
     /// <summary>
-    /// Of a turn begun on the tree path with its search ahead, once the partners' claims are fitted: the pieces of its
-    /// search, each a range of its cabs. Each refits each partner's tree that no other search has refitted yet and
-    /// searches the trees around its cabs. The last piece to end lists the partners' nodes that the turn's contacts
-    /// may try and claims them in the partners. The pieces run on any threads, at once.
+    /// Of a turn begun on the tree path with its search ahead: what its search costs, as its due cabs times its
+    /// partners. Simulation thread.
     /// </summary>
-    internal void AddSearchJobs(List<Action> jobs)
+    internal int CountSearchWork()
     {
-        CabRun cabs = AllCabs(InterRates);
-        int pieces = Math.Clamp((cabs.End - cabs.First) / MinCabsPerSearchPiece, 1, SearchPieces);
-        if (m_search_pieces.Length < pieces)
+        int due = 0;
+        foreach (ref readonly collcab_rate_t schedule in InterRates)
         {
-            int had = m_search_pieces.Length;
-            Array.Resize(ref m_search_pieces, pieces);
-            for (int k = had; k < pieces; k++)
-            {
-                int piece = k;
-                m_search_pieces[k] = () => SearchPiece(piece);
-            }
+            if (schedule.WillBeDueForOthers())
+                due++;
         }
-        m_partner_search.Prepare(cabs, pieces);
-        m_search_piece_count = pieces;
-        m_search_pieces_left = pieces;
-        for (int k = 0; k < pieces; k++)
-            jobs.Add(m_search_pieces[k]);
+        m_search_due = due;
+        return SearchWork;
     }
 
-    private void SearchPiece(int piece)
+    /// <summary>What <see cref="CountSearchWork"/> counted last.</summary>
+    internal int SearchWork => m_search_due * m_turn_partner_actors.Count;
+
+    /// <summary>
+    /// Cuts the turn's search into pieces with as many due cabs each, no more pieces than due cabs, and readies them for
+    /// <see cref="SearchPiece"/>. Says how many there are. Simulation thread, after <see cref="CountSearchWork"/>.
+    /// </summary>
+    internal int CutSearch(int pieces)
     {
-        // Every refit that no other search has taken is done before waiting on any that another is doing.
+        CabRun cabs = AllCabs(InterRates);
+        pieces = Math.Clamp(pieces, 1, Math.Max(1, m_search_due));
+        if (m_search_cuts.Length < pieces + 1)
+            m_search_cuts = new int[Math.Max(pieces + 1, 2 * m_search_cuts.Length)];
+        CutByDueCabs(cabs.Rates, cabs.First, cabs.End, m_search_due, m_search_cuts.AsSpan(0, pieces + 1));
+        m_partner_search.Prepare(cabs, pieces);
+        m_search_pieces_left = pieces;
+        return pieces;
+    }
+
+    /// <summary>
+    /// Cuts the cabs from <paramref name="first"/> to before <paramref name="end"/> into runs, from each cut to the
+    /// next, that hold as many of the <paramref name="due"/> cabs due for the search each, give or take one.
+    /// </summary>
+    internal static void CutByDueCabs(ReadOnlySpan<collcab_rate_t> rates, int first, int end, int due, Span<int> cuts)
+    {
+        int pieces = cuts.Length - 1;
+        cuts[0] = first;
+        cuts[pieces] = end;
+
+        // Run k begins at the due cab numbered due * k / pieces.
+        int next = 1;
+        int seen = 0;
+        int at = (int)((long)due / pieces);
+        for (int i = first; i < end && next < pieces; i++)
+        {
+            if (!rates[i].WillBeDueForOthers())
+                continue;
+            if (seen == at)
+            {
+                cuts[next++] = i;
+                at = (int)((long)due * next / pieces);
+            }
+            seen++;
+        }
+    }
+
+    /// <summary>Lists each partner whose tree no turn has listed for a refit in this step yet. Simulation thread.</summary>
+    internal void ListRefits(List<Actor> refits)
+    {
         foreach (Actor? partner in m_turn_partner_actors)
-            partner!.TryRefitAsked();
+        {
+            if (partner!.m_refit_listed == partner.m_refit_asked)
+                continue;
+            partner.m_refit_listed = partner.m_refit_asked;
+            refits.Add(partner);
+        }
+    }
+
+    /// <summary>
+    /// One piece of the turn's search, once <see cref="CutSearch"/> has cut it, on any thread: refits each partner's
+    /// tree that no one has refitted, or waits for it, and searches the piece's cabs. The last piece to end lists the
+    /// partners' nodes that the turn's contacts may try and claims them in the partners.
+    /// </summary>
+    internal void SearchPiece(int piece)
+    {
         foreach (Actor? partner in m_turn_partner_actors)
             partner!.RefitAsked();
-
-        CabRun cabs = AllCabs(InterRates);
-        int count = cabs.End - cabs.First;
-        int first = cabs.First + (int)((long)count * piece / m_search_piece_count);
-        int end = cabs.First + (int)((long)count * (piece + 1) / m_search_piece_count);
-        m_partner_search.Find(cabs, piece, first, end);
+        m_partner_search.Find(AllCabs(InterRates), piece, m_search_cuts[piece], m_search_cuts[piece + 1]);
         if (Interlocked.Decrement(ref m_search_pieces_left) == 0)
             ListAndClaim();
     }
@@ -371,7 +414,7 @@ public sealed partial class Actor
     }
 
     /// <summary>Refits the actor's tree to the step last asked for, unless another thread has taken the refit. Any thread.</summary>
-    private void TryRefitAsked()
+    internal void TryRefitAsked()
     {
         if (Volatile.Read(ref m_refit_state) != 0 || Interlocked.CompareExchange(ref m_refit_state, 1, 0) != 0)
             return;
