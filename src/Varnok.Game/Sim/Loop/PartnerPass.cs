@@ -38,7 +38,7 @@ public sealed class PartnerPass
     /// </summary>
     private const int PiecesPerThread = 2;
 
-    /// <summary>A piece of the search has at least this many due cabs times partners.</summary>
+    /// <summary>The work, as due cabs times partners, that makes one more piece of the search.</summary>
     private const int MinPieceWork = 64;
 
     private readonly List<Action> m_workers = [];
