@@ -290,10 +290,8 @@ public sealed class ThreadPool : IDisposable
                 return null;
 
             // A thread that has found nothing for a while lets any other thread that waits for its core run first,
-            // which on a busy machine may be the one doing the step's work; on an idle core it goes straight on. The
-            // simulation thread waits for nothing but the frame's next task, which the frame then waits for, and a
-            // thread that has given way comes back only after the others on its core: it keeps its core instead.
-            if (++spins >= SpinsBeforeYield && m_role != ThreadRole.Sim)
+            // which on a busy machine may be the one doing the step's work; on an idle core it goes straight on.
+            if (++spins >= SpinsBeforeYield)
                 Thread.Yield();
             else
                 Thread.SpinWait(Task.SPIN_CYCLES);
