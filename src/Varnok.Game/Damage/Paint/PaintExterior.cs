@@ -10,7 +10,7 @@ namespace Varnok.Game.Damage.Paint;
 /// <summary>
 /// Finds which paint vertices of a vehicle lie on the outside of its body, by voxelising the body meshes at rest and
 /// tracing rays out of every paint vertex; the others are marked inside so the paint shader leaves them clean.
-/// Results are kept by design and meshes for the most recent setups. Main thread; the trace runs on the background pool.
+/// Results are kept for the whole run by design and meshes. Main thread; the trace runs on the background pool.
 /// </summary>
 public static class PaintExterior
 {
@@ -33,14 +33,7 @@ public static class PaintExterior
     private const int MARGIN = 3;
     private const double GOLDEN_ANGLE = 2.399963229728653;
 
-    /// <summary>
-    /// Setups whose results are kept: every combination of parts that a player fits in the garage is a setup of its
-    /// own, so the oldest go first, and a setup seen again after that is traced again.
-    /// </summary>
-    public const int CACHE_LIMIT = 64;
-
     private static readonly Dictionary<string, bool[]?[]> s_cache = new(StringComparer.Ordinal);
-    private static readonly Queue<string> s_cache_order = new();
     private static Vector3[]? s_dirs;
 
     /// <summary>The voxel grid of a body: one byte per voxel, 1 solid, indexed x + dx (y + dy z).</summary>
@@ -48,11 +41,7 @@ public static class PaintExterior
 
     public static int CacheCount => s_cache.Count;
 
-    public static void ClearCache()
-    {
-        s_cache.Clear();
-        s_cache_order.Clear();
-    }
+    public static void ClearCache() => s_cache.Clear();
 
     /// <summary>The 64 ray directions, spread evenly over the sphere by the golden angle.</summary>
     public static Vector3[] Directions()
@@ -83,9 +72,6 @@ public static class PaintExterior
             if (inside == null)
                 return false;
             s_cache[key] = inside;
-            s_cache_order.Enqueue(key);
-            while (s_cache.Count > CACHE_LIMIT)
-                s_cache.Remove(s_cache_order.Dequeue());
         }
         bool any = false;
         for (int b = 0; b < bodies.Count && b < inside.Length; b++)

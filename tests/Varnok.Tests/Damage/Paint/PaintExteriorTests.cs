@@ -159,23 +159,4 @@ public sealed class PaintExteriorTests
 
         Assert.Equal(before + 1, PaintExterior.CacheCount);
     }
-
-    [Fact]
-    public void Only_the_most_recent_setups_are_kept()
-    {
-        using var rig = new PaintRig(create: false);
-        var actor = rig.Flex.Gfx.m_actor;
-        for (int setup = 0; setup <= PaintExterior.CACHE_LIMIT + 10; setup++)
-        {
-            actor.ar_design_name = $"car with parts {setup}";
-            Assert.True(PaintExterior.Apply(rig.Flex.Gfx, [rig.Body]));
-        }
-        Assert.Equal(PaintExterior.CACHE_LIMIT, PaintExterior.CacheCount);
-
-        // The last setup is still known; the first is traced again, and takes the room of the oldest.
-        Assert.True(PaintExterior.Apply(rig.Flex.Gfx, [rig.Body]));
-        actor.ar_design_name = "car with parts 0";
-        Assert.True(PaintExterior.Apply(rig.Flex.Gfx, [rig.Body]));
-        Assert.Equal(PaintExterior.CACHE_LIMIT, PaintExterior.CacheCount);
-    }
 }
